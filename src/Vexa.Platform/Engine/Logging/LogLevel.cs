@@ -1,0 +1,8 @@
+namespace Vexa.Platform.Engine.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
