@@ -167,6 +167,23 @@ public class SceneTests
     }
 
     [Fact]
+    public void Shutting_down_tears_down_kept_objects_too_and_ends_their_calls()
+    {
+        _world.Scenes.Load("SignIn");
+        var kept = _world.Create("kept").Add<RecordingTrait>();
+        _world.KeepAcrossLoads(kept.Owner);
+        kept.CallRepeating("OnFrame", 1f, 1f);
+        Lines.Clear();
+
+        _world.Shutdown();
+        _world.Step(2f);
+
+        Assert.Equal(["signin-screen.disabled", "signin-screen.removed", "kept.disabled", "kept.removed"], Lines);
+        Assert.Empty(_world.Objects);
+        Assert.False(kept.HasPendingCall());
+    }
+
+    [Fact]
     public void Registering_a_name_twice_is_refused()
     {
         Assert.Throws<ArgumentException>(() => _world.Scenes.RegisterScene("Lobby", _ => { }));
