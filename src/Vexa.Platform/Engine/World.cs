@@ -343,6 +343,7 @@ public sealed class World
         }
         DestroyTopLevelNow(static _ => true);
         _destroyer.Flush();
+        Registry.Sweep();
         Tasks.Sweep();
         Calls.Sweep();
     }
