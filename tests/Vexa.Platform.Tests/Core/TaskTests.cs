@@ -318,6 +318,30 @@ public class TaskTests
     }
 
     [Fact]
+    public void A_wait_whose_check_throws_fails_its_task_only()
+    {
+        var capture = new LogCapture();
+        using var _ = capture.Install();
+        var trait = NewTrait();
+        var condition = trait.StartTask(Waiting(new WaitUntil(() => throw new InvalidOperationException("bad condition"))));
+        var pending = trait.StartTask(Waiting(new BrokenWork()));
+        trait.StartTask(trait.Counting());
+
+        StepFrames(2, 0.1f);
+
+        Assert.Equal(TaskState.Failed, condition.State);
+        Assert.Equal(TaskState.Failed, pending.State);
+        Assert.Equal(2, trait.Count);
+        Assert.Equal(2, capture.Errors.Count);
+        return;
+
+        static IEnumerator Waiting(object wait)
+        {
+            yield return wait;
+        }
+    }
+
+    [Fact]
     public void A_cached_wait_object_can_be_yielded_again_and_again()
     {
         var trait = NewTrait();
@@ -360,6 +384,11 @@ public class TaskTests
             base.OnFrame();
             Frames?.Invoke(this);
         }
+    }
+
+    private sealed class BrokenWork : IPendingWork
+    {
+        public bool IsDone => throw new InvalidOperationException("bad work");
     }
 
     private sealed class FakeWork : IPendingWork

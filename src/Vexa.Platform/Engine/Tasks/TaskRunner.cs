@@ -107,26 +107,21 @@ internal sealed class TaskRunner(World world)
 
     private bool IsWaitOver(TaskHandle task, long now)
     {
-        switch (task.Wait)
+        try
         {
-            case WaitKind.NextFrame:
-                return true;
-            case WaitKind.Seconds:
-                return now >= task.DueTicks;
-            case WaitKind.Pending:
-                return task.Pending!.IsDone;
-            case WaitKind.Condition:
-                try
-                {
-                    return task.Condition!.IsSatisfied();
-                }
-                catch (Exception ex)
-                {
-                    Fail(task, "its wait condition", ex);
-                    return false;
-                }
-            default:
-                return false;
+            return task.Wait switch
+            {
+                WaitKind.NextFrame => true,
+                WaitKind.Seconds => now >= task.DueTicks,
+                WaitKind.Pending => task.Pending!.IsDone,
+                WaitKind.Condition => task.Condition!.IsSatisfied(),
+                _ => false,
+            };
+        }
+        catch (Exception ex)
+        {
+            Fail(task, "its wait", ex);
+            return false;
         }
     }
 
