@@ -16,8 +16,6 @@ internal sealed class TaskRunner(World world)
     private readonly List<TaskHandle> _tasks = [];
     private long _endStepFrame = -1;
 
-    public int Count => _tasks.Count;
-
     public TaskHandle Start(Trait owner, IEnumerator routine, string? methodName)
     {
         ArgumentNullException.ThrowIfNull(routine);
@@ -136,18 +134,23 @@ internal sealed class TaskRunner(World world)
             }
             var routine = task.Top;
             bool moved;
+            task.Running = routine;
             try
             {
                 moved = routine.MoveNext();
             }
             catch (Exception ex)
             {
+                task.Running = null;
                 Fail(task, "it", ex);
                 return;
             }
+            task.Running = null;
             if (!task.IsRunning)
             {
-                // The routine stopped its own task (or deactivated its object) while it ran.
+                // The routine stopped its own task (or deactivated its object) while it ran;
+                // now that it has paused, its finally blocks can run.
+                task.ReleaseRoutines();
                 return;
             }
             if (!moved)
