@@ -175,6 +175,10 @@ public sealed class World
     public T Spawn<T>(T templateTrait, SceneObject? parent = null) where T : Trait
     {
         ArgumentNullException.ThrowIfNull(templateTrait);
+        if (templateTrait.IsDestroyed)
+        {
+            throw new InvalidOperationException($"Cannot spawn from a destroyed {templateTrait.GetType().Name}.");
+        }
         var source = templateTrait.Owner;
         var index = 0;
         foreach (var trait in source.Traits)
