@@ -82,10 +82,7 @@ public class AdEventThreadingTests
     [Fact]
     public void Failing_handler_is_logged_and_later_events_still_arrive()
     {
-        var lines = new LogLines();
-        var logger = new Logger();
-        logger.AddSink(lines);
-        using var scope = Log.Use(logger);
+        using var lines = LogLines.Capture();
         using var rig = new AdRig();
         var ad = rig.Client.CreateInterstitial(AdRig.UnitId);
         rig.Recorder.Listen(ad);

@@ -25,10 +25,7 @@ public class JavaBridgeTests
     [Fact]
     public void Without_a_screen_toasts_go_to_the_log()
     {
-        var lines = new LogLines();
-        var logger = new Logger();
-        logger.AddSink(lines);
-        using var scope = Log.Use(logger);
+        using var lines = LogLines.Capture();
 
         new LogToastSink().Show(new ToastNotice(1, "not enough coins", 2, "android.app.Application"));
 
