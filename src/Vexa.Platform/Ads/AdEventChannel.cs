@@ -17,6 +17,7 @@ internal sealed class AdEventChannel : IDisposable
     private readonly BlockingCollection<Action>? _background;
     private readonly Thread? _thread;
     private int _delivering;
+    private volatile bool _disposed;
 
     public AdEventChannel(AdEventThreading threading)
     {
@@ -30,6 +31,11 @@ internal sealed class AdEventChannel : IDisposable
 
     public void Enqueue(Action raise)
     {
+        if (_disposed)
+        {
+            // The client was disposed: nobody listens any more.
+            return;
+        }
         if (_background is null)
         {
             _inline.Enqueue(raise);
@@ -41,7 +47,7 @@ internal sealed class AdEventChannel : IDisposable
         }
         catch (InvalidOperationException)
         {
-            // The client was disposed: nobody listens any more.
+            // Disposed between the check above and the add.
         }
     }
 
@@ -72,6 +78,7 @@ internal sealed class AdEventChannel : IDisposable
 
     public void Dispose()
     {
+        _disposed = true;
         if (_background is null)
         {
             return;

@@ -96,10 +96,12 @@ public class AdEventThreadingTests
         Assert.Contains(lines.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("broken handler", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void Disposed_client_drops_later_events()
+    [Theory]
+    [InlineData(AdEventThreading.Inline)]
+    [InlineData(AdEventThreading.BackgroundThread)]
+    public void Disposed_client_drops_later_events(AdEventThreading threading)
     {
-        var rig = new AdRig(AdEventThreading.BackgroundThread);
+        var rig = new AdRig(threading);
         var ad = rig.Client.CreateInterstitial(AdRig.UnitId);
         rig.Recorder.Listen(ad);
         ad.Load(AdRig.Request);
