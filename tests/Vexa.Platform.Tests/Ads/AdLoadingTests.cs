@@ -131,7 +131,7 @@ public class AdLoadingTests
     [InlineData(double.NaN)]
     public void Chance_outside_zero_to_one_is_refused(double chance)
     {
-        var network = new SimulatedAdNetwork(new SteppedClock());
+        var network = new SimulatedAdNetwork(new SteppedAdClock());
 
         Assert.Throws<ArgumentOutOfRangeException>(() => network.FailureChance = chance);
         Assert.Throws<ArgumentOutOfRangeException>(() => network.NoFillChance = chance);

@@ -23,7 +23,7 @@ public sealed class AdRig : IDisposable
         }
     }
 
-    public SteppedClock Clock { get; } = new();
+    public SteppedAdClock Clock { get; } = new();
 
     public AdStage Stage { get; } = new();
 

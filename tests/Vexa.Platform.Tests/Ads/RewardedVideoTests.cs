@@ -126,7 +126,7 @@ public class RewardedVideoTests
     [Fact]
     public void Video_length_must_be_positive()
     {
-        var network = new SimulatedAdNetwork(new SteppedClock());
+        var network = new SimulatedAdNetwork(new SteppedAdClock());
 
         Assert.Throws<ArgumentOutOfRangeException>(() => network.VideoLength = TimeSpan.Zero);
         Assert.Throws<ArgumentOutOfRangeException>(() => network.LoadDelay = TimeSpan.FromSeconds(-1));

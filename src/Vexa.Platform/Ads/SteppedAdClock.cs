@@ -1,10 +1,12 @@
-namespace Vexa.Platform.Tests.Ads;
+namespace Vexa.Platform.Ads;
 
 /// <summary>
-/// A clock that only moves when a test steps it. Timers fire on the stepping thread, at
-/// their due time, earliest first (ties in the order they were made).
+/// Ad time that only moves when stepped: by tests, or by the frame loop with each frame's
+/// duration, so load answers and video ends land on the game's thread inside a frame.
+/// Timers fire on the stepping thread at their due time, earliest first (ties in the
+/// order they were set).
 /// </summary>
-public sealed class SteppedClock : TimeProvider
+public sealed class SteppedAdClock : TimeProvider
 {
     private readonly Lock _gate = new();
     private readonly List<SteppedTimer> _timers = [];
@@ -56,6 +58,7 @@ public sealed class SteppedClock : TimeProvider
 
     public void Step(TimeSpan by)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(by, TimeSpan.Zero);
         TimeSpan target;
         lock (_gate)
         {
@@ -83,7 +86,7 @@ public sealed class SteppedClock : TimeProvider
         }
     }
 
-    private sealed class SteppedTimer(SteppedClock clock, TimerCallback callback, object? state) : ITimer
+    private sealed class SteppedTimer(SteppedAdClock clock, TimerCallback callback, object? state) : ITimer
     {
         public TimeSpan? Due { get; set; }
 
