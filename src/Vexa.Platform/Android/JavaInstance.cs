@@ -20,11 +20,11 @@ public sealed class JavaInstance
     internal object? Payload { get; }
 
     /// <summary>Calls an instance method by name; a method without a result gives null.</summary>
-    public object? Invoke(string method, params object?[] args) => Type.InvokeOn(this, method, args);
+    public object? RunMethod(string method, params object?[] args) => Type.RunOn(this, method, args);
 
     /// <summary>Calls an instance method by name and checks the kind of its result.</summary>
-    public T Invoke<T>(string method, params object?[] args) =>
-        JavaType.Expect<T>(Invoke(method, args), ClassName, method);
+    public T RunMethod<T>(string method, params object?[] args) =>
+        JavaType.Expect<T>(RunMethod(method, args), ClassName, method);
 
     public override string ToString() => Payload as string ?? $"{ClassName}@{Id:x}";
 }

@@ -36,7 +36,7 @@ public sealed class JavaType
 
     public T ReadStaticField<T>(string field) => Expect<T>(ReadStaticField(field), Name, field);
 
-    public object? InvokeStatic(string method, params object?[] args)
+    public object? RunStaticMethod(string method, params object?[] args)
     {
         args ??= [];
         _runtime.Report(JavaCallKind.StaticMethod, Name, method, args);
@@ -44,7 +44,7 @@ public sealed class JavaType
         return found.Body(null, marshalled);
     }
 
-    public T InvokeStatic<T>(string method, params object?[] args) => Expect<T>(InvokeStatic(method, args), Name, method);
+    public T RunStaticMethod<T>(string method, params object?[] args) => Expect<T>(RunStaticMethod(method, args), Name, method);
 
     public JavaInstance Construct(params object?[] args)
     {
@@ -54,7 +54,7 @@ public sealed class JavaType
         return (JavaInstance)found.Body(null, marshalled)!;
     }
 
-    internal object? InvokeOn(JavaInstance target, string method, object?[]? args)
+    internal object? RunOn(JavaInstance target, string method, object?[]? args)
     {
         args ??= [];
         _runtime.Report(JavaCallKind.InstanceMethod, Name, method, args);

@@ -12,12 +12,12 @@ public class JavaRuntimeLookUpTests
         var player = _runtime.LookUpClass(JavaRuntime.PlayerClassName);
 
         var activity = player.ReadStaticField<JavaInstance>("currentActivity");
-        var context = activity.Invoke<JavaInstance>("getApplicationContext");
+        var context = activity.RunMethod<JavaInstance>("getApplicationContext");
 
         Assert.Same(activity, player.ReadStaticField("currentActivity"));
         Assert.Equal("android.app.Activity", activity.ClassName);
         Assert.Equal("android.app.Application", context.ClassName);
-        Assert.Same(context, context.Invoke("getApplicationContext"));
+        Assert.Same(context, context.RunMethod("getApplicationContext"));
         Assert.True(activity.Type.IsA("android.content.Context"));
         Assert.True(activity.Type.IsA("java.lang.Object"));
     }
@@ -29,8 +29,8 @@ public class JavaRuntimeLookUpTests
 
         Assert.Equal("java.lang.String", text.ClassName);
         Assert.Equal("Summited!", text.ToString());
-        Assert.Equal("Summited!", text.Invoke<string>("toString"));
-        Assert.Equal(9, text.Invoke<int>("length"));
+        Assert.Equal("Summited!", text.RunMethod<string>("toString"));
+        Assert.Equal(9, text.RunMethod<int>("length"));
         Assert.True(text.Type.IsA("java.lang.CharSequence"));
     }
 
@@ -62,11 +62,11 @@ public class JavaRuntimeLookUpTests
             JavaRuntime.PlayerClassName, "currentActivty"
         },
         {
-            "static method", rt => rt.LookUpClass("android.widget.Toast").InvokeStatic("makeToast"),
+            "static method", rt => rt.LookUpClass("android.widget.Toast").RunStaticMethod("makeToast"),
             "android.widget.Toast", "makeToast"
         },
         {
-            "method", rt => rt.LookUpClass(JavaRuntime.PlayerClassName).ReadStaticField<JavaInstance>("currentActivity").Invoke("getContext"),
+            "method", rt => rt.LookUpClass(JavaRuntime.PlayerClassName).ReadStaticField<JavaInstance>("currentActivity").RunMethod("getContext"),
             "android.app.Activity", "getContext"
         },
         {
@@ -101,10 +101,10 @@ public class JavaRuntimeLookUpTests
     {
         var context = _runtime.LookUpClass(JavaRuntime.PlayerClassName)
             .ReadStaticField<JavaInstance>("currentActivity")
-            .Invoke<JavaInstance>("getApplicationContext");
+            .RunMethod<JavaInstance>("getApplicationContext");
         var filled = args.Select(a => Equals(a, "ctx-placeholder") ? context : a).ToArray();
 
-        var error = Assert.Throws<JavaBridgeException>(() => _runtime.LookUpClass("android.widget.Toast").InvokeStatic("makeText", filled));
+        var error = Assert.Throws<JavaBridgeException>(() => _runtime.LookUpClass("android.widget.Toast").RunStaticMethod("makeText", filled));
 
         Assert.Equal("makeText", error.MemberName);
         Assert.Equal($"No static method 'android.widget.Toast.makeText' takes {given}", error.Message);

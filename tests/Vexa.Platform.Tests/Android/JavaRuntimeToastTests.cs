@@ -41,12 +41,12 @@ public class JavaRuntimeToastTests
     {
         var toast = MakeToast("again", 0);
 
-        toast.Invoke("show");
-        toast.Invoke("show");
+        toast.RunMethod("show");
+        toast.RunMethod("show");
 
         Assert.Equal(2, _sink.Shown.Count);
         Assert.Equal(_sink.Shown[0], _sink.Shown[1]);
-        Assert.Equal(0, toast.Invoke<int>("getDuration"));
+        Assert.Equal(0, toast.RunMethod<int>("getDuration"));
     }
 
     [Fact]
@@ -77,9 +77,9 @@ public class JavaRuntimeToastTests
     [Fact]
     public void Plain_text_is_carried_across_as_a_java_string()
     {
-        var context = Activity().Invoke<JavaInstance>("getApplicationContext");
+        var context = Activity().RunMethod<JavaInstance>("getApplicationContext");
 
-        _runtime.LookUpClass("android.widget.Toast").InvokeStatic<JavaInstance>("makeText", context, "plain", 1).Invoke("show");
+        _runtime.LookUpClass("android.widget.Toast").RunStaticMethod<JavaInstance>("makeText", context, "plain", 1).RunMethod("show");
 
         Assert.Equal("plain", Assert.Single(_sink.Shown).Text);
     }
@@ -96,9 +96,9 @@ public class JavaRuntimeToastTests
     [Fact]
     public void Toast_made_with_the_activity_itself_says_so()
     {
-        var toast = _runtime.LookUpClass("android.widget.Toast").InvokeStatic<JavaInstance>("makeText", Activity(), "x", 0);
+        var toast = _runtime.LookUpClass("android.widget.Toast").RunStaticMethod<JavaInstance>("makeText", Activity(), "x", 0);
 
-        toast.Invoke("show");
+        toast.RunMethod("show");
 
         Assert.Equal("android.app.Activity", Assert.Single(_sink.Shown).ContextClassName);
     }
@@ -108,7 +108,7 @@ public class JavaRuntimeToastTests
     {
         var toast = _runtime.LookUpClass("android.widget.Toast");
 
-        var error = Assert.Throws<JavaBridgeException>(() => toast.InvokeStatic("makeText", null, "x", 0));
+        var error = Assert.Throws<JavaBridgeException>(() => toast.RunStaticMethod("makeText", null, "x", 0));
 
         Assert.Equal("android.widget.Toast", error.ClassName);
         Assert.Equal("makeText", error.MemberName);
@@ -131,10 +131,10 @@ public class JavaRuntimeToastTests
 
     private JavaInstance MakeToast(string text, int duration)
     {
-        var context = Activity().Invoke<JavaInstance>("getApplicationContext");
+        var context = Activity().RunMethod<JavaInstance>("getApplicationContext");
         var javaText = _runtime.LookUpClass("java.lang.String").Construct(text);
-        return _runtime.LookUpClass("android.widget.Toast").InvokeStatic<JavaInstance>("makeText", context, javaText, duration);
+        return _runtime.LookUpClass("android.widget.Toast").RunStaticMethod<JavaInstance>("makeText", context, javaText, duration);
     }
 
-    private void ShowToast(string text, int duration) => MakeToast(text, duration).Invoke("show");
+    private void ShowToast(string text, int duration) => MakeToast(text, duration).RunMethod("show");
 }
