@@ -113,30 +113,11 @@ public sealed class SettingsAssets
             if (!variable.StartsWith(prefix, StringComparison.Ordinal) || variable.Length == prefix.Length)
                 continue;
             var path = variable[prefix.Length..].Split("__");
-            using var value = EnvironmentValue(raw);
-            if (merger.ApplyPath(asset, path, value.RootElement, "environment " + variable))
+            if (merger.ApplyPath(asset, path, raw, "environment " + variable))
                 changed.Add(string.Join(".", path));
         }
         if (changed.Count > 0)
             Log.Info($"Settings {name}: overridden from the environment: {string.Join(", ", changed)}");
-    }
-
-    // An environment value is taken as JSON when it reads as JSON (numbers, true, lists), otherwise as text,
-    // so VEXA_X__Host=http://a/ and VEXA_X__Port=8080 both need no quoting. A text field gets the raw text
-    // either way, because JSON "8080" would not fit a text field.
-    private static JsonDocument EnvironmentValue(string raw)
-    {
-        try
-        {
-            var parsed = JsonDocument.Parse(raw);
-            if (parsed.RootElement.ValueKind != JsonValueKind.String)
-                return parsed;
-            parsed.Dispose();
-        }
-        catch (JsonException)
-        {
-        }
-        return JsonDocument.Parse(JsonSerializer.Serialize(raw));
     }
 
     private static JsonDocument? ReadObject(string name, string path)

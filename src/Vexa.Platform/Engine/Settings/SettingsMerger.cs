@@ -19,8 +19,8 @@ internal sealed class SettingsMerger(string assetName, JsonSerializerOptions opt
         return applied;
     }
 
-    /// <summary>Sets the member at <paramref name="path"/> (names joined by "__") from one value.</summary>
-    public bool ApplyPath(object target, IReadOnlyList<string> path, JsonElement value, string source)
+    /// <summary>Sets the member at <paramref name="path"/> from the text of an environment variable.</summary>
+    public bool ApplyPath(object target, IReadOnlyList<string> path, string raw, string source)
     {
         var current = target;
         for (var i = 0; i < path.Count - 1; i++)
@@ -35,7 +35,26 @@ internal sealed class SettingsMerger(string assetName, JsonSerializerOptions opt
         }
         if (!TryFind(current, path[^1], source, PathText(path, path.Count - 1), out var member))
             return false;
-        return Set(current, member, value, source, PathText(path, path.Count - 1));
+        using var value = EnvironmentValue(raw, member.Type);
+        return Set(current, member, value.RootElement, source, PathText(path, path.Count - 1));
+    }
+
+    // A text member takes the variable's text as it is. Anything else reads it as JSON when it is
+    // JSON (numbers, true, lists) and as a JSON text otherwise (enum names, colours), so operators
+    // need no quoting: VEXA_X__Host=http://a/ and VEXA_X__Port=8080 both work.
+    private static JsonDocument EnvironmentValue(string raw, Type type)
+    {
+        if (type != typeof(string))
+        {
+            try
+            {
+                return JsonDocument.Parse(raw);
+            }
+            catch (JsonException)
+            {
+            }
+        }
+        return JsonDocument.Parse(JsonSerializer.Serialize(raw));
     }
 
     private void Apply(object target, JsonElement json, string source, string prefix, List<string> applied)
