@@ -109,6 +109,20 @@ public sealed class HttpFacilityTests
     }
 
     [Fact]
+    public void Aborting_after_completion_changes_nothing()
+    {
+        using var http = new HttpFacility(_queue, _transport);
+        _transport.Reply(200, "success");
+        var exchange = http.Get("http://127.0.0.1/x.php");
+        _queue.RunPending();
+
+        exchange.Abort();
+
+        Assert.True(exchange.Succeeded);
+        Assert.Equal("success", exchange.Text);
+    }
+
+    [Fact]
     public async Task Disposing_the_facility_aborts_what_is_still_running()
     {
         var http = new HttpFacility(_queue, new SilentTransport());
