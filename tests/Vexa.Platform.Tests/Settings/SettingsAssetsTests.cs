@@ -11,6 +11,7 @@ public sealed class SettingsAssetsTests : IDisposable
     private readonly CaptureSink _log = new();
     private readonly IDisposable _logScope;
     private readonly Dictionary<string, string> _environment = new(StringComparer.Ordinal);
+    private readonly AssetCatalog _catalog = new();
 
     public SettingsAssetsTests()
     {
@@ -29,7 +30,7 @@ public sealed class SettingsAssetsTests : IDisposable
         _folder.Dispose();
     }
 
-    private SettingsAssets Assets() => new(ResourceFolder, OverrideFolder, () => _environment);
+    private SettingsAssets Assets() => new(ResourceFolder, OverrideFolder, _catalog, () => _environment);
 
     private void Ship(string name, string json) => File.WriteAllText(Path.Combine(ResourceFolder, name + ".json"), json);
 
@@ -235,5 +236,55 @@ public sealed class SettingsAssetsTests : IDisposable
         Assert.Contains("UserNameFilters = [\"bad\", \"worse\"]", report, StringComparison.Ordinal);
         Assert.DoesNotContain("hunter2", report, StringComparison.Ordinal);
         Assert.Contains("SecretKey = (not set)", SettingsReport.Describe(new SampleWardenSettings()), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Assets_named_in_settings_are_shared_instances_from_the_catalog()
+    {
+        var red = TextureData.Solid("arms_red", 1, 1, Color.Red);
+        _catalog.Add(red);
+        Ship("vx_FPArmsMaterial", """
+            { "ArmsMaterials": [
+                { "Material": "Arms", "Team1Texture": "arms_red", "Team2Texture": "arms_blue" },
+                { "Material": "Arms", "Team1Texture": null } ],
+              "JumpSound": "jump" }
+            """);
+
+        var settings = Assets().Load<SampleArmsSettings>("vx_FPArmsMaterial")!;
+
+        Assert.Equal(2, settings.ArmsMaterials.Count);
+        Assert.Same(settings.ArmsMaterials[0].Material, settings.ArmsMaterials[1].Material);
+        Assert.Same(_catalog.Material("Arms"), settings.ArmsMaterials[0].Material);
+        Assert.Same(red, settings.ArmsMaterials[0].Team1Texture);
+        Assert.Equal("arms_blue", settings.ArmsMaterials[0].Team2Texture!.Name);
+        Assert.False(settings.ArmsMaterials[0].Team2Texture!.HasPixels);
+        Assert.Null(settings.ArmsMaterials[1].Team1Texture);
+        Assert.Same(_catalog.Sound("jump"), settings.JumpSound);
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public void A_written_override_field_is_kept_beside_the_operator_s_other_fields()
+    {
+        Ship("WardenConfig", "{}");
+        Override("WardenConfig", """{ "PhpHostPath": "https://accounts.example/" }""");
+
+        Assert.True(Assets().WriteOverrideField("WardenConfig", "SecretKey", "generated-secret"));
+        var settings = Assets().Load<SampleWardenSettings>("WardenConfig")!;
+
+        Assert.Equal("generated-secret", settings.SecretKey);
+        Assert.Equal("https://accounts.example/", settings.PhpHostPath);
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Assets().OverridePath("WardenConfig")!));
+        Assert.False(_log.Contains("generated-secret"));
+    }
+
+    [Fact]
+    public void A_broken_override_file_is_not_overwritten()
+    {
+        Override("WardenConfig", "{ \"PhpHostPath\": ");
+
+        Assert.False(Assets().WriteOverrideField("WardenConfig", "SecretKey", "x"));
+        Assert.Equal("{ \"PhpHostPath\": ", File.ReadAllText(Assets().OverridePath("WardenConfig")!));
     }
 }
