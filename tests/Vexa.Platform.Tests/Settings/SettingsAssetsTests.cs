@@ -136,6 +136,22 @@ public sealed class SettingsAssetsTests : IDisposable
     }
 
     [Fact]
+    public void Null_clears_a_member_that_starts_empty_but_never_knocks_out_a_default()
+    {
+        Ship("WardenConfig", """{ "PhpHostPath": null, "UserNameFilters": null, "Limits": null, "MinPasswordLenght": null, "OnLoginLoadLevel": null }""");
+
+        var settings = Assets().Load<SampleWardenSettings>("WardenConfig")!;
+
+        Assert.Null(settings.PhpHostPath);
+        Assert.Equal(["bad", "worse"], settings.UserNameFilters);
+        Assert.NotNull(settings.Limits);
+        Assert.Equal(5, settings.MinPasswordLenght);
+        Assert.Equal("NextLevelName", settings.OnLoginLoadLevel);
+        Assert.Equal(4, _log.TextsAt(LogLevel.Warning).Count);
+        Assert.True(_log.Contains(LogLevel.Warning, "\"Limits\" expects object (SampleLimits) but holds null"));
+    }
+
+    [Fact]
     public void A_mistyped_secret_is_reported_without_its_value()
     {
         Ship("WardenConfig", """{ "SecretKey": 123456789 }""");

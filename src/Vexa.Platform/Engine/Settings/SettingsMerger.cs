@@ -101,7 +101,9 @@ internal sealed class SettingsMerger(string assetName, JsonSerializerOptions opt
     {
         try
         {
-            if (value.ValueKind == JsonValueKind.Null && member.Type.IsValueType && Nullable.GetUnderlyingType(member.Type) is null)
+            // Null means "no value": it may clear a member that starts empty, but never knocks out a
+            // default that code relies on being there (a list, a nested object, a number).
+            if (value.ValueKind == JsonValueKind.Null && member.GetValue(target) is not null)
                 throw new JsonException("null");
             member.SetValue(target, value.Deserialize(member.Type, options));
             return true;

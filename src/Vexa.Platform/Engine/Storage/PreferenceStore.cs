@@ -292,6 +292,9 @@ public sealed class PreferenceStore
     private void SetAside(string reason)
     {
         var aside = FilePath + ".damaged-" + _now().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        // Two damaged files within one second must not overwrite each other's copy.
+        for (var n = 2; File.Exists(aside); n++)
+            aside = FilePath + ".damaged-" + _now().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture) + "-" + n.ToString(CultureInfo.InvariantCulture);
         try
         {
             File.Move(FilePath, aside, overwrite: false);
