@@ -137,6 +137,16 @@ public sealed class HttpFacilityTests
     }
 
     [Fact]
+    public void A_timeout_that_is_not_positive_is_refused_at_the_call()
+    {
+        using var http = new HttpFacility(_queue, _transport);
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => http.Get("http://127.0.0.1/x.php", TimeSpan.Zero));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new HttpFacilityOptions { Timeout = TimeSpan.FromSeconds(-1) });
+        Assert.Empty(_transport.Sent);
+    }
+
+    [Fact]
     public void A_scripted_reply_over_the_cap_fails_like_a_real_one()
     {
         using var http = new HttpFacility(_queue, _transport, new HttpFacilityOptions { MaxReplyBytes = 8 });

@@ -47,6 +47,9 @@ public static class ReplyText
 
     private static readonly DecoderReplacementFallback ToReplacementCharacter = new("\uFFFD");
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Encoding> ForgivingByCodePage = new();
+
+    // Building an encoding with its own fallback is costly; every reply of the service uses the same one or two.
     private static Encoding Forgiving(Encoding encoding) =>
-        Encoding.GetEncoding(encoding.CodePage, EncoderFallback.ReplacementFallback, ToReplacementCharacter);
+        ForgivingByCodePage.GetOrAdd(encoding.CodePage, static page => Encoding.GetEncoding(page, EncoderFallback.ReplacementFallback, ToReplacementCharacter));
 }
