@@ -280,6 +280,18 @@ public sealed class SettingsAssetsTests : IDisposable
     }
 
     [Fact]
+    public void A_bad_item_inside_a_list_is_reported_with_where_it_is()
+    {
+        Ship("vx_FPArmsMaterial", """{ "ArmsMaterials": [ { "Material": "Arms" }, { "Material": "Arms", "Team3Texture": "x" } ] }""");
+
+        var settings = Assets().Load<SampleArmsSettings>("vx_FPArmsMaterial")!;
+
+        Assert.Empty(settings.ArmsMaterials);
+        Assert.True(_log.Contains(LogLevel.Warning, "\"ArmsMaterials\" expects list of object (SampleTeamMaterial)"));
+        Assert.True(_log.Contains(LogLevel.Warning, "(the problem is at $[1].Team3Texture)"));
+    }
+
+    [Fact]
     public void A_written_override_field_is_kept_beside_the_operator_s_other_fields()
     {
         Ship("WardenConfig", "{}");

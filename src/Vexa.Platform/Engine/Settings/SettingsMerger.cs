@@ -111,7 +111,9 @@ internal sealed class SettingsMerger(string assetName, JsonSerializerOptions opt
         catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or FormatException or ArgumentException)
         {
             var shown = member.IsSecret ? "a " + value.ValueKind.ToString().ToLowerInvariant() : Shorten(value.GetRawText());
-            Report(source, path, $"expects {SettingsTypeNames.Describe(member.Type)} but holds {shown}; the default is kept");
+            // Inside a list or object the reader knows where it stumbled ("$[1].Team1Texture"); say so.
+            var where = ex is JsonException { Path: { Length: > 1 } inner } ? $" (the problem is at {inner})" : string.Empty;
+            Report(source, path, $"expects {SettingsTypeNames.Describe(member.Type)} but holds {shown}{where}; the default is kept");
             return false;
         }
     }
