@@ -147,6 +147,21 @@ public sealed class HttpFacilityTests
     }
 
     [Fact]
+    public async Task A_held_reply_keeps_the_exchange_running_until_released()
+    {
+        using var http = new HttpFacility(_queue, _transport);
+        var held = _transport.Hold(200, "success");
+
+        var exchange = http.Get("http://127.0.0.1/x.php");
+        _queue.RunPending();
+        Assert.False(exchange.IsDone);
+
+        held.Release();
+        await Pump.UntilAsync(_queue, () => exchange.IsDone);
+        Assert.Equal("success", exchange.Text);
+    }
+
+    [Fact]
     public void A_scripted_reply_over_the_cap_fails_like_a_real_one()
     {
         using var http = new HttpFacility(_queue, _transport, new HttpFacilityOptions { MaxReplyBytes = 8 });
