@@ -1,4 +1,3 @@
-using System.Text;
 using Vexa.Platform.Engine.Http;
 using Vexa.Platform.Engine.Threading;
 
@@ -41,7 +40,7 @@ public sealed class HttpFacilityTests
         Assert.Equal("POST", sent.Method);
         Assert.Equal("http://127.0.0.1/vx_DataBase.php", sent.Url.ToString());
         Assert.Equal("application/x-www-form-urlencoded", sent.ContentType);
-        Assert.Equal("coins=250&name=7&typ=6", Encoding.ASCII.GetString(sent.Body!));
+        Assert.Equal("coins=250&name=7&typ=6", sent.BodyText);
     }
 
     [Theory]

@@ -9,11 +9,11 @@ public sealed class SampleArmsSettings
     public string materialColorPropertyName = "_Color";
     public List<SampleTeamMaterial> ArmsMaterials = [];
     public SoundClip? JumpSound;
-}
 
-public sealed class SampleTeamMaterial
-{
-    public SurfaceMaterial? Material;
-    public TextureData? Team1Texture;
-    public TextureData? Team2Texture;
+    public sealed class SampleTeamMaterial
+    {
+        public SurfaceMaterial? Material;
+        public TextureData? Team1Texture;
+        public TextureData? Team2Texture;
+    }
 }

@@ -65,7 +65,7 @@ public sealed class SettingsAssetsTests : IDisposable
         Assert.Equal("http://127.0.0.1:5000/", settings.PhpHostPath);
         Assert.Equal(8, settings.MinPasswordLenght);
         Assert.Equal(2.5f, settings.CheckBanEach);
-        Assert.Equal(SampleMode.Strict, settings.Mode);
+        Assert.Equal(SampleWardenSettings.SampleMode.Strict, settings.Mode);
         Assert.Equal(new Color(1f, 0f, 0f, 128 / 255f), settings.Tint);
         Assert.Equal(["x", "y", "z"], settings.UserNameFilters);
         Assert.Equal("my_login", settings.LoginPhp);
@@ -116,7 +116,7 @@ public sealed class SettingsAssetsTests : IDisposable
         Assert.Equal(5, settings.MinPasswordLenght);
         Assert.True(settings.CheckGameVersion);
         Assert.Equal(3f, settings.CheckBanEach);
-        Assert.Equal(SampleMode.Normal, settings.Mode);
+        Assert.Equal(SampleWardenSettings.SampleMode.Normal, settings.Mode);
         Assert.Equal(Color.White, settings.Tint);
         Assert.Equal(3, settings.Limits.Tries);
         Assert.Equal(["bad", "worse"], settings.UserNameFilters);
@@ -205,7 +205,7 @@ public sealed class SettingsAssetsTests : IDisposable
         Assert.Equal("from-env", settings.SecretKey);
         Assert.Equal(12, settings.MinPasswordLenght);
         Assert.Equal("1234", settings.OnLoginLoadLevel);
-        Assert.Equal(SampleMode.Strict, settings.Mode);
+        Assert.Equal(SampleWardenSettings.SampleMode.Strict, settings.Mode);
         Assert.Equal(0.25f, settings.Limits.Seconds);
         Assert.False(settings.CheckGameVersion);
         Assert.Equal("http://shipped/", settings.PhpHostPath);
