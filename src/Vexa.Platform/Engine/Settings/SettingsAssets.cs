@@ -140,9 +140,7 @@ public sealed class SettingsAssets
         fields[field] = value;
         try
         {
-            AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(fields, IndentedOutput));
-            if (!OperatingSystem.IsWindows())
-                File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(fields, IndentedOutput), ownerOnly: true);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
