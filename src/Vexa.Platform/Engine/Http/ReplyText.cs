@@ -39,7 +39,7 @@ public static class ReplyText
         {
             return Encoding.GetEncoding(charset);
         }
-        catch (ArgumentException)
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException)
         {
             return Encoding.UTF8;
         }
