@@ -1,5 +1,6 @@
-using Vexa.Platform.Engine.Ui;
+using Vexa.Platform.Engine.Rendering;
 using Vexa.Platform.Engine.Ui.Controls;
+using Vexa.Platform.Engine.Ui;
 
 namespace Vexa.Platform.Tests.Ui;
 
@@ -48,7 +49,7 @@ public class UiCanvasGroupTests
         button.Clicked += () => clicks++;
         var fade = scene.World.Create("Fade", scene.Root).Add<UiRect>();
         fade.Stretch();
-        fade.Owner.Add<UiImage>().Color = UiColor.Black;
+        fade.Owner.Add<UiImage>().Color = Color.Black;
         var group = fade.Owner.Add<UiCanvasGroup>();
         group.Alpha = 0f;
 

@@ -1,5 +1,6 @@
-using Vexa.Platform.Engine.Ui;
+using Vexa.Platform.Engine.Rendering;
 using Vexa.Platform.Engine.Ui.Controls;
+using Vexa.Platform.Engine.Ui;
 
 namespace Vexa.Platform.Tests.Ui;
 
@@ -77,7 +78,7 @@ public class UiWidgetTests
     {
         var scene = new UiScene();
         var icon = scene.Box("Icon", 0, 0, 200, 100).Owner.Add<UiImage>();
-        icon.Sprite = new UiSprite("guns", new UiBox(0, 0, 64, 64));
+        icon.Sprite = new UiSprite(new TextureData("guns", 256, 64), new UiBox(0, 0, 64, 64));
 
         icon.PreserveAspect = true;
 
@@ -96,7 +97,7 @@ public class UiWidgetTests
         label.Color = label.Color;
         Assert.Equal(version, label.Version);
 
-        label.Color = UiColor.Black;
+        label.Color = Color.Black;
         label.Text = "<b>b</b>";
         Assert.Equal(version + 2, label.Version);
         Assert.Equal("b", label.VisibleText);

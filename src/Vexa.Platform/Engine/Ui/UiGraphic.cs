@@ -1,3 +1,5 @@
+using Vexa.Platform.Engine.Rendering;
+
 namespace Vexa.Platform.Engine.Ui;
 
 /// <summary>
@@ -6,11 +8,11 @@ namespace Vexa.Platform.Engine.Ui;
 /// </summary>
 public abstract class UiGraphic : UiElement
 {
-    private UiColor _color = UiColor.White;
+    private Color _color = Color.White;
     private bool _raycastTarget = true;
 
     /// <summary>Tint (images) or base text colour (labels).</summary>
-    public UiColor Color { get => _color; set => Change(ref _color, value); }
+    public Color Color { get => _color; set => Change(ref _color, value); }
 
     /// <summary>When false the pointer passes through this graphic to what lies below.</summary>
     public bool RaycastTarget { get => _raycastTarget; set => Change(ref _raycastTarget, value); }
