@@ -15,6 +15,8 @@ public sealed class UiCanvas : UiElement
     private int _sortOrder;
     internal readonly List<UiDrawItem> Items = new(64);
 
+    internal int BuiltShape { get; set; }
+
     public float ReferenceWidth { get => _referenceWidth; set => Set(ref _referenceWidth, value); }
     public float ReferenceHeight { get => _referenceHeight; set => Set(ref _referenceHeight, value); }
     public UiScaleMode ScaleMode { get => _scaleMode; set => Set(ref _scaleMode, value); }
@@ -51,6 +53,7 @@ public sealed class UiCanvas : UiElement
 
     protected internal override void OnEnabled()
     {
+        _ = Rect;
         UiSystem.Of(World).Register(this);
         base.OnEnabled();
     }

@@ -14,6 +14,8 @@ public sealed class UiSystem
     private static readonly ConditionalWeakTable<World, UiSystem> ByWorld = new();
     private readonly List<UiCanvas> _canvases = [];
     private bool _dirty = true;
+    private long _shapeCheckedFrame = -1;
+    private bool _building;
 
     private UiSystem(World world)
     {
@@ -21,6 +23,8 @@ public sealed class UiSystem
         Focus = new UiFocus(this);
         Input = new UiInput(this);
         Toasts = new UiToasts(world);
+        // Queued input is handled in the frame's input phase, before any trait runs its frame hook.
+        world.InputPhase += static w => Of(w).Input.Process();
     }
 
     public static UiSystem Of(World world)
@@ -73,8 +77,28 @@ public sealed class UiSystem
     /// <summary>Runs the layout pass if anything changed since the last one.</summary>
     public void EnsureFresh()
     {
+        if (_building)
+            return;
+        if (!_dirty)
+            CheckShape();
         if (_dirty)
             RebuildAll();
+    }
+
+    private void CheckShape()
+    {
+        var frame = World.Clock.FrameCount;
+        if (frame == _shapeCheckedFrame)
+            return;
+        _shapeCheckedFrame = frame;
+        for (var i = 0; i < _canvases.Count; i++)
+        {
+            if (UiLayout.Shape(_canvases[i]) != _canvases[i].BuiltShape)
+            {
+                _dirty = true;
+                return;
+            }
+        }
     }
 
     /// <summary>Runs the layout pass for every canvas now.</summary>
@@ -82,9 +106,18 @@ public sealed class UiSystem
     {
         _dirty = false;
         SortCanvases();
-        for (var i = 0; i < _canvases.Count; i++)
-            UiLayout.Build(_canvases[i], WindowWidth, WindowHeight);
+        _building = true;
+        try
+        {
+            for (var i = 0; i < _canvases.Count; i++)
+                UiLayout.Build(_canvases[i], WindowWidth, WindowHeight);
+        }
+        finally
+        {
+            _building = false;
+        }
         LayoutVersion++;
+        _shapeCheckedFrame = World.Clock.FrameCount;
         // A listener of the pass (a scroll view clamping itself) may have changed something again; that
         // waits for the next read rather than looping here.
     }
