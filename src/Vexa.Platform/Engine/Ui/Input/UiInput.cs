@@ -100,7 +100,7 @@ public sealed class UiInput
         }
     }
 
-    private UiPointer Pointer(UiInputEvent e, Vector2 delta) => new(e.Position, e.Button, delta, _pressPosition, e.Time);
+    private UiPointer Pointer(UiInputEvent e, Vector2 delta) => new(e.Position, e.Button, delta, _pressPosition, e.Time, e.Modifiers);
 
     private void Move(UiInputEvent e)
     {
