@@ -135,4 +135,27 @@ public class UiWidgetTests
         scene.Frame(3.5f);
         Assert.Null(toasts.Current);
     }
+
+    [Fact]
+    public void Rows_spawned_from_a_template_stack_in_the_list_and_edit_on_their_own()
+    {
+        var scene = new UiScene();
+        var panel = scene.Box("RankingPanel", 0, 0, 400, 600);
+        panel.Owner.Add<Vexa.Platform.Engine.Ui.Layout.UiVerticalList>();
+        var template = scene.World.CreateTemplate("Row");
+        var rect = template.Add<UiRect>();
+        rect.SizeDelta = new System.Numerics.Vector2(400, 40);
+        template.Add<UiImage>();
+        var name = template.Add<UiInputField>();
+        name.Text = "template";
+
+        var first = scene.World.Spawn(template, panel.Owner).Get<UiInputField>()!;
+        var second = scene.World.Spawn(template, panel.Owner).Get<UiInputField>()!;
+        first.Text = "alice";
+
+        Assert.Equal("template", second.Text);
+        Assert.Equal("template", name.Text);
+        Assert.Equal(40, second.Rect.CanvasBox.Y);
+        Assert.Same(second.Rect, scene.Ui.Input.HitTest(new(10, 50)));
+    }
 }
