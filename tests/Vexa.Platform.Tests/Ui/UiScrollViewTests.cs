@@ -106,4 +106,17 @@ public class UiScrollViewTests
         Assert.Equal(0f, scroll.VerticalPosition);
         Assert.Equal(Vector2.Zero, scroll.Overflow);
     }
+
+    [Fact]
+    public void Hover_moves_to_the_row_that_scrolls_under_a_still_pointer()
+    {
+        var (scene, _, rows, _) = Build();
+        scene.Send(UiInputEvent.Move(200, 110));
+        Assert.True(rows[0].IsHovered);
+
+        scene.Send(UiInputEvent.Scroll(200, 110, -5));
+
+        Assert.False(rows[0].IsHovered);
+        Assert.True(rows[4].IsHovered);
+    }
 }

@@ -32,6 +32,8 @@ public sealed class UiInput
     private bool _pressSwallowed;
     private UiDropdown? _pressedDropdown;
     private int _pressedItem = -1;
+    private bool _pointerKnown;
+    private int _hoverLayoutVersion = -1;
 
     internal UiInput(UiSystem system) => _system = system;
 
@@ -62,6 +64,19 @@ public sealed class UiInput
                 Logging.Log.Error($"UI input: handling {e.Kind} failed: {ex}");
             }
         }
+        RefreshHover();
+    }
+
+    // When the screen moves under a still pointer (a list scrolled by the wheel, a panel opened), what
+    // is under it changes too; enter and exit follow without waiting for the next mouse move.
+    private void RefreshHover()
+    {
+        if (!_pointerKnown)
+            return;
+        _system.EnsureFresh();
+        if (_system.LayoutVersion == _hoverLayoutVersion)
+            return;
+        UpdateHover(new UiPointer(_pointer, _pressButton, Vector2.Zero, _pressPosition, 0));
     }
 
     /// <summary>The topmost raycast target under a window-pixel position, or null.</summary>
@@ -253,6 +268,9 @@ public sealed class UiInput
 
     private void UpdateHover(UiPointer pointer)
     {
+        _pointerKnown = true;
+        _system.EnsureFresh();
+        _hoverLayoutVersion = _system.LayoutVersion;
         _chain.Clear();
         for (var o = HitTest(pointer.Position)?.Owner; o is not null; o = o.Parent)
             _chain.Add(o);
@@ -274,9 +292,12 @@ public sealed class UiInput
 
     private static void Notify<T>(SceneObject o, UiPointer pointer, Action<T, UiPointer> call) where T : class
     {
-        foreach (var trait in o.Traits)
+        if (o.IsDestroyed)
+            return;
+        var traits = o.Traits;
+        for (var i = 0; i < traits.Count; i++)
         {
-            if (trait is T handler && trait.IsEnabled)
+            if (traits[i] is T handler && traits[i].IsEnabled && !traits[i].IsDestroyed)
             {
                 try
                 {
@@ -294,9 +315,12 @@ public sealed class UiInput
     {
         for (var o = start; o is not null; o = o.Parent)
         {
-            foreach (var trait in o.Traits)
-                if (trait is T handler && trait.IsEnabled)
+            var traits = o.Traits;
+            for (var i = 0; i < traits.Count; i++)
+            {
+                if (traits[i] is T handler && traits[i].IsEnabled && !traits[i].IsDestroyed)
                     return handler;
+            }
         }
         return null;
     }
