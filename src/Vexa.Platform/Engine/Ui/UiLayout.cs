@@ -47,7 +47,7 @@ public static class UiLayout
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            if (!child.IsSelfActive || child.Get<UiRect>() is not { IsEnabled: true })
+            if (!child.IsSelfActive || child.Get<UiRect>() is not { IsEnabled: true } || child.Get<UiCanvas>() is { IsEnabled: true })
                 continue;
             hash.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(child));
             hash.Add(depth);
@@ -122,8 +122,8 @@ public static class UiLayout
             if (!child.IsSelfActive)
                 continue;
             var rect = child.Get<UiRect>();
-            if (rect is null || !rect.IsEnabled)
-                continue;
+            if (rect is null || !rect.IsEnabled || child.Get<UiCanvas>() is { IsEnabled: true })
+                continue; // a canvas is a root of its own, laid out against the window
 
             Vector2 size, pivotLocal;
             if (list is not null && InList(child))
