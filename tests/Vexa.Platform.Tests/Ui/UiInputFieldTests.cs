@@ -129,7 +129,9 @@ public class UiInputFieldTests
         scene.Type("bob");
 
         scene.Key(UiKey.Enter);
+        Assert.Equal(["submit bob", "end bob"], log);
 
+        scene.Click(1000, 600);
         Assert.Equal(["submit bob", "end bob"], log);
     }
 

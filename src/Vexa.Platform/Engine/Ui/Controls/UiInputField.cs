@@ -13,6 +13,7 @@ namespace Vexa.Platform.Engine.Ui.Controls;
 public sealed class UiInputField : UiSelectable, IUiPointerClick, IUiDragHandler
 {
     private const float DefaultFontSize = 14f;
+    private bool _editing;
     private readonly TextEditBuffer _buffer = new();
     private string _placeholder = string.Empty;
     private bool _showPassword;
@@ -25,7 +26,7 @@ public sealed class UiInputField : UiSelectable, IUiPointerClick, IUiDragHandler
     /// <summary>Raised with the new text after every change, typed or set from code.</summary>
     public event Action<string>? ValueChanged;
 
-    /// <summary>Raised when editing ends: focus moved away, Enter or Escape.</summary>
+    /// <summary>Raised once when an edit ends: Enter, or focus moving away (Escape, a click elsewhere, Tab).</summary>
     public event Action<string>? EditEnded;
 
     /// <summary>Raised on Enter.</summary>
@@ -231,7 +232,7 @@ public sealed class UiInputField : UiSelectable, IUiPointerClick, IUiDragHandler
     public void Submit()
     {
         UiEvents.Raise(Submitted, Text, $"Input field '{Owner.Name}'");
-        UiEvents.Raise(EditEnded, Text, $"Input field '{Owner.Name}'");
+        EndEdit();
     }
 
     public void OnPointerClick(UiPointer pointer)
@@ -305,9 +306,23 @@ public sealed class UiInputField : UiSelectable, IUiPointerClick, IUiDragHandler
 
     protected internal override void OnText(string text) => Insert(text);
 
-    protected internal override void OnFocusGained() => _buffer.MoveEnd();
+    protected internal override void OnFocusGained()
+    {
+        _editing = true;
+        _buffer.MoveEnd();
+        Refresh();
+    }
 
-    protected internal override void OnFocusLost() => UiEvents.Raise(EditEnded, Text, $"Input field '{Owner.Name}'");
+    protected internal override void OnFocusLost() => EndEdit();
+
+    // Enter ends the edit but keeps focus; leaving afterwards must not report the same edit twice.
+    private void EndEdit()
+    {
+        if (!_editing)
+            return;
+        _editing = false;
+        UiEvents.Raise(EditEnded, Text, $"Input field '{Owner.Name}'");
+    }
 
     protected internal override void OnCreated()
     {
@@ -317,6 +332,8 @@ public sealed class UiInputField : UiSelectable, IUiPointerClick, IUiDragHandler
 
     private bool Change(bool changed)
     {
+        if (changed && IsFocused)
+            _editing = true;
         Refresh();
         if (changed)
             UiEvents.Raise(ValueChanged, Text, $"Input field '{Owner.Name}'");
