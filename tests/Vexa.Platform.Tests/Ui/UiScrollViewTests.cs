@@ -12,7 +12,7 @@ public class UiScrollViewTests
     {
         var scene = new UiScene();
         var behind = scene.Control<UiButton>("Behind", 0, 0, 1280, 720);
-        var scroll = UiKit.ScrollList(scene.Root, "Ranking", spacing: 0);
+        var scroll = UiFactory.ScrollList(scene.Root, "Ranking", spacing: 0);
         scroll.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(100, 100), new Vector2(400, 300));
         var content = scroll.Content!;
         var rows = new List<UiButton>();

@@ -5,19 +5,19 @@ using Vexa.Platform.Engine.Ui.Text;
 
 namespace Vexa.Platform.Tests.Ui;
 
-public class UiKitTests
+public class UiFactoryTests
 {
     [Fact]
-    public void A_sign_in_form_built_from_the_kit_works_by_pointer_and_keys()
+    public void A_sign_in_form_built_from_the_factory_works_by_pointer_and_keys()
     {
         var scene = new UiScene();
-        var panel = UiKit.Panel(scene.Root, "SignIn", UiKit.PanelColor);
-        var user = UiKit.InputField(panel.Owner, "UserNameInput", "User name");
+        var panel = UiFactory.Panel(scene.Root, "SignIn", UiFactory.PanelColor);
+        var user = UiFactory.InputField(panel.Owner, "UserNameInput", "User name");
         user.Rect.AnchoredPosition = new Vector2(0, -60);
-        var password = UiKit.InputField(panel.Owner, "PasswordInput", "Password", UiContentType.Password);
-        var remember = UiKit.Toggle(panel.Owner, "RememberToggle", "Remember me");
+        var password = UiFactory.InputField(panel.Owner, "PasswordInput", "Password", UiContentType.Password);
+        var remember = UiFactory.Toggle(panel.Owner, "RememberToggle", "Remember me");
         remember.Rect.AnchoredPosition = new Vector2(0, 60);
-        var signIn = UiKit.Button(panel.Owner, "SignInButton", "SIGN IN");
+        var signIn = UiFactory.Button(panel.Owner, "SignInButton", "SIGN IN");
         signIn.Rect.AnchoredPosition = new Vector2(0, 120);
         var submitted = new List<string>();
         signIn.Clicked += () => submitted.Add(user.Text + ":" + password.Text);
@@ -45,14 +45,14 @@ public class UiKitTests
     }
 
     [Fact]
-    public void A_kit_scroll_list_and_drop_down_fill_like_the_shop()
+    public void A_factory_scroll_list_and_drop_down_fill_like_the_shop()
     {
         var scene = new UiScene();
-        var list = UiKit.ScrollList(scene.Root, "ListPanel", spacing: 2);
-        var category = UiKit.Dropdown(scene.Root, "catDropDown", ["ALL", "WEAPON"]);
+        var list = UiFactory.ScrollList(scene.Root, "ListPanel", spacing: 2);
+        var category = UiFactory.Dropdown(scene.Root, "catDropDown", ["ALL", "WEAPON"]);
         category.Rect.AnchoredPosition = new Vector2(0, -250);
         for (var i = 0; i < 20; i++)
-            UiKit.Button(list.Content!.Owner, $"Item{i}", $"GUN {i}");
+            UiFactory.Button(list.Content!.Owner, $"Item{i}", $"GUN {i}");
 
         category.Value = 1;
 

@@ -11,7 +11,7 @@ namespace Vexa.Platform.Engine.Ui;
 /// labels) so screen code says what it wants and not how a button is put together. Each control is
 /// made 160×40 in the middle of its parent; place it afterwards through its <see cref="UiElement.Rect"/>.
 /// </summary>
-public static class UiKit
+public static class UiFactory
 {
     public static readonly Color PanelColor = Color.FromRgba32(0x1E2430F0);
     public static readonly Color ControlColor = Color.FromRgba32(0x2F3A4CFF);
