@@ -154,7 +154,13 @@ public sealed class UiInput
     private void Down(UiInputEvent e)
     {
         if (_pressed)
-            return;
+        {
+            // The release of the last press never came (the window lost the mouse while it was held):
+            // let that press go without a click rather than ignore every press from now on.
+            Logging.Log.Warning("UI input: a press arrived while another was held; the earlier one is let go without a click.");
+            _click = null;
+            Up(e with { Kind = UiInputEventKind.PointerUp, Button = _pressButton });
+        }
         _pointer = e.Position;
         _pressPosition = e.Position;
         _pressButton = e.Button;
