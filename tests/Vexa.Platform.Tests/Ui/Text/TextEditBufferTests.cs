@@ -167,4 +167,19 @@ public class TextEditBufferTests
 
         Assert.Equal("-42", buffer.Text);
     }
+
+    [Theory]
+    [InlineData("one two three", 5, "two")]
+    [InlineData("one two three", 13, "three")]
+    [InlineData("one  two", 4, "  ")]
+    [InlineData("", 0, "")]
+    public void Word_under_a_double_click_is_selected(string text, int at, string selected)
+    {
+        var buffer = new TextEditBuffer();
+        buffer.SetText(text);
+
+        buffer.SelectWordAt(at);
+
+        Assert.Equal(selected, buffer.SelectedText);
+    }
 }

@@ -239,12 +239,30 @@ public sealed class UiInputField : UiSelectable, IUiPointerClick, IUiDragHandler
     {
     }
 
-    /// <summary>A press puts the caret under the pointer (Shift extends the selection); the router has focused the field already.</summary>
+    /// <summary>
+    /// A press puts the caret under the pointer (Shift extends the selection), a double press selects a
+    /// word and a triple press everything; the router has focused the field already.
+    /// </summary>
     public override void OnPointerDown(UiPointer pointer)
     {
         base.OnPointerDown(pointer);
-        if (pointer.Button == UiPointerButton.Left)
-            PlaceCaret(CaretIndexAt(pointer), pointer.Shift);
+        if (pointer.Button != UiPointerButton.Left || !IsUsable)
+            return;
+        var index = CaretIndexAt(pointer);
+        switch (pointer.ClickCount)
+        {
+            case 1:
+                PlaceCaret(index, pointer.Shift);
+                break;
+            case 2 when !IsMasked:
+                // A hidden password has no visible words: a double click there takes all of it.
+                _buffer.SelectWordAt(index);
+                Refresh();
+                break;
+            default:
+                SelectAll();
+                break;
+        }
     }
 
     public void OnBeginDrag(UiPointer pointer)

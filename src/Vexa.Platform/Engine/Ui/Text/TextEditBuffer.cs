@@ -123,6 +123,23 @@ public sealed class TextEditBuffer : IDuplicable
         Version++;
     }
 
+    /// <summary>Selects the word at <paramref name="index"/> (a double click); on blanks it selects the run of blanks.</summary>
+    public void SelectWordAt(int index)
+    {
+        index = Math.Clamp(index, 0, _text.Length);
+        var probe = index < _text.Length ? index : index - 1;
+        if (probe < 0)
+            return;
+        var word = IsWordChar(_text[probe]);
+        var start = probe;
+        while (start > 0 && IsWordChar(_text[start - 1]) == word) start--;
+        var end = probe + 1;
+        while (end < _text.Length && IsWordChar(_text[end]) == word) end++;
+        _anchor = start;
+        _caret = end;
+        Version++;
+    }
+
     /// <summary>Places the caret (a pointer click); with <paramref name="select"/> the anchor stays (shift-click).</summary>
     public void MoveTo(int index, bool select = false)
     {
