@@ -133,6 +133,22 @@ public class UiLayoutTests
     }
 
     [Fact]
+    public void A_label_added_to_a_hidden_object_shows_up_once_the_object_is_shown()
+    {
+        var scene = new UiScene();
+        var obj = scene.World.Create("Later", scene.Root);
+        obj.SetSelfActive(false);
+        var label = obj.Add<UiText>();
+        label.Text = "hello";
+
+        obj.SetSelfActive(true);
+        scene.Frame();
+
+        Assert.Contains(scene.Canvas.DrawList, item => item.Graphic == label);
+        Assert.Equal(new UiBox(590, 310, 100, 100), label.Rect.CanvasBox);
+    }
+
+    [Fact]
     public void Inactive_elements_leave_the_draw_list()
     {
         var scene = new UiScene();
