@@ -9,8 +9,8 @@ namespace Vexa.Platform.Engine.Ui.Text;
 public interface IUiTextMeasurer
 {
     /// <summary>
-    /// Size in canvas units of the label's visible text, wrapped at <paramref name="maxWidth"/> when the label wraps
-    /// (    /// <summary>Size in canvas units of the label's visible text; <paramref name="maxWidth"/> &lt;= 0 means unbounded.</summary>lt;= 0 means unbounded).
+    /// Size in canvas units of the label's visible text, wrapped at <paramref name="maxWidth"/> when the label
+    /// wraps (a width of 0 or less means unbounded).
     /// </summary>
     Vector2 Measure(UiText label, float maxWidth);
 
