@@ -235,4 +235,27 @@ public class UiInputFieldTests
         Assert.Equal(5, field.Caret);
         Assert.Equal(field.SelectionStart, field.SelectionEnd);
     }
+
+    [Fact]
+    public void A_screen_that_cleans_the_field_every_frame_does_not_disturb_typing()
+    {
+        var (scene, field) = Field();
+        var changes = new List<string>();
+        field.ValueChanged += changes.Add;
+        field.Focus();
+        scene.Type("ab");
+        scene.Key(UiKey.Left);
+        _ = scene.Canvas.DrawList;
+        var version = scene.Ui.LayoutVersion;
+
+        field.Text = new string(field.Text.Where(char.IsAsciiLetterOrDigit).ToArray());
+        _ = scene.Canvas.DrawList;
+        Assert.Equal(version, scene.Ui.LayoutVersion);
+        scene.Type("_");
+        field.Text = new string(field.Text.Where(char.IsAsciiLetterOrDigit).ToArray());
+        scene.Type("x");
+
+        Assert.Equal("axb", field.Text);
+        Assert.Equal(["ab", "a_b", "ab", "axb"], changes);
+    }
 }

@@ -35,7 +35,11 @@ public sealed class UiInputField : UiSelectable, IUiPointerClick, IUiDragHandler
     public string Text
     {
         get => _buffer.Text;
-        set => Change(_buffer.SetText(value));
+        set
+        {
+            if (_buffer.SetText(value))
+                Change(true);
+        }
     }
 
     public string Placeholder
@@ -54,8 +58,8 @@ public sealed class UiInputField : UiSelectable, IUiPointerClick, IUiDragHandler
         set
         {
             _buffer.CharacterLimit = Math.Max(0, value);
-            if (value > 0 && _buffer.Text.Length > value)
-                Change(_buffer.SetText(_buffer.Text));
+            if (value > 0 && _buffer.Text.Length > value && _buffer.SetText(_buffer.Text))
+                Change(true);
         }
     }
 
@@ -144,8 +148,8 @@ public sealed class UiInputField : UiSelectable, IUiPointerClick, IUiDragHandler
     /// <summary>Sets the text without raising <see cref="ValueChanged"/>.</summary>
     public void SetTextWithoutNotify(string value)
     {
-        _buffer.SetText(value);
-        Refresh();
+        if (_buffer.SetText(value))
+            Refresh();
     }
 
     public bool Insert(string text) => IsUsable && Change(_buffer.Insert(text));
