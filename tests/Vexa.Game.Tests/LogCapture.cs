@@ -2,26 +2,18 @@ using Vexa.Platform.Engine.Logging;
 
 namespace Vexa.Game.Tests;
 
-/// <summary>Collects the log lines written while it is in use.</summary>
-public sealed class LogCapture : ILogSink, IDisposable
+/// <summary>Captures this test's log lines and answers exact-line questions about them.</summary>
+public sealed class LogCapture : IDisposable
 {
     private readonly IDisposable _scope;
-    private readonly List<(LogLevel Level, string Message)> _lines = [];
 
-    public LogCapture()
-    {
-        var logger = new Logger();
-        logger.AddSink(this);
-        _scope = Log.Use(logger);
-    }
+    public LogCapture() => _scope = Sink.Install();
 
-    public IReadOnlyList<(LogLevel Level, string Message)> Lines => _lines;
+    public CaptureSink Sink { get; } = new();
 
-    public IEnumerable<string> Messages => _lines.Select(l => l.Message);
+    public IEnumerable<string> Messages => Sink.Lines.Select(l => l.Text);
 
-    public void Write(LogLevel level, string message) => _lines.Add((level, message));
-
-    public bool Has(LogLevel level, string message) => _lines.Contains((level, message));
+    public bool Has(LogLevel level, string message) => Sink.Lines.Contains(new LogLine(level, message));
 
     public void Dispose() => _scope.Dispose();
 }

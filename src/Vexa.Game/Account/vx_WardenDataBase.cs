@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vexa.Platform.Engine.Logging;
+using Vexa.Platform.Engine.Settings;
 
 namespace Vexa.Game.Account;
 
@@ -34,6 +35,7 @@ public sealed class vx_WardenDataBase
     }
 
     public string? PhpHostPath;
+    [SecretSetting]
     public string? SecretKey;
     public string OnLoginLoadLevel = "NextLevelName";
     public bool CheckGameVersion = true;
@@ -68,7 +70,7 @@ public sealed class vx_WardenDataBase
     private static vx_WardenDataBase? _instance;
 
     /// <summary>How the settings are found by name; the game points this at its resource folder.</summary>
-    public static Func<string, vx_WardenDataBase?> Loader { get; set; } = static _ => null;
+    public static Func<string, vx_WardenDataBase?> Loader { get; set; } = static name => SettingsAssets.Default.Load<vx_WardenDataBase>(name);
 
     /// <summary>The loaded settings, or null while no asset of that name exists (asked again next time).</summary>
     public static vx_WardenDataBase? Instance => _instance ??= Loader(AssetName);

@@ -1,4 +1,4 @@
-using Vexa.Platform.Engine.Ui;
+using Vexa.Platform.Engine.Rendering;
 
 namespace Vexa.Platform.Template;
 
@@ -14,5 +14,5 @@ public sealed class GameTeamInfo
     public string UserName = string.Empty;
     public Role m_Role;
     public string Password = string.Empty;
-    public UiColor m_Color = UiColor.White;
+    public Color m_Color = Color.White;
 }
