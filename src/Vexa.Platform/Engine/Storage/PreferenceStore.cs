@@ -280,6 +280,10 @@ public sealed class PreferenceStore
                 && float.TryParse(member.Value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var f):
                 entry = new Entry(PreferenceKind.Float, null, 0, f);
                 return true;
+            // A hand-edited file may hold a float as a plain number; that is as good.
+            case "float" when member.Value.ValueKind == JsonValueKind.Number && member.Value.TryGetSingle(out var n) && float.IsFinite(n):
+                entry = new Entry(PreferenceKind.Float, null, 0, n);
+                return true;
             default:
                 return false;
         }
