@@ -129,7 +129,9 @@ public class UiInputFieldTests
         scene.Type("bob");
 
         scene.Key(UiKey.Enter);
+        Assert.Equal(["submit bob", "end bob"], log);
 
+        scene.Click(1000, 600);
         Assert.Equal(["submit bob", "end bob"], log);
     }
 
@@ -173,5 +175,28 @@ public class UiInputFieldTests
 
         Assert.Equal(["abcd"], changes);
         Assert.Equal("zz", field.Text);
+    }
+
+    [Fact]
+    public void Clicks_place_the_caret_and_shift_click_or_drag_selects()
+    {
+        var (scene, field) = Field();
+        var label = scene.Box("Text", 0, 0, 300, 40, field.Owner).Owner.Add<UiText>();
+        label.FontSize = 20; // 11 units a character with the headless measurer
+        field.TextLabel = label;
+        field.Text = "abcdefgh";
+
+        scene.Click(100 + 33, 120);
+        Assert.Equal(3, field.Caret);
+        Assert.True(field.IsFocused);
+
+        scene.Send(new UiInputEvent(UiInputEventKind.PointerDown, new(100 + 66, 120), 0, Modifiers: UiModifiers.Shift),
+            UiInputEvent.Up(100 + 66, 120));
+        Assert.Equal((3, 6), (field.SelectionStart, field.SelectionEnd));
+
+        scene.Send(UiInputEvent.Down(100 + 11, 120), UiInputEvent.Move(100 + 30, 120), UiInputEvent.Move(100 + 55, 120), UiInputEvent.Up(100 + 55, 120));
+        Assert.Equal((1, 5), (field.SelectionStart, field.SelectionEnd));
+        scene.Type("X");
+        Assert.Equal("aXfgh", field.Text);
     }
 }

@@ -117,6 +117,22 @@ public class UiLayoutTests
     }
 
     [Fact]
+    public void Moving_an_element_to_another_parent_is_noticed_by_the_next_frame()
+    {
+        var scene = new UiScene();
+        var left = scene.Box("Left", 0, 0, 100, 100);
+        var right = scene.Box("Right", 500, 0, 100, 100);
+        var row = scene.Box("Row", 10, 10, 20, 20, left.Owner);
+        Assert.Equal(10, row.CanvasBox.X);
+
+        row.Owner.SetParent(right.Owner);
+        scene.Frame();
+
+        Assert.Equal(510, row.CanvasBox.X);
+        Assert.Same(row, scene.Canvas.DrawList[^1].Rect);
+    }
+
+    [Fact]
     public void Inactive_elements_leave_the_draw_list()
     {
         var scene = new UiScene();

@@ -29,20 +29,47 @@ public static class UiLayout
 
     internal static void EnsureFresh(Trait any) => UiSystem.Of(any.World).EnsureFresh();
 
+    /// <summary>
+    /// A fingerprint of which elements the canvas holds and where they hang. Moving an object to another
+    /// parent raises no trait hook when its active state stays the same, so the system compares this once
+    /// a frame to notice such moves without rebuilding.
+    /// </summary>
+    internal static int Shape(UiCanvas canvas)
+    {
+        var hash = new HashCode();
+        AddShape(ref hash, canvas.Owner, 0);
+        return hash.ToHashCode();
+    }
+
+    private static void AddShape(ref HashCode hash, SceneObject parent, int depth)
+    {
+        var children = parent.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child.IsSelfActive || child.Get<UiRect>() is not { IsEnabled: true } || child.Get<UiCanvas>() is { IsEnabled: true })
+                continue;
+            hash.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(child));
+            hash.Add(depth);
+            AddShape(ref hash, child, depth + 1);
+        }
+    }
+
     internal static void Build(UiCanvas canvas, float windowWidth, float windowHeight)
     {
         canvas.UpdateScale(windowWidth, windowHeight);
         canvas.Items.Clear();
         var root = canvas.Rect;
         var scale = canvas.ScaleFactor;
-        root.Size = new Vector2(windowWidth / scale, windowHeight / scale);
+        root.LocalSize = new Vector2(windowWidth / scale, windowHeight / scale);
         root.WorldOrigin = Vector2.Zero;
         root.WorldScale = Vector2.One;
-        root.CanvasBox = new UiBox(0, 0, root.Size.X, root.Size.Y);
+        root.Box = new UiBox(0, 0, root.LocalSize.X, root.LocalSize.Y);
         root.Canvas = canvas;
         var state = Apply(root.Owner, new Inherited(1f, true, true, UiBox.Unbounded));
         canvas.Items.Add(Item(root, 0, state));
         PlaceChildren(canvas, root, state, 1);
+        canvas.BuiltShape = Shape(canvas);
     }
 
     private static UiDrawItem Item(UiRect rect, int depth, Inherited state)
@@ -78,7 +105,7 @@ public static class UiLayout
 
     private static void PlaceChildren(UiCanvas canvas, UiRect parent, Inherited state, int depth)
     {
-        var childClip = parent.ClipsChildren ? state.Clip.Intersect(parent.CanvasBox) : state.Clip;
+        var childClip = parent.ClipsChildren ? state.Clip.Intersect(parent.Box) : state.Clip;
         var childState = state with { Clip = childClip };
         var list = parent.Owner.Get<UiListLayout>();
         if (list is { IsEnabled: false })
@@ -86,7 +113,7 @@ public static class UiLayout
         var axis = list?.MainAxis ?? 0;
         var cross = 1 - axis;
         var cursor = list?.PaddingStart(axis) ?? 0f;
-        var inner = list is null ? 0f : UiListLayout.Get(parent.Size, cross) - list.PaddingTotal(cross);
+        var inner = list is null ? 0f : UiListLayout.Get(parent.LocalSize, cross) - list.PaddingTotal(cross);
 
         var children = parent.Owner.Children;
         for (var i = 0; i < children.Count; i++)
@@ -95,8 +122,8 @@ public static class UiLayout
             if (!child.IsSelfActive)
                 continue;
             var rect = child.Get<UiRect>();
-            if (rect is null || !rect.IsEnabled)
-                continue;
+            if (rect is null || !rect.IsEnabled || child.Get<UiCanvas>() is { IsEnabled: true })
+                continue; // a canvas is a root of its own, laid out against the window
 
             Vector2 size, pivotLocal;
             if (list is not null && InList(child))
@@ -117,8 +144,8 @@ public static class UiLayout
             }
             else
             {
-                var anchorMin = parent.Size * rect.AnchorMin;
-                var anchorMax = parent.Size * rect.AnchorMax;
+                var anchorMin = parent.LocalSize * rect.AnchorMin;
+                var anchorMax = parent.LocalSize * rect.AnchorMax;
                 size = anchorMax - anchorMin + rect.SizeDelta;
                 if (child.Get<UiContentFit>() is { IsEnabled: true } fit)
                 {
@@ -130,13 +157,13 @@ public static class UiLayout
             }
 
             if (rect.ScrollOwner is { } scroll && scroll.IsEnabled)
-                pivotLocal += scroll.ContentOffset(parent.Size, size);
+                pivotLocal += scroll.ContentOffset(parent.LocalSize, size);
 
             var localScale = new Vector2(rect.LocalScale.X, rect.LocalScale.Y);
-            rect.Size = size;
+            rect.LocalSize = size;
             rect.WorldScale = parent.WorldScale * localScale;
             rect.WorldOrigin = parent.WorldOrigin + parent.WorldScale * (pivotLocal - localScale * size * rect.Pivot);
-            rect.CanvasBox = UiBox.FromCorners(rect.WorldOrigin, rect.WorldOrigin + rect.WorldScale * size);
+            rect.Box = UiBox.FromCorners(rect.WorldOrigin, rect.WorldOrigin + rect.WorldScale * size);
             rect.Canvas = canvas;
 
             var own = Apply(child, childState);

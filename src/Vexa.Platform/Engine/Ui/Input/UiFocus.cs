@@ -34,6 +34,7 @@ public sealed class UiFocus
             return true;
         var previous = _focused;
         _focused = control;
+        _system.MarkLayoutDirty();
         previous?.OnFocusLost();
         control?.OnFocusGained();
         return true;

@@ -32,6 +32,8 @@ public sealed class UiInput
     private bool _pressSwallowed;
     private UiDropdown? _pressedDropdown;
     private int _pressedItem = -1;
+    private bool _pointerKnown;
+    private int _hoverLayoutVersion = -1;
 
     internal UiInput(UiSystem system) => _system = system;
 
@@ -62,6 +64,19 @@ public sealed class UiInput
                 Logging.Log.Error($"UI input: handling {e.Kind} failed: {ex}");
             }
         }
+        RefreshHover();
+    }
+
+    // When the screen moves under a still pointer (a list scrolled by the wheel, a panel opened), what
+    // is under it changes too; enter and exit follow without waiting for the next mouse move.
+    private void RefreshHover()
+    {
+        if (!_pointerKnown)
+            return;
+        _system.EnsureFresh();
+        if (_system.LayoutVersion == _hoverLayoutVersion)
+            return;
+        UpdateHover(new UiPointer(_pointer, _pressButton, Vector2.Zero, _pressPosition, 0));
     }
 
     /// <summary>The topmost raycast target under a window-pixel position, or null.</summary>
@@ -100,7 +115,7 @@ public sealed class UiInput
         }
     }
 
-    private UiPointer Pointer(UiInputEvent e, Vector2 delta) => new(e.Position, e.Button, delta, _pressPosition, e.Time);
+    private UiPointer Pointer(UiInputEvent e, Vector2 delta) => new(e.Position, e.Button, delta, _pressPosition, e.Time, e.Modifiers);
 
     private void Move(UiInputEvent e)
     {
@@ -139,7 +154,13 @@ public sealed class UiInput
     private void Down(UiInputEvent e)
     {
         if (_pressed)
-            return;
+        {
+            // The release of the last press never came (the window lost the mouse while it was held):
+            // let that press go without a click rather than ignore every press from now on.
+            Logging.Log.Warning("UI input: a press arrived while another was held; the earlier one is let go without a click.");
+            _click = null;
+            Up(e with { Kind = UiInputEventKind.PointerUp, Button = _pressButton });
+        }
         _pointer = e.Position;
         _pressPosition = e.Position;
         _pressButton = e.Button;
@@ -253,6 +274,9 @@ public sealed class UiInput
 
     private void UpdateHover(UiPointer pointer)
     {
+        _pointerKnown = true;
+        _system.EnsureFresh();
+        _hoverLayoutVersion = _system.LayoutVersion;
         _chain.Clear();
         for (var o = HitTest(pointer.Position)?.Owner; o is not null; o = o.Parent)
             _chain.Add(o);
@@ -274,9 +298,12 @@ public sealed class UiInput
 
     private static void Notify<T>(SceneObject o, UiPointer pointer, Action<T, UiPointer> call) where T : class
     {
-        foreach (var trait in o.Traits)
+        if (o.IsDestroyed)
+            return;
+        var traits = o.Traits;
+        for (var i = 0; i < traits.Count; i++)
         {
-            if (trait is T handler && trait.IsEnabled)
+            if (traits[i] is T handler && traits[i].IsEnabled && !traits[i].IsDestroyed)
             {
                 try
                 {
@@ -294,9 +321,12 @@ public sealed class UiInput
     {
         for (var o = start; o is not null; o = o.Parent)
         {
-            foreach (var trait in o.Traits)
-                if (trait is T handler && trait.IsEnabled)
+            var traits = o.Traits;
+            for (var i = 0; i < traits.Count; i++)
+            {
+                if (traits[i] is T handler && traits[i].IsEnabled && !traits[i].IsDestroyed)
                     return handler;
+            }
         }
         return null;
     }

@@ -1,4 +1,5 @@
 using System.Text;
+using Vexa.Platform.Engine.Copying;
 
 namespace Vexa.Platform.Engine.Ui.Text;
 
@@ -7,7 +8,7 @@ namespace Vexa.Platform.Engine.Ui.Text;
 /// split a surrogate pair. The selection runs between <see cref="Anchor"/> and <see cref="Caret"/>.
 /// Every operation returns whether the text itself changed, so the field knows when to raise its event.
 /// </summary>
-public sealed class TextEditBuffer
+public sealed class TextEditBuffer : IDuplicable
 {
     private string _text = string.Empty;
     private int _caret;
@@ -34,6 +35,16 @@ public sealed class TextEditBuffer
 
     /// <summary>Bumped on every change of text, caret or selection; drawing code caches on it.</summary>
     public int Version { get; private set; }
+
+    /// <summary>A field copied from a template starts with the template's text but edits on its own.</summary>
+    public object Duplicate(CopyMap map) => new TextEditBuffer
+    {
+        CharacterLimit = CharacterLimit,
+        ContentType = ContentType,
+        _text = _text,
+        _caret = _caret,
+        _anchor = _anchor,
+    };
 
     /// <summary>Replaces the whole text (filtered and cut like typing), caret at the end.</summary>
     public bool SetText(string? value)

@@ -39,4 +39,14 @@ public sealed class UiApproxTextMeasurer : IUiTextMeasurer
         height += (lineSize > 0 ? lineSize : label.FontSize) * 1.2f;
         return new Vector2(width, height);
     }
+
+    public int CaretIndexAt(float fontSize, bool bold, string text, float x)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return Math.Clamp((int)MathF.Round(x / Advance(fontSize, bold)), 0, text.Length);
+    }
+
+    public float LineWidth(float fontSize, bool bold, string text) => (text?.Length ?? 0) * Advance(fontSize, bold);
+
+    private static float Advance(float fontSize, bool bold) => MathF.Max(1f, fontSize) * (bold ? 0.6f : 0.55f);
 }
