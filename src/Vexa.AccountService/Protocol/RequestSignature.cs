@@ -10,7 +10,19 @@ namespace Vexa.AccountService.Protocol;
 public sealed class RequestSignature(string secretKey)
 {
     public string Compute(string signedValues) =>
-        Convert.ToHexStringLower(MD5.HashData(Encoding.ASCII.GetBytes(signedValues + secretKey)));
+        Convert.ToHexStringLower(MD5.HashData(AsciiBytes(signedValues + secretKey)));
+
+    /// <summary>One byte per character; anything outside ASCII, a surrogate pair included, is one "?".</summary>
+    public static byte[] AsciiBytes(string text)
+    {
+        var bytes = new List<byte>(text.Length);
+        foreach (var rune in text.EnumerateRunes())
+        {
+            bytes.Add(rune.Value < 0x80 ? (byte)rune.Value : (byte)'?');
+        }
+
+        return bytes.ToArray();
+    }
 
     /// <summary>Compares in constant time, so the hash cannot be guessed byte by byte from reply times.</summary>
     public bool Matches(string signedValues, string? hash)
