@@ -54,7 +54,7 @@ public sealed class RankingTests : IAsyncLifetime
     public async Task Staff_roles_show_in_the_sixth_field()
     {
         await service.NewPlayerAsync("boss", nick: "Boss");
-        await Operations.Cli.RunAsync(service, "role", "boss", "admin");
+        await Operations.OperatorCommand.RunAsync(service, "role", "boss", "admin");
 
         var reply = await service.PostAsync("vx_Ranking.php", ("top", "10"));
 

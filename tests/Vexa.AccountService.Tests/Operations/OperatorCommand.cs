@@ -5,7 +5,7 @@ using Vexa.AccountService.Tests.Support;
 namespace Vexa.AccountService.Tests.Operations;
 
 /// <summary>Runs an operator command against a test service's database, as the operator would.</summary>
-public static class Cli
+public static class OperatorCommand
 {
     public static async Task<(int Exit, string Output, string Errors)> RunAsync(TestService service, params string[] args)
     {
