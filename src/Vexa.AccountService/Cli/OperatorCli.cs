@@ -25,9 +25,9 @@ public static class OperatorCli
     {
         var options = StandaloneServer.ReadOptions(configuration);
         var connectionString = StandaloneServer.ReadConnectionString(configuration);
-        var command = new CliArguments(args.Skip(1).ToArray());
         try
         {
+            var command = new CliArguments(args.Skip(1).ToArray());
             if (args[0] == "help")
             {
                 await output.WriteLineAsync(Usage);
@@ -69,6 +69,11 @@ public static class OperatorCli
             await errors.WriteLineAsync(usage.Message);
             await errors.WriteLineAsync(Usage);
             return 2;
+        }
+        catch (System.Data.Common.DbException failure)
+        {
+            await errors.WriteLineAsync($"The database refused the command: {failure.Message}");
+            return 1;
         }
     }
 
