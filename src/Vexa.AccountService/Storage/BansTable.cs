@@ -17,11 +17,11 @@ public static class BansTable
             r => new BanRecord(Convert.ToInt32(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4)));
 
     public static async Task<bool> IsNameBannedAsync(SqlSession session, string loginName) =>
-        await session.ScalarAsync("SELECT COUNT(*) FROM bans WHERE login_key = @k", ("@k", NameKey.Of(loginName))) > 0;
+        await session.ScalarAsync("SELECT COUNT(*) FROM bans WHERE login_key = @k AND login_key <> ''", ("@k", NameKey.Of(loginName))) > 0;
 
     public static Task<int> RemoveByNameAsync(SqlSession session, string loginName) =>
-        session.ExecuteAsync("DELETE FROM bans WHERE login_key = @k", ("@k", NameKey.Of(loginName)));
+        session.ExecuteAsync("DELETE FROM bans WHERE login_key = @k AND login_key <> ''", ("@k", NameKey.Of(loginName)));
 
     public static Task<int> RemoveByAddressAsync(SqlSession session, string address) =>
-        session.ExecuteAsync("DELETE FROM bans WHERE address = @a", ("@a", address));
+        session.ExecuteAsync("DELETE FROM bans WHERE address = @a AND address <> ''", ("@a", address));
 }

@@ -74,6 +74,6 @@ public sealed class OperatorCliTests : IAsyncLifetime
         var (exit, output, _) = await OperatorCommand.RunAsync(service, "create-db");
 
         Assert.Equal(0, exit);
-        Assert.Equal($"Database ready (SQLite), schema version {Storage.SchemaMigrator.LatestVersion}.", output.Trim());
+        Assert.Equal($"Database ready (SQLite), schema version {AccountService.Storage.SchemaMigrator.LatestVersion}.", output.Trim());
     }
 }

@@ -135,7 +135,7 @@ public sealed class SignInTests : IAsyncLifetime
 
     private static async Task<int> StoredIterationsAsync(TestService service, string login)
     {
-        var account = await service.Database.ReadAsync(s => Storage.AccountsTable.FindByLoginAsync(s, login));
+        var account = await service.Database.ReadAsync(s => AccountService.Storage.AccountsTable.FindByLoginAsync(s, login));
         // Identity v3 layout: marker byte, PRF (4 bytes), iteration count (4 bytes, big-endian), ...
         var bytes = Convert.FromBase64String(account!.PasswordHash);
         Assert.Equal(1, bytes[0]);
