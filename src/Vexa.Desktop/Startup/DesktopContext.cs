@@ -1,0 +1,15 @@
+using Vexa.Desktop.Options;
+
+namespace Vexa.Desktop.Startup;
+
+/// <summary>What services see when they start: the options and the resolved profile folder.</summary>
+public sealed class DesktopContext(DesktopOptions options, string dataDir)
+{
+    public DesktopOptions Options { get; } = options;
+
+    /// <summary>The profile folder in use (the --data-dir one, or the user's default).</summary>
+    public string DataDir { get; } = dataDir;
+
+    /// <summary>Host path of the account service; a service that starts one locally sets it here for the game to use.</summary>
+    public string? HostPath { get; set; } = options.HostPath;
+}
