@@ -6,47 +6,50 @@ namespace Vexa.Desktop.Options;
 /// Turns the command line into <see cref="DesktopOptions"/>. The shared secret is deliberately
 /// not an option: command lines are visible to every user of the machine.
 /// </summary>
-public static class OptionParser
+public sealed class OptionParser
 {
-    private static readonly Option<DirectoryInfo?> DataDir = new("--data-dir")
+    private readonly Option<DirectoryInfo?> DataDir = new("--data-dir")
     {
         Description = "Profile folder for preferences, logs and the embedded service (a separate one per player or test).",
     };
 
-    private static readonly Option<string?> HostPath = new("--host-path")
+    private readonly Option<string?> HostPath = new("--host-path")
     {
         Description = "Account service address, for example http://127.0.0.1:5080/ (default: the configured or embedded service).",
     };
 
-    private static readonly Option<int> Width = new("--width")
+    private readonly Option<int> Width = new("--width")
     {
         Description = "Window width in pixels.",
         DefaultValueFactory = _ => DesktopOptions.DefaultWidth,
     };
 
-    private static readonly Option<int> Height = new("--height")
+    private readonly Option<int> Height = new("--height")
     {
         Description = "Window height in pixels.",
         DefaultValueFactory = _ => DesktopOptions.DefaultHeight,
     };
 
-    private static readonly Option<FileInfo?> Automation = new("--automation")
+    private readonly Option<FileInfo?> Automation = new("--automation")
     {
         Description = "Write the automation view (visible scenes, elements and toasts as JSON) to this file.",
     };
 
-    private static readonly Option<int?> BenchFrames = new("--bench-frames")
+    private readonly Option<int?> BenchFrames = new("--bench-frames")
     {
         Description = "Run N frames, print frame-time figures and exit.",
     };
 
-    private static readonly Option<string?> Scene = new("--scene")
+    private readonly Option<string?> Scene = new("--scene")
     {
         Description = "Open this scene first (\"showcase\" shows every widget).",
     };
 
     /// <summary>Parses <paramref name="args"/>; on --help or a bad option writes to the given writers and returns the exit code instead.</summary>
-    public static OptionParseOutcome Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    public static OptionParseOutcome Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error) =>
+        new OptionParser().Run(args, output, error);
+
+    private OptionParseOutcome Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
         DesktopOptions? parsed = null;
         var root = new RootCommand("Vexa: the game window.")
@@ -57,7 +60,7 @@ public static class OptionParser
         Height.Validators.Add(r => CheckSize(r, "--height"));
         BenchFrames.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is <= 0)
+            if (TryValue<int?>(r, out var frames) && frames is <= 0)
             {
                 r.AddError("--bench-frames needs a positive number of frames.");
             }
@@ -84,10 +87,24 @@ public static class OptionParser
 
     private static void CheckSize(System.CommandLine.Parsing.OptionResult result, string name)
     {
-        var value = result.GetValueOrDefault<int>();
-        if (value is < 320 or > 16384)
+        if (TryValue<int>(result, out var value) && value is < 320 or > 16384)
         {
             result.AddError($"{name} must be between 320 and 16384 pixels, not {value}.");
+        }
+    }
+
+    // A value that did not even parse already carries its own error; range checks only look at parsed ones.
+    private static bool TryValue<T>(System.CommandLine.Parsing.OptionResult result, out T value)
+    {
+        value = default!;
+        try
+        {
+            value = result.GetValueOrDefault<T>();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
         }
     }
 }
