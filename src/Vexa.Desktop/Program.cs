@@ -1,13 +1,20 @@
 using Raylib_cs;
-Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
-Raylib.InitWindow(1280, 720, "Vexa");
-for (var i = 0; i < 120 && !Raylib.WindowShouldClose(); i++)
+using Vexa.Desktop.Input;
+using Vexa.Desktop.Loop;
+using Vexa.Platform.Engine.Logging;
+
+Log.Default.AddSink(new ConsoleSinkTmp());
+using var window = GameWindow.Open(1280, 720, "Vexa")!;
+var tap = (IRawInputSource?)GlfwEventTap.TryInstall() ?? new PolledInputSource();
+Console.WriteLine("tap: " + tap.GetType().Name);
+var events = new List<RawInputEvent>();
+for (var i = 0; i < 400 && !window.CloseRequested; i++)
 {
+    events.Clear();
+    tap.Drain(events);
+    foreach (var e in events) if (e.Kind != RawInputKind.PointerMove) Console.WriteLine($"{i} {e}");
     Raylib.BeginDrawing();
     Raylib.ClearBackground(Color.DarkBlue);
-    Raylib.DrawText("hello", 10, 10, 20, Color.White);
     Raylib.EndDrawing();
 }
-Console.WriteLine($"fps {Raylib.GetFPS()}");
-Raylib.CloseWindow();
-return 0;
+sealed class ConsoleSinkTmp : ILogSink { public void Write(LogLevel l, string m) => Console.WriteLine(m); }
