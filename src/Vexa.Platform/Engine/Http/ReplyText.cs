@@ -19,12 +19,12 @@ public static class ReplyText
     public static string Decode(ReadOnlySpan<byte> body, string? contentType)
     {
         if (body.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
-            return Strict(Encoding.UTF8).GetString(body[3..]);
+            return Forgiving(Encoding.UTF8).GetString(body[3..]);
         if (body.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE]))
-            return Strict(Encoding.Unicode).GetString(body[2..]);
+            return Forgiving(Encoding.Unicode).GetString(body[2..]);
         if (body.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF]))
-            return Strict(Encoding.BigEndianUnicode).GetString(body[2..]);
-        return Strict(EncodingOf(contentType)).GetString(body);
+            return Forgiving(Encoding.BigEndianUnicode).GetString(body[2..]);
+        return Forgiving(EncodingOf(contentType)).GetString(body);
     }
 
     /// <summary>The encoding the Content-Type names, or UTF-8 when it names none or an unknown one.</summary>
@@ -45,6 +45,8 @@ public static class ReplyText
         }
     }
 
-    private static Encoding Strict(Encoding encoding) =>
-        Encoding.GetEncoding(encoding.CodePage, EncoderFallback.ReplacementFallback, DecoderFallback.ReplacementFallback);
+    private static readonly DecoderReplacementFallback ToReplacementCharacter = new("\uFFFD");
+
+    private static Encoding Forgiving(Encoding encoding) =>
+        Encoding.GetEncoding(encoding.CodePage, EncoderFallback.ReplacementFallback, ToReplacementCharacter);
 }

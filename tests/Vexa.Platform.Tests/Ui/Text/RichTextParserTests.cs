@@ -1,5 +1,6 @@
-using Vexa.Platform.Engine.Ui;
+using Vexa.Platform.Engine.Rendering;
 using Vexa.Platform.Engine.Ui.Text;
+using Vexa.Platform.Engine.Ui;
 
 namespace Vexa.Platform.Tests.Ui.Text;
 
@@ -93,7 +94,7 @@ public class RichTextParserTests
         var run = new RichTextRun(0, 1, false, 0f, null);
 
         Assert.Equal(14f, run.SizeOr(14f));
-        Assert.Equal(UiColor.White, run.ColorOr(UiColor.White));
+        Assert.Equal(Color.White, run.ColorOr(Color.White));
     }
 
     private static string Describe(string text, List<RichTextRun> runs) =>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Vexa.Platform.Engine.Rendering;
 
 namespace Vexa.Platform.Engine.Ui.Text;
 
@@ -38,14 +39,14 @@ public static class RichTextParser
 
     private enum TagKind { Bold, Size, Color }
 
-    private sealed class Tag(int start, int end, TagKind kind, bool closing, float size, UiColor color)
+    private sealed class Tag(int start, int end, TagKind kind, bool closing, float size, Color color)
     {
         public int Start { get; } = start;
         public int End { get; } = end;
         public TagKind Kind { get; } = kind;
         public bool Closing { get; } = closing;
         public float Size { get; } = size;
-        public UiColor Color { get; } = color;
+        public Color Color { get; } = color;
         public Tag? Partner { get; set; }
     }
 
@@ -150,7 +151,7 @@ public static class RichTextParser
         var sizes = new List<Tag>();
         var colors = new List<Tag>();
         var runStart = 0;
-        var style = (Bold: false, Size: 0f, Color: (UiColor?)null);
+        var style = (Bold: false, Size: 0f, Color: (Color?)null);
         var pos = 0;
 
         void Flush()
@@ -184,7 +185,7 @@ public static class RichTextParser
                     if (tag.Closing) colors.Remove(tag.Partner); else colors.Add(tag);
                     break;
             }
-            var next = (bold > 0, sizes.Count > 0 ? sizes[^1].Size : 0f, colors.Count > 0 ? colors[^1].Color : (UiColor?)null);
+            var next = (bold > 0, sizes.Count > 0 ? sizes[^1].Size : 0f, colors.Count > 0 ? colors[^1].Color : (Color?)null);
             if (next != style)
             {
                 Flush();

@@ -1,9 +1,11 @@
+using Vexa.Platform.Engine.Rendering;
+
 namespace Vexa.Platform.Engine.Ui.Text;
 
 /// <summary>
 /// A stretch of visible text with one style. <see cref="Size"/> 0 and a missing colour mean "the label's own".
 /// </summary>
-public readonly record struct RichTextRun(int Start, int Length, bool Bold, float Size, UiColor? Color)
+public readonly record struct RichTextRun(int Start, int Length, bool Bold, float Size, Color? Color)
 {
     public int End => Start + Length;
 
@@ -11,5 +13,5 @@ public readonly record struct RichTextRun(int Start, int Length, bool Bold, floa
     public float SizeOr(float labelSize) => Size > 0f ? Size : labelSize;
 
     /// <summary>The colour to draw with, given the label's own colour.</summary>
-    public UiColor ColorOr(UiColor labelColor) => Color ?? labelColor;
+    public Color ColorOr(Color labelColor) => Color ?? labelColor;
 }
