@@ -10,6 +10,8 @@ public static class AutomationJson
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
         WriteIndented = true,
+        // The file is read by tools, never put in a web page: keep names like "Łódź" readable.
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
     public static byte[] Serialize(AutomationDocument document) => JsonSerializer.SerializeToUtf8Bytes(document, Options);

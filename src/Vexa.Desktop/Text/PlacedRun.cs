@@ -1,4 +1,4 @@
-using Vexa.Platform.Engine.Ui;
+using UiColor = Vexa.Platform.Engine.Rendering.Color;
 
 namespace Vexa.Desktop.Text;
 

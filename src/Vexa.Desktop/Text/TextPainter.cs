@@ -12,7 +12,7 @@ public sealed class TextPainter(FontLibrary fonts)
         foreach (var run in layout.Runs)
         {
             var face = fonts.Face(run.Bold, run.Size);
-            var color = ColorConvert.ToRaylib(run.Color, opacity);
+            var color = Premultiply.Of(run.Color, opacity);
             var x = origin.X + run.X;
             var y = origin.Y + run.Y;
             for (var i = run.Start; i < run.Start + run.Length;)

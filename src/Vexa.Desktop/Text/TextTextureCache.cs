@@ -85,7 +85,16 @@ public sealed class TextTextureCache : IDisposable
     private void Rebuild(Entry entry, in TextCacheKey key)
     {
         Rebuilds++;
-        var plain = RichTextParser.Parse(key.Markup, _runs);
+        string plain;
+        if (key.Plain)
+        {
+            plain = key.Markup;
+            _runs.Clear();
+        }
+        else
+        {
+            plain = RichTextParser.Parse(key.Markup, _runs);
+        }
         _layouter.Layout(Request(plain, _runs, key), _layout);
         entry.Key = key;
         if (_layout.Runs.Count == 0)

@@ -1,5 +1,5 @@
 using Vexa.Desktop.Text;
-using Vexa.Platform.Engine.Ui;
+using UiColor = Vexa.Platform.Engine.Rendering.Color;
 using Vexa.Platform.Engine.Ui.Text;
 
 namespace Vexa.Desktop.Tests.Text;
