@@ -21,6 +21,9 @@ public static class CommandPainter
                 case DrawKind.RoundedRect:
                     Raylib.DrawRectangleRounded(c.Dest, c.Amount, 6, c.Color);
                     break;
+                case DrawKind.Outline when c.Method == 1:
+                    Raylib.DrawRectangleRoundedLinesEx(c.Dest, 0.3f, 6, c.Amount, c.Color);
+                    break;
                 case DrawKind.Outline:
                     Raylib.DrawRectangleLinesEx(c.Dest, c.Amount, c.Color);
                     break;

@@ -98,7 +98,7 @@ public sealed class UiRenderer(TextTextureCache text, SpriteTextures sprites)
         }
         if (control is { IsFocused: true } and not UiInputField)
         {
-            Add(new DrawCommand { Kind = DrawKind.Outline, Dest = box, Color = Premultiply.Of(UiTheme.FocusRing, item.Alpha), Amount = MathF.Max(1f, scale * 1.5f) });
+            Add(new DrawCommand { Kind = DrawKind.Outline, Dest = box, Color = Premultiply.Of(UiTheme.FocusRing, item.Alpha), Amount = MathF.Max(1f, scale * 1.5f), Method = 1 });
         }
         if (owner.Get<UiSpinner>() is { IsEnabled: true } spinner)
         {
@@ -197,7 +197,7 @@ public sealed class UiRenderer(TextTextureCache text, SpriteTextures sprites)
             {
                 Kind = DrawKind.Texture,
                 Texture = cached.Texture,
-                Source = new Rectangle(0, 0, cached.Width, -cached.Height),
+                Source = cached.Source,
                 Dest = new Rectangle(MathF.Round(box.X + cached.Offset.X), MathF.Round(box.Y + cached.Offset.Y), cached.Width, cached.Height),
                 Color = Premultiply.Gray(alpha),
             });
@@ -254,7 +254,7 @@ public sealed class UiRenderer(TextTextureCache text, SpriteTextures sprites)
             {
                 Add(new DrawCommand
                 {
-                    Kind = DrawKind.Texture, Texture = cached.Texture, Source = new Rectangle(0, 0, cached.Width, -cached.Height),
+                    Kind = DrawKind.Texture, Texture = cached.Texture, Source = cached.Source,
                     Dest = new Rectangle(MathF.Round(row.X + padding + cached.Offset.X), MathF.Round(row.Y + cached.Offset.Y), cached.Width, cached.Height),
                     Color = Premultiply.Gray(1f),
                 });
@@ -300,7 +300,7 @@ public sealed class UiRenderer(TextTextureCache text, SpriteTextures sprites)
         // The text texture was laid out centred in maxWidth; place its own pixels centred in the box.
         Add(new DrawCommand
         {
-            Kind = DrawKind.Texture, Texture = cached.Texture, Source = new Rectangle(0, 0, cached.Width, -cached.Height),
+            Kind = DrawKind.Texture, Texture = cached.Texture, Source = cached.Source,
             Dest = new Rectangle(box.X + pad, box.Y + pad, cached.Width, cached.Height), Color = Premultiply.Gray(alpha),
         });
     }

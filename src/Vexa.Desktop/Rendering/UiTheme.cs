@@ -8,7 +8,7 @@ public static class UiTheme
     public static UiColor Accent { get; } = new(0.95f, 0.55f, 0.15f);
     public static UiColor Caret { get; } = new(1f, 1f, 1f);
     public static UiColor Selection { get; } = new(0.25f, 0.5f, 0.95f, 0.55f);
-    public static UiColor ListBackground { get; } = new(0.11f, 0.13f, 0.17f, 0.98f);
+    public static UiColor ListBackground { get; } = new(0.11f, 0.13f, 0.17f);
     public static UiColor ListBorder { get; } = new(0.35f, 0.4f, 0.5f);
     public static UiColor ListHighlight { get; } = new(0.25f, 0.5f, 0.95f, 0.45f);
     public static UiColor ListText { get; } = new(0.92f, 0.94f, 0.97f);

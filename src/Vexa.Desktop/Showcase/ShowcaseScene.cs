@@ -29,12 +29,11 @@ public static class ShowcaseScene
             "<b>Bold</b>, <size=20>sizes</size> and <color=#FFB347>colours</color> · Ærøskøbing, Łódź, Ğüneş, Čeština, ½ ¿ © — " + "\u4E2D",
             15, color: UiKit.Muted);
 
-        var status = kit.Label(kit.Row("Status", root, 672, 28, 40, 40), "Ready.", 15, color: UiKit.Muted);
-        void Say(string text) => status.Text = text;
-
         var form = Column(kit, root, "Form", 0);
         var options = Column(kit, root, "Widgets", 1);
         var ranking = Column(kit, root, "Ranking", 2);
+        var status = kit.Label(kit.BottomRow("Status", root, 14, 28, 40, 40), "Ready.", 15, color: UiKit.Muted);
+        void Say(string text) => status.Text = text;
         BuildForm(kit, form, Say);
         BuildWidgets(kit, options, Say);
         BuildRanking(kit, ranking, Say);

@@ -53,6 +53,18 @@ public sealed class UiKit(World world)
         return rect;
     }
 
+    /// <summary>An element spanning its parent's width, kept <paramref name="bottom"/> above the parent's bottom edge.</summary>
+    public UiRect BottomRow(string name, SceneObject parent, float bottom, float height, float left = 0, float right = 0)
+    {
+        var rect = World.Create(name, parent).Add<UiRect>();
+        rect.AnchorMin = new Vector2(0, 1);
+        rect.AnchorMax = Vector2.One;
+        rect.Pivot = new Vector2(0, 1);
+        rect.AnchoredPosition = new Vector2(left, -bottom);
+        rect.SizeDelta = new Vector2(-(left + right), height);
+        return rect;
+    }
+
     /// <summary>An element filling its parent, less the margins.</summary>
     public UiRect Fill(string name, SceneObject parent, float left = 0, float top = 0, float right = 0, float bottom = 0)
     {

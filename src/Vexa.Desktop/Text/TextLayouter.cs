@@ -9,6 +9,9 @@ namespace Vexa.Desktop.Text;
 /// </summary>
 public sealed class TextLayouter(IGlyphMetrics metrics)
 {
+    // Share of a line's height above the baseline, for lines of mixed sizes.
+    private const float BaselineShare = 0.8f;
+
     private readonly List<Segment> _segments = [];
     private readonly List<(int Start, int End)> _lines = [];
 
@@ -134,7 +137,9 @@ public sealed class TextLayouter(IGlyphMetrics metrics)
                     continue;
                 }
                 var runWidth = Measure(r.Text, from, to);
-                into.Runs.Add(new PlacedRun(from, to - from, x, y, runWidth, s.Bold, s.Size, s.Color));
+                // Smaller runs sit on the line's baseline, not at its top.
+                var drop = MathF.Round((height - metrics.LineHeight(s.Bold, s.Size)) * BaselineShare);
+                into.Runs.Add(new PlacedRun(from, to - from, x, y + drop, runWidth, s.Bold, s.Size, s.Color));
                 x += runWidth;
             }
             into.Width = Math.Max(into.Width, width);
