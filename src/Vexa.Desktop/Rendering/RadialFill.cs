@@ -23,7 +23,8 @@ public static class RadialFill
             return;
         }
         var steps = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(sweep) / StepRadians));
-        var textureId = c.Texture.Id != 0 ? c.Texture.Id : Rlgl.GetTextureIdDefault();
+        // Flat fills sample the shapes texture (the text atlas's white corner) so they batch with everything else.
+        var textureId = c.Texture.Id != 0 ? c.Texture.Id : Raylib.GetShapesTexture().Id;
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(c.Color.R, c.Color.G, c.Color.B, c.Color.A);
@@ -118,7 +119,9 @@ public static class RadialFill
         }
         else
         {
-            Rlgl.TexCoord2f(0, 0);
+            var shapes = Raylib.GetShapesTexture();
+            var white = Raylib.GetShapesTextureRectangle();
+            Rlgl.TexCoord2f((white.X + (white.Width / 2)) / shapes.Width, (white.Y + (white.Height / 2)) / shapes.Height);
         }
         Rlgl.Vertex2f(p.X, p.Y);
     }

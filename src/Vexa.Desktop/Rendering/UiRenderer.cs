@@ -33,6 +33,17 @@ public sealed class UiRenderer(TextTextureCache text, SpriteTextures sprites)
 
     public void Build(UiSystem ui, double time)
     {
+        text.EnsurePage();
+        BuildOnce(ui, time);
+        // A full text page was cleared part-way through: what was placed before it is gone, so go again.
+        if (text.TakePageReset())
+        {
+            BuildOnce(ui, time);
+        }
+    }
+
+    private void BuildOnce(UiSystem ui, double time)
+    {
         _commands.Clear();
         _clipped = false;
         _openList = null;

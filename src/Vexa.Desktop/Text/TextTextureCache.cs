@@ -5,15 +5,20 @@ using Vexa.Platform.Engine.Ui.Text;
 namespace Vexa.Desktop.Text;
 
 /// <summary>
-/// One render texture per label, rebuilt only when the label's text or look changed.
-/// Software GL spends most of a frame on glyphs, so unchanged text must cost one textured
-/// quad. Textures hold premultiplied colour so they blend correctly over anything.
-/// Labels not drawn for a while give their texture back.
+/// Every label's text rasterised once into a shared atlas page, and again only when the
+/// label's text or look changed. Software GL spends most of a frame on glyphs, so unchanged
+/// text costs one textured quad; and because all text (and, through a white corner of the
+/// page, all flat shapes) comes from one texture, the whole UI goes out in very few draw
+/// calls. Pixels are premultiplied so they blend correctly over anything.
+/// When the page is full it is cleared and labels are baked again as they are drawn;
+/// <see cref="PageReset"/> tells the renderer to build that frame once more.
 /// </summary>
 public sealed class TextTextureCache : IDisposable
 {
+    public const int PageSize = 2048;
     private const int Padding = 2;
     private const int EvictAfterFrames = 300;
+    private const int WhiteBlock = 4;
 
     private readonly FontLibrary _fonts;
     private readonly TextLayouter _layouter;
@@ -22,6 +27,9 @@ public sealed class TextTextureCache : IDisposable
     private readonly List<RichTextRun> _runs = [];
     private readonly Dictionary<object, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> _stale = [];
+    private readonly ShelfPacker _packer = new(PageSize, PageSize, reservedTop: WhiteBlock);
+    private RenderTexture2D _page;
+    private int _generation;
     private long _frame;
 
     public TextTextureCache(FontLibrary fonts)
@@ -31,34 +39,55 @@ public sealed class TextTextureCache : IDisposable
         _painter = new TextPainter(fonts);
     }
 
-    /// <summary>How many textures were (re)built since start; the benchmark checks it stays flat.</summary>
+    /// <summary>How many labels were (re)baked since start; flat in a steady frame.</summary>
     public long Rebuilds { get; private set; }
 
     public int Count => _entries.Count;
 
-    /// <summary>Returns the label's texture, rebuilding it first if <paramref name="key"/> differs. Call outside of drawing to the screen.</summary>
+    /// <summary>True when the page was cleared since the flag was last taken (the frame's earlier text is gone).</summary>
+    public bool PageReset { get; private set; }
+
+    public IGlyphMetrics Metrics => _fonts;
+
+    public bool TakePageReset()
+    {
+        var reset = PageReset;
+        PageReset = false;
+        return reset;
+    }
+
+    /// <summary>Makes the atlas page (and the white block for shapes) if there is none yet. Call outside of drawing to the screen.</summary>
+    public void EnsurePage()
+    {
+        if (_page.Id != 0)
+        {
+            return;
+        }
+        _page = Raylib.LoadRenderTexture(PageSize, PageSize);
+        Raylib.SetTextureFilter(_page.Texture, TextureFilter.Point);
+        Raylib.BeginTextureMode(_page);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        Raylib.DrawRectangle(0, 0, WhiteBlock, WhiteBlock, Color.White);
+        Raylib.EndTextureMode();
+        // Shapes sample the middle of the white block, so they batch with the text.
+        Raylib.SetShapesTexture(_page.Texture, new Rectangle(1, PageSize - WhiteBlock + 1, WhiteBlock - 2, WhiteBlock - 2));
+    }
+
+    /// <summary>Returns the label's text image, baking it first if <paramref name="key"/> differs. Call outside of drawing to the screen.</summary>
     public CachedText Prepare(object owner, in TextCacheKey key)
     {
-        if (_entries.TryGetValue(owner, out var entry) && entry.Key.SameAs(key))
+        if (_entries.TryGetValue(owner, out var entry) && entry.Key.SameAs(key) && entry.Generation == _generation)
         {
             entry.LastFrame = _frame;
             return entry.Text;
         }
+        EnsurePage();
         entry ??= new Entry();
         Rebuild(entry, key);
         entry.LastFrame = _frame;
         _entries[owner] = entry;
         return entry.Text;
     }
-
-    /// <summary>Lays text out without caching (for measuring, caret placement).</summary>
-    public TextLayout Measure(string plain, IReadOnlyList<RichTextRun> runs, in TextCacheKey key)
-    {
-        _layouter.Layout(Request(plain, runs, key), _layout);
-        return _layout;
-    }
-
-    public IGlyphMetrics Metrics => _fonts;
 
     public void EndFrame()
     {
@@ -76,7 +105,7 @@ public sealed class TextTextureCache : IDisposable
         }
         foreach (var owner in _stale)
         {
-            _entries[owner].Release();
+            _entries[owner].ReleaseOwn();
             _entries.Remove(owner);
         }
         _stale.Clear();
@@ -95,11 +124,11 @@ public sealed class TextTextureCache : IDisposable
         {
             plain = RichTextParser.Parse(key.Markup, _runs);
         }
-        _layouter.Layout(Request(plain, _runs, key), _layout);
+        _layouter.Layout(new TextLayoutRequest(plain, _runs, key.Size, key.Color, key.Bold, key.BoxWidth, key.BoxHeight, key.Wrap, key.Horizontal, key.Vertical), _layout);
         entry.Key = key;
+        entry.Generation = _generation;
         if (_layout.Runs.Count == 0)
         {
-            entry.Release();
             entry.Text = default;
             return;
         }
@@ -116,47 +145,109 @@ public sealed class TextTextureCache : IDisposable
         }
         var width = (int)MathF.Ceiling(maxX - minX) + (2 * Padding);
         var height = (int)MathF.Ceiling(maxY - minY) + (2 * Padding);
-        if (entry.Target.Id == 0 || entry.Target.Texture.Width < width || entry.Target.Texture.Height < height
-            || entry.Target.Texture.Width > width * 2 || entry.Target.Texture.Height > height * 2)
+        var offset = new Vector2(MathF.Floor(minX) - Padding, MathF.Floor(minY) - Padding);
+        var origin = new Vector2(Padding - MathF.Floor(minX), Padding - MathF.Floor(minY));
+        if (!TryPlace(entry, width, height, out var slot))
         {
-            entry.Release();
-            entry.Target = Raylib.LoadRenderTexture(width, height);
-            Raylib.SetTextureFilter(entry.Target.Texture, TextureFilter.Point);
+            BakeOwn(entry, plain, width, height, origin, offset);
+            return;
         }
-        Raylib.BeginTextureMode(entry.Target);
+        entry.ReleaseOwn();
+        Raylib.BeginTextureMode(_page);
+        Raylib.BeginScissorMode(slot.X, slot.Y, slot.Width, slot.Height);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
         PremultipliedBlend.BeginBaking();
-        _painter.Paint(plain, _layout, new Vector2(Padding - MathF.Floor(minX), Padding - MathF.Floor(minY)), 1f);
+        _painter.Paint(plain, _layout, new Vector2(slot.X, slot.Y) + origin, 1f);
         PremultipliedBlend.EndBaking();
+        Raylib.EndScissorMode();
         Raylib.EndTextureMode();
-        entry.Text = new CachedText(entry.Target.Texture, width, height, new Vector2(MathF.Floor(minX) - Padding, MathF.Floor(minY) - Padding));
+        entry.Slot = slot;
+        entry.Text = new CachedText(_page.Texture, width, height, offset, new Rectangle(slot.X, PageSize - slot.Y - height, width, -height));
     }
 
-    private static TextLayoutRequest Request(string plain, IReadOnlyList<RichTextRun> runs, in TextCacheKey key) =>
-        new(plain, runs, key.Size, key.Color, key.Bold, key.BoxWidth, key.BoxHeight, key.Wrap, key.Horizontal, key.Vertical);
+    // The label's old slot is reused when the new text still fits (a timer ticking); otherwise it
+    // gets a new one, and a full page is cleared and started again.
+    private bool TryPlace(Entry entry, int width, int height, out AtlasSlot slot)
+    {
+        if (entry.Slot is { } old && entry.SlotGeneration == _generation && old.Fits(width, height))
+        {
+            slot = old;
+            return true;
+        }
+        if (!_packer.TryAllocate(width, height, out slot))
+        {
+            if (width > PageSize || height > PageSize)
+            {
+                return false;
+            }
+            ResetPage();
+            if (!_packer.TryAllocate(width, height, out slot))
+            {
+                return false;
+            }
+        }
+        entry.SlotGeneration = _generation;
+        return true;
+    }
+
+    private void ResetPage()
+    {
+        _generation++;
+        _packer.Reset();
+        PageReset = true;
+        Raylib.BeginTextureMode(_page);
+        Raylib.BeginScissorMode(0, WhiteBlock, PageSize, PageSize - WhiteBlock);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        Raylib.EndScissorMode();
+        Raylib.EndTextureMode();
+    }
+
+    // Text too large for the page (a wall of text) gets a texture of its own.
+    private void BakeOwn(Entry entry, string plain, int width, int height, Vector2 origin, Vector2 offset)
+    {
+        entry.ReleaseOwn();
+        entry.Slot = null;
+        entry.Own = Raylib.LoadRenderTexture(width, height);
+        Raylib.BeginTextureMode(entry.Own);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        PremultipliedBlend.BeginBaking();
+        _painter.Paint(plain, _layout, origin, 1f);
+        PremultipliedBlend.EndBaking();
+        Raylib.EndTextureMode();
+        entry.Text = new CachedText(entry.Own.Texture, width, height, offset, new Rectangle(0, 0, width, -height));
+    }
 
     public void Dispose()
     {
         foreach (var entry in _entries.Values)
         {
-            entry.Release();
+            entry.ReleaseOwn();
         }
         _entries.Clear();
+        if (_page.Id != 0)
+        {
+            Raylib.SetShapesTexture(default, default);
+            Raylib.UnloadRenderTexture(_page);
+            _page = default;
+        }
     }
 
     private sealed class Entry
     {
         public TextCacheKey Key;
-        public RenderTexture2D Target;
+        public AtlasSlot? Slot;
+        public int SlotGeneration = -1;
+        public int Generation = -1;
+        public RenderTexture2D Own;
         public CachedText Text;
         public long LastFrame;
 
-        public void Release()
+        public void ReleaseOwn()
         {
-            if (Target.Id != 0)
+            if (Own.Id != 0)
             {
-                Raylib.UnloadRenderTexture(Target);
-                Target = default;
+                Raylib.UnloadRenderTexture(Own);
+                Own = default;
             }
         }
     }
