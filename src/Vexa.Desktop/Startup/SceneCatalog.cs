@@ -1,6 +1,9 @@
 using Vexa.Desktop.Bench;
 using Vexa.Desktop.Showcase;
+using Vexa.Game.Scenes;
 using Vexa.Platform.Engine;
+using Vexa.Platform.Engine.Settings;
+using Vexa.Platform.Template;
 
 namespace Vexa.Desktop.Startup;
 
@@ -23,7 +26,15 @@ public static class SceneCatalog
 
     private static void RegisterGameScenes(World world, DesktopContext context)
     {
-        _ = world;
-        _ = context;
+        var services = GameServices.Of(world);
+        if (context.Preferences is not null)
+        {
+            services.Preferences = context.Preferences;
+        }
+        if (context.Folders is not null)
+        {
+            services.Settings = SettingsAssets.ForGame(context.Folders);
+        }
+        GameScenes.Register(world);
     }
 }
