@@ -122,7 +122,7 @@ public static class SignInScene
 
     private static SceneObject SignedInPanel(SceneObject panels, vx_Warden warden, vx_ChangePassword change)
     {
-        var panel = Card(panels, "SignedInPanel", 460f, 520f);
+        var panel = Card(panels, "SignedInPanel", 460f, 460f);
         var form = panels.FindChild("SignInPanel")!.Get<vx_SignIn>()!;
         warden.LoginSuccessText = Label(panel, "LoginSuccessText", string.Empty, 26f);
         form.KillStatic = Stat(panel, "KillsRow", "Kills");
