@@ -74,8 +74,10 @@ public static class SchemaMigrator
     public static int LatestVersion => Steps.Length;
 
     /// <summary>Applies the missing steps; returns the version the database had before.</summary>
-    public static Task<int> MigrateAsync(Database database, CancellationToken cancellationToken = default) =>
-        database.WriteAsync(async session =>
+    public static async Task<int> MigrateAsync(Database database, CancellationToken cancellationToken = default)
+    {
+        await database.InitialiseAsync(cancellationToken);
+        return await database.WriteAsync(async session =>
         {
             await session.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
             var current = (int)(await session.ScalarAsync("SELECT MAX(version) FROM schema_version") ?? 0);
@@ -87,4 +89,5 @@ public static class SchemaMigrator
 
             return current;
         }, cancellationToken);
+    }
 }
