@@ -95,11 +95,11 @@ CORES=$(nproc)
 echo
 echo "machine: $CORES cores, $(lscpu | sed -n 's/^Model name: *//p' | head -1); wrk -t$THREADS -c$CONNECTIONS (sign-in -c$SIGNIN_CONNECTIONS), $DURATION each"
 echo
-echo "| endpoint | req/s | p50 | p90 | p99 | req/s vs plain text |"
+echo "| endpoint | req/s | p50 | p90 | p99 | req/s as % of plain text |"
 echo "|---|---|---|---|---|---|"
 for r in "${RESULTS[@]}"; do
   IFS='|' read -r name rps p50 p90 p99 <<<"$r"
-  ratio=$(awk -v a="$rps" -v b="$PING_RPS" 'BEGIN { printf "%.3f", a / b }')
+  ratio=$(awk -v a="$rps" -v b="$PING_RPS" 'BEGIN { printf "%.3g %%", 100 * a / b }')
   echo "| $name | $rps | $p50 | $p90 | $p99 | $ratio |"
 done
 SIGNIN_RPS=$(cut -d'|' -f2 <<<"${RESULTS[4]}")
