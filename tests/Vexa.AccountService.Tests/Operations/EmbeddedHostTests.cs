@@ -55,7 +55,7 @@ public sealed class EmbeddedHostTests
         var options = TestService.DefaultOptions(folder.File("outbox"));
         options.SecretKey = "";
 
-        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => AccountServiceHost.StartAsync(new AccountServiceStartOptions
+        var error = await Assert.ThrowsAsync<ConfigurationException>(() => AccountServiceHost.StartAsync(new AccountServiceStartOptions
         {
             Accounts = options,
             ConnectionString = $"Data Source={folder.File("a.db")}",
