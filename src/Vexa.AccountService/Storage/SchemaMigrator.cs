@@ -49,6 +49,7 @@ public static class SchemaMigrator
             expires_at BIGINT NOT NULL
         );
         CREATE INDEX sessions_account ON sessions (account_id);
+        CREATE INDEX sessions_expiry ON sessions (expires_at);
         CREATE TABLE one_time_keys (
             key_hash TEXT PRIMARY KEY,
             account_id INTEGER NOT NULL REFERENCES accounts (id) ON DELETE CASCADE,
