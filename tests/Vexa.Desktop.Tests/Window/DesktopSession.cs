@@ -80,7 +80,9 @@ internal sealed class DesktopSession : IAsyncDisposable
         program.BeginErrorReadLine();
         try
         {
-            await session.WaitForAsync(d => d.Elements.Count > 0, "the first automation document");
+            // Ready when the opening fade has cleared and nothing covers the screen.
+            await session.WaitForAsync(d => d.Elements.Count > 0 && !d.Elements.Any(e => e.Path.StartsWith("Overlay/", StringComparison.Ordinal)), "the first automation document");
+            await session.FocusWindowAsync();
         }
         catch
         {
