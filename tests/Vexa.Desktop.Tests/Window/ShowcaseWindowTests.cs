@@ -159,4 +159,26 @@ public sealed class ShowcaseWindowTests
         Assert.True(Find(doc, "Form/SignIn").Rect.W < 332, "the form scaled down with the window");
         await session.ScreenshotAsync("resized");
     }
+
+    [WindowFact]
+    public async Task A_polite_stop_saves_the_preferences_and_the_next_run_reads_them()
+    {
+        string folder;
+        await using (var first = await DesktopSession.StartAsync())
+        {
+            folder = first.Folder;
+            var doc = first.Read()!;
+            await first.ClickAsync(Find(doc, "Widgets/Region").Rect);
+            doc = await first.WaitForAsync(d => d.Elements.Any(e => e.Path.EndsWith("Region/item[4]", StringComparison.Ordinal)), "the open list");
+            await first.ClickAsync(Find(doc, "Region/item[4]").Rect);
+            await first.WaitForAsync(d => Find(d, "Widgets/Region").Index == 4, "Asia chosen");
+
+            Assert.Equal(0, await first.StopPolitelyAsync());
+        }
+        Assert.Contains(Showcase.ShowcaseScene.RegionKey, File.ReadAllText(Path.Combine(folder, "profile", "prefs.json")), StringComparison.Ordinal);
+
+        await using var second = await DesktopSession.StartInAsync(folder);
+
+        Assert.Equal("Asia", Find(second.Read()!, "Widgets/Region").Value);
+    }
 }
