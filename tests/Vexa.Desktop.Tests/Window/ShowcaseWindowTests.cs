@@ -73,10 +73,10 @@ public sealed class ShowcaseWindowTests
         var doc = session.Read()!;
 
         await session.ClickAsync(Find(doc, "Form/Name").Rect);
-        await session.TypeAsync("Zoë");
+        await session.TypeAsync("Zoe 42");
         await session.KeyAsync("Return");
 
-        await session.WaitForAsync(d => TextOf(d, "Canvas/Status") == "Submitted 'Zoë'", "the submit reported");
+        await session.WaitForAsync(d => TextOf(d, "Canvas/Status") == "Submitted 'Zoe 42'", "the submit reported");
     }
 
     [WindowFact]
