@@ -19,6 +19,23 @@ public class UiPointerTests
         Assert.Equal(1, clicks);
     }
 
+    [Fact]
+    public void Events_queued_by_the_desktop_are_handled_in_the_next_frames_input_phase()
+    {
+        var scene = new UiScene();
+        var button = scene.Control<UiButton>("Ok", 100, 100, 200, 50);
+        var clickedInFrame = -1L;
+        button.Clicked += () => clickedInFrame = scene.World.Clock.FrameCount;
+
+        scene.Ui.Input.Enqueue(UiInputEvent.Down(150, 120));
+        scene.Ui.Input.Enqueue(UiInputEvent.Up(150, 120));
+        Assert.Equal(-1L, clickedInFrame);
+        scene.Frame();
+
+        Assert.Equal(scene.World.Clock.FrameCount, clickedInFrame);
+        Assert.Equal(0, scene.Ui.Input.Pending);
+    }
+
     [Theory]
     [InlineData(150, 120, 500, 500)]
     [InlineData(500, 500, 150, 120)]
@@ -50,6 +67,22 @@ public class UiPointerTests
 
         Assert.Equal(1, clicks);
         Assert.Equal(UiSelectState.Hover, button.State);
+    }
+
+    [Fact]
+    public void A_lost_release_does_not_leave_the_pointer_stuck()
+    {
+        var scene = new UiScene();
+        var first = scene.Control<UiButton>("First", 0, 0, 100, 100);
+        var second = scene.Control<UiButton>("Second", 200, 0, 100, 100);
+        var log = new List<string>();
+        first.Clicked += () => log.Add("first");
+        second.Clicked += () => log.Add("second");
+
+        scene.Send(UiInputEvent.Down(50, 50), UiInputEvent.Down(250, 50), UiInputEvent.Up(250, 50));
+
+        Assert.Equal(["second"], log);
+        Assert.False(first.IsPressed);
     }
 
     [Fact]

@@ -4,7 +4,7 @@ namespace Vexa.Platform.Engine.Random;
 /// The game's pseudo-random numbers: not for secrets (keys and salts use a cryptographic
 /// generator), only for shuffles, rewards and chances. Seed an instance to make a test
 /// repeatable; <see cref="Shared"/> is the process-wide source the game draws from.
-/// Not thread-safe: like everything else in the frame loop it is used from the main thread.
+/// An instance is not thread-safe: like everything else in the frame loop it is used from the main thread.
 /// </summary>
 public sealed class RandomSource
 {
@@ -20,15 +20,27 @@ public sealed class RandomSource
         _generator = new System.Random(seed);
     }
 
-    /// <summary>The source the game uses when nobody hands it another.</summary>
-    public static RandomSource Shared { get; private set; } = new();
+    private RandomSource(System.Random generator)
+    {
+        _generator = generator;
+    }
 
-    /// <summary>Replaces <see cref="Shared"/> (a seeded source in a test) until the returned handle is disposed.</summary>
+    // The process-wide source wraps the runtime's thread-safe generator, so a stray call from an
+    // ad-service thread cannot corrupt it.
+    private static readonly RandomSource ProcessDefault = new(System.Random.Shared);
+    private static readonly AsyncLocal<RandomSource?> Ambient = new();
+
+    /// <summary>The source the game uses when nobody hands it another: the one this flow installed
+    /// with <see cref="UseShared"/>, or the process-wide one.</summary>
+    public static RandomSource Shared => Ambient.Value ?? ProcessDefault;
+
+    /// <summary>Makes <paramref name="source"/> (a seeded one in a test) <see cref="Shared"/> for this flow until disposed;
+    /// tests running side by side do not see each other's.</summary>
     public static IDisposable UseShared(RandomSource source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        var previous = Shared;
-        Shared = source;
+        var previous = Ambient.Value;
+        Ambient.Value = source;
         return new RestoreShared(previous);
     }
 
@@ -69,8 +81,8 @@ public sealed class RandomSource
         }
     }
 
-    private sealed class RestoreShared(RandomSource previous) : IDisposable
+    private sealed class RestoreShared(RandomSource? previous) : IDisposable
     {
-        public void Dispose() => Shared = previous;
+        public void Dispose() => Ambient.Value = previous;
     }
 }

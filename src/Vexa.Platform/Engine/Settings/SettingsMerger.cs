@@ -19,8 +19,8 @@ internal sealed class SettingsMerger(string assetName, JsonSerializerOptions opt
         return applied;
     }
 
-    /// <summary>Sets the member at <paramref name="path"/> (names joined by "__") from one value.</summary>
-    public bool ApplyPath(object target, IReadOnlyList<string> path, JsonElement value, string source)
+    /// <summary>Sets the member at <paramref name="path"/> from the text of an environment variable.</summary>
+    public bool ApplyPath(object target, IReadOnlyList<string> path, string raw, string source)
     {
         var current = target;
         for (var i = 0; i < path.Count - 1; i++)
@@ -35,7 +35,26 @@ internal sealed class SettingsMerger(string assetName, JsonSerializerOptions opt
         }
         if (!TryFind(current, path[^1], source, PathText(path, path.Count - 1), out var member))
             return false;
-        return Set(current, member, value, source, PathText(path, path.Count - 1));
+        using var value = EnvironmentValue(raw, member.Type);
+        return Set(current, member, value.RootElement, source, PathText(path, path.Count - 1));
+    }
+
+    // A text member takes the variable's text as it is. Anything else reads it as JSON when it is
+    // JSON (numbers, true, lists) and as a JSON text otherwise (enum names, colours), so operators
+    // need no quoting: VEXA_X__Host=http://a/ and VEXA_X__Port=8080 both work.
+    private static JsonDocument EnvironmentValue(string raw, Type type)
+    {
+        if (type != typeof(string))
+        {
+            try
+            {
+                return JsonDocument.Parse(raw);
+            }
+            catch (JsonException)
+            {
+            }
+        }
+        return JsonDocument.Parse(JsonSerializer.Serialize(raw));
     }
 
     private void Apply(object target, JsonElement json, string source, string prefix, List<string> applied)
@@ -82,7 +101,9 @@ internal sealed class SettingsMerger(string assetName, JsonSerializerOptions opt
     {
         try
         {
-            if (value.ValueKind == JsonValueKind.Null && member.Type.IsValueType && Nullable.GetUnderlyingType(member.Type) is null)
+            // Null means "no value": it may clear a member that starts empty, but never knocks out a
+            // default that code relies on being there (a list, a nested object, a number).
+            if (value.ValueKind == JsonValueKind.Null && member.GetValue(target) is not null)
                 throw new JsonException("null");
             member.SetValue(target, value.Deserialize(member.Type, options));
             return true;
@@ -90,7 +111,9 @@ internal sealed class SettingsMerger(string assetName, JsonSerializerOptions opt
         catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or FormatException or ArgumentException)
         {
             var shown = member.IsSecret ? "a " + value.ValueKind.ToString().ToLowerInvariant() : Shorten(value.GetRawText());
-            Report(source, path, $"expects {SettingsTypeNames.Describe(member.Type)} but holds {shown}; the default is kept");
+            // Inside a list or object the reader knows where it stumbled ("$[1].Team1Texture"); say so.
+            var where = ex is JsonException { Path: { Length: > 1 } inner } ? $" (the problem is at {inner})" : string.Empty;
+            Report(source, path, $"expects {SettingsTypeNames.Describe(member.Type)} but holds {shown}{where}; the default is kept");
             return false;
         }
     }

@@ -13,7 +13,11 @@ public sealed class UiCanvas : UiElement
     private float _match = 0.5f;
     private float _constantScale = 1f;
     private int _sortOrder;
+    // The draw list is rebuilt for each canvas; a spawned copy must not share or inherit the template's.
+    [Copying.NotCopied]
     internal readonly List<UiDrawItem> Items = new(64);
+
+    internal int BuiltShape { get; set; }
 
     public float ReferenceWidth { get => _referenceWidth; set => Set(ref _referenceWidth, value); }
     public float ReferenceHeight { get => _referenceHeight; set => Set(ref _referenceHeight, value); }
@@ -51,6 +55,7 @@ public sealed class UiCanvas : UiElement
 
     protected internal override void OnEnabled()
     {
+        _ = Rect;
         UiSystem.Of(World).Register(this);
         base.OnEnabled();
     }

@@ -29,20 +29,47 @@ public static class UiLayout
 
     internal static void EnsureFresh(Trait any) => UiSystem.Of(any.World).EnsureFresh();
 
+    /// <summary>
+    /// A fingerprint of which elements the canvas holds and where they hang. Moving an object to another
+    /// parent raises no trait hook when its active state stays the same, so the system compares this once
+    /// a frame to notice such moves without rebuilding.
+    /// </summary>
+    internal static int Shape(UiCanvas canvas)
+    {
+        var hash = new HashCode();
+        AddShape(ref hash, canvas.Owner, 0);
+        return hash.ToHashCode();
+    }
+
+    private static void AddShape(ref HashCode hash, SceneObject parent, int depth)
+    {
+        var children = parent.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child.IsSelfActive || child.Get<UiRect>() is not { IsEnabled: true } || child.Get<UiCanvas>() is { IsEnabled: true })
+                continue;
+            hash.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(child));
+            hash.Add(depth);
+            AddShape(ref hash, child, depth + 1);
+        }
+    }
+
     internal static void Build(UiCanvas canvas, float windowWidth, float windowHeight)
     {
         canvas.UpdateScale(windowWidth, windowHeight);
         canvas.Items.Clear();
         var root = canvas.Rect;
         var scale = canvas.ScaleFactor;
-        root.Size = new Vector2(windowWidth / scale, windowHeight / scale);
+        root.LocalSize = new Vector2(windowWidth / scale, windowHeight / scale);
         root.WorldOrigin = Vector2.Zero;
         root.WorldScale = Vector2.One;
-        root.CanvasBox = new UiBox(0, 0, root.Size.X, root.Size.Y);
+        root.Box = new UiBox(0, 0, root.LocalSize.X, root.LocalSize.Y);
         root.Canvas = canvas;
         var state = Apply(root.Owner, new Inherited(1f, true, true, UiBox.Unbounded));
         canvas.Items.Add(Item(root, 0, state));
         PlaceChildren(canvas, root, state, 1);
+        canvas.BuiltShape = Shape(canvas);
     }
 
     private static UiDrawItem Item(UiRect rect, int depth, Inherited state)
@@ -78,7 +105,7 @@ public static class UiLayout
 
     private static void PlaceChildren(UiCanvas canvas, UiRect parent, Inherited state, int depth)
     {
-        var childClip = parent.ClipsChildren ? state.Clip.Intersect(parent.CanvasBox) : state.Clip;
+        var childClip = parent.ClipsChildren ? state.Clip.Intersect(parent.Box) : state.Clip;
         var childState = state with { Clip = childClip };
         var list = parent.Owner.Get<UiListLayout>();
         if (list is { IsEnabled: false })
@@ -86,7 +113,7 @@ public static class UiLayout
         var axis = list?.MainAxis ?? 0;
         var cross = 1 - axis;
         var cursor = list?.PaddingStart(axis) ?? 0f;
-        var inner = list is null ? 0f : UiListLayout.Get(parent.Size, cross) - list.PaddingTotal(cross);
+        var inner = list is null ? 0f : UiListLayout.Get(parent.LocalSize, cross) - list.PaddingTotal(cross);
 
         var children = parent.Owner.Children;
         for (var i = 0; i < children.Count; i++)
@@ -95,13 +122,13 @@ public static class UiLayout
             if (!child.IsSelfActive)
                 continue;
             var rect = child.Get<UiRect>();
-            if (rect is null || !rect.IsEnabled)
-                continue;
+            if (rect is null || !rect.IsEnabled || child.Get<UiCanvas>() is { IsEnabled: true })
+                continue; // a canvas is a root of its own, laid out against the window
 
             Vector2 size, pivotLocal;
             if (list is not null && InList(child))
             {
-                var preferred = Preferred(rect);
+                var preferred = Preferred(rect, axis == 1 && list.StretchChildren ? inner : 0f);
                 var main = UiListLayout.Get(preferred, axis);
                 var across = list.StretchChildren ? inner : UiListLayout.Get(preferred, cross);
                 size = UiListLayout.Make(axis, main, across);
@@ -117,12 +144,12 @@ public static class UiLayout
             }
             else
             {
-                var anchorMin = parent.Size * rect.AnchorMin;
-                var anchorMax = parent.Size * rect.AnchorMax;
+                var anchorMin = parent.LocalSize * rect.AnchorMin;
+                var anchorMax = parent.LocalSize * rect.AnchorMax;
                 size = anchorMax - anchorMin + rect.SizeDelta;
                 if (child.Get<UiContentFit>() is { IsEnabled: true } fit)
                 {
-                    var preferred = Preferred(rect);
+                    var preferred = Preferred(rect, fit.FitWidth ? 0f : size.X);
                     size = new Vector2(fit.FitWidth ? preferred.X : size.X, fit.FitHeight ? preferred.Y : size.Y);
                 }
                 size = Vector2.Max(size, Vector2.Zero);
@@ -130,13 +157,13 @@ public static class UiLayout
             }
 
             if (rect.ScrollOwner is { } scroll && scroll.IsEnabled)
-                pivotLocal += scroll.ContentOffset(parent.Size, size);
+                pivotLocal += scroll.ContentOffset(parent.LocalSize, size);
 
             var localScale = new Vector2(rect.LocalScale.X, rect.LocalScale.Y);
-            rect.Size = size;
+            rect.LocalSize = size;
             rect.WorldScale = parent.WorldScale * localScale;
             rect.WorldOrigin = parent.WorldOrigin + parent.WorldScale * (pivotLocal - localScale * size * rect.Pivot);
-            rect.CanvasBox = UiBox.FromCorners(rect.WorldOrigin, rect.WorldOrigin + rect.WorldScale * size);
+            rect.Box = UiBox.FromCorners(rect.WorldOrigin, rect.WorldOrigin + rect.WorldScale * size);
             rect.Canvas = canvas;
 
             var own = Apply(child, childState);
@@ -149,18 +176,19 @@ public static class UiLayout
         child.Get<UiLayoutSize>() is not { IsEnabled: true, IgnoreLayout: true };
 
     /// <summary>How big an element wants to be: its list's content, its measured text, or its own size.</summary>
-    internal static Vector2 Preferred(UiRect rect)
+    /// <remarks><paramref name="wrapWidth"/> is the width a wrapping label will get, when the layout knows it.</remarks>
+    internal static Vector2 Preferred(UiRect rect, float wrapWidth = 0f)
     {
         var owner = rect.Owner;
         var preferred = rect.SizeDelta;
         var list = owner.Get<UiListLayout>();
         if (list is { IsEnabled: true })
         {
-            preferred = ListContent(list, owner);
+            preferred = ListContent(list, owner, wrapWidth);
         }
         else if (owner.Get<UiContentFit>() is { IsEnabled: true } && owner.Get<UiText>() is { IsEnabled: true } text)
         {
-            preferred = UiSystem.Of(rect.World).TextMeasurer.Measure(text, 0f);
+            preferred = UiSystem.Of(rect.World).TextMeasurer.Measure(text, wrapWidth);
         }
         if (owner.Get<UiLayoutSize>() is { IsEnabled: true } wish)
         {
@@ -170,7 +198,7 @@ public static class UiLayout
         return preferred;
     }
 
-    private static Vector2 ListContent(UiListLayout list, SceneObject owner)
+    private static Vector2 ListContent(UiListLayout list, SceneObject owner, float width)
     {
         var axis = list.MainAxis;
         var cross = 1 - axis;
@@ -182,7 +210,7 @@ public static class UiLayout
             var child = children[i];
             if (!child.IsSelfActive || child.Get<UiRect>() is not { IsEnabled: true } rect || !InList(child))
                 continue;
-            var p = Preferred(rect);
+            var p = Preferred(rect, axis == 1 && list.StretchChildren && width > 0 ? width - list.PaddingTotal(0) : 0f);
             main += UiListLayout.Get(p, axis);
             across = MathF.Max(across, UiListLayout.Get(p, cross));
             count++;

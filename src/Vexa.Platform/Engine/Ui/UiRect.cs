@@ -36,13 +36,32 @@ public sealed class UiRect : Trait
     public bool ClipsChildren { get => _clipsChildren; set => Set(ref _clipsChildren, value); }
 
     /// <summary>The box in canvas units after scaling, as of the last layout pass.</summary>
-    public UiBox CanvasBox { get; internal set; }
+    public UiBox CanvasBox
+    {
+        get
+        {
+            UiLayout.EnsureFresh(this);
+            return Box;
+        }
+    }
 
     /// <summary>The box in window pixels, as of the last layout pass.</summary>
     public UiBox PixelBox => CanvasBox.Scaled(Canvas?.ScaleFactor ?? 1f);
 
     /// <summary>The element's own unscaled size, as of the last layout pass.</summary>
-    public Vector2 Size { get; internal set; }
+    public Vector2 Size
+    {
+        get
+        {
+            UiLayout.EnsureFresh(this);
+            return LocalSize;
+        }
+    }
+
+    /// <summary>What the layout pass computed, read without triggering another pass.</summary>
+    internal UiBox Box { get; set; }
+
+    internal Vector2 LocalSize { get; set; }
 
     /// <summary>Opacity from the canvas groups above and on this element, as of the last layout pass.</summary>
     public float Alpha { get; internal set; } = 1f;
@@ -94,13 +113,13 @@ public sealed class UiRect : Trait
         get
         {
             UiLayout.EnsureFresh(this);
-            var p = WorldOrigin + WorldScale * (Size * Pivot);
+            var p = WorldOrigin + WorldScale * (LocalSize * Pivot);
             return new Vector3(p, 0f);
         }
         set
         {
             UiLayout.EnsureFresh(this);
-            var current = WorldOrigin + WorldScale * (Size * Pivot);
+            var current = WorldOrigin + WorldScale * (LocalSize * Pivot);
             var parentScale = Owner.Parent?.Get<UiRect>() is { } parent ? parent.WorldScale : Vector2.One;
             var delta = new Vector2(value.X, value.Y) - current;
             AnchoredPosition += new Vector2(

@@ -14,6 +14,8 @@ public sealed class UiSystem
     private static readonly ConditionalWeakTable<World, UiSystem> ByWorld = new();
     private readonly List<UiCanvas> _canvases = [];
     private bool _dirty = true;
+    private long _shapeCheckedFrame = -1;
+    private bool _building;
 
     private UiSystem(World world)
     {
@@ -21,6 +23,8 @@ public sealed class UiSystem
         Focus = new UiFocus(this);
         Input = new UiInput(this);
         Toasts = new UiToasts(world);
+        // Queued input is handled in the frame's input phase, before any trait runs its frame hook.
+        world.InputPhase += static w => Of(w).Input.Process();
     }
 
     public static UiSystem Of(World world)
@@ -45,7 +49,11 @@ public sealed class UiSystem
 
     public float WindowHeight { get; private set; } = 720f;
 
-    /// <summary>Bumped by every rebuild; a renderer or the automation view can skip work when it has not moved.</summary>
+    /// <summary>
+    /// Bumped by every rebuild, and every change a player could see (text, colour, value, hover, focus,
+    /// an open list) causes one on the next read. A renderer or the automation view can skip work while it
+    /// stands still; only the spinner's angle and the toasts move without it.
+    /// </summary>
     public int LayoutVersion { get; private set; }
 
     /// <summary>Enabled canvases in drawing order (ascending sort order, then the order they appeared).</summary>
@@ -73,8 +81,28 @@ public sealed class UiSystem
     /// <summary>Runs the layout pass if anything changed since the last one.</summary>
     public void EnsureFresh()
     {
+        if (_building)
+            return;
+        if (!_dirty)
+            CheckShape();
         if (_dirty)
             RebuildAll();
+    }
+
+    private void CheckShape()
+    {
+        var frame = World.Clock.FrameCount;
+        if (frame == _shapeCheckedFrame)
+            return;
+        _shapeCheckedFrame = frame;
+        for (var i = 0; i < _canvases.Count; i++)
+        {
+            if (UiLayout.Shape(_canvases[i]) != _canvases[i].BuiltShape)
+            {
+                _dirty = true;
+                return;
+            }
+        }
     }
 
     /// <summary>Runs the layout pass for every canvas now.</summary>
@@ -82,9 +110,18 @@ public sealed class UiSystem
     {
         _dirty = false;
         SortCanvases();
-        for (var i = 0; i < _canvases.Count; i++)
-            UiLayout.Build(_canvases[i], WindowWidth, WindowHeight);
+        _building = true;
+        try
+        {
+            for (var i = 0; i < _canvases.Count; i++)
+                UiLayout.Build(_canvases[i], WindowWidth, WindowHeight);
+        }
+        finally
+        {
+            _building = false;
+        }
         LayoutVersion++;
+        _shapeCheckedFrame = World.Clock.FrameCount;
         // A listener of the pass (a scroll view clamping itself) may have changed something again; that
         // waits for the next read rather than looping here.
     }

@@ -10,8 +10,10 @@ namespace Vexa.Platform.Engine.Ui.Controls;
 /// gives its text to the clipboard. When <see cref="TextLabel"/> / <see cref="PlaceholderLabel"/> are set
 /// the field keeps them showing what a player should see, so the renderer draws them like any label.
 /// </summary>
-public sealed class UiInputField : UiSelectable, IUiPointerClick
+public sealed class UiInputField : UiSelectable, IUiPointerClick, IUiDragHandler
 {
+    private const float DefaultFontSize = 14f;
+    private bool _editing;
     private readonly TextEditBuffer _buffer = new();
     private string _placeholder = string.Empty;
     private bool _showPassword;
@@ -24,7 +26,7 @@ public sealed class UiInputField : UiSelectable, IUiPointerClick
     /// <summary>Raised with the new text after every change, typed or set from code.</summary>
     public event Action<string>? ValueChanged;
 
-    /// <summary>Raised when editing ends: focus moved away, Enter or Escape.</summary>
+    /// <summary>Raised once when an edit ends: Enter, or focus moving away (Escape, a click elsewhere, Tab).</summary>
     public event Action<string>? EditEnded;
 
     /// <summary>Raised on Enter.</summary>
@@ -33,7 +35,11 @@ public sealed class UiInputField : UiSelectable, IUiPointerClick
     public string Text
     {
         get => _buffer.Text;
-        set => Change(_buffer.SetText(value));
+        set
+        {
+            if (_buffer.SetText(value))
+                Change(true);
+        }
     }
 
     public string Placeholder
@@ -52,8 +58,8 @@ public sealed class UiInputField : UiSelectable, IUiPointerClick
         set
         {
             _buffer.CharacterLimit = Math.Max(0, value);
-            if (value > 0 && _buffer.Text.Length > value)
-                Change(_buffer.SetText(_buffer.Text));
+            if (value > 0 && _buffer.Text.Length > value && _buffer.SetText(_buffer.Text))
+                Change(true);
         }
     }
 
@@ -142,8 +148,8 @@ public sealed class UiInputField : UiSelectable, IUiPointerClick
     /// <summary>Sets the text without raising <see cref="ValueChanged"/>.</summary>
     public void SetTextWithoutNotify(string value)
     {
-        _buffer.SetText(value);
-        Refresh();
+        if (_buffer.SetText(value))
+            Refresh();
     }
 
     public bool Insert(string text) => IsUsable && Change(_buffer.Insert(text));
@@ -230,11 +236,67 @@ public sealed class UiInputField : UiSelectable, IUiPointerClick
     public void Submit()
     {
         UiEvents.Raise(Submitted, Text, $"Input field '{Owner.Name}'");
-        UiEvents.Raise(EditEnded, Text, $"Input field '{Owner.Name}'");
+        EndEdit();
     }
 
     public void OnPointerClick(UiPointer pointer)
     {
+    }
+
+    /// <summary>
+    /// A press puts the caret under the pointer (Shift extends the selection), a double press selects a
+    /// word and a triple press everything; the router has focused the field already.
+    /// </summary>
+    public override void OnPointerDown(UiPointer pointer)
+    {
+        base.OnPointerDown(pointer);
+        if (pointer.Button != UiPointerButton.Left || !IsUsable)
+            return;
+        var index = CaretIndexAt(pointer);
+        switch (pointer.ClickCount)
+        {
+            case 1:
+                PlaceCaret(index, pointer.Shift);
+                break;
+            case 2 when !IsMasked:
+                // A hidden password has no visible words: a double click there takes all of it.
+                _buffer.SelectWordAt(index);
+                Refresh();
+                break;
+            default:
+                SelectAll();
+                break;
+        }
+    }
+
+    public void OnBeginDrag(UiPointer pointer)
+    {
+    }
+
+    /// <summary>Dragging across the text selects from where the press was.</summary>
+    public void OnDrag(UiPointer pointer) => PlaceCaret(CaretIndexAt(pointer), extendSelection: true);
+
+    public void OnEndDrag(UiPointer pointer)
+    {
+    }
+
+    /// <summary>The caret index under a pointer, measured on the text label (or the field's own box without one).</summary>
+    public int CaretIndexAt(UiPointer pointer)
+    {
+        var measurer = UiSystem.Of(World).TextMeasurer;
+        var size = _textLabel?.FontSize ?? DefaultFontSize;
+        var bold = _textLabel?.Bold ?? false;
+        var shown = DisplayText;
+        var box = (_textLabel?.Rect ?? Rect).CanvasBox;
+        var x = pointer.CanvasPosition(Rect).X - box.X;
+        var free = box.Width - measurer.LineWidth(size, bold, shown);
+        x -= (_textLabel?.Alignment ?? UiTextAnchor.MiddleLeft) switch
+        {
+            UiTextAnchor.TopCenter or UiTextAnchor.MiddleCenter or UiTextAnchor.BottomCenter => free * 0.5f,
+            UiTextAnchor.TopRight or UiTextAnchor.MiddleRight or UiTextAnchor.BottomRight => free,
+            _ => 0f,
+        };
+        return measurer.CaretIndexAt(size, bold, shown, x);
     }
 
     protected internal override bool OnKey(UiKeyEvent key)
@@ -266,9 +328,23 @@ public sealed class UiInputField : UiSelectable, IUiPointerClick
 
     protected internal override void OnText(string text) => Insert(text);
 
-    protected internal override void OnFocusGained() => _buffer.MoveEnd();
+    protected internal override void OnFocusGained()
+    {
+        _editing = true;
+        _buffer.MoveEnd();
+        Refresh();
+    }
 
-    protected internal override void OnFocusLost() => UiEvents.Raise(EditEnded, Text, $"Input field '{Owner.Name}'");
+    protected internal override void OnFocusLost() => EndEdit();
+
+    // Enter ends the edit but keeps focus; leaving afterwards must not report the same edit twice.
+    private void EndEdit()
+    {
+        if (!_editing)
+            return;
+        _editing = false;
+        UiEvents.Raise(EditEnded, Text, $"Input field '{Owner.Name}'");
+    }
 
     protected internal override void OnCreated()
     {
@@ -278,6 +354,8 @@ public sealed class UiInputField : UiSelectable, IUiPointerClick
 
     private bool Change(bool changed)
     {
+        if (changed && IsFocused)
+            _editing = true;
         Refresh();
         if (changed)
             UiEvents.Raise(ValueChanged, Text, $"Input field '{Owner.Name}'");
