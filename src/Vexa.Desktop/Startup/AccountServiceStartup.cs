@@ -36,12 +36,20 @@ public sealed class AccountServiceStartup : IDesktopService
             return;
         }
         var game = assets.Load<GameSettingsAsset>(GameSettingsAsset.AssetName) ?? new GameSettingsAsset();
-        var setup = WardenHostSetup.ApplyAsync(settings, context.Options.HostPath, folders, game.GameVersion, StartEmbeddedAsync);
-        if (!setup.Wait(StartTimeout))
-        {
-            throw new TimeoutException("The embedded account service did not start within " + StartTimeout.TotalSeconds + " s.");
-        }
         vx_WardenDataBase.SetInstance(settings);
+        try
+        {
+            var setup = WardenHostSetup.ApplyAsync(settings, context.Options.HostPath, folders, game.GameVersion, StartEmbeddedAsync);
+            if (!setup.Wait(StartTimeout))
+            {
+                Log.Error("The embedded account service did not start within " + StartTimeout.TotalSeconds + " s; sign-in will not work this run.");
+            }
+        }
+        catch (AggregateException ex)
+        {
+            // The game still opens: guest play works, and every request logs why it failed.
+            Log.Error("The embedded account service could not start: " + ex.InnerException?.Message + "; sign-in will not work this run.");
+        }
         context.HostPath = settings.PhpHostPath;
     }
 
