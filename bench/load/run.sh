@@ -94,7 +94,9 @@ FLOOD_RPS=$(awk '/Requests\/sec/ {print $2}' "$WORK/flood.txt")
 PING_RPS=$(cut -d'|' -f2 <<<"${RESULTS[0]}")
 CORES=$(nproc)
 echo
-echo "store: ${ACCOUNTS_CONNECTION:+PostgreSQL/other (ACCOUNTS_CONNECTION)}${ACCOUNTS_CONNECTION:-SQLite file}"
+# Only the kind of store: a connection string may hold a password.
+if [[ -n "${ACCOUNTS_CONNECTION:-}" ]]; then STORE="the one in ACCOUNTS_CONNECTION"; else STORE="a fresh SQLite file"; fi
+echo "store: $STORE"
 echo "machine: $CORES cores, $(lscpu | sed -n 's/^Model name: *//p' | head -1); wrk -t$THREADS -c$CONNECTIONS (sign-in -c$SIGNIN_CONNECTIONS), $DURATION each"
 echo
 echo "| endpoint | req/s | p50 | p90 | p99 | req/s as % of plain text |"
