@@ -1,0 +1,93 @@
+using System.Globalization;
+using Vexa.Platform.Engine.Ui;
+using Vexa.Platform.Engine.Ui.Input;
+
+namespace Vexa.Desktop.Input;
+
+/// <summary>
+/// Hands the window's events to the UI router in the order they happened, turned into the
+/// UI's own keys, buttons and modifiers; the router handles them all in the input phase.
+/// </summary>
+public sealed class UiInputFeeder(UiSystem ui)
+{
+    private static readonly string[] Ascii = Enumerable.Range(0, 128).Select(c => ((char)c).ToString()).ToArray();
+    private KeyMods _mods;
+
+    public void Feed(List<RawInputEvent> events, double time)
+    {
+        foreach (var e in events)
+        {
+            if (e.Kind is RawInputKind.KeyDown or RawInputKind.KeyUp or RawInputKind.KeyRepeat)
+            {
+                _mods = e.Kind == RawInputKind.KeyUp ? e.Mods & ~ModOf(e.Key) : e.Mods | ModOf(e.Key);
+            }
+            if (Translate(e, time) is not { } translated)
+            {
+                continue;
+            }
+            ui.Input.Enqueue(translated);
+        }
+    }
+
+    private UiInputEvent? Translate(in RawInputEvent e, double time)
+    {
+        var mods = ToUi(e.Mods | _mods);
+        return e.Kind switch
+        {
+            RawInputKind.PointerMove => UiInputEvent.Move(e.X, e.Y, time),
+            RawInputKind.PointerDown => UiInputEvent.Down(e.X, e.Y, time, Button(e.Button)),
+            RawInputKind.PointerUp => UiInputEvent.Up(e.X, e.Y, time, Button(e.Button)),
+            RawInputKind.Wheel => UiInputEvent.Scroll(e.X, e.Y, e.WheelY, time, e.WheelX),
+            RawInputKind.KeyDown => UiInputEvent.KeyDown(KeyMap.ToUi(e.Key), mods, time),
+            RawInputKind.KeyRepeat => UiInputEvent.KeyRepeat(KeyMap.ToUi(e.Key), mods, time),
+            RawInputKind.KeyUp => UiInputEvent.KeyUp(KeyMap.ToUi(e.Key), mods, time),
+            RawInputKind.Text => Typed(e.Codepoint, time),
+            _ => null,
+        };
+    }
+
+    private static UiInputEvent? Typed(int codepoint, double time)
+    {
+        if (codepoint < 0x20 || codepoint == 0x7F || codepoint > 0x10FFFF || codepoint is >= 0xD800 and <= 0xDFFF)
+        {
+            return null;
+        }
+        var text = codepoint < 128 ? Ascii[codepoint] : char.ConvertFromUtf32(codepoint);
+        return UiInputEvent.Typed(text, time);
+    }
+
+    private static UiPointerButton Button(int button) => button switch
+    {
+        1 => UiPointerButton.Right,
+        2 => UiPointerButton.Middle,
+        _ => UiPointerButton.Left,
+    };
+
+    private static UiModifiers ToUi(KeyMods mods)
+    {
+        var result = UiModifiers.None;
+        if ((mods & KeyMods.Shift) != 0)
+        {
+            result |= UiModifiers.Shift;
+        }
+        if ((mods & KeyMods.Control) != 0)
+        {
+            result |= UiModifiers.Control;
+        }
+        if ((mods & KeyMods.Alt) != 0)
+        {
+            result |= UiModifiers.Alt;
+        }
+        return result;
+    }
+
+    private static KeyMods ModOf(int key) => key switch
+    {
+        KeyMap.LeftShift or KeyMap.RightShift => KeyMods.Shift,
+        KeyMap.LeftControl or KeyMap.RightControl => KeyMods.Control,
+        KeyMap.LeftAlt or KeyMap.RightAlt => KeyMods.Alt,
+        _ => KeyMods.None,
+    };
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"feeder (mods {_mods})");
+}

@@ -1,0 +1,77 @@
+using Raylib_cs;
+using Vexa.Desktop.Automation;
+using Vexa.Desktop.Input;
+using Vexa.Desktop.Rendering;
+using Vexa.Desktop.Text;
+using Vexa.Platform.Engine;
+using Vexa.Platform.Engine.Ui;
+
+namespace Vexa.Desktop.Loop;
+
+/// <summary>The UI of a world, drawn by the window: fonts, text cache, renderer, input and the automation view.</summary>
+public sealed class UiFrameView : IFrameView, IDisposable
+{
+    private readonly World _world;
+    private readonly UiSystem _ui;
+    private readonly FontLibrary _fonts;
+    private readonly TextTextureCache _text;
+    private readonly SpriteTextures _sprites = new();
+    private readonly UiRenderer _renderer;
+    private readonly UiInputFeeder _feeder;
+    private int _snapshotVersion = -1;
+    private object? _snapshotToast;
+    private Vexa.Platform.Engine.Scenes.SceneInfo _snapshotScene = Vexa.Platform.Engine.Scenes.SceneInfo.None;
+
+    public UiFrameView(World world)
+    {
+        _world = world;
+        _ui = UiSystem.Of(world);
+        _fonts = new FontLibrary();
+        _text = new TextTextureCache(_fonts);
+        _renderer = new UiRenderer(_text, _sprites);
+        _feeder = new UiInputFeeder(_ui);
+        _ui.Clipboard = new RaylibClipboard();
+        _ui.TextMeasurer = new FontTextMeasurer(_fonts);
+        _ui.SetWindowSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    public int TextCacheCount => _text.Count;
+
+    public long TextRebuilds => _text.Rebuilds;
+
+    public void FeedInput(List<RawInputEvent> events, double time)
+    {
+        _ui.SetWindowSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        _feeder.Feed(events, time);
+        // The router normally runs at the start of the input phase, before we were called; run it
+        // again so this frame's events are handled in this frame.
+        _ui.Input.Process();
+    }
+
+    public void Prepare(int pixelWidth, int pixelHeight)
+    {
+        _ui.SetWindowSize(pixelWidth, pixelHeight);
+        _renderer.Build(_ui, _world.Clock.TimeAsDouble);
+        _text.EndFrame();
+    }
+
+    public void Submit() => CommandPainter.Paint(_renderer.Commands);
+
+    public bool VisibleStateChanged() =>
+        _ui.LayoutVersion != _snapshotVersion || !ReferenceEquals(_ui.Toasts.Current, _snapshotToast) || _world.Scenes.ActiveScene != _snapshotScene;
+
+    public AutomationDocument Snapshot()
+    {
+        _snapshotVersion = _ui.LayoutVersion;
+        _snapshotToast = _ui.Toasts.Current;
+        _snapshotScene = _world.Scenes.ActiveScene;
+        return AutomationSnapshot.Take(_world, _ui, _renderer.ToastBox);
+    }
+
+    public void Dispose()
+    {
+        _text.Dispose();
+        _sprites.Dispose();
+        _fonts.Dispose();
+    }
+}
