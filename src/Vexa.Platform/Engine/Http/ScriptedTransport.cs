@@ -1,0 +1,57 @@
+using System.Collections.Concurrent;
+using System.Text;
+
+namespace Vexa.Platform.Engine.Http;
+
+/// <summary>
+/// A transport that answers from a script instead of the network, for tests of code that sends
+/// requests. Each request takes the next queued answer (or the fallback); every request sent is kept
+/// in <see cref="Sent"/> so a test can check the URL and the exact form.
+/// </summary>
+public sealed class ScriptedTransport : IHttpTransport
+{
+    private readonly ConcurrentQueue<Func<TransportRequest, TransportReply>> _answers = new();
+    private readonly ConcurrentQueue<TransportRequest> _sent = new();
+
+    /// <summary>Answers requests when the script has run out; by default a network failure.</summary>
+    public Func<TransportRequest, TransportReply> Fallback { get; set; } =
+        request => throw new HttpRequestException("No scripted reply for " + request.Method + " " + request.Url);
+
+    public IReadOnlyList<TransportRequest> Sent => [.. _sent];
+
+    public ScriptedTransport Reply(int status, string body, string? contentType = "text/html; charset=UTF-8") =>
+        Reply(status, Encoding.UTF8.GetBytes(body), contentType);
+
+    public ScriptedTransport Reply(int status, byte[] body, string? contentType)
+    {
+        _answers.Enqueue(_ => new TransportReply(status, null, body, contentType));
+        return this;
+    }
+
+    /// <summary>The next request fails as the network would (refused, cut off...).</summary>
+    public ScriptedTransport Fail(string message = "Connection refused")
+    {
+        _answers.Enqueue(_ => throw new HttpRequestException(message));
+        return this;
+    }
+
+    /// <summary>The next request is answered by <paramref name="answer"/>, which may look at it or throw.</summary>
+    public ScriptedTransport Answer(Func<TransportRequest, TransportReply> answer)
+    {
+        ArgumentNullException.ThrowIfNull(answer);
+        _answers.Enqueue(answer);
+        return this;
+    }
+
+    public Task<TransportReply> SendAsync(TransportRequest request, CancellationToken cancel)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        _sent.Enqueue(request);
+        cancel.ThrowIfCancellationRequested();
+        var answer = _answers.TryDequeue(out var next) ? next : Fallback;
+        var reply = answer(request);
+        return reply.Body.Length > request.MaxReplyBytes
+            ? Task.FromException<TransportReply>(new ReplyTooLargeException(request.MaxReplyBytes))
+            : Task.FromResult(reply);
+    }
+}

@@ -1,0 +1,171 @@
+using System.Collections;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Vexa.Platform.Engine.Logging;
+using Vexa.Platform.Engine.Storage;
+
+namespace Vexa.Platform.Engine.Settings;
+
+/// <summary>
+/// Loads typed settings by name. The shipped values come from <c>&lt;resources&gt;/&lt;Name&gt;.json</c>
+/// (normally <c>Resources/Settings</c> next to the executable); an operator's
+/// <c>&lt;config&gt;/settings/&lt;Name&gt;.json</c> is then merged over them field by field, and last
+/// environment variables named <c>VEXA_&lt;Name&gt;__&lt;Field&gt;</c> (nested fields joined by
+/// <c>__</c>, e.g. <c>VEXA_WardenConfig__SecretKey</c>) override single fields. JSON names are the
+/// C# member names letter for letter. Fields the JSON does not mention keep the class's defaults.
+/// <para>A missing shipped asset gives null: the caller treats the feature as unconfigured. Bad
+/// content never throws: an unreadable file is reported and skipped, an unknown or mistyped field
+/// is reported (file, field, expected type) and skipped. Members marked
+/// <see cref="SecretSettingAttribute"/> never have their value printed.</para>
+/// </summary>
+public sealed class SettingsAssets
+{
+    public const string EnvironmentPrefix = "VEXA_";
+
+    private static readonly JsonDocumentOptions DocumentOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    private readonly Func<IEnumerable<KeyValuePair<string, string>>> _environment;
+
+    public SettingsAssets(string resourceFolder, string? overrideFolder, Func<IEnumerable<KeyValuePair<string, string>>>? environment = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(resourceFolder);
+        ResourceFolder = Path.GetFullPath(resourceFolder);
+        OverrideFolder = string.IsNullOrEmpty(overrideFolder) ? null : Path.GetFullPath(overrideFolder);
+        _environment = environment ?? ProcessEnvironment;
+    }
+
+    /// <summary>Settings from <c>Resources/Settings</c> beside the executable with the overrides of <paramref name="folders"/>.</summary>
+    public static SettingsAssets ForGame(UserFolders folders)
+    {
+        ArgumentNullException.ThrowIfNull(folders);
+        return new SettingsAssets(DefaultResourceFolder, folders.SettingsOverrideFolder);
+    }
+
+    public static string DefaultResourceFolder => Path.Combine(AppContext.BaseDirectory, "Resources", "Settings");
+
+    /// <summary>The loader the game uses when nobody hands it another; the desktop sets it at start.</summary>
+    public static SettingsAssets Default
+    {
+        get => field ??= ForGame(UserFolders.Resolve());
+        set;
+    }
+
+    /// <summary>The options the loader reads values with: fields included, enums by name or number, colours as hex.</summary>
+    public static JsonSerializerOptions SerializerOptions { get; } = CreateOptions();
+
+    public string ResourceFolder { get; }
+
+    public string? OverrideFolder { get; }
+
+    public string ShippedPath(string name) => Path.Combine(ResourceFolder, name + ".json");
+
+    public string? OverridePath(string name) => OverrideFolder is null ? null : Path.Combine(OverrideFolder, name + ".json");
+
+    /// <summary>True when a shipped asset of this name exists.</summary>
+    public bool Exists(string name) => IsPlainName(name) && File.Exists(ShippedPath(name));
+
+    /// <summary>The asset named <paramref name="name"/>, or null when none is shipped or it cannot be read.</summary>
+    public T? Load<T>(string name)
+        where T : class, new()
+    {
+        if (!IsPlainName(name))
+        {
+            Log.Error($"Settings asset name \"{name}\" is not a plain name (letters, digits, '_', '-', '.'); nothing loaded");
+            return null;
+        }
+        var shipped = ShippedPath(name);
+        if (!File.Exists(shipped))
+            return null;
+        using var shippedJson = ReadObject(name, shipped);
+        if (shippedJson is null)
+            return null;
+
+        var asset = new T();
+        var merger = new SettingsMerger(name, SerializerOptions);
+        merger.Apply(asset, shippedJson.RootElement, shipped);
+
+        var overridePath = OverridePath(name);
+        if (overridePath is not null && File.Exists(overridePath))
+        {
+            using var overrideJson = ReadObject(name, overridePath);
+            if (overrideJson is not null)
+            {
+                var changed = merger.Apply(asset, overrideJson.RootElement, overridePath);
+                if (changed.Count > 0)
+                    Log.Info($"Settings {name}: operator overrides from {overridePath}: {string.Join(", ", changed)}");
+            }
+        }
+
+        ApplyEnvironment(name, asset, merger);
+        return asset;
+    }
+
+    private void ApplyEnvironment(string name, object asset, SettingsMerger merger)
+    {
+        var prefix = EnvironmentPrefix + name + "__";
+        var changed = new List<string>();
+        foreach (var (variable, raw) in _environment())
+        {
+            if (!variable.StartsWith(prefix, StringComparison.Ordinal) || variable.Length == prefix.Length)
+                continue;
+            var path = variable[prefix.Length..].Split("__");
+            if (merger.ApplyPath(asset, path, raw, "environment " + variable))
+                changed.Add(string.Join(".", path));
+        }
+        if (changed.Count > 0)
+            Log.Info($"Settings {name}: overridden from the environment: {string.Join(", ", changed)}");
+    }
+
+    private static JsonDocument? ReadObject(string name, string path)
+    {
+        try
+        {
+            var document = JsonDocument.Parse(File.ReadAllBytes(path), DocumentOptions);
+            if (document.RootElement.ValueKind == JsonValueKind.Object)
+                return document;
+            document.Dispose();
+            Log.Error($"Settings {name} ({path}): the file must hold one JSON object; it was skipped");
+        }
+        catch (JsonException ex)
+        {
+            Log.Error($"Settings {name} ({path}): not valid JSON at line {ex.LineNumber + 1}, position {ex.BytePositionInLine + 1}; the file was skipped");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Settings {name} ({path}): cannot be read ({ex.Message}); the file was skipped");
+        }
+        return null;
+    }
+
+    private static bool IsPlainName(string name) =>
+        !string.IsNullOrEmpty(name) && name != "." && name != ".."
+        && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.');
+
+    private static IEnumerable<KeyValuePair<string, string>> ProcessEnvironment()
+    {
+        foreach (DictionaryEntry entry in Environment.GetEnvironmentVariables())
+        {
+            if (entry.Key is string key && entry.Value is string value)
+                yield return new(key, value);
+        }
+    }
+
+    private static JsonSerializerOptions CreateOptions()
+    {
+        var options = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+            UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        };
+        options.Converters.Add(new JsonStringEnumConverter(allowIntegerValues: true));
+        options.Converters.Add(new ColorJsonConverter());
+        options.MakeReadOnly(populateMissingResolver: true);
+        return options;
+    }
+}

@@ -1,0 +1,13 @@
+namespace Vexa.Platform.Engine.Ui.Input;
+
+public enum UiInputEventKind
+{
+    PointerMove,
+    PointerDown,
+    PointerUp,
+    Wheel,
+    KeyDown,
+    KeyRepeat,
+    KeyUp,
+    Text,
+}

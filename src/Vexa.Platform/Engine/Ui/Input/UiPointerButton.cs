@@ -1,0 +1,8 @@
+namespace Vexa.Platform.Engine.Ui.Input;
+
+public enum UiPointerButton
+{
+    Left,
+    Right,
+    Middle,
+}
