@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Security.Cryptography;
+using Vexa.Platform.Engine;
 using Vexa.Platform.Engine.Logging;
 
 namespace Vexa.Game.Account;
@@ -95,4 +96,12 @@ public static class vx_DataBaseUtils
         }
         return false;
     }
+
+    /// <summary>Replaces the current scene by the one named <paramref name="scene"/>, at the end of this frame.</summary>
+    public static bool LoadLevel(string scene) => CurrentWorld().Scenes.Load(scene);
+
+    /// <summary>Replaces the current scene by the one at <paramref name="scene"/> in the build list.</summary>
+    public static bool LoadLevel(int scene) => CurrentWorld().Scenes.Load(scene);
+
+    private static World CurrentWorld() => World.Current ?? throw new InvalidOperationException("No running world to load a scene in.");
 }
