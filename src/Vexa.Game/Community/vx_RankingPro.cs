@@ -2,9 +2,9 @@ using System.Collections;
 using Vexa.Game.Account;
 using Vexa.Game.Data;
 using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Copying;
 using Vexa.Platform.Engine.Http;
 using Vexa.Platform.Engine.Logging;
+using Vexa.Platform.Template;
 
 namespace Vexa.Game.Community;
 
@@ -34,10 +34,6 @@ public sealed class vx_RankingPro : Trait
     /// <summary>Busy indicator shown while a request runs (optional).</summary>
     public SceneObject? Loading;
 
-    /// <summary>Where requests go; the world's own facility over the network when the scene sets none.</summary>
-    [NotCopied]
-    public HttpFacility? Http;
-
     protected override void OnCreated()
     {
         LoginDataBase ??= vx_WardenDataBase.Instance;
@@ -64,8 +60,7 @@ public sealed class vx_RankingPro : Trait
         SetBusy(true);
         try
         {
-            Http ??= new HttpFacility(World.MainThread);
-            var exchange = Http.Post(settings.GetUrl(vx_WardenDataBase.URLType.Ranking), new HttpForm().Add("top", Top));
+            var exchange = GameServices.Of(World).Http.Post(settings.GetUrl(vx_WardenDataBase.URLType.Ranking), new HttpForm().Add("top", Top));
             yield return exchange;
             if (exchange.IsNetworkError)
             {

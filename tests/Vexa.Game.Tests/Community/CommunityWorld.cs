@@ -2,6 +2,7 @@ using System.Text;
 using Vexa.Game.Account;
 using Vexa.Platform.Engine;
 using Vexa.Platform.Engine.Http;
+using Vexa.Platform.Template;
 
 namespace Vexa.Game.Tests.Community;
 
@@ -15,7 +16,7 @@ internal sealed class CommunityWorld
     {
         World = new World();
         Transport = transport ?? Scripted;
-        Http = new HttpFacility(World.MainThread, Transport);
+        Http = GameServices.Of(World).UseTransport(Transport).Http;
         if (Transport is HeldTransport held)
         {
             held.Queue = World.MainThread;
@@ -57,4 +58,8 @@ internal sealed class CommunityWorld
     }
 
     public static string Body(TransportRequest request) => Encoding.ASCII.GetString(request.Body ?? []);
+
+    /// <summary>The form of a request as (name, value) pairs in the order sent.</summary>
+    public static IReadOnlyList<(string Name, string Value)> Fields(TransportRequest request) =>
+        [.. Body(request).Split('&').Select(pair => pair.Split('=', 2)).Select(p => (Uri.UnescapeDataString(p[0].Replace('+', ' ')), Uri.UnescapeDataString(p[1].Replace('+', ' '))))];
 }

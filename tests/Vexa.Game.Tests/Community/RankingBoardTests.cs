@@ -309,7 +309,6 @@ public sealed class RankingBoardTests : IDisposable
 
     private vx_RankingPro OpenBoard() => _game.Place<vx_RankingPro>("Ranking", b =>
     {
-        b.Http = _game.Http;
         b.LoginDataBase = _game.Settings;
         b.RankingUITemplate = _template;
         b.RankingPanel = _panel;
