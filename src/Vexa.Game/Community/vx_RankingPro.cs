@@ -96,7 +96,7 @@ public sealed class vx_RankingPro : Trait
             if (ui is null)
             {
                 Log.Error($"The ranking row template '{RankingUITemplate.Name}' carries no {nameof(vx_RankingUIPro)}; no rows are shown.");
-                Discard(row);
+                SpawnedRows.Discard(row);
                 return;
             }
             ui.SetInfo(users[i], i + 1);
@@ -104,25 +104,7 @@ public sealed class vx_RankingPro : Trait
         }
     }
 
-    public void Clean()
-    {
-        foreach (var row in currentList)
-        {
-            Discard(row);
-        }
-        currentList.Clear();
-    }
-
-    // Hidden at once so that old and new rows never share a drawn frame; gone at the end of it.
-    private void Discard(SceneObject row)
-    {
-        if (row.IsDestroyed)
-        {
-            return;
-        }
-        row.SetSelfActive(false);
-        World.Destroy(row);
-    }
+    public void Clean() => SpawnedRows.DiscardAll(currentList);
 
     private void SetBusy(bool busy)
     {

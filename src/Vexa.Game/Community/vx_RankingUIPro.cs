@@ -23,16 +23,16 @@ public sealed class vx_RankingUIPro : Trait
     public void SetInfo(LoginUserInfo info, int rank)
     {
         ArgumentNullException.ThrowIfNull(info);
-        SetText(RankText, rank.ToString(CultureInfo.InvariantCulture));
+        SpawnedRows.SetText(RankText, rank.ToString(CultureInfo.InvariantCulture));
         if (PlayerNameText is not null)
         {
             // Names are typed by other players: show them as typed, never as markup.
             PlayerNameText.RichText = false;
         }
-        SetText(PlayerNameText, info.NickName);
-        SetText(ScoreText, info.Score.ToString(CultureInfo.InvariantCulture));
-        SetText(KillsText, info.Kills.ToString(CultureInfo.InvariantCulture));
-        SetText(DeathsText, info.Deaths.ToString(CultureInfo.InvariantCulture));
+        SpawnedRows.SetText(PlayerNameText, info.NickName);
+        SpawnedRows.SetText(ScoreText, info.Score.ToString(CultureInfo.InvariantCulture));
+        SpawnedRows.SetText(KillsText, info.Kills.ToString(CultureInfo.InvariantCulture));
+        SpawnedRows.SetText(DeathsText, info.Deaths.ToString(CultureInfo.InvariantCulture));
         CheckStatus(info.UserStatus);
     }
 
@@ -52,14 +52,6 @@ public sealed class vx_RankingUIPro : Trait
                 PlayerNameText.Text += ModeratorMark;
                 PlayerNameText.Color = ModColor;
                 break;
-        }
-    }
-
-    private static void SetText(UiText? label, string text)
-    {
-        if (label is not null)
-        {
-            label.Text = text;
         }
     }
 }

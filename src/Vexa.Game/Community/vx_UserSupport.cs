@@ -119,8 +119,8 @@ public sealed class vx_UserSupport : Trait
         exchange => WhenDone(exchange, () =>
         {
             Confirm(SubmittedMessage);
-            SetText(MessageText, ContentInput?.Text ?? string.Empty);
-            SetText(ReplyText, AwaitingReply);
+            SpawnedRows.SetText(MessageText, ContentInput?.Text ?? string.Empty);
+            SpawnedRows.SetText(ReplyText, AwaitingReply);
             SetClickable(CloseButton, false);
             ReplyWindow?.SetSelfActive(true);
         }));
@@ -159,15 +159,15 @@ public sealed class vx_UserSupport : Trait
 
     private void ShowTicket(SupportTicket ticket)
     {
-        SetText(MessageText, ticket.Message);
+        SpawnedRows.SetText(MessageText, ticket.Message);
         if (ticket.IsAnswered)
         {
             SetClickable(CloseButton, true);
-            SetText(ReplyText, ticket.Reply);
+            SpawnedRows.SetText(ReplyText, ticket.Reply);
         }
         else
         {
-            SetText(ReplyText, AwaitingReply);
+            SpawnedRows.SetText(ReplyText, AwaitingReply);
         }
         PendingReplyID = ticket.Id;
         ReplyWindow?.SetSelfActive(true);
@@ -239,14 +239,6 @@ public sealed class vx_UserSupport : Trait
         if (button is not null)
         {
             button.Interactable = clickable;
-        }
-    }
-
-    private static void SetText(UiText? label, string text)
-    {
-        if (label is not null)
-        {
-            label.Text = text;
         }
     }
 }

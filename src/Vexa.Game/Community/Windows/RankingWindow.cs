@@ -3,8 +3,6 @@ using Vexa.Game.Account;
 using Vexa.Platform.Engine;
 using Vexa.Platform.Engine.Rendering;
 using Vexa.Platform.Engine.Ui;
-using Vexa.Platform.Engine.Ui.Controls;
-using Vexa.Platform.Engine.Ui.Layout;
 using static Vexa.Game.Scenes.UiKit;
 
 namespace Vexa.Game.Community.Windows;
@@ -56,13 +54,15 @@ public static class RankingWindow
             label.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(left, 0f), new Vector2(width, 28f));
         }
 
-        var (viewport, content) = ScrollList(window.Owner);
+        var viewport = Image(window.Owner, "Scroll", FieldColor);
+        viewport.Rect.Stretch(8f, 96f, 8f, 12f);
+        var content = ScrollList.AddTo(viewport.Owner, "RankingPanel");
         var board = window.Owner.Add<vx_RankingPro>();
         board.LoginDataBase = settings;
         board.RankingPanel = content;
         board.RankingUITemplate = RowTemplate(parent.World);
 
-        var loading = Label(viewport, "Loading", LoadingText, 18f);
+        var loading = Label(viewport.Owner, "Loading", LoadingText, 18f);
         loading.Alignment = UiTextAnchor.MiddleCenter;
         loading.Rect.Stretch();
         loading.Owner.SetSelfActive(false);
@@ -71,23 +71,6 @@ public static class RankingWindow
         var refresh = Button(window.Owner, "RefreshButton", "Refresh", board.Refresh, 1);
         refresh.Rect.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-24f, 16f), new Vector2(140f, 36f));
         return board;
-    }
-
-    private static (SceneObject Viewport, SceneObject Content) ScrollList(SceneObject window)
-    {
-        var viewport = Image(window, "Scroll", FieldColor);
-        viewport.Rect.Stretch(8f, 96f, 8f, 12f);
-        viewport.Rect.ClipsChildren = true;
-        var scroll = viewport.Owner.Add<UiScrollView>();
-        var content = viewport.Owner.World.Create("RankingPanel", viewport.Owner).Add<UiRect>();
-        content.AnchorMin = Vector2.Zero;
-        content.AnchorMax = new Vector2(1f, 0f);
-        content.Pivot = Vector2.Zero;
-        content.SizeDelta = Vector2.Zero;
-        content.Owner.Add<UiVerticalList>().StretchChildren = true;
-        content.Owner.Add<UiContentFit>();
-        scroll.Content = content;
-        return (viewport.Owner, content.Owner);
     }
 
     private static SceneObject RowTemplate(World world)
