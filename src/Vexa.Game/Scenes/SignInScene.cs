@@ -125,11 +125,11 @@ public static class SignInScene
         var panel = Card(panels, "SignedInPanel", 460f, 520f);
         var form = panels.FindChild("SignInPanel")!.Get<vx_SignIn>()!;
         warden.LoginSuccessText = Label(panel, "LoginSuccessText", string.Empty, 26f);
-        form.KillStatic = Stat(panel, "Kills");
-        form.Deathstatic = Stat(panel, "Deaths");
-        form.ScoreStatic = Stat(panel, "Score");
-        form.PlayTimeStatic = Stat(panel, "Play time");
-        form.CoinsText = Stat(panel, "Coins");
+        form.KillStatic = Stat(panel, "KillsRow", "Kills");
+        form.Deathstatic = Stat(panel, "DeathsRow", "Deaths");
+        form.ScoreStatic = Stat(panel, "ScoreRow", "Score");
+        form.PlayTimeStatic = Stat(panel, "PlayTimeRow", "Play time");
+        form.CoinsText = Stat(panel, "CoinsRow", "Coins");
         var clanRow = Node(panel, "ClanRow");
         clanRow.Get<UiRect>()!.SizeDelta = new Vector2(400f, 28f);
         form.ClanNameText = Label(clanRow, "ClanNameText", "No clan", 18f, 28f);
@@ -141,9 +141,9 @@ public static class SignInScene
         return panel;
     }
 
-    private static UiText Stat(SceneObject panel, string caption)
+    private static UiText Stat(SceneObject panel, string rowName, string caption)
     {
-        var row = Node(panel, caption.Replace(" ", string.Empty, StringComparison.Ordinal) + "Row");
+        var row = Node(panel, rowName);
         row.Get<UiRect>()!.SizeDelta = new Vector2(400f, 28f);
         var name = Label(row, "Caption", caption, 18f, 28f);
         name.Color = MutedTextColor;

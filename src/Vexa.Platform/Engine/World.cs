@@ -175,6 +175,10 @@ public sealed class World
     public T Spawn<T>(T templateTrait, SceneObject? parent = null) where T : Trait
     {
         ArgumentNullException.ThrowIfNull(templateTrait);
+        if (templateTrait.IsDestroyed)
+        {
+            throw new InvalidOperationException($"Cannot spawn from a destroyed {templateTrait.GetType().Name}.");
+        }
         var source = templateTrait.Owner;
         var index = 0;
         foreach (var trait in source.Traits)
@@ -323,12 +327,39 @@ public sealed class World
         return obj;
     }
 
+    /// <summary>
+    /// Ends the game: every object, kept ones included, is switched off and destroyed, so
+    /// the traits' disabled and removed hooks run (saving what they hold) before the program
+    /// quits. Called between frames; a call during a frame waits for the frame's end.
+    /// </summary>
+    public void Shutdown()
+    {
+        if (IsInFrame)
+        {
+            foreach (var obj in Registry.Objects)
+            {
+                if (obj.Parent is null)
+                {
+                    _destroyer.Request(obj);
+                }
+            }
+            return;
+        }
+        DestroyTopLevelNow(static _ => true);
+        _destroyer.Flush();
+        Registry.Sweep();
+        Tasks.Sweep();
+        Calls.Sweep();
+    }
+
     /// <summary>The first half of a scene load: every top-level object that is neither kept nor a template goes.</summary>
-    internal void DestroyAllButKept()
+    internal void DestroyAllButKept() => DestroyTopLevelNow(static o => !o.IsKeptAcrossLoads && !o.IsTemplate);
+
+    private void DestroyTopLevelNow(Func<SceneObject, bool> which)
     {
         foreach (var obj in Registry.Objects.ToArray())
         {
-            if (obj.Parent is null && !obj.IsKeptAcrossLoads && !obj.IsTemplate && !obj.IsDestroyed)
+            if (obj.Parent is null && !obj.IsDestroyed && which(obj))
             {
                 _destroyer.DestroyNow(obj);
             }

@@ -10,7 +10,7 @@ public class ShippedWardenConfigTests
     public void The_shipped_asset_names_the_embedded_service_carries_no_secret_and_reads_cleanly()
     {
         using var log = new LogCapture();
-        var assets = new SettingsAssets(SettingsAssets.DefaultResourceFolder, null, () => []);
+        var assets = new SettingsAssets(SettingsAssets.DefaultResourceFolder, null, environment: () => []);
 
         var data = assets.Load<vx_WardenDataBase>(vx_WardenDataBase.AssetName);
 

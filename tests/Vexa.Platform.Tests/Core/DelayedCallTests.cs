@@ -181,6 +181,32 @@ public class DelayedCallTests
         Assert.True(obj.IsDestroyed);
     }
 
+    [Fact]
+    public async Task Calls_scheduled_from_other_threads_while_frames_run_all_run_on_the_stepping_thread()
+    {
+        var trait = NewTrait();
+        var producers = Enumerable.Range(0, 4)
+            .Select(_ => Task.Run(() =>
+            {
+                for (var i = 0; i < 250; i++)
+                {
+                    trait.CallLater(nameof(CallTrait.Pong), 0f);
+                }
+            }))
+            .ToArray();
+        var all = Task.WhenAll(producers);
+        while (!all.IsCompleted)
+        {
+            _world.Step(0.01f);
+        }
+        await all;
+
+        _world.Step(0.01f);
+
+        Assert.Equal(1000, trait.Pongs);
+        Assert.False(trait.HasPendingCall());
+    }
+
     internal sealed class CallTrait : Trait
     {
         public List<float> Times { get; } = [];

@@ -210,5 +210,64 @@ public class LifecycleTests
         Assert.Equal(["pad.trigger:player", "pad.disabled"], Lines);
     }
 
+    [Fact]
+    public void A_destroy_asked_for_by_a_removed_hook_happens_in_the_same_frame()
+    {
+        var first = Recorder("first");
+        var second = Recorder("second");
+        first.DuringRemoved = _ => _world.Destroy(second.Owner);
+
+        _world.Destroy(first.Owner);
+        _world.Step(0.1f);
+
+        Assert.True(second.Owner.IsDestroyed);
+        Assert.Equal(["first.disabled", "first.removed", "second.disabled", "second.removed"], Lines[^4..]);
+    }
+
+    [Fact]
+    public void Removed_hooks_that_keep_making_and_destroying_objects_are_cut_off_with_an_error()
+    {
+        var capture = new LogCapture();
+        using var _ = capture.Install();
+        Recorder("seed").DuringRemoved = Replace;
+
+        _world.Destroy(_world.FindByName("seed")!);
+        _world.Step(0.1f);
+
+        Assert.Contains(capture.Errors, e => e.Contains("kept destroying", StringComparison.Ordinal));
+        Assert.False(_world.IsInFrame);
+        return;
+
+        void Replace(RecordingTrait self)
+        {
+            var next = Recorder("seed");
+            next.DuringRemoved = Replace;
+            _world.Destroy(next.Owner);
+        }
+    }
+
+    [Fact]
+    public void An_object_that_deactivates_itself_during_its_frame_call_stops_its_tasks_and_misses_its_after_frame_call()
+    {
+        var trait = Recorder("self");
+        var task = trait.StartTask(Forever());
+        trait.DuringFrame = self => self.Owner.SetSelfActive(false);
+        Lines.Clear();
+
+        _world.Step(0.1f);
+
+        Assert.Equal(["self.first", "self.frame", "self.disabled"], Lines);
+        Assert.True(task.IsDone);
+        return;
+
+        static System.Collections.IEnumerator Forever()
+        {
+            while (true)
+            {
+                yield return null;
+            }
+        }
+    }
+
     private sealed class OtherRecordingTrait : RecordingTrait;
 }

@@ -41,6 +41,32 @@ public class SceneTests
     }
 
     [Fact]
+    public void The_tasks_of_a_kept_object_go_on_through_a_load()
+    {
+        _world.Scenes.Load("SignIn");
+        var kept = _world.Create("kept").Add<RecordingTrait>();
+        _world.KeepAcrossLoads(kept.Owner);
+        var resumed = 0;
+        kept.StartTask(Counting());
+        _world.Step(0.1f);
+
+        _world.Scenes.Load("Lobby");
+        _world.Step(0.1f);
+
+        Assert.Equal(2, resumed);
+        return;
+
+        System.Collections.IEnumerator Counting()
+        {
+            while (true)
+            {
+                yield return null;
+                resumed++;
+            }
+        }
+    }
+
+    [Fact]
     public void Keeping_a_child_moves_it_to_the_top_so_it_survives_its_parent()
     {
         _world.Scenes.Load("SignIn");
@@ -138,6 +164,23 @@ public class SceneTests
 
         Assert.Equal([$"Scene index {index} is not in the build list (2 scenes)."], capture.Errors);
         Assert.True(_world.Scenes.ActiveScene.IsNone);
+    }
+
+    [Fact]
+    public void Shutting_down_tears_down_kept_objects_too_and_ends_their_calls()
+    {
+        _world.Scenes.Load("SignIn");
+        var kept = _world.Create("kept").Add<RecordingTrait>();
+        _world.KeepAcrossLoads(kept.Owner);
+        kept.CallRepeating("OnFrame", 1f, 1f);
+        Lines.Clear();
+
+        _world.Shutdown();
+        _world.Step(2f);
+
+        Assert.Equal(["signin-screen.disabled", "signin-screen.removed", "kept.disabled", "kept.removed"], Lines);
+        Assert.Empty(_world.Objects);
+        Assert.False(kept.HasPendingCall());
     }
 
     [Fact]

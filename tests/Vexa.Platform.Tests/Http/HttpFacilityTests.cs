@@ -1,4 +1,3 @@
-using System.Text;
 using Vexa.Platform.Engine.Http;
 using Vexa.Platform.Engine.Threading;
 
@@ -41,7 +40,7 @@ public sealed class HttpFacilityTests
         Assert.Equal("POST", sent.Method);
         Assert.Equal("http://127.0.0.1/vx_DataBase.php", sent.Url.ToString());
         Assert.Equal("application/x-www-form-urlencoded", sent.ContentType);
-        Assert.Equal("coins=250&name=7&typ=6", Encoding.ASCII.GetString(sent.Body!));
+        Assert.Equal("coins=250&name=7&typ=6", sent.BodyText);
     }
 
     [Theory]
@@ -109,6 +108,20 @@ public sealed class HttpFacilityTests
     }
 
     [Fact]
+    public void Aborting_after_completion_changes_nothing()
+    {
+        using var http = new HttpFacility(_queue, _transport);
+        _transport.Reply(200, "success");
+        var exchange = http.Get("http://127.0.0.1/x.php");
+        _queue.RunPending();
+
+        exchange.Abort();
+
+        Assert.True(exchange.Succeeded);
+        Assert.Equal("success", exchange.Text);
+    }
+
+    [Fact]
     public async Task Disposing_the_facility_aborts_what_is_still_running()
     {
         var http = new HttpFacility(_queue, new SilentTransport());
@@ -120,6 +133,31 @@ public sealed class HttpFacilityTests
 
         Assert.True(first.IsNetworkError);
         Assert.True(second.IsNetworkError);
+    }
+
+    [Fact]
+    public void A_timeout_that_is_not_positive_is_refused_at_the_call()
+    {
+        using var http = new HttpFacility(_queue, _transport);
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => http.Get("http://127.0.0.1/x.php", TimeSpan.Zero));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new HttpFacilityOptions { Timeout = TimeSpan.FromSeconds(-1) });
+        Assert.Empty(_transport.Sent);
+    }
+
+    [Fact]
+    public async Task A_held_reply_keeps_the_exchange_running_until_released()
+    {
+        using var http = new HttpFacility(_queue, _transport);
+        var held = _transport.Hold(200, "success");
+
+        var exchange = http.Get("http://127.0.0.1/x.php");
+        _queue.RunPending();
+        Assert.False(exchange.IsDone);
+
+        held.Release();
+        await Pump.UntilAsync(_queue, () => exchange.IsDone);
+        Assert.Equal("success", exchange.Text);
     }
 
     [Fact]

@@ -172,4 +172,41 @@ public sealed class HttpOverLoopbackTests
         Assert.True(exchange.IsNetworkError);
         Assert.Equal("Reply is larger than 2048 bytes", exchange.Error);
     }
+
+    [Fact]
+    public async Task A_reply_from_the_socket_waits_in_the_queue_until_the_main_thread_runs_it()
+    {
+        await using var server = LoopbackServer.Answering(200, "OK", "success"u8.ToArray(), "text/plain");
+        using var http = new HttpFacility(_queue);
+
+        var exchange = http.Get(server.Url("vx_Init.php"));
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (_queue.Count == 0 && DateTime.UtcNow < deadline)
+            await Task.Delay(2);
+
+        Assert.Equal(1, _queue.Count);
+        Assert.False(exchange.IsDone);
+        Assert.Equal(string.Empty, exchange.Text);
+        _queue.RunPending();
+        Assert.True(exchange.IsDone);
+        Assert.Equal("success", exchange.Text);
+    }
+
+    [Fact]
+    public async Task Many_requests_at_once_each_get_their_own_reply()
+    {
+        await using var server = new LoopbackServer(async (request, stream, cancel) =>
+        {
+            var body = Encoding.ASCII.GetBytes("echo " + request.BodyText);
+            await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n"), cancel);
+            await stream.WriteAsync(body, cancel);
+        });
+        using var http = new HttpFacility(_queue);
+
+        var exchanges = Enumerable.Range(0, 24).Select(i => http.Post(server.Url("vx_Ranking.php"), new HttpForm().Add("n", i))).ToArray();
+        await Pump.UntilAsync(_queue, () => exchanges.All(e => e.IsDone));
+
+        Assert.All(exchanges.Select((e, i) => (e, i)), pair => Assert.Equal("echo n=" + pair.i, pair.e.Text));
+        Assert.Equal(0, http.InFlight);
+    }
 }

@@ -9,6 +9,7 @@ public sealed class ReplyTextTests
     [InlineData("text/html", new byte[] { 0xC3, 0xA9 }, "é")]
     [InlineData("text/html; charset=no-such-charset", new byte[] { 0xC3, 0xA9 }, "é")]
     [InlineData("not a content type at all;;", new byte[] { 0x6F, 0x6B }, "ok")]
+    [InlineData("text/plain; charset=utf-7", new byte[] { 0x2B, 0x41 }, "+A")]
     [InlineData("text/plain; charset=iso-8859-1", new byte[] { 0xEF, 0xBB, 0xBF, 0xC3, 0xA9 }, "é")]
     [InlineData("text/plain; charset=us-ascii", new byte[] { 0x61, 0xE9 }, "a\uFFFD")]
     public void Decoding_follows_the_charset_or_falls_back_to_utf8(string? contentType, byte[] body, string expected) =>

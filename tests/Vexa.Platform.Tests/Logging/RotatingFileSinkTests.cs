@@ -1,4 +1,5 @@
 using Vexa.Platform.Engine.Logging;
+using Vexa.Platform.Engine.Storage;
 using Vexa.Platform.Tests.Storage;
 
 namespace Vexa.Platform.Tests.Logging;
@@ -65,5 +66,20 @@ public sealed class RotatingFileSinkTests : IDisposable
         sink.Write(LogLevel.Info, "second");
 
         Assert.Equal("a file where the log folder should be", File.ReadAllText(blocker));
+    }
+
+    [Fact]
+    public void The_standard_setup_writes_to_the_logs_folder_until_removed()
+    {
+        var folders = new UserFolders(_folder.File("data"), _folder.File("config"));
+        var logger = new Logger();
+
+        using (LogSetup.Install(logger, folders, console: false))
+            logger.Write(LogLevel.Warning, "kept");
+        logger.Write(LogLevel.Warning, "not kept");
+
+        var lines = File.ReadAllLines(Path.Combine(folders.LogsFolder, "vexa.log"));
+        Assert.Single(lines);
+        Assert.EndsWith("[warn] kept", lines[0], StringComparison.Ordinal);
     }
 }

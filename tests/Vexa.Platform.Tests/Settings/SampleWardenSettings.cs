@@ -24,16 +24,16 @@ public sealed class SampleWardenSettings
     public SampleLimits Limits { get; set; } = new();
 
     public string ReadOnlyName => "fixed";
-}
 
-public enum SampleMode
-{
-    Normal,
-    Strict,
-}
+    public enum SampleMode
+    {
+        Normal,
+        Strict,
+    }
 
-public sealed class SampleLimits
-{
-    public int Tries = 3;
-    public float Seconds = 1.5f;
+    public sealed class SampleLimits
+    {
+        public int Tries = 3;
+        public float Seconds = 1.5f;
+    }
 }

@@ -11,6 +11,7 @@ public sealed class SettingsAssetsTests : IDisposable
     private readonly CaptureSink _log = new();
     private readonly IDisposable _logScope;
     private readonly Dictionary<string, string> _environment = new(StringComparer.Ordinal);
+    private readonly AssetCatalog _catalog = new();
 
     public SettingsAssetsTests()
     {
@@ -29,7 +30,7 @@ public sealed class SettingsAssetsTests : IDisposable
         _folder.Dispose();
     }
 
-    private SettingsAssets Assets() => new(ResourceFolder, OverrideFolder, () => _environment);
+    private SettingsAssets Assets() => new(ResourceFolder, OverrideFolder, _catalog, () => _environment);
 
     private void Ship(string name, string json) => File.WriteAllText(Path.Combine(ResourceFolder, name + ".json"), json);
 
@@ -64,7 +65,7 @@ public sealed class SettingsAssetsTests : IDisposable
         Assert.Equal("http://127.0.0.1:5000/", settings.PhpHostPath);
         Assert.Equal(8, settings.MinPasswordLenght);
         Assert.Equal(2.5f, settings.CheckBanEach);
-        Assert.Equal(SampleMode.Strict, settings.Mode);
+        Assert.Equal(SampleWardenSettings.SampleMode.Strict, settings.Mode);
         Assert.Equal(new Color(1f, 0f, 0f, 128 / 255f), settings.Tint);
         Assert.Equal(["x", "y", "z"], settings.UserNameFilters);
         Assert.Equal("my_login", settings.LoginPhp);
@@ -115,7 +116,7 @@ public sealed class SettingsAssetsTests : IDisposable
         Assert.Equal(5, settings.MinPasswordLenght);
         Assert.True(settings.CheckGameVersion);
         Assert.Equal(3f, settings.CheckBanEach);
-        Assert.Equal(SampleMode.Normal, settings.Mode);
+        Assert.Equal(SampleWardenSettings.SampleMode.Normal, settings.Mode);
         Assert.Equal(Color.White, settings.Tint);
         Assert.Equal(3, settings.Limits.Tries);
         Assert.Equal(["bad", "worse"], settings.UserNameFilters);
@@ -132,6 +133,22 @@ public sealed class SettingsAssetsTests : IDisposable
         Assert.Contains(warnings, w => w.Contains("\"Limits.Tries\" expects whole number", StringComparison.Ordinal));
         Assert.Contains(warnings, w => w.Contains("\"Limits.Extra\" is not a setting", StringComparison.Ordinal));
         Assert.Contains(warnings, w => w.Contains("\"UserNameFilters\" expects list of text", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Null_clears_a_member_that_starts_empty_but_never_knocks_out_a_default()
+    {
+        Ship("WardenConfig", """{ "PhpHostPath": null, "UserNameFilters": null, "Limits": null, "MinPasswordLenght": null, "OnLoginLoadLevel": null }""");
+
+        var settings = Assets().Load<SampleWardenSettings>("WardenConfig")!;
+
+        Assert.Null(settings.PhpHostPath);
+        Assert.Equal(["bad", "worse"], settings.UserNameFilters);
+        Assert.NotNull(settings.Limits);
+        Assert.Equal(5, settings.MinPasswordLenght);
+        Assert.Equal("NextLevelName", settings.OnLoginLoadLevel);
+        Assert.Equal(4, _log.TextsAt(LogLevel.Warning).Count);
+        Assert.True(_log.Contains(LogLevel.Warning, "\"Limits\" expects object (SampleLimits) but holds null"));
     }
 
     [Fact]
@@ -188,7 +205,7 @@ public sealed class SettingsAssetsTests : IDisposable
         Assert.Equal("from-env", settings.SecretKey);
         Assert.Equal(12, settings.MinPasswordLenght);
         Assert.Equal("1234", settings.OnLoginLoadLevel);
-        Assert.Equal(SampleMode.Strict, settings.Mode);
+        Assert.Equal(SampleWardenSettings.SampleMode.Strict, settings.Mode);
         Assert.Equal(0.25f, settings.Limits.Seconds);
         Assert.False(settings.CheckGameVersion);
         Assert.Equal("http://shipped/", settings.PhpHostPath);
@@ -235,5 +252,67 @@ public sealed class SettingsAssetsTests : IDisposable
         Assert.Contains("UserNameFilters = [\"bad\", \"worse\"]", report, StringComparison.Ordinal);
         Assert.DoesNotContain("hunter2", report, StringComparison.Ordinal);
         Assert.Contains("SecretKey = (not set)", SettingsReport.Describe(new SampleWardenSettings()), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Assets_named_in_settings_are_shared_instances_from_the_catalog()
+    {
+        var red = TextureData.Solid("arms_red", 1, 1, Color.Red);
+        _catalog.Add(red);
+        Ship("vx_FPArmsMaterial", """
+            { "ArmsMaterials": [
+                { "Material": "Arms", "Team1Texture": "arms_red", "Team2Texture": "arms_blue" },
+                { "Material": "Arms", "Team1Texture": null } ],
+              "JumpSound": "jump" }
+            """);
+
+        var settings = Assets().Load<SampleArmsSettings>("vx_FPArmsMaterial")!;
+
+        Assert.Equal(2, settings.ArmsMaterials.Count);
+        Assert.Same(settings.ArmsMaterials[0].Material, settings.ArmsMaterials[1].Material);
+        Assert.Same(_catalog.Material("Arms"), settings.ArmsMaterials[0].Material);
+        Assert.Same(red, settings.ArmsMaterials[0].Team1Texture);
+        Assert.Equal("arms_blue", settings.ArmsMaterials[0].Team2Texture!.Name);
+        Assert.False(settings.ArmsMaterials[0].Team2Texture!.HasPixels);
+        Assert.Null(settings.ArmsMaterials[1].Team1Texture);
+        Assert.Same(_catalog.Sound("jump"), settings.JumpSound);
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public void A_bad_item_inside_a_list_is_reported_with_where_it_is()
+    {
+        Ship("vx_FPArmsMaterial", """{ "ArmsMaterials": [ { "Material": "Arms" }, { "Material": "Arms", "Team3Texture": "x" } ] }""");
+
+        var settings = Assets().Load<SampleArmsSettings>("vx_FPArmsMaterial")!;
+
+        Assert.Empty(settings.ArmsMaterials);
+        Assert.True(_log.Contains(LogLevel.Warning, "\"ArmsMaterials\" expects list of object (SampleTeamMaterial)"));
+        Assert.True(_log.Contains(LogLevel.Warning, "(the problem is at $[1].Team3Texture)"));
+    }
+
+    [Fact]
+    public void A_written_override_field_is_kept_beside_the_operator_s_other_fields()
+    {
+        Ship("WardenConfig", "{}");
+        Override("WardenConfig", """{ "PhpHostPath": "https://accounts.example/" }""");
+
+        Assert.True(Assets().WriteOverrideField("WardenConfig", "SecretKey", "generated-secret"));
+        var settings = Assets().Load<SampleWardenSettings>("WardenConfig")!;
+
+        Assert.Equal("generated-secret", settings.SecretKey);
+        Assert.Equal("https://accounts.example/", settings.PhpHostPath);
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Assets().OverridePath("WardenConfig")!));
+        Assert.False(_log.Contains("generated-secret"));
+    }
+
+    [Fact]
+    public void A_broken_override_file_is_not_overwritten()
+    {
+        Override("WardenConfig", "{ \"PhpHostPath\": ");
+
+        Assert.False(Assets().WriteOverrideField("WardenConfig", "SecretKey", "x"));
+        Assert.Equal("{ \"PhpHostPath\": ", File.ReadAllText(Assets().OverridePath("WardenConfig")!));
     }
 }

@@ -184,6 +184,20 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_second_damaged_file_in_the_same_second_keeps_both_copies()
+    {
+        File.WriteAllText(PrefsPath, "first damage");
+        _ = new PreferenceStore(PrefsPath, () => Noon);
+        File.WriteAllText(PrefsPath, "second damage");
+
+        var store = new PreferenceStore(PrefsPath, () => Noon);
+
+        Assert.Equal(PrefsPath + ".damaged-20261223T120000Z-2", store.DamagedCopyPath);
+        Assert.Equal("first damage", File.ReadAllText(PrefsPath + ".damaged-20261223T120000Z"));
+        Assert.Equal("second damage", File.ReadAllText(store.DamagedCopyPath!));
+    }
+
+    [Fact]
     public void Invalid_utf8_in_the_file_counts_as_damage()
     {
         File.WriteAllBytes(PrefsPath, [0x7B, 0xFF, 0xFE, 0x7D]);

@@ -70,6 +70,22 @@ public class UiPointerTests
     }
 
     [Fact]
+    public void A_lost_release_does_not_leave_the_pointer_stuck()
+    {
+        var scene = new UiScene();
+        var first = scene.Control<UiButton>("First", 0, 0, 100, 100);
+        var second = scene.Control<UiButton>("Second", 200, 0, 100, 100);
+        var log = new List<string>();
+        first.Clicked += () => log.Add("first");
+        second.Clicked += () => log.Add("second");
+
+        scene.Send(UiInputEvent.Down(50, 50), UiInputEvent.Down(250, 50), UiInputEvent.Up(250, 50));
+
+        Assert.Equal(["second"], log);
+        Assert.False(first.IsPressed);
+    }
+
+    [Fact]
     public void A_button_that_is_not_interactable_does_not_click_and_looks_disabled()
     {
         var scene = new UiScene();

@@ -2,7 +2,6 @@ using System.Numerics;
 using Vexa.Platform.Engine.Ui;
 using Vexa.Platform.Engine.Ui.Controls;
 using Vexa.Platform.Engine.Ui.Input;
-using Vexa.Platform.Engine.Ui.Layout;
 
 namespace Vexa.Platform.Tests.Ui;
 
@@ -13,17 +12,9 @@ public class UiScrollViewTests
     {
         var scene = new UiScene();
         var behind = scene.Control<UiButton>("Behind", 0, 0, 1280, 720);
-        var view = scene.Box("Ranking", 100, 100, 400, 300);
-        view.Owner.Add<UiImage>();
-        var scroll = view.Owner.Add<UiScrollView>();
-        var content = scene.World.Create("Content", view.Owner).Add<UiRect>();
-        content.AnchorMin = Vector2.Zero;
-        content.AnchorMax = new Vector2(1, 0);
-        content.Pivot = Vector2.Zero;
-        content.SizeDelta = Vector2.Zero;
-        content.Owner.Add<UiVerticalList>();
-        content.Owner.Add<UiContentFit>();
-        scroll.Content = content;
+        var scroll = UiFactory.ScrollList(scene.Root, "Ranking", spacing: 0);
+        scroll.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(100, 100), new Vector2(400, 300));
+        var content = scroll.Content!;
         var rows = new List<UiButton>();
         for (var i = 0; i < 10; i++)
             rows.Add(scene.Control<UiButton>($"Row{i}", 0, 0, 400, 50, content.Owner));
@@ -105,5 +96,44 @@ public class UiScrollViewTests
 
         Assert.Equal(0f, scroll.VerticalPosition);
         Assert.Equal(Vector2.Zero, scroll.Overflow);
+    }
+
+    [Fact]
+    public void Hover_moves_to_the_row_that_scrolls_under_a_still_pointer()
+    {
+        var (scene, _, rows, _) = Build();
+        scene.Send(UiInputEvent.Move(200, 110));
+        Assert.True(rows[0].IsHovered);
+
+        scene.Send(UiInputEvent.Scroll(200, 110, -5));
+
+        Assert.False(rows[0].IsHovered);
+        Assert.True(rows[4].IsHovered);
+    }
+
+    [Fact]
+    public void A_sideways_view_scrolls_across_with_the_wheel()
+    {
+        var scene = new UiScene();
+        var view = scene.Box("Strip", 0, 0, 200, 50);
+        view.Owner.Add<UiImage>();
+        var scroll = view.Owner.Add<UiScrollView>();
+        scroll.Vertical = false;
+        scroll.Horizontal = true;
+        var content = scene.World.Create("Content", view.Owner).Add<UiRect>();
+        content.AnchorMin = Vector2.Zero;
+        content.AnchorMax = new Vector2(0, 1);
+        content.Pivot = Vector2.Zero;
+        content.SizeDelta = Vector2.Zero;
+        content.Owner.Add<Vexa.Platform.Engine.Ui.Layout.UiHorizontalList>();
+        content.Owner.Add<Vexa.Platform.Engine.Ui.Layout.UiContentFit>().FitWidth = true;
+        scroll.Content = content;
+        var tiles = Enumerable.Range(0, 6).Select(i => scene.Box($"Tile{i}", 0, 0, 100, 50, content.Owner)).ToList();
+
+        scene.Send(UiInputEvent.Scroll(100, 25, -1));
+
+        Assert.Equal(400f, scroll.Overflow.X);
+        Assert.Equal(0.1f, scroll.HorizontalPosition, 3);
+        Assert.Equal(-40f, tiles[0].CanvasBox.X, 3);
     }
 }

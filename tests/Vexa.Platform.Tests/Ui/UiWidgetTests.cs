@@ -73,6 +73,30 @@ public class UiWidgetTests
         Assert.Equal(new UiBox(x, y, w, h), bar.FilledBox);
     }
 
+    [Theory]
+    [InlineData(UiFillMethod.Radial360, 0, true, 50, 50, 90, 180)]
+    [InlineData(UiFillMethod.Radial360, 2, false, 50, 50, 270, -180)]
+    [InlineData(UiFillMethod.Radial180, 0, true, 50, 100, 180, 90)]
+    [InlineData(UiFillMethod.Radial90, 0, true, 0, 100, 270, 45)]
+    [InlineData(UiFillMethod.Radial90, 1, false, 0, 0, 90, -45)]
+    public void Radial_fills_describe_their_slice(UiFillMethod method, int origin, bool clockwise,
+        float cx, float cy, float start, float sweep)
+    {
+        var scene = new UiScene();
+        var cooldown = scene.Box("Cooldown", 0, 0, 100, 100).Owner.Add<UiImage>();
+        cooldown.FillMethod = method;
+        cooldown.FillOrigin = origin;
+        cooldown.FillClockwise = clockwise;
+
+        cooldown.FillAmount = 0.5f;
+
+        var slice = cooldown.RadialFill!.Value;
+        Assert.Equal(new System.Numerics.Vector2(cx, cy), slice.Center);
+        Assert.Equal(start, slice.StartDegrees);
+        Assert.Equal(sweep, slice.SweepDegrees);
+        Assert.True(slice.Radius >= 70.7f);
+    }
+
     [Fact]
     public void Preserve_aspect_centres_the_sprite_in_its_box()
     {
@@ -134,5 +158,28 @@ public class UiWidgetTests
         Assert.StartsWith("Reward", toasts.Current!.Text, StringComparison.Ordinal);
         scene.Frame(3.5f);
         Assert.Null(toasts.Current);
+    }
+
+    [Fact]
+    public void Rows_spawned_from_a_template_stack_in_the_list_and_edit_on_their_own()
+    {
+        var scene = new UiScene();
+        var panel = scene.Box("RankingPanel", 0, 0, 400, 600);
+        panel.Owner.Add<Vexa.Platform.Engine.Ui.Layout.UiVerticalList>();
+        var template = scene.World.CreateTemplate("Row");
+        var rect = template.Add<UiRect>();
+        rect.SizeDelta = new System.Numerics.Vector2(400, 40);
+        template.Add<UiImage>();
+        var name = template.Add<UiInputField>();
+        name.Text = "template";
+
+        var first = scene.World.Spawn(template, panel.Owner).Get<UiInputField>()!;
+        var second = scene.World.Spawn(template, panel.Owner).Get<UiInputField>()!;
+        first.Text = "alice";
+
+        Assert.Equal("template", second.Text);
+        Assert.Equal("template", name.Text);
+        Assert.Equal(40, second.Rect.CanvasBox.Y);
+        Assert.Same(second.Rect, scene.Ui.Input.HitTest(new(10, 50)));
     }
 }

@@ -12,13 +12,14 @@ namespace Vexa.Game.Account.Hosting;
 public static class WardenHostSetup
 {
     public const string DatabaseFileName = "accounts.db";
+    public const string OutboxFolderName = "outbox";
 
     /// <summary>
     /// Points <paramref name="settings"/> at the service to use. <paramref name="startEmbedded"/>
     /// starts the embedded service and returns its base URL; it is only called for the embedded host path.
     /// </summary>
-    public static void Apply(vx_WardenDataBase settings, string? hostOverride, UserFolders folders,
-        Func<EmbeddedServiceRequest, string> startEmbedded)
+    public static async Task ApplyAsync(vx_WardenDataBase settings, string? hostOverride, UserFolders folders, string gameVersion,
+        Func<EmbeddedServiceRequest, Task<string>> startEmbedded)
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(folders);
@@ -31,8 +32,9 @@ public static class WardenHostSetup
         {
             folders.EnsureCreated();
             var secret = SharedSecretFile.LoadOrCreate(folders);
-            var request = new EmbeddedServiceRequest(Path.Combine(folders.DataFolder, DatabaseFileName), secret, folders.DataFolder);
-            settings.PhpHostPath = startEmbedded(request);
+            var request = new EmbeddedServiceRequest(Path.Combine(folders.DataFolder, DatabaseFileName), secret, gameVersion,
+                Path.Combine(folders.DataFolder, OutboxFolderName));
+            settings.PhpHostPath = await startEmbedded(request);
             settings.SecretKey = secret;
             Log.Info("Account service: embedded, at " + settings.PhpHostPath);
             return;

@@ -57,8 +57,13 @@ public sealed class HttpExchange : IPendingWork
     /// <summary>Raised on the main thread right after the results are set.</summary>
     public event Action<HttpExchange>? Completed;
 
-    /// <summary>Gives up on the exchange; it completes as a network error "Request aborted" unless a reply already arrived.</summary>
-    public void Abort() => _abort.Cancel();
+    /// <summary>Gives up on the exchange; it completes as a network error "Request aborted" unless a reply
+    /// already arrived. Call it on the main thread; after completion it does nothing.</summary>
+    public void Abort()
+    {
+        if (!IsDone)
+            _abort.Cancel();
+    }
 
     internal CancellationToken AbortToken => _abort.Token;
 

@@ -48,7 +48,10 @@ public sealed class HttpFacility : IDisposable
 
     private HttpExchange Start(string method, string url, HttpForm? form, TimeSpan? timeout)
     {
-        var exchange = new HttpExchange(method, url ?? string.Empty, form, timeout ?? Options.Timeout);
+        var limit = timeout ?? Options.Timeout;
+        if (limit <= TimeSpan.Zero && limit != System.Threading.Timeout.InfiniteTimeSpan)
+            throw new ArgumentOutOfRangeException(nameof(timeout), limit, "a request timeout must be positive or infinite");
+        var exchange = new HttpExchange(method, url ?? string.Empty, form, limit);
         Interlocked.Increment(ref _inFlight);
         if (!Uri.TryCreate(exchange.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {

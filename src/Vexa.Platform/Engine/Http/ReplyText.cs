@@ -39,7 +39,7 @@ public static class ReplyText
         {
             return Encoding.GetEncoding(charset);
         }
-        catch (ArgumentException)
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException)
         {
             return Encoding.UTF8;
         }
@@ -47,6 +47,9 @@ public static class ReplyText
 
     private static readonly DecoderReplacementFallback ToReplacementCharacter = new("\uFFFD");
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Encoding> ForgivingByCodePage = new();
+
+    // Building an encoding with its own fallback is costly; every reply of the service uses the same one or two.
     private static Encoding Forgiving(Encoding encoding) =>
-        Encoding.GetEncoding(encoding.CodePage, EncoderFallback.ReplacementFallback, ToReplacementCharacter);
+        ForgivingByCodePage.GetOrAdd(encoding.CodePage, static page => Encoding.GetEncoding(page, EncoderFallback.ReplacementFallback, ToReplacementCharacter));
 }

@@ -11,11 +11,15 @@ namespace Vexa.Platform.Engine.Scheduling;
 /// is disabled or its object inactive (a decal that deactivates itself still gets its
 /// later call), and end when the trait is destroyed. A repeating call runs at most once
 /// per frame; periods missed during a long frame are skipped, keeping the original rhythm.
+/// Scheduling and cancelling are safe from any thread (the ad service reports on its own
+/// thread and hands its reward over as a delayed call); the calls themselves always run on
+/// the thread that steps the world.
 /// </summary>
 internal sealed class CallScheduler(World world)
 {
     private readonly List<ScheduledCall> _calls = [];
     private readonly List<ScheduledCall> _due = [];
+    private readonly Lock _gate = new();
     private long _order;
 
     public void Schedule(Trait owner, string method, float delay, float period, bool repeating)
@@ -44,22 +48,28 @@ internal sealed class CallScheduler(World world)
 
     public void Cancel(Trait owner, string? method)
     {
-        foreach (var call in _calls)
+        lock (_gate)
         {
-            if (call.Owner == owner && (method is null || call.Name == method))
+            foreach (var call in _calls)
             {
-                call.IsCancelled = true;
+                if (call.Owner == owner && (method is null || call.Name == method))
+                {
+                    call.IsCancelled = true;
+                }
             }
         }
     }
 
     public bool HasPending(Trait owner, string? method)
     {
-        foreach (var call in _calls)
+        lock (_gate)
         {
-            if (call.Owner == owner && call.IsLive && (method is null || call.Name == method))
+            foreach (var call in _calls)
             {
-                return true;
+                if (call.Owner == owner && call.IsLive && (method is null || call.Name == method))
+                {
+                    return true;
+                }
             }
         }
         return false;
@@ -69,13 +79,14 @@ internal sealed class CallScheduler(World world)
     public void RunDue()
     {
         var now = world.Clock.Ticks;
-        var count = _calls.Count;
-        for (var i = 0; i < count; i++)
+        lock (_gate)
         {
-            var call = _calls[i];
-            if (call.IsLive && call.DueTicks <= now)
+            foreach (var call in _calls)
             {
-                _due.Add(call);
+                if (call.IsLive && call.DueTicks <= now)
+                {
+                    _due.Add(call);
+                }
             }
         }
         if (_due.Count == 0)
@@ -119,12 +130,21 @@ internal sealed class CallScheduler(World world)
         _due.Clear();
     }
 
-    public void Sweep() => _calls.RemoveAll(static c => !c.IsLive);
+    public void Sweep()
+    {
+        lock (_gate)
+        {
+            _calls.RemoveAll(static c => !c.IsLive);
+        }
+    }
 
     private void Add(Trait? owner, string? name, Action action, float delay, float period)
     {
-        var now = world.Clock.Ticks;
-        _calls.Add(new ScheduledCall(owner, name, action, now + Clock.ToTicks(delay), Clock.ToTicks(period), _order++));
+        lock (_gate)
+        {
+            var now = world.Clock.Ticks;
+            _calls.Add(new ScheduledCall(owner, name, action, now + Clock.ToTicks(delay), Clock.ToTicks(period), _order++));
+        }
     }
 
     private static Action? Bind(Trait owner, string method)

@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Vexa.Platform.Engine.Audio;
 using Vexa.Platform.Engine.Logging;
+using Vexa.Platform.Engine.Rendering;
 using Vexa.Platform.Engine.Storage;
 
 namespace Vexa.Platform.Engine.Settings;
@@ -30,13 +32,22 @@ public sealed class SettingsAssets
 
     private readonly Func<IEnumerable<KeyValuePair<string, string>>> _environment;
 
-    public SettingsAssets(string resourceFolder, string? overrideFolder, Func<IEnumerable<KeyValuePair<string, string>>>? environment = null)
+    private readonly JsonSerializerOptions _options;
+
+    /// <param name="catalog">Where texture, sound and material names are looked up; <see cref="AssetCatalog.Default"/> when null.</param>
+    /// <param name="environment">The environment variables to apply; the process's when null.</param>
+    public SettingsAssets(string resourceFolder, string? overrideFolder, AssetCatalog? catalog = null,
+        Func<IEnumerable<KeyValuePair<string, string>>>? environment = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(resourceFolder);
         ResourceFolder = Path.GetFullPath(resourceFolder);
         OverrideFolder = string.IsNullOrEmpty(overrideFolder) ? null : Path.GetFullPath(overrideFolder);
+        Catalog = catalog ?? AssetCatalog.Default;
         _environment = environment ?? ProcessEnvironment;
+        _options = CreateOptions(Catalog);
     }
+
+    public AssetCatalog Catalog { get; }
 
     /// <summary>Settings from <c>Resources/Settings</c> beside the executable with the overrides of <paramref name="folders"/>.</summary>
     public static SettingsAssets ForGame(UserFolders folders)
@@ -53,9 +64,6 @@ public sealed class SettingsAssets
         get => field ??= ForGame(UserFolders.Resolve());
         set;
     }
-
-    /// <summary>The options the loader reads values with: fields included, enums by name or number, colours as hex.</summary>
-    public static JsonSerializerOptions SerializerOptions { get; } = CreateOptions();
 
     public string ResourceFolder { get; }
 
@@ -85,7 +93,7 @@ public sealed class SettingsAssets
             return null;
 
         var asset = new T();
-        var merger = new SettingsMerger(name, SerializerOptions);
+        var merger = new SettingsMerger(name, _options);
         merger.Apply(asset, shippedJson.RootElement, shipped);
 
         var overridePath = OverridePath(name);
@@ -103,6 +111,46 @@ public sealed class SettingsAssets
         ApplyEnvironment(name, asset, merger);
         return asset;
     }
+
+    /// <summary>
+    /// Sets one text field in the operator override file of <paramref name="name"/>, keeping every
+    /// other field in it (the game keeps its first-run shared secret this way). The file is replaced
+    /// atomically and, on Unix, readable by its owner only. An override file that is not valid JSON
+    /// is left alone and false returned, so an operator's edit is never overwritten.
+    /// </summary>
+    public bool WriteOverrideField(string name, string field, string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(field);
+        ArgumentNullException.ThrowIfNull(value);
+        var path = IsPlainName(name) ? OverridePath(name) : null;
+        if (path is null)
+        {
+            Log.Error($"Settings {name}: no override folder or not a plain name; \"{field}\" was not written");
+            return false;
+        }
+
+        var fields = new System.Text.Json.Nodes.JsonObject();
+        if (File.Exists(path))
+        {
+            using var existing = ReadObject(name, path);
+            if (existing is null)
+                return false;
+            fields = System.Text.Json.Nodes.JsonNode.Parse(existing.RootElement.GetRawText())!.AsObject();
+        }
+        fields[field] = value;
+        try
+        {
+            AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(fields, IndentedOutput), ownerOnly: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Settings {name} ({path}): \"{field}\" could not be written: {ex.Message}");
+            return false;
+        }
+    }
+
+    private static readonly JsonSerializerOptions IndentedOutput = new() { WriteIndented = true };
 
     private void ApplyEnvironment(string name, object asset, SettingsMerger merger)
     {
@@ -154,7 +202,8 @@ public sealed class SettingsAssets
         }
     }
 
-    private static JsonSerializerOptions CreateOptions()
+    // Fields included, enums by name or number, colours as hex, assets by name.
+    private static JsonSerializerOptions CreateOptions(AssetCatalog catalog)
     {
         var options = new JsonSerializerOptions
         {
@@ -165,6 +214,9 @@ public sealed class SettingsAssets
         };
         options.Converters.Add(new JsonStringEnumConverter(allowIntegerValues: true));
         options.Converters.Add(new ColorJsonConverter());
+        options.Converters.Add(new NamedAssetJsonConverter<TextureData>(catalog.Texture, t => t.Name));
+        options.Converters.Add(new NamedAssetJsonConverter<SoundClip>(catalog.Sound, c => c.Name));
+        options.Converters.Add(new NamedAssetJsonConverter<SurfaceMaterial>(catalog.Material, m => m.Name));
         options.MakeReadOnly(populateMissingResolver: true);
         return options;
     }

@@ -101,7 +101,9 @@ internal sealed class SettingsMerger(string assetName, JsonSerializerOptions opt
     {
         try
         {
-            if (value.ValueKind == JsonValueKind.Null && member.Type.IsValueType && Nullable.GetUnderlyingType(member.Type) is null)
+            // Null means "no value": it may clear a member that starts empty, but never knocks out a
+            // default that code relies on being there (a list, a nested object, a number).
+            if (value.ValueKind == JsonValueKind.Null && member.GetValue(target) is not null)
                 throw new JsonException("null");
             member.SetValue(target, value.Deserialize(member.Type, options));
             return true;
@@ -109,7 +111,9 @@ internal sealed class SettingsMerger(string assetName, JsonSerializerOptions opt
         catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or FormatException or ArgumentException)
         {
             var shown = member.IsSecret ? "a " + value.ValueKind.ToString().ToLowerInvariant() : Shorten(value.GetRawText());
-            Report(source, path, $"expects {SettingsTypeNames.Describe(member.Type)} but holds {shown}; the default is kept");
+            // Inside a list or object the reader knows where it stumbled ("$[1].Team1Texture"); say so.
+            var where = ex is JsonException { Path: { Length: > 1 } inner } ? $" (the problem is at {inner})" : string.Empty;
+            Report(source, path, $"expects {SettingsTypeNames.Describe(member.Type)} but holds {shown}{where}; the default is kept");
             return false;
         }
     }

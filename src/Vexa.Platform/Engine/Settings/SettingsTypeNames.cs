@@ -21,6 +21,12 @@ internal static class SettingsTypeNames
             return "number";
         if (type == typeof(Color))
             return "colour (\"#RRGGBB\" or \"#RRGGBBAA\")";
+        if (type == typeof(TextureData))
+            return "texture name";
+        if (type == typeof(SurfaceMaterial))
+            return "material name";
+        if (type == typeof(Audio.SoundClip))
+            return "sound name";
         if (type.IsEnum)
             return "one of " + string.Join(", ", Enum.GetNames(type));
         if (type.IsArray)

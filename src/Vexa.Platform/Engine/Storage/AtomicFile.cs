@@ -10,11 +10,14 @@ public static class AtomicFile
     /// <summary>Temporary files are named <c>&lt;file&gt;.tmp-&lt;random&gt;</c>; leftovers of a crash match this.</summary>
     public const string TempMarker = ".tmp-";
 
-    public static void Write(string path, ReadOnlySpan<byte> content) => Write(path, content.ToArray(), static (s, b) => s.Write(b));
+    /// <param name="ownerOnly">On Unix, create the file readable and writable by its owner only (files holding a secret),
+    /// so it is never readable by others, not even for a moment before a permission change.</param>
+    public static void Write(string path, ReadOnlySpan<byte> content, bool ownerOnly = false) =>
+        Write(path, content.ToArray(), static (s, b) => s.Write(b), ownerOnly);
 
     /// <summary>The same, with the write into the temporary file handed to <paramref name="writeContent"/>
     /// (a test makes it fail half-way).</summary>
-    internal static void Write(string path, byte[] content, Action<Stream, byte[]> writeContent)
+    internal static void Write(string path, byte[] content, Action<Stream, byte[]> writeContent, bool ownerOnly = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
@@ -22,7 +25,10 @@ public static class AtomicFile
         var temp = path + TempMarker + Guid.NewGuid().ToString("N")[..8];
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (ownerOnly && !OperatingSystem.IsWindows())
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var stream = new FileStream(temp, options))
             {
                 writeContent(stream, content);
                 stream.Flush(flushToDisk: true);

@@ -26,6 +26,7 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly Lock _gate = new();
     private readonly Func<DateTimeOffset> _now;
+    private bool _dirty;
 
     /// <summary>Opens (or starts) the store at <paramref name="filePath"/>, reading what is there.</summary>
     public PreferenceStore(string filePath, Func<DateTimeOffset>? now = null)
@@ -62,8 +63,6 @@ public sealed class PreferenceStore
 
     /// <summary>Replaces the write into the temporary file; tests use it to fail a save half-way.</summary>
     internal Action<Stream, byte[]> WriteContent { get; set; } = static (stream, bytes) => stream.Write(bytes);
-
-    private bool _dirty;
 
     public IReadOnlyCollection<string> Keys
     {
@@ -292,6 +291,9 @@ public sealed class PreferenceStore
     private void SetAside(string reason)
     {
         var aside = FilePath + ".damaged-" + _now().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        // Two damaged files within one second must not overwrite each other's copy.
+        for (var n = 2; File.Exists(aside); n++)
+            aside = FilePath + ".damaged-" + _now().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture) + "-" + n.ToString(CultureInfo.InvariantCulture);
         try
         {
             File.Move(FilePath, aside, overwrite: false);

@@ -13,6 +13,8 @@ public sealed class UiCanvas : UiElement
     private float _match = 0.5f;
     private float _constantScale = 1f;
     private int _sortOrder;
+    // The draw list is rebuilt for each canvas; a spawned copy must not share or inherit the template's.
+    [Copying.NotCopied]
     internal readonly List<UiDrawItem> Items = new(64);
 
     internal int BuiltShape { get; set; }

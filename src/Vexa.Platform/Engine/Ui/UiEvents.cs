@@ -12,33 +12,49 @@ public static class UiEvents
     {
         if (handler is null)
             return;
-        foreach (var listener in handler.GetInvocationList())
+        if (handler.HasSingleTarget)
         {
-            try
-            {
-                ((Action)listener)();
-            }
-            catch (Exception ex)
-            {
-                Log.Error($"{source}: a listener failed: {ex}");
-            }
+            Call(handler, source);
+            return;
         }
+        foreach (var listener in handler.GetInvocationList())
+            Call((Action)listener, source);
     }
 
     public static void Raise<T>(Action<T>? handler, T value, string source)
     {
         if (handler is null)
             return;
-        foreach (var listener in handler.GetInvocationList())
+        if (handler.HasSingleTarget)
         {
-            try
-            {
-                ((Action<T>)listener)(value);
-            }
-            catch (Exception ex)
-            {
-                Log.Error($"{source}: a listener failed: {ex}");
-            }
+            Call(handler, value, source);
+            return;
+        }
+        foreach (var listener in handler.GetInvocationList())
+            Call((Action<T>)listener, value, source);
+    }
+
+    private static void Call(Action listener, string source)
+    {
+        try
+        {
+            listener();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{source}: a listener failed: {ex}");
+        }
+    }
+
+    private static void Call<T>(Action<T> listener, T value, string source)
+    {
+        try
+        {
+            listener(value);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{source}: a listener failed: {ex}");
         }
     }
 }

@@ -70,4 +70,9 @@ public sealed class UiImage : UiGraphic
             };
         }
     }
+
+    /// <summary>For radial fills, the slice of <see cref="ContentBox"/> that is shown; null for other methods.</summary>
+    public UiRadialFill? RadialFill => _fillMethod is UiFillMethod.Radial90 or UiFillMethod.Radial180 or UiFillMethod.Radial360
+        ? UiRadialFill.For(_fillMethod, _fillOrigin, _fillClockwise, _fillAmount, ContentBox)
+        : null;
 }

@@ -49,7 +49,11 @@ public sealed class UiSystem
 
     public float WindowHeight { get; private set; } = 720f;
 
-    /// <summary>Bumped by every rebuild; a renderer or the automation view can skip work when it has not moved.</summary>
+    /// <summary>
+    /// Bumped by every rebuild, and every change a player could see (text, colour, value, hover, focus,
+    /// an open list) causes one on the next read. A renderer or the automation view can skip work while it
+    /// stands still; only the spinner's angle and the toasts move without it.
+    /// </summary>
     public int LayoutVersion { get; private set; }
 
     /// <summary>Enabled canvases in drawing order (ascending sort order, then the order they appeared).</summary>

@@ -13,6 +13,7 @@ namespace Vexa.Platform.Engine.Ui.Controls;
 public sealed class UiInputField : UiSelectable, IUiPointerClick, IUiDragHandler
 {
     private const float DefaultFontSize = 14f;
+    private bool _editing;
     private readonly TextEditBuffer _buffer = new();
     private string _placeholder = string.Empty;
     private bool _showPassword;
@@ -25,7 +26,7 @@ public sealed class UiInputField : UiSelectable, IUiPointerClick, IUiDragHandler
     /// <summary>Raised with the new text after every change, typed or set from code.</summary>
     public event Action<string>? ValueChanged;
 
-    /// <summary>Raised when editing ends: focus moved away, Enter or Escape.</summary>
+    /// <summary>Raised once when an edit ends: Enter, or focus moving away (Escape, a click elsewhere, Tab).</summary>
     public event Action<string>? EditEnded;
 
     /// <summary>Raised on Enter.</summary>
@@ -34,7 +35,11 @@ public sealed class UiInputField : UiSelectable, IUiPointerClick, IUiDragHandler
     public string Text
     {
         get => _buffer.Text;
-        set => Change(_buffer.SetText(value));
+        set
+        {
+            if (_buffer.SetText(value))
+                Change(true);
+        }
     }
 
     public string Placeholder
@@ -53,8 +58,8 @@ public sealed class UiInputField : UiSelectable, IUiPointerClick, IUiDragHandler
         set
         {
             _buffer.CharacterLimit = Math.Max(0, value);
-            if (value > 0 && _buffer.Text.Length > value)
-                Change(_buffer.SetText(_buffer.Text));
+            if (value > 0 && _buffer.Text.Length > value && _buffer.SetText(_buffer.Text))
+                Change(true);
         }
     }
 
@@ -143,8 +148,8 @@ public sealed class UiInputField : UiSelectable, IUiPointerClick, IUiDragHandler
     /// <summary>Sets the text without raising <see cref="ValueChanged"/>.</summary>
     public void SetTextWithoutNotify(string value)
     {
-        _buffer.SetText(value);
-        Refresh();
+        if (_buffer.SetText(value))
+            Refresh();
     }
 
     public bool Insert(string text) => IsUsable && Change(_buffer.Insert(text));
@@ -231,19 +236,37 @@ public sealed class UiInputField : UiSelectable, IUiPointerClick, IUiDragHandler
     public void Submit()
     {
         UiEvents.Raise(Submitted, Text, $"Input field '{Owner.Name}'");
-        UiEvents.Raise(EditEnded, Text, $"Input field '{Owner.Name}'");
+        EndEdit();
     }
 
     public void OnPointerClick(UiPointer pointer)
     {
     }
 
-    /// <summary>A press puts the caret under the pointer (Shift extends the selection); the router has focused the field already.</summary>
+    /// <summary>
+    /// A press puts the caret under the pointer (Shift extends the selection), a double press selects a
+    /// word and a triple press everything; the router has focused the field already.
+    /// </summary>
     public override void OnPointerDown(UiPointer pointer)
     {
         base.OnPointerDown(pointer);
-        if (pointer.Button == UiPointerButton.Left)
-            PlaceCaret(CaretIndexAt(pointer), pointer.Shift);
+        if (pointer.Button != UiPointerButton.Left || !IsUsable)
+            return;
+        var index = CaretIndexAt(pointer);
+        switch (pointer.ClickCount)
+        {
+            case 1:
+                PlaceCaret(index, pointer.Shift);
+                break;
+            case 2 when !IsMasked:
+                // A hidden password has no visible words: a double click there takes all of it.
+                _buffer.SelectWordAt(index);
+                Refresh();
+                break;
+            default:
+                SelectAll();
+                break;
+        }
     }
 
     public void OnBeginDrag(UiPointer pointer)
@@ -305,9 +328,23 @@ public sealed class UiInputField : UiSelectable, IUiPointerClick, IUiDragHandler
 
     protected internal override void OnText(string text) => Insert(text);
 
-    protected internal override void OnFocusGained() => _buffer.MoveEnd();
+    protected internal override void OnFocusGained()
+    {
+        _editing = true;
+        _buffer.MoveEnd();
+        Refresh();
+    }
 
-    protected internal override void OnFocusLost() => UiEvents.Raise(EditEnded, Text, $"Input field '{Owner.Name}'");
+    protected internal override void OnFocusLost() => EndEdit();
+
+    // Enter ends the edit but keeps focus; leaving afterwards must not report the same edit twice.
+    private void EndEdit()
+    {
+        if (!_editing)
+            return;
+        _editing = false;
+        UiEvents.Raise(EditEnded, Text, $"Input field '{Owner.Name}'");
+    }
 
     protected internal override void OnCreated()
     {
@@ -317,6 +354,8 @@ public sealed class UiInputField : UiSelectable, IUiPointerClick, IUiDragHandler
 
     private bool Change(bool changed)
     {
+        if (changed && IsFocused)
+            _editing = true;
         Refresh();
         if (changed)
             UiEvents.Raise(ValueChanged, Text, $"Input field '{Owner.Name}'");

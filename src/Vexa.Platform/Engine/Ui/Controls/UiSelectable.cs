@@ -45,20 +45,34 @@ public abstract class UiSelectable : UiElement, IUiPointerEnter, IUiPointerExit,
     /// <summary>Moves keyboard focus here (when usable).</summary>
     public bool Focus() => UiSystem.Of(World).Focus.SetFocus(this);
 
-    public virtual void OnPointerEnter(UiPointer pointer) => IsHovered = true;
+    // Look changes mark the UI changed too, so a renderer or the automation view that waits for a new
+    // layout version sees hover and press.
+    public virtual void OnPointerEnter(UiPointer pointer)
+    {
+        IsHovered = true;
+        MarkDirty();
+    }
 
-    public virtual void OnPointerExit(UiPointer pointer) => IsHovered = false;
+    public virtual void OnPointerExit(UiPointer pointer)
+    {
+        IsHovered = false;
+        MarkDirty();
+    }
 
     public virtual void OnPointerDown(UiPointer pointer)
     {
-        if (pointer.Button == UiPointerButton.Left)
-            IsPressed = true;
+        if (pointer.Button != UiPointerButton.Left)
+            return;
+        IsPressed = true;
+        MarkDirty();
     }
 
     public virtual void OnPointerUp(UiPointer pointer)
     {
-        if (pointer.Button == UiPointerButton.Left)
-            IsPressed = false;
+        if (pointer.Button != UiPointerButton.Left)
+            return;
+        IsPressed = false;
+        MarkDirty();
     }
 
     /// <summary>A key while this control has focus; true when it used the key.</summary>

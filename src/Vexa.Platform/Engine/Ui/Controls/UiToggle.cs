@@ -7,6 +7,7 @@ public sealed class UiToggle : UiSelectable, IUiPointerClick
 {
     private bool _isOn;
     private UiToggleGroup? _group;
+    private UiGraphic? _checkMark;
 
     /// <summary>Raised with the new value whenever it changes, from a click or from code.</summary>
     public event Action<bool>? Changed;
@@ -15,6 +16,17 @@ public sealed class UiToggle : UiSelectable, IUiPointerClick
     {
         get => _isOn;
         set => Apply(value, notify: true);
+    }
+
+    /// <summary>The tick: its object is shown while the toggle is on and hidden while it is off.</summary>
+    public UiGraphic? CheckMark
+    {
+        get => _checkMark;
+        set
+        {
+            _checkMark = value;
+            ShowCheckMark();
+        }
     }
 
     public UiToggleGroup? Group
@@ -64,11 +76,14 @@ public sealed class UiToggle : UiSelectable, IUiPointerClick
             return;
         _isOn = value;
         MarkDirty();
+        ShowCheckMark();
         if (value)
             _group?.TurnedOn(this);
         if (notify)
             UiEvents.Raise(Changed, value, $"Toggle '{Owner.Name}'");
     }
+
+    private void ShowCheckMark() => _checkMark?.Owner.SetSelfActive(_isOn);
 
     protected internal override void OnRemoved()
     {

@@ -16,6 +16,10 @@ public sealed class UiInput
     /// <summary>Pixels the pointer must travel with a button held before a drag starts.</summary>
     public const float DragThreshold = 5f;
 
+    /// <summary>Presses closer than this in time (seconds) and in space (pixels) count as one multi-click.</summary>
+    public const double MultiClickSeconds = 0.4;
+    public const float MultiClickDistance = 4f;
+
     private readonly UiSystem _system;
     private readonly Queue<UiInputEvent> _queue = new();
     private List<SceneObject> _hovered = [];
@@ -32,6 +36,11 @@ public sealed class UiInput
     private bool _pressSwallowed;
     private UiDropdown? _pressedDropdown;
     private int _pressedItem = -1;
+    private bool _pointerKnown;
+    private double _lastPressTime = double.NegativeInfinity;
+    private Vector2 _lastPressPosition;
+    private int _clickCount;
+    private int _hoverLayoutVersion = -1;
 
     internal UiInput(UiSystem system) => _system = system;
 
@@ -62,6 +71,19 @@ public sealed class UiInput
                 Logging.Log.Error($"UI input: handling {e.Kind} failed: {ex}");
             }
         }
+        RefreshHover();
+    }
+
+    // When the screen moves under a still pointer (a list scrolled by the wheel, a panel opened), what
+    // is under it changes too; enter and exit follow without waiting for the next mouse move.
+    private void RefreshHover()
+    {
+        if (!_pointerKnown)
+            return;
+        _system.EnsureFresh();
+        if (_system.LayoutVersion == _hoverLayoutVersion)
+            return;
+        UpdateHover(new UiPointer(_pointer, _pressButton, Vector2.Zero, _pressPosition, 0));
     }
 
     /// <summary>The topmost raycast target under a window-pixel position, or null.</summary>
@@ -139,12 +161,24 @@ public sealed class UiInput
     private void Down(UiInputEvent e)
     {
         if (_pressed)
-            return;
+        {
+            // The release of the last press never came (the window lost the mouse while it was held):
+            // let that press go without a click rather than ignore every press from now on.
+            Logging.Log.Warning("UI input: a press arrived while another was held; the earlier one is let go without a click.");
+            _click = null;
+            Up(e with { Kind = UiInputEventKind.PointerUp, Button = _pressButton });
+        }
+        _clickCount = e.Time - _lastPressTime <= MultiClickSeconds && e.Time >= _lastPressTime
+            && Vector2.Distance(e.Position, _lastPressPosition) <= MultiClickDistance && e.Button == _pressButton
+            ? _clickCount + 1
+            : 1;
+        _lastPressTime = e.Time;
+        _lastPressPosition = e.Position;
         _pointer = e.Position;
         _pressPosition = e.Position;
         _pressButton = e.Button;
         _pressed = true;
-        var pointer = Pointer(e, Vector2.Zero);
+        var pointer = Pointer(e, Vector2.Zero) with { ClickCount = _clickCount };
         UpdateHover(pointer);
 
         if (OpenDropdown is { IsOpen: true } open)
@@ -253,6 +287,9 @@ public sealed class UiInput
 
     private void UpdateHover(UiPointer pointer)
     {
+        _pointerKnown = true;
+        _system.EnsureFresh();
+        _hoverLayoutVersion = _system.LayoutVersion;
         _chain.Clear();
         for (var o = HitTest(pointer.Position)?.Owner; o is not null; o = o.Parent)
             _chain.Add(o);
@@ -274,9 +311,12 @@ public sealed class UiInput
 
     private static void Notify<T>(SceneObject o, UiPointer pointer, Action<T, UiPointer> call) where T : class
     {
-        foreach (var trait in o.Traits)
+        if (o.IsDestroyed)
+            return;
+        var traits = o.Traits;
+        for (var i = 0; i < traits.Count; i++)
         {
-            if (trait is T handler && trait.IsEnabled)
+            if (traits[i] is T handler && traits[i].IsEnabled && !traits[i].IsDestroyed)
             {
                 try
                 {
@@ -294,9 +334,12 @@ public sealed class UiInput
     {
         for (var o = start; o is not null; o = o.Parent)
         {
-            foreach (var trait in o.Traits)
-                if (trait is T handler && trait.IsEnabled)
+            var traits = o.Traits;
+            for (var i = 0; i < traits.Count; i++)
+            {
+                if (traits[i] is T handler && traits[i].IsEnabled && !traits[i].IsDestroyed)
                     return handler;
+            }
         }
         return null;
     }

@@ -8,15 +8,23 @@ namespace Vexa.Platform.Engine.Ui.Text;
 /// </summary>
 public interface IUiTextMeasurer
 {
-    /// <summary>Size in canvas units of the label's visible text; <paramref name="maxWidth"/> &lt;= 0 means unbounded.</summary>
+    /// <summary>
+    /// Size in canvas units of the label's visible text, wrapped at <paramref name="maxWidth"/> when the label
+    /// wraps (a width of 0 or less means unbounded).
+    /// </summary>
     Vector2 Measure(UiText label, float maxWidth);
 
     /// <summary>
     /// The caret position nearest to <paramref name="x"/> canvas units from the start of <paramref name="text"/>
     /// drawn plainly on one line at <paramref name="fontSize"/> (a click in a text field).
     /// </summary>
-    int CaretIndexAt(float fontSize, bool bold, string text, float x);
+    /// <remarks>
+    /// The headless estimate serves a measurer that does not say better.
+    /// </remarks>
+    int CaretIndexAt(float fontSize, bool bold, string text, float x) =>
+        UiApproxTextMeasurer.Instance.CaretIndexAt(fontSize, bold, text, x);
 
     /// <summary>Width in canvas units of <paramref name="text"/> drawn plainly on one line at <paramref name="fontSize"/>.</summary>
-    float LineWidth(float fontSize, bool bold, string text);
+    float LineWidth(float fontSize, bool bold, string text) =>
+        UiApproxTextMeasurer.Instance.LineWidth(fontSize, bold, text);
 }

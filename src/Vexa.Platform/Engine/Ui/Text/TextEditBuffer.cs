@@ -1,4 +1,5 @@
 using System.Text;
+using Vexa.Platform.Engine.Copying;
 
 namespace Vexa.Platform.Engine.Ui.Text;
 
@@ -7,7 +8,7 @@ namespace Vexa.Platform.Engine.Ui.Text;
 /// split a surrogate pair. The selection runs between <see cref="Anchor"/> and <see cref="Caret"/>.
 /// Every operation returns whether the text itself changed, so the field knows when to raise its event.
 /// </summary>
-public sealed class TextEditBuffer
+public sealed class TextEditBuffer : IDuplicable
 {
     private string _text = string.Empty;
     private int _caret;
@@ -35,16 +36,44 @@ public sealed class TextEditBuffer
     /// <summary>Bumped on every change of text, caret or selection; drawing code caches on it.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Replaces the whole text (filtered and cut like typing), caret at the end.</summary>
+    /// <summary>A field copied from a template starts with the template's text but edits on its own.</summary>
+    public object Duplicate(CopyMap map) => new TextEditBuffer
+    {
+        CharacterLimit = CharacterLimit,
+        ContentType = ContentType,
+        _text = _text,
+        _caret = _caret,
+        _anchor = _anchor,
+    };
+
+    /// <summary>
+    /// Replaces the whole text (filtered and cut like typing). Setting the same text changes nothing, so
+    /// code that cleans a field every frame does not disturb the caret; otherwise the caret keeps its
+    /// place before the first difference and follows the text after it (an empty field puts it at the end).
+    /// </summary>
     public bool SetText(string? value)
     {
         var filtered = Filter(value ?? string.Empty, 0, ReadOnlySpan<char>.Empty, Capacity(0));
-        var changed = !string.Equals(filtered, _text, StringComparison.Ordinal);
+        if (string.Equals(filtered, _text, StringComparison.Ordinal))
+            return false;
+        var old = _text;
         _text = filtered;
-        _caret = _anchor = _text.Length;
+        if (old.Length == 0)
+        {
+            _caret = _anchor = _text.Length;
+        }
+        else
+        {
+            var same = old.AsSpan().CommonPrefixLength(filtered);
+            _caret = Follow(_caret, same, filtered.Length - old.Length);
+            _anchor = Follow(_anchor, same, filtered.Length - old.Length);
+        }
         Version++;
-        return changed;
+        return true;
     }
+
+    private int Follow(int index, int same, int grown) =>
+        index <= same ? Math.Min(index, _text.Length) : Snap(Math.Clamp(index + grown, same, _text.Length));
 
     /// <summary>Types or pastes <paramref name="value"/> over the selection; what does not fit the limit is cut.</summary>
     public bool Insert(string? value)
@@ -109,6 +138,23 @@ public sealed class TextEditBuffer
     {
         _anchor = 0;
         _caret = _text.Length;
+        Version++;
+    }
+
+    /// <summary>Selects the word at <paramref name="index"/> (a double click); on blanks it selects the run of blanks.</summary>
+    public void SelectWordAt(int index)
+    {
+        index = Math.Clamp(index, 0, _text.Length);
+        var probe = index < _text.Length ? index : index - 1;
+        if (probe < 0)
+            return;
+        var word = IsWordChar(_text[probe]);
+        var start = probe;
+        while (start > 0 && IsWordChar(_text[start - 1]) == word) start--;
+        var end = probe + 1;
+        while (end < _text.Length && IsWordChar(_text[end]) == word) end++;
+        _anchor = start;
+        _caret = end;
         Version++;
     }
 
