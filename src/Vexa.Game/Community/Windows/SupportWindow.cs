@@ -33,6 +33,8 @@ public static class SupportWindow
         var window = Image(root, "SupportWindow", PanelColor);
         // Anchored to the right edge: x 0 is flush with it, x = Width is just out of sight.
         window.Rect.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(Width, 0f), new Vector2(Width, Height));
+        // Complete before it starts: the window takes its parts when it comes alive.
+        window.Owner.SetSelfActive(false);
         var support = window.Owner.Add<vx_UserSupport>();
         support.Settings = settings;
         support.WindowTransform = window.Rect;
@@ -62,6 +64,7 @@ public static class SupportWindow
         support.Loading = loading.Owner;
 
         warden.OnLogin += support.OnLogin;
+        window.Owner.SetSelfActive(true);
         return support;
     }
 
