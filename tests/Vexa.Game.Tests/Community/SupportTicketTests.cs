@@ -31,6 +31,45 @@ public sealed class SupportTicketTests : IDisposable
         Assert.Empty(_game.Scripted.Sent);
     }
 
+    public static TheoryData<string[], bool, bool, string> ScreenStates => new()
+    {
+        // replies in order, then: reply window shown, close button clickable, reply text
+        { ["none"], false, false, "" },
+        { ["reply|msg||4"], true, false, vx_UserSupport.AwaitingReply },
+        { ["reply|msg|Done|4"], true, true, "Done" },
+        { ["reply|msg|Done|4", "success"], false, false, "Done" },
+        { ["none", "success"], true, false, vx_UserSupport.AwaitingReply },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScreenStates))]
+    public void Each_reply_leads_to_the_screen_state_it_stands_for(string[] replies, bool replyWindow, bool closable, string replyText)
+    {
+        foreach (var reply in replies)
+        {
+            _game.Scripted.Reply(200, reply);
+        }
+        _screen.SignIn();
+        _game.Frames();
+        if (replies.Length > 1 && replies[0].StartsWith("reply", StringComparison.Ordinal))
+        {
+            _screen.Close.Click();
+        }
+        else if (replies.Length > 1)
+        {
+            _screen.Title.Text = "Title";
+            _screen.Content.Text = "A message long enough";
+            _screen.Summit.Click();
+        }
+        _game.Frames();
+
+        Assert.False(_screen.LoginBlock.IsSelfActive);
+        Assert.Equal(replyWindow, _screen.ReplyWindow.IsSelfActive);
+        Assert.Equal(closable, _screen.Close.Interactable);
+        Assert.Equal(replyText, _screen.Reply.Text);
+        AssertReleased();
+    }
+
     [Fact]
     public void Sign_in_uncovers_the_form_and_fetches_the_ticket_signed_with_the_nick_name()
     {
