@@ -15,8 +15,9 @@ namespace Vexa.Game.Community.Windows;
 /// </summary>
 public static class SupportWindow
 {
-    public const float Width = 420f;
+    public const float Width = 380f;
     public const float Height = 520f;
+    public const float InnerWidth = Width - 40f;
     public const int TitleLimit = 100;
     public const int ContentLimit = 2000;
     public const string CoverText = "Sign in to write to our staff.";
@@ -41,17 +42,18 @@ public static class SupportWindow
         support.WindowSize = Width;
 
         var tab = Button(window.Owner, "SupportTab", "Support", support.Show, 20, primary: false);
-        tab.Rect.Place(Vector2.Zero, new Vector2(1f, 0f), new Vector2(0f, 24f), new Vector2(110f, RowHeight));
+        tab.Rect.Place(Vector2.Zero, new Vector2(1f, 0f), Vector2.Zero, new Vector2(110f, RowHeight));
 
         var form = Node(window.Owner, "Form");
         form.Get<UiRect>()!.Stretch();
         var list = form.Add<UiVerticalList>();
         list.Padding = UiPadding.All(20f);
         list.Spacing = 10f;
+        list.StretchChildren = true;
         Label(form, "Heading", "Support", 24f);
         support.TitleInput = Field(form, "TitleInput", "Title", TitleLimit, 21);
         support.ContentInput = Field(form, "ContentInput", "Tell us what happened", ContentLimit, 22);
-        support.ContentInput.Rect.SizeDelta = new Vector2(380f, 120f);
+        support.ContentInput.Rect.SizeDelta = new Vector2(InnerWidth, 120f);
         support.SummitButton = Button(form, "SummitButton", "Send ticket", support.Send, 23);
         support.TitleInput.ValueChanged += _ => support.CheckTexts();
         support.ContentInput.ValueChanged += _ => support.CheckTexts();
@@ -59,7 +61,7 @@ public static class SupportWindow
         support.ReplyWindow = ReplyPanel(window.Owner, support);
         support.LoginBlock = Cover(window.Owner, CoverText);
         var loading = Label(window.Owner, "Loading", LoadingText, 16f, 28f);
-        loading.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(20f, -12f), new Vector2(380f, 28f));
+        loading.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(20f, -12f), new Vector2(InnerWidth, 28f));
         loading.Color = MessageColor;
         support.Loading = loading.Owner;
 
@@ -71,7 +73,7 @@ public static class SupportWindow
     private static UiInputField Field(SceneObject parent, string name, string placeholder, int limit, int tabIndex)
     {
         var field = Input(parent, name, placeholder, tabIndex);
-        field.Rect.SizeDelta = new Vector2(380f, RowHeight);
+        field.Rect.SizeDelta = new Vector2(InnerWidth, RowHeight);
         field.CharacterLimit = limit;
         return field;
     }
@@ -83,13 +85,16 @@ public static class SupportWindow
         var list = panel.Owner.Add<UiVerticalList>();
         list.Padding = UiPadding.All(20f);
         list.Spacing = 8f;
+        list.StretchChildren = true;
         Label(panel.Owner, "Heading", "Your ticket", 24f);
         Label(panel.Owner, "MessageCaption", "You wrote", 16f, 24f).Color = MutedTextColor;
         support.MessageText = Label(panel.Owner, "MessageText", string.Empty, 17f, 120f);
-        support.MessageText.Rect.SizeDelta = new Vector2(380f, 120f);
+        support.MessageText.Rect.SizeDelta = new Vector2(InnerWidth, 120f);
+        support.MessageText.Alignment = UiTextAnchor.TopLeft;
         Label(panel.Owner, "ReplyCaption", "Our reply", 16f, 24f).Color = MutedTextColor;
         support.ReplyText = Label(panel.Owner, "ReplyText", string.Empty, 17f, 140f);
-        support.ReplyText.Rect.SizeDelta = new Vector2(380f, 140f);
+        support.ReplyText.Rect.SizeDelta = new Vector2(InnerWidth, 140f);
+        support.ReplyText.Alignment = UiTextAnchor.TopLeft;
         support.CloseButton = Button(panel.Owner, "CloseButton", "Close ticket", support.CloseTicket, 24);
         return panel.Owner;
     }
