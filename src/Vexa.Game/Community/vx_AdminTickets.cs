@@ -41,7 +41,7 @@ public sealed class vx_AdminTickets : Trait
 
     protected override void OnCreated()
     {
-        SpawnedRows.SetText(SelectedText, NothingSelected);
+        CommunityUi.SetText(SelectedText, NothingSelected);
         Loading?.SetSelfActive(false);
         CheckReply();
         Refresh();
@@ -59,7 +59,7 @@ public sealed class vx_AdminTickets : Trait
     {
         ArgumentNullException.ThrowIfNull(ticket);
         SelectedId = ticket.Id;
-        SpawnedRows.SetText(SelectedText, string.Create(CultureInfo.InvariantCulture, $"#{ticket.Id} from {ticket.NickName}: {ticket.Title}"));
+        CommunityUi.SetText(SelectedText, string.Create(CultureInfo.InvariantCulture, $"#{ticket.Id} from {ticket.NickName}: {ticket.Title}"));
         if (ReplyInput is not null)
         {
             // An answered ticket opens with its reply, to be corrected or sent again.
@@ -95,7 +95,7 @@ public sealed class vx_AdminTickets : Trait
             if (tickets is null)
             {
                 Log.Warning("Ticket list refused: " + exchange.Text);
-                SpawnedRows.SetText(StatusText, ListRefusedMessage);
+                CommunityUi.SetText(StatusText, ListRefusedMessage);
                 return;
             }
             ShowTickets(tickets);
@@ -108,16 +108,16 @@ public sealed class vx_AdminTickets : Trait
             if (!exchange.Text.Contains(vx_UserSupport.SuccessMarker, StringComparison.Ordinal))
             {
                 Log.Warning("Ticket reply refused: " + exchange.Text);
-                SpawnedRows.SetText(StatusText, "The reply was not stored: " + exchange.Text);
+                CommunityUi.SetText(StatusText, "The reply was not stored: " + exchange.Text);
                 return;
             }
-            SpawnedRows.SetText(StatusText, string.Create(CultureInfo.InvariantCulture, $"Reply sent to ticket #{id}."));
+            CommunityUi.SetText(StatusText, string.Create(CultureInfo.InvariantCulture, $"Reply sent to ticket #{id}."));
             if (ReplyInput is not null)
             {
                 ReplyInput.Text = string.Empty;
             }
             SelectedId = 0;
-            SpawnedRows.SetText(SelectedText, NothingSelected);
+            CommunityUi.SetText(SelectedText, NothingSelected);
             CallLater(nameof(Refresh), 0f);
         });
 
@@ -131,7 +131,7 @@ public sealed class vx_AdminTickets : Trait
         }
         if (dataBase?.LocalUser is not { IsStaff: true } staff)
         {
-            SpawnedRows.SetText(StatusText, StaffOnlyMessage);
+            CommunityUi.SetText(StatusText, StaffOnlyMessage);
             yield break;
         }
         SetBusy(true);
@@ -143,7 +143,7 @@ public sealed class vx_AdminTickets : Trait
             if (exchange.IsNetworkError || exchange.IsHttpError)
             {
                 Log.Error(exchange.Error ?? "Staff ticket request failed.");
-                SpawnedRows.SetText(StatusText, UnreachableMessage);
+                CommunityUi.SetText(StatusText, UnreachableMessage);
                 yield break;
             }
             handle(exchange);
@@ -156,8 +156,8 @@ public sealed class vx_AdminTickets : Trait
 
     private void ShowTickets(List<StaffTicket> tickets)
     {
-        SpawnedRows.DiscardAll(currentRows);
-        SpawnedRows.SetText(StatusText, tickets.Count == 0 ? NoTicketsMessage : string.Create(CultureInfo.InvariantCulture, $"{tickets.Count} open tickets."));
+        CommunityUi.DiscardAll(currentRows);
+        CommunityUi.SetText(StatusText, tickets.Count == 0 ? NoTicketsMessage : string.Create(CultureInfo.InvariantCulture, $"{tickets.Count} open tickets."));
         if (TicketTemplate is null)
         {
             return;

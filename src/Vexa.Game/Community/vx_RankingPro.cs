@@ -96,7 +96,7 @@ public sealed class vx_RankingPro : Trait
             if (ui is null)
             {
                 Log.Error($"The ranking row template '{RankingUITemplate.Name}' carries no {nameof(vx_RankingUIPro)}; no rows are shown.");
-                SpawnedRows.Discard(row);
+                CommunityUi.Discard(row);
                 return;
             }
             ui.SetInfo(users[i], i + 1);
@@ -104,7 +104,7 @@ public sealed class vx_RankingPro : Trait
         }
     }
 
-    public void Clean() => SpawnedRows.DiscardAll(currentList);
+    public void Clean() => CommunityUi.DiscardAll(currentList);
 
     private void SetBusy(bool busy)
     {

@@ -23,16 +23,16 @@ public sealed class vx_RankingUIPro : Trait
     public void SetInfo(LoginUserInfo info, int rank)
     {
         ArgumentNullException.ThrowIfNull(info);
-        SpawnedRows.SetText(RankText, rank.ToString(CultureInfo.InvariantCulture));
+        CommunityUi.SetText(RankText, rank.ToString(CultureInfo.InvariantCulture));
         if (PlayerNameText is not null)
         {
             // Names are typed by other players: show them as typed, never as markup.
             PlayerNameText.RichText = false;
         }
-        SpawnedRows.SetText(PlayerNameText, info.NickName);
-        SpawnedRows.SetText(ScoreText, info.Score.ToString(CultureInfo.InvariantCulture));
-        SpawnedRows.SetText(KillsText, info.Kills.ToString(CultureInfo.InvariantCulture));
-        SpawnedRows.SetText(DeathsText, info.Deaths.ToString(CultureInfo.InvariantCulture));
+        CommunityUi.SetText(PlayerNameText, info.NickName);
+        CommunityUi.SetText(ScoreText, info.Score.ToString(CultureInfo.InvariantCulture));
+        CommunityUi.SetText(KillsText, info.Kills.ToString(CultureInfo.InvariantCulture));
+        CommunityUi.SetText(DeathsText, info.Deaths.ToString(CultureInfo.InvariantCulture));
         CheckStatus(info.UserStatus);
     }
 

@@ -119,8 +119,8 @@ public sealed class vx_UserSupport : Trait
         exchange => WhenDone(exchange, () =>
         {
             Confirm(SubmittedMessage);
-            SpawnedRows.SetText(MessageText, ContentInput?.Text ?? string.Empty);
-            SpawnedRows.SetText(ReplyText, AwaitingReply);
+            CommunityUi.SetText(MessageText, ContentInput?.Text ?? string.Empty);
+            CommunityUi.SetText(ReplyText, AwaitingReply);
             SetClickable(CloseButton, false);
             ReplyWindow?.SetSelfActive(true);
         }));
@@ -159,15 +159,15 @@ public sealed class vx_UserSupport : Trait
 
     private void ShowTicket(SupportTicket ticket)
     {
-        SpawnedRows.SetText(MessageText, ticket.Message);
+        CommunityUi.SetText(MessageText, ticket.Message);
         if (ticket.IsAnswered)
         {
             SetClickable(CloseButton, true);
-            SpawnedRows.SetText(ReplyText, ticket.Reply);
+            CommunityUi.SetText(ReplyText, ticket.Reply);
         }
         else
         {
-            SpawnedRows.SetText(ReplyText, AwaitingReply);
+            CommunityUi.SetText(ReplyText, AwaitingReply);
         }
         PendingReplyID = ticket.Id;
         ReplyWindow?.SetSelfActive(true);

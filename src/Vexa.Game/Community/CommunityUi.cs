@@ -4,7 +4,7 @@ using Vexa.Platform.Engine.Ui;
 namespace Vexa.Game.Community;
 
 /// <summary>Small helpers the community screens share for their labels and the rows they make.</summary>
-internal static class SpawnedRows
+internal static class CommunityUi
 {
     /// <summary>Hidden at once so old and new rows never share a drawn frame; gone at the end of it.</summary>
     public static void Discard(SceneObject row)
