@@ -1,0 +1,188 @@
+using System.Collections;
+using System.Globalization;
+using Vexa.Game.Account;
+using Vexa.Game.Data;
+using Vexa.Platform.Engine;
+using Vexa.Platform.Engine.Http;
+using Vexa.Platform.Engine.Logging;
+using Vexa.Platform.Engine.Ui;
+using Vexa.Platform.Engine.Ui.Controls;
+using Vexa.Platform.Template;
+
+namespace Vexa.Game.Community;
+
+/// <summary>
+/// The staff side of support tickets, in the admin panel: lists every ticket that is not
+/// closed and sends the reply typed for the chosen one. Only a signed-in administrator or
+/// moderator sends anything; the service checks the session's role again.
+/// </summary>
+public sealed class vx_AdminTickets : Trait
+{
+    public const string StaffOnlyMessage = "Only administrators and moderators can answer tickets.";
+    public const string NoTicketsMessage = "No open tickets.";
+    public const string UnreachableMessage = "The account service could not be reached.";
+    public const string ListRefusedMessage = "The service refused the ticket list.";
+    public const string NothingSelected = "Choose a ticket to answer.";
+
+    public SceneObject? TicketTemplate;
+    public SceneObject? TicketsPanel;
+    public UiText? SelectedText;
+    public UiInputField? ReplyInput;
+    public UiButton? SendReplyButton;
+    public UiText? StatusText;
+    public SceneObject? Loading;
+    public vx_WardenDataBase? Settings;
+
+    public List<SceneObject> currentRows = [];
+    public bool Requesting;
+    public int SelectedId;
+
+    private vx_WardenDataBase? AccountSettings => Settings ?? vx_WardenDataBase.Instance;
+
+    protected override void OnCreated()
+    {
+        CommunityUi.SetText(SelectedText, NothingSelected);
+        Loading?.SetSelfActive(false);
+        CheckReply();
+        Refresh();
+    }
+
+    public void Refresh()
+    {
+        if (!Requesting)
+        {
+            StartTask(ListTickets());
+        }
+    }
+
+    public void Select(StaffTicket ticket)
+    {
+        ArgumentNullException.ThrowIfNull(ticket);
+        SelectedId = ticket.Id;
+        CommunityUi.SetText(SelectedText, string.Create(CultureInfo.InvariantCulture, $"#{ticket.Id} from {ticket.NickName}: {ticket.Title}"));
+        if (ReplyInput is not null)
+        {
+            // An answered ticket opens with its reply, to be corrected or sent again.
+            ReplyInput.Text = ticket.Reply;
+        }
+        CheckReply();
+    }
+
+    /// <summary>Bound to the reply field's change event.</summary>
+    public void CheckReply()
+    {
+        if (SendReplyButton is not null)
+        {
+            SendReplyButton.Interactable = !Requesting && SelectedId > 0 && !string.IsNullOrWhiteSpace(ReplyInput?.Text);
+        }
+    }
+
+    public void SendReply()
+    {
+        var reply = ReplyInput?.Text ?? string.Empty;
+        if (Requesting || SelectedId <= 0 || string.IsNullOrWhiteSpace(reply))
+        {
+            return;
+        }
+        StartTask(AnswerTicket(SelectedId, reply));
+    }
+
+    public IEnumerator ListTickets() => Request(
+        (staff, secret, token) => SupportForms.List(staff.NickName, secret, token),
+        exchange =>
+        {
+            var tickets = StaffTicketList.Read(exchange.Text);
+            if (tickets is null)
+            {
+                Log.Warning("Ticket list refused: " + exchange.Text);
+                CommunityUi.SetText(StatusText, ListRefusedMessage);
+                return;
+            }
+            ShowTickets(tickets);
+        });
+
+    public IEnumerator AnswerTicket(int id, string reply) => Request(
+        (staff, secret, token) => SupportForms.Answer(staff.NickName, secret, token, id, reply),
+        exchange =>
+        {
+            if (!exchange.Text.Contains(vx_UserSupport.SuccessMarker, StringComparison.Ordinal))
+            {
+                Log.Warning("Ticket reply refused: " + exchange.Text);
+                CommunityUi.SetText(StatusText, "The reply was not stored: " + exchange.Text);
+                return;
+            }
+            CommunityUi.SetText(StatusText, string.Create(CultureInfo.InvariantCulture, $"Reply sent to ticket #{id}."));
+            if (ReplyInput is not null)
+            {
+                ReplyInput.Text = string.Empty;
+            }
+            SelectedId = 0;
+            CommunityUi.SetText(SelectedText, NothingSelected);
+            CallLater(nameof(Refresh), 0f);
+        });
+
+    private IEnumerator Request(Func<LoginUserInfo, string?, string, HttpForm> makeForm, Action<HttpExchange> handle)
+    {
+        var settings = AccountSettings;
+        var dataBase = vx_DataBase.Instance;
+        if (settings is null)
+        {
+            yield break;
+        }
+        if (dataBase?.LocalUser is not { IsStaff: true } staff)
+        {
+            CommunityUi.SetText(StatusText, StaffOnlyMessage);
+            yield break;
+        }
+        SetBusy(true);
+        try
+        {
+            var form = makeForm(staff, settings.SecretKey, dataBase.SessionToken);
+            var exchange = GameServices.Of(World).Http.Post(settings.GetUrl(vx_WardenDataBase.URLType.Support), form);
+            yield return exchange;
+            if (exchange.IsNetworkError || exchange.IsHttpError)
+            {
+                Log.Error(exchange.Error ?? "Staff ticket request failed.");
+                CommunityUi.SetText(StatusText, UnreachableMessage);
+                yield break;
+            }
+            handle(exchange);
+        }
+        finally
+        {
+            SetBusy(false);
+        }
+    }
+
+    private void ShowTickets(List<StaffTicket> tickets)
+    {
+        CommunityUi.DiscardAll(currentRows);
+        CommunityUi.SetText(StatusText, tickets.Count == 0 ? NoTicketsMessage : string.Create(CultureInfo.InvariantCulture, $"{tickets.Count} open tickets."));
+        if (TicketTemplate is null)
+        {
+            return;
+        }
+        foreach (var ticket in tickets)
+        {
+            var row = World.Spawn(TicketTemplate, TicketsPanel);
+            currentRows.Add(row);
+            if (row.Get<vx_AdminTicketRow>() is not { } ui)
+            {
+                Log.Error($"The ticket row template '{TicketTemplate.Name}' carries no {nameof(vx_AdminTicketRow)}.");
+                continue;
+            }
+            ui.SetInfo(ticket);
+            if (ui.SelectButton is not null)
+            {
+                ui.SelectButton.Clicked += () => Select(ticket);
+            }
+        }
+    }
+
+    private void SetBusy(bool busy)
+    {
+        Requesting = busy;
+        Loading?.SetSelfActive(busy);
+        CheckReply();
+    }
+}

@@ -1,0 +1,114 @@
+using System.Collections;
+using Vexa.Game.Account;
+using Vexa.Game.Data;
+using Vexa.Platform.Engine;
+using Vexa.Platform.Engine.Http;
+using Vexa.Platform.Engine.Logging;
+using Vexa.Platform.Template;
+
+namespace Vexa.Game.Community;
+
+/// <summary>
+/// The ranking board: asks the ranking script for the best <see cref="Top"/> players when
+/// it comes up and on <see cref="Refresh"/>, and shows one row per player in the order
+/// the service sends them. It needs no signed-in user and sends no user data.
+/// </summary>
+public sealed class vx_RankingPro : Trait
+{
+    public const string NoPlayersMessage = "Any user register yet.";
+
+    public int Top = 100;
+
+    /// <summary>The row template; every copy must carry a <see cref="vx_RankingUIPro"/>.</summary>
+    public SceneObject? RankingUITemplate;
+
+    /// <summary>The rows go under this object, in creation order.</summary>
+    public SceneObject? RankingPanel;
+
+    /// <summary>Account settings; the scene may set them, else they are looked up when the board is created.</summary>
+    public vx_WardenDataBase? LoginDataBase;
+
+    public List<SceneObject> currentList = [];
+    public bool Requesting;
+
+    /// <summary>Busy indicator shown while a request runs (optional).</summary>
+    public SceneObject? Loading;
+
+    protected override void OnCreated()
+    {
+        LoginDataBase ??= vx_WardenDataBase.Instance;
+        StartTask(GetRanking());
+    }
+
+    public void Refresh()
+    {
+        if (Requesting)
+        {
+            return;
+        }
+        Clean();
+        StartTask(GetRanking());
+    }
+
+    public IEnumerator GetRanking()
+    {
+        var settings = LoginDataBase;
+        if (settings is null)
+        {
+            yield break;
+        }
+        SetBusy(true);
+        try
+        {
+            var exchange = GameServices.Of(World).Http.Post(settings.GetUrl(vx_WardenDataBase.URLType.Ranking), new HttpForm().Add("top", Top));
+            yield return exchange;
+            if (exchange.IsNetworkError)
+            {
+                Log.Error(exchange.Error ?? "Ranking request failed.");
+                yield break;
+            }
+            var players = RankingReply.Read(exchange.Text);
+            if (players is null)
+            {
+                Log.Info(NoPlayersMessage);
+                yield break;
+            }
+            InstanceUI(players);
+        }
+        finally
+        {
+            SetBusy(false);
+        }
+    }
+
+    public void InstanceUI(List<LoginUserInfo> users)
+    {
+        ArgumentNullException.ThrowIfNull(users);
+        Clean();
+        if (RankingUITemplate is null || users.Count == 0)
+        {
+            return;
+        }
+        for (var i = 0; i < users.Count; i++)
+        {
+            var row = World.Spawn(RankingUITemplate, RankingPanel);
+            var ui = row.Get<vx_RankingUIPro>();
+            if (ui is null)
+            {
+                Log.Error($"The ranking row template '{RankingUITemplate.Name}' carries no {nameof(vx_RankingUIPro)}; no rows are shown.");
+                CommunityUi.Discard(row);
+                return;
+            }
+            ui.SetInfo(users[i], i + 1);
+            currentList.Add(row);
+        }
+    }
+
+    public void Clean() => CommunityUi.DiscardAll(currentList);
+
+    private void SetBusy(bool busy)
+    {
+        Requesting = busy;
+        Loading?.SetSelfActive(busy);
+    }
+}

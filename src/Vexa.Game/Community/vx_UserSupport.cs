@@ -1,0 +1,244 @@
+using System.Collections;
+using Vexa.Game.Account;
+using Vexa.Game.Data;
+using Vexa.Platform.Engine;
+using Vexa.Platform.Engine.Http;
+using Vexa.Platform.Engine.Logging;
+using Vexa.Platform.Engine.Tasks;
+using Vexa.Platform.Engine.Ui;
+using Vexa.Platform.Engine.Ui.Controls;
+using Vexa.Platform.Template;
+
+namespace Vexa.Game.Community;
+
+/// <summary>
+/// The support window of the sign-in scene: once the player has signed in it fetches their
+/// open ticket, lets them send one (a title and a message) and close it once staff answered.
+/// The window slides in and out from the side.
+/// </summary>
+public sealed class vx_UserSupport : Trait
+{
+    public const string AwaitingReply = "AWAITING FOR REPLY...";
+    public const string SubmittedMessage = "Summited!";
+    public const string ClosedMessage = "Close ticket!";
+    public const string SuccessMarker = "success";
+    public const int MinTitleLength = 3;
+    public const int MinContentLength = 14;
+
+    public float WindowSize = 141f;
+    public float ShowSpeed = 100f;
+    public SceneObject? LoginBlock;
+    public SceneObject? ReplyWindow;
+    public UiInputField? TitleInput;
+    public UiInputField? ContentInput;
+    public UiButton? SummitButton;
+    public UiButton? CloseButton;
+    public UiText? MessageText;
+    public UiText? ReplyText;
+    public SceneObject? Loading;
+    public UiRect? WindowTransform;
+    public vx_Warden? Warden;
+    public vx_DataBase? DataBase;
+    public int PendingReplyID;
+    public bool ShowWindow;
+
+    /// <summary>Account settings for the scene to set; the shipped ones are used when it sets none.</summary>
+    public vx_WardenDataBase? Settings;
+
+    private int _requestsRunning;
+    private TaskHandle? _slide;
+
+    /// <summary>True while a support request is in flight.</summary>
+    public bool sending => _requestsRunning > 0;
+
+    private vx_WardenDataBase? AccountSettings => Settings ?? vx_WardenDataBase.Instance;
+
+    protected override void OnCreated()
+    {
+        Warden = World.FindFirst<vx_Warden>();
+        DataBase = vx_DataBase.Instance;
+        LoginBlock?.SetSelfActive(true);
+        ReplyWindow?.SetSelfActive(false);
+        Loading?.SetSelfActive(false);
+        SetClickable(SummitButton, false);
+        SetClickable(CloseButton, false);
+    }
+
+    /// <summary>Bound to the sign-in screen's sign-in event.</summary>
+    public void OnLogin()
+    {
+        DataBase = vx_DataBase.Instance;
+        LoginBlock?.SetSelfActive(false);
+        StartTask(CheckTickets());
+    }
+
+    /// <summary>Bound to the change events of both fields.</summary>
+    public void CheckTexts()
+    {
+        var title = TitleInput?.Text ?? string.Empty;
+        var content = ContentInput?.Text ?? string.Empty;
+        SetClickable(SummitButton, title.Length >= MinTitleLength && content.Length >= MinContentLength);
+    }
+
+    public void Send()
+    {
+        if (sending || DataBase is null || !DataBase.isLogged
+            || string.IsNullOrEmpty(TitleInput?.Text) || string.IsNullOrEmpty(ContentInput?.Text))
+        {
+            return;
+        }
+        StartTask(SummitTicket());
+    }
+
+    public void CloseTicket()
+    {
+        SetClickable(CloseButton, false);
+        StartTask(CloseTicketIE());
+    }
+
+    /// <summary>Slides the window in, or out again; a press mid-slide turns it round where it stands.</summary>
+    public void Show()
+    {
+        ShowWindow = !ShowWindow;
+        StopTask(_slide);
+        _slide = StartTask(ShowWindowIE(ShowWindow));
+    }
+
+    public IEnumerator CheckTickets() => Request(
+        (user, secret, token) => SupportForms.Check(user.NickName, secret, token),
+        exchange =>
+        {
+            if (SupportTicket.Read(exchange.Text) is { } ticket)
+            {
+                ShowTicket(ticket);
+            }
+        });
+
+    public IEnumerator SummitTicket() => Request(
+        (user, secret, token) => SupportForms.Submit(user.NickName, secret, token, TitleInput?.Text ?? string.Empty, ContentInput?.Text ?? string.Empty),
+        exchange => WhenDone(exchange, () =>
+        {
+            Confirm(SubmittedMessage);
+            CommunityUi.SetText(MessageText, ContentInput?.Text ?? string.Empty);
+            CommunityUi.SetText(ReplyText, AwaitingReply);
+            SetClickable(CloseButton, false);
+            ReplyWindow?.SetSelfActive(true);
+        }));
+
+    public IEnumerator CloseTicketIE() => Request(
+        (user, secret, token) => SupportForms.Close(user.NickName, secret, token, PendingReplyID),
+        exchange => WhenDone(exchange, () =>
+        {
+            Confirm(ClosedMessage);
+            ReplyWindow?.SetSelfActive(false);
+        }));
+
+    public IEnumerator ShowWindowIE(bool show)
+    {
+        if (WindowTransform is null)
+        {
+            yield break;
+        }
+        var position = WindowTransform.AnchoredPosition;
+        var target = show ? 0f : WindowSize;
+        while (true)
+        {
+            if (show ? position.X <= target : position.X >= target)
+            {
+                position.X = target;
+                WindowTransform.AnchoredPosition = position;
+                yield break;
+            }
+            // Stop at the rest position rather than drawing one frame past it.
+            var step = World.Clock.DeltaTime * ShowSpeed * 10f;
+            position.X = show ? MathF.Max(position.X - step, target) : MathF.Min(position.X + step, target);
+            WindowTransform.AnchoredPosition = position;
+            yield return null;
+        }
+    }
+
+    private void ShowTicket(SupportTicket ticket)
+    {
+        CommunityUi.SetText(MessageText, ticket.Message);
+        if (ticket.IsAnswered)
+        {
+            SetClickable(CloseButton, true);
+            CommunityUi.SetText(ReplyText, ticket.Reply);
+        }
+        else
+        {
+            CommunityUi.SetText(ReplyText, AwaitingReply);
+        }
+        PendingReplyID = ticket.Id;
+        ReplyWindow?.SetSelfActive(true);
+    }
+
+    /// <summary>
+    /// The frame every support request shares: busy indicator up and the send button off, the
+    /// form posted, transport failures logged, and on every way out the indicator taken down.
+    /// Nothing is sent without settings or a signed-in user.
+    /// </summary>
+    private IEnumerator Request(Func<LoginUserInfo, string?, string, HttpForm> makeForm, Action<HttpExchange> handle)
+    {
+        var settings = AccountSettings;
+        var user = DataBase?.LocalUser;
+        if (settings is null || user is null)
+        {
+            yield break;
+        }
+        _requestsRunning++;
+        Loading?.SetSelfActive(true);
+        SetClickable(SummitButton, false);
+        try
+        {
+            var form = makeForm(user, settings.SecretKey, DataBase!.SessionToken);
+            var exchange = GameServices.Of(World).Http.Post(settings.GetUrl(vx_WardenDataBase.URLType.Support), form);
+            yield return exchange;
+            if (exchange.IsNetworkError || exchange.IsHttpError)
+            {
+                Log.Error(exchange.Error ?? "Support request failed.");
+                yield break;
+            }
+            handle(exchange);
+        }
+        finally
+        {
+            // The indicator stays up while any request still runs: a close may overlap the check.
+            _requestsRunning--;
+            if (_requestsRunning == 0)
+            {
+                Loading?.SetSelfActive(false);
+            }
+        }
+    }
+
+    private static void WhenDone(HttpExchange exchange, Action done)
+    {
+        if (exchange.Text.Contains(SuccessMarker, StringComparison.Ordinal))
+        {
+            done();
+        }
+        else
+        {
+            Log.Warning(exchange.Text);
+        }
+    }
+
+    private void Confirm(string message)
+    {
+        if (Warden is null)
+        {
+            Log.Info(message);
+            return;
+        }
+        Warden.SetLogText(message);
+    }
+
+    private static void SetClickable(UiButton? button, bool clickable)
+    {
+        if (button is not null)
+        {
+            button.Interactable = clickable;
+        }
+    }
+}
