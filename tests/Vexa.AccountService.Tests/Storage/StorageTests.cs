@@ -192,6 +192,27 @@ public sealed class StorageTests
         Assert.Equal("wal", Assert.Single(mode));
     }
 
+    [Theory, InlineData(StoreKind.Sqlite), PostgresStore]
+    public async Task Registrations_arriving_at_once_never_share_an_email_or_cross_names(StoreKind kind)
+    {
+        using var folder = new TempFolder();
+        await using var service = await TestService.StartAsync(connectionString: await TestDatabase.ConnectionStringAsync(kind, folder));
+
+        var sameEmail = Enumerable.Range(0, 12).Select(i => service.RegisterAsync($"mail{i}", $"Mail{i}_n", "secret1", "one@example.com"));
+        // Pairs whose login is the other's nick: only one of each pair may exist.
+        var crossed = Enumerable.Range(0, 6).SelectMany(i => new[]
+        {
+            service.RegisterAsync($"left{i}", $"right{i}", "secret1"),
+            service.RegisterAsync($"right{i}", $"left{i}", "secret1"),
+        });
+        var replies = await Task.WhenAll(sameEmail.Concat(crossed));
+
+        Assert.Equal(1, replies[..12].Count(r => r == "success"));
+        Assert.All(replies[..12].Where(r => r != "success"), r => Assert.Equal("5", r));
+        Assert.Equal(6, replies[12..].Count(r => r == "success"));
+        Assert.All(replies[12..].Where(r => r != "success"), r => Assert.Equal("3", r));
+    }
+
     private static NewAccount Account(string login, string nick) =>
         new(login, nick, login + "@example.com", "hash", 0, 0, 0, 0, "127.0.0.1", true);
 
