@@ -176,7 +176,9 @@ public sealed class StorageTests
 
         Assert.All(replies, r => Assert.Equal("successpt", r));
         Assert.Equal("save", await service.SetCoinsAsync(player, 12));
-        Assert.Equal("success", await service.SupportAsync(player, 1, ("title", "Hi there"), ("content", "A ticket on this store.")));
+        var tickets = await Task.WhenAll(Enumerable.Range(0, 8).Select(i =>
+            service.SupportAsync(player, 1, ("title", $"Hi {i}"), ("content", "A ticket on this store."))));
+        Assert.Equal(1, tickets.Count(t => t == "success"));
         var after = await service.SignInAsync("onstore", "secret1");
         Assert.Equal((200, 12), (after.PlayTime, after.Coins));
         Assert.Equal("onstore|onstore_n|0|0|0|0\n", await service.PostAsync("vx_Ranking.php", ("top", "10")));
