@@ -87,6 +87,7 @@ public static partial class RegistrationApi
 
         var outcome = await service.Database.WriteAsync(async s =>
         {
+            await service.Database.Dialect.SerialiseOnAsync(s, "registration");
             if (await AccountsTable.NameTakenAsync(s, name, nick))
             {
                 return (Code: LoginErrorCode.UserAlreadyRegister, Id: 0);

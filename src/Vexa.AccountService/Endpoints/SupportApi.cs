@@ -66,6 +66,7 @@ public static class SupportApi
         var content = form.Required("content", MaxContentLength);
         var written = await service.Database.WriteAsync(async s =>
         {
+            await service.Database.Dialect.SerialiseOnAsync(s, $"ticket:{account.Id}");
             if (await TicketsTable.FindOpenAsync(s, account.Id) is not null)
             {
                 return false;

@@ -11,6 +11,10 @@ public sealed class PostgresDialect : SqlDialect
 
     public override DbConnection CreateConnection(string connectionString) => new NpgsqlConnection(connectionString);
 
+    // Held until the transaction ends; several service instances on one database queue here too.
+    public override Task SerialiseOnAsync(SqlSession session, string key) =>
+        session.ExecuteAsync("SELECT pg_advisory_xact_lock(hashtext(@k))", ("@k", key));
+
     public override bool IsUniqueViolation(Exception exception) =>
         exception is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 }

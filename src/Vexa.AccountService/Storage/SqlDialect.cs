@@ -21,6 +21,12 @@ public abstract class SqlDialect
     public abstract bool IsUniqueViolation(Exception exception);
 
     /// <summary>
+    /// Makes transactions that name the same key run one after the other, for checks no unique index
+    /// can express (a login name that is another player's nick, an e-mail that may not be shared).
+    /// </summary>
+    public virtual Task SerialiseOnAsync(SqlSession session, string key) => Task.CompletedTask;
+
+    /// <summary>
     /// Read committed on PostgreSQL: its row locks make "x = x + n" updates queue instead of failing,
     /// so concurrent additions all land. SQLite has only one writer anyway.
     /// </summary>

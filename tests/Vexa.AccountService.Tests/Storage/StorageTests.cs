@@ -176,7 +176,9 @@ public sealed class StorageTests
 
         Assert.All(replies, r => Assert.Equal("successpt", r));
         Assert.Equal("save", await service.SetCoinsAsync(player, 12));
-        Assert.Equal("success", await service.SupportAsync(player, 1, ("title", "Hi there"), ("content", "A ticket on this store.")));
+        var tickets = await Task.WhenAll(Enumerable.Range(0, 8).Select(i =>
+            service.SupportAsync(player, 1, ("title", $"Hi {i}"), ("content", "A ticket on this store."))));
+        Assert.Equal(1, tickets.Count(t => t == "success"));
         var after = await service.SignInAsync("onstore", "secret1");
         Assert.Equal((200, 12), (after.PlayTime, after.Coins));
         Assert.Equal("onstore|onstore_n|0|0|0|0\n", await service.PostAsync("vx_Ranking.php", ("top", "10")));
@@ -190,6 +192,27 @@ public sealed class StorageTests
         var mode = await db.Database.ReadAsync(s => s.QueryAsync("PRAGMA journal_mode", r => r.GetString(0)));
 
         Assert.Equal("wal", Assert.Single(mode));
+    }
+
+    [Theory, InlineData(StoreKind.Sqlite), PostgresStore]
+    public async Task Registrations_arriving_at_once_never_share_an_email_or_cross_names(StoreKind kind)
+    {
+        using var folder = new TempFolder();
+        await using var service = await TestService.StartAsync(connectionString: await TestDatabase.ConnectionStringAsync(kind, folder));
+
+        var sameEmail = Enumerable.Range(0, 12).Select(i => service.RegisterAsync($"mail{i}", $"Mail{i}_n", "secret1", "one@example.com"));
+        // Pairs whose login is the other's nick: only one of each pair may exist.
+        var crossed = Enumerable.Range(0, 6).SelectMany(i => new[]
+        {
+            service.RegisterAsync($"left{i}", $"right{i}", "secret1"),
+            service.RegisterAsync($"right{i}", $"left{i}", "secret1"),
+        });
+        var replies = await Task.WhenAll(sameEmail.Concat(crossed));
+
+        Assert.Equal(1, replies[..12].Count(r => r == "success"));
+        Assert.All(replies[..12].Where(r => r != "success"), r => Assert.Equal("5", r));
+        Assert.Equal(6, replies[12..].Count(r => r == "success"));
+        Assert.All(replies[12..].Where(r => r != "success"), r => Assert.Equal("3", r));
     }
 
     private static NewAccount Account(string login, string nick) =>
