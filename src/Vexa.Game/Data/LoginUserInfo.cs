@@ -1,4 +1,5 @@
 using Vexa.Game.Account;
+using Vexa.Platform.Engine.Http;
 
 namespace Vexa.Game.Data;
 
@@ -112,5 +113,12 @@ public sealed class LoginUserInfo
             Kills += kills;
             Deaths += deaths;
         }
+    }
+
+    /// <summary>Appends the statistics totals to a statistics save's form.</summary>
+    public HttpForm AddData(HttpForm form)
+    {
+        ArgumentNullException.ThrowIfNull(form);
+        return form.Add("kills", Kills).Add("deaths", Deaths).Add("score", Score);
     }
 }
