@@ -121,11 +121,4 @@ public sealed class LoginUserInfo
             Deaths += deaths;
         }
     }
-
-    /// <summary>Appends the statistics totals to a statistics save's form.</summary>
-    public HttpForm AddData(HttpForm form)
-    {
-        ArgumentNullException.ThrowIfNull(form);
-        return form.Add("kills", Kills).Add("deaths", Deaths).Add("score", Score);
-    }
 }
