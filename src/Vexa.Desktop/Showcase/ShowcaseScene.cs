@@ -1,6 +1,7 @@
 using System.Globalization;
 using Vexa.Platform.Engine;
 using Vexa.Platform.Engine.Rendering;
+using Vexa.Platform.Engine.Storage;
 using Vexa.Platform.Engine.Ui;
 using Vexa.Platform.Engine.Ui.Controls;
 using UiColor = Vexa.Platform.Engine.Rendering.Color;
@@ -17,7 +18,10 @@ public static class ShowcaseScene
 {
     public const string Name = "showcase";
 
-    public static void Build(World world)
+    /// <summary>Preference key of the chosen region; kept across runs like the game's own settings.</summary>
+    public const string RegionKey = "showcase.region";
+
+    public static void Build(World world, PreferenceStore? preferences = null)
     {
         var kit = new UiKit(world);
         var canvas = kit.Canvas("Canvas");
@@ -35,7 +39,7 @@ public static class ShowcaseScene
         var status = kit.Label(kit.BottomRow("Status", root, 14, 28, 40, 40), "Ready.", 15, color: UiKit.Muted);
         void Say(string text) => status.Text = text;
         BuildForm(kit, form, Say);
-        BuildWidgets(kit, options, Say);
+        BuildWidgets(kit, options, Say, preferences);
         BuildRanking(kit, ranking, Say);
         BuildOverlay(kit, Say, options);
     }
@@ -93,14 +97,22 @@ public static class ShowcaseScene
             13, UiTextAnchor.TopLeft, color: UiKit.Muted);
     }
 
-    private static void BuildWidgets(UiKit kit, SceneObject card, Action<string> say)
+    private static void BuildWidgets(UiKit kit, SceneObject card, Action<string> say, PreferenceStore? preferences)
     {
         kit.Label(kit.Row("Heading", card, 16, 28, 20, 20), "Controls", 20, bold: true);
         kit.Label(kit.Row("RegionLabel", card, 56, 20, 20, 20), "Region", 14, color: UiKit.Muted);
         var region = kit.Dropdown(kit.Row("Region", card, 78, 40, 20, 20),
             ["Europe West", "Europe East", "North America", "South America", "Asia", "Oceania", "Africa", "Middle East"]);
         region.TabIndex = 5;
-        region.ValueChanged += i => say($"Region: {region.Options[i].Text}");
+        if (preferences is not null)
+        {
+            region.SetValueWithoutNotify(Math.Clamp(preferences.GetInt(RegionKey), 0, region.Options.Count - 1));
+        }
+        region.ValueChanged += i =>
+        {
+            say($"Region: {region.Options[i].Text}");
+            preferences?.SetInt(RegionKey, i);
+        };
 
         kit.Label(kit.Row("HealthLabel", card, 134, 20, 20, 20), "Health 70 %", 14, color: UiKit.Muted);
         kit.Paint(kit.Row("HealthTrack", card, 158, 14, 20, 20), UiKit.Field);

@@ -17,7 +17,7 @@ public static class SceneCatalog
     public static void Register(World world, DesktopContext context)
     {
         RegisterGameScenes(world, context);
-        world.Scenes.RegisterScene(ShowcaseScene.Name, ShowcaseScene.Build);
+        world.Scenes.RegisterScene(ShowcaseScene.Name, w => ShowcaseScene.Build(w, context.Preferences));
         world.Scenes.RegisterScene(BenchScene.Name, BenchScene.Build);
     }
 
