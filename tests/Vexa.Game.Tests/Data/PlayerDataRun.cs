@@ -41,14 +41,21 @@ public sealed class PlayerDataRun : IDisposable
 
     public List<(string Name, string Value)> LastFieldsTo(string script) => ScriptedPeer.Fields(Peer.SentTo(script)[^1]);
 
-    /// <summary>Steps frames until every request has been answered and handled.</summary>
+    /// <summary>
+    /// Steps frames until every request, those that start when an earlier one ends included, has
+    /// been answered and handled. A released held reply arrives on another thread, so this waits
+    /// for it on the wall clock while the frames it steps meanwhile take no game time.
+    /// </summary>
     public void Settle(int frames = 3)
     {
-        Run.StepUntil(() => GameServicesIdle());
-        Run.Step(frames);
+        var http = Platform.Template.GameServices.Of(Run.World).Http;
+        do
+        {
+            Run.SettleIo();
+            Run.Step(frames);
+        }
+        while (http.InFlight > 0 || Run.World.MainThread.Count > 0);
     }
-
-    private bool GameServicesIdle() => Platform.Template.GameServices.Of(Run.World).Http.InFlight == 0;
 
     public void Dispose()
     {
