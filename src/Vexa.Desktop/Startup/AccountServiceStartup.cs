@@ -1,6 +1,5 @@
 using Microsoft.Extensions.Logging;
 using Vexa.AccountService;
-using Vexa.AccountService.Configuration;
 using Vexa.Game.Account;
 using Vexa.Game.Account.Hosting;
 using Vexa.Platform.Engine.Logging;
@@ -37,12 +36,20 @@ public sealed class AccountServiceStartup : IDesktopService
             return;
         }
         var game = assets.Load<GameSettingsAsset>(GameSettingsAsset.AssetName) ?? new GameSettingsAsset();
-        var setup = WardenHostSetup.ApplyAsync(settings, context.Options.HostPath, folders, game.GameVersion, StartEmbeddedAsync);
-        if (!setup.Wait(StartTimeout))
-        {
-            throw new TimeoutException("The embedded account service did not start within " + StartTimeout.TotalSeconds + " s.");
-        }
         vx_WardenDataBase.SetInstance(settings);
+        try
+        {
+            var setup = WardenHostSetup.ApplyAsync(settings, context.Options.HostPath, folders, game.GameVersion, StartEmbeddedAsync);
+            if (!setup.Wait(StartTimeout))
+            {
+                Log.Error("The embedded account service did not start within " + StartTimeout.TotalSeconds + " s; sign-in will not work this run.");
+            }
+        }
+        catch (AggregateException ex)
+        {
+            // The game still opens: guest play works, and every request logs why it failed.
+            Log.Error("The embedded account service could not start: " + ex.InnerException?.Message + "; sign-in will not work this run.");
+        }
         context.HostPath = settings.PhpHostPath;
     }
 
@@ -55,22 +62,15 @@ public sealed class AccountServiceStartup : IDesktopService
         _embedded = null;
     }
 
-    // With no mail server behind it, the embedded service files its mails in the profile's outbox and
-    // opens new accounts at once: a verification link nobody can receive would lock every player out.
+    // The embedded options open new accounts at once and file mails in the profile's outbox:
+    // with no mail server behind it, a verification link nobody receives would lock every player out.
     private async Task<string> StartEmbeddedAsync(EmbeddedServiceRequest request)
     {
-        _embedded = await AccountServiceHost.StartAsync(new AccountServiceStartOptions
-        {
-            Accounts = new AccountServiceOptions
-            {
-                SecretKey = request.SecretKey,
-                GameVersion = request.GameVersion,
-                Registration = new RegistrationOptions { RequireEmailVerification = false },
-                Mail = new MailOptions { OutboxFolder = request.OutboxFolder },
-            },
-            ConnectionString = "Data Source=" + request.DatabasePath,
-            ConfigureLogging = logging => logging.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning),
-        });
+        var options = AccountServiceStartOptions.ForEmbeddedGame(request.SecretKey, request.GameVersion, Path.GetDirectoryName(request.DatabasePath));
+        options.Accounts.Mail.OutboxFolder = request.OutboxFolder;
+        options.ConnectionString = "Data Source=" + request.DatabasePath;
+        options.ConfigureLogging = logging => logging.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning);
+        _embedded = await AccountServiceHost.StartAsync(options);
         return _embedded.BaseUrl;
     }
 }
