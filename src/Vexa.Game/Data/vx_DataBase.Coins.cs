@@ -77,41 +77,47 @@ public sealed partial class vx_DataBase
     private IEnumerator WriteCoins(CoinWrite write)
     {
         _coinWrites.Add(write);
-        if (_coinWrites[0] != write)
+        // Leaves the list in finally, so a write stopped half-way never holds up the ones behind it.
+        try
         {
-            yield return new WaitUntil(() => _coinWrites[0] == write);
+            if (_coinWrites[0] != write)
+            {
+                yield return new WaitUntil(() => _coinWrites[0] == write);
+            }
+            var user = write.User;
+            var coins = write.TotalFrom(user.Coins);
+            if (write.IsPayment && coins <= 0)
+            {
+                // An earlier credit this payment counted on was refused or lost.
+                Log.Warning(NegativeWalletWarning);
+                yield break;
+            }
+            var idText = user.ID.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var form = WithSession(new HttpForm()
+                .Add("coins", coins)
+                .Add("name", idText)
+                .Add("typ", 6)
+                .Add("hash", Signature(idText)));
+            var exchange = Post(URLType.DataBase, form);
+            yield return exchange;
+            if (exchange.IsNetworkError)
+            {
+                Log.Error(exchange.Error ?? string.Empty);
+            }
+            else if (exchange.Text.Contains("save", StringComparison.Ordinal))
+            {
+                user.Coins = coins;
+                Log.Info(CoinsSavedLine);
+                FireUpdateData();
+            }
+            else
+            {
+                Log.Info(exchange.Text);
+            }
         }
-        var user = write.User;
-        var coins = write.TotalFrom(user.Coins);
-        if (write.IsPayment && coins <= 0)
+        finally
         {
-            // An earlier credit this payment counted on was refused or lost.
-            Log.Warning(NegativeWalletWarning);
             _coinWrites.Remove(write);
-            yield break;
-        }
-        var idText = user.ID.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var form = WithSession(new HttpForm()
-            .Add("coins", coins)
-            .Add("name", idText)
-            .Add("typ", 6)
-            .Add("hash", Signature(idText)));
-        var exchange = Post(URLType.DataBase, form);
-        yield return exchange;
-        _coinWrites.Remove(write);
-        if (exchange.IsNetworkError)
-        {
-            Log.Error(exchange.Error ?? string.Empty);
-        }
-        else if (exchange.Text.Contains("save", StringComparison.Ordinal))
-        {
-            user.Coins = coins;
-            Log.Info(CoinsSavedLine);
-            FireUpdateData();
-        }
-        else
-        {
-            Log.Info(exchange.Text);
         }
     }
 }

@@ -41,27 +41,33 @@ public sealed partial class vx_DataBase
             yield break;
         }
         TasksRunning++;
-        var form = WithSession(new HttpForm()
-            .Add("playTime", plusSeconds)
-            .Add("name", user.LoginName)
-            .Add("typ", 3)
-            .Add("hash", Signature(user.LoginName)));
-        var exchange = Post(URLType.DataBase, form);
-        yield return exchange;
-        if (Failed(exchange))
+        try
         {
-            Log.Error(exchange.Error ?? string.Empty);
+            var form = WithSession(new HttpForm()
+                .Add("playTime", plusSeconds)
+                .Add("name", user.LoginName)
+                .Add("typ", 3)
+                .Add("hash", Signature(user.LoginName)));
+            var exchange = Post(URLType.DataBase, form);
+            yield return exchange;
+            if (Failed(exchange))
+            {
+                Log.Error(exchange.Error ?? string.Empty);
+            }
+            else if (exchange.Text.Contains("successpt", StringComparison.Ordinal))
+            {
+                user.PlayTime = unchecked(user.PlayTime + plusSeconds);
+                Log.Info("Save Time: " + plusSeconds.ToString(CultureInfo.InvariantCulture) + " Total Play Time: " + vx_DataBaseUtils.TimeFormat(user.PlayTime));
+                FireUpdateData();
+            }
+            else
+            {
+                Log.Info(exchange.Text);
+            }
         }
-        else if (exchange.Text.Contains("successpt", StringComparison.Ordinal))
+        finally
         {
-            user.PlayTime = unchecked(user.PlayTime + plusSeconds);
-            Log.Info("Save Time: " + plusSeconds.ToString(CultureInfo.InvariantCulture) + " Total Play Time: " + vx_DataBaseUtils.TimeFormat(user.PlayTime));
-            FireUpdateData();
+            TasksRunning--;
         }
-        else
-        {
-            Log.Info(exchange.Text);
-        }
-        TasksRunning--;
     }
 }

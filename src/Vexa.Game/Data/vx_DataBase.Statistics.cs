@@ -45,35 +45,42 @@ public sealed partial class vx_DataBase
             yield break;
         }
         isSavingData = true;
-        do
+        // Released in finally, so a save stopped half-way never leaves later saves locked out.
+        try
         {
-            _statisticsSaveAgain = false;
-            if (LocalUser is not { } user || Data is null)
+            do
             {
-                break;
+                _statisticsSaveAgain = false;
+                if (LocalUser is not { } user || Data is null)
+                {
+                    break;
+                }
+                var form = WithSession(user.AddData(new HttpForm())
+                    .Add("name", user.LoginName)
+                    .Add("typ", 1)
+                    .Add("hash", Signature(user.LoginName)));
+                var exchange = Post(URLType.DataBase, form);
+                yield return exchange;
+                if (Failed(exchange))
+                {
+                    Log.Error(exchange.Error ?? string.Empty);
+                }
+                else if (exchange.Text.Contains("success", StringComparison.Ordinal))
+                {
+                    Log.Info(StatisticsSavedLine);
+                    FireUpdateData();
+                }
+                else
+                {
+                    Log.Info(exchange.Text);
+                }
             }
-            var form = WithSession(user.AddData(new HttpForm())
-                .Add("name", user.LoginName)
-                .Add("typ", 1)
-                .Add("hash", Signature(user.LoginName)));
-            var exchange = Post(URLType.DataBase, form);
-            yield return exchange;
-            if (Failed(exchange))
-            {
-                Log.Error(exchange.Error ?? string.Empty);
-            }
-            else if (exchange.Text.Contains("success", StringComparison.Ordinal))
-            {
-                Log.Info(StatisticsSavedLine);
-                FireUpdateData();
-            }
-            else
-            {
-                Log.Info(exchange.Text);
-            }
+            while (_statisticsSaveAgain);
         }
-        while (_statisticsSaveAgain);
-        TasksRunning--;
-        isSavingData = false;
+        finally
+        {
+            TasksRunning--;
+            isSavingData = false;
+        }
     }
 }

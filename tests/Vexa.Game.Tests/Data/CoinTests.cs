@@ -202,4 +202,24 @@ public class CoinTests
         Assert.Empty(run.Sent);
         Assert.Equal(200, run.User.Coins);
     }
+
+    [Fact]
+    public void A_coin_write_stopped_half_way_does_not_hold_up_the_next()
+    {
+        using var run = new PlayerDataRun();
+        var stopped = run.Peer.Transport.Hold(200, "save");
+        run.DataBase.SaveNewCoins(50);
+        run.DataBase.StopAllTasks();
+        run.Run.Step();
+        Assert.Equal(0, run.DataBase.PendingCoinWrites);
+        stopped.Release();
+        run.Settle();
+        Assert.Equal(200, run.User.Coins);
+
+        run.Peer.Reply("vx_DataBase", "save");
+        run.DataBase.SaveNewCoins(30);
+        run.Settle();
+        Assert.Equal(["250", "230"], SentTotals(run));
+        Assert.Equal(230, run.User.Coins);
+    }
 }

@@ -133,4 +133,32 @@ public class StatisticsTests
         Assert.Equal((100, 5, 3), (run.User.Score, run.User.Kills, run.User.Deaths));
         Assert.Equal(0, run.DataBase.TasksRunning);
     }
+
+    [Fact]
+    public void Saves_stopped_half_way_release_their_flags_so_later_saves_still_go_out()
+    {
+        using var run = new PlayerDataRun();
+        var statistics = run.Peer.Transport.Hold(200, "success");
+        var playTime = run.Peer.Transport.Hold(200, "successpt");
+        run.DataBase.SaveData();
+        run.DataBase.StartTask(run.DataBase.SetPlayTime(30));
+        Assert.Equal(2, run.DataBase.TasksRunning);
+
+        run.DataBase.StopAllTasks();
+        run.Run.Step();
+        Assert.False(run.DataBase.isSavingData);
+        Assert.Equal(0, run.DataBase.TasksRunning);
+
+        // The replies still come, to tasks that no longer wait for them.
+        statistics.Release();
+        playTime.Release();
+        run.Settle();
+        Assert.Equal(3500, run.User.PlayTime);
+
+        run.Peer.Reply("vx_DataBase", "success");
+        run.DataBase.SaveData(1, 1, 1);
+        run.Settle();
+        Assert.Equal(3, run.Peer.SentTo("vx_DataBase").Count);
+        Assert.True(run.Log.Has(LogLevel.Info, vx_DataBase.StatisticsSavedLine));
+    }
 }
