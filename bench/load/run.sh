@@ -30,7 +30,8 @@ export Accounts__SecretKey="$SECRET"
 export Accounts__RateLimits__Enabled=false
 export Accounts__Registration__RequireEmailVerification=false
 export Accounts__Mail__OutboxFolder="$WORK/outbox"
-export ConnectionStrings__Accounts="Data Source=$WORK/accounts.db"
+# ACCOUNTS_CONNECTION runs the same load against another store, e.g. a PostgreSQL database on loopback.
+export ConnectionStrings__Accounts="${ACCOUNTS_CONNECTION:-Data Source=$WORK/accounts.db}"
 
 HASH_LINE=$(dotnet "$WORK/bin/Vexa.AccountService.dll" hash-rate --seconds 3)
 HASH_RATE=$(sed -n 's/.*hashes_per_second_per_core=\([0-9.]*\).*/\1/p' <<<"$HASH_LINE")
@@ -93,6 +94,9 @@ FLOOD_RPS=$(awk '/Requests\/sec/ {print $2}' "$WORK/flood.txt")
 PING_RPS=$(cut -d'|' -f2 <<<"${RESULTS[0]}")
 CORES=$(nproc)
 echo
+# Only the kind of store: a connection string may hold a password.
+if [[ -n "${ACCOUNTS_CONNECTION:-}" ]]; then STORE="the one in ACCOUNTS_CONNECTION"; else STORE="a fresh SQLite file"; fi
+echo "store: $STORE"
 echo "machine: $CORES cores, $(lscpu | sed -n 's/^Model name: *//p' | head -1); wrk -t$THREADS -c$CONNECTIONS (sign-in -c$SIGNIN_CONNECTIONS), $DURATION each"
 echo
 echo "| endpoint | req/s | p50 | p90 | p99 | req/s as % of plain text |"

@@ -73,7 +73,8 @@ public sealed class FrameLoop
             var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             Raylib.EndDrawing();
 
-            if (_automation is not null && _automation.IsDue(ownEnd))
+            // Building the view allocates, so it is only built when something visible moved.
+            if (_automation is not null && _automation.IsDue(ownEnd) && _view.VisibleStateChanged())
             {
                 _automation.Offer(_view.Snapshot(), ownEnd);
             }

@@ -84,7 +84,8 @@ public sealed class World
     /// <item>after-frame hooks;</item>
     /// <item>draw: <see cref="Drawing"/>;</item>
     /// <item>tasks waiting for the end of the frame;</item>
-    /// <item>destroys asked for during the frame, then a scene load asked for during the frame.</item>
+    /// <item>destroys asked for during the frame, then a scene load asked for during the frame;</item>
+    /// <item>clean-up of ended tasks and calls.</item>
     /// </list>
     /// </summary>
     public void Step(float deltaSeconds)
@@ -120,14 +121,17 @@ public sealed class World
 
             _destroyer.Flush();
             Scenes.ApplyPending();
+
+            // Still inside the frame: the finally blocks of tasks that ended run here, and
+            // whatever they ask for (a destroy, a load) waits for the next frame's end.
+            Tasks.Sweep();
+            Calls.Sweep();
+            Registry.Sweep();
         }
         finally
         {
             IsInFrame = false;
         }
-        Tasks.Sweep();
-        Calls.Sweep();
-        Registry.Sweep();
     }
 
     /// <summary>Makes an active object at the top level or under <paramref name="parent"/>.</summary>

@@ -63,6 +63,15 @@ public sealed class OperatorCliTests : LoopbackServiceTest
     }
 
     [Fact]
+    public async Task Hash_rate_reports_hashes_per_second_for_the_load_figures()
+    {
+        var (exit, output, _) = await OperatorCommand.RunAsync(Service, "hash-rate", "--seconds", "0.1");
+
+        Assert.Equal(0, exit);
+        Assert.Matches(@"^hashes_per_second_per_core=\d+\.\d\d iterations=210000 cores=\d+ concurrency=\d+$", output.Trim());
+    }
+
+    [Fact]
     public async Task Create_db_reports_the_schema_version()
     {
         var (exit, output, _) = await OperatorCommand.RunAsync(Service, "create-db");

@@ -70,8 +70,7 @@ public sealed class RefusalTests : LoopbackServiceTest
         using var content = new FormUrlEncodedContent([new KeyValuePair<string, string>("name", new string('x', 200_000))]);
         using var response = await Service.Client.PostAsync("vx_Login.php", content);
 
-        var body = await response.Content.ReadAsStringAsync();
-        Assert.False(Markers.AnyIn(body), body);
+        Assert.Equal("The request is too large.", await response.Content.ReadAsStringAsync());
     }
 
     [Fact]

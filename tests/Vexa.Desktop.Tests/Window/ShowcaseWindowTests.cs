@@ -181,4 +181,33 @@ public sealed class ShowcaseWindowTests
 
         Assert.Equal("Asia", Find(second.Read()!, "Widgets/Region").Value);
     }
+
+    [WindowFact]
+    public async Task The_screen_shows_the_main_button_in_its_colour_with_its_caption_drawn()
+    {
+        await using var session = await DesktopSession.StartAsync();
+        var doc = session.Read()!;
+
+        var shot = await session.ScreenshotAsync("showcase");
+
+        var button = await ScreenshotProbe.RegionAsync(shot, Find(doc, "Form/SignIn").Rect);
+        Assert.True(button.R > 0.8 && button.G is > 0.45 and < 0.7 && button.B < 0.4, $"the sign-in button is orange, not {button}");
+        Assert.True(button.Spread > 0.03, "the caption stands out from the button");
+        var caption = Find(doc, "Form/Heading").Rect;
+        Assert.True((await ScreenshotProbe.RegionAsync(shot, caption)).Spread > 0.05, "the heading's text is drawn");
+        var empty = await ScreenshotProbe.RegionAsync(shot, new AutomationRect(60, 600, 300, 40));
+        Assert.True(empty.Spread < 0.01, "an empty stretch of the card is plain");
+    }
+
+    [WindowFact]
+    public async Task The_fade_overlay_covers_the_screen_and_clears_again()
+    {
+        await using var session = await DesktopSession.StartAsync();
+        var doc = session.Read()!;
+
+        await session.ClickAsync(Find(doc, "Widgets/FadeButton").Rect);
+
+        await session.WaitForAsync(d => d.Elements.Any(e => e.Path == "Overlay/Fade"), "the overlay fading in");
+        await session.WaitForAsync(d => d.Elements.All(e => e.Path != "Overlay/Fade"), "the overlay gone again");
+    }
 }

@@ -244,6 +244,7 @@ public class SignInTests
     {
         var (run, peer) = Ready();
         using var _ = run;
+        var loader = vx_WardenDataBase.Loader;
         vx_WardenDataBase.Loader = static _ => null;
         try
         {
@@ -255,7 +256,7 @@ public class SignInTests
         }
         finally
         {
-            vx_WardenDataBase.Loader = static name => Platform.Engine.Settings.SettingsAssets.Default.Load<vx_WardenDataBase>(name);
+            vx_WardenDataBase.Loader = loader;
         }
     }
 
