@@ -82,7 +82,7 @@ public sealed partial class vx_DataBase
         {
             if (_coinWrites[0] != write)
             {
-                yield return new WaitUntil(() => _coinWrites[0] == write);
+                yield return new WaitForTrue(() => _coinWrites[0] == write);
             }
             var user = write.User;
             var coins = write.TotalFrom(user.Coins);
