@@ -83,6 +83,24 @@ public sealed class GameRun : IDisposable
         Assert.True(done(), $"Condition not reached within {maxFrames} frames");
     }
 
+    /// <summary>
+    /// Runs frames of no duration until every request of this world has come back and been
+    /// handled: real replies arrive on their own time, the game clock does not move meanwhile.
+    /// </summary>
+    public void SettleIo(int timeoutSeconds = 30)
+    {
+        var http = GameServices.Of(World).Http;
+        var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+        World.Step(0f);
+        while (http.InFlight > 0 || World.MainThread.Count > 0)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "Requests still in flight after " + timeoutSeconds + " s");
+            Thread.Yield();
+            World.Step(0f);
+        }
+        World.Step(0f);
+    }
+
     /// <summary>Steps past the start-up request and the ban list check.</summary>
     public void SettleStartUp() => Step(90);
 
