@@ -1,0 +1,3 @@
+namespace Vexa.AccountService.Cli;
+
+public sealed class CliUsageException(string message) : Exception(message);

@@ -1,0 +1,54 @@
+namespace Vexa.AccountService.Configuration;
+
+/// <summary>
+/// Everything the operator sets for the service, bound from the "Accounts" configuration section
+/// (appsettings.json, or environment variables such as Accounts__SecretKey).
+/// </summary>
+public sealed class AccountServiceOptions
+{
+    public const string SectionName = "Accounts";
+
+    /// <summary>Shared secret the client appends to its signed values. No built-in value: the service will not start without one.</summary>
+    public string SecretKey { get; set; } = "";
+
+    /// <summary>The game version reported by vx_Init.php; the client shows its outdated notice when its own differs.</summary>
+    public string GameVersion { get; set; } = "1.0";
+
+    /// <summary>Path under which the vx_*.php scripts are served, e.g. "/accounts". Empty serves them at the root.</summary>
+    public string BasePath { get; set; } = "";
+
+    /// <summary>Address players use to reach the service, for links in mails. Empty uses the address the server listens on.</summary>
+    public string PublicUrl { get; set; } = "";
+
+    /// <summary>PBKDF2-HMAC-SHA512 iterations of new password hashes. Older hashes are rehashed at sign-in.</summary>
+    public int PasswordIterations { get; set; } = 210_000;
+
+    /// <summary>Password hashes computed at once; 0 picks half the cores, so sign-in floods leave the rest to other endpoints.</summary>
+    public int MaxConcurrentHashes { get; set; }
+
+    /// <summary>How long a sign-in waits for a free hashing slot before it is told the service is busy.</summary>
+    public TimeSpan HashQueueTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromDays(7);
+
+    public TimeSpan ResetKeyLifetime { get; set; } = TimeSpan.FromMinutes(30);
+
+    public TimeSpan VerificationLinkLifetime { get; set; } = TimeSpan.FromDays(2);
+
+    /// <summary>Most players the ranking returns, whatever "top" the client asks for.</summary>
+    public int MaxRankingRows { get; set; } = 100;
+
+    /// <summary>Addresses of reverse proxies whose X-Forwarded-For header is believed. Nobody else's is.</summary>
+    public List<string> TrustedProxies { get; set; } = [];
+
+    public RegistrationOptions Registration { get; set; } = new();
+
+    public RateLimitOptions RateLimits { get; set; } = new();
+
+    public LockoutOptions Lockout { get; set; } = new();
+
+    public MailOptions Mail { get; set; } = new();
+
+    public int EffectiveHashConcurrency =>
+        MaxConcurrentHashes > 0 ? MaxConcurrentHashes : Math.Max(1, Environment.ProcessorCount / 2);
+}

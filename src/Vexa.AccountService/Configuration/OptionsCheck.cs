@@ -1,0 +1,30 @@
+namespace Vexa.AccountService.Configuration;
+
+/// <summary>Stops the service at start when a setting would leave it unsafe or unusable.</summary>
+public static class OptionsCheck
+{
+    public static void ThrowIfInvalid(AccountServiceOptions options)
+    {
+        if (string.IsNullOrEmpty(options.SecretKey))
+        {
+            throw new InvalidOperationException(
+                "The shared secret is not set: give Accounts:SecretKey in appsettings.json or the environment variable Accounts__SecretKey.");
+        }
+
+        if (options.PasswordIterations < 1)
+        {
+            throw new InvalidOperationException("Accounts:PasswordIterations must be at least 1.");
+        }
+
+        var registration = options.Registration;
+        if (registration.MinPasswordLength < 1 || registration.MaxPasswordLength < registration.MinPasswordLength)
+        {
+            throw new InvalidOperationException("Accounts:Registration password lengths are not a valid range.");
+        }
+
+        if (registration.MinNameLength < 1 || registration.MaxNameLength < registration.MinNameLength)
+        {
+            throw new InvalidOperationException("Accounts:Registration name lengths are not a valid range.");
+        }
+    }
+}

@@ -1,0 +1,92 @@
+using System.Globalization;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Vexa.AccountService.Protocol;
+using Vexa.AccountService.Storage;
+
+namespace Vexa.AccountService.Endpoints;
+
+/// <summary>vx_DataBase.php: "typ" 1 saves statistics, 3 adds play time, 6 sets the coin total.</summary>
+public static class PlayerDataApi
+{
+    public static void MapPlayerDataApi(this RouteGroupBuilder group) =>
+        group.MapPost("/vx_DataBase.php", HandleAsync);
+
+    private static async Task<IResult> HandleAsync(HttpRequest request, ServiceContext service)
+    {
+        var form = await RequestForm.ReadAsync(request);
+        return form.RequiredInt("typ") switch
+        {
+            1 => await SaveStatisticsAsync(form, service),
+            3 => await AddPlayTimeAsync(form, service),
+            6 => await SetCoinsAsync(form, service),
+            _ => Reply.Refuse(Refusal.UnknownType),
+        };
+    }
+
+    private static async Task<IResult> SaveStatisticsAsync(RequestForm form, ServiceContext service)
+    {
+        var kills = form.RequiredInt("kills");
+        var deaths = form.RequiredInt("deaths");
+        var score = form.RequiredInt("score");
+        var name = form.Required("name", 64);
+        form.RequireSignature(service.Signature, name);
+        if (kills < 0 || deaths < 0 || score < 0)
+        {
+            return Reply.Refuse(Refusal.NegativeValue);
+        }
+
+        return await WriteOwnAsync(form, service, s => AccountsTable.FindByLoginAsync(s, name),
+            (s, id) => AccountsTable.SetStatisticsAsync(s, id, kills, deaths, score), Markers.Success);
+    }
+
+    private static async Task<IResult> AddPlayTimeAsync(RequestForm form, ServiceContext service)
+    {
+        var seconds = form.RequiredInt("playTime");
+        var name = form.Required("name", 64);
+        form.RequireSignature(service.Signature, name);
+        if (seconds < 0)
+        {
+            return Reply.Refuse(Refusal.NegativeValue);
+        }
+
+        return await WriteOwnAsync(form, service, s => AccountsTable.FindByLoginAsync(s, name),
+            (s, id) => AccountsTable.AddPlayTimeAsync(s, id, seconds), Markers.PlayTimeSaved);
+    }
+
+    private static async Task<IResult> SetCoinsAsync(RequestForm form, ServiceContext service)
+    {
+        var coins = form.RequiredInt("coins");
+        // The coin write names the account by its numeric ID, in the field called "name".
+        var idText = form.Required("name", 16);
+        form.RequireSignature(service.Signature, idText);
+        if (!int.TryParse(idText.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id))
+        {
+            return Reply.Refuse(Refusal.NotANumber("name"));
+        }
+
+        if (coins < 0)
+        {
+            return Reply.Refuse(Refusal.NegativeCoins);
+        }
+
+        return await WriteOwnAsync(form, service, s => AccountsTable.FindByIdAsync(s, id),
+            (s, accountId) => AccountsTable.SetCoinsAsync(s, accountId, coins), Markers.CoinsSaved);
+    }
+
+    /// <summary>The common tail: the account must exist and the request must carry one of its live sessions.</summary>
+    private static async Task<IResult> WriteOwnAsync(
+        RequestForm form, ServiceContext service, Func<SqlSession, Task<AccountRecord?>> find, Func<SqlSession, int, Task<int>> write, string marker)
+    {
+        var account = await service.Database.ReadAsync(find);
+        if (account is null)
+        {
+            return Reply.Code(LoginErrorCode.UserNotFound);
+        }
+
+        await service.RequireSessionAsync(form, account.Id);
+        await service.Database.WriteAsync(s => write(s, account.Id));
+        return Reply.Text(marker);
+    }
+}

@@ -1,0 +1,82 @@
+using System.Text.RegularExpressions;
+using Vexa.AccountService.Configuration;
+using Vexa.AccountService.Protocol;
+
+namespace Vexa.AccountService.Endpoints;
+
+/// <summary>The service's own registration rules, whatever the client claims in its form.</summary>
+public sealed class RegistrationPolicy(RegistrationOptions options)
+{
+    // The same address shape the game's form accepts.
+    private static readonly Regex EmailPattern = new(
+        "^[-!#$%&'*+/0-9=?A-Z^_a-z{|}~](\\.?[-!#$%&'*+/0-9=?A-Z^_a-z{|}~])*@[a-zA-Z](-?[a-zA-Z0-9])*(\\.[a-zA-Z](-?[a-zA-Z0-9])*)+$",
+        RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(200));
+
+    // Words the client reads as markers inside whole lists: a name holding one would blank the
+    // ranking ("009") or the ban list ("empty", "result") for every player.
+    private static readonly string[] ListBreakingWords = ["009", Markers.BanListEmpty, Markers.BanListHeader];
+
+    private readonly Regex loginPattern = new(options.LoginNamePattern, RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(200));
+    private readonly Regex nickPattern = new(options.NickNamePattern, RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(200));
+
+    public RegistrationOptions Options { get; } = options;
+
+    public Refusal? CheckNames(string loginName, string nickName)
+    {
+        if (!NameFits(loginName, loginPattern) || !NameFits(nickName, nickPattern))
+        {
+            return Refusal.BadName;
+        }
+
+        if (Options.NickNameFilters.Any(w => w.Length > 0 && nickName.Contains(w, StringComparison.OrdinalIgnoreCase)))
+        {
+            return Refusal.NickFiltered;
+        }
+
+        return nickName == loginName ? Refusal.NickSameAsLogin : null;
+    }
+
+    public Refusal? CheckPassword(string password)
+    {
+        if (password.Length > Options.MaxPasswordLength)
+        {
+            return Refusal.PasswordTooLong;
+        }
+
+        return password.Length < Options.MinPasswordLength ? Refusal.PasswordTooShort(Options.MinPasswordLength) : null;
+    }
+
+    public static bool IsEmail(string email)
+    {
+        try
+        {
+            return EmailPattern.IsMatch(email);
+        }
+        catch (RegexMatchTimeoutException)
+        {
+            return false;
+        }
+    }
+
+    private bool NameFits(string name, Regex pattern)
+    {
+        if (name.Length < Options.MinNameLength || name.Length > Options.MaxNameLength || name.Trim().Length == 0)
+        {
+            return false;
+        }
+
+        if (ListBreakingWords.Any(w => name.Contains(w, StringComparison.Ordinal)))
+        {
+            return false;
+        }
+
+        try
+        {
+            return pattern.IsMatch(name);
+        }
+        catch (RegexMatchTimeoutException)
+        {
+            return false;
+        }
+    }
+}

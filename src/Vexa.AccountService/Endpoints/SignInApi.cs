@@ -1,0 +1,85 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Vexa.AccountService.Protocol;
+using Vexa.AccountService.Security;
+using Vexa.AccountService.Storage;
+
+namespace Vexa.AccountService.Endpoints;
+
+/// <summary>vx_Init.php (the caller's address and the game version) and vx_Login.php.</summary>
+public static class SignInApi
+{
+    public static void MapSignInApi(this RouteGroupBuilder group, string? rateLimitPolicy)
+    {
+        group.MapMethods("/vx_Init.php", ["GET", "POST"], (HttpContext http, ServiceContext service) =>
+            Reply.Text($"{ClientAddress.Of(http)}|{WireText.Field(service.Options.GameVersion)}"));
+
+        var login = group.MapPost("/vx_Login.php", LoginAsync);
+        if (rateLimitPolicy is not null)
+        {
+            login.RequireRateLimiting(rateLimitPolicy);
+        }
+    }
+
+    private static async Task<IResult> LoginAsync(HttpContext http, ServiceContext service)
+    {
+        var form = await RequestForm.ReadAsync(http.Request);
+        var name = form.Required("name", 64);
+        var password = form.Optional("password", int.MaxValue) ?? "";
+        if (password.Length == 0)
+        {
+            throw new RefusalException(Refusal.MissingField("password"));
+        }
+
+        if (password.Length > service.Options.Registration.MaxPasswordLength)
+        {
+            throw new RefusalException(Refusal.PasswordTooLong);
+        }
+
+        var account = await service.Database.ReadAsync(s => AccountsTable.FindByLoginAsync(s, name));
+        if (account is null)
+        {
+            return Reply.Code(LoginErrorCode.UserNotExist);
+        }
+
+        var now = service.Now;
+        if (account.LockedUntil > now.ToUnixTimeMilliseconds())
+        {
+            throw new RefusalException(Refusal.LockedOut(DateTimeOffset.FromUnixTimeMilliseconds(account.LockedUntil) - now));
+        }
+
+        var check = await service.Hashing.VerifyAsync(account.PasswordHash, password, http.RequestAborted);
+        if (!check.Matches)
+        {
+            var lockout = service.Options.Lockout;
+            var until = (now + lockout.Duration).ToUnixTimeMilliseconds();
+            await service.Database.WriteAsync(s => AccountsTable.RecordFailedSignInAsync(s, account.Id, lockout.MaxFailedSignIns, until));
+            return Reply.Code(LoginErrorCode.PasswordIncorrect);
+        }
+
+        if (!account.Active)
+        {
+            return Reply.Code(LoginErrorCode.NotActive);
+        }
+
+        // A banned player still gets the record, so the game shows the ban notice, but no session:
+        // nothing can be written for the account until the ban is lifted.
+        var banned = await service.Database.ReadAsync(s => BansTable.IsNameBannedAsync(s, account.LoginName));
+        var token = banned ? "" : SecretTokens.NewSessionToken();
+        var expires = now + service.Options.SessionLifetime;
+        var address = ClientAddress.Of(http);
+        await service.Database.WriteAsync(async s =>
+        {
+            await AccountsTable.RecordSignInAsync(s, account.Id, address, check.NewHash);
+            if (token.Length > 0)
+            {
+                await SessionsTable.DeleteExpiredAsync(s, now.ToUnixTimeMilliseconds());
+                await SessionsTable.InsertAsync(s, SecretTokens.HashOf(token), account.Id, now.ToUnixTimeMilliseconds(), expires.ToUnixTimeMilliseconds());
+            }
+        });
+
+        var role = banned ? AccountRole.Banned : account.Role;
+        return Reply.Text(SignInLine.Format(account, role, token, expires.ToUnixTimeSeconds()));
+    }
+}

@@ -1,0 +1,86 @@
+using System.Globalization;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Vexa.AccountService.Protocol;
+using Vexa.AccountService.Storage;
+
+namespace Vexa.AccountService.Endpoints;
+
+/// <summary>
+/// vx_Support.php: "type" 2 fetches the player's open ticket, 1 writes one, 5 closes it. The staff
+/// answer tickets with the operator CLI, not over this script.
+/// </summary>
+public static class SupportApi
+{
+    public const int MaxTitleLength = 100;
+    public const int MaxContentLength = 2000;
+
+    public static void MapSupportApi(this RouteGroupBuilder group) =>
+        group.MapPost("/vx_Support.php", HandleAsync);
+
+    private static async Task<IResult> HandleAsync(HttpRequest request, ServiceContext service)
+    {
+        var form = await RequestForm.ReadAsync(request);
+        // Tickets are kept by nick name, which is why nick names are unique.
+        var nick = form.Required("name", 64);
+        var type = form.RequiredInt("type");
+        form.RequireSignature(service.Signature, nick);
+        if (type is 3 or 4)
+        {
+            return Reply.Refuse(Refusal.StaffOnly);
+        }
+
+        if (type is not (1 or 2 or 5))
+        {
+            return Reply.Refuse(Refusal.UnknownType);
+        }
+
+        var account = await service.Database.ReadAsync(s => AccountsTable.FindByNickAsync(s, nick));
+        if (account is null)
+        {
+            return Reply.Code(LoginErrorCode.UserNotFound);
+        }
+
+        await service.RequireSessionAsync(form, account.Id);
+        return type switch
+        {
+            2 => await FetchAsync(account, service),
+            1 => await SubmitAsync(form, account, service),
+            _ => await CloseAsync(form, account, service),
+        };
+    }
+
+    private static async Task<IResult> FetchAsync(AccountRecord account, ServiceContext service)
+    {
+        var ticket = await service.Database.ReadAsync(s => TicketsTable.FindOpenAsync(s, account.Id));
+        return ticket is null
+            ? Reply.Text(Markers.NoTicket)
+            : Reply.Text(string.Create(CultureInfo.InvariantCulture,
+                $"{Markers.TicketReply}|{WireText.Block(ticket.Content)}|{WireText.Block(ticket.Reply)}|{ticket.Id}"));
+    }
+
+    private static async Task<IResult> SubmitAsync(RequestForm form, AccountRecord account, ServiceContext service)
+    {
+        var title = form.Required("title", MaxTitleLength);
+        var content = form.Required("content", MaxContentLength);
+        var written = await service.Database.WriteAsync(async s =>
+        {
+            if (await TicketsTable.FindOpenAsync(s, account.Id) is not null)
+            {
+                return false;
+            }
+
+            await TicketsTable.InsertAsync(s, account.Id, title, content, service.NowMs);
+            return true;
+        });
+        return written ? Reply.Text(Markers.Success) : Reply.Refuse(Refusal.TicketOpen);
+    }
+
+    private static async Task<IResult> CloseAsync(RequestForm form, AccountRecord account, ServiceContext service)
+    {
+        var id = form.RequiredInt("id");
+        var closed = await service.Database.WriteAsync(s => TicketsTable.CloseAsync(s, id, account.Id, service.NowMs));
+        return closed == 1 ? Reply.Text(Markers.Success) : Reply.Refuse(Refusal.TicketNotFound);
+    }
+}

@@ -1,0 +1,91 @@
+using System.Globalization;
+using Microsoft.AspNetCore.Http;
+
+namespace Vexa.AccountService.Protocol;
+
+/// <summary>
+/// Reads the posted form with a length limit on every field, before anything touches the database
+/// or the password hasher. Bad input ends the request with a readable refusal.
+/// </summary>
+public sealed class RequestForm
+{
+    public const int DefaultMaxLength = 256;
+
+    private readonly IFormCollection form;
+
+    private RequestForm(IFormCollection form) => this.form = form;
+
+    public static async Task<RequestForm> ReadAsync(HttpRequest request)
+    {
+        if (!request.HasFormContentType)
+        {
+            throw new RefusalException(Refusal.NotAForm);
+        }
+
+        try
+        {
+            return new RequestForm(await request.ReadFormAsync(request.HttpContext.RequestAborted));
+        }
+        catch (InvalidDataException)
+        {
+            throw new RefusalException(Refusal.NotAForm);
+        }
+        catch (BadHttpRequestException)
+        {
+            throw new RefusalException(Refusal.NotAForm);
+        }
+    }
+
+    public string? Optional(string field, int maxLength = DefaultMaxLength)
+    {
+        if (!form.TryGetValue(field, out var values) || values.Count == 0)
+        {
+            return null;
+        }
+
+        var value = values[0] ?? "";
+        if (value.Length > maxLength)
+        {
+            throw new RefusalException(Refusal.TooLong(field));
+        }
+
+        return value;
+    }
+
+    public string Required(string field, int maxLength = DefaultMaxLength)
+    {
+        var value = Optional(field, maxLength);
+        if (string.IsNullOrEmpty(value))
+        {
+            throw new RefusalException(Refusal.MissingField(field));
+        }
+
+        return value;
+    }
+
+    public int RequiredInt(string field)
+    {
+        var text = Required(field, 32);
+        if (!int.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+        {
+            throw new RefusalException(Refusal.NotANumber(field));
+        }
+
+        return value;
+    }
+
+    /// <summary>Refuses a request whose "hash" is missing or is not the signature of the given values.</summary>
+    public void RequireSignature(RequestSignature signature, string signedValues)
+    {
+        var hash = Optional("hash", 64);
+        if (string.IsNullOrEmpty(hash))
+        {
+            throw new RefusalException(Refusal.NotSigned);
+        }
+
+        if (!signature.Matches(signedValues, hash))
+        {
+            throw new RefusalException(Refusal.BadSignature);
+        }
+    }
+}

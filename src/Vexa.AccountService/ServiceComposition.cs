@@ -1,0 +1,136 @@
+using System.Net;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Vexa.AccountService.Configuration;
+using Vexa.AccountService.Endpoints;
+using Vexa.AccountService.Mail;
+using Vexa.AccountService.Protocol;
+using Vexa.AccountService.Security;
+using Vexa.AccountService.Storage;
+
+namespace Vexa.AccountService;
+
+/// <summary>Wires the service into a web application; shared by the standalone program and the embedded host.</summary>
+public static partial class ServiceComposition
+{
+    private const string SignInPolicy = "sign-in";
+    private const string RegistrationPolicyName = "registration";
+    private const string ResetPolicy = "reset";
+
+    public static IServiceCollection AddAccountService(
+        this IServiceCollection services, AccountServiceOptions options, string connectionString, TimeProvider clock)
+    {
+        OptionsCheck.ThrowIfInvalid(options);
+        var dialect = SqlDialect.For(connectionString);
+        if (dialect is SqliteDialect && SqliteDialect.FolderOf(connectionString) is { } folder)
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        services.AddSingleton(options);
+        services.AddSingleton(clock);
+        services.AddSingleton(new Database(connectionString, dialect));
+        services.AddSingleton(new PasswordHashing(options.PasswordIterations, options.EffectiveHashConcurrency, options.HashQueueTimeout));
+        services.AddSingleton(new RegistrationPolicy(options.Registration));
+        services.AddSingleton<IMailSender>(sp => options.Mail.UsesSmtp
+            ? new SmtpMailSender(options.Mail)
+            : new OutboxMailSender(DataLocations.OutboxFolder(options.Mail, connectionString), sp.GetRequiredService<ILogger<OutboxMailSender>>()));
+        services.AddSingleton<ServiceContext>();
+        services.Configure<KestrelServerOptions>(k => k.Limits.MaxRequestBodySize = 64 * 1024);
+
+        if (options.RateLimits.Enabled)
+        {
+            services.AddRateLimiter(limiter =>
+            {
+                var limits = options.RateLimits;
+                AddPerAddress(limiter, SignInPolicy, limits.SignInsPerWindow, limits.Window);
+                AddPerAddress(limiter, RegistrationPolicyName, limits.RegistrationsPerWindow, limits.Window);
+                AddPerAddress(limiter, ResetPolicy, limits.ResetsPerWindow, limits.Window);
+
+                // Status 200 on purpose: the game shows a refusal body to the player, but only logs
+                // an HTTP error status.
+                limiter.RejectionStatusCode = StatusCodes.Status200OK;
+                limiter.OnRejected = async (context, token) =>
+                {
+                    context.HttpContext.Response.ContentType = "text/plain; charset=utf-8";
+                    context.HttpContext.Response.Headers.RetryAfter = ((int)limits.Window.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    await context.HttpContext.Response.WriteAsync(Refusal.TooManyRequests.Text, token);
+                };
+            });
+        }
+
+        return services;
+    }
+
+    /// <summary>Creates or migrates the schema, then maps every script under the base path.</summary>
+    public static async Task UseAccountServiceAsync(this WebApplication app)
+    {
+        var options = app.Services.GetRequiredService<AccountServiceOptions>();
+        var database = app.Services.GetRequiredService<Database>();
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vexa.AccountService");
+        var before = await SchemaMigrator.MigrateAsync(database);
+        LogStorage(logger, database.Dialect.Name, before, SchemaMigrator.LatestVersion);
+        if (options.PasswordIterations < 210_000)
+        {
+            LogWeakHashing(logger, options.PasswordIterations);
+        }
+
+        if (options.TrustedProxies.Count > 0)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor };
+            // The defaults trust loopback; only the operator's list counts here.
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var proxy in options.TrustedProxies)
+            {
+                forwarded.KnownProxies.Add(IPAddress.Parse(proxy));
+            }
+
+            app.UseForwardedHeaders(forwarded);
+        }
+
+        var limited = options.RateLimits.Enabled;
+        if (limited)
+        {
+            app.UseRateLimiter();
+        }
+
+        var group = app.MapGroup(ServiceContext.NormalisedBasePath(options.BasePath));
+        group.AddEndpointFilter(async (context, next) =>
+        {
+            try
+            {
+                return await next(context);
+            }
+            catch (RefusalException refused)
+            {
+                return Reply.Refuse(refused.Refusal);
+            }
+        });
+
+        group.MapSignInApi(limited ? SignInPolicy : null);
+        group.MapRegistrationApi(limited ? RegistrationPolicyName : null);
+        group.MapPasswordApi(limited ? ResetPolicy : null);
+        group.MapPlayerDataApi();
+        group.MapRankingApi();
+        group.MapBanApi();
+        group.MapSupportApi();
+        group.MapHealthApi();
+    }
+
+    private static void AddPerAddress(RateLimiterOptions limiter, string policy, int permits, TimeSpan window) =>
+        limiter.AddPolicy(policy, http => RateLimitPartition.GetFixedWindowLimiter(
+            ClientAddress.Of(http),
+            _ => new FixedWindowRateLimiterOptions { PermitLimit = Math.Max(1, permits), Window = window, QueueLimit = 0 }));
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Accounts stored in {Database}; schema version {Before} -> {After}")]
+    private static partial void LogStorage(ILogger logger, string database, int before, int after);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Password hashing runs with {Iterations} iterations, fewer than the recommended 210000")]
+    private static partial void LogWeakHashing(ILogger logger, int iterations);
+}

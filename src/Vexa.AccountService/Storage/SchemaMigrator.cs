@@ -1,0 +1,90 @@
+namespace Vexa.AccountService.Storage;
+
+/// <summary>Creates the schema, or brings an older one up to date, when the service starts.</summary>
+public static class SchemaMigrator
+{
+    // Each step runs once, in order, inside one transaction with the version bump.
+    private static readonly string[] Steps =
+    [
+        """
+        CREATE TABLE accounts (
+            id {id},
+            login_name TEXT NOT NULL,
+            login_key TEXT NOT NULL UNIQUE,
+            nick_name TEXT NOT NULL,
+            nick_key TEXT NOT NULL UNIQUE,
+            email TEXT NULL,
+            email_key TEXT NULL,
+            password_hash TEXT NOT NULL,
+            kills INTEGER NOT NULL DEFAULT 0,
+            deaths INTEGER NOT NULL DEFAULT 0,
+            score INTEGER NOT NULL DEFAULT 0,
+            coins INTEGER NOT NULL DEFAULT 0,
+            play_time BIGINT NOT NULL DEFAULT 0,
+            role INTEGER NOT NULL DEFAULT 0,
+            friends TEXT NOT NULL DEFAULT '',
+            saved_ip TEXT NOT NULL DEFAULT '',
+            owned_items TEXT NOT NULL DEFAULT '',
+            active INTEGER NOT NULL DEFAULT 1,
+            failed_sign_ins INTEGER NOT NULL DEFAULT 0,
+            locked_until BIGINT NOT NULL DEFAULT 0,
+            created_at BIGINT NOT NULL
+        );
+        CREATE INDEX accounts_ranking ON accounts (score DESC, id);
+        CREATE INDEX accounts_email ON accounts (email_key);
+        CREATE TABLE bans (
+            id {id},
+            login_name TEXT NOT NULL DEFAULT '',
+            login_key TEXT NOT NULL DEFAULT '',
+            reason TEXT NOT NULL,
+            address TEXT NOT NULL DEFAULT '',
+            banned_by TEXT NOT NULL,
+            created_at BIGINT NOT NULL
+        );
+        CREATE INDEX bans_login ON bans (login_key);
+        CREATE TABLE sessions (
+            token_hash TEXT PRIMARY KEY,
+            account_id INTEGER NOT NULL REFERENCES accounts (id) ON DELETE CASCADE,
+            created_at BIGINT NOT NULL,
+            expires_at BIGINT NOT NULL
+        );
+        CREATE INDEX sessions_account ON sessions (account_id);
+        CREATE TABLE one_time_keys (
+            key_hash TEXT PRIMARY KEY,
+            account_id INTEGER NOT NULL REFERENCES accounts (id) ON DELETE CASCADE,
+            purpose TEXT NOT NULL,
+            expires_at BIGINT NOT NULL,
+            used_at BIGINT NULL
+        );
+        CREATE INDEX one_time_keys_account ON one_time_keys (account_id, purpose);
+        CREATE TABLE tickets (
+            id {id},
+            account_id INTEGER NOT NULL REFERENCES accounts (id) ON DELETE CASCADE,
+            title TEXT NOT NULL,
+            content TEXT NOT NULL,
+            reply TEXT NOT NULL DEFAULT '',
+            status INTEGER NOT NULL DEFAULT 0,
+            created_at BIGINT NOT NULL,
+            updated_at BIGINT NOT NULL
+        );
+        CREATE INDEX tickets_account ON tickets (account_id, status);
+        """,
+    ];
+
+    public static int LatestVersion => Steps.Length;
+
+    /// <summary>Applies the missing steps; returns the version the database had before.</summary>
+    public static Task<int> MigrateAsync(Database database, CancellationToken cancellationToken = default) =>
+        database.WriteAsync(async session =>
+        {
+            await session.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
+            var current = (int)(await session.ScalarAsync("SELECT MAX(version) FROM schema_version") ?? 0);
+            for (var step = current; step < Steps.Length; step++)
+            {
+                await session.ExecuteAsync(Steps[step].Replace("{id}", database.Dialect.IdentityColumn, StringComparison.Ordinal));
+                await session.ExecuteAsync("INSERT INTO schema_version (version) VALUES (@v)", ("@v", step + 1));
+            }
+
+            return current;
+        }, cancellationToken);
+}

@@ -1,0 +1,33 @@
+using System.Data.Common;
+
+namespace Vexa.AccountService.Storage;
+
+/// <summary>The few things that differ between SQLite and PostgreSQL; the SQL itself is shared.</summary>
+public abstract class SqlDialect
+{
+    public abstract string Name { get; }
+
+    /// <summary>Column definition of an auto-numbered primary key.</summary>
+    public abstract string IdentityColumn { get; }
+
+    public abstract DbConnection CreateConnection(string connectionString);
+
+    public virtual Task PrepareConnectionAsync(DbConnection connection, CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public abstract bool IsUniqueViolation(Exception exception);
+
+    /// <summary>
+    /// Read committed on PostgreSQL: its row locks make "x = x + n" updates queue instead of failing,
+    /// so concurrent additions all land. SQLite has only one writer anyway.
+    /// </summary>
+    public virtual System.Data.IsolationLevel WriteIsolation => System.Data.IsolationLevel.ReadCommitted;
+
+    /// <summary>SQLite takes one writer at a time; queueing writers here beats spinning on its lock.</summary>
+    public virtual bool SerialisesWrites => false;
+
+    /// <summary>Picks the database by its connection string: "Host=" means PostgreSQL, anything else a SQLite file.</summary>
+    public static SqlDialect For(string connectionString) =>
+        connectionString.Contains("Host=", StringComparison.OrdinalIgnoreCase)
+            ? new PostgresDialect()
+            : new SqliteDialect();
+}

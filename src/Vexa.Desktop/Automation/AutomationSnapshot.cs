@@ -1,0 +1,50 @@
+using Raylib_cs;
+using Vexa.Platform.Engine;
+using Vexa.Platform.Engine.Ui;
+
+namespace Vexa.Desktop.Automation;
+
+/// <summary>Turns the UI model's list of visible elements into the automation document.</summary>
+public static class AutomationSnapshot
+{
+    public static AutomationDocument Take(World world, UiSystem ui, Rectangle toastBox)
+    {
+        var elements = new List<AutomationElement>();
+        foreach (var v in UiVisibleQuery.Collect(ui))
+        {
+            elements.Add(new AutomationElement
+            {
+                Path = v.Path,
+                Kind = v.Kind,
+                Rect = Round(v.Box),
+                Text = v.Text,
+                Interactable = v.Interactable,
+                On = v.IsOn,
+                Index = v.Kind == "dropdown" ? v.Value : null,
+                Value = v.Kind == "dropdown" ? v.Text : v.Value?.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                Focused = v.Focused ? true : null,
+            });
+        }
+        var toasts = new List<AutomationToast>();
+        if (ui.Toasts.Current is { } toast)
+        {
+            toasts.Add(new AutomationToast(toast.Text, new AutomationRect((int)toastBox.X, (int)toastBox.Y, (int)toastBox.Width, (int)toastBox.Height)));
+        }
+        var scene = world.Scenes.ActiveScene;
+        return new AutomationDocument
+        {
+            WindowWidth = (int)ui.WindowWidth,
+            WindowHeight = (int)ui.WindowHeight,
+            Scenes = scene.IsNone ? [] : [scene.Name],
+            Elements = elements,
+            Toasts = toasts,
+        };
+    }
+
+    private static AutomationRect Round(UiBox box)
+    {
+        var x = (int)MathF.Round(box.X);
+        var y = (int)MathF.Round(box.Y);
+        return new AutomationRect(x, y, (int)MathF.Round(box.Right) - x, (int)MathF.Round(box.Bottom) - y);
+    }
+}

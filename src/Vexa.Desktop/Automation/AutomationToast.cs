@@ -1,0 +1,3 @@
+namespace Vexa.Desktop.Automation;
+
+public sealed record AutomationToast(string Text, AutomationRect Rect);

@@ -1,0 +1,11 @@
+namespace Vexa.Desktop.Bench;
+
+public sealed record FrameSummary(
+    int Frames,
+    double OwnMedianMs,
+    double OwnP99Ms,
+    double WholeMedianMs,
+    double WholeP99Ms,
+    double FramesPerSecond,
+    double BytesPerFrame,
+    int AllocatingFrames);

@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Vexa.Desktop.Automation;
+using Vexa.Desktop.Bench;
+using Vexa.Desktop.Input;
+using Vexa.Platform.Engine;
+
+namespace Vexa.Desktop.Loop;
+
+/// <summary>
+/// The frame: input (queued events, oldest first) → engine frame → draw. Real frame times
+/// feed the engine clock, capped so a stall (a dragged window, a debugger) does not turn
+/// into one giant step.
+/// </summary>
+public sealed class FrameLoop
+{
+    public const float MaxStep = 0.25f;
+
+    private readonly World _world;
+    private readonly GameWindow _window;
+    private readonly IRawInputSource _input;
+    private readonly IFrameView _view;
+    private readonly AutomationWriter? _automation;
+    private readonly List<RawInputEvent> _events = new(256);
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private double _frameTime;
+
+    public FrameLoop(World world, GameWindow window, IRawInputSource input, IFrameView view, AutomationWriter? automation)
+    {
+        _world = world;
+        _window = window;
+        _input = input;
+        _view = view;
+        _automation = automation;
+        _world.InputPhase += _ => _view.FeedInput(_events, _frameTime);
+        _world.Drawing += _ =>
+        {
+            var (w, h) = _window.PixelSize;
+            _view.Prepare(w, h);
+        };
+    }
+
+    /// <summary>Called once a frame after drawing (the sound backend's upkeep, for instance).</summary>
+    public event Action? AfterFrame;
+
+    /// <summary>Runs until the window is closed, or for <paramref name="frames"/> frames when given.</summary>
+    public void Run(int? frames = null, FrameStats? stats = null)
+    {
+        var last = _clock.Elapsed.TotalSeconds;
+        var step = 1f / GameWindow.FramesPerSecond;
+        for (var frame = 0; frames is null || frame < frames; frame++)
+        {
+            if (_window.CloseRequested)
+            {
+                break;
+            }
+            var start = _clock.Elapsed.TotalSeconds;
+            var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            _frameTime = start;
+            _events.Clear();
+            _input.Drain(_events);
+
+            _world.Step(step);
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(18, 22, 30, 255));
+            _view.Submit();
+            var ownEnd = _clock.Elapsed.TotalSeconds;
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            Raylib.EndDrawing();
+
+            if (_automation is not null && _automation.IsDue(ownEnd))
+            {
+                _automation.Offer(_view.Snapshot(), ownEnd);
+            }
+            AfterFrame?.Invoke();
+
+            var now = _clock.Elapsed.TotalSeconds;
+            stats?.Record((ownEnd - start) * 1000, (now - last) * 1000, allocated);
+            step = (float)Math.Min(now - last, MaxStep);
+            last = now;
+        }
+    }
+}

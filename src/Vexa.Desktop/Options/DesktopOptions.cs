@@ -1,0 +1,27 @@
+namespace Vexa.Desktop.Options;
+
+/// <summary>What the player (or a test) asked for on the command line.</summary>
+public sealed record DesktopOptions
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    /// <summary>Profile folder: preferences, logs, the embedded service's database. Null means the user's default.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>Account service host path; null keeps the configured (or embedded) one.</summary>
+    public string? HostPath { get; init; }
+
+    public int Width { get; init; } = DefaultWidth;
+
+    public int Height { get; init; } = DefaultHeight;
+
+    /// <summary>Where the automation view is written after visible changes; null turns it off.</summary>
+    public string? AutomationFile { get; init; }
+
+    /// <summary>Run this many frames, print frame-time figures and quit; null runs until the window closes.</summary>
+    public int? BenchFrames { get; init; }
+
+    /// <summary>Scene to open instead of the game's first one (for example "showcase").</summary>
+    public string? Scene { get; init; }
+}

@@ -1,0 +1,110 @@
+using System.CommandLine;
+
+namespace Vexa.Desktop.Options;
+
+/// <summary>
+/// Turns the command line into <see cref="DesktopOptions"/>. The shared secret is deliberately
+/// not an option: command lines are visible to every user of the machine.
+/// </summary>
+public sealed class OptionParser
+{
+    private readonly Option<DirectoryInfo?> DataDir = new("--data-dir")
+    {
+        Description = "Profile folder for preferences, logs and the embedded service (a separate one per player or test).",
+    };
+
+    private readonly Option<string?> HostPath = new("--host-path")
+    {
+        Description = "Account service address, for example http://127.0.0.1:5080/ (default: the configured or embedded service).",
+    };
+
+    private readonly Option<int> Width = new("--width")
+    {
+        Description = "Window width in pixels.",
+        DefaultValueFactory = _ => DesktopOptions.DefaultWidth,
+    };
+
+    private readonly Option<int> Height = new("--height")
+    {
+        Description = "Window height in pixels.",
+        DefaultValueFactory = _ => DesktopOptions.DefaultHeight,
+    };
+
+    private readonly Option<FileInfo?> Automation = new("--automation")
+    {
+        Description = "Write the automation view (visible scenes, elements and toasts as JSON) to this file.",
+    };
+
+    private readonly Option<int?> BenchFrames = new("--bench-frames")
+    {
+        Description = "Run N frames, print frame-time figures and exit.",
+    };
+
+    private readonly Option<string?> Scene = new("--scene")
+    {
+        Description = "Open this scene first (\"showcase\" shows every widget).",
+    };
+
+    /// <summary>Parses <paramref name="args"/>; on --help or a bad option writes to the given writers and returns the exit code instead.</summary>
+    public static OptionParseOutcome Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error) =>
+        new OptionParser().Run(args, output, error);
+
+    private OptionParseOutcome Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        DesktopOptions? parsed = null;
+        var root = new RootCommand("Vexa: the game window.")
+        {
+            DataDir, HostPath, Width, Height, Automation, BenchFrames, Scene,
+        };
+        Width.Validators.Add(r => CheckSize(r, "--width"));
+        Height.Validators.Add(r => CheckSize(r, "--height"));
+        BenchFrames.Validators.Add(r =>
+        {
+            if (TryValue<int?>(r, out var frames) && frames is <= 0)
+            {
+                r.AddError("--bench-frames needs a positive number of frames.");
+            }
+        });
+        root.SetAction(result =>
+        {
+            parsed = new DesktopOptions
+            {
+                DataDir = result.GetValue(DataDir)?.FullName,
+                HostPath = result.GetValue(HostPath),
+                Width = result.GetValue(Width),
+                Height = result.GetValue(Height),
+                AutomationFile = result.GetValue(Automation)?.FullName,
+                BenchFrames = result.GetValue(BenchFrames),
+                Scene = result.GetValue(Scene),
+            };
+            return 0;
+        });
+
+        var invocation = new InvocationConfiguration { Output = output, Error = error };
+        var code = root.Parse(args).Invoke(invocation);
+        return parsed is not null && code == 0 ? OptionParseOutcome.Run(parsed) : OptionParseOutcome.Exit(code);
+    }
+
+    private static void CheckSize(System.CommandLine.Parsing.OptionResult result, string name)
+    {
+        if (TryValue<int>(result, out var value) && value is < 320 or > 16384)
+        {
+            result.AddError($"{name} must be between 320 and 16384 pixels, not {value}.");
+        }
+    }
+
+    // A value that did not even parse already carries its own error; range checks only look at parsed ones.
+    private static bool TryValue<T>(System.CommandLine.Parsing.OptionResult result, out T value)
+    {
+        value = default!;
+        try
+        {
+            value = result.GetValueOrDefault<T>();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+}

@@ -1,0 +1,3 @@
+using Vexa.Desktop.Startup;
+
+return DesktopProgram.Run(args);

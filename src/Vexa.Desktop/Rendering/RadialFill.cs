@@ -1,0 +1,128 @@
+using System.Numerics;
+using Raylib_cs;
+using Vexa.Platform.Engine.Ui;
+
+namespace Vexa.Desktop.Rendering;
+
+/// <summary>
+/// Draws the shown part of a radially filled image as a triangle fan from the fill's
+/// centre (the box centre, an edge's middle or a corner) to the box edge.
+/// </summary>
+public static class RadialFill
+{
+    private const float StepRadians = MathF.PI / 45f;
+
+    public static void Draw(in DrawCommand c)
+    {
+        var method = (UiFillMethod)c.Method;
+        var box = c.Dest;
+        var (center, start, sweep) = Geometry(method, c.Origin, c.Clockwise, box);
+        sweep *= Math.Clamp(c.Amount, 0f, 1f);
+        if (sweep == 0)
+        {
+            return;
+        }
+        var steps = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(sweep) / StepRadians));
+        // Flat fills sample the shapes texture (the text atlas's white corner) so they batch with everything else.
+        var textureId = c.Texture.Id != 0 ? c.Texture.Id : Raylib.GetShapesTexture().Id;
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(c.Color.R, c.Color.G, c.Color.B, c.Color.A);
+        var previous = EdgePoint(center, start, box);
+        for (var i = 1; i <= steps; i++)
+        {
+            var next = EdgePoint(center, start + (sweep * i / steps), box);
+            Triangle(center, previous, next, c, box);
+            previous = next;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Centre, starting angle and full sweep (radians, positive = clockwise on screen) of a fill.</summary>
+    public static (Vector2 Center, float Start, float Sweep) Geometry(UiFillMethod method, int origin, bool clockwise, Rectangle box)
+    {
+        var left = box.X;
+        var top = box.Y;
+        var right = box.X + box.Width;
+        var bottom = box.Y + box.Height;
+        var midX = box.X + (box.Width / 2);
+        var midY = box.Y + (box.Height / 2);
+        const float Up = -MathF.PI / 2;
+        const float Down = MathF.PI / 2;
+        const float Left = MathF.PI;
+        const float Right = 0f;
+        (Vector2 Center, float Start, float Sweep) result = method switch
+        {
+            UiFillMethod.Radial90 => (origin & 3) switch
+            {
+                0 => (new Vector2(left, bottom), Up, MathF.PI / 2),
+                1 => (new Vector2(left, top), Right, MathF.PI / 2),
+                2 => (new Vector2(right, top), Down, MathF.PI / 2),
+                _ => (new Vector2(right, bottom), Left, MathF.PI / 2),
+            },
+            UiFillMethod.Radial180 => (origin & 3) switch
+            {
+                0 => (new Vector2(midX, bottom), Left, MathF.PI),
+                1 => (new Vector2(left, midY), Up, MathF.PI),
+                2 => (new Vector2(midX, top), Right, MathF.PI),
+                _ => (new Vector2(right, midY), Down, MathF.PI),
+            },
+            _ => (origin & 3) switch
+            {
+                0 => (new Vector2(midX, midY), Down, MathF.Tau),
+                1 => (new Vector2(midX, midY), Left, MathF.Tau),
+                2 => (new Vector2(midX, midY), Up, MathF.Tau),
+                _ => (new Vector2(midX, midY), Right, MathF.Tau),
+            },
+        };
+        if (!clockwise)
+        {
+            // Anticlockwise starts from the other end of the same arc (a full turn starts at the same place).
+            var start = method == UiFillMethod.Radial360 ? result.Start : result.Start + result.Sweep;
+            return (result.Center, start, -result.Sweep);
+        }
+        return result;
+    }
+
+    /// <summary>Where a ray from <paramref name="center"/> at <paramref name="angle"/> leaves the box.</summary>
+    public static Vector2 EdgePoint(Vector2 center, float angle, Rectangle box)
+    {
+        var dx = MathF.Cos(angle);
+        var dy = MathF.Sin(angle);
+        var tx = dx > 1e-6f ? (box.X + box.Width - center.X) / dx : dx < -1e-6f ? (box.X - center.X) / dx : float.MaxValue;
+        var ty = dy > 1e-6f ? (box.Y + box.Height - center.Y) / dy : dy < -1e-6f ? (box.Y - center.Y) / dy : float.MaxValue;
+        var t = MathF.Max(0, MathF.Min(tx, ty));
+        return new Vector2(center.X + (dx * t), center.Y + (dy * t));
+    }
+
+    private static void Triangle(Vector2 a, Vector2 b, Vector2 c, in DrawCommand cmd, Rectangle box)
+    {
+        // The library culls triangles wound the other way round.
+        var cross = ((b.X - a.X) * (c.Y - a.Y)) - ((b.Y - a.Y) * (c.X - a.X));
+        if (cross > 0)
+        {
+            (b, c) = (c, b);
+        }
+        Vertex(a, cmd, box);
+        Vertex(b, cmd, box);
+        Vertex(c, cmd, box);
+    }
+
+    private static void Vertex(Vector2 p, in DrawCommand cmd, Rectangle box)
+    {
+        if (cmd.Texture.Id != 0 && box.Width > 0 && box.Height > 0)
+        {
+            var u = (cmd.Source.X + ((p.X - box.X) / box.Width * cmd.Source.Width)) / cmd.Texture.Width;
+            var v = (cmd.Source.Y + ((p.Y - box.Y) / box.Height * cmd.Source.Height)) / cmd.Texture.Height;
+            Rlgl.TexCoord2f(u, v);
+        }
+        else
+        {
+            var shapes = Raylib.GetShapesTexture();
+            var white = Raylib.GetShapesTextureRectangle();
+            Rlgl.TexCoord2f((white.X + (white.Width / 2)) / shapes.Width, (white.Y + (white.Height / 2)) / shapes.Height);
+        }
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+}

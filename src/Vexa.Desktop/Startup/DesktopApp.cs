@@ -1,0 +1,118 @@
+using Vexa.Desktop.Audio;
+using Vexa.Desktop.Automation;
+using Vexa.Desktop.Bench;
+using Vexa.Desktop.Input;
+using Vexa.Desktop.Loop;
+using Vexa.Desktop.Options;
+using Vexa.Desktop.Showcase;
+using Vexa.Platform.Engine;
+using Vexa.Platform.Engine.Audio;
+using Vexa.Platform.Engine.Logging;
+using Vexa.Platform.Engine.Storage;
+
+namespace Vexa.Desktop.Startup;
+
+/// <summary>
+/// One run of the game: profile folder and log, services, window, sound, world and scenes,
+/// the frame loop, and a shutdown that saves the preference store whatever happened.
+/// </summary>
+public sealed class DesktopApp(DesktopOptions options)
+{
+    public const string Title = "Vexa";
+
+    public int Run()
+    {
+        var folders = GameFolders.Resolve(options.DataDir);
+        using var fileLog = new RotatingFileSink(folders.LogsFolder);
+        Log.Default.AddSink(fileLog);
+        var preferences = PreferenceStore.Open(folders);
+        var context = new DesktopContext(options, folders.DataFolder) { Preferences = preferences, Folders = folders };
+        var services = DesktopServices.Create(options);
+        var started = new List<IDesktopService>();
+        try
+        {
+            foreach (var service in services)
+            {
+                service.Start(context);
+                started.Add(service);
+            }
+            return RunWindow(context);
+        }
+        finally
+        {
+            if (!preferences.SaveIfChanged())
+            {
+                Log.Error("Shutdown: the preferences could not be saved; see the line above.");
+            }
+            for (var i = started.Count - 1; i >= 0; i--)
+            {
+                Stop(started[i]);
+            }
+            Log.Default.RemoveSink(fileLog);
+        }
+    }
+
+    private int RunWindow(DesktopContext context)
+    {
+        using var window = GameWindow.Open(options.Width, options.Height, Title);
+        if (window is null)
+        {
+            Console.Error.WriteLine("Vexa could not open its window: the display refused an OpenGL window.");
+            return 3;
+        }
+        using var audio = AudioDevice.Open();
+        using var sound = audio.IsReady ? new RaylibSoundBackend() : null;
+        var previousBackend = SoundSystem.Default.Backend;
+        if (sound is not null)
+        {
+            SoundSystem.Default.Backend = sound;
+        }
+        try
+        {
+            var world = new World();
+            context.World = world;
+            using var view = new UiFrameView(world);
+            SceneCatalog.Register(world, context);
+            if (!world.Scenes.Load(options.Scene ?? SceneCatalog.FirstScene(world)))
+            {
+                Console.Error.WriteLine($"Vexa has no scene named '{options.Scene}'. Scenes: {string.Join(", ", world.Scenes.BuildList.Select(s => s.Name))}");
+                return 2;
+            }
+            var input = (IRawInputSource?)GlfwEventTap.TryInstall() ?? new PolledInputSource();
+            var automation = options.AutomationFile is null ? null : new AutomationWriter(options.AutomationFile);
+            var loop = new FrameLoop(world, window, input, view, automation);
+            if (sound is not null)
+            {
+                loop.AfterFrame += sound.Tick;
+            }
+            if (options.BenchFrames is { } frames)
+            {
+                var stats = new FrameStats(frames);
+                loop.Run(frames, stats);
+                Console.WriteLine(FrameStats.Format(stats.Summarise()));
+                Console.WriteLine($"text textures: {view.TextCacheCount} cached, {view.TextRebuilds} built in all");
+            }
+            else
+            {
+                loop.Run();
+            }
+            return 0;
+        }
+        finally
+        {
+            SoundSystem.Default.Backend = previousBackend;
+        }
+    }
+
+    private static void Stop(IDesktopService service)
+    {
+        try
+        {
+            service.Dispose();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Shutdown: {service.Name} did not stop cleanly: {ex.Message}");
+        }
+    }
+}

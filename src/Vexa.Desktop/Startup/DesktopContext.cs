@@ -1,0 +1,25 @@
+using Vexa.Desktop.Options;
+using Vexa.Platform.Engine;
+using Vexa.Platform.Engine.Storage;
+
+namespace Vexa.Desktop.Startup;
+
+/// <summary>What services see when they start: the options and the resolved profile folder.</summary>
+public sealed class DesktopContext(DesktopOptions options, string dataDir)
+{
+    public DesktopOptions Options { get; } = options;
+
+    /// <summary>The profile folder in use (the --data-dir one, or the user's default).</summary>
+    public string DataDir { get; } = dataDir;
+
+    /// <summary>Host path of the account service; a service that starts one locally sets it here for the game to use.</summary>
+    public string? HostPath { get; set; } = options.HostPath;
+
+    /// <summary>The preference store the game reads and writes; saved when the program ends.</summary>
+    public PreferenceStore? Preferences { get; init; }
+
+    public UserFolders? Folders { get; init; }
+
+    /// <summary>The running world, once the window is open (null while services start).</summary>
+    public World? World { get; set; }
+}

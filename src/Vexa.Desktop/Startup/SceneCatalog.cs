@@ -1,0 +1,29 @@
+using Vexa.Desktop.Bench;
+using Vexa.Desktop.Showcase;
+using Vexa.Platform.Engine;
+
+namespace Vexa.Desktop.Startup;
+
+/// <summary>
+/// The build list. The game's own scenes go first, in build order (index 0 is the sign-in
+/// scene that a ban sends the player back to); the window's own showcase and frame-bench
+/// scenes follow. Add the game's scenes in <see cref="RegisterGameScenes"/>.
+/// </summary>
+public static class SceneCatalog
+{
+    public static void Register(World world, DesktopContext context)
+    {
+        RegisterGameScenes(world, context);
+        world.Scenes.RegisterScene(ShowcaseScene.Name, ShowcaseScene.Build);
+        world.Scenes.RegisterScene(BenchScene.Name, BenchScene.Build);
+    }
+
+    /// <summary>The scene the game opens with: the first of the build list.</summary>
+    public static string FirstScene(World world) => world.Scenes.BuildList[0].Name;
+
+    private static void RegisterGameScenes(World world, DesktopContext context)
+    {
+        _ = world;
+        _ = context;
+    }
+}

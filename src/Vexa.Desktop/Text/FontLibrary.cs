@@ -1,0 +1,84 @@
+using Raylib_cs;
+using Vexa.Platform.Engine.Logging;
+
+namespace Vexa.Desktop.Text;
+
+/// <summary>
+/// The window's fonts: DejaVu Sans and DejaVu Sans Bold where the system has them, one atlas
+/// per (face, pixel size) made on first use so glyphs are drawn at the size they were
+/// rasterised at. Without the files, the library's built-in font stands in and bold is drawn
+/// twice a pixel apart so it still reads as bold. Call only with a window open.
+/// </summary>
+public sealed class FontLibrary : IGlyphMetrics, IDisposable
+{
+    public const string DefaultFolder = "/usr/share/fonts/truetype/dejavu";
+    private const int MinPixelSize = 6;
+    private const int MaxPixelSize = 160;
+
+    private readonly string? _regularPath;
+    private readonly string? _boldPath;
+    private readonly Dictionary<int, FontFace> _faces = [];
+    private FontFace? _fallback;
+
+    public FontLibrary(string folder = DefaultFolder)
+    {
+        _regularPath = Existing(Path.Combine(folder, "DejaVuSans.ttf"));
+        _boldPath = Existing(Path.Combine(folder, "DejaVuSans-Bold.ttf"));
+        if (_regularPath is null)
+        {
+            Log.Warning($"Fonts: DejaVuSans.ttf not found in {folder}; using the built-in font.");
+        }
+        else if (_boldPath is null)
+        {
+            Log.Warning($"Fonts: DejaVuSans-Bold.ttf not found in {folder}; bold is drawn from the regular face.");
+        }
+    }
+
+    public bool HasTrueType => _regularPath is not null;
+
+    public FontFace Face(bool bold, float size)
+    {
+        var pixels = Math.Clamp((int)MathF.Round(size), MinPixelSize, MaxPixelSize);
+        var key = (pixels << 1) | (bold ? 1 : 0);
+        if (_faces.TryGetValue(key, out var face))
+        {
+            return face;
+        }
+        face = Load(bold, pixels);
+        _faces[key] = face;
+        return face;
+    }
+
+    public float Advance(int codepoint, bool bold, float size) => Face(bold, size).Advance(codepoint, size);
+
+    public float LineHeight(bool bold, float size) => MathF.Ceiling(size * 1.2f);
+
+    private FontFace Load(bool bold, int pixels)
+    {
+        var path = bold ? _boldPath ?? _regularPath : _regularPath;
+        if (path is not null)
+        {
+            var codepoints = GlyphRanges.Codepoints;
+            var font = Raylib.LoadFontEx(path, pixels, codepoints, codepoints.Length);
+            if (font.GlyphCount > 0 && font.Texture.Id != 0)
+            {
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                return new FontFace(font, owned: true, fakeBold: bold && _boldPath is null, spacing: 0);
+            }
+            Log.Warning($"Fonts: could not load {path} at {pixels}px; using the built-in font.");
+        }
+        _fallback ??= new FontFace(Raylib.GetFontDefault(), owned: false, fakeBold: true, spacing: 1);
+        return _fallback;
+    }
+
+    private static string? Existing(string path) => File.Exists(path) ? path : null;
+
+    public void Dispose()
+    {
+        foreach (var face in _faces.Values)
+        {
+            face.Dispose();
+        }
+        _faces.Clear();
+    }
+}

@@ -1,0 +1,8 @@
+namespace Vexa.Desktop.Text;
+
+public enum TextAlign
+{
+    Start,
+    Center,
+    End,
+}

@@ -1,0 +1,254 @@
+using System.Numerics;
+using Raylib_cs;
+using Vexa.Platform.Engine.Ui.Text;
+
+namespace Vexa.Desktop.Text;
+
+/// <summary>
+/// Every label's text rasterised once into a shared atlas page, and again only when the
+/// label's text or look changed. Software GL spends most of a frame on glyphs, so unchanged
+/// text costs one textured quad; and because all text (and, through a white corner of the
+/// page, all flat shapes) comes from one texture, the whole UI goes out in very few draw
+/// calls. Pixels are premultiplied so they blend correctly over anything.
+/// When the page is full it is cleared and labels are baked again as they are drawn;
+/// <see cref="PageReset"/> tells the renderer to build that frame once more.
+/// </summary>
+public sealed class TextTextureCache : IDisposable
+{
+    public const int PageSize = 2048;
+    private const int Padding = 2;
+    private const int EvictAfterFrames = 300;
+    private const int WhiteBlock = 4;
+
+    private readonly FontLibrary _fonts;
+    private readonly TextLayouter _layouter;
+    private readonly TextPainter _painter;
+    private readonly TextLayout _layout = new();
+    private readonly List<RichTextRun> _runs = [];
+    private readonly Dictionary<object, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<object> _stale = [];
+    private readonly ShelfPacker _packer = new(PageSize, PageSize, reservedTop: WhiteBlock);
+    private RenderTexture2D _page;
+    private int _generation;
+    private long _frame;
+
+    public TextTextureCache(FontLibrary fonts)
+    {
+        _fonts = fonts;
+        _layouter = new TextLayouter(fonts);
+        _painter = new TextPainter(fonts);
+    }
+
+    /// <summary>How many labels were (re)baked since start; flat in a steady frame.</summary>
+    public long Rebuilds { get; private set; }
+
+    public int Count => _entries.Count;
+
+    /// <summary>True when the page was cleared since the flag was last taken (the frame's earlier text is gone).</summary>
+    public bool PageReset { get; private set; }
+
+    public IGlyphMetrics Metrics => _fonts;
+
+    public bool TakePageReset()
+    {
+        var reset = PageReset;
+        PageReset = false;
+        return reset;
+    }
+
+    /// <summary>Makes the atlas page (and the white block for shapes) if there is none yet. Call outside of drawing to the screen.</summary>
+    public void EnsurePage()
+    {
+        if (_page.Id != 0)
+        {
+            return;
+        }
+        _page = Raylib.LoadRenderTexture(PageSize, PageSize);
+        Raylib.SetTextureFilter(_page.Texture, TextureFilter.Point);
+        Raylib.BeginTextureMode(_page);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        Raylib.DrawRectangle(0, 0, WhiteBlock, WhiteBlock, Color.White);
+        Raylib.EndTextureMode();
+        // Shapes sample the middle of the white block, so they batch with the text.
+        Raylib.SetShapesTexture(_page.Texture, new Rectangle(1, PageSize - WhiteBlock + 1, WhiteBlock - 2, WhiteBlock - 2));
+    }
+
+    /// <summary>Returns the label's text image, baking it first if <paramref name="key"/> differs. Call outside of drawing to the screen.</summary>
+    public CachedText Prepare(object owner, in TextCacheKey key)
+    {
+        if (_entries.TryGetValue(owner, out var entry) && entry.Key.SameAs(key) && entry.Generation == _generation)
+        {
+            entry.LastFrame = _frame;
+            return entry.Text;
+        }
+        EnsurePage();
+        entry ??= new Entry();
+        Rebuild(entry, key);
+        entry.LastFrame = _frame;
+        _entries[owner] = entry;
+        return entry.Text;
+    }
+
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % 60 != 0)
+        {
+            return;
+        }
+        foreach (var (owner, entry) in _entries)
+        {
+            if (_frame - entry.LastFrame > EvictAfterFrames)
+            {
+                _stale.Add(owner);
+            }
+        }
+        foreach (var owner in _stale)
+        {
+            _entries[owner].ReleaseOwn();
+            _entries.Remove(owner);
+        }
+        _stale.Clear();
+    }
+
+    private void Rebuild(Entry entry, in TextCacheKey key)
+    {
+        Rebuilds++;
+        string plain;
+        if (key.Plain)
+        {
+            plain = key.Markup;
+            _runs.Clear();
+        }
+        else
+        {
+            plain = RichTextParser.Parse(key.Markup, _runs);
+        }
+        _layouter.Layout(new TextLayoutRequest(plain, _runs, key.Size, key.Color, key.Bold, key.BoxWidth, key.BoxHeight, key.Wrap, key.Horizontal, key.Vertical), _layout);
+        entry.Key = key;
+        entry.Generation = _generation;
+        if (_layout.Runs.Count == 0)
+        {
+            entry.Text = default;
+            return;
+        }
+        var minX = float.MaxValue;
+        var minY = float.MaxValue;
+        var maxX = float.MinValue;
+        var maxY = float.MinValue;
+        foreach (var run in _layout.Runs)
+        {
+            minX = Math.Min(minX, run.X);
+            minY = Math.Min(minY, run.Y);
+            maxX = Math.Max(maxX, run.X + run.Width);
+            maxY = Math.Max(maxY, run.Y + _fonts.LineHeight(run.Bold, run.Size));
+        }
+        var width = (int)MathF.Ceiling(maxX - minX) + (2 * Padding);
+        var height = (int)MathF.Ceiling(maxY - minY) + (2 * Padding);
+        var offset = new Vector2(MathF.Floor(minX) - Padding, MathF.Floor(minY) - Padding);
+        var origin = new Vector2(Padding - MathF.Floor(minX), Padding - MathF.Floor(minY));
+        if (!TryPlace(entry, width, height, out var slot))
+        {
+            BakeOwn(entry, plain, width, height, origin, offset);
+            return;
+        }
+        entry.ReleaseOwn();
+        Raylib.BeginTextureMode(_page);
+        Raylib.BeginScissorMode(slot.X, slot.Y, slot.Width, slot.Height);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        PremultipliedBlend.BeginBaking();
+        _painter.Paint(plain, _layout, new Vector2(slot.X, slot.Y) + origin, 1f);
+        PremultipliedBlend.EndBaking();
+        Raylib.EndScissorMode();
+        Raylib.EndTextureMode();
+        entry.Slot = slot;
+        entry.Text = new CachedText(_page.Texture, width, height, offset, new Rectangle(slot.X, PageSize - slot.Y - height, width, -height));
+    }
+
+    // The label's old slot is reused when the new text still fits (a timer ticking); otherwise it
+    // gets a new one, and a full page is cleared and started again.
+    private bool TryPlace(Entry entry, int width, int height, out AtlasSlot slot)
+    {
+        if (entry.Slot is { } old && entry.SlotGeneration == _generation && old.Fits(width, height))
+        {
+            slot = old;
+            return true;
+        }
+        if (!_packer.TryAllocate(width, height, out slot))
+        {
+            if (width > PageSize || height > PageSize)
+            {
+                return false;
+            }
+            ResetPage();
+            if (!_packer.TryAllocate(width, height, out slot))
+            {
+                return false;
+            }
+        }
+        entry.SlotGeneration = _generation;
+        return true;
+    }
+
+    private void ResetPage()
+    {
+        _generation++;
+        _packer.Reset();
+        PageReset = true;
+        Raylib.BeginTextureMode(_page);
+        Raylib.BeginScissorMode(0, WhiteBlock, PageSize, PageSize - WhiteBlock);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        Raylib.EndScissorMode();
+        Raylib.EndTextureMode();
+    }
+
+    // Text too large for the page (a wall of text) gets a texture of its own.
+    private void BakeOwn(Entry entry, string plain, int width, int height, Vector2 origin, Vector2 offset)
+    {
+        entry.ReleaseOwn();
+        entry.Slot = null;
+        entry.Own = Raylib.LoadRenderTexture(width, height);
+        Raylib.BeginTextureMode(entry.Own);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        PremultipliedBlend.BeginBaking();
+        _painter.Paint(plain, _layout, origin, 1f);
+        PremultipliedBlend.EndBaking();
+        Raylib.EndTextureMode();
+        entry.Text = new CachedText(entry.Own.Texture, width, height, offset, new Rectangle(0, 0, width, -height));
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in _entries.Values)
+        {
+            entry.ReleaseOwn();
+        }
+        _entries.Clear();
+        if (_page.Id != 0)
+        {
+            Raylib.SetShapesTexture(default, default);
+            Raylib.UnloadRenderTexture(_page);
+            _page = default;
+        }
+    }
+
+    private sealed class Entry
+    {
+        public TextCacheKey Key;
+        public AtlasSlot? Slot;
+        public int SlotGeneration = -1;
+        public int Generation = -1;
+        public RenderTexture2D Own;
+        public CachedText Text;
+        public long LastFrame;
+
+        public void ReleaseOwn()
+        {
+            if (Own.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(Own);
+                Own = default;
+            }
+        }
+    }
+}

@@ -1,0 +1,159 @@
+using System.Collections;
+using System.Globalization;
+using Vexa.Platform.Engine.Http;
+using Vexa.Platform.Engine.Logging;
+using Vexa.Platform.Template;
+using static Vexa.Game.Account.vx_WardenDataBase;
+
+namespace Vexa.Game.Account;
+
+public sealed partial class vx_Warden
+{
+    public const string ResetKeyPrefix = "QZ-";
+
+    public void SinUp(string user, string nick, string pass, string email)
+    {
+        if (CanRequest(out var settings))
+        {
+            StartTask(RegisterProcess(settings, user, nick, pass, email));
+        }
+    }
+
+    public void ChangePassword(string pass, string newpass)
+    {
+        if (!CanRequest(out var settings))
+        {
+            return;
+        }
+        if (!isLogin || LocalUserInfo is null)
+        {
+            SetLogText("Need login to request a password change.");
+            return;
+        }
+        StartTask(ChangePasswordRequest(settings, pass, newpass));
+    }
+
+    public void RequestNewPassword(string user, string email)
+    {
+        if (CanRequest(out var settings))
+        {
+            StartTask(PasswordRequest(settings, user, email));
+        }
+    }
+
+    /// <summary>Reset step 2 with the key of this run's step 1.</summary>
+    public void ResetPassword(string user, string pass) => ResetPassword(user, pass, lastKey);
+
+    /// <summary>Reset step 2 with the key the player typed from the e-mail; the service checks it.</summary>
+    public void ResetPassword(string user, string pass, string key)
+    {
+        if (CanRequest(out var settings))
+        {
+            StartTask(ResetPasswordCall(settings, user, pass, key));
+        }
+    }
+
+    private IEnumerator RegisterProcess(vx_WardenDataBase settings, string user, string nick, string pass, string email)
+    {
+        BeginRequest();
+        var form = new HttpForm()
+            .Add("name", user)
+            .Add("nick", nick)
+            .Add("password", pass)
+            .Add("kills", 0)
+            .Add("deaths", 0)
+            .Add("score", 0)
+            .Add("coins", GameSettings.VirtualCoins.InitialCoins)
+            .Add("email", !settings.RequiredEmailVerification || string.IsNullOrEmpty(email) ? "none" : email)
+            .Add("multiemail", settings.CanRegisterSameEmailInt())
+            .Add("emailVerification", settings.RequiereVerification())
+            .Add("uIP", currentIP ?? string.Empty)
+            .Add("hash", vx_DataBaseUtils.Sign(user + pass, settings.SecretKey));
+        var exchange = Http.Post(settings.GetUrl(URLType.Register), form);
+        yield return exchange;
+        if (exchange.IsNetworkError || exchange.IsHttpError)
+        {
+            Log.Info("Error:" + exchange.Error);
+        }
+        else
+        {
+            if (settings.FullLogs)
+            {
+                Log.Info("Register Result: " + exchange.Text);
+            }
+            if (exchange.Text.Contains("success", StringComparison.Ordinal))
+            {
+                ChangePanel(RegisteredPanel);
+                SetLogText("Register success!");
+            }
+            else
+            {
+                ErrorType(exchange.Text);
+            }
+        }
+        EndRequest();
+    }
+
+    private IEnumerator ChangePasswordRequest(vx_WardenDataBase settings, string pass, string newpass)
+    {
+        BeginRequest();
+        var id = LocalUserInfo!.ID.ToString(CultureInfo.InvariantCulture);
+        var form = new HttpForm()
+            .Add("id", id)
+            .Add("password", pass)
+            .Add("newpassword", newpass)
+            .Add("hash", vx_DataBaseUtils.Sign(id, settings.SecretKey))
+            .Add("token", DataBase?.SessionToken ?? string.Empty);
+        var exchange = Http.Post(settings.GetUrl(URLType.ChangePassword), form);
+        yield return exchange;
+        Conclude(exchange, "your password has been changed successfully.", SignedInPanel);
+    }
+
+    private IEnumerator PasswordRequest(vx_WardenDataBase settings, string user, string email)
+    {
+        BeginRequest();
+        lastKey = ResetKeyPrefix + vx_DataBaseUtils.GenerateKey(8);
+        var form = new HttpForm()
+            .Add("name", user)
+            .Add("email", email)
+            .Add("key", lastKey)
+            .Add("step", 1)
+            .Add("hash", vx_DataBaseUtils.Sign(email, settings.SecretKey));
+        var exchange = Http.Post(settings.GetUrl(URLType.ResetPassword), form);
+        yield return exchange;
+        Conclude(exchange, "An email with your reset key has ben send to your email-address", ResetKeyPanel);
+    }
+
+    private IEnumerator ResetPasswordCall(vx_WardenDataBase settings, string user, string pass, string key)
+    {
+        BeginRequest();
+        var form = new HttpForm()
+            .Add("name", user)
+            .Add("password", pass)
+            .Add("step", 2)
+            .Add("key", key)
+            .Add("hash", vx_DataBaseUtils.Sign(user, settings.SecretKey));
+        var exchange = Http.Post(settings.GetUrl(URLType.ResetPassword), form);
+        yield return exchange;
+        Conclude(exchange, "your password has been reset successfully,you can sign in now.", SignInPanel);
+    }
+
+    /// <summary>The common end of the password requests: log a failure, show success or the refusal, release the screen.</summary>
+    private void Conclude(HttpExchange exchange, string successMessage, int successPanel)
+    {
+        if (exchange.IsNetworkError || exchange.IsHttpError)
+        {
+            Log.Error("Error: " + exchange.Error);
+        }
+        else if (exchange.Text.Contains("success", StringComparison.Ordinal))
+        {
+            SetLogText(successMessage);
+            ChangePanel(successPanel);
+        }
+        else
+        {
+            ErrorType(exchange.Text);
+        }
+        EndRequest();
+    }
+}

@@ -1,0 +1,18 @@
+using Vexa.Platform.Engine;
+
+namespace Vexa.Game.Scenes;
+
+/// <summary>The game's build list; the sign-in scene comes first, so build index 0 is the sign-in.</summary>
+public static class GameScenes
+{
+    public static void Register(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.Scenes.RegisterScene(SignInScene.Name, w => SignInScene.Build(w));
+        world.Scenes.RegisterScene(LobbyScene.Name, w => LobbyScene.Build(w));
+        world.Scenes.RegisterScene(PlaceholderScene.AdminPanel,
+            w => PlaceholderScene.Build(w, PlaceholderScene.AdminPanel, "Admin panel", "Staff tools will live here."));
+        world.Scenes.RegisterScene(PlaceholderScene.ClanMenu,
+            w => PlaceholderScene.Build(w, PlaceholderScene.ClanMenu, "Clans", "Clans are coming soon."));
+    }
+}

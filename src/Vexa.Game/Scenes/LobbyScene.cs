@@ -1,0 +1,47 @@
+using System.Globalization;
+using System.Numerics;
+using Vexa.Game.Account;
+using Vexa.Game.Data;
+using Vexa.Platform.Engine;
+using Vexa.Platform.Engine.Random;
+using Vexa.Platform.Engine.Ui;
+using Vexa.Platform.Template;
+using static Vexa.Game.Scenes.UiKit;
+
+namespace Vexa.Game.Scenes;
+
+/// <summary>The first lobby: who is playing, their coins on this device, and the way back.</summary>
+public static class LobbyScene
+{
+    public const string Name = "Lobby";
+
+    public static LobbyScreen Build(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var root = Screen(world, "LobbyScreen");
+        var lobby = root.Add<LobbyScreen>();
+        var card = Card(root, "Header", 520f, 300f);
+        Label(card, "Heading", "Lobby", 26f);
+        lobby.PlayerNameText = Label(card, "PlayerNameText", string.Empty, 30f, 50f);
+        var coinsRow = Node(card, "CoinsRow");
+        coinsRow.Get<UiRect>()!.SizeDelta = new Vector2(400f, RowHeight);
+        Label(coinsRow, "Caption", "Coins", 20f).Rect.Stretch(0f, 0f, 200f, 0f);
+        lobby.CoinsText = Label(coinsRow, "CoinsText", "0", 20f);
+        lobby.CoinsText.Alignment = UiTextAnchor.MiddleRight;
+        lobby.CoinsText.Rect.Stretch(200f, 0f, 0f, 0f);
+        Button(card, "BackButton", "Back to sign in", () => vx_DataBaseUtils.LoadLevel(SignInScene.Name), 1, primary: false);
+        root.SetSelfActive(true);
+        lobby.ShowPlayer(PlayerName());
+        return lobby;
+    }
+
+    /// <summary>The signed-in player's nick name, or a guest name for a guest.</summary>
+    public static string PlayerName()
+    {
+        if (vx_DataBase.Instance is { LocalUser: { } user, isGuest: false })
+        {
+            return user.NickName;
+        }
+        return "Guest" + RandomSource.Shared.Range(1000, 10000).ToString(CultureInfo.InvariantCulture);
+    }
+}

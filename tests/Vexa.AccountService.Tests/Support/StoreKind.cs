@@ -1,0 +1,7 @@
+namespace Vexa.AccountService.Tests.Support;
+
+public enum StoreKind
+{
+    Sqlite,
+    Postgres,
+}

@@ -1,0 +1,171 @@
+using Vexa.AccountService.Tests.Support;
+
+namespace Vexa.AccountService.Tests.Wire;
+
+public sealed class RegistrationTests : IAsyncLifetime
+{
+    private TestService service = null!;
+
+    public async Task InitializeAsync() => service = await TestService.StartAsync(o =>
+    {
+        o.Registration.StartingCoins = 250;
+        o.Registration.NickNameFilters = ["badword"];
+    });
+
+    public async Task DisposeAsync() => await service.DisposeAsync();
+
+    [Fact]
+    public async Task A_new_account_starts_from_the_services_own_statistics_not_the_clients()
+    {
+        Assert.Equal("success", await service.RegisterAsync("greedy", "Greedy", "secret1", kills: "9999", coins: "99999"));
+
+        var player = await service.SignInAsync("greedy", "secret1");
+
+        Assert.Equal(0, player.Kills);
+        Assert.Equal(250, player.Coins);
+    }
+
+    [Theory]
+    [InlineData("taken", "Other")]
+    [InlineData("TAKEN", "Other")]
+    [InlineData("other", "Taken_n")]
+    [InlineData("taken_n", "Other")]
+    public async Task A_login_or_nick_name_already_used_answers_3(string name, string nick)
+    {
+        await service.NewPlayerAsync("taken", nick: "Taken_n");
+
+        Assert.Equal("3", await service.RegisterAsync(name, nick, "secret1"));
+    }
+
+    [Theory]
+    [InlineData("plainname")]
+    [InlineData("a@b")]
+    [InlineData("@example.com")]
+    [InlineData("two..dots@example.com")]
+    public async Task A_malformed_email_answers_4(string email)
+    {
+        Assert.Equal("4", await service.RegisterAsync("mailer", "Mailer", "secret1", email));
+    }
+
+    [Fact]
+    public async Task A_shared_email_answers_5_unless_the_service_allows_it()
+    {
+        await service.NewPlayerAsync("first", email: "same@example.com");
+
+        Assert.Equal("5", await service.RegisterAsync("second", "Second", "secret1", "SAME@example.com", multiEmail: "1"));
+
+        await using var sharing = await TestService.StartAsync(o => o.Registration.AllowSharedEmail = true);
+        await sharing.NewPlayerAsync("first", email: "same@example.com");
+        Assert.Equal("success", await sharing.RegisterAsync("second", "Second", "secret1", "same@example.com", multiEmail: "0"));
+    }
+
+    [Theory]
+    [InlineData("ab", "Nick", "secret1")]
+    [InlineData("semi;colon", "Nick", "secret1")]
+    [InlineData("x' OR '1'='1", "Nick", "secret1")]
+    [InlineData("name", "Nick|pipe", "secret1")]
+    [InlineData("name", "my badWord", "secret1")]
+    [InlineData("name", "name", "secret1")]
+    [InlineData("name", "Nick", "four")]
+    [InlineData("sixteen_chars_xx", "Nick", "secret1")]
+    [InlineData("team009", "Nick", "secret1")]
+    [InlineData("name", "empty", "secret1")]
+    public async Task Names_and_passwords_outside_the_policy_are_refused_readably(string name, string nick, string password)
+    {
+        var reply = await service.RegisterAsync(name, nick, password);
+
+        Assert.False(Protocol.Markers.AnyIn(reply), reply);
+        Assert.True(reply.Length > 10, reply);
+        Assert.Equal("1", await service.SignInRawAsync(name, password));
+    }
+
+    [Fact]
+    public async Task A_registration_signed_with_another_secret_is_refused()
+    {
+        var reply = await service.PostAsync("vx_Register.php",
+            ("name", "forger"), ("nick", "Forger"), ("password", "secret1"), ("kills", "0"), ("deaths", "0"), ("score", "0"),
+            ("coins", "0"), ("email", "none"), ("multiemail", "0"), ("emailVerification", "1"), ("uIP", ""),
+            ("hash", Support.Wire.Sign("forgersecret1", "guessed-secret")));
+
+        Assert.Equal("The request signature does not match.", reply);
+        Assert.Equal("1", await service.SignInRawAsync("forger", "secret1"));
+    }
+
+    [Fact]
+    public async Task Verification_is_required_by_the_service_even_when_the_client_says_it_is_not()
+    {
+        await using var verifying = await TestService.StartAsync(o => o.Registration.RequireEmailVerification = true);
+
+        Assert.Equal("4", await verifying.RegisterAsync("noverify", "NoVerify", "secret1", "none", emailVerification: "1"));
+        Assert.Equal("success", await verifying.RegisterAsync("verify", "Verify", "secret1", "verify@example.com", emailVerification: "1"));
+        Assert.Equal("7", await verifying.SignInRawAsync("verify", "secret1"));
+    }
+
+    [Fact]
+    public async Task The_mailed_link_activates_the_account_once()
+    {
+        await using var verifying = await TestService.StartAsync(o => o.Registration.RequireEmailVerification = true);
+        Assert.Equal("success", await verifying.RegisterAsync("linker", "Linker", "secret1", "linker@example.com"));
+
+        var mail = Assert.Single(verifying.OutboxMails());
+        Assert.Equal("linker@example.com", Outbox.RecipientOf(mail));
+        var link = Outbox.VerifyLinkIn(Outbox.TextOf(mail));
+        Assert.StartsWith(verifying.BaseUrl + "verify?key=", link, StringComparison.Ordinal);
+
+        Assert.StartsWith("Your account is active now", await verifying.GetAsync(link), StringComparison.Ordinal);
+        await verifying.SignInAsync("linker", "secret1");
+        Assert.StartsWith("This verification link is not valid", await verifying.GetAsync(link), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_mail_that_cannot_be_sent_answers_6_and_leaves_the_name_free()
+    {
+        await using var broken = await TestService.StartAsync(o =>
+        {
+            o.Registration.RequireEmailVerification = true;
+            o.Mail.SmtpHost = "127.0.0.1";
+            o.Mail.SmtpPort = ClosedPort();
+            o.Mail.SmtpSecurity = "none";
+        });
+
+        Assert.Equal("6", await broken.RegisterAsync("unlucky", "Unlucky", "secret1", "unlucky@example.com"));
+        Assert.Equal("1", await broken.SignInRawAsync("unlucky", "secret1"));
+    }
+
+    [Theory]
+    [InlineData("name")]
+    [InlineData("nick")]
+    [InlineData("password")]
+    [InlineData("hash")]
+    public async Task A_registration_missing_a_field_is_refused(string missing)
+    {
+        (string, string)[] all =
+        [
+            ("name", "partial"), ("nick", "Partial"), ("password", "secret1"), ("email", "none"),
+            ("hash", Support.Wire.Sign("partialsecret1")),
+        ];
+
+        var reply = await service.PostAsync("vx_Register.php", all.Where(f => f.Item1 != missing).ToArray());
+
+        Assert.False(Protocol.Markers.AnyIn(reply), reply);
+        Assert.Equal("1", await service.SignInRawAsync("partial", "secret1"));
+    }
+
+    [Fact]
+    public async Task Non_ascii_passwords_are_signed_the_way_the_game_signs_them()
+    {
+        Assert.Equal("success", await service.RegisterAsync("accent", "Accent", "pässwörd😀"));
+
+        await service.SignInAsync("accent", "pässwörd😀");
+        Assert.Equal("2", await service.SignInRawAsync("accent", "p?ssw?rd?"));
+    }
+
+    private static int ClosedPort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+}

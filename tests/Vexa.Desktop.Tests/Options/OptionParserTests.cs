@@ -1,0 +1,79 @@
+using Vexa.Desktop.Options;
+
+namespace Vexa.Desktop.Tests.Options;
+
+public sealed class OptionParserTests
+{
+    private static (OptionParseOutcome Outcome, string Output, string Error) Parse(params string[] args)
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var outcome = OptionParser.Parse(args, output, error);
+        return (outcome, output.ToString(), error.ToString());
+    }
+
+    [Fact]
+    public void No_arguments_give_the_default_window_and_profile()
+    {
+        var (outcome, _, _) = Parse();
+
+        Assert.NotNull(outcome.Options);
+        Assert.Equal(1280, outcome.Options.Width);
+        Assert.Equal(720, outcome.Options.Height);
+        Assert.Null(outcome.Options.DataDir);
+        Assert.Null(outcome.Options.AutomationFile);
+        Assert.Null(outcome.Options.BenchFrames);
+    }
+
+    [Fact]
+    public void Every_option_is_read_in_its_usual_form()
+    {
+        var (outcome, _, _) = Parse(
+            "--data-dir", "/tmp/p2", "--host-path", "http://127.0.0.1:5080/", "--width", "900", "--height", "600",
+            "--automation", "/tmp/a.json", "--bench-frames", "300", "--scene", "showcase");
+
+        var o = Assert.IsType<DesktopOptions>(outcome.Options);
+        Assert.Equal("/tmp/p2", o.DataDir);
+        Assert.Equal("http://127.0.0.1:5080/", o.HostPath);
+        Assert.Equal((900, 600), (o.Width, o.Height));
+        Assert.Equal("/tmp/a.json", o.AutomationFile);
+        Assert.Equal(300, o.BenchFrames);
+        Assert.Equal("showcase", o.Scene);
+    }
+
+    [Fact]
+    public void Help_lists_every_option_and_does_not_start_the_game()
+    {
+        var (outcome, output, _) = Parse("--help");
+
+        Assert.Null(outcome.Options);
+        Assert.Equal(0, outcome.ExitCode);
+        foreach (var name in new[] { "--data-dir", "--host-path", "--width", "--height", "--automation", "--bench-frames", "--scene" })
+        {
+            Assert.Contains(name, output, StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
+    [InlineData("--width", "abc")]
+    [InlineData("--width", "10")]
+    [InlineData("--height", "-5")]
+    [InlineData("--bench-frames", "0")]
+    [InlineData("--no-such-option")]
+    public void A_bad_command_line_is_reported_and_the_game_does_not_start(params string[] args)
+    {
+        var (outcome, _, error) = Parse(args);
+
+        Assert.Null(outcome.Options);
+        Assert.NotEqual(0, outcome.ExitCode);
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Fact]
+    public void The_shared_secret_cannot_be_given_on_the_command_line()
+    {
+        var (outcome, _, _) = Parse("--secret", "hunter2");
+
+        Assert.Null(outcome.Options);
+    }
+}

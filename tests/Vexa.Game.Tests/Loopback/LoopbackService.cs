@@ -1,0 +1,64 @@
+using System.Text.RegularExpressions;
+using Microsoft.Extensions.Logging;
+using Vexa.AccountService;
+using Vexa.AccountService.Configuration;
+using Vexa.AccountService.Mail;
+
+namespace Vexa.Game.Tests.Loopback;
+
+/// <summary>Our real account service on a free loopback port, with a SQLite file and an outbox in a temp folder.</summary>
+public sealed partial class LoopbackService : IAsyncDisposable
+{
+    private readonly RunningAccountService _running;
+
+    private LoopbackService(TempFolder folder, RunningAccountService running)
+    {
+        Folder = folder;
+        _running = running;
+    }
+
+    public TempFolder Folder { get; }
+
+    public string BaseUrl => _running.BaseUrl;
+
+    public string Outbox => Path.Combine(Folder.Path, "outbox");
+
+    public static async Task<LoopbackService> StartAsync(string secret, string gameVersion = "1.0.0")
+    {
+        var folder = new TempFolder();
+        var running = await AccountServiceHost.StartAsync(new AccountServiceStartOptions
+        {
+            Accounts = new AccountServiceOptions
+            {
+                SecretKey = secret,
+                GameVersion = gameVersion,
+                PasswordIterations = 1000,
+                RateLimits = new RateLimitOptions { Enabled = false },
+                Registration = new RegistrationOptions { RequireEmailVerification = false },
+                Mail = new MailOptions { OutboxFolder = Path.Combine(folder.Path, "outbox") },
+            },
+            ConnectionString = $"Data Source={Path.Combine(folder.Path, "accounts.db")}",
+            ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning),
+        });
+        return new LoopbackService(folder, running);
+    }
+
+    /// <summary>The reset key of the newest mail in the outbox.</summary>
+    public string LastResetKey()
+    {
+        var mails = OutboxMailSender.List(Outbox);
+        Assert.NotEmpty(mails);
+        var match = ResetKeyLine().Match(File.ReadAllText(mails[^1]));
+        Assert.True(match.Success, "No reset key in the newest mail");
+        return match.Groups[1].Value;
+    }
+
+    [GeneratedRegex(@"reset key is: (\S+)")]
+    private static partial Regex ResetKeyLine();
+
+    public async ValueTask DisposeAsync()
+    {
+        await _running.DisposeAsync();
+        Folder.Dispose();
+    }
+}
