@@ -57,12 +57,18 @@ public sealed class vx_AudioFader : Trait
         var progress = 0f;
         do
         {
-            progress += World.Clock.DeltaTime / FadeDutation;
+            progress += FrameTime / FadeDutation;
             source.Volume = VolumeAt(progress);
             yield return null;
         }
         while (progress < 1f);
     }
+
+    /// <summary>
+    /// The duration of the frame being run. A fade started between frames (a scene switching
+    /// the music on) has no frame yet, so its first step is 0 rather than the last frame's length.
+    /// </summary>
+    private float FrameTime => World.IsInFrame ? World.Clock.DeltaTime : 0f;
 
     /// <summary>The curve scales the target, kept between silence and the target.</summary>
     private float VolumeAt(float progress)
