@@ -27,6 +27,6 @@ public sealed class vx_JumpPlatform : Trait
             return;
         mover.PlatformJump(JumpForce);
         if (JumpSound is not null)
-            Sounds.PlayOnceAt(JumpSound, Placement.Of(Owner).Position);
+            Sounds.PlayOnceAt(JumpSound, Placement.WorldPositionOf(Owner));
     }
 }

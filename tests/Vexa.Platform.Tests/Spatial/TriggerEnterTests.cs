@@ -121,4 +121,21 @@ public class TriggerEnterTests
 
         Assert.Equal(["feet"], recorder.Entered);
     }
+
+    [Fact]
+    public void A_box_on_an_unplaced_child_object_follows_the_placed_parent()
+    {
+        var pad = _scene.Box("pad", Vector3.Zero, Vector3.One, trigger: true);
+        var recorder = pad.Owner.Add<EnterRecorder>();
+        var body = _scene.World.Create("body");
+        Placement.Of(body).LocalPosition = new Vector3(10, 0, 0);
+        _scene.World.Create("hitbox", body).Add<BoxVolume>();
+        _scene.World.Step(0.02f);
+        Assert.Empty(recorder.Entered);
+
+        Placement.Of(body).LocalPosition = Vector3.Zero;
+        _scene.World.Step(0.02f);
+
+        Assert.Equal(["hitbox"], recorder.Entered);
+    }
 }

@@ -5,7 +5,7 @@ namespace Vexa.Platform.Engine.Spatial;
 
 /// <summary>
 /// An axis-aligned box collider: <see cref="Centre"/> and <see cref="Size"/> in the object's
-/// local units, placed by its <see cref="Placement"/> position and scale (rotation is ignored:
+/// local units, placed by the position and scale of its object's nearest <see cref="Placement"/> (rotation is ignored:
 /// the box stays lined up with the world axes). A trigger reports what enters it; a solid box
 /// stops rays. Live boxes join their world's <see cref="CollisionSpace"/> while enabled.
 /// </summary>
@@ -28,7 +28,7 @@ public sealed class BoxVolume : TriggerCollider
     {
         get
         {
-            var placement = Owner.Get<Placement>();
+            var placement = Placement.Nearest(Owner);
             if (placement is null)
                 return Bounds.FromCentre(Centre, Size);
             var scale = placement.Scale;

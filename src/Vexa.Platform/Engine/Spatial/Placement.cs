@@ -16,18 +16,7 @@ public sealed class Placement : Trait
     public Vector3 LocalScale { get; set; } = Vector3.One;
 
     /// <summary>The placement of the nearest ancestor object that has one.</summary>
-    public Placement? ParentPlacement
-    {
-        get
-        {
-            for (var o = Owner.Parent; o is not null; o = o.Parent)
-            {
-                if (o.Get<Placement>() is { } p)
-                    return p;
-            }
-            return null;
-        }
-    }
+    public Placement? ParentPlacement => Owner.Parent is { } parent ? Nearest(parent) : null;
 
     /// <summary>Local-to-world: scale, then rotate, then move, then the parent's.</summary>
     public Matrix4x4 WorldMatrix
@@ -68,6 +57,21 @@ public sealed class Placement : Trait
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    /// <summary>The placement of <paramref name="obj"/> or of its nearest placed ancestor, without adding one.</summary>
+    public static Placement? Nearest(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        for (var o = obj; o is not null; o = o.Parent)
+        {
+            if (o.Get<Placement>() is { } placement)
+                return placement;
+        }
+        return null;
+    }
+
+    /// <summary>Where <paramref name="obj"/> is in the world: where its nearest placement puts it, else the origin.</summary>
+    public static Vector3 WorldPositionOf(SceneObject obj) => Nearest(obj)?.Position ?? Vector3.Zero;
 
     /// <summary>The placement on <paramref name="obj"/>, added at the origin when it has none.</summary>
     public static Placement Of(SceneObject obj)

@@ -21,11 +21,11 @@ public sealed class ViewCamera : Trait
 
     public int Order { get; set; }
 
-    public Vector3 Position => Placement.Of(Owner).Position;
+    public Vector3 Position => Placement.WorldPositionOf(Owner);
 
-    public Vector3 Forward => Placement.Of(Owner).Forward;
+    public Vector3 Forward => Owner.Get<Placement>()?.Forward ?? -Vector3.UnitZ;
 
-    public Vector3 Up => Placement.Of(Owner).Up;
+    public Vector3 Up => Owner.Get<Placement>()?.Up ?? Vector3.UnitY;
 
     public Matrix4x4 ViewMatrix => Matrix4x4.CreateLookAt(Position, Position + Forward, Up);
 
