@@ -64,6 +64,17 @@ public class PlacementTests
     }
 
     [Fact]
+    public void A_camera_with_odd_planes_or_a_screen_without_size_still_answers()
+    {
+        var camera = _world.Create("camera").Add<ViewCamera>();
+        camera.NearPlane = 0f;
+        camera.FarPlane = -5f;
+
+        Assert.NotNull(camera.WorldToScreen(new Vector3(0, 0, -0.5f), 1280, 720));
+        Assert.Null(camera.WorldToScreen(new Vector3(0, 0, -10), 0, 720));
+    }
+
+    [Fact]
     public void The_shown_camera_is_the_live_one_with_the_highest_order()
     {
         var low = _world.Create("low").Add<ViewCamera>();

@@ -103,4 +103,18 @@ public class RayCastTests
         Assert.True(_scene.Space.CastRay(Vector3.Zero, -Vector3.UnitZ, 100f, CollisionSpace.AllLayers, out var hit));
         Assert.Equal(8f, hit.Distance, 4);
     }
+
+    [Fact]
+    public void Solid_overlaps_leave_out_triggers_other_layers_and_the_asker()
+    {
+        var mover = _scene.Box("mover", Vector3.Zero, Vector3.One);
+        _scene.Box("wall", new Vector3(0.8f, 0, 0), Vector3.One);
+        _scene.Box("zone", new Vector3(-0.5f, 0, 0), Vector3.One, trigger: true);
+        _scene.Box("ghost", new Vector3(0, 0.5f, 0), Vector3.One, layer: 4);
+        var found = new List<BoxVolume>();
+
+        _scene.Space.FindSolidOverlaps(mover.WorldBounds, ~(1 << 4), found, except: mover);
+
+        Assert.Equal(["wall"], found.Select(b => b.Owner.Name));
+    }
 }

@@ -29,15 +29,23 @@ public sealed class ViewCamera : Trait
 
     public Matrix4x4 ViewMatrix => Matrix4x4.CreateLookAt(Position, Position + Forward, Up);
 
-    public Matrix4x4 ProjectionMatrix(float aspect) =>
-        Matrix4x4.CreatePerspectiveFieldOfView(float.DegreesToRadians(Math.Clamp(FieldOfView, 1f, 179f)), aspect > 0 ? aspect : 1f, NearPlane, FarPlane);
+    /// <summary>The perspective for a view <paramref name="aspect"/> wide per unit of height; odd planes are pulled into a usable order rather than thrown at the drawing.</summary>
+    public Matrix4x4 ProjectionMatrix(float aspect)
+    {
+        var near = NearPlane > 1e-4f ? NearPlane : 1e-4f;
+        var far = FarPlane > near ? FarPlane : near + 1f;
+        var fov = float.IsFinite(FieldOfView) ? Math.Clamp(FieldOfView, 1f, 179f) : 70f;
+        return Matrix4x4.CreatePerspectiveFieldOfView(float.DegreesToRadians(fov), aspect > 0 && float.IsFinite(aspect) ? aspect : 1f, near, far);
+    }
 
     /// <summary>
     /// Where <paramref name="point"/> lands on a screen of <paramref name="width"/> × <paramref name="height"/>
-    /// pixels (origin top left), or null when it lies behind the camera.
+    /// pixels (origin top left), or null when it lies behind the camera or the screen has no size.
     /// </summary>
     public Vector2? WorldToScreen(Vector3 point, float width, float height)
     {
+        if (!(width > 0f) || !(height > 0f))
+            return null;
         var clip = Vector4.Transform(new Vector4(point, 1f), ViewMatrix * ProjectionMatrix(width / height));
         if (clip.W <= 0f)
             return null;
