@@ -21,6 +21,7 @@ public sealed class CollisionSpace
     private readonly List<BoxVolume> _volumes = [];
     private readonly List<int> _ids = [];
     private readonly List<(BoxVolume A, BoxVolume B)> _entered = [];
+    private readonly List<Bounds> _bounds = [];
     private HashSet<long> _touching = [];
     private HashSet<long> _next = [];
     private int _lastId;
@@ -63,14 +64,18 @@ public sealed class CollisionSpace
         _next.Clear();
         _entered.Clear();
         var count = _volumes.Count;
+        // Each box's world bounds once per frame, not once per pair.
+        _bounds.Clear();
+        for (var i = 0; i < count; i++)
+            _bounds.Add(_volumes[i].WorldBounds);
         for (var i = 0; i < count; i++)
         {
             var a = _volumes[i];
-            var boundsA = a.WorldBounds;
+            var boundsA = _bounds[i];
             for (var j = i + 1; j < count; j++)
             {
                 var b = _volumes[j];
-                if ((!a.IsTrigger && !b.IsTrigger) || !boundsA.Overlaps(b.WorldBounds))
+                if ((!a.IsTrigger && !b.IsTrigger) || !boundsA.Overlaps(_bounds[j]))
                     continue;
                 var key = PairKey(_ids[i], _ids[j]);
                 _next.Add(key);
