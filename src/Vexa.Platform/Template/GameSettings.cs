@@ -1,6 +1,7 @@
 using System.Collections;
 using Vexa.Platform.Engine;
 using Vexa.Platform.Engine.Logging;
+using Vexa.Platform.Template.Weapons;
 
 namespace Vexa.Platform.Template;
 
@@ -21,6 +22,22 @@ public static class GameSettings
 
     public static bool IsDataLoaded { get; private set; }
 
+    /// <summary>The weapons of this run, with the device's owned weapons already at price 0 once the data is loaded.</summary>
+    public static List<vx_GunInfo> AllWeapons { get; private set; } = ShippedWeapons.Create();
+
+    /// <summary>The weapon at <paramref name="index"/>, or the first weapon for an index outside the list.</summary>
+    public static vx_GunInfo GetWeapon(int index) =>
+        index >= 0 && index < AllWeapons.Count ? AllWeapons[index] : AllWeapons[0];
+
+    /// <summary>Applies the device's owned-weapon marks to <see cref="AllWeapons"/>; nothing without a running world.</summary>
+    public static void setWeaponsPurchase()
+    {
+        if (World.Current is { } world)
+        {
+            OwnedWeaponMarks.Apply(GameServices.Of(world).Preferences, AllWeapons);
+        }
+    }
+
     /// <summary>A resumable task that reads the game data asset; the data counts as loaded even when the asset is missing.</summary>
     public static IEnumerator LoadData()
     {
@@ -33,6 +50,7 @@ public static class GameSettings
             asset = new GameSettingsAsset();
         }
         Apply(asset);
+        setWeaponsPurchase();
     }
 
     public static void Apply(GameSettingsAsset asset)
@@ -41,6 +59,7 @@ public static class GameSettings
         GameVersion = asset.GameVersion;
         VirtualCoins.InitialCoins = asset.InitialCoins;
         VirtualCoins.CoinScoreValue = asset.CoinScoreValue;
+        AllWeapons = ShippedWeapons.Create();
         IsDataLoaded = true;
     }
 
@@ -51,6 +70,7 @@ public static class GameSettings
         GameTeam = [];
         CurrentTeamUser = null;
         VirtualCoins = NewCoinStore();
+        AllWeapons = ShippedWeapons.Create();
         IsDataLoaded = false;
     }
 

@@ -1,0 +1,40 @@
+using System.Runtime.CompilerServices;
+using Vexa.Platform.Ads;
+using Vexa.Platform.Engine;
+using Vexa.Platform.Engine.Network;
+
+namespace Vexa.Game.Ads;
+
+/// <summary>
+/// The ad client a world's ad manager talks to, the device's network reachability and the
+/// stage the desktop draws ads from. One set per world, like the other game services. By
+/// default the client runs on the real clock and raises its events on a thread of its own,
+/// as a device's client does; tests hand in a client on a stepped clock.
+/// </summary>
+public sealed class AdServices
+{
+    private static readonly ConditionalWeakTable<World, AdServices> ByWorld = new();
+
+    private AdClient? _client;
+
+    private AdServices()
+    {
+    }
+
+    public static AdServices Of(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return ByWorld.GetValue(world, static _ => new AdServices());
+    }
+
+    public ReachabilityProvider Reachability { get; set; } = ReachabilityProvider.Default;
+
+    public AdStage Stage { get; } = new();
+
+    public AdClient Client
+    {
+        get => _client ??= new AdClient(
+            new SimulatedAdNetwork(TimeProvider.System, () => Reachability.IsReachable), AdEventThreading.BackgroundThread, Stage);
+        set => _client = value ?? throw new ArgumentNullException(nameof(value));
+    }
+}

@@ -1,0 +1,8 @@
+using Vexa.Platform.Engine;
+
+namespace Vexa.Game.Match;
+
+/// <summary>A named place holder that scenes carry; it has no behaviour of its own.</summary>
+public sealed class vx_DataBaseCreator : Trait
+{
+}

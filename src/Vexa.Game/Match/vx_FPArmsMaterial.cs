@@ -1,0 +1,51 @@
+using Vexa.Platform.Engine.Rendering;
+using Vexa.Platform.Template.Match;
+
+namespace Vexa.Game.Match;
+
+/// <summary>
+/// The first-person arms' materials with one texture per team. Choosing a team changes the
+/// shared materials, so every arm model drawn with them shows the team's sleeves.
+/// </summary>
+public sealed class vx_FPArmsMaterial
+{
+    public string materialColorPropertyName = SurfaceMaterial.MainColorProperty;
+    public List<TeamMaterial> ArmsMaterials = [];
+
+    /// <summary>Team 1 wears its own texture; every other side, even none or all, wears team 2's.</summary>
+    public void SelectTeamMaterial(Team playerTeam)
+    {
+        foreach (var entry in ArmsMaterials)
+        {
+            if (entry?.Material is null)
+                continue;
+            entry.Material.MainTexture = playerTeam == Team.Team1 ? entry.Team1Texture : entry.Team2Texture;
+        }
+    }
+
+    public sealed class TeamMaterial
+    {
+        public SurfaceMaterial? Material;
+        public TextureData? Team1Texture;
+        public TextureData? Team2Texture;
+    }
+
+    /// <summary>A material and the colour it had when the record was made, so a tint can be undone.</summary>
+    public sealed class MaterialColor
+    {
+        public SurfaceMaterial? Material;
+        public Color? Color;
+
+        public MaterialColor()
+        {
+        }
+
+        public MaterialColor(SurfaceMaterial? material, string colorProperty = SurfaceMaterial.MainColorProperty)
+        {
+            if (material is null)
+                return;
+            Material = material;
+            Color = material.GetColor(colorProperty);
+        }
+    }
+}

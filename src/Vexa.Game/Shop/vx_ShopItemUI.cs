@@ -1,0 +1,121 @@
+using System.Globalization;
+using System.Text;
+using Vexa.Platform.Engine;
+using Vexa.Platform.Engine.Ui;
+using Vexa.Platform.Engine.Ui.Controls;
+using Vexa.Platform.Engine.Ui.Input;
+
+namespace Vexa.Game.Shop;
+
+/// <summary>
+/// One row of the shop list: name, kind, price or "Watch Video", and the owned badge.
+/// Pointing at the row shows its item in the shop's preview panel.
+/// </summary>
+public sealed class vx_ShopItemUI : Trait, IUiPointerEnter
+{
+    public const string WatchVideoText = "Watch Video";
+
+    public UiText? NameText;
+    public UiText? typeText;
+    public UiText? PriceText;
+    public UiImage[] Icons = [];
+    public SceneObject? OwnedUI;
+    public SceneObject? BuyUI;
+    public Trait[] oneTimeUsed = [];
+    public vx_ShopItemData? Info;
+    public int ID;
+    public ShopItemType TypeID;
+    public bool isOwned;
+
+    /// <summary>"WeaponCamo" becomes "WEAPON CAMO": a blank before each capital, upper-cased.</summary>
+    public static string KindText(ShopItemType type)
+    {
+        var name = type.ToString();
+        var text = new StringBuilder(name.Length * 2);
+        foreach (var c in name)
+        {
+            if (char.IsUpper(c))
+            {
+                text.Append(' ');
+            }
+            text.Append(c);
+        }
+        return text.ToString().TrimStart().ToUpperInvariant();
+    }
+
+    public void Set(vx_ShopItemData item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        foreach (var icon in Icons)
+        {
+            icon.Owner.SetSelfActive(false);
+        }
+        Info = item;
+        ID = item.ID;
+        TypeID = item.Type;
+        SetText(NameText, item.Name.ToUpperInvariant());
+        SetText(PriceText, item.Price.ToString(CultureInfo.InvariantCulture));
+        SetText(typeText, KindText(item.Type));
+
+        // Our layout pass covers the whole canvas, so one pass fits all three texts' containers.
+        if ((NameText ?? typeText ?? PriceText) is { } anyText)
+        {
+            UiLayout.Rebuild(anyText);
+        }
+
+        foreach (var part in oneTimeUsed)
+        {
+            if (!part.IsDestroyed)
+            {
+                World.Destroy(part);
+            }
+        }
+        oneTimeUsed = [];
+
+        if (item.GunInfo is { isVideo: true })
+        {
+            SetText(PriceText, WatchVideoText);
+        }
+        else if (item.Price <= 0)
+        {
+            BuyUI?.SetSelfActive(false);
+            isOwned = true;
+            if (Owner.Get<UiSelectable>() is { } button)
+            {
+                button.Interactable = false;
+            }
+            OwnedUI?.SetSelfActive(true);
+        }
+
+        if (item.Type == ShopItemType.Weapon && item.GunInfo?.GunIcon is { } gunIcon)
+        {
+            SetIcon(gunIcon, 0);
+        }
+    }
+
+    public void SetIcon(UiSprite icon, int id)
+    {
+        if (id < 0 || id >= Icons.Length)
+        {
+            return;
+        }
+        Icons[id].Owner.SetSelfActive(true);
+        Icons[id].Sprite = icon;
+    }
+
+    public void OnPointerEnter(UiPointer pointer)
+    {
+        if (Info is not null && vx_ShopManager.Instance is { } shop)
+        {
+            shop.Preview(Info, isOwned);
+        }
+    }
+
+    private static void SetText(UiText? label, string text)
+    {
+        if (label is not null)
+        {
+            label.Text = text;
+        }
+    }
+}

@@ -1,0 +1,158 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Vexa.Game.Ads;
+using Vexa.Platform.Engine.Logging;
+using Vexa.Platform.Engine.Tasks;
+using Vexa.Platform.Engine.Ui;
+using Vexa.Platform.Template;
+
+namespace Vexa.Game.Shop;
+
+/// <summary>The preview panel, the buy window and buying with coins.</summary>
+public sealed partial class vx_ShopManager
+{
+    public const string NotEnoughCoins = "not enough coins";
+    public const int NotEnoughCoinsDuration = 2;
+    public const string PurchaseLogText = "Purchase successfully";
+    public const float OpenSpeed = 5f;
+
+    public static readonly string[] BarCaptions = ["DAMAGE:", "FIRE RATE:", "ACCURACY:", "WEIGHT:"];
+
+    private TaskHandle? _openBuyWindow;
+
+    /// <summary>The fill of each preview bar for <paramref name="weapon"/>, in bar order.</summary>
+    public static float[] BarFills(vx_GunInfo weapon)
+    {
+        ArgumentNullException.ThrowIfNull(weapon);
+        return [weapon.Damage / 100f, weapon.FireRate, weapon.Accuracy / 5f, weapon.Weight * 0.25f];
+    }
+
+    public void Preview(vx_ShopItemData info, bool isOwned)
+    {
+        ArgumentNullException.ThrowIfNull(info);
+        foreach (var icon in PreviewIcons)
+        {
+            icon.Owner.SetSelfActive(false);
+        }
+        InfoPanel?.SetSelfActive(true);
+        infoPreviewData = info;
+        SetText(PreviewNameText, info.Name.ToUpperInvariant());
+        SetText(PreviewPriceText, string.Format(CultureInfo.InvariantCulture, "PRICE ${0}", info.Price));
+        if (info.Type == ShopItemType.Weapon && info.GunInfo is { } weapon)
+        {
+            if (PreviewIcons.Length > 0)
+            {
+                PreviewIcons[0].Owner.SetSelfActive(true);
+                PreviewIcons[0].Sprite = weapon.GunIcon;
+            }
+            var fills = BarFills(weapon);
+            for (var i = 0; i < PreviewBars.Length && i < fills.Length; i++)
+            {
+                SetText(Caption(PreviewBars[i]), BarCaptions[i]);
+                PreviewBars[i].FillAmount = fills[i];
+            }
+        }
+        BuyPreviewButton?.SetSelfActive(!isOwned);
+        WatchPreviewButton?.SetSelfActive(info.GunInfo is { isVideo: true });
+    }
+
+    public void ShowCurrentPreview()
+    {
+        if (infoPreviewData is null)
+        {
+            return;
+        }
+        var origin = BuyPreviewButton?.Get<UiRect>()?.WorldPosition ?? defaultPosition;
+        PreviewItem(infoPreviewData, origin);
+    }
+
+    public void PreviewItem(vx_ShopItemData info, Vector3 origin)
+    {
+        ArgumentNullException.ThrowIfNull(info);
+        if (info.Type == ShopItemType.Weapon && BuyIconImage is not null)
+        {
+            BuyIconImage.Sprite = info.GunInfo?.GunIcon;
+        }
+        SetText(BuyNameText, info.Name.ToUpperInvariant());
+        SetText(BuyPriceText, string.Format(CultureInfo.InvariantCulture, "${0}", info.Price));
+        previewData = info;
+        CurrentPrice = info.Price;
+        BuyWindow?.SetSelfActive(false);
+        BuyWindow?.SetSelfActive(true);
+        StopTask(_openBuyWindow);
+        _openBuyWindow = StartTask(OpenBuyWindow(origin));
+    }
+
+    public IEnumerator OpenBuyWindow(Vector3 origin)
+    {
+        if (buyRect is null)
+        {
+            yield break;
+        }
+        buyRect.LocalScale = Vector3.Zero;
+        buyRect.WorldPosition = origin;
+        var d = 0f;
+        do
+        {
+            d += World.Clock.DeltaTime * OpenSpeed;
+            var scale = ScaleCurve?.Evaluate(d) ?? Math.Min(d, 1f);
+            buyRect.LocalScale = new Vector3(scale);
+            buyRect.WorldPosition = Vector3.Lerp(origin, defaultPosition, Math.Clamp(d, 0f, 1f));
+            yield return null;
+        }
+        while (d < 1f);
+    }
+
+    public void BuyCurrent()
+    {
+        if (previewData is not null)
+        {
+            StartTask(ProcessBuy());
+        }
+    }
+
+    public IEnumerator ProcessBuy()
+    {
+        var item = previewData;
+        if (item?.GunInfo is not { } weapon)
+        {
+            yield break;
+        }
+        if (LobbyWallet.Balance(World) < CurrentPrice)
+        {
+            ShowToastMsg(NotEnoughCoins, NotEnoughCoinsDuration);
+            yield break;
+        }
+
+        // The mark goes to disk before any coin is taken: a crash in between leaves the player
+        // owning a weapon not yet paid for, never paying for one they do not own. Should the
+        // save fail (the store logs it), the mark and the payment sit in the same store and
+        // reach the disk together with its next save.
+        _ = OwnedWeaponMarks.Write(GameServices.Of(World).Preferences, weapon.Name);
+        GameSettings.GetWeapon(item.ID).Price = 0;
+        LobbyWallet.Add(World, -CurrentPrice);
+        GameSettings.setWeaponsPurchase();
+        BuildData();
+        InstanceItems();
+        if (ConfirmationIcon is not null)
+        {
+            ConfirmationIcon.Sprite = BuyIconImage?.Sprite;
+        }
+        PurchaseAnimationUI?.SetSelfActive(true);
+        Log.Info(PurchaseLogText);
+    }
+
+    public void ShowToastMsg(string str, int duration) => ToastHelper.ShowToast(str, duration);
+
+    /// <summary>The label of the row that holds <paramref name="bar"/>: the first active text under the bar's grandparent.</summary>
+    private static UiText? Caption(UiImage bar) => bar.Owner.Parent?.Parent?.FindInChildren<UiText>();
+
+    private static void SetText(UiText? label, string text)
+    {
+        if (label is not null)
+        {
+            label.Text = text;
+        }
+    }
+}

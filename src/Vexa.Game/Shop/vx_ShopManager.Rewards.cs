@@ -1,0 +1,44 @@
+using Vexa.Game.Ads;
+using Vexa.Platform.Engine.Logging;
+using Vexa.Platform.Template;
+
+namespace Vexa.Game.Shop;
+
+/// <summary>Rewarded videos asked for from the shop: free coins, or unlocking the previewed video weapon.</summary>
+public sealed partial class vx_ShopManager
+{
+    public const string VideoNotAvailable = "Reward based video not available! Please try again later.";
+    public const int VideoNotAvailableDuration = 3;
+    public const int FreeCoinsMin = 100;
+    public const int FreeCoinsMaxExclusive = 500;
+
+    public void ShowRewardVideo() => AskForVideo(weapon: true);
+
+    public void GetFreeCoins() => AskForVideo(weapon: false);
+
+    public void CompleteRewardVideo()
+    {
+        if (infoPreviewData?.GunInfo is not { } weapon)
+        {
+            Log.Warning("A video unlock finished with no weapon in the preview panel; nothing was unlocked.");
+            return;
+        }
+        _ = OwnedWeaponMarks.Write(GameServices.Of(World).Preferences, weapon.Name);
+        GameSettings.setWeaponsPurchase();
+        BuildData();
+        InstanceItems();
+        Log.Info(PurchaseLogText);
+    }
+
+    private void AskForVideo(bool weapon)
+    {
+        if (AdmobManagar.Inst is not { isRewardAvailable: true } ads)
+        {
+            ShowToastMsg(VideoNotAvailable, VideoNotAvailableDuration);
+            return;
+        }
+        isGetWeapon = weapon;
+        isFreeCoins = !weapon;
+        ads.ShowRewardBasedVideo();
+    }
+}

@@ -1,0 +1,218 @@
+using System.Collections;
+using System.Numerics;
+using Vexa.Platform.Engine;
+using Vexa.Platform.Engine.Animation;
+using Vexa.Platform.Engine.Tasks;
+using Vexa.Platform.Engine.Ui;
+using Vexa.Platform.Engine.Ui.Controls;
+using Vexa.Platform.Template;
+
+namespace Vexa.Game.Shop;
+
+/// <summary>
+/// The lobby's shop screen: turns the weapon list into items, lists the rows that pass the
+/// category filter (shuffled when all kinds are shown), keeps the preview panel on an item,
+/// opens the buy window, buys with the device coins and asks for rewarded videos.
+/// </summary>
+public sealed partial class vx_ShopManager : Trait
+{
+    public const string AllCategories = "ALL";
+
+    /// <summary>The generator every shuffle of the run draws from.</summary>
+    public static System.Random rng = new();
+
+    private static vx_ShopManager? _instance;
+
+    public SceneObject? BuyWindow;
+    public SceneObject? ItemTemplate;
+    public SceneObject? PurchaseAnimationUI;
+    public SceneObject? BuyPreviewButton;
+    public SceneObject? WatchPreviewButton;
+    public SceneObject? InfoPanel;
+    public SceneObject? ListPanel;
+    public UiImage? BuyIconImage;
+    public UiImage? ConfirmationIcon;
+    public UiText? BuyNameText;
+    public UiText? BuyPriceText;
+    public UiText? PreviewNameText;
+    public UiText? PreviewPriceText;
+    public UiDropdown? catDropDown;
+    public UiImage[] PreviewBars = [];
+    public UiImage[] PreviewIcons = [];
+    public Curve? ScaleCurve;
+    public List<vx_ShopItemData> Items = [];
+    public List<vx_GunInfo> Weapons = [];
+    public vx_ShopItemData? previewData;
+    public vx_ShopItemData? infoPreviewData;
+    public int CurrentPrice;
+    public UiRect? buyRect;
+    public Vector3 defaultPosition;
+    public List<SceneObject> cacheUI = [];
+    public ShopItemType sortByType = ShopItemType.None;
+    public bool isGetWeapon;
+    public bool isFreeCoins;
+
+    /// <summary>The shop of the running world, found again when the cached one is gone.</summary>
+    public static vx_ShopManager? Instance
+    {
+        get
+        {
+            if (_instance is null || _instance.IsDestroyed || World.Current is not { } world || _instance.World != world)
+            {
+                _instance = World.Current?.FindFirst<vx_ShopManager>();
+            }
+            return _instance;
+        }
+    }
+
+    protected override void OnFirstFrame() => StartTask(StartUp());
+
+    public IEnumerator StartUp()
+    {
+        buyRect = BuyWindow?.Get<UiRect>();
+        if (buyRect is not null)
+        {
+            defaultPosition = buyRect.WorldPosition;
+        }
+        while (!GameSettings.IsDataLoaded)
+        {
+            yield return null;
+        }
+        if (Items is null || Items.Count == 0)
+        {
+            BuildData();
+        }
+        InstanceItems();
+        SetUpUI();
+    }
+
+    public void BuildData()
+    {
+        Items ??= [];
+        Items.Clear();
+        Weapons = GameSettings.AllWeapons;
+        for (var i = 0; i < Weapons.Count; i++)
+        {
+            var weapon = Weapons[i];
+            Items.Add(new vx_ShopItemData
+            {
+                ID = i,
+                Name = weapon.Name,
+                Type = ShopItemType.Weapon,
+                GunInfo = weapon,
+                Price = weapon.Price,
+            });
+        }
+    }
+
+    public void InstanceItems()
+    {
+        CleanPanel();
+        var data = vx_ShopData.Instance;
+        if (data is null)
+        {
+            Vexa.Platform.Engine.Logging.Log.Error("Shop settings \"" + vx_ShopData.AssetName + "\" are missing; the shop list stays empty.");
+            return;
+        }
+        if (sortByType == ShopItemType.None && data.randomizeItemsInShop)
+        {
+            Shuffle(Items);
+        }
+        for (var i = 0; i < Items.Count; i++)
+        {
+            var item = Items[i];
+            if (item.Price <= 0 && !data.ShowFreeItems)
+            {
+                continue;
+            }
+            if (sortByType != ShopItemType.None && item.Type != sortByType)
+            {
+                continue;
+            }
+            AddRow(item, i);
+        }
+    }
+
+    public void ShowInventory()
+    {
+        CleanPanel();
+        for (var i = 0; i < Items.Count; i++)
+        {
+            AddRow(Items[i], i);
+        }
+    }
+
+    public void CleanPanel()
+    {
+        foreach (var row in cacheUI)
+        {
+            if (!row.IsDestroyed)
+            {
+                World.Destroy(row);
+            }
+        }
+        cacheUI.Clear();
+    }
+
+    public void ChangeCategory(int categoryID)
+    {
+        var categories = vx_ShopData.Instance?.categorys ?? [];
+        if (categoryID == 0)
+        {
+            sortByType = ShopItemType.None;
+        }
+        else if (categoryID > 0 && categoryID <= categories.Count)
+        {
+            sortByType = categories[categoryID - 1].itemType;
+        }
+        else
+        {
+            Vexa.Platform.Engine.Logging.Log.Warning($"Shop category {categoryID} does not exist; the filter is kept.");
+            return;
+        }
+        InstanceItems();
+    }
+
+    public void SetUpUI()
+    {
+        if (catDropDown is null)
+        {
+            return;
+        }
+        catDropDown.ClearOptions();
+        var options = new List<string> { AllCategories };
+        foreach (var category in vx_ShopData.Instance?.categorys ?? [])
+        {
+            options.Add(category.Name.ToUpperInvariant());
+        }
+        catDropDown.AddOptions(options);
+    }
+
+    /// <summary>Fisher–Yates from the end: a list of fewer than two draws nothing.</summary>
+    public static void Shuffle<T>(IList<T> list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        var n = list.Count;
+        while (n > 1)
+        {
+            var k = rng.Next(n);
+            n--;
+            (list[k], list[n]) = (list[n], list[k]);
+        }
+    }
+
+    private void AddRow(vx_ShopItemData item, int position)
+    {
+        if (ItemTemplate is null || ListPanel is null)
+        {
+            return;
+        }
+        var row = World.Spawn(ItemTemplate, ListPanel);
+        row.Get<vx_ShopItemUI>()?.Set(item);
+        if (position == 0)
+        {
+            Preview(Items[0], false);
+        }
+        cacheUI.Add(row);
+    }
+}

@@ -1,0 +1,12 @@
+using Vexa.Platform.Engine.Ui;
+
+namespace Vexa.Game.Tests.Match;
+
+internal static class UiTextExtensions
+{
+    public static UiText With(this UiText label, string text)
+    {
+        label.Text = text;
+        return label;
+    }
+}
