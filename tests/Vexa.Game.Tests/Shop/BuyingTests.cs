@@ -83,15 +83,15 @@ public class BuyingTests
         rig.Shop.ShowCurrentPreview();
         Assert.Equal(rig.Shop.infoPreviewData!.Name.ToUpperInvariant(), rig.Shop.BuyNameText!.Text);
         Assert.True(rig.Shop.BuyWindow!.IsSelfActive);
-        Assert.Equal(0.5f, rect.LocalScale.X, 3);
+        Assert.Equal(rig.Shop.ScaleCurve!.Evaluate(0.5f), rect.LocalScale.X, 3);
         Assert.Equal(Vector3.Lerp(origin, rig.Shop.defaultPosition, 0.5f).X, rect.WorldPosition.X, 2);
 
         rig.Frame(1, 0.1f);
-        Assert.Equal(1f, rect.LocalScale.X, 3);
+        Assert.Equal(rig.Shop.ScaleCurve!.Evaluate(1f), rect.LocalScale.X, 3);
         Assert.Equal(rig.Shop.defaultPosition.X, rect.WorldPosition.X, 2);
         Assert.Equal(rig.Shop.defaultPosition.Y, rect.WorldPosition.Y, 2);
         rig.Frame(3, 0.1f);
-        Assert.Equal(1f, rect.LocalScale.X, 3);
+        Assert.Equal(rig.Shop.ScaleCurve!.Evaluate(1f), rect.LocalScale.X, 3);
     }
 
     [Fact]
@@ -103,16 +103,16 @@ public class BuyingTests
         rig.Frame(1, 0.1f);
         rig.Shop.ShowCurrentPreview();
         rig.Frame(1, 0.05f);
-        Assert.Equal(0.75f, rig.Shop.buyRect!.LocalScale.X, 3);
+        Assert.Equal(rig.Shop.ScaleCurve!.Evaluate(0.75f), rig.Shop.buyRect!.LocalScale.X, 3);
 
         var origin = new Vector3(10f, 20f, 0f);
         rig.Shop.PreviewItem(rig.Shop.Items[3], origin);
 
-        Assert.Equal(0.25f, rig.Shop.buyRect.LocalScale.X, 3);
+        Assert.Equal(rig.Shop.ScaleCurve!.Evaluate(0.25f), rig.Shop.buyRect.LocalScale.X, 3);
         Assert.Equal(Vector3.Lerp(origin, rig.Shop.defaultPosition, 0.25f).X, rig.Shop.buyRect.WorldPosition.X, 2);
         Assert.Same(rig.Shop.Items[3], rig.Shop.previewData);
         rig.Frame(1, 0.05f);
-        Assert.Equal(0.5f, rig.Shop.buyRect.LocalScale.X, 3);
+        Assert.Equal(rig.Shop.ScaleCurve!.Evaluate(0.5f), rig.Shop.buyRect.LocalScale.X, 3);
     }
 
     [Fact]
