@@ -18,4 +18,25 @@ public sealed class AccountServiceStartOptions
 
     /// <summary>Where the service's log lines go; null keeps the console.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+
+    /// <summary>
+    /// The game's embedded default: loopback on a free port, a SQLite file in the data folder, mails in
+    /// its outbox. Nobody else can reach a loopback service and there is no mail server, so new accounts
+    /// need no e-mail verification here.
+    /// </summary>
+    public static AccountServiceStartOptions ForEmbeddedGame(string secretKey, string gameVersion, string? dataFolder = null)
+    {
+        var folder = dataFolder ?? DataLocations.DataFolder;
+        return new AccountServiceStartOptions
+        {
+            ConnectionString = $"Data Source={Path.Combine(folder, "accounts.db")}",
+            Accounts = new AccountServiceOptions
+            {
+                SecretKey = secretKey,
+                GameVersion = gameVersion,
+                Registration = new RegistrationOptions { RequireEmailVerification = false },
+                Mail = new MailOptions { OutboxFolder = Path.Combine(folder, "outbox") },
+            },
+        };
+    }
 }

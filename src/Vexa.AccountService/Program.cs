@@ -1,5 +1,6 @@
 using Vexa.AccountService;
 using Vexa.AccountService.Cli;
+using Vexa.AccountService.Configuration;
 
 // Operator commands run and exit; anything else serves the vx_*.php scripts.
 if (OperatorCli.IsCommand(args))
@@ -7,5 +8,13 @@ if (OperatorCli.IsCommand(args))
     return await OperatorCli.RunAsync(args, Console.Out, Console.Error);
 }
 
-await StandaloneServer.RunAsync(args);
-return 0;
+try
+{
+    await StandaloneServer.RunAsync(args);
+    return 0;
+}
+catch (ConfigurationException problem)
+{
+    await Console.Error.WriteLineAsync(problem.Message);
+    return 1;
+}

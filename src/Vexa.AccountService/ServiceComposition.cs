@@ -41,6 +41,9 @@ public static partial class ServiceComposition
             ? new SmtpMailSender(options.Mail)
             : new OutboxMailSender(DataLocations.OutboxFolder(options.Mail, connectionString), sp.GetRequiredService<ILogger<OutboxMailSender>>()));
         services.AddSingleton<ServiceContext>();
+
+        // Request lines carry the verification key in their query string; keep them out of the log.
+        services.AddLogging(logging => logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning));
         services.Configure<KestrelServerOptions>(k => k.Limits.MaxRequestBodySize = 64 * 1024);
 
         if (options.RateLimits.Enabled)

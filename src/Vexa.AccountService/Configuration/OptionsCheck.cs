@@ -7,24 +7,24 @@ public static class OptionsCheck
     {
         if (string.IsNullOrEmpty(options.SecretKey))
         {
-            throw new InvalidOperationException(
+            throw new ConfigurationException(
                 "The shared secret is not set: give Accounts:SecretKey in appsettings.json or the environment variable Accounts__SecretKey.");
         }
 
         if (options.PasswordIterations < 1)
         {
-            throw new InvalidOperationException("Accounts:PasswordIterations must be at least 1.");
+            throw new ConfigurationException("Accounts:PasswordIterations must be at least 1.");
         }
 
         var registration = options.Registration;
         if (registration.MinPasswordLength < 1 || registration.MaxPasswordLength < registration.MinPasswordLength)
         {
-            throw new InvalidOperationException("Accounts:Registration password lengths are not a valid range.");
+            throw new ConfigurationException("Accounts:Registration password lengths are not a valid range.");
         }
 
         if (registration.MinNameLength < 1 || registration.MaxNameLength < registration.MinNameLength)
         {
-            throw new InvalidOperationException("Accounts:Registration name lengths are not a valid range.");
+            throw new ConfigurationException("Accounts:Registration name lengths are not a valid range.");
         }
     }
 }

@@ -71,6 +71,12 @@ public static partial class RegistrationApi
             email = emailField;
         }
 
+        // A cheap look first, so a taken name costs no hashing; the write checks again.
+        if (await service.Database.ReadAsync(s => AccountsTable.NameTakenAsync(s, name, nick)))
+        {
+            return Reply.Code(LoginErrorCode.UserAlreadyRegister);
+        }
+
         var hash = await service.Hashing.HashAsync(password, http.RequestAborted);
         var options = policy.Options;
         var active = !options.RequireEmailVerification;

@@ -31,6 +31,7 @@ public sealed class Refusal
     public static readonly Refusal NoSession = new("Your session has ended, please sign in again.");
     public static readonly Refusal UnknownType = new("Unknown request type.");
     public static readonly Refusal NotAForm = new("The request must be a form post.");
+    public static readonly Refusal TooLarge = new("The request is too large.");
     public static readonly Refusal TooManyRequests = new("Too many requests from your address, please wait a minute and try again.");
     public static readonly Refusal Busy = new("The server is busy, please try again in a moment.");
     public static readonly Refusal PasswordTooLong = new("The password is too long.");

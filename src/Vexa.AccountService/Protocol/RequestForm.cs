@@ -30,6 +30,10 @@ public sealed class RequestForm
         {
             throw new RefusalException(Refusal.NotAForm);
         }
+        catch (BadHttpRequestException tooBig) when (tooBig.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            throw new RefusalException(Refusal.TooLarge);
+        }
         catch (BadHttpRequestException)
         {
             throw new RefusalException(Refusal.NotAForm);

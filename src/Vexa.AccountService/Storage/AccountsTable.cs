@@ -83,10 +83,11 @@ public static class AccountsTable
         session.ExecuteAsync("UPDATE accounts SET role = @r WHERE login_key = @k", ("@k", NameKey.Of(loginName)), ("@r", (int)role));
 
     /// <summary>Best score first; equal scores keep the order in which the accounts were made.</summary>
-    public static Task<List<AccountRecord>> RankingAsync(SqlSession session, int top) =>
+    public static Task<List<RankingRow>> RankingAsync(SqlSession session, int top) =>
         session.QueryAsync(
-            $"SELECT {Columns} FROM accounts WHERE active = 1 ORDER BY score DESC, id ASC LIMIT @top",
-            Read, ("@top", top));
+            "SELECT login_name, nick_name, kills, deaths, score, role FROM accounts WHERE active = 1 ORDER BY score DESC, id ASC LIMIT @top",
+            r => new RankingRow(r.GetString(0), r.GetString(1), Int(r, 2), Int(r, 3), Int(r, 4), (AccountRole)Int(r, 5)),
+            ("@top", top));
 
     private static AccountRecord Read(DbDataReader r) => new()
     {

@@ -28,6 +28,7 @@ public sealed class Database(string connectionString, SqlDialect dialect) : IDis
         try
         {
             await using var connection = await OpenAsync(cancellationToken);
+            await Dialect.PrepareForWriteAsync(connection, cancellationToken);
             await using var transaction = await connection.BeginTransactionAsync(Dialect.WriteIsolation, cancellationToken);
             var result = await work(new SqlSession(connection, transaction));
             await transaction.CommitAsync(cancellationToken);
@@ -49,6 +50,12 @@ public sealed class Database(string connectionString, SqlDialect dialect) : IDis
             return true;
         }, cancellationToken);
 
+    public async Task InitialiseAsync(CancellationToken cancellationToken = default)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await Dialect.InitialiseAsync(connection, cancellationToken);
+    }
+
     public void Dispose() => writeGate.Dispose();
 
     private async Task<DbConnection> OpenAsync(CancellationToken cancellationToken)
@@ -57,7 +64,6 @@ public sealed class Database(string connectionString, SqlDialect dialect) : IDis
         try
         {
             await connection.OpenAsync(cancellationToken);
-            await Dialect.PrepareConnectionAsync(connection, cancellationToken);
             return connection;
         }
         catch

@@ -49,6 +49,7 @@ public static class SchemaMigrator
             expires_at BIGINT NOT NULL
         );
         CREATE INDEX sessions_account ON sessions (account_id);
+        CREATE INDEX sessions_expiry ON sessions (expires_at);
         CREATE TABLE one_time_keys (
             key_hash TEXT PRIMARY KEY,
             account_id INTEGER NOT NULL REFERENCES accounts (id) ON DELETE CASCADE,
@@ -74,8 +75,10 @@ public static class SchemaMigrator
     public static int LatestVersion => Steps.Length;
 
     /// <summary>Applies the missing steps; returns the version the database had before.</summary>
-    public static Task<int> MigrateAsync(Database database, CancellationToken cancellationToken = default) =>
-        database.WriteAsync(async session =>
+    public static async Task<int> MigrateAsync(Database database, CancellationToken cancellationToken = default)
+    {
+        await database.InitialiseAsync(cancellationToken);
+        return await database.WriteAsync(async session =>
         {
             await session.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
             var current = (int)(await session.ScalarAsync("SELECT MAX(version) FROM schema_version") ?? 0);
@@ -87,4 +90,5 @@ public static class SchemaMigrator
 
             return current;
         }, cancellationToken);
+    }
 }

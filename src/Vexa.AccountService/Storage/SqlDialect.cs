@@ -12,7 +12,11 @@ public abstract class SqlDialect
 
     public abstract DbConnection CreateConnection(string connectionString);
 
-    public virtual Task PrepareConnectionAsync(DbConnection connection, CancellationToken cancellationToken) => Task.CompletedTask;
+    /// <summary>Settings of a connection about to run a write transaction.</summary>
+    public virtual Task PrepareForWriteAsync(DbConnection connection, CancellationToken cancellationToken) => Task.CompletedTask;
+
+    /// <summary>Settings that stay with the database itself, made once at start.</summary>
+    public virtual Task InitialiseAsync(DbConnection connection, CancellationToken cancellationToken) => Task.CompletedTask;
 
     public abstract bool IsUniqueViolation(Exception exception);
 

@@ -13,14 +13,22 @@ public sealed class SqliteDialect : SqlDialect
 
     public override System.Data.IsolationLevel WriteIsolation => System.Data.IsolationLevel.Serializable;
 
-    public override DbConnection CreateConnection(string connectionString) => new SqliteConnection(connectionString);
+    public override DbConnection CreateConnection(string connectionString) =>
+        new SqliteConnection(new SqliteConnectionStringBuilder(connectionString) { ForeignKeys = true, DefaultTimeout = 10 }.ConnectionString);
 
-    // WAL lets readers run beside the writer; synchronous=FULL makes every acknowledged commit
-    // durable, not only against a killed process but against a lost machine too.
-    public override async Task PrepareConnectionAsync(DbConnection connection, CancellationToken cancellationToken)
+    // synchronous=FULL makes every acknowledged commit durable, not only against a killed process
+    // but against a lost machine too.
+    public override Task PrepareForWriteAsync(DbConnection connection, CancellationToken cancellationToken) =>
+        ExecuteAsync(connection, "PRAGMA synchronous=FULL", cancellationToken);
+
+    // WAL lets readers run beside the writer; the mode is kept in the file.
+    public override Task InitialiseAsync(DbConnection connection, CancellationToken cancellationToken) =>
+        ExecuteAsync(connection, "PRAGMA journal_mode=WAL", cancellationToken);
+
+    private static async Task ExecuteAsync(DbConnection connection, string sql, CancellationToken cancellationToken)
     {
         await using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000;";
+        command.CommandText = sql;
         await command.ExecuteNonQueryAsync(cancellationToken);
     }
 

@@ -8,7 +8,7 @@ namespace Vexa.Desktop.Bench;
 
 /// <summary>
 /// The frame benchmark's load: 200 text labels and 50 images in view at once, with one
-/// label changing every frame the way a score or timer does.
+/// label changing a few times a second the way a match timer does.
 /// </summary>
 public static class BenchScene
 {
@@ -18,14 +18,13 @@ public static class BenchScene
 
     public static void Build(World world)
     {
-        var kit = new UiKit(world);
-        var canvas = kit.Canvas("Canvas");
-        kit.Paint(kit.Fill("Background", canvas.Owner), UiKit.Background);
+        var canvas = UiFactory.Canvas(world, "Canvas");
+        UiFactory.Panel(canvas.Owner, "Background", ShowcaseScene.Background);
         for (var i = 0; i < Images; i++)
         {
-            var x = 10 + (i % 10 * 126);
-            var y = 10 + (i / 10 * 30);
-            var image = kit.Paint(kit.Box(string.Create(CultureInfo.InvariantCulture, $"Image{i}"), canvas.Owner, x, y, 118, 24), new UiColor(0.2f + (i % 5 * 0.15f), 0.35f, 0.6f - (i % 4 * 0.1f)));
+            var image = Placement.Box(
+                UiFactory.Image(canvas.Owner, string.Create(CultureInfo.InvariantCulture, $"Image{i}"), color: new UiColor(0.2f + (i % 5 * 0.15f), 0.35f, 0.6f - (i % 4 * 0.1f))),
+                10 + (i % 10 * 126), 10 + (i / 10 * 30), 118, 24);
             if (i % 3 == 0)
             {
                 image.FillMethod = UiFillMethod.Horizontal;
@@ -34,14 +33,13 @@ public static class BenchScene
         }
         for (var i = 0; i < Labels; i++)
         {
-            var x = 10 + (i % 8 * 158);
-            var y = 170 + (i / 8 * 21);
             var text = i % 4 == 0
                 ? string.Create(CultureInfo.InvariantCulture, $"<b>Player{i:000}</b> <color=#FFB347>{i * 37}</color>")
                 : string.Create(CultureInfo.InvariantCulture, $"Label {i:000} · kills {i % 17}");
-            kit.Label(kit.Box(string.Create(CultureInfo.InvariantCulture, $"Label{i}"), canvas.Owner, x, y, 150, 20), text, 14);
+            Placement.Box(UiFactory.Label(canvas.Owner, string.Create(CultureInfo.InvariantCulture, $"Label{i}"), text, 14), 10 + (i % 8 * 158), 170 + (i / 8 * 21), 150, 20);
         }
-        var ticker = kit.Label(kit.Box("Ticker", canvas.Owner, 10, 690, 400, 24), "", 16, bold: true);
+        var ticker = Placement.Box(UiFactory.Label(canvas.Owner, "Ticker", "", 16), 10, 690, 400, 24);
+        ticker.Bold = true;
         canvas.Owner.Add<FrameTicker>().Label = ticker;
     }
 }

@@ -1,21 +1,16 @@
 using System.Globalization;
-using System.Numerics;
-using Vexa.Desktop.Rendering;
 using Vexa.Platform.Engine.Ui;
-using Vexa.Platform.Engine.Ui.Controls;
 using Vexa.Platform.Engine.Ui.Input;
 
 namespace Vexa.Desktop.Input;
 
 /// <summary>
-/// Hands the window's events to the UI router one at a time, in the order they happened, and
-/// does the one thing the router cannot: put a text field's caret where the player clicked
-/// (and drag a selection), since only the window knows where the glyphs are.
+/// Hands the window's events to the UI router in the order they happened, turned into the
+/// UI's own keys, buttons and modifiers; the router handles them all in the input phase.
 /// </summary>
-public sealed class UiInputFeeder(UiSystem ui, FieldCaret caret)
+public sealed class UiInputFeeder(UiSystem ui)
 {
     private static readonly string[] Ascii = Enumerable.Range(0, 128).Select(c => ((char)c).ToString()).ToArray();
-    private UiInputField? _selecting;
     private KeyMods _mods;
 
     public void Feed(List<RawInputEvent> events, double time)
@@ -31,36 +26,7 @@ public sealed class UiInputFeeder(UiSystem ui, FieldCaret caret)
                 continue;
             }
             ui.Input.Enqueue(translated);
-            ui.Input.Process();
-            AfterPointer(e);
         }
-    }
-
-    private void AfterPointer(in RawInputEvent e)
-    {
-        switch (e.Kind)
-        {
-            case RawInputKind.PointerDown when e.Button == 0:
-                _selecting = null;
-                if (ui.Focus.Focused is UiInputField { TextLabel: not null } field && Contains(field, e.X, e.Y))
-                {
-                    field.PlaceCaret(caret.IndexAt(field, e.X), extendSelection: (e.Mods & KeyMods.Shift) != 0);
-                    _selecting = field;
-                }
-                break;
-            case RawInputKind.PointerMove when _selecting is not null:
-                _selecting.PlaceCaret(caret.IndexAt(_selecting, e.X), extendSelection: true);
-                break;
-            case RawInputKind.PointerUp when e.Button == 0:
-                _selecting = null;
-                break;
-        }
-    }
-
-    private static bool Contains(UiInputField field, float x, float y)
-    {
-        var scale = field.Rect.Canvas?.ScaleFactor ?? 1f;
-        return field.Rect.CanvasBox.Scaled(scale).Contains(new Vector2(x, y));
     }
 
     private UiInputEvent? Translate(in RawInputEvent e, double time)

@@ -40,6 +40,9 @@ public sealed class FrameLoop
         };
     }
 
+    /// <summary>When set, the loop also ends once this reports a shutdown request.</summary>
+    public ShutdownSignal? Shutdown { get; set; }
+
     /// <summary>Called once a frame after drawing (the sound backend's upkeep, for instance).</summary>
     public event Action? AfterFrame;
 
@@ -50,10 +53,11 @@ public sealed class FrameLoop
         var step = 1f / GameWindow.FramesPerSecond;
         for (var frame = 0; frames is null || frame < frames; frame++)
         {
-            if (_window.CloseRequested)
+            if (_window.CloseRequested || Shutdown?.Requested == true)
             {
                 break;
             }
+            GlfwEventTap.PointerScale = _window.PointerScale;
             var start = _clock.Elapsed.TotalSeconds;
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             _frameTime = start;
@@ -69,7 +73,8 @@ public sealed class FrameLoop
             var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             Raylib.EndDrawing();
 
-            if (_automation is not null && _automation.IsDue(ownEnd))
+            // Building the view allocates, so it is only built when something visible moved.
+            if (_automation is not null && _automation.IsDue(ownEnd) && _view.VisibleStateChanged())
             {
                 _automation.Offer(_view.Snapshot(), ownEnd);
             }

@@ -15,6 +15,9 @@ public interface IFrameView
     /// <summary>Issues the draw calls for the prepared frame.</summary>
     void Submit();
 
+    /// <summary>True when something a player could see may have changed since the last <see cref="Snapshot"/>.</summary>
+    bool VisibleStateChanged();
+
     /// <summary>What is visible now, for the automation view.</summary>
     AutomationDocument Snapshot();
 }

@@ -18,6 +18,9 @@ public sealed class UiFrameView : IFrameView, IDisposable
     private readonly SpriteTextures _sprites = new();
     private readonly UiRenderer _renderer;
     private readonly UiInputFeeder _feeder;
+    private int _snapshotVersion = -1;
+    private object? _snapshotToast;
+    private Vexa.Platform.Engine.Scenes.SceneInfo _snapshotScene = Vexa.Platform.Engine.Scenes.SceneInfo.None;
 
     public UiFrameView(World world)
     {
@@ -26,7 +29,7 @@ public sealed class UiFrameView : IFrameView, IDisposable
         _fonts = new FontLibrary();
         _text = new TextTextureCache(_fonts);
         _renderer = new UiRenderer(_text, _sprites);
-        _feeder = new UiInputFeeder(_ui, _renderer.Caret);
+        _feeder = new UiInputFeeder(_ui);
         _ui.Clipboard = new RaylibClipboard();
         _ui.TextMeasurer = new FontTextMeasurer(_fonts);
         _ui.SetWindowSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -40,6 +43,9 @@ public sealed class UiFrameView : IFrameView, IDisposable
     {
         _ui.SetWindowSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         _feeder.Feed(events, time);
+        // The router normally runs at the start of the input phase, before we were called; run it
+        // again so this frame's events are handled in this frame.
+        _ui.Input.Process();
     }
 
     public void Prepare(int pixelWidth, int pixelHeight)
@@ -51,7 +57,16 @@ public sealed class UiFrameView : IFrameView, IDisposable
 
     public void Submit() => CommandPainter.Paint(_renderer.Commands);
 
-    public AutomationDocument Snapshot() => AutomationSnapshot.Take(_world, _ui, _renderer.ToastBox);
+    public bool VisibleStateChanged() =>
+        _ui.LayoutVersion != _snapshotVersion || !ReferenceEquals(_ui.Toasts.Current, _snapshotToast) || _world.Scenes.ActiveScene != _snapshotScene;
+
+    public AutomationDocument Snapshot()
+    {
+        _snapshotVersion = _ui.LayoutVersion;
+        _snapshotToast = _ui.Toasts.Current;
+        _snapshotScene = _world.Scenes.ActiveScene;
+        return AutomationSnapshot.Take(_world, _ui, _renderer.ToastBox);
+    }
 
     public void Dispose()
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 
 namespace Vexa.Desktop.Rendering;
@@ -14,13 +15,14 @@ public struct DrawCommand
     public Texture2D Texture;
     public Color Color;
 
-    /// <summary>Corner roundness, outline thickness, spinner angle or fill amount, by kind.</summary>
+    /// <summary>Corner roundness, outline thickness, spinner angle, arrow direction or a radial fill's start (degrees), by kind.</summary>
     public float Amount;
 
-    /// <summary>Radial fills: the fill method and origin.</summary>
+    /// <summary>Outlines: 1 for rounded corners.</summary>
     public int Method;
 
-    public int Origin;
+    /// <summary>Radial fills: the centre of the slice (window pixels) and its sweep in degrees, positive clockwise on screen.</summary>
+    public Vector2 Center;
 
-    public bool Clockwise;
+    public float Sweep;
 }

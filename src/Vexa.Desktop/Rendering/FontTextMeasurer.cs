@@ -20,4 +20,31 @@ public sealed class FontTextMeasurer(IGlyphMetrics metrics) : IUiTextMeasurer
             _layout);
         return new Vector2(_layout.Width, _layout.Height);
     }
+
+    public int CaretIndexAt(float fontSize, bool bold, string text, float x)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var at = 0f;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var advance = metrics.Advance(text[i], bold, fontSize);
+            if (x < at + (advance / 2))
+            {
+                return i;
+            }
+            at += advance;
+        }
+        return text.Length;
+    }
+
+    public float LineWidth(float fontSize, bool bold, string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var width = 0f;
+        foreach (var c in text)
+        {
+            width += metrics.Advance(c, bold, fontSize);
+        }
+        return width;
+    }
 }

@@ -1,12 +1,12 @@
 using System.Numerics;
 using Raylib_cs;
-using Vexa.Platform.Engine.Ui;
 
 namespace Vexa.Desktop.Rendering;
 
 /// <summary>
-/// Draws the shown part of a radially filled image as a triangle fan from the fill's
-/// centre (the box centre, an edge's middle or a corner) to the box edge.
+/// Draws the shown part of a radially filled image as a triangle fan from the slice's
+/// centre (the box centre, an edge's middle or a corner, as the UI model works it out) to
+/// the box edge, so the slice is cut to the image's box.
 /// </summary>
 public static class RadialFill
 {
@@ -14,11 +14,10 @@ public static class RadialFill
 
     public static void Draw(in DrawCommand c)
     {
-        var method = (UiFillMethod)c.Method;
         var box = c.Dest;
-        var (center, start, sweep) = Geometry(method, c.Origin, c.Clockwise, box);
-        sweep *= Math.Clamp(c.Amount, 0f, 1f);
-        if (sweep == 0)
+        var start = c.Amount * MathF.PI / 180f;
+        var sweep = c.Sweep * MathF.PI / 180f;
+        if (sweep == 0 || box.Width <= 0 || box.Height <= 0)
         {
             return;
         }
@@ -28,6 +27,7 @@ public static class RadialFill
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(c.Color.R, c.Color.G, c.Color.B, c.Color.A);
+        var center = c.Center;
         var previous = EdgePoint(center, start, box);
         for (var i = 1; i <= steps; i++)
         {
@@ -37,52 +37,6 @@ public static class RadialFill
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-    }
-
-    /// <summary>Centre, starting angle and full sweep (radians, positive = clockwise on screen) of a fill.</summary>
-    public static (Vector2 Center, float Start, float Sweep) Geometry(UiFillMethod method, int origin, bool clockwise, Rectangle box)
-    {
-        var left = box.X;
-        var top = box.Y;
-        var right = box.X + box.Width;
-        var bottom = box.Y + box.Height;
-        var midX = box.X + (box.Width / 2);
-        var midY = box.Y + (box.Height / 2);
-        const float Up = -MathF.PI / 2;
-        const float Down = MathF.PI / 2;
-        const float Left = MathF.PI;
-        const float Right = 0f;
-        (Vector2 Center, float Start, float Sweep) result = method switch
-        {
-            UiFillMethod.Radial90 => (origin & 3) switch
-            {
-                0 => (new Vector2(left, bottom), Up, MathF.PI / 2),
-                1 => (new Vector2(left, top), Right, MathF.PI / 2),
-                2 => (new Vector2(right, top), Down, MathF.PI / 2),
-                _ => (new Vector2(right, bottom), Left, MathF.PI / 2),
-            },
-            UiFillMethod.Radial180 => (origin & 3) switch
-            {
-                0 => (new Vector2(midX, bottom), Left, MathF.PI),
-                1 => (new Vector2(left, midY), Up, MathF.PI),
-                2 => (new Vector2(midX, top), Right, MathF.PI),
-                _ => (new Vector2(right, midY), Down, MathF.PI),
-            },
-            _ => (origin & 3) switch
-            {
-                0 => (new Vector2(midX, midY), Down, MathF.Tau),
-                1 => (new Vector2(midX, midY), Left, MathF.Tau),
-                2 => (new Vector2(midX, midY), Up, MathF.Tau),
-                _ => (new Vector2(midX, midY), Right, MathF.Tau),
-            },
-        };
-        if (!clockwise)
-        {
-            // Anticlockwise starts from the other end of the same arc (a full turn starts at the same place).
-            var start = method == UiFillMethod.Radial360 ? result.Start : result.Start + result.Sweep;
-            return (result.Center, start, -result.Sweep);
-        }
-        return result;
     }
 
     /// <summary>Where a ray from <paramref name="center"/> at <paramref name="angle"/> leaves the box.</summary>

@@ -92,7 +92,7 @@ public sealed class UiRenderer(TextTextureCache text, SpriteTextures sprites)
         }
         switch (control)
         {
-            case UiToggle { IsOn: true }:
+            case UiToggle { IsOn: true, CheckMark: null }:
                 AddCheck(box, item.Alpha);
                 break;
             case UiDropdown dropdown:
@@ -144,12 +144,13 @@ public sealed class UiRenderer(TextTextureCache text, SpriteTextures sprites)
         switch (image.FillMethod)
         {
             case UiFillMethod.Radial90 or UiFillMethod.Radial180 or UiFillMethod.Radial360:
-                if (image.FillAmount > 0)
+                if (image.RadialFill is { SweepDegrees: not 0 } fill)
                 {
+                    var scale = image.Rect.Canvas?.ScaleFactor ?? 1f;
                     Add(new DrawCommand
                     {
                         Kind = DrawKind.RadialFill, Dest = content, Source = source, Texture = texture, Color = tint,
-                        Amount = image.FillAmount, Method = (int)image.FillMethod, Origin = image.FillOrigin, Clockwise = image.FillClockwise,
+                        Center = fill.Center * scale, Amount = fill.StartDegrees, Sweep = fill.SweepDegrees,
                     });
                 }
                 return;

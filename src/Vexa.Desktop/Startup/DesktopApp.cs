@@ -80,7 +80,8 @@ public sealed class DesktopApp(DesktopOptions options)
             }
             var input = (IRawInputSource?)GlfwEventTap.TryInstall() ?? new PolledInputSource();
             var automation = options.AutomationFile is null ? null : new AutomationWriter(options.AutomationFile);
-            var loop = new FrameLoop(world, window, input, view, automation);
+            using var shutdown = new ShutdownSignal();
+            var loop = new FrameLoop(world, window, input, view, automation) { Shutdown = shutdown };
             if (sound is not null)
             {
                 loop.AfterFrame += sound.Tick;

@@ -1,6 +1,9 @@
 using Vexa.Desktop.Bench;
 using Vexa.Desktop.Showcase;
+using Vexa.Game.Scenes;
 using Vexa.Platform.Engine;
+using Vexa.Platform.Engine.Settings;
+using Vexa.Platform.Template;
 
 namespace Vexa.Desktop.Startup;
 
@@ -14,7 +17,7 @@ public static class SceneCatalog
     public static void Register(World world, DesktopContext context)
     {
         RegisterGameScenes(world, context);
-        world.Scenes.RegisterScene(ShowcaseScene.Name, ShowcaseScene.Build);
+        world.Scenes.RegisterScene(ShowcaseScene.Name, w => ShowcaseScene.Build(w, context.Preferences));
         world.Scenes.RegisterScene(BenchScene.Name, BenchScene.Build);
     }
 
@@ -23,7 +26,15 @@ public static class SceneCatalog
 
     private static void RegisterGameScenes(World world, DesktopContext context)
     {
-        _ = world;
-        _ = context;
+        var services = GameServices.Of(world);
+        if (context.Preferences is not null)
+        {
+            services.Preferences = context.Preferences;
+        }
+        if (context.Folders is not null)
+        {
+            services.Settings = SettingsAssets.ForGame(context.Folders);
+        }
+        GameScenes.Register(world);
     }
 }

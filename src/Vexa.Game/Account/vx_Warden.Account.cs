@@ -56,27 +56,28 @@ public sealed partial class vx_Warden
     private IEnumerator RegisterProcess(vx_WardenDataBase settings, string user, string nick, string pass, string email)
     {
         BeginRequest();
-        var form = new HttpForm()
-            .Add("name", user)
-            .Add("nick", nick)
-            .Add("password", pass)
-            .Add("kills", 0)
-            .Add("deaths", 0)
-            .Add("score", 0)
-            .Add("coins", GameSettings.VirtualCoins.InitialCoins)
-            .Add("email", !settings.RequiredEmailVerification || string.IsNullOrEmpty(email) ? "none" : email)
-            .Add("multiemail", settings.CanRegisterSameEmailInt())
-            .Add("emailVerification", settings.RequiereVerification())
-            .Add("uIP", currentIP ?? string.Empty)
-            .Add("hash", vx_DataBaseUtils.Sign(user + pass, settings.SecretKey));
-        var exchange = Http.Post(settings.GetUrl(URLType.Register), form);
-        yield return exchange;
-        if (exchange.IsNetworkError || exchange.IsHttpError)
+        try
         {
-            Log.Info("Error:" + exchange.Error);
-        }
-        else
-        {
+            var form = new HttpForm()
+                .Add("name", user)
+                .Add("nick", nick)
+                .Add("password", pass)
+                .Add("kills", 0)
+                .Add("deaths", 0)
+                .Add("score", 0)
+                .Add("coins", GameSettings.VirtualCoins.InitialCoins)
+                .Add("email", !settings.RequiredEmailVerification || string.IsNullOrEmpty(email) ? "none" : email)
+                .Add("multiemail", settings.CanRegisterSameEmailInt())
+                .Add("emailVerification", settings.RequiereVerification())
+                .Add("uIP", currentIP ?? string.Empty)
+                .Add("hash", vx_DataBaseUtils.Sign(user + pass, settings.SecretKey));
+            var exchange = Http.Post(settings.GetUrl(URLType.Register), form);
+            yield return exchange;
+            if (exchange.IsNetworkError || exchange.IsHttpError)
+            {
+                Log.Info("Error:" + exchange.Error);
+                yield break;
+            }
             if (settings.FullLogs)
             {
                 Log.Info("Register Result: " + exchange.Text);
@@ -91,7 +92,10 @@ public sealed partial class vx_Warden
                 ErrorType(exchange.Text);
             }
         }
-        EndRequest();
+        finally
+        {
+            EndRequest();
+        }
     }
 
     private IEnumerator ChangePasswordRequest(vx_WardenDataBase settings, string pass, string newpass)
@@ -104,9 +108,7 @@ public sealed partial class vx_Warden
             .Add("newpassword", newpass)
             .Add("hash", vx_DataBaseUtils.Sign(id, settings.SecretKey))
             .Add("token", DataBase?.SessionToken ?? string.Empty);
-        var exchange = Http.Post(settings.GetUrl(URLType.ChangePassword), form);
-        yield return exchange;
-        Conclude(exchange, "your password has been changed successfully.", SignedInPanel);
+        return Send(settings.GetUrl(URLType.ChangePassword), form, "your password has been changed successfully.", SignedInPanel);
     }
 
     private IEnumerator PasswordRequest(vx_WardenDataBase settings, string user, string email)
@@ -119,9 +121,7 @@ public sealed partial class vx_Warden
             .Add("key", lastKey)
             .Add("step", 1)
             .Add("hash", vx_DataBaseUtils.Sign(email, settings.SecretKey));
-        var exchange = Http.Post(settings.GetUrl(URLType.ResetPassword), form);
-        yield return exchange;
-        Conclude(exchange, "An email with your reset key has ben send to your email-address", ResetKeyPanel);
+        return Send(settings.GetUrl(URLType.ResetPassword), form, "An email with your reset key has ben send to your email-address", ResetKeyPanel);
     }
 
     private IEnumerator ResetPasswordCall(vx_WardenDataBase settings, string user, string pass, string key)
@@ -133,27 +133,36 @@ public sealed partial class vx_Warden
             .Add("step", 2)
             .Add("key", key)
             .Add("hash", vx_DataBaseUtils.Sign(user, settings.SecretKey));
-        var exchange = Http.Post(settings.GetUrl(URLType.ResetPassword), form);
-        yield return exchange;
-        Conclude(exchange, "your password has been reset successfully,you can sign in now.", SignInPanel);
+        return Send(settings.GetUrl(URLType.ResetPassword), form, "your password has been reset successfully,you can sign in now.", SignInPanel);
     }
 
-    /// <summary>The common end of the password requests: log a failure, show success or the refusal, release the screen.</summary>
-    private void Conclude(HttpExchange exchange, string successMessage, int successPanel)
+    /// <summary>
+    /// The common part of the password requests: post, then log a failure, show success or the
+    /// refusal, and release the screen whatever happened.
+    /// </summary>
+    private IEnumerator Send(string url, HttpForm form, string successMessage, int successPanel)
     {
-        if (exchange.IsNetworkError || exchange.IsHttpError)
+        try
         {
-            Log.Error("Error: " + exchange.Error);
+            var exchange = Http.Post(url, form);
+            yield return exchange;
+            if (exchange.IsNetworkError || exchange.IsHttpError)
+            {
+                Log.Error("Error: " + exchange.Error);
+            }
+            else if (exchange.Text.Contains("success", StringComparison.Ordinal))
+            {
+                SetLogText(successMessage);
+                ChangePanel(successPanel);
+            }
+            else
+            {
+                ErrorType(exchange.Text);
+            }
         }
-        else if (exchange.Text.Contains("success", StringComparison.Ordinal))
+        finally
         {
-            SetLogText(successMessage);
-            ChangePanel(successPanel);
+            EndRequest();
         }
-        else
-        {
-            ErrorType(exchange.Text);
-        }
-        EndRequest();
     }
 }

@@ -84,42 +84,62 @@ public sealed partial class vx_Warden
     private IEnumerator SignInProcess(vx_WardenDataBase settings, string user, string pass)
     {
         BeginRequest();
-        var form = new HttpForm().Add("name", user).Add("password", pass);
-        var exchange = Http.Post(settings.GetUrl(URLType.Login), form);
-        yield return exchange;
-        var body = exchange.Text;
-        var fields = body.Split('|');
-        if (settings.FullLogs)
+        var release = true;
+        try
         {
-            Log.Info("Login Result: " + MaskToken(fields));
+            var form = new HttpForm().Add("name", user).Add("password", pass);
+            var exchange = Http.Post(settings.GetUrl(URLType.Login), form);
+            yield return exchange;
+            var fields = exchange.Text.Split('|');
+            if (settings.FullLogs)
+            {
+                Log.Info("Login Result: " + MaskToken(fields));
+            }
+            if (exchange.IsNetworkError || exchange.IsHttpError)
+            {
+                Log.Error("Error: " + exchange.Error);
+                yield break;
+            }
+            if (!fields[0].Contains("success", StringComparison.Ordinal))
+            {
+                ErrorType(exchange.Text);
+                yield break;
+            }
+            var info = new LoginUserInfo();
+            if (!info.TryParseFullData(fields, out var problem))
+            {
+                Log.Error($"Sign-in reply not readable ({problem}): {MaskToken(fields)}");
+                SetLogText(UnreadableSignInMessage);
+                yield break;
+            }
+            if (!SignedIn(settings, info, pass, fields[SessionTokenField]))
+            {
+                // A banned account keeps the screen busy for good: no further request, no scene change.
+                release = false;
+                yield break;
+            }
+            yield return new WaitSeconds(1f);
+            ShowSignedIn(settings, info);
         }
-        if (exchange.IsNetworkError || exchange.IsHttpError)
+        finally
         {
-            Log.Error("Error: " + exchange.Error);
-            EndRequest();
-            yield break;
+            // Also when a listener or a hook throws: the screen never stays busy by accident.
+            if (release)
+            {
+                EndRequest();
+            }
         }
-        if (!fields[0].Contains("success", StringComparison.Ordinal))
-        {
-            ErrorType(body);
-            EndRequest();
-            yield break;
-        }
+    }
 
-        var info = new LoginUserInfo();
-        if (!info.TryParseFullData(fields, out var problem))
-        {
-            Log.Error($"Sign-in reply not readable ({problem}): {MaskToken(fields)}");
-            SetLogText(UnreadableSignInMessage);
-            EndRequest();
-            yield break;
-        }
+    /// <returns>False when the account is on the ban list.</returns>
+    private bool SignedIn(vx_WardenDataBase settings, LoginUserInfo info, string pass, string sessionToken)
+    {
         info.IP = currentIP ?? string.Empty;
         if (DataBase is not null)
         {
             DataBase.OnLogin(info);
             DataBase.CacheAccessToken = pass;
-            DataBase.SessionToken = fields[SessionTokenField];
+            DataBase.SessionToken = sessionToken;
         }
         LocalUserInfo = info;
         SignIn?.OnLogin(info);
@@ -127,30 +147,29 @@ public sealed partial class vx_Warden
         SetLogText("Sign In success!");
         if (settings.DetectBan && Ban is not null && Ban.CheckBanAccount(info.LoginName))
         {
-            // A banned account keeps the screen busy for good: no further request, no scene change.
-            yield break;
+            return false;
         }
         isLogin = true;
         OnLogin?.Invoke();
+        return true;
+    }
 
-        yield return new WaitSeconds(1f);
+    private void ShowSignedIn(vx_WardenDataBase settings, LoginUserInfo info)
+    {
         if (settings.AutomaticallyLoadScene)
         {
             Continue();
+            return;
         }
-        else
+        if (LoginSuccessText is not null)
         {
-            if (LoginSuccessText is not null)
-            {
-                LoginSuccessText.Text = string.Format(CultureInfo.InvariantCulture, "Welcome <b>{0}</b>", info.NickName);
-            }
-            if (info.IsStaff)
-            {
-                AdminPanelButon?.SetSelfActive(true);
-            }
-            ChangePanel(SignedInPanel);
+            LoginSuccessText.Text = string.Format(CultureInfo.InvariantCulture, "Welcome <b>{0}</b>", info.NickName);
         }
-        EndRequest();
+        if (info.IsStaff)
+        {
+            AdminPanelButon?.SetSelfActive(true);
+        }
+        ChangePanel(SignedInPanel);
     }
 
     /// <summary>The reply as the log may show it: the session token replaced by stars.</summary>
@@ -182,7 +201,10 @@ public sealed partial class vx_Warden
 
     private void EndRequest()
     {
-        LoadingUI?.SetSelfActive(false);
+        if (LoadingUI is { IsDestroyed: false })
+        {
+            LoadingUI.SetSelfActive(false);
+        }
         isRequesting = false;
     }
 }

@@ -1,4 +1,5 @@
 using Vexa.Game.Account;
+using Vexa.Platform.Engine.Http;
 
 namespace Vexa.Game.Data;
 
@@ -102,6 +103,13 @@ public sealed class LoginUserInfo
         }
         FriendList.Clear();
         FriendList.AddRange(line.Split('/'));
+    }
+
+    /// <summary>Appends "kills", "deaths" and "score" with this record's totals; returns the same form.</summary>
+    public HttpForm AddData(HttpForm form)
+    {
+        ArgumentNullException.ThrowIfNull(form);
+        return form.Add("kills", Kills).Add("deaths", Deaths).Add("score", Score);
     }
 
     public void SetNewData(int score, int kills, int deaths)

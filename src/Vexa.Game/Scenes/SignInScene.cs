@@ -29,6 +29,7 @@ public static class SignInScene
         ArgumentNullException.ThrowIfNull(world);
         var root = Screen(world, "SignInScreen");
         var warden = root.Add<vx_Warden>();
+        warden.DataBaseTemplate = DataBaseTemplate(world);
         warden.PanelAnim = PanelAnimator(root);
 
         var title = Label(root, "Title", "VEXA", 44f, 60f);
@@ -73,6 +74,16 @@ public static class SignInScene
         root.SetSelfActive(true);
         return warden;
     }
+
+    // One template per world: templates outlive scene loads, so a second visit reuses the first.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, SceneObject> Templates = new();
+
+    private static SceneObject DataBaseTemplate(World world) => Templates.GetValue(world, static w =>
+    {
+        var template = w.CreateTemplate("vx_DataBase");
+        template.Add<Data.vx_DataBase>();
+        return template;
+    });
 
     private static StateAnimator PanelAnimator(SceneObject root)
     {
@@ -122,7 +133,7 @@ public static class SignInScene
 
     private static SceneObject SignedInPanel(SceneObject panels, vx_Warden warden, vx_ChangePassword change)
     {
-        var panel = Card(panels, "SignedInPanel", 460f, 520f);
+        var panel = Card(panels, "SignedInPanel", 460f, 460f);
         var form = panels.FindChild("SignInPanel")!.Get<vx_SignIn>()!;
         warden.LoginSuccessText = Label(panel, "LoginSuccessText", string.Empty, 26f);
         form.KillStatic = Stat(panel, "KillsRow", "Kills");

@@ -26,13 +26,36 @@ public sealed class EmbeddedHostTests
     }
 
     [Fact]
+    public async Task The_embedded_default_lets_a_player_register_and_sign_in_with_no_set_up()
+    {
+        using var folder = new TempFolder();
+        var options = AccountServiceStartOptions.ForEmbeddedGame(Support.Wire.Secret, "2.4.1", folder.Path);
+        options.Accounts.PasswordIterations = 1000;
+        options.ConfigureLogging = _ => { };
+
+        await using var running = await AccountServiceHost.StartAsync(options);
+
+        Assert.StartsWith("http://127.0.0.1:", running.BaseUrl, StringComparison.Ordinal);
+        using var client = new HttpClient { BaseAddress = new Uri(running.BaseUrl) };
+        using var register = new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["name"] = "local", ["nick"] = "Local", ["password"] = "secret1", ["email"] = "none",
+            ["hash"] = Support.Wire.Sign("localsecret1"),
+        });
+        Assert.Equal("success", await (await client.PostAsync("vx_Register.php", register)).Content.ReadAsStringAsync());
+        using var login = new FormUrlEncodedContent(new Dictionary<string, string> { ["name"] = "local", ["password"] = "secret1" });
+        Assert.StartsWith("success|local|Local|", await (await client.PostAsync("vx_Login.php", login)).Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.True(File.Exists(folder.File("accounts.db")));
+    }
+
+    [Fact]
     public async Task The_service_will_not_start_without_a_shared_secret()
     {
         using var folder = new TempFolder();
         var options = TestService.DefaultOptions(folder.File("outbox"));
         options.SecretKey = "";
 
-        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => AccountServiceHost.StartAsync(new AccountServiceStartOptions
+        var error = await Assert.ThrowsAsync<ConfigurationException>(() => AccountServiceHost.StartAsync(new AccountServiceStartOptions
         {
             Accounts = options,
             ConnectionString = $"Data Source={folder.File("a.db")}",

@@ -2,50 +2,44 @@ using Vexa.AccountService.Tests.Support;
 
 namespace Vexa.AccountService.Tests.Operations;
 
-public sealed class OperatorCliTests : IAsyncLifetime
+public sealed class OperatorCliTests : LoopbackServiceTest
 {
-    private TestService service = null!;
-
-    public async Task InitializeAsync() => service = await TestService.StartAsync();
-
-    public async Task DisposeAsync() => await service.DisposeAsync();
-
     [Theory]
     [InlineData("admin", 1)]
     [InlineData("moderator", 2)]
     [InlineData("user", 0)]
     public async Task A_role_set_by_the_cli_shows_in_the_sign_in_line(string role, int status)
     {
-        await service.NewPlayerAsync("staffer");
+        await Service.NewPlayerAsync("staffer");
 
-        var (exit, _, _) = await OperatorCommand.RunAsync(service, "role", "staffer", role);
+        var (exit, _, _) = await OperatorCommand.RunAsync(Service, "role", "staffer", role);
 
         Assert.Equal(0, exit);
-        Assert.Equal(status, (await service.SignInAsync("staffer", "secret1")).Role);
+        Assert.Equal(status, (await Service.SignInAsync("staffer", "secret1")).Role);
     }
 
     [Fact]
     public async Task Banning_an_account_by_name_ends_its_sessions()
     {
-        var player = await service.NewPlayerAsync("banme");
+        var player = await Service.NewPlayerAsync("banme");
 
-        var (exit, output, _) = await OperatorCommand.RunAsync(service, "ban", "--name", "banme", "--reason", "toxic chat");
+        var (exit, output, _) = await OperatorCommand.RunAsync(Service, "ban", "--name", "banme", "--reason", "toxic chat");
 
         Assert.Equal(0, exit);
         Assert.Contains("sessions have ended", output, StringComparison.Ordinal);
-        Assert.Equal("Your session has ended, please sign in again.", await service.AddPlayTimeAsync(player, 1));
+        Assert.Equal("Your session has ended, please sign in again.", await Service.AddPlayTimeAsync(player, 1));
     }
 
     [Fact]
     public async Task Address_bans_are_listed_and_lifted()
     {
-        await OperatorCommand.RunAsync(service, "ban", "--address", "192.0.2.44", "--reason", "botting");
+        await OperatorCommand.RunAsync(Service, "ban", "--address", "192.0.2.44", "--reason", "botting");
 
-        var (_, listed, _) = await OperatorCommand.RunAsync(service, "bans");
+        var (_, listed, _) = await OperatorCommand.RunAsync(Service, "bans");
         Assert.Contains("address=192.0.2.44", listed, StringComparison.Ordinal);
 
-        await OperatorCommand.RunAsync(service, "unban", "--address", "192.0.2.44");
-        Assert.Equal("empty", await service.PostAsync("vx_BanList.php", ("typ", "0")));
+        await OperatorCommand.RunAsync(Service, "unban", "--address", "192.0.2.44");
+        Assert.Equal("empty", await Service.PostAsync("vx_BanList.php", ("typ", "0")));
     }
 
     [Theory]
@@ -61,17 +55,26 @@ public sealed class OperatorCliTests : IAsyncLifetime
     [InlineData(1, "unban", "--name", "ghost")]
     public async Task Wrong_commands_explain_themselves_and_change_nothing(int exitCode, params string[] args)
     {
-        var (exit, _, errors) = await OperatorCommand.RunAsync(service, args);
+        var (exit, _, errors) = await OperatorCommand.RunAsync(Service, args);
 
         Assert.Equal(exitCode, exit);
         Assert.NotEmpty(errors.Trim());
-        Assert.Equal("empty", await service.PostAsync("vx_BanList.php", ("typ", "0")));
+        Assert.Equal("empty", await Service.PostAsync("vx_BanList.php", ("typ", "0")));
+    }
+
+    [Fact]
+    public async Task Hash_rate_reports_hashes_per_second_for_the_load_figures()
+    {
+        var (exit, output, _) = await OperatorCommand.RunAsync(Service, "hash-rate", "--seconds", "0.1");
+
+        Assert.Equal(0, exit);
+        Assert.Matches(@"^hashes_per_second_per_core=\d+\.\d\d iterations=210000 cores=\d+ concurrency=\d+$", output.Trim());
     }
 
     [Fact]
     public async Task Create_db_reports_the_schema_version()
     {
-        var (exit, output, _) = await OperatorCommand.RunAsync(service, "create-db");
+        var (exit, output, _) = await OperatorCommand.RunAsync(Service, "create-db");
 
         Assert.Equal(0, exit);
         Assert.Equal($"Database ready (SQLite), schema version {AccountService.Storage.SchemaMigrator.LatestVersion}.", output.Trim());

@@ -182,6 +182,16 @@ public sealed class StorageTests
         Assert.Equal("onstore|onstore_n|0|0|0|0\n", await service.PostAsync("vx_Ranking.php", ("top", "10")));
     }
 
+    [Fact]
+    public async Task A_sqlite_database_runs_in_write_ahead_log_mode()
+    {
+        await using var db = await TestDatabase.CreateAsync(StoreKind.Sqlite);
+
+        var mode = await db.Database.ReadAsync(s => s.QueryAsync("PRAGMA journal_mode", r => r.GetString(0)));
+
+        Assert.Equal("wal", Assert.Single(mode));
+    }
+
     private static NewAccount Account(string login, string nick) =>
         new(login, nick, login + "@example.com", "hash", 0, 0, 0, 0, "127.0.0.1", true);
 

@@ -50,7 +50,8 @@ public sealed class TestService : IAsyncDisposable
         Mail = new MailOptions { OutboxFolder = outbox },
     };
 
-    public static async Task<TestService> StartAsync(Action<AccountServiceOptions>? configure = null, string? connectionString = null, TempFolder? reuse = null)
+    public static async Task<TestService> StartAsync(
+        Action<AccountServiceOptions>? configure = null, string? connectionString = null, TempFolder? reuse = null, CapturedLog? log = null)
     {
         var folder = reuse ?? new TempFolder();
         var options = DefaultOptions(folder.File("outbox"));
@@ -62,7 +63,17 @@ public sealed class TestService : IAsyncDisposable
             Accounts = options,
             ConnectionString = connectionString,
             Clock = clock,
-            ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning),
+            ConfigureLogging = logging =>
+            {
+                if (log is null)
+                {
+                    logging.SetMinimumLevel(LogLevel.Warning);
+                }
+                else
+                {
+                    logging.SetMinimumLevel(LogLevel.Trace).AddProvider(log);
+                }
+            },
         });
         return new TestService(folder, reuse is null, running, clock, options, connectionString);
     }

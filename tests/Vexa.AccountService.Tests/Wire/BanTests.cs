@@ -3,24 +3,18 @@ using Vexa.AccountService.Tests.Support;
 
 namespace Vexa.AccountService.Tests.Wire;
 
-public sealed class BanTests : IAsyncLifetime
+public sealed class BanTests : LoopbackServiceTest
 {
-    private TestService service = null!;
-
-    public async Task InitializeAsync() => service = await TestService.StartAsync();
-
-    public async Task DisposeAsync() => await service.DisposeAsync();
-
     [Fact]
     public async Task The_whole_list_reads_empty_then_one_line_per_ban()
     {
-        Assert.Equal("empty", await service.PostAsync("vx_BanList.php", ("typ", "0")));
-        await service.NewPlayerAsync("cheater");
+        Assert.Equal("empty", await Service.PostAsync("vx_BanList.php", ("typ", "0")));
+        await Service.NewPlayerAsync("cheater");
 
-        await OperatorCommand.RunAsync(service, "ban", "--name", "cheater", "--reason", "aimbot", "--by", "Mod");
-        await OperatorCommand.RunAsync(service, "ban", "--address", "203.0.113.9", "--reason", "spam");
+        await OperatorCommand.RunAsync(Service, "ban", "--name", "cheater", "--reason", "aimbot", "--by", "Mod");
+        await OperatorCommand.RunAsync(Service, "ban", "--address", "203.0.113.9", "--reason", "spam");
 
-        Assert.Equal("result\ncheater|aimbot||Mod\n|spam|203.0.113.9|Admin\n", await service.PostAsync("vx_BanList.php", ("typ", "0")));
+        Assert.Equal("result\ncheater|aimbot||Mod\n|spam|203.0.113.9|Admin\n", await Service.PostAsync("vx_BanList.php", ("typ", "0")));
     }
 
     [Theory]
@@ -28,65 +22,65 @@ public sealed class BanTests : IAsyncLifetime
     [InlineData("vx_RequestUser.php", "2")]
     public async Task A_name_check_answers_yes_only_for_a_banned_account(string script, string typ)
     {
-        await service.NewPlayerAsync("suspect");
-        Assert.Equal("no", await service.PostAsync(script, ("typ", typ), ("name", "suspect")));
+        await Service.NewPlayerAsync("suspect");
+        Assert.Equal("no", await Service.PostAsync(script, ("typ", typ), ("name", "suspect")));
 
-        await OperatorCommand.RunAsync(service, "ban", "--name", "suspect", "--reason", "wallhack");
+        await OperatorCommand.RunAsync(Service, "ban", "--name", "suspect", "--reason", "wallhack");
 
-        Assert.Equal("yes", await service.PostAsync(script, ("typ", typ), ("name", "suspect")));
-        Assert.Equal("yes", await service.PostAsync(script, ("typ", typ), ("name", "SUSPECT")));
+        Assert.Equal("yes", await Service.PostAsync(script, ("typ", typ), ("name", "suspect")));
+        Assert.Equal("yes", await Service.PostAsync(script, ("typ", typ), ("name", "SUSPECT")));
     }
 
     [Fact]
     public async Task A_self_ban_is_stored_with_the_requests_own_address_and_ends_the_sessions()
     {
-        var player = await service.NewPlayerAsync("selfban");
+        var player = await Service.NewPlayerAsync("selfban");
 
-        var reply = await service.PostAsync("vx_Ban.php",
+        var reply = await Service.PostAsync("vx_Ban.php",
             ("name", "selfban"), ("reason", "speed hack detected"), ("myIP", "198.51.100.1"), ("mBy", "Admin"), ("type", "1"),
             ("hash", Support.Wire.Sign("selfban")), ("token", player.Token));
 
         Assert.Equal("success", reply);
-        Assert.Equal("result\nselfban|speed hack detected|127.0.0.1|Admin\n", await service.PostAsync("vx_BanList.php", ("typ", "0")));
-        Assert.Equal("Your session has ended, please sign in again.", await service.AddPlayTimeAsync(player, 5));
+        Assert.Equal("result\nselfban|speed hack detected|127.0.0.1|Admin\n", await Service.PostAsync("vx_BanList.php", ("typ", "0")));
+        Assert.Equal("Your session has ended, please sign in again.", await Service.AddPlayTimeAsync(player, 5));
     }
 
     [Fact]
     public async Task A_self_ban_needs_the_accounts_own_session()
     {
-        await service.NewPlayerAsync("victim");
-        var attacker = await service.NewPlayerAsync("attacker");
+        await Service.NewPlayerAsync("victim");
+        var attacker = await Service.NewPlayerAsync("attacker");
 
-        var reply = await service.PostAsync("vx_Ban.php",
+        var reply = await Service.PostAsync("vx_Ban.php",
             ("name", "victim"), ("reason", "x"), ("myIP", ""), ("mBy", "Admin"), ("type", "1"),
             ("hash", Support.Wire.Sign("victim")), ("token", attacker.Token));
 
         Assert.Equal("Your session has ended, please sign in again.", reply);
-        Assert.Equal("empty", await service.PostAsync("vx_BanList.php", ("typ", "0")));
+        Assert.Equal("empty", await Service.PostAsync("vx_BanList.php", ("typ", "0")));
     }
 
     [Fact]
     public async Task A_banned_account_signs_in_as_banned_without_a_session()
     {
-        await service.NewPlayerAsync("outlaw");
-        await OperatorCommand.RunAsync(service, "ban", "--name", "outlaw", "--reason", "griefing");
+        await Service.NewPlayerAsync("outlaw");
+        await OperatorCommand.RunAsync(Service, "ban", "--name", "outlaw", "--reason", "griefing");
 
-        var banned = await service.SignInAsync("outlaw", "secret1");
+        var banned = await Service.SignInAsync("outlaw", "secret1");
 
         Assert.Equal(3, banned.Role);
         Assert.Equal("", banned.Token);
-        Assert.Equal("Your session has ended, please sign in again.", await service.AddPlayTimeAsync(banned, 5));
+        Assert.Equal("Your session has ended, please sign in again.", await Service.AddPlayTimeAsync(banned, 5));
     }
 
     [Fact]
     public async Task A_reason_holding_the_lists_marker_words_cannot_lift_or_hide_bans()
     {
-        var player = await service.NewPlayerAsync("sneaky");
-        await service.PostAsync("vx_Ban.php",
+        var player = await Service.NewPlayerAsync("sneaky");
+        await Service.PostAsync("vx_Ban.php",
             ("name", "sneaky"), ("reason", "empty result|x\ny"), ("myIP", ""), ("mBy", "Admin"), ("type", "1"),
             ("hash", Support.Wire.Sign("sneaky")), ("token", player.Token));
 
-        var list = await service.PostAsync("vx_BanList.php", ("typ", "0"));
+        var list = await Service.PostAsync("vx_BanList.php", ("typ", "0"));
 
         Assert.Equal("result\nsneaky|Empty Result/x y|127.0.0.1|Admin\n", list);
     }
@@ -94,13 +88,13 @@ public sealed class BanTests : IAsyncLifetime
     [Fact]
     public async Task Unbanning_by_name_clears_the_check()
     {
-        await service.NewPlayerAsync("forgiven");
-        await OperatorCommand.RunAsync(service, "ban", "--name", "forgiven", "--reason", "afk");
+        await Service.NewPlayerAsync("forgiven");
+        await OperatorCommand.RunAsync(Service, "ban", "--name", "forgiven", "--reason", "afk");
 
-        var (exit, output, _) = await OperatorCommand.RunAsync(service, "unban", "--name", "forgiven");
+        var (exit, output, _) = await OperatorCommand.RunAsync(Service, "unban", "--name", "forgiven");
 
         Assert.Equal(0, exit);
         Assert.Contains("Removed 1 ban", output, StringComparison.Ordinal);
-        Assert.Equal("no", await service.PostAsync("vx_BanList.php", ("typ", "1"), ("name", "forgiven")));
+        Assert.Equal("no", await Service.PostAsync("vx_BanList.php", ("typ", "1"), ("name", "forgiven")));
     }
 }

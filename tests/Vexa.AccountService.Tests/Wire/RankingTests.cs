@@ -2,18 +2,12 @@ using Vexa.AccountService.Tests.Support;
 
 namespace Vexa.AccountService.Tests.Wire;
 
-public sealed class RankingTests : IAsyncLifetime
+public sealed class RankingTests : LoopbackServiceTest
 {
-    private TestService service = null!;
-
-    public async Task InitializeAsync() => service = await TestService.StartAsync();
-
-    public async Task DisposeAsync() => await service.DisposeAsync();
-
     [Fact]
     public async Task An_empty_board_answers_009()
     {
-        Assert.Equal("009", await service.PostAsync("vx_Ranking.php", ("top", "100")));
+        Assert.Equal("009", await Service.PostAsync("vx_Ranking.php", ("top", "100")));
     }
 
     [Fact]
@@ -21,11 +15,11 @@ public sealed class RankingTests : IAsyncLifetime
     {
         foreach (var (name, score) in new[] { ("low", 40), ("tieA", 150), ("high", 300), ("tieB", 150) })
         {
-            var p = await service.NewPlayerAsync(name, nick: name.ToUpperInvariant());
-            await service.SaveStatisticsAsync(p, score / 10, 2, score);
+            var p = await Service.NewPlayerAsync(name, nick: name.ToUpperInvariant());
+            await Service.SaveStatisticsAsync(p, score / 10, 2, score);
         }
 
-        var reply = await service.PostAsync("vx_Ranking.php", ("top", "100"));
+        var reply = await Service.PostAsync("vx_Ranking.php", ("top", "100"));
 
         Assert.Equal(
             "high|HIGH|30|2|300|0\ntieA|TIEA|15|2|150|0\ntieB|TIEB|15|2|150|0\nlow|LOW|4|2|40|0\n",
@@ -42,10 +36,10 @@ public sealed class RankingTests : IAsyncLifetime
     {
         foreach (var name in new[] { "one", "two", "three" })
         {
-            await service.NewPlayerAsync(name);
+            await Service.NewPlayerAsync(name);
         }
 
-        var reply = await service.PostAsync("vx_Ranking.php", ("top", top));
+        var reply = await Service.PostAsync("vx_Ranking.php", ("top", top));
 
         Assert.Equal(rows, reply.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
     }
@@ -53,10 +47,10 @@ public sealed class RankingTests : IAsyncLifetime
     [Fact]
     public async Task Staff_roles_show_in_the_sixth_field()
     {
-        await service.NewPlayerAsync("boss", nick: "Boss");
-        await Operations.OperatorCommand.RunAsync(service, "role", "boss", "admin");
+        await Service.NewPlayerAsync("boss", nick: "Boss");
+        await Operations.OperatorCommand.RunAsync(Service, "role", "boss", "admin");
 
-        var reply = await service.PostAsync("vx_Ranking.php", ("top", "10"));
+        var reply = await Service.PostAsync("vx_Ranking.php", ("top", "10"));
 
         Assert.Equal("boss|Boss|0|0|0|1\n", reply);
     }

@@ -4,14 +4,8 @@ using Vexa.AccountService.Tests.Support;
 
 namespace Vexa.AccountService.Tests.Wire;
 
-public sealed class RefusalTests : IAsyncLifetime
+public sealed class RefusalTests : LoopbackServiceTest
 {
-    private TestService service = null!;
-
-    public async Task InitializeAsync() => service = await TestService.StartAsync();
-
-    public async Task DisposeAsync() => await service.DisposeAsync();
-
     public static TheoryData<string> Scripts() =>
     [
         "vx_Login.php", "vx_Register.php", "vx_DataBase.php", "vx_Ranking.php", "vx_BanList.php", "vx_Ban.php",
@@ -42,7 +36,7 @@ public sealed class RefusalTests : IAsyncLifetime
     [MemberData(nameof(Scripts))]
     public async Task An_empty_form_is_refused_without_a_marker(string script)
     {
-        var reply = await service.PostAsync(script);
+        var reply = await Service.PostAsync(script);
 
         Assert.False(Markers.AnyIn(reply) && reply != "009", reply);
     }
@@ -52,7 +46,7 @@ public sealed class RefusalTests : IAsyncLifetime
     public async Task A_body_that_is_not_a_form_is_refused_readably(string script)
     {
         using var content = new StringContent("{\"name\":\"x\"}", System.Text.Encoding.UTF8, "application/json");
-        using var response = await service.Client.PostAsync(script, content);
+        using var response = await Service.Client.PostAsync(script, content);
 
         Assert.Equal("The request must be a form post.", await response.Content.ReadAsStringAsync());
     }
@@ -63,7 +57,7 @@ public sealed class RefusalTests : IAsyncLifetime
     {
         var huge = new string('x', 5000);
 
-        var reply = await service.PostAsync(script,
+        var reply = await Service.PostAsync(script,
             ("name", huge), ("nick", huge), ("password", "secret1"), ("typ", "1"), ("type", "1"), ("step", "1"),
             ("email", huge), ("top", huge), ("id", huge), ("hash", huge));
 
@@ -74,16 +68,15 @@ public sealed class RefusalTests : IAsyncLifetime
     public async Task A_body_beyond_the_request_size_limit_is_turned_away()
     {
         using var content = new FormUrlEncodedContent([new KeyValuePair<string, string>("name", new string('x', 200_000))]);
-        using var response = await service.Client.PostAsync("vx_Login.php", content);
+        using var response = await Service.Client.PostAsync("vx_Login.php", content);
 
-        var body = await response.Content.ReadAsStringAsync();
-        Assert.False(Markers.AnyIn(body), body);
+        Assert.Equal("The request is too large.", await response.Content.ReadAsStringAsync());
     }
 
     [Fact]
     public async Task An_unknown_script_is_not_found()
     {
-        using var response = await service.Client.PostAsync("vx_Shop.php", new FormUrlEncodedContent([]));
+        using var response = await Service.Client.PostAsync("vx_Shop.php", new FormUrlEncodedContent([]));
 
         Assert.Equal(System.Net.HttpStatusCode.NotFound, response.StatusCode);
     }

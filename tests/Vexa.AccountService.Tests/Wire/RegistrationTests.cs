@@ -1,25 +1,22 @@
+using Vexa.AccountService.Configuration;
 using Vexa.AccountService.Tests.Support;
 
 namespace Vexa.AccountService.Tests.Wire;
 
-public sealed class RegistrationTests : IAsyncLifetime
+public sealed class RegistrationTests : LoopbackServiceTest
 {
-    private TestService service = null!;
-
-    public async Task InitializeAsync() => service = await TestService.StartAsync(o =>
+    protected override void Configure(AccountServiceOptions options)
     {
-        o.Registration.StartingCoins = 250;
-        o.Registration.NickNameFilters = ["badword"];
-    });
-
-    public async Task DisposeAsync() => await service.DisposeAsync();
+        options.Registration.StartingCoins = 250;
+        options.Registration.NickNameFilters = ["badword"];
+    }
 
     [Fact]
     public async Task A_new_account_starts_from_the_services_own_statistics_not_the_clients()
     {
-        Assert.Equal("success", await service.RegisterAsync("greedy", "Greedy", "secret1", kills: "9999", coins: "99999"));
+        Assert.Equal("success", await Service.RegisterAsync("greedy", "Greedy", "secret1", kills: "9999", coins: "99999"));
 
-        var player = await service.SignInAsync("greedy", "secret1");
+        var player = await Service.SignInAsync("greedy", "secret1");
 
         Assert.Equal(0, player.Kills);
         Assert.Equal(250, player.Coins);
@@ -32,9 +29,9 @@ public sealed class RegistrationTests : IAsyncLifetime
     [InlineData("taken_n", "Other")]
     public async Task A_login_or_nick_name_already_used_answers_3(string name, string nick)
     {
-        await service.NewPlayerAsync("taken", nick: "Taken_n");
+        await Service.NewPlayerAsync("taken", nick: "Taken_n");
 
-        Assert.Equal("3", await service.RegisterAsync(name, nick, "secret1"));
+        Assert.Equal("3", await Service.RegisterAsync(name, nick, "secret1"));
     }
 
     [Theory]
@@ -44,15 +41,15 @@ public sealed class RegistrationTests : IAsyncLifetime
     [InlineData("two..dots@example.com")]
     public async Task A_malformed_email_answers_4(string email)
     {
-        Assert.Equal("4", await service.RegisterAsync("mailer", "Mailer", "secret1", email));
+        Assert.Equal("4", await Service.RegisterAsync("mailer", "Mailer", "secret1", email));
     }
 
     [Fact]
     public async Task A_shared_email_answers_5_unless_the_service_allows_it()
     {
-        await service.NewPlayerAsync("first", email: "same@example.com");
+        await Service.NewPlayerAsync("first", email: "same@example.com");
 
-        Assert.Equal("5", await service.RegisterAsync("second", "Second", "secret1", "SAME@example.com", multiEmail: "1"));
+        Assert.Equal("5", await Service.RegisterAsync("second", "Second", "secret1", "SAME@example.com", multiEmail: "1"));
 
         await using var sharing = await TestService.StartAsync(o => o.Registration.AllowSharedEmail = true);
         await sharing.NewPlayerAsync("first", email: "same@example.com");
@@ -72,23 +69,23 @@ public sealed class RegistrationTests : IAsyncLifetime
     [InlineData("name", "empty", "secret1")]
     public async Task Names_and_passwords_outside_the_policy_are_refused_readably(string name, string nick, string password)
     {
-        var reply = await service.RegisterAsync(name, nick, password);
+        var reply = await Service.RegisterAsync(name, nick, password);
 
         Assert.False(Protocol.Markers.AnyIn(reply), reply);
         Assert.True(reply.Length > 10, reply);
-        Assert.Equal("1", await service.SignInRawAsync(name, password));
+        Assert.Equal("1", await Service.SignInRawAsync(name, password));
     }
 
     [Fact]
     public async Task A_registration_signed_with_another_secret_is_refused()
     {
-        var reply = await service.PostAsync("vx_Register.php",
+        var reply = await Service.PostAsync("vx_Register.php",
             ("name", "forger"), ("nick", "Forger"), ("password", "secret1"), ("kills", "0"), ("deaths", "0"), ("score", "0"),
             ("coins", "0"), ("email", "none"), ("multiemail", "0"), ("emailVerification", "1"), ("uIP", ""),
             ("hash", Support.Wire.Sign("forgersecret1", "guessed-secret")));
 
         Assert.Equal("The request signature does not match.", reply);
-        Assert.Equal("1", await service.SignInRawAsync("forger", "secret1"));
+        Assert.Equal("1", await Service.SignInRawAsync("forger", "secret1"));
     }
 
     [Fact]
@@ -145,19 +142,19 @@ public sealed class RegistrationTests : IAsyncLifetime
             ("hash", Support.Wire.Sign("partialsecret1")),
         ];
 
-        var reply = await service.PostAsync("vx_Register.php", all.Where(f => f.Item1 != missing).ToArray());
+        var reply = await Service.PostAsync("vx_Register.php", all.Where(f => f.Item1 != missing).ToArray());
 
         Assert.False(Protocol.Markers.AnyIn(reply), reply);
-        Assert.Equal("1", await service.SignInRawAsync("partial", "secret1"));
+        Assert.Equal("1", await Service.SignInRawAsync("partial", "secret1"));
     }
 
     [Fact]
     public async Task Non_ascii_passwords_are_signed_the_way_the_game_signs_them()
     {
-        Assert.Equal("success", await service.RegisterAsync("accent", "Accent", "pässwörd😀"));
+        Assert.Equal("success", await Service.RegisterAsync("accent", "Accent", "pässwörd😀"));
 
-        await service.SignInAsync("accent", "pässwörd😀");
-        Assert.Equal("2", await service.SignInRawAsync("accent", "p?ssw?rd?"));
+        await Service.SignInAsync("accent", "pässwörd😀");
+        Assert.Equal("2", await Service.SignInRawAsync("accent", "p?ssw?rd?"));
     }
 
     private static int ClosedPort()

@@ -2,26 +2,20 @@ using Vexa.AccountService.Tests.Support;
 
 namespace Vexa.AccountService.Tests.Wire;
 
-public sealed class SignInTests : IAsyncLifetime
+public sealed class SignInTests : LoopbackServiceTest
 {
-    private TestService service = null!;
-
-    public async Task InitializeAsync() => service = await TestService.StartAsync();
-
-    public async Task DisposeAsync() => await service.DisposeAsync();
-
     [Fact]
     public async Task Init_reports_the_callers_address_and_the_game_version()
     {
-        Assert.Equal("127.0.0.1|2.4.1", await service.GetAsync("vx_Init.php"));
+        Assert.Equal("127.0.0.1|2.4.1", await Service.GetAsync("vx_Init.php"));
     }
 
     [Fact]
     public async Task Sign_in_answers_the_fifteen_field_line_in_the_order_the_game_reads()
     {
-        Assert.Equal("success", await service.RegisterAsync("kit", "Kitty", "secret1"));
+        Assert.Equal("success", await Service.RegisterAsync("kit", "Kitty", "secret1"));
 
-        var reply = await service.SignInRawAsync("kit", "secret1");
+        var reply = await Service.SignInRawAsync("kit", "secret1");
 
         var fields = reply.Split('|');
         Assert.Equal(15, fields.Length);
@@ -38,10 +32,10 @@ public sealed class SignInTests : IAsyncLifetime
     [Fact]
     public async Task Each_sign_in_gets_its_own_token()
     {
-        await service.NewPlayerAsync("twice");
+        await Service.NewPlayerAsync("twice");
 
-        var first = await service.SignInAsync("twice", "secret1");
-        var second = await service.SignInAsync("twice", "secret1");
+        var first = await Service.SignInAsync("twice", "secret1");
+        var second = await Service.SignInAsync("twice", "secret1");
 
         Assert.NotEqual(first.Token, second.Token);
     }
@@ -51,17 +45,17 @@ public sealed class SignInTests : IAsyncLifetime
     [InlineData("known", "wrong-password", "2")]
     public async Task Sign_in_refusals_are_the_error_codes_of_the_game(string name, string password, string code)
     {
-        await service.NewPlayerAsync("known");
+        await Service.NewPlayerAsync("known");
 
-        Assert.Equal(code, await service.SignInRawAsync(name, password));
+        Assert.Equal(code, await Service.SignInRawAsync(name, password));
     }
 
     [Fact]
     public async Task Login_names_match_without_regard_to_letter_case()
     {
-        await service.NewPlayerAsync("CaseName");
+        await Service.NewPlayerAsync("CaseName");
 
-        var player = await service.SignInAsync("casename", "secret1");
+        var player = await Service.SignInAsync("casename", "secret1");
 
         Assert.Equal("CaseName", player.LoginName);
     }
@@ -73,7 +67,7 @@ public sealed class SignInTests : IAsyncLifetime
     {
         var fields = new[] { ("name", "someone"), ("password", "secret1") }.Where(f => f.Item1 != missing).ToArray();
 
-        var reply = await service.PostAsync("vx_Login.php", fields);
+        var reply = await Service.PostAsync("vx_Login.php", fields);
 
         Assert.Equal($"Missing field: {missing}.", reply);
     }
@@ -81,9 +75,9 @@ public sealed class SignInTests : IAsyncLifetime
     [Fact]
     public async Task An_over_long_password_is_refused_before_any_hashing()
     {
-        await service.NewPlayerAsync("longpw");
+        await Service.NewPlayerAsync("longpw");
 
-        var reply = await service.SignInRawAsync("longpw", new string('x', 10_000));
+        var reply = await Service.SignInRawAsync("longpw", new string('x', 10_000));
 
         Assert.Equal("The password is too long.", reply);
     }
@@ -91,17 +85,17 @@ public sealed class SignInTests : IAsyncLifetime
     [Fact]
     public async Task Repeated_wrong_passwords_lock_the_account_for_a_while()
     {
-        await service.NewPlayerAsync("target");
-        for (var i = 0; i < service.Options.Lockout.MaxFailedSignIns; i++)
+        await Service.NewPlayerAsync("target");
+        for (var i = 0; i < Service.Options.Lockout.MaxFailedSignIns; i++)
         {
-            Assert.Equal("2", await service.SignInRawAsync("target", "guess" + i));
+            Assert.Equal("2", await Service.SignInRawAsync("target", "guess" + i));
         }
 
-        var locked = await service.SignInRawAsync("target", "secret1");
+        var locked = await Service.SignInRawAsync("target", "secret1");
         Assert.StartsWith("Too many failed sign-ins for this account", locked, StringComparison.Ordinal);
 
-        service.Clock.Advance(service.Options.Lockout.Duration + TimeSpan.FromSeconds(1));
-        var player = await service.SignInAsync("target", "secret1");
+        Service.Clock.Advance(Service.Options.Lockout.Duration + TimeSpan.FromSeconds(1));
+        var player = await Service.SignInAsync("target", "secret1");
         Assert.Equal("target", player.LoginName);
     }
 
@@ -133,9 +127,9 @@ public sealed class SignInTests : IAsyncLifetime
         await strong.SignInAsync("upgrade", "secret1");
     }
 
-    private static async Task<int> StoredIterationsAsync(TestService service, string login)
+    private static async Task<int> StoredIterationsAsync(TestService Service, string login)
     {
-        var account = await service.Database.ReadAsync(s => AccountService.Storage.AccountsTable.FindByLoginAsync(s, login));
+        var account = await Service.Database.ReadAsync(s => AccountService.Storage.AccountsTable.FindByLoginAsync(s, login));
         // Identity v3 layout: marker byte, PRF (4 bytes), iteration count (4 bytes, big-endian), ...
         var bytes = Convert.FromBase64String(account!.PasswordHash);
         Assert.Equal(1, bytes[0]);

@@ -3,47 +3,40 @@ using Vexa.AccountService.Tests.Support;
 
 namespace Vexa.AccountService.Tests.Wire;
 
-public sealed class SupportTests : IAsyncLifetime
+public sealed class SupportTests : LoopbackServiceTest
 {
-    private TestService service = null!;
     private SignedInPlayer player = null!;
 
-    public async Task InitializeAsync()
-    {
-        service = await TestService.StartAsync();
-        player = await service.NewPlayerAsync("helpme", nick: "HelpMe");
-    }
-
-    public async Task DisposeAsync() => await service.DisposeAsync();
+    protected override async Task SetUpAsync() => player = await Service.NewPlayerAsync("helpme", nick: "HelpMe");
 
     [Fact]
     public async Task A_ticket_goes_from_open_to_awaiting_to_answered_by_the_staff_to_closed()
     {
-        Assert.Equal("none", await service.SupportAsync(player, 2));
+        Assert.Equal("none", await Service.SupportAsync(player, 2));
 
-        Assert.Equal("success", await service.SupportAsync(player, 1, ("title", "Lost coins"), ("content", "My coins vanished after the match.")));
-        var awaiting = (await service.SupportAsync(player, 2)).Split('|');
+        Assert.Equal("success", await Service.SupportAsync(player, 1, ("title", "Lost coins"), ("content", "My coins vanished after the match.")));
+        var awaiting = (await Service.SupportAsync(player, 2)).Split('|');
         Assert.Equal(["reply", "My coins vanished after the match.", ""], awaiting[..3]);
         var id = awaiting[3];
 
-        var (_, listed, _) = await OperatorCommand.RunAsync(service, "tickets");
+        var (_, listed, _) = await OperatorCommand.RunAsync(Service, "tickets");
         Assert.Contains($"#{id}\tHelpMe\tawaiting reply\tLost coins", listed, StringComparison.Ordinal);
-        var (exit, _, _) = await OperatorCommand.RunAsync(service, "reply", id, "We", "restored", "them.");
+        var (exit, _, _) = await OperatorCommand.RunAsync(Service, "reply", id, "We", "restored", "them.");
         Assert.Equal(0, exit);
 
-        Assert.Equal($"reply|My coins vanished after the match.|We restored them.|{id}", await service.SupportAsync(player, 2));
+        Assert.Equal($"reply|My coins vanished after the match.|We restored them.|{id}", await Service.SupportAsync(player, 2));
 
-        Assert.Equal("success", await service.SupportAsync(player, 5, ("id", id)));
-        Assert.Equal("none", await service.SupportAsync(player, 2));
-        Assert.Contains("0 ticket(s) not closed", (await OperatorCommand.RunAsync(service, "tickets")).Output, StringComparison.Ordinal);
+        Assert.Equal("success", await Service.SupportAsync(player, 5, ("id", id)));
+        Assert.Equal("none", await Service.SupportAsync(player, 2));
+        Assert.Contains("0 ticket(s) not closed", (await OperatorCommand.RunAsync(Service, "tickets")).Output, StringComparison.Ordinal);
     }
 
     [Fact]
     public async Task A_second_ticket_waits_until_the_first_is_closed()
     {
-        await service.SupportAsync(player, 1, ("title", "First"), ("content", "The first ticket text."));
+        await Service.SupportAsync(player, 1, ("title", "First"), ("content", "The first ticket text."));
 
-        var reply = await service.SupportAsync(player, 1, ("title", "Second"), ("content", "The second ticket text."));
+        var reply = await Service.SupportAsync(player, 1, ("title", "Second"), ("content", "The second ticket text."));
 
         Assert.Equal("You already have an open ticket; close it before writing a new one.", reply);
     }
@@ -51,14 +44,14 @@ public sealed class SupportTests : IAsyncLifetime
     [Fact]
     public async Task A_player_cannot_read_or_close_another_players_ticket()
     {
-        await service.SupportAsync(player, 1, ("title", "Mine"), ("content", "Private words here."));
-        var id = (await service.SupportAsync(player, 2)).Split('|')[3];
-        var other = await service.NewPlayerAsync("snoop", nick: "Snoop");
+        await Service.SupportAsync(player, 1, ("title", "Mine"), ("content", "Private words here."));
+        var id = (await Service.SupportAsync(player, 2)).Split('|')[3];
+        var other = await Service.NewPlayerAsync("snoop", nick: "Snoop");
 
-        Assert.Equal("none", await service.SupportAsync(other, 2));
-        Assert.Equal("That ticket was not found.", await service.SupportAsync(other, 5, ("id", id)));
+        Assert.Equal("none", await Service.SupportAsync(other, 2));
+        Assert.Equal("That ticket was not found.", await Service.SupportAsync(other, 5, ("id", id)));
         var impostor = other with { Fields = [.. other.Fields[..2], "HelpMe", .. other.Fields[3..]] };
-        Assert.Equal("Your session has ended, please sign in again.", await service.SupportAsync(impostor, 2));
+        Assert.Equal("Your session has ended, please sign in again.", await Service.SupportAsync(impostor, 2));
     }
 
     [Fact]
@@ -66,12 +59,12 @@ public sealed class SupportTests : IAsyncLifetime
     {
         const string content = "'); DROP TABLE accounts; --\nsecond line | with a bar";
 
-        Assert.Equal("success", await service.SupportAsync(player, 1, ("title", "Robert'); --"), ("content", content)));
+        Assert.Equal("success", await Service.SupportAsync(player, 1, ("title", "Robert'); --"), ("content", content)));
 
-        var fields = (await service.SupportAsync(player, 2)).Split('|');
+        var fields = (await Service.SupportAsync(player, 2)).Split('|');
         Assert.Equal(4, fields.Length);
         Assert.Equal("'); DROP TABLE accounts; --\nsecond line / with a bar", fields[1]);
-        await service.SignInAsync("helpme", "secret1");
+        await Service.SignInAsync("helpme", "secret1");
     }
 
     [Theory]
@@ -80,7 +73,7 @@ public sealed class SupportTests : IAsyncLifetime
     [InlineData(9)]
     public async Task Staff_and_unknown_types_are_refused(int type)
     {
-        var reply = await service.SupportAsync(player, type, ("id", "1"), ("reply", "answered"));
+        var reply = await Service.SupportAsync(player, type, ("id", "1"), ("reply", "answered"));
 
         Assert.False(Protocol.Markers.AnyIn(reply), reply);
     }
@@ -88,9 +81,9 @@ public sealed class SupportTests : IAsyncLifetime
     [Fact]
     public async Task An_over_long_ticket_is_refused()
     {
-        var reply = await service.SupportAsync(player, 1, ("title", "Long"), ("content", new string('a', 2001)));
+        var reply = await Service.SupportAsync(player, 1, ("title", "Long"), ("content", new string('a', 2001)));
 
         Assert.Equal("The field content is too long.", reply);
-        Assert.Equal("none", await service.SupportAsync(player, 2));
+        Assert.Equal("none", await Service.SupportAsync(player, 2));
     }
 }

@@ -26,6 +26,9 @@ internal sealed class DesktopSession : IAsyncDisposable
 
     public string AutomationFile { get; }
 
+    /// <summary>The folder holding the profile and the automation file; pass it to <see cref="StartInAsync"/> to run again with the same profile.</summary>
+    public string Folder => _folder;
+
     public string DataDir => Path.Combine(_folder, "profile");
 
     public string Display => _display.Name;
@@ -41,11 +44,16 @@ internal sealed class DesktopSession : IAsyncDisposable
         }
     }
 
-    public static async Task<DesktopSession> StartAsync(string scene = "showcase", params string[] extra)
+    public static Task<DesktopSession> StartAsync(string scene = "showcase") => StartInAsync(null, scene);
+
+    /// <summary>Starts the program with the profile in <paramref name="folder"/> (a new temporary one when null).</summary>
+    public static async Task<DesktopSession> StartInAsync(string? folder, string scene = "showcase")
     {
         var display = await VirtualDisplay.StartAsync();
-        var folder = Path.Combine(Path.GetTempPath(), "vexa-window-" + Guid.NewGuid().ToString("N")[..10]);
+        folder ??= Path.Combine(Path.GetTempPath(), "vexa-window-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(folder);
+        // A document left by an earlier run must not pass for this run's first one.
+        File.Delete(Path.Combine(folder, "automation.json"));
         var info = new ProcessStartInfo("dotnet")
         {
             UseShellExecute = false,
@@ -54,10 +62,6 @@ internal sealed class DesktopSession : IAsyncDisposable
         };
         info.ArgumentList.Add(RepositoryPaths.ProgramDll);
         foreach (var a in new[] { "--data-dir", Path.Combine(folder, "profile"), "--automation", Path.Combine(folder, "automation.json"), "--scene", scene })
-        {
-            info.ArgumentList.Add(a);
-        }
-        foreach (var a in extra)
         {
             info.ArgumentList.Add(a);
         }
@@ -80,7 +84,9 @@ internal sealed class DesktopSession : IAsyncDisposable
         program.BeginErrorReadLine();
         try
         {
-            await session.WaitForAsync(d => d.Elements.Count > 0, "the first automation document");
+            // Ready when the opening fade has cleared and nothing covers the screen.
+            await session.WaitForAsync(d => d.Elements.Count > 0 && !d.Elements.Any(e => e.Path.StartsWith("Overlay/", StringComparison.Ordinal)), "the first automation document");
+            await session.FocusWindowAsync();
         }
         catch
         {
@@ -145,8 +151,20 @@ internal sealed class DesktopSession : IAsyncDisposable
 
     public async Task<string> WindowIdAsync()
     {
-        var ids = await XdoAsync("search", "--pid", _program.Id.ToString(CultureInfo.InvariantCulture));
-        return ids.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Last();
+        var pid = _program.Id.ToString(CultureInfo.InvariantCulture);
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                var ids = await XdoAsync("search", "--pid", pid);
+                return ids.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Last();
+            }
+            catch (InvalidOperationException) when (attempt < 50)
+            {
+                // The window may not be mapped yet.
+                await Task.Delay(100);
+            }
+        }
     }
 
     /// <summary>Moves the pointer to the centre of <paramref name="rect"/> (window pixels).</summary>
@@ -183,6 +201,15 @@ internal sealed class DesktopSession : IAsyncDisposable
         var path = Path.Combine(_folder, name + ".png");
         await ToolRunner.RunAsync("import", ["-window", "root", path], Display);
         return path;
+    }
+
+    /// <summary>Asks the program to quit the way Ctrl+C does and returns its exit code.</summary>
+    public async Task<int> StopPolitelyAsync()
+    {
+        await ToolRunner.RunAsync("kill", ["-TERM", _program.Id.ToString(CultureInfo.InvariantCulture)], null);
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        await _program.WaitForExitAsync(timeout.Token);
+        return _program.ExitCode;
     }
 
     public async ValueTask DisposeAsync()

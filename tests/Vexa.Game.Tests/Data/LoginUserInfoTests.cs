@@ -80,4 +80,13 @@ public class LoginUserInfoTests
         info.SetNewData(10, 2, 1);
         Assert.Equal((110, 7, 4), (info.Score, info.Kills, info.Deaths));
     }
+
+    [Fact]
+    public void AddData_appends_the_totals_after_what_the_form_holds()
+    {
+        var form = new Vexa.Platform.Engine.Http.HttpForm().Add("hash", "h");
+        var info = new LoginUserInfo { Kills = 5, Deaths = 3, Score = 100 };
+        Assert.Same(form, info.AddData(form));
+        Assert.Equal("hash=h&kills=5&deaths=3&score=100", form.Encode());
+    }
 }

@@ -194,6 +194,23 @@ public class SignInTests
     }
 
     [Fact]
+    public void A_sign_in_listener_that_throws_still_releases_the_screen()
+    {
+        using var log = new LogCapture();
+        var (run, peer) = Ready();
+        using var _ = run;
+        peer.Reply("vx_Login", Reply("alice", "Ace"));
+        run.Warden.OnLogin += () => throw new InvalidOperationException("listener broke");
+        run.Warden.Login("alice", "pw");
+        run.Step(2);
+
+        Assert.False(run.Warden.isRequesting);
+        Assert.False(run.Warden.LoadingUI!.IsSelfActive);
+        Assert.Contains(log.Sink.TextsAt(LogLevel.Error), l => l.Contains("listener broke", StringComparison.Ordinal));
+        Assert.True(run.DataBase!.isLogged);
+    }
+
+    [Fact]
     public void A_peer_without_session_tokens_leaves_the_token_empty()
     {
         var (run, peer) = Ready();
@@ -227,6 +244,7 @@ public class SignInTests
     {
         var (run, peer) = Ready();
         using var _ = run;
+        var loader = vx_WardenDataBase.Loader;
         vx_WardenDataBase.Loader = static _ => null;
         try
         {
@@ -238,7 +256,7 @@ public class SignInTests
         }
         finally
         {
-            vx_WardenDataBase.Loader = static name => Platform.Engine.Settings.SettingsAssets.Default.Load<vx_WardenDataBase>(name);
+            vx_WardenDataBase.Loader = loader;
         }
     }
 

@@ -117,6 +117,20 @@ public class FrameOrderTests
         Assert.Same(outer, World.Current);
     }
 
+    [Fact]
+    public async Task Flows_running_side_by_side_each_see_their_own_current_world()
+    {
+        var seen = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(async () =>
+        {
+            var mine = new World();
+            await Task.Yield();
+            mine.Step(0.1f);
+            return ReferenceEquals(World.Current, mine);
+        })));
+
+        Assert.All(seen, Assert.True);
+    }
+
     internal sealed class OrderTrait : RecordingTrait
     {
         public bool LoadOnFrame { get; set; }

@@ -137,13 +137,13 @@ public class TaskTests
 
         IEnumerator Until()
         {
-            yield return new WaitUntil(() => open);
+            yield return new WaitForTrue(() => open);
             log.Add("until");
         }
 
         IEnumerator While()
         {
-            yield return new WaitWhile(() => !open);
+            yield return new WaitForFalse(() => !open);
             log.Add("while");
         }
     }
@@ -318,6 +318,97 @@ public class TaskTests
     }
 
     [Fact]
+    public void A_wait_whose_check_throws_fails_its_task_only()
+    {
+        var capture = new LogCapture();
+        using var _ = capture.Install();
+        var trait = NewTrait();
+        var condition = trait.StartTask(Waiting(new WaitForTrue(() => throw new InvalidOperationException("bad condition"))));
+        var pending = trait.StartTask(Waiting(new BrokenWork()));
+        trait.StartTask(trait.Counting());
+
+        StepFrames(2, 0.1f);
+
+        Assert.Equal(TaskState.Failed, condition.State);
+        Assert.Equal(TaskState.Failed, pending.State);
+        Assert.Equal(2, trait.Count);
+        Assert.Equal(2, capture.Errors.Count);
+        return;
+
+        static IEnumerator Waiting(object wait)
+        {
+            yield return wait;
+        }
+    }
+
+    [Theory]
+    [InlineData("stop")]
+    [InlineData("deactivate")]
+    [InlineData("destroy")]
+    [InlineData("self stop")]
+    [InlineData("inner fails")]
+    public void A_task_that_ends_early_runs_its_finally_blocks_innermost_first_by_the_end_of_the_frame(string how)
+    {
+        var capture = new LogCapture();
+        using var _ = capture.Install();
+        var trait = NewTrait();
+        var cleaned = new List<string>();
+        TaskHandle? handle = null;
+        handle = trait.StartTask(Outer());
+        _world.Step(0.1f);
+
+        switch (how)
+        {
+            case "stop": trait.StopTask(handle); break;
+            case "deactivate": trait.Owner.SetSelfActive(false); break;
+            case "destroy": _world.Destroy(trait.Owner); break;
+        }
+        _world.Step(0.1f);
+
+        Assert.Equal(["inner", "outer"], cleaned);
+        Assert.True(handle.IsDone);
+        return;
+
+        IEnumerator Outer()
+        {
+            try
+            {
+                yield return Inner();
+                yield return null;
+            }
+            finally
+            {
+                cleaned.Add("outer");
+            }
+        }
+
+        IEnumerator Inner()
+        {
+            try
+            {
+                yield return null;
+                if (how == "self stop")
+                {
+                    trait.StopTask(handle);
+                    yield return null;
+                }
+                if (how == "inner fails")
+                {
+                    throw new InvalidOperationException("inner failure");
+                }
+                while (true)
+                {
+                    yield return null;
+                }
+            }
+            finally
+            {
+                cleaned.Add("inner");
+            }
+        }
+    }
+
+    [Fact]
     public void A_cached_wait_object_can_be_yielded_again_and_again()
     {
         var trait = NewTrait();
@@ -360,6 +451,11 @@ public class TaskTests
             base.OnFrame();
             Frames?.Invoke(this);
         }
+    }
+
+    private sealed class BrokenWork : IPendingWork
+    {
+        public bool IsDone => throw new InvalidOperationException("bad work");
     }
 
     private sealed class FakeWork : IPendingWork

@@ -88,4 +88,24 @@ public class UiFocusTests
         Assert.Equal(1, clicks);
         Assert.True(toggle.IsOn);
     }
+
+    [Fact]
+    public void Tab_onto_a_field_scrolled_out_of_its_list_scrolls_it_into_view()
+    {
+        var scene = new UiScene();
+        var list = Engine.Ui.UiFactory.ScrollList(scene.Root, "Form", spacing: 0);
+        list.Rect.Place(System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, new(0, 0), new(300, 100));
+        var fields = Enumerable.Range(0, 6)
+            .Select(i => Engine.Ui.UiFactory.InputField(list.Content!.Owner, $"Field{i}", $"Field {i}"))
+            .ToList();
+        fields[2].Focus();
+
+        scene.Key(UiKey.Tab);
+        scene.Key(UiKey.Tab);
+
+        Assert.Same(fields[4], scene.Ui.Focus.Focused);
+        var box = fields[4].Rect.CanvasBox;
+        Assert.True(box.Top >= 0 && box.Bottom <= 100, $"field 4 at {box}");
+        Assert.Same(fields[4].Rect, scene.Ui.Input.HitTest(box.Center));
+    }
 }

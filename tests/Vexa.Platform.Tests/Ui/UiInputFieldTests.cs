@@ -199,4 +199,63 @@ public class UiInputFieldTests
         scene.Type("X");
         Assert.Equal("aXfgh", field.Text);
     }
+
+    [Theory]
+    [InlineData(UiContentType.Standard, 2, "two")]
+    [InlineData(UiContentType.Standard, 3, "one two")]
+    [InlineData(UiContentType.Password, 2, "one two")]
+    public void Quick_presses_select_a_word_then_everything(UiContentType type, int presses, string selected)
+    {
+        var (scene, field) = Field(type);
+        var label = scene.Box("Text", 0, 0, 300, 40, field.Owner).Owner.Add<UiText>();
+        label.FontSize = 20;
+        field.TextLabel = label;
+        field.Text = "one two";
+        scene.Ui.Clipboard.SetText("");
+
+        for (var i = 0; i < presses; i++)
+            scene.Send(UiInputEvent.Down(100 + 55, 120, 5.0 + i * 0.1), UiInputEvent.Up(100 + 55, 120, 5.05 + i * 0.1));
+        scene.Type("#");
+
+        Assert.Equal("one two".Replace(selected, "#", StringComparison.Ordinal), field.Text);
+    }
+
+    [Fact]
+    public void Presses_far_apart_in_time_are_single_clicks()
+    {
+        var (scene, field) = Field();
+        var label = scene.Box("Text", 0, 0, 300, 40, field.Owner).Owner.Add<UiText>();
+        label.FontSize = 20;
+        field.TextLabel = label;
+        field.Text = "one two";
+
+        scene.Send(UiInputEvent.Down(155, 120, 1.0), UiInputEvent.Up(155, 120, 1.05));
+        scene.Send(UiInputEvent.Down(155, 120, 2.0), UiInputEvent.Up(155, 120, 2.05));
+
+        Assert.Equal(5, field.Caret);
+        Assert.Equal(field.SelectionStart, field.SelectionEnd);
+    }
+
+    [Fact]
+    public void A_screen_that_cleans_the_field_every_frame_does_not_disturb_typing()
+    {
+        var (scene, field) = Field();
+        var changes = new List<string>();
+        field.ValueChanged += changes.Add;
+        field.Focus();
+        scene.Type("ab");
+        scene.Key(UiKey.Left);
+        _ = scene.Canvas.DrawList;
+        var version = scene.Ui.LayoutVersion;
+
+        field.Text = new string(field.Text.Where(char.IsAsciiLetterOrDigit).ToArray());
+        _ = scene.Canvas.DrawList;
+        Assert.Equal(version, scene.Ui.LayoutVersion);
+        scene.Type("_");
+        field.Text = new string(field.Text.Where(char.IsAsciiLetterOrDigit).ToArray());
+        scene.Type("x");
+
+        Assert.Equal("axb", field.Text);
+        Assert.Equal(["ab", "a_b", "ab", "axb"], changes);
+    }
 }

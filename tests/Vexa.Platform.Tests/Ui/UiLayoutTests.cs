@@ -133,6 +133,37 @@ public class UiLayoutTests
     }
 
     [Fact]
+    public void A_label_added_to_a_hidden_object_shows_up_once_the_object_is_shown()
+    {
+        var scene = new UiScene();
+        var obj = scene.World.Create("Later", scene.Root);
+        obj.SetSelfActive(false);
+        var label = obj.Add<UiText>();
+        label.Text = "hello";
+
+        obj.SetSelfActive(true);
+        scene.Frame();
+
+        Assert.Contains(scene.Canvas.DrawList, item => item.Graphic == label);
+        Assert.Equal(new UiBox(590, 310, 100, 100), label.Rect.CanvasBox);
+    }
+
+    [Fact]
+    public void A_control_moved_out_of_every_canvas_is_no_longer_usable()
+    {
+        var scene = new UiScene();
+        var button = scene.Control<Vexa.Platform.Engine.Ui.Controls.UiButton>("Ok", 0, 0, 100, 40);
+        Assert.True(button.IsUsable);
+
+        button.Owner.SetParent(null);
+        scene.Frame();
+
+        Assert.Null(button.Rect.Canvas);
+        Assert.False(button.IsUsable);
+        Assert.False(button.Click());
+    }
+
+    [Fact]
     public void Inactive_elements_leave_the_draw_list()
     {
         var scene = new UiScene();
@@ -208,6 +239,30 @@ public class UiLayoutTests
         Assert.Equal(4 * 20 * 0.6f, four.Width, 3);
         Assert.Equal(24, four.Height, 3);
         Assert.Equal(8 * 20 * 0.55f, label.Rect.CanvasBox.Width, 3);
+    }
+
+    [Fact]
+    public void A_wrapping_label_that_fits_its_height_grows_a_line_per_wrap()
+    {
+        var scene = new UiScene();
+        var content = scene.Box("Ticket", 0, 0, 110, 0);
+        content.Owner.Add<UiVerticalList>();
+        content.Owner.Add<UiContentFit>();
+        var message = scene.Box("Message", 0, 0, 0, 0, content.Owner).Owner.Add<UiText>();
+        message.FontSize = 10; // 5.5 units a character: 20 characters to a 110-unit line
+        message.Owner.Add<UiContentFit>();
+
+        message.Text = "AWAITING FOR REPLY...";
+        UiLayout.Rebuild(message);
+        var wrapped = message.Rect.CanvasBox.Height;
+        var ticket = content.CanvasBox.Height;
+        message.WordWrap = false;
+        UiLayout.Rebuild(message);
+
+        Assert.Equal(24, wrapped, 3);
+        Assert.Equal(12, message.Rect.CanvasBox.Height, 3);
+        Assert.Equal(24, ticket, 3);
+        Assert.Equal(12, content.CanvasBox.Height, 3);
     }
 
     private static void AssertBox(UiBox expected, UiBox actual)

@@ -110,4 +110,30 @@ public class UiScrollViewTests
         Assert.False(rows[0].IsHovered);
         Assert.True(rows[4].IsHovered);
     }
+
+    [Fact]
+    public void A_sideways_view_scrolls_across_with_the_wheel()
+    {
+        var scene = new UiScene();
+        var view = scene.Box("Strip", 0, 0, 200, 50);
+        view.Owner.Add<UiImage>();
+        var scroll = view.Owner.Add<UiScrollView>();
+        scroll.Vertical = false;
+        scroll.Horizontal = true;
+        var content = scene.World.Create("Content", view.Owner).Add<UiRect>();
+        content.AnchorMin = Vector2.Zero;
+        content.AnchorMax = new Vector2(0, 1);
+        content.Pivot = Vector2.Zero;
+        content.SizeDelta = Vector2.Zero;
+        content.Owner.Add<Vexa.Platform.Engine.Ui.Layout.UiHorizontalList>();
+        content.Owner.Add<Vexa.Platform.Engine.Ui.Layout.UiContentFit>().FitWidth = true;
+        scroll.Content = content;
+        var tiles = Enumerable.Range(0, 6).Select(i => scene.Box($"Tile{i}", 0, 0, 100, 50, content.Owner)).ToList();
+
+        scene.Send(UiInputEvent.Scroll(100, 25, -1));
+
+        Assert.Equal(400f, scroll.Overflow.X);
+        Assert.Equal(0.1f, scroll.HorizontalPosition, 3);
+        Assert.Equal(-40f, tiles[0].CanvasBox.X, 3);
+    }
 }

@@ -40,6 +40,10 @@ public static class WardenHostSetup
             return;
         }
         Log.Info("Account service: " + settings.PhpHostPath);
+        if (string.IsNullOrEmpty(settings.SecretKey))
+        {
+            Log.Warning("No SecretKey is set for the account service at " + settings.PhpHostPath + ": it will refuse every signed request. Set it in the operator settings.");
+        }
         WarnIfPasswordsTravelInTheClear(settings.PhpHostPath);
     }
 

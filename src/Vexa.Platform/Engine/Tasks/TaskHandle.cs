@@ -32,7 +32,7 @@ public sealed class TaskHandle : IPendingWork
         {
             if (_state == TaskState.Running && (Owner.IsDestroyed || Owner.TaskGeneration != _generation))
             {
-                _state = TaskState.Stopped;
+                End(TaskState.Stopped);
             }
             return _state;
         }
@@ -49,6 +49,9 @@ public sealed class TaskHandle : IPendingWork
     internal IPendingWork? Pending;
 
     internal IEnumerator Top => _stack[^1];
+
+    /// <summary>The routine inside its MoveNext at this moment, if any.</summary>
+    internal IEnumerator? Running;
 
     public void Stop()
     {
@@ -67,12 +70,45 @@ public sealed class TaskHandle : IPendingWork
         return _stack.Count > 0;
     }
 
+    /// <summary>
+    /// Ends the task. Routines still on its stack are disposed, innermost first, so their
+    /// finally blocks run (a request flag released in a finally is released on a stop too).
+    /// A task stopped from inside its own routine is cleaned up once that routine pauses.
+    /// </summary>
     internal void End(TaskState state)
     {
         _state = state;
         Wait = WaitKind.None;
         Condition = null;
         Pending = null;
+        if (Running is null)
+        {
+            ReleaseRoutines();
+        }
+    }
+
+    internal void ReleaseRoutines()
+    {
+        for (var i = _stack.Count - 1; i >= 0; i--)
+        {
+            DisposeQuietly(_stack[i]);
+        }
         _stack.Clear();
+    }
+
+    private void DisposeQuietly(IEnumerator routine)
+    {
+        if (routine is not IDisposable disposable)
+        {
+            return;
+        }
+        try
+        {
+            disposable.Dispose();
+        }
+        catch (Exception ex)
+        {
+            Logging.Log.Error($"Cleaning up a stopped task of {Owner.GetType().Name} failed: {ex}");
+        }
     }
 }

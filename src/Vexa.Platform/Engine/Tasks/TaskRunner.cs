@@ -16,8 +16,6 @@ internal sealed class TaskRunner(World world)
     private readonly List<TaskHandle> _tasks = [];
     private long _endStepFrame = -1;
 
-    public int Count => _tasks.Count;
-
     public TaskHandle Start(Trait owner, IEnumerator routine, string? methodName)
     {
         ArgumentNullException.ThrowIfNull(routine);
@@ -107,26 +105,21 @@ internal sealed class TaskRunner(World world)
 
     private bool IsWaitOver(TaskHandle task, long now)
     {
-        switch (task.Wait)
+        try
         {
-            case WaitKind.NextFrame:
-                return true;
-            case WaitKind.Seconds:
-                return now >= task.DueTicks;
-            case WaitKind.Pending:
-                return task.Pending!.IsDone;
-            case WaitKind.Condition:
-                try
-                {
-                    return task.Condition!.IsSatisfied();
-                }
-                catch (Exception ex)
-                {
-                    Fail(task, "its wait condition", ex);
-                    return false;
-                }
-            default:
-                return false;
+            return task.Wait switch
+            {
+                WaitKind.NextFrame => true,
+                WaitKind.Seconds => now >= task.DueTicks,
+                WaitKind.Pending => task.Pending!.IsDone,
+                WaitKind.Condition => task.Condition!.IsSatisfied(),
+                _ => false,
+            };
+        }
+        catch (Exception ex)
+        {
+            Fail(task, "its wait", ex);
+            return false;
         }
     }
 
@@ -141,18 +134,23 @@ internal sealed class TaskRunner(World world)
             }
             var routine = task.Top;
             bool moved;
+            task.Running = routine;
             try
             {
                 moved = routine.MoveNext();
             }
             catch (Exception ex)
             {
+                task.Running = null;
                 Fail(task, "it", ex);
                 return;
             }
+            task.Running = null;
             if (!task.IsRunning)
             {
-                // The routine stopped its own task (or deactivated its object) while it ran.
+                // The routine stopped its own task (or deactivated its object) while it ran;
+                // now that it has paused, its finally blocks can run.
+                task.ReleaseRoutines();
                 return;
             }
             if (!moved)

@@ -55,7 +55,7 @@ public static class UiLayout
         }
     }
 
-    internal static void Build(UiCanvas canvas, float windowWidth, float windowHeight)
+    internal static void Build(UiCanvas canvas, float windowWidth, float windowHeight, int build)
     {
         canvas.UpdateScale(windowWidth, windowHeight);
         canvas.Items.Clear();
@@ -65,10 +65,10 @@ public static class UiLayout
         root.WorldOrigin = Vector2.Zero;
         root.WorldScale = Vector2.One;
         root.Box = new UiBox(0, 0, root.LocalSize.X, root.LocalSize.Y);
-        root.Canvas = canvas;
+        root.MarkBuilt(canvas, build);
         var state = Apply(root.Owner, new Inherited(1f, true, true, UiBox.Unbounded));
         canvas.Items.Add(Item(root, 0, state));
-        PlaceChildren(canvas, root, state, 1);
+        PlaceChildren(canvas, root, state, 1, build);
         canvas.BuiltShape = Shape(canvas);
     }
 
@@ -103,7 +103,7 @@ public static class UiLayout
         };
     }
 
-    private static void PlaceChildren(UiCanvas canvas, UiRect parent, Inherited state, int depth)
+    private static void PlaceChildren(UiCanvas canvas, UiRect parent, Inherited state, int depth, int build)
     {
         var childClip = parent.ClipsChildren ? state.Clip.Intersect(parent.Box) : state.Clip;
         var childState = state with { Clip = childClip };
@@ -128,7 +128,7 @@ public static class UiLayout
             Vector2 size, pivotLocal;
             if (list is not null && InList(child))
             {
-                var preferred = Preferred(rect);
+                var preferred = Preferred(rect, axis == 1 && list.StretchChildren ? inner : 0f);
                 var main = UiListLayout.Get(preferred, axis);
                 var across = list.StretchChildren ? inner : UiListLayout.Get(preferred, cross);
                 size = UiListLayout.Make(axis, main, across);
@@ -149,7 +149,7 @@ public static class UiLayout
                 size = anchorMax - anchorMin + rect.SizeDelta;
                 if (child.Get<UiContentFit>() is { IsEnabled: true } fit)
                 {
-                    var preferred = Preferred(rect);
+                    var preferred = Preferred(rect, fit.FitWidth ? 0f : size.X);
                     size = new Vector2(fit.FitWidth ? preferred.X : size.X, fit.FitHeight ? preferred.Y : size.Y);
                 }
                 size = Vector2.Max(size, Vector2.Zero);
@@ -164,11 +164,11 @@ public static class UiLayout
             rect.WorldScale = parent.WorldScale * localScale;
             rect.WorldOrigin = parent.WorldOrigin + parent.WorldScale * (pivotLocal - localScale * size * rect.Pivot);
             rect.Box = UiBox.FromCorners(rect.WorldOrigin, rect.WorldOrigin + rect.WorldScale * size);
-            rect.Canvas = canvas;
+            rect.MarkBuilt(canvas, build);
 
             var own = Apply(child, childState);
             canvas.Items.Add(Item(rect, depth, own));
-            PlaceChildren(canvas, rect, own, depth + 1);
+            PlaceChildren(canvas, rect, own, depth + 1, build);
         }
     }
 
@@ -176,18 +176,19 @@ public static class UiLayout
         child.Get<UiLayoutSize>() is not { IsEnabled: true, IgnoreLayout: true };
 
     /// <summary>How big an element wants to be: its list's content, its measured text, or its own size.</summary>
-    internal static Vector2 Preferred(UiRect rect)
+    /// <remarks><paramref name="wrapWidth"/> is the width a wrapping label will get, when the layout knows it.</remarks>
+    internal static Vector2 Preferred(UiRect rect, float wrapWidth = 0f)
     {
         var owner = rect.Owner;
         var preferred = rect.SizeDelta;
         var list = owner.Get<UiListLayout>();
         if (list is { IsEnabled: true })
         {
-            preferred = ListContent(list, owner);
+            preferred = ListContent(list, owner, wrapWidth);
         }
         else if (owner.Get<UiContentFit>() is { IsEnabled: true } && owner.Get<UiText>() is { IsEnabled: true } text)
         {
-            preferred = UiSystem.Of(rect.World).TextMeasurer.Measure(text, 0f);
+            preferred = UiSystem.Of(rect.World).TextMeasurer.Measure(text, wrapWidth);
         }
         if (owner.Get<UiLayoutSize>() is { IsEnabled: true } wish)
         {
@@ -197,7 +198,7 @@ public static class UiLayout
         return preferred;
     }
 
-    private static Vector2 ListContent(UiListLayout list, SceneObject owner)
+    private static Vector2 ListContent(UiListLayout list, SceneObject owner, float width)
     {
         var axis = list.MainAxis;
         var cross = 1 - axis;
@@ -209,7 +210,7 @@ public static class UiLayout
             var child = children[i];
             if (!child.IsSelfActive || child.Get<UiRect>() is not { IsEnabled: true } rect || !InList(child))
                 continue;
-            var p = Preferred(rect);
+            var p = Preferred(rect, axis == 1 && list.StretchChildren && width > 0 ? width - list.PaddingTotal(0) : 0f);
             main += UiListLayout.Get(p, axis);
             across = MathF.Max(across, UiListLayout.Get(p, cross));
             count++;

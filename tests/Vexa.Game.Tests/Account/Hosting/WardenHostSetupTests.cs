@@ -74,4 +74,14 @@ public class WardenHostSetupTests
         Assert.Equal("operator", settings.SecretKey);
         Assert.Equal(warns ? 1 : 0, log.Sink.TextsAt(LogLevel.Warning).Count);
     }
+
+    [Fact]
+    public async Task Another_service_without_a_secret_is_warned_about()
+    {
+        using var temp = new TempFolder();
+        using var log = new LogCapture();
+        var settings = new vx_WardenDataBase { PhpHostPath = "https://accounts.example.org/" };
+        await WardenHostSetup.ApplyAsync(settings, null, UserFolders.Resolve(temp.Path), "1.0.0", _ => throw new InvalidOperationException("not embedded"));
+        Assert.Contains(log.Sink.TextsAt(LogLevel.Warning), l => l.Contains("No SecretKey", StringComparison.Ordinal));
+    }
 }

@@ -167,4 +167,53 @@ public class TextEditBufferTests
 
         Assert.Equal("-42", buffer.Text);
     }
+
+    [Theory]
+    [InlineData("one two three", 5, "two")]
+    [InlineData("one two three", 13, "three")]
+    [InlineData("one  two", 4, "  ")]
+    [InlineData("", 0, "")]
+    public void Word_under_a_double_click_is_selected(string text, int at, string selected)
+    {
+        var buffer = new TextEditBuffer();
+        buffer.SetText(text);
+
+        buffer.SelectWordAt(at);
+
+        Assert.Equal(selected, buffer.SelectedText);
+    }
+
+    [Theory]
+    [InlineData("ab_c", 3, "abc", 2)]
+    [InlineData("abc", 1, "abc", 1)]
+    [InlineData("abcdef", 2, "abXYZcdef", 2)]
+    [InlineData("abcdef", 4, "abXdef", 4)]
+    [InlineData("abc", 3, "", 0)]
+    [InlineData("", 0, "ann", 3)]
+    public void Setting_the_text_keeps_the_caret_where_the_player_left_it(string before, int caret, string after, int expected)
+    {
+        var buffer = new TextEditBuffer();
+        buffer.SetText(before);
+        buffer.MoveTo(caret);
+
+        buffer.SetText(after);
+
+        Assert.Equal(expected, buffer.Caret);
+        Assert.False(buffer.HasSelection);
+    }
+
+    [Fact]
+    public void Setting_the_same_text_changes_nothing()
+    {
+        var buffer = new TextEditBuffer();
+        buffer.SetText("player");
+        buffer.MoveTo(2);
+        buffer.MoveTo(4, select: true);
+        var version = buffer.Version;
+
+        Assert.False(buffer.SetText("player"));
+
+        Assert.Equal(version, buffer.Version);
+        Assert.Equal("ay", buffer.SelectedText);
+    }
 }

@@ -35,7 +35,11 @@ public sealed class UiInputField : UiSelectable, IUiPointerClick, IUiDragHandler
     public string Text
     {
         get => _buffer.Text;
-        set => Change(_buffer.SetText(value));
+        set
+        {
+            if (_buffer.SetText(value))
+                Change(true);
+        }
     }
 
     public string Placeholder
@@ -54,8 +58,8 @@ public sealed class UiInputField : UiSelectable, IUiPointerClick, IUiDragHandler
         set
         {
             _buffer.CharacterLimit = Math.Max(0, value);
-            if (value > 0 && _buffer.Text.Length > value)
-                Change(_buffer.SetText(_buffer.Text));
+            if (value > 0 && _buffer.Text.Length > value && _buffer.SetText(_buffer.Text))
+                Change(true);
         }
     }
 
@@ -110,6 +114,9 @@ public sealed class UiInputField : UiSelectable, IUiPointerClick, IUiDragHandler
 
     public int Caret => _buffer.Caret;
 
+    /// <summary>Where the selection was started; the caret is its other end.</summary>
+    public int SelectionAnchor => _buffer.Anchor;
+
     public int SelectionStart => _buffer.SelectionStart;
 
     public int SelectionEnd => _buffer.SelectionEnd;
@@ -144,8 +151,8 @@ public sealed class UiInputField : UiSelectable, IUiPointerClick, IUiDragHandler
     /// <summary>Sets the text without raising <see cref="ValueChanged"/>.</summary>
     public void SetTextWithoutNotify(string value)
     {
-        _buffer.SetText(value);
-        Refresh();
+        if (_buffer.SetText(value))
+            Refresh();
     }
 
     public bool Insert(string text) => IsUsable && Change(_buffer.Insert(text));
@@ -239,12 +246,30 @@ public sealed class UiInputField : UiSelectable, IUiPointerClick, IUiDragHandler
     {
     }
 
-    /// <summary>A press puts the caret under the pointer (Shift extends the selection); the router has focused the field already.</summary>
+    /// <summary>
+    /// A press puts the caret under the pointer (Shift extends the selection), a double press selects a
+    /// word and a triple press everything; the router has focused the field already.
+    /// </summary>
     public override void OnPointerDown(UiPointer pointer)
     {
         base.OnPointerDown(pointer);
-        if (pointer.Button == UiPointerButton.Left)
-            PlaceCaret(CaretIndexAt(pointer), pointer.Shift);
+        if (pointer.Button != UiPointerButton.Left || !IsUsable)
+            return;
+        var index = CaretIndexAt(pointer);
+        switch (pointer.ClickCount)
+        {
+            case 1:
+                PlaceCaret(index, pointer.Shift);
+                break;
+            case 2 when !IsMasked:
+                // A hidden password has no visible words: a double click there takes all of it.
+                _buffer.SelectWordAt(index);
+                Refresh();
+                break;
+            default:
+                SelectAll();
+                break;
+        }
     }
 
     public void OnBeginDrag(UiPointer pointer)

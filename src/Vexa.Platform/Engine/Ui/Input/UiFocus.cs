@@ -4,8 +4,9 @@ namespace Vexa.Platform.Engine.Ui.Input;
 
 /// <summary>
 /// Which control gets keys and typed text. Tab order: controls with a positive <see cref="UiSelectable.TabIndex"/>
-/// first, by index; then the others as they stand on screen, top to bottom and left to right. Only visible,
-/// usable tab stops take part; a focused control that stops being usable loses focus.
+/// first, by index; then the others as they stand on screen, top to bottom and left to right. Usable tab
+/// stops that are not faded out take part, also those scrolled out of a list (focusing one scrolls it back
+/// into view); a focused control that stops being usable loses focus.
 /// </summary>
 public sealed class UiFocus
 {
@@ -37,7 +38,21 @@ public sealed class UiFocus
         _system.MarkLayoutDirty();
         previous?.OnFocusLost();
         control?.OnFocusGained();
+        if (control is not null)
+            BringIntoView(control);
         return true;
+    }
+
+    // Tab may land on a field scrolled out of its list; scroll so the player sees where typing goes.
+    private static void BringIntoView(UiSelectable control)
+    {
+        var scroll = control.Owner.FindInParents<UiScrollView>();
+        if (scroll?.Content is not { } content || scroll.Owner == control.Owner)
+            return;
+        var box = control.Rect.CanvasBox;
+        var top = content.CanvasBox;
+        var scale = content.WorldScale.Y != 0 ? content.WorldScale.Y : 1f;
+        scroll.ScrollIntoView((box.Top - top.Top) / scale, box.Height / scale);
     }
 
     /// <summary>Tab (or Shift+Tab with <paramref name="backwards"/>): the next control in order, wrapping around.</summary>
@@ -67,7 +82,8 @@ public sealed class UiFocus
             for (var i = 0; i < items.Count; i++)
             {
                 var item = items[i];
-                if (!item.IsVisible || !item.Interactable)
+                // Controls scrolled out of a list still take part: focusing one scrolls it into view.
+                if (item.Alpha <= 0f || !item.Interactable)
                     continue;
                 var control = item.Rect.Owner.Get<UiSelectable>();
                 if (control is { TabStop: true } && control.IsUsable)

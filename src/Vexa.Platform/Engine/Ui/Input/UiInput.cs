@@ -16,6 +16,10 @@ public sealed class UiInput
     /// <summary>Pixels the pointer must travel with a button held before a drag starts.</summary>
     public const float DragThreshold = 5f;
 
+    /// <summary>Presses closer than this in time (seconds) and in space (pixels) count as one multi-click.</summary>
+    public const double MultiClickSeconds = 0.4;
+    public const float MultiClickDistance = 4f;
+
     private readonly UiSystem _system;
     private readonly Queue<UiInputEvent> _queue = new();
     private List<SceneObject> _hovered = [];
@@ -33,6 +37,9 @@ public sealed class UiInput
     private UiDropdown? _pressedDropdown;
     private int _pressedItem = -1;
     private bool _pointerKnown;
+    private double _lastPressTime = double.NegativeInfinity;
+    private Vector2 _lastPressPosition;
+    private int _clickCount;
     private int _hoverLayoutVersion = -1;
 
     internal UiInput(UiSystem system) => _system = system;
@@ -161,11 +168,17 @@ public sealed class UiInput
             _click = null;
             Up(e with { Kind = UiInputEventKind.PointerUp, Button = _pressButton });
         }
+        _clickCount = e.Time - _lastPressTime <= MultiClickSeconds && e.Time >= _lastPressTime
+            && Vector2.Distance(e.Position, _lastPressPosition) <= MultiClickDistance && e.Button == _pressButton
+            ? _clickCount + 1
+            : 1;
+        _lastPressTime = e.Time;
+        _lastPressPosition = e.Position;
         _pointer = e.Position;
         _pressPosition = e.Position;
         _pressButton = e.Button;
         _pressed = true;
-        var pointer = Pointer(e, Vector2.Zero);
+        var pointer = Pointer(e, Vector2.Zero) with { ClickCount = _clickCount };
         UpdateHover(pointer);
 
         if (OpenDropdown is { IsOpen: true } open)

@@ -2,14 +2,18 @@ using System.Numerics;
 
 namespace Vexa.Platform.Engine.Ui.Input;
 
-/// <summary>What a pointer handler learns about the pointer: where (window pixels), which button, how far it moved.</summary>
+/// <summary>
+/// What a pointer handler learns about the pointer: where (window pixels), which button, how far it
+/// moved, and for a press how many quick presses in the same spot led up to it (2 for a double click).
+/// </summary>
 public readonly record struct UiPointer(
     Vector2 Position,
     UiPointerButton Button,
     Vector2 Delta,
     Vector2 PressPosition,
     double Time,
-    UiModifiers Modifiers = UiModifiers.None)
+    UiModifiers Modifiers = UiModifiers.None,
+    int ClickCount = 1)
 {
     public bool Shift => (Modifiers & UiModifiers.Shift) != 0;
 

@@ -8,7 +8,10 @@ namespace Vexa.Platform.Engine.Ui.Text;
 /// </summary>
 public interface IUiTextMeasurer
 {
-    /// <summary>Size in canvas units of the label's visible text; <paramref name="maxWidth"/> &lt;= 0 means unbounded.</summary>
+    /// <summary>
+    /// Size in canvas units of the label's visible text, wrapped at <paramref name="maxWidth"/> when the label
+    /// wraps (a width of 0 or less means unbounded).
+    /// </summary>
     Vector2 Measure(UiText label, float maxWidth);
 
     /// <summary>

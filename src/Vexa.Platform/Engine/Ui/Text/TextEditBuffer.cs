@@ -46,16 +46,34 @@ public sealed class TextEditBuffer : IDuplicable
         _anchor = _anchor,
     };
 
-    /// <summary>Replaces the whole text (filtered and cut like typing), caret at the end.</summary>
+    /// <summary>
+    /// Replaces the whole text (filtered and cut like typing). Setting the same text changes nothing, so
+    /// code that cleans a field every frame does not disturb the caret; otherwise the caret keeps its
+    /// place before the first difference and follows the text after it (an empty field puts it at the end).
+    /// </summary>
     public bool SetText(string? value)
     {
         var filtered = Filter(value ?? string.Empty, 0, ReadOnlySpan<char>.Empty, Capacity(0));
-        var changed = !string.Equals(filtered, _text, StringComparison.Ordinal);
+        if (string.Equals(filtered, _text, StringComparison.Ordinal))
+            return false;
+        var old = _text;
         _text = filtered;
-        _caret = _anchor = _text.Length;
+        if (old.Length == 0)
+        {
+            _caret = _anchor = _text.Length;
+        }
+        else
+        {
+            var same = old.AsSpan().CommonPrefixLength(filtered);
+            _caret = Follow(_caret, same, filtered.Length - old.Length);
+            _anchor = Follow(_anchor, same, filtered.Length - old.Length);
+        }
         Version++;
-        return changed;
+        return true;
     }
+
+    private int Follow(int index, int same, int grown) =>
+        index <= same ? Math.Min(index, _text.Length) : Snap(Math.Clamp(index + grown, same, _text.Length));
 
     /// <summary>Types or pastes <paramref name="value"/> over the selection; what does not fit the limit is cut.</summary>
     public bool Insert(string? value)
@@ -120,6 +138,23 @@ public sealed class TextEditBuffer : IDuplicable
     {
         _anchor = 0;
         _caret = _text.Length;
+        Version++;
+    }
+
+    /// <summary>Selects the word at <paramref name="index"/> (a double click); on blanks it selects the run of blanks.</summary>
+    public void SelectWordAt(int index)
+    {
+        index = Math.Clamp(index, 0, _text.Length);
+        var probe = index < _text.Length ? index : index - 1;
+        if (probe < 0)
+            return;
+        var word = IsWordChar(_text[probe]);
+        var start = probe;
+        while (start > 0 && IsWordChar(_text[start - 1]) == word) start--;
+        var end = probe + 1;
+        while (end < _text.Length && IsWordChar(_text[end]) == word) end++;
+        _anchor = start;
+        _caret = end;
         Version++;
     }
 

@@ -4,7 +4,7 @@ namespace Vexa.Platform.Engine.Ui.Text;
 
 /// <summary>
 /// Font-free estimate: every character is 0.55 of its size wide (0.6 when bold), lines are 1.2 of the
-/// largest size on them. Good enough for headless layout and tests; wrapping is ignored.
+/// largest size on them, words wrap at blanks when the label wraps. Good enough for headless layout and tests.
 /// </summary>
 public sealed class UiApproxTextMeasurer : IUiTextMeasurer
 {
@@ -15,7 +15,17 @@ public sealed class UiApproxTextMeasurer : IUiTextMeasurer
         ArgumentNullException.ThrowIfNull(label);
         var text = label.VisibleText;
         var runs = label.Runs;
-        float width = 0, height = 0, lineWidth = 0, lineSize = 0;
+        var wrap = label.WordWrap && maxWidth > 0;
+        float width = 0, height = 0, line = 0, word = 0, lineSize = 0;
+
+        void Break(float size)
+        {
+            width = MathF.Max(width, line);
+            height += (lineSize > 0 ? lineSize : size) * 1.2f;
+            line = 0;
+            lineSize = 0;
+        }
+
         for (var r = 0; r < runs.Count; r++)
         {
             var run = runs[r];
@@ -23,20 +33,29 @@ public sealed class UiApproxTextMeasurer : IUiTextMeasurer
             var advance = size * (run.Bold || label.Bold ? 0.6f : 0.55f);
             for (var i = run.Start; i < run.End; i++)
             {
-                if (text[i] == '\n')
+                var c = text[i];
+                if (c == '\n')
                 {
-                    width = MathF.Max(width, lineWidth);
-                    height += (lineSize > 0 ? lineSize : size) * 1.2f;
-                    lineWidth = 0;
-                    lineSize = 0;
+                    line += word;
+                    word = 0;
+                    Break(size);
                     continue;
                 }
-                lineWidth += advance;
+                if (c == ' ')
+                {
+                    line += word + advance;
+                    word = 0;
+                    continue;
+                }
+                word += advance;
                 lineSize = MathF.Max(lineSize, size);
+                // The word that no longer fits moves to a new line; a word longer than a line stays whole.
+                if (wrap && line > 0 && line + word > maxWidth)
+                    Break(size);
             }
         }
-        width = MathF.Max(width, lineWidth);
-        height += (lineSize > 0 ? lineSize : label.FontSize) * 1.2f;
+        line += word;
+        Break(label.FontSize);
         return new Vector2(width, height);
     }
 

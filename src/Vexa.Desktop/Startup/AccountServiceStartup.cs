@@ -1,0 +1,76 @@
+using Microsoft.Extensions.Logging;
+using Vexa.AccountService;
+using Vexa.Game.Account;
+using Vexa.Game.Account.Hosting;
+using Vexa.Platform.Engine.Logging;
+using Vexa.Platform.Engine.Settings;
+using Vexa.Platform.Engine.Storage;
+using Vexa.Platform.Template;
+
+namespace Vexa.Desktop.Startup;
+
+/// <summary>
+/// Decides which account service the game talks to before the first scene: the one the
+/// --host-path option or the operator's settings name, or our own, started in this process on
+/// a free loopback port with its SQLite file and first-run secret in the profile folder.
+/// </summary>
+public sealed class AccountServiceStartup : IDesktopService
+{
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(10);
+
+    private RunningAccountService? _embedded;
+
+    public string Name => "account service";
+
+    public void Start(DesktopContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        var folders = context.Folders ?? UserFolders.Resolve(context.DataDir).EnsureCreated();
+        var assets = SettingsAssets.ForGame(folders);
+        SettingsAssets.Default = assets;
+        var settings = assets.Load<vx_WardenDataBase>(vx_WardenDataBase.AssetName);
+        if (settings is null)
+        {
+            Log.Warning("No " + vx_WardenDataBase.AssetName + " settings shipped: the game runs without an account service.");
+            return;
+        }
+        var game = assets.Load<GameSettingsAsset>(GameSettingsAsset.AssetName) ?? new GameSettingsAsset();
+        vx_WardenDataBase.SetInstance(settings);
+        try
+        {
+            var setup = WardenHostSetup.ApplyAsync(settings, context.Options.HostPath, folders, game.GameVersion, StartEmbeddedAsync);
+            if (!setup.Wait(StartTimeout))
+            {
+                Log.Error("The embedded account service did not start within " + StartTimeout.TotalSeconds + " s; sign-in will not work this run.");
+            }
+        }
+        catch (AggregateException ex)
+        {
+            // The game still opens: guest play works, and every request logs why it failed.
+            Log.Error("The embedded account service could not start: " + ex.InnerException?.Message + "; sign-in will not work this run.");
+        }
+        context.HostPath = settings.PhpHostPath;
+    }
+
+    public void Dispose()
+    {
+        if (_embedded is not null && !_embedded.DisposeAsync().AsTask().Wait(StopTimeout))
+        {
+            Log.Warning("The embedded account service did not stop within " + StopTimeout.TotalSeconds + " s.");
+        }
+        _embedded = null;
+    }
+
+    // The embedded options open new accounts at once and file mails in the profile's outbox:
+    // with no mail server behind it, a verification link nobody receives would lock every player out.
+    private async Task<string> StartEmbeddedAsync(EmbeddedServiceRequest request)
+    {
+        var options = AccountServiceStartOptions.ForEmbeddedGame(request.SecretKey, request.GameVersion, Path.GetDirectoryName(request.DatabasePath));
+        options.Accounts.Mail.OutboxFolder = request.OutboxFolder;
+        options.ConnectionString = "Data Source=" + request.DatabasePath;
+        options.ConfigureLogging = logging => logging.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning);
+        _embedded = await AccountServiceHost.StartAsync(options);
+        return _embedded.BaseUrl;
+    }
+}
