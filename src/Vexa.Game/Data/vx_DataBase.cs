@@ -82,11 +82,6 @@ public sealed partial class vx_DataBase : Trait
     /// <summary>The "hash" of the user's own writes; with nobody signed in, the digest of the secret alone.</summary>
     public string GetUserTokenComplete() => vx_DataBaseUtils.Sign(LocalUser?.LoginName ?? string.Empty, Data?.SecretKey);
 
-    /// <summary>The periodic ban check during play; ban enforcement fills in its request.</summary>
-    public void BanComprobation()
-    {
-    }
-
     internal static void ForgetInstance() => _Instance = null;
 
     internal static void ClearUpdateListeners() => OnUpdateData = null;

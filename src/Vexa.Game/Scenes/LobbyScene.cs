@@ -30,6 +30,8 @@ public static class LobbyScene
         lobby.CoinsText.Alignment = UiTextAnchor.MiddleRight;
         lobby.CoinsText.Rect.Stretch(200f, 0f, 0f, 0f);
         Button(card, "BackButton", "Back to sign in", () => vx_DataBaseUtils.LoadLevel(SignInScene.Name), 1, primary: false);
+        // Player data: the account's profile panel and, when allowed, the developer menu.
+        LobbyPlayerData.Attach(root, lobby);
         root.SetSelfActive(true);
         lobby.ShowPlayer(PlayerName());
         return lobby;

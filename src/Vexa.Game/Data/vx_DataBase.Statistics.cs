@@ -1,0 +1,86 @@
+using System.Collections;
+using Vexa.Platform.Engine.Http;
+using Vexa.Platform.Engine.Logging;
+using Vexa.Platform.Engine.Tasks;
+using static Vexa.Game.Account.vx_WardenDataBase;
+
+namespace Vexa.Game.Data;
+
+public sealed partial class vx_DataBase
+{
+    public const string StatisticsSavedLine = "<color=green>User data save!</color>";
+
+    /// <summary>Set when a save was asked for while another was in flight: the one in flight sends once more when it ends.</summary>
+    private bool _statisticsSaveAgain;
+
+    /// <summary>Sends the record's current totals.</summary>
+    public void SaveData()
+    {
+        if (IsSignedIn && Data is not null)
+        {
+            StartTask(IESaveData());
+        }
+    }
+
+    /// <summary>Adds a match's amounts to the record and sends the new totals; null when nobody is signed in.</summary>
+    public TaskHandle? SaveData(int score, int kills, int deaths)
+    {
+        if (!IsSignedIn || Data is null)
+        {
+            return null;
+        }
+        LocalUser!.SetNewData(score, kills, deaths);
+        return StartTask(IESaveData());
+    }
+
+    public IEnumerator IESaveData()
+    {
+        TasksRunning++;
+        if (isSavingData)
+        {
+            // Our amounts are already in the record; the save in flight sends the totals again when it
+            // ends, so they reach the service even if no later save comes.
+            _statisticsSaveAgain = true;
+            TasksRunning--;
+            yield break;
+        }
+        isSavingData = true;
+        // Released in finally, so a save stopped half-way never leaves later saves locked out.
+        try
+        {
+            do
+            {
+                _statisticsSaveAgain = false;
+                if (LocalUser is not { } user || Data is null)
+                {
+                    break;
+                }
+                var form = WithSession(user.AddData(new HttpForm())
+                    .Add("name", user.LoginName)
+                    .Add("typ", 1)
+                    .Add("hash", Signature(user.LoginName)));
+                var exchange = Post(URLType.DataBase, form);
+                yield return exchange;
+                if (Failed(exchange))
+                {
+                    Log.Error(exchange.Error ?? string.Empty);
+                }
+                else if (exchange.Text.Contains("success", StringComparison.Ordinal))
+                {
+                    Log.Info(StatisticsSavedLine);
+                    FireUpdateData();
+                }
+                else
+                {
+                    Log.Info(exchange.Text);
+                }
+            }
+            while (_statisticsSaveAgain);
+        }
+        finally
+        {
+            TasksRunning--;
+            isSavingData = false;
+        }
+    }
+}

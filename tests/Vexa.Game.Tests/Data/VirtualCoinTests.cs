@@ -1,0 +1,18 @@
+using Vexa.Game.Tests.Flows;
+using Vexa.Platform.Template;
+
+namespace Vexa.Game.Tests.Data;
+
+public class VirtualCoinTests
+{
+    [Fact]
+    public void Without_a_stored_lobby_name_the_suffix_is_empty_and_a_balance_may_go_negative()
+    {
+        using var run = new GameRun();
+        var coins = GameSettings.VirtualCoins;
+        coins.SetCoins(-80, "Newbie");
+        coins.SetCoins(-30, "Newbie");
+        Assert.Equal(-10, coins.UserCoins);
+        Assert.Equal(-10, run.Preferences.GetInt("Newbie..vexa.coins", 0));
+    }
+}
