@@ -131,7 +131,8 @@ public sealed partial class vx_ShopManager
         // reach the disk together with its next save.
         _ = OwnedWeaponMarks.Write(GameServices.Of(World).Preferences, weapon.Name);
         GameSettings.GetWeapon(item.ID).Price = 0;
-        LobbyWallet.Add(World, -CurrentPrice);
+        // A price below 0 in the weapon data means free, never coins paid out to the buyer.
+        LobbyWallet.Add(World, -Math.Max(CurrentPrice, 0));
         GameSettings.setWeaponsPurchase();
         BuildData();
         InstanceItems();

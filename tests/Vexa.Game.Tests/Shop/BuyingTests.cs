@@ -206,6 +206,22 @@ public class BuyingTests
     }
 
     [Fact]
+    public void A_weapon_priced_below_zero_is_taken_for_free_without_paying_out_coins()
+    {
+        using var run = new GameRun();
+        var rig = new ShopRig(run);
+        var weapon = OnSale;
+        weapon.Price = -250;
+        rig.Frame();
+        rig.Balance = 40;
+
+        rig.Buy(weapon.Name);
+
+        Assert.Equal(40, rig.Balance);
+        Assert.True(OwnedWeaponMarks.IsOwned(run.Preferences, weapon.Name));
+    }
+
+    [Fact]
     public void The_price_charged_is_the_one_shown_when_the_window_opened()
     {
         using var run = new GameRun();
