@@ -76,6 +76,25 @@ public class AdmobManagarTests
         Assert.Contains("HandleRewardBasedVideoRewarded event received for 10 coins", log.Messages);
     }
 
+    [Theory]
+    [InlineData(true, "YES")]
+    [InlineData(false, "NO")]
+    public void The_options_toggle_writes_the_preference_that_the_next_start_reads(bool visible, string stored)
+    {
+        using var profile = new TempFolder();
+        using (var first = new GameRun(profile: profile))
+        {
+            AdsPreference.Write(first.Preferences, visible);
+        }
+
+        using var run = new GameRun(profile: profile);
+        using var ads = new AdRig(run);
+        var manager = ads.Start();
+
+        Assert.Equal(stored, run.Preferences.GetText("ADS"));
+        Assert.Equal(visible, manager.isAdsVisible);
+    }
+
     [Fact]
     public void A_rewarded_video_watched_to_the_end_schedules_the_reward_once_half_a_second_after_the_close()
     {
