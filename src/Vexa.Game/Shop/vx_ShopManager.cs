@@ -18,8 +18,8 @@ public sealed partial class vx_ShopManager : Trait
 {
     public const string AllCategories = "ALL";
 
-    /// <summary>The generator every shuffle of the run draws from.</summary>
-    public static System.Random rng = new();
+    /// <summary>The generator every shuffle of the run draws from, seeded from the clock's tick count when first used.</summary>
+    public static System.Random rng = new(Environment.TickCount);
 
     private static vx_ShopManager? _instance;
 
