@@ -210,4 +210,47 @@ public sealed class ShowcaseWindowTests
         await session.WaitForAsync(d => d.Elements.Any(e => e.Path == "Overlay/Fade"), "the overlay fading in");
         await session.WaitForAsync(d => d.Elements.All(e => e.Path != "Overlay/Fade"), "the overlay gone again");
     }
+
+    [WindowFact]
+    public async Task Holding_backspace_keeps_deleting_until_it_is_released()
+    {
+        await using var session = await DesktopSession.StartAsync();
+        var doc = session.Read()!;
+        await session.ClickAsync(Find(doc, "Form/Name").Rect);
+        await session.TypeAsync("abcdefghijklmnop");
+        await session.WaitForAsync(d => TextOf(d, "Form/Name") == "abcdefghijklmnop", "the typed name");
+
+        await session.XdoAsync("keydown", "BackSpace");
+        await Task.Delay(1200);
+        await session.XdoAsync("keyup", "BackSpace");
+
+        // One press deletes one character; the display's key repeat deletes the rest.
+        doc = await session.WaitForAsync(d => (TextOf(d, "Form/Name")?.Length ?? 99) < 10, "several characters deleted by repeat");
+        Assert.StartsWith(TextOf(doc, "Form/Name")!, "abcdefghijklmnop", StringComparison.Ordinal);
+    }
+
+    [WindowFact(Needs = "xclip")]
+    public async Task Paste_takes_the_system_clipboard_within_the_limit_and_cut_gives_it_back()
+    {
+        await using var session = await DesktopSession.StartAsync();
+        var doc = session.Read()!;
+        await session.ClickAsync(Find(doc, "Form/Name").Rect);
+        await ClipboardAsync(session, "from another program");
+
+        await session.KeyAsync("ctrl+v");
+
+        // The name field takes at most 16 characters.
+        await session.WaitForAsync(d => TextOf(d, "Form/Name") == "from another pro", "the pasted text cut to the limit");
+        await session.KeyAsync("ctrl+a", "ctrl+x");
+        await session.WaitForAsync(d => TextOf(d, "Form/Name") == "", "the field emptied by cut");
+        Assert.Equal("from another pro", await ToolRunner.RunAsync("xclip", ["-o", "-selection", "clipboard"], session.Display));
+    }
+
+    private static async Task ClipboardAsync(DesktopSession session, string text)
+    {
+        var file = Path.Combine(session.Folder, "clipboard.txt");
+        await File.WriteAllTextAsync(file, text);
+        // xclip keeps serving the selection from the background after it returns.
+        await ToolRunner.RunAsync("xclip", ["-selection", "clipboard", "-i", file], session.Display, capture: false);
+    }
 }
