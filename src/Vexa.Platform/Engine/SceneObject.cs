@@ -258,7 +258,6 @@ public sealed class SceneObject
         ThrowIfDestroyed();
         trait.Attach(this);
         _traits.Add(trait);
-        World.Registry.AddTrait(trait);
         trait.RefreshState();
     }
 
@@ -267,7 +266,6 @@ public sealed class SceneObject
     {
         trait.Attach(this);
         _traits.Add(trait);
-        World.Registry.AddTrait(trait);
     }
 
     /// <summary>Links a new object under <paramref name="parent"/> without running any hook.</summary>

@@ -142,7 +142,10 @@ public abstract class Trait
         }
         if (!_created && Owner.IsActive)
         {
+            // Traits join the frame lists only once they are first live, so templates and
+            // never-shown panels cost the frame loop nothing.
             _created = true;
+            World.Registry.AddTrait(this);
             RunHook(TraitHook.Created);
         }
         var shouldBeOn = _created && _enabled && Owner.IsActive && !IsDestroyed;

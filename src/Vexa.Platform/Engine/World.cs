@@ -20,12 +20,14 @@ public sealed class World
     private static readonly AsyncLocal<World?> Ambient = new();
 
     private readonly Destroyer _destroyer;
+    private readonly ObjectFinder _finder;
 
     /// <param name="makeCurrent">Make this world <see cref="Current"/> for the calling flow.</param>
     public World(bool makeCurrent = true)
     {
         Registry = new ObjectRegistry();
         _destroyer = new Destroyer(Registry);
+        _finder = new ObjectFinder(Registry);
         Tasks = new TaskRunner(this);
         Calls = new CallScheduler(this);
         Scenes = new SceneManager(this);
@@ -82,7 +84,8 @@ public sealed class World
     /// <item>after-frame hooks;</item>
     /// <item>draw: <see cref="Drawing"/>;</item>
     /// <item>tasks waiting for the end of the frame;</item>
-    /// <item>destroys asked for during the frame, then a scene load asked for during the frame.</item>
+    /// <item>destroys asked for during the frame, then a scene load asked for during the frame;</item>
+    /// <item>clean-up of ended tasks and calls.</item>
     /// </list>
     /// </summary>
     public void Step(float deltaSeconds)
@@ -118,14 +121,17 @@ public sealed class World
 
             _destroyer.Flush();
             Scenes.ApplyPending();
+
+            // Still inside the frame: the finally blocks of tasks that ended run here, and
+            // whatever they ask for (a destroy, a load) waits for the next frame's end.
+            Tasks.Sweep();
+            Calls.Sweep();
+            Registry.Sweep();
         }
         finally
         {
             IsInFrame = false;
         }
-        Tasks.Sweep();
-        Calls.Sweep();
-        Registry.Sweep();
     }
 
     /// <summary>Makes an active object at the top level or under <paramref name="parent"/>.</summary>
@@ -245,49 +251,18 @@ public sealed class World
     }
 
     /// <summary>The first trait of type <typeparamref name="T"/> in the world, in creation order; templates never count.</summary>
-    public T? FindFirst<T>(bool includeInactive = false) where T : class
-    {
-        foreach (var obj in Registry.Objects)
-        {
-            if (IsFindable(obj, includeInactive) && obj.Get<T>() is { } found)
-            {
-                return found;
-            }
-        }
-        return null;
-    }
+    public T? FindFirst<T>(bool includeInactive = false) where T : class => _finder.First<T>(includeInactive);
 
-    public List<T> FindAll<T>(bool includeInactive = false) where T : class
-    {
-        var results = new List<T>();
-        foreach (var obj in Registry.Objects)
-        {
-            if (IsFindable(obj, includeInactive))
-            {
-                obj.GetAll(results);
-            }
-        }
-        return results;
-    }
+    /// <summary>Every trait of type <typeparamref name="T"/>, in creation order; templates never count.</summary>
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class => _finder.All<T>(includeInactive);
 
     /// <summary>The first active object carrying <paramref name="tag"/>.</summary>
-    public SceneObject? FindByTag(string tag) => FirstActive(static (o, tag) => o.Tag == tag, tag);
+    public SceneObject? FindByTag(string tag) => _finder.FirstActive(static (o, tag) => o.Tag == tag, tag);
 
-    public List<SceneObject> FindAllByTag(string tag)
-    {
-        var results = new List<SceneObject>();
-        foreach (var obj in Registry.Objects)
-        {
-            if (obj.Tag == tag && IsFindable(obj, includeInactive: false))
-            {
-                results.Add(obj);
-            }
-        }
-        return results;
-    }
+    public List<SceneObject> FindAllByTag(string tag) => _finder.AllActive(static (o, tag) => o.Tag == tag, tag);
 
     /// <summary>The first active object named <paramref name="name"/>.</summary>
-    public SceneObject? FindByName(string name) => FirstActive(static (o, name) => o.Name == name, name);
+    public SceneObject? FindByName(string name) => _finder.FirstActive(static (o, name) => o.Name == name, name);
 
     /// <summary>
     /// Tells the traits on <paramref name="trigger"/>'s object that <paramref name="other"/>
@@ -366,21 +341,6 @@ public sealed class World
         }
         Registry.Sweep();
     }
-
-    private SceneObject? FirstActive(Func<SceneObject, string, bool> match, string value)
-    {
-        foreach (var obj in Registry.Objects)
-        {
-            if (match(obj, value) && IsFindable(obj, includeInactive: false))
-            {
-                return obj;
-            }
-        }
-        return null;
-    }
-
-    private static bool IsFindable(SceneObject obj, bool includeInactive) =>
-        !obj.IsDestroyed && (includeInactive ? !obj.IsInTemplate : obj.IsActive);
 
     private void Raise(Action<World>? handlers, string phase)
     {

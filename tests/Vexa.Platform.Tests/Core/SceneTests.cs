@@ -108,6 +108,37 @@ public class SceneTests
     }
 
     [Fact]
+    public void The_clean_up_of_a_task_stopped_between_frames_runs_inside_the_next_frame_and_its_load_at_that_frame_end()
+    {
+        _world.Scenes.Load("SignIn");
+        var screen = _world.FindByName("signin-screen")!;
+        screen.Get<RecordingTrait>()!.StartTask(LeaveWhenStopped());
+
+        screen.SetSelfActive(false);
+        Assert.Equal("SignIn", _world.Scenes.ActiveScene.Name);
+        Assert.Null(_world.Scenes.PendingScene);
+        _world.Step(0.1f);
+
+        Assert.Equal("Lobby", _world.Scenes.ActiveScene.Name);
+        return;
+
+        System.Collections.IEnumerator LeaveWhenStopped()
+        {
+            try
+            {
+                while (true)
+                {
+                    yield return null;
+                }
+            }
+            finally
+            {
+                _world.Scenes.Load("Lobby");
+            }
+        }
+    }
+
+    [Fact]
     public void The_last_load_asked_for_in_a_frame_wins()
     {
         _world.Scenes.RegisterScene("Shop", w => w.Create("shop-screen"));

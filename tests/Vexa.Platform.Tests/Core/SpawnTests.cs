@@ -102,6 +102,25 @@ public class SpawnTests
     }
 
     [Fact]
+    public void A_copy_spawned_during_a_frame_is_live_at_once_and_runs_from_the_next_frame()
+    {
+        var template = _world.CreateTemplate("bullet");
+        template.Add<RecordingTrait>();
+        var gun = _world.Create("gun").Add<RecordingTrait>();
+        gun.DuringFrame = self =>
+        {
+            self.DuringFrame = null;
+            _world.Spawn(template);
+        };
+        _world.Step(0.1f);
+        Lines.Clear();
+
+        _world.Step(0.1f);
+
+        Assert.Equal(["bullet.first", "gun.frame", "bullet.frame", "gun.after", "bullet.after"], Lines);
+    }
+
+    [Fact]
     public void The_copy_keeps_the_active_flags_and_trait_switches_of_the_template()
     {
         var template = _world.CreateTemplate("panel");

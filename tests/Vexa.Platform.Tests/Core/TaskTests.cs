@@ -137,13 +137,13 @@ public class TaskTests
 
         IEnumerator Until()
         {
-            yield return new WaitUntil(() => open);
+            yield return new WaitForTrue(() => open);
             log.Add("until");
         }
 
         IEnumerator While()
         {
-            yield return new WaitWhile(() => !open);
+            yield return new WaitForFalse(() => !open);
             log.Add("while");
         }
     }
@@ -323,7 +323,7 @@ public class TaskTests
         var capture = new LogCapture();
         using var _ = capture.Install();
         var trait = NewTrait();
-        var condition = trait.StartTask(Waiting(new WaitUntil(() => throw new InvalidOperationException("bad condition"))));
+        var condition = trait.StartTask(Waiting(new WaitForTrue(() => throw new InvalidOperationException("bad condition"))));
         var pending = trait.StartTask(Waiting(new BrokenWork()));
         trait.StartTask(trait.Counting());
 

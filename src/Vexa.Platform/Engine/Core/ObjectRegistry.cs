@@ -1,9 +1,9 @@
 namespace Vexa.Platform.Engine.Core;
 
 /// <summary>
-/// Every object and trait of a world, and the lists the frame loop walks. Traits added
-/// during a frame wait in a journal and join the frame lists at the start of the next
-/// each-frame step; destroyed ones are swept out after the frame. So no list the loop is
+/// Every object of a world, and the traits the frame loop walks. A trait that becomes live
+/// (created) during a frame waits in a journal and joins the frame lists at the start of
+/// the next each-frame step; destroyed ones are swept out after the frame. So no list the loop is
 /// walking ever changes under it.
 /// </summary>
 internal sealed class ObjectRegistry

@@ -1,7 +1,7 @@
 namespace Vexa.Platform.Engine.Tasks;
 
-/// <summary>Keeps the task waiting as long as the condition holds.</summary>
-public sealed class WaitWhile(Func<bool> condition) : TaskCondition
+/// <summary>Keeps the task waiting as long as the condition holds; it resumes in the first frame where it is false.</summary>
+public sealed class WaitForFalse(Func<bool> condition) : TaskCondition
 {
     private readonly Func<bool> _condition = condition ?? throw new ArgumentNullException(nameof(condition));
 

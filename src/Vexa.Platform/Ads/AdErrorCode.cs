@@ -1,0 +1,10 @@
+namespace Vexa.Platform.Ads;
+
+public enum AdErrorCode
+{
+    InternalError,
+    InvalidRequest,
+    NetworkError,
+    NoFill,
+    NotInitialised,
+}

@@ -1,0 +1,8 @@
+namespace Vexa.Platform.Ads;
+
+public enum AdKind
+{
+    Banner,
+    Interstitial,
+    RewardedVideo,
+}

@@ -1,0 +1,8 @@
+namespace Vexa.Platform.Ads;
+
+public enum AudienceGender
+{
+    Unknown,
+    Male,
+    Female,
+}

@@ -1,0 +1,9 @@
+namespace Vexa.Platform.Ads;
+
+public sealed class InterstitialOnScreen : FullScreenAdOnScreen
+{
+    internal InterstitialOnScreen(AdInterstitial owner, AdCreative creative)
+        : base(owner, creative)
+    {
+    }
+}

@@ -1,0 +1,10 @@
+namespace Vexa.Platform.Android;
+
+public enum JavaCallKind
+{
+    ClassLookUp,
+    StaticFieldRead,
+    StaticMethod,
+    Constructor,
+    InstanceMethod,
+}
