@@ -149,6 +149,21 @@ public class UiLayoutTests
     }
 
     [Fact]
+    public void A_control_moved_out_of_every_canvas_is_no_longer_usable()
+    {
+        var scene = new UiScene();
+        var button = scene.Control<Vexa.Platform.Engine.Ui.Controls.UiButton>("Ok", 0, 0, 100, 40);
+        Assert.True(button.IsUsable);
+
+        button.Owner.SetParent(null);
+        scene.Frame();
+
+        Assert.Null(button.Rect.Canvas);
+        Assert.False(button.IsUsable);
+        Assert.False(button.Click());
+    }
+
+    [Fact]
     public void Inactive_elements_leave_the_draw_list()
     {
         var scene = new UiScene();

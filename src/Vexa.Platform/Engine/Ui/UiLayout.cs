@@ -55,7 +55,7 @@ public static class UiLayout
         }
     }
 
-    internal static void Build(UiCanvas canvas, float windowWidth, float windowHeight)
+    internal static void Build(UiCanvas canvas, float windowWidth, float windowHeight, int build)
     {
         canvas.UpdateScale(windowWidth, windowHeight);
         canvas.Items.Clear();
@@ -65,10 +65,10 @@ public static class UiLayout
         root.WorldOrigin = Vector2.Zero;
         root.WorldScale = Vector2.One;
         root.Box = new UiBox(0, 0, root.LocalSize.X, root.LocalSize.Y);
-        root.Canvas = canvas;
+        root.MarkBuilt(canvas, build);
         var state = Apply(root.Owner, new Inherited(1f, true, true, UiBox.Unbounded));
         canvas.Items.Add(Item(root, 0, state));
-        PlaceChildren(canvas, root, state, 1);
+        PlaceChildren(canvas, root, state, 1, build);
         canvas.BuiltShape = Shape(canvas);
     }
 
@@ -103,7 +103,7 @@ public static class UiLayout
         };
     }
 
-    private static void PlaceChildren(UiCanvas canvas, UiRect parent, Inherited state, int depth)
+    private static void PlaceChildren(UiCanvas canvas, UiRect parent, Inherited state, int depth, int build)
     {
         var childClip = parent.ClipsChildren ? state.Clip.Intersect(parent.Box) : state.Clip;
         var childState = state with { Clip = childClip };
@@ -164,11 +164,11 @@ public static class UiLayout
             rect.WorldScale = parent.WorldScale * localScale;
             rect.WorldOrigin = parent.WorldOrigin + parent.WorldScale * (pivotLocal - localScale * size * rect.Pivot);
             rect.Box = UiBox.FromCorners(rect.WorldOrigin, rect.WorldOrigin + rect.WorldScale * size);
-            rect.Canvas = canvas;
+            rect.MarkBuilt(canvas, build);
 
             var own = Apply(child, childState);
             canvas.Items.Add(Item(rect, depth, own));
-            PlaceChildren(canvas, rect, own, depth + 1);
+            PlaceChildren(canvas, rect, own, depth + 1, build);
         }
     }
 

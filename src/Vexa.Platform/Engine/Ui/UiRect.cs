@@ -19,6 +19,8 @@ public sealed class UiRect : Trait
     private Vector3 _localScale = Vector3.One;
     private float _rotation;
     private bool _clipsChildren;
+    private UiCanvas? _canvas;
+    private int _builtIn = -1;
 
     public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
     public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
@@ -73,7 +75,22 @@ public sealed class UiRect : Trait
     public UiBox ClipBox { get; internal set; } = UiBox.Unbounded;
 
     /// <summary>The canvas this element was laid out under in the last pass; null when it is not under one.</summary>
-    public UiCanvas? Canvas { get; internal set; }
+    public UiCanvas? Canvas
+    {
+        get
+        {
+            var system = UiSystem.Of(World);
+            system.EnsureFresh();
+            // An element the last pass did not reach (hidden, or moved out of every canvas) is on no canvas.
+            return _builtIn == system.LayoutVersion ? _canvas : null;
+        }
+    }
+
+    internal void MarkBuilt(UiCanvas canvas, int build)
+    {
+        _canvas = canvas;
+        _builtIn = build;
+    }
 
     /// <summary>Accumulated scale from the canvas down to this element.</summary>
     internal Vector2 WorldScale { get; set; } = Vector2.One;

@@ -114,7 +114,7 @@ public sealed class UiSystem
         try
         {
             for (var i = 0; i < _canvases.Count; i++)
-                UiLayout.Build(_canvases[i], WindowWidth, WindowHeight);
+                UiLayout.Build(_canvases[i], WindowWidth, WindowHeight, LayoutVersion + 1);
         }
         finally
         {

@@ -114,6 +114,9 @@ public sealed class UiInputField : UiSelectable, IUiPointerClick, IUiDragHandler
 
     public int Caret => _buffer.Caret;
 
+    /// <summary>Where the selection was started; the caret is its other end.</summary>
+    public int SelectionAnchor => _buffer.Anchor;
+
     public int SelectionStart => _buffer.SelectionStart;
 
     public int SelectionEnd => _buffer.SelectionEnd;
