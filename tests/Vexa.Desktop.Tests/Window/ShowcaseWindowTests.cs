@@ -246,6 +246,44 @@ public sealed class ShowcaseWindowTests
         Assert.Equal("from another pro", await ToolRunner.RunAsync("xclip", ["-o", "-selection", "clipboard"], session.Display));
     }
 
+    [WindowFact]
+    public async Task A_press_that_is_released_away_from_the_button_does_not_fire_it()
+    {
+        await using var session = await DesktopSession.StartAsync();
+        var doc = session.Read()!;
+        var button = Find(doc, "Form/SignIn").Rect;
+
+        await session.MoveToAsync(button);
+        await session.XdoAsync("mousedown", "1");
+        await session.MoveToAsync(new AutomationRect(button.X, button.Y + 200, button.W, 10));
+        await session.XdoAsync("mouseup", "1");
+        await session.ClickAsync(Find(doc, "Widgets/ToastButton").Rect);
+
+        doc = await session.WaitForAsync(d => TextOf(d, "Canvas/Status") == "Toast shown", "the later click");
+        Assert.DoesNotContain(doc.Elements, e => e.Text?.StartsWith("Sign in pressed", StringComparison.Ordinal) == true);
+    }
+
+    [WindowFact]
+    public async Task A_button_lights_up_while_the_pointer_is_over_it()
+    {
+        await using var session = await DesktopSession.StartAsync();
+        var doc = session.Read()!;
+        var button = Find(doc, "Widgets/ToastButton").Rect;
+        var edge = new AutomationRect(button.X + 4, button.Y + 4, 30, button.H - 8);
+        static double Light((double R, double G, double B, double Spread) c) => c.R + c.G + c.B;
+
+        var before = Light(await ScreenshotProbe.RegionAsync(await session.ScreenshotAsync("before"), edge));
+        await session.MoveToAsync(button);
+        await Task.Delay(300);
+        var over = Light(await ScreenshotProbe.RegionAsync(await session.ScreenshotAsync("over"), edge));
+        await session.MoveToAsync(new AutomationRect(button.X, button.Y + 300, 10, 10));
+        await Task.Delay(300);
+        var after = Light(await ScreenshotProbe.RegionAsync(await session.ScreenshotAsync("after"), edge));
+
+        Assert.True(over > before + 0.05, $"hovered {over:0.000} is lighter than normal {before:0.000}");
+        Assert.Equal(before, after, 2);
+    }
+
     private static async Task ClipboardAsync(DesktopSession session, string text)
     {
         var file = Path.Combine(session.Folder, "clipboard.txt");
