@@ -56,8 +56,8 @@ public static class LobbyPlayerData
         var open = Button(root, "DeveloperButton", "Developer", menu.Toggle, 20, primary: false);
         open.Rect.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-16f, 16f), new Vector2(160f, 32f));
 
-        var panel = Card(root, "DeveloperMenu", 300f, 560f);
-        panel.Get<UiRect>()!.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-24f, 20f), new Vector2(300f, 580f));
+        var panel = Card(root, "DeveloperMenu", 300f, 450f);
+        panel.Get<UiRect>()!.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-24f, 20f), new Vector2(300f, 450f));
         panel.Get<UiVerticalList>()!.Spacing = 6f;
         menu.Panel = panel;
         var tab = 21;
