@@ -24,6 +24,7 @@ public sealed class FrameLoop
     private readonly List<RawInputEvent> _events = new(256);
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _frameTime;
+    private string? _lastDrawFailure;
 
     public FrameLoop(World world, GameWindow window, IRawInputSource input, IFrameView view, AutomationWriter? automation)
     {
@@ -45,6 +46,17 @@ public sealed class FrameLoop
 
     /// <summary>Called once a frame after drawing (the sound backend's upkeep, for instance).</summary>
     public event Action? AfterFrame;
+
+    // A drawing fault is logged once, not sixty times a second; the frame still ends and the game goes on.
+    private void ReportDrawFailure(Exception ex)
+    {
+        var text = ex.GetType().Name + ": " + ex.Message;
+        if (!string.Equals(text, _lastDrawFailure, StringComparison.Ordinal))
+        {
+            _lastDrawFailure = text;
+            Vexa.Platform.Engine.Logging.Log.Error("Drawing the frame failed: " + ex);
+        }
+    }
 
     /// <summary>Runs until the window is closed, or for <paramref name="frames"/> frames when given.</summary>
     public void Run(int? frames = null, FrameStats? stats = null)
@@ -68,7 +80,14 @@ public sealed class FrameLoop
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(18, 22, 30, 255));
-            _view.Submit();
+            try
+            {
+                _view.Submit();
+            }
+            catch (Exception ex)
+            {
+                ReportDrawFailure(ex);
+            }
             var ownEnd = _clock.Elapsed.TotalSeconds;
             var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             Raylib.EndDrawing();

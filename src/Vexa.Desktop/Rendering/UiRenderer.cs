@@ -87,7 +87,10 @@ public sealed class UiRenderer(TextTextureCache text, SpriteTextures sprites)
                 AddImage(image, box, item.Alpha, control);
                 break;
             case UiText label:
-                AddLabel(label, box, scale, item.Alpha, time);
+                // A scaled element (a button that swells on hover) scales its text too.
+                var size = item.Rect.Size.X;
+                var own = size > 0 ? item.Rect.CanvasBox.Width / size : 1f;
+                AddLabel(label, box, scale * own, item.Alpha, time);
                 break;
         }
         switch (control)
@@ -202,7 +205,7 @@ public sealed class UiRenderer(TextTextureCache text, SpriteTextures sprites)
             Add(new DrawCommand { Kind = DrawKind.Rect, Dest = new Rectangle(x0, top, x1 - x0, height), Color = Premultiply.Of(UiTheme.Selection, alpha) });
         }
         var pixelBox = new UiBox(box.X, box.Y, box.Width, box.Height);
-        var cached = text.Prepare(label, LabelText.Key(label, pixelBox, scale));
+        var cached = text.Prepare(label, LabelText.Key(label, pixelBox, scale), label.VisibleText, label.Runs);
         if (!cached.IsEmpty)
         {
             Add(new DrawCommand

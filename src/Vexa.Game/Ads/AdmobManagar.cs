@@ -19,8 +19,7 @@ namespace Vexa.Game.Ads;
 /// </summary>
 public sealed partial class AdmobManagar : Trait
 {
-    public const string AdsPreferenceKey = "ADS";
-    public const string AdsVisibleValue = "YES";
+    public const string AdsPreferenceKey = AdsPreference.Key;
     public const float RewardDelay = 0.5f;
 
     public const string TestAppId = "ca-app-pub-3940256099942544~3347511713";
@@ -72,6 +71,15 @@ public sealed partial class AdmobManagar : Trait
         Inst = this;
     }
 
+    // The game ends by destroying everything; a later world must not find this one through Inst.
+    protected override void OnRemoved()
+    {
+        if (Inst == this)
+        {
+            Inst = null;
+        }
+    }
+
     protected override void OnFirstFrame()
     {
         appId = isTesting ? TestAppId : AN_appid;
@@ -93,7 +101,7 @@ public sealed partial class AdmobManagar : Trait
         RequestInterstitial();
         RequestRewardBasedVideo();
 
-        isAdsVisible = GameServices.Of(World).Preferences.GetText(AdsPreferenceKey, AdsVisibleValue) == AdsVisibleValue;
+        isAdsVisible = AdsPreference.IsVisible(GameServices.Of(World).Preferences);
     }
 
     public void ShowBanner(BannerPlacement position, bool isSmart)

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Vexa.Platform.Engine;
 using Vexa.Platform.Engine.Animation;
+using Vexa.Platform.Engine.Logging;
 using Vexa.Platform.Engine.Tasks;
 using Vexa.Platform.Engine.Ui;
 using Vexa.Platform.Engine.Ui.Controls;
@@ -18,8 +19,8 @@ public sealed partial class vx_ShopManager : Trait
 {
     public const string AllCategories = "ALL";
 
-    /// <summary>The generator every shuffle of the run draws from.</summary>
-    public static System.Random rng = new();
+    /// <summary>The generator every shuffle of the run draws from, seeded from the clock's tick count when first used.</summary>
+    public static System.Random rng = new(Environment.TickCount);
 
     private static vx_ShopManager? _instance;
 
@@ -111,7 +112,7 @@ public sealed partial class vx_ShopManager : Trait
         var data = vx_ShopData.Instance;
         if (data is null)
         {
-            Vexa.Platform.Engine.Logging.Log.Error("Shop settings \"" + vx_ShopData.AssetName + "\" are missing; the shop list stays empty.");
+            Log.Error("Shop settings \"" + vx_ShopData.AssetName + "\" are missing; the shop list stays empty.");
             return;
         }
         if (sortByType == ShopItemType.None && data.randomizeItemsInShop)
@@ -131,6 +132,7 @@ public sealed partial class vx_ShopManager : Trait
             }
             AddRow(item, i);
         }
+        FitRows();
     }
 
     public void ShowInventory()
@@ -140,6 +142,7 @@ public sealed partial class vx_ShopManager : Trait
         {
             AddRow(Items[i], i);
         }
+        FitRows();
     }
 
     public void CleanPanel()
@@ -167,7 +170,7 @@ public sealed partial class vx_ShopManager : Trait
         }
         else
         {
-            Vexa.Platform.Engine.Logging.Log.Warning($"Shop category {categoryID} does not exist; the filter is kept.");
+            Log.Warning($"Shop category {categoryID} does not exist; the filter is kept.");
             return;
         }
         InstanceItems();
@@ -198,6 +201,18 @@ public sealed partial class vx_ShopManager : Trait
             var k = rng.Next(n);
             n--;
             (list[k], list[n]) = (list[n], list[k]);
+        }
+    }
+
+    /// <summary>
+    /// One forced layout pass after a fill, so every new row's texts fit their containers in
+    /// this frame. A pass lays out the whole canvas: one per row would cost the square of the rows.
+    /// </summary>
+    private void FitRows()
+    {
+        if (ListPanel?.Get<UiRect>() is { } panel && cacheUI.Count > 0)
+        {
+            UiLayout.Rebuild(panel);
         }
     }
 
