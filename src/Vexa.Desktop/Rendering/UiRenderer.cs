@@ -17,7 +17,7 @@ public sealed class UiRenderer(TextTextureCache text, SpriteTextures sprites)
 {
     private readonly List<DrawCommand> _commands = new(1024);
     private readonly List<object> _rowKeys = [];
-    private readonly FieldCaret _caret = new(text);
+    private readonly FieldCaret _caret = new(text.Metrics);
     private readonly object _toastKey = new();
     private UiDropdown? _openList;
     private Rectangle _clip;
