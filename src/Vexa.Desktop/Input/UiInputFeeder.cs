@@ -1,4 +1,3 @@
-using System.Globalization;
 using Vexa.Platform.Engine.Ui;
 using Vexa.Platform.Engine.Ui.Input;
 
@@ -88,6 +87,4 @@ public sealed class UiInputFeeder(UiSystem ui)
         KeyMap.LeftAlt or KeyMap.RightAlt => KeyMods.Alt,
         _ => KeyMods.None,
     };
-
-    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"feeder (mods {_mods})");
 }

@@ -15,8 +15,14 @@ public static class CommandPainter
             var c = commands[i];
             switch (c.Kind)
             {
+                case DrawKind.Rect when c.Rotation != 0:
+                    Raylib.DrawRectanglePro(Turned(c), c.Center - new Vector2(c.Dest.X, c.Dest.Y), c.Rotation, c.Color);
+                    break;
                 case DrawKind.Rect:
                     Raylib.DrawRectangleRec(c.Dest, c.Color);
+                    break;
+                case DrawKind.Texture when c.Rotation != 0:
+                    Raylib.DrawTexturePro(c.Texture, c.Source, Turned(c), c.Center - new Vector2(c.Dest.X, c.Dest.Y), c.Rotation, c.Color);
                     break;
                 case DrawKind.RoundedRect:
                     Raylib.DrawRectangleRounded(c.Dest, c.Amount, 6, c.Color);
@@ -62,6 +68,9 @@ public static class CommandPainter
         }
         Raylib.EndBlendMode();
     }
+
+    // The library turns about a point given relative to the destination's corner, and places that point at the destination's position.
+    private static Rectangle Turned(in DrawCommand c) => new(c.Center.X, c.Center.Y, c.Dest.Width, c.Dest.Height);
 
     // A small wedge pointing down (Amount 0) or up (Amount 1) inside Dest; points go anticlockwise on screen.
     private static void DrawArrow(in DrawCommand c)

@@ -25,4 +25,7 @@ public struct DrawCommand
     public Vector2 Center;
 
     public float Sweep;
+
+    /// <summary>Rects and textures: degrees clockwise about <see cref="Center"/> (0 draws them upright).</summary>
+    public float Rotation;
 }

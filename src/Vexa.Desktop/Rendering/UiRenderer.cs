@@ -17,12 +17,15 @@ public sealed class UiRenderer(TextTextureCache text, SpriteTextures sprites)
 {
     private readonly List<DrawCommand> _commands = new(1024);
     private readonly List<object> _rowKeys = [];
-    private readonly FieldCaret _caret = new(text);
+    private readonly FieldCaret _caret = new(text.Metrics);
     private readonly object _toastKey = new();
     private UiDropdown? _openList;
     private Rectangle _clip;
     private bool _clipped;
     private UiInputField? _focusedField;
+    private UiSpinner? _spinner;
+    private float _rotation;
+    private System.Numerics.Vector2 _pivot;
 
     public List<DrawCommand> Commands => _commands;
 
@@ -76,6 +79,11 @@ public sealed class UiRenderer(TextTextureCache text, SpriteTextures sprites)
         var owner = item.Rect.Owner;
         var box = ToPixels(item.Rect.CanvasBox, scale);
         SetClip(item.Clip, scale);
+        _spinner = owner.Get<UiSpinner>() is { IsEnabled: true } spinner ? spinner : null;
+        _rotation = (_spinner?.Angle ?? 0f) + item.Rect.Rotation;
+        // An element turns about its pivot; a spinner's picture spins about its middle wherever the pivot is.
+        var turnAbout = _spinner is not null ? new System.Numerics.Vector2(0.5f, 0.5f) : item.Rect.Pivot;
+        _pivot = new System.Numerics.Vector2(box.X + (box.Width * turnAbout.X), box.Y + (box.Height * turnAbout.Y));
         var control = owner.Get<UiSelectable>();
         if (control is { IsEnabled: false })
         {
@@ -83,7 +91,7 @@ public sealed class UiRenderer(TextTextureCache text, SpriteTextures sprites)
         }
         switch (item.Graphic)
         {
-            case UiImage image:
+            case UiImage image when _spinner is null || image.Sprite is not null:
                 AddImage(image, box, item.Alpha, control);
                 break;
             case UiText label:
@@ -114,9 +122,11 @@ public sealed class UiRenderer(TextTextureCache text, SpriteTextures sprites)
         {
             Add(new DrawCommand { Kind = DrawKind.Outline, Dest = box, Color = Premultiply.Of(UiTheme.FocusRing, item.Alpha), Amount = MathF.Max(1f, scale * 1.5f), Method = 1 });
         }
-        if (owner.Get<UiSpinner>() is { IsEnabled: true } spinner)
+        // A spinner with a picture turns the picture (drawn above); without one it is a ring of dots in its colour.
+        if (_spinner is not null && item.Graphic is not UiImage { Sprite: not null })
         {
-            Add(new DrawCommand { Kind = DrawKind.Spinner, Dest = box, Color = Premultiply.Of(UiTheme.Spinner, item.Alpha), Amount = spinner.Angle });
+            var color = item.Graphic is UiImage flat && flat.Color.A > 0 ? flat.Color : UiTheme.Spinner;
+            Add(new DrawCommand { Kind = DrawKind.Spinner, Dest = box, Color = Premultiply.Of(color, item.Alpha), Amount = _spinner.Angle });
         }
     }
 
@@ -178,7 +188,7 @@ public sealed class UiRenderer(TextTextureCache text, SpriteTextures sprites)
         }
         if (hasTexture)
         {
-            Add(new DrawCommand { Kind = DrawKind.Texture, Dest = content, Source = source, Texture = texture, Color = tint });
+            Add(new DrawCommand { Kind = DrawKind.Texture, Dest = content, Source = source, Texture = texture, Color = tint, Rotation = _rotation, Center = _pivot });
         }
         else if (rounded)
         {
@@ -187,7 +197,7 @@ public sealed class UiRenderer(TextTextureCache text, SpriteTextures sprites)
         }
         else
         {
-            Add(new DrawCommand { Kind = DrawKind.Rect, Dest = content, Color = tint });
+            Add(new DrawCommand { Kind = DrawKind.Rect, Dest = content, Color = tint, Rotation = _rotation, Center = _pivot });
         }
     }
 
@@ -215,6 +225,8 @@ public sealed class UiRenderer(TextTextureCache text, SpriteTextures sprites)
                 Source = cached.Source,
                 Dest = new Rectangle(MathF.Round(box.X + cached.Offset.X), MathF.Round(box.Y + cached.Offset.Y), cached.Width, cached.Height),
                 Color = Premultiply.Gray(alpha),
+                Rotation = _rotation,
+                Center = _pivot,
             });
         }
         // The caret blinks on the frame clock: on for half a second, off for half a second.

@@ -284,6 +284,23 @@ public sealed class ShowcaseWindowTests
         Assert.Equal(before, after, 2);
     }
 
+    [WindowFact]
+    public async Task Dragging_the_rows_themselves_scrolls_the_list()
+    {
+        await using var session = await DesktopSession.StartAsync();
+        var list = Find(session.Read()!, "Ranking/List").Rect;
+
+        await session.MoveToAsync(list, 0.4f, 0.8f);
+        await session.XdoAsync("mousedown", "1");
+        for (var step = 1; step <= 5; step++)
+        {
+            await session.MoveToAsync(list, 0.4f, 0.8f - (step * 0.1f));
+        }
+        await session.XdoAsync("mouseup", "1");
+
+        await session.WaitForAsync(d => int.Parse(Find(d, "Ranking/List").Value ?? "0", System.Globalization.CultureInfo.InvariantCulture) > 0, "the list dragged up");
+    }
+
     private static async Task ClipboardAsync(DesktopSession session, string text)
     {
         var file = Path.Combine(session.Folder, "clipboard.txt");
