@@ -73,6 +73,13 @@ public static class RankingWindow
         return board;
     }
 
+    /// <summary>The lobby's ranking button: opens the window (asking for the ranking the first time) or closes it.</summary>
+    public static void ShowOrHide(vx_RankingPro board)
+    {
+        ArgumentNullException.ThrowIfNull(board);
+        board.Owner.SetSelfActive(!board.Owner.IsSelfActive);
+    }
+
     private static SceneObject RowTemplate(World world)
     {
         var template = world.CreateTemplate("RankingRow");
