@@ -6,7 +6,7 @@ using Vexa.Desktop.Tests.Window;
 namespace Vexa.Desktop.Tests.Community;
 
 /// <summary>
-/// The ranking board and the support window in the real program, against the embedded account
+/// The ranking board, the support window and the staff's ticket panel in the real program, against the embedded account
 /// service of the test's profile, seeded through the service before the program starts.
 /// </summary>
 public class CommunityWindowTests
@@ -94,6 +94,61 @@ public class CommunityWindowTests
         ReadmeShots.Keep(shot, "support-answered.png");
     }
 
+    [WindowFact]
+    public async Task A_moderator_answers_a_ticket_in_the_admin_panel()
+    {
+        var folder = NewFolder();
+        await using (var service = await ProfileService.StartAsync(Profile(folder)))
+        {
+            await service.RegisterAsync("warden1", "Sentinel", "secret99");
+            await service.SetRoleAsync("warden1", AccountRole.Moderator);
+            (string Login, string Nick, string Title, string Text)[] players =
+            [
+                ("lostcoins", "Marlowe", "Coins gone", "After the last match on Harbour my 450 coins were gone."),
+                ("lagger", "Quill", "Lag spikes", "Every evening the ping jumps to 400 ms on the EU servers."),
+                ("namefix", "Tamsin", "Nick name typo", "I typed my nick wrong when I registered, can it be changed?"),
+            ];
+            foreach (var (login, nick, title, text) in players)
+            {
+                await service.RegisterAsync(login, nick, "secret99");
+                var id = await service.OpenTicketAsync(login, "secret99", title, text);
+                if (login == "lagger")
+                {
+                    await service.AnswerAsync(id, "We are moving the EU servers this week.");
+                }
+            }
+        }
+
+        await using var session = await DesktopSession.StartInAsync(folder, "SignIn");
+        var ready = await session.WaitForAsync(d => Shows(d, SignIn + "UserNameInput"), "the sign-in card");
+        await session.ClickAsync(DesktopSession.Element(ready, SignIn + "UserNameInput").Rect);
+        await session.TypeAsync("warden1");
+        await session.KeyAsync("Tab");
+        await session.TypeAsync("secret99");
+        await session.KeyAsync("Return");
+        var signedIn = await session.WaitForAsync(d => Shows(d, "SignedInPanel/AdminPanelButon"), "the admin button of a moderator");
+        await session.ClickAsync(DesktopSession.Element(signedIn, "SignedInPanel/AdminPanelButon").Rect);
+        var panel = await session.WaitForAsync(d => d.Scenes.Contains("AdminPanel") && RowTexts(d, "NickText").Count == 3, "the three open tickets");
+        Assert.Equal(["Marlowe", "Quill", "Tamsin"], RowTexts(panel, "NickText"));
+        Assert.Equal("answered: We are moving the EU servers this week.", RowTexts(panel, "StateText")[1]);
+
+        await session.ClickAsync(FirstRow(panel, "TitleText").Rect);
+        var chosen = await session.WaitForAsync(d => TextOf(d, "ReplyCard/SelectedText")?.Contains("Marlowe", StringComparison.Ordinal) == true, "the first ticket chosen");
+        await session.ClickAsync(DesktopSession.Element(chosen, "ReplyCard/ReplyInput").Rect);
+        await session.TypeAsync("We put the 450 coins back on your account.");
+        var typed = await session.WaitForAsync(d => Shows(d, "ReplyCard/SendReplyButton") && DesktopSession.Element(d, "ReplyCard/SendReplyButton").Interactable == true, "the send button to wake");
+        var shot = await session.ScreenshotAsync("admin-panel");
+        await session.ClickAsync(DesktopSession.Element(typed, "ReplyCard/SendReplyButton").Rect);
+
+        var sent = await session.WaitForAsync(d => RowTexts(d, "StateText").FirstOrDefault() == "answered: We put the 450 coins back on your account.", "the list fetched again with the answer");
+        Assert.StartsWith("Reply sent to ticket #", TextOf(sent, "ReplyCard/StatusText"), StringComparison.Ordinal);
+        ReadmeShots.Keep(shot, "admin-panel.png");
+    }
+
+    private static AutomationElement FirstRow(AutomationDocument doc, string column) =>
+        doc.Elements.Where(e => e.Path.Contains("TicketsPanel/", StringComparison.Ordinal) && e.Path.EndsWith("/" + column, StringComparison.Ordinal))
+            .OrderBy(e => e.Rect.Y).First();
+
     private static readonly string[] Callsigns =
         ["Raven", "Kestrel", "Vortex", "Nova", "Talon", "Ember", "Frost", "Jinx", "Onyx", "Blaze",
          "Cipher", "Drift", "Echo", "Flux", "Ghost", "Havoc", "Ion", "Jolt", "Karma", "Lynx"];
@@ -115,8 +170,9 @@ public class CommunityWindowTests
     private static string? TextOf(AutomationDocument doc, string pathEnd) =>
         doc.Elements.FirstOrDefault(e => e.Path.EndsWith(pathEnd, StringComparison.Ordinal))?.Text;
 
-    /// <summary>The texts of one column of the rows in view, top down.</summary>
+    /// <summary>The texts of one column of the ranking or ticket rows in view, top down.</summary>
     private static List<string> RowTexts(AutomationDocument doc, string column) =>
-        doc.Elements.Where(e => e.Path.Contains(Rows, StringComparison.Ordinal) && e.Path.EndsWith("/" + column, StringComparison.Ordinal))
+        doc.Elements.Where(e => (e.Path.Contains(Rows, StringComparison.Ordinal) || e.Path.Contains("TicketsPanel/", StringComparison.Ordinal))
+                && e.Path.EndsWith("/" + column, StringComparison.Ordinal))
             .OrderBy(e => e.Rect.Y).Select(e => e.Text ?? "").ToList();
 }
