@@ -136,7 +136,9 @@ public class CommunityWindowTests
         var chosen = await session.WaitForAsync(d => TextOf(d, "ReplyCard/SelectedText")?.Contains("Marlowe", StringComparison.Ordinal) == true, "the first ticket chosen");
         await session.ClickAsync(DesktopSession.Element(chosen, "ReplyCard/ReplyInput").Rect);
         await session.TypeAsync("We put the 450 coins back on your account.");
-        var typed = await session.WaitForAsync(d => Shows(d, "ReplyCard/SendReplyButton") && DesktopSession.Element(d, "ReplyCard/SendReplyButton").Interactable == true, "the send button to wake");
+        var typed = await session.WaitForAsync(
+            d => TextOf(d, "ReplyCard/ReplyInput") == "We put the 450 coins back on your account." && DesktopSession.Element(d, "ReplyCard/SendReplyButton").Interactable == true,
+            "the whole answer typed and the send button awake");
         var shot = await session.ScreenshotAsync("admin-panel");
         await session.ClickAsync(DesktopSession.Element(typed, "ReplyCard/SendReplyButton").Rect);
 
