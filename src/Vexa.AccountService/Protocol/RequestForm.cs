@@ -47,10 +47,24 @@ public sealed class RequestForm
             return null;
         }
 
+        // No occurrence counts when there are several: the game sends each field once, and taking the
+        // first or the last would let a proxy and the service read different requests from one body.
+        if (values.Count > 1)
+        {
+            throw new RefusalException(Refusal.Repeated(field));
+        }
+
         var value = values[0] ?? "";
         if (value.Length > maxLength)
         {
             throw new RefusalException(Refusal.TooLong(field));
+        }
+
+        // Bytes that are not UTF-8 arrive as U+FFFD; storing that would keep a mangled text for good.
+        // NUL has no place in any field and PostgreSQL cannot store it.
+        if (value.AsSpan().IndexOfAny('\uFFFD', '\0') >= 0)
+        {
+            throw new RefusalException(Refusal.NotText(field));
         }
 
         return value;

@@ -70,6 +70,14 @@ public static class SchemaMigrator
         );
         CREATE INDEX tickets_account ON tickets (account_id, status);
         """,
+        """
+        CREATE TABLE rate_limits (
+            bucket TEXT PRIMARY KEY,
+            window_start BIGINT NOT NULL,
+            hits INTEGER NOT NULL
+        );
+        CREATE INDEX rate_limits_window ON rate_limits (window_start);
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;
