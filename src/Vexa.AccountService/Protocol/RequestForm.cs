@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Primitives;
 
 namespace Vexa.AccountService.Protocol;
 
@@ -11,9 +12,9 @@ public sealed class RequestForm
 {
     public const int DefaultMaxLength = 256;
 
-    private readonly IFormCollection form;
+    private readonly IReadOnlyDictionary<string, StringValues> form;
 
-    private RequestForm(IFormCollection form) => this.form = form;
+    private RequestForm(IReadOnlyDictionary<string, StringValues> form) => this.form = form;
 
     public static async Task<RequestForm> ReadAsync(HttpRequest request)
     {
@@ -24,7 +25,15 @@ public sealed class RequestForm
 
         try
         {
-            return new RequestForm(await request.ReadFormAsync(request.HttpContext.RequestAborted));
+            if (IsUrlEncoded(request))
+            {
+                using var body = new MemoryStream();
+                await request.Body.CopyToAsync(body, request.HttpContext.RequestAborted);
+                return new RequestForm(UrlEncodedForm.Parse(body.GetBuffer().AsSpan(0, (int)body.Length)));
+            }
+
+            var multipart = await request.ReadFormAsync(request.HttpContext.RequestAborted);
+            return new RequestForm(multipart.ToDictionary(f => f.Key, f => f.Value, StringComparer.Ordinal));
         }
         catch (InvalidDataException)
         {
@@ -39,6 +48,10 @@ public sealed class RequestForm
             throw new RefusalException(Refusal.NotAForm);
         }
     }
+
+    private static bool IsUrlEncoded(HttpRequest request) =>
+        request.ContentType is { } type
+        && type.TrimStart().StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase);
 
     public string? Optional(string field, int maxLength = DefaultMaxLength)
     {
@@ -60,8 +73,8 @@ public sealed class RequestForm
             throw new RefusalException(Refusal.TooLong(field));
         }
 
-        // Bytes that are not UTF-8 arrive as U+FFFD; storing that would keep a mangled text for good.
-        // NUL has no place in any field and PostgreSQL cannot store it.
+        // A multipart body with bytes that are not UTF-8 arrives with U+FFFD in their place. NUL has
+        // no place in any field, and PostgreSQL cannot store it.
         if (value.AsSpan().IndexOfAny('\uFFFD', '\0') >= 0)
         {
             throw new RefusalException(Refusal.NotText(field));
