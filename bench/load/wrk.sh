@@ -11,6 +11,7 @@ to_ms() {
     else if (v ~ /ms$/) { sub(/ms$/, "", v); ms = v }
     else if (v ~ /m$/) { sub(/m$/, "", v); ms = v * 60000 }
     else { sub(/s$/, "", v); ms = v * 1000 }
+    ms += 0
     printf (ms >= 100 ? "%.0f" : "%.3g"), ms
   }'
 }

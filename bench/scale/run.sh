@@ -87,6 +87,7 @@ done
 
 echo "starting nginx..." >&2
 NGINX_PORT=$(free_port)
+NGINX_ONE_PORT=$(free_port)
 mkdir -p "$WORK/nginx"
 cat >"$WORK/nginx/nginx.conf" <<CONF
 $NGINX_USER
@@ -106,15 +107,22 @@ http {
     least_conn;
 $UPSTREAMS    keepalive 128;
   }
+  # The first instance alone behind the same proxy: what the extra hop costs, apart from the scaling.
+  upstream one {
+    server ${FIRST#http://};
+    keepalive 128;
+  }
+  proxy_http_version 1.1;
+  proxy_set_header Connection "";
+  proxy_set_header Host \$host;
+  proxy_set_header X-Forwarded-For \$remote_addr;
   server {
     listen 127.0.0.1:$NGINX_PORT;
-    location / {
-      proxy_pass http://accounts;
-      proxy_http_version 1.1;
-      proxy_set_header Connection "";
-      proxy_set_header Host \$host;
-      proxy_set_header X-Forwarded-For \$remote_addr;
-    }
+    location / { proxy_pass http://accounts; }
+  }
+  server {
+    listen 127.0.0.1:$NGINX_ONE_PORT;
+    location / { proxy_pass http://one; }
   }
 }
 CONF
@@ -151,8 +159,9 @@ for e in "${ENDPOINTS[@]}"; do
   conns=$CONNECTIONS
   [[ "$script" == vx_Login.php ]] && conns=$SIGNIN_CONNECTIONS
   one=$(wrk_row "$name" "$FIRST/$path" "$body" "$conns" "$DURATION")
+  proxied=$(wrk_row "$name" "http://127.0.0.1:$NGINX_ONE_PORT/$path" "$body" "$conns" "$DURATION")
   many=$(wrk_row "$name" "$BALANCED/$path" "$body" "$conns" "$DURATION")
-  ROWS+=("$one|$many")
+  ROWS+=("$one|$proxied|$many")
 done
 
 # The session made through nginx must hold at any instance: a save sent straight to the last one.
@@ -165,11 +174,13 @@ echo "store: PostgreSQL $("$PG_BIN/postgres" --version | awk '{print $3}') on lo
 echo "wrk -t$THREADS -c$CONNECTIONS (sign-in -c$SIGNIN_CONNECTIONS), $DURATION per endpoint and target; latencies in ms"
 echo "a session made through nginx, used at instance $INSTANCES directly: $CROSS"
 echo
-echo "| endpoint | 1 instance req/s | $INSTANCES behind nginx req/s | req/s ratio | p50 1 / $INSTANCES | p50 ratio | p99 1 / $INSTANCES | p99 ratio |"
-echo "|---|---|---|---|---|---|---|---|"
+echo "req/s: one instance direct (A), one instance behind nginx (B), $INSTANCES instances behind nginx (C); latency ratios are C over A"
+echo
+echo "| endpoint | A req/s | B req/s | C req/s | C/A | C/B | p50 A / C ms | p50 C/A | p99 A / C ms | p99 C/A |"
+echo "|---|---|---|---|---|---|---|---|---|---|"
 for r in "${ROWS[@]}"; do
-  IFS='|' read -r name rps1 p50a p90a p99a _ rpsn p50n p90n p99n <<<"$r"
-  awk -v n="$name" -v a="$rps1" -v b="$rpsn" -v c="$p50a" -v d="$p50n" -v e="$p99a" -v f="$p99n" 'BEGIN {
-    printf "| %s | %.0f | %.0f | %.2f | %s / %s | %.2f | %s / %s | %.2f |\n", n, a, b, b / a, c, d, d / c, e, f, f / e
+  IFS='|' read -r name rpsa p50a _ p99a _ rpsb _ _ _ _ rpsc p50c _ p99c <<<"$r"
+  awk -v n="$name" -v a="$rpsa" -v b="$rpsb" -v c="$rpsc" -v pa="$p50a" -v pc="$p50c" -v qa="$p99a" -v qc="$p99c" 'BEGIN {
+    printf "| %s | %.0f | %.0f | %.0f | %.2f | %.2f | %s / %s | %.2f | %s / %s | %.2f |\n", n, a, b, c, c / a, c / b, pa, pc, pc / pa, qa, qc, qc / qa
   }'
 done
