@@ -1,3 +1,4 @@
+using Vexa.AccountService.Storage;
 using Vexa.AccountService.Tests.Support;
 
 namespace Vexa.AccountService.Tests.Scale;
@@ -51,6 +52,20 @@ public sealed class SharedStateTests
 
         Assert.StartsWith("Too many failed sign-ins for this account", await pair.First.SignInRawAsync("guarded", "secret1"));
         Assert.StartsWith("Too many failed sign-ins for this account", await pair.Second.SignInRawAsync("guarded", "secret1"));
+    }
+
+    [Theory, InlineData(StoreKind.Sqlite), PostgresStore]
+    public async Task Instances_starting_together_on_a_fresh_database_make_the_schema_once(StoreKind kind)
+    {
+        using var folder = new TempFolder();
+        var connectionString = await TestDatabase.ConnectionStringAsync(kind, folder);
+        var databases = Enumerable.Range(0, 4).Select(_ => new Database(connectionString, SqlDialect.For(connectionString))).ToList();
+
+        var before = await Task.WhenAll(databases.Select(d => SchemaMigrator.MigrateAsync(d)));
+
+        Assert.Single(before, v => v == 0);
+        Assert.Equal(SchemaMigrator.LatestVersion, await databases[0].ReadAsync(s => s.ScalarAsync("SELECT COUNT(*) FROM schema_version")));
+        databases.ForEach(d => d.Dispose());
     }
 
     [Fact]
