@@ -49,7 +49,18 @@ public static partial class ServiceComposition
         var options = app.Services.GetRequiredService<AccountServiceOptions>();
         var database = app.Services.GetRequiredService<Database>();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vexa.AccountService");
-        var before = await SchemaMigrator.MigrateAsync(database);
+        int before;
+        try
+        {
+            before = await SchemaMigrator.MigrateAsync(database);
+        }
+        catch (Exception ex) when (database.Dialect.IsUnavailable(ex))
+        {
+            // A database that is not there at start is the operator's to fix; say so in one line
+            // instead of a stack trace. The message names the server, never the password.
+            throw new ConfigurationException($"The account database ({database.Dialect.Name}) can't be reached: {ex.Message}");
+        }
+
         LogStorage(logger, database.Dialect.Name, before, SchemaMigrator.LatestVersion);
         if (options.PasswordIterations < 210_000)
         {

@@ -47,6 +47,29 @@ public sealed class DatabaseOutageTests
         await AssertServedAgainAsync(service, player);
     }
 
+    [Fact]
+    public async Task A_service_started_while_the_database_is_down_says_so_in_one_line_and_stops()
+    {
+        using var folder = new TempFolder();
+        var port = FreeLoopbackPort();
+
+        var failed = await Assert.ThrowsAsync<InvalidOperationException>(() =>
+            ServiceProcess.StartAsync(folder.Path, $"Host=127.0.0.1;Port={port};Username=vexa;Password=never-shown;Database=accounts;Timeout=5"));
+
+        Assert.Contains("The account database (PostgreSQL) can't be reached", failed.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("never-shown", failed.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", failed.Message, StringComparison.Ordinal);
+    }
+
+    private static int FreeLoopbackPort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
     private static async Task AssertRefusedWhileDownAsync(TestService service, SignedInPlayer player)
     {
         var replies = new[]

@@ -39,7 +39,15 @@ public sealed partial class ServiceProcess : IAsyncDisposable
         {
             if (e.Data is null)
             {
-                listening.TrySetException(new InvalidOperationException("The service ended: " + string.Join('\n', output)));
+                // Waiting for the exit also drains the error stream, so its last lines are in the message.
+                _ = Task.Run(async () =>
+                {
+                    await process!.WaitForExitAsync();
+                    lock (output)
+                    {
+                        listening.TrySetException(new InvalidOperationException("The service ended: " + string.Join('\n', output)));
+                    }
+                });
                 return;
             }
 
