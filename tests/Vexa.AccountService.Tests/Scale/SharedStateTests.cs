@@ -27,6 +27,21 @@ public sealed class SharedStateTests
     }
 
     [Theory, InlineData(StoreKind.Sqlite), PostgresStore]
+    public async Task Sign_ins_arriving_at_once_at_both_instances_are_counted_exactly(StoreKind kind)
+    {
+        await using var pair = await ServicePair.StartAsync(kind, o =>
+        {
+            o.RateLimits.Enabled = true;
+            o.RateLimits.SignInsPerWindow = 10;
+        });
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, 24).Select(i => pair.Turn(i).SignInRawAsync("nobody", "secret1")));
+
+        Assert.Equal(10, replies.Count(r => r == "1"));
+        Assert.Equal(14, replies.Count(r => r == TooMany));
+    }
+
+    [Theory, InlineData(StoreKind.Sqlite), PostgresStore]
     public async Task A_session_made_at_one_instance_is_honoured_and_ended_at_the_other(StoreKind kind)
     {
         await using var pair = await ServicePair.StartAsync(kind);
