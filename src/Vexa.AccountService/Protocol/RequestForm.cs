@@ -73,8 +73,8 @@ public sealed class RequestForm
             throw new RefusalException(Refusal.TooLong(field));
         }
 
-        // A multipart body with bytes that are not UTF-8 arrives with U+FFFD in their place. NUL has
-        // no place in any field, and PostgreSQL cannot store it.
+        // Bytes that are not UTF-8 arrive as U+FFFD (see UrlEncodedForm). NUL has no place in any
+        // field, and PostgreSQL cannot store it.
         if (value.AsSpan().IndexOfAny('\uFFFD', '\0') >= 0)
         {
             throw new RefusalException(Refusal.NotText(field));

@@ -10,6 +10,8 @@ namespace Vexa.AccountService.Protocol;
 /// </summary>
 public static class UrlEncodedForm
 {
+    private const string Broken = "\uFFFD";
+
     private static readonly UTF8Encoding Strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     public static Dictionary<string, StringValues> Parse(ReadOnlySpan<byte> body)
@@ -28,7 +30,9 @@ public static class UrlEncodedForm
 
             var equals = pair.IndexOf((byte)'=');
             var name = Decode(equals < 0 ? pair : pair[..equals], buffer) ?? throw new RefusalException(Refusal.NotAForm);
-            var value = equals < 0 ? "" : Decode(pair[(equals + 1)..], buffer) ?? throw new RefusalException(Refusal.NotText(Printable(name)));
+            // A broken value is kept as U+FFFD, which the form refuses only when a script reads that field:
+            // fields nobody reads are ignored, and a refusal never repeats a name the caller made up.
+            var value = equals < 0 ? "" : Decode(pair[(equals + 1)..], buffer) ?? Broken;
             fields[name] = fields.TryGetValue(name, out var earlier) ? StringValues.Concat(earlier, value) : new StringValues(value);
         }
 
@@ -79,8 +83,4 @@ public static class UrlEncodedForm
         >= (byte)'A' and <= (byte)'F' => c - 'A' + 10,
         _ => null,
     };
-
-    // A field name goes into the refusal text, so only a short, plain one is repeated back.
-    private static string Printable(string name) =>
-        name.Length <= 32 && name.All(c => char.IsAsciiLetterOrDigit(c) || c == '_') ? name : "value";
 }

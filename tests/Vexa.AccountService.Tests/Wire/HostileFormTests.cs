@@ -51,6 +51,15 @@ public sealed class HostileFormTests : LoopbackServiceTest
         Assert.Equal(1, await AccountCountAsync());
     }
 
+    [Theory]
+    [InlineData("success=%FF&name=keeper&password=wrong-one", "2")]
+    [InlineData("success=1&success=2&name=keeper&password=wrong-one", "2")]
+    [InlineData("x%FF=1&name=keeper&password=wrong-one", "The request must be a form post.")]
+    public async Task Fields_no_script_reads_are_ignored_and_never_echoed(string body, string reply)
+    {
+        Assert.Equal(reply, await PostRawAsync("vx_Login.php", Encoding.ASCII.GetBytes(body)));
+    }
+
     [Fact]
     public async Task Raw_bytes_that_are_not_utf8_are_refused_like_their_percent_form()
     {
