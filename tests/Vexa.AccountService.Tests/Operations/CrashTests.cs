@@ -1,3 +1,4 @@
+using Vexa.AccountService.Storage;
 using Vexa.AccountService.Tests.Support;
 
 namespace Vexa.AccountService.Tests.Operations;
@@ -64,6 +65,12 @@ public sealed class CrashTests
         var playTime = int.Parse(line[6], System.Globalization.CultureInfo.InvariantCulture);
 
         Assert.InRange(playTime, acknowledged, sent);
+        if (kind == StoreKind.Sqlite)
+        {
+            using var database = new Database(connectionString, SqlDialect.For(connectionString));
+            var check = await database.ReadAsync(s => s.QueryAsync("PRAGMA integrity_check", r => r.GetString(0)));
+            Assert.Equal(["ok"], check);
+        }
     }
 
     private static async Task<string> SignUpAsync(HttpClient client)
