@@ -47,10 +47,7 @@ for _ in $(seq 1 100); do
 done
 [[ -n "${BASE:-}" ]] || { echo "the service did not start:" >&2; cat "$WORK/service.log" >&2; exit 1; }
 
-md5() { printf '%s' "$1" | md5sum | cut -d' ' -f1; }
-register() {
-  curl -s -d "name=$1&nick=$1_n&password=benchpass1&kills=0&deaths=0&score=0&coins=0&email=none&multiemail=0&emailVerification=1&uIP=&hash=$(md5 "$1benchpass1$SECRET")" "$BASE/vx_Register.php" >/dev/null
-}
+source bench/load/wrk.sh
 export -f register md5
 export BASE SECRET
 
@@ -60,20 +57,7 @@ register bench
 LOGIN=$(curl -s -d "name=bench&password=benchpass1" "$BASE/vx_Login.php")
 TOKEN=$(cut -d'|' -f13 <<<"$LOGIN")
 
-run() { # name, url, body or "", connections, duration
-  local out
-  if [[ -n "$3" ]]; then
-    out=$(WRK_BODY="$3" wrk -t"$THREADS" -c"$4" -d"$5" --latency -s bench/load/post.lua "$2")
-  else
-    out=$(wrk -t"$THREADS" -c"$4" -d"$5" --latency "$2")
-  fi
-  local rps p50 p90 p99
-  rps=$(awk '/Requests\/sec/ {print $2}' <<<"$out")
-  p50=$(awk '$1=="50%" {print $2}' <<<"$out")
-  p90=$(awk '$1=="90%" {print $2}' <<<"$out")
-  p99=$(awk '$1=="99%" {print $2}' <<<"$out")
-  echo "$1|$rps|$p50|$p90|$p99"
-}
+run() { wrk_row "$@"; }
 
 echo "running wrk, $DURATION per endpoint..." >&2
 RESULTS=()
@@ -99,7 +83,7 @@ if [[ -n "${ACCOUNTS_CONNECTION:-}" ]]; then STORE="the one in ACCOUNTS_CONNECTI
 echo "store: $STORE"
 echo "machine: $CORES cores, $(lscpu | sed -n 's/^Model name: *//p' | head -1); wrk -t$THREADS -c$CONNECTIONS (sign-in -c$SIGNIN_CONNECTIONS), $DURATION each"
 echo
-echo "| endpoint | req/s | p50 | p90 | p99 | req/s as % of plain text |"
+echo "| endpoint | req/s | p50 ms | p90 ms | p99 ms | req/s as % of plain text |"
 echo "|---|---|---|---|---|---|"
 for r in "${RESULTS[@]}"; do
   IFS='|' read -r name rps p50 p90 p99 <<<"$r"

@@ -1,8 +1,6 @@
 using System.Net;
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.HttpOverrides;
-using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -18,10 +16,6 @@ namespace Vexa.AccountService;
 /// <summary>Wires the service into a web application; shared by the standalone program and the embedded host.</summary>
 public static partial class ServiceComposition
 {
-    private const string SignInPolicy = "sign-in";
-    private const string RegistrationPolicyName = "registration";
-    private const string ResetPolicy = "reset";
-
     public static IServiceCollection AddAccountService(
         this IServiceCollection services, AccountServiceOptions options, string connectionString, TimeProvider clock)
     {
@@ -46,27 +40,6 @@ public static partial class ServiceComposition
         services.AddLogging(logging => logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning));
         services.Configure<KestrelServerOptions>(k => k.Limits.MaxRequestBodySize = 64 * 1024);
 
-        if (options.RateLimits.Enabled)
-        {
-            services.AddRateLimiter(limiter =>
-            {
-                var limits = options.RateLimits;
-                AddPerAddress(limiter, SignInPolicy, limits.SignInsPerWindow, limits.Window);
-                AddPerAddress(limiter, RegistrationPolicyName, limits.RegistrationsPerWindow, limits.Window);
-                AddPerAddress(limiter, ResetPolicy, limits.ResetsPerWindow, limits.Window);
-
-                // Status 200 on purpose: the game shows a refusal body to the player, but only logs
-                // an HTTP error status.
-                limiter.RejectionStatusCode = StatusCodes.Status200OK;
-                limiter.OnRejected = async (context, token) =>
-                {
-                    context.HttpContext.Response.ContentType = "text/plain; charset=utf-8";
-                    context.HttpContext.Response.Headers.RetryAfter = ((int)limits.Window.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture);
-                    await context.HttpContext.Response.WriteAsync(Refusal.TooManyRequests.Text, token);
-                };
-            });
-        }
-
         return services;
     }
 
@@ -76,7 +49,18 @@ public static partial class ServiceComposition
         var options = app.Services.GetRequiredService<AccountServiceOptions>();
         var database = app.Services.GetRequiredService<Database>();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vexa.AccountService");
-        var before = await SchemaMigrator.MigrateAsync(database);
+        int before;
+        try
+        {
+            before = await SchemaMigrator.MigrateAsync(database);
+        }
+        catch (Exception ex) when (database.Dialect.IsUnavailable(ex))
+        {
+            // A database that is not there at start is the operator's to fix; say so in one line
+            // instead of a stack trace. The message names the server, never the password.
+            throw new ConfigurationException($"The account database ({database.Dialect.Name}) can't be reached: {ex.Message}");
+        }
+
         LogStorage(logger, database.Dialect.Name, before, SchemaMigrator.LatestVersion);
         if (options.PasswordIterations < 210_000)
         {
@@ -97,12 +81,6 @@ public static partial class ServiceComposition
             app.UseForwardedHeaders(forwarded);
         }
 
-        var limited = options.RateLimits.Enabled;
-        if (limited)
-        {
-            app.UseRateLimiter();
-        }
-
         var group = app.MapGroup(ServiceContext.NormalisedBasePath(options.BasePath));
         group.AddEndpointFilter(async (context, next) =>
         {
@@ -114,11 +92,20 @@ public static partial class ServiceComposition
             {
                 return Reply.Refuse(refused.Refusal);
             }
+            catch (Exception ex) when (database.Dialect.IsUnavailable(ex))
+            {
+                // Nothing was committed (every write is one transaction), so the player may simply try again.
+                LogStoreUnavailable(logger, ex.GetType().Name, ex.Message);
+                database.Dialect.ForgetBrokenConnections();
+                context.HttpContext.Response.Headers.RetryAfter = "5";
+                return Reply.Refuse(Refusal.StoreUnavailable);
+            }
         });
 
-        group.MapSignInApi(limited ? SignInPolicy : null);
-        group.MapRegistrationApi(limited ? RegistrationPolicyName : null);
-        group.MapPasswordApi(limited ? ResetPolicy : null);
+        var limits = options.RateLimits;
+        group.MapSignInApi(Limit(limits, "sign-in", limits.SignInsPerWindow));
+        group.MapRegistrationApi(Limit(limits, "registration", limits.RegistrationsPerWindow));
+        group.MapPasswordApi(Limit(limits, "reset", limits.ResetsPerWindow));
         group.MapPlayerDataApi();
         group.MapRankingApi();
         group.MapBanApi();
@@ -126,13 +113,14 @@ public static partial class ServiceComposition
         group.MapHealthApi();
     }
 
-    private static void AddPerAddress(RateLimiterOptions limiter, string policy, int permits, TimeSpan window) =>
-        limiter.AddPolicy(policy, http => RateLimitPartition.GetFixedWindowLimiter(
-            ClientAddress.Of(http),
-            _ => new FixedWindowRateLimiterOptions { PermitLimit = Math.Max(1, permits), Window = window, QueueLimit = 0 }));
+    private static AddressRateLimit? Limit(RateLimitOptions limits, string name, int permits) =>
+        limits.Enabled ? new AddressRateLimit(name, permits, limits.Window) : null;
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Accounts stored in {Database}; schema version {Before} -> {After}")]
     private static partial void LogStorage(ILogger logger, string database, int before, int after);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Account database unavailable ({Kind}: {Reason}); the request was refused")]
+    private static partial void LogStoreUnavailable(ILogger logger, string kind, string reason);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Password hashing runs with {Iterations} iterations, fewer than the recommended 210000")]
     private static partial void LogWeakHashing(ILogger logger, int iterations);

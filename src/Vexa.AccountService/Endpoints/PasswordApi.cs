@@ -11,12 +11,12 @@ namespace Vexa.AccountService.Endpoints;
 /// <summary>vx_ResetPassword.php (step 1 mails a key, step 2 uses it) and vx_ChangePassword.php.</summary>
 public static partial class PasswordApi
 {
-    public static void MapPasswordApi(this RouteGroupBuilder group, string? rateLimitPolicy)
+    public static void MapPasswordApi(this RouteGroupBuilder group, IEndpointFilter? rateLimit)
     {
         var reset = group.MapPost("/vx_ResetPassword.php", ResetAsync);
-        if (rateLimitPolicy is not null)
+        if (rateLimit is not null)
         {
-            reset.RequireRateLimiting(rateLimitPolicy);
+            reset.AddEndpointFilter(rateLimit);
         }
 
         group.MapPost("/vx_ChangePassword.php", ChangeAsync);

@@ -13,12 +13,12 @@ public static partial class RegistrationApi
 {
     public const string VerifyPath = "/verify";
 
-    public static void MapRegistrationApi(this RouteGroupBuilder group, string? rateLimitPolicy)
+    public static void MapRegistrationApi(this RouteGroupBuilder group, IEndpointFilter? rateLimit)
     {
         var register = group.MapPost("/vx_Register.php", RegisterAsync);
-        if (rateLimitPolicy is not null)
+        if (rateLimit is not null)
         {
-            register.RequireRateLimiting(rateLimitPolicy);
+            register.AddEndpointFilter(rateLimit);
         }
 
         group.MapGet(VerifyPath, VerifyAsync);

@@ -10,15 +10,15 @@ namespace Vexa.AccountService.Endpoints;
 /// <summary>vx_Init.php (the caller's address and the game version) and vx_Login.php.</summary>
 public static class SignInApi
 {
-    public static void MapSignInApi(this RouteGroupBuilder group, string? rateLimitPolicy)
+    public static void MapSignInApi(this RouteGroupBuilder group, IEndpointFilter? rateLimit)
     {
         group.MapMethods("/vx_Init.php", ["GET", "POST"], (HttpContext http, ServiceContext service) =>
             Reply.Text($"{ClientAddress.Of(http)}|{WireText.Field(service.Options.GameVersion)}"));
 
         var login = group.MapPost("/vx_Login.php", LoginAsync);
-        if (rateLimitPolicy is not null)
+        if (rateLimit is not null)
         {
-            login.RequireRateLimiting(rateLimitPolicy);
+            login.AddEndpointFilter(rateLimit);
         }
     }
 

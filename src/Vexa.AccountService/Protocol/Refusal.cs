@@ -26,6 +26,10 @@ public sealed class Refusal
 
     public static Refusal NotANumber(string field) => new($"The field {field} must be a whole number.");
 
+    public static Refusal Repeated(string field) => new($"The field {field} was sent more than once.");
+
+    public static Refusal NotText(string field) => new($"The field {field} is not valid text.");
+
     public static readonly Refusal NotSigned = new("This request must be signed.");
     public static readonly Refusal BadSignature = new("The request signature does not match.");
     public static readonly Refusal NoSession = new("Your session has ended, please sign in again.");
@@ -34,6 +38,7 @@ public sealed class Refusal
     public static readonly Refusal TooLarge = new("The request is too large.");
     public static readonly Refusal TooManyRequests = new("Too many requests from your address, please wait a minute and try again.");
     public static readonly Refusal Busy = new("The server is busy, please try again in a moment.");
+    public static readonly Refusal StoreUnavailable = new("The account database is not reachable right now, please try again in a moment.");
     public static readonly Refusal PasswordTooLong = new("The password is too long.");
     public static readonly Refusal NegativeValue = new("Values can't be negative.");
     public static readonly Refusal NegativeCoins = new("A coin total can't be below 0.");

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Primitives;
 
 namespace Vexa.AccountService.Protocol;
 
@@ -11,9 +12,9 @@ public sealed class RequestForm
 {
     public const int DefaultMaxLength = 256;
 
-    private readonly IFormCollection form;
+    private readonly IReadOnlyDictionary<string, StringValues> form;
 
-    private RequestForm(IFormCollection form) => this.form = form;
+    private RequestForm(IReadOnlyDictionary<string, StringValues> form) => this.form = form;
 
     public static async Task<RequestForm> ReadAsync(HttpRequest request)
     {
@@ -24,7 +25,15 @@ public sealed class RequestForm
 
         try
         {
-            return new RequestForm(await request.ReadFormAsync(request.HttpContext.RequestAborted));
+            if (IsUrlEncoded(request))
+            {
+                using var body = new MemoryStream();
+                await request.Body.CopyToAsync(body, request.HttpContext.RequestAborted);
+                return new RequestForm(UrlEncodedForm.Parse(body.GetBuffer().AsSpan(0, (int)body.Length)));
+            }
+
+            var multipart = await request.ReadFormAsync(request.HttpContext.RequestAborted);
+            return new RequestForm(multipart.ToDictionary(f => f.Key, f => f.Value, StringComparer.Ordinal));
         }
         catch (InvalidDataException)
         {
@@ -40,6 +49,10 @@ public sealed class RequestForm
         }
     }
 
+    private static bool IsUrlEncoded(HttpRequest request) =>
+        request.ContentType is { } type
+        && type.TrimStart().StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase);
+
     public string? Optional(string field, int maxLength = DefaultMaxLength)
     {
         if (!form.TryGetValue(field, out var values) || values.Count == 0)
@@ -47,10 +60,24 @@ public sealed class RequestForm
             return null;
         }
 
+        // No occurrence counts when there are several: the game sends each field once, and taking the
+        // first or the last would let a proxy and the service read different requests from one body.
+        if (values.Count > 1)
+        {
+            throw new RefusalException(Refusal.Repeated(field));
+        }
+
         var value = values[0] ?? "";
         if (value.Length > maxLength)
         {
             throw new RefusalException(Refusal.TooLong(field));
+        }
+
+        // Bytes that are not UTF-8 arrive as U+FFFD (see UrlEncodedForm). NUL has no place in any
+        // field, and PostgreSQL cannot store it.
+        if (value.AsSpan().IndexOfAny('\uFFFD', '\0') >= 0)
+        {
+            throw new RefusalException(Refusal.NotText(field));
         }
 
         return value;

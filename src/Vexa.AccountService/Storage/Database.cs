@@ -52,7 +52,8 @@ public sealed class Database(string connectionString, SqlDialect dialect) : IDis
 
     public async Task InitialiseAsync(CancellationToken cancellationToken = default)
     {
-        await using var connection = await OpenAsync(cancellationToken);
+        await using var connection = Dialect.CreateSetUpConnection(connectionString);
+        await connection.OpenAsync(cancellationToken);
         await Dialect.InitialiseAsync(connection, cancellationToken);
     }
 

@@ -15,6 +15,21 @@ public sealed class PostgresDialect : SqlDialect
     public override Task SerialiseOnAsync(SqlSession session, string key) =>
         session.ExecuteAsync("SELECT pg_advisory_xact_lock(hashtext(@k))", ("@k", key));
 
+    // Without a server answer (refused, reset, timed out) Npgsql throws its own exception; with one,
+    // the classes 08 (connection), 53 (resources) and 57 (shut down, starting up) mean "not now".
+    public override bool IsUnavailable(Exception exception) => exception switch
+    {
+        PostgresException server => server.SqlState.StartsWith("08", StringComparison.Ordinal)
+            || server.SqlState.StartsWith("53", StringComparison.Ordinal)
+            || server.SqlState.StartsWith("57", StringComparison.Ordinal),
+        NpgsqlException => true,
+        TimeoutException => true,
+        _ => false,
+    };
+
+    // A restarted server has closed every pooled connection; without this each one would fail once more.
+    public override void ForgetBrokenConnections() => NpgsqlConnection.ClearAllPools();
+
     public override bool IsUniqueViolation(Exception exception) =>
         exception is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 }

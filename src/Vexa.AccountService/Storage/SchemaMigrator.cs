@@ -70,6 +70,14 @@ public static class SchemaMigrator
         );
         CREATE INDEX tickets_account ON tickets (account_id, status);
         """,
+        """
+        CREATE TABLE rate_limits (
+            bucket TEXT PRIMARY KEY,
+            window_start BIGINT NOT NULL,
+            hits INTEGER NOT NULL
+        );
+        CREATE INDEX rate_limits_window ON rate_limits (window_start);
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;
@@ -80,6 +88,9 @@ public static class SchemaMigrator
         await database.InitialiseAsync(cancellationToken);
         return await database.WriteAsync(async session =>
         {
+            // Instances started together on one database take turns here; the later ones find the
+            // schema made and have nothing to do.
+            await database.Dialect.SerialiseOnAsync(session, "schema");
             await session.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
             var current = (int)(await session.ScalarAsync("SELECT MAX(version) FROM schema_version") ?? 0);
             for (var step = current; step < Steps.Length; step++)

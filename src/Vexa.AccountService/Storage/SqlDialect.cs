@@ -21,6 +21,20 @@ public abstract class SqlDialect
     public abstract bool IsUniqueViolation(Exception exception);
 
     /// <summary>
+    /// True for failures of the database itself (down, unreachable, out of connections or space) as
+    /// opposed to a fault in the request: the caller gets a "try again" refusal and the service keeps running.
+    /// </summary>
+    public abstract bool IsUnavailable(Exception exception);
+
+    /// <summary>Called after an outage was seen, so that connections broken by it are not handed out again.</summary>
+    public virtual void ForgetBrokenConnections()
+    {
+    }
+
+    /// <summary>The connection for creating the schema; the others may assume the database exists.</summary>
+    public virtual DbConnection CreateSetUpConnection(string connectionString) => CreateConnection(connectionString);
+
+    /// <summary>
     /// Makes transactions that name the same key run one after the other, for checks no unique index
     /// can express (a login name that is another player's nick, an e-mail that may not be shared).
     /// </summary>

@@ -13,8 +13,22 @@ public sealed class SqliteDialect : SqlDialect
 
     public override System.Data.IsolationLevel WriteIsolation => System.Data.IsolationLevel.Serializable;
 
-    public override DbConnection CreateConnection(string connectionString) =>
-        new SqliteConnection(new SqliteConnectionStringBuilder(connectionString) { ForeignKeys = true, DefaultTimeout = 10 }.ConnectionString);
+    // Only the set-up may create the file. A file that went missing later (a moved folder, an
+    // unmounted disk) must be an error, not a fresh empty database that takes the new writes.
+    public override DbConnection CreateConnection(string connectionString) => Create(connectionString, SqliteOpenMode.ReadWrite);
+
+    public override DbConnection CreateSetUpConnection(string connectionString) => Create(connectionString, SqliteOpenMode.ReadWriteCreate);
+
+    private static SqliteConnection Create(string connectionString, SqliteOpenMode steadyMode)
+    {
+        var builder = new SqliteConnectionStringBuilder(connectionString) { ForeignKeys = true, DefaultTimeout = 10 };
+        if (builder.Mode == SqliteOpenMode.ReadWriteCreate)
+        {
+            builder.Mode = steadyMode;
+        }
+
+        return new SqliteConnection(builder.ConnectionString);
+    }
 
     // synchronous=FULL makes every acknowledged commit durable, not only against a killed process
     // but against a lost machine too.
@@ -31,6 +45,13 @@ public sealed class SqliteDialect : SqlDialect
         command.CommandText = sql;
         await command.ExecuteNonQueryAsync(cancellationToken);
     }
+
+    // Cannot open (14), busy or locked past the timeout (5, 6), read-only (8), disk I/O (10), disk full (13).
+    public override bool IsUnavailable(Exception exception) =>
+        exception is SqliteException { SqliteErrorCode: 5 or 6 or 8 or 10 or 13 or 14 };
+
+    // Pooled connections keep the old file open; after an outage the next ones must open it afresh.
+    public override void ForgetBrokenConnections() => SqliteConnection.ClearAllPools();
 
     public override bool IsUniqueViolation(Exception exception) =>
         exception is SqliteException { SqliteErrorCode: 19 };

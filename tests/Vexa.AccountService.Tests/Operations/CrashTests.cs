@@ -1,16 +1,18 @@
+using Vexa.AccountService.Storage;
 using Vexa.AccountService.Tests.Support;
 
 namespace Vexa.AccountService.Tests.Operations;
 
 public sealed class CrashTests
 {
-    [Fact]
-    public async Task A_process_killed_during_load_loses_no_acknowledged_write()
+    [Theory, InlineData(StoreKind.Sqlite), PostgresStore]
+    public async Task A_process_killed_during_load_loses_no_acknowledged_write(StoreKind kind)
     {
         using var folder = new TempFolder();
+        var connectionString = await TestDatabase.ConnectionStringAsync(kind, folder);
         int acknowledged;
         int sent;
-        await using (var service = await ServiceProcess.StartAsync(folder.Path))
+        await using (var service = await ServiceProcess.StartAsync(folder.Path, connectionString))
         {
             using var client = new HttpClient { BaseAddress = new Uri(service.BaseUrl) };
             var player = await SignUpAsync(client);
@@ -57,12 +59,18 @@ public sealed class CrashTests
             sent = Volatile.Read(ref attempts);
         }
 
-        await using var restarted = await ServiceProcess.StartAsync(folder.Path);
+        await using var restarted = await ServiceProcess.StartAsync(folder.Path, connectionString);
         using var again = new HttpClient { BaseAddress = new Uri(restarted.BaseUrl) };
         var line = (await PostAsync(again, "vx_Login.php", ("name", "crashy"), ("password", "secret1"))).Split('|');
         var playTime = int.Parse(line[6], System.Globalization.CultureInfo.InvariantCulture);
 
         Assert.InRange(playTime, acknowledged, sent);
+        if (kind == StoreKind.Sqlite)
+        {
+            using var database = new Database(connectionString, SqlDialect.For(connectionString));
+            var check = await database.ReadAsync(s => s.QueryAsync("PRAGMA integrity_check", r => r.GetString(0)));
+            Assert.Equal(["ok"], check);
+        }
     }
 
     private static async Task<string> SignUpAsync(HttpClient client)

@@ -16,7 +16,7 @@ public sealed partial class ServiceProcess : IAsyncDisposable
 
     public string BaseUrl { get; }
 
-    public static async Task<ServiceProcess> StartAsync(string folder)
+    public static async Task<ServiceProcess> StartAsync(string folder, string? connectionString = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Vexa.AccountService.dll");
         var start = new ProcessStartInfo("dotnet", [dll, "--urls", "http://127.0.0.1:0"])
@@ -30,7 +30,7 @@ public sealed partial class ServiceProcess : IAsyncDisposable
         start.Environment["Accounts__RateLimits__Enabled"] = "false";
         start.Environment["Accounts__Registration__RequireEmailVerification"] = "false";
         start.Environment["Accounts__Mail__OutboxFolder"] = Path.Combine(folder, "outbox");
-        start.Environment["ConnectionStrings__Accounts"] = $"Data Source={Path.Combine(folder, "accounts.db")}";
+        start.Environment["ConnectionStrings__Accounts"] = connectionString ?? $"Data Source={Path.Combine(folder, "accounts.db")}";
 
         var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
         var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -39,7 +39,15 @@ public sealed partial class ServiceProcess : IAsyncDisposable
         {
             if (e.Data is null)
             {
-                listening.TrySetException(new InvalidOperationException("The service ended: " + string.Join('\n', output)));
+                // Waiting for the exit also drains the error stream, so its last lines are in the message.
+                _ = Task.Run(async () =>
+                {
+                    await process!.WaitForExitAsync();
+                    lock (output)
+                    {
+                        listening.TrySetException(new InvalidOperationException("The service ended: " + string.Join('\n', output)));
+                    }
+                });
                 return;
             }
 
