@@ -1,0 +1,10 @@
+namespace Vexa.Game.Tests.Faults;
+
+public enum FaultKind
+{
+    Reply,
+    NeverAnswer,
+    Held,
+    CloseMidReply,
+    Endless,
+}
