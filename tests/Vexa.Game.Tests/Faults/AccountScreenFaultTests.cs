@@ -110,7 +110,8 @@ public class AccountScreenFaultTests
         AssertReleased(game);
         // A transport failure goes to the log, not the message line.
         Assert.Equal(string.Empty, game.Run.MessageLine);
-        Assert.Contains(game.Log.Sink.Lines, l => l.Level is LogLevel.Error or LogLevel.Info && l.Text.StartsWith("Error:", StringComparison.Ordinal));
+        Assert.Contains(game.Log.Sink.Lines, l => l.Level is LogLevel.Error or LogLevel.Info
+            && l.Text.StartsWith("Error:", StringComparison.Ordinal) && l.Text.Contains(TransportFault.ErrorOf(fault), StringComparison.Ordinal));
         AssertPreferencesWhole(game.Run);
 
         TransportFault.Heal(game, ScriptOf(request));

@@ -27,6 +27,16 @@ public static class TransportFault
         _ => throw new ArgumentOutOfRangeException(nameof(name), name, "no such fault"),
     };
 
+    /// <summary>What the facility's error text says for a fault of <see cref="Failing"/>.</summary>
+    public static string ErrorOf(string name) => name switch
+    {
+        Refused => "Cannot connect to destination host",
+        "closed mid-reply" => "Connection lost before the whole reply arrived",
+        "never answers" => "Request timeout after 1 s",
+        "HTTP 500 page" => "HTTP 500 Internal Server Error",
+        _ => "Reply is larger than 4194304 bytes",
+    };
+
     /// <summary>Makes <paramref name="script"/> fail the way <paramref name="name"/> says.</summary>
     public static void Apply(FaultGame game, string script, string name, string goodBody)
     {
