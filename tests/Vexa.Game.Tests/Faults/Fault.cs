@@ -26,5 +26,8 @@ public sealed record Fault(FaultKind Kind, int Status, byte[] Body)
 
     public static Fault CloseMidReply(string body) => new(FaultKind.CloseMidReply, 200, Encoding.UTF8.GetBytes(body));
 
+    /// <summary>Sends the head and half the body, then keeps the connection open and silent.</summary>
+    public static Fault StallMidReply(string body) => new(FaultKind.StallMidReply, 200, Encoding.UTF8.GetBytes(body));
+
     public static Fault Held(string body) => new(FaultKind.Held, 200, Encoding.UTF8.GetBytes(body));
 }

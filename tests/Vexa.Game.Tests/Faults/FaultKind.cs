@@ -6,5 +6,6 @@ public enum FaultKind
     NeverAnswer,
     Held,
     CloseMidReply,
+    StallMidReply,
     Endless,
 }

@@ -114,11 +114,15 @@ public sealed class FaultServer : IDisposable
             case FaultKind.Held:
                 await _released.Task.WaitAsync(_stop.Token).ConfigureAwait(false);
                 break;
-            case FaultKind.CloseMidReply:
-                // Promises twice the body, sends half of it, then hangs up.
+            case FaultKind.CloseMidReply or FaultKind.StallMidReply:
+                // Promises twice the body and sends half of it; then hangs up, or goes silent.
                 await Write(stream, Head(200, fault.Body.Length * 2 + 2, chunked: false)).ConfigureAwait(false);
                 await stream.WriteAsync(fault.Body.AsMemory(0, fault.Body.Length / 2), _stop.Token).ConfigureAwait(false);
                 await stream.FlushAsync(_stop.Token).ConfigureAwait(false);
+                if (fault.Kind == FaultKind.StallMidReply)
+                {
+                    await Task.Delay(Timeout.Infinite, _stop.Token).ConfigureAwait(false);
+                }
                 return;
             case FaultKind.Endless:
                 // No length, chunk after chunk: only the facility's cap stops it.

@@ -6,7 +6,7 @@ public static class TransportFault
     public const string Refused = "refused";
 
     /// <summary>Names of the faults in which no usable reply arrives: the request ends as a network or HTTP error.</summary>
-    public static IReadOnlyList<string> Failing { get; } = [Refused, "closed mid-reply", "never answers", "HTTP 500 page", "huge body", "endless body"];
+    public static IReadOnlyList<string> Failing { get; } = [Refused, "closed mid-reply", "stalls mid-reply", "never answers", "HTTP 500 page", "huge body", "endless body"];
 
     /// <summary>Names of the faults in which a reply arrives whole but says nothing the game knows.</summary>
     public static IReadOnlyList<string> Garbled { get; } = ["empty body", "not UTF-8"];
@@ -18,6 +18,7 @@ public static class TransportFault
     {
         Refused => null,
         "closed mid-reply" => Fault.CloseMidReply(goodBody),
+        "stalls mid-reply" => Fault.StallMidReply(goodBody),
         "never answers" => Fault.NeverAnswer,
         "HTTP 500 page" => Fault.ServerError,
         "huge body" => Fault.Huge(5 * 1024 * 1024),
@@ -32,7 +33,7 @@ public static class TransportFault
     {
         Refused => "Cannot connect to destination host",
         "closed mid-reply" => "Connection lost before the whole reply arrived",
-        "never answers" => "Request timeout after 1 s",
+        "never answers" or "stalls mid-reply" => "Request timeout after 1 s",
         "HTTP 500 page" => "HTTP 500 Internal Server Error",
         _ => "Reply is larger than 4194304 bytes",
     };
