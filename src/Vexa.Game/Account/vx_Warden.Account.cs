@@ -108,7 +108,24 @@ public sealed partial class vx_Warden
             .Add("newpassword", newpass)
             .Add("hash", vx_DataBaseUtils.Sign(id, settings.SecretKey))
             .Add("token", DataBase?.SessionToken ?? string.Empty);
-        return Send(settings.GetUrl(URLType.ChangePassword), form, "your password has been changed successfully.", SignedInPanel);
+        return Send(settings.GetUrl(URLType.ChangePassword), form, "your password has been changed successfully.", SignedInPanel, TakeNewSessionToken);
+    }
+
+    /// <summary>
+    /// The service ends every session of the account with the old password and sends the new one
+    /// after "success|": without it every later save would go out with a dead token and be refused.
+    /// </summary>
+    private void TakeNewSessionToken(string reply)
+    {
+        var fields = reply.Split('|');
+        if (fields.Length > 1 && fields[1].Trim().Length > 0 && DataBase is not null)
+        {
+            DataBase.SessionToken = fields[1].Trim();
+        }
+        else
+        {
+            Log.Warning("The password change reply carries no new session token; saves need a new sign-in.");
+        }
     }
 
     private IEnumerator PasswordRequest(vx_WardenDataBase settings, string user, string email)
@@ -140,7 +157,7 @@ public sealed partial class vx_Warden
     /// The common part of the password requests: post, then log a failure, show success or the
     /// refusal, and release the screen whatever happened.
     /// </summary>
-    private IEnumerator Send(string url, HttpForm form, string successMessage, int successPanel)
+    private IEnumerator Send(string url, HttpForm form, string successMessage, int successPanel, Action<string>? onSuccess = null)
     {
         try
         {
@@ -152,6 +169,7 @@ public sealed partial class vx_Warden
             }
             else if (exchange.Text.Contains("success", StringComparison.Ordinal))
             {
+                onSuccess?.Invoke(exchange.Text);
                 SetLogText(successMessage);
                 ChangePanel(successPanel);
             }

@@ -100,7 +100,9 @@ public sealed partial class vx_DataBase
                 .Add("hash", Signature(idText)));
             var exchange = Post(URLType.DataBase, form);
             yield return exchange;
-            if (exchange.IsNetworkError)
+            // An error page is not the script's answer, even when it happens to hold "save": taking it as
+            // confirmed would show coins the service never stored.
+            if (Failed(exchange))
             {
                 Log.Error(exchange.Error ?? string.Empty);
             }

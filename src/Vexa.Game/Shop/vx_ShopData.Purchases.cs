@@ -17,6 +17,9 @@ public sealed partial class vx_ShopData
         var text = new StringBuilder();
         foreach (var purchase in purchases)
         {
+            // The minus sign is the item separator: a negative number would be read back as another item.
+            ArgumentOutOfRangeException.ThrowIfNegative(purchase.TypeID, nameof(purchases));
+            ArgumentOutOfRangeException.ThrowIfNegative(purchase.ID, nameof(purchases));
             text.Append(CultureInfo.InvariantCulture, $"{purchase.TypeID},{purchase.ID}-");
         }
         return text.ToString();

@@ -86,18 +86,19 @@ public class CoinTests
     }
 
     [Fact]
-    public void An_http_error_page_is_read_for_the_marker_while_a_network_failure_is_an_error()
+    public void An_http_error_page_and_a_network_failure_are_both_errors_even_when_the_page_says_save()
     {
         using var run = new PlayerDataRun();
         run.Peer.Reply("vx_DataBase", "save", status: 503).Fail("vx_DataBase", "Cannot connect");
         run.DataBase.SaveNewCoins(50);
         run.Settle();
-        Assert.Equal(250, run.User.Coins);
+        Assert.Equal(200, run.User.Coins);
+        Assert.True(run.Log.Has(LogLevel.Error, "HTTP 503 Error"));
 
         run.DataBase.SaveNewCoins(50);
         run.Settle();
-        Assert.Equal(250, run.User.Coins);
-        Assert.Contains(run.Log.Sink.Lines, l => l.Level == LogLevel.Error);
+        Assert.Equal(200, run.User.Coins);
+        Assert.Contains(run.Log.Sink.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("Cannot connect", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,0 +1,62 @@
+#!/usr/bin/env bash
+# Publishes the self-contained Linux game, starts it under a private Xvfb with a fresh profile and
+# checks, through the automation view, that it reaches the sign-in screen. Then stops it.
+# Usage: build/check-release.sh   (needs Xvfb; OUT=dir changes where the build goes)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+out="${OUT:-artifacts/publish/vexa-linux-x64}"
+work="$(mktemp -d)"
+xvfb_pid=""
+game_pid=""
+cleanup() {
+  [[ -n "$game_pid" ]] && kill "$game_pid" 2>/dev/null || true
+  [[ -n "$xvfb_pid" ]] && kill "$xvfb_pid" 2>/dev/null || true
+  [[ -n "$game_pid" ]] && wait "$game_pid" 2>/dev/null || true
+  [[ -n "$xvfb_pid" ]] && wait "$xvfb_pid" 2>/dev/null || true
+  rm -rf "$work"
+}
+trap cleanup EXIT
+
+command -v Xvfb >/dev/null || { echo "check-release: Xvfb is not installed (apt-get install xvfb)" >&2; exit 1; }
+
+echo "check-release: publishing the Linux game to $out"
+dotnet publish src/Vexa.Desktop -p:PublishProfile=linux-x64 -p:PublishDir="$PWD/$out/" -nologo -v quiet >"$work/publish.log" 2>&1 \
+  || { cat "$work/publish.log" >&2; echo "check-release: publish failed" >&2; exit 1; }
+[[ -x "$out/Vexa.Desktop" ]] || { echo "check-release: no executable at $out/Vexa.Desktop" >&2; exit 1; }
+# Self-contained: the runtime travels with the game, no shared framework is needed on the player's machine.
+[[ -f "$out/libcoreclr.so" ]] || { echo "check-release: the build is not self-contained" >&2; exit 1; }
+
+# A display number nobody uses.
+display=""
+for n in $(seq 90 140); do
+  if [[ ! -e "/tmp/.X11-unix/X$n" && ! -e "/tmp/.X$n-lock" ]]; then display=":$n"; break; fi
+done
+[[ -n "$display" ]] || { echo "check-release: no free X display number" >&2; exit 1; }
+Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp -ac >"$work/xvfb.log" 2>&1 &
+xvfb_pid=$!
+for _ in $(seq 1 100); do [[ -e "/tmp/.X11-unix/X${display#:}" ]] && break; sleep 0.1; done
+[[ -e "/tmp/.X11-unix/X${display#:}" ]] || { cat "$work/xvfb.log" >&2; echo "check-release: Xvfb did not start" >&2; exit 1; }
+
+view="$work/automation.json"
+# The game is started from another folder: it must find its own files beside the executable.
+(cd "$work" && DISPLAY="$display" exec "$OLDPWD/$out/Vexa.Desktop" --data-dir "$work/profile" --automation "$view") >"$work/game.log" 2>&1 &
+game_pid=$!
+
+deadline=$((SECONDS + 60))
+while ((SECONDS < deadline)); do
+  if ! kill -0 "$game_pid" 2>/dev/null; then
+    cat "$work/game.log" >&2
+    echo "check-release: the game exited before showing the sign-in screen" >&2
+    exit 1
+  fi
+  if [[ -f "$view" ]] && grep -q '"path": *"[^"]*SignInPanel/SignInButton"' "$view" && grep -q '"path": *"[^"]*SignInPanel/UserNameInput"' "$view"; then
+    echo "check-release: the sign-in screen shows (Linux build, $(du -sh "$out" | cut -f1))"
+    exit 0
+  fi
+  sleep 0.2
+done
+cat "$work/game.log" >&2
+[[ -f "$view" ]] && head -c 2000 "$view" >&2
+echo "check-release: the sign-in screen did not show within 60 s" >&2
+exit 1

@@ -1,0 +1,167 @@
+using System.Text;
+using Vexa.Game.Account;
+using Vexa.Game.Community;
+using Vexa.Game.Data;
+using Vexa.Game.Shop;
+using Vexa.Platform.Engine.Http;
+using Vexa.Platform.Engine.Ui.Text;
+using Vexa.Platform.Template;
+
+namespace Vexa.Fuzz;
+
+/// <summary>
+/// One entry per reader the game points at service replies, plus the codecs. Each takes raw bytes
+/// as they would come off the wire; any exception, an invariant broken included, is a finding.
+/// </summary>
+public static class FuzzTargets
+{
+    public static IReadOnlyDictionary<string, Action<byte[]>> All { get; } = new Dictionary<string, Action<byte[]>>(StringComparer.Ordinal)
+    {
+        ["sign-in"] = bytes => SignIn(Text(bytes)),
+        ["refusal"] = bytes => _ = ErrorMessage.For(Text(bytes)),
+        ["ranking"] = bytes => Ranking(Text(bytes)),
+        ["ticket"] = bytes => _ = SupportTicket.Read(Text(bytes)),
+        ["staff-tickets"] = bytes => _ = StaffTicketList.Read(Text(bytes)),
+        ["ban-list"] = bytes => BanList(Text(bytes)),
+        ["owned-items"] = bytes => OwnedItems(Text(bytes)),
+        ["rich-text"] = bytes => RichText(Text(bytes)),
+        ["reply-text"] = ReplyBytes,
+        ["form"] = bytes => Form(Text(bytes)),
+    };
+
+    /// <summary>Reply bytes as the game turns them into text: UTF-8 unless a byte-order mark says otherwise.</summary>
+    private static string Text(byte[] bytes) => ReplyText.Decode(bytes, "text/plain");
+
+    private static void SignIn(string body)
+    {
+        var fields = body.Split('|');
+        var info = new LoginUserInfo();
+        if (info.TryParseFullData(fields, out var error))
+        {
+            Check(fields.Length >= LoginUserInfo.ReplyFieldCount, "a sign-in line with " + fields.Length + " fields was read as whole");
+            Check(info.LoginName == fields[1] && info.NickName == fields[2], "the names were not taken as sent");
+        }
+        else
+        {
+            Check(error.Length > 0, "a refused sign-in line gave no reason");
+        }
+    }
+
+    private static void Ranking(string body)
+    {
+        var players = RankingReply.Read(body);
+        if (players is not null)
+        {
+            var lines = body.Split('\n').Count(l => l.TrimEnd('\r').Split('|').Length >= RankingReply.PlayerFieldCount);
+            Check(players.Count == lines, $"{players.Count} players read from {lines} whole lines");
+        }
+    }
+
+    private static void BanList(string body)
+    {
+        foreach (var line in body.Split('\n'))
+        {
+            if (BanListEntry.Parse(line) is { } entry)
+            {
+                Check(line.Split('|').Length >= 4 && line.Contains(entry.UserName, StringComparison.Ordinal), "a ban entry not in its line");
+            }
+        }
+    }
+
+    private static void OwnedItems(string line)
+    {
+        if (!vx_ShopData.TryDecompilePurchases(line, out var items, out var error))
+        {
+            Check(items.Count == 0 && error.Length > 0, "a refused owned-items line gave items or no reason");
+            try
+            {
+                vx_ShopData.DecompilePurchases(line);
+                throw new FuzzInvariantException("DecompilePurchases accepted what TryDecompilePurchases refused");
+            }
+            catch (FormatException)
+            {
+            }
+            return;
+        }
+        var again = vx_ShopData.DecompilePurchases(vx_ShopData.CompilePurchases(items));
+        Check(again.Count == items.Count && again.Zip(items).All(p => p.First.TypeID == p.Second.TypeID && p.First.ID == p.Second.ID),
+            "owned items changed on the way round: " + line);
+    }
+
+    private static void RichText(string markup)
+    {
+        var runs = new List<RichTextRun>();
+        var visible = RichTextParser.Parse(markup, runs);
+        Check(IsSubsequence(visible, markup), "the visible text holds characters the markup does not");
+        if (!markup.Contains('<', StringComparison.Ordinal))
+        {
+            Check(visible == markup, "text without markup changed");
+        }
+        foreach (var run in runs)
+        {
+            Check(run.Start >= 0 && run.Length >= 0 && run.Start + run.Length <= visible.Length, "a run outside the visible text");
+        }
+    }
+
+    private static void ReplyBytes(byte[] bytes)
+    {
+        // The first byte picks a declared charset, so the decoder's charset handling is fuzzed too.
+        string?[] types = [null, "text/plain", "text/plain; charset=utf-8", "text/plain; charset=iso-8859-1", "text/plain; charset=windows-1252", "text/plain; charset=\"utf-16\"", "text/plain; charset=nonsense", "not a media type"];
+        var type = bytes.Length == 0 ? null : types[bytes[0] % types.Length];
+        _ = ReplyText.Decode(bytes.AsSpan(Math.Min(1, bytes.Length)), type);
+    }
+
+    /// <summary>Cuts the text into name/value pairs at line breaks and tabs, encodes them and reads them back.</summary>
+    private static void Form(string text)
+    {
+        var form = new HttpForm();
+        var pairs = new List<(string, string)>();
+        foreach (var line in text.Split('\n'))
+        {
+            var parts = line.Split('\t', 2);
+            // A field always has a name: the form refuses an empty one by design.
+            var pair = ("f" + Valid(parts[0]), Valid(parts.Length > 1 ? parts[1] : string.Empty));
+            pairs.Add(pair);
+            form.Add(pair.Item1, pair.Item2);
+        }
+        var encoded = Encoding.ASCII.GetString(form.EncodeBytes());
+        Check(encoded == form.Encode(), "the form bytes are not its ASCII text");
+        var decoded = FormReading.Decode(encoded);
+        Check(decoded.SequenceEqual(pairs), "the form changed on the way round: " + encoded);
+    }
+
+    /// <summary>Lone surrogates cannot travel in UTF-8 at all; the game's text fields never hold them.</summary>
+    private static string Valid(string text) => string.Create(text.Length, text, static (span, source) =>
+    {
+        for (var i = 0; i < source.Length; i++)
+        {
+            var c = source[i];
+            var paired = char.IsHighSurrogate(c) ? i + 1 < source.Length && char.IsLowSurrogate(source[i + 1])
+                : !char.IsLowSurrogate(c) || (i > 0 && char.IsHighSurrogate(source[i - 1]));
+            span[i] = paired ? c : '?';
+        }
+    });
+
+    private static bool IsSubsequence(string part, string whole)
+    {
+        var at = 0;
+        foreach (var c in part)
+        {
+            at = whole.IndexOf(c, at);
+            if (at < 0)
+            {
+                return false;
+            }
+            at++;
+        }
+        return true;
+    }
+
+    private static void Check(bool holds, string what)
+    {
+        if (!holds)
+        {
+            throw new FuzzInvariantException(what);
+        }
+    }
+}
