@@ -1,3 +1,4 @@
+using Vexa.Game.Community;
 using Vexa.Game.Community.Windows;
 using Vexa.Game.Data;
 
@@ -112,7 +113,8 @@ public class PlayerDataFaultTests
     {
         using var game = new FaultGame();
         game.Start();
-        var support = SupportWindow.Build(game.Run.Warden.Owner, game.Run.Warden);
+        // The sign-in scene carries its own support window.
+        var support = game.Run.World.FindFirst<vx_UserSupport>(includeInactive: true)!;
         TransportFault.Apply(game, "vx_Support", fault, "reply|Where?|Here.|7");
         game.Run.Warden.Login("alice", "hunter22");
         game.Settle();

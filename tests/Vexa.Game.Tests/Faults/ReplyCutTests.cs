@@ -105,7 +105,8 @@ public class ReplyCutTests
         using var game = new FaultGame();
         game.Healthy("vx_Support", cut);
         game.Start();
-        var support = SupportWindow.Build(game.Run.Warden.Owner, game.Run.Warden);
+        // The sign-in scene carries its own support window.
+        var support = game.Run.World.FindFirst<vx_UserSupport>(includeInactive: true)!;
         game.Run.Warden.Login("alice", "hunter22");
         game.Settle();
 
