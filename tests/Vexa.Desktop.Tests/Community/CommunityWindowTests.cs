@@ -84,7 +84,8 @@ public class CommunityWindowTests
         await session.TypeAsync("typed");
         await Task.Delay(TimeSpan.FromSeconds(0.3));
         Assert.Equal("", TextOf(session.Read()!, "SupportWindow/Form/TitleInput"));
-        await session.ClickAsync(DesktopSession.Element(covered, "SupportWindow/SupportTab").Rect);
+        // The slide may still be moving when the first "slid out" document arrives: click where the tab came to rest.
+        await session.ClickAsync(await SettledTabAsync(session));
         await session.WaitForAsync(d => DesktopSession.Element(d, "SupportWindow/SupportTab").Rect.X == restingTab.X, "the window back at rest");
 
         await session.ClickAsync(DesktopSession.Element(ready, SignIn + "UserNameInput").Rect);
@@ -94,7 +95,7 @@ public class CommunityWindowTests
         await session.KeyAsync("Return");
         var signedIn = await session.WaitForAsync(d => TextOf(d, "SignedInPanel/LoginSuccessText") == "Welcome Marlowe", "the signed-in panel");
 
-        var tab = DesktopSession.Element(signedIn, "SupportWindow/SupportTab").Rect;
+        var tab = await SettledTabAsync(session);
         await session.ClickAsync(tab);
         var open = await session.WaitForAsync(
             d => TextOf(d, "ReplyWindow/ReplyText") is { Length: > 0 } && DesktopSession.Element(d, "SupportWindow/SupportTab").Rect.X < tab.X - 300,
@@ -191,4 +192,21 @@ public class CommunityWindowTests
         doc.Elements.Where(e => (e.Path.Contains(Rows, StringComparison.Ordinal) || e.Path.Contains("TicketsPanel/", StringComparison.Ordinal))
                 && e.Path.EndsWith("/" + column, StringComparison.Ordinal))
             .OrderBy(e => e.Rect.Y).Select(e => e.Text ?? "").ToList();
+
+    /// <summary>The support tab once it has stopped moving (two reads 200 ms apart agree).</summary>
+    private static async Task<AutomationRect> SettledTabAsync(DesktopSession session)
+    {
+        var last = DesktopSession.Element(session.Read()!, "SupportWindow/SupportTab").Rect;
+        for (var i = 0; i < 50; i++)
+        {
+            await Task.Delay(TimeSpan.FromMilliseconds(200));
+            var now = DesktopSession.Element(session.Read()!, "SupportWindow/SupportTab").Rect;
+            if (now == last)
+            {
+                return now;
+            }
+            last = now;
+        }
+        return last;
+    }
 }
