@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -8,8 +9,9 @@ using Vexa.AccountService.Storage;
 namespace Vexa.AccountService.Endpoints;
 
 /// <summary>
-/// vx_Support.php: "type" 2 fetches the player's open ticket, 1 writes one, 5 closes it. The staff
-/// answer tickets with the operator CLI, not over this script.
+/// vx_Support.php: "type" 2 fetches the player's open ticket, 1 writes one, 5 closes it; staff list every
+/// ticket that is not closed with 3 and answer one with 4 (or use the operator CLI). Every type needs a live
+/// session of the signing nick name, and 3 and 4 need that account to be an administrator or moderator.
 /// </summary>
 public static class SupportApi
 {
@@ -26,12 +28,7 @@ public static class SupportApi
         var nick = form.Required("name", 64);
         var type = form.RequiredInt("type");
         form.RequireSignature(service.Signature, nick);
-        if (type is 3 or 4)
-        {
-            return Reply.Refuse(Refusal.StaffOnly);
-        }
-
-        if (type is not (1 or 2 or 5))
+        if (type is not (1 or 2 or 3 or 4 or 5))
         {
             return Reply.Refuse(Refusal.UnknownType);
         }
@@ -43,10 +40,17 @@ public static class SupportApi
         }
 
         await service.RequireSessionAsync(form, account.Id);
+        if (type is 3 or 4 && account.Role is not (AccountRole.Admin or AccountRole.Moderator))
+        {
+            return Reply.Refuse(Refusal.StaffOnly);
+        }
+
         return type switch
         {
             2 => await FetchAsync(account, service),
             1 => await SubmitAsync(form, account, service),
+            3 => await ListAsync(service),
+            4 => await AnswerAsync(form, service),
             _ => await CloseAsync(form, account, service),
         };
     }
@@ -76,6 +80,42 @@ public static class SupportApi
             return true;
         });
         return written ? Reply.Text(Markers.Success) : Reply.Refuse(Refusal.TicketOpen);
+    }
+
+    /// <summary>The header line, then "id|nick|title|message|reply" per ticket, each field kept to one line.</summary>
+    private static async Task<IResult> ListAsync(ServiceContext service)
+    {
+        var tickets = await service.Database.ReadAsync(TicketsTable.ListNotClosedAsync);
+        var body = new StringBuilder(Markers.TicketListHeader);
+        foreach (var t in tickets)
+        {
+            body.Append('\n').Append(t.Id.ToString(CultureInfo.InvariantCulture))
+                .Append('|').Append(WireText.Field(t.NickName))
+                .Append('|').Append(WireText.Field(t.Title))
+                .Append('|').Append(WireText.Field(t.Content))
+                .Append('|').Append(WireText.Field(t.Reply));
+        }
+
+        return Reply.Text(body.ToString());
+    }
+
+    private static async Task<IResult> AnswerAsync(RequestForm form, ServiceContext service)
+    {
+        var id = form.RequiredInt("id");
+        // Checked here rather than by Required(): its refusals name the field, and "reply" is a success marker.
+        var reply = form.Optional("reply", int.MaxValue)?.Trim() ?? "";
+        if (reply.Length == 0)
+        {
+            return Reply.Refuse(Refusal.EmptyAnswer);
+        }
+
+        if (reply.Length > MaxContentLength)
+        {
+            return Reply.Refuse(Refusal.AnswerTooLong);
+        }
+
+        var answered = await service.Database.WriteAsync(s => TicketsTable.AnswerAsync(s, id, reply, service.NowMs));
+        return answered == 1 ? Reply.Text(Markers.Success) : Reply.Refuse(Refusal.TicketNotFound);
     }
 
     private static async Task<IResult> CloseAsync(RequestForm form, AccountRecord account, ServiceContext service)

@@ -15,10 +15,11 @@ public static class Markers
     public const string BanListEmpty = "empty";
     public const string TicketReply = "reply";
     public const string NoTicket = "none";
+    public const string TicketListHeader = "tickets";
     public const string RankingEmpty = "009";
 
     public static IReadOnlyList<string> All { get; } =
-        [Success, PlayTimeSaved, CoinsSaved, Banned, BanListHeader, BanListEmpty, TicketReply, RankingEmpty];
+        [Success, PlayTimeSaved, CoinsSaved, Banned, BanListHeader, BanListEmpty, TicketReply, TicketListHeader, RankingEmpty];
 
     public static bool AnyIn(string text) =>
         All.Any(m => text.Contains(m, StringComparison.Ordinal));

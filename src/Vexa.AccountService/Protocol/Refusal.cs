@@ -39,7 +39,9 @@ public sealed class Refusal
     public static readonly Refusal NegativeCoins = new("A coin total can't be below 0.");
     public static readonly Refusal TicketOpen = new("You already have an open ticket; close it before writing a new one.");
     public static readonly Refusal TicketNotFound = new("That ticket was not found.");
-    public static readonly Refusal StaffOnly = new("Ticket replies are given by the staff.");
+    public static readonly Refusal StaffOnly = new("Only administrators and moderators can list or answer support requests.");
+    public static readonly Refusal EmptyAnswer = new("The answer to the ticket has no text.");
+    public static readonly Refusal AnswerTooLong = new("The answer to the ticket is too long.");
     public static readonly Refusal BadName = new("Names may hold only letters, digits, underscores and spaces, in the allowed length.");
     public static readonly Refusal NickFiltered = new("Your nick name is or contains a word that is not allowed.");
     public static readonly Refusal NickSameAsLogin = new("Nick name can't be the same as the login name.");

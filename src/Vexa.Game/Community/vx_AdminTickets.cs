@@ -37,6 +37,8 @@ public sealed class vx_AdminTickets : Trait
     public bool Requesting;
     public int SelectedId;
 
+    private string? sentNotice;
+
     private vx_WardenDataBase? AccountSettings => Settings ?? vx_WardenDataBase.Instance;
 
     protected override void OnCreated()
@@ -111,7 +113,9 @@ public sealed class vx_AdminTickets : Trait
                 CommunityUi.SetText(StatusText, "The reply was not stored: " + exchange.Text);
                 return;
             }
-            CommunityUi.SetText(StatusText, string.Create(CultureInfo.InvariantCulture, $"Reply sent to ticket #{id}."));
+            // Shown now and kept through the list refresh that follows, so the sender sees it.
+            sentNotice = string.Create(CultureInfo.InvariantCulture, $"Reply sent to ticket #{id}.");
+            CommunityUi.SetText(StatusText, sentNotice);
             if (ReplyInput is not null)
             {
                 ReplyInput.Text = string.Empty;
@@ -157,7 +161,9 @@ public sealed class vx_AdminTickets : Trait
     private void ShowTickets(List<StaffTicket> tickets)
     {
         CommunityUi.DiscardAll(currentRows);
-        CommunityUi.SetText(StatusText, tickets.Count == 0 ? NoTicketsMessage : string.Create(CultureInfo.InvariantCulture, $"{tickets.Count} open tickets."));
+        var count = tickets.Count == 0 ? NoTicketsMessage : string.Create(CultureInfo.InvariantCulture, $"{tickets.Count} open tickets.");
+        CommunityUi.SetText(StatusText, sentNotice is null ? count : $"{sentNotice} {count}");
+        sentNotice = null;
         if (TicketTemplate is null)
         {
             return;

@@ -1,3 +1,4 @@
+using Vexa.Game.Community.Windows;
 using Vexa.Platform.Engine;
 
 namespace Vexa.Game.Scenes;
@@ -10,8 +11,7 @@ public static class GameScenes
         ArgumentNullException.ThrowIfNull(world);
         world.Scenes.RegisterScene(SignInScene.Name, w => SignInScene.Build(w));
         world.Scenes.RegisterScene(LobbyScene.Name, w => LobbyScene.Build(w));
-        world.Scenes.RegisterScene(PlaceholderScene.AdminPanel,
-            w => PlaceholderScene.Build(w, PlaceholderScene.AdminPanel, "Admin panel", "Staff tools will live here."));
+        world.Scenes.RegisterScene(AdminPanelScene.Name, w => AdminPanelScene.Build(w));
         world.Scenes.RegisterScene(PlaceholderScene.ClanMenu,
             w => PlaceholderScene.Build(w, PlaceholderScene.ClanMenu, "Clans", "Clans are coming soon."));
     }

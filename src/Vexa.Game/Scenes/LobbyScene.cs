@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Vexa.Game.Account;
+using Vexa.Game.Community.Windows;
 using Vexa.Game.Data;
 using Vexa.Platform.Engine;
 using Vexa.Platform.Engine.Random;
@@ -20,7 +21,7 @@ public static class LobbyScene
         ArgumentNullException.ThrowIfNull(world);
         var root = Screen(world, "LobbyScreen");
         var lobby = root.Add<LobbyScreen>();
-        var card = Card(root, "Header", 520f, 300f);
+        var card = Card(root, "Header", 520f, 360f);
         Label(card, "Heading", "Lobby", 26f);
         lobby.PlayerNameText = Label(card, "PlayerNameText", string.Empty, 30f, 50f);
         var coinsRow = Node(card, "CoinsRow");
@@ -29,7 +30,9 @@ public static class LobbyScene
         lobby.CoinsText = Label(coinsRow, "CoinsText", "0", 20f);
         lobby.CoinsText.Alignment = UiTextAnchor.MiddleRight;
         lobby.CoinsText.Rect.Stretch(200f, 0f, 0f, 0f);
-        Button(card, "BackButton", "Back to sign in", () => vx_DataBaseUtils.LoadLevel(SignInScene.Name), 1, primary: false);
+        var ranking = RankingWindow.Build(root);
+        Button(card, "RankingButton", "Ranking", () => RankingWindow.ShowOrHide(ranking), 1, primary: false);
+        Button(card, "BackButton", "Back to sign in", () => vx_DataBaseUtils.LoadLevel(SignInScene.Name), 2, primary: false);
         // Player data: the account's profile panel and, when allowed, the developer menu.
         LobbyPlayerData.Attach(root, lobby);
         root.SetSelfActive(true);

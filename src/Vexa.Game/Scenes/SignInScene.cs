@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vexa.Game.Account;
+using Vexa.Game.Community.Windows;
 using Vexa.Platform.Engine;
 using Vexa.Platform.Engine.Animation;
 using Vexa.Platform.Engine.Rendering;
@@ -66,6 +67,7 @@ public static class SignInScene
         warden.LogText.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(900f, 44f));
 
         BanChecker(root);
+        SupportWindow.Build(root, warden);
         warden.LoadingUI = Busy(root, "LoadingUI", "Please wait...");
         warden.OutdatedUI = Notice(root, "OutdatedUI", OutdatedText, null);
         warden.TermsAndConditions = Notice(root, "TermsAndConditions", TermsText, () => warden.ShowTerms(false));

@@ -64,8 +64,8 @@ public class SignInWindowTests
         var lobby = await session.WaitForAsync(d => d.Scenes.Contains("Lobby") && TextOf(d, "Header/PlayerNameText") == "Windy", "the lobby with the nick name");
         Assert.Equal("100", TextOf(lobby, "Header/CoinsRow/CoinsText"));
 
-        KeepForTheReadme(signInShot, "signin.png");
-        KeepForTheReadme(signedInShot, "signed-in.png");
+        ReadmeShots.Keep(signInShot, "signin.png");
+        ReadmeShots.Keep(signedInShot, "signed-in.png");
     }
 
     // The panel change fades for 0.4 s of the real window's clock; the shot waits it out.
@@ -73,17 +73,5 @@ public class SignInWindowTests
     {
         await Task.Delay(TimeSpan.FromSeconds(0.7));
         return await session.ScreenshotAsync(name);
-    }
-
-    /// <summary>With VEXA_UPDATE_SCREENSHOTS=1 the shots replace the ones the README shows.</summary>
-    private static void KeepForTheReadme(string shot, string name)
-    {
-        if (Environment.GetEnvironmentVariable("VEXA_UPDATE_SCREENSHOTS") != "1")
-        {
-            return;
-        }
-        var folder = Path.Combine(RepositoryPaths.Root, "docs", "screenshots");
-        Directory.CreateDirectory(folder);
-        File.Copy(shot, Path.Combine(folder, name), overwrite: true);
     }
 }

@@ -59,7 +59,7 @@ public sealed class AdminTicketsTests : IDisposable
         Assert.Equal(3, _game.Scripted.Sent.Count);
         Assert.Equal("3", CommunityWorld.Fields(_game.Scripted.Sent[2])[2].Value);
         Assert.Empty(tickets.currentRows);
-        Assert.Equal(vx_AdminTickets.NoTicketsMessage, tickets.StatusText!.Text);
+        Assert.Equal("Reply sent to ticket #7. " + vx_AdminTickets.NoTicketsMessage, tickets.StatusText!.Text);
         Assert.Equal(0, tickets.SelectedId);
         Assert.Equal(string.Empty, tickets.ReplyInput.Text);
     }

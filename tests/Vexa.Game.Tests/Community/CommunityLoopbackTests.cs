@@ -1,62 +1,115 @@
-using Microsoft.Extensions.Configuration;
-using Vexa.AccountService.Cli;
+using System.Globalization;
 using Vexa.Game.Community;
 using Vexa.Game.Community.Windows;
 using Vexa.Game.Tests.Flows;
 using Vexa.Game.Tests.Loopback;
 using Vexa.Platform.Engine.Http;
 using Vexa.Platform.Template;
+using static Vexa.Game.Tests.Loopback.LoopbackForms;
 
 namespace Vexa.Game.Tests.Community;
 
-/// <summary>Tickets and the ranking against our real account service over loopback HTTP.</summary>
+/// <summary>Tickets and the ranking against our real account service over loopback HTTP, through the game's own scenes.</summary>
 public class CommunityLoopbackTests
 {
-    private const string SignIn = "Panels/SignInPanel/";
-    private const string Register = "Panels/RegisterPanel/";
-
     [Fact]
-    public async Task A_player_opens_a_ticket_staff_answer_it_and_the_player_closes_it_at_the_next_sign_in()
+    public async Task A_player_opens_a_ticket_staff_answer_it_with_the_cli_and_the_player_closes_it_at_the_next_sign_in()
     {
         await using var service = await LoopbackService.StartAsync(GameRun.Secret);
         int ticketId;
         using (var first = Begin(service))
         {
-            RegisterWithForm(first, "neo", "Neo", "redpill1", "neo@example.org");
-            var support = SupportWindow.Build(first.Warden.Owner, first.Warden);
-            SignInWithForm(first, "neo", "redpill1");
-            first.SettleIo();
-            Assert.False(support.LoginBlock!.IsSelfActive);
+            Register(first, "neo", "Neo", "redpill1");
+            var support = SupportOf(first);
+            Assert.True(support.LoginBlock!.IsSelfActive);
+            SignInAs(first, "neo", "redpill1");
+            Assert.False(support.LoginBlock.IsSelfActive);
             Assert.False(support.ReplyWindow!.IsSelfActive);
 
-            support.TitleInput!.Text = "Stuck in a wall";
-            support.ContentInput!.Text = "On the dock map I fell through the floor.";
-            Assert.True(support.SummitButton!.Click());
-            first.SettleIo();
-            Assert.Equal(vx_UserSupport.SubmittedMessage, first.MessageLine);
+            OpenTicket(first, support, "Stuck in a wall", "On the dock map I fell through the floor.");
             Assert.Equal(vx_UserSupport.AwaitingReply, support.ReplyText!.Text);
 
-            var list = await Cli(service, "tickets");
+            var list = await service.RunCliAsync("tickets");
             Assert.Contains("Stuck in a wall", list, StringComparison.Ordinal);
-            ticketId = int.Parse(list.Split('\t')[0].TrimStart('#'), System.Globalization.CultureInfo.InvariantCulture);
+            ticketId = int.Parse(list.Split('\t')[0].TrimStart('#'), CultureInfo.InvariantCulture);
         }
 
-        Assert.Contains("answered", await Cli(service, "reply", ticketId.ToString(System.Globalization.CultureInfo.InvariantCulture), "We", "moved", "the", "wall."), StringComparison.Ordinal);
+        Assert.Contains("answered", await service.RunCliAsync("reply", ticketId.ToString(CultureInfo.InvariantCulture), "We", "moved", "the", "wall."), StringComparison.Ordinal);
 
         using var second = Begin(service);
-        var again = SupportWindow.Build(second.Warden.Owner, second.Warden);
-        SignInWithForm(second, "neo", "redpill1");
-        second.SettleIo();
-        Assert.True(again.ReplyWindow!.IsSelfActive);
-        Assert.Equal("On the dock map I fell through the floor.", again.MessageText!.Text);
-        Assert.Equal("We moved the wall.", again.ReplyText!.Text);
+        var again = SignInToAnswer(second, "On the dock map I fell through the floor.", "We moved the wall.");
         Assert.Equal(ticketId, again.PendingReplyID);
 
-        Assert.True(again.CloseButton!.Click());
-        second.SettleIo();
-        Assert.Equal(vx_UserSupport.ClosedMessage, second.MessageLine);
-        Assert.False(again.ReplyWindow.IsSelfActive);
-        Assert.Contains("0 ticket(s) not closed.", await Cli(service, "tickets"), StringComparison.Ordinal);
+        CloseTicket(second, again);
+        Assert.Contains("0 ticket(s) not closed.", await service.RunCliAsync("tickets"), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("admin")]
+    [InlineData("moderator")]
+    public async Task Staff_answer_a_ticket_in_the_admin_panel_and_the_player_reads_and_closes_it(string role)
+    {
+        await using var service = await LoopbackService.StartAsync(GameRun.Secret);
+        using (var player = Begin(service))
+        {
+            Register(player, "neo", "Neo", "redpill1");
+            Register(player, "trin", "Trinity", "keeper12");
+            SignInAs(player, "neo", "redpill1");
+            OpenTicket(player, SupportOf(player), "Coins | gone", "My coins | vanished after the last match.");
+        }
+        await service.RunCliAsync("role", "trin", role);
+
+        using (var staff = Begin(service))
+        {
+            SignInAs(staff, "trin", "keeper12");
+            staff.Step(1, 1.1f);
+            staff.Step(1, 0.5f);
+            Assert.True(staff.Object("Panels/SignedInPanel/AdminPanelButon").IsSelfActive);
+            staff.Click("Panels/SignedInPanel/AdminPanelButon");
+            staff.StepUntil(() => staff.ActiveScene == AdminPanelScene.Name);
+            staff.SettleIo();
+
+            var panel = staff.World.FindFirst<vx_AdminTickets>()!;
+            var row = Assert.Single(panel.currentRows).Get<vx_AdminTicketRow>()!;
+            Assert.Equal(("Neo", "Coins / gone", "My coins / vanished after the last match.", vx_AdminTicketRow.AwaitingState),
+                (row.NickText!.Text, row.TitleText!.Text, row.MessageText!.Text, row.StateText!.Text));
+            Assert.False(panel.SendReplyButton!.Interactable);
+
+            Assert.True(row.SelectButton!.Click());
+            staff.Type("ReplyCard/ReplyInput", "We gave them back.");
+            staff.Click("ReplyCard/SendReplyButton");
+            staff.SettleIo();
+            staff.Step(2);
+            staff.SettleIo();
+            Assert.Equal($"Reply sent to ticket #{row.Ticket!.Id}. 1 open tickets.", staff.Label("ReplyCard/StatusText"));
+            var answered = Assert.Single(panel.currentRows).Get<vx_AdminTicketRow>()!;
+            Assert.Equal("answered: We gave them back.", answered.StateText!.Text);
+        }
+        Assert.Contains("reply: We gave them back.", await service.RunCliAsync("tickets"), StringComparison.Ordinal);
+
+        using var back = Begin(service);
+        var support = SignInToAnswer(back, "My coins / vanished after the last match.", "We gave them back.");
+        CloseTicket(back, support);
+        Assert.Contains("0 ticket(s) not closed.", await service.RunCliAsync("tickets"), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_player_who_is_not_staff_gets_no_tickets_from_the_service()
+    {
+        await using var service = await LoopbackService.StartAsync(GameRun.Secret);
+        using var run = Begin(service);
+        Register(run, "neo", "Neo", "redpill1");
+        SignInAs(run, "neo", "redpill1");
+        OpenTicket(run, SupportOf(run), "Mine alone", "Nobody else should read this.");
+
+        // Forged on the client: the local record says moderator, the service knows better.
+        run.DataBase!.LocalUser!.UserStatus = Vexa.Game.Data.LoginUserInfo.Status.Moderator;
+        run.World.Scenes.Load(AdminPanelScene.Name);
+        run.SettleIo();
+
+        var panel = run.World.FindFirst<vx_AdminTickets>()!;
+        Assert.Empty(panel.currentRows);
+        Assert.Equal(vx_AdminTickets.ListRefusedMessage, run.Label("ReplyCard/StatusText"));
     }
 
     [Fact]
@@ -67,57 +120,69 @@ public class CommunityLoopbackTests
         (string Login, string Nick, int Score)[] players = [("ann", "Ann", 40), ("bob", "Bob", 300), ("cat", "Cat", 120)];
         foreach (var (login, nick, score) in players)
         {
-            RegisterWithForm(run, login, nick, "secret99", login + "@example.org");
-            SignInWithForm(run, login, "secret99");
+            Register(run, login, nick, "secret99");
+            SignInAs(run, login, "secret99");
             SaveScore(run, login, score);
         }
-        Assert.Contains("bob is now Moderator", await Cli(service, "role", "bob", "moderator"), StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("bob is now Moderator", await service.RunCliAsync("role", "bob", "moderator"), StringComparison.OrdinalIgnoreCase);
 
-        var board = RankingWindow.Build(run.Warden.Owner);
-        board.Owner.SetSelfActive(true);
+        run.Step(1, 1.1f);
+        run.Step(1, 0.5f);
+        run.Click("Panels/SignedInPanel/ContinueButton");
+        run.StepUntil(() => run.ActiveScene == "Lobby");
+        run.Click("Header/RankingButton");
         run.SettleIo();
 
+        var board = run.World.FindFirst<vx_RankingPro>()!;
         var rows = board.currentList.Select(r => r.Get<vx_RankingUIPro>()!).ToList();
         Assert.Equal(["1", "2", "3"], rows.Select(r => r.RankText!.Text));
         Assert.Equal(["Bob [Moderator]", "Cat", "Ann"], rows.Select(r => r.PlayerNameText!.Text));
         Assert.Equal(["300", "120", "40"], rows.Select(r => r.ScoreText!.Text));
     }
 
-    private static GameRun Begin(LoopbackService service)
-    {
-        var run = new GameRun(transport: null, host: service.BaseUrl);
-        run.Start();
-        run.SettleIo();
-        run.Step(1, 1.1f);
-        run.SettleIo();
-        run.Step(2);
-        return run;
-    }
+    private static vx_UserSupport SupportOf(GameRun run) => run.Find<vx_UserSupport>("SupportWindow");
 
-    private static void RegisterWithForm(GameRun run, string user, string nick, string pass, string email)
+    private static void Register(GameRun run, string user, string nick, string pass)
     {
         ToSignInPanel(run);
-        run.Click(SignIn + "RegisterButton");
-        run.Step(1, 0.5f);
-        run.Type(Register + "UserNameInput", user);
-        run.Type(Register + "NickNameInput", nick);
-        run.Type(Register + "EmailRow/EmailInput", email);
-        run.Type(Register + "PasswordInput", pass);
-        run.Type(Register + "RePasswordInput", pass);
-        run.Click(Register + "SignUpButton");
-        run.SettleIo();
-        run.Step(1, 0.5f);
+        RegisterWithForm(run, user, nick, pass, user + "@example.org");
         Assert.Equal("Register success!", run.MessageLine);
     }
 
-    private static void SignInWithForm(GameRun run, string user, string pass)
+    private static void SignInAs(GameRun run, string user, string pass)
     {
         ToSignInPanel(run);
-        run.Type(SignIn + "UserNameInput", user);
-        run.Type(SignIn + "PasswordInput", pass);
-        run.Click(SignIn + "SignInButton");
-        run.SettleIo();
+        SignInWithForm(run, user, pass);
         Assert.Equal(user, run.DataBase!.LocalUser!.LoginName);
+        // The sign-in event fetched the open ticket, if any.
+        run.SettleIo();
+    }
+
+    /// <summary>Neo signs in again and finds the reply window open with the answered ticket.</summary>
+    private static vx_UserSupport SignInToAnswer(GameRun run, string message, string reply)
+    {
+        SignInAs(run, "neo", "redpill1");
+        var support = SupportOf(run);
+        Assert.True(support.ReplyWindow!.IsSelfActive);
+        Assert.Equal((message, reply), (support.MessageText!.Text, support.ReplyText!.Text));
+        return support;
+    }
+
+    private static void OpenTicket(GameRun run, vx_UserSupport support, string title, string content)
+    {
+        support.TitleInput!.Text = title;
+        support.ContentInput!.Text = content;
+        Assert.True(support.SummitButton!.Click());
+        run.SettleIo();
+        Assert.Equal(vx_UserSupport.SubmittedMessage, run.MessageLine);
+    }
+
+    private static void CloseTicket(GameRun run, vx_UserSupport support)
+    {
+        Assert.True(support.CloseButton!.Click());
+        run.SettleIo();
+        Assert.Equal(vx_UserSupport.ClosedMessage, run.MessageLine);
+        Assert.False(support.ReplyWindow!.IsSelfActive);
     }
 
     private static void ToSignInPanel(GameRun run)
@@ -146,19 +211,5 @@ public class CommunityLoopbackTests
         var exchange = GameServices.Of(run.World).Http.Post(run.Settings.GetUrl(Vexa.Game.Account.vx_WardenDataBase.URLType.DataBase), form);
         run.SettleIo();
         Assert.Contains("success", exchange.Text, StringComparison.Ordinal);
-    }
-
-    private static async Task<string> Cli(LoopbackService service, params string[] args)
-    {
-        var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
-        {
-            ["Accounts:SecretKey"] = GameRun.Secret,
-            ["ConnectionStrings:Accounts"] = $"Data Source={Path.Combine(service.Folder.Path, "accounts.db")}",
-        }).Build();
-        using var output = new StringWriter();
-        using var errors = new StringWriter();
-        var code = await OperatorCli.RunAsync(args, output, errors, configuration);
-        Assert.True(code == 0, $"CLI {string.Join(' ', args)} failed: {errors}");
-        return output.ToString();
     }
 }

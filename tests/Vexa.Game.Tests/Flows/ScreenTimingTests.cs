@@ -36,7 +36,7 @@ public class ScreenTimingTests
         run.Warden.LoadAdminPanel();
         run.Step();
         Assert.Equal("AdminPanel", run.ActiveScene);
-        run.Click("Card/BackButton");
+        run.Click("ReplyCard/BackButton");
         run.Step();
         Assert.Equal("SignIn", run.ActiveScene);
     }

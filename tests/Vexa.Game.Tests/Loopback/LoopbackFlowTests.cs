@@ -1,52 +1,12 @@
 using Vexa.Game.Account;
 using Vexa.Game.Tests.Flows;
+using static Vexa.Game.Tests.Loopback.LoopbackForms;
 
 namespace Vexa.Game.Tests.Loopback;
 
 /// <summary>The main paths of the sign-in scene against our real account service over loopback HTTP.</summary>
 public class LoopbackFlowTests
 {
-    private const string SignIn = "Panels/SignInPanel/";
-    private const string Register = "Panels/RegisterPanel/";
-
-    private static GameRun Begin(LoopbackService service)
-    {
-        var run = new GameRun(transport: null, host: service.BaseUrl);
-        run.Start();
-        run.SettleIo();
-        run.Step(1, 1.1f);
-        run.SettleIo();
-        run.Step(2);
-        return run;
-    }
-
-    private static void RegisterWithForm(GameRun run, string user, string nick, string pass, string email)
-    {
-        run.Click(SignIn + "RegisterButton");
-        run.Step(1, 0.5f);
-        run.Type(Register + "UserNameInput", user);
-        run.Type(Register + "NickNameInput", nick);
-        run.Type(Register + "EmailRow/EmailInput", email);
-        run.Type(Register + "PasswordInput", pass);
-        run.Type(Register + "RePasswordInput", pass);
-        run.Click(Register + "SignUpButton");
-        run.SettleIo();
-        run.Step(1, 0.5f);
-    }
-
-    private static void SignInWithForm(GameRun run, string user, string pass)
-    {
-        if (run.VisiblePanel() != 0)
-        {
-            run.Warden.ChangePanel(0);
-            run.Step(1, 0.5f);
-        }
-        run.Type(SignIn + "UserNameInput", user);
-        run.Type(SignIn + "PasswordInput", pass);
-        run.Click(SignIn + "SignInButton");
-        run.SettleIo();
-    }
-
     [Fact]
     public async Task Register_sign_in_and_reach_the_lobby_with_the_record_filled()
     {

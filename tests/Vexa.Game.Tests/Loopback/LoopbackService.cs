@@ -1,6 +1,8 @@
 using System.Text.RegularExpressions;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using Vexa.AccountService;
+using Vexa.AccountService.Cli;
 using Vexa.AccountService.Configuration;
 using Vexa.AccountService.Mail;
 
@@ -11,8 +13,11 @@ public sealed partial class LoopbackService : IAsyncDisposable
 {
     private readonly RunningAccountService _running;
 
-    private LoopbackService(TempFolder folder, RunningAccountService running)
+    private readonly string _secret;
+
+    private LoopbackService(TempFolder folder, RunningAccountService running, string secret)
     {
+        _secret = secret;
         Folder = folder;
         _running = running;
     }
@@ -40,7 +45,7 @@ public sealed partial class LoopbackService : IAsyncDisposable
             ConnectionString = $"Data Source={Path.Combine(folder.Path, "accounts.db")}",
             ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning),
         });
-        return new LoopbackService(folder, running);
+        return new LoopbackService(folder, running, secret);
     }
 
     /// <summary>The reset key of the newest mail in the outbox.</summary>
@@ -51,6 +56,21 @@ public sealed partial class LoopbackService : IAsyncDisposable
         var match = ResetKeyLine().Match(File.ReadAllText(mails[^1]));
         Assert.True(match.Success, "No reset key in the newest mail");
         return match.Groups[1].Value;
+    }
+
+    /// <summary>Runs an operator command on this service's database, as the operator would; fails the test if it fails.</summary>
+    public async Task<string> RunCliAsync(params string[] args)
+    {
+        var configuration = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["Accounts:SecretKey"] = _secret,
+            ["ConnectionStrings:Accounts"] = $"Data Source={Path.Combine(Folder.Path, "accounts.db")}",
+        }).Build();
+        using var output = new StringWriter();
+        using var errors = new StringWriter();
+        var code = await OperatorCli.RunAsync(args, output, errors, configuration);
+        Assert.True(code == 0, $"CLI {string.Join(' ', args)} failed: {errors}");
+        return output.ToString();
     }
 
     [GeneratedRegex(@"reset key is: (\S+)")]

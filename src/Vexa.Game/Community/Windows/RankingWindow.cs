@@ -69,8 +69,18 @@ public static class RankingWindow
         board.Loading = loading.Owner;
 
         var refresh = Button(window.Owner, "RefreshButton", "Refresh", board.Refresh, 1);
-        refresh.Rect.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-24f, 16f), new Vector2(140f, 36f));
+        refresh.Rect.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-144f, 16f), new Vector2(120f, 36f));
+        // The window sits over whatever opened it, so it carries its own way out.
+        var close = Button(window.Owner, "CloseButton", "Close", () => ShowOrHide(board), 2, primary: false);
+        close.Rect.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-16f, 16f), new Vector2(120f, 36f));
         return board;
+    }
+
+    /// <summary>The lobby's ranking button: opens the window (asking for the ranking the first time) or closes it.</summary>
+    public static void ShowOrHide(vx_RankingPro board)
+    {
+        ArgumentNullException.ThrowIfNull(board);
+        board.Owner.SetSelfActive(!board.Owner.IsSelfActive);
     }
 
     private static SceneObject RowTemplate(World world)
