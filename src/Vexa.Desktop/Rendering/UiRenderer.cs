@@ -202,7 +202,7 @@ public sealed class UiRenderer(TextTextureCache text, SpriteTextures sprites)
             Add(new DrawCommand { Kind = DrawKind.Rect, Dest = new Rectangle(x0, top, x1 - x0, height), Color = Premultiply.Of(UiTheme.Selection, alpha) });
         }
         var pixelBox = new UiBox(box.X, box.Y, box.Width, box.Height);
-        var cached = text.Prepare(label, LabelText.Key(label, pixelBox, scale));
+        var cached = text.Prepare(label, LabelText.Key(label, pixelBox, scale), label.VisibleText, label.Runs);
         if (!cached.IsEmpty)
         {
             Add(new DrawCommand

@@ -4,9 +4,8 @@ using Raylib_cs;
 namespace Vexa.Desktop.Text;
 
 /// <summary>
-/// A label's text rasterised once: the texture it lives in, the part of it holding the text
-/// (flipped, since render textures run bottom-up), and where its top-left sits relative to the
-/// label's box.
+/// A label's text rasterised once: the texture it lives in, the part of it holding the text,
+/// and where its top-left sits relative to the label's box.
 /// </summary>
 public readonly record struct CachedText(Texture2D Texture, int Width, int Height, Vector2 Offset, Rectangle Source)
 {

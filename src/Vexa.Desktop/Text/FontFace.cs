@@ -1,4 +1,3 @@
-using System.Numerics;
 using Raylib_cs;
 
 namespace Vexa.Desktop.Text;
@@ -23,6 +22,48 @@ public sealed unsafe class FontFace : IDisposable
             _indexByCodepoint.TryAdd(font.Glyphs[i].Value, i);
         }
         HasReplacement = _indexByCodepoint.ContainsKey(GlyphRanges.Replacement);
+        (Coverage, AtlasWidth) = ReadCoverage(font.Texture);
+    }
+
+    /// <summary>The atlas's glyph coverage (0..255 per pixel, row by row), read back once so text can be rasterised without the GPU.</summary>
+    public byte[] Coverage { get; }
+
+    public int AtlasWidth { get; }
+
+    public float Scale(float size) => size / Font.BaseSize;
+
+    /// <summary>The atlas index of the glyph drawn for <paramref name="codepoint"/> (the replacement mark when missing), or -1 for "draw a box".</summary>
+    public int GlyphIndex(int codepoint)
+    {
+        if (_indexByCodepoint.TryGetValue(codepoint, out var index))
+        {
+            return index;
+        }
+        return HasReplacement ? _indexByCodepoint[GlyphRanges.Replacement] : -1;
+    }
+
+    public GlyphInfo Glyph(int index) => Font.Glyphs[index];
+
+    public Rectangle Rect(int index) => Font.Recs[index];
+
+    private static (byte[] Coverage, int Width) ReadCoverage(Texture2D texture)
+    {
+        var image = Raylib.LoadImageFromTexture(texture);
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = (byte*)image.Data;
+            var coverage = new byte[image.Width * image.Height];
+            for (var i = 0; i < coverage.Length; i++)
+            {
+                coverage[i] = pixels[(i * 4) + 3];
+            }
+            return (coverage, image.Width);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     public Font Font { get; }
@@ -50,37 +91,6 @@ public sealed unsafe class FontFace : IDisposable
         var glyph = Font.Glyphs[index];
         var advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : Font.Recs[index].Width;
         return (advance * scale) + (Spacing * scale);
-    }
-
-    /// <summary>Draws one glyph with its top-left at <paramref name="at"/>; a missing one as the replacement mark or a box.</summary>
-    public void Draw(int codepoint, Vector2 at, float size, Color color, bool bold)
-    {
-        if (codepoint is ' ' or '\t')
-        {
-            return;
-        }
-        var drawn = codepoint;
-        if (!Has(codepoint))
-        {
-            if (!HasReplacement)
-            {
-                DrawMissingBox(at, size, color);
-                return;
-            }
-            drawn = GlyphRanges.Replacement;
-        }
-        Raylib.DrawTextCodepoint(Font, drawn, at, size, color);
-        if (bold && FakeBold)
-        {
-            Raylib.DrawTextCodepoint(Font, drawn, at with { X = at.X + MathF.Max(1f, size / 24f) }, size, color);
-        }
-    }
-
-    private static void DrawMissingBox(Vector2 at, float size, Color color)
-    {
-        var width = size * 0.5f;
-        var rect = new Rectangle(at.X + (size * 0.05f), at.Y + (size * 0.15f), width, size * 0.7f);
-        Raylib.DrawRectangleLinesEx(rect, MathF.Max(1f, size / 16f), color);
     }
 
     public void Dispose()

@@ -36,9 +36,12 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
 
     public bool HasTrueType => _regularPath is not null;
 
+    /// <summary>Text is drawn at whole pixel sizes, each from an atlas made at exactly that size, so glyphs stay crisp.</summary>
+    public static float PixelSize(float size) => MathF.Max(1f, MathF.Round(size));
+
     public FontFace Face(bool bold, float size)
     {
-        var pixels = Math.Clamp((int)MathF.Round(size), MinPixelSize, MaxPixelSize);
+        var pixels = Math.Clamp((int)PixelSize(size), MinPixelSize, MaxPixelSize);
         var key = (pixels << 1) | (bold ? 1 : 0);
         if (_faces.TryGetValue(key, out var face))
         {
@@ -49,9 +52,9 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
         return face;
     }
 
-    public float Advance(int codepoint, bool bold, float size) => Face(bold, size).Advance(codepoint, size);
+    public float Advance(int codepoint, bool bold, float size) => Face(bold, size).Advance(codepoint, PixelSize(size));
 
-    public float LineHeight(bool bold, float size) => MathF.Ceiling(size * 1.2f);
+    public float LineHeight(bool bold, float size) => MathF.Ceiling(PixelSize(size) * 1.2f);
 
     private FontFace Load(bool bold, int pixels)
     {

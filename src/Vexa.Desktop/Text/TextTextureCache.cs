@@ -5,11 +5,12 @@ using Vexa.Platform.Engine.Ui.Text;
 namespace Vexa.Desktop.Text;
 
 /// <summary>
-/// Every label's text rasterised once into a shared atlas page, and again only when the
-/// label's text or look changed. Software GL spends most of a frame on glyphs, so unchanged
-/// text costs one textured quad; and because all text (and, through a white corner of the
-/// page, all flat shapes) comes from one texture, the whole UI goes out in very few draw
-/// calls. Pixels are premultiplied so they blend correctly over anything.
+/// Every label's text rasterised once, on the CPU, into a shared atlas page, and again only
+/// when the label's text or look changed. Software GL spends most of a frame on glyphs, so
+/// unchanged text costs one textured quad; all text (and, through a white corner of the page,
+/// all flat shapes) comes from one texture, so the whole UI goes out in very few draw calls;
+/// and a changed label is a small texture upload rather than a render into the page.
+/// Pixels are premultiplied so they blend correctly over anything.
 /// When the page is full it is cleared and labels are baked again as they are drawn;
 /// <see cref="PageReset"/> tells the renderer to build that frame once more.
 /// </summary>
@@ -22,13 +23,13 @@ public sealed class TextTextureCache : IDisposable
 
     private readonly FontLibrary _fonts;
     private readonly TextLayouter _layouter;
-    private readonly TextPainter _painter;
+    private readonly TextRaster _raster;
     private readonly TextLayout _layout = new();
     private readonly List<RichTextRun> _runs = [];
     private readonly Dictionary<object, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> _stale = [];
     private readonly ShelfPacker _packer = new(PageSize, PageSize, reservedTop: WhiteBlock);
-    private RenderTexture2D _page;
+    private Texture2D _page;
     private int _generation;
     private long _frame;
 
@@ -36,7 +37,7 @@ public sealed class TextTextureCache : IDisposable
     {
         _fonts = fonts;
         _layouter = new TextLayouter(fonts);
-        _painter = new TextPainter(fonts);
+        _raster = new TextRaster(fonts);
     }
 
     /// <summary>How many labels were (re)baked since start; flat in a steady frame.</summary>
@@ -57,24 +58,34 @@ public sealed class TextTextureCache : IDisposable
     }
 
     /// <summary>Makes the atlas page (and the white block for shapes) if there is none yet. Call outside of drawing to the screen.</summary>
-    public void EnsurePage()
+    public unsafe void EnsurePage()
     {
         if (_page.Id != 0)
         {
             return;
         }
-        _page = Raylib.LoadRenderTexture(PageSize, PageSize);
-        Raylib.SetTextureFilter(_page.Texture, TextureFilter.Point);
-        Raylib.BeginTextureMode(_page);
-        Raylib.ClearBackground(new Color(0, 0, 0, 0));
-        Raylib.DrawRectangle(0, 0, WhiteBlock, WhiteBlock, Color.White);
-        Raylib.EndTextureMode();
+        var blank = Raylib.GenImageColor(PageSize, PageSize, new Color(0, 0, 0, 0));
+        var pixels = (Color*)blank.Data;
+        for (var y = 0; y < WhiteBlock; y++)
+        {
+            for (var x = 0; x < WhiteBlock; x++)
+            {
+                pixels[(y * PageSize) + x] = Color.White;
+            }
+        }
+        _page = Raylib.LoadTextureFromImage(blank);
+        Raylib.UnloadImage(blank);
+        Raylib.SetTextureFilter(_page, TextureFilter.Point);
         // Shapes sample the middle of the white block, so they batch with the text.
-        Raylib.SetShapesTexture(_page.Texture, new Rectangle(1, PageSize - WhiteBlock + 1, WhiteBlock - 2, WhiteBlock - 2));
+        Raylib.SetShapesTexture(_page, new Rectangle(1, 1, WhiteBlock - 2, WhiteBlock - 2));
     }
 
-    /// <summary>Returns the label's text image, baking it first if <paramref name="key"/> differs. Call outside of drawing to the screen.</summary>
-    public CachedText Prepare(object owner, in TextCacheKey key)
+    /// <summary>
+    /// Returns the label's text image, baking it first if <paramref name="key"/> differs. A label that
+    /// has parsed its markup already hands over <paramref name="plain"/> and <paramref name="runs"/>,
+    /// so it is not parsed twice. Call outside of drawing to the screen.
+    /// </summary>
+    public CachedText Prepare(object owner, in TextCacheKey key, string? plain = null, IReadOnlyList<RichTextRun>? runs = null)
     {
         if (_entries.TryGetValue(owner, out var entry) && entry.Key.SameAs(key) && entry.Generation == _generation)
         {
@@ -83,7 +94,7 @@ public sealed class TextTextureCache : IDisposable
         }
         EnsurePage();
         entry ??= new Entry();
-        Rebuild(entry, key);
+        Rebuild(entry, key, plain, runs);
         entry.LastFrame = _frame;
         _entries[owner] = entry;
         return entry.Text;
@@ -111,11 +122,17 @@ public sealed class TextTextureCache : IDisposable
         _stale.Clear();
     }
 
-    private void Rebuild(Entry entry, in TextCacheKey key)
+    private void Rebuild(Entry entry, in TextCacheKey key, string? parsed, IReadOnlyList<RichTextRun>? parsedRuns)
     {
         Rebuilds++;
         string plain;
-        if (key.Plain)
+        IReadOnlyList<RichTextRun> runs = _runs;
+        if (parsed is not null && parsedRuns is not null)
+        {
+            plain = parsed;
+            runs = parsedRuns;
+        }
+        else if (key.Plain)
         {
             plain = key.Markup;
             _runs.Clear();
@@ -124,7 +141,7 @@ public sealed class TextTextureCache : IDisposable
         {
             plain = RichTextParser.Parse(key.Markup, _runs);
         }
-        _layouter.Layout(new TextLayoutRequest(plain, _runs, key.Size, key.Color, key.Bold, key.BoxWidth, key.BoxHeight, key.Wrap, key.Horizontal, key.Vertical), _layout);
+        _layouter.Layout(new TextLayoutRequest(plain, runs, key.Size, key.Color, key.Bold, key.BoxWidth, key.BoxHeight, key.Wrap, key.Horizontal, key.Vertical), _layout);
         entry.Key = key;
         entry.Generation = _generation;
         if (_layout.Runs.Count == 0)
@@ -146,23 +163,24 @@ public sealed class TextTextureCache : IDisposable
         var width = (int)MathF.Ceiling(maxX - minX) + (2 * Padding);
         var height = (int)MathF.Ceiling(maxY - minY) + (2 * Padding);
         var offset = new Vector2(MathF.Floor(minX) - Padding, MathF.Floor(minY) - Padding);
-        var origin = new Vector2(Padding - MathF.Floor(minX), Padding - MathF.Floor(minY));
+        _raster.Paint(plain, _layout, width, height, Padding - MathF.Floor(minX), Padding - MathF.Floor(minY));
         if (!TryPlace(entry, width, height, out var slot))
         {
-            BakeOwn(entry, plain, width, height, origin, offset);
+            BakeOwn(entry, width, height, offset);
             return;
         }
         entry.ReleaseOwn();
-        Raylib.BeginTextureMode(_page);
-        Raylib.BeginScissorMode(slot.X, slot.Y, slot.Width, slot.Height);
-        Raylib.ClearBackground(new Color(0, 0, 0, 0));
-        PremultipliedBlend.BeginBaking();
-        _painter.Paint(plain, _layout, new Vector2(slot.X, slot.Y) + origin, 1f);
-        PremultipliedBlend.EndBaking();
-        Raylib.EndScissorMode();
-        Raylib.EndTextureMode();
+        Upload(new Rectangle(slot.X, slot.Y, width, height));
         entry.Slot = slot;
-        entry.Text = new CachedText(_page.Texture, width, height, offset, new Rectangle(slot.X, PageSize - slot.Y - height, width, -height));
+        entry.Text = new CachedText(_page, width, height, offset, new Rectangle(slot.X, slot.Y, width, height));
+    }
+
+    private unsafe void Upload(Rectangle where)
+    {
+        fixed (byte* pixels = _raster.Pixels)
+        {
+            Raylib.UpdateTextureRec(_page, where, pixels);
+        }
     }
 
     // The label's old slot is reused when the new text still fits (a timer ticking); otherwise it
@@ -190,31 +208,36 @@ public sealed class TextTextureCache : IDisposable
         return true;
     }
 
-    private void ResetPage()
+    private unsafe void ResetPage()
     {
         _generation++;
         _packer.Reset();
         PageReset = true;
-        Raylib.BeginTextureMode(_page);
-        Raylib.BeginScissorMode(0, WhiteBlock, PageSize, PageSize - WhiteBlock);
-        Raylib.ClearBackground(new Color(0, 0, 0, 0));
-        Raylib.EndScissorMode();
-        Raylib.EndTextureMode();
+        // Clear below the white block, in bands so the buffer stays small.
+        const int Band = 64;
+        var clear = new byte[PageSize * Band * 4];
+        fixed (byte* pixels = clear)
+        {
+            for (var y = WhiteBlock; y < PageSize; y += Band)
+            {
+                Raylib.UpdateTextureRec(_page, new Rectangle(0, y, PageSize, Math.Min(Band, PageSize - y)), pixels);
+            }
+        }
     }
 
     // Text too large for the page (a wall of text) gets a texture of its own.
-    private void BakeOwn(Entry entry, string plain, int width, int height, Vector2 origin, Vector2 offset)
+    private unsafe void BakeOwn(Entry entry, int width, int height, Vector2 offset)
     {
         entry.ReleaseOwn();
         entry.Slot = null;
-        entry.Own = Raylib.LoadRenderTexture(width, height);
-        Raylib.BeginTextureMode(entry.Own);
-        Raylib.ClearBackground(new Color(0, 0, 0, 0));
-        PremultipliedBlend.BeginBaking();
-        _painter.Paint(plain, _layout, origin, 1f);
-        PremultipliedBlend.EndBaking();
-        Raylib.EndTextureMode();
-        entry.Text = new CachedText(entry.Own.Texture, width, height, offset, new Rectangle(0, 0, width, -height));
+        var image = Raylib.GenImageColor(width, height, new Color(0, 0, 0, 0));
+        fixed (byte* pixels = _raster.Pixels)
+        {
+            Buffer.MemoryCopy(pixels, image.Data, (long)width * height * 4, (long)width * height * 4);
+        }
+        entry.Own = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        entry.Text = new CachedText(entry.Own, width, height, offset, new Rectangle(0, 0, width, height));
     }
 
     public void Dispose()
@@ -227,7 +250,7 @@ public sealed class TextTextureCache : IDisposable
         if (_page.Id != 0)
         {
             Raylib.SetShapesTexture(default, default);
-            Raylib.UnloadRenderTexture(_page);
+            Raylib.UnloadTexture(_page);
             _page = default;
         }
     }
@@ -238,7 +261,7 @@ public sealed class TextTextureCache : IDisposable
         public AtlasSlot? Slot;
         public int SlotGeneration = -1;
         public int Generation = -1;
-        public RenderTexture2D Own;
+        public Texture2D Own;
         public CachedText Text;
         public long LastFrame;
 
@@ -246,7 +269,7 @@ public sealed class TextTextureCache : IDisposable
         {
             if (Own.Id != 0)
             {
-                Raylib.UnloadRenderTexture(Own);
+                Raylib.UnloadTexture(Own);
                 Own = default;
             }
         }

@@ -19,8 +19,7 @@ namespace Vexa.Game.Ads;
 /// </summary>
 public sealed partial class AdmobManagar : Trait
 {
-    public const string AdsPreferenceKey = "ADS";
-    public const string AdsVisibleValue = "YES";
+    public const string AdsPreferenceKey = AdsPreference.Key;
     public const float RewardDelay = 0.5f;
 
     public const string TestAppId = "ca-app-pub-3940256099942544~3347511713";
@@ -93,7 +92,7 @@ public sealed partial class AdmobManagar : Trait
         RequestInterstitial();
         RequestRewardBasedVideo();
 
-        isAdsVisible = GameServices.Of(World).Preferences.GetText(AdsPreferenceKey, AdsVisibleValue) == AdsVisibleValue;
+        isAdsVisible = AdsPreference.IsVisible(GameServices.Of(World).Preferences);
     }
 
     public void ShowBanner(BannerPlacement position, bool isSmart)

@@ -18,10 +18,14 @@ public static class LobbyWallet
         return GameSettings.VirtualCoins.UserCoins;
     }
 
-    /// <summary>Adds <paramref name="delta"/> (negative to pay) to the lobby's player and refreshes the display.</summary>
+    /// <summary>
+    /// Adds <paramref name="delta"/> (negative to pay) to the lobby's player, saves it at once so
+    /// a payment or a reward is not lost to a crash, and refreshes the display.
+    /// </summary>
     public static void Add(World world, int delta)
     {
         GameSettings.VirtualCoins.SetCoins(delta, PlayerName(world));
+        GameServices.Of(world).Preferences.SaveIfChanged();
         world.FindFirst<LobbyScreen>()?.UpdateCoinsText();
     }
 }

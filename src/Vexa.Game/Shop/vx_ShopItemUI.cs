@@ -53,15 +53,13 @@ public sealed class vx_ShopItemUI : Trait, IUiPointerEnter
         Info = item;
         ID = item.ID;
         TypeID = item.Type;
-        SetText(NameText, item.Name.ToUpperInvariant());
-        SetText(PriceText, item.Price.ToString(CultureInfo.InvariantCulture));
-        SetText(typeText, KindText(item.Type));
+        LabelText.Set(NameText, item.Name.ToUpperInvariant());
+        LabelText.Set(PriceText, item.Price.ToString(CultureInfo.InvariantCulture));
+        LabelText.Set(typeText, KindText(item.Type));
 
-        // Our layout pass covers the whole canvas, so one pass fits all three texts' containers.
-        if ((NameText ?? typeText ?? PriceText) is { } anyText)
-        {
-            UiLayout.Rebuild(anyText);
-        }
+        // The containers of the three texts are fitted by the layout pass that the list fill
+        // forces once after all its rows (see vx_ShopManager); a row set on its own is fitted
+        // the moment anything reads its boxes, and before the frame is drawn.
 
         foreach (var part in oneTimeUsed)
         {
@@ -74,7 +72,7 @@ public sealed class vx_ShopItemUI : Trait, IUiPointerEnter
 
         if (item.GunInfo is { isVideo: true })
         {
-            SetText(PriceText, WatchVideoText);
+            LabelText.Set(PriceText, WatchVideoText);
         }
         else if (item.Price <= 0)
         {
@@ -108,14 +106,6 @@ public sealed class vx_ShopItemUI : Trait, IUiPointerEnter
         if (Info is not null && vx_ShopManager.Instance is { } shop)
         {
             shop.Preview(Info, isOwned);
-        }
-    }
-
-    private static void SetText(UiText? label, string text)
-    {
-        if (label is not null)
-        {
-            label.Text = text;
         }
     }
 }

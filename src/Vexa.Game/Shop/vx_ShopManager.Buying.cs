@@ -37,8 +37,8 @@ public sealed partial class vx_ShopManager
         }
         InfoPanel?.SetSelfActive(true);
         infoPreviewData = info;
-        SetText(PreviewNameText, info.Name.ToUpperInvariant());
-        SetText(PreviewPriceText, string.Format(CultureInfo.InvariantCulture, "PRICE ${0}", info.Price));
+        LabelText.Set(PreviewNameText, info.Name.ToUpperInvariant());
+        LabelText.Set(PreviewPriceText, string.Format(CultureInfo.InvariantCulture, "PRICE ${0}", info.Price));
         if (info.Type == ShopItemType.Weapon && info.GunInfo is { } weapon)
         {
             if (PreviewIcons.Length > 0)
@@ -49,7 +49,7 @@ public sealed partial class vx_ShopManager
             var fills = BarFills(weapon);
             for (var i = 0; i < PreviewBars.Length && i < fills.Length; i++)
             {
-                SetText(Caption(PreviewBars[i]), BarCaptions[i]);
+                LabelText.Set(Caption(PreviewBars[i]), BarCaptions[i]);
                 PreviewBars[i].FillAmount = fills[i];
             }
         }
@@ -74,8 +74,8 @@ public sealed partial class vx_ShopManager
         {
             BuyIconImage.Sprite = info.GunInfo?.GunIcon;
         }
-        SetText(BuyNameText, info.Name.ToUpperInvariant());
-        SetText(BuyPriceText, string.Format(CultureInfo.InvariantCulture, "${0}", info.Price));
+        LabelText.Set(BuyNameText, info.Name.ToUpperInvariant());
+        LabelText.Set(BuyPriceText, string.Format(CultureInfo.InvariantCulture, "${0}", info.Price));
         previewData = info;
         CurrentPrice = info.Price;
         BuyWindow?.SetSelfActive(false);
@@ -131,7 +131,8 @@ public sealed partial class vx_ShopManager
         // reach the disk together with its next save.
         _ = OwnedWeaponMarks.Write(GameServices.Of(World).Preferences, weapon.Name);
         GameSettings.GetWeapon(item.ID).Price = 0;
-        LobbyWallet.Add(World, -CurrentPrice);
+        // A price below 0 in the weapon data means free, never coins paid out to the buyer.
+        LobbyWallet.Add(World, -Math.Max(CurrentPrice, 0));
         GameSettings.setWeaponsPurchase();
         BuildData();
         InstanceItems();
@@ -147,12 +148,4 @@ public sealed partial class vx_ShopManager
 
     /// <summary>The label of the row that holds <paramref name="bar"/>: the first active text under the bar's grandparent.</summary>
     private static UiText? Caption(UiImage bar) => bar.Owner.Parent?.Parent?.FindInChildren<UiText>();
-
-    private static void SetText(UiText? label, string text)
-    {
-        if (label is not null)
-        {
-            label.Text = text;
-        }
-    }
 }

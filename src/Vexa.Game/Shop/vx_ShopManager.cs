@@ -18,8 +18,8 @@ public sealed partial class vx_ShopManager : Trait
 {
     public const string AllCategories = "ALL";
 
-    /// <summary>The generator every shuffle of the run draws from.</summary>
-    public static System.Random rng = new();
+    /// <summary>The generator every shuffle of the run draws from, seeded from the clock's tick count when first used.</summary>
+    public static System.Random rng = new(Environment.TickCount);
 
     private static vx_ShopManager? _instance;
 
@@ -131,6 +131,7 @@ public sealed partial class vx_ShopManager : Trait
             }
             AddRow(item, i);
         }
+        FitRows();
     }
 
     public void ShowInventory()
@@ -140,6 +141,7 @@ public sealed partial class vx_ShopManager : Trait
         {
             AddRow(Items[i], i);
         }
+        FitRows();
     }
 
     public void CleanPanel()
@@ -198,6 +200,18 @@ public sealed partial class vx_ShopManager : Trait
             var k = rng.Next(n);
             n--;
             (list[k], list[n]) = (list[n], list[k]);
+        }
+    }
+
+    /// <summary>
+    /// One forced layout pass after a fill, so every new row's texts fit their containers in
+    /// this frame. A pass lays out the whole canvas: one per row would cost the square of the rows.
+    /// </summary>
+    private void FitRows()
+    {
+        if (ListPanel?.Get<UiRect>() is { } panel && cacheUI.Count > 0)
+        {
+            UiLayout.Rebuild(panel);
         }
     }
 

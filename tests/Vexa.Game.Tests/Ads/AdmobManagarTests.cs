@@ -76,6 +76,25 @@ public class AdmobManagarTests
         Assert.Contains("HandleRewardBasedVideoRewarded event received for 10 coins", log.Messages);
     }
 
+    [Theory]
+    [InlineData(true, "YES")]
+    [InlineData(false, "NO")]
+    public void The_options_toggle_writes_the_preference_that_the_next_start_reads(bool visible, string stored)
+    {
+        using var profile = new TempFolder();
+        using (var first = new GameRun(profile: profile))
+        {
+            AdsPreference.Write(first.Preferences, visible);
+        }
+
+        using var run = new GameRun(profile: profile);
+        using var ads = new AdRig(run);
+        var manager = ads.Start();
+
+        Assert.Equal(stored, run.Preferences.GetText("ADS"));
+        Assert.Equal(visible, manager.isAdsVisible);
+    }
+
     [Fact]
     public void A_rewarded_video_watched_to_the_end_schedules_the_reward_once_half_a_second_after_the_close()
     {
@@ -204,6 +223,74 @@ public class AdmobManagarTests
         Assert.Equal(6, VideoLoads());
         ads.Wait(0.6f);
         Assert.True(manager.isRewardAvailable);
+    }
+
+    [Fact]
+    public void A_failed_interstitial_is_replaced_by_a_new_one_after_the_wait()
+    {
+        using var run = new GameRun();
+        using var ads = new AdRig(run);
+        ads.Network.ScriptNextLoads(AdLoadOutcome.Error, AdLoadOutcome.Fill);
+        var manager = ads.Start();
+        var failed = manager._interstitial;
+
+        ads.Wait(1.6f);
+        Assert.Same(failed, manager._interstitial);
+        ads.Wait(0.5f);
+        Assert.NotSame(failed, manager._interstitial);
+        ads.Wait(0.6f);
+        Assert.True(manager._interstitial!.IsLoaded);
+    }
+
+    [Fact]
+    public void A_failed_banner_loads_again_in_its_place_after_the_wait()
+    {
+        using var run = new GameRun();
+        using var ads = new AdRig(run);
+        var manager = ads.Start();
+        ads.Network.ScriptNextLoads(AdLoadOutcome.NoFill);
+        manager.ShowBanner(BannerPlacement.Top, isSmart: false);
+        var banner = manager._bannerView;
+
+        ads.Wait(0.6f);
+        Assert.Empty(((AdStage)ads.Client.Presenter).Snapshot().Banners);
+        ads.Wait(2.6f);
+
+        Assert.Same(banner, manager._bannerView);
+        Assert.Equal(2, ads.Network.Loads.Count(l => l.Kind == AdKind.Banner));
+        Assert.Single(((AdStage)ads.Client.Presenter).Snapshot().Banners);
+    }
+
+    [Fact]
+    public void A_retry_still_waiting_is_dropped_when_the_game_asks_for_the_ad_itself()
+    {
+        using var run = new GameRun();
+        using var ads = new AdRig(run);
+        ads.Network.ScriptNextLoads(AdLoadOutcome.Error);
+        var manager = ads.Start();
+        Assert.True(manager.HasPendingCall("RetryInterstitial"));
+
+        manager.ShowInterstial();
+
+        Assert.False(manager.HasPendingCall("RetryInterstitial"));
+        ads.Wait(3f);
+        Assert.Equal(2, ads.Network.Loads.Count(l => l.Kind == AdKind.Interstitial));
+    }
+
+    [Fact]
+    public void A_destroyed_banner_is_not_tried_again()
+    {
+        using var run = new GameRun();
+        using var ads = new AdRig(run);
+        var manager = ads.Start();
+        ads.Network.ScriptNextLoads(AdLoadOutcome.NoFill);
+        manager.ShowBanner(BannerPlacement.Top, isSmart: false);
+        ads.Wait(0.6f);
+
+        manager.DestroyBanner();
+        ads.Wait(3f);
+
+        Assert.Equal(1, ads.Network.Loads.Count(l => l.Kind == AdKind.Banner));
     }
 
     [Fact]

@@ -90,6 +90,29 @@ public class ShopListTests
     }
 
     [Fact]
+    public void Without_the_shop_data_the_list_stays_empty_with_an_error_and_the_drop_down_offers_only_ALL()
+    {
+        using var run = new GameRun();
+        using var log = new LogCapture();
+        var rig = new ShopRig(run);
+        var previous = vx_ShopData.Loader;
+        vx_ShopData.SetInstance(null);
+        vx_ShopData.Loader = _ => null;
+        try
+        {
+            rig.Frame();
+
+            Assert.Empty(rig.Rows);
+            Assert.Equal(["ALL"], rig.Shop.catDropDown!.Options.Select(o => o.Text));
+            Assert.Contains(log.Sink.Lines, l => l.Level == Vexa.Platform.Engine.Logging.LogLevel.Error && l.Text.Contains("ShopData", StringComparison.Ordinal));
+        }
+        finally
+        {
+            vx_ShopData.Loader = previous;
+        }
+    }
+
+    [Fact]
     public void Each_fill_with_all_kinds_shuffles_again_and_a_category_keeps_the_last_shuffled_order()
     {
         using var run = new GameRun();

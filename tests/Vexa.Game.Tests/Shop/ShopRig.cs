@@ -1,20 +1,14 @@
-using System.Numerics;
 using Vexa.Game.Shop;
 using Vexa.Game.Tests.Flows;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Animation;
 using Vexa.Platform.Engine.Rendering;
-using Vexa.Platform.Engine.Ui;
-using Vexa.Platform.Engine.Ui.Controls;
 using Vexa.Platform.Template;
 using static Vexa.Game.Scenes.UiKit;
 
 namespace Vexa.Game.Tests.Shop;
 
 /// <summary>
-/// A lobby with its header and a shop screen wired the way a layout wires it: item rows from a
-/// template, the preview panel with four captioned bars, the buy window and the category
-/// drop-down. The shop starts in the first <see cref="Frame"/>.
+/// A lobby header and the game's shop window as the lobby shows it. The shop starts in the
+/// first <see cref="Frame"/>.
 /// </summary>
 public sealed class ShopRig
 {
@@ -51,15 +45,11 @@ public sealed class ShopRig
         Lobby.PlayerNameText = Label(root, "PlayerNameText", string.Empty);
         Lobby.CoinsText = Label(root, "CoinsText", "0");
 
-        var shopObject = Node(root, "Shop");
-        Shop = shopObject.Add<vx_ShopManager>();
-        Shop.ListPanel = Node(shopObject, "List");
-        Shop.ItemTemplate = RowTemplate(world);
-        BuildPreview(Shop, shopObject);
-        BuildBuyWindow(Shop, shopObject);
-        Shop.catDropDown = Node(shopObject, "Categories").Add<UiDropdown>();
-        Shop.catDropDown.ValueChanged += Shop.ChangeCategory;
-        Shop.ScaleCurve = Curve.Linear(0f, 0f, 1f, 1f);
+        Shop = ShopLayout.Build(root);
+
+        // A part the row template drops once its first layout is done.
+        var row = Shop.ItemTemplate!.Get<vx_ShopItemUI>()!;
+        row.oneTimeUsed = [Image(Shop.ItemTemplate, "LoadingShimmer", Color.Black)];
         root.SetSelfActive(true);
         Lobby.ShowPlayer(Player);
     }
@@ -105,61 +95,5 @@ public sealed class ShopRig
         Shop.ShowCurrentPreview();
         Shop.BuyCurrent();
         Frame();
-    }
-
-    private static SceneObject RowTemplate(World world)
-    {
-        var template = world.CreateTemplate("ItemRow");
-        template.Add<UiRect>();
-        template.Add<UiButton>();
-        var row = template.Add<vx_ShopItemUI>();
-        row.NameText = Label(Node(template, "NameBox"), "Name", "?");
-        row.typeText = Label(Node(template, "TypeBox"), "Type", "?");
-        row.PriceText = Label(Node(template, "PriceBox"), "Price", "?");
-        row.Icons = [Image(template, "WeaponIcon", Color.White), Image(template, "SkinIcon", Color.White)];
-        row.OwnedUI = Node(template, "Owned");
-        row.OwnedUI.SetSelfActive(false);
-        row.BuyUI = Node(template, "Buy");
-        row.oneTimeUsed = [Image(template, "LoadingShimmer", Color.Black)];
-        return template;
-    }
-
-    private static void BuildPreview(vx_ShopManager shop, SceneObject parent)
-    {
-        var info = Node(parent, "InfoPanel");
-        info.SetSelfActive(false);
-        shop.InfoPanel = info;
-        shop.PreviewNameText = Label(info, "PreviewName", string.Empty);
-        shop.PreviewPriceText = Label(info, "PreviewPrice", string.Empty);
-        shop.PreviewIcons = [Image(info, "PreviewWeaponIcon", Color.White), Image(info, "PreviewSkinIcon", Color.White)];
-        var bars = new List<UiImage>();
-        for (var i = 0; i < 4; i++)
-        {
-            var stat = Node(info, "Stat" + i);
-            Label(stat, "Caption", "?");
-            var bar = Image(Node(stat, "Track"), "Bar", Color.White);
-            bar.FillMethod = UiFillMethod.Horizontal;
-            bars.Add(bar);
-        }
-        shop.PreviewBars = [.. bars];
-        var buy = Node(info, "BuyButton");
-        buy.Get<UiRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(300f, -200f), new Vector2(120f, 40f));
-        shop.BuyPreviewButton = buy;
-        shop.WatchPreviewButton = Node(info, "WatchButton");
-    }
-
-    private static void BuildBuyWindow(vx_ShopManager shop, SceneObject parent)
-    {
-        var window = Node(parent, "BuyWindow");
-        window.Get<UiRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-100f, 50f), new Vector2(400f, 300f));
-        window.SetSelfActive(false);
-        shop.BuyWindow = window;
-        shop.BuyIconImage = Image(window, "BuyIcon", Color.White);
-        shop.BuyNameText = Label(window, "BuyName", string.Empty);
-        shop.BuyPriceText = Label(window, "BuyPrice", string.Empty);
-        var done = Node(parent, "PurchaseDone");
-        done.SetSelfActive(false);
-        shop.PurchaseAnimationUI = done;
-        shop.ConfirmationIcon = Image(done, "ConfirmationIcon", Color.White);
     }
 }

@@ -13,8 +13,8 @@ public static class WeaponIconPainter
     public const int Width = 128;
     public const int Height = 64;
 
-    private static readonly Color Metal = Color.FromRgba32(0x3A3F47FF);
-    private static readonly Color Steel = Color.FromRgba32(0x8C96A3FF);
+    private static readonly Color Metal = Color.FromRgba32(0x646C78FF);
+    private static readonly Color Steel = Color.FromRgba32(0xB4BEC9FF);
     private static readonly Color Glass = Color.FromRgba32(0x5BC0EBFF);
 
     public static UiSprite PaintSprite(string name, GunType type, Color accent) => new(Paint(name, type, accent));

@@ -1,0 +1,33 @@
+using Vexa.Platform.Engine;
+using Vexa.Platform.Engine.Logging;
+using Vexa.Platform.Template;
+
+namespace Vexa.Game.Ads;
+
+/// <summary>Makes the run's one ad manager, with the shipped identifiers, the first time a scene asks.</summary>
+public static class AdsSetup
+{
+    public const string ObjectName = "AdmobManagar";
+
+    public static AdmobManagar EnsureManager(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (world.FindFirst<AdmobManagar>() is { } existing)
+        {
+            return existing;
+        }
+        var settings = GameServices.Of(world).Settings.Load<AdSettings>(AdSettings.AssetName);
+        if (settings is null)
+        {
+            Log.Warning("Ad settings \"" + AdSettings.AssetName + "\" not found; test ads are used.");
+            settings = new AdSettings();
+        }
+        var manager = world.Create(ObjectName).Add<AdmobManagar>();
+        manager.isTesting = settings.isTesting;
+        manager.AN_appid = settings.AN_appid;
+        manager.AN_bannerid = settings.AN_bannerid;
+        manager.AN_interstialid = settings.AN_interstialid;
+        manager.AN_rewadid = settings.AN_rewadid;
+        return manager;
+    }
+}

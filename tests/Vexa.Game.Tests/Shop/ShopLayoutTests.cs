@@ -1,0 +1,82 @@
+using Vexa.Game.Shop;
+using Vexa.Game.Tests.Ads;
+using Vexa.Game.Tests.Flows;
+using Vexa.Platform.Engine.Ui.Controls;
+using Vexa.Platform.Template;
+
+namespace Vexa.Game.Tests.Shop;
+
+public class ShopLayoutTests
+{
+    private static void Click(ShopRig rig, string path) =>
+        Assert.True(rig.Run.Find<UiButton>("ShopWindow/" + path).Click(), "not usable: " + path);
+
+    [Fact]
+    public void The_buttons_open_the_buy_window_buy_and_close_the_confirmation()
+    {
+        using var run = new GameRun();
+        var rig = new ShopRig(run);
+        rig.Frame();
+        rig.Balance = 5000;
+        var weapon = GameSettings.AllWeapons.First(w => w.Price > 0 && !w.isVideo);
+        rig.Row(weapon.Name).OnPointerEnter(default);
+
+        Click(rig, "InfoPanel/BuyPreviewButton");
+        rig.Frame(20);
+        Assert.True(rig.Shop.BuyWindow!.IsActive);
+        Click(rig, "BuyWindow/ConfirmButton");
+        rig.Frame();
+        Assert.True(rig.Shop.PurchaseAnimationUI!.IsActive);
+        Assert.True(rig.Row(weapon.Name).isOwned);
+
+        Click(rig, "PurchaseAnimationUI/OkButton");
+        Assert.False(rig.Shop.PurchaseAnimationUI.IsSelfActive);
+        Assert.False(rig.Shop.BuyWindow.IsSelfActive);
+    }
+
+    [Fact]
+    public void Cancel_closes_the_buy_window_without_buying()
+    {
+        using var run = new GameRun();
+        var rig = new ShopRig(run);
+        rig.Frame();
+        rig.Balance = 5000;
+        Click(rig, "InfoPanel/BuyPreviewButton");
+        rig.Frame(20);
+
+        Click(rig, "BuyWindow/CancelButton");
+
+        Assert.False(rig.Shop.BuyWindow!.IsSelfActive);
+        Assert.Equal(5000, rig.Balance);
+    }
+
+    [Fact]
+    public void The_free_coins_button_and_the_watch_button_ask_for_a_video()
+    {
+        using var run = new GameRun();
+        using var toasts = new ToastRecorder();
+        var rig = new ShopRig(run);
+        rig.Frame();
+        rig.Row(GameSettings.AllWeapons.First(w => w.isVideo).Name).OnPointerEnter(default);
+
+        Click(rig, "FreeCoinsButton");
+        Click(rig, "InfoPanel/WatchPreviewButton");
+
+        Assert.Equal(2, toasts.Shown.Count(t => t.Text == vx_ShopManager.VideoNotAvailable));
+    }
+
+    [Fact]
+    public void Choosing_in_the_drop_down_filters_the_list_and_its_caption_follows()
+    {
+        using var run = new GameRun();
+        var rig = new ShopRig(run);
+        rig.Frame();
+
+        rig.Shop.catDropDown!.Choose(3);
+        rig.Frame();
+
+        Assert.Equal(ShopItemType.PlayerSkin, rig.Shop.sortByType);
+        Assert.Empty(rig.Rows);
+        Assert.Equal("SKINS", rig.Shop.catDropDown.CaptionLabel!.Text);
+    }
+}
