@@ -14,5 +14,6 @@ public static class GameScenes
             w => PlaceholderScene.Build(w, PlaceholderScene.AdminPanel, "Admin panel", "Staff tools will live here."));
         world.Scenes.RegisterScene(PlaceholderScene.ClanMenu,
             w => PlaceholderScene.Build(w, PlaceholderScene.ClanMenu, "Clans", "Clans are coming soon."));
+        world.Scenes.RegisterScene(Match.Play.MatchScene.Name, w => Match.Play.MatchScene.Build(w));
     }
 }
