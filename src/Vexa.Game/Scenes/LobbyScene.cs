@@ -37,6 +37,8 @@ public static class LobbyScene
         Button(card, "BackButton", "Back to sign in", () => vx_DataBaseUtils.LoadLevel(SignInScene.Name), 3, primary: false);
         // Player data: the account's profile panel and, when allowed, the developer menu.
         LobbyPlayerData.Attach(root, lobby);
+        // Shop, ads and the switcher between the lobby's windows.
+        LobbyWindowLayout.Attach(root);
         root.SetSelfActive(true);
         lobby.ShowPlayer(PlayerName());
         return lobby;
