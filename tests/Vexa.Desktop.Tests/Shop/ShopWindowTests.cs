@@ -38,9 +38,12 @@ public class ShopWindowTests
             var price = ShopPlayer.RowNamed(await shop.PreviewAsync(row), bought)!.Cost!.Value;
             await Task.Delay(TimeSpan.FromSeconds(0.3));
             var shot = await shop.Session.ScreenshotAsync("shop");
-            var buyWindow = await shop.ClickAsync(Preview + "BuyPreviewButton",
-                d => ShopPlayer.Text(d, BuyWindow + "BuyName") == bought && DesktopSession.Element(d, "ShopWindow/BuyWindow").Rect.W >= 400,
-                "the buy window to open at full size");
+            await shop.ClickAsync(Preview + "BuyPreviewButton", d => ShopPlayer.Text(d, BuyWindow + "BuyName") == bought, "the buy window");
+            // It grows out of the preview's buy button and flies to the middle of the shop.
+            var buyWindow = await shop.Session.WaitForAsync(
+                d => DesktopSession.Element(d, "ShopWindow/BuyWindow").Rect is var r && Math.Abs(r.X + (r.W / 2) - 640) <= 2 && Math.Abs(r.Y + (r.H / 2) - 390) <= 2,
+                "the buy window to reach the middle");
+            await Task.Delay(TimeSpan.FromSeconds(0.3));
             Assert.Contains(price.ToString(System.Globalization.CultureInfo.InvariantCulture), ShopPlayer.Text(buyWindow, BuyWindow + "BuyPrice"), StringComparison.Ordinal);
             await shop.ClickAsync(BuyWindow + "ConfirmButton", d => ShopPlayer.Shows(d, "PurchaseAnimationUI/OkButton"), "the purchase confirmation");
             var after = await shop.ClickAsync("PurchaseAnimationUI/OkButton", d => !ShopPlayer.Shows(d, "PurchaseAnimationUI/OkButton"), "the confirmation to close");
