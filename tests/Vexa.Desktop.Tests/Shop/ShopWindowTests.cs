@@ -73,6 +73,22 @@ public class ShopWindowTests
     }
 
     [WindowFact]
+    public async Task A_weapon_dearer_than_the_balance_is_refused_with_a_toast_and_nothing_is_paid()
+    {
+        await using var owner = new Owner(await ShopPlayer.OpenShopAsync(ShopPlayer.NewProfile()));
+        var shop = owner.Player;
+        var coins = await shop.CoinsAsync();
+        var row = await shop.FindRowAsync(r => r.Cost > coins, "dearer than " + coins);
+        await shop.PreviewAsync(row);
+        await shop.ClickAsync(Preview + "BuyPreviewButton", d => ShopPlayer.Text(d, BuyWindow + "BuyName") == row.Text, "the buy window");
+        await Task.Delay(TimeSpan.FromSeconds(0.5));
+        var refused = await shop.ClickAsync(BuyWindow + "ConfirmButton", d => d.Toasts.Any(t => t.Text == "not enough coins"), "the toast");
+
+        Assert.Equal(coins, ShopPlayer.Coins(refused));
+        Assert.False(ShopPlayer.Shows(refused, "PurchaseAnimationUI/OkButton"));
+    }
+
+    [WindowFact]
     public async Task Watching_a_video_weapon_s_video_unlocks_it()
     {
         await using var owner = new Owner(await ShopPlayer.OpenShopAsync(ShopPlayer.NewProfile()));
