@@ -28,7 +28,7 @@ public static class SupportApi
         var nick = form.Required("name", 64);
         var type = form.RequiredInt("type");
         form.RequireSignature(service.Signature, nick);
-        if (type is not (1 or 2 or 3 or 4 or 5))
+        if (type is < 1 or > 5)
         {
             return Reply.Refuse(Refusal.UnknownType);
         }

@@ -72,7 +72,21 @@ public class CommunityWindowTests
 
         await using var session = await DesktopSession.StartInAsync(folder, "SignIn");
         var ready = await session.WaitForAsync(d => Shows(d, SignIn + "UserNameInput") && Shows(d, "SupportWindow/SupportTab"), "the sign-in card and the support tab");
-        Assert.Contains(ready.Elements, e => e.Path.EndsWith("SupportWindow/LoginBlock/Text", StringComparison.Ordinal) || e.Path.EndsWith("SupportTab", StringComparison.Ordinal));
+        var restingTab = DesktopSession.Element(ready, "SupportWindow/SupportTab").Rect;
+
+        // Before sign-in the window slides out to its cover only, and back in.
+        await session.ClickAsync(restingTab);
+        var covered = await session.WaitForAsync(
+            d => DesktopSession.Element(d, "SupportWindow/SupportTab").Rect.X < restingTab.X - 300, "the support window slid out");
+        Assert.Equal("Sign in to write to our staff.", TextOf(covered, "SupportWindow/LoginBlock/Text"));
+        // The cover takes the click meant for the title field, so nothing can be typed into the form.
+        await session.ClickAsync(DesktopSession.Element(covered, "SupportWindow/Form/TitleInput").Rect);
+        await session.TypeAsync("typed");
+        await Task.Delay(TimeSpan.FromSeconds(0.3));
+        Assert.Equal("", TextOf(session.Read()!, "SupportWindow/Form/TitleInput"));
+        await session.ClickAsync(DesktopSession.Element(covered, "SupportWindow/SupportTab").Rect);
+        await session.WaitForAsync(d => DesktopSession.Element(d, "SupportWindow/SupportTab").Rect.X == restingTab.X, "the window back at rest");
+
         await session.ClickAsync(DesktopSession.Element(ready, SignIn + "UserNameInput").Rect);
         await session.TypeAsync("lostcoins");
         await session.KeyAsync("Tab");
@@ -136,7 +150,9 @@ public class CommunityWindowTests
         var chosen = await session.WaitForAsync(d => TextOf(d, "ReplyCard/SelectedText")?.Contains("Marlowe", StringComparison.Ordinal) == true, "the first ticket chosen");
         await session.ClickAsync(DesktopSession.Element(chosen, "ReplyCard/ReplyInput").Rect);
         await session.TypeAsync("We put the 450 coins back on your account.");
-        var typed = await session.WaitForAsync(d => Shows(d, "ReplyCard/SendReplyButton") && DesktopSession.Element(d, "ReplyCard/SendReplyButton").Interactable == true, "the send button to wake");
+        var typed = await session.WaitForAsync(
+            d => TextOf(d, "ReplyCard/ReplyInput") == "We put the 450 coins back on your account." && DesktopSession.Element(d, "ReplyCard/SendReplyButton").Interactable == true,
+            "the whole answer typed and the send button awake");
         var shot = await session.ScreenshotAsync("admin-panel");
         await session.ClickAsync(DesktopSession.Element(typed, "ReplyCard/SendReplyButton").Rect);
 
