@@ -9,7 +9,7 @@ namespace Vexa.Game.Scenes;
 
 /// <summary>
 /// Builds the lobby's windows around what the lobby already has: home is the header card and the
-/// account card, ranking is the ranking window; the shop, profile and options windows and the tab
+/// account card, ranking is the ranking window over home; the shop, profile and options windows and the tab
 /// bar across the top are made here.
 /// </summary>
 public static class LobbyWindowLayout
@@ -33,7 +33,7 @@ public static class LobbyWindowLayout
 
         if (root.FindChild("RankingWindow") is { } ranking)
         {
-            windows.AddWindow(LobbyWindows.Ranking, ranking);
+            windows.AddWindowOverHome(LobbyWindows.Ranking, ranking);
         }
         windows.AddWindow(LobbyWindows.Profile, LobbySummaryCard.Build(root));
         windows.AddWindow(LobbyWindows.Options, BuildOptions(root));

@@ -29,6 +29,7 @@ public sealed class LobbyWindows : Trait
 
     private readonly List<(string Name, SceneObject[] Parts)> _windows = [];
     private readonly Dictionary<string, UiButton> _tabs = [];
+    private readonly HashSet<string> _overHome = [];
     private float _fade = -1f;
 
     /// <summary>The window shown now.</summary>
@@ -55,6 +56,16 @@ public sealed class LobbyWindows : Trait
         }
     }
 
+    /// <summary>
+    /// Adds a window that sits over home's first part instead of replacing it, so that part's
+    /// buttons stay live (the ranking button toggles the ranking window it opened).
+    /// </summary>
+    public void AddWindowOverHome(string name, params SceneObject[] parts)
+    {
+        _overHome.Add(name);
+        AddWindow(name, parts);
+    }
+
     public void AddTab(string name, UiButton tab)
     {
         ArgumentNullException.ThrowIfNull(tab);
@@ -79,7 +90,7 @@ public sealed class LobbyWindows : Trait
         {
             foreach (var part in parts)
             {
-                part.SetSelfActive(other == name);
+                part.SetSelfActive(other == name || (other == Home && _overHome.Contains(name) && part == parts[0]));
             }
         }
         Current = name;
@@ -112,7 +123,8 @@ public sealed class LobbyWindows : Trait
         var current = _windows.FindIndex(w => w.Name == Current);
         for (var i = 0; i < _windows.Count; i++)
         {
-            if (i != current && Lead(i).IsSelfActive)
+            var underneath = _windows[i].Name == Home && _overHome.Contains(Current);
+            if (i != current && !underneath && Lead(i).IsSelfActive)
             {
                 Show(_windows[i].Name);
                 return;

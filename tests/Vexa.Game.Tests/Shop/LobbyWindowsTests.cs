@@ -46,7 +46,6 @@ public sealed class LobbyWindowsTests : IDisposable
 
     [Theory]
     [InlineData("ShopTab", "ShopScreen")]
-    [InlineData("RankingTab", "RankingWindow")]
     [InlineData("ProfileTab", "ProfileWindow")]
     [InlineData("OptionsTab", "OptionsWindow")]
     public void A_tab_shows_its_window_alone(string tab, string window)
@@ -122,12 +121,23 @@ public sealed class LobbyWindowsTests : IDisposable
     }
 
     [Fact]
-    public void The_ranking_window_s_own_buttons_open_it_as_a_window_and_closing_it_goes_home()
+    public void The_ranking_window_opens_over_home_from_its_tab_or_home_s_button_and_closing_it_goes_home()
     {
+        _run.Click("TabBar/ShopTab");
+        _ads.Frame();
+        _run.Click("TabBar/RankingTab");
+        _ads.Frame();
+        Assert.True(_run.Object("RankingWindow").IsActive);
+        Assert.True(_run.Object("Header").IsActive);
+        Assert.False(_run.Object("ShopScreen").IsActive);
+        _run.Click("TabBar/HomeTab");
+        _ads.Frame();
+        Assert.False(_run.Object("RankingWindow").IsActive);
+
         _run.Click("Header/RankingButton");
         _ads.Frame(2);
         Assert.Equal(LobbyWindows.Ranking, _windows.Current);
-        Assert.False(_run.Object("Header").IsActive);
+        Assert.True(_run.Object("Header").IsActive);
 
         _run.Click("RankingWindow/CloseButton");
         _ads.Frame(2);
