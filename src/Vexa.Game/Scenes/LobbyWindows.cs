@@ -1,4 +1,5 @@
 using Vexa.Game.Ads;
+using Vexa.Platform.Ads;
 using Vexa.Platform.Engine;
 using Vexa.Platform.Engine.Ui;
 using Vexa.Platform.Engine.Ui.Controls;
@@ -8,7 +9,8 @@ namespace Vexa.Game.Scenes;
 /// <summary>
 /// The lobby's window switcher: one of home, shop, ranking, profile and options is shown at a
 /// time. A switch fades the new window in and, once it is fully shown, counts as the lobby's
-/// window change that may bring an interstitial (<see cref="WindowChangeAds"/>).
+/// window change that may bring an interstitial (<see cref="WindowChangeAds"/>). Home shows a
+/// banner along its bottom edge while ads are on.
 /// <para>
 /// Windows may also open or close themselves with their own buttons (the ranking window has a
 /// close button, home has a ranking button); the switcher follows them at the next frame, so a
@@ -31,6 +33,7 @@ public sealed class LobbyWindows : Trait
     private readonly Dictionary<string, UiButton> _tabs = [];
     private readonly HashSet<string> _overHome = [];
     private float _fade = -1f;
+    private bool _bannerPending;
 
     /// <summary>The window shown now.</summary>
     public string Current { get; private set; } = Home;
@@ -95,12 +98,19 @@ public sealed class LobbyWindows : Trait
         }
         Current = name;
         MarkTabs();
+        PlaceBanner();
         _fade = 0f;
         ApplyFade(0f);
     }
 
+    protected override void OnFirstFrame() => PlaceBanner();
+
     protected override void OnFrame()
     {
+        if (_bannerPending)
+        {
+            PlaceBanner();
+        }
         Follow();
         if (_fade < 0f)
         {
@@ -133,6 +143,25 @@ public sealed class LobbyWindows : Trait
         if (current >= 0 && !Lead(current).IsSelfActive && Current != Home)
         {
             Show(Home);
+        }
+    }
+
+    // Home carries a banner along its bottom edge; the other windows use the whole screen.
+    private void PlaceBanner()
+    {
+        // A manager made in this same frame starts its client after us: ask again next frame.
+        _bannerPending = AdmobManagar.Inst is not { bannerUnitId.Length: > 0 };
+        if (_bannerPending || AdmobManagar.Inst is not { } ads)
+        {
+            return;
+        }
+        if (Current == Home)
+        {
+            ads.ShowBanner(BannerPlacement.Bottom, isSmart: true);
+        }
+        else
+        {
+            ads.DestroyBanner();
         }
     }
 

@@ -106,6 +106,27 @@ public class ShopWindowTests
         Assert.Equal(coins, await shop.CoinsAsync());
     }
 
+    [WindowFact]
+    public async Task Home_carries_a_test_banner_along_the_bottom_until_the_player_switches_ads_off()
+    {
+        await using var owner = new Owner(await ShopPlayer.OpenShopAsync(ShopPlayer.NewProfile()));
+        var shop = owner.Player;
+        var home = await shop.SwitchToAsync("HomeTab", d => ShopPlayer.Shows(d, "AdOverlay/Banner0/TestAdBadge/Label"));
+        var strip = DesktopSession.Element(home, "AdOverlay/Banner0").Rect;
+        Assert.Equal(home.WindowHeight, strip.Y + strip.H);
+        Assert.Equal("Test Ad", ShopPlayer.Text(home, "Banner0/TestAdBadge/Label"));
+
+        var options = await shop.SwitchToAsync("OptionsTab", d => ShopPlayer.Shows(d, "OptionsWindow/AdsToggle"));
+        Assert.False(ShopPlayer.Shows(options, "AdOverlay/Banner0"));
+        Assert.True(DesktopSession.Element(options, "OptionsWindow/AdsToggle").On);
+        await shop.Session.ClickAsync(DesktopSession.Element(options, "OptionsWindow/AdsToggle").Rect);
+        await shop.Session.WaitForAsync(d => DesktopSession.Element(d, "OptionsWindow/AdsToggle").On == false, "the toggle to switch off");
+
+        await shop.SwitchToAsync("HomeTab", d => ShopPlayer.Shows(d, "Header/PlayButton"));
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        Assert.False(ShopPlayer.Shows(await shop.Session.WaitForAsync(_ => true, "home"), "AdOverlay/Banner0"));
+    }
+
     /// <summary>Ends the program with the test.</summary>
     private sealed class Owner(ShopPlayer player) : IAsyncDisposable
     {

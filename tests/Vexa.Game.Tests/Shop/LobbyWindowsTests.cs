@@ -146,6 +146,27 @@ public sealed class LobbyWindowsTests : IDisposable
     }
 
     [Fact]
+    public void Home_shows_a_bottom_banner_that_other_windows_take_down_and_the_ads_preference_keeps_away()
+    {
+        _ads.Wait(1f);
+        var banner = Assert.Single(Stage().Banners);
+        Assert.Equal(BannerPlacement.Bottom, banner.Placement);
+
+        _run.Click("TabBar/ShopTab");
+        _ads.Frame();
+        Assert.Empty(Stage().Banners);
+
+        _run.Click("TabBar/OptionsTab");
+        _ads.Frame();
+        var toggle = _run.Find<UiToggle>("OptionsWindow/AdsToggle");
+        Assert.True(toggle.IsOn);
+        toggle.IsOn = false;
+        _run.Click("TabBar/HomeTab");
+        _ads.Wait(1f);
+        Assert.Empty(Stage().Banners);
+    }
+
+    [Fact]
     public void The_ads_toggle_shows_the_stored_preference_and_writes_it_for_the_running_manager()
     {
         _run.Preferences.SetText(AdsPreference.Key, AdsPreference.Hidden);
