@@ -191,7 +191,7 @@ public sealed class AdOverlay : Trait
         var strip = Image(_root, "Banner" + _banners.Count, StripColor);
         var view = new BannerView(strip.Owner, strip.Owner.Add<UiButton>(), Label(strip.Owner, "Text", string.Empty, 16f));
         view.Text.Color = StripText;
-        view.Text.Rect.Stretch(96f, 0f, 8f, 0f);
+        view.Text.Rect.Stretch(116f, 0f, 8f, 0f);
         view.Button.Clicked += () => view.Banner?.Click();
         TestBadge(strip.Owner);
         strip.Owner.SetSelfActive(false);

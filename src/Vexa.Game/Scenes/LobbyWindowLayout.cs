@@ -23,7 +23,11 @@ public static class LobbyWindowLayout
         ArgumentNullException.ThrowIfNull(root);
         AdsSetup.EnsureManager(root.World);
         var windows = root.Add<LobbyWindows>();
-        windows.AddWindow(LobbyWindows.Home, Parts(root, "Header", "Profile"));
+        var home = Parts(root, "Header", "Profile");
+        CentrePair(home, together: true);
+        windows.AddWindow(LobbyWindows.Home, home);
+        // Under the ranking window the lobby card goes back to the middle, where the window covers it.
+        windows.Showing += name => CentrePair(home, together: name == LobbyWindows.Home);
 
         var shop = Overlay(root, "ShopScreen", Backdrop);
         var area = Node(shop, "ShopArea");
@@ -39,6 +43,25 @@ public static class LobbyWindowLayout
         windows.AddWindow(LobbyWindows.Options, BuildOptions(root));
         BuildTabs(root, windows);
         return windows;
+    }
+
+    // Home's two cards side by side in the middle of the screen, the lobby card on the right;
+    // or the lobby card alone in the middle.
+    private static void CentrePair(SceneObject[] home, bool together)
+    {
+        if (home is not [var header, var profile] || header.Get<UiRect>() is not { } right || profile.Get<UiRect>() is not { } left)
+        {
+            return;
+        }
+        if (!together)
+        {
+            right.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), right.SizeDelta);
+            return;
+        }
+        const float Gap = 24f;
+        var half = (left.SizeDelta.X + Gap + right.SizeDelta.X) / 2f;
+        left.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 0.5f), new Vector2(-half, 30f), left.SizeDelta);
+        right.Place(new Vector2(0.5f, 0.5f), new Vector2(1f, 0.5f), new Vector2(half, 30f), right.SizeDelta);
     }
 
     private static SceneObject[] Parts(SceneObject root, params string[] names) =>

@@ -38,6 +38,9 @@ public sealed class LobbyWindows : Trait
     /// <summary>The window shown now.</summary>
     public string Current { get; private set; } = Home;
 
+    /// <summary>Raised as a switch starts, with the new window's name, before anything is drawn.</summary>
+    public event Action<string>? Showing;
+
     /// <summary>Raised when a switch has finished fading in, with the new window's name.</summary>
     public event Action<string>? Switched;
 
@@ -99,6 +102,7 @@ public sealed class LobbyWindows : Trait
         Current = name;
         MarkTabs();
         PlaceBanner();
+        Showing?.Invoke(name);
         _fade = 0f;
         ApplyFade(0f);
     }
