@@ -113,7 +113,9 @@ public static class ShopLayout
         row.OwnedUI = owned.Owner;
         var buy = Image(template, "BuyBadge", ButtonColor);
         buy.Rect.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-12f, 0f), new Vector2(72f, 28f));
-        Label(buy.Owner, "Label", BuyCaption, 14f, 28f).Alignment = UiTextAnchor.MiddleCenter;
+        var badge = Label(buy.Owner, "Label", BuyCaption, 14f, 28f);
+        badge.Alignment = UiTextAnchor.MiddleCenter;
+        template.Add<ShopRowBadge>().Label = badge;
         row.BuyUI = buy.Owner;
         return template;
     }
