@@ -24,6 +24,8 @@ internal sealed class ShopPlayer(DesktopSession session)
         var settings = Path.Combine(folder, "profile", "config", "settings");
         Directory.CreateDirectory(settings);
         File.WriteAllText(Path.Combine(settings, "AdSimulator.json"), """{ "LoadDelaySeconds": 0.2, "VideoSeconds": 1.5 }""");
+        // Ads on, as on a new install: window changes may bring interstitials, which the player closes.
+        File.WriteAllText(Path.Combine(folder, "profile", "prefs.json"), """{ "format": 1, "entries": { "ADS": { "text": "YES" } } }""");
         return folder;
     }
 
