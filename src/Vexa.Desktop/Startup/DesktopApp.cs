@@ -71,6 +71,8 @@ public sealed class DesktopApp(DesktopOptions options)
         {
             var world = new World();
             context.World = world;
+            // The toast bridge shows its notices in this window's toast overlay.
+            using var toasts = Vexa.Game.Ads.ScreenToastSink.Install(world);
             using var view = new UiFrameView(world);
             SceneCatalog.Register(world, context);
             if (!world.Scenes.Load(options.Scene ?? SceneCatalog.FirstScene(world)))

@@ -26,12 +26,21 @@ public sealed class AdOverlay : Trait
     private static readonly Color StripText = Color.ParseHex("#1A1A1A");
     private static readonly Color BadgeColor = Color.ParseHex("#FFC857");
 
+    private static readonly Color[] ArtColours =
+    [
+        Color.ParseHex("#C0504D"), Color.ParseHex("#4F81BD"), Color.ParseHex("#9BBB59"),
+        Color.ParseHex("#8064A2"), Color.ParseHex("#D08A2E"), Color.ParseHex("#2E9C9C"),
+    ];
+
     private readonly List<BannerView> _banners = [];
     private SceneObject _root = null!;
     private SceneObject _fullScreen = null!;
     private UiText _advertiser = null!;
     private UiText _headline = null!;
     private UiText _callToAction = null!;
+    private UiImage _art = null!;
+    private UiImage _action = null!;
+    private UiText _artMark = null!;
     private SceneObject _videoRow = null!;
     private UiImage _progress = null!;
     private UiText _countdown = null!;
@@ -112,6 +121,7 @@ public sealed class AdOverlay : Trait
             _advertiser.Text = screen.Creative.Advertiser;
             _headline.Text = screen.Creative.Headline;
             _callToAction.Text = screen.Creative.CallToAction;
+            PaintArt(screen.Creative.Advertiser);
             _fullScreen.SetSelfActive(true);
         }
         if (screen is RewardedVideoOnScreen video)
@@ -130,18 +140,29 @@ public sealed class AdOverlay : Trait
 
     private void BuildFullScreen()
     {
-        _fullScreen = Overlay(_root, "FullScreenAd", Backdrop);
+        // The game stays faintly visible behind the ad, as on a phone.
+        _fullScreen = Overlay(_root, "FullScreenAd", Backdrop.WithAlpha(0.92f));
         var card = Image(_fullScreen, "Creative", PanelColor);
-        card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720f, 460f));
+        card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720f, 480f));
+        _art = Image(card.Owner, "Art", ButtonColor);
+        _art.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(720f, 170f));
+        _artMark = Label(_art.Owner, "Mark", string.Empty, 72f, 170f);
+        _artMark.Alignment = UiTextAnchor.MiddleCenter;
+        _artMark.Color = TextColor.WithAlpha(0.85f);
+        _artMark.Rect.Stretch();
         TestBadge(card.Owner);
-        _advertiser = Centred(card.Owner, "Advertiser", 18f, 70f);
+        _advertiser = Centred(card.Owner, "Advertiser", 18f, 184f);
         _advertiser.Color = MutedTextColor;
-        _headline = Centred(card.Owner, "Headline", 34f, 130f);
-        _callToAction = Centred(card.Owner, "CallToAction", 22f, 220f);
-        _callToAction.Color = ButtonColor;
+        _headline = Centred(card.Owner, "Headline", 30f, 214f);
+        var action = Image(card.Owner, "Action", ButtonColor);
+        action.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 288f), new Vector2(240f, 44f));
+        _action = action;
+        _callToAction = Label(action.Owner, "CallToAction", string.Empty, 20f, 44f);
+        _callToAction.Alignment = UiTextAnchor.MiddleCenter;
+        _callToAction.Rect.Stretch();
 
         _videoRow = Node(card.Owner, "Video");
-        _videoRow.Get<UiRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 300f), new Vector2(600f, 60f));
+        _videoRow.Get<UiRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 372f), new Vector2(600f, 60f));
         var track = Image(_videoRow, "Track", FieldColor);
         track.Rect.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(600f, 16f));
         _progress = Image(track.Owner, "Progress", BadgeColor);
@@ -155,12 +176,22 @@ public sealed class AdOverlay : Trait
         CloseButton.Rect.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-16f, 16f), new Vector2(120f, 40f));
     }
 
+    // Each advertiser gets its own colour and initial, so one ad looks unlike the next.
+    private void PaintArt(string advertiser)
+    {
+        var pick = (uint)advertiser.Aggregate(17, (h, c) => unchecked((h * 31) + c)) % (uint)ArtColours.Length;
+        var colour = ArtColours[pick];
+        _art.Color = colour;
+        _action.Color = colour;
+        _artMark.Text = advertiser.Length > 0 ? advertiser[..1].ToUpperInvariant() : string.Empty;
+    }
+
     private BannerView NewBannerView()
     {
         var strip = Image(_root, "Banner" + _banners.Count, StripColor);
         var view = new BannerView(strip.Owner, strip.Owner.Add<UiButton>(), Label(strip.Owner, "Text", string.Empty, 16f));
         view.Text.Color = StripText;
-        view.Text.Rect.Stretch(96f, 0f, 8f, 0f);
+        view.Text.Rect.Stretch(116f, 0f, 8f, 0f);
         view.Button.Clicked += () => view.Banner?.Click();
         TestBadge(strip.Owner);
         strip.Owner.SetSelfActive(false);
@@ -170,8 +201,8 @@ public sealed class AdOverlay : Trait
     private static void TestBadge(SceneObject parent)
     {
         var badge = Image(parent, "TestAdBadge", BadgeColor);
-        badge.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(6f, 6f), new Vector2(80f, 22f));
-        var text = Label(badge.Owner, "Label", AdCreative.TestBadge, 14f, 22f);
+        badge.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(8f, 8f), new Vector2(96f, 26f));
+        var text = Label(badge.Owner, "Label", AdCreative.TestBadge, 15f, 26f);
         text.Color = StripText;
         text.Alignment = UiTextAnchor.MiddleCenter;
         text.Rect.Stretch();

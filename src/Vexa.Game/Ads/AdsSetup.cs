@@ -27,6 +27,8 @@ public static class AdsSetup
             Log.Warning("Ad settings \"" + AdSettings.AssetName + "\" not found; test ads are used.");
             settings = new AdSettings();
         }
+        var services = AdServices.Of(world);
+        GameServices.Of(world).Settings.Load<AdSimulatorSettings>(AdSimulatorSettings.AssetName)?.ApplyTo(services);
         var manager = world.Create(ObjectName).Add<AdmobManagar>();
         manager.isTesting = settings.isTesting;
         manager.AN_appid = settings.AN_appid;
@@ -34,7 +36,6 @@ public static class AdsSetup
         manager.AN_interstialid = settings.AN_interstialid;
         manager.AN_rewadid = settings.AN_rewadid;
         var overlay = world.Create(AdOverlayName).Add<AdOverlay>();
-        var services = AdServices.Of(world);
         overlay.Stage = services.Client.Presenter as AdStage ?? services.Stage;
         return manager;
     }

@@ -14,5 +14,6 @@ public static class GameScenes
         world.Scenes.RegisterScene(AdminPanelScene.Name, w => AdminPanelScene.Build(w));
         world.Scenes.RegisterScene(PlaceholderScene.ClanMenu,
             w => PlaceholderScene.Build(w, PlaceholderScene.ClanMenu, "Clans", "Clans are coming soon."));
+        world.Scenes.RegisterScene(Match.Play.MatchScene.Name, w => Match.Play.MatchScene.Build(w));
     }
 }

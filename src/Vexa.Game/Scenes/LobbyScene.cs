@@ -30,12 +30,15 @@ public static class LobbyScene
         lobby.CoinsText = Label(coinsRow, "CoinsText", "0", 20f);
         lobby.CoinsText.Alignment = UiTextAnchor.MiddleRight;
         lobby.CoinsText.Rect.Stretch(200f, 0f, 0f, 0f);
+        // Match: the way into a match.
+        Button(card, "PlayButton", "Play", () => vx_DataBaseUtils.LoadLevel(Match.Play.MatchScene.Name), 1);
+        var ranking = RankingWindow.Build(root);
+        Button(card, "RankingButton", "Ranking", () => RankingWindow.ShowOrHide(ranking), 2, primary: false);
+        Button(card, "BackButton", "Back to sign in", () => vx_DataBaseUtils.LoadLevel(SignInScene.Name), 3, primary: false);
         // Player data: the account's profile panel and, when allowed, the developer menu.
         LobbyPlayerData.Attach(root, lobby);
-        // The ranking window is built after the profile panel so that it draws over it when open.
-        var ranking = RankingWindow.Build(root);
-        Button(card, "RankingButton", "Ranking", () => RankingWindow.ShowOrHide(ranking), 1, primary: false);
-        Button(card, "BackButton", "Back to sign in", () => vx_DataBaseUtils.LoadLevel(SignInScene.Name), 2, primary: false);
+        // Shop, ads and the switcher between the lobby's windows.
+        LobbyWindowLayout.Attach(root);
         root.SetSelfActive(true);
         lobby.ShowPlayer(PlayerName());
         return lobby;

@@ -46,6 +46,12 @@ public static class ShopLayout
         var freeCoins = Button(window, "FreeCoinsButton", FreeCoinsCaption, shop.GetFreeCoins, 1);
         freeCoins.Rect.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-40f, 24f), new Vector2(200f, RowHeight - 24f));
 
+        var coins = Label(window, "CoinsText", string.Empty, 22f);
+        coins.Color = MessageColor;
+        coins.Alignment = UiTextAnchor.MiddleRight;
+        coins.Rect.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-260f, 24f), new Vector2(240f, RowHeight - 24f));
+        window.Add<WalletLabel>().Text = coins;
+
         shop.ListPanel = BuildList(window);
         shop.ItemTemplate = BuildRowTemplate(parent.World);
         BuildPreview(shop, window);
@@ -97,6 +103,8 @@ public static class ShopLayout
         row.typeText.Color = MutedTextColor;
         row.PriceText = RowText(template, "PriceBox", "Price", 440f, 18f, 18f);
         row.PriceText.Alignment = UiTextAnchor.MiddleRight;
+        // The price sits just left of the badges, wherever the row's right edge is.
+        row.PriceText.Owner.Parent!.Get<UiRect>()!.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-112f, 18f), new Vector2(220f, 28f));
 
         var owned = Image(template, "OwnedBadge", OwnedColor);
         owned.Rect.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-12f, 0f), new Vector2(90f, 28f));
@@ -104,7 +112,10 @@ public static class ShopLayout
         owned.Owner.SetSelfActive(false);
         row.OwnedUI = owned.Owner;
         var buy = Image(template, "BuyBadge", ButtonColor);
-        buy.Rect.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-12f, 0f), new Vector2(16f, 28f));
+        buy.Rect.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-12f, 0f), new Vector2(72f, 28f));
+        var badge = Label(buy.Owner, "Label", BuyCaption, 14f, 28f);
+        badge.Alignment = UiTextAnchor.MiddleCenter;
+        template.Add<ShopRowBadge>().Label = badge;
         row.BuyUI = buy.Owner;
         return template;
     }
@@ -122,7 +133,7 @@ public static class ShopLayout
     private static void BuildPreview(vx_ShopManager shop, SceneObject window)
     {
         var panel = Image(window, "InfoPanel", PanelColor);
-        panel.Rect.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(440f, 600f));
+        panel.Rect.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(440f, 540f));
         var info = panel.Owner;
         info.SetSelfActive(false);
         shop.InfoPanel = info;

@@ -81,6 +81,13 @@ public sealed partial class vx_ShopManager
         BuyWindow?.SetSelfActive(false);
         BuyWindow?.SetSelfActive(true);
         StopTask(_openBuyWindow);
+        // The rest position is taken now that the window is laid out: while the shop started
+        // hidden, its world position was not known yet.
+        if (buyRect is not null)
+        {
+            buyRect.AnchoredPosition = _restAnchoredPosition;
+            defaultPosition = buyRect.WorldPosition;
+        }
         _openBuyWindow = StartTask(OpenBuyWindow(origin));
     }
 

@@ -48,6 +48,7 @@ public sealed partial class vx_ShopManager : Trait
     public int CurrentPrice;
     public UiRect? buyRect;
     public Vector3 defaultPosition;
+    private Vector2 _restAnchoredPosition;
     public List<SceneObject> cacheUI = [];
     public ShopItemType sortByType = ShopItemType.None;
     public bool isGetWeapon;
@@ -74,6 +75,7 @@ public sealed partial class vx_ShopManager : Trait
         if (buyRect is not null)
         {
             defaultPosition = buyRect.WorldPosition;
+            _restAnchoredPosition = buyRect.AnchoredPosition;
         }
         while (!GameSettings.IsDataLoaded)
         {

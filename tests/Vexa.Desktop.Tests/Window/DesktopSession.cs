@@ -54,6 +54,14 @@ internal sealed class DesktopSession : IAsyncDisposable
         Directory.CreateDirectory(folder);
         // A document left by an earlier run must not pass for this run's first one.
         File.Delete(Path.Combine(folder, "automation.json"));
+        // Lobby window changes may bring an interstitial over the screen; a profile of its own
+        // decides, otherwise the player has switched ads off.
+        var prefs = Path.Combine(folder, "profile", "prefs.json");
+        if (!File.Exists(prefs))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(prefs)!);
+            File.WriteAllText(prefs, """{ "format": 1, "entries": { "ADS": { "text": "NO" } } }""");
+        }
         var info = new ProcessStartInfo("dotnet")
         {
             UseShellExecute = false,

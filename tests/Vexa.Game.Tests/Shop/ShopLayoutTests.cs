@@ -37,6 +37,18 @@ public class ShopLayoutTests
     }
 
     [Fact]
+    public void A_row_s_badge_says_VIDEO_for_a_video_weapon_and_BUY_for_one_on_sale()
+    {
+        using var run = new GameRun();
+        var rig = new ShopRig(run);
+        rig.Frame(2);
+        static string Badge(vx_ShopItemUI row) => row.BuyUI!.FindChild("Label")!.Get<UiText>()!.Text;
+
+        Assert.Equal(ShopRowBadge.VideoCaption, Badge(rig.Row(GameSettings.AllWeapons.First(w => w.isVideo).Name)));
+        Assert.Equal(ShopLayout.BuyCaption, Badge(rig.Row(GameSettings.AllWeapons.First(w => w.Price > 0 && !w.isVideo).Name)));
+    }
+
+    [Fact]
     public void Cancel_closes_the_buy_window_without_buying()
     {
         using var run = new GameRun();

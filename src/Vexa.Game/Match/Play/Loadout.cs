@@ -1,0 +1,51 @@
+using Vexa.Platform.Template;
+
+namespace Vexa.Game.Match.Play;
+
+/// <summary>Which weapon a fighter carries into the match.</summary>
+public static class Loadout
+{
+    /// <summary>Kinds a fighter can carry here: guns that fire rounds (no knives, grenades or launchers).</summary>
+    public static bool IsCarried(vx_GunInfo gun) =>
+        gun.Type is GunType.Machinegun or GunType.Burst or GunType.Sniper or GunType.Shotgun or GunType.Pistol;
+
+    /// <summary>An owned weapon (price 0, not locked behind a video) has been bought or was free.</summary>
+    public static bool IsOwned(vx_GunInfo gun) => gun.Price == 0 && !gun.isVideo;
+
+    /// <summary>
+    /// The index of the player's weapon: the strongest kind they own, by list order within a kind;
+    /// with nothing owned, the first carried weapon, so there is always a gun.
+    /// </summary>
+    public static int ForPlayer(IReadOnlyList<vx_GunInfo> weapons)
+    {
+        ArgumentNullException.ThrowIfNull(weapons);
+        GunType[] preference = [GunType.Machinegun, GunType.Burst, GunType.Sniper, GunType.Shotgun, GunType.Pistol];
+        foreach (var type in preference)
+        {
+            for (var i = 0; i < weapons.Count; i++)
+            {
+                if (weapons[i].Type == type && IsOwned(weapons[i]))
+                    return i;
+            }
+        }
+        for (var i = 0; i < weapons.Count; i++)
+        {
+            if (IsCarried(weapons[i]))
+                return i;
+        }
+        return 0;
+    }
+
+    /// <summary>Indices of the weapons bots may carry.</summary>
+    public static List<int> ForBots(IReadOnlyList<vx_GunInfo> weapons)
+    {
+        ArgumentNullException.ThrowIfNull(weapons);
+        var result = new List<int>();
+        for (var i = 0; i < weapons.Count; i++)
+        {
+            if (IsCarried(weapons[i]))
+                result.Add(i);
+        }
+        return result;
+    }
+}

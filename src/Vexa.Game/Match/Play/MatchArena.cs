@@ -1,0 +1,121 @@
+using System.Numerics;
+using Vexa.Platform.Engine;
+using Vexa.Platform.Engine.Audio;
+using Vexa.Platform.Engine.Rendering;
+using Vexa.Platform.Engine.Spatial;
+using Vexa.Platform.Template.Match;
+
+namespace Vexa.Game.Match.Play;
+
+/// <summary>
+/// The arena: a 40 × 40 m walled yard with crates for cover, a raised deck in the middle and two
+/// jump pads that throw the player up onto it. Knows its spawn, patrol and cover points.
+/// </summary>
+public sealed class MatchArena
+{
+    public const float HalfSize = 20f;
+    public const float WallHeight = 4f;
+    public const float PadForce = 11f;
+
+    public List<Vector3> Waypoints { get; } = [];
+
+    public List<Vector3> CoverPoints { get; } = [];
+
+    public List<vx_JumpPlatform> JumpPads { get; } = [];
+
+    public List<BoxVolume> Solids { get; } = [];
+
+    public SceneObject Root { get; private set; } = null!;
+
+    /// <summary>Where a team's fighters appear: Team1 at the south end, Team2 at the north.</summary>
+    public Vector3 SpawnPoint(Team team, int index)
+    {
+        var z = team == Team.Team1 ? HalfSize - 3f : -(HalfSize - 3f);
+        var x = -6f + ((index % 5) * 3f);
+        return new Vector3(x, 0f, z);
+    }
+
+    public Vector3 NearestCover(Vector3 from)
+    {
+        var best = from;
+        var bestDistance = float.MaxValue;
+        foreach (var point in CoverPoints)
+        {
+            var d = Vector3.DistanceSquared(point, from);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = point;
+            }
+        }
+        return best;
+    }
+
+    public static MatchArena Build(World world, SoundClip? padSound = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var arena = new MatchArena { Root = world.Create("Arena") };
+        Placement.Of(arena.Root);
+        var floor = new Color(0.36f, 0.4f, 0.36f);
+        var wall = new Color(0.55f, 0.52f, 0.47f);
+        var crate = new Color(0.6f, 0.45f, 0.25f);
+        arena.Solid("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(HalfSize * 2f, 1f, HalfSize * 2f), floor);
+        arena.Solid("WallNorth", new Vector3(0f, WallHeight / 2f, -HalfSize - 0.5f), new Vector3(HalfSize * 2f + 2f, WallHeight, 1f), wall);
+        arena.Solid("WallSouth", new Vector3(0f, WallHeight / 2f, HalfSize + 0.5f), new Vector3(HalfSize * 2f + 2f, WallHeight, 1f), wall);
+        arena.Solid("WallWest", new Vector3(-HalfSize - 0.5f, WallHeight / 2f, 0f), new Vector3(1f, WallHeight, HalfSize * 2f), wall);
+        arena.Solid("WallEast", new Vector3(HalfSize + 0.5f, WallHeight / 2f, 0f), new Vector3(1f, WallHeight, HalfSize * 2f), wall);
+        arena.Solid("Deck", new Vector3(0f, 1.5f, 0f), new Vector3(6f, 3f, 6f), new Color(0.42f, 0.44f, 0.5f));
+
+        Vector3[] crates =
+        [
+            new(-10f, 0.75f, 8f), new(10f, 0.75f, 8f), new(-10f, 0.75f, -8f), new(10f, 0.75f, -8f),
+            new(-4f, 0.75f, 12f), new(4f, 0.75f, -12f), new(-15f, 0.75f, 0f), new(15f, 0.75f, 0f),
+        ];
+        for (var i = 0; i < crates.Length; i++)
+        {
+            arena.Solid("Crate" + i, crates[i], new Vector3(2f, 1.5f, 2f), crate);
+            // Cover is behind the crate as seen from the middle of the yard.
+            var away = Vector3.Normalize(crates[i] with { Y = 0f }) * 1.8f;
+            arena.CoverPoints.Add(new Vector3(crates[i].X + away.X, 0f, crates[i].Z + away.Z));
+        }
+        arena.Waypoints.AddRange(
+        [
+            new(-12f, 0f, 14f), new(12f, 0f, 14f), new(-12f, 0f, -14f), new(12f, 0f, -14f),
+            new(-6f, 0f, 4f), new(6f, 0f, -4f), new(-17f, 0f, -6f), new(17f, 0f, 6f), new(0f, 0f, 8f), new(0f, 0f, -8f),
+        ]);
+        arena.Pad(world, "JumpPadSouth", new Vector3(0f, 0.05f, 5f), padSound);
+        arena.Pad(world, "JumpPadNorth", new Vector3(0f, 0.05f, -5f), padSound);
+        return arena;
+    }
+
+    private void Solid(string name, Vector3 centre, Vector3 size, Color color)
+    {
+        var obj = Root.World.Create(name, Root);
+        Placement.Of(obj).Position = centre;
+        var shape = obj.Add<ShapeRenderer>();
+        shape.Mesh = ShapeMesh.Box(size);
+        shape.Tint = color;
+        var box = obj.Add<BoxVolume>();
+        box.Size = size;
+        box.Layer = MatchLayers.World;
+        Solids.Add(box);
+    }
+
+    private void Pad(World world, string name, Vector3 centre, SoundClip? sound)
+    {
+        var obj = world.Create(name, Root);
+        Placement.Of(obj).Position = centre;
+        var shape = obj.Add<ShapeRenderer>();
+        shape.Mesh = ShapeMesh.Box(new Vector3(2f, 0.1f, 2f));
+        shape.Tint = new Color(0.2f, 0.9f, 0.6f);
+        var box = obj.Add<BoxVolume>();
+        box.Size = new Vector3(1.8f, 0.6f, 1.8f);
+        box.Centre = new Vector3(0f, 0.25f, 0f);
+        box.IsTrigger = true;
+        box.Layer = MatchLayers.Pads;
+        var pad = obj.Add<vx_JumpPlatform>();
+        pad.JumpForce = PadForce;
+        pad.JumpSound = sound;
+        JumpPads.Add(pad);
+    }
+}

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Vexa.Game.Scenes;
+using Vexa.Platform.Engine;
+using Vexa.Platform.Engine.Rendering;
+using Vexa.Platform.Engine.Ui;
+using Vexa.Platform.Engine.Ui.Controls;
+using Vexa.Platform.Template.Match;
+using static Vexa.Game.Scenes.UiKit;
+
+namespace Vexa.Game.Match.Play;
+
+/// <summary>
+/// The screens over the 3-D view: crosshair, health, ammo and fire mode, the clock and team
+/// scores, the kill feed, name plates, the kill camera panel, the pause menu and the summary.
+/// Built once with the scene; <see cref="MatchSession"/> fills it.
+/// </summary>
+public sealed class MatchHud
+{
+    public const int PlateCount = 12;
+
+    public SceneObject Root { get; private set; } = null!;
+
+    public UiText HealthText { get; private set; } = null!;
+    public UiImage HealthBar { get; private set; } = null!;
+    public UiText AmmoText { get; private set; } = null!;
+    public UiText FireModeText { get; private set; } = null!;
+    public UiText WeaponText { get; private set; } = null!;
+    public UiText ClockText { get; private set; } = null!;
+    public UiText Team1ScoreText { get; private set; } = null!;
+    public UiText Team2ScoreText { get; private set; } = null!;
+    public UiImage TeamStrip { get; private set; } = null!;
+    public List<UiText> FeedLines { get; } = [];
+    public List<NamePlateView> Plates { get; } = [];
+
+    public vx_KillCamUI KillCam { get; private set; } = null!;
+    public UiText RespawnText { get; private set; } = null!;
+
+    public SceneObject PausePanel { get; private set; } = null!;
+    public UiText SensitivityText { get; private set; } = null!;
+    public UiToggle InvertToggle { get; private set; } = null!;
+    public UiButton ResumeButton { get; private set; } = null!;
+    public UiButton LeaveButton { get; private set; } = null!;
+    public UiButton SensitivityDown { get; private set; } = null!;
+    public UiButton SensitivityUp { get; private set; } = null!;
+
+    public SceneObject SummaryPanel { get; private set; } = null!;
+    public UiText SummaryText { get; private set; } = null!;
+    public UiText ReturnText { get; private set; } = null!;
+    public UiButton LobbyButton { get; private set; } = null!;
+
+    public static MatchHud Build(World world, Team playerTeam, vx_NamePlateStyle plateStyle)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var hud = new MatchHud { Root = world.Create("MatchHud") };
+        hud.Root.SetSelfActive(false);
+        var canvas = hud.Root.Add<UiCanvas>();
+        canvas.ReferenceWidth = 1280f;
+        canvas.ReferenceHeight = 720f;
+        canvas.ScaleMode = UiScaleMode.MatchWidthOrHeight;
+        hud.Root.Add<UiRect>();
+
+        hud.BuildPlates(plateStyle);
+        var cross = Image(hud.Root, "Crosshair", new Color(1f, 1f, 1f, 0.85f));
+        cross.RaycastTarget = false;
+        cross.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(6f, 6f));
+
+        var strip = Image(hud.Root, "TeamStrip", Color.White);
+        strip.Rect.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(20f, 20f), new Vector2(300f, 8f));
+        TeamColour(strip, playerTeam, false);
+        hud.TeamStrip = strip;
+        var team = Corner(hud.Root, "TeamName", "", 18f, new Vector2(0f, 0f), new Vector2(20f, 90f), UiTextAnchor.MiddleLeft);
+        TeamColour(team, playerTeam, true);
+        hud.HealthText = Corner(hud.Root, "HealthText", "100", 34f, new Vector2(0f, 0f), new Vector2(20f, 45f), UiTextAnchor.MiddleLeft);
+        var back = Image(hud.Root, "HealthBack", new Color(0f, 0f, 0f, 0.5f));
+        back.Rect.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(20f, 32f), new Vector2(300f, 10f));
+        hud.HealthBar = Image(back.Owner, "HealthBar", new Color(0.3f, 0.9f, 0.4f));
+        hud.HealthBar.Rect.Stretch();
+        hud.HealthBar.FillMethod = UiFillMethod.Horizontal;
+
+        hud.WeaponText = Corner(hud.Root, "WeaponText", "", 18f, new Vector2(1f, 0f), new Vector2(-20f, 90f), UiTextAnchor.MiddleRight);
+        hud.AmmoText = Corner(hud.Root, "AmmoText", "", 34f, new Vector2(1f, 0f), new Vector2(-20f, 45f), UiTextAnchor.MiddleRight);
+        hud.FireModeText = Corner(hud.Root, "FireModeText", "", 16f, new Vector2(1f, 0f), new Vector2(-20f, 15f), UiTextAnchor.MiddleRight);
+
+        hud.ClockText = Corner(hud.Root, "ClockText", "5:00", 26f, new Vector2(0.5f, 1f), new Vector2(0f, -30f), UiTextAnchor.MiddleCenter);
+        hud.Team1ScoreText = Corner(hud.Root, "Team1Score", "0", 24f, new Vector2(0.5f, 1f), new Vector2(-120f, -30f), UiTextAnchor.MiddleCenter);
+        TeamColour(hud.Team1ScoreText, Team.Team1, false);
+        hud.Team2ScoreText = Corner(hud.Root, "Team2Score", "0", 24f, new Vector2(0.5f, 1f), new Vector2(120f, -30f), UiTextAnchor.MiddleCenter);
+        TeamColour(hud.Team2ScoreText, Team.Team2, false);
+
+        for (var i = 0; i < MatchRules.FeedLength; i++)
+        {
+            var line = Corner(hud.Root, "FeedLine" + i, "", 16f, new Vector2(1f, 1f), new Vector2(-20f, -30f - (i * 24f)), UiTextAnchor.MiddleRight);
+            line.RichText = true;
+            hud.FeedLines.Add(line);
+        }
+
+        hud.BuildKillCam();
+        hud.BuildPause();
+        hud.BuildSummary();
+        return hud;
+    }
+
+    private static UiText Corner(SceneObject parent, string name, string text, float size, Vector2 anchor, Vector2 position, UiTextAnchor align)
+    {
+        var label = Label(parent, name, text, size, size + 10f);
+        label.WordWrap = false;
+        label.Alignment = align;
+        label.Rect.Place(anchor, anchor, position, new Vector2(420f, size + 10f));
+        return label;
+    }
+
+    private static void TeamColour(UiGraphic graphic, Team team, bool name)
+    {
+        var colour = graphic.Owner.Add<vx_GraphicTeamColor>();
+        colour.team = team;
+        colour.applyTeamName = name;
+        colour.Graphic = graphic;
+    }
+
+    private void BuildPlates(vx_NamePlateStyle style)
+    {
+        var layer = Node(Root, "NamePlates");
+        layer.Get<UiRect>()!.Stretch();
+        for (var i = 0; i < PlateCount; i++)
+            Plates.Add(NamePlateView.Build(layer, i, style));
+    }
+
+    private void BuildKillCam()
+    {
+        var panel = Overlay(Root, "KillCamPanel", new Color(0.25f, 0f, 0f, 0.35f));
+        var card = Card(panel, "KillCamCard", 460f, 300f);
+        KillCam = panel.Add<vx_KillCamUI>();
+        KillCam.KillCamSpectatingText = Label(card, "KillerCaption", "", 22f, 60f);
+        KillCam.KillCamSpectatingText.RichText = true;
+        KillCam.KillerNameText = Label(card, "KillerName", "", 26f);
+        KillCam.KillerHealthText = Label(card, "KillerHealth", "", 18f, 28f);
+        var icon = Image(card, "GunIcon", Color.White);
+        icon.Rect.SizeDelta = new Vector2(160f, 48f);
+        icon.PreserveAspect = true;
+        KillCam.GunImage = icon;
+        KillCam.GunNameText = Label(card, "GunName", "", 18f, 28f);
+        RespawnText = Label(card, "RespawnText", "", 18f, 28f);
+    }
+
+    private void BuildPause()
+    {
+        PausePanel = Overlay(Root, "PausePanel", new Color(0f, 0f, 0f, 0.6f));
+        var card = Card(PausePanel, "PauseCard", 460f, 330f);
+        Label(card, "PauseHeading", "Paused", 26f);
+        ResumeButton = Button(card, "ResumeButton", "Resume", static () => { }, 1);
+        var row = Node(card, "SensitivityRow");
+        row.Get<UiRect>()!.SizeDelta = new Vector2(400f, RowHeight);
+        SensitivityDown = Button(row, "SensitivityDown", "-", static () => { }, 2, primary: false);
+        SensitivityDown.Owner.Get<UiRect>()!.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(40f, RowHeight));
+        SensitivityText = Label(row, "SensitivityText", "", 18f);
+        SensitivityText.Alignment = UiTextAnchor.MiddleCenter;
+        SensitivityText.Rect.Stretch(50f, 0f, 50f, 0f);
+        SensitivityUp = Button(row, "SensitivityUp", "+", static () => { }, 3, primary: false);
+        SensitivityUp.Owner.Get<UiRect>()!.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(40f, RowHeight));
+        InvertToggle = Toggle(card, "InvertYToggle", "Invert Y", 4);
+        LeaveButton = Button(card, "LeaveButton", "Leave match", static () => { }, 5, primary: false);
+    }
+
+    private void BuildSummary()
+    {
+        SummaryPanel = Overlay(Root, "SummaryPanel", new Color(0f, 0f, 0f, 0.75f));
+        var card = Card(SummaryPanel, "SummaryCard", 480f, 360f);
+        Label(card, "SummaryHeading", "Match over", 26f);
+        SummaryText = Label(card, "SummaryText", "", 20f, 150f);
+        SummaryText.RichText = true;
+        ReturnText = Label(card, "ReturnText", "", 16f, 28f);
+        LobbyButton = Button(card, "LobbyButton", "Back to lobby", static () => { }, 1);
+    }
+}

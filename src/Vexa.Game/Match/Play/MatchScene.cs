@@ -1,0 +1,251 @@
+using System.Numerics;
+using Vexa.Platform.Engine;
+using Vexa.Platform.Engine.Random;
+using Vexa.Platform.Engine.Rendering;
+using Vexa.Platform.Engine.Spatial;
+using Vexa.Platform.Template;
+using Vexa.Platform.Template.Match;
+
+namespace Vexa.Game.Match.Play;
+
+/// <summary>
+/// Builds the "Match" scene: the arena, the player on team 1, bots on both teams, the HUD, the
+/// pooled decals and shells, the music and the session that runs it all.
+/// </summary>
+public static class MatchScene
+{
+    public const string Name = "Match";
+    public const float EyeHeight = 1.6f;
+
+    public static MatchSession Build(World world, MatchOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        options ??= MatchOptions.Current;
+        var random = new RandomSource(options.Seed);
+        var sounds = MatchSoundSet.Create();
+        var rules = new MatchRules(options);
+        var arena = MatchArena.Build(world, sounds.Pad);
+        world.Create("Pool").Add<ObjectPool>();
+        var shots = new ShotResolver(world, rules)
+        {
+            DecalTemplate = DecalTemplate(world),
+            ShellTemplate = ShellTemplate(world),
+            BotDamageScale = options.BotDamageScale,
+        };
+        var manager = world.Create("MatchManager").Add<MatchManager>();
+
+        var weapons = GameSettings.AllWeapons;
+        var playerName = Scenes.LobbyScene.PlayerName();
+        var player = BuildPlayer(world, arena, playerName, Loadout.ForPlayer(weapons), sounds, shots);
+        var session = world.Create("MatchSession").Add<MatchSession>();
+        var hud = MatchHud.Build(world, Team.Team1, new vx_NamePlateStyle());
+        session.Options = options;
+        session.Rules = rules;
+        session.Arena = arena;
+        session.Hud = hud;
+        session.Player = player.Combatant;
+        session.Controller = player.Controller;
+        session.View = player.View;
+        session.Fighters.Add(player.Combatant);
+        manager.Players.Add(player.Combatant.Record);
+
+        var botWeapons = Loadout.ForBots(weapons);
+        var names = PickNames(random, (options.BotsPerTeam * 2) - 1);
+        var next = 0;
+        foreach (var team in (ReadOnlySpan<Team>)[Team.Team1, Team.Team2])
+        {
+            var count = team == Team.Team1 ? options.BotsPerTeam - 1 : options.BotsPerTeam;
+            for (var i = 0; i < count; i++)
+            {
+                var gunId = botWeapons.Count > 0 ? botWeapons[random.Range(0, botWeapons.Count)] : 0;
+                var bot = BuildBot(world, names[next++], team, gunId, new RandomSource(random.Range(0, int.MaxValue)));
+                var brain = bot.Owner.Get<BotBrain>()!;
+                brain.Arena = arena;
+                brain.Shots = shots;
+                brain.Fighters = session.Fighters;
+                session.Fighters.Add(bot);
+                manager.Players.Add(bot.Record);
+            }
+        }
+        for (var i = 0; i < session.Fighters.Count; i++)
+        {
+            var fighter = session.Fighters[i];
+            var spawn = arena.SpawnPoint(fighter.Team, i);
+            if (fighter == player.Combatant)
+                player.Controller.Teleport(spawn, 0f);
+            else
+                fighter.Owner.Get<BotBrain>()!.Restart(spawn);
+        }
+        shots.Hurt += session.OnHurt;
+        BuildMusic(world, sounds);
+        return session;
+    }
+
+    private static List<string> PickNames(RandomSource random, int count)
+    {
+        var pool = new List<string>(vx_GameTexts.RandomNames);
+        var result = new List<string>();
+        for (var i = 0; i < count; i++)
+        {
+            if (pool.Count == 0)
+                pool.AddRange(vx_GameTexts.RandomNames);
+            var index = random.Range(0, pool.Count);
+            result.Add(pool[index]);
+            pool.RemoveAt(index);
+        }
+        return result;
+    }
+
+    private static PlayerParts BuildPlayer(World world, MatchArena arena, string name, int gunId, MatchSoundSet sounds, ShotResolver shots)
+    {
+        var obj = world.Create("Player");
+        obj.Tag = vx_JumpPlatform.PlayerTag;
+        Placement.Of(obj);
+        var body = obj.Add<BoxVolume>();
+        body.Size = new Vector3(0.7f, 1.8f, 0.7f);
+        body.Centre = new Vector3(0f, 0.9f, 0f);
+        body.Layer = MatchLayers.Body;
+        var controller = obj.Add<FirstPersonController>();
+        controller.Body = body;
+        controller.SolidMask = MatchLayers.SolidMask;
+        obj.Add<PlayerHealth>();
+        obj.Add<NetworkView>();
+        var combatant = obj.Add<Combatant>();
+        combatant.Record = new VEXAPlayer { Name = name, Team = Team.Team1, isRealPlayer = true, Actor = Placement.Of(obj), ActorView = obj.Get<NetworkView>() };
+        combatant.Weapon = new Firearm(GameSettings.GetWeapon(gunId), gunId);
+        AddHitBoxes(combatant);
+
+        var head = world.Create("Head", obj);
+        var headPlace = Placement.Of(head);
+        headPlace.LocalPosition = new Vector3(0f, EyeHeight, 0f);
+        controller.Head = headPlace;
+        combatant.Eyes = headPlace;
+        combatant.Record.AimPosition = headPlace;
+        var cameraObj = world.Create("PlayerCamera", head);
+        Placement.Of(cameraObj);
+        var camera = cameraObj.Add<ViewCamera>();
+        camera.Order = 10;
+        var view = cameraObj.Add<ViewEffects>();
+        view.Controller = controller;
+        view.FootSteps = sounds.FootSteps;
+        BuildArms(world, cameraObj, combatant.Team);
+
+        var weapon = obj.Add<PlayerWeapon>();
+        weapon.Controller = controller;
+        weapon.Shots = shots;
+        weapon.Camera = camera;
+        weapon.ShotSound = sounds.PlayerShot;
+        _ = arena;
+        return new PlayerParts(combatant, controller, view);
+    }
+
+    private static void BuildArms(World world, SceneObject camera, Team team)
+    {
+        var material = new SurfaceMaterial("FPArms");
+        var arms = new vx_FPArmsMaterial();
+        arms.ArmsMaterials.Add(new vx_FPArmsMaterial.TeamMaterial
+        {
+            Material = material,
+            Team1Texture = TeamTextures.Solid("ArmsTeam1", TeamPalette.Team1Color),
+            Team2Texture = TeamTextures.Solid("ArmsTeam2", TeamPalette.Team2Color),
+        });
+        arms.SelectTeamMaterial(team);
+        var arm = world.Create("Arms", camera);
+        var place = Placement.Of(arm);
+        place.LocalPosition = new Vector3(0.25f, -0.25f, -0.45f);
+        place.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2.2f);
+        var shape = arm.Add<ShapeRenderer>();
+        shape.Mesh = ShapeMesh.Capsule(0.06f, 0.5f);
+        shape.Material = material;
+        var gun = world.Create("GunModel", camera);
+        Placement.Of(gun).LocalPosition = new Vector3(0.22f, -0.18f, -0.6f);
+        var gunShape = gun.Add<ShapeRenderer>();
+        gunShape.Mesh = ShapeMesh.Box(new Vector3(0.08f, 0.1f, 0.45f));
+        gunShape.Tint = new Color(0.15f, 0.15f, 0.17f);
+    }
+
+    private static Combatant BuildBot(World world, string name, Team team, int gunId, RandomSource random)
+    {
+        var obj = world.Create("Bot " + name);
+        Placement.Of(obj);
+        obj.Add<BotHealth>();
+        obj.Add<NetworkView>();
+        var combatant = obj.Add<Combatant>();
+        combatant.Record = new VEXAPlayer { Name = name, Team = team, isRealPlayer = false, Actor = Placement.Of(obj), ActorView = obj.Get<NetworkView>() };
+        combatant.Weapon = new Firearm(GameSettings.GetWeapon(gunId), gunId);
+        AddHitBoxes(combatant);
+        var eyes = world.Create("Eyes", obj);
+        combatant.Eyes = Placement.Of(eyes);
+        combatant.Eyes.LocalPosition = new Vector3(0f, EyeHeight, 0f);
+        combatant.Record.AimPosition = combatant.Eyes;
+        var colour = TeamPalette.GetTeamColor(team);
+        var bodyShape = world.Create("BodyShape", obj);
+        Placement.Of(bodyShape).LocalPosition = new Vector3(0f, 0.75f, 0f);
+        var capsule = bodyShape.Add<ShapeRenderer>();
+        capsule.Mesh = ShapeMesh.Capsule(0.35f, 1.5f);
+        capsule.Tint = colour;
+        var headShape = world.Create("HeadShape", obj);
+        Placement.Of(headShape).LocalPosition = new Vector3(0f, 1.65f, 0f);
+        var sphere = headShape.Add<ShapeRenderer>();
+        sphere.Mesh = ShapeMesh.Sphere(0.22f);
+        sphere.Tint = new Color(0.9f, 0.75f, 0.6f);
+        var brain = obj.Add<BotBrain>();
+        brain.Random = random;
+        return combatant;
+    }
+
+    /// <summary>A torso box and a head box, both triggers that only shots look at.</summary>
+    private static void AddHitBoxes(Combatant combatant)
+    {
+        AddHitBox(combatant, "TorsoBox", BodyBone.Chest, new Vector3(0f, 0.7f, 0f), new Vector3(0.7f, 1.4f, 0.5f), 1f);
+        AddHitBox(combatant, "HeadBox", BodyBone.Head, new Vector3(0f, 1.65f, 0f), new Vector3(0.42f, 0.42f, 0.42f), ShotResolver.HeadShotMultiplier);
+    }
+
+    private static void AddHitBox(Combatant combatant, string name, BodyBone bone, Vector3 centre, Vector3 size, float multiplier)
+    {
+        var obj = combatant.World.Create(name, combatant.Owner);
+        Placement.Of(obj);
+        var box = obj.Add<BoxVolume>();
+        box.Centre = centre;
+        box.Size = size;
+        box.IsTrigger = true;
+        box.Layer = MatchLayers.HitBoxes;
+        combatant.HitBoxes.Add(new BodyHitBox { Name = name, Bone = bone, DamageMultiplier = multiplier, collider = box });
+    }
+
+    private static SceneObject DecalTemplate(World world)
+    {
+        var template = world.CreateTemplate("BulletDecal");
+        Placement.Of(template);
+        var shape = template.Add<ShapeRenderer>();
+        shape.Mesh = ShapeMesh.Box(new Vector3(0.12f, 0.12f, 0.12f));
+        shape.Tint = new Color(0.08f, 0.08f, 0.08f);
+        template.Add<DecalDestroyer>();
+        return template;
+    }
+
+    private static SceneObject ShellTemplate(World world)
+    {
+        var template = world.CreateTemplate("Shell");
+        Placement.Of(template);
+        var shape = template.Add<ShapeRenderer>();
+        shape.Mesh = ShapeMesh.Capsule(0.015f, 0.05f);
+        shape.Tint = new Color(0.85f, 0.65f, 0.2f);
+        template.Add<DestroyAfter>().destroyAfter = 2f;
+        return template;
+    }
+
+    private static void BuildMusic(World world, MatchSoundSet sounds)
+    {
+        var music = world.Create("Music");
+        var source = music.Add<SoundSource>();
+        source.Clip = sounds.Music;
+        source.Emitter.Loop = true;
+        var fader = music.Add<vx_AudioFader>();
+        fader.Delay = 0.5f;
+        fader.FadeDutation = 3f;
+        fader.TargetVolume = 0.35f;
+    }
+
+    private sealed record PlayerParts(Combatant Combatant, FirstPersonController Controller, ViewEffects View);
+}

@@ -1,0 +1,303 @@
+using System.Globalization;
+using System.Numerics;
+using Vexa.Game.Data;
+using Vexa.Game.Scenes;
+using Vexa.Platform.Engine;
+using Vexa.Platform.Engine.Logging;
+using Vexa.Platform.Engine.Spatial;
+using Vexa.Platform.Template;
+using Vexa.Platform.Template.Match;
+
+namespace Vexa.Game.Match.Play;
+
+/// <summary>
+/// Runs one match: the clock and the limits, deaths and respawns, the kill camera, the pause
+/// menu and its preferences, and the end: the summary, the end-of-match hook (once) and the
+/// way back to the lobby.
+/// </summary>
+public sealed class MatchSession : Trait
+{
+    public const string SensitivityKey = "MouseSensitivity";
+    public const string InvertYKey = "MouseInvertY";
+    public const float DefaultSensitivity = 0.15f;
+
+    private readonly Dictionary<Combatant, float> _respawnAt = [];
+    private float _elapsed;
+    private float _summaryEndsAt;
+    private int _lastClockSeconds = -1;
+
+    public MatchOptions Options { get; set; } = new();
+
+    public MatchRules Rules { get; set; } = new(new MatchOptions());
+
+    public MatchArena Arena { get; set; } = null!;
+
+    public MatchHud Hud { get; set; } = null!;
+
+    public Combatant Player { get; set; } = null!;
+
+    public FirstPersonController Controller { get; set; } = null!;
+
+    public ViewEffects? View { get; set; }
+
+    public List<Combatant> Fighters { get; } = [];
+
+    /// <summary>The end-of-match hook: player name, score, kills, deaths.</summary>
+    public Action<string, int, int, int> EndHook { get; set; } = static (name, score, kills, deaths) => EndOfMatchSummary.Apply(name, score, kills, deaths);
+
+    public ShakerPresent HitShake { get; set; } = new();
+
+    public bool IsPaused { get; private set; }
+
+    public bool IsOver { get; private set; }
+
+    public MatchSummary? Summary { get; private set; }
+
+    public float Elapsed => _elapsed;
+
+    /// <summary>True when the desktop should hold the cursor: playing, not paused, not over.</summary>
+    public bool WantsCursorCaptured => !IsPaused && !IsOver;
+
+    public static MatchSession? Of(World world) => world.FindFirst<MatchSession>();
+
+    protected override void OnCreated()
+    {
+        Rules.Killed += OnKilled;
+        Hud.ResumeButton.Clicked += () => SetPaused(false);
+        Hud.LeaveButton.Clicked += Finish;
+        Hud.LobbyButton.Clicked += ReturnToLobby;
+        Hud.SensitivityDown.Clicked += () => ChangeSensitivity(-0.05f);
+        Hud.SensitivityUp.Clicked += () => ChangeSensitivity(0.05f);
+        Hud.InvertToggle.Changed += SetInvertY;
+        var prefs = GameServices.Of(World).Preferences;
+        var sensitivity = prefs.GetFloat(SensitivityKey, DefaultSensitivity);
+        Controller.Sensitivity = sensitivity is > 0f and <= 2f ? sensitivity : DefaultSensitivity;
+        Controller.InvertY = prefs.GetInt(InvertYKey) == 1;
+        Hud.InvertToggle.SetIsOnWithoutNotify(Controller.InvertY);
+        ShowSensitivity();
+    }
+
+    protected override void OnFirstFrame()
+    {
+        // Play time runs from the first frame of the match.
+        vx_DataBase.Instance?.RecordTime();
+        Hud.Root.SetSelfActive(true);
+    }
+
+    protected override void OnFrame()
+    {
+        var input = Controller.Input;
+        var now = World.Clock.Time;
+        if (input.PausePressed && !IsOver)
+            SetPaused(!IsPaused);
+        if (IsOver)
+        {
+            var left = Math.Max(0f, _summaryEndsAt - now);
+            Hud.ReturnText.Text = $"{vx_GameTexts.FinalOneMatch} {Math.Ceiling(left).ToString(CultureInfo.InvariantCulture)}";
+            if (left <= 0f)
+                ReturnToLobby();
+            return;
+        }
+        _elapsed += World.Clock.DeltaTime;
+        Controller.AcceptsInput = Player.IsAlive && !IsPaused;
+        Respawns(now);
+        Rules.ExpireFeed(now);
+        if (Rules.IsOver(_elapsed))
+            Finish();
+    }
+
+    protected override void OnAfterFrame()
+    {
+        RefreshHud();
+        Controller.Input.EndFrame();
+    }
+
+    public void SetPaused(bool paused)
+    {
+        if (IsOver)
+            paused = false;
+        IsPaused = paused;
+        Hud.PausePanel.SetSelfActive(paused);
+        Controller.AcceptsInput = Player.IsAlive && !paused;
+    }
+
+    /// <summary>Ends the match: the summary shows and the hook runs, once however often this is called.</summary>
+    public void Finish()
+    {
+        if (IsOver)
+            return;
+        IsOver = true;
+        SetPaused(false);
+        Controller.AcceptsInput = false;
+        Hud.KillCam.Owner.SetSelfActive(false);
+        var stats = Rules.StatsOf(Player.DisplayName);
+        var coins = EndOfMatchSummary.EarnedCoins(stats.Score, GameSettings.VirtualCoins.CoinScoreValue);
+        Summary = new MatchSummary(Player.DisplayName, stats.Kills, stats.Deaths, stats.Score, coins, Rules.WinnerName);
+        Hud.SummaryText.Text =
+            $"{vx_GameTexts.Kills}: {stats.Kills}\n{vx_GameTexts.Deaths}: {stats.Deaths}\n{vx_GameTexts.Score}: {stats.Score}\n" +
+            $"Coins: +{coins}\n{Rules.WinnerName} {(Rules.WinnerName == vx_GameTexts.NoOneWonName ? "" : vx_GameTexts.FinalWinner)}";
+        Hud.SummaryPanel.SetSelfActive(true);
+        _summaryEndsAt = World.Clock.Time + Options.SummarySeconds;
+        try
+        {
+            EndHook(Player.DisplayName, stats.Score, stats.Kills, stats.Deaths);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Saving the match result failed: {ex.Message}");
+        }
+    }
+
+    public void ReturnToLobby()
+    {
+        if (!IsOver)
+            Finish();
+        if (World.Scenes.PendingScene is null)
+            World.Scenes.Load(LobbyScene.Name);
+    }
+
+    private void OnKilled(KillFeed entry)
+    {
+        var victim = FindFighter(entry.Killed);
+        if (victim is null)
+            return;
+        _respawnAt[victim] = World.Clock.Time + Options.RespawnSeconds;
+        if (victim == Player)
+        {
+            Controller.AcceptsInput = false;
+            Hud.KillCam.Owner.SetSelfActive(true);
+            Hud.KillCam.Show(entry.Killer, entry.GunID);
+        }
+    }
+
+    private void Respawns(float now)
+    {
+        foreach (var fighter in Fighters)
+        {
+            if (fighter.IsAlive || !_respawnAt.TryGetValue(fighter, out var at))
+                continue;
+            if (fighter == Player)
+                Hud.RespawnText.Text = string.Format(CultureInfo.InvariantCulture, vx_GameTexts.RespawnIn, Math.Ceiling(Math.Max(0f, at - now)));
+            if (now < at)
+                continue;
+            Respawn(fighter);
+        }
+    }
+
+    /// <summary>Brings a fallen fighter back at their team's spawn.</summary>
+    public void Respawn(Combatant fighter)
+    {
+        ArgumentNullException.ThrowIfNull(fighter);
+        _respawnAt.Remove(fighter);
+        fighter.Revive();
+        var spawn = Arena.SpawnPoint(fighter.Team, Fighters.IndexOf(fighter));
+        if (fighter == Player)
+        {
+            Controller.Teleport(spawn, fighter.Team == Team.Team1 ? 0f : 180f);
+            Controller.AcceptsInput = !IsPaused;
+            Hud.KillCam.Owner.SetSelfActive(false);
+        }
+        else
+        {
+            fighter.Owner.Get<BotBrain>()?.Restart(spawn);
+        }
+        fighter.Owner.SetSelfActive(true);
+    }
+
+    /// <summary>Hit feedback for the player: the camera shakes.</summary>
+    public void OnHurt(Combatant victim, Combatant attacker, float damage, bool head)
+    {
+        if (victim == Player && View is not null)
+            View.Shake(HitShake);
+    }
+
+    private Combatant? FindFighter(string name)
+    {
+        foreach (var fighter in Fighters)
+        {
+            if (fighter.DisplayName == name)
+                return fighter;
+        }
+        return null;
+    }
+
+    private void ChangeSensitivity(float by)
+    {
+        Controller.Sensitivity = Math.Clamp(MathF.Round((Controller.Sensitivity + by) * 100f) / 100f, 0.05f, 1f);
+        var prefs = GameServices.Of(World).Preferences;
+        prefs.SetFloat(SensitivityKey, Controller.Sensitivity);
+        prefs.SaveIfChanged();
+        ShowSensitivity();
+    }
+
+    private void SetInvertY(bool on)
+    {
+        Controller.InvertY = on;
+        var prefs = GameServices.Of(World).Preferences;
+        prefs.SetInt(InvertYKey, on ? 1 : 0);
+        prefs.SaveIfChanged();
+    }
+
+    private void ShowSensitivity() =>
+        Hud.SensitivityText.Text = "Sensitivity " + Controller.Sensitivity.ToString("0.00", CultureInfo.InvariantCulture);
+
+    private void RefreshHud()
+    {
+        var health = Player.Health;
+        SetText(Hud.HealthText, ((int)health).ToString(CultureInfo.InvariantCulture));
+        Hud.HealthBar.FillAmount = Player.MaxHealth > 0 ? health / Player.MaxHealth : 0f;
+        if (Player.Weapon is { } gun)
+        {
+            SetText(Hud.AmmoText, gun.IsReloading ? "RELOADING" : gun.AmmoText);
+            SetText(Hud.FireModeText, gun.FireMode);
+            SetText(Hud.WeaponText, gun.Gun.Name);
+        }
+        var seconds = (int)Math.Max(0f, MathF.Ceiling(Options.TimeLimitSeconds - _elapsed));
+        if (seconds != _lastClockSeconds)
+        {
+            _lastClockSeconds = seconds;
+            SetText(Hud.ClockText, $"{seconds / 60}:{seconds % 60:00}");
+        }
+        SetText(Hud.Team1ScoreText, Rules.Team1Score.ToString(CultureInfo.InvariantCulture));
+        SetText(Hud.Team2ScoreText, Rules.Team2Score.ToString(CultureInfo.InvariantCulture));
+        for (var i = 0; i < Hud.FeedLines.Count; i++)
+            SetText(Hud.FeedLines[i], i < Rules.Feed.Count ? FeedLine(Rules.Feed[i]) : string.Empty);
+        RefreshPlates();
+    }
+
+    private void RefreshPlates()
+    {
+        var camera = ViewCamera.Shown(World);
+        var plate = 0;
+        if (camera is not null && Player.IsAlive)
+        {
+            foreach (var fighter in Fighters)
+            {
+                if (plate >= Hud.Plates.Count)
+                    break;
+                if (fighter == Player || !fighter.IsAlive)
+                    continue;
+                var head = Placement.WorldPositionOf(fighter.Owner) + new Vector3(0f, 2.1f, 0f);
+                if (camera.WorldToScreen(head, 1280f, 720f) is not { } screen)
+                    continue;
+                var distance = Vector3.Distance(head, camera.Position);
+                // Screen y runs down; the canvas's anchored y runs up from the bottom.
+                Hud.Plates[plate++].Show(new Vector2(screen.X, 720f - screen.Y), fighter.DisplayName,
+                    fighter.Health / fighter.MaxHealth, distance, TeamPalette.GetTeamColor(fighter.Team));
+            }
+        }
+        for (; plate < Hud.Plates.Count; plate++)
+            Hud.Plates[plate].Hide();
+    }
+
+    private static string FeedLine(KillFeed entry) =>
+        $"<color=#{Hex(entry.KillerColor)}>{entry.Killer}</color> [{GameSettings.GetWeapon(entry.GunID).Name}]{(entry.HeadShot ? " " + vx_GameTexts.HeadShot : "")} <color=#{Hex(entry.KilledColor)}>{entry.Killed}</color>";
+
+    private static string Hex(Vexa.Platform.Engine.Rendering.Color c) => c.ToHex().TrimStart('#');
+
+    private static void SetText(Vexa.Platform.Engine.Ui.UiText text, string value)
+    {
+        if (text.Text != value)
+            text.Text = value;
+    }
+}

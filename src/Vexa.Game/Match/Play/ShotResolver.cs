@@ -1,0 +1,86 @@
+using System.Numerics;
+using Vexa.Platform.Engine;
+using Vexa.Platform.Engine.Spatial;
+using Vexa.Platform.Template.Match;
+
+namespace Vexa.Game.Match.Play;
+
+/// <summary>
+/// Where a shot goes: the first wall or hit box along the ray. A hit box takes the weapon's
+/// damage times its multiplier (a head box makes it a head shot); a wall gets a pooled decal.
+/// Each shot drops a spent shell that removes itself.
+/// </summary>
+public sealed class ShotResolver(World world, MatchRules rules)
+{
+    public const float HeadShotMultiplier = 2f;
+
+    private const int MaxPassThrough = 4;
+
+    public SceneObject? DecalTemplate { get; set; }
+
+    public SceneObject? ShellTemplate { get; set; }
+
+    /// <summary>Multiplies the damage dealt by bots (the lethal-bots test option).</summary>
+    public float BotDamageScale { get; set; } = 1f;
+
+    /// <summary>Raised when a shot hurts someone: victim, attacker, damage, head shot.</summary>
+    public event Action<Combatant, Combatant, float, bool>? Hurt;
+
+    /// <summary>Fires one round from <paramref name="shooter"/> along <paramref name="direction"/>; the hit, if any.</summary>
+    public bool Fire(Combatant shooter, Vector3 origin, Vector3 direction, out RayHit hit)
+    {
+        ArgumentNullException.ThrowIfNull(shooter);
+        var gun = shooter.Weapon;
+        var range = gun is null ? 100f : Math.Max(2f, gun.Gun.Range);
+        var space = CollisionSpace.Of(world);
+        DropShell(origin);
+        for (var pass = 0; pass < MaxPassThrough; pass++)
+        {
+            if (!space.CastRay(origin, direction, range, MatchLayers.ShotMask, out hit, includeTriggers: true))
+                return false;
+            var target = hit.Object.FindInParents<Combatant>();
+            if (target is null)
+            {
+                if (hit.Volume.Layer == MatchLayers.World)
+                    PlaceDecal(hit);
+                return true;
+            }
+            if (target == shooter || !target.IsAlive || (target.Team == shooter.Team && target.Team != Team.None))
+            {
+                // Passes through one's own and one's team mates' boxes and the fallen.
+                origin = hit.Point + (direction * 0.05f);
+                range -= hit.Distance;
+                continue;
+            }
+            var box = target.HitBoxOf(hit.Volume);
+            var head = box?.Bone == BodyBone.Head;
+            var damage = (gun?.Gun.Damage ?? 10) * (box?.DamageMultiplier ?? 1f);
+            if (!shooter.IsPlayer)
+                damage *= BotDamageScale;
+            var lethal = target.TakeDamage(damage);
+            Hurt?.Invoke(target, shooter, damage, head);
+            if (lethal)
+                rules.RecordKill(shooter, target, gun?.GunId ?? 0, head, world.Clock.Time);
+            return true;
+        }
+        hit = default;
+        return false;
+    }
+
+    private void PlaceDecal(RayHit hit)
+    {
+        if (DecalTemplate is null)
+            return;
+        var pool = ObjectPool.Of(world);
+        var decal = pool is null ? world.Spawn(DecalTemplate) : pool.Take(DecalTemplate);
+        Placement.Of(decal).Position = hit.Point + (hit.Normal * 0.01f);
+    }
+
+    private void DropShell(Vector3 origin)
+    {
+        if (ShellTemplate is null)
+            return;
+        var shell = world.Spawn(ShellTemplate);
+        Placement.Of(shell).Position = origin + new Vector3(0.15f, -0.25f, 0f);
+    }
+}

@@ -1,0 +1,55 @@
+using System.Globalization;
+using System.Numerics;
+using Vexa.Game.Shop;
+using Vexa.Platform.Engine;
+using Vexa.Platform.Engine.Ui;
+using Vexa.Platform.Template;
+using static Vexa.Game.Scenes.UiKit;
+
+namespace Vexa.Game.Scenes;
+
+/// <summary>
+/// The lobby's profile window: the player's name, the coins on this device and the weapons this
+/// device owns, read again each time the window is shown.
+/// </summary>
+public sealed class LobbySummaryCard : Trait
+{
+    public const string NoWeapons = "No weapons owned yet.";
+
+    public UiText? NameText;
+    public UiText? CoinsText;
+    public UiText? WeaponsText;
+
+    public static SceneObject Build(SceneObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        var card = Card(root, "ProfileWindow", 560f, 420f);
+        var summary = card.Add<LobbySummaryCard>();
+        Label(card, "Heading", "Profile", 26f);
+        summary.NameText = Label(card, "NameText", string.Empty, 30f, 44f);
+        summary.CoinsText = Label(card, "DeviceCoinsText", string.Empty, 20f);
+        summary.CoinsText.Color = MessageColor;
+        Label(card, "WeaponsCaption", "Weapons on this device", 18f, 28f).Color = MutedTextColor;
+        summary.WeaponsText = Label(card, "WeaponsText", string.Empty, 17f, 200f);
+        summary.WeaponsText.Rect.SizeDelta = new Vector2(512f, 200f);
+        summary.WeaponsText.Alignment = UiTextAnchor.TopLeft;
+        return card;
+    }
+
+    protected override void OnEnabled()
+    {
+        var name = LobbyWallet.PlayerName(World);
+        Set(NameText, name);
+        Set(CoinsText, "Coins on this device: " + LobbyWallet.Balance(World).ToString(CultureInfo.InvariantCulture));
+        var owned = GameSettings.AllWeapons.Where(w => OwnedWeaponMarks.IsOwned(GameServices.Of(World).Preferences, w.Name)).Select(w => w.Name).ToList();
+        Set(WeaponsText, owned.Count == 0 ? NoWeapons : string.Join(", ", owned));
+    }
+
+    private static void Set(UiText? label, string text)
+    {
+        if (label is not null)
+        {
+            label.Text = text;
+        }
+    }
+}
