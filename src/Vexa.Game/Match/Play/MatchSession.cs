@@ -60,8 +60,9 @@ public sealed class MatchSession : Trait
 
     public static MatchSession? Of(World world) => world.FindFirst<MatchSession>();
 
-    protected override void OnCreated()
+    protected override void OnFirstFrame()
     {
+        // Wired here, not on creation: the scene hands over the HUD and the player after adding the session.
         Rules.Killed += OnKilled;
         Hud.ResumeButton.Clicked += () => SetPaused(false);
         Hud.LeaveButton.Clicked += Finish;
@@ -75,10 +76,6 @@ public sealed class MatchSession : Trait
         Controller.InvertY = prefs.GetInt(InvertYKey) == 1;
         Hud.InvertToggle.SetIsOnWithoutNotify(Controller.InvertY);
         ShowSensitivity();
-    }
-
-    protected override void OnFirstFrame()
-    {
         // Play time runs from the first frame of the match.
         vx_DataBase.Instance?.RecordTime();
         Hud.Root.SetSelfActive(true);
