@@ -158,9 +158,9 @@ public static class MatchScene
         shape.Mesh = ShapeMesh.Capsule(0.06f, 0.5f);
         shape.Material = material;
         var gun = world.Create("GunModel", camera);
-        Placement.Of(gun).LocalPosition = new Vector3(0.22f, -0.18f, -0.6f);
+        Placement.Of(gun).LocalPosition = new Vector3(0.2f, -0.2f, -0.55f);
         var gunShape = gun.Add<ShapeRenderer>();
-        gunShape.Mesh = ShapeMesh.Box(new Vector3(0.08f, 0.1f, 0.45f));
+        gunShape.Mesh = ShapeMesh.Box(new Vector3(0.05f, 0.07f, 0.3f));
         gunShape.Tint = new Color(0.15f, 0.15f, 0.17f);
     }
 

@@ -165,6 +165,11 @@ public sealed class MatchSession : Trait
             Hud.KillCam.Owner.SetSelfActive(true);
             Hud.KillCam.Show(entry.Killer, entry.GunID);
         }
+        else
+        {
+            // A fallen bot leaves the field (and stops thinking) until its respawn.
+            victim.Owner.SetSelfActive(false);
+        }
     }
 
     private void Respawns(float now)
@@ -278,8 +283,7 @@ public sealed class MatchSession : Trait
                 if (camera.WorldToScreen(head, 1280f, 720f) is not { } screen)
                     continue;
                 var distance = Vector3.Distance(head, camera.Position);
-                // Screen y runs down; the canvas's anchored y runs up from the bottom.
-                Hud.Plates[plate++].Show(new Vector2(screen.X, 720f - screen.Y), fighter.DisplayName,
+                Hud.Plates[plate++].Show(screen, fighter.DisplayName,
                     fighter.Health / fighter.MaxHealth, distance, TeamPalette.GetTeamColor(fighter.Team));
             }
         }
