@@ -25,6 +25,8 @@ public sealed class MatchSession : Trait
     private float _elapsed;
     private float _summaryEndsAt;
     private int _lastClockSeconds = -1;
+    private int _lastFeedVersion = -1;
+    private (int Health, int Magazine, int Reserve, bool Reloading, int Team1, int Team2) _shown = (-1, -1, -1, false, -1, -1);
 
     public MatchOptions Options { get; set; } = new();
 
@@ -243,16 +245,28 @@ public sealed class MatchSession : Trait
     private void ShowSensitivity() =>
         Hud.SensitivityText.Text = "Sensitivity " + Controller.Sensitivity.ToString("0.00", CultureInfo.InvariantCulture);
 
+    // Texts are rebuilt only when their numbers change, so a quiet frame makes no strings.
     private void RefreshHud()
     {
         var health = Player.Health;
-        SetText(Hud.HealthText, ((int)health).ToString(CultureInfo.InvariantCulture));
         Hud.HealthBar.FillAmount = Player.MaxHealth > 0 ? health / Player.MaxHealth : 0f;
-        if (Player.Weapon is { } gun)
+        var gun = Player.Weapon;
+        var now = ((int)health, gun?.Magazine ?? 0, gun?.Reserve ?? 0, gun?.IsReloading ?? false, Rules.Team1Score, Rules.Team2Score);
+        if (now != _shown)
         {
-            SetText(Hud.AmmoText, gun.IsReloading ? "RELOADING" : gun.AmmoText);
-            SetText(Hud.FireModeText, gun.FireMode);
-            SetText(Hud.WeaponText, gun.Gun.Name);
+            if (now.Item1 != _shown.Health)
+                SetText(Hud.HealthText, now.Item1.ToString(CultureInfo.InvariantCulture));
+            if (gun is not null)
+            {
+                SetText(Hud.AmmoText, gun.IsReloading ? "RELOADING" : gun.AmmoText);
+                SetText(Hud.FireModeText, gun.FireMode);
+                SetText(Hud.WeaponText, gun.Gun.Name);
+            }
+            if (now.Item5 != _shown.Team1)
+                SetText(Hud.Team1ScoreText, now.Item5.ToString(CultureInfo.InvariantCulture));
+            if (now.Item6 != _shown.Team2)
+                SetText(Hud.Team2ScoreText, now.Item6.ToString(CultureInfo.InvariantCulture));
+            _shown = now;
         }
         var seconds = (int)Math.Max(0f, MathF.Ceiling(Options.TimeLimitSeconds - _elapsed));
         if (seconds != _lastClockSeconds)
@@ -260,10 +274,12 @@ public sealed class MatchSession : Trait
             _lastClockSeconds = seconds;
             SetText(Hud.ClockText, $"{seconds / 60}:{seconds % 60:00}");
         }
-        SetText(Hud.Team1ScoreText, Rules.Team1Score.ToString(CultureInfo.InvariantCulture));
-        SetText(Hud.Team2ScoreText, Rules.Team2Score.ToString(CultureInfo.InvariantCulture));
-        for (var i = 0; i < Hud.FeedLines.Count; i++)
-            SetText(Hud.FeedLines[i], i < Rules.Feed.Count ? FeedLine(Rules.Feed[i]) : string.Empty);
+        if (Rules.FeedVersion != _lastFeedVersion)
+        {
+            _lastFeedVersion = Rules.FeedVersion;
+            for (var i = 0; i < Hud.FeedLines.Count; i++)
+                SetText(Hud.FeedLines[i], i < Rules.Feed.Count ? FeedLine(Rules.Feed[i]) : string.Empty);
+        }
         RefreshPlates();
     }
 
