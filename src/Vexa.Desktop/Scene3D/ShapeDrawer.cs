@@ -25,10 +25,19 @@ public sealed class ShapeDrawer
         Raylib.ClearBackground(ToRaylib(view.Background));
         var camera = new Camera3D(view.Position, view.Position + view.Forward, view.Up, view.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(camera);
-        foreach (var shape in world.FindAll<ShapeRenderer>())
+        // Walks the objects directly: a found-list per frame would be garbage every frame.
+        var objects = world.Objects;
+        for (var i = 0; i < objects.Count; i++)
         {
-            if (shape.IsVisible)
-                DrawShape(shape);
+            var obj = objects[i];
+            if (obj.IsTemplate || !obj.IsActive)
+                continue;
+            var traits = obj.Traits;
+            for (var t = 0; t < traits.Count; t++)
+            {
+                if (traits[t] is ShapeRenderer { IsActiveAndEnabled: true, IsVisible: true } shape)
+                    DrawShape(shape);
+            }
         }
         Raylib.EndMode3D();
         return true;
