@@ -45,7 +45,10 @@ public sealed class MatchSession : Trait
     public List<Combatant> Fighters { get; } = [];
 
     /// <summary>The end-of-match hook: player name, score, kills, deaths.</summary>
-    public Action<string, int, int, int> EndHook { get; set; } = static (name, score, kills, deaths) => EndOfMatchSummary.Apply(name, score, kills, deaths);
+    public Action<string, int, int, int> EndHook { get; set; } = SaveToPlayerData;
+
+    /// <summary>The game's end-of-match save: coins to this device, statistics and play time to the account.</summary>
+    public static void SaveToPlayerData(string name, int score, int kills, int deaths) => EndOfMatchSummary.Apply(name, score, kills, deaths);
 
     public ShakerPresent HitShake { get; set; } = new();
 

@@ -132,6 +132,27 @@ public sealed class SessionTests : IDisposable
     }
 
     [Fact]
+    public void The_real_end_save_credits_the_match_coins_to_this_device_once()
+    {
+        var prefs = GameServices.Of(_rig.World).Preferences;
+        var coins = GameSettings.VirtualCoins;
+        coins.Store = () => prefs;
+        coins.LoadCoins(_rig.Player.DisplayName);
+        var before = coins.UserCoins;
+        _rig.Session.EndHook = MatchSession.SaveToPlayerData;
+        _rig.Session.Rules.RecordKill(_rig.Player, _rig.Bot(Team.Team2), 0, true, 0f);
+        _rig.Session.Rules.RecordKill(_rig.Player, _rig.Session.Fighters.Last(f => f.Team == Team.Team2), 0, true, 0f);
+
+        _rig.Session.Finish();
+        _rig.Session.ReturnToLobby();
+        _rig.Session.Finish();
+
+        coins.LoadCoins(_rig.Player.DisplayName);
+        Assert.Equal(before + (300 / coins.CoinScoreValue), coins.UserCoins);
+        Assert.Equal(300 / coins.CoinScoreValue, _rig.Session.Summary!.CoinsEarned);
+    }
+
+    [Fact]
     public void After_the_summary_the_match_goes_back_to_the_lobby()
     {
         _rig.World.Scenes.RegisterScene(Scenes.LobbyScene.Name, _ => { });
