@@ -52,6 +52,11 @@ public sealed class MatchSession : Trait
 
     public ShakerPresent HitShake { get; set; } = new();
 
+    /// <summary>The tick the player hears when one of their shots lands.</summary>
+    public Vexa.Platform.Engine.Audio.SoundClip? HitSound { get; set; }
+
+    public Vexa.Platform.Engine.Audio.SoundSystem Sounds { get; set; } = Vexa.Platform.Engine.Audio.SoundSystem.Default;
+
     public bool IsPaused { get; private set; }
 
     public bool IsOver { get; private set; }
@@ -211,11 +216,14 @@ public sealed class MatchSession : Trait
         fighter.Owner.SetSelfActive(true);
     }
 
-    /// <summary>Hit feedback for the player: the camera shakes.</summary>
+    /// <summary>Hit feedback for the player: the camera shakes when hit, a tick sounds when their shot lands.</summary>
     public void OnHurt(Combatant victim, Combatant attacker, float damage, bool head)
     {
+        ArgumentNullException.ThrowIfNull(victim);
         if (victim == Player && View is not null)
             View.Shake(HitShake);
+        if (attacker == Player && HitSound is not null)
+            Sounds.PlayOnceAt(HitSound, Placement.WorldPositionOf(victim.Owner), head ? 0.9f : 0.6f);
     }
 
     private Combatant? FindFighter(string name)
@@ -296,7 +304,7 @@ public sealed class MatchSession : Trait
             {
                 if (plate >= Hud.Plates.Count)
                     break;
-                if (fighter == Player || !fighter.IsAlive)
+                if (fighter == Player || !fighter.IsAlive || !fighter.Owner.IsActive)
                     continue;
                 var head = Placement.WorldPositionOf(fighter.Owner) + new Vector3(0f, 2.1f, 0f);
                 if (camera.WorldToScreen(head, 1280f, 720f) is not { } screen)
