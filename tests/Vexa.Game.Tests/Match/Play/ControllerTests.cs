@@ -6,13 +6,7 @@ namespace Vexa.Game.Tests.Match.Play;
 
 public sealed class ControllerTests : IDisposable
 {
-    private readonly MatchPlayRig _rig = new();
-
-    public ControllerTests()
-    {
-        _rig.FreezeBots();
-        _rig.Step();
-    }
+    private readonly MatchPlayRig _rig = new(frozen: true);
 
     public void Dispose() => _rig.Dispose();
 

@@ -8,13 +8,7 @@ namespace Vexa.Game.Tests.Match.Play;
 
 public sealed class MatchFeedbackTests : IDisposable
 {
-    private readonly MatchPlayRig _rig = new();
-
-    public MatchFeedbackTests()
-    {
-        _rig.FreezeBots();
-        _rig.Step();
-    }
+    private readonly MatchPlayRig _rig = new(frozen: true);
 
     public void Dispose() => _rig.Dispose();
 

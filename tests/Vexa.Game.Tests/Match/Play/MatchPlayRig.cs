@@ -15,7 +15,8 @@ public sealed class MatchPlayRig : IDisposable
 
     private readonly TempFolder _folder = new();
 
-    public MatchPlayRig(MatchOptions? options = null)
+    /// <param name="frozen">Stop the bots and run the first frame, so only what the test does happens.</param>
+    public MatchPlayRig(MatchOptions? options = null, bool frozen = false)
     {
         GameSettings.Reset();
         TeamPalette.Reset();
@@ -23,6 +24,11 @@ public sealed class MatchPlayRig : IDisposable
         Options = options ?? new MatchOptions { Seed = 7, BotsPerTeam = 2 };
         Session = MatchScene.Build(World, Options);
         Session.EndHook = (name, score, kills, deaths) => EndCalls.Add((name, score, kills, deaths));
+        if (frozen)
+        {
+            FreezeBots();
+            Step();
+        }
     }
 
     public World World { get; } = new(makeCurrent: false);

@@ -9,13 +9,7 @@ namespace Vexa.Game.Tests.Match.Play;
 
 public sealed class SessionTests : IDisposable
 {
-    private readonly MatchPlayRig _rig = new(new MatchOptions { Seed = 3, BotsPerTeam = 2, TimeLimitSeconds = 30f, RespawnSeconds = 2f, SummarySeconds = 3f });
-
-    public SessionTests()
-    {
-        _rig.FreezeBots();
-        _rig.Step();
-    }
+    private readonly MatchPlayRig _rig = new(new MatchOptions { Seed = 3, BotsPerTeam = 2, TimeLimitSeconds = 30f, RespawnSeconds = 2f, SummarySeconds = 3f }, frozen: true);
 
     public void Dispose() => _rig.Dispose();
 
