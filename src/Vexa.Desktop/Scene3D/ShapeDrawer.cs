@@ -71,12 +71,12 @@ public sealed class ShapeDrawer
                 Raylib.DrawPlane(Vector3.Zero, new Vector2(size.X, size.Z), fill);
                 break;
             case ShapeKind.Sphere:
-                Raylib.DrawSphereEx(Vector3.Zero, size.X / 2f, 10, 12, fill);
+                Raylib.DrawSphereEx(Vector3.Zero, size.X / 2f, 6, 8, fill);
                 break;
             case ShapeKind.Capsule:
                 var radius = size.X / 2f;
                 var half = Math.Max(0f, (size.Y / 2f) - radius);
-                Raylib.DrawCapsule(new Vector3(0f, -half, 0f), new Vector3(0f, half, 0f), radius, 10, 6, fill);
+                Raylib.DrawCapsule(new Vector3(0f, -half, 0f), new Vector3(0f, half, 0f), radius, 8, 3, fill);
                 break;
         }
         Rlgl.PopMatrix();
