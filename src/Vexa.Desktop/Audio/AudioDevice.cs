@@ -12,6 +12,7 @@ public sealed class AudioDevice : IDisposable
 
     public static AudioDevice Open()
     {
+        AlsaMessages.Silence();
         Raylib.InitAudioDevice();
         var ready = Raylib.IsAudioDeviceReady();
         if (!ready)

@@ -26,6 +26,7 @@ public sealed class FrameLoop
     private double _frameTime;
     private readonly Scene3D.ShapeDrawer _shapes = new(); // match: 3-D shapes
     private readonly Scene3D.MatchInputFeeder _matchInput = new(); // match: controller input
+    private string? _lastDrawFailure;
 
     public FrameLoop(World world, GameWindow window, IRawInputSource input, IFrameView view, AutomationWriter? automation)
     {
@@ -49,6 +50,17 @@ public sealed class FrameLoop
     /// <summary>Called once a frame after drawing (the sound backend's upkeep, for instance).</summary>
     public event Action? AfterFrame;
 
+    // A drawing fault is logged once, not sixty times a second; the frame still ends and the game goes on.
+    private void ReportDrawFailure(Exception ex)
+    {
+        var text = ex.GetType().Name + ": " + ex.Message;
+        if (!string.Equals(text, _lastDrawFailure, StringComparison.Ordinal))
+        {
+            _lastDrawFailure = text;
+            Vexa.Platform.Engine.Logging.Log.Error("Drawing the frame failed: " + ex);
+        }
+    }
+
     /// <summary>Runs until the window is closed, or for <paramref name="frames"/> frames when given.</summary>
     public void Run(int? frames = null, FrameStats? stats = null)
     {
@@ -71,8 +83,15 @@ public sealed class FrameLoop
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(18, 22, 30, 255));
-            _shapes.Draw(_world, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()); // match: 3-D shapes under the UI
-            _view.Submit();
+            try
+            {
+                _shapes.Draw(_world, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()); // match: 3-D shapes under the UI
+                _view.Submit();
+            }
+            catch (Exception ex)
+            {
+                ReportDrawFailure(ex);
+            }
             var ownEnd = _clock.Elapsed.TotalSeconds;
             var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             Raylib.EndDrawing();

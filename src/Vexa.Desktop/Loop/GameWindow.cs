@@ -16,7 +16,8 @@ public sealed class GameWindow : IDisposable
     /// <summary>Opens the window; null (with the reason logged) when the system refuses one.</summary>
     public static GameWindow? Open(int width, int height, string title)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The library's own notes (a glyph larger than its cell, no sound card) are not the player's business.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())

@@ -24,14 +24,23 @@ public static class RadialFill
         var steps = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(sweep) / StepRadians));
         // Flat fills sample the shapes texture (the text atlas's white corner) so they batch with everything else.
         var textureId = c.Texture.Id != 0 ? c.Texture.Id : Raylib.GetShapesTexture().Id;
+        // Quads, as the library draws everything else: switching the batch to triangles loses its texture.
         Rlgl.SetTexture(textureId);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.Color.R, c.Color.G, c.Color.B, c.Color.A);
         var center = c.Center;
         var previous = EdgePoint(center, start, box);
         for (var i = 1; i <= steps; i++)
         {
-            var next = EdgePoint(center, start + (sweep * i / steps), box);
+            var from = start + (sweep * (i - 1) / steps);
+            var to = start + (sweep * i / steps);
+            // A box corner inside this step gets its own spoke, so corners are not cut off.
+            if (CornerBetween(center, box, from, to, out var corner))
+            {
+                Triangle(center, previous, corner, c, box);
+                previous = corner;
+            }
+            var next = EdgePoint(center, to, box);
             Triangle(center, previous, next, c, box);
             previous = next;
         }
@@ -50,6 +59,31 @@ public static class RadialFill
         return new Vector2(center.X + (dx * t), center.Y + (dy * t));
     }
 
+    private static bool CornerBetween(Vector2 center, Rectangle box, float from, float to, out Vector2 corner)
+    {
+        var low = MathF.Min(from, to);
+        var high = MathF.Max(from, to);
+        Span<Vector2> corners = [new(box.X, box.Y), new(box.X + box.Width, box.Y), new(box.X + box.Width, box.Y + box.Height), new(box.X, box.Y + box.Height)];
+        foreach (var candidate in corners)
+        {
+            var d = candidate - center;
+            if (d.LengthSquared() < 1e-6f)
+            {
+                continue;
+            }
+            var angle = MathF.Atan2(d.Y, d.X);
+            // Bring the corner's angle into the step's turn.
+            angle += MathF.Tau * MathF.Floor((low - angle) / MathF.Tau + 1);
+            if (angle > low + 1e-5f && angle < high - 1e-5f)
+            {
+                corner = candidate;
+                return true;
+            }
+        }
+        corner = default;
+        return false;
+    }
+
     private static void Triangle(Vector2 a, Vector2 b, Vector2 c, in DrawCommand cmd, Rectangle box)
     {
         // The library culls triangles wound the other way round.
@@ -60,6 +94,8 @@ public static class RadialFill
         }
         Vertex(a, cmd, box);
         Vertex(b, cmd, box);
+        Vertex(c, cmd, box);
+        // A quad with its last corner doubled is the triangle.
         Vertex(c, cmd, box);
     }
 

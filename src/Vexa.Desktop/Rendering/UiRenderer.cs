@@ -87,7 +87,10 @@ public sealed class UiRenderer(TextTextureCache text, SpriteTextures sprites)
                 AddImage(image, box, item.Alpha, control);
                 break;
             case UiText label:
-                AddLabel(label, box, scale, item.Alpha, time);
+                // A scaled element (a button that swells on hover) scales its text too.
+                var size = item.Rect.Size.X;
+                var own = size > 0 ? item.Rect.CanvasBox.Width / size : 1f;
+                AddLabel(label, box, scale * own, item.Alpha, time);
                 break;
         }
         switch (control)

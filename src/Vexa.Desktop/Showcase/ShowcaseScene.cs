@@ -36,6 +36,10 @@ public static class ShowcaseScene
             "<b>Bold</b>, <size=20>sizes</size> and <color=#FFB347>colours</color> · Ærøskøbing, Łódź, Ğüneş, Čeština, ½ ¿ © — \u4E2D", 15), 62, 26, 40, 40);
         subtitle.Color = UiFactory.HintColor;
 
+        var emblem = new UiSprite(Emblem.Make());
+        var logo = Placement.RightBox(UiFactory.Image(root, "Emblem", emblem), 40, 24, 64, 64);
+        logo.PreserveAspect = true;
+
         var form = Column(root, "Form", 0);
         var widgets = Column(root, "Widgets", 1);
         var ranking = Column(root, "Ranking", 2);
@@ -44,7 +48,7 @@ public static class ShowcaseScene
         void Say(string text) => status.Text = text;
 
         BuildForm(form, Say);
-        BuildWidgets(widgets, Say, preferences);
+        BuildWidgets(widgets, Say, preferences, emblem);
         BuildRanking(ranking, Say);
         BuildOverlay(world, widgets, Say);
     }
@@ -115,7 +119,7 @@ public static class ShowcaseScene
         hint.Color = UiFactory.HintColor;
     }
 
-    private static void BuildWidgets(SceneObject card, Action<string> say, PreferenceStore? preferences)
+    private static void BuildWidgets(SceneObject card, Action<string> say, PreferenceStore? preferences, UiSprite emblem)
     {
         Heading(card, "Controls");
         Caption(card, "RegionLabel", "Region", 56);
@@ -145,7 +149,8 @@ public static class ShowcaseScene
             var (method, amount, label) = dials[i];
             var x = 20 + (i * 84);
             Placement.Box(UiFactory.Image(card, label + "Back", color: UiFactory.FieldColor), x, 190, 60, 60);
-            var dial = Placement.Box(UiFactory.Image(card, label, color: Primary), x, 190, 60, 60);
+            // The first dial fills a picture, the others flat colour.
+            var dial = Placement.Box(UiFactory.Image(card, label, i == 0 ? emblem : null, i == 0 ? UiColor.White : Primary), x, 190, 60, 60);
             dial.FillMethod = method;
             dial.FillAmount = amount;
             var caption = Placement.Box(UiFactory.Label(card, label + "Caption", label, 12, UiTextAnchor.MiddleCenter), x - 10, 254, 80, 20);

@@ -71,6 +71,15 @@ public sealed partial class AdmobManagar : Trait
         Inst = this;
     }
 
+    // The game ends by destroying everything; a later world must not find this one through Inst.
+    protected override void OnRemoved()
+    {
+        if (Inst == this)
+        {
+            Inst = null;
+        }
+    }
+
     protected override void OnFirstFrame()
     {
         appId = isTesting ? TestAppId : AN_appid;

@@ -1,13 +1,18 @@
+using Vexa.Platform.Ads;
 using Vexa.Platform.Engine;
 using Vexa.Platform.Engine.Logging;
 using Vexa.Platform.Template;
 
 namespace Vexa.Game.Ads;
 
-/// <summary>Makes the run's one ad manager, with the shipped identifiers, the first time a scene asks.</summary>
+/// <summary>
+/// Makes the run's one ad manager, with the shipped identifiers, and the overlay that shows its
+/// ads, the first time a scene asks.
+/// </summary>
 public static class AdsSetup
 {
     public const string ObjectName = "AdmobManagar";
+    public const string AdOverlayName = "AdOverlay";
 
     public static AdmobManagar EnsureManager(World world)
     {
@@ -28,6 +33,9 @@ public static class AdsSetup
         manager.AN_bannerid = settings.AN_bannerid;
         manager.AN_interstialid = settings.AN_interstialid;
         manager.AN_rewadid = settings.AN_rewadid;
+        var overlay = world.Create(AdOverlayName).Add<AdOverlay>();
+        var services = AdServices.Of(world);
+        overlay.Stage = services.Client.Presenter as AdStage ?? services.Stage;
         return manager;
     }
 }

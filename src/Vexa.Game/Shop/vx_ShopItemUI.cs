@@ -74,7 +74,7 @@ public sealed class vx_ShopItemUI : Trait, IUiPointerEnter
         {
             LabelText.Set(PriceText, WatchVideoText);
         }
-        else if (item.Price <= 0)
+        else if (item.IsOwned)
         {
             BuyUI?.SetSelfActive(false);
             isOwned = true;

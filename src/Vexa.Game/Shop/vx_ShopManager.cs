@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Vexa.Platform.Engine;
 using Vexa.Platform.Engine.Animation;
+using Vexa.Platform.Engine.Logging;
 using Vexa.Platform.Engine.Tasks;
 using Vexa.Platform.Engine.Ui;
 using Vexa.Platform.Engine.Ui.Controls;
@@ -111,7 +112,7 @@ public sealed partial class vx_ShopManager : Trait
         var data = vx_ShopData.Instance;
         if (data is null)
         {
-            Vexa.Platform.Engine.Logging.Log.Error("Shop settings \"" + vx_ShopData.AssetName + "\" are missing; the shop list stays empty.");
+            Log.Error("Shop settings \"" + vx_ShopData.AssetName + "\" are missing; the shop list stays empty.");
             return;
         }
         if (sortByType == ShopItemType.None && data.randomizeItemsInShop)
@@ -169,7 +170,7 @@ public sealed partial class vx_ShopManager : Trait
         }
         else
         {
-            Vexa.Platform.Engine.Logging.Log.Warning($"Shop category {categoryID} does not exist; the filter is kept.");
+            Log.Warning($"Shop category {categoryID} does not exist; the filter is kept.");
             return;
         }
         InstanceItems();

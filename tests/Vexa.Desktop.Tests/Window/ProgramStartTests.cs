@@ -5,7 +5,7 @@ namespace Vexa.Desktop.Tests.Window;
 /// <summary>Starting the program the ways a player (or a script) might: help, a bad option, no display.</summary>
 public sealed class ProgramStartTests
 {
-    private static async Task<(int Code, string Output, string Error)> RunAsync(IEnumerable<string> args, bool withDisplay)
+    private static async Task<(int Code, string Output, string Error)> RunAsync(IEnumerable<string> args, bool withDisplay, string? display = null)
     {
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add(RepositoryPaths.ProgramDll);
@@ -13,7 +13,11 @@ public sealed class ProgramStartTests
         {
             info.ArgumentList.Add(a);
         }
-        if (!withDisplay)
+        if (display is not null)
+        {
+            info.Environment["DISPLAY"] = display;
+        }
+        else if (!withDisplay)
         {
             info.Environment.Remove("DISPLAY");
             info.Environment.Remove("WAYLAND_DISPLAY");
@@ -55,5 +59,23 @@ public sealed class ProgramStartTests
 
         Assert.NotEqual(0, code);
         Assert.Contains("--width", error, StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public async Task An_unknown_scene_is_named_with_the_ones_there_are()
+    {
+        using var display = await VirtualDisplay.StartAsync();
+        var dataDir = Path.Combine(Path.GetTempPath(), "vexa-noscene-" + Guid.NewGuid().ToString("N"));
+
+        var (code, output, error) = await RunAsync(["--data-dir", dataDir, "--scene", "nowhere"], withDisplay: true, display.Name);
+
+        Assert.Equal(2, code);
+        Assert.Contains("no scene named 'nowhere'", error, StringComparison.Ordinal);
+        Assert.Contains("showcase", error, StringComparison.Ordinal);
+        // Without a sound card the game says so once, and the sound library's own chatter stays out.
+        if (output.Contains("no sound device", StringComparison.Ordinal))
+        {
+            Assert.DoesNotContain("ALSA lib", output + error, StringComparison.Ordinal);
+        }
     }
 }

@@ -210,4 +210,85 @@ public sealed class ShowcaseWindowTests
         await session.WaitForAsync(d => d.Elements.Any(e => e.Path == "Overlay/Fade"), "the overlay fading in");
         await session.WaitForAsync(d => d.Elements.All(e => e.Path != "Overlay/Fade"), "the overlay gone again");
     }
+
+    [WindowFact]
+    public async Task Holding_backspace_keeps_deleting_until_it_is_released()
+    {
+        await using var session = await DesktopSession.StartAsync();
+        var doc = session.Read()!;
+        await session.ClickAsync(Find(doc, "Form/Name").Rect);
+        await session.TypeAsync("abcdefghijklmnop");
+        await session.WaitForAsync(d => TextOf(d, "Form/Name") == "abcdefghijklmnop", "the typed name");
+
+        await session.XdoAsync("keydown", "BackSpace");
+        await Task.Delay(1200);
+        await session.XdoAsync("keyup", "BackSpace");
+
+        // One press deletes one character; the display's key repeat deletes the rest.
+        doc = await session.WaitForAsync(d => (TextOf(d, "Form/Name")?.Length ?? 99) < 10, "several characters deleted by repeat");
+        Assert.StartsWith(TextOf(doc, "Form/Name")!, "abcdefghijklmnop", StringComparison.Ordinal);
+    }
+
+    [WindowFact(Needs = "xclip")]
+    public async Task Paste_takes_the_system_clipboard_within_the_limit_and_cut_gives_it_back()
+    {
+        await using var session = await DesktopSession.StartAsync();
+        var doc = session.Read()!;
+        await session.ClickAsync(Find(doc, "Form/Name").Rect);
+        await ClipboardAsync(session, "from another program");
+
+        await session.KeyAsync("ctrl+v");
+
+        // The name field takes at most 16 characters.
+        await session.WaitForAsync(d => TextOf(d, "Form/Name") == "from another pro", "the pasted text cut to the limit");
+        await session.KeyAsync("ctrl+a", "ctrl+x");
+        await session.WaitForAsync(d => TextOf(d, "Form/Name") == "", "the field emptied by cut");
+        Assert.Equal("from another pro", await ToolRunner.RunAsync("xclip", ["-o", "-selection", "clipboard"], session.Display));
+    }
+
+    [WindowFact]
+    public async Task A_press_that_is_released_away_from_the_button_does_not_fire_it()
+    {
+        await using var session = await DesktopSession.StartAsync();
+        var doc = session.Read()!;
+        var button = Find(doc, "Form/SignIn").Rect;
+
+        await session.MoveToAsync(button);
+        await session.XdoAsync("mousedown", "1");
+        await session.MoveToAsync(new AutomationRect(button.X, button.Y + 200, button.W, 10));
+        await session.XdoAsync("mouseup", "1");
+        await session.ClickAsync(Find(doc, "Widgets/ToastButton").Rect);
+
+        doc = await session.WaitForAsync(d => TextOf(d, "Canvas/Status") == "Toast shown", "the later click");
+        Assert.DoesNotContain(doc.Elements, e => e.Text?.StartsWith("Sign in pressed", StringComparison.Ordinal) == true);
+    }
+
+    [WindowFact]
+    public async Task A_button_lights_up_while_the_pointer_is_over_it()
+    {
+        await using var session = await DesktopSession.StartAsync();
+        var doc = session.Read()!;
+        var button = Find(doc, "Widgets/ToastButton").Rect;
+        var edge = new AutomationRect(button.X + 4, button.Y + 4, 30, button.H - 8);
+        static double Light((double R, double G, double B, double Spread) c) => c.R + c.G + c.B;
+
+        var before = Light(await ScreenshotProbe.RegionAsync(await session.ScreenshotAsync("before"), edge));
+        await session.MoveToAsync(button);
+        await Task.Delay(300);
+        var over = Light(await ScreenshotProbe.RegionAsync(await session.ScreenshotAsync("over"), edge));
+        await session.MoveToAsync(new AutomationRect(button.X, button.Y + 300, 10, 10));
+        await Task.Delay(300);
+        var after = Light(await ScreenshotProbe.RegionAsync(await session.ScreenshotAsync("after"), edge));
+
+        Assert.True(over > before + 0.05, $"hovered {over:0.000} is lighter than normal {before:0.000}");
+        Assert.Equal(before, after, 2);
+    }
+
+    private static async Task ClipboardAsync(DesktopSession session, string text)
+    {
+        var file = Path.Combine(session.Folder, "clipboard.txt");
+        await File.WriteAllTextAsync(file, text);
+        // xclip keeps serving the selection from the background after it returns.
+        await ToolRunner.RunAsync("xclip", ["-selection", "clipboard", "-i", file], session.Display, capture: false);
+    }
 }

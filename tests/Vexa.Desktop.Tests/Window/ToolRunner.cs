@@ -5,12 +5,13 @@ namespace Vexa.Desktop.Tests.Window;
 /// <summary>Runs a short command-line tool to completion and returns its output; a failure throws with its error text.</summary>
 internal static class ToolRunner
 {
-    public static async Task<string> RunAsync(string tool, IReadOnlyList<string> args, string? display, TimeSpan? timeout = null)
+    /// <param name="capture">False for a tool that leaves a helper running in the background holding its output open (xclip).</param>
+    public static async Task<string> RunAsync(string tool, IReadOnlyList<string> args, string? display, TimeSpan? timeout = null, bool capture = true)
     {
         var info = new ProcessStartInfo(tool)
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
+            RedirectStandardOutput = capture,
+            RedirectStandardError = capture,
             UseShellExecute = false,
         };
         foreach (var a in args)
@@ -22,8 +23,8 @@ internal static class ToolRunner
             info.Environment["DISPLAY"] = display;
         }
         using var process = Process.Start(info) ?? throw new InvalidOperationException($"could not start {tool}");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
+        var stdout = capture ? process.StandardOutput.ReadToEndAsync() : Task.FromResult("");
+        var stderr = capture ? process.StandardError.ReadToEndAsync() : Task.FromResult("");
         using var cancel = new CancellationTokenSource(timeout ?? TimeSpan.FromSeconds(20));
         try
         {

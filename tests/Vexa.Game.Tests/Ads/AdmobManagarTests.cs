@@ -407,6 +407,9 @@ public class AdmobManagarTests
 
         var second = run.World.Create("Another").Add<AdmobManagar>();
         Assert.Same(second, AdmobManagar.Inst);
+
+        run.World.Shutdown();
+        Assert.Null(AdmobManagar.Inst);
     }
 
 }

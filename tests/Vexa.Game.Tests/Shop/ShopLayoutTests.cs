@@ -1,7 +1,9 @@
 using Vexa.Game.Shop;
 using Vexa.Game.Tests.Ads;
 using Vexa.Game.Tests.Flows;
+using Vexa.Platform.Engine.Ui;
 using Vexa.Platform.Engine.Ui.Controls;
+using Vexa.Platform.Engine.Ui.Input;
 using Vexa.Platform.Template;
 
 namespace Vexa.Game.Tests.Shop;
@@ -78,5 +80,27 @@ public class ShopLayoutTests
         Assert.Equal(ShopItemType.PlayerSkin, rig.Shop.sortByType);
         Assert.Empty(rig.Rows);
         Assert.Equal("SKINS", rig.Shop.catDropDown.CaptionLabel!.Text);
+    }
+
+    [Fact]
+    public void Moving_the_pointer_over_a_row_previews_it_and_a_click_on_buy_opens_the_window_for_it()
+    {
+        using var run = new GameRun();
+        var rig = new ShopRig(run);
+        rig.Frame();
+        var ui = UiSystem.Of(run.World);
+        var row = rig.Rows[3];
+        var centre = row.Owner.Get<UiRect>()!.PixelBox.Center;
+
+        ui.Input.Enqueue(UiInputEvent.Move(centre.X, centre.Y));
+        ui.Input.Process();
+
+        Assert.Same(row.Info, rig.Shop.infoPreviewData);
+        var buy = rig.Shop.BuyPreviewButton!.Get<UiRect>()!.PixelBox.Center;
+        ui.Input.Enqueue(UiInputEvent.Down(buy.X, buy.Y));
+        ui.Input.Enqueue(UiInputEvent.Up(buy.X, buy.Y));
+        ui.Input.Process();
+        Assert.Same(row.Info, rig.Shop.previewData);
+        Assert.True(rig.Shop.BuyWindow!.IsActive);
     }
 }

@@ -9,6 +9,7 @@ namespace Vexa.Platform.Template.Weapons;
 public sealed class IconCanvas
 {
     private readonly Color[] _pixels;
+    private bool _taken;
 
     public IconCanvas(int width, int height)
     {
@@ -27,6 +28,7 @@ public sealed class IconCanvas
 
     public void Rect(float x, float y, float width, float height, Color color)
     {
+        EnsureOpen();
         var left = Math.Max(0, (int)MathF.Round(x));
         var top = Math.Max(0, (int)MathF.Round(y));
         var right = Math.Min(Width, (int)MathF.Round(x + width));
@@ -82,10 +84,17 @@ public sealed class IconCanvas
                 return !(negative && positive);
             });
 
-    public TextureData ToTexture(string name) => new(name, Width, Height, (Color[])_pixels.Clone());
+    /// <summary>Hands the pixels over to a texture without copying them; the canvas is done with after this.</summary>
+    public TextureData ToTexture(string name)
+    {
+        EnsureOpen();
+        _taken = true;
+        return new TextureData(name, Width, Height, _pixels);
+    }
 
     private void Fill(float left, float top, float right, float bottom, Color color, Func<float, float, bool> inside)
     {
+        EnsureOpen();
         var x0 = Math.Max(0, (int)MathF.Floor(left));
         var y0 = Math.Max(0, (int)MathF.Floor(top));
         var x1 = Math.Min(Width - 1, (int)MathF.Ceiling(right));
@@ -100,6 +109,15 @@ public sealed class IconCanvas
                     _pixels[(py * Width) + px] = color;
                 }
             }
+        }
+    }
+
+    // The texture owns the pixels once made; drawing on would change it behind its back.
+    private void EnsureOpen()
+    {
+        if (_taken)
+        {
+            throw new InvalidOperationException("This canvas already became a texture.");
         }
     }
 
