@@ -24,6 +24,8 @@ public sealed class FrameLoop
     private readonly List<RawInputEvent> _events = new(256);
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _frameTime;
+    private readonly Scene3D.ShapeDrawer _shapes = new(); // match: 3-D shapes
+    private readonly Scene3D.MatchInputFeeder _matchInput = new(); // match: controller input
     private string? _lastDrawFailure;
 
     public FrameLoop(World world, GameWindow window, IRawInputSource input, IFrameView view, AutomationWriter? automation)
@@ -34,6 +36,7 @@ public sealed class FrameLoop
         _view = view;
         _automation = automation;
         _world.InputPhase += _ => _view.FeedInput(_events, _frameTime);
+        _world.InputPhase += w => _matchInput.Feed(w, _events); // match: controller input
         _world.Drawing += _ =>
         {
             var (w, h) = _window.PixelSize;
@@ -82,6 +85,7 @@ public sealed class FrameLoop
             Raylib.ClearBackground(new Color(18, 22, 30, 255));
             try
             {
+                _shapes.Draw(_world, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()); // match: 3-D shapes under the UI
                 _view.Submit();
             }
             catch (Exception ex)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vexa.Platform.Engine;
 using Vexa.Platform.Engine.Animation;
+using Vexa.Platform.Engine.Audio;
 using Vexa.Platform.Engine.Random;
 using Vexa.Platform.Engine.Spatial;
 
@@ -38,6 +39,10 @@ public sealed class BotBrain : Trait
     public RandomSource Random { get; set; } = new(1);
 
     public float Speed { get; set; } = 3f;
+
+    public SoundClip? ShotSound { get; set; }
+
+    public SoundSystem Sounds { get; set; } = SoundSystem.Default;
 
     /// <summary>Heading in degrees about the up axis.</summary>
     public float Yaw { get; private set; }
@@ -125,6 +130,8 @@ public sealed class BotBrain : Trait
         // Accuracy 5 is nearly true; 1 sprays about 8 degrees either way.
         var spread = (6 - Math.Clamp(gun.Gun.Accuracy, 1, 5)) * 2f * (MathF.PI / 180f);
         var tilt = Quaternion.CreateFromYawPitchRoll(Random.Range(-spread, spread), Random.Range(-spread, spread), 0f);
+        if (ShotSound is not null)
+            Sounds.PlayOnceAt(ShotSound, eyes, 0.6f);
         Shots.Fire(self, eyes, Vector3.Transform(direction, tilt), out _);
     }
 

@@ -15,7 +15,7 @@ public sealed class MatchArena
 {
     public const float HalfSize = 20f;
     public const float WallHeight = 4f;
-    public const float PadForce = 11f;
+    public const float PadForce = 13f;
 
     public List<Vector3> Waypoints { get; } = [];
 

@@ -65,31 +65,31 @@ public sealed class MatchHud
         cross.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(6f, 6f));
 
         var strip = Image(hud.Root, "TeamStrip", Color.White);
-        strip.Rect.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(20f, 20f), new Vector2(300f, 8f));
+        strip.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(20f, -20f), new Vector2(300f, 8f));
         TeamColour(strip, playerTeam, false);
         hud.TeamStrip = strip;
-        var team = Corner(hud.Root, "TeamName", "", 18f, new Vector2(0f, 0f), new Vector2(20f, 90f), UiTextAnchor.MiddleLeft);
+        var team = Corner(hud.Root, "TeamName", "", 18f, new Vector2(0f, 1f), new Vector2(20f, -90f), UiTextAnchor.MiddleLeft);
         TeamColour(team, playerTeam, true);
-        hud.HealthText = Corner(hud.Root, "HealthText", "100", 34f, new Vector2(0f, 0f), new Vector2(20f, 45f), UiTextAnchor.MiddleLeft);
+        hud.HealthText = Corner(hud.Root, "HealthText", "100", 34f, new Vector2(0f, 1f), new Vector2(20f, -50f), UiTextAnchor.MiddleLeft);
         var back = Image(hud.Root, "HealthBack", new Color(0f, 0f, 0f, 0.5f));
-        back.Rect.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(20f, 32f), new Vector2(300f, 10f));
+        back.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(20f, -32f), new Vector2(300f, 10f));
         hud.HealthBar = Image(back.Owner, "HealthBar", new Color(0.3f, 0.9f, 0.4f));
         hud.HealthBar.Rect.Stretch();
         hud.HealthBar.FillMethod = UiFillMethod.Horizontal;
 
-        hud.WeaponText = Corner(hud.Root, "WeaponText", "", 18f, new Vector2(1f, 0f), new Vector2(-20f, 90f), UiTextAnchor.MiddleRight);
-        hud.AmmoText = Corner(hud.Root, "AmmoText", "", 34f, new Vector2(1f, 0f), new Vector2(-20f, 45f), UiTextAnchor.MiddleRight);
-        hud.FireModeText = Corner(hud.Root, "FireModeText", "", 16f, new Vector2(1f, 0f), new Vector2(-20f, 15f), UiTextAnchor.MiddleRight);
+        hud.WeaponText = Corner(hud.Root, "WeaponText", "", 18f, new Vector2(1f, 1f), new Vector2(-20f, -90f), UiTextAnchor.MiddleRight);
+        hud.AmmoText = Corner(hud.Root, "AmmoText", "", 34f, new Vector2(1f, 1f), new Vector2(-20f, -50f), UiTextAnchor.MiddleRight);
+        hud.FireModeText = Corner(hud.Root, "FireModeText", "", 16f, new Vector2(1f, 1f), new Vector2(-20f, -20f), UiTextAnchor.MiddleRight);
 
-        hud.ClockText = Corner(hud.Root, "ClockText", "5:00", 26f, new Vector2(0.5f, 1f), new Vector2(0f, -30f), UiTextAnchor.MiddleCenter);
-        hud.Team1ScoreText = Corner(hud.Root, "Team1Score", "0", 24f, new Vector2(0.5f, 1f), new Vector2(-120f, -30f), UiTextAnchor.MiddleCenter);
+        hud.ClockText = Corner(hud.Root, "ClockText", "5:00", 26f, new Vector2(0.5f, 0f), new Vector2(0f, 30f), UiTextAnchor.MiddleCenter);
+        hud.Team1ScoreText = Corner(hud.Root, "Team1Score", "0", 24f, new Vector2(0.5f, 0f), new Vector2(-120f, 30f), UiTextAnchor.MiddleCenter);
         TeamColour(hud.Team1ScoreText, Team.Team1, false);
-        hud.Team2ScoreText = Corner(hud.Root, "Team2Score", "0", 24f, new Vector2(0.5f, 1f), new Vector2(120f, -30f), UiTextAnchor.MiddleCenter);
+        hud.Team2ScoreText = Corner(hud.Root, "Team2Score", "0", 24f, new Vector2(0.5f, 0f), new Vector2(120f, 30f), UiTextAnchor.MiddleCenter);
         TeamColour(hud.Team2ScoreText, Team.Team2, false);
 
         for (var i = 0; i < MatchRules.FeedLength; i++)
         {
-            var line = Corner(hud.Root, "FeedLine" + i, "", 16f, new Vector2(1f, 1f), new Vector2(-20f, -30f - (i * 24f)), UiTextAnchor.MiddleRight);
+            var line = Corner(hud.Root, "FeedLine" + i, "", 16f, new Vector2(1f, 0f), new Vector2(-20f, 30f + (i * 24f)), UiTextAnchor.MiddleRight);
             line.RichText = true;
             hud.FeedLines.Add(line);
         }

@@ -7,7 +7,34 @@ namespace Vexa.Game.Match.Play;
 public sealed class MatchOptions
 {
     /// <summary>The options the next match scene is built with.</summary>
-    public static MatchOptions Current { get; set; } = new();
+    public static MatchOptions Current { get; set; } = FromEnvironment(Environment.GetEnvironmentVariable);
+
+    /// <summary>
+    /// The defaults, shortened or made lethal by VEXA_MATCH_SECONDS and VEXA_MATCH_BOT_DAMAGE
+    /// (for trying a whole match quickly); a value that is not a positive number is reported and ignored.
+    /// </summary>
+    public static MatchOptions FromEnvironment(Func<string, string?> read)
+    {
+        ArgumentNullException.ThrowIfNull(read);
+        var options = new MatchOptions();
+        if (Positive(read, "VEXA_MATCH_SECONDS") is { } seconds)
+            options.TimeLimitSeconds = seconds;
+        if (Positive(read, "VEXA_MATCH_BOT_DAMAGE") is { } damage)
+            options.BotDamageScale = damage;
+        return options;
+    }
+
+    private static float? Positive(Func<string, string?> read, string name)
+    {
+        var text = read(name);
+        if (string.IsNullOrWhiteSpace(text))
+            return null;
+        if (float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var value)
+            && value > 0f && float.IsFinite(value))
+            return value;
+        Vexa.Platform.Engine.Logging.Log.Warning($"{name}={text} is not a positive number; the match keeps its default.");
+        return null;
+    }
 
     public float TimeLimitSeconds { get; set; } = 300f;
 

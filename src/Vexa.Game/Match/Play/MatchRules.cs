@@ -20,6 +20,9 @@ public sealed class MatchRules(MatchOptions options)
 
     public IReadOnlyList<KillFeed> Feed => _feed;
 
+    /// <summary>Grows whenever the feed changes, so the HUD rebuilds its lines only then.</summary>
+    public int FeedVersion { get; private set; }
+
     public int Team1Score { get; private set; }
 
     public int Team2Score { get; private set; }
@@ -73,6 +76,7 @@ public sealed class MatchRules(MatchOptions options)
             messageType = KillFeedMessageType.WeaponKillEvent,
         };
         _feed.Insert(0, entry);
+        FeedVersion++;
         if (_feed.Count > FeedLength)
             _feed.RemoveAt(_feed.Count - 1);
         Killed?.Invoke(entry);
@@ -85,7 +89,10 @@ public sealed class MatchRules(MatchOptions options)
         for (var i = _feed.Count - 1; i >= 0; i--)
         {
             if (_feed[i].TimeToShow <= now)
+            {
                 _feed.RemoveAt(i);
+                FeedVersion++;
+            }
         }
     }
 

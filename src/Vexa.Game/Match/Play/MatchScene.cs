@@ -63,6 +63,7 @@ public static class MatchScene
                 brain.Arena = arena;
                 brain.Shots = shots;
                 brain.Fighters = session.Fighters;
+                brain.ShotSound = sounds.BotShot;
                 session.Fighters.Add(bot);
                 manager.Players.Add(bot.Record);
             }
@@ -77,6 +78,7 @@ public static class MatchScene
                 fighter.Owner.Get<BotBrain>()!.Restart(spawn);
         }
         shots.Hurt += session.OnHurt;
+        session.HitSound = sounds.Hit;
         BuildMusic(world, sounds);
         return session;
     }
@@ -158,9 +160,9 @@ public static class MatchScene
         shape.Mesh = ShapeMesh.Capsule(0.06f, 0.5f);
         shape.Material = material;
         var gun = world.Create("GunModel", camera);
-        Placement.Of(gun).LocalPosition = new Vector3(0.22f, -0.18f, -0.6f);
+        Placement.Of(gun).LocalPosition = new Vector3(0.2f, -0.2f, -0.55f);
         var gunShape = gun.Add<ShapeRenderer>();
-        gunShape.Mesh = ShapeMesh.Box(new Vector3(0.08f, 0.1f, 0.45f));
+        gunShape.Mesh = ShapeMesh.Box(new Vector3(0.05f, 0.07f, 0.3f));
         gunShape.Tint = new Color(0.15f, 0.15f, 0.17f);
     }
 
@@ -237,7 +239,9 @@ public static class MatchScene
 
     private static void BuildMusic(World world, MatchSoundSet sounds)
     {
+        // Built switched off: the fader starts on switch-on and must see its settings first.
         var music = world.Create("Music");
+        music.SetSelfActive(false);
         var source = music.Add<SoundSource>();
         source.Clip = sounds.Music;
         source.Emitter.Loop = true;
@@ -245,6 +249,7 @@ public static class MatchScene
         fader.Delay = 0.5f;
         fader.FadeDutation = 3f;
         fader.TargetVolume = 0.35f;
+        music.SetSelfActive(true);
     }
 
     private sealed record PlayerParts(Combatant Combatant, FirstPersonController Controller, ViewEffects View);

@@ -25,6 +25,8 @@ public sealed class MatchSession : Trait
     private float _elapsed;
     private float _summaryEndsAt;
     private int _lastClockSeconds = -1;
+    private int _lastFeedVersion = -1;
+    private (int Health, int Magazine, int Reserve, bool Reloading, int Team1, int Team2) _shown = (-1, -1, -1, false, -1, -1);
 
     public MatchOptions Options { get; set; } = new();
 
@@ -43,9 +45,17 @@ public sealed class MatchSession : Trait
     public List<Combatant> Fighters { get; } = [];
 
     /// <summary>The end-of-match hook: player name, score, kills, deaths.</summary>
-    public Action<string, int, int, int> EndHook { get; set; } = static (name, score, kills, deaths) => EndOfMatchSummary.Apply(name, score, kills, deaths);
+    public Action<string, int, int, int> EndHook { get; set; } = SaveToPlayerData;
+
+    /// <summary>The game's end-of-match save: coins to this device, statistics and play time to the account.</summary>
+    public static void SaveToPlayerData(string name, int score, int kills, int deaths) => EndOfMatchSummary.Apply(name, score, kills, deaths);
 
     public ShakerPresent HitShake { get; set; } = new();
+
+    /// <summary>The tick the player hears when one of their shots lands.</summary>
+    public Vexa.Platform.Engine.Audio.SoundClip? HitSound { get; set; }
+
+    public Vexa.Platform.Engine.Audio.SoundSystem Sounds { get; set; } = Vexa.Platform.Engine.Audio.SoundSystem.Default;
 
     public bool IsPaused { get; private set; }
 
@@ -60,8 +70,9 @@ public sealed class MatchSession : Trait
 
     public static MatchSession? Of(World world) => world.FindFirst<MatchSession>();
 
-    protected override void OnCreated()
+    protected override void OnFirstFrame()
     {
+        // Wired here, not on creation: the scene hands over the HUD and the player after adding the session.
         Rules.Killed += OnKilled;
         Hud.ResumeButton.Clicked += () => SetPaused(false);
         Hud.LeaveButton.Clicked += Finish;
@@ -75,10 +86,6 @@ public sealed class MatchSession : Trait
         Controller.InvertY = prefs.GetInt(InvertYKey) == 1;
         Hud.InvertToggle.SetIsOnWithoutNotify(Controller.InvertY);
         ShowSensitivity();
-    }
-
-    protected override void OnFirstFrame()
-    {
         // Play time runs from the first frame of the match.
         vx_DataBase.Instance?.RecordTime();
         Hud.Root.SetSelfActive(true);
@@ -168,6 +175,11 @@ public sealed class MatchSession : Trait
             Hud.KillCam.Owner.SetSelfActive(true);
             Hud.KillCam.Show(entry.Killer, entry.GunID);
         }
+        else
+        {
+            // A fallen bot leaves the field (and stops thinking) until its respawn.
+            victim.Owner.SetSelfActive(false);
+        }
     }
 
     private void Respawns(float now)
@@ -204,11 +216,14 @@ public sealed class MatchSession : Trait
         fighter.Owner.SetSelfActive(true);
     }
 
-    /// <summary>Hit feedback for the player: the camera shakes.</summary>
+    /// <summary>Hit feedback for the player: the camera shakes when hit, a tick sounds when their shot lands.</summary>
     public void OnHurt(Combatant victim, Combatant attacker, float damage, bool head)
     {
+        ArgumentNullException.ThrowIfNull(victim);
         if (victim == Player && View is not null)
             View.Shake(HitShake);
+        if (attacker == Player && HitSound is not null)
+            Sounds.PlayOnceAt(HitSound, Placement.WorldPositionOf(victim.Owner), head ? 0.9f : 0.6f);
     }
 
     private Combatant? FindFighter(string name)
@@ -241,16 +256,28 @@ public sealed class MatchSession : Trait
     private void ShowSensitivity() =>
         Hud.SensitivityText.Text = "Sensitivity " + Controller.Sensitivity.ToString("0.00", CultureInfo.InvariantCulture);
 
+    // Texts are rebuilt only when their numbers change, so a quiet frame makes no strings.
     private void RefreshHud()
     {
         var health = Player.Health;
-        SetText(Hud.HealthText, ((int)health).ToString(CultureInfo.InvariantCulture));
         Hud.HealthBar.FillAmount = Player.MaxHealth > 0 ? health / Player.MaxHealth : 0f;
-        if (Player.Weapon is { } gun)
+        var gun = Player.Weapon;
+        var now = ((int)health, gun?.Magazine ?? 0, gun?.Reserve ?? 0, gun?.IsReloading ?? false, Rules.Team1Score, Rules.Team2Score);
+        if (now != _shown)
         {
-            SetText(Hud.AmmoText, gun.IsReloading ? "RELOADING" : gun.AmmoText);
-            SetText(Hud.FireModeText, gun.FireMode);
-            SetText(Hud.WeaponText, gun.Gun.Name);
+            if (now.Item1 != _shown.Health)
+                SetText(Hud.HealthText, now.Item1.ToString(CultureInfo.InvariantCulture));
+            if (gun is not null)
+            {
+                SetText(Hud.AmmoText, gun.IsReloading ? "RELOADING" : gun.AmmoText);
+                SetText(Hud.FireModeText, gun.FireMode);
+                SetText(Hud.WeaponText, gun.Gun.Name);
+            }
+            if (now.Item5 != _shown.Team1)
+                SetText(Hud.Team1ScoreText, now.Item5.ToString(CultureInfo.InvariantCulture));
+            if (now.Item6 != _shown.Team2)
+                SetText(Hud.Team2ScoreText, now.Item6.ToString(CultureInfo.InvariantCulture));
+            _shown = now;
         }
         var seconds = (int)Math.Max(0f, MathF.Ceiling(Options.TimeLimitSeconds - _elapsed));
         if (seconds != _lastClockSeconds)
@@ -258,10 +285,12 @@ public sealed class MatchSession : Trait
             _lastClockSeconds = seconds;
             SetText(Hud.ClockText, $"{seconds / 60}:{seconds % 60:00}");
         }
-        SetText(Hud.Team1ScoreText, Rules.Team1Score.ToString(CultureInfo.InvariantCulture));
-        SetText(Hud.Team2ScoreText, Rules.Team2Score.ToString(CultureInfo.InvariantCulture));
-        for (var i = 0; i < Hud.FeedLines.Count; i++)
-            SetText(Hud.FeedLines[i], i < Rules.Feed.Count ? FeedLine(Rules.Feed[i]) : string.Empty);
+        if (Rules.FeedVersion != _lastFeedVersion)
+        {
+            _lastFeedVersion = Rules.FeedVersion;
+            for (var i = 0; i < Hud.FeedLines.Count; i++)
+                SetText(Hud.FeedLines[i], i < Rules.Feed.Count ? FeedLine(Rules.Feed[i]) : string.Empty);
+        }
         RefreshPlates();
     }
 
@@ -275,14 +304,13 @@ public sealed class MatchSession : Trait
             {
                 if (plate >= Hud.Plates.Count)
                     break;
-                if (fighter == Player || !fighter.IsAlive)
+                if (fighter == Player || !fighter.IsAlive || !fighter.Owner.IsActive)
                     continue;
                 var head = Placement.WorldPositionOf(fighter.Owner) + new Vector3(0f, 2.1f, 0f);
                 if (camera.WorldToScreen(head, 1280f, 720f) is not { } screen)
                     continue;
                 var distance = Vector3.Distance(head, camera.Position);
-                // Screen y runs down; the canvas's anchored y runs up from the bottom.
-                Hud.Plates[plate++].Show(new Vector2(screen.X, 720f - screen.Y), fighter.DisplayName,
+                Hud.Plates[plate++].Show(screen, fighter.DisplayName,
                     fighter.Health / fighter.MaxHealth, distance, TeamPalette.GetTeamColor(fighter.Team));
             }
         }

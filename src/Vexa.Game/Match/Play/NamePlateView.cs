@@ -24,24 +24,24 @@ public sealed class NamePlateView
     {
         ArgumentNullException.ThrowIfNull(style);
         var view = new NamePlateView { Root = Node(parent, "Plate" + index) };
-        view.Root.Get<UiRect>()!.Place(Vector2.Zero, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(120f, 40f));
+        view.Root.Get<UiRect>()!.Place(Vector2.Zero, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(120f, 40f));
         var text = style.style;
         view.NameText = Label(view.Root, "Name", "", text?.FontSize ?? 14f, 20f);
         view.NameText.Color = text?.TextColor ?? Color.White;
         view.NameText.Bold = text?.Bold ?? true;
         view.NameText.WordWrap = false;
         view.NameText.Alignment = UiTextAnchor.MiddleCenter;
-        view.NameText.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(160f, 20f));
+        view.NameText.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(160f, 20f));
         view.HealthBack = Image(view.Root, "HealthBack", style.HealthBackColor);
         view.HealthBack.RaycastTarget = false;
-        view.HealthBack.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), style.HealthBackOffset, new Vector2(80f, style.HealthBarThickness));
+        view.HealthBack.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), style.HealthBackOffset - new Vector2(0f, 8f), new Vector2(80f, style.HealthBarThickness));
         view.HealthBar = Image(view.HealthBack.Owner, "HealthBar", style.HealthBarColor);
         view.HealthBar.RaycastTarget = false;
         view.HealthBar.FillMethod = UiFillMethod.Horizontal;
         view.HealthBar.Rect.Stretch();
         view.Indicator = Image(view.Root, "Indicator", style.HealthBarColor);
         view.Indicator.RaycastTarget = false;
-        view.Indicator.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(style.IndicatorIconSize, style.IndicatorIconSize));
+        view.Indicator.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(style.IndicatorIconSize, style.IndicatorIconSize));
         view.Root.SetSelfActive(false);
         return view;
     }

@@ -81,6 +81,7 @@ public sealed class ShotResolver(World world, MatchRules rules)
         if (ShellTemplate is null)
             return;
         var shell = world.Spawn(ShellTemplate);
-        Placement.Of(shell).Position = origin + new Vector3(0.15f, -0.25f, 0f);
+        // Spent shells lie at the shooter's feet until they go.
+        Placement.Of(shell).Position = new Vector3(origin.X + 0.2f, 0.02f, origin.Z);
     }
 }

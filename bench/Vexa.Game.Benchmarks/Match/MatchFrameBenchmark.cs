@@ -1,0 +1,47 @@
+using BenchmarkDotNet.Attributes;
+using Vexa.Game.Match.Play;
+using Vexa.Platform.Engine;
+using Vexa.Platform.Engine.Storage;
+using Vexa.Platform.Template;
+
+namespace Vexa.Game.Benchmarks.Match;
+
+/// <summary>
+/// One 60 Hz frame of a running match with eight bots (four a side, the player on team 1 with
+/// three bots): bots looking, walking and shooting, shots cast, the HUD and name plates refreshed.
+/// The match is warmed up for ten seconds first so the frame measured is a steady one.
+/// </summary>
+[MemoryDiagnoser]
+public class MatchFrameBenchmark
+{
+    private const float Frame = 1f / 60f;
+
+    private string _folder = null!;
+    private World _world = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _folder = Path.Combine(Path.GetTempPath(), "vexa-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_folder);
+        GameSettings.Reset();
+        _world = new World();
+        GameServices.Of(_world).Preferences = new PreferenceStore(Path.Combine(_folder, PreferenceStore.FileName));
+        // Eight bots plus the player; a long match so the frame never ends it.
+        var options = new MatchOptions { Seed = 5, BotsPerTeam = 4, TimeLimitSeconds = 1e9f, ScoreLimit = int.MaxValue };
+        var session = MatchScene.Build(_world, options);
+        session.EndHook = static (_, _, _, _) => { };
+        for (var i = 0; i < 600; i++)
+            _world.Step(Frame);
+    }
+
+    [Benchmark]
+    public void MatchFrame() => _world.Step(Frame);
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _world.Shutdown();
+        Directory.Delete(_folder, recursive: true);
+    }
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Raylib_cs;
+using Vexa.Desktop.Input;
+using Vexa.Game.Match.Play;
+using Vexa.Platform.Engine;
+
+namespace Vexa.Desktop.Scene3D;
+
+/// <summary>
+/// Turns the window's keys and mouse into the match controller's input: WASD, space to jump,
+/// R to reload, the left button to fire, Escape to pause, mouse movement to look. Holds the
+/// cursor while the match wants it and lets it go for the menus.
+/// </summary>
+public sealed class MatchInputFeeder
+{
+    private const int KeyW = 87, KeyA = 65, KeyS = 83, KeyD = 68, KeyR = 82, KeySpace = 32, KeyEscape = 256;
+
+    private readonly HashSet<int> _held = [];
+    private Vector2? _lastPointer;
+    private bool _fireHeld;
+    private bool _captured;
+
+    /// <summary>When false the cursor is never taken (a window test driving the pointer itself).</summary>
+    public bool CaptureCursor { get; set; } = true;
+
+    public void Feed(World world, List<RawInputEvent> events)
+    {
+        var session = MatchSession.Of(world);
+        if (session is null)
+        {
+            Release();
+            _held.Clear();
+            _lastPointer = null;
+            return;
+        }
+        var input = session.Controller.Input;
+        var look = Vector2.Zero;
+        foreach (var e in events)
+        {
+            switch (e.Kind)
+            {
+                case RawInputKind.KeyDown:
+                    _held.Add(e.Key);
+                    if (e.Key == KeyEscape)
+                        input.PausePressed = true;
+                    if (e.Key == KeySpace)
+                        input.JumpPressed = true;
+                    if (e.Key == KeyR)
+                        input.ReloadPressed = true;
+                    break;
+                case RawInputKind.KeyUp:
+                    _held.Remove(e.Key);
+                    break;
+                case RawInputKind.PointerDown when e.Button == 0:
+                    _fireHeld = true;
+                    input.FirePressed = true;
+                    break;
+                case RawInputKind.PointerUp when e.Button == 0:
+                    _fireHeld = false;
+                    break;
+                case RawInputKind.PointerMove:
+                    var point = new Vector2(e.X, e.Y);
+                    if (_lastPointer is { } last && _captured)
+                        look += point - last;
+                    _lastPointer = point;
+                    break;
+            }
+        }
+        input.Look += look;
+        input.FireHeld = _fireHeld;
+        input.Move = new Vector2(Axis(KeyD, KeyA), Axis(KeyW, KeyS));
+        if (CaptureCursor && session.WantsCursorCaptured)
+            Capture();
+        else
+            Release();
+    }
+
+    private float Axis(int plus, int minus) => (_held.Contains(plus) ? 1f : 0f) - (_held.Contains(minus) ? 1f : 0f);
+
+    private void Capture()
+    {
+        if (_captured)
+            return;
+        Raylib.DisableCursor();
+        _captured = true;
+        _lastPointer = null;
+    }
+
+    private void Release()
+    {
+        if (!_captured)
+            return;
+        Raylib.EnableCursor();
+        _captured = false;
+        _lastPointer = null;
+    }
+}

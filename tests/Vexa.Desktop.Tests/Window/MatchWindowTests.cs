@@ -1,0 +1,97 @@
+using Vexa.Desktop.Automation;
+
+namespace Vexa.Desktop.Tests.Window;
+
+/// <summary>
+/// A whole match as a player meets it: a new account signs in, presses Play, walks and jumps,
+/// shoots, is killed by lethal bots and sees the kill camera, and after a short match is back in
+/// the lobby with a death more on the account.
+/// </summary>
+public class MatchWindowTests
+{
+    private const string SignIn = "SignInScreen/Panels/SignInPanel/";
+    private const string Register = "SignInScreen/Panels/RegisterPanel/";
+
+    private static bool Shows(AutomationDocument doc, string pathEnd) =>
+        doc.Elements.Any(e => e.Path.EndsWith(pathEnd, StringComparison.Ordinal));
+
+    private static string? TextOf(AutomationDocument doc, string pathEnd) =>
+        doc.Elements.FirstOrDefault(e => e.Path.EndsWith(pathEnd, StringComparison.Ordinal))?.Text;
+
+    private static int Deaths(AutomationDocument doc) =>
+        int.TryParse(TextOf(doc, "Profile/DeathsRow/Value"), out var deaths) ? deaths : -1;
+
+    [WindowFact]
+    public async Task A_player_plays_a_short_match_dies_sees_the_kill_camera_and_the_lobby_counts_the_death()
+    {
+        // A 40-second match against bots whose every hit kills.
+        Environment.SetEnvironmentVariable("VEXA_MATCH_SECONDS", "40");
+        Environment.SetEnvironmentVariable("VEXA_MATCH_BOT_DAMAGE", "100");
+        try
+        {
+            await using var session = await DesktopSession.StartAsync("SignIn");
+            await session.FocusWindowAsync();
+            var ready = await session.WaitForAsync(d => Shows(d, SignIn + "RegisterButton"), "the sign-in panel");
+            await session.ClickAsync(DesktopSession.Element(ready, SignIn + "RegisterButton").Rect);
+            var form = await session.WaitForAsync(d => Shows(d, Register + "UserNameInput"), "the registration panel");
+            await session.ClickAsync(DesktopSession.Element(form, Register + "UserNameInput").Rect);
+            foreach (var field in new[] { "matchplayer", "Gunner", "gunner@example.org", "hunter22", "hunter22" })
+            {
+                await session.TypeAsync(field);
+                await session.KeyAsync("Tab");
+            }
+            await session.KeyAsync("Return");
+            var registered = await session.WaitForAsync(d => Shows(d, "RegisteredPanel/BackButton"), "the registered panel");
+            await session.ClickAsync(DesktopSession.Element(registered, "SignInScreen/Panels/RegisteredPanel/BackButton").Rect);
+            var signIn = await session.WaitForAsync(d => Shows(d, SignIn + "UserNameInput"), "the sign-in panel again");
+            await session.ClickAsync(DesktopSession.Element(signIn, SignIn + "UserNameInput").Rect);
+            await session.TypeAsync("matchplayer");
+            await session.KeyAsync("Tab");
+            await session.TypeAsync("hunter22");
+            await session.KeyAsync("Return");
+            var signedIn = await session.WaitForAsync(d => Shows(d, "SignedInPanel/ContinueButton"), "the signed-in panel");
+            await session.ClickAsync(DesktopSession.Element(signedIn, "SignedInPanel/ContinueButton").Rect);
+            var lobby = await session.WaitForAsync(d => d.Scenes.Contains("Lobby") && Deaths(d) >= 0, "the lobby with the account's statistics");
+            var deathsBefore = Deaths(lobby);
+
+            await session.ClickAsync(DesktopSession.Element(lobby, "Header/PlayButton").Rect);
+            await session.WaitForAsync(d => d.Scenes.Contains("Match") && Shows(d, "MatchHud/AmmoText"), "the match");
+            await session.XdoAsync("keydown", "w");
+            await Task.Delay(800);
+            await session.KeyAsync("space");
+            await Task.Delay(400);
+            await session.XdoAsync("keyup", "w");
+            await session.XdoAsync("click", "1");
+            var matchShot = await session.ScreenshotAsync("match");
+
+            var dead = await session.WaitForAsync(d => !string.IsNullOrEmpty(TextOf(d, "KillCamCard/KillerName")), "the kill camera panel", seconds: 40);
+            Assert.StartsWith("HEALTH:", TextOf(dead, "KillCamCard/KillerHealth"), StringComparison.Ordinal);
+            Assert.False(string.IsNullOrEmpty(TextOf(dead, "KillCamCard/GunName")));
+            await Task.Delay(300);
+            var killShot = await session.ScreenshotAsync("killcam");
+
+            var summary = await session.WaitForAsync(d => Shows(d, "SummaryCard/SummaryText"), "the match summary", seconds: 60);
+            Assert.Contains("Deaths:", TextOf(summary, "SummaryCard/SummaryText"), StringComparison.Ordinal);
+            var back = await session.WaitForAsync(d => d.Scenes.Contains("Lobby") && Deaths(d) > deathsBefore, "the lobby with the match's deaths", seconds: 40);
+            Assert.True(Deaths(back) > deathsBefore);
+
+            KeepForTheReadme(matchShot, "match.png");
+            KeepForTheReadme(killShot, "killcam.png");
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("VEXA_MATCH_SECONDS", null);
+            Environment.SetEnvironmentVariable("VEXA_MATCH_BOT_DAMAGE", null);
+        }
+    }
+
+    /// <summary>With VEXA_UPDATE_SCREENSHOTS=1 the shots replace the ones the README shows.</summary>
+    private static void KeepForTheReadme(string shot, string name)
+    {
+        if (Environment.GetEnvironmentVariable("VEXA_UPDATE_SCREENSHOTS") != "1")
+            return;
+        var folder = Path.Combine(RepositoryPaths.Root, "docs", "screenshots");
+        Directory.CreateDirectory(folder);
+        File.Copy(shot, Path.Combine(folder, name), overwrite: true);
+    }
+}

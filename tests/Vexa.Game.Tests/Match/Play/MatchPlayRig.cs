@@ -1,0 +1,74 @@
+using System.Numerics;
+using Vexa.Game.Match.Play;
+using Vexa.Platform.Engine;
+using Vexa.Platform.Engine.Spatial;
+using Vexa.Platform.Engine.Storage;
+using Vexa.Platform.Template;
+using Vexa.Platform.Template.Match;
+
+namespace Vexa.Game.Tests.Match.Play;
+
+/// <summary>A whole match scene in its own world, with preferences in a temp folder and the end hook counted.</summary>
+public sealed class MatchPlayRig : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    private readonly TempFolder _folder = new();
+
+    /// <param name="frozen">Stop the bots and run the first frame, so only what the test does happens.</param>
+    public MatchPlayRig(MatchOptions? options = null, bool frozen = false)
+    {
+        GameSettings.Reset();
+        TeamPalette.Reset();
+        GameServices.Of(World).Preferences = new PreferenceStore(Path.Combine(_folder.Path, PreferenceStore.FileName));
+        Options = options ?? new MatchOptions { Seed = 7, BotsPerTeam = 2 };
+        Session = MatchScene.Build(World, Options);
+        Session.EndHook = (name, score, kills, deaths) => EndCalls.Add((name, score, kills, deaths));
+        if (frozen)
+        {
+            FreezeBots();
+            Step();
+        }
+    }
+
+    public World World { get; } = new(makeCurrent: false);
+
+    public MatchOptions Options { get; }
+
+    public MatchSession Session { get; }
+
+    public List<(string Name, int Score, int Kills, int Deaths)> EndCalls { get; } = [];
+
+    public Combatant Player => Session.Player;
+
+    public FirstPersonController Controller => Session.Controller;
+
+    public Combatant Bot(Team team) => Session.Fighters.First(f => !f.IsPlayer && f.Team == team);
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+            World.Step(Frame);
+    }
+
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Frame));
+
+    /// <summary>Stops every bot so only what a test does happens.</summary>
+    public void FreezeBots()
+    {
+        foreach (var fighter in Session.Fighters)
+        {
+            if (fighter.Owner.Get<BotBrain>() is { } brain)
+                brain.IsEnabled = false;
+        }
+    }
+
+    public static void Place(Combatant fighter, Vector3 position) => Placement.Of(fighter.Owner).Position = position;
+
+    public void Dispose()
+    {
+        World.Shutdown();
+        GameSettings.Reset();
+        _folder.Dispose();
+    }
+}
