@@ -24,6 +24,7 @@ public static class MatchScene
         var random = new RandomSource(options.Seed);
         var sounds = MatchSoundSet.Create();
         var rules = new MatchRules(options);
+        var clock = new MatchClock();
         var arena = MatchArena.Build(world, sounds.Pad);
         world.Create("Pool").Add<ObjectPool>();
         var shots = new ShotResolver(world, rules)
@@ -31,6 +32,7 @@ public static class MatchScene
             DecalTemplate = DecalTemplate(world),
             ShellTemplate = ShellTemplate(world),
             BotDamageScale = options.BotDamageScale,
+            Clock = clock,
         };
         var manager = world.Create("MatchManager").Add<MatchManager>();
 
@@ -40,6 +42,8 @@ public static class MatchScene
         var session = world.Create("MatchSession").Add<MatchSession>();
         var hud = MatchHud.Build(world, Team.Team1, new vx_NamePlateStyle());
         session.Options = options;
+        session.Clock = clock;
+        player.Weapon.Clock = clock;
         session.Rules = rules;
         session.Arena = arena;
         session.Hud = hud;
@@ -62,6 +66,7 @@ public static class MatchScene
                 var brain = bot.Owner.Get<BotBrain>()!;
                 brain.Arena = arena;
                 brain.Shots = shots;
+                brain.Clock = clock;
                 brain.Fighters = session.Fighters;
                 brain.ShotSound = sounds.BotShot;
                 session.Fighters.Add(bot);
@@ -138,7 +143,7 @@ public static class MatchScene
         weapon.Camera = camera;
         weapon.ShotSound = sounds.PlayerShot;
         _ = arena;
-        return new PlayerParts(combatant, controller, view);
+        return new PlayerParts(combatant, controller, view, weapon);
     }
 
     private static void BuildArms(World world, SceneObject camera, Team team)
@@ -252,5 +257,5 @@ public static class MatchScene
         music.SetSelfActive(true);
     }
 
-    private sealed record PlayerParts(Combatant Combatant, FirstPersonController Controller, ViewEffects View);
+    private sealed record PlayerParts(Combatant Combatant, FirstPersonController Controller, ViewEffects View, PlayerWeapon Weapon);
 }

@@ -22,13 +22,15 @@ public sealed class MatchSession : Trait
     public const float DefaultSensitivity = 0.15f;
 
     private readonly Dictionary<Combatant, float> _respawnAt = [];
-    private float _elapsed;
     private float _summaryEndsAt;
     private int _lastClockSeconds = -1;
     private int _lastFeedVersion = -1;
     private (int Health, int Magazine, int Reserve, bool Reloading, int Team1, int Team2) _shown = (-1, -1, -1, false, -1, -1);
 
     public MatchOptions Options { get; set; } = new();
+
+    /// <summary>Play time, shared with the bots, guns and shells; it stands still while paused.</summary>
+    public MatchClock Clock { get; set; } = new();
 
     public MatchRules Rules { get; set; } = new(new MatchOptions());
 
@@ -63,7 +65,7 @@ public sealed class MatchSession : Trait
 
     public MatchSummary? Summary { get; private set; }
 
-    public float Elapsed => _elapsed;
+    public float Elapsed => Clock.Time;
 
     /// <summary>True when the desktop should hold the cursor: playing, not paused, not over.</summary>
     public bool WantsCursorCaptured => !IsPaused && !IsOver;
@@ -94,22 +96,24 @@ public sealed class MatchSession : Trait
     protected override void OnFrame()
     {
         var input = Controller.Input;
-        var now = World.Clock.Time;
         if (input.PausePressed && !IsOver)
             SetPaused(!IsPaused);
         if (IsOver)
         {
-            var left = Math.Max(0f, _summaryEndsAt - now);
+            var left = Math.Max(0f, _summaryEndsAt - World.Clock.Time);
             Hud.ReturnText.Text = $"{vx_GameTexts.FinalOneMatch} {Math.Ceiling(left).ToString(CultureInfo.InvariantCulture)}";
             if (left <= 0f)
                 ReturnToLobby();
             return;
         }
-        _elapsed += World.Clock.DeltaTime;
-        Controller.AcceptsInput = Player.IsAlive && !IsPaused;
+        Clock.Advance(World.Clock.DeltaTime);
+        if (IsPaused)
+            return;
+        Controller.AcceptsInput = Player.IsAlive;
+        var now = Clock.Time;
         Respawns(now);
         Rules.ExpireFeed(now);
-        if (Rules.IsOver(_elapsed))
+        if (Rules.IsOver(now))
             Finish();
     }
 
@@ -124,6 +128,12 @@ public sealed class MatchSession : Trait
         if (IsOver)
             paused = false;
         IsPaused = paused;
+        if (paused)
+            Clock.Stop();
+        else
+            Clock.Start();
+        // The body stays where it stood: no falling, no jump pad, no walking while the menu is open.
+        Controller.IsEnabled = !paused;
         Hud.PausePanel.SetSelfActive(paused);
         Controller.AcceptsInput = Player.IsAlive && !paused;
     }
@@ -168,7 +178,7 @@ public sealed class MatchSession : Trait
         var victim = FindFighter(entry.Killed);
         if (victim is null)
             return;
-        _respawnAt[victim] = World.Clock.Time + Options.RespawnSeconds;
+        _respawnAt[victim] = Clock.Time + Options.RespawnSeconds;
         if (victim == Player)
         {
             Controller.AcceptsInput = false;
@@ -279,7 +289,7 @@ public sealed class MatchSession : Trait
                 SetText(Hud.Team2ScoreText, now.Item6.ToString(CultureInfo.InvariantCulture));
             _shown = now;
         }
-        var seconds = (int)Math.Max(0f, MathF.Ceiling(Options.TimeLimitSeconds - _elapsed));
+        var seconds = (int)Math.Max(0f, MathF.Ceiling(Options.TimeLimitSeconds - Clock.Time));
         if (seconds != _lastClockSeconds)
         {
             _lastClockSeconds = seconds;

@@ -18,6 +18,9 @@ public sealed class ShotResolver(World world, MatchRules rules)
 
     public SceneObject? DecalTemplate { get; set; }
 
+    /// <summary>The match's play time, which stamps the kill feed's lines.</summary>
+    public MatchClock Clock { get; set; } = new();
+
     public SceneObject? ShellTemplate { get; set; }
 
     /// <summary>Multiplies the damage dealt by bots (the lethal-bots test option).</summary>
@@ -60,7 +63,7 @@ public sealed class ShotResolver(World world, MatchRules rules)
             var lethal = target.TakeDamage(damage);
             Hurt?.Invoke(target, shooter, damage, head);
             if (lethal)
-                rules.RecordKill(shooter, target, gun?.GunId ?? 0, head, world.Clock.Time);
+                rules.RecordKill(shooter, target, gun?.GunId ?? 0, head, Clock.Time);
             return true;
         }
         hit = default;
