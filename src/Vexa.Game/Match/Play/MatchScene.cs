@@ -238,7 +238,7 @@ public static class MatchScene
         var shape = template.Add<ShapeRenderer>();
         shape.Mesh = ShapeMesh.Capsule(0.015f, 0.05f);
         shape.Tint = new Color(0.85f, 0.65f, 0.2f);
-        template.Add<DestroyAfter>().destroyAfter = 2f;
+        template.Add<PooledShell>().LifeSeconds = 2f;
         return template;
     }
 

@@ -8,7 +8,7 @@ namespace Vexa.Game.Match.Play;
 /// <summary>
 /// Where a shot goes: the first wall or hit box along the ray. A hit box takes the weapon's
 /// damage times its multiplier (a head box makes it a head shot); a wall gets a pooled decal.
-/// Each shot drops a spent shell that removes itself.
+/// Each shot drops a spent shell, taken from the pool and handed back when its time is up.
 /// </summary>
 public sealed class ShotResolver(World world, MatchRules rules)
 {
@@ -83,7 +83,9 @@ public sealed class ShotResolver(World world, MatchRules rules)
     {
         if (ShellTemplate is null)
             return;
-        var shell = world.Spawn(ShellTemplate);
+        var pool = ObjectPool.Of(world);
+        var shell = pool is null ? world.Spawn(ShellTemplate) : pool.Take(ShellTemplate);
+        shell.Get<PooledShell>()?.Drop(Clock, pool);
         // Spent shells lie at the shooter's feet until they go.
         Placement.Of(shell).Position = new Vector3(origin.X + 0.2f, 0.02f, origin.Z);
     }
