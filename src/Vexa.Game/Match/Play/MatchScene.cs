@@ -50,6 +50,7 @@ public static class MatchScene
         session.Player = player.Combatant;
         session.Controller = player.Controller;
         session.View = player.View;
+        session.Camera = player.Camera;
         session.Fighters.Add(player.Combatant);
         manager.Players.Add(player.Combatant.Record);
 
@@ -143,7 +144,7 @@ public static class MatchScene
         weapon.Camera = camera;
         weapon.ShotSound = sounds.PlayerShot;
         _ = arena;
-        return new PlayerParts(combatant, controller, view, weapon);
+        return new PlayerParts(combatant, controller, view, weapon, camera);
     }
 
     private static void BuildArms(World world, SceneObject camera, Team team)
@@ -257,5 +258,5 @@ public static class MatchScene
         music.SetSelfActive(true);
     }
 
-    private sealed record PlayerParts(Combatant Combatant, FirstPersonController Controller, ViewEffects View, PlayerWeapon Weapon);
+    private sealed record PlayerParts(Combatant Combatant, FirstPersonController Controller, ViewEffects View, PlayerWeapon Weapon, ViewCamera Camera);
 }

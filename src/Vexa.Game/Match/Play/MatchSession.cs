@@ -24,6 +24,8 @@ public sealed class MatchSession : Trait
     private readonly Dictionary<Combatant, float> _respawnAt = [];
     private float _summaryEndsAt;
     private int _lastClockSeconds = -1;
+    private int _lastRespawnSeconds = -1;
+    private int _lastReturnSeconds = -1;
     private int _lastFeedVersion = -1;
     private (int Health, int Magazine, int Reserve, bool Reloading, int Team1, int Team2) _shown = (-1, -1, -1, false, -1, -1);
 
@@ -43,6 +45,9 @@ public sealed class MatchSession : Trait
     public FirstPersonController Controller { get; set; } = null!;
 
     public ViewEffects? View { get; set; }
+
+    /// <summary>The player's eyes, which the name plates are placed for.</summary>
+    public ViewCamera? Camera { get; set; }
 
     public List<Combatant> Fighters { get; } = [];
 
@@ -101,7 +106,12 @@ public sealed class MatchSession : Trait
         if (IsOver)
         {
             var left = Math.Max(0f, _summaryEndsAt - World.Clock.Time);
-            Hud.ReturnText.Text = $"{vx_GameTexts.FinalOneMatch} {Math.Ceiling(left).ToString(CultureInfo.InvariantCulture)}";
+            var whole = (int)MathF.Ceiling(left);
+            if (whole != _lastReturnSeconds)
+            {
+                _lastReturnSeconds = whole;
+                Hud.ReturnText.Text = $"{vx_GameTexts.FinalOneMatch} {whole.ToString(CultureInfo.InvariantCulture)}";
+            }
             if (left <= 0f)
                 ReturnToLobby();
             return;
@@ -184,6 +194,7 @@ public sealed class MatchSession : Trait
             Controller.AcceptsInput = false;
             Hud.KillCam.Owner.SetSelfActive(true);
             Hud.KillCam.Show(entry.Killer, entry.GunID);
+            _lastRespawnSeconds = -1;
         }
         else
         {
@@ -199,11 +210,19 @@ public sealed class MatchSession : Trait
             if (fighter.IsAlive || !_respawnAt.TryGetValue(fighter, out var at))
                 continue;
             if (fighter == Player)
-                Hud.RespawnText.Text = string.Format(CultureInfo.InvariantCulture, vx_GameTexts.RespawnIn, Math.Ceiling(Math.Max(0f, at - now)));
+                ShowRespawnCountdown((int)MathF.Ceiling(Math.Max(0f, at - now)));
             if (now < at)
                 continue;
             Respawn(fighter);
         }
+    }
+
+    private void ShowRespawnCountdown(int seconds)
+    {
+        if (seconds == _lastRespawnSeconds)
+            return;
+        _lastRespawnSeconds = seconds;
+        Hud.RespawnText.Text = string.Format(CultureInfo.InvariantCulture, vx_GameTexts.RespawnIn, seconds);
     }
 
     /// <summary>Brings a fallen fighter back at their team's spawn.</summary>
@@ -306,9 +325,10 @@ public sealed class MatchSession : Trait
 
     private void RefreshPlates()
     {
-        var camera = ViewCamera.Shown(World);
+        // The player's own camera, kept rather than looked up: a search for the shown camera makes a list each frame.
+        var camera = Camera;
         var plate = 0;
-        if (camera is not null && Player.IsAlive)
+        if (camera is { IsActiveAndEnabled: true } && Player.IsAlive)
         {
             foreach (var fighter in Fighters)
             {
