@@ -34,6 +34,9 @@ public sealed class BotBrain : Trait
 
     public ShotResolver? Shots { get; set; }
 
+    /// <summary>The match's play time: a paused match stops the bot where it stands.</summary>
+    public MatchClock Clock { get; set; } = new();
+
     public IReadOnlyList<Combatant> Fighters { get; set; } = [];
 
     public RandomSource Random { get; set; } = new(1);
@@ -86,12 +89,14 @@ public sealed class BotBrain : Trait
 
     protected override void OnFrame()
     {
-        var dt = World.Clock.DeltaTime;
+        if (!Clock.IsRunning)
+            return;
+        var dt = Clock.DeltaTime;
         Animator.Advance(dt);
         var self = Self;
         if (!self.IsAlive)
             return;
-        var now = World.Clock.Time;
+        var now = Clock.Time;
         if (now >= _nextLook)
         {
             _nextLook = now + LookInterval;

@@ -24,6 +24,7 @@ public static class MatchScene
         var random = new RandomSource(options.Seed);
         var sounds = MatchSoundSet.Create();
         var rules = new MatchRules(options);
+        var clock = new MatchClock();
         var arena = MatchArena.Build(world, sounds.Pad);
         world.Create("Pool").Add<ObjectPool>();
         var shots = new ShotResolver(world, rules)
@@ -31,6 +32,7 @@ public static class MatchScene
             DecalTemplate = DecalTemplate(world),
             ShellTemplate = ShellTemplate(world),
             BotDamageScale = options.BotDamageScale,
+            Clock = clock,
         };
         var manager = world.Create("MatchManager").Add<MatchManager>();
 
@@ -40,12 +42,15 @@ public static class MatchScene
         var session = world.Create("MatchSession").Add<MatchSession>();
         var hud = MatchHud.Build(world, Team.Team1, new vx_NamePlateStyle());
         session.Options = options;
+        session.Clock = clock;
+        player.Weapon.Clock = clock;
         session.Rules = rules;
         session.Arena = arena;
         session.Hud = hud;
         session.Player = player.Combatant;
         session.Controller = player.Controller;
         session.View = player.View;
+        session.Camera = player.Camera;
         session.Fighters.Add(player.Combatant);
         manager.Players.Add(player.Combatant.Record);
 
@@ -62,6 +67,7 @@ public static class MatchScene
                 var brain = bot.Owner.Get<BotBrain>()!;
                 brain.Arena = arena;
                 brain.Shots = shots;
+                brain.Clock = clock;
                 brain.Fighters = session.Fighters;
                 brain.ShotSound = sounds.BotShot;
                 session.Fighters.Add(bot);
@@ -138,7 +144,7 @@ public static class MatchScene
         weapon.Camera = camera;
         weapon.ShotSound = sounds.PlayerShot;
         _ = arena;
-        return new PlayerParts(combatant, controller, view);
+        return new PlayerParts(combatant, controller, view, weapon, camera);
     }
 
     private static void BuildArms(World world, SceneObject camera, Team team)
@@ -233,7 +239,7 @@ public static class MatchScene
         var shape = template.Add<ShapeRenderer>();
         shape.Mesh = ShapeMesh.Capsule(0.015f, 0.05f);
         shape.Tint = new Color(0.85f, 0.65f, 0.2f);
-        template.Add<DestroyAfter>().destroyAfter = 2f;
+        template.Add<PooledShell>().LifeSeconds = 2f;
         return template;
     }
 
@@ -252,5 +258,5 @@ public static class MatchScene
         music.SetSelfActive(true);
     }
 
-    private sealed record PlayerParts(Combatant Combatant, FirstPersonController Controller, ViewEffects View);
+    private sealed record PlayerParts(Combatant Combatant, FirstPersonController Controller, ViewEffects View, PlayerWeapon Weapon, ViewCamera Camera);
 }

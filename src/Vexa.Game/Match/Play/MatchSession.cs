@@ -22,13 +22,17 @@ public sealed class MatchSession : Trait
     public const float DefaultSensitivity = 0.15f;
 
     private readonly Dictionary<Combatant, float> _respawnAt = [];
-    private float _elapsed;
     private float _summaryEndsAt;
     private int _lastClockSeconds = -1;
+    private int _lastRespawnSeconds = -1;
+    private int _lastReturnSeconds = -1;
     private int _lastFeedVersion = -1;
     private (int Health, int Magazine, int Reserve, bool Reloading, int Team1, int Team2) _shown = (-1, -1, -1, false, -1, -1);
 
     public MatchOptions Options { get; set; } = new();
+
+    /// <summary>Play time, shared with the bots, guns and shells; it stands still while paused.</summary>
+    public MatchClock Clock { get; set; } = new();
 
     public MatchRules Rules { get; set; } = new(new MatchOptions());
 
@@ -41,6 +45,9 @@ public sealed class MatchSession : Trait
     public FirstPersonController Controller { get; set; } = null!;
 
     public ViewEffects? View { get; set; }
+
+    /// <summary>The player's eyes, which the name plates are placed for.</summary>
+    public ViewCamera? Camera { get; set; }
 
     public List<Combatant> Fighters { get; } = [];
 
@@ -63,7 +70,7 @@ public sealed class MatchSession : Trait
 
     public MatchSummary? Summary { get; private set; }
 
-    public float Elapsed => _elapsed;
+    public float Elapsed => Clock.Time;
 
     /// <summary>True when the desktop should hold the cursor: playing, not paused, not over.</summary>
     public bool WantsCursorCaptured => !IsPaused && !IsOver;
@@ -94,22 +101,29 @@ public sealed class MatchSession : Trait
     protected override void OnFrame()
     {
         var input = Controller.Input;
-        var now = World.Clock.Time;
         if (input.PausePressed && !IsOver)
             SetPaused(!IsPaused);
         if (IsOver)
         {
-            var left = Math.Max(0f, _summaryEndsAt - now);
-            Hud.ReturnText.Text = $"{vx_GameTexts.FinalOneMatch} {Math.Ceiling(left).ToString(CultureInfo.InvariantCulture)}";
+            var left = Math.Max(0f, _summaryEndsAt - World.Clock.Time);
+            var whole = (int)MathF.Ceiling(left);
+            if (whole != _lastReturnSeconds)
+            {
+                _lastReturnSeconds = whole;
+                Hud.ReturnText.Text = $"{vx_GameTexts.FinalOneMatch} {whole.ToString(CultureInfo.InvariantCulture)}";
+            }
             if (left <= 0f)
                 ReturnToLobby();
             return;
         }
-        _elapsed += World.Clock.DeltaTime;
-        Controller.AcceptsInput = Player.IsAlive && !IsPaused;
+        Clock.Advance(World.Clock.DeltaTime);
+        if (IsPaused)
+            return;
+        Controller.AcceptsInput = Player.IsAlive;
+        var now = Clock.Time;
         Respawns(now);
         Rules.ExpireFeed(now);
-        if (Rules.IsOver(_elapsed))
+        if (Rules.IsOver(now))
             Finish();
     }
 
@@ -124,6 +138,12 @@ public sealed class MatchSession : Trait
         if (IsOver)
             paused = false;
         IsPaused = paused;
+        if (paused)
+            Clock.Stop();
+        else
+            Clock.Start();
+        // The body stays where it stood: no falling, no jump pad, no walking while the menu is open.
+        Controller.IsEnabled = !paused;
         Hud.PausePanel.SetSelfActive(paused);
         Controller.AcceptsInput = Player.IsAlive && !paused;
     }
@@ -168,12 +188,13 @@ public sealed class MatchSession : Trait
         var victim = FindFighter(entry.Killed);
         if (victim is null)
             return;
-        _respawnAt[victim] = World.Clock.Time + Options.RespawnSeconds;
+        _respawnAt[victim] = Clock.Time + Options.RespawnSeconds;
         if (victim == Player)
         {
             Controller.AcceptsInput = false;
             Hud.KillCam.Owner.SetSelfActive(true);
             Hud.KillCam.Show(entry.Killer, entry.GunID);
+            _lastRespawnSeconds = -1;
         }
         else
         {
@@ -189,11 +210,19 @@ public sealed class MatchSession : Trait
             if (fighter.IsAlive || !_respawnAt.TryGetValue(fighter, out var at))
                 continue;
             if (fighter == Player)
-                Hud.RespawnText.Text = string.Format(CultureInfo.InvariantCulture, vx_GameTexts.RespawnIn, Math.Ceiling(Math.Max(0f, at - now)));
+                ShowRespawnCountdown((int)MathF.Ceiling(Math.Max(0f, at - now)));
             if (now < at)
                 continue;
             Respawn(fighter);
         }
+    }
+
+    private void ShowRespawnCountdown(int seconds)
+    {
+        if (seconds == _lastRespawnSeconds)
+            return;
+        _lastRespawnSeconds = seconds;
+        Hud.RespawnText.Text = string.Format(CultureInfo.InvariantCulture, vx_GameTexts.RespawnIn, seconds);
     }
 
     /// <summary>Brings a fallen fighter back at their team's spawn.</summary>
@@ -279,7 +308,7 @@ public sealed class MatchSession : Trait
                 SetText(Hud.Team2ScoreText, now.Item6.ToString(CultureInfo.InvariantCulture));
             _shown = now;
         }
-        var seconds = (int)Math.Max(0f, MathF.Ceiling(Options.TimeLimitSeconds - _elapsed));
+        var seconds = (int)Math.Max(0f, MathF.Ceiling(Options.TimeLimitSeconds - Clock.Time));
         if (seconds != _lastClockSeconds)
         {
             _lastClockSeconds = seconds;
@@ -296,9 +325,10 @@ public sealed class MatchSession : Trait
 
     private void RefreshPlates()
     {
-        var camera = ViewCamera.Shown(World);
+        // The player's own camera, kept rather than looked up: a search for the shown camera makes a list each frame.
+        var camera = Camera;
         var plate = 0;
-        if (camera is not null && Player.IsAlive)
+        if (camera is { IsActiveAndEnabled: true } && Player.IsAlive)
         {
             foreach (var fighter in Fighters)
             {

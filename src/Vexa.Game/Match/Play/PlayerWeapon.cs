@@ -12,6 +12,9 @@ public sealed class PlayerWeapon : Trait
 
     public ShotResolver? Shots { get; set; }
 
+    /// <summary>The match's play time: reloads and the fire rhythm stand still while paused.</summary>
+    public MatchClock Clock { get; set; } = new();
+
     public ViewCamera? Camera { get; set; }
 
     public SoundClip? ShotSound { get; set; }
@@ -25,7 +28,9 @@ public sealed class PlayerWeapon : Trait
         var self = Owner.Get<Combatant>();
         if (self?.Weapon is not { } gun || Controller is null || Shots is null || Camera is null)
             return;
-        var now = World.Clock.Time;
+        if (!Clock.IsRunning)
+            return;
+        var now = Clock.Time;
         gun.Tick(now);
         if (!self.IsAlive || !Controller.AcceptsInput)
             return;

@@ -8,7 +8,7 @@ namespace Vexa.Game.Match.Play;
 /// <summary>
 /// Where a shot goes: the first wall or hit box along the ray. A hit box takes the weapon's
 /// damage times its multiplier (a head box makes it a head shot); a wall gets a pooled decal.
-/// Each shot drops a spent shell that removes itself.
+/// Each shot drops a spent shell, taken from the pool and handed back when its time is up.
 /// </summary>
 public sealed class ShotResolver(World world, MatchRules rules)
 {
@@ -17,6 +17,9 @@ public sealed class ShotResolver(World world, MatchRules rules)
     private const int MaxPassThrough = 4;
 
     public SceneObject? DecalTemplate { get; set; }
+
+    /// <summary>The match's play time, which stamps the kill feed's lines.</summary>
+    public MatchClock Clock { get; set; } = new();
 
     public SceneObject? ShellTemplate { get; set; }
 
@@ -60,7 +63,7 @@ public sealed class ShotResolver(World world, MatchRules rules)
             var lethal = target.TakeDamage(damage);
             Hurt?.Invoke(target, shooter, damage, head);
             if (lethal)
-                rules.RecordKill(shooter, target, gun?.GunId ?? 0, head, world.Clock.Time);
+                rules.RecordKill(shooter, target, gun?.GunId ?? 0, head, Clock.Time);
             return true;
         }
         hit = default;
@@ -80,7 +83,9 @@ public sealed class ShotResolver(World world, MatchRules rules)
     {
         if (ShellTemplate is null)
             return;
-        var shell = world.Spawn(ShellTemplate);
+        var pool = ObjectPool.Of(world);
+        var shell = pool is null ? world.Spawn(ShellTemplate) : pool.Take(ShellTemplate);
+        shell.Get<PooledShell>()?.Drop(Clock, pool);
         // Spent shells lie at the shooter's feet until they go.
         Placement.Of(shell).Position = new Vector3(origin.X + 0.2f, 0.02f, origin.Z);
     }

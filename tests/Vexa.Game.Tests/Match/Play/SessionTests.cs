@@ -81,6 +81,34 @@ public sealed class SessionTests : IDisposable
     }
 
     [Fact]
+    public void A_spent_shell_goes_back_to_the_pool_after_two_seconds_of_play_and_the_next_shot_reuses_it()
+    {
+        _rig.Controller.Teleport(new Vector3(-8f, 0.01f, 15f), 180f);
+        _rig.Step();
+        Shoot();
+        var template = _rig.World.Objects.Single(o => o.IsTemplate && o.Name == "Shell");
+        var shell = _rig.World.Objects.Single(o => o.Name.StartsWith("Shell", StringComparison.Ordinal) && !o.IsTemplate);
+        Assert.True(shell.IsActive);
+
+        // A pause in between does not count towards the shell's time.
+        _rig.Session.SetPaused(true);
+        _rig.StepSeconds(5f);
+        Assert.True(shell.IsActive);
+        _rig.Session.SetPaused(false);
+        _rig.StepSeconds(1.6f);
+
+        Assert.False(shell.IsActive);
+        Assert.False(shell.IsDestroyed);
+        var pool = ObjectPool.Of(_rig.World)!;
+        Assert.Equal(1, pool.CountFree(template));
+
+        Shoot();
+        Assert.True(shell.IsActive);
+        Assert.Equal(0, pool.CountFree(template));
+        Assert.Single(_rig.World.Objects, o => o.Name.StartsWith("Shell", StringComparison.Ordinal) && !o.IsTemplate);
+    }
+
+    [Fact]
     public void Death_shows_the_kill_camera_with_the_killer_then_the_player_respawns()
     {
         var bot = _rig.Bot(Team.Team2);
