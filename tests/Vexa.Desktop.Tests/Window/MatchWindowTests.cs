@@ -24,8 +24,9 @@ public class MatchWindowTests
     [WindowFact]
     public async Task A_player_plays_a_short_match_dies_sees_the_kill_camera_and_the_lobby_counts_the_death()
     {
-        // A 40-second match against bots whose every hit kills.
-        Environment.SetEnvironmentVariable("VEXA_MATCH_SECONDS", "40");
+        // A short match against bots whose every hit kills. Bots roam, so on a busy machine the first kill can take a
+        // while: the match is long enough that it always comes before the end.
+        Environment.SetEnvironmentVariable("VEXA_MATCH_SECONDS", "75");
         Environment.SetEnvironmentVariable("VEXA_MATCH_BOT_DAMAGE", "100");
         try
         {
@@ -64,13 +65,13 @@ public class MatchWindowTests
             await session.XdoAsync("click", "1");
             var matchShot = await session.ScreenshotAsync("match");
 
-            var dead = await session.WaitForAsync(d => !string.IsNullOrEmpty(TextOf(d, "KillCamCard/KillerName")), "the kill camera panel", seconds: 40);
+            var dead = await session.WaitForAsync(d => !string.IsNullOrEmpty(TextOf(d, "KillCamCard/KillerName")), "the kill camera panel", seconds: 70);
             Assert.StartsWith("HEALTH:", TextOf(dead, "KillCamCard/KillerHealth"), StringComparison.Ordinal);
             Assert.False(string.IsNullOrEmpty(TextOf(dead, "KillCamCard/GunName")));
             await Task.Delay(300);
             var killShot = await session.ScreenshotAsync("killcam");
 
-            var summary = await session.WaitForAsync(d => Shows(d, "SummaryCard/SummaryText"), "the match summary", seconds: 60);
+            var summary = await session.WaitForAsync(d => Shows(d, "SummaryCard/SummaryText"), "the match summary", seconds: 90);
             Assert.Contains("Deaths:", TextOf(summary, "SummaryCard/SummaryText"), StringComparison.Ordinal);
             var back = await session.WaitForAsync(d => d.Scenes.Contains("Lobby") && Deaths(d) > deathsBefore, "the lobby with the match's deaths", seconds: 40);
             Assert.True(Deaths(back) > deathsBefore);
