@@ -14,7 +14,7 @@ public class PlacementTests
         var parent = _world.Create("parent");
         var parentPlacement = Placement.Of(parent);
         parentPlacement.LocalPosition = new Vector3(10, 0, 0);
-        parentPlacement.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        parentPlacement.LocalRotation = WorldAxes.Yaw(90f);
         parentPlacement.LocalScale = new Vector3(2, 2, 2);
         var child = Placement.Of(_world.Create("child", parent));
         child.LocalPosition = new Vector3(1, 0, 0);
@@ -42,7 +42,7 @@ public class PlacementTests
         var placement = Placement.Of(_world.Create("eye"));
         AssertNear(-Vector3.UnitZ, placement.Forward);
 
-        placement.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        placement.LocalRotation = WorldAxes.Yaw(90f);
 
         AssertNear(-Vector3.UnitX, placement.Forward);
     }

@@ -84,7 +84,7 @@ public class RayCastTests
         _scene.Box("crate", new Vector3(0, 0, 0), new Vector3(2, 2, 2));
 
         Assert.True(_scene.Space.CastRay(new Vector3(-4, 3, 0), Vector3.Normalize(new Vector3(1, -0.5f, 0)), 100f, CollisionSpace.AllLayers, out var hit));
-        Assert.Equal(Vector3.UnitY, hit.Normal);
+        Assert.Equal(WorldAxes.Up, hit.Normal);
         Assert.Equal(1f, hit.Point.Y, 4);
     }
 

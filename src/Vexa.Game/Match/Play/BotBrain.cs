@@ -195,7 +195,7 @@ public sealed class BotBrain : Trait
         if (to.X * to.X + to.Z * to.Z < 1e-4f)
             return;
         Yaw = MathF.Atan2(-to.X, -to.Z) * (180f / MathF.PI);
-        place.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Yaw * (MathF.PI / 180f));
+        place.Rotation = WorldAxes.Yaw(Yaw);
     }
 
     private void PickWaypoint()

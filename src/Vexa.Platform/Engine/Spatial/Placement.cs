@@ -56,7 +56,7 @@ public sealed class Placement : Trait
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up => Vector3.Transform(WorldAxes.Up, Rotation);
 
     /// <summary>The placement of <paramref name="obj"/> or of its nearest placed ancestor, without adding one.</summary>
     public static Placement? Nearest(SceneObject obj)

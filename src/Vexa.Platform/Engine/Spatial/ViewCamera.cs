@@ -25,7 +25,7 @@ public sealed class ViewCamera : Trait
 
     public Vector3 Forward => Owner.Get<Placement>()?.Forward ?? -Vector3.UnitZ;
 
-    public Vector3 Up => Owner.Get<Placement>()?.Up ?? Vector3.UnitY;
+    public Vector3 Up => Owner.Get<Placement>()?.Up ?? WorldAxes.Up;
 
     public Matrix4x4 ViewMatrix => Matrix4x4.CreateLookAt(Position, Position + Forward, Up);
 

@@ -101,7 +101,7 @@ public class FirstPersonController : FirstPersonMover
 
     private void ApplyRotation()
     {
-        Placement.Of(Owner).Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Yaw * (MathF.PI / 180f));
+        Placement.Of(Owner).Rotation = WorldAxes.Yaw(Yaw);
         if (Head is not null)
             Head.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, Pitch * (MathF.PI / 180f));
     }
