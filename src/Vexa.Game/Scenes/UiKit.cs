@@ -117,8 +117,7 @@ public static class UiKit
         box.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(24f, 24f));
         var check = Image(box.Owner, "Checkmark", ButtonColor);
         check.Rect.Stretch(5f, 5f, 5f, 5f);
-        check.Owner.SetSelfActive(false);
-        row.Add<ToggleCheckmark>().Mark = check.Owner;
+        toggle.CheckMark = check;
         var label = Label(row, "Label", caption, 18f, 28f);
         label.Rect.Stretch(34f, 0f, 0f, 0f);
         return toggle;
