@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Vexa.Platform.Engine.Storage;
 
-namespace Vexa.Platform.Benchmarks.Facilities;
+namespace Vexa.Benchmarks.Facilities;
 
 /// <summary>A save after a purchase: a store the size of a player's (a balance, owned weapons, a few flags) written atomically.</summary>
 [MemoryDiagnoser]

@@ -10,7 +10,7 @@ using Vexa.Platform.Engine.Http;
 using Vexa.Platform.Engine.Ui;
 using Vexa.Platform.Template;
 
-namespace Vexa.Benchmarks.Community;
+namespace Vexa.Game.Benchmarks.Community;
 
 /// <summary>
 /// The lobby's ranking window with the default hundred players: a refresh that throws the rows

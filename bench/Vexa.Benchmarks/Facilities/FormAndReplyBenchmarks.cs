@@ -2,7 +2,7 @@ using System.Text;
 using BenchmarkDotNet.Attributes;
 using Vexa.Platform.Engine.Http;
 
-namespace Vexa.Platform.Benchmarks.Facilities;
+namespace Vexa.Benchmarks.Facilities;
 
 /// <summary>What every request pays before and after the wire: encoding the form and decoding the reply.</summary>
 [MemoryDiagnoser]

@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Vexa.Platform.Engine.Animation;
 
-namespace Vexa.Platform.Benchmarks.Facilities;
+namespace Vexa.Benchmarks.Facilities;
 
 /// <summary>Per-frame work: a fade's curve and an animator with two layers.</summary>
 [MemoryDiagnoser]
