@@ -33,7 +33,26 @@ public sealed partial class AdmobManagar : Trait
     public const string ColorExtraKey = "color_bg";
     public const string ColorExtraValue = "9B30FF";
 
-    public static AdmobManagar? Inst;
+    private static AdmobManagar? _inst;
+
+    /// <summary>
+    /// The ad manager of the running world. One left behind by a world that was never torn down
+    /// (a test, an aborted start) is not handed to another world, whose shop would otherwise show
+    /// that world's videos.
+    /// </summary>
+    public static AdmobManagar? Inst
+    {
+        get
+        {
+            var inst = _inst;
+            if (inst is null || inst.Owner.IsDestroyed || (World.Current is { } world && inst.World != world))
+            {
+                return null;
+            }
+            return inst;
+        }
+        set => _inst = value;
+    }
 
     public bool isTesting;
     public bool isAdsVisible;
@@ -74,9 +93,9 @@ public sealed partial class AdmobManagar : Trait
     // The game ends by destroying everything; a later world must not find this one through Inst.
     protected override void OnRemoved()
     {
-        if (Inst == this)
+        if (_inst == this)
         {
-            Inst = null;
+            _inst = null;
         }
     }
 
