@@ -1,3 +1,4 @@
+using Vexa.Game.Ads;
 using Vexa.Game.Shop;
 using Vexa.Game.Tests.Ads;
 using Vexa.Game.Tests.Flows;
@@ -77,6 +78,36 @@ public class ShopLayoutTests
         Click(rig, "InfoPanel/WatchPreviewButton");
 
         Assert.Equal(2, toasts.Shown.Count(t => t.Text == vx_ShopManager.VideoNotAvailable));
+    }
+
+    [Fact]
+    public void A_ready_video_of_a_world_left_behind_is_not_played_for_the_next_world()
+    {
+        // An earlier world that was never shut down, its manager holding a loaded video.
+        AdRig earlier;
+        using (var old = new GameRun())
+        {
+            earlier = new AdRig(old);
+            Assert.True(earlier.Start().isRewardAvailable);
+        }
+
+        try
+        {
+            using var run = new GameRun();
+            using var toasts = new ToastRecorder();
+            var rig = new ShopRig(run);
+            rig.Frame();
+
+            Click(rig, "FreeCoinsButton");
+
+            Assert.Null(AdmobManagar.Inst);
+            Assert.Single(toasts.Shown, t => t.Text == vx_ShopManager.VideoNotAvailable);
+            Assert.True(earlier.Manager.isRewardAvailable);
+        }
+        finally
+        {
+            earlier.Dispose();
+        }
     }
 
     [Fact]
