@@ -20,6 +20,9 @@ public sealed class World
     private static readonly AsyncLocal<World?> Ambient = new();
 
     private readonly Destroyer _destroyer;
+
+    // The managed id of the thread inside Step, 0 between frames.
+    private int _frameThread;
     private readonly ObjectFinder _finder;
 
     /// <param name="makeCurrent">Make this world <see cref="Current"/> for the calling flow.</param>
@@ -100,6 +103,7 @@ public sealed class World
             deltaSeconds = 0f;
         }
         IsInFrame = true;
+        Volatile.Write(ref _frameThread, Environment.CurrentManagedThreadId);
         try
         {
             Clock.Advance(deltaSeconds);
@@ -130,7 +134,21 @@ public sealed class World
         }
         finally
         {
+            Volatile.Write(ref _frameThread, 0);
             IsInFrame = false;
+        }
+    }
+
+    /// <summary>
+    /// Work that touches the frame's own lists (tasks) cannot be started from a second thread
+    /// while the frame walks them; such work goes through <see cref="MainThread"/>.
+    /// </summary>
+    internal void ThrowIfSteppedByAnotherThread(string what)
+    {
+        var stepping = Volatile.Read(ref _frameThread);
+        if (stepping != 0 && stepping != Environment.CurrentManagedThreadId)
+        {
+            throw new InvalidOperationException(what + " was started on another thread while the world runs a frame; post it to World.MainThread instead.");
         }
     }
 

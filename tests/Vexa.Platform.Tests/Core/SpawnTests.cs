@@ -52,6 +52,34 @@ public class SpawnTests
     }
 
     [Fact]
+    public void Sets_and_dictionaries_are_copied_with_their_comparer_and_their_members_point_into_the_copy()
+    {
+        var outside = _world.Create("outside");
+        var template = _world.CreateTemplate("row");
+        var label = _world.Create("label", template);
+        var row = template.Add<RowTrait>();
+        row.Marked.Add(label);
+        row.Marked.Add(outside);
+        row.CaseBlindNames.Add("Alpha");
+        row.CaseBlindLookup["Beta"] = 2;
+
+        var copiedRow = _world.Spawn(row);
+        copiedRow.Marked.Clear();
+        copiedRow.Marked.Add(copiedRow.Owner.FindChild("label")!);
+        copiedRow.CaseBlindNames.Add("gamma");
+
+        var fresh = _world.Spawn(row);
+        Assert.Equal(2, row.Marked.Count);
+        Assert.Contains(label, row.Marked);
+        Assert.Equal(["Alpha"], row.CaseBlindNames);
+        Assert.Contains(fresh.Owner.FindChild("label")!, fresh.Marked);
+        Assert.Contains(outside, fresh.Marked);
+        Assert.DoesNotContain(label, fresh.Marked);
+        Assert.Contains("ALPHA", fresh.CaseBlindNames);
+        Assert.Equal(2, fresh.CaseBlindLookup["beta"]);
+    }
+
+    [Fact]
     public void Changing_the_copy_leaves_the_template_alone()
     {
         var template = _world.CreateTemplate("row");
@@ -178,6 +206,9 @@ public class SpawnTests
         public string[] Names = [];
         public List<SceneObject> Cells = [];
         public Dictionary<string, int> Lookup = [];
+        public Dictionary<string, int> CaseBlindLookup = new(StringComparer.OrdinalIgnoreCase);
+        public HashSet<string> CaseBlindNames = new(StringComparer.OrdinalIgnoreCase);
+        public HashSet<SceneObject> Marked = [];
         public Settings? Shared;
         public CopiedBlock? Block;
         public Action? Clicked;

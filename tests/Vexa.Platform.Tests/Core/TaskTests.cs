@@ -172,6 +172,41 @@ public class TaskTests
     }
 
     [Fact]
+    public void Starting_a_task_from_another_thread_during_a_frame_is_refused_and_posting_it_works()
+    {
+        var trait = NewTrait();
+        var frame = _world.Create("frame").Add<RecordingTrait>();
+        Exception? refused = null;
+        var started = false;
+        frame.DuringFrame = self =>
+        {
+            self.DuringFrame = null;
+            var other = new Thread(() =>
+            {
+                refused = Record.Exception(() => trait.StartTask(Routine()));
+                _world.MainThread.Post(() => trait.StartTask(Routine()));
+            });
+            other.Start();
+            Assert.True(other.Join(TimeSpan.FromSeconds(30)));
+        };
+
+        _world.Step(0.1f);
+        Assert.IsType<InvalidOperationException>(refused);
+        Assert.Contains("MainThread", refused.Message, StringComparison.Ordinal);
+        Assert.False(started);
+
+        _world.Step(0.1f);
+        Assert.True(started);
+        return;
+
+        IEnumerator Routine()
+        {
+            started = true;
+            yield break;
+        }
+    }
+
+    [Fact]
     public void A_task_can_wait_for_another_task_and_for_a_nested_routine()
     {
         var trait = NewTrait();

@@ -7,8 +7,9 @@ namespace Vexa.Platform.Engine.Copying;
 /// <summary>
 /// Deep copy of an object tree for a spawn. Every object and trait is copied field by
 /// field (public and private). References that pointed into the template tree point into
-/// the copy; references to anything outside stay as they were. Arrays, lists and
-/// dictionaries are new collections whose items are copied by the same rule; values that
+/// the copy; references to anything outside stay as they were. Arrays, lists, sets and
+/// dictionaries are new collections whose items are copied by the same rule, sets and
+/// dictionaries keeping the comparer they were made with; values that
 /// implement <see cref="IDuplicable"/> duplicate themselves; other objects are shared.
 /// The copy is built detached and silent; the caller makes it live.
 /// </summary>
@@ -85,16 +86,30 @@ internal static class TreeCopier
                 }
                 return listCopy;
             case IDictionary dictionary when IsGeneric(value.GetType(), typeof(Dictionary<,>)):
-                var dictionaryCopy = (IDictionary)Activator.CreateInstance(value.GetType())!;
+                var dictionaryCopy = (IDictionary)Activator.CreateInstance(value.GetType(), ComparerOf(value))!;
                 foreach (DictionaryEntry entry in dictionary)
                 {
                     dictionaryCopy[CopyValue(entry.Key, map)!] = CopyValue(entry.Value, map);
                 }
                 return dictionaryCopy;
+            case IEnumerable set when IsGeneric(value.GetType(), typeof(HashSet<>)):
+                var setCopy = Activator.CreateInstance(value.GetType(), ComparerOf(value))!;
+                var add = value.GetType().GetMethod(nameof(HashSet<object>.Add))!;
+                var argument = new object?[1];
+                foreach (var member in set)
+                {
+                    argument[0] = CopyValue(member, map);
+                    add.Invoke(setCopy, argument);
+                }
+                return setCopy;
             default:
                 return value;
         }
     }
+
+    // A set or dictionary made case-blind must stay case-blind in the copy.
+    private static object? ComparerOf(object collection) =>
+        collection.GetType().GetProperty(nameof(HashSet<object>.Comparer))!.GetValue(collection);
 
     private static bool IsGeneric(Type type, Type definition) => type.IsGenericType && type.GetGenericTypeDefinition() == definition;
 

@@ -19,6 +19,7 @@ internal sealed class TaskRunner(World world)
     public TaskHandle Start(Trait owner, IEnumerator routine, string? methodName)
     {
         ArgumentNullException.ThrowIfNull(routine);
+        world.ThrowIfSteppedByAnotherThread("A task");
         var task = new TaskHandle(owner, routine, methodName);
         if (owner.IsDestroyed || !owner.Owner.IsActive)
         {
