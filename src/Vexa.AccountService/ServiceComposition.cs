@@ -100,6 +100,12 @@ public static partial class ServiceComposition
                 context.HttpContext.Response.Headers.RetryAfter = "5";
                 return Reply.Refuse(Refusal.StoreUnavailable);
             }
+            catch (Exception ex) when (!context.HttpContext.RequestAborted.IsCancellationRequested)
+            {
+                // The path only: query strings carry verification keys.
+                LogUnexpectedFault(logger, context.HttpContext.Request.Path.Value ?? string.Empty, ex);
+                return Reply.Fault();
+            }
         });
 
         var limits = options.RateLimits;
@@ -121,6 +127,9 @@ public static partial class ServiceComposition
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Account database unavailable ({Kind}: {Reason}); the request was refused")]
     private static partial void LogStoreUnavailable(ILogger logger, string kind, string reason);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "Request to {Path} failed; answered with a server fault")]
+    private static partial void LogUnexpectedFault(ILogger logger, string path, Exception exception);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Password hashing runs with {Iterations} iterations, fewer than the recommended 210000")]
     private static partial void LogWeakHashing(ILogger logger, int iterations);

@@ -38,6 +38,7 @@ public sealed class Refusal
     public static readonly Refusal TooLarge = new("The request is too large.");
     public static readonly Refusal TooManyRequests = new("Too many requests from your address, please wait a minute and try again.");
     public static readonly Refusal Busy = new("The server is busy, please try again in a moment.");
+    public static readonly Refusal ServerFault = new("Something went wrong on the server, please try again later.");
     public static readonly Refusal StoreUnavailable = new("The account database is not reachable right now, please try again in a moment.");
     public static readonly Refusal PasswordTooLong = new("The password is too long.");
     public static readonly Refusal NegativeValue = new("Values can't be negative.");

@@ -10,4 +10,8 @@ public static class Reply
     public static IResult Code(LoginErrorCode code) => Text(((int)code).ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     public static IResult Refuse(Refusal refusal) => Text(refusal.Text);
+
+    /// <summary>A fault of ours: status 500 so that proxies and monitoring count it, with a body the player can read.</summary>
+    public static IResult Fault() =>
+        Results.Text(Refusal.ServerFault.Text, "text/plain; charset=utf-8", statusCode: StatusCodes.Status500InternalServerError);
 }

@@ -61,6 +61,37 @@ public sealed class DatabaseOutageTests
         Assert.DoesNotContain("   at ", failed.Message, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task A_damaged_database_is_answered_with_a_logged_server_fault_that_is_no_success_and_the_service_stays_up()
+    {
+        var log = new CapturedLog();
+        await using var service = await TestService.StartAsync(log: log);
+        await service.NewPlayerAsync("steady");
+
+        // A table lost to a bad restore: not an outage the player can wait out, and not a success either.
+        await using (var connection = new SqliteConnection(service.ConnectionString))
+        {
+            await connection.OpenAsync();
+            await using var drop = connection.CreateCommand();
+            drop.CommandText = "DROP TABLE sessions";
+            await drop.ExecuteNonQueryAsync();
+        }
+
+        using var content = new FormUrlEncodedContent([new("name", "steady"), new("password", "secret1")]);
+        using var response = await service.Client.PostAsync("vx_Login.php", content);
+        var body = await response.Content.ReadAsStringAsync();
+
+        Assert.Equal(System.Net.HttpStatusCode.InternalServerError, response.StatusCode);
+        Assert.Equal("Something went wrong on the server, please try again later.", body);
+        Assert.False(Markers.AnyIn(body), body);
+        var line = Assert.Single(log.Lines, l => l.StartsWith("Error Vexa.AccountService:", StringComparison.Ordinal));
+        Assert.Contains("vx_Login.php", line, StringComparison.Ordinal);
+        Assert.Contains("sessions", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("secret1", line, StringComparison.Ordinal);
+        Assert.Equal("pong", await service.GetAsync("ping"));
+        Assert.NotEmpty(await service.PostAsync("vx_Ranking.php", ("top", "10")));
+    }
+
     private static int FreeLoopbackPort()
     {
         var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
