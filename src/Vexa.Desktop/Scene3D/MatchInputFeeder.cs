@@ -8,12 +8,14 @@ namespace Vexa.Desktop.Scene3D;
 
 /// <summary>
 /// Turns the window's keys and mouse into the match controller's input: WASD, space to jump,
-/// R to reload, the left button to fire, Escape to pause, mouse movement to look. Holds the
+/// R to reload, the left button to fire, 1 to 9 and the wheel to change weapons, Escape to
+/// pause, mouse movement to look. Holds the
 /// cursor while the match wants it and lets it go for the menus.
 /// </summary>
 public sealed class MatchInputFeeder
 {
     private const int KeyW = 87, KeyA = 65, KeyS = 83, KeyD = 68, KeyR = 82, KeySpace = 32, KeyEscape = 256;
+    private const int KeyOne = 49, KeyNine = 57, KeypadOne = 321, KeypadNine = 329;
 
     private readonly HashSet<int> _held = [];
     private Vector2? _lastPointer;
@@ -47,6 +49,14 @@ public sealed class MatchInputFeeder
                         input.JumpPressed = true;
                     if (e.Key == KeyR)
                         input.ReloadPressed = true;
+                    if (e.Key is >= KeyOne and <= KeyNine)
+                        input.WeaponSlot = e.Key - KeyOne + 1;
+                    else if (e.Key is >= KeypadOne and <= KeypadNine)
+                        input.WeaponSlot = e.Key - KeypadOne + 1;
+                    break;
+                case RawInputKind.Wheel when e.WheelY != 0:
+                    // Wheel down moves on to the next weapon, as in most shooters.
+                    input.WeaponCycle += e.WheelY < 0 ? 1 : -1;
                     break;
                 case RawInputKind.KeyUp:
                     _held.Remove(e.Key);

@@ -15,7 +15,11 @@ public sealed class Combatant : Trait
 
     public List<BodyHitBox> HitBoxes { get; } = [];
 
+    /// <summary>The weapon in hand; one of <see cref="Arsenal"/> when the fighter carries several.</summary>
     public Firearm? Weapon { get; set; }
+
+    /// <summary>Every weapon carried (the player's owned ones); empty for a bot with only <see cref="Weapon"/>.</summary>
+    public List<Firearm> Arsenal { get; } = [];
 
     /// <summary>The point shots leave from and bots aim at.</summary>
     public Placement? Eyes { get; set; }
@@ -59,6 +63,11 @@ public sealed class Combatant : Trait
             bot.Health = bot.MaxHealth;
         Record.isAlive = true;
         Weapon?.Refill();
+        foreach (var spare in Arsenal)
+        {
+            if (spare != Weapon)
+                spare.Refill();
+        }
     }
 
     /// <summary>The hit box of <paramref name="volume"/>, or none when it is not one of ours.</summary>

@@ -87,6 +87,12 @@ public sealed class Firearm
         Reserve -= moved;
     }
 
+    /// <summary>Put away: a reload under way is dropped and the rounds stay where they were.</summary>
+    public void PutAway() => IsReloading = false;
+
+    /// <summary>Taken in hand at <paramref name="now"/>: the first shot waits <paramref name="drawSeconds"/>.</summary>
+    public void Draw(double now, double drawSeconds) => _nextShotAt = Math.Max(_nextShotAt, now + drawSeconds);
+
     /// <summary>A fresh load, as at a respawn.</summary>
     public void Refill()
     {

@@ -36,6 +36,37 @@ public static class Loadout
         return 0;
     }
 
+    /// <summary>The most weapons the player carries: one per number key.</summary>
+    public const int MaxCarried = 9;
+
+    /// <summary>
+    /// What the player carries into the match: every owned weapon they can carry, in the weapon
+    /// list's order (so a number key always means the same gun), at most <see cref="MaxCarried"/>;
+    /// <paramref name="startSlot"/> is the one in hand at the start, the pick of <see cref="ForPlayer"/>.
+    /// </summary>
+    public static List<int> CarriedByPlayer(IReadOnlyList<vx_GunInfo> weapons, out int startSlot)
+    {
+        ArgumentNullException.ThrowIfNull(weapons);
+        var first = ForPlayer(weapons);
+        var carried = new List<int>();
+        for (var i = 0; i < weapons.Count && carried.Count < MaxCarried; i++)
+        {
+            if (IsCarried(weapons[i]) && IsOwned(weapons[i]))
+                carried.Add(i);
+        }
+        startSlot = carried.IndexOf(first);
+        if (startSlot < 0)
+        {
+            // The fallback gun when nothing is owned, or a favourite beyond the last number key.
+            if (carried.Count == MaxCarried)
+                carried.RemoveAt(MaxCarried - 1);
+            carried.Add(first);
+            carried.Sort();
+            startSlot = carried.IndexOf(first);
+        }
+        return carried;
+    }
+
     /// <summary>Indices of the weapons bots may carry.</summary>
     public static List<int> ForBots(IReadOnlyList<vx_GunInfo> weapons)
     {

@@ -38,7 +38,8 @@ public static class MatchScene
 
         var weapons = GameSettings.AllWeapons;
         var playerName = Scenes.LobbyScene.PlayerName();
-        var player = BuildPlayer(world, arena, playerName, Loadout.ForPlayer(weapons), sounds, shots);
+        var carried = Loadout.CarriedByPlayer(weapons, out var startSlot);
+        var player = BuildPlayer(world, arena, playerName, carried, startSlot, sounds, shots);
         var session = world.Create("MatchSession").Add<MatchSession>();
         var hud = MatchHud.Build(world, Team.Team1, new vx_NamePlateStyle());
         session.Options = options;
@@ -104,7 +105,7 @@ public static class MatchScene
         return result;
     }
 
-    private static PlayerParts BuildPlayer(World world, MatchArena arena, string name, int gunId, MatchSoundSet sounds, ShotResolver shots)
+    private static PlayerParts BuildPlayer(World world, MatchArena arena, string name, List<int> gunIds, int startSlot, MatchSoundSet sounds, ShotResolver shots)
     {
         var obj = world.Create("Player");
         obj.Tag = vx_JumpPlatform.PlayerTag;
@@ -120,7 +121,9 @@ public static class MatchScene
         obj.Add<NetworkView>();
         var combatant = obj.Add<Combatant>();
         combatant.Record = new VEXAPlayer { Name = name, Team = Team.Team1, isRealPlayer = true, Actor = Placement.Of(obj), ActorView = obj.Get<NetworkView>() };
-        combatant.Weapon = new Firearm(GameSettings.GetWeapon(gunId), gunId);
+        foreach (var gunId in gunIds)
+            combatant.Arsenal.Add(new Firearm(GameSettings.GetWeapon(gunId), gunId));
+        combatant.Weapon = combatant.Arsenal[startSlot];
         AddHitBoxes(combatant);
 
         var head = world.Create("Head", obj);
@@ -143,6 +146,7 @@ public static class MatchScene
         weapon.Shots = shots;
         weapon.Camera = camera;
         weapon.ShotSound = sounds.PlayerShot;
+        weapon.SyncSlot();
         _ = arena;
         return new PlayerParts(combatant, controller, view, weapon, camera);
     }

@@ -27,7 +27,7 @@ public sealed class MatchSession : Trait
     private int _lastRespawnSeconds = -1;
     private int _lastReturnSeconds = -1;
     private int _lastFeedVersion = -1;
-    private (int Health, int Magazine, int Reserve, bool Reloading, int Team1, int Team2) _shown = (-1, -1, -1, false, -1, -1);
+    private (int Health, int Magazine, int Reserve, bool Reloading, int Team1, int Team2, Firearm? Gun) _shown = (-1, -1, -1, false, -1, -1, null);
 
     public MatchOptions Options { get; set; } = new();
 
@@ -285,13 +285,23 @@ public sealed class MatchSession : Trait
     private void ShowSensitivity() =>
         Hud.SensitivityText.Text = "Sensitivity " + Controller.Sensitivity.ToString("0.00", CultureInfo.InvariantCulture);
 
+    // With several guns carried the caption says which number key holds this one.
+    private string WeaponCaption(Firearm gun)
+    {
+        var carried = Player.Arsenal;
+        var slot = carried.IndexOf(gun);
+        return carried.Count < 2 || slot < 0
+            ? gun.Gun.Name
+            : string.Create(CultureInfo.InvariantCulture, $"{gun.Gun.Name}  [{slot + 1}/{carried.Count}]");
+    }
+
     // Texts are rebuilt only when their numbers change, so a quiet frame makes no strings.
     private void RefreshHud()
     {
         var health = Player.Health;
         Hud.HealthBar.FillAmount = Player.MaxHealth > 0 ? health / Player.MaxHealth : 0f;
         var gun = Player.Weapon;
-        var now = ((int)health, gun?.Magazine ?? 0, gun?.Reserve ?? 0, gun?.IsReloading ?? false, Rules.Team1Score, Rules.Team2Score);
+        var now = ((int)health, gun?.Magazine ?? 0, gun?.Reserve ?? 0, gun?.IsReloading ?? false, Rules.Team1Score, Rules.Team2Score, gun);
         if (now != _shown)
         {
             if (now.Item1 != _shown.Health)
@@ -299,8 +309,11 @@ public sealed class MatchSession : Trait
             if (gun is not null)
             {
                 SetText(Hud.AmmoText, gun.IsReloading ? "RELOADING" : gun.AmmoText);
-                SetText(Hud.FireModeText, gun.FireMode);
-                SetText(Hud.WeaponText, gun.Gun.Name);
+                if (gun != _shown.Gun)
+                {
+                    SetText(Hud.FireModeText, gun.FireMode);
+                    SetText(Hud.WeaponText, WeaponCaption(gun));
+                }
             }
             if (now.Item5 != _shown.Team1)
                 SetText(Hud.Team1ScoreText, now.Item5.ToString(CultureInfo.InvariantCulture));

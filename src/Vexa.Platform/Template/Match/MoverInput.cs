@@ -21,6 +21,12 @@ public sealed class MoverInput
     public bool ReloadPressed;
     public bool PausePressed;
 
+    /// <summary>A number key pressed this frame, 1 to 9; 0 for none.</summary>
+    public int WeaponSlot;
+
+    /// <summary>Wheel steps this frame through the carried weapons: positive next, negative previous.</summary>
+    public int WeaponCycle;
+
     public void EndFrame()
     {
         Look = Vector2.Zero;
@@ -28,5 +34,7 @@ public sealed class MoverInput
         FirePressed = false;
         ReloadPressed = false;
         PausePressed = false;
+        WeaponSlot = 0;
+        WeaponCycle = 0;
     }
 }

@@ -16,10 +16,12 @@ public sealed class MatchPlayRig : IDisposable
     private readonly TempFolder _folder = new();
 
     /// <param name="frozen">Stop the bots and run the first frame, so only what the test does happens.</param>
-    public MatchPlayRig(MatchOptions? options = null, bool frozen = false)
+    /// <param name="shopping">Changes to the weapon list (what the player owns) before the match is built.</param>
+    public MatchPlayRig(MatchOptions? options = null, bool frozen = false, Action<List<vx_GunInfo>>? shopping = null)
     {
         GameSettings.Reset();
         TeamPalette.Reset();
+        shopping?.Invoke(GameSettings.AllWeapons);
         GameServices.Of(World).Preferences = new PreferenceStore(Path.Combine(_folder.Path, PreferenceStore.FileName));
         Options = options ?? new MatchOptions { Seed = 7, BotsPerTeam = 2 };
         Session = MatchScene.Build(World, Options);
