@@ -208,6 +208,8 @@ public sealed class TextTextureCache : IDisposable
         return true;
     }
 
+    private byte[]? _clearBand;
+
     private unsafe void ResetPage()
     {
         _generation++;
@@ -215,7 +217,8 @@ public sealed class TextTextureCache : IDisposable
         PageReset = true;
         // Clear below the white block, in bands so the buffer stays small.
         const int Band = 64;
-        var clear = new byte[PageSize * Band * 4];
+        // Kept from one reset to the next: a busy HUD fills the page every few seconds.
+        var clear = _clearBand ??= new byte[PageSize * Band * 4];
         fixed (byte* pixels = clear)
         {
             for (var y = WhiteBlock; y < PageSize; y += Band)

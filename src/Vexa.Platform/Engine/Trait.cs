@@ -28,6 +28,9 @@ public abstract class Trait
     internal int TaskGeneration;
     internal TraitTypeInfo TypeInfo = null!;
 
+    // Methods called by name, bound once per trait (null: no such method).
+    internal Dictionary<string, Action?>? BoundCalls;
+
     public SceneObject Owner { get; internal set; } = null!;
 
     public World World => Owner.World;

@@ -274,6 +274,13 @@ public sealed class World
     /// <summary>Every trait of type <typeparamref name="T"/>, in creation order; templates never count.</summary>
     public List<T> FindAll<T>(bool includeInactive = false) where T : class => _finder.All<T>(includeInactive);
 
+    /// <summary>Like <see cref="FindAll{T}(bool)"/>, into <paramref name="results"/> (cleared first), for searches made every frame.</summary>
+    public void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        _finder.AllInto(results, includeInactive);
+    }
+
     /// <summary>The first active object carrying <paramref name="tag"/>.</summary>
     public SceneObject? FindByTag(string tag) => _finder.FirstActive(static (o, tag) => o.Tag == tag, tag);
 

@@ -28,6 +28,37 @@ public class ObjectPoolTests
     }
 
     [Fact]
+    public void Prewarmed_copies_wait_switched_off_without_having_been_switched_on_and_are_handed_out_first()
+    {
+        var marked = _world.CreateTemplate("Marked");
+        marked.Add<SwitchCounter>();
+
+        _pool.Prewarm(marked, 3);
+        _pool.Prewarm(marked, 2);
+        _world.Step(0.02f);
+
+        Assert.Equal(3, _pool.CountFree(marked));
+        var waiting = _pool.Owner.Children.Where(c => c.Name == "Marked").ToList();
+        Assert.Equal(3, waiting.Count);
+        Assert.All(waiting, c => Assert.Equal(0, c.Get<SwitchCounter>()!.Enabled));
+        Assert.DoesNotContain(_pool.Owner.Children, c => c.Name == "Prewarm" && !c.IsDestroyed);
+
+        var taken = _pool.Take(marked);
+
+        Assert.Contains(taken, waiting);
+        Assert.True(taken.IsActive);
+        Assert.Equal(1, taken.Get<SwitchCounter>()!.Enabled);
+        Assert.Equal(2, _pool.CountFree(marked));
+    }
+
+    private sealed class SwitchCounter : Trait
+    {
+        public int Enabled { get; private set; }
+
+        protected override void OnEnabled() => Enabled++;
+    }
+
+    [Fact]
     public void A_returned_copy_waits_switched_off_under_the_pool_and_comes_back_live()
     {
         var copy = _pool.Take(_template);

@@ -32,6 +32,44 @@ public class DelayedCallTests
     }
 
     [Fact]
+    public void A_schedule_used_again_after_its_call_ended_belongs_only_to_its_new_call()
+    {
+        var first = NewTrait();
+        var second = NewTrait();
+        first.CallLater("Ping", 0.1f);
+        StepFrames(2, 0.1f);
+        Assert.Single(first.Times);
+
+        // The ended schedule is handed to the next call; the old owner and name no longer reach it.
+        second.CallLater("Pong", 0.3f);
+        first.CancelCalls("Ping");
+        Assert.False(first.HasPendingCall("Ping"));
+        Assert.True(second.HasPendingCall("Pong"));
+        StepFrames(4, 0.1f);
+
+        Assert.Equal(1, second.Pongs);
+        Assert.Single(first.Times);
+    }
+
+    [Fact]
+    public void The_same_call_scheduled_again_and_again_still_runs_each_time_and_a_missing_name_stays_refused()
+    {
+        var trait = NewTrait();
+        for (var i = 0; i < 3; i++)
+        {
+            trait.CallLater("Pong", 0.1f);
+            StepFrames(2, 0.1f);
+        }
+
+        trait.CallLater("NoSuchMethod", 0.1f);
+        trait.CallLater("NoSuchMethod", 0.1f);
+        StepFrames(2, 0.1f);
+
+        Assert.Equal(3, trait.Pongs);
+        Assert.False(trait.HasPendingCall("NoSuchMethod"));
+    }
+
+    [Fact]
     public void A_repeating_call_runs_first_after_the_delay_then_every_period()
     {
         var trait = NewTrait();

@@ -55,6 +55,7 @@ public sealed class MatchArena
     {
         ArgumentNullException.ThrowIfNull(world);
         var arena = new MatchArena { Root = world.Create("Arena") };
+        world.Create("Sun", arena.Root).Add<SunLight>();
         Placement.Of(arena.Root);
         var floor = new Color(0.36f, 0.4f, 0.36f);
         var wall = new Color(0.55f, 0.52f, 0.47f);

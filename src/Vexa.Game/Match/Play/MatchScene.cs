@@ -16,6 +16,8 @@ public static class MatchScene
 {
     public const string Name = "Match";
     public const float EyeHeight = 1.6f;
+    public const int PrewarmedDecals = 128;
+    public const int PrewarmedShells = 96;
 
     public static MatchSession Build(World world, MatchOptions? options = null)
     {
@@ -26,7 +28,7 @@ public static class MatchScene
         var rules = new MatchRules(options);
         var clock = new MatchClock();
         var arena = MatchArena.Build(world, sounds.Pad);
-        world.Create("Pool").Add<ObjectPool>();
+        var pool = world.Create("Pool").Add<ObjectPool>();
         var shots = new ShotResolver(world, rules)
         {
             DecalTemplate = DecalTemplate(world),
@@ -34,6 +36,9 @@ public static class MatchScene
             BotDamageScale = options.BotDamageScale,
             Clock = clock,
         };
+        // Enough for a full fight (decals last 5 s, shells 2 s), so copies are made at load, not mid-match.
+        pool.Prewarm(shots.DecalTemplate, PrewarmedDecals);
+        pool.Prewarm(shots.ShellTemplate, PrewarmedShells);
         var manager = world.Create("MatchManager").Add<MatchManager>();
 
         var weapons = GameSettings.AllWeapons;

@@ -2,14 +2,17 @@ namespace Vexa.Platform.Engine.Core;
 
 /// <summary>
 /// Searches the objects of a world in creation order. Objects that were destroyed and the
-/// trees of templates are never found; inactive objects only when asked for.
+/// trees of templates are never found; inactive objects only when asked for. Searches made
+/// every frame walk the list by index, so they make no garbage.
 /// </summary>
 internal sealed class ObjectFinder(ObjectRegistry registry)
 {
     public T? First<T>(bool includeInactive) where T : class
     {
-        foreach (var obj in registry.Objects)
+        var objects = registry.Objects;
+        for (var i = 0; i < objects.Count; i++)
         {
+            var obj = objects[i];
             if (IsFindable(obj, includeInactive) && obj.Get<T>() is { } found)
             {
                 return found;
@@ -21,20 +24,30 @@ internal sealed class ObjectFinder(ObjectRegistry registry)
     public List<T> All<T>(bool includeInactive) where T : class
     {
         var results = new List<T>();
-        foreach (var obj in registry.Objects)
+        AllInto(results, includeInactive);
+        return results;
+    }
+
+    public void AllInto<T>(List<T> results, bool includeInactive) where T : class
+    {
+        results.Clear();
+        var objects = registry.Objects;
+        for (var i = 0; i < objects.Count; i++)
         {
+            var obj = objects[i];
             if (IsFindable(obj, includeInactive))
             {
                 obj.GetAll(results);
             }
         }
-        return results;
     }
 
     public SceneObject? FirstActive(Func<SceneObject, string, bool> match, string value)
     {
-        foreach (var obj in registry.Objects)
+        var objects = registry.Objects;
+        for (var i = 0; i < objects.Count; i++)
         {
+            var obj = objects[i];
             if (match(obj, value) && IsFindable(obj, includeInactive: false))
             {
                 return obj;
@@ -46,8 +59,10 @@ internal sealed class ObjectFinder(ObjectRegistry registry)
     public List<SceneObject> AllActive(Func<SceneObject, string, bool> match, string value)
     {
         var results = new List<SceneObject>();
-        foreach (var obj in registry.Objects)
+        var objects = registry.Objects;
+        for (var i = 0; i < objects.Count; i++)
         {
+            var obj = objects[i];
             if (match(obj, value) && IsFindable(obj, includeInactive: false))
             {
                 results.Add(obj);

@@ -19,6 +19,7 @@ internal sealed class CallScheduler(World world)
 {
     private readonly List<ScheduledCall> _calls = [];
     private readonly List<ScheduledCall> _due = [];
+    private readonly Stack<ScheduledCall> _spare = new();
     private readonly Lock _gate = new();
     private long _order;
 
@@ -34,7 +35,13 @@ internal sealed class CallScheduler(World world)
             Log.Error($"Repeating call '{method}' of {owner.GetType().Name} needs a positive period, got {period}; nothing was scheduled.");
             return;
         }
-        var action = Bind(owner, method);
+        // The bound method is kept on the trait: the same call scheduled again costs no new delegate.
+        var bound = owner.BoundCalls ??= new Dictionary<string, Action?>(StringComparer.Ordinal);
+        if (!bound.TryGetValue(method, out var action))
+        {
+            action = Bind(owner, method);
+            bound[method] = action;
+        }
         if (action is null)
         {
             Log.Error($"{owner.GetType().Name} has no parameterless method named '{method}' to call.");
@@ -134,6 +141,14 @@ internal sealed class CallScheduler(World world)
     {
         lock (_gate)
         {
+            for (var i = 0; i < _calls.Count; i++)
+            {
+                if (!_calls[i].IsLive)
+                {
+                    _calls[i].Clear();
+                    _spare.Push(_calls[i]);
+                }
+            }
             _calls.RemoveAll(static c => !c.IsLive);
         }
     }
@@ -143,7 +158,8 @@ internal sealed class CallScheduler(World world)
         lock (_gate)
         {
             var now = world.Clock.Ticks;
-            _calls.Add(new ScheduledCall(owner, name, action, now + Clock.ToTicks(delay), Clock.ToTicks(period), _order++));
+            var call = _spare.Count > 0 ? _spare.Pop() : new ScheduledCall();
+            _calls.Add(call.Set(owner, name, action, now + Clock.ToTicks(delay), Clock.ToTicks(period), _order++));
         }
     }
 

@@ -61,12 +61,20 @@ public sealed class ViewCamera : Trait
     public static ViewCamera? Shown(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        // Asked every drawn frame: one list per thread instead of a new one each time.
+        var cameras = _search ??= [];
+        world.FindAll(cameras);
         ViewCamera? best = null;
-        foreach (var camera in world.FindAll<ViewCamera>())
+        for (var i = 0; i < cameras.Count; i++)
         {
+            var camera = cameras[i];
             if (camera.IsActiveAndEnabled && (best is null || camera.Order > best.Order))
                 best = camera;
         }
+        cameras.Clear();
         return best;
     }
+
+    [ThreadStatic]
+    private static List<ViewCamera>? _search;
 }

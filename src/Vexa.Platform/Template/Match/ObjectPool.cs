@@ -44,6 +44,29 @@ public sealed class ObjectPool : Trait
         return made;
     }
 
+    /// <summary>
+    /// Makes <paramref name="count"/> copies of <paramref name="template"/> ahead of need and keeps
+    /// them switched off, so that the first seconds of a fight spawn nothing.
+    /// </summary>
+    public void Prewarm(SceneObject template, int count)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (CountFree(template) >= count)
+            return;
+        // Made under a switched-off holder, so no copy runs its switch-on hooks (a decal's timer,
+        // a sound) before it is really handed out.
+        var holder = World.Create("Prewarm", Owner);
+        holder.SetSelfActive(false);
+        for (var i = CountFree(template); i < count; i++)
+        {
+            var made = World.Spawn(template, holder);
+            made.SetSelfActive(false);
+            _templateOf[made] = template;
+            Return(made);
+        }
+        World.Destroy(holder);
+    }
+
     /// <summary>Puts <paramref name="obj"/> under the pool, switched off, for the next <see cref="Take"/>.</summary>
     public void Return(SceneObject obj)
     {

@@ -71,13 +71,16 @@ public sealed class SessionTests : IDisposable
         _rig.Controller.Teleport(new Vector3(-8f, 0.01f, 15f), 180f);
         _rig.Step();
         Shoot();
-        var decal = _rig.World.Objects.Single(o => o.Name.StartsWith("BulletDecal", StringComparison.Ordinal) && !o.IsTemplate);
-        Assert.True(decal.IsActive);
+        var decal = _rig.World.Objects.Single(o => o.Name.StartsWith("BulletDecal", StringComparison.Ordinal) && !o.IsTemplate && o.IsActive);
+        var template = _rig.World.Objects.Single(o => o.IsTemplate && o.Name == "BulletDecal");
+        var pool = ObjectPool.Of(_rig.World)!;
+        Assert.Equal(MatchScene.PrewarmedDecals - 1, pool.CountFree(template));
 
         _rig.StepSeconds(5f);
 
         Assert.False(decal.IsActive);
-        Assert.Equal(1, ObjectPool.Of(_rig.World)!.CountFree(_rig.World.Objects.Single(o => o.IsTemplate && o.Name == "BulletDecal")));
+        Assert.Equal(MatchScene.PrewarmedDecals, pool.CountFree(template));
+        Assert.Equal(MatchScene.PrewarmedDecals, _rig.World.Objects.Count(o => o.Name.StartsWith("BulletDecal", StringComparison.Ordinal) && !o.IsTemplate));
     }
 
     [Fact]
@@ -87,8 +90,7 @@ public sealed class SessionTests : IDisposable
         _rig.Step();
         Shoot();
         var template = _rig.World.Objects.Single(o => o.IsTemplate && o.Name == "Shell");
-        var shell = _rig.World.Objects.Single(o => o.Name.StartsWith("Shell", StringComparison.Ordinal) && !o.IsTemplate);
-        Assert.True(shell.IsActive);
+        var shell = _rig.World.Objects.Single(o => o.Name.StartsWith("Shell", StringComparison.Ordinal) && !o.IsTemplate && o.IsActive);
 
         // A pause in between does not count towards the shell's time.
         _rig.Session.SetPaused(true);
@@ -100,12 +102,13 @@ public sealed class SessionTests : IDisposable
         Assert.False(shell.IsActive);
         Assert.False(shell.IsDestroyed);
         var pool = ObjectPool.Of(_rig.World)!;
-        Assert.Equal(1, pool.CountFree(template));
+        Assert.Equal(MatchScene.PrewarmedShells, pool.CountFree(template));
 
+        // The shell handed back last is the next one out, and no new one is made.
         Shoot();
         Assert.True(shell.IsActive);
-        Assert.Equal(0, pool.CountFree(template));
-        Assert.Single(_rig.World.Objects, o => o.Name.StartsWith("Shell", StringComparison.Ordinal) && !o.IsTemplate);
+        Assert.Equal(MatchScene.PrewarmedShells - 1, pool.CountFree(template));
+        Assert.Equal(MatchScene.PrewarmedShells, _rig.World.Objects.Count(o => o.Name.StartsWith("Shell", StringComparison.Ordinal) && !o.IsTemplate));
     }
 
     [Fact]
