@@ -13,11 +13,42 @@ public sealed class DecalDestroyer : Trait
     public bool Pooled = true;
     public float lifeTime = 5f;
 
+    private double _dueAt;
+    private double _heldLeft;
+    private bool _held;
+
+    /// <summary>True while <see cref="Hold"/> keeps the decal's time standing still.</summary>
+    public bool IsHeld => _held;
+
     protected override void OnEnabled()
     {
         // A decal handed out again by the pool before its last timer ran must get its full time.
         CancelCalls(nameof(Disable));
         CallLater(nameof(Disable), lifeTime);
+        _dueAt = World.Clock.TimeAsDouble + lifeTime;
+        _held = false;
+    }
+
+    /// <summary>
+    /// Stops the decal's time, as the match's pause menu stops play: a bullet hole must not
+    /// vanish while nobody plays. <see cref="Resume"/> gives back the time it had left.
+    /// </summary>
+    public void Hold()
+    {
+        if (_held || !HasPendingCall(nameof(Disable)))
+            return;
+        _heldLeft = Math.Max(0d, _dueAt - World.Clock.TimeAsDouble);
+        CancelCalls(nameof(Disable));
+        _held = true;
+    }
+
+    public void Resume()
+    {
+        if (!_held)
+            return;
+        _held = false;
+        CallLater(nameof(Disable), (float)_heldLeft);
+        _dueAt = World.Clock.TimeAsDouble + _heldLeft;
     }
 
     public void Disable()

@@ -27,6 +27,7 @@ public sealed class MatchSession : Trait
     private int _lastRespawnSeconds = -1;
     private int _lastReturnSeconds = -1;
     private int _lastFeedVersion = -1;
+    private readonly List<DecalDestroyer> _decals = [];
     private (int Health, int Magazine, int Reserve, bool Reloading, int Team1, int Team2, Firearm? Gun) _shown = (-1, -1, -1, false, -1, -1, null);
 
     public MatchOptions Options { get; set; } = new();
@@ -144,6 +145,16 @@ public sealed class MatchSession : Trait
             Clock.Start();
         // The body stays where it stood: no falling, no jump pad, no walking while the menu is open.
         Controller.IsEnabled = !paused;
+        // Bullet holes run on the world's clock; their time stands still with the match's.
+        World.FindAll(_decals);
+        foreach (var decal in _decals)
+        {
+            if (paused)
+                decal.Hold();
+            else
+                decal.Resume();
+        }
+        _decals.Clear();
         Hud.PausePanel.SetSelfActive(paused);
         Controller.AcceptsInput = Player.IsAlive && !paused;
     }

@@ -16,6 +16,30 @@ public sealed class PauseTests
     }
 
     [Fact]
+    public void A_bullet_hole_keeps_its_time_through_the_pause_menu()
+    {
+        using var rig = new MatchPlayRig(new MatchOptions { Seed = 3, BotsPerTeam = 2, TimeLimitSeconds = 120f }, frozen: true);
+        rig.Controller.Teleport(new Vector3(-8f, 0.01f, 15f), 180f);
+        rig.Step();
+        rig.Controller.Input.FirePressed = true;
+        rig.Step();
+        var decal = rig.World.Objects.Single(o => o.Name.StartsWith("BulletDecal", StringComparison.Ordinal) && !o.IsTemplate && o.IsActive);
+        rig.StepSeconds(2f);
+
+        Pause(rig, true);
+        rig.StepSeconds(10f);
+        Assert.True(decal.IsActive);
+        Assert.True(decal.Get<Vexa.Game.Match.DecalDestroyer>()!.IsHeld);
+        Pause(rig, false);
+
+        // About three of its five seconds were left when the menu opened.
+        rig.StepSeconds(2.5f);
+        Assert.True(decal.IsActive);
+        rig.StepSeconds(1f);
+        Assert.False(decal.IsActive);
+    }
+
+    [Fact]
     public void Nothing_moves_or_shoots_while_paused_and_the_bots_go_on_after_resume()
     {
         using var rig = new MatchPlayRig(new MatchOptions { Seed = 5, BotsPerTeam = 2, BotDamageScale = 100f, RespawnSeconds = 60f });
