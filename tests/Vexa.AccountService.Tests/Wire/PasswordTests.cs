@@ -61,6 +61,16 @@ public sealed class PasswordTests : LoopbackServiceTest
     }
 
     [Fact]
+    public async Task A_reset_key_typed_in_another_letter_case_answers_11()
+    {
+        await StepOneAsync("forgetful", "forgetful@example.com");
+        var key = Outbox.ResetKeyIn(Outbox.TextOf(Service.OutboxMails().Single()));
+
+        Assert.Equal("11", await StepTwoAsync("forgetful", "brandnew1", key.ToLowerInvariant()));
+        Assert.Equal("success", await StepTwoAsync("forgetful", "brandnew1", key));
+    }
+
+    [Fact]
     public async Task A_reset_key_works_once()
     {
         await StepOneAsync("forgetful", "forgetful@example.com");

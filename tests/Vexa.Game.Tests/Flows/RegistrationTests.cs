@@ -72,10 +72,12 @@ public class RegistrationTests
     }
 
     [Theory]
-    [InlineData("3", "User with this name already exist")]
-    [InlineData("5", "The email is already taken, please try new.")]
-    [InlineData("<b>Fatal</b>", "Unknown error: <b>Fatal</b>")]
-    public void A_refused_registration_shows_the_message_and_stays(string body, string message)
+    [InlineData("3", "User with this name already exist", 1)]
+    [InlineData("5", "The email is already taken, please try new.", 1)]
+    [InlineData("<b>Fatal</b>", "Unknown error: <b>Fatal</b>", 1)]
+    [InlineData("Account created: success", "Register success!", 4)]
+    [InlineData("\nsuccess|mail sent\n", "Register success!", 4)]
+    public void A_refusal_stays_with_its_message_and_success_anywhere_in_the_reply_registers(string body, string message, int panel)
     {
         var (run, peer) = OnRegisterPanel();
         using var _ = run;
@@ -86,7 +88,7 @@ public class RegistrationTests
         run.Step(1, 0.5f);
 
         Assert.Equal(message, run.MessageLine);
-        Assert.Equal(1, run.VisiblePanel());
+        Assert.Equal(panel, run.VisiblePanel());
         Assert.False(run.Warden.isRequesting);
     }
 

@@ -90,6 +90,42 @@ public class SignInTests
         Assert.Equal(staff ? 1 : 0, GameSettings.GameTeam.Count);
     }
 
+    [Theory]
+    [InlineData("login success")]
+    [InlineData("<br>success")]
+    public void A_first_field_that_holds_success_after_other_text_signs_in(string firstField)
+    {
+        var (run, peer) = Ready();
+        using var _ = run;
+        peer.Reply("vx_Login", firstField + Reply("alice", "Ace")["success".Length..]);
+        run.Warden.Login("alice", "pw");
+        run.Step(2);
+
+        Assert.Equal("Sign In success!", run.MessageLine);
+        Assert.True(run.Warden.isLogin);
+        Assert.Equal("alice", run.DataBase!.LocalUser!.LoginName);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Staff_get_no_admin_button_when_the_next_scene_loads_by_itself(int status)
+    {
+        var (run, peer) = Ready(s => s.AutomaticallyLoadScene = true);
+        using var _ = run;
+        peer.Reply("vx_Login", Reply("alice", "Ace", status));
+        var warden = run.Warden;
+        var adminButton = warden.AdminPanelButon!;
+        warden.Login("alice", "pw");
+        run.Step(2);
+        run.StepUntil(() => warden.FadeAlpha!.Alpha > 0f, maxFrames: 120);
+
+        Assert.Equal("SignIn", run.ActiveScene);
+        Assert.False(adminButton.IsSelfActive);
+        Assert.Equal(string.Empty, warden.LoginSuccessText!.Text);
+        run.StepUntil(() => run.ActiveScene == "Lobby");
+    }
+
     [Fact]
     public void Automatic_load_goes_to_the_lobby_which_shows_the_nick_name_and_the_device_coins()
     {
@@ -112,7 +148,9 @@ public class SignInTests
     [InlineData("2", "Password is incorrect!", 0)]
     [InlineData("1", "User with this name not exist", 0)]
     [InlineData("7", "Your account is not active yet, verify your email to active.", 2)]
+    [InlineData("\n7\r\n", "Your account is not active yet, verify your email to active.", 2)]
     [InlineData("failure|x", "Unknown error: failure|x", 0)]
+    [InlineData("2|success", "Unknown error: 2|success", 0)]
     public void A_refused_sign_in_shows_the_message_and_releases_the_screen(string body, string message, int panel)
     {
         var (run, peer) = Ready();
