@@ -50,6 +50,8 @@ public sealed partial class vx_Warden
         {
             Log.Info("IP Result: " + body);
         }
+        // Scripts tend to end their reply with a line break: it is no part of the address or
+        // the version, and left in it would call every build outdated.
         var fields = body.Split('|');
         currentIP = fields[0].Trim();
         if (settings.CheckGameVersion)

@@ -57,6 +57,24 @@ public class StartUpTests
         Assert.True(log.Has(LogLevel.Warning, "Outdated version: 1.0.0 - 2.0.0"));
     }
 
+    [Theory]
+    [InlineData("127.0.0.5|1.0.0-beta\n", "1.0.0-beta", false)]
+    [InlineData("127.0.0.5|1.0.0-beta\r\n", "1.0.0-beta", false)]
+    [InlineData("127.0.0.5|1.0.0-Beta\n", "1.0.0-beta", true)]
+    [InlineData("127.0.0.5|1.0.0-beta.1", "1.0.0-beta", true)]
+    public void The_version_compares_letter_for_letter_but_not_the_line_break_after_it(string reply, string gameVersion, bool outdated)
+    {
+        var peer = new ScriptedPeer().Reply("vx_Init", reply);
+        using var run = new GameRun(peer.Transport);
+        Platform.Template.GameSettings.GameVersion = gameVersion;
+        run.Start();
+        run.SettleStartUp();
+
+        Assert.Equal(outdated, run.Object("OutdatedUI").IsSelfActive);
+        Assert.Equal(!outdated, run.Object(Guest).IsSelfActive);
+        Assert.Equal("127.0.0.5", run.Warden.CurrentIp);
+    }
+
     [Fact]
     public void With_version_check_off_any_version_passes()
     {
