@@ -217,6 +217,26 @@ public class SignInTests
     }
 
     [Fact]
+    public void Without_a_host_path_the_url_is_logged_as_not_well_formed_and_the_sign_in_fails_like_a_transport_failure()
+    {
+        using var log = new LogCapture();
+        var peer = new ScriptedPeer();
+        using var run = new GameRun(peer.Transport, s => s.PhpHostPath = null);
+        run.Start();
+        run.SettleStartUp();
+        run.Warden.Login("alice", "pw");
+        run.Step(2);
+
+        Assert.Contains("URL is not well formed, please check if your php script have the same name and have assign the host path.", log.Messages);
+        Assert.Contains(log.Sink.TextsAt(LogLevel.Error), l => l.StartsWith("Error: ", StringComparison.Ordinal) && l.Contains("/vx_Login.php", StringComparison.Ordinal));
+        Assert.Empty(peer.Transport.Sent);
+        Assert.Equal(string.Empty, run.MessageLine);
+        Assert.False(run.Warden.isRequesting);
+        Assert.False(run.Warden.LoadingUI!.IsSelfActive);
+        Assert.False(run.Object("Panels/SignInPanel/GuestButton").IsSelfActive);
+    }
+
+    [Fact]
     public void The_full_log_of_a_sign_in_masks_the_session_token()
     {
         using var log = new LogCapture();
