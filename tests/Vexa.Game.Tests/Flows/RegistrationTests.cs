@@ -75,6 +75,7 @@ public class RegistrationTests
     [InlineData("3", "User with this name already exist", 1)]
     [InlineData("5", "The email is already taken, please try new.", 1)]
     [InlineData("<b>Fatal</b>", "Unknown error: <b>Fatal</b>", 1)]
+    [InlineData("SUCCESS", "Unknown error: SUCCESS", 1)]
     [InlineData("Account created: success", "Register success!", 4)]
     [InlineData("\nsuccess|mail sent\n", "Register success!", 4)]
     public void A_refusal_stays_with_its_message_and_success_anywhere_in_the_reply_registers(string body, string message, int panel)

@@ -151,6 +151,7 @@ public class SignInTests
     [InlineData("\n7\r\n", "Your account is not active yet, verify your email to active.", 2)]
     [InlineData("failure|x", "Unknown error: failure|x", 0)]
     [InlineData("2|success", "Unknown error: 2|success", 0)]
+    [InlineData("Success|alice", "Unknown error: Success|alice", 0)]
     public void A_refused_sign_in_shows_the_message_and_releases_the_screen(string body, string message, int panel)
     {
         var (run, peer) = Ready();
