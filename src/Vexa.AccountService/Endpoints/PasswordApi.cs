@@ -36,10 +36,12 @@ public static partial class PasswordApi
     private static async Task<IResult> SendKeyAsync(HttpContext http, RequestForm form, ServiceContext service)
     {
         var name = form.Required("name", 64);
-        var email = form.Required("email", service.Options.Registration.MaxEmailLength).Trim();
+        var typedEmail = form.Required("email", service.Options.Registration.MaxEmailLength);
         // The client makes a key too, but whoever sends this step knows it; ours is the one mailed.
         form.Optional("key", 64);
-        form.RequireSignature(service.Signature, email);
+        // Signed as the player typed it, stray blanks included; only the look-up ignores them.
+        form.RequireSignature(service.Signature, typedEmail);
+        var email = typedEmail.Trim();
 
         var account = await service.Database.ReadAsync(s => AccountsTable.FindByLoginAsync(s, name));
         if (account?.Email is null || NameKey.Of(account.Email) != NameKey.Of(email))

@@ -126,6 +126,15 @@ public sealed class PasswordTests : LoopbackServiceTest
         Assert.Empty(Service.OutboxMails());
     }
 
+    [Theory]
+    [InlineData("forgetful@example.com ")]
+    [InlineData(" Forgetful@Example.com")]
+    public async Task Step_one_checks_the_signature_over_the_email_as_typed_and_finds_the_account_without_the_blanks(string typed)
+    {
+        Assert.Equal("success", await StepOneAsync("forgetful", typed));
+        Assert.Equal("forgetful@example.com", Outbox.RecipientOf(Service.OutboxMails().Single()));
+    }
+
     [Fact]
     public async Task Step_one_signed_over_the_wrong_value_is_refused()
     {
