@@ -103,6 +103,13 @@ public sealed class LobbyWindows : Trait
         MarkTabs();
         PlaceBanner();
         Showing?.Invoke(name);
+        if (FadeSeconds <= 0f)
+        {
+            // Nothing to fade: the window is fully shown now, and so the change counts now.
+            ApplyFade(1f);
+            FinishSwitch();
+            return;
+        }
         _fade = 0f;
         ApplyFade(0f);
     }
@@ -125,10 +132,15 @@ public sealed class LobbyWindows : Trait
         ApplyFade(done ? 1f : _fade / FadeSeconds);
         if (done)
         {
-            _fade = -1f;
-            Switched?.Invoke(Current);
-            WindowChangeAds.OnWindowChanged();
+            FinishSwitch();
         }
+    }
+
+    private void FinishSwitch()
+    {
+        _fade = -1f;
+        Switched?.Invoke(Current);
+        WindowChangeAds.OnWindowChanged();
     }
 
     // Picks up windows that opened or closed themselves since the last frame.

@@ -77,7 +77,7 @@ public sealed partial class vx_ShopManager : Trait
             defaultPosition = buyRect.WorldPosition;
             _restAnchoredPosition = buyRect.AnchoredPosition;
         }
-        while (!GameSettings.IsDataLoaded)
+        while (!GameSettings.isDataCached)
         {
             yield return null;
         }

@@ -20,7 +20,11 @@ public static class GameSettings
 
     public static VirtualCoin VirtualCoins { get; private set; } = NewCoinStore();
 
-    public static bool IsDataLoaded { get; private set; }
+    /// <summary>Set once the game data is ready; the shop's start-up waits for it frame by frame.</summary>
+    public static bool isDataCached { get; private set; }
+
+    /// <summary>The same flag under the name the sign-in screen and the ban list read.</summary>
+    public static bool IsDataLoaded => isDataCached;
 
     /// <summary>The weapons of this run, with the device's owned weapons already at price 0 once the data is loaded.</summary>
     public static List<vx_GunInfo> AllWeapons { get; private set; } = ShippedWeapons.Create();
@@ -60,7 +64,7 @@ public static class GameSettings
         VirtualCoins.InitialCoins = asset.InitialCoins;
         VirtualCoins.CoinScoreValue = asset.CoinScoreValue;
         AllWeapons = ShippedWeapons.Create();
-        IsDataLoaded = true;
+        isDataCached = true;
     }
 
     /// <summary>Back to a fresh run (a test's start).</summary>
@@ -71,7 +75,7 @@ public static class GameSettings
         CurrentTeamUser = null;
         VirtualCoins = NewCoinStore();
         AllWeapons = ShippedWeapons.Create();
-        IsDataLoaded = false;
+        isDataCached = false;
     }
 
     private static VirtualCoin NewCoinStore() => new()

@@ -106,6 +106,22 @@ public sealed class LobbyWindowsTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_fade_the_change_counts_at_once_and_asks_for_the_interstitial_before_the_next_frame()
+    {
+        using var shared = RandomSource.UseShared(new RandomSource(SeedDrawing(showing: true)));
+        var switched = new List<string>();
+        _windows.Switched += switched.Add;
+        _windows.FadeSeconds = 0f;
+
+        _run.Click("TabBar/ShopTab");
+
+        Assert.Equal([LobbyWindows.Shop], switched);
+        Assert.IsType<InterstitialOnScreen>(Stage().FullScreen);
+        _ads.Frame(3);
+        Assert.Equal([LobbyWindows.Shop], switched);
+    }
+
+    [Fact]
     public void A_draw_above_39_shows_no_interstitial_and_the_same_tab_twice_is_no_change()
     {
         using var shared = RandomSource.UseShared(new RandomSource(SeedDrawing(showing: false)));

@@ -31,9 +31,11 @@ public class ShopListTests
         var rig = new ShopRig(run, dataLoaded: false);
 
         rig.Frame(3);
+        Assert.False(GameSettings.isDataCached);
         Assert.Empty(rig.Rows);
 
         GameSettings.Apply(new GameSettingsAsset());
+        Assert.True(GameSettings.isDataCached);
         rig.Frame();
         Assert.Equal(WeaponNames.Count, rig.Rows.Count);
     }

@@ -107,5 +107,7 @@ public sealed class MatchRules(MatchOptions options)
     public static Color ColorOf(Team team) => TeamPalette.GetTeamColor(team);
 
     // A killer who died before their shot landed is shown marked, as the template does.
-    private static string KillerName(Combatant killer) => killer.IsAlive ? killer.DisplayName : killer.DisplayName + " (die)";
+    // The kill camera takes this exact mark out again and looks the killer up by what is left,
+    // so nothing may stand between the name and the mark.
+    private static string KillerName(Combatant killer) => killer.IsAlive ? killer.DisplayName : killer.DisplayName + "(die)";
 }

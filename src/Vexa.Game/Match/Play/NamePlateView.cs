@@ -41,7 +41,17 @@ public sealed class NamePlateView
         view.HealthBar.Rect.Stretch();
         view.Indicator = Image(view.Root, "Indicator", style.HealthBarColor);
         view.Indicator.RaycastTarget = false;
-        view.Indicator.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(style.IndicatorIconSize, style.IndicatorIconSize));
+        // The plate's own pivot is the fighter's screen point: the icon is a square centred on it.
+        view.Indicator.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(style.IndicatorIconSize, style.IndicatorIconSize));
+        // Without textures in the style the bars and the icon are plain tinted boxes.
+        if (style.HealthBarTexture is { } barTexture)
+        {
+            var bar = new UiSprite(barTexture);
+            view.HealthBack.Sprite = bar;
+            view.HealthBar.Sprite = bar;
+        }
+        if (style.IndicatorIcon is { } icon)
+            view.Indicator.Sprite = new UiSprite(icon);
         view.Root.SetSelfActive(false);
         return view;
     }

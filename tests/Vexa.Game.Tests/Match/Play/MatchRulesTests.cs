@@ -51,7 +51,7 @@ public sealed class MatchRulesTests : IDisposable
 
         Rules.RecordKill(bot, _rig.Player, 0, false, 1f);
 
-        Assert.Equal(bot.DisplayName + " (die)", Rules.Feed[0].Killer);
+        Assert.Equal(bot.DisplayName + "(die)", Rules.Feed[0].Killer);
     }
 
     [Fact]

@@ -112,6 +112,21 @@ public sealed class SessionTests : IDisposable
     }
 
     [Fact]
+    public void A_killer_who_fell_first_is_named_plainly_on_the_kill_camera_and_found_for_the_health_line()
+    {
+        var bot = _rig.Bot(Team.Team2);
+        _rig.Session.Rules.RecordKill(_rig.Player, bot, 0, false, _rig.World.Clock.Time);
+
+        _rig.Session.Rules.RecordKill(bot, _rig.Player, bot.Weapon!.GunId, false, _rig.World.Clock.Time);
+        _rig.Step();
+
+        var panel = _rig.Session.Hud.KillCam;
+        Assert.Equal(bot.DisplayName, panel.KillerNameText!.Text);
+        Assert.EndsWith("\n" + bot.DisplayName, panel.KillCamSpectatingText!.Text, StringComparison.Ordinal);
+        Assert.StartsWith("HEALTH: ", panel.KillerHealthText!.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Death_shows_the_kill_camera_with_the_killer_then_the_player_respawns()
     {
         var bot = _rig.Bot(Team.Team2);
