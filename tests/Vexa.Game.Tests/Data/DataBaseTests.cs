@@ -75,6 +75,33 @@ public class DataBaseTests
         Assert.Same(entry, GameSettings.CurrentTeamUser);
     }
 
+    [Theory]
+    [InlineData(LoginUserInfo.Status.NormalUser)]
+    [InlineData(LoginUserInfo.Status.Banned)]
+    public void Only_staff_join_the_staff_list(LoginUserInfo.Status status)
+    {
+        using var run = new GameRun();
+        var db = Make(run);
+        var user = User("Ace", status);
+        db.OnLogin(user);
+        Assert.Same(user, db.LocalUser);
+        Assert.Empty(GameSettings.GameTeam);
+        Assert.Null(GameSettings.CurrentTeamUser);
+    }
+
+    [Fact]
+    public void A_second_sign_in_replaces_the_record_and_stays_signed_in()
+    {
+        using var run = new GameRun();
+        var db = Make(run);
+        db.OnLogin(User("Ace"));
+        var second = new LoginUserInfo { LoginName = "bob", NickName = "Bee" };
+        db.OnLogin(second);
+        Assert.True(db.isLogged);
+        Assert.False(db.isGuest);
+        Assert.Same(second, db.LocalUser);
+    }
+
     [Fact]
     public void An_admin_already_on_the_staff_list_changes_nothing()
     {
