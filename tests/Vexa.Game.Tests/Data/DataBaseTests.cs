@@ -21,6 +21,11 @@ public class DataBaseTests
         Assert.Same(db, vx_DataBase.Instance);
         Assert.True(db.Owner.IsKeptAcrossLoads);
         Assert.Same(run.Settings, db.Data);
+
+        // A search would find nothing now; the cached object is still the answer.
+        db.Owner.SetSelfActive(false);
+        Assert.Null(run.World.FindFirst<vx_DataBase>());
+        Assert.Same(db, vx_DataBase.Instance);
     }
 
     [Fact]
