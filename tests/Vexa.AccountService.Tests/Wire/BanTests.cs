@@ -46,6 +46,20 @@ public sealed class BanTests : LoopbackServiceTest
     }
 
     [Fact]
+    public async Task A_self_ban_without_a_reason_is_stored_all_the_same()
+    {
+        var player = await Service.NewPlayerAsync("quiet");
+
+        var reply = await Service.PostAsync("vx_Ban.php",
+            ("name", "quiet"), ("reason", ""), ("myIP", ""), ("mBy", "Admin"), ("type", "1"),
+            ("hash", Support.Wire.Sign("quiet")), ("token", player.Token));
+
+        Assert.Equal("success", reply);
+        Assert.Equal("yes", await Service.PostAsync("vx_BanList.php", ("typ", "1"), ("name", "quiet")));
+        Assert.Equal("result\nquiet||127.0.0.1|Admin\n", await Service.PostAsync("vx_BanList.php", ("typ", "0")));
+    }
+
+    [Fact]
     public async Task A_self_ban_needs_the_accounts_own_session()
     {
         await Service.NewPlayerAsync("victim");
