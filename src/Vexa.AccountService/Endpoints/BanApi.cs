@@ -70,7 +70,8 @@ public static class BanApi
     {
         var form = await RequestForm.ReadAsync(http.Request);
         var name = form.Required("name", 64);
-        var reason = form.Required("reason", MaxReasonLength);
+        // The reason only describes the ban: a game that gives none must still be banned.
+        var reason = form.Optional("reason", MaxReasonLength) ?? "";
         form.Optional("myIP", 64);
         var bannedBy = form.Optional("mBy", 32) ?? "";
         var type = form.RequiredInt("type");

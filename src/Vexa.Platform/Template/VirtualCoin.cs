@@ -9,7 +9,7 @@ namespace Vexa.Platform.Template;
 /// </summary>
 public sealed class VirtualCoin
 {
-    public const string UserNameKey = "vexa.game.username";
+    public const string UserNameKey = PropertiesKeys.UserName;
 
     public int InitialCoins;
     public int CoinScoreValue = 100;
@@ -19,12 +19,8 @@ public sealed class VirtualCoin
 
     public int UserCoins { get; set; }
 
-    public string KeyFor(string userName)
-    {
-        var store = RequireStore();
-        var suffix = string.Format(CultureInfo.InvariantCulture, "{0}.vexa.coins", store.GetText(UserNameKey));
-        return string.Format(CultureInfo.InvariantCulture, "{0}.{1}", userName, suffix);
-    }
+    public string KeyFor(string userName) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}.{1}", userName, PropertiesKeys.UserCoins(RequireStore()));
 
     public void LoadCoins(string userName)
     {

@@ -31,17 +31,20 @@ public sealed class BanTests : LoopbackServiceTest
         Assert.Equal("yes", await Service.PostAsync(script, ("typ", typ), ("name", "SUSPECT")));
     }
 
-    [Fact]
-    public async Task A_self_ban_is_stored_with_the_requests_own_address_and_ends_the_sessions()
+    [Theory]
+    [InlineData("speed hack detected")]
+    [InlineData("")]
+    public async Task A_self_ban_is_stored_with_the_requests_own_address_and_ends_the_sessions(string reason)
     {
         var player = await Service.NewPlayerAsync("selfban");
 
         var reply = await Service.PostAsync("vx_Ban.php",
-            ("name", "selfban"), ("reason", "speed hack detected"), ("myIP", "198.51.100.1"), ("mBy", "Admin"), ("type", "1"),
+            ("name", "selfban"), ("reason", reason), ("myIP", "198.51.100.1"), ("mBy", "Admin"), ("type", "1"),
             ("hash", Support.Wire.Sign("selfban")), ("token", player.Token));
 
         Assert.Equal("success", reply);
-        Assert.Equal("result\nselfban|speed hack detected|127.0.0.1|Admin\n", await Service.PostAsync("vx_BanList.php", ("typ", "0")));
+        Assert.Equal($"result\nselfban|{reason}|127.0.0.1|Admin\n", await Service.PostAsync("vx_BanList.php", ("typ", "0")));
+        Assert.Equal("yes", await Service.PostAsync("vx_BanList.php", ("typ", "1"), ("name", "selfban")));
         Assert.Equal("Your session has ended, please sign in again.", await Service.AddPlayTimeAsync(player, 5));
     }
 

@@ -18,6 +18,15 @@ public sealed class PlayerDataTests : LoopbackServiceTest
     }
 
     [Fact]
+    public async Task Play_time_past_what_the_game_can_hold_still_signs_in_at_the_largest_total()
+    {
+        Assert.Equal("successpt", await Service.AddPlayTimeAsync(player, int.MaxValue));
+        Assert.Equal("successpt", await Service.AddPlayTimeAsync(player, 3600));
+
+        Assert.Equal(int.MaxValue, (await Service.SignInAsync("saver", "secret1")).PlayTime);
+    }
+
+    [Fact]
     public async Task Statistics_are_written_as_totals_and_confirmed_with_success()
     {
         Assert.Equal("success", await Service.SaveStatisticsAsync(player, 7, 4, 110));

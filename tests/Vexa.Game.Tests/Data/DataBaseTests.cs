@@ -21,6 +21,11 @@ public class DataBaseTests
         Assert.Same(db, vx_DataBase.Instance);
         Assert.True(db.Owner.IsKeptAcrossLoads);
         Assert.Same(run.Settings, db.Data);
+
+        // A search would find nothing now; the cached object is still the answer.
+        db.Owner.SetSelfActive(false);
+        Assert.Null(run.World.FindFirst<vx_DataBase>());
+        Assert.Same(db, vx_DataBase.Instance);
     }
 
     [Fact]
@@ -73,6 +78,33 @@ public class DataBaseTests
         Assert.Equal(("Mo", GameTeamInfo.Role.Moderator, string.Empty), (entry.UserName, entry.m_Role, entry.Password));
         Assert.Equal(Platform.Engine.Rendering.Color.Blue, entry.m_Color);
         Assert.Same(entry, GameSettings.CurrentTeamUser);
+    }
+
+    [Theory]
+    [InlineData(LoginUserInfo.Status.NormalUser)]
+    [InlineData(LoginUserInfo.Status.Banned)]
+    public void Only_staff_join_the_staff_list(LoginUserInfo.Status status)
+    {
+        using var run = new GameRun();
+        var db = Make(run);
+        var user = User("Ace", status);
+        db.OnLogin(user);
+        Assert.Same(user, db.LocalUser);
+        Assert.Empty(GameSettings.GameTeam);
+        Assert.Null(GameSettings.CurrentTeamUser);
+    }
+
+    [Fact]
+    public void A_second_sign_in_replaces_the_record_and_stays_signed_in()
+    {
+        using var run = new GameRun();
+        var db = Make(run);
+        db.OnLogin(User("Ace"));
+        var second = new LoginUserInfo { LoginName = "bob", NickName = "Bee" };
+        db.OnLogin(second);
+        Assert.True(db.isLogged);
+        Assert.False(db.isGuest);
+        Assert.Same(second, db.LocalUser);
     }
 
     [Fact]

@@ -15,4 +15,18 @@ public class VirtualCoinTests
         Assert.Equal(-10, coins.UserCoins);
         Assert.Equal(-10, run.Preferences.GetInt("Newbie..vexa.coins", 0));
     }
+
+    [Theory]
+    [InlineData("Kit", "Kit.vexa.coins", "Kit.Kit.vexa.coins")]
+    [InlineData(null, ".vexa.coins", "Kit..vexa.coins")]
+    public void The_coin_suffix_carries_the_lobby_name_and_ends_every_balance_key(string? lobbyName, string suffix, string key)
+    {
+        using var run = new GameRun();
+        if (lobbyName is not null)
+        {
+            run.Preferences.SetText(PropertiesKeys.UserName, lobbyName);
+        }
+        Assert.Equal(suffix, PropertiesKeys.UserCoins(run.Preferences));
+        Assert.Equal(key, GameSettings.VirtualCoins.KeyFor("Kit"));
+    }
 }
