@@ -32,7 +32,9 @@ public sealed class VirtualCoin
     public void SetCoins(int coins, string userName)
     {
         LoadCoins(userName);
-        var total = unchecked(UserCoins + coins);
+        // Negative balances are allowed, but a sum past the 32-bit range stops at its edge: a
+        // balance that wrapped round would turn a rich player into a debtor (or the reverse).
+        var total = (int)Math.Clamp((long)UserCoins + coins, int.MinValue, int.MaxValue);
         RequireStore().SetInt(KeyFor(userName), total);
         UserCoins = total;
     }
