@@ -77,9 +77,18 @@ public static class vx_DataBaseUtils
     {
         // Worked out by hand rather than through TimeSpan so that no float value can throw.
         var whole = float.IsFinite(seconds) ? Math.Truncate((double)seconds) : 0d;
-        var inDay = whole % 86400d;
-        var hours = (int)(inDay / 3600d);
-        var minutes = (int)(inDay % 3600d / 60d);
+        return TimeFormat((long)Math.Clamp(whole, long.MinValue, long.MaxValue));
+    }
+
+    /// <summary>
+    /// The same for whole seconds, as play time is stored: a float holds whole seconds exactly
+    /// only up to about 194 days, after which the minute shown could be one off.
+    /// </summary>
+    public static string TimeFormat(long seconds)
+    {
+        var inDay = seconds % 86400L;
+        var hours = (int)(inDay / 3600L);
+        var minutes = (int)(inDay % 3600L / 60L);
         return string.Format(CultureInfo.InvariantCulture, "{0:D2}h:{1:D2}m", hours, minutes);
     }
 

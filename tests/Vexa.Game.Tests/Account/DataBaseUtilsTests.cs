@@ -82,6 +82,15 @@ public class DataBaseUtilsTests
     }
 
     [Theory]
+    [InlineData(3660, "01h:01m")]
+    [InlineData(16_777_259, "04h:20m")]     // a float would round this up into the next minute
+    [InlineData(int.MaxValue, "03h:14m")]
+    public void Stored_whole_seconds_are_shown_exactly_at_any_total(int seconds, string expected)
+    {
+        Assert.Equal(expected, vx_DataBaseUtils.TimeFormat(seconds));
+    }
+
+    [Theory]
     [InlineData("the red fox", new[] { "blue", "fox" }, true)]
     [InlineData("the red fox", new[] { "Fox" }, false)]
     [InlineData("the red fox", new string[0], false)]
