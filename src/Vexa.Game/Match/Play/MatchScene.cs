@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vexa.Platform.Engine;
+using Vexa.Platform.Engine.Logging;
 using Vexa.Platform.Engine.Random;
 using Vexa.Platform.Engine.Rendering;
 using Vexa.Platform.Engine.Spatial;
@@ -18,6 +19,9 @@ public static class MatchScene
     public const float EyeHeight = 1.6f;
     public const int PrewarmedDecals = 128;
     public const int PrewarmedShells = 96;
+    public const string NamePlateStyleAsset = "vx_NamePlateStyle";
+    public const string WeaponBobAsset = "vx_WeaponBobSettings";
+    public const string HitShakeAsset = "HitShake";
 
     public static MatchSession Build(World world, MatchOptions? options = null)
     {
@@ -46,7 +50,7 @@ public static class MatchScene
         var carried = Loadout.CarriedByPlayer(weapons, out var startSlot);
         var player = BuildPlayer(world, arena, playerName, carried, startSlot, sounds, shots);
         var session = world.Create("MatchSession").Add<MatchSession>();
-        var hud = MatchHud.Build(world, Team.Team1, new vx_NamePlateStyle());
+        var hud = MatchHud.Build(world, Team.Team1, Asset<vx_NamePlateStyle>(world, NamePlateStyleAsset));
         session.Options = options;
         session.Clock = clock;
         player.Weapon.Clock = clock;
@@ -91,8 +95,21 @@ public static class MatchScene
         }
         shots.Hurt += session.OnHurt;
         session.HitSound = sounds.Hit;
+        session.HitShake = Asset<ShakerPresent>(world, HitShakeAsset);
+        player.View.Bob = Asset<vx_WeaponBobSettings>(world, WeaponBobAsset);
         BuildMusic(world, sounds);
         return session;
+    }
+
+    // The look and feel an operator may tune ships as settings files; without one the match
+    // still plays, with the built-in values.
+    private static T Asset<T>(World world, string name)
+        where T : class, new()
+    {
+        if (GameServices.Of(world).Settings.Load<T>(name) is { } loaded)
+            return loaded;
+        Log.Warning("Settings asset \"" + name + "\" not found; the match uses its built-in values.");
+        return new T();
     }
 
     private static List<string> PickNames(RandomSource random, int count)

@@ -17,12 +17,15 @@ public sealed class MatchPlayRig : IDisposable
 
     /// <param name="frozen">Stop the bots and run the first frame, so only what the test does happens.</param>
     /// <param name="shopping">Changes to the weapon list (what the player owns) before the match is built.</param>
-    public MatchPlayRig(MatchOptions? options = null, bool frozen = false, Action<List<vx_GunInfo>>? shopping = null)
+    /// <param name="settings">The settings assets the match reads; the shipped ones when not given.</param>
+    public MatchPlayRig(MatchOptions? options = null, bool frozen = false, Action<List<vx_GunInfo>>? shopping = null, Vexa.Platform.Engine.Settings.SettingsAssets? settings = null)
     {
         GameSettings.Reset();
         TeamPalette.Reset();
         shopping?.Invoke(GameSettings.AllWeapons);
         GameServices.Of(World).Preferences = new PreferenceStore(Path.Combine(_folder.Path, PreferenceStore.FileName));
+        if (settings is not null)
+            GameServices.Of(World).Settings = settings;
         Options = options ?? new MatchOptions { Seed = 7, BotsPerTeam = 2 };
         Session = MatchScene.Build(World, Options);
         Session.EndHook = (name, score, kills, deaths) => EndCalls.Add((name, score, kills, deaths));
