@@ -20,12 +20,7 @@ public static partial class ServiceComposition
         this IServiceCollection services, AccountServiceOptions options, string connectionString, TimeProvider clock)
     {
         OptionsCheck.ThrowIfInvalid(options);
-        var dialect = SqlDialect.For(connectionString);
-        if (dialect is SqliteDialect && SqliteDialect.FolderOf(connectionString) is { } folder)
-        {
-            Directory.CreateDirectory(folder);
-        }
-
+        var dialect = StoragePreparation.Prepare(connectionString);
         services.AddSingleton(options);
         services.AddSingleton(clock);
         services.AddSingleton(new Database(connectionString, dialect));

@@ -23,10 +23,10 @@ public static class OperatorCli
 
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors, IConfiguration configuration)
     {
-        var options = StandaloneServer.ReadOptions(configuration);
-        var connectionString = StandaloneServer.ReadConnectionString(configuration);
         try
         {
+            var options = StandaloneServer.ReadOptions(configuration);
+            var connectionString = StandaloneServer.ReadConnectionString(configuration);
             var command = new CliArguments(args.Skip(1).ToArray());
             if (args[0] == "help")
             {
@@ -44,12 +44,7 @@ public static class OperatorCli
                 return await MeasureHashRateAsync(options, command, output);
             }
 
-            var dialect = SqlDialect.For(connectionString);
-            if (dialect is SqliteDialect && SqliteDialect.FolderOf(connectionString) is { } folder)
-            {
-                Directory.CreateDirectory(folder);
-            }
-
+            var dialect = StoragePreparation.Prepare(connectionString);
             using var database = new Database(connectionString, dialect);
             await SchemaMigrator.MigrateAsync(database);
             var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
@@ -69,6 +64,11 @@ public static class OperatorCli
             await errors.WriteLineAsync(usage.Message);
             await errors.WriteLineAsync(Usage);
             return 2;
+        }
+        catch (ConfigurationException setting)
+        {
+            await errors.WriteLineAsync(setting.Message);
+            return 1;
         }
         catch (System.Data.Common.DbException failure)
         {
@@ -229,7 +229,12 @@ public static class OperatorCli
 
     private static async Task<int> MeasureHashRateAsync(AccountServiceOptions options, CliArguments command, TextWriter output)
     {
-        var seconds = double.Parse(command.Option("seconds") ?? "3", CultureInfo.InvariantCulture);
+        var secondsText = command.Option("seconds") ?? "3";
+        if (!double.TryParse(secondsText, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) || seconds <= 0)
+        {
+            throw new CliUsageException("The option --seconds needs a number of seconds above 0, such as 3 or 0.5.");
+        }
+
         using var hashing = new PasswordHashing(options.PasswordIterations, 1, TimeSpan.FromMinutes(1));
         var watch = Stopwatch.StartNew();
         var count = 0;

@@ -53,6 +53,8 @@ public sealed class OperatorCliTests : LoopbackServiceTest
     [InlineData(1, "role", "ghost", "admin")]
     [InlineData(1, "ban", "--name", "ghost", "--reason", "x")]
     [InlineData(1, "unban", "--name", "ghost")]
+    [InlineData(2, "hash-rate", "--seconds", "abc")]
+    [InlineData(2, "hash-rate", "--seconds", "-1")]
     public async Task Wrong_commands_explain_themselves_and_change_nothing(int exitCode, params string[] args)
     {
         var (exit, _, errors) = await OperatorCommand.RunAsync(Service, args);
