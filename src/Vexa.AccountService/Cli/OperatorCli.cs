@@ -125,6 +125,18 @@ public static class OperatorCli
             throw new CliUsageException("Ban either --name or --address.");
         }
 
+        // The game bans a device whose address equals an entry's; a blank or mistyped one would
+        // match nobody, or every device that could not learn its own address.
+        if (address is not null && !System.Net.IPAddress.TryParse(address.Trim(), out _))
+        {
+            throw new CliUsageException("The address must be an IP address, such as 192.0.2.44.");
+        }
+
+        if (reason.Length > Endpoints.BanApi.MaxReasonLength)
+        {
+            return await Fail(errors, $"The reason is longer than {Endpoints.BanApi.MaxReasonLength} characters.");
+        }
+
         if (name is not null)
         {
             var account = await database.ReadAsync(s => AccountsTable.FindByLoginAsync(s, name));
@@ -141,7 +153,7 @@ public static class OperatorCli
             return await Say(output, $"{account.LoginName} is banned; their sessions have ended.");
         }
 
-        await database.WriteAsync(s => BansTable.InsertAsync(s, "", reason, address!, by, now));
+        await database.WriteAsync(s => BansTable.InsertAsync(s, "", reason, address!.Trim(), by, now));
         return await Say(output, $"Address {address} is banned.");
     }
 
