@@ -26,5 +26,14 @@ public static class OptionsCheck
         {
             throw new ConfigurationException("Accounts:Registration name lengths are not a valid range.");
         }
+
+        // Callers are matched by address, so a host name here could never be believed: stop and say so.
+        foreach (var proxy in options.TrustedProxies)
+        {
+            if (!System.Net.IPAddress.TryParse(proxy, out _))
+            {
+                throw new ConfigurationException($"Accounts:TrustedProxies holds \"{proxy}\", which is not an IP address.");
+            }
+        }
     }
 }

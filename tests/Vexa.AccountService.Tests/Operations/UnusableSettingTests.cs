@@ -42,6 +42,7 @@ public sealed class UnusableSettingTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Settings))]
+    [InlineData("Accounts:TrustedProxies:0", "proxy.example", "Accounts:TrustedProxies holds \"proxy.example\"")]
     public async Task The_service_with_an_unusable_setting_does_not_start_and_says_which(string key, string value, string expected)
     {
         var configuration = Configuration(key, value);
