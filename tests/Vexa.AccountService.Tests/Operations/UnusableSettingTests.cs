@@ -43,6 +43,9 @@ public sealed class UnusableSettingTests : IDisposable
     [Theory]
     [MemberData(nameof(Settings))]
     [InlineData("Accounts:TrustedProxies:0", "proxy.example", "Accounts:TrustedProxies holds \"proxy.example\"")]
+    [InlineData("Accounts:Mail:SmtpSecurity", "tls", "Accounts:Mail:SmtpSecurity is \"tls\"")]
+    [InlineData("Accounts:Registration:LoginNamePattern", "^[a-z", "Accounts:Registration:LoginNamePattern is not a valid pattern")]
+    [InlineData("Accounts:Registration:NickNamePattern", "(", "Accounts:Registration:NickNamePattern is not a valid pattern")]
     public async Task The_service_with_an_unusable_setting_does_not_start_and_says_which(string key, string value, string expected)
     {
         var configuration = Configuration(key, value);
