@@ -62,6 +62,19 @@ public static partial class ServiceComposition
             LogWeakHashing(logger, options.PasswordIterations);
         }
 
+        if (options.Registration.RequireEmailVerification && string.IsNullOrWhiteSpace(options.PublicUrl))
+        {
+            // The listening address is known only once the server runs.
+            var context = app.Services.GetRequiredService<ServiceContext>();
+            app.Lifetime.ApplicationStarted.Register(() =>
+            {
+                if (PublicLinks.LeadNowhere(context.PublicBaseUrl))
+                {
+                    LogLinksLeadNowhere(logger, context.PublicBaseUrl);
+                }
+            });
+        }
+
         if (options.TrustedProxies.Count > 0)
         {
             var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor };
@@ -125,6 +138,10 @@ public static partial class ServiceComposition
 
     [LoggerMessage(Level = LogLevel.Error, Message = "Request to {Path} failed; answered with a server fault")]
     private static partial void LogUnexpectedFault(ILogger logger, string path, Exception exception);
+
+    [LoggerMessage(Level = LogLevel.Warning,
+        Message = "Verification links would point at {BaseUrl}, which no player can open; set Accounts__PublicUrl to the address players use")]
+    private static partial void LogLinksLeadNowhere(ILogger logger, string baseUrl);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Password hashing runs with {Iterations} iterations, fewer than the recommended 210000")]
     private static partial void LogWeakHashing(ILogger logger, int iterations);
