@@ -6,6 +6,8 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 
 out="${OUT:-artifacts/publish/vexa-linux-x64}"
+# The game is started from another folder below, so the build's folder is made absolute here.
+[[ "$out" = /* ]] || out="$PWD/$out"
 work="$(mktemp -d)"
 xvfb_pid=""
 game_pid=""
@@ -21,7 +23,7 @@ trap cleanup EXIT
 command -v Xvfb >/dev/null || { echo "check-release: Xvfb is not installed (apt-get install xvfb)" >&2; exit 1; }
 
 echo "check-release: publishing the Linux game to $out"
-dotnet publish src/Vexa.Desktop -p:PublishProfile=linux-x64 -p:PublishDir="$PWD/$out/" -nologo -v quiet >"$work/publish.log" 2>&1 \
+dotnet publish src/Vexa.Desktop -p:PublishProfile=linux-x64 -p:PublishDir="$out/" -nologo -v quiet >"$work/publish.log" 2>&1 \
   || { cat "$work/publish.log" >&2; echo "check-release: publish failed" >&2; exit 1; }
 [[ -x "$out/Vexa.Desktop" ]] || { echo "check-release: no executable at $out/Vexa.Desktop" >&2; exit 1; }
 # Self-contained: the runtime travels with the game, no shared framework is needed on the player's machine.
@@ -40,7 +42,7 @@ for _ in $(seq 1 100); do [[ -e "/tmp/.X11-unix/X${display#:}" ]] && break; slee
 
 view="$work/automation.json"
 # The game is started from another folder: it must find its own files beside the executable.
-(cd "$work" && DISPLAY="$display" exec "$OLDPWD/$out/Vexa.Desktop" --data-dir "$work/profile" --automation "$view") >"$work/game.log" 2>&1 &
+(cd "$work" && DISPLAY="$display" exec "$out/Vexa.Desktop" --data-dir "$work/profile" --automation "$view") >"$work/game.log" 2>&1 &
 game_pid=$!
 
 deadline=$((SECONDS + 60))

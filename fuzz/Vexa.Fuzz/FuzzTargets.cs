@@ -23,6 +23,8 @@ public static class FuzzTargets
         ["ticket"] = bytes => _ = SupportTicket.Read(Text(bytes)),
         ["staff-tickets"] = bytes => _ = StaffTicketList.Read(Text(bytes)),
         ["ban-list"] = bytes => BanList(Text(bytes)),
+        ["start-up"] = bytes => StartUp(Text(bytes)),
+        ["password-change"] = bytes => PasswordChange(Text(bytes)),
         ["owned-items"] = bytes => OwnedItems(Text(bytes)),
         ["rich-text"] = bytes => RichText(Text(bytes)),
         ["reply-text"] = ReplyBytes,
@@ -65,6 +67,24 @@ public static class FuzzTargets
             {
                 Check(line.Split('|').Length >= 4 && line.Contains(entry.UserName, StringComparison.Ordinal), "a ban entry not in its line");
             }
+        }
+    }
+
+    private static void StartUp(string body)
+    {
+        var reply = StartUpReply.Read(body);
+        Check(!reply.Address.Contains('|', StringComparison.Ordinal) && reply.Address == reply.Address.Trim(), "the address holds a separator or blanks");
+        Check((reply.GameVersion is null) == !body.Contains('|', StringComparison.Ordinal), "a version was read where none was sent, or lost");
+        Check(reply.GameVersion is null || (!reply.GameVersion.Contains('|', StringComparison.Ordinal) && reply.GameVersion == reply.GameVersion.Trim()),
+            "the version holds a separator or blanks");
+    }
+
+    private static void PasswordChange(string body)
+    {
+        if (PasswordChangeReply.NewSessionToken(body) is { } token)
+        {
+            Check(token.Length > 0 && token == token.Trim() && !token.Contains('|', StringComparison.Ordinal), "a token with blanks or a separator");
+            Check(body.Contains('|', StringComparison.Ordinal) && body.Contains(token, StringComparison.Ordinal), "a token that is not in the reply");
         }
     }
 

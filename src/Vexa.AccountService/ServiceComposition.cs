@@ -20,12 +20,7 @@ public static partial class ServiceComposition
         this IServiceCollection services, AccountServiceOptions options, string connectionString, TimeProvider clock)
     {
         OptionsCheck.ThrowIfInvalid(options);
-        var dialect = SqlDialect.For(connectionString);
-        if (dialect is SqliteDialect && SqliteDialect.FolderOf(connectionString) is { } folder)
-        {
-            Directory.CreateDirectory(folder);
-        }
-
+        var dialect = StoragePreparation.Prepare(connectionString);
         services.AddSingleton(options);
         services.AddSingleton(clock);
         services.AddSingleton(new Database(connectionString, dialect));
@@ -65,6 +60,19 @@ public static partial class ServiceComposition
         if (options.PasswordIterations < 210_000)
         {
             LogWeakHashing(logger, options.PasswordIterations);
+        }
+
+        if (options.Registration.RequireEmailVerification && string.IsNullOrWhiteSpace(options.PublicUrl))
+        {
+            // The listening address is known only once the server runs.
+            var context = app.Services.GetRequiredService<ServiceContext>();
+            app.Lifetime.ApplicationStarted.Register(() =>
+            {
+                if (PublicLinks.LeadNowhere(context.PublicBaseUrl))
+                {
+                    LogLinksLeadNowhere(logger, context.PublicBaseUrl);
+                }
+            });
         }
 
         if (options.TrustedProxies.Count > 0)
@@ -130,6 +138,10 @@ public static partial class ServiceComposition
 
     [LoggerMessage(Level = LogLevel.Error, Message = "Request to {Path} failed; answered with a server fault")]
     private static partial void LogUnexpectedFault(ILogger logger, string path, Exception exception);
+
+    [LoggerMessage(Level = LogLevel.Warning,
+        Message = "Verification links would point at {BaseUrl}, which no player can open; set Accounts__PublicUrl to the address players use")]
+    private static partial void LogLinksLeadNowhere(ILogger logger, string baseUrl);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Password hashing runs with {Iterations} iterations, fewer than the recommended 210000")]
     private static partial void LogWeakHashing(ILogger logger, int iterations);

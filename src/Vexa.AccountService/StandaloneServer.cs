@@ -18,8 +18,19 @@ public static class StandaloneServer
         await app.RunAsync();
     }
 
-    public static AccountServiceOptions ReadOptions(IConfiguration configuration) =>
-        configuration.GetSection(AccountServiceOptions.SectionName).Get<AccountServiceOptions>() ?? new AccountServiceOptions();
+    public static AccountServiceOptions ReadOptions(IConfiguration configuration)
+    {
+        try
+        {
+            return configuration.GetSection(AccountServiceOptions.SectionName).Get<AccountServiceOptions>() ?? new AccountServiceOptions();
+        }
+        catch (InvalidOperationException wrongKind)
+        {
+            // The binder names the setting and the value it could not read; only number, switch and
+            // duration settings can fail this way, never the secret or a password.
+            throw new ConfigurationException(wrongKind.Message);
+        }
+    }
 
     public static string ReadConnectionString(IConfiguration configuration) =>
         configuration.GetConnectionString("Accounts") is { Length: > 0 } configured ? configured : DataLocations.DefaultConnectionString;

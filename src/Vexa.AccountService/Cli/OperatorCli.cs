@@ -23,10 +23,10 @@ public static class OperatorCli
 
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors, IConfiguration configuration)
     {
-        var options = StandaloneServer.ReadOptions(configuration);
-        var connectionString = StandaloneServer.ReadConnectionString(configuration);
         try
         {
+            var options = StandaloneServer.ReadOptions(configuration);
+            var connectionString = StandaloneServer.ReadConnectionString(configuration);
             var command = new CliArguments(args.Skip(1).ToArray());
             if (args[0] == "help")
             {
@@ -44,12 +44,7 @@ public static class OperatorCli
                 return await MeasureHashRateAsync(options, command, output);
             }
 
-            var dialect = SqlDialect.For(connectionString);
-            if (dialect is SqliteDialect && SqliteDialect.FolderOf(connectionString) is { } folder)
-            {
-                Directory.CreateDirectory(folder);
-            }
-
+            var dialect = StoragePreparation.Prepare(connectionString);
             using var database = new Database(connectionString, dialect);
             await SchemaMigrator.MigrateAsync(database);
             var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
@@ -69,6 +64,11 @@ public static class OperatorCli
             await errors.WriteLineAsync(usage.Message);
             await errors.WriteLineAsync(Usage);
             return 2;
+        }
+        catch (ConfigurationException setting)
+        {
+            await errors.WriteLineAsync(setting.Message);
+            return 1;
         }
         catch (System.Data.Common.DbException failure)
         {
@@ -125,6 +125,18 @@ public static class OperatorCli
             throw new CliUsageException("Ban either --name or --address.");
         }
 
+        // The game bans a device whose address equals an entry's; a blank or mistyped one would
+        // match nobody, or every device that could not learn its own address.
+        if (address is not null && !System.Net.IPAddress.TryParse(address.Trim(), out _))
+        {
+            throw new CliUsageException("The address must be an IP address, such as 192.0.2.44.");
+        }
+
+        if (reason.Length > Endpoints.BanApi.MaxReasonLength)
+        {
+            return await Fail(errors, $"The reason is longer than {Endpoints.BanApi.MaxReasonLength} characters.");
+        }
+
         if (name is not null)
         {
             var account = await database.ReadAsync(s => AccountsTable.FindByLoginAsync(s, name));
@@ -141,7 +153,7 @@ public static class OperatorCli
             return await Say(output, $"{account.LoginName} is banned; their sessions have ended.");
         }
 
-        await database.WriteAsync(s => BansTable.InsertAsync(s, "", reason, address!, by, now));
+        await database.WriteAsync(s => BansTable.InsertAsync(s, "", reason, address!.Trim(), by, now));
         return await Say(output, $"Address {address} is banned.");
     }
 
@@ -229,7 +241,12 @@ public static class OperatorCli
 
     private static async Task<int> MeasureHashRateAsync(AccountServiceOptions options, CliArguments command, TextWriter output)
     {
-        var seconds = double.Parse(command.Option("seconds") ?? "3", CultureInfo.InvariantCulture);
+        var secondsText = command.Option("seconds") ?? "3";
+        if (!double.TryParse(secondsText, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) || seconds <= 0)
+        {
+            throw new CliUsageException("The option --seconds needs a number of seconds above 0, such as 3 or 0.5.");
+        }
+
         using var hashing = new PasswordHashing(options.PasswordIterations, 1, TimeSpan.FromMinutes(1));
         var watch = Stopwatch.StartNew();
         var count = 0;

@@ -26,5 +26,36 @@ public static class OptionsCheck
         {
             throw new ConfigurationException("Accounts:Registration name lengths are not a valid range.");
         }
+
+        // A mistyped choice must not fall back to "auto", which sends in the clear when the server offers no TLS.
+        if (options.Mail.SmtpSecurity.ToLowerInvariant() is not ("auto" or "starttls" or "ssl" or "none"))
+        {
+            throw new ConfigurationException(
+                $"Accounts:Mail:SmtpSecurity is \"{options.Mail.SmtpSecurity}\"; it must be auto, starttls, ssl or none.");
+        }
+
+        ThrowIfNotAPattern("Accounts:Registration:LoginNamePattern", registration.LoginNamePattern);
+        ThrowIfNotAPattern("Accounts:Registration:NickNamePattern", registration.NickNamePattern);
+
+        // Callers are matched by address, so a host name here could never be believed: stop and say so.
+        foreach (var proxy in options.TrustedProxies)
+        {
+            if (!System.Net.IPAddress.TryParse(proxy, out _))
+            {
+                throw new ConfigurationException($"Accounts:TrustedProxies holds \"{proxy}\", which is not an IP address.");
+            }
+        }
+    }
+
+    private static void ThrowIfNotAPattern(string setting, string pattern)
+    {
+        try
+        {
+            _ = new System.Text.RegularExpressions.Regex(pattern, System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+        }
+        catch (ArgumentException wrong)
+        {
+            throw new ConfigurationException($"{setting} is not a valid pattern: {wrong.Message}");
+        }
     }
 }

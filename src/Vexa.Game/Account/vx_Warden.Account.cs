@@ -117,10 +117,9 @@ public sealed partial class vx_Warden
     /// </summary>
     private void TakeNewSessionToken(string reply)
     {
-        var fields = reply.Split('|');
-        if (fields.Length > 1 && fields[1].Trim().Length > 0 && DataBase is not null)
+        if (PasswordChangeReply.NewSessionToken(reply) is { } token && DataBase is not null)
         {
-            DataBase.SessionToken = fields[1].Trim();
+            DataBase.SessionToken = token;
         }
         else
         {

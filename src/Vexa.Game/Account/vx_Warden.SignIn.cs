@@ -50,20 +50,17 @@ public sealed partial class vx_Warden
         {
             Log.Info("IP Result: " + body);
         }
-        // Scripts tend to end their reply with a line break: it is no part of the address or
-        // the version, and left in it would call every build outdated.
-        var fields = body.Split('|');
-        currentIP = fields[0].Trim();
+        var startUp = StartUpReply.Read(body);
+        currentIP = startUp.Address;
         if (settings.CheckGameVersion)
         {
-            if (fields.Length < 2)
+            if (startUp.GameVersion is not { } serverVersion)
             {
                 // Without a version nobody can tell whether this build is current: like a failed
                 // start-up, the screen keeps checking and guest play stays closed; sign-in still works.
                 Log.Error("The start-up reply carries no game version: " + body);
                 yield break;
             }
-            var serverVersion = fields[1].Trim();
             if (GameSettings.GameVersion != serverVersion)
             {
                 OutdatedUI?.SetSelfActive(true);

@@ -53,6 +53,10 @@ public sealed class OperatorCliTests : LoopbackServiceTest
     [InlineData(1, "role", "ghost", "admin")]
     [InlineData(1, "ban", "--name", "ghost", "--reason", "x")]
     [InlineData(1, "unban", "--name", "ghost")]
+    [InlineData(2, "hash-rate", "--seconds", "abc")]
+    [InlineData(2, "ban", "--address", "", "--reason", "blank address")]
+    [InlineData(2, "ban", "--address", "not-an-address", "--reason", "typo")]
+    [InlineData(2, "hash-rate", "--seconds", "-1")]
     public async Task Wrong_commands_explain_themselves_and_change_nothing(int exitCode, params string[] args)
     {
         var (exit, _, errors) = await OperatorCommand.RunAsync(Service, args);
@@ -60,6 +64,20 @@ public sealed class OperatorCliTests : LoopbackServiceTest
         Assert.Equal(exitCode, exit);
         Assert.NotEmpty(errors.Trim());
         Assert.Equal("empty", await Service.PostAsync("vx_BanList.php", ("typ", "0")));
+    }
+
+    [Fact]
+    public async Task A_ban_reason_longer_than_the_services_own_limit_is_refused_and_bans_nobody()
+    {
+        await Service.NewPlayerAsync("chatty");
+        var reason = new string('x', AccountService.Endpoints.BanApi.MaxReasonLength + 1);
+
+        var (exit, _, errors) = await OperatorCommand.RunAsync(Service, "ban", "--name", "chatty", "--reason", reason);
+
+        Assert.Equal(1, exit);
+        Assert.Contains("The reason is longer than", errors, StringComparison.Ordinal);
+        Assert.Equal("empty", await Service.PostAsync("vx_BanList.php", ("typ", "0")));
+        Assert.Equal("no", await Service.PostAsync("vx_BanList.php", ("typ", "1"), ("name", "chatty")));
     }
 
     [Fact]

@@ -48,6 +48,26 @@ public sealed class BanTests : LoopbackServiceTest
         Assert.Equal("Your session has ended, please sign in again.", await Service.AddPlayTimeAsync(player, 5));
     }
 
+    [Theory]
+    [InlineData("other-secret", "The request signature does not match.")]
+    [InlineData("", "This request must be signed.")]
+    [InlineData(null, "This request must be signed.")]
+    public async Task A_self_ban_with_a_wrong_or_missing_hash_is_refused_and_bans_nobody(string? secret, string refusal)
+    {
+        var player = await Service.NewPlayerAsync("unsigned");
+        var fields = new List<(string, string)> { ("name", "unsigned"), ("reason", "x"), ("myIP", ""), ("mBy", "Admin"), ("type", "1") };
+        if (secret is not null)
+        {
+            fields.Add(("hash", secret.Length == 0 ? "" : Support.Wire.Sign("unsigned", secret)));
+        }
+
+        fields.Add(("token", player.Token));
+
+        Assert.Equal(refusal, await Service.PostAsync("vx_Ban.php", fields.ToArray()));
+        Assert.Equal("empty", await Service.PostAsync("vx_BanList.php", ("typ", "0")));
+        Assert.Equal("successpt", await Service.AddPlayTimeAsync(player, 5));
+    }
+
     [Fact]
     public async Task A_self_ban_needs_the_accounts_own_session()
     {

@@ -41,6 +41,26 @@ public sealed class SupportTests : LoopbackServiceTest
         Assert.Equal("You already have an open ticket; close it before writing a new one.", reply);
     }
 
+    [Theory]
+    [InlineData(1, "other-secret", "The request signature does not match.")]
+    [InlineData(1, "", "This request must be signed.")]
+    [InlineData(2, "other-secret", "The request signature does not match.")]
+    [InlineData(5, "other-secret", "The request signature does not match.")]
+    public async Task A_ticket_request_with_a_wrong_or_missing_hash_is_refused_and_changes_nothing(int type, string secret, string refusal)
+    {
+        await Service.SupportAsync(player, 1, ("title", "Kept"), ("content", "The ticket that must stay open."));
+        var before = await Service.SupportAsync(player, 2);
+        var id = before.Split('|')[3];
+
+        var reply = await Service.PostAsync("vx_Support.php",
+            ("hash", secret.Length == 0 ? "" : Support.Wire.Sign(player.NickName, secret)), ("name", player.NickName),
+            ("title", "Forged"), ("content", "Written without the secret."), ("id", id), ("type", type.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            ("token", player.Token));
+
+        Assert.Equal(refusal, reply);
+        Assert.Equal(before, await Service.SupportAsync(player, 2));
+    }
+
     [Fact]
     public async Task A_player_cannot_read_or_close_another_players_ticket()
     {

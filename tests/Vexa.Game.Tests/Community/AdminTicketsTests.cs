@@ -129,6 +129,33 @@ public sealed class AdminTicketsTests : IDisposable
         Assert.False(tickets.Requesting);
     }
 
+    public static TheoryData<string> TwoTicketsCut => Faults.ReplyCuts.Table(TwoTickets);
+
+    [Theory]
+    [MemberData(nameof(TwoTicketsCut))]
+    public void A_ticket_list_cut_short_shows_the_tickets_in_order_with_their_leading_fields_whole_and_releases_the_list(string cut)
+    {
+        _game.Scripted.Reply(200, cut);
+        StaffTicket[] sent =
+        [
+            new(7, "Neo", "Lag spikes", "Ping jumps every minute", ""),
+            new(8, "Trin", "Crash", "The game quits on the dock map", "Fixed in 1.2"),
+        ];
+
+        var tickets = Open(LoginUserInfo.Status.Admin);
+
+        Assert.False(tickets.Requesting);
+        Assert.False(tickets.Loading?.IsSelfActive ?? false);
+        var shown = tickets.currentRows.Select(r => r.Get<vx_AdminTicketRow>()!.Ticket!).ToList();
+        Assert.True(shown.Count <= sent.Length, cut);
+        for (var i = 0; i < shown.Count; i++)
+        {
+            // The reply is the line's last field, so only it can arrive shortened without the line looking cut.
+            Assert.Equal(sent[i] with { Reply = shown[i].Reply }, shown[i]);
+            Assert.StartsWith(shown[i].Reply, sent[i].Reply, StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public void Broken_ticket_lines_are_skipped_and_player_text_is_shown_as_typed()
     {

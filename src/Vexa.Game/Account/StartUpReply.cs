@@ -1,0 +1,13 @@
+namespace Vexa.Game.Account;
+
+/// <summary>The start-up script's "address|version" reply; the version is null when the reply carries none.</summary>
+public readonly record struct StartUpReply(string Address, string? GameVersion)
+{
+    public static StartUpReply Read(string body)
+    {
+        // Scripts tend to end their reply with a line break: it is no part of the address or
+        // the version, and left in it would call every build outdated.
+        var fields = (body ?? string.Empty).Split('|');
+        return new StartUpReply(fields[0].Trim(), fields.Length < 2 ? null : fields[1].Trim());
+    }
+}
