@@ -6,7 +6,7 @@ public sealed record AutomationElement
     /// <summary>Object names from the scene root down, joined with '/'.</summary>
     public required string Path { get; init; }
 
-    /// <summary>"label", "button", "input", "toggle", "dropdown", "image", "scroll", "panel", ...</summary>
+    /// <summary>"text", "image", "button", "input", "toggle", "dropdown", "dropdown-item", "scrollview", "scrollbar", "spinner" or "control".</summary>
     public required string Kind { get; init; }
 
     public required AutomationRect Rect { get; init; }
