@@ -40,10 +40,7 @@ public sealed class DesktopApp(DesktopOptions options)
         }
         finally
         {
-            if (!preferences.SaveIfChanged())
-            {
-                Log.Error("Shutdown: the preferences could not be saved; see the line above.");
-            }
+            RunEnding.Finish(context.World, preferences);
             for (var i = started.Count - 1; i >= 0; i--)
             {
                 Stop(started[i]);
