@@ -40,6 +40,7 @@ public sealed class DesktopApp(DesktopOptions options)
         }
         finally
         {
+            // Saves once more when the window never opened (a no-op when nothing changed since).
             RunEnding.Finish(context.World, preferences);
             for (var i = started.Count - 1; i >= 0; i--)
             {
@@ -100,6 +101,9 @@ public sealed class DesktopApp(DesktopOptions options)
         }
         finally
         {
+            // The world ends while the window and the sound device are still there for its last hooks.
+            RunEnding.Finish(context.World, context.Preferences!);
+            context.World = null;
             SoundSystem.Default.Backend = previousBackend;
         }
     }
