@@ -27,4 +27,7 @@ public sealed record AutomationElement
 
     /// <summary>True for the element that has keyboard focus.</summary>
     public bool? Focused { get; init; }
+
+    /// <summary>For password fields: whether the player has the password shown. The text stays the mask either way.</summary>
+    public bool? Revealed { get; init; }
 }

@@ -38,14 +38,33 @@ public sealed class ShowcaseWindowTests
     public async Task A_password_is_masked_in_the_view_until_shown()
     {
         await using var session = await DesktopSession.StartAsync();
-        var doc = session.Read()!;
 
-        await session.ClickAsync(Find(doc, "Form/Password").Rect);
-        await session.TypeAsync("s3cret!");
+        var doc = await TypePasswordAsync(session);
 
-        doc = await session.WaitForAsync(d => TextOf(d, "Form/Password")?.Length == 7, "seven typed characters");
         Assert.Equal("*******", TextOf(doc, "Form/Password"));
         Assert.DoesNotContain("s3cret", File.ReadAllText(session.AutomationFile), StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public async Task Showing_the_password_flips_its_button_while_the_view_keeps_the_mask()
+    {
+        await using var session = await DesktopSession.StartAsync();
+        var doc = await TypePasswordAsync(session);
+        Assert.False(Find(doc, "Form/Password").Revealed);
+
+        await session.ClickAsync(Find(doc, "Form/Show").Rect);
+        doc = await session.WaitForAsync(d => Find(d, "Form/Password").Revealed == true, "the password shown");
+
+        Assert.Equal("Hide", Find(doc, "Form/Show").Text);
+        Assert.Equal("*******", TextOf(doc, "Form/Password"));
+        Assert.DoesNotContain("s3cret", File.ReadAllText(session.AutomationFile), StringComparison.Ordinal);
+    }
+
+    private static async Task<AutomationDocument> TypePasswordAsync(DesktopSession session)
+    {
+        await session.ClickAsync(Find(session.Read()!, "Form/Password").Rect);
+        await session.TypeAsync("s3cret!");
+        return await session.WaitForAsync(d => TextOf(d, "Form/Password")?.Length == 7, "seven typed characters");
     }
 
     [WindowFact]
