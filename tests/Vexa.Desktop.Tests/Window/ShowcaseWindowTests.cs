@@ -28,8 +28,10 @@ public sealed class ShowcaseWindowTests
         doc = await session.WaitForAsync(d => TextOf(d, "Form/Password") == new string('*', "Hello there".Length), "the pasted password, masked");
         await session.ClickAsync(Find(doc, "Form/Show").Rect);
 
-        doc = await session.WaitForAsync(d => TextOf(d, "Form/Password") == "Hello there", "the password shown after Show");
+        // The view never carries a password, shown or not; it says that the player has it shown.
+        doc = await session.WaitForAsync(d => Find(d, "Form/Password").Revealed == true, "the password shown after Show");
         Assert.Equal("Hide", doc.Elements.Single(e => e.Path == "Canvas/Form/Show").Text);
+        Assert.Equal(new string('*', "Hello there".Length), TextOf(doc, "Form/Password"));
         var shot = await session.ScreenshotAsync("typed");
         Assert.True(new FileInfo(shot).Length > 10_000, "the screenshot holds a picture");
     }
