@@ -6,7 +6,7 @@ public sealed record AutomationElement
     /// <summary>Object names from the scene root down, joined with '/'.</summary>
     public required string Path { get; init; }
 
-    /// <summary>"label", "button", "input", "toggle", "dropdown", "image", "scroll", "panel", ...</summary>
+    /// <summary>"text", "image", "button", "input", "toggle", "dropdown", "dropdown-item", "scrollview", "scrollbar", "spinner" or "control".</summary>
     public required string Kind { get; init; }
 
     public required AutomationRect Rect { get; init; }
@@ -27,4 +27,7 @@ public sealed record AutomationElement
 
     /// <summary>True for the element that has keyboard focus.</summary>
     public bool? Focused { get; init; }
+
+    /// <summary>For password fields: whether the player has the password shown. The text stays the mask either way.</summary>
+    public bool? Revealed { get; init; }
 }

@@ -23,6 +23,7 @@ public static class AutomationSnapshot
                 Index = v.Kind == "dropdown" ? v.Value : null,
                 Value = v.Kind == "dropdown" ? v.Text : v.Value?.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 Focused = v.Focused ? true : null,
+                Revealed = v.Revealed,
             });
         }
         var toasts = new List<AutomationToast>();

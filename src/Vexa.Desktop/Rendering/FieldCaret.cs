@@ -19,12 +19,7 @@ public sealed class FieldCaret(IGlyphMetrics metrics)
         var key = LabelText.Key(label, box, scale);
         var shown = field.DisplayText;
         var (startX, top, height) = LineStart(shown, key, box);
-        var x = startX;
-        for (var i = 0; i < Math.Min(index, shown.Length); i++)
-        {
-            x += metrics.Advance(shown[i], key.Bold, key.Size);
-        }
-        return (x, top, height);
+        return (startX + LineAdvance.Width(metrics, shown, index, key.Bold, key.Size), top, height);
     }
 
     public static (UiBox Box, float Scale) PixelBox(UiText label)
@@ -42,11 +37,7 @@ public sealed class FieldCaret(IGlyphMetrics metrics)
             TextAlign.End => box.Bottom - lineHeight,
             _ => box.Y,
         };
-        var width = 0f;
-        foreach (var c in shown)
-        {
-            width += metrics.Advance(c, key.Bold, key.Size);
-        }
+        var width = LineAdvance.Width(metrics, shown, shown.Length, key.Bold, key.Size);
         var x = key.Horizontal switch
         {
             TextAlign.Center => box.X + MathF.Floor((box.Width - width) / 2),

@@ -21,30 +21,9 @@ public sealed class FontTextMeasurer(IGlyphMetrics metrics) : IUiTextMeasurer
         return new Vector2(_layout.Width, _layout.Height);
     }
 
-    public int CaretIndexAt(float fontSize, bool bold, string text, float x)
-    {
-        ArgumentNullException.ThrowIfNull(text);
-        var at = 0f;
-        for (var i = 0; i < text.Length; i++)
-        {
-            var advance = metrics.Advance(text[i], bold, fontSize);
-            if (x < at + (advance / 2))
-            {
-                return i;
-            }
-            at += advance;
-        }
-        return text.Length;
-    }
+    public int CaretIndexAt(float fontSize, bool bold, string text, float x) =>
+        LineAdvance.IndexAt(metrics, text, x, bold, fontSize);
 
-    public float LineWidth(float fontSize, bool bold, string text)
-    {
-        ArgumentNullException.ThrowIfNull(text);
-        var width = 0f;
-        foreach (var c in text)
-        {
-            width += metrics.Advance(c, bold, fontSize);
-        }
-        return width;
-    }
+    public float LineWidth(float fontSize, bool bold, string text) =>
+        LineAdvance.Width(metrics, text, int.MaxValue, bold, fontSize);
 }

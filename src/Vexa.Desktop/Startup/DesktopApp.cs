@@ -40,10 +40,8 @@ public sealed class DesktopApp(DesktopOptions options)
         }
         finally
         {
-            if (!preferences.SaveIfChanged())
-            {
-                Log.Error("Shutdown: the preferences could not be saved; see the line above.");
-            }
+            // Saves once more when the window never opened (a no-op when nothing changed since).
+            RunEnding.Finish(context.World, preferences);
             for (var i = started.Count - 1; i >= 0; i--)
             {
                 Stop(started[i]);
@@ -103,6 +101,9 @@ public sealed class DesktopApp(DesktopOptions options)
         }
         finally
         {
+            // The world ends while the window and the sound device are still there for its last hooks.
+            RunEnding.Finish(context.World, context.Preferences!);
+            context.World = null;
             SoundSystem.Default.Backend = previousBackend;
         }
     }

@@ -1,6 +1,9 @@
 namespace Vexa.Desktop.Text;
 
-/// <summary>The characters baked into each font atlas: Latin-1 and Latin Extended-A plus the few symbols the UI draws.</summary>
+/// <summary>
+/// The characters baked into each font atlas: Latin-1 and Latin Extended-A and -B (Romanian ș and ț
+/// live in -B) plus the few symbols the UI draws.
+/// </summary>
 public static class GlyphRanges
 {
     public const int Replacement = 0xFFFD;
@@ -17,7 +20,7 @@ public static class GlyphRanges
         {
             list.Add(c);
         }
-        for (var c = 0xA0; c <= 0x17F; c++)
+        for (var c = 0xA0; c <= 0x24F; c++)
         {
             list.Add(c);
         }

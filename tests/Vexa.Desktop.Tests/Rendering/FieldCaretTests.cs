@@ -1,5 +1,4 @@
 using Vexa.Desktop.Rendering;
-using Vexa.Desktop.Text;
 using Vexa.Platform.Engine;
 using Vexa.Platform.Engine.Ui;
 using Vexa.Platform.Engine.Ui.Text;
@@ -8,14 +7,6 @@ namespace Vexa.Desktop.Tests.Rendering;
 
 public sealed class FieldCaretTests
 {
-    /// <summary>Every glyph 10 px wide, lines 20 px tall.</summary>
-    private sealed class TenPixels : IGlyphMetrics
-    {
-        public float Advance(int codepoint, bool bold, float size) => 10;
-
-        public float LineHeight(bool bold, float size) => 20;
-    }
-
     private static Vexa.Platform.Engine.Ui.Controls.UiInputField Field(UiTextAnchor align, UiContentType type = UiContentType.Standard)
     {
         var world = new World();
@@ -37,7 +28,7 @@ public sealed class FieldCaretTests
     {
         var field = Field(align);
 
-        var (caretX, top, height) = new FieldCaret(new TenPixels()).At(field, index);
+        var (caretX, top, height) = new FieldCaret(new TenPixelGlyphs()).At(field, index);
 
         Assert.Equal(x, caretX);
         Assert.Equal((210f, 20f), (top, height));
@@ -48,6 +39,17 @@ public sealed class FieldCaretTests
     {
         var field = Field(UiTextAnchor.MiddleLeft, UiContentType.Password);
 
-        Assert.Equal(140f, new FieldCaret(new TenPixels()).At(field, 3).X);
+        Assert.Equal(140f, new FieldCaret(new TenPixelGlyphs()).At(field, 3).X);
+    }
+
+    [Fact]
+    public void A_character_outside_the_basic_plane_moves_the_caret_by_one_glyph()
+    {
+        var field = Field(UiTextAnchor.MiddleLeft);
+        field.SetTextWithoutNotify("a\U0001F600b");
+
+        var metrics = new TenPixelGlyphs();
+        Assert.Equal(130f, new FieldCaret(metrics).At(field, 3).X);
+        Assert.Equal(140f, new FieldCaret(metrics).At(field, 4).X);
     }
 }

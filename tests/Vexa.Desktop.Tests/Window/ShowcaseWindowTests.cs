@@ -28,8 +28,10 @@ public sealed class ShowcaseWindowTests
         doc = await session.WaitForAsync(d => TextOf(d, "Form/Password") == new string('*', "Hello there".Length), "the pasted password, masked");
         await session.ClickAsync(Find(doc, "Form/Show").Rect);
 
-        doc = await session.WaitForAsync(d => TextOf(d, "Form/Password") == "Hello there", "the password shown after Show");
+        // The view never carries a password, shown or not; it says that the player has it shown.
+        doc = await session.WaitForAsync(d => Find(d, "Form/Password").Revealed == true, "the password shown after Show");
         Assert.Equal("Hide", doc.Elements.Single(e => e.Path == "Canvas/Form/Show").Text);
+        Assert.Equal(new string('*', "Hello there".Length), TextOf(doc, "Form/Password"));
         var shot = await session.ScreenshotAsync("typed");
         Assert.True(new FileInfo(shot).Length > 10_000, "the screenshot holds a picture");
     }
@@ -38,14 +40,33 @@ public sealed class ShowcaseWindowTests
     public async Task A_password_is_masked_in_the_view_until_shown()
     {
         await using var session = await DesktopSession.StartAsync();
-        var doc = session.Read()!;
 
-        await session.ClickAsync(Find(doc, "Form/Password").Rect);
-        await session.TypeAsync("s3cret!");
+        var doc = await TypePasswordAsync(session);
 
-        doc = await session.WaitForAsync(d => TextOf(d, "Form/Password")?.Length == 7, "seven typed characters");
         Assert.Equal("*******", TextOf(doc, "Form/Password"));
         Assert.DoesNotContain("s3cret", File.ReadAllText(session.AutomationFile), StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public async Task Showing_the_password_flips_its_button_while_the_view_keeps_the_mask()
+    {
+        await using var session = await DesktopSession.StartAsync();
+        var doc = await TypePasswordAsync(session);
+        Assert.False(Find(doc, "Form/Password").Revealed);
+
+        await session.ClickAsync(Find(doc, "Form/Show").Rect);
+        doc = await session.WaitForAsync(d => Find(d, "Form/Password").Revealed == true, "the password shown");
+
+        Assert.Equal("Hide", Find(doc, "Form/Show").Text);
+        Assert.Equal("*******", TextOf(doc, "Form/Password"));
+        Assert.DoesNotContain("s3cret", File.ReadAllText(session.AutomationFile), StringComparison.Ordinal);
+    }
+
+    private static async Task<AutomationDocument> TypePasswordAsync(DesktopSession session)
+    {
+        await session.ClickAsync(Find(session.Read()!, "Form/Password").Rect);
+        await session.TypeAsync("s3cret!");
+        return await session.WaitForAsync(d => TextOf(d, "Form/Password")?.Length == 7, "seven typed characters");
     }
 
     [WindowFact]

@@ -108,6 +108,24 @@ public class UiDropdownTests
         Assert.Equal(7, dropdown.Value);
     }
 
+    [Theory]
+    [InlineData(new[] { -0.3f }, 0)]
+    [InlineData(new[] { -0.3f, -0.3f, -0.3f, -0.3f }, 1)]
+    [InlineData(new[] { -0.6f, -0.6f }, 1)]
+    [InlineData(new[] { -2f, 0.5f, 0.5f }, 1)]
+    [InlineData(new[] { -1f, float.NaN, -1f }, 2)]
+    public void Small_wheel_steps_of_a_touchpad_add_up_to_whole_rows(float[] notches, int firstVisible)
+    {
+        var (scene, dropdown, _) = Build(options: 8);
+        dropdown.MaxVisibleItems = 3;
+        scene.Click(150, 110);
+
+        foreach (var step in notches)
+            scene.Send(UiInputEvent.Scroll(150, 150, step));
+
+        Assert.Equal(firstVisible, dropdown.FirstVisible);
+    }
+
     [Fact]
     public void Rebuilding_the_options_keeps_the_value_in_range()
     {

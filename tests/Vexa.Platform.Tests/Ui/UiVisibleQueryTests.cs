@@ -39,6 +39,39 @@ public class UiVisibleQueryTests
         Assert.DoesNotContain(seen.Values, e => e.Text?.Contains("hunter2", StringComparison.Ordinal) == true);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_password_is_listed_as_its_mask_even_while_the_player_shows_it(bool shown)
+    {
+        var scene = new UiScene();
+        var password = UiFactory.InputField(scene.Root, "Password", "Password", UiContentType.Password);
+        password.Rect.Place(System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(100, 100), new System.Numerics.Vector2(300, 40));
+        password.Text = "hunter2";
+        password.ShowPassword = shown;
+
+        var seen = UiVisibleQuery.Collect(scene.Ui);
+
+        Assert.Equal(shown ? "hunter2" : "*******", password.DisplayText);
+        var field = Assert.Single(seen, e => e.Path == "Canvas/Password");
+        Assert.Equal(("*******", shown), (field.Text, field.Revealed));
+        Assert.Contains(seen, e => e.Kind == "text" && e.Text == "*******");
+        Assert.DoesNotContain(seen, e => e.Text?.Contains("hunter2", StringComparison.Ordinal) == true);
+    }
+
+    [Fact]
+    public void Only_password_fields_say_whether_they_are_revealed()
+    {
+        var scene = new UiScene();
+        var name = UiFactory.InputField(scene.Root, "Name", "Name");
+        name.Rect.Place(System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(100, 100), new System.Numerics.Vector2(300, 40));
+        name.Text = "Ann";
+
+        var field = Assert.Single(UiVisibleQuery.Collect(scene.Ui), e => e.Path == "Canvas/Name");
+
+        Assert.Equal(("Ann", (bool?)null), (field.Text, field.Revealed));
+    }
+
     [Fact]
     public void Faded_and_clipped_away_elements_are_not_listed_and_open_lists_are()
     {

@@ -1,4 +1,5 @@
 using Vexa.Platform.Engine.Ui.Controls;
+using Vexa.Platform.Engine.Ui.Text;
 
 namespace Vexa.Platform.Engine.Ui;
 
@@ -51,7 +52,8 @@ public static class UiVisibleQuery
         switch (control)
         {
             case UiInputField field:
-                return new UiVisibleElement(path, "input", box, field.DisplayText, interactable, Focused: focused);
+                return new UiVisibleElement(path, "input", box, field.ShareableText, interactable, Focused: focused,
+                    Revealed: field.ContentType == UiContentType.Password ? field.ShowPassword : null);
             case UiButton:
                 return new UiVisibleElement(path, "button", box, CaptionBelow(owner), interactable, Focused: focused);
             case UiToggle toggle:
@@ -69,7 +71,7 @@ public static class UiVisibleQuery
             return new UiVisibleElement(path, "spinner", box, null, interactable);
         return item.Graphic switch
         {
-            UiText text => new UiVisibleElement(path, "text", box, text.VisibleText, interactable),
+            UiText text => new UiVisibleElement(path, "text", box, PasswordFieldOf(text)?.ShareableText ?? text.VisibleText, interactable),
             UiImage => new UiVisibleElement(path, "image", box, null, interactable),
             _ => null,
         };
@@ -84,6 +86,10 @@ public static class UiVisibleQuery
                 dropdown.Options[i].Text, true, i == dropdown.Value));
         }
     }
+
+    // The label inside a password field shows the password itself while the player reveals it.
+    private static UiInputField? PasswordFieldOf(UiText text) =>
+        text.Owner.FindInParents<UiInputField>() is { ContentType: UiContentType.Password } field && field.TextLabel == text ? field : null;
 
     // A button's or toggle's caption is the text of the first visible label below it.
     private static string? CaptionBelow(SceneObject owner)

@@ -16,6 +16,7 @@ public sealed class UiDropdown : UiSelectable, IUiPointerClick
     private bool _isOpen;
     private int _highlighted;
     private int _firstVisible;
+    private float _wheelRest;
     private UiText? _captionLabel;
 
     /// <summary>Raised with the new index whenever the choice changes.</summary>
@@ -87,6 +88,7 @@ public sealed class UiDropdown : UiSelectable, IUiPointerClick
         _isOpen = true;
         _highlighted = _value;
         _firstVisible = 0;
+        _wheelRest = 0f;
         KeepVisible(_highlighted);
         UiSystem.Of(World).Input.OpenDropdown = this;
         MarkDirty();
@@ -156,6 +158,22 @@ public sealed class UiDropdown : UiSelectable, IUiPointerClick
         var max = Math.Max(0, _options.Count - VisibleCount);
         _firstVisible = Math.Clamp(_firstVisible + rows, 0, max);
         MarkDirty();
+    }
+
+    /// <summary>
+    /// Scrolls the open list by wheel notches (positive = up the list). A touchpad sends small
+    /// fractions; they add up until they make a whole row instead of each rounding to nothing.
+    /// </summary>
+    public void ScrollByWheel(float notches)
+    {
+        if (!float.IsFinite(notches))
+            return;
+        _wheelRest -= notches;
+        var rows = (int)MathF.Truncate(_wheelRest);
+        if (rows == 0)
+            return;
+        _wheelRest -= rows;
+        ScrollList(rows);
     }
 
     public void Highlight(int index)

@@ -110,6 +110,11 @@ public sealed class UiInputField : UiSelectable, IUiPointerClick, IUiDragHandler
         }
     }
 
+    /// <summary>The text as it may be handed on (the automation view): a password is its mask even while shown.</summary>
+    public string ShareableText => _buffer.ContentType == UiContentType.Password && _showPassword
+        ? new string(_maskChar, _buffer.Text.Length)
+        : DisplayText;
+
     public bool ShowsPlaceholder => _buffer.Text.Length == 0;
 
     public int Caret => _buffer.Caret;

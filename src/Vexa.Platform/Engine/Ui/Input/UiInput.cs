@@ -263,7 +263,7 @@ public sealed class UiInput
         _pointer = e.Position;
         if (OpenDropdown is { IsOpen: true } open && open.ListBox.Contains(ToCanvas(open, e.Position)))
         {
-            open.ScrollList(-(int)MathF.Round(e.Wheel.Y));
+            open.ScrollByWheel(e.Wheel.Y);
             return;
         }
         var target = HitTest(e.Position)?.Owner;
