@@ -21,14 +21,18 @@ public sealed class ShapeDrawer
 
     private static readonly Vector3[] SphereNormals = UnitSphere();
 
+    private static readonly Vector3 East = new(1f, 0f, 0f);
+    private static readonly Vector3 South = new(0f, 0f, 1f);
+
+    // Each face: its outward normal, and the two edges that span it counter-clockwise seen from outside.
     private static readonly (Vector3 Normal, Vector3 Right, Vector3 Up)[] BoxFaces =
     [
-        (Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY),
-        (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
-        (Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ),
-        (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
-        (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
-        (-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY),
+        (East, -South, WorldAxes.Up),
+        (-East, South, WorldAxes.Up),
+        (WorldAxes.Up, East, -South),
+        (-WorldAxes.Up, East, South),
+        (South, East, WorldAxes.Up),
+        (-South, -East, WorldAxes.Up),
     ];
 
     private readonly Dictionary<TextureData, EngineColor> _textureTone = [];
@@ -87,7 +91,7 @@ public sealed class ShapeDrawer
                 Raylib.DrawCubeWires(Vector3.Zero, size.X, size.Y, size.Z, ToRaylib(colour * new EngineColor(0.6f, 0.6f, 0.6f)));
                 break;
             case ShapeKind.Plane:
-                Raylib.DrawPlane(Vector3.Zero, new Vector2(size.X, size.Z), ToRaylib(_light.Shade(colour, Vector3.Transform(Vector3.UnitY, rotation))));
+                Raylib.DrawPlane(Vector3.Zero, new Vector2(size.X, size.Z), ToRaylib(_light.Shade(colour, Vector3.Transform(WorldAxes.Up, rotation))));
                 break;
             case ShapeKind.Sphere:
                 DrawRound(size.X / 2f, 0f, rotation, colour);

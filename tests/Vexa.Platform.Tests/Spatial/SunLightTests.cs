@@ -7,7 +7,7 @@ namespace Vexa.Platform.Tests.Spatial;
 
 public sealed class SunLightTests
 {
-    private static readonly SunLight.Shading Noon = new(Vector3.UnitY, 0.4f, 0.5f);
+    private static readonly SunLight.Shading Noon = new(WorldAxes.Up, 0.4f, 0.5f);
 
     [Theory]
     [InlineData(0f, 1f, 0f, 0.9f)]   // facing the sun square on
@@ -20,8 +20,8 @@ public sealed class SunLightTests
     [Fact]
     public void Shading_darkens_the_colour_keeps_its_alpha_and_never_brightens_past_white()
     {
-        var lit = Noon.Shade(new Color(1f, 0.5f, 0.2f, 0.3f), -Vector3.UnitY);
-        var glare = new SunLight.Shading(Vector3.UnitY, 0.8f, 0.8f).Shade(Color.White, Vector3.UnitY);
+        var lit = Noon.Shade(new Color(1f, 0.5f, 0.2f, 0.3f), -WorldAxes.Up);
+        var glare = new SunLight.Shading(WorldAxes.Up, 0.8f, 0.8f).Shade(Color.White, WorldAxes.Up);
 
         Assert.Equal(new Color(0.4f, 0.2f, 0.08f, 0.3f), lit with { R = MathF.Round(lit.R, 4), G = MathF.Round(lit.G, 4), B = MathF.Round(lit.B, 4) });
         Assert.Equal(Color.White, glare);
@@ -37,7 +37,7 @@ public sealed class SunLightTests
         sun.Towards = new Vector3(0f, 0f, 3f);
         sun.Towards = Vector3.Zero;
         sun.Ambient = 2f;
-        Assert.Equal(new SunLight.Shading(Vector3.UnitZ, 1f, sun.Strength), SunLight.Of(world));
+        Assert.Equal(new SunLight.Shading(new Vector3(0f, 0f, 1f), 1f, sun.Strength), SunLight.Of(world));
 
         sun.Owner.SetSelfActive(false);
         Assert.Equal(SunLight.Default, SunLight.Of(world));
