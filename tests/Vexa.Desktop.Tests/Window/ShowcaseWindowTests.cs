@@ -32,6 +32,13 @@ public sealed class ShowcaseWindowTests
         doc = await session.WaitForAsync(d => Find(d, "Form/Password").Revealed == true, "the password shown after Show");
         Assert.Equal("Hide", doc.Elements.Single(e => e.Path == "Canvas/Form/Show").Text);
         Assert.Equal(new string('*', "Hello there".Length), TextOf(doc, "Form/Password"));
+
+        // What the clipboard carried, pasted again where the view may show it.
+        await session.ClickAsync(Find(doc, "Form/Name").Rect);
+        await session.KeyAsync("ctrl+a", "BackSpace");
+        await session.WaitForAsync(d => TextOf(d, "Form/Name") == string.Empty, "the name field emptied");
+        await session.KeyAsync("ctrl+v");
+        await session.WaitForAsync(d => TextOf(d, "Form/Name") == "Hello there", "the copied text pasted into the name field");
         var shot = await session.ScreenshotAsync("typed");
         Assert.True(new FileInfo(shot).Length > 10_000, "the screenshot holds a picture");
     }
