@@ -6,12 +6,14 @@ namespace Vexa.Platform.Engine.Scheduling;
 /// </summary>
 internal sealed class ScheduledCall
 {
+    private static readonly Action Nothing = static () => { };
+
     public Trait? Owner { get; private set; }
 
     /// <summary>The method name for calls by name; null for the engine's own timed work.</summary>
     public string? Name { get; private set; }
 
-    public Action Action { get; private set; } = static () => { };
+    public Action Action { get; private set; } = Nothing;
 
     public long DueTicks { get; set; }
 
@@ -38,5 +40,5 @@ internal sealed class ScheduledCall
     }
 
     /// <summary>Lets go of the trait and the delegate, so a spare schedule keeps nothing alive.</summary>
-    public void Clear() => Set(null, null, static () => { }, 0, 0, 0).IsCancelled = true;
+    public void Clear() => Set(null, null, Nothing, 0, 0, 0).IsCancelled = true;
 }
