@@ -1,8 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Security.Cryptography;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Logging;
+using Vexa.Engine;
+using Vexa.Engine.Logging;
 
 namespace Vexa.Game.Account;
 

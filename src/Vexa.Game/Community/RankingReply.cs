@@ -1,6 +1,6 @@
 using Vexa.Game.Account;
 using Vexa.Game.Data;
-using Vexa.Platform.Engine.Logging;
+using Vexa.Engine.Logging;
 
 namespace Vexa.Game.Community;
 
