@@ -1,4 +1,4 @@
-namespace Vexa.Game.Account;
+namespace Vexa.Protocol;
 
 /// <summary>The numeric refusals of the account service; a refused reply body is one of these as text.</summary>
 public enum LoginErrorCode

@@ -1,4 +1,4 @@
-namespace Vexa.AccountService.Protocol;
+namespace Vexa.Protocol;
 
 /// <summary>
 /// The words the client looks for as substrings of a reply. A refusal must contain none of them,
