@@ -11,7 +11,7 @@ namespace Vexa.Game.Tests.Flows;
 
 /// <summary>
 /// One run of the game in a test: a world with the game's scenes, a preference file in a temp
-/// folder, account settings pointing at <paramref name="host"/>, and a stepped clock.
+/// folder, account settings pointing at the given host, and a stepped clock.
 /// </summary>
 public sealed class GameRun : IDisposable
 {
