@@ -125,6 +125,7 @@ public static partial class ServiceComposition
         group.MapBanApi();
         group.MapSupportApi();
         group.MapHealthApi();
+        group.MapMatchFleetApi();
     }
 
     private static AddressRateLimit? Limit(RateLimitOptions limits, string name, int permits) =>

@@ -49,6 +49,8 @@ public sealed class AccountServiceOptions
 
     public MailOptions Mail { get; set; } = new();
 
+    public MatchFleetOptions Fleet { get; set; } = new();
+
     public int EffectiveHashConcurrency =>
         MaxConcurrentHashes > 0 ? MaxConcurrentHashes : Math.Max(1, Environment.ProcessorCount / 2);
 }

@@ -34,6 +34,8 @@ public static class OptionsCheck
                 $"Accounts:Mail:SmtpSecurity is \"{options.Mail.SmtpSecurity}\"; it must be auto, starttls, ssl or none.");
         }
 
+        ThrowIfUnsafeFleet(options);
+
         ThrowIfNotAPattern("Accounts:Registration:LoginNamePattern", registration.LoginNamePattern);
         ThrowIfNotAPattern("Accounts:Registration:NickNamePattern", registration.NickNamePattern);
 
@@ -43,6 +45,34 @@ public static class OptionsCheck
             if (!System.Net.IPAddress.TryParse(proxy, out _))
             {
                 throw new ConfigurationException($"Accounts:TrustedProxies holds \"{proxy}\", which is not an IP address.");
+            }
+        }
+    }
+
+    private static void ThrowIfUnsafeFleet(AccountServiceOptions options)
+    {
+        var fleet = options.Fleet;
+        if (fleet.HeartbeatInterval <= TimeSpan.Zero || fleet.MissedBeatsAllowed < 0 || fleet.SignatureWindow <= TimeSpan.Zero)
+        {
+            throw new ConfigurationException("Accounts:Fleet needs a positive HeartbeatInterval and SignatureWindow and MissedBeatsAllowed of 0 or more.");
+        }
+
+        foreach (var (name, key) in fleet.ServerKeys)
+        {
+            // Names travel in a header and are shown to operators; keep them plain.
+            if (name.Length is 0 or > 64 || !name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.'))
+            {
+                throw new ConfigurationException($"Accounts:Fleet:ServerKeys has a server named \"{name}\"; use 1 to 64 letters, digits, '-', '_' or '.'.");
+            }
+
+            if (key.Length < MatchFleetOptions.MinKeyLength)
+            {
+                throw new ConfigurationException($"Accounts:Fleet:ServerKeys:{name} is shorter than {MatchFleetOptions.MinKeyLength} characters.");
+            }
+
+            if (string.Equals(key, options.SecretKey, StringComparison.Ordinal))
+            {
+                throw new ConfigurationException($"Accounts:Fleet:ServerKeys:{name} is the game's shared secret; give each match server a key of its own.");
             }
         }
     }

@@ -78,6 +78,24 @@ public static class SchemaMigrator
         );
         CREATE INDEX rate_limits_window ON rate_limits (window_start);
         """,
+        """
+        CREATE TABLE match_servers (
+            name TEXT PRIMARY KEY,
+            address TEXT NOT NULL,
+            port INTEGER NOT NULL,
+            version TEXT NOT NULL,
+            capacity INTEGER NOT NULL,
+            free_places INTEGER NOT NULL,
+            matches TEXT NOT NULL,
+            last_beat BIGINT NOT NULL
+        );
+        CREATE TABLE match_results (
+            match_id TEXT PRIMARY KEY,
+            server_name TEXT NOT NULL,
+            players INTEGER NOT NULL,
+            applied_at BIGINT NOT NULL
+        );
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

@@ -1,0 +1,225 @@
+using System.Globalization;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Vexa.AccountService.Security;
+using Vexa.AccountService.Storage;
+
+namespace Vexa.AccountService.Endpoints;
+
+/// <summary>
+/// The calls of match servers: a beat that registers or refreshes a server, and the report of a
+/// finished match. Each call is signed with the server's own key (see <see cref="ServerSignature"/>);
+/// a call that is not is refused with 401 and changes nothing.
+/// </summary>
+public static partial class MatchFleetApi
+{
+    public const string HeartbeatPath = "/fleet/heartbeat";
+    public const string ResultsPath = "/fleet/results";
+
+    /// <summary>What a server signs besides its body: the call's own name, so that one kind of call
+    /// can't be replayed as the other.</summary>
+    public const string HeartbeatPurpose = "heartbeat";
+    public const string ResultsPurpose = "results";
+
+    private const int MaxPlayersPerMatch = 64;
+    private const int MaxMatchesPerServer = 256;
+    private const int MaxFigure = 100_000;
+    private const int MaxPlaySeconds = 24 * 60 * 60;
+
+    public static void MapMatchFleetApi(this RouteGroupBuilder group)
+    {
+        group.MapPost(HeartbeatPath, HeartbeatAsync);
+        group.MapPost(ResultsPath, ResultsAsync);
+    }
+
+    private static async Task<IResult> HeartbeatAsync(HttpRequest request, ServiceContext service)
+    {
+        var (server, body, refused) = await AuthenticateAsync(request, service, HeartbeatPurpose);
+        if (refused is not null)
+        {
+            return refused;
+        }
+
+        var beat = Read(body, FleetJson.Default.HeartbeatBody);
+        var problem = beat is null ? "the body is not a beat" : CheckBeat(beat);
+        if (problem is not null)
+        {
+            LogBadCall(service.Logger, server!, HeartbeatPurpose, problem);
+            return Answer(StatusCodes.Status400BadRequest, new FleetAnswer(false, "The beat was refused: " + problem + "."));
+        }
+
+        var record = new MatchServerBeat(server!, beat!.Address!.Trim(), beat.Port, beat.Version!.Trim(), beat.Capacity, beat.FreePlaces, beat.Matches ?? []);
+        await service.Database.WriteAsync(s => MatchServersTable.BeatAsync(s, record, service.NowMs));
+        var seconds = (int)Math.Ceiling(service.Options.Fleet.HeartbeatInterval.TotalSeconds);
+        return Answer(StatusCodes.Status200OK, new FleetAnswer(true, "Beat taken.", HeartbeatSeconds: seconds));
+    }
+
+    private static async Task<IResult> ResultsAsync(HttpRequest request, ServiceContext service)
+    {
+        var (server, body, refused) = await AuthenticateAsync(request, service, ResultsPurpose);
+        if (refused is not null)
+        {
+            return refused;
+        }
+
+        var report = Read(body, FleetJson.Default.ResultsBody);
+        var problem = report is null ? "the body is not a match report" : CheckReport(report);
+        if (problem is not null)
+        {
+            LogBadCall(service.Logger, server!, ResultsPurpose, problem);
+            return Answer(StatusCodes.Status400BadRequest, new FleetAnswer(false, "The report was refused: " + problem + "."));
+        }
+
+        var (applied, skipped) = await service.Database.WriteAsync(s =>
+            MatchResultsTable.ApplyAsync(s, server!, report!.MatchId!, report.Players!, service.NowMs));
+        if (!applied)
+        {
+            // The server did not hear the first answer and asked again: it has what it needs.
+            return Answer(StatusCodes.Status200OK, new FleetAnswer(true, "This match was applied before; nothing changed.", Applied: false));
+        }
+
+        LogApplied(service.Logger, report!.MatchId!, server!, report.Players!.Count, skipped);
+        return Answer(StatusCodes.Status200OK, new FleetAnswer(true, "Match applied.", Applied: true));
+    }
+
+    /// <summary>The calling server's name and the body it signed, or the refusal to answer with.</summary>
+    private static async Task<(string? Server, byte[] Body, IResult? Refused)> AuthenticateAsync(
+        HttpRequest request, ServiceContext service, string purpose)
+    {
+        using var buffer = new MemoryStream();
+        await request.Body.CopyToAsync(buffer, request.HttpContext.RequestAborted);
+        var body = buffer.ToArray();
+        var fleet = service.Options.Fleet;
+        var name = request.Headers[ServerSignature.ServerHeader].ToString();
+        var timeText = request.Headers[ServerSignature.TimeHeader].ToString();
+        var signature = request.Headers[ServerSignature.SignatureHeader].ToString();
+
+        string? why = null;
+        if (!fleet.ServerKeys.TryGetValue(name, out var key))
+        {
+            why = "unknown server";
+        }
+        else if (!long.TryParse(timeText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seconds))
+        {
+            why = "no time";
+        }
+        else if (Math.Abs(service.Now.ToUnixTimeSeconds() - seconds) > fleet.SignatureWindow.TotalSeconds)
+        {
+            why = "time outside the signature window";
+        }
+        else if (!ServerSignature.Matches(key, seconds, purpose, body, signature))
+        {
+            why = "signature does not match";
+        }
+
+        if (why is null)
+        {
+            return (name, body, null);
+        }
+
+        // The caller learns only that it was refused; the log says why, with no key in it.
+        LogRefusedServer(service.Logger, Printable(name), purpose, why);
+        var refused = Answer(StatusCodes.Status401Unauthorized, new FleetAnswer(false, "Unknown match server or bad signature."));
+        return (null, body, refused);
+    }
+
+    private static string? CheckBeat(HeartbeatBody beat)
+    {
+        if (string.IsNullOrWhiteSpace(beat.Address) || beat.Address.Length > 255 || beat.Address.Any(c => char.IsControl(c) || char.IsWhiteSpace(c) || c == '|'))
+        {
+            return "the address is missing or not a host name";
+        }
+
+        if (beat.Port is < 1 or > 65535)
+        {
+            return "the port is not 1 to 65535";
+        }
+
+        if (string.IsNullOrWhiteSpace(beat.Version) || beat.Version.Length > 32 || beat.Version.Any(char.IsControl))
+        {
+            return "the version is missing or too long";
+        }
+
+        if (beat.Capacity is < 0 or > MaxMatchesPerServer * MaxPlayersPerMatch || beat.FreePlaces < 0 || beat.FreePlaces > beat.Capacity)
+        {
+            return "the places do not add up";
+        }
+
+        var matches = beat.Matches ?? [];
+        if (matches.Count > MaxMatchesPerServer)
+        {
+            return "too many matches";
+        }
+
+        foreach (var m in matches)
+        {
+            if (!IsMatchId(m.Id) || m.Players is < 0 or > MaxPlayersPerMatch || m.FreePlaces is < 0 or > MaxPlayersPerMatch)
+            {
+                return "a match is not well formed";
+            }
+        }
+
+        return null;
+    }
+
+    private static string? CheckReport(ResultsBody report)
+    {
+        if (!IsMatchId(report.MatchId))
+        {
+            return "the match id is missing or not 1 to 64 letters, digits, '-' or '_'";
+        }
+
+        var players = report.Players ?? [];
+        if (players.Count is 0 or > MaxPlayersPerMatch)
+        {
+            return "a report names 1 to " + MaxPlayersPerMatch.ToString(CultureInfo.InvariantCulture) + " players";
+        }
+
+        if (players.Select(p => p.AccountId).Distinct().Count() != players.Count)
+        {
+            return "a player is named twice";
+        }
+
+        foreach (var p in players)
+        {
+            if (p.AccountId <= 0 || p.Kills is < 0 or > MaxFigure || p.Deaths is < 0 or > MaxFigure
+                || p.Score is < 0 or > MaxFigure || p.PlaySeconds is < 0 or > MaxPlaySeconds)
+            {
+                return "a player's figures are out of range";
+            }
+        }
+
+        return null;
+    }
+
+    private static bool IsMatchId(string? id) =>
+        id is { Length: > 0 and <= 64 } && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+
+    private static T? Read<T>(byte[] body, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type)
+        where T : class
+    {
+        try
+        {
+            return JsonSerializer.Deserialize(body, type);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static IResult Answer(int status, FleetAnswer answer) =>
+        Results.Json(answer, FleetJson.Default.FleetAnswer, statusCode: status);
+
+    private static string Printable(string text) =>
+        text.Length > 64 || text.Any(char.IsControl) ? "(unprintable name)" : text;
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Match server call refused: server {Server}, {Purpose}: {Why}")]
+    private static partial void LogRefusedServer(ILogger logger, string server, string purpose, string why);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Match server {Server} sent a {Purpose} that was refused: {Problem}")]
+    private static partial void LogBadCall(ILogger logger, string server, string purpose, string problem);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Match {MatchId} from {Server} applied: {Players} players, {Skipped} without an account")]
+    private static partial void LogApplied(ILogger logger, string matchId, string server, int players, int skipped);
+}
