@@ -264,14 +264,14 @@ public sealed class MatchServer : IDisposable, IPlaceSender
             Counters.AddMalformed();
             return;
         }
-        if (data[0] != (byte)PacketKind.Input)
-        {
-            Counters.AddUnknownKind();
-            return;
-        }
         if (data.Length > InputCodec.MaxPacketBytes)
         {
             Counters.AddOversized();
+            return;
+        }
+        if (data[0] != (byte)PacketKind.Input)
+        {
+            Counters.AddUnknownKind();
             return;
         }
         if (!InputCodec.TryRead(data, out var packet, out _))
