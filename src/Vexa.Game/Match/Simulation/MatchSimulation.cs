@@ -515,7 +515,7 @@ public sealed class MatchSimulation
         // Spread settles towards what the body's motion allows; recoil recovers.
         var speed = new Vector2(fighter.Velocity.X, fighter.Velocity.Z).Length() / Math.Max(0.1f, Settings.WalkSpeed);
         var rest = spec.BaseSpread + (speed * 1.6f) + (fighter.IsGrounded ? 0f : 2.5f);
-        fighter.Spread = fighter.Spread > rest ? fighter.Spread + ((rest - fighter.Spread) * 0.08f) : rest;
+        fighter.Spread = fighter.Spread > rest ? fighter.Spread + ((rest - fighter.Spread) * 0.05f) : rest;
         fighter.Recoil *= 0.9f;
         if (fighter.Recoil < 0.01f)
             fighter.Recoil = 0f;
