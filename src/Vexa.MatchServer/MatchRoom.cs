@@ -2,8 +2,8 @@ using Vexa.Game.Match;
 using Vexa.Game.Match.Online;
 using Vexa.Game.Match.Play;
 using Vexa.Game.Match.Simulation;
-using Vexa.Platform.Template;
-using Vexa.Platform.Template.Match;
+using Vexa.Template;
+using Vexa.Template.Match;
 
 namespace Vexa.MatchServer;
 

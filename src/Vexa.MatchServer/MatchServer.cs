@@ -6,9 +6,9 @@ using System.Text;
 using LiteNetLib;
 using Vexa.Game.Match.Online;
 using Vexa.Game.Match.Simulation;
-using Vexa.Platform.Engine.Logging;
-using Vexa.Platform.Template;
-using Vexa.Platform.Template.Weapons;
+using Vexa.Engine.Logging;
+using Vexa.Template;
+using Vexa.Template.Weapons;
 
 namespace Vexa.MatchServer;
 

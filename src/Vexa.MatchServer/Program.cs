@@ -1,5 +1,5 @@
 using Vexa.MatchServer;
-using Vexa.Platform.Engine.Logging;
+using Vexa.Engine.Logging;
 
 Log.Default.AddSink(new ConsoleSink());
 using var stop = new CancellationTokenSource();

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using Vexa.Platform.Engine.Logging;
-using Vexa.Platform.Engine.Settings;
+using Vexa.Engine.Logging;
+using Vexa.Engine.Settings;
 
 namespace Vexa.MatchServer;
 

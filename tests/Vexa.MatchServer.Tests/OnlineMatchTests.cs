@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vexa.Game.Match.Online;
 using Vexa.Game.Match.Simulation;
-using Vexa.Platform.Template.Match;
+using Vexa.Template.Match;
 using Xunit.Abstractions;
 
 namespace Vexa.MatchServer.Tests;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Vexa.Game.Match.Simulation;
-using Vexa.Platform.Template.Match;
+using Vexa.Template.Match;
 
 namespace Vexa.Game.Match.Online;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vexa.Game.Match.Simulation;
-using Vexa.Platform.Template;
-using Vexa.Platform.Template.Match;
+using Vexa.Template;
+using Vexa.Template.Match;
 
 namespace Vexa.Game.Match.Online;
 

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text;
 using LiteNetLib;
 using Vexa.Game.Match.Simulation;
-using Vexa.Platform.Engine.Logging;
+using Vexa.Engine.Logging;
 
 namespace Vexa.Game.Match.Online;
 

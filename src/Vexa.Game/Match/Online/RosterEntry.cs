@@ -1,4 +1,4 @@
-using Vexa.Platform.Template.Match;
+using Vexa.Template.Match;
 
 namespace Vexa.Game.Match.Online;
 

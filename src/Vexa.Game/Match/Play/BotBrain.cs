@@ -1,8 +1,10 @@
 using System.Numerics;
+using Vexa.Engine.Animation;
+using Vexa.Engine.Audio;
+using Vexa.Engine.Random;
+using Vexa.Engine.Spatial;
+using Vexa.Engine;
 using Vexa.Game.Match.Simulation;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Animation;
-using Vexa.Platform.Engine.Spatial;
 
 namespace Vexa.Game.Match.Play;
 

@@ -1,5 +1,7 @@
-using Vexa.Platform.Engine;
-using Vexa.Platform.Template.Match;
+using Vexa.Engine.Audio;
+using Vexa.Engine.Spatial;
+using Vexa.Engine;
+using Vexa.Template.Match;
 
 namespace Vexa.Game.Match.Play;
 
