@@ -6,6 +6,7 @@ using System.Text;
 using LiteNetLib;
 using Vexa.Game.Match.Online;
 using Vexa.Game.Match.Simulation;
+using Vexa.Protocol;
 using Vexa.Engine.Logging;
 using Vexa.Template;
 using Vexa.Template.Weapons;

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Net;
 using Vexa.Game.Match.Online;
 using Vexa.Game.Match.Simulation;
+using Vexa.Protocol;
 
 namespace Vexa.MatchServer.Tests;
 

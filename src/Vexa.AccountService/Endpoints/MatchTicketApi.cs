@@ -1,6 +1,4 @@
-using System.Buffers.Text;
 using System.Security.Cryptography;
-using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -58,11 +56,8 @@ public static partial class MatchTicketApi
             return Reply.Refuse(Refusal.Of("Online matches are not set up on this service."));
         }
 
-        // Same text form as the match server reads: "VT1." payload "." signature, base64url.
-        var expires = service.Now.Add(Lifetime).ToUnixTimeSeconds();
-        var payload = JsonSerializer.SerializeToUtf8Bytes(new TicketPayload(account.Id, account.NickName, expires, audience));
-        var signature = key.SignData(payload, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
-        return Reply.Text(Marker + "VT1." + Base64Url.EncodeToString(payload) + "." + Base64Url.EncodeToString(signature));
+        var ticket = new MatchTicket(account.Id, account.NickName, service.Now.Add(Lifetime), audience);
+        return Reply.Text(Marker + ticket.Sign(key));
     }
 
     /// <summary>A new private key in the text form the setting takes (PKCS#8, base64).</summary>
@@ -109,8 +104,4 @@ public static partial class MatchTicketApi
 
     [LoggerMessage(Level = LogLevel.Error, Message = "The match ticket key (MatchTicketKey) cannot be read as a P-256 private key")]
     private static partial void LogKeyUnreadable(ILogger logger);
-
-#pragma warning disable IDE1006
-    private sealed record TicketPayload(int aid, string nick, long exp, string aud);
-#pragma warning restore IDE1006
 }

@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 
-namespace Vexa.Game.Match.Online;
+namespace Vexa.Protocol;
 
 /// <summary>
 /// A short-lived pass to a match server: account id, nick, expiry and the server it is meant
