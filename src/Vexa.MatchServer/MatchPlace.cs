@@ -19,12 +19,13 @@ internal sealed class MatchPlace(int accountId, string nick, int fighterId)
 
     public int FighterId { get; } = fighterId;
 
-    public NetPeer? Peer { get; set; }
+    /// <summary>The client's connection; null while dropped, and in the benchmark, which sends nowhere.</summary>
+    public NetPeer? Peer { get; private set; }
 
     /// <summary>The server step the connection dropped at, while the place waits for the player.</summary>
     public int DroppedAtStep { get; set; } = -1;
 
-    public bool IsConnected => Peer is not null;
+    public bool IsConnected { get; private set; }
 
     /// <summary>Newest snapshot step the client says it holds; −1 until it says one.</summary>
     public int AckedStep { get; set; } = -1;
@@ -38,14 +39,23 @@ internal sealed class MatchPlace(int accountId, string nick, int fighterId)
     public Queue<(FighterInput Input, int ViewStep)> Inputs { get; } = new();
 
     /// <summary>Reset when a new connection takes the place: the new client holds no snapshot yet and counts inputs afresh.</summary>
-    public void Attach(NetPeer peer)
+    public void Attach(NetPeer? peer)
     {
         Peer = peer;
+        IsConnected = true;
         DroppedAtStep = -1;
         AckedStep = -1;
         Inputs.Clear();
         HasInput = false;
         LastQueuedSequence = 0;
+    }
+
+    public void Detach(int step)
+    {
+        Peer = null;
+        IsConnected = false;
+        DroppedAtStep = step;
+        Inputs.Clear();
     }
 
     public void Queue(FighterInput input, int viewStep)

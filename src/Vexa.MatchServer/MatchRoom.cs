@@ -87,15 +87,13 @@ internal sealed class MatchRoom
     /// <summary>The player is gone for now: a bot plays on in their place until they come back or the wait ends.</summary>
     public void Drop(MatchPlace place)
     {
-        place.Peer = null;
-        place.DroppedAtStep = Sim.StepCount;
-        place.Inputs.Clear();
+        place.Detach(Sim.StepCount);
         Sim.HandToBot(place.FighterId);
         _rosterChanged = true;
     }
 
     /// <summary>The player is back: same fighter, same score.</summary>
-    public void Rejoin(MatchPlace place, LiteNetLib.NetPeer peer)
+    public void Rejoin(MatchPlace place, LiteNetLib.NetPeer? peer)
     {
         place.Attach(peer);
         Sim.TakeOver(place.FighterId, place.Nick);
