@@ -127,6 +127,7 @@ public static partial class ServiceComposition
         group.MapMatchTicketApi();
         group.MapHealthApi();
         group.MapMatchFleetApi();
+        group.MapFindMatchApi();
     }
 
     private static AddressRateLimit? Limit(RateLimitOptions limits, string name, int permits) =>

@@ -17,9 +17,10 @@ public static class Markers
     public const string NoTicket = "none";
     public const string TicketListHeader = "tickets";
     public const string RankingEmpty = "009";
+    public const string MatchFound = "findmatch";
 
     public static IReadOnlyList<string> All { get; } =
-        [Success, PlayTimeSaved, CoinsSaved, Banned, BanListHeader, BanListEmpty, TicketReply, TicketListHeader, RankingEmpty];
+        [Success, PlayTimeSaved, CoinsSaved, Banned, BanListHeader, BanListEmpty, TicketReply, TicketListHeader, RankingEmpty, MatchFound];
 
     public static bool AnyIn(string text) =>
         All.Any(m => text.Contains(m, StringComparison.Ordinal));

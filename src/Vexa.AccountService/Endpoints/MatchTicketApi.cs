@@ -31,33 +31,57 @@ public static partial class MatchTicketApi
         var nick = form.Required("name", 64);
         var audience = form.Required("server", 128);
         form.RequireSignature(service.Signature, nick);
-        var keyText = service.Options.MatchTicketKey;
-        if (string.IsNullOrWhiteSpace(keyText))
+        var (account, refused) = await PlayerWhoMayPlayOnlineAsync(form, service, nick);
+        if (refused is not null)
         {
-            return Reply.Refuse(Refusal.Of("Online matches are not set up on this service."));
+            return refused;
+        }
+
+        var ticket = Issue(service, account!, audience);
+        return ticket is null ? Reply.Refuse(NotSetUp) : Reply.Text(Marker + ticket);
+    }
+
+    private static readonly Refusal NotSetUp = Refusal.Of("Online matches are not set up on this service.");
+
+    /// <summary>
+    /// The account of <paramref name="nick"/> when the form carries one of its live sessions and it may
+    /// play online, or the refusal to answer with (online off, no such player, no session, banned).
+    /// </summary>
+    internal static async Task<(AccountRecord? Account, IResult? Refused)> PlayerWhoMayPlayOnlineAsync(
+        RequestForm form, ServiceContext service, string nick)
+    {
+        if (string.IsNullOrWhiteSpace(service.Options.MatchTicketKey))
+        {
+            return (null, Reply.Refuse(NotSetUp));
         }
 
         var account = await service.Database.ReadAsync(s => AccountsTable.FindByNickAsync(s, nick));
         if (account is null)
         {
-            return Reply.Code(LoginErrorCode.UserNotFound);
+            return (null, Reply.Code(LoginErrorCode.UserNotFound));
         }
 
         await service.RequireSessionAsync(form, account.Id);
         if (account.Role == AccountRole.Banned)
         {
-            return Reply.Refuse(Refusal.Of("A banned account cannot join online matches."));
+            return (null, Reply.Refuse(Refusal.Of("A banned account cannot join online matches.")));
         }
 
-        using var key = ReadKey(keyText);
+        return (account, null);
+    }
+
+    /// <summary>A signed ticket of <paramref name="account"/> made out to <paramref name="audience"/>, or
+    /// null (and an error line) when the service's key can't be read.</summary>
+    internal static string? Issue(ServiceContext service, AccountRecord account, string audience)
+    {
+        using var key = ReadKey(service.Options.MatchTicketKey);
         if (key is null)
         {
             LogKeyUnreadable(service.Logger);
-            return Reply.Refuse(Refusal.Of("Online matches are not set up on this service."));
+            return null;
         }
 
-        var ticket = new MatchTicket(account.Id, account.NickName, service.Now.Add(Lifetime), audience);
-        return Reply.Text(Marker + ticket.Sign(key));
+        return new MatchTicket(account.Id, account.NickName, service.Now.Add(Lifetime), audience).Sign(key);
     }
 
     /// <summary>A new private key in the text form the setting takes (PKCS#8, base64).</summary>

@@ -1,0 +1,92 @@
+using System.Security.Cryptography;
+using Vexa.AccountService.Configuration;
+using Vexa.AccountService.Endpoints;
+using Vexa.AccountService.Tests.Support;
+
+namespace Vexa.AccountService.Tests.Fleet;
+
+/// <summary>A signed-in player asks where to play, against the real service with real beats.</summary>
+public sealed class FindMatchTests
+{
+    private static readonly string TicketKey = MatchTicketApi.NewKeyText();
+
+    private static void Online(AccountServiceOptions o)
+    {
+        o.MatchTicketKey = TicketKey;
+        o.Fleet.ServerKeys["eu-1"] = FleetCaller.Key;
+        o.Fleet.ServerKeys["eu-2"] = FleetCaller.Key + "-2";
+    }
+
+    private static Task<string> FindAsync(TestService service, SignedInPlayer player, string version = "2.4.1", string? token = null) =>
+        service.PostAsync("vx_FindMatch.php", ("name", player.NickName), ("version", version),
+            ("hash", Support.Wire.Sign(player.NickName)), ("token", token ?? player.Token));
+
+    private static ECDsa PublicKey()
+    {
+        var key = MatchTicket.ReadPublicKey(MatchTicketApi.PublicKeyTextOf(TicketKey), out var why);
+        Assert.True(key is not null, why);
+        return key!;
+    }
+
+    [Fact]
+    public async Task A_player_is_sent_to_the_match_with_room_with_a_ticket_only_that_server_takes()
+    {
+        await using var service = await TestService.StartAsync(Online);
+        await new FleetCaller(service.Client, "eu-1", FleetCaller.Key, service.Clock.GetUtcNow).BeatAsync(FleetCaller.Beat(30));
+        await new FleetCaller(service.Client, "eu-2", FleetCaller.Key + "-2", service.Clock.GetUtcNow)
+            .BeatAsync(FleetCaller.Beat(6, new { id = "m-7", players = 10, freePlaces = 6 }));
+        var alice = await service.NewPlayerAsync("alice");
+
+        var fields = (await FindAsync(service, alice)).Split('|');
+
+        Assert.Equal(["findmatch", "127.0.0.1", "27015", "m-7"], fields[..4]);
+        using var key = PublicKey();
+        var now = service.Clock.GetUtcNow();
+        Assert.True(MatchTicket.TryVerify(fields[FindMatchFields.Ticket], key, "eu-2", now, out var ticket, out var why), why);
+        Assert.Equal((alice.Id, alice.NickName), (ticket!.AccountId, ticket.Nick));
+        Assert.False(MatchTicket.TryVerify(fields[FindMatchFields.Ticket], key, "eu-1", now, out _, out why));
+        Assert.Equal("ticket is for another match server", why);
+        Assert.False(MatchTicket.TryVerify(fields[FindMatchFields.Ticket], key, "eu-2", now.AddMinutes(3), out _, out why));
+        Assert.Equal("ticket has expired", why);
+    }
+
+    [Fact]
+    public async Task Without_a_live_server_of_the_players_version_the_player_is_told_there_is_no_room()
+    {
+        await using var service = await TestService.StartAsync(Online);
+        var alice = await service.NewPlayerAsync("alice");
+        Assert.Equal(FindMatchFields.NoRoom, await FindAsync(service, alice));
+
+        await new FleetCaller(service.Client, "eu-1", FleetCaller.Key, service.Clock.GetUtcNow).BeatAsync(FleetCaller.Beat(30));
+        Assert.Equal(FindMatchFields.NoRoom, await FindAsync(service, alice, version: "2.5.0"));
+        Assert.StartsWith("findmatch|", await FindAsync(service, alice), StringComparison.Ordinal);
+
+        // The server falls silent: after its missed beats nobody is sent there.
+        service.Clock.Advance(service.Options.Fleet.DeadAfter + TimeSpan.FromSeconds(1));
+        Assert.Equal(FindMatchFields.NoRoom, await FindAsync(service, alice));
+    }
+
+    [Fact]
+    public async Task One_players_session_gets_no_ticket_in_another_players_name()
+    {
+        await using var service = await TestService.StartAsync(Online);
+        await new FleetCaller(service.Client, "eu-1", FleetCaller.Key, service.Clock.GetUtcNow).BeatAsync(FleetCaller.Beat(30));
+        var alice = await service.NewPlayerAsync("alice");
+        var bob = await service.NewPlayerAsync("bob");
+
+        var reply = await FindAsync(service, alice, token: bob.Token);
+
+        Assert.Equal("Your session has ended, please sign in again.", reply);
+        Assert.DoesNotContain("findmatch", reply, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_service_without_a_ticket_key_says_online_play_is_not_set_up()
+    {
+        await using var service = await TestService.StartAsync(o => o.Fleet.ServerKeys["eu-1"] = FleetCaller.Key);
+        await new FleetCaller(service.Client, "eu-1", FleetCaller.Key, service.Clock.GetUtcNow).BeatAsync(FleetCaller.Beat(30));
+        var alice = await service.NewPlayerAsync("alice");
+
+        Assert.Equal("Online matches are not set up on this service.", await FindAsync(service, alice));
+    }
+}
