@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Vexa.Game.Match.Simulation;
-using Vexa.Platform.Template.Weapons;
+using Vexa.Template.Weapons;
 
 namespace Vexa.Game.Benchmarks.Match;
 

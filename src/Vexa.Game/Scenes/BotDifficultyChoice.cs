@@ -1,10 +1,10 @@
 using System.Numerics;
 using Vexa.Game.Match.Play;
 using Vexa.Game.Match.Simulation;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Ui;
-using Vexa.Platform.Engine.Ui.Controls;
-using Vexa.Platform.Template;
+using Vexa.Engine;
+using Vexa.Engine.Ui;
+using Vexa.Engine.Ui.Controls;
+using Vexa.Template;
 using static Vexa.Game.Scenes.UiKit;
 
 namespace Vexa.Game.Scenes;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Vexa.Game.Match.Simulation;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Animation;
-using Vexa.Platform.Engine.Spatial;
+using Vexa.Engine;
+using Vexa.Engine.Animation;
+using Vexa.Engine.Spatial;
 
 namespace Vexa.Game.Match.Play;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Audio;
-using Vexa.Platform.Engine.Rendering;
-using Vexa.Platform.Engine.Spatial;
+using Vexa.Engine;
+using Vexa.Engine.Audio;
+using Vexa.Engine.Rendering;
+using Vexa.Engine.Spatial;
 using Vexa.Game.Match.Simulation;
-using Vexa.Platform.Template.Match;
+using Vexa.Template.Match;
 
 namespace Vexa.Game.Match.Play;
 

@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Vexa.Game.Match.Simulation;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Spatial;
-using Vexa.Platform.Template;
-using Vexa.Platform.Template.Match;
+using Vexa.Engine;
+using Vexa.Engine.Spatial;
+using Vexa.Template;
+using Vexa.Template.Match;
 
 namespace Vexa.Game.Match.Play;
 

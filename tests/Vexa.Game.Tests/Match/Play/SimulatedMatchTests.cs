@@ -2,9 +2,9 @@ using System.Numerics;
 using Vexa.Game.Match.Play;
 using Vexa.Game.Match.Simulation;
 using Vexa.Game.Scenes;
-using Vexa.Platform.Engine.Spatial;
-using Vexa.Platform.Template;
-using Vexa.Platform.Template.Match;
+using Vexa.Engine.Spatial;
+using Vexa.Template;
+using Vexa.Template.Match;
 
 namespace Vexa.Game.Tests.Match.Play;
 
@@ -175,7 +175,7 @@ public sealed class SimulatedMatchTests : IDisposable
         Assert.Equal("Bots: " + BotSkill.NameOf(difficulty), choice.Caption!.Text);
         Assert.Equal(difficulty, MatchScene.DifficultyOf(_rig.World));
 
-        var next = new Vexa.Platform.Engine.World(makeCurrent: false);
+        var next = new Vexa.Engine.World(makeCurrent: false);
         try
         {
             GameServices.Of(next).Preferences = GameServices.Of(_rig.World).Preferences;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Vexa.Game.Match.Simulation;
-using Vexa.Platform.Template;
-using Vexa.Platform.Template.Match;
-using Vexa.Platform.Template.Weapons;
+using Vexa.Template;
+using Vexa.Template.Match;
+using Vexa.Template.Weapons;
 
 namespace Vexa.Game.Tests.Match.Simulation;
 
