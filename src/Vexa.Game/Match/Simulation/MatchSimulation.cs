@@ -239,6 +239,19 @@ public sealed class MatchSimulation
         return true;
     }
 
+    /// <summary>
+    /// Sets the match's running totals from a snapshot (a client following a server): the step
+    /// count, the team scores and the dice. Fighters are set through their own states.
+    /// </summary>
+    public void RestoreTotals(int stepCount, int team1Score, int team2Score, ulong randomState)
+    {
+        StepCount = Math.Max(0, stepCount);
+        Team1Score = Math.Max(0, team1Score);
+        Team2Score = Math.Max(0, team2Score);
+        Random.State = randomState == 0 ? Random.State : randomState;
+        IsOver = StepCount >= _timeLimitSteps || Team1Score >= Settings.ScoreLimit || Team2Score >= Settings.ScoreLimit;
+    }
+
     /// <summary>Forgets the events seen so far (the next step clears them anyway), for events raised between steps.</summary>
     public void ClearEvents() => _events.Clear();
 
