@@ -431,8 +431,8 @@ public sealed class MatchSimulation
         Raise(new MatchEvent(MatchEventKind.Spawned, StepCount, fighter.Id, -1, point, Vector3.Zero, point, Vector3.Zero, fighter.WeaponKind, fighter.Weapon.Spec.GunId, 0f, false, false));
     }
 
-    // The point the living enemies see least: fewest with a clear line to it, then the farthest
-    // from the nearest of them, then the first in the list.
+    // The point the living enemies see least: fewest with a clear line to it, then one no living
+    // team-mate stands on, then the farthest from the nearest enemy, then the first in the list.
     private Vector3 PickSpawn(FighterState fighter)
     {
         var points = Layout.SpawnsOf(fighter.Team);
@@ -440,6 +440,7 @@ public sealed class MatchSimulation
             return Vector3.Zero;
         var best = points[0];
         var bestSeen = int.MaxValue;
+        var bestCrowded = true;
         var bestDistance = float.MinValue;
         for (var p = 0; p < points.Count; p++)
         {
@@ -453,19 +454,21 @@ public sealed class MatchSimulation
                     continue;
                 if (other.Team == fighter.Team)
                 {
-                    crowded |= Vector3.DistanceSquared(other.Position, points[p]) < 1f;
+                    crowded |= Vector3.DistanceSquared(other.Position, points[p]) < 2.25f;
                     continue;
                 }
                 nearest = MathF.Min(nearest, Vector3.Distance(other.Position, points[p]));
                 if (LineOfSight(other.Eyes, eyes))
                     seen++;
             }
-            if (crowded)
-                nearest -= 5f;
-            if (seen < bestSeen || (seen == bestSeen && nearest > bestDistance + 0.01f))
+            var better = seen != bestSeen ? seen < bestSeen
+                : crowded != bestCrowded ? !crowded
+                : nearest > bestDistance + 0.01f;
+            if (better)
             {
                 best = points[p];
                 bestSeen = seen;
+                bestCrowded = crowded;
                 bestDistance = nearest;
             }
         }
