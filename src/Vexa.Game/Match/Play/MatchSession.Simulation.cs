@@ -117,7 +117,6 @@ public sealed partial class MatchSession
 
     private void AdvanceSimulation(float dt)
     {
-        _frameEvents.Clear();
         var input = Controller.Input;
         if (Controller.AcceptsInput)
         {

@@ -210,4 +210,20 @@ public sealed class SimulatedMatchTests : IDisposable
         Assert.InRange(drawn.Z - before.Z, 0.03f, 0.05f);
         Assert.Equal(0.5f, Session.StepFraction, 2);
     }
+
+    [Fact]
+    public void The_frames_events_carry_the_players_shot_and_a_paused_frame_has_none()
+    {
+        FaceEnemy(new Vector3(-16f, 0f, 12f));
+        Pull();
+        var shot = Assert.Single(Session.FrameEvents, e => e.Kind == MatchEventKind.ShotFired);
+        Assert.Equal(_rig.Player.FighterId, shot.Actor);
+        Assert.Equal(_rig.Player.Weapon!.Gun.Type, shot.WeaponKind);
+        Assert.Contains(Session.FrameEvents, e => e.Kind == MatchEventKind.Hit && e.Target == _rig.Bot(Team.Team2).FighterId);
+
+        Session.SetPaused(true);
+        _rig.Controller.Input.FirePressed = true;
+        _rig.Step();
+        Assert.Empty(Session.FrameEvents);
+    }
 }
