@@ -412,7 +412,8 @@ public sealed class MatchSimulation
         fighter.Spread = fighter.Weapon.Spec.BaseSpread;
         fighter.Recoil = 0f;
         fighter.SpawnedAt = StepCount;
-        fighter.ProtectedUntil = StepCount + _protectionSteps;
+        // The fighter first acts on the next step: protection covers that step and the rest of the two seconds.
+        fighter.ProtectedUntil = StepCount + _protectionSteps + 1;
         fighter.LastAttacker = -1;
         fighter.FireWasHeld = true;
         foreach (var weapon in fighter.Arsenal)
