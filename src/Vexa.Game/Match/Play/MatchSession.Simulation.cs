@@ -210,6 +210,10 @@ public sealed partial class MatchSession
                 case MatchEventKind.Spawned:
                     OnSpawned(e);
                     break;
+                case MatchEventKind.JumpPad when SoundSet is { } sounds && FighterOf(e.Actor) is { IsPlayer: false }:
+                    // The player's pad sound comes from the pad itself, which only the player's body meets.
+                    Sounds.PlayOnceAt(sounds.Pad, e.Origin, 0.5f);
+                    break;
                 case MatchEventKind.ReloadStarted when FighterOf(e.Actor) is { IsPlayer: false } bot:
                     bot.Owner.Get<BotBrain>()?.PlayReload();
                     break;

@@ -226,4 +226,19 @@ public sealed class SimulatedMatchTests : IDisposable
         _rig.Step();
         Assert.Empty(Session.FrameEvents);
     }
+
+    [Fact]
+    public void A_bot_thrown_by_a_pad_is_heard_there_and_its_shots_by_their_kind()
+    {
+        var sounds = new RecordingSounds();
+        Session.Sounds = new Vexa.Engine.Audio.SoundSystem(sounds);
+        var bot = _rig.Bot(Team.Team2);
+        var state = Session.StateOf(bot)!;
+        MatchPlayRig.Place(bot, new Vector3(0f, 0f, -7f), 180f);
+        state.Input = new FighterInput { Yaw = 180f, MoveY = 1f, Buttons = InputButtons.FirePressed };
+        _rig.StepSeconds(1f);
+
+        Assert.Contains(sounds.Events, e => e.StartsWith("once JumpPad", StringComparison.Ordinal));
+        Assert.Contains(sounds.Events, e => e.StartsWith("once Shot" + bot.Weapon!.Gun.Type, StringComparison.Ordinal));
+    }
 }
