@@ -241,4 +241,19 @@ public sealed class SimulatedMatchTests : IDisposable
         Assert.Contains(sounds.Events, e => e.StartsWith("once JumpPad", StringComparison.Ordinal));
         Assert.Contains(sounds.Events, e => e.StartsWith("once Shot" + bot.Weapon!.Gun.Type, StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_bots_whole_points_on_screen_do_not_heal_it_in_the_match_and_an_edit_of_them_does_count()
+    {
+        var bot = _rig.Bot(Team.Team2);
+        var state = Session.StateOf(bot)!;
+        state.Health = 50.5f;
+        _rig.Step(3);
+        Assert.Equal(51, bot.Owner.Get<BotHealth>()!.Health);
+        Assert.Equal(50.5f, state.Health);
+
+        bot.Owner.Get<BotHealth>()!.Health = 20;
+        _rig.Step();
+        Assert.Equal(20f, state.Health);
+    }
 }
