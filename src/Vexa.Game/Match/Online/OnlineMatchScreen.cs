@@ -1,0 +1,228 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using Vexa.Engine;
+using Vexa.Engine.Logging;
+using Vexa.Engine.Ui;
+using Vexa.Game.Account;
+using Vexa.Game.Data;
+using Vexa.Game.Match.Simulation;
+using Vexa.Game.Scenes;
+using Vexa.Template;
+using Vexa.Template.Match;
+
+namespace Vexa.Game.Match.Online;
+
+/// <summary>
+/// Runs the player's side of an online match in the scene: asks the account service for a match
+/// pass, connects, turns the keys and mouse into inputs at 60 steps a second, and shows what the
+/// server decides. A refusal or a lost connection goes back to the lobby with the reason.
+/// </summary>
+public sealed class OnlineMatchScreen : Trait
+{
+    public const int KillFeedLines = 5;
+    public const float ResultSeconds = 5f;
+    public const string MessageNoService = "Online play needs the account service; it is not set up.";
+
+    private float _accumulator;
+    private float _yaw;
+    private float _pitch;
+    private bool _jump;
+    private bool _fire;
+    private bool _reload;
+    private byte _slot;
+    private float _leaveAt = -1f;
+    private string _shownRoster = string.Empty;
+    private int _shownKills = -1;
+
+    public UiText StatusText { get; set; } = null!;
+
+    public UiText NetworkText { get; set; } = null!;
+
+    public UiText ScoreText { get; set; } = null!;
+
+    public UiText RosterText { get; set; } = null!;
+
+    public UiText KillFeedText { get; set; } = null!;
+
+    /// <summary>Fed by the window like the offline match's controller: keys, mouse, buttons.</summary>
+    public MoverInput Input { get; } = new();
+
+    /// <summary>Degrees of turn per pixel of mouse movement.</summary>
+    public float Sensitivity { get; set; } = 0.15f;
+
+    public OnlineMatchClient? Client { get; private set; }
+
+    public static OnlineMatchScreen? Of(World world) => world?.FindFirst<OnlineMatchScreen>();
+
+    protected override void OnFirstFrame() => StartTask(Join());
+
+    private IEnumerator Join()
+    {
+        var play = OnlinePlay.Of(World);
+        var database = vx_DataBase.Instance;
+        if (database is not { LocalUser: { } user, isGuest: false })
+        {
+            BackToLobby(OnlinePlay.GuestMessage);
+            yield break;
+        }
+        string? ticket;
+        if (play.TicketOverride is { } given)
+        {
+            ticket = given(user.NickName, play.Audience);
+        }
+        else
+        {
+            var settings = vx_WardenDataBase.Instance;
+            if (settings is null)
+            {
+                BackToLobby(MessageNoService);
+                yield break;
+            }
+            var exchange = GameServices.Of(World).Http.Post(MatchTicketForms.UrlOf(settings), MatchTicketForms.Ask(user.NickName, settings.SecretKey, database.SessionToken, play.Audience));
+            yield return exchange;
+            if (exchange.IsNetworkError || exchange.IsHttpError)
+            {
+                Log.Error(exchange.Error ?? "The match pass request failed.");
+                BackToLobby("The account service could not be reached for a match pass.");
+                yield break;
+            }
+            ticket = MatchTicketForms.Read(exchange.Text, out var refusal);
+            if (ticket is null)
+            {
+                BackToLobby(refusal);
+                yield break;
+            }
+        }
+        if (string.IsNullOrEmpty(ticket))
+        {
+            BackToLobby("The account service gave no match pass.");
+            yield break;
+        }
+        StatusText.Text = $"Joining {play.Host}:{play.Port.ToString(CultureInfo.InvariantCulture)}...";
+        Client = new OnlineMatchClient();
+        Client.Connect(play.Host, play.Port, ticket);
+    }
+
+    protected override void OnFrame()
+    {
+        if (Client is not { } client)
+            return;
+        client.Poll();
+        Gather();
+        _accumulator = Math.Min(_accumulator + World.Clock.DeltaTime, MatchSimulation.StepSeconds * 8);
+        while (_accumulator >= MatchSimulation.StepSeconds - 1e-6f)
+        {
+            _accumulator -= MatchSimulation.StepSeconds;
+            client.Step(NextInput());
+        }
+        switch (client.State)
+        {
+            case OnlineMatchState.Lost:
+                BackToLobby(client.Message);
+                return;
+            case OnlineMatchState.Over when _leaveAt < 0f:
+                _leaveAt = World.Clock.Time + ResultSeconds;
+                break;
+            case OnlineMatchState.Over when World.Clock.Time >= _leaveAt:
+                BackToLobby(null);
+                return;
+        }
+        Refresh(client);
+    }
+
+    protected override void OnAfterFrame() => Input.EndFrame();
+
+    protected override void OnRemoved()
+    {
+        Client?.Disconnect();
+        Client?.Dispose();
+        Client = null;
+    }
+
+    public void Leave() => BackToLobby(null);
+
+    // The keys of a frame are held for the steps it runs; presses count once.
+    private void Gather()
+    {
+        _yaw -= Input.Look.X * Sensitivity;
+        _pitch = Math.Clamp(_pitch - (Input.Look.Y * Sensitivity), -85f, 85f);
+        Input.Look = default;
+        _jump |= Input.JumpPressed;
+        _fire |= Input.FirePressed;
+        _reload |= Input.ReloadPressed;
+        if (Input.WeaponSlot is >= 1 and <= 9)
+            _slot = (byte)Input.WeaponSlot;
+    }
+
+    private FighterInput NextInput()
+    {
+        var buttons = InputButtons.None;
+        if (_jump)
+            buttons |= InputButtons.Jump;
+        if (_fire || Input.FireHeld)
+            buttons |= InputButtons.Fire;
+        if (_reload)
+            buttons |= InputButtons.Reload;
+        var input = new FighterInput { MoveX = Input.Move.X, MoveY = Input.Move.Y, Yaw = _yaw, Pitch = _pitch, Buttons = buttons, WeaponSlot = _slot };
+        _jump = _fire = _reload = false;
+        _slot = 0;
+        return input;
+    }
+
+    private void Refresh(OnlineMatchClient client)
+    {
+        var latest = client.Latest;
+        StatusText.Text = client.State switch
+        {
+            OnlineMatchState.Connecting => "Joining the match...",
+            OnlineMatchState.Over when client.Result is { } r => $"Match over: {TeamPalette.GetTeamName(r.Winner)} wins",
+            _ when client.Roster.TryGetValue(client.FighterId, out var me) => $"Playing as {me.Name} for {TeamPalette.GetTeamName(me.Team)}",
+            _ => "In the match",
+        };
+        NetworkText.Text = string.Create(CultureInfo.InvariantCulture, $"Latency {client.LatencyMs} ms   Loss {client.PacketLossPercent:F1} %");
+        if (latest is not null)
+            ScoreText.Text = string.Create(CultureInfo.InvariantCulture, $"{TeamPalette.GetTeamName(Team.Team1)} {latest.Team1Score}  :  {latest.Team2Score} {TeamPalette.GetTeamName(Team.Team2)}");
+        var roster = RosterLines(client);
+        if (roster != _shownRoster)
+        {
+            _shownRoster = roster;
+            RosterText.Text = roster;
+        }
+        if (client.Kills.Count != _shownKills)
+        {
+            _shownKills = client.Kills.Count;
+            var lines = new StringBuilder();
+            for (var i = Math.Max(0, client.Kills.Count - KillFeedLines); i < client.Kills.Count; i++)
+            {
+                var k = client.Kills[i];
+                lines.Append(k.KillerId < 0 ? k.VictimName + " fell" : $"{k.KillerName} killed {k.VictimName}{(k.HeadShot ? " (head shot)" : string.Empty)}").Append('\n');
+            }
+            KillFeedText.Text = lines.ToString().TrimEnd('\n');
+        }
+    }
+
+    private static string RosterLines(OnlineMatchClient client)
+    {
+        var text = new StringBuilder();
+        foreach (var entry in client.Roster.Values.OrderBy(e => e.Team).ThenBy(e => e.FighterId))
+        {
+            var stats = client.Latest is { } s && s.TryGet(entry.FighterId, out var f) ? $"{f.Kills}/{f.Deaths}" : "-";
+            var who = entry.IsBot ? "bot" : entry.IsConnected ? "player" : "away";
+            text.Append(TeamPalette.GetTeamName(entry.Team)).Append("  ").Append(entry.Name)
+                .Append("  ").Append(stats).Append("  ").Append(who).Append('\n');
+        }
+        return text.ToString().TrimEnd('\n');
+    }
+
+    private void BackToLobby(string? message)
+    {
+        if (message is not null)
+        {
+            OnlinePlay.Of(World).LastMessage = message;
+            Log.Warning("Online match: " + message);
+        }
+        if (World.Scenes.PendingScene is null)
+            World.Scenes.Load(LobbyScene.Name);
+    }
+}
