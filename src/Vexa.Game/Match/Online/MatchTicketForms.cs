@@ -32,7 +32,7 @@ public static class MatchTicketForms
             message = string.Empty;
             return text[Marker.Length..];
         }
-        message = text.Length is > 0 and < 200 && !int.TryParse(text, out _) ? text : "The account service gave no match pass.";
+        message = text.Length is > 0 and < 200 && !int.TryParse(text, out _) && !text.StartsWith(Marker, StringComparison.Ordinal) ? text : "The account service gave no match pass.";
         return null;
     }
 }
