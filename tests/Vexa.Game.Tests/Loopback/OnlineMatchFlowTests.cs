@@ -39,6 +39,16 @@ public sealed class OnlineMatchFlowTests
         }
     }
 
+    private static void SignedInAtLobby(GameRun run, string user, string nick)
+    {
+        RegisterWithForm(run, user, nick, "hunter22", user + "@example.org");
+        SignInWithForm(run, user, "hunter22");
+        run.Step(1, 1f);
+        run.Step(1, 0.5f);
+        run.Click("Panels/SignedInPanel/ContinueButton");
+        run.StepUntil(() => run.ActiveScene == "Lobby");
+    }
+
     [Fact]
     public async Task A_signed_in_player_joins_by_the_lobby_and_a_lost_server_brings_them_back_with_the_reason()
     {
@@ -46,12 +56,7 @@ public sealed class OnlineMatchFlowTests
         await using var service = await LoopbackService.StartAsync(GameRun.Secret, matchTicketKey: key);
         var server = StartServer(key);
         using var run = Begin(service);
-        RegisterWithForm(run, "alice", "Ace", "hunter22", "alice@example.org");
-        SignInWithForm(run, "alice", "hunter22");
-        run.Step(1, 1f);
-        run.Step(1, 0.5f);
-        run.Click("Panels/SignedInPanel/ContinueButton");
-        run.StepUntil(() => run.ActiveScene == "Lobby");
+        SignedInAtLobby(run, "alice", "Ace");
         OnlinePlay.Of(run.World).Port = server.Port;
 
         run.Click("Header/OnlineButton");
@@ -73,12 +78,7 @@ public sealed class OnlineMatchFlowTests
     {
         await using var service = await LoopbackService.StartAsync(GameRun.Secret);
         using var run = Begin(service);
-        RegisterWithForm(run, "bob", "Bobby", "hunter22", "bob@example.org");
-        SignInWithForm(run, "bob", "hunter22");
-        run.Step(1, 1f);
-        run.Step(1, 0.5f);
-        run.Click("Panels/SignedInPanel/ContinueButton");
-        run.StepUntil(() => run.ActiveScene == "Lobby");
+        SignedInAtLobby(run, "bob", "Bobby");
 
         run.Click("Header/OnlineButton");
         run.StepUntil(() => run.ActiveScene == OnlineMatchScene.Name);

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using Vexa.Engine.Logging;
 using Vexa.Engine.Storage;
@@ -33,8 +32,7 @@ public static class MatchKeyFile
                 Log.Warning("The match ticket key file " + path + " cannot be read (" + ex.Message + "); a new key replaces it");
             }
         }
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var made = Convert.ToBase64String(key.ExportPkcs8PrivateKey());
+        var made = Vexa.Protocol.MatchTicket.NewPrivateKeyText();
         Directory.CreateDirectory(folders.ConfigFolder);
         AtomicFile.Write(path, Encoding.ASCII.GetBytes(made + "\n"));
         if (!OperatingSystem.IsWindows())
@@ -44,17 +42,5 @@ public static class MatchKeyFile
     }
 
     /// <summary>The public half (SubjectPublicKeyInfo, base64) of a private key text, or null when it is not one.</summary>
-    public static string? PublicKeyOf(string privateKeyText)
-    {
-        try
-        {
-            using var key = ECDsa.Create();
-            key.ImportPkcs8PrivateKey(Convert.FromBase64String(privateKeyText), out _);
-            return key.KeySize == 256 ? Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()) : null;
-        }
-        catch (Exception ex) when (ex is CryptographicException or FormatException)
-        {
-            return null;
-        }
-    }
+    public static string? PublicKeyOf(string privateKeyText) => Vexa.Protocol.MatchTicket.PublicKeyTextOf(privateKeyText);
 }

@@ -160,8 +160,10 @@ public sealed class OnlineMatchScreen : Trait
         var buttons = InputButtons.None;
         if (_jump)
             buttons |= InputButtons.Jump;
-        if (_fire || Input.FireHeld)
+        if (Input.FireHeld)
             buttons |= InputButtons.Fire;
+        if (_fire)
+            buttons |= InputButtons.FirePressed;
         if (_reload)
             buttons |= InputButtons.Reload;
         var input = new FighterInput { MoveX = Input.Move.X, MoveY = Input.Move.Y, Yaw = _yaw, Pitch = _pitch, Buttons = buttons, WeaponSlot = _slot };
