@@ -65,7 +65,7 @@ public sealed class OnlineMatchFlowTests
         PlayUntil(run, server, () => screen.Client is { State: OnlineMatchState.Playing, Latest: not null } c && c.Roster.ContainsKey(c.FighterId));
 
         Assert.StartsWith("Playing as Ace for ", screen.StatusText.Text, StringComparison.Ordinal);
-        Assert.Contains("Ace", screen.RosterText.Text, StringComparison.Ordinal);
+        Assert.Contains("Ace", screen.Team1Text.Text + screen.Team2Text.Text, StringComparison.Ordinal);
         Assert.Equal(1, server.ConnectedCount);
 
         server.Dispose();

@@ -17,17 +17,23 @@ public static class OnlineMatchScene
         ArgumentNullException.ThrowIfNull(world);
         var root = Screen(world, "OnlineMatchScreen");
         var screen = root.Add<OnlineMatchScreen>();
-        var card = Card(root, "Match", 640f, 600f);
+        var card = Card(root, "Match", 880f, 660f);
         Label(card, "Heading", "Online match", 26f);
         screen.StatusText = Label(card, "StatusText", "Asking for a match pass...", 18f);
         screen.NetworkText = Label(card, "NetworkText", string.Empty, 16f);
         screen.ScoreText = Label(card, "ScoreText", string.Empty, 22f);
-        screen.RosterText = Label(card, "RosterText", string.Empty, 15f, 180f);
-        screen.RosterText.Rect.SizeDelta = new Vector2(580f, 180f);
-        screen.KillFeedText = Label(card, "KillFeedText", string.Empty, 15f, 120f);
-        screen.KillFeedText.Rect.SizeDelta = new Vector2(580f, 120f);
+        // The two sides next to each other, a line per place, then the last kills.
+        var teams = Node(card, "Teams");
+        teams.Get<Vexa.Engine.Ui.UiRect>()!.SizeDelta = new Vector2(830f, 250f);
+        screen.Team1Text = Label(teams, "Team1Text", string.Empty, 14f, 250f);
+        screen.Team1Text.Rect.Stretch(0f, 0f, 415f, 0f);
+        screen.Team2Text = Label(teams, "Team2Text", string.Empty, 14f, 250f);
+        screen.Team2Text.Rect.Stretch(415f, 0f, 0f, 0f);
+        screen.KillFeedText = Label(card, "KillFeedText", string.Empty, 15f, 110f);
+        screen.KillFeedText.Rect.SizeDelta = new Vector2(830f, 110f);
         // Names are shown as typed, never as markup.
-        screen.RosterText.RichText = false;
+        screen.Team1Text.RichText = false;
+        screen.Team2Text.RichText = false;
         screen.KillFeedText.RichText = false;
         Button(card, "LeaveButton", "Leave", screen.Leave, 1, primary: false);
         root.SetSelfActive(true);

@@ -32,7 +32,8 @@ public sealed class OnlineMatchScreen : Trait
     private bool _reload;
     private byte _slot;
     private float _leaveAt = -1f;
-    private string _shownRoster = string.Empty;
+    private string _shownTeam1 = string.Empty;
+    private string _shownTeam2 = string.Empty;
     private int _shownKills = -1;
 
     public UiText StatusText { get; set; } = null!;
@@ -41,7 +42,10 @@ public sealed class OnlineMatchScreen : Trait
 
     public UiText ScoreText { get; set; } = null!;
 
-    public UiText RosterText { get; set; } = null!;
+    /// <summary>The places of the first side: name, kills/deaths, and whether a player or a bot holds it.</summary>
+    public UiText Team1Text { get; set; } = null!;
+
+    public UiText Team2Text { get; set; } = null!;
 
     public UiText KillFeedText { get; set; } = null!;
 
@@ -185,11 +189,17 @@ public sealed class OnlineMatchScreen : Trait
         NetworkText.Text = string.Create(CultureInfo.InvariantCulture, $"Latency {client.LatencyMs} ms   Loss {client.PacketLossPercent:F1} %");
         if (latest is not null)
             ScoreText.Text = string.Create(CultureInfo.InvariantCulture, $"{TeamPalette.GetTeamName(Team.Team1)} {latest.Team1Score}  :  {latest.Team2Score} {TeamPalette.GetTeamName(Team.Team2)}");
-        var roster = RosterLines(client);
-        if (roster != _shownRoster)
+        var team1 = RosterLines(client, Team.Team1);
+        if (team1 != _shownTeam1)
         {
-            _shownRoster = roster;
-            RosterText.Text = roster;
+            _shownTeam1 = team1;
+            Team1Text.Text = team1;
+        }
+        var team2 = RosterLines(client, Team.Team2);
+        if (team2 != _shownTeam2)
+        {
+            _shownTeam2 = team2;
+            Team2Text.Text = team2;
         }
         if (client.Kills.Count != _shownKills)
         {
@@ -204,14 +214,14 @@ public sealed class OnlineMatchScreen : Trait
         }
     }
 
-    private static string RosterLines(OnlineMatchClient client)
+    private static string RosterLines(OnlineMatchClient client, Team team)
     {
-        var text = new StringBuilder();
-        foreach (var entry in client.Roster.Values.OrderBy(e => e.Team).ThenBy(e => e.FighterId))
+        var text = new StringBuilder(TeamPalette.GetTeamName(team)).Append('\n');
+        foreach (var entry in client.Roster.Values.Where(e => e.Team == team).OrderBy(e => e.FighterId))
         {
             var stats = client.Latest is { } s && s.TryGet(entry.FighterId, out var f) ? $"{f.Kills}/{f.Deaths}" : "-";
             var who = entry.IsBot ? "bot" : entry.IsConnected ? "player" : "away";
-            text.Append(TeamPalette.GetTeamName(entry.Team)).Append("  ").Append(entry.Name)
+            text.Append(entry.Name)
                 .Append("  ").Append(stats).Append("  ").Append(who).Append('\n');
         }
         return text.ToString().TrimEnd('\n');
