@@ -81,7 +81,7 @@ public sealed class MatchInputFeeder
         input.Look += look;
         input.FireHeld = _fireHeld;
         input.Move = new Vector2(Axis(KeyD, KeyA), Axis(KeyW, KeyS));
-        if (CaptureCursor && session is { WantsCursorCaptured: true })
+        if (CaptureCursor && (session?.WantsCursorCaptured ?? online?.WantsCursorCaptured ?? false))
             Capture();
         else
             Release();

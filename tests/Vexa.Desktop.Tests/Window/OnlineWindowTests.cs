@@ -15,6 +15,7 @@ public class OnlineWindowTests
     private const string SignIn = "SignInScreen/Panels/SignInPanel/";
     private const string Register = "SignInScreen/Panels/RegisterPanel/";
     private const string Screen = "OnlineMatchScreen/Match/";
+    private const string Board = "OnlineMatchScreen/Board/";
 
     private static bool Shows(AutomationDocument doc, string pathEnd) =>
         doc.Elements.Any(e => e.Path.EndsWith(pathEnd, StringComparison.Ordinal));
@@ -57,20 +58,24 @@ public class OnlineWindowTests
 
         await session.ClickAsync(DesktopSession.Element(lobby, "Header/OnlineButton").Rect);
         var playing = await session.WaitForAsync(
-            d => TextOf(d, Screen + "StatusText").StartsWith("Playing as Rover", StringComparison.Ordinal) && (TextOf(d, Screen + "Teams/Team1Text") + TextOf(d, Screen + "Teams/Team2Text")).Contains("bot", StringComparison.Ordinal),
-            "the online match with the player and the bots");
-        Assert.Contains("Rover", TextOf(playing, Screen + "Teams/Team1Text") + TextOf(playing, Screen + "Teams/Team2Text"), StringComparison.Ordinal);
+            d => TextOf(d, Screen + "StatusText").StartsWith("Playing as Rover", StringComparison.Ordinal), "the online match");
         Assert.StartsWith("Latency", TextOf(playing, Screen + "NetworkText"), StringComparison.Ordinal);
         await session.XdoAsync("keydown", "w");
         await Task.Delay(600);
         await session.XdoAsync("keyup", "w");
         // The server's kill feed reaches the screen (the bots fight from the start).
-        await session.WaitForAsync(d => TextOf(d, Screen + "KillFeedText").Contains("killed", StringComparison.Ordinal), "a line of the kill feed", seconds: 60);
+        await session.WaitForAsync(d => TextOf(d, "OnlineMatchScreen/KillFeedText").Contains("killed", StringComparison.Ordinal), "a line of the kill feed", seconds: 60);
         var shot = await session.ScreenshotAsync("online");
         if (Environment.GetEnvironmentVariable("VEXA_UPDATE_SCREENSHOTS") == "1")
             File.Copy(shot, Path.Combine(RepositoryPaths.Root, "docs", "screenshots", "online.png"), overwrite: true);
 
-        await session.ClickAsync(DesktopSession.Element(playing, Screen + "LeaveButton").Rect);
+        // Escape opens the board: both sides, the player among the bots, and the way out.
+        await session.KeyAsync("Escape");
+        var board = await session.WaitForAsync(d => Shows(d, Board + "LeaveButton"), "the board");
+        var sides = TextOf(board, Board + "Teams/Team1Text") + TextOf(board, Board + "Teams/Team2Text");
+        Assert.Contains("Rover", sides, StringComparison.Ordinal);
+        Assert.Contains("bot", sides, StringComparison.Ordinal);
+        await session.ClickAsync(DesktopSession.Element(board, Board + "LeaveButton").Rect);
         await session.WaitForAsync(d => d.Scenes.Contains("Lobby"), "the lobby again");
     }
 }

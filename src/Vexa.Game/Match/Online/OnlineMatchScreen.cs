@@ -3,9 +3,11 @@ using System.Globalization;
 using System.Text;
 using Vexa.Engine;
 using Vexa.Engine.Logging;
+using Vexa.Engine.Spatial;
 using Vexa.Engine.Ui;
 using Vexa.Game.Account;
 using Vexa.Game.Data;
+using Vexa.Game.Match.Play;
 using Vexa.Game.Match.Simulation;
 using Vexa.Game.Scenes;
 using Vexa.Template;
@@ -32,6 +34,9 @@ public sealed class OnlineMatchScreen : Trait
     private bool _reload;
     private byte _slot;
     private float _leaveAt = -1f;
+    private bool _aimTaken;
+    private readonly Dictionary<int, SceneObject> _bodies = [];
+    private readonly List<NamePlateView> _plates = [];
     private string _shownTeam1 = string.Empty;
     private string _shownTeam2 = string.Empty;
     private int _shownKills = -1;
@@ -48,6 +53,26 @@ public sealed class OnlineMatchScreen : Trait
     public UiText Team2Text { get; set; } = null!;
 
     public UiText KillFeedText { get; set; } = null!;
+
+    /// <summary>The board of both sides and the Leave button: open before the match and while Escape's menu is.</summary>
+    public SceneObject Board { get; set; } = null!;
+
+    public SceneObject PlateLayer { get; set; } = null!;
+
+    public vx_NamePlateStyle PlateStyle { get; set; } = new();
+
+    /// <summary>The player's body (turned by heading) and eyes (tilted by pitch) that the camera sits in.</summary>
+    public Placement Body { get; set; } = null!;
+
+    public Placement Eyes { get; set; } = null!;
+
+    public ViewCamera Camera { get; set; } = null!;
+
+    /// <summary>Escape opens it: the cursor is let go and the board shows.</summary>
+    public bool MenuOpen { get; private set; }
+
+    /// <summary>True when the window should hold the cursor for mouse look.</summary>
+    public bool WantsCursorCaptured => Client is { State: OnlineMatchState.Playing } && !MenuOpen;
 
     /// <summary>Fed by the window like the offline match's controller: keys, mouse, buttons.</summary>
     public MoverInput Input { get; } = new();
@@ -113,6 +138,8 @@ public sealed class OnlineMatchScreen : Trait
         if (Client is not { } client)
             return;
         client.Poll();
+        if (Input.PausePressed)
+            MenuOpen = !MenuOpen;
         Gather();
         _accumulator = Math.Min(_accumulator + World.Clock.DeltaTime, MatchSimulation.StepSeconds * 8);
         while (_accumulator >= MatchSimulation.StepSeconds - 1e-6f)
@@ -133,6 +160,7 @@ public sealed class OnlineMatchScreen : Trait
                 return;
         }
         Refresh(client);
+        PlaceView(client);
     }
 
     protected override void OnAfterFrame() => Input.EndFrame();
@@ -146,9 +174,19 @@ public sealed class OnlineMatchScreen : Trait
 
     public void Leave() => BackToLobby(null);
 
-    // The keys of a frame are held for the steps it runs; presses count once.
+    // The keys of a frame are held for the steps it runs; presses count once. With the menu open
+    // the player stands still.
     private void Gather()
     {
+        if (MenuOpen)
+        {
+            Input.Look = default;
+            Input.Move = default;
+            Input.FireHeld = false;
+            Input.FirePressed = false;
+            Input.JumpPressed = false;
+            return;
+        }
         _yaw -= Input.Look.X * Sensitivity;
         _pitch = Math.Clamp(_pitch - (Input.Look.Y * Sensitivity), -85f, 85f);
         Input.Look = default;
@@ -161,6 +199,13 @@ public sealed class OnlineMatchScreen : Trait
 
     private FighterInput NextInput()
     {
+        // Start looking where the server put the fighter, not north.
+        if (!_aimTaken && Client?.Latest is { } first && first.TryGet(Client.FighterId, out var self))
+        {
+            _aimTaken = true;
+            _yaw = self.YawDegrees;
+            _pitch = 0f;
+        }
         var buttons = InputButtons.None;
         if (_jump)
             buttons |= InputButtons.Jump;
@@ -212,6 +257,46 @@ public sealed class OnlineMatchScreen : Trait
             }
             KillFeedText.Text = lines.ToString().TrimEnd('\n');
         }
+    }
+
+    // The camera at the predicted eyes; the others where the interpolation has them, with plates
+    // over the ones in sight (team-mates through walls too, dimmed).
+    private void PlaceView(OnlineMatchClient client)
+    {
+        Board.SetSelfActive(MenuOpen || client.State != OnlineMatchState.Playing || Input.ScoreboardHeld);
+        Body.Position = client.OwnPosition;
+        Body.Rotation = WorldAxes.Yaw(_yaw);
+        Eyes.LocalPosition = new System.Numerics.Vector3(0f, FighterState.EyeHeight, 0f);
+        Eyes.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitX, _pitch * (MathF.PI / 180f));
+        var myTeam = client.Roster.TryGetValue(client.FighterId, out var me) ? me.Team : Team.None;
+        var plate = 0;
+        foreach (var entry in client.Roster.Values)
+        {
+            if (entry.FighterId == client.FighterId)
+                continue;
+            if (!_bodies.TryGetValue(entry.FighterId, out var body))
+                _bodies[entry.FighterId] = body = OnlineMatchScene.BuildFighter(World, entry.FighterId, entry.Team);
+            if (!client.TryGetOther(entry.FighterId, out var pose) || !pose.IsAlive)
+            {
+                body.SetSelfActive(false);
+                continue;
+            }
+            body.SetSelfActive(true);
+            var place = Placement.Of(body);
+            place.Position = pose.Position;
+            place.Rotation = WorldAxes.Yaw(pose.Yaw);
+            var head = pose.Position + new System.Numerics.Vector3(0f, 2.1f, 0f);
+            var seen = client.Prediction.LineOfSight(Camera.Position, head - new System.Numerics.Vector3(0f, 0.4f, 0f));
+            var mate = entry.Team == myTeam;
+            if ((!seen && !mate) || Camera.WorldToScreen(head, 1280f, 720f) is not { } screen)
+                continue;
+            while (_plates.Count <= plate)
+                _plates.Add(NamePlateView.Build(PlateLayer, _plates.Count, PlateStyle));
+            _plates[plate++].Show(screen, entry.Name, pose.Values.Health / FighterState.DefaultMaxHealth,
+                System.Numerics.Vector3.Distance(head, Camera.Position), TeamPalette.GetTeamColor(entry.Team, seen ? 1f : 0.45f), dimmed: !seen);
+        }
+        for (; plate < _plates.Count; plate++)
+            _plates[plate].Hide();
     }
 
     private static string RosterLines(OnlineMatchClient client, Team team)
