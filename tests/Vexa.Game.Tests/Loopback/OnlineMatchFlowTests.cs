@@ -67,6 +67,9 @@ public sealed class OnlineMatchFlowTests
         Assert.StartsWith("Playing as Ace for ", screen.StatusText.Text, StringComparison.Ordinal);
         Assert.Contains("Ace", screen.Team1Text.Text + screen.Team2Text.Text, StringComparison.Ordinal);
         Assert.Equal(1, server.ConnectedCount);
+        // The team-mate bot walks out in front of the player: its plate carries its name from the roster.
+        var mate = screen.Client!.Roster.Values.First(e => e.IsBot && e.Team == screen.Client.Roster[screen.Client.FighterId].Team);
+        PlayUntil(run, server, () => screen.PlateLayer.Children.Any(p => p.IsSelfActive && p.FindChild("Name")?.Get<Vexa.Engine.Ui.UiText>()?.Text == mate.Name));
 
         server.Dispose();
         PlayUntil(run, null, () => run.ActiveScene == "Lobby");
