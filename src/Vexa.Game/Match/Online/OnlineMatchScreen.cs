@@ -35,6 +35,7 @@ public sealed class OnlineMatchScreen : Trait
     private byte _slot;
     private float _leaveAt = -1f;
     private bool _aimTaken;
+    private bool _wasDown;
     private readonly Dictionary<int, SceneObject> _bodies = [];
     private readonly List<NamePlateView> _plates = [];
     private string _shownTeam1 = string.Empty;
@@ -53,6 +54,8 @@ public sealed class OnlineMatchScreen : Trait
     public UiText Team2Text { get; set; } = null!;
 
     public UiText KillFeedText { get; set; } = null!;
+
+    public UiText KillCamText { get; set; } = null!;
 
     /// <summary>The board of both sides and the Leave button: open before the match and while Escape's menu is.</summary>
     public SceneObject Board { get; set; } = null!;
@@ -268,6 +271,7 @@ public sealed class OnlineMatchScreen : Trait
         Body.Rotation = WorldAxes.Yaw(_yaw);
         Eyes.LocalPosition = new System.Numerics.Vector3(0f, FighterState.EyeHeight, 0f);
         Eyes.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitX, _pitch * (MathF.PI / 180f));
+        ShowKiller(client);
         var myTeam = client.Roster.TryGetValue(client.FighterId, out var me) ? me.Team : Team.None;
         var plate = 0;
         foreach (var entry in client.Roster.Values)
@@ -297,6 +301,36 @@ public sealed class OnlineMatchScreen : Trait
         }
         for (; plate < _plates.Count; plate++)
             _plates[plate].Hide();
+    }
+
+    // Down: the last kill of the player names the killer; the view turns to them as they are drawn now.
+    private void ShowKiller(OnlineMatchClient client)
+    {
+        var down = client.Latest is { } s && s.TryGet(client.FighterId, out var self) && !self.IsAlive;
+        // Back from the dead: look where the server's spawn faces again.
+        if (_wasDown && !down)
+            _aimTaken = false;
+        _wasDown = down;
+        var kill = down ? client.Kills.LastOrDefault(k => k.VictimId == client.FighterId) : null;
+        if (kill is null || kill.KillerId < 0)
+        {
+            KillCamText.Owner.SetSelfActive(down);
+            if (down)
+                KillCamText.Text = "You fell";
+            return;
+        }
+        var health = client.TryGetOther(kill.KillerId, out var killer) ? killer.Values.Health : 0;
+        var gun = GameSettings.GetWeapon(kill.GunId).Name.ToUpperInvariant();
+        var text = string.Create(CultureInfo.InvariantCulture, $"{kill.KillerName} killed you\n{gun}   HEALTH: {health}");
+        if (KillCamText.Text != text)
+            KillCamText.Text = text;
+        KillCamText.Owner.SetSelfActive(true);
+        if (client.TryGetOther(kill.KillerId, out killer))
+        {
+            var to = killer.Position - client.OwnPosition;
+            if (to.LengthSquared() > 0.01f)
+                _yaw = FighterState.YawTowards(to);
+        }
     }
 
     private static string RosterLines(OnlineMatchClient client, Team team)
