@@ -1,10 +1,8 @@
 using System.Numerics;
-using Vexa.Engine.Animation;
-using Vexa.Engine.Audio;
-using Vexa.Engine.Random;
-using Vexa.Engine.Spatial;
-using Vexa.Engine;
 using Vexa.Game.Match.Simulation;
+using Vexa.Engine;
+using Vexa.Engine.Animation;
+using Vexa.Engine.Spatial;
 
 namespace Vexa.Game.Match.Play;
 

@@ -1,5 +1,3 @@
-using Vexa.Engine.Audio;
-using Vexa.Engine.Spatial;
 using Vexa.Engine;
 using Vexa.Template.Match;
 
