@@ -21,6 +21,11 @@ if (args.Length > 0 && args[0] == "bytes")
     var packets = (match.PacketsDown - packetsBefore) / (double)BusyMatch.Players / seconds;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{BusyMatch.Players} players, {match.Room.Sim.Fighters.Count - BusyMatch.Players} bots, {seconds} s: down {down / 1024:F2} KB/s per client ({packets:F1} packets/s), up {up / 1024:F2} KB/s per client; payload only, before LiteNetLib's 1-4 byte headers and UDP/IP"));
-    return;
+    return 0;
 }
+if (args.Length == 2 && args[0] == "keys")
+    return LoadRun.MakeKeys(args[1]);
+if (args.Length > 0 && args[0] == "load")
+    return LoadRun.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(ServerTickBenchmark).Assembly).Run(args);
+return 0;

@@ -125,8 +125,11 @@ internal sealed class MatchRoom
             }
             else if (place.HasInput)
             {
-                // Nothing arrived for this step: the last command goes on, as a held key would.
-                Sim.SetInput(place.FighterId, place.LastInput);
+                // Nothing arrived for this step: the last command goes on, as a held key would;
+                // a press or a reload was the lost one's, and is not repeated.
+                var held = place.LastInput;
+                held.Buttons &= ~(InputButtons.FirePressed | InputButtons.Reload);
+                Sim.SetInput(place.FighterId, held);
             }
         }
         if (OverAtStep >= 0)

@@ -123,7 +123,17 @@ public sealed class MatchServer : IDisposable, IPlaceSender
         for (var i = _rooms.Count - 1; i >= 0; i--)
         {
             var room = _rooms[i];
-            room.Step();
+            try
+            {
+                room.Step();
+            }
+            catch (Exception ex)
+            {
+                // A fault in one match ends that match, not the server and the others.
+                Log.Error($"Match server: match {room.Id} failed ({ex.GetType().Name}: {ex.Message}); it is closed.");
+                Close(room, ReasonStopped);
+                continue;
+            }
             if (room.StepsSinceOver >= OverLingerSteps)
                 Close(room, ReasonOver);
         }
@@ -160,19 +170,25 @@ public sealed class MatchServer : IDisposable, IPlaceSender
         peer.Send(data, channel, NetChannel.DeliveryOf(channel));
     }
 
+    // The first refusals are logged one by one; after that only every hundredth, so a flood of
+    // bad joins cannot flood the log. All of them are counted.
+    private bool ShouldLogRefusal() => Counters.RejectedJoins <= 20 || Counters.RejectedJoins % 100 == 0;
+
     private void OnConnectionRequest(ConnectionRequest request)
     {
         if (!ControlCodec.TryReadJoin(request.Data.GetRemainingBytesSpan(), out var join) || join.ProtocolVersion != ControlCodec.ProtocolVersion)
         {
             Counters.AddRejectedJoin();
-            Log.Warning($"Match server: a join from {request.RemoteEndPoint} was not ours or of another version; refused.");
+            if (ShouldLogRefusal())
+                Log.Warning($"Match server: a join from {request.RemoteEndPoint} was not ours or of another version; refused ({Counters.RejectedJoins} so far).");
             Reject(request, "This game version cannot join this match server.");
             return;
         }
         if (!MatchTicket.TryVerify(join.Ticket, _ticketKey, _settings.Audience, _time.GetUtcNow(), out var ticket, out var why) || ticket is null)
         {
             Counters.AddRejectedJoin();
-            Log.Warning($"Match server: a join from {request.RemoteEndPoint} was refused: {why}.");
+            if (ShouldLogRefusal())
+                Log.Warning($"Match server: a join from {request.RemoteEndPoint} was refused: {why} ({Counters.RejectedJoins} so far).");
             Reject(request, ReasonBadTicket);
             return;
         }

@@ -1,7 +1,7 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using Vexa.Engine.Logging;
 using Vexa.Engine.Settings;
+using Vexa.Protocol;
 
 namespace Vexa.MatchServer;
 
@@ -65,22 +65,23 @@ public static class ServerProgram
 
     private static int PrintPublicKey(string path, TextWriter output, TextWriter errors)
     {
+        string text;
         try
         {
-            using var key = ECDsa.Create();
-            var text = File.ReadAllText(path).Trim();
-            if (text.Contains("-----BEGIN", StringComparison.Ordinal))
-                key.ImportFromPem(text);
-            else
-                key.ImportPkcs8PrivateKey(Convert.FromBase64String(text), out _);
-            output.WriteLine(Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()));
-            return 0;
+            text = File.ReadAllText(path);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or CryptographicException or FormatException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             errors.WriteLine($"Cannot read the key file: {ex.Message}");
             return 1;
         }
+        if (MatchTicket.PublicKeyTextOf(text) is not { } publicKey)
+        {
+            errors.WriteLine("The key file does not hold a P-256 private key (PKCS#8, base64 or PEM).");
+            return 1;
+        }
+        output.WriteLine(publicKey);
+        return 0;
     }
 
     private static bool TryInt(string? text, Action<int> set)

@@ -101,11 +101,32 @@ public sealed record MatchTicket(int AccountId, string Nick, DateTimeOffset Expi
     }
 
     /// <summary>A public key from its SubjectPublicKeyInfo text (PEM or bare base64), or null with the reason.</summary>
-    public static ECDsa? ReadPublicKey(string? text, out string reason)
+    public static ECDsa? ReadPublicKey(string? text, out string reason) =>
+        ReadKey(text, "public", static (key, der) => key.ImportSubjectPublicKeyInfo(der, out _), out reason);
+
+    /// <summary>The account service's signing key from its PKCS#8 text (PEM or bare base64), or null with the reason.</summary>
+    public static ECDsa? ReadPrivateKey(string? text, out string reason) =>
+        ReadKey(text, "private", static (key, der) => key.ImportPkcs8PrivateKey(der, out _), out reason);
+
+    /// <summary>A new signing key in the text form the account service's setting takes (PKCS#8, base64).</summary>
+    public static string NewPrivateKeyText()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        return Convert.ToBase64String(key.ExportPkcs8PrivateKey());
+    }
+
+    /// <summary>The public half of a private key text, as match servers are given it, or null when it is not a key.</summary>
+    public static string? PublicKeyTextOf(string? privateKeyText)
+    {
+        using var key = ReadPrivateKey(privateKeyText, out _);
+        return key is null ? null : Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
+    }
+
+    private static ECDsa? ReadKey(string? text, string kind, Action<ECDsa, byte[]> import, out string reason)
     {
         if (string.IsNullOrWhiteSpace(text))
         {
-            reason = "no match ticket public key is set";
+            reason = $"no match ticket {kind} key is set";
             return null;
         }
         var key = ECDsa.Create();
@@ -114,7 +135,7 @@ public sealed record MatchTicket(int AccountId, string Nick, DateTimeOffset Expi
             if (text.Contains("-----BEGIN", StringComparison.Ordinal))
                 key.ImportFromPem(text);
             else
-                key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(text.Trim()), out _);
+                import(key, Convert.FromBase64String(text.Trim()));
             if (key.KeySize != 256)
             {
                 key.Dispose();
@@ -127,7 +148,7 @@ public sealed record MatchTicket(int AccountId, string Nick, DateTimeOffset Expi
         catch (Exception ex) when (ex is CryptographicException or FormatException or ArgumentException)
         {
             key.Dispose();
-            reason = "the match ticket public key cannot be read: " + ex.GetType().Name;
+            reason = $"the match ticket {kind} key cannot be read: " + ex.GetType().Name;
             return null;
         }
     }

@@ -121,7 +121,7 @@ public sealed class OnlineMatchTests(ITestOutputHelper output)
             s.MaxPlayersPerMatch = 2;
             s.MaxRewindMs = maxRewindMs;
         });
-        rig.SlowNetwork(100, 0);
+        rig.SlowNetwork(100, 5);
         var shooter = rig.Join(1, "Shooter");
         var target = rig.Join(2, "Target");
         Assert.True(rig.StepUntil(rig.AllPlaying, Patience));

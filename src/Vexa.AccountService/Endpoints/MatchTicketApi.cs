@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -74,7 +73,7 @@ public static partial class MatchTicketApi
     /// null (and an error line) when the service's key can't be read.</summary>
     internal static string? Issue(ServiceContext service, AccountRecord account, string audience)
     {
-        using var key = ReadKey(service.Options.MatchTicketKey);
+        using var key = MatchTicket.ReadPrivateKey(service.Options.MatchTicketKey, out _);
         if (key is null)
         {
             LogKeyUnreadable(service.Logger);
@@ -85,46 +84,11 @@ public static partial class MatchTicketApi
     }
 
     /// <summary>A new private key in the text form the setting takes (PKCS#8, base64).</summary>
-    public static string NewKeyText()
-    {
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        return Convert.ToBase64String(key.ExportPkcs8PrivateKey());
-    }
+    public static string NewKeyText() => MatchTicket.NewPrivateKeyText();
 
     /// <summary>The public half of a <c>MatchTicketKey</c>, for match servers (SubjectPublicKeyInfo, base64).</summary>
-    public static string PublicKeyTextOf(string privateKeyText)
-    {
-        using var key = ReadKey(privateKeyText) ?? throw new ArgumentException("The match ticket key cannot be read.", nameof(privateKeyText));
-        return Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
-    }
-
-    private static ECDsa? ReadKey(string text)
-    {
-        var key = ECDsa.Create();
-        try
-        {
-            if (text.Contains("-----BEGIN", StringComparison.Ordinal))
-            {
-                key.ImportFromPem(text);
-            }
-            else
-            {
-                key.ImportPkcs8PrivateKey(Convert.FromBase64String(text.Trim()), out _);
-            }
-
-            if (key.KeySize == 256)
-            {
-                return key;
-            }
-        }
-        catch (Exception ex) when (ex is CryptographicException or FormatException or ArgumentException)
-        {
-            // Falls through: the caller says the service is not set up, and logs it without the key.
-        }
-
-        key.Dispose();
-        return null;
-    }
+    public static string PublicKeyTextOf(string privateKeyText) =>
+        MatchTicket.PublicKeyTextOf(privateKeyText) ?? throw new ArgumentException("The match ticket key cannot be read.", nameof(privateKeyText));
 
     [LoggerMessage(Level = LogLevel.Error, Message = "The match ticket key (MatchTicketKey) cannot be read as a P-256 private key")]
     private static partial void LogKeyUnreadable(ILogger logger);

@@ -24,4 +24,10 @@ public sealed record DesktopOptions
 
     /// <summary>Scene to open instead of the game's first one (for example "showcase").</summary>
     public string? Scene { get; init; }
+
+    /// <summary>"HOST:PORT" of a match server to join once signed in; null plays nothing online on its own.</summary>
+    public string? JoinAddress { get; init; }
+
+    /// <summary>Port to host an online match on, for players on the local network; null hosts none.</summary>
+    public int? HostMatchPort { get; init; }
 }

@@ -45,6 +45,16 @@ public sealed class OptionParser
         Description = "Open this scene first (\"showcase\" shows every widget).",
     };
 
+    private readonly Option<string?> Join = new("--join")
+    {
+        Description = "Join the online match at HOST:PORT after sign-in.",
+    };
+
+    private readonly Option<int?> HostMatch = new("--host-match")
+    {
+        Description = "Host an online match on this UDP port for players on the local network.",
+    };
+
     /// <summary>Parses <paramref name="args"/>; on --help or a bad option writes to the given writers and returns the exit code instead.</summary>
     public static OptionParseOutcome Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error) =>
         new OptionParser().Run(args, output, error);
@@ -54,8 +64,23 @@ public sealed class OptionParser
         DesktopOptions? parsed = null;
         var root = new RootCommand("Vexa: the game window.")
         {
-            DataDir, HostPath, Width, Height, Automation, BenchFrames, Scene,
+            DataDir, HostPath, Width, Height, Automation, BenchFrames, Scene, Join, HostMatch,
         };
+        Join.Validators.Add(r =>
+        {
+            if (TryValue<string?>(r, out var address) && address is not null
+                && !Game.Match.Online.OnlinePlay.TryParseAddress(address, out _, out _, out var reason))
+            {
+                r.AddError($"--join: {reason}.");
+            }
+        });
+        HostMatch.Validators.Add(r =>
+        {
+            if (TryValue<int?>(r, out var port) && port is < 1 or > 65535)
+            {
+                r.AddError("--host-match needs a port from 1 to 65535.");
+            }
+        });
         Width.Validators.Add(r => CheckSize(r, "--width"));
         Height.Validators.Add(r => CheckSize(r, "--height"));
         BenchFrames.Validators.Add(r =>
@@ -76,6 +101,8 @@ public sealed class OptionParser
                 AutomationFile = result.GetValue(Automation)?.FullName,
                 BenchFrames = result.GetValue(BenchFrames),
                 Scene = result.GetValue(Scene),
+                JoinAddress = result.GetValue(Join),
+                HostMatchPort = result.GetValue(HostMatch),
             };
             return 0;
         });

@@ -36,5 +36,6 @@ public static class SceneCatalog
             services.Settings = SettingsAssets.ForGame(context.Folders);
         }
         GameScenes.Register(world);
+        MatchHostStartup.PointOnlinePlay(world, context);
     }
 }

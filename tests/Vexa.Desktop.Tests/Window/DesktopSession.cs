@@ -47,7 +47,8 @@ internal sealed class DesktopSession : IAsyncDisposable
     public static Task<DesktopSession> StartAsync(string scene = "showcase") => StartInAsync(null, scene);
 
     /// <summary>Starts the program with the profile in <paramref name="folder"/> (a new temporary one when null).</summary>
-    public static async Task<DesktopSession> StartInAsync(string? folder, string scene = "showcase")
+    /// <param name="extra">More options for the program, after the usual ones (for example --host-match).</param>
+    public static async Task<DesktopSession> StartInAsync(string? folder, string scene = "showcase", IReadOnlyList<string>? extra = null)
     {
         var display = await VirtualDisplay.StartAsync();
         folder ??= Path.Combine(Path.GetTempPath(), "vexa-window-" + Guid.NewGuid().ToString("N")[..10]);
@@ -69,7 +70,7 @@ internal sealed class DesktopSession : IAsyncDisposable
             RedirectStandardError = true,
         };
         info.ArgumentList.Add(RepositoryPaths.ProgramDll);
-        foreach (var a in new[] { "--data-dir", Path.Combine(folder, "profile"), "--automation", Path.Combine(folder, "automation.json"), "--scene", scene })
+        foreach (var a in new[] { "--data-dir", Path.Combine(folder, "profile"), "--automation", Path.Combine(folder, "automation.json"), "--scene", scene }.Concat(extra ?? []))
         {
             info.ArgumentList.Add(a);
         }

@@ -13,7 +13,7 @@ public static class InputCodec
     public const int MaxInputsPerPacket = 8;
 
     /// <summary>The largest packet this codec writes; anything longer is not ours.</summary>
-    public const int MaxPacketBytes = 1 + 4 + 4 + 1 + 4 + (MaxInputsPerPacket * 8);
+    public const int MaxPacketBytes = 1 + 4 + 4 + 1 + 4 + (MaxInputsPerPacket * 7);
 
     public static void Write(BitWriter writer, InputPacket packet)
     {
@@ -35,7 +35,7 @@ public static class InputCodec
             writer.WriteSigned(Quantise.Axis(input.MoveY), 8);
             writer.WriteBits((uint)Quantise.Yaw(input.Yaw), Quantise.YawBits);
             writer.WriteSigned(Quantise.Pitch(input.Pitch), Quantise.PitchBits);
-            writer.WriteBits((uint)input.Buttons & 7u, 3);
+            writer.WriteBits((uint)input.Buttons & 15u, 4);
             writer.WriteBits(Math.Min(input.WeaponSlot, (byte)9), 4);
         }
     }
@@ -47,7 +47,7 @@ public static class InputCodec
         input.MoveY = Quantise.Axis(Quantise.Axis(input.MoveY));
         input.Yaw = Quantise.Yaw(Quantise.Yaw(input.Yaw));
         input.Pitch = Quantise.Pitch(Quantise.Pitch(input.Pitch));
-        input.Buttons &= InputButtons.Jump | InputButtons.Fire | InputButtons.Reload;
+        input.Buttons &= InputButtons.Jump | InputButtons.Fire | InputButtons.Reload | InputButtons.FirePressed;
         input.WeaponSlot = Math.Min(input.WeaponSlot, (byte)9);
         return input;
     }
@@ -82,7 +82,7 @@ public static class InputCodec
             var moveY = (sbyte)reader.ReadSigned(8);
             var yaw = (int)reader.ReadBits(Quantise.YawBits);
             var pitch = reader.ReadSigned(Quantise.PitchBits);
-            var buttons = (InputButtons)reader.ReadBits(3);
+            var buttons = (InputButtons)reader.ReadBits(4);
             var slot = (byte)reader.ReadBits(4);
             if (pitch is < -900 or > 900 || slot > 9 || moveX == sbyte.MinValue || moveY == sbyte.MinValue)
                 reader.Fail();

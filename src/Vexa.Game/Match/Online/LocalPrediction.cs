@@ -52,6 +52,9 @@ public sealed class LocalPrediction
     /// <summary>True once a server state has been taken in; before that nothing is predicted.</summary>
     public bool HasServerState { get; private set; }
 
+    /// <summary>True when no solid of the arena stands between the two points.</summary>
+    public bool LineOfSight(Vector3 from, Vector3 to) => _sim.LineOfSight(from, to);
+
     /// <summary>Plays one input now; its result is kept to compare with the server's later.</summary>
     public void Predict(in FighterInput input)
     {

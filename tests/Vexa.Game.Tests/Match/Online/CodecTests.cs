@@ -148,7 +148,7 @@ public sealed class CodecTests
             MoveY = 1f,
             Yaw = i * 33.3f,
             Pitch = -i * 9.7f,
-            Buttons = (InputButtons)(i % 8),
+            Buttons = (InputButtons)(i % 16),
             WeaponSlot = (byte)(i % 3),
         }).ToList();
         var writer = new BitWriter();
@@ -176,7 +176,7 @@ public sealed class CodecTests
         badPitch.WriteSigned(0, 8);
         badPitch.WriteBits(0, 16);
         badPitch.WriteSigned(1500, 12);
-        badPitch.WriteBits(0, 7);
+        badPitch.WriteBits(0, 8);
         return new TheoryData<string, byte[]>
         {
             { "empty", [] },
