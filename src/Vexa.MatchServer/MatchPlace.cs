@@ -27,6 +27,9 @@ internal sealed class MatchPlace(int accountId, string nick, int fighterId)
 
     public bool IsConnected { get; private set; }
 
+    /// <summary>Steps of the match the player was connected for: their play time in the report.</summary>
+    public int PlayedSteps { get; set; }
+
     /// <summary>Newest snapshot step the client says it holds; −1 until it says one.</summary>
     public int AckedStep { get; set; } = -1;
 

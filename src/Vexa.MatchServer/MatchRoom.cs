@@ -12,7 +12,7 @@ namespace Vexa.MatchServer;
 /// to them. Bots hold every place no player holds; a joining player takes over a bot of the side
 /// with fewer players, and gives it back when they drop.
 /// </summary>
-internal sealed class MatchRoom
+internal sealed partial class MatchRoom
 {
     /// <summary>Snapshots kept as baselines: a client acknowledging one older than this gets a full one.</summary>
     public const int SnapshotHistory = 64;
@@ -80,6 +80,7 @@ internal sealed class MatchRoom
         Arm(fighter);
         var place = new MatchPlace(accountId, nick, fighter.Id);
         _places.Add(place);
+        RememberStart(place, fighter);
         _rosterChanged = true;
         return place;
     }
@@ -112,6 +113,8 @@ internal sealed class MatchRoom
         {
             if (!place.IsConnected)
                 continue;
+            if (OverAtStep < 0)
+                place.PlayedSteps++;
             var fighter = Sim.Find(place.FighterId);
             if (fighter is null)
                 continue;
@@ -248,6 +251,7 @@ internal sealed class MatchRoom
             if (place.IsConnected || place.DroppedAtStep < 0 || Sim.StepCount - place.DroppedAtStep < limit)
                 continue;
             // The wait is over: the bot keeps the place for good, under a bot's name.
+            KeepFiguresOf(place);
             _places.RemoveAt(i);
             var fighter = Sim.Find(place.FighterId);
             if (fighter is not null)

@@ -21,7 +21,7 @@ namespace Vexa.MatchServer;
 /// sends too fast is cut off.
 /// <para>Not thread-safe: one thread calls <see cref="Step"/> (the program's loop, or a test).</para>
 /// </summary>
-public sealed class MatchServer : IDisposable, IPlaceSender
+public sealed partial class MatchServer : IDisposable, IPlaceSender
 {
     public const string ReasonBadTicket = "Your match pass was refused; sign in again.";
     public const string ReasonFull = "The match server is full.";
@@ -111,6 +111,7 @@ public sealed class MatchServer : IDisposable, IPlaceSender
             return null;
         }
         Log.Info($"Match server listening on {settings.BindAddress}:{server.Port} (up to {settings.MaxMatches} matches of {settings.MaxPlayersPerMatch} players).");
+        server.PublishLoad();
         return server;
     }
 
@@ -134,19 +135,22 @@ public sealed class MatchServer : IDisposable, IPlaceSender
                 Close(room, ReasonStopped);
                 continue;
             }
+            if (room.OverAtStep >= 0)
+                ReportOnce(room);
             if (room.StepsSinceOver >= OverLingerSteps)
                 Close(room, ReasonOver);
         }
+        PublishLoad();
         _net.TriggerUpdate();
         TickTimes.Add(Stopwatch.GetElapsedTime(started));
     }
 
-    /// <summary>Runs steps at 60 a second until <paramref name="stop"/> is cancelled.</summary>
-    public void Run(CancellationToken stop)
+    /// <summary>Runs steps at 60 a second until <paramref name="stop"/> is cancelled, or <paramref name="done"/> holds.</summary>
+    public void Run(CancellationToken stop, Func<bool>? done = null)
     {
         var stepTicks = Stopwatch.Frequency / MatchSimulation.StepsPerSecond;
         var next = Stopwatch.GetTimestamp();
-        while (!stop.IsCancellationRequested)
+        while (!stop.IsCancellationRequested && done?.Invoke() != true)
         {
             Step();
             next += stepTicks;
@@ -192,6 +196,14 @@ public sealed class MatchServer : IDisposable, IPlaceSender
             Reject(request, ReasonBadTicket);
             return;
         }
+        if (join.AccountId != 0 && join.AccountId != ticket.AccountId)
+        {
+            Counters.AddRejectedJoin();
+            if (ShouldLogRefusal())
+                Log.Warning($"Match server: a join from {request.RemoteEndPoint} as account {join.AccountId} carried the ticket of account {ticket.AccountId}; refused ({Counters.RejectedJoins} so far).");
+            Reject(request, ReasonBadTicket);
+            return;
+        }
         // Coming back: the place kept for the account, in whichever match it is.
         foreach (var room in _rooms)
         {
@@ -209,7 +221,14 @@ public sealed class MatchServer : IDisposable, IPlaceSender
             Admit(peer, room, place, rejoined: true);
             return;
         }
-        var target = _rooms.Find(r => r.HasRoom);
+        if (Draining)
+        {
+            Counters.AddRejectedJoin();
+            Reject(request, ReasonDraining);
+            return;
+        }
+        // The match the account service chose, while it still has room; else the server places the player.
+        var target = (join.MatchId.Length > 0 ? _rooms.Find(r => r.Key == join.MatchId && r.HasRoom) : null) ?? _rooms.Find(r => r.HasRoom);
         if (target is null)
         {
             if (_rooms.Count >= _settings.MaxMatches)
@@ -220,7 +239,7 @@ public sealed class MatchServer : IDisposable, IPlaceSender
             }
             target = new MatchRoom(_nextRoomId++, _settings, _weapons, this);
             _rooms.Add(target);
-            Log.Info($"Match server: match {target.Id} started.");
+            Log.Info($"Match server: match {target.Id} ({target.Key}) started.");
         }
         var accepted = request.Accept();
         var newPlace = target.Join(ticket.AccountId, ticket.Nick);
@@ -315,6 +334,8 @@ public sealed class MatchServer : IDisposable, IPlaceSender
                 peer.Disconnect(Encoding.UTF8.GetBytes(reason));
             }
         }
+        // A match closed by a fault is reported as it stood: what the players did still counts.
+        ReportOnce(room);
         _rooms.Remove(room);
         Log.Info($"Match server: match {room.Id} closed.");
     }

@@ -50,6 +50,34 @@ public sealed class MatchServerSettings
 
     public int Seed { get; set; } = 1;
 
+    /// <summary>The account service this server beats to and reports to; empty: a lone server that registers nowhere.</summary>
+    public string AccountServiceUrl { get; set; } = "";
+
+    /// <summary>This server's own key, which the account service holds under <see cref="Audience"/>. A secret:
+    /// never the game's shared secret, never logged.</summary>
+    public string FleetKey { get; set; } = "";
+
+    /// <summary>The address players are sent to (what they can reach); empty: <see cref="BindAddress"/>.</summary>
+    public string PublicAddress { get; set; } = "";
+
+    /// <summary>The game version this server plays; players of another version are not sent here.</summary>
+    public string GameVersion { get; set; } = Vexa.Template.GameSettings.GameVersion;
+
+    /// <summary>Tries of a match report before it is given up (and written to the log whole, to be applied by hand).</summary>
+    public int ReportAttempts { get; set; } = 8;
+
+    /// <summary>Wait before the first retry of a report; it doubles each time, to 30 s at most.</summary>
+    public double ReportRetrySeconds { get; set; } = 1;
+
+    /// <summary>On a stop, how long running matches may play on (with no one new let in) before the server closes.</summary>
+    public double DrainSeconds { get; set; } = 20;
+
+    /// <summary>The smallest fleet key taken, as the account service takes them.</summary>
+    public const int MinFleetKeyLength = 16;
+
+    /// <summary>Where players are sent: the public address, else the one the server listens on.</summary>
+    public string AdvertisedAddress => string.IsNullOrWhiteSpace(PublicAddress) ? BindAddress : PublicAddress.Trim();
+
     /// <summary>The first problem with these values, or null when they can run.</summary>
     public string? Problem()
     {
@@ -67,6 +95,23 @@ public sealed class MatchServerSettings
             return "Port must be 0 to 65535.";
         if (MaxPacketsPerSecond < TickRate)
             return "MaxPacketsPerSecond must be at least the tick rate.";
+        return FleetProblem();
+    }
+
+    private string? FleetProblem()
+    {
+        if (string.IsNullOrWhiteSpace(AccountServiceUrl))
+            return null;
+        if (!Uri.TryCreate(AccountServiceUrl, UriKind.Absolute, out var url) || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps))
+            return "AccountServiceUrl must be an http:// or https:// address.";
+        if (string.IsNullOrEmpty(FleetKey) || FleetKey.Length < MinFleetKeyLength)
+            return $"FleetKey must be set, at least {MinFleetKeyLength} characters, when AccountServiceUrl is.";
+        if (string.IsNullOrWhiteSpace(Audience) || string.IsNullOrWhiteSpace(GameVersion))
+            return "Audience (this server's fleet name) and GameVersion must be set when AccountServiceUrl is.";
+        if (AdvertisedAddress.Any(c => char.IsWhiteSpace(c) || char.IsControl(c) || c == '|'))
+            return "PublicAddress must be a host name or an IP address.";
+        if (ReportAttempts < 1 || ReportRetrySeconds <= 0 || DrainSeconds < 0)
+            return "ReportAttempts must be at least 1, ReportRetrySeconds above 0 and DrainSeconds 0 or more.";
         return null;
     }
 

@@ -9,7 +9,7 @@ namespace Vexa.MatchServer;
 public static class ServerProgram
 {
     public const string Usage =
-        "Vexa.MatchServer [--port N] [--bind ADDRESS] [--matches N] [--seconds N] [--stats-every SECONDS]\n" +
+        "Vexa.MatchServer [--port N] [--bind ADDRESS] [--matches N] [--seconds N] [--stats-every SECONDS] [--drain SECONDS]\n" +
         "Vexa.MatchServer public-key PRIVATE-KEY-FILE   prints the public half of a match ticket key";
 
     public static int Run(string[] args, TextWriter output, TextWriter errors, CancellationToken stop)
@@ -30,6 +30,7 @@ public static class ServerProgram
                 "--matches" => TryInt(value, v => settings.MaxMatches = v),
                 "--seconds" => double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out runSeconds),
                 "--stats-every" => double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out statsEvery),
+                "--drain" => double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var drain) && Set(() => settings.DrainSeconds = drain),
                 _ => false,
             };
             if (!ok)
@@ -49,9 +50,31 @@ public static class ServerProgram
         using var stats = statsEvery > 0
             ? new Timer(_ => Log.Info(StatsLine(server)), null, TimeSpan.FromSeconds(statsEvery), TimeSpan.FromSeconds(statsEvery))
             : null;
+        var fleet = FleetClient.For(server);
+        fleet?.Start();
         server.Run(both.Token);
+        Drain(server, fleet);
         output.WriteLine(StatsLine(server));
         return 0;
+    }
+
+    /// <summary>
+    /// The stop: the beats say there is no room and no one new gets in, the running matches play to
+    /// their end for up to <see cref="MatchServerSettings.DrainSeconds"/>, what is still running is reported as it stands, and the
+    /// reports are given time to reach the service.
+    /// </summary>
+    private static void Drain(MatchServer server, FleetClient? fleet)
+    {
+        server.BeginDrain();
+        fleet?.BeatNow();
+        if (server.RunningMatchCount > 0 && server.Settings.DrainSeconds > 0)
+        {
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Match server: draining; {server.RunningMatchCount} matches may play on for {server.Settings.DrainSeconds:F0} s."));
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(server.Settings.DrainSeconds));
+            server.Run(limit.Token, () => server.RunningMatchCount == 0);
+        }
+        server.ReportUnfinished();
+        fleet?.StopAsync(TimeSpan.FromSeconds(10)).GetAwaiter().GetResult();
     }
 
     /// <summary>Tick time percentiles and the drop counts, as the load run reads them.</summary>

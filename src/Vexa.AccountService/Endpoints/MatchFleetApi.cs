@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
-using Vexa.AccountService.Security;
 using Vexa.AccountService.Storage;
 
 namespace Vexa.AccountService.Endpoints;
@@ -13,13 +12,10 @@ namespace Vexa.AccountService.Endpoints;
 /// </summary>
 public static partial class MatchFleetApi
 {
-    public const string HeartbeatPath = "/fleet/heartbeat";
-    public const string ResultsPath = "/fleet/results";
-
-    /// <summary>What a server signs besides its body: the call's own name, so that one kind of call
-    /// can't be replayed as the other.</summary>
-    public const string HeartbeatPurpose = "heartbeat";
-    public const string ResultsPurpose = "results";
+    public const string HeartbeatPath = ServerSignature.HeartbeatPath;
+    public const string ResultsPath = ServerSignature.ResultsPath;
+    public const string HeartbeatPurpose = ServerSignature.HeartbeatPurpose;
+    public const string ResultsPurpose = ServerSignature.ResultsPurpose;
 
     private const int MaxPlayersPerMatch = 64;
     private const int MaxMatchesPerServer = 256;

@@ -2,7 +2,6 @@ using System.Net;
 using System.Text;
 using System.Text.Json;
 using Vexa.AccountService.Endpoints;
-using Vexa.AccountService.Security;
 
 namespace Vexa.AccountService.Tests.Fleet;
 

@@ -9,6 +9,7 @@ public static class ControlCodec
     public const int MaxNameBytes = 48;
     public const int MaxTicketBytes = 2048;
     public const int MaxRosterEntries = 64;
+    public const int MaxMatchIdBytes = 64;
 
     /// <summary>"VXMJ": tells a join of ours from stray traffic before any field is trusted.</summary>
     private const uint JoinMagic = 0x4A4D5856;
@@ -20,6 +21,8 @@ public static class ControlCodec
         w.WriteUInt32(JoinMagic);
         w.WriteByte((byte)join.ProtocolVersion);
         w.WriteText(join.Ticket, MaxTicketBytes);
+        w.WriteVarUInt((uint)Math.Max(0, join.AccountId));
+        w.WriteText(join.MatchId, MaxMatchIdBytes);
     }
 
     public static bool TryReadJoin(ReadOnlySpan<byte> data, out JoinRequest join)
@@ -28,7 +31,15 @@ public static class ControlCodec
         var magic = r.ReadUInt32();
         var version = r.ReadByte();
         var ticket = r.ReadText(MaxTicketBytes);
-        join = new JoinRequest(version, ticket);
+        // A join of the first clients ends at the ticket; the account and the match came later.
+        var accountId = 0u;
+        var matchId = string.Empty;
+        if (r.BitsLeft >= 8)
+        {
+            accountId = r.ReadVarUInt();
+            matchId = r.ReadText(MaxMatchIdBytes);
+        }
+        join = new JoinRequest(version, ticket, (int)Math.Min(accountId, int.MaxValue), matchId);
         return !r.Failed && magic == JoinMagic && r.BitsLeft < 8;
     }
 

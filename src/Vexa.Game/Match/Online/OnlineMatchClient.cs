@@ -102,11 +102,13 @@ public sealed class OnlineMatchClient : IDisposable
         }
     }
 
-    public void Connect(string host, int port, string ticket)
+    /// <summary>Connects with <paramref name="ticket"/> as account <paramref name="accountId"/>, into
+    /// <paramref name="matchId"/> when the account service chose one.</summary>
+    public void Connect(string host, int port, string ticket, int accountId = 0, string matchId = "")
     {
         ArgumentNullException.ThrowIfNull(host);
         _writer.Reset();
-        ControlCodec.WriteJoin(_writer, new JoinRequest(ControlCodec.ProtocolVersion, ticket ?? string.Empty));
+        ControlCodec.WriteJoin(_writer, new JoinRequest(ControlCodec.ProtocolVersion, ticket ?? string.Empty, accountId, matchId ?? string.Empty));
         var data = new LiteNetLib.Utils.NetDataWriter();
         data.Put(_writer.ToArray());
         // Only loopback and addresses typed by the player: nothing is looked up on its own.

@@ -1,0 +1,81 @@
+using Vexa.Engine.Logging;
+
+namespace Vexa.MatchServer;
+
+/// <summary>What the fleet sees of a server: its load for the beats, its finished matches for the reports.</summary>
+public sealed partial class MatchServer
+{
+    public const string ReasonDraining = "The match server is shutting down; find another match.";
+
+    /// <summary>Steps between two pictures of the load; a beat takes the newest.</summary>
+    private const int LoadEverySteps = 15;
+
+    private volatile ServerLoad _load = new(0, 0, []);
+    private int _stepsSinceLoad = LoadEverySteps;
+
+    /// <summary>A finished (or stopped) match's report, raised on the stepping thread once per match.</summary>
+    public event Action<MatchReport>? MatchEnded;
+
+    /// <summary>Set on a stop: no one new is let in and the beats say there is no room; players in a match play on.</summary>
+    public bool Draining { get; private set; }
+
+    /// <summary>Matches not over yet.</summary>
+    public int RunningMatchCount => _rooms.Count(r => r.OverAtStep < 0);
+
+    /// <summary>The newest picture of the matches and free places; safe to read from any thread.</summary>
+    public ServerLoad Load => _load;
+
+    public void BeginDrain()
+    {
+        Draining = true;
+        _stepsSinceLoad = LoadEverySteps;
+        PublishLoad();
+    }
+
+    /// <summary>Reports every match not reported yet, as it stands: for a stop before their end.</summary>
+    public void ReportUnfinished()
+    {
+        foreach (var room in _rooms)
+            ReportOnce(room);
+    }
+
+    private void ReportOnce(MatchRoom room)
+    {
+        if (room.Reported)
+            return;
+        room.Reported = true;
+        var report = room.Report();
+        // A match nobody played in has nothing for any account.
+        if (report.Players.Count == 0)
+            return;
+        Log.Info($"Match server: match {room.Id} ({room.Key}) ended; {report.Players.Count} players to report.");
+        MatchEnded?.Invoke(report);
+    }
+
+    private void PublishLoad()
+    {
+        if (++_stepsSinceLoad < LoadEverySteps)
+            return;
+        _stepsSinceLoad = 0;
+        var perMatch = _settings.MaxPlayersPerMatch;
+        var matches = new List<MatchLoad>(_rooms.Count);
+        var free = 0;
+        foreach (var room in _rooms)
+        {
+            if (room.OverAtStep >= 0)
+                continue;
+            var roomFree = Draining || !room.HasRoom ? 0 : perMatch - room.PlayerCount;
+            free += roomFree;
+            matches.Add(new MatchLoad(room.Key, room.PlayerCount, roomFree));
+        }
+        if (!Draining)
+            free += Math.Max(0, _settings.MaxMatches - _rooms.Count) * perMatch;
+        _load = new ServerLoad(_settings.MaxMatches * perMatch, free, matches);
+    }
+}
+
+/// <summary>A server's load as its beat tells it: places in all, places free, and each running match.</summary>
+public sealed record ServerLoad(int Capacity, int FreePlaces, IReadOnlyList<MatchLoad> Matches);
+
+/// <summary>A running match in a beat: its id, its players and the places it still has.</summary>
+public sealed record MatchLoad(string Id, int Players, int FreePlaces);
