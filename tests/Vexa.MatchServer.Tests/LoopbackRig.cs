@@ -63,7 +63,9 @@ internal sealed class LoopbackRig : IDisposable
 
     public OnlineMatchClient Join(int accountId, string nick) => JoinWith(TicketFor(accountId, nick));
 
-    public OnlineMatchClient JoinWith(string ticket)
+    /// <summary>Connects with <paramref name="ticket"/>, saying <paramref name="accountId"/> (0: saying none) and
+    /// asking for <paramref name="matchId"/> (empty: the server's choice).</summary>
+    public OnlineMatchClient JoinWith(string ticket, int accountId = 0, string matchId = "")
     {
         var client = new OnlineMatchClient();
         Clients.Add(client);
@@ -74,7 +76,7 @@ internal sealed class LoopbackRig : IDisposable
             Relays.Add(relay);
             port = relay.Port;
         }
-        client.Connect("127.0.0.1", port, ticket);
+        client.Connect("127.0.0.1", port, ticket, accountId, matchId);
         return client;
     }
 

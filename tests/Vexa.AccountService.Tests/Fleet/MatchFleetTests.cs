@@ -94,7 +94,7 @@ public sealed class MatchFleetTests
                 }
                 else if (tamper == "unsigned")
                 {
-                    request.Headers.Remove(Security.ServerSignature.SignatureHeader);
+                    request.Headers.Remove(ServerSignature.SignatureHeader);
                 }
             });
         var beat = await caller.SendAsync(MatchFleetApi.HeartbeatPath, MatchFleetApi.HeartbeatPurpose,
@@ -106,7 +106,7 @@ public sealed class MatchFleetTests
                 }
                 else if (tamper == "unsigned")
                 {
-                    request.Headers.Remove(Security.ServerSignature.SignatureHeader);
+                    request.Headers.Remove(ServerSignature.SignatureHeader);
                 }
             });
 

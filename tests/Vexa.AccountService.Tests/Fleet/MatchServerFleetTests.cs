@@ -1,0 +1,190 @@
+using System.Diagnostics;
+using Vexa.AccountService.Configuration;
+using Vexa.AccountService.Endpoints;
+using Vexa.AccountService.Storage;
+using Vexa.AccountService.Tests.Support;
+using Vexa.Game.Match.Online;
+using Vexa.MatchServer;
+using Server = Vexa.MatchServer.MatchServer;
+
+namespace Vexa.AccountService.Tests.Fleet;
+
+/// <summary>
+/// A real match server with its real fleet client, headless game clients on loopback UDP and the
+/// real service on loopback HTTP: registration, find-match, a whole short match and its report.
+/// </summary>
+public sealed class MatchServerFleetTests
+{
+    private const string ServerName = "eu-1";
+    private static readonly string TicketKey = MatchTicketApi.NewKeyText();
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(30);
+
+    private static void Online(AccountServiceOptions o)
+    {
+        o.MatchTicketKey = TicketKey;
+        o.Fleet.ServerKeys[ServerName] = FleetCaller.Key;
+        o.Fleet.HeartbeatInterval = TimeSpan.FromSeconds(1);
+    }
+
+    private static MatchServerSettings Settings(TestService service) => new()
+    {
+        Port = 0,
+        Audience = ServerName,
+        TicketPublicKey = MatchTicketApi.PublicKeyTextOf(TicketKey),
+        AccountServiceUrl = service.BaseUrl,
+        FleetKey = FleetCaller.Key,
+        PublicAddress = "127.0.0.1",
+        GameVersion = "2.4.1",
+        FightersPerTeam = 2,
+        MaxPlayersPerMatch = 4,
+        MaxMatches = 2,
+        MatchSeconds = 5f,
+        ReportRetrySeconds = 0.2,
+    };
+
+    private static Task<string> FindAsync(TestService service, SignedInPlayer player) =>
+        service.PostAsync("vx_FindMatch.php", ("name", player.NickName), ("version", "2.4.1"),
+            ("hash", Support.Wire.Sign(player.NickName)), ("token", player.Token));
+
+    private static async Task<MatchServerBeat?> ListedAsync(TestService service)
+    {
+        var since = (service.Clock.GetUtcNow() - service.Options.Fleet.DeadAfter).ToUnixTimeMilliseconds();
+        var live = await service.Database.ReadAsync(s => MatchServersTable.LiveAsync(s, since));
+        return live.FirstOrDefault(s => s.Name == ServerName);
+    }
+
+    [Fact]
+    public async Task A_server_registers_players_find_it_play_a_match_and_the_result_is_applied_once()
+    {
+        await using var service = await TestService.StartAsync(Online);
+        using var server = Server.Start(Settings(service), service.Clock) ?? throw new InvalidOperationException("no match server");
+        var reports = new List<MatchReport>();
+        server.MatchEnded += reports.Add;
+        await using var fleet = FleetClient.For(server, service.Clock)!;
+        fleet.Start();
+        var loop = new Steps(server);
+        try
+        {
+            // Registered by its own beats, at the interval the service's answer gave.
+            Assert.True(await loop.UntilAsync(async () => await ListedAsync(service) is not null), "the server never registered");
+            Assert.Equal(TimeSpan.FromSeconds(1), fleet.Interval);
+            var alice = await service.NewPlayerAsync("alice");
+            var bob = await service.NewPlayerAsync("bob");
+
+            var first = (await FindAsync(service, alice)).Split('|');
+            Assert.Equal(["findmatch", "127.0.0.1", server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), ""], first[..4]);
+            var a = loop.Join(first, alice.Id);
+            Assert.True(loop.Until(() => a.State == OnlineMatchState.Playing), "alice never got in");
+
+            // The next beat carries alice's match; bob is sent into it by its id.
+            Assert.True(await loop.UntilAsync(async () => await ListedAsync(service) is { Matches: [{ Players: 1 }] }), "the match never showed in a beat");
+            var matchKey = (await ListedAsync(service))!.Matches[0].Id;
+            var second = (await FindAsync(service, bob)).Split('|');
+            Assert.Equal(matchKey, second[FindMatchFields.MatchId]);
+            var b = loop.Join(second, bob.Id);
+            Assert.True(loop.Until(() => b.State == OnlineMatchState.Playing), "bob never got in");
+            Assert.Equal(a.Welcome!.MatchId, b.Welcome!.MatchId);
+
+            Assert.True(loop.Until(() => a.State == OnlineMatchState.Over && b.State == OnlineMatchState.Over), "the match never ended");
+            Assert.True(await loop.UntilAsync(() => Task.FromResult(fleet.ReportsAnswered == 1)), "the report never reached the service");
+            var report = Assert.Single(reports);
+            Assert.Equal(matchKey, report.MatchId);
+            Assert.Equal([alice.Id, bob.Id], report.Players.Select(p => p.AccountId));
+            Assert.All(report.Players, p => Assert.InRange(p.PlaySeconds, 3, 6));
+            await AssertAccountsHoldAsync(service, report);
+
+            // A retried report (the answer was lost on the way) changes nothing.
+            fleet.Report(report);
+            Assert.True(await loop.UntilAsync(() => Task.FromResult(fleet.ReportsAnswered == 2)), "the repeat was not answered");
+            await AssertAccountsHoldAsync(service, report);
+
+            // The ranking shows the server's figures like any others.
+            var ranking = await service.PostAsync("vx_Ranking.php", ("top", "10"));
+            var aliceFigures = report.Players.Single(p => p.AccountId == alice.Id);
+            Assert.Contains($"alice|alice_n|{aliceFigures.Kills}|{aliceFigures.Deaths}|{aliceFigures.Score}|", ranking, StringComparison.Ordinal);
+
+            // Draining: the beat says there is no room, so no one else is sent here.
+            server.BeginDrain();
+            fleet.BeatNow();
+            Assert.True(await loop.UntilAsync(async () => await ListedAsync(service) is { FreePlaces: 0 }), "the draining beat never came");
+            var carol = await service.NewPlayerAsync("carol");
+            Assert.Equal(FindMatchFields.NoRoom, await FindAsync(service, carol));
+        }
+        finally
+        {
+            loop.Dispose();
+        }
+    }
+
+    private static async Task AssertAccountsHoldAsync(TestService service, MatchReport report)
+    {
+        foreach (var (name, figures) in new[] { "alice", "bob" }.Zip(report.Players))
+        {
+            var now = await service.SignInAsync(name, "secret1");
+            Assert.Equal((figures.Kills, figures.Deaths, figures.Score, figures.PlaySeconds), (now.Kills, now.Deaths, now.Score, now.PlayTime));
+        }
+    }
+
+    /// <summary>Steps the server and the clients at 60 a second on the test's thread, between its checks.</summary>
+    private sealed class Steps(Server server) : IDisposable
+    {
+        private readonly List<OnlineMatchClient> _clients = [];
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private TimeSpan _next;
+
+        public OnlineMatchClient Join(string[] found, int accountId)
+        {
+            var client = new OnlineMatchClient();
+            _clients.Add(client);
+            client.Connect(found[FindMatchFields.Address], int.Parse(found[FindMatchFields.Port], System.Globalization.CultureInfo.InvariantCulture),
+                found[FindMatchFields.Ticket], accountId, found[FindMatchFields.MatchId]);
+            return client;
+        }
+
+        public bool Until(Func<bool> done)
+        {
+            var until = _clock.Elapsed + Bound;
+            while (!done())
+            {
+                if (_clock.Elapsed > until)
+                    return false;
+                Step();
+            }
+            return true;
+        }
+
+        public async Task<bool> UntilAsync(Func<Task<bool>> done)
+        {
+            var until = _clock.Elapsed + Bound;
+            while (!await done())
+            {
+                if (_clock.Elapsed > until)
+                    return false;
+                // A tenth of a second of play between two looks at the service.
+                for (var i = 0; i < 6; i++)
+                    Step();
+            }
+            return true;
+        }
+
+        private void Step()
+        {
+            // Pacing the steps, not waiting for a result: the match runs on the wall clock.
+            _next += TimeSpan.FromSeconds(1.0 / 60);
+            while (_clock.Elapsed < _next)
+                Thread.Sleep(1);
+            server.Step();
+            foreach (var c in _clients)
+            {
+                c.Poll();
+                c.Step(default);
+            }
+        }
+
+        public void Dispose()
+        {
+            foreach (var c in _clients)
+                c.Dispose();
+        }
+    }
+}
