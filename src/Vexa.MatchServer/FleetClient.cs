@@ -209,7 +209,9 @@ public sealed class FleetClient : IAsyncDisposable
             if (status == HttpStatusCode.OK)
             {
                 Interlocked.Increment(ref _reported);
-                Log.Info($"Match server: match {report.MatchId} reported ({answer?.Message ?? "taken"}).");
+                // The totals let an operator (and the fleet bench) check them against the accounts.
+                Log.Info(string.Create(CultureInfo.InvariantCulture,
+                    $"Match server: match {report.MatchId} reported ({answer?.Message ?? "taken"}); totals: players {report.Players.Count} kills {report.Players.Sum(p => p.Kills)} deaths {report.Players.Sum(p => p.Deaths)} score {report.Players.Sum(p => p.Score)} play {report.Players.Sum(p => p.PlaySeconds)}"));
                 return;
             }
             if (status == HttpStatusCode.BadRequest)

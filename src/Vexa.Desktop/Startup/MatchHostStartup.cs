@@ -64,6 +64,11 @@ public sealed class MatchHostStartup : IDesktopService
             play.Host = "127.0.0.1";
             play.Port = hosted;
         }
+        else
+        {
+            // No server named: the account service sends the player to a match with room.
+            play.UseFinder = true;
+        }
     }
 
     private static MatchServerSettings Settings(DesktopContext context)

@@ -17,13 +17,7 @@ public static class EndOfMatchSummary
     /// </summary>
     public static TaskHandle? Apply(string playerName, int score, int kills, int deaths)
     {
-        ArgumentNullException.ThrowIfNull(playerName);
-        var coins = GameSettings.VirtualCoins;
-        var earned = EarnedCoins(score, coins.CoinScoreValue);
-        if (earned > 0)
-        {
-            coins.SetCoins(earned, playerName);
-        }
+        ApplyServerReported(playerName, score);
         var service = vx_DataBase.Instance;
         if (service is null)
         {
@@ -32,6 +26,22 @@ public static class EndOfMatchSummary
         var save = service.SaveData(score, kills, deaths);
         service.StopAndSaveTime();
         return save;
+    }
+
+    /// <summary>
+    /// The end of an online match: only the coins on this device. The match server reports the
+    /// statistics and play time to the account itself; sending them from here too would count the
+    /// match twice (and would be the player's word, not the server's).
+    /// </summary>
+    public static void ApplyServerReported(string playerName, int score)
+    {
+        ArgumentNullException.ThrowIfNull(playerName);
+        var coins = GameSettings.VirtualCoins;
+        var earned = EarnedCoins(score, coins.CoinScoreValue);
+        if (earned > 0)
+        {
+            coins.SetCoins(earned, playerName);
+        }
     }
 
     /// <summary>Whole coins for a score; a match never takes coins away, and without a coin value it gives none.</summary>

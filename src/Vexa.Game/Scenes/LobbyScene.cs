@@ -37,6 +37,7 @@ public static class LobbyScene
         var notice = Label(card, "OnlineMessage", online.LastMessage ?? string.Empty, 16f);
         notice.Color = MessageColor;
         online.LastMessage = null;
+        Match.Online.MatchSearch.Build(root).MessageText = notice;
         if (online.JoinWhenSignedIn && vx_DataBase.Instance is { LocalUser: not null, isGuest: false })
         {
             // --join: straight into the match once signed in, and only the first time.
@@ -64,6 +65,11 @@ public static class LobbyScene
             var label = world.FindByName("OnlineMessage")?.Get<UiText>();
             if (label is not null)
                 label.Text = Match.Online.OnlinePlay.GuestMessage;
+            return;
+        }
+        if (Match.Online.OnlinePlay.Of(world).UseFinder && Match.Online.MatchSearch.Of(world) is { } search)
+        {
+            search.Begin();
             return;
         }
         vx_DataBaseUtils.LoadLevel(Match.Online.OnlineMatchScene.Name);

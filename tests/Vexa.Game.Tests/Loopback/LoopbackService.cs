@@ -28,21 +28,23 @@ public sealed partial class LoopbackService : IAsyncDisposable
 
     public string Outbox => Path.Combine(Folder.Path, "outbox");
 
-    public static async Task<LoopbackService> StartAsync(string secret, string gameVersion = "1.0.0", string matchTicketKey = "")
+    public static async Task<LoopbackService> StartAsync(string secret, string gameVersion = "1.0.0", string matchTicketKey = "", Action<AccountServiceOptions>? configure = null)
     {
         var folder = new TempFolder();
+        var accounts = new AccountServiceOptions
+        {
+            SecretKey = secret,
+            GameVersion = gameVersion,
+            MatchTicketKey = matchTicketKey,
+            PasswordIterations = 1000,
+            RateLimits = new RateLimitOptions { Enabled = false },
+            Registration = new RegistrationOptions { RequireEmailVerification = false },
+            Mail = new MailOptions { OutboxFolder = Path.Combine(folder.Path, "outbox") },
+        };
+        configure?.Invoke(accounts);
         var running = await AccountServiceHost.StartAsync(new AccountServiceStartOptions
         {
-            Accounts = new AccountServiceOptions
-            {
-                SecretKey = secret,
-                GameVersion = gameVersion,
-                MatchTicketKey = matchTicketKey,
-                PasswordIterations = 1000,
-                RateLimits = new RateLimitOptions { Enabled = false },
-                Registration = new RegistrationOptions { RequireEmailVerification = false },
-                Mail = new MailOptions { OutboxFolder = Path.Combine(folder.Path, "outbox") },
-            },
+            Accounts = accounts,
             ConnectionString = $"Data Source={Path.Combine(folder.Path, "accounts.db")}",
             ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning),
         });

@@ -26,7 +26,7 @@ public sealed class OnlineMatchFlowTests
         }) ?? throw new InvalidOperationException("no match server");
 
     // Frames of the game and steps of the server in turn, until the condition holds or time runs out.
-    private static void PlayUntil(GameRun run, Vexa.MatchServer.MatchServer? server, Func<bool> done)
+    internal static void PlayUntil(GameRun run, Vexa.MatchServer.MatchServer? server, Func<bool> done)
     {
         var clock = Stopwatch.StartNew();
         while (!done())
@@ -39,7 +39,7 @@ public sealed class OnlineMatchFlowTests
         }
     }
 
-    private static void SignedInAtLobby(GameRun run, string user, string nick)
+    internal static void SignedInAtLobby(GameRun run, string user, string nick)
     {
         RegisterWithForm(run, user, nick, "hunter22", user + "@example.org");
         SignInWithForm(run, user, "hunter22");

@@ -99,7 +99,14 @@ public sealed class OnlineMatchScreen : Trait
             yield break;
         }
         string? ticket;
-        if (play.TicketOverride is { } given)
+        var matchId = string.Empty;
+        if (play.Found is { } found)
+        {
+            // The lobby's search chose the server and the match, and brought the pass for them.
+            play.Found = null;
+            (play.Host, play.Port, matchId, ticket) = (found.Host, found.Port, found.MatchId, found.Ticket);
+        }
+        else if (play.TicketOverride is { } given)
         {
             ticket = given(user.NickName, play.Audience);
         }
@@ -133,7 +140,7 @@ public sealed class OnlineMatchScreen : Trait
         }
         StatusText.Text = $"Joining {play.Host}:{play.Port.ToString(CultureInfo.InvariantCulture)}...";
         Client = new OnlineMatchClient();
-        Client.Connect(play.Host, play.Port, ticket);
+        Client.Connect(play.Host, play.Port, ticket, user.ID, matchId);
     }
 
     protected override void OnFrame()
@@ -157,6 +164,7 @@ public sealed class OnlineMatchScreen : Trait
                 return;
             case OnlineMatchState.Over when _leaveAt < 0f:
                 _leaveAt = World.Clock.Time + ResultSeconds;
+                CreditCoins(client);
                 break;
             case OnlineMatchState.Over when World.Clock.Time >= _leaveAt:
                 BackToLobby(null);
@@ -344,6 +352,14 @@ public sealed class OnlineMatchScreen : Trait
                 .Append("  ").Append(stats).Append("  ").Append(who).Append('\n');
         }
         return text.ToString().TrimEnd('\n');
+    }
+
+    // The match server reports the statistics and play time of an online match to the account; the game
+    // only credits this device's coins for the score, as after an offline match.
+    private static void CreditCoins(OnlineMatchClient client)
+    {
+        if (client.Latest is { } last && last.TryGet(client.FighterId, out var self) && vx_DataBase.Instance?.LocalUser is { } user)
+            EndOfMatchSummary.ApplyServerReported(user.NickName, self.Score);
     }
 
     private void BackToLobby(string? message)

@@ -35,6 +35,13 @@ public sealed class OnlinePlay
     /// <summary>Why the last online match ended early; the lobby shows it once.</summary>
     public string? LastMessage { get; set; }
 
+    /// <summary>Set when the game plays where the account service sends it: the lobby's Online searches for a
+    /// match first. Off for --join and --host-match, which name their server.</summary>
+    public bool UseFinder { get; set; }
+
+    /// <summary>The match the search found, taken by the online match when it starts.</summary>
+    public FoundMatch? Found { get; set; }
+
     /// <summary>Gives the ticket and connects; tests put in their own server's tickets.</summary>
     public Func<string, string, string?>? TicketOverride { get; set; }
 

@@ -1,0 +1,56 @@
+using System.Globalization;
+using Vexa.Engine.Http;
+using Vexa.Game.Account;
+using Vexa.Protocol;
+
+namespace Vexa.Game.Match.Online;
+
+/// <summary>
+/// The request to find a match: signed with the nick name like the other session requests, the
+/// game's version, and the session token last. The reply names the match server, the match and
+/// the ticket made out to that server (see <see cref="FindMatchFields"/>).
+/// </summary>
+public static class FindMatchForms
+{
+    public const string Script = "vx_FindMatch.php";
+    public const string NoAnswer = "The account service found no match.";
+
+    public static HttpForm Ask(string nickName, string? secretKey, string? token, string version) =>
+        new HttpForm().Add("hash", vx_DataBaseUtils.Sign(nickName, secretKey)).Add("name", nickName).Add("version", version).Add("token", token);
+
+    public static string UrlOf(vx_WardenDataBase settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        var host = settings.PhpHostPath ?? string.Empty;
+        return (host.EndsWith('/') ? host : host + "/") + Script;
+    }
+
+    /// <summary>The match a reply names, or null with the service's words (or a plain message) for the player.
+    /// An address the game would not connect to, a bad port or match id, or no ticket is no match.</summary>
+    public static FoundMatch? Read(string? reply, out string message)
+    {
+        var text = (reply ?? string.Empty).Trim();
+        var fields = text.Split('|');
+        if (fields.Length == FindMatchFields.Count && fields[FindMatchFields.Marker] == Markers.MatchFound)
+        {
+            var address = fields[FindMatchFields.Address];
+            var matchId = fields[FindMatchFields.MatchId];
+            var ticket = fields[FindMatchFields.Ticket];
+            var addressOk = OnlinePlay.TryParseAddress(address.Contains(':', StringComparison.Ordinal) ? "[" + address + "]:1" : address + ":1", out _, out _, out _);
+            var portOk = int.TryParse(fields[FindMatchFields.Port], NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is >= 1 and <= 65535;
+            var idOk = matchId.Length <= ControlCodec.MaxMatchIdBytes && matchId.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+            if (addressOk && portOk && idOk && ticket.Length is > 0 and <= MatchTicket.MaxLength)
+            {
+                message = string.Empty;
+                return new FoundMatch(address, port, matchId, ticket);
+            }
+            message = NoAnswer;
+            return null;
+        }
+        message = text.Length is > 0 and < 200 && !int.TryParse(text, out _) && !text.StartsWith(Markers.MatchFound, StringComparison.Ordinal) ? text : NoAnswer;
+        return null;
+    }
+}
+
+/// <summary>Where the account service sent the player: the server, the match (empty: a new one) and the pass for that server.</summary>
+public sealed record FoundMatch(string Host, int Port, string MatchId, string Ticket);

@@ -1,0 +1,134 @@
+using System.Collections;
+using Vexa.Engine;
+using Vexa.Engine.Logging;
+using Vexa.Engine.Ui;
+using Vexa.Engine.Ui.Controls;
+using Vexa.Engine.Ui.Input;
+using Vexa.Game.Account;
+using Vexa.Game.Data;
+using Vexa.Template;
+using static Vexa.Game.Scenes.UiKit;
+
+namespace Vexa.Game.Match.Online;
+
+/// <summary>
+/// The lobby's search for an online match: "Searching…" with Cancel (Escape too) while the account
+/// service is asked where to play, then into the match it names with the pass it gave. A refusal
+/// or a failure shows in the lobby in words; a cancelled search's late answer is ignored.
+/// </summary>
+public sealed class MatchSearch : Trait
+{
+    public const string SearchingText = "Searching…";
+    public const string MessageUnreachable = "The account service could not be reached to find a match.";
+
+    private int _search;
+
+    public SceneObject Panel { get; set; } = null!;
+
+    /// <summary>Where a failed search says why: the lobby's message line.</summary>
+    public UiText? MessageText { get; set; }
+
+    public bool IsSearching { get; private set; }
+
+    public static MatchSearch? Of(World world) => world?.FindFirst<MatchSearch>();
+
+    /// <summary>The search panel over <paramref name="root"/>, hidden until a search begins.</summary>
+    public static MatchSearch Build(SceneObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        var search = root.Add<MatchSearch>();
+        var panel = Card(root, "SearchPanel", 440f, 170f);
+        var text = Label(panel, "SearchText", SearchingText, 24f);
+        text.Alignment = UiTextAnchor.MiddleCenter;
+        Button(panel, "CancelButton", "Cancel", search.Cancel, 1, primary: false);
+        panel.Add<EscapeKey>().Pressed += search.Cancel;
+        search.Panel = panel;
+        panel.SetSelfActive(false);
+        return search;
+    }
+
+    public void Begin()
+    {
+        if (IsSearching)
+            return;
+        IsSearching = true;
+        Say(string.Empty);
+        Panel.SetSelfActive(true);
+        Panel.Get<EscapeKey>()?.Focus();
+        StartTask(Search(++_search));
+    }
+
+    /// <summary>Stops waiting: the panel goes and whatever the service answers later is dropped.</summary>
+    public void Cancel()
+    {
+        if (!IsSearching)
+            return;
+        _search++;
+        End();
+    }
+
+    private IEnumerator Search(int search)
+    {
+        var settings = vx_WardenDataBase.Instance;
+        var database = vx_DataBase.Instance;
+        if (settings is null || database is not { LocalUser: { } user, isGuest: false })
+        {
+            Fail(settings is null ? OnlineMatchScreen.MessageNoService : OnlinePlay.GuestMessage);
+            yield break;
+        }
+        var exchange = GameServices.Of(World).Http.Post(FindMatchForms.UrlOf(settings),
+            FindMatchForms.Ask(user.NickName, settings.SecretKey, database.SessionToken, GameSettings.GameVersion));
+        yield return exchange;
+        if (search != _search)
+            yield break;
+        if (exchange.IsNetworkError || exchange.IsHttpError)
+        {
+            Log.Error(exchange.Error ?? "The match search request failed.");
+            Fail(MessageUnreachable);
+            yield break;
+        }
+        if (FindMatchForms.Read(exchange.Text, out var refusal) is not { } found)
+        {
+            Fail(refusal);
+            yield break;
+        }
+        Log.Info($"Match search: sent to {found.Host}:{found.Port} ({(found.MatchId.Length == 0 ? "a new match" : "match " + found.MatchId)}).");
+        End();
+        OnlinePlay.Of(World).Found = found;
+        if (World.Scenes.PendingScene is null)
+            World.Scenes.Load(OnlineMatchScene.Name);
+    }
+
+    private void Fail(string message)
+    {
+        Log.Warning("Match search: " + message);
+        End();
+        Say(message);
+    }
+
+    private void End()
+    {
+        IsSearching = false;
+        Panel.SetSelfActive(false);
+    }
+
+    private void Say(string message)
+    {
+        if (MessageText is not null)
+            MessageText.Text = message;
+    }
+
+    /// <summary>Escape on the search panel, which holds the focus while it shows.</summary>
+    private sealed class EscapeKey : UiSelectable
+    {
+        public event Action? Pressed;
+
+        protected override bool OnKey(UiKeyEvent key)
+        {
+            if (key.Key != UiKey.Escape || key.IsRepeat)
+                return false;
+            Pressed?.Invoke();
+            return true;
+        }
+    }
+}
