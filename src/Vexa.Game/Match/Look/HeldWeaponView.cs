@@ -1,0 +1,62 @@
+using System.Numerics;
+using Vexa.Platform.Engine;
+using Vexa.Platform.Engine.Spatial;
+using Vexa.Platform.Template;
+
+namespace Vexa.Game.Match.Look;
+
+/// <summary>
+/// The weapon in the player's hands, in first person: the model of the kind held now, at the
+/// lower right of the view, kicked back a little by each shot and eased back into place.
+/// </summary>
+public sealed class HeldWeaponView : Trait
+{
+    /// <summary>Where the grip rests in the camera's space.</summary>
+    public static readonly Vector3 RestPosition = new(0.19f, -0.2f, -0.38f);
+
+    private const float KickBack = 0.045f;
+    private const float KickLift = 0.12f;
+    private const float Recovery = 12f;
+
+    private float _kick;
+
+    public ModelView Model { get; private set; } = null!;
+
+    public Func<GunType>? HeldKind { get; set; }
+
+    /// <summary>0 at rest, 1 right after a shot.</summary>
+    public float Kick => _kick;
+
+    public static HeldWeaponView Attach(SceneObject camera, Func<GunType>? heldKind)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        var obj = camera.World.Create("HeldWeapon", camera);
+        Placement.Of(obj).LocalPosition = RestPosition;
+        var view = obj.Add<HeldWeaponView>();
+        view.HeldKind = heldKind;
+        view.Model = obj.Add<ModelView>();
+        view.Model.Model = WeaponModels.For(heldKind?.Invoke() ?? GunType.Pistol);
+        return view;
+    }
+
+    /// <summary>A shot left the muzzle: throws the weapon back and up.</summary>
+    public void Fired() => _kick = 1f;
+
+    /// <summary>The muzzle's point in the world now, or null for a weapon without one.</summary>
+    public Vector3? MuzzleInWorld()
+    {
+        if (Model.Model is null || HeldKind is null || WeaponModels.MuzzleOf(HeldKind()) is not { } muzzle)
+            return null;
+        return Placement.Nearest(Owner) is { } place ? Vector3.Transform(muzzle, place.WorldMatrix) : muzzle;
+    }
+
+    protected override void OnAfterFrame()
+    {
+        if (HeldKind is { } held)
+            Model.Model = WeaponModels.For(held());
+        _kick = Math.Max(0f, _kick - (_kick * Recovery * World.Clock.DeltaTime) - (World.Clock.DeltaTime * 0.5f));
+        var place = Placement.Of(Owner);
+        place.LocalPosition = RestPosition + new Vector3(0f, _kick * 0.01f, _kick * KickBack);
+        place.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, _kick * KickLift);
+    }
+}
