@@ -138,6 +138,8 @@ public sealed class ShapeDrawer : IDisposable
     {
         if (_textured.Count == 0)
             return;
+        // A fresh batch, so the first texture switch opens a quads call rather than retyping a triangles one.
+        Rlgl.DrawRenderBatchActive();
         var done = 0;
         while (done < _textured.Count)
         {
@@ -211,7 +213,7 @@ public sealed class ShapeDrawer : IDisposable
     }
 
     /// <summary>
-    /// Each face in the light it catches, cut into cells of at most <see cref="CellMetres"/>
+    /// Each face as quads in the light it catches, cut into cells of at most <see cref="CellMetres"/>
     /// so the per-vertex fog follows the distance; with a texture, the texture repeats every
     /// <paramref name="tile"/> metres of the face (or once per face when 0).
     /// </summary>
@@ -227,10 +229,11 @@ public sealed class ShapeDrawer : IDisposable
             var down = Cells(height);
             var tilesU = tile > 0f ? width / tile : 1f;
             var tilesV = tile > 0f ? height / tile : 1f;
-            Rlgl.CheckRenderBatchLimit(across * down * 6);
-            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.CheckRenderBatchLimit(across * down * 4);
+            // The texture is named before each face: a batch that fills up mid-box starts again on the white one.
             if (textureId != 0)
                 Rlgl.SetTexture(textureId);
+            Rlgl.Begin(DrawMode.Quads);
             var lit = ToRaylib(_light.Shade(colour, NormalOf(normal, world)));
             Rlgl.Color4ub(lit.R, lit.G, lit.B, lit.A);
             var corner = (normal * half) - r - u;
@@ -245,8 +248,6 @@ public sealed class ShapeDrawer : IDisposable
                     float v0 = tilesV * (down - y) / down, v1 = tilesV * (down - y - 1) / down;
                     Corner(p, u0, v0);
                     Corner(p + stepR, u1, v0);
-                    Corner(p + stepR + stepU, u1, v1);
-                    Corner(p, u0, v0);
                     Corner(p + stepR + stepU, u1, v1);
                     Corner(p + stepU, u0, v1);
                 }

@@ -12,7 +12,7 @@ namespace Vexa.Game.Match.Look;
 public sealed class HeldWeaponView : Trait
 {
     /// <summary>Where the grip rests in the camera's space.</summary>
-    public static readonly Vector3 RestPosition = new(0.19f, -0.2f, -0.38f);
+    public static readonly Vector3 RestPosition = new(0.2f, -0.19f, -0.46f);
 
     private const float KickBack = 0.045f;
     private const float KickLift = 0.12f;

@@ -10,9 +10,9 @@ namespace Vexa.Game.Match.Look;
 /// </summary>
 public sealed class MatchAtmosphere : Trait
 {
-    public Color Zenith { get; set; } = new(0.24f, 0.42f, 0.7f);
+    public Color Zenith { get; set; } = new(0.2f, 0.38f, 0.7f);
 
-    public Color Horizon { get; set; } = new(0.74f, 0.8f, 0.84f);
+    public Color Horizon { get; set; } = new(0.66f, 0.76f, 0.86f);
 
     /// <summary>Below the horizon (only seen past the walls' tops from up high).</summary>
     public Color Ground { get; set; } = new(0.5f, 0.52f, 0.5f);

@@ -32,6 +32,7 @@ public static class MatchScene
         var rules = new MatchRules(options);
         var clock = new MatchClock();
         var arena = MatchArena.Build(world, sounds.Pad);
+        Look.MatchDressing.DressArena(arena.Root);
         var pool = world.Create("Pool").Add<ObjectPool>();
         var shots = new ShotResolver(world, rules)
         {
@@ -162,6 +163,7 @@ public static class MatchScene
         view.Controller = controller;
         view.FootSteps = sounds.FootSteps;
         BuildArms(world, cameraObj, combatant.Team);
+        Look.HeldWeaponView.Attach(cameraObj, () => combatant.Weapon?.Gun.Type ?? GunType.Pistol);
 
         var weapon = obj.Add<PlayerWeapon>();
         weapon.Controller = controller;
@@ -191,11 +193,6 @@ public static class MatchScene
         var shape = arm.Add<ShapeRenderer>();
         shape.Mesh = ShapeMesh.Capsule(0.06f, 0.5f);
         shape.Material = material;
-        var gun = world.Create("GunModel", camera);
-        Placement.Of(gun).LocalPosition = new Vector3(0.2f, -0.2f, -0.55f);
-        var gunShape = gun.Add<ShapeRenderer>();
-        gunShape.Mesh = ShapeMesh.Box(new Vector3(0.05f, 0.07f, 0.3f));
-        gunShape.Tint = new Color(0.15f, 0.15f, 0.17f);
     }
 
     private static Combatant BuildBot(World world, string name, Team team, int gunId, RandomSource random)
@@ -212,17 +209,7 @@ public static class MatchScene
         combatant.Eyes = Placement.Of(eyes);
         combatant.Eyes.LocalPosition = new Vector3(0f, EyeHeight, 0f);
         combatant.Record.AimPosition = combatant.Eyes;
-        var colour = TeamPalette.GetTeamColor(team);
-        var bodyShape = world.Create("BodyShape", obj);
-        Placement.Of(bodyShape).LocalPosition = new Vector3(0f, 0.75f, 0f);
-        var capsule = bodyShape.Add<ShapeRenderer>();
-        capsule.Mesh = ShapeMesh.Capsule(0.35f, 1.5f);
-        capsule.Tint = colour;
-        var headShape = world.Create("HeadShape", obj);
-        Placement.Of(headShape).LocalPosition = new Vector3(0f, 1.65f, 0f);
-        var sphere = headShape.Add<ShapeRenderer>();
-        sphere.Mesh = ShapeMesh.Sphere(0.22f);
-        sphere.Tint = new Color(0.9f, 0.75f, 0.6f);
+        Look.FighterLook.Dress(obj, TeamPalette.GetTeamColor(team), () => combatant.Weapon?.Gun.Type ?? GunType.Machinegun);
         var brain = obj.Add<BotBrain>();
         brain.Random = random;
         return combatant;
