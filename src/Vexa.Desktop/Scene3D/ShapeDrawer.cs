@@ -50,6 +50,8 @@ public sealed class ShapeDrawer : IDisposable
     private readonly List<ShapeRenderer> _textured = [];
     private readonly List<BlobShadow> _shadows = [];
     private readonly SkyDome _sky = new();
+    private readonly ShotEffectsDrawer _effects = new();
+    private ShotTrails? _trails;
     private FogShader? _fog;
     private SunLight.Shading _light = SunLight.Default;
 
@@ -67,6 +69,7 @@ public sealed class ShapeDrawer : IDisposable
         var camera = new Camera3D(eye, eye + view.Forward, view.Up, view.FieldOfView, CameraProjection.Perspective);
         _textured.Clear();
         _shadows.Clear();
+        _trails = null;
         var atmosphere = FindAtmosphere(world);
         Raylib.ClearBackground(ToRaylib(atmosphere?.Horizon ?? view.Background));
         Raylib.BeginMode3D(camera);
@@ -101,6 +104,9 @@ public sealed class ShapeDrawer : IDisposable
                     case BlobShadow { IsActiveAndEnabled: true } shadow:
                         _shadows.Add(shadow);
                         break;
+                    case ShotTrails { IsActiveAndEnabled: true } trails:
+                        _trails = trails;
+                        break;
                 }
             }
         }
@@ -108,6 +114,7 @@ public sealed class ShapeDrawer : IDisposable
         if (atmosphere is not null)
             _fog?.End();
         DrawShadows(world);
+        _effects.Draw(_trails, eye, view.Forward, view.Up);
         Raylib.EndMode3D();
         return true;
     }

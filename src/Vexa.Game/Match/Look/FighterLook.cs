@@ -58,6 +58,13 @@ public sealed class FighterLook : Trait
         return look;
     }
 
+    /// <summary>Where the muzzle of the carried weapon is in the world now, or the hand for a weapon without one.</summary>
+    public Vector3 MuzzleInWorld()
+    {
+        var muzzle = HeldKind is { } held ? WeaponModels.MuzzleOf(held()) ?? Vector3.Zero : Vector3.Zero;
+        return Placement.Nearest(Gun.Owner) is { } place ? Vector3.Transform(muzzle, place.WorldMatrix) : muzzle;
+    }
+
     /// <summary>Moves the stride on by <paramref name="distance"/> metres walked in <paramref name="seconds"/>.</summary>
     public void Advance(float distance, float seconds)
     {

@@ -163,7 +163,16 @@ public static class MatchScene
         view.Controller = controller;
         view.FootSteps = sounds.FootSteps;
         BuildArms(world, cameraObj, combatant.Team);
-        Look.HeldWeaponView.Attach(cameraObj, () => combatant.Weapon?.Gun.Type ?? GunType.Pistol);
+        var held = Look.HeldWeaponView.Attach(cameraObj, () => combatant.Weapon?.Gun.Type ?? GunType.Pistol);
+        var trails = world.Create("ShotTrails").Add<Look.ShotTrails>();
+        shots.Fired += (shooter, from, to) =>
+        {
+            var kind = shooter.Weapon?.Gun.Type ?? GunType.Machinegun;
+            if (shooter == combatant)
+                held.Fired();
+            var muzzle = shooter == combatant ? held.MuzzleInWorld() : shooter.Owner.Get<Look.FighterLook>()?.MuzzleInWorld();
+            trails.Add(muzzle ?? from, to, kind);
+        };
 
         var weapon = obj.Add<PlayerWeapon>();
         weapon.Controller = controller;

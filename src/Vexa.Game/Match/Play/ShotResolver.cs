@@ -29,8 +29,18 @@ public sealed class ShotResolver(World world, MatchRules rules)
     /// <summary>Raised when a shot hurts someone: victim, attacker, damage, head shot.</summary>
     public event Action<Combatant, Combatant, float, bool>? Hurt;
 
+    /// <summary>Raised for every round fired: shooter, where it left and where it ended (for the shot's streak).</summary>
+    public event Action<Combatant, Vector3, Vector3>? Fired;
+
     /// <summary>Fires one round from <paramref name="shooter"/> along <paramref name="direction"/>; the hit, if any.</summary>
     public bool Fire(Combatant shooter, Vector3 origin, Vector3 direction, out RayHit hit)
+    {
+        var struck = Travel(shooter, origin, direction, out hit);
+        Fired?.Invoke(shooter, origin, struck ? hit.Point : origin + (direction * (shooter.Weapon is { } held ? Math.Max(2f, held.Gun.Range) : 100f)));
+        return struck;
+    }
+
+    private bool Travel(Combatant shooter, Vector3 origin, Vector3 direction, out RayHit hit)
     {
         ArgumentNullException.ThrowIfNull(shooter);
         var gun = shooter.Weapon;
