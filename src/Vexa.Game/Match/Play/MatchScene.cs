@@ -52,6 +52,9 @@ public static class MatchScene
         var player = BuildPlayer(world, arena, playerName, carried, startSlot, sounds, shots);
         var session = world.Create("MatchSession").Add<MatchSession>();
         var hud = MatchHud.Build(world, Team.Team1, Asset<vx_NamePlateStyle>(world, NamePlateStyleAsset));
+        // The hidden caption carries its markup from the start, so the window loads its small print with the scene.
+        if (hud.KillCam.KillCamSpectatingText is { } caption)
+            caption.Text = vx_KillCamUI.CaptionSample;
         session.Options = options;
         session.Clock = clock;
         player.Weapon.Clock = clock;
