@@ -39,10 +39,10 @@ public static class WeaponModels
     {
         GunType.Pistol => new Vector3(0f, 0.045f, -0.2f),
         GunType.Machinegun => new Vector3(0f, 0.04f, -0.62f),
-        GunType.Burst => new Vector3(0f, 0.05f, -0.42f),
+        GunType.Burst => new Vector3(0f, 0.05f, -0.38f),
         GunType.Shotgun => new Vector3(0f, 0.05f, -0.66f),
         GunType.Sniper => new Vector3(0f, 0.04f, -0.86f),
-        GunType.Launcher => new Vector3(0f, 0.1f, -0.62f),
+        GunType.Launcher => new Vector3(0f, 0.1f, -0.7f),
         _ => null,
     };
 
