@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Vexa.Game.Match.Look;
-using Vexa.Platform.Engine;
+using Vexa.Engine;
 
 namespace Vexa.Desktop.Scene3D;
 

@@ -47,14 +47,14 @@ public sealed class SkyDome
     }
 
     /// <summary>The sky's colour at <paramref name="elevation"/> radians above the horizon.</summary>
-    public static Vexa.Platform.Engine.Rendering.Color ColourAt(float elevation, MatchAtmosphere atmosphere)
+    public static Vexa.Engine.Rendering.Color ColourAt(float elevation, MatchAtmosphere atmosphere)
     {
         ArgumentNullException.ThrowIfNull(atmosphere);
         if (elevation <= 0f)
-            return Vexa.Platform.Engine.Rendering.Color.Lerp(atmosphere.Horizon, atmosphere.Ground, -elevation / 0.1f);
+            return Vexa.Engine.Rendering.Color.Lerp(atmosphere.Horizon, atmosphere.Ground, -elevation / 0.1f);
         // Most of the change happens low down, the way a clear sky pales towards the horizon.
         var t = MathF.Pow(Math.Clamp(elevation / (MathF.PI / 2f), 0f, 1f), 0.5f);
-        return Vexa.Platform.Engine.Rendering.Color.Lerp(atmosphere.Horizon, atmosphere.Zenith, t);
+        return Vexa.Engine.Rendering.Color.Lerp(atmosphere.Horizon, atmosphere.Zenith, t);
     }
 
     private void Vertex(Vector3 eye, int band, int slice)

@@ -1,5 +1,5 @@
 using Raylib_cs;
-using Vexa.Platform.Engine.Rendering;
+using Vexa.Engine.Rendering;
 
 namespace Vexa.Desktop.Scene3D;
 

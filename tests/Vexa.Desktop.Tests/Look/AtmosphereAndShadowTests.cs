@@ -30,7 +30,7 @@ public sealed class AtmosphereAndShadowTests
         Assert.True(low.R > high.R && high.R > air.Zenith.R);
     }
 
-    private static void Near(Vexa.Platform.Engine.Rendering.Color expected, Vexa.Platform.Engine.Rendering.Color actual)
+    private static void Near(Vexa.Engine.Rendering.Color expected, Vexa.Engine.Rendering.Color actual)
     {
         Assert.Equal(expected.R, actual.R, 4);
         Assert.Equal(expected.G, actual.G, 4);

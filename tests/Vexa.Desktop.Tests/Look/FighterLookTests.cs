@@ -1,9 +1,9 @@
 using System.Numerics;
 using Vexa.Game.Match.Look;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Rendering;
-using Vexa.Platform.Engine.Spatial;
-using Vexa.Platform.Template;
+using Vexa.Engine;
+using Vexa.Engine.Rendering;
+using Vexa.Engine.Spatial;
+using Vexa.Template;
 
 namespace Vexa.Desktop.Tests.Look;
 

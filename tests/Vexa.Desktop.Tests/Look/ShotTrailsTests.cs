@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vexa.Game.Match.Look;
 using Vexa.Game.Match.Simulation;
-using Vexa.Platform.Template;
+using Vexa.Template;
 
 namespace Vexa.Desktop.Tests.Look;
 

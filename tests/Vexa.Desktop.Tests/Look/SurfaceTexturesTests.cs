@@ -1,5 +1,5 @@
 using Vexa.Game.Match.Look;
-using Vexa.Platform.Engine.Rendering;
+using Vexa.Engine.Rendering;
 
 namespace Vexa.Desktop.Tests.Look;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Vexa.Game.Match.Look;
-using Vexa.Platform.Engine.Spatial;
-using Vexa.Platform.Template;
-using Vexa.Platform.Template.Weapons;
+using Vexa.Engine.Spatial;
+using Vexa.Template;
+using Vexa.Template.Weapons;
 
 namespace Vexa.Desktop.Tests.Look;
 

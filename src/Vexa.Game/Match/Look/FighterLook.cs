@@ -1,8 +1,8 @@
 using System.Numerics;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Rendering;
-using Vexa.Platform.Engine.Spatial;
-using Vexa.Platform.Template;
+using Vexa.Engine;
+using Vexa.Engine.Rendering;
+using Vexa.Engine.Spatial;
+using Vexa.Template;
 
 namespace Vexa.Game.Match.Look;
 

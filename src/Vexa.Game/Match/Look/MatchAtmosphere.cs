@@ -1,5 +1,5 @@
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Rendering;
+using Vexa.Engine;
+using Vexa.Engine.Rendering;
 
 namespace Vexa.Game.Match.Look;
 

@@ -1,6 +1,6 @@
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Rendering;
-using Vexa.Platform.Engine.Spatial;
+using Vexa.Engine;
+using Vexa.Engine.Rendering;
+using Vexa.Engine.Spatial;
 
 namespace Vexa.Game.Match.Look;
 

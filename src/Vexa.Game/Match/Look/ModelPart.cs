@@ -1,6 +1,6 @@
 using System.Numerics;
-using Vexa.Platform.Engine.Rendering;
-using Vexa.Platform.Engine.Spatial;
+using Vexa.Engine.Rendering;
+using Vexa.Engine.Spatial;
 
 namespace Vexa.Game.Match.Look;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Rendering;
+using Vexa.Engine;
+using Vexa.Engine.Rendering;
 
 namespace Vexa.Game.Match.Look;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vexa.Game.Match.Simulation;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Template;
+using Vexa.Engine;
+using Vexa.Template;
 
 namespace Vexa.Game.Match.Look;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Vexa.Platform.Template.Match;
+using Vexa.Template.Match;
 
 namespace Vexa.Game.Match.Simulation;
 

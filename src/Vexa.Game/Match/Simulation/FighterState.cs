@@ -1,6 +1,6 @@
 using System.Numerics;
-using Vexa.Platform.Template;
-using Vexa.Platform.Template.Match;
+using Vexa.Template;
+using Vexa.Template.Match;
 
 namespace Vexa.Game.Match.Simulation;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Vexa.Platform.Template;
+using Vexa.Template;
 
 namespace Vexa.Game.Match.Simulation;
 

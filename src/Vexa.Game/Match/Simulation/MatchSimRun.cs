@@ -1,6 +1,6 @@
 using System.Globalization;
-using Vexa.Platform.Template;
-using Vexa.Platform.Template.Match;
+using Vexa.Template;
+using Vexa.Template.Match;
 
 namespace Vexa.Game.Match.Simulation;
 
@@ -128,7 +128,7 @@ public static class MatchSimRun
             ScoreLimit = int.MaxValue,
             Difficulty = options.Difficulty,
         };
-        var sim = BotMatch.Create(settings, options.BotsPerTeam, weapons ?? Vexa.Platform.Template.Weapons.ShippedWeapons.Create());
+        var sim = BotMatch.Create(settings, options.BotsPerTeam, weapons ?? Vexa.Template.Weapons.ShippedWeapons.Create());
         var tally = new Tally { Bots = sim.Fighters.Count };
         while (!sim.IsOver)
         {
