@@ -24,6 +24,11 @@ public sealed class HeldWeaponView : Trait
 
     public Func<GunType>? HeldKind { get; set; }
 
+    /// <summary>How many rounds the player has fired; each rise kicks the weapon.</summary>
+    public Func<int>? ShotCount { get; set; }
+
+    private int _seenShots;
+
     /// <summary>0 at rest, 1 right after a shot.</summary>
     public float Kick => _kick;
 
@@ -54,6 +59,13 @@ public sealed class HeldWeaponView : Trait
     {
         if (HeldKind is { } held)
             Model.Model = WeaponModels.For(held());
+        if (ShotCount is { } count)
+        {
+            var shots = count();
+            if (shots > _seenShots)
+                Fired();
+            _seenShots = shots;
+        }
         _kick = Math.Max(0f, _kick - (_kick * Recovery * World.Clock.DeltaTime) - (World.Clock.DeltaTime * 0.5f));
         var place = Placement.Of(Owner);
         place.LocalPosition = RestPosition + new Vector3(0f, _kick * 0.01f, _kick * KickBack);

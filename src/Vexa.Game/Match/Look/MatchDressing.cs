@@ -1,6 +1,7 @@
 using Vexa.Engine;
 using Vexa.Engine.Rendering;
 using Vexa.Engine.Spatial;
+using Vexa.Game.Match.Simulation;
 
 namespace Vexa.Game.Match.Look;
 
@@ -17,25 +18,36 @@ public static class MatchDressing
     /// <summary>Crates show one set of planks per face.</summary>
     public const float CrateTile = 0f;
 
-    public static MatchAtmosphere DressArena(SceneObject arenaRoot)
+    /// <summary>Paints each of <paramref name="solids"/> found under <paramref name="arenaRoot"/> by its surface, and gives the arena its air.</summary>
+    public static MatchAtmosphere DressArena(SceneObject arenaRoot, IReadOnlyList<ArenaSolid> solids)
     {
         ArgumentNullException.ThrowIfNull(arenaRoot);
+        ArgumentNullException.ThrowIfNull(solids);
         var concrete = Material("Concrete", SurfaceTextures.Concrete());
         var metal = Material("Metal", SurfaceTextures.Metal());
         var planks = Material("WoodPlanks", SurfaceTextures.WoodPlanks());
+        var surfaces = new Dictionary<string, ArenaSurface>(StringComparer.Ordinal);
+        foreach (var solid in solids)
+            surfaces[solid.Name] = solid.Surface;
         foreach (var child in arenaRoot.Children)
         {
-            if (child.Get<ShapeRenderer>() is not { Mesh.Kind: ShapeKind.Box } shape)
+            if (child.Get<ShapeRenderer>() is not { Mesh.Kind: ShapeKind.Box } shape || !surfaces.TryGetValue(child.Name, out var surface))
                 continue;
-            var name = child.Name;
-            if (name.StartsWith("Crate", StringComparison.Ordinal))
-                Dress(shape, planks, CrateTile, new Color(0.95f, 0.85f, 0.7f));
-            else if (name.StartsWith("Deck", StringComparison.Ordinal))
-                Dress(shape, metal, MetalTile, new Color(0.8f, 0.84f, 0.9f));
-            else if (name.StartsWith("Floor", StringComparison.Ordinal))
-                Dress(shape, concrete, ConcreteTile, new Color(0.78f, 0.78f, 0.74f));
-            else if (name.StartsWith("Wall", StringComparison.Ordinal))
-                Dress(shape, concrete, ConcreteTile, new Color(0.95f, 0.9f, 0.82f));
+            switch (surface)
+            {
+                case ArenaSurface.Crate:
+                    Dress(shape, planks, CrateTile, new Color(0.95f, 0.85f, 0.7f));
+                    break;
+                case ArenaSurface.Deck:
+                    Dress(shape, metal, MetalTile, new Color(0.8f, 0.84f, 0.9f));
+                    break;
+                case ArenaSurface.Floor:
+                    Dress(shape, concrete, ConcreteTile, new Color(0.78f, 0.78f, 0.74f));
+                    break;
+                default:
+                    Dress(shape, concrete, ConcreteTile, new Color(0.95f, 0.9f, 0.82f));
+                    break;
+            }
         }
         return arenaRoot.Get<MatchAtmosphere>() ?? arenaRoot.Add<MatchAtmosphere>();
     }

@@ -28,6 +28,14 @@ public sealed class ShotTrails : Trait
     private int _nextFlash;
     private int _shots;
 
+    private int _lastStepTaken = -1;
+
+    /// <summary>The events of the steps taken this frame, read after the frame's steps; none leaves the trails to <see cref="Add"/>.</summary>
+    public Func<IReadOnlyList<MatchEvent>>? Source { get; set; }
+
+    /// <summary>Where a fighter's muzzle is drawn now, by simulation id, or null to start at the round's own origin.</summary>
+    public Func<int, Vector3?>? MuzzleOf { get; set; }
+
     public ReadOnlySpan<Streak> Streaks => _streaks;
 
     public ReadOnlySpan<Flash> Flashes => _flashes;
@@ -90,7 +98,26 @@ public sealed class ShotTrails : Trait
         }
     }
 
-    protected override void OnAfterFrame() => Advance(World.Clock.DeltaTime);
+    protected override void OnAfterFrame()
+    {
+        if (Source is { } source)
+        {
+            // A paused match keeps showing its last frame's events: each step is taken once.
+            var events = source();
+            var newest = _lastStepTaken;
+            for (var i = 0; i < events.Count; i++)
+            {
+                var e = events[i];
+                if (e.Step <= _lastStepTaken)
+                    continue;
+                newest = Math.Max(newest, e.Step);
+                if (e.Kind == MatchEventKind.ShotFired)
+                    Add(MuzzleOf?.Invoke(e.Actor) ?? e.Origin, e.End, e.WeaponKind);
+            }
+            _lastStepTaken = newest;
+        }
+        Advance(World.Clock.DeltaTime);
+    }
 
     /// <summary>A round's streak: where it left, which way, how far it went and how old it is.</summary>
     public readonly record struct Streak(Vector3 From, Vector3 Direction, float Distance, float Age, float Width)

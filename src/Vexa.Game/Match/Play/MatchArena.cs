@@ -3,6 +3,7 @@ using Vexa.Engine;
 using Vexa.Engine.Audio;
 using Vexa.Engine.Rendering;
 using Vexa.Engine.Spatial;
+using Vexa.Game.Match.Simulation;
 using Vexa.Template.Match;
 
 namespace Vexa.Game.Match.Play;
@@ -13,9 +14,12 @@ namespace Vexa.Game.Match.Play;
 /// </summary>
 public sealed class MatchArena
 {
-    public const float HalfSize = 20f;
-    public const float WallHeight = 4f;
-    public const float PadForce = 13f;
+    public const float HalfSize = ArenaLayout.HalfSize;
+    public const float WallHeight = ArenaLayout.WallHeight;
+    public const float PadForce = ArenaLayout.PadForce;
+
+    /// <summary>The arena as plain data, which the simulation moves bodies and casts shots in.</summary>
+    public ArenaLayout Layout { get; } = ArenaLayout.Standard();
 
     public List<Vector3> Waypoints { get; } = [];
 
@@ -57,35 +61,26 @@ public sealed class MatchArena
         var arena = new MatchArena { Root = world.Create("Arena") };
         world.Create("Sun", arena.Root).Add<SunLight>();
         Placement.Of(arena.Root);
-        var floor = new Color(0.36f, 0.4f, 0.36f);
-        var wall = new Color(0.55f, 0.52f, 0.47f);
-        var crate = new Color(0.6f, 0.45f, 0.25f);
-        arena.Solid("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(HalfSize * 2f, 1f, HalfSize * 2f), floor);
-        arena.Solid("WallNorth", new Vector3(0f, WallHeight / 2f, -HalfSize - 0.5f), new Vector3(HalfSize * 2f + 2f, WallHeight, 1f), wall);
-        arena.Solid("WallSouth", new Vector3(0f, WallHeight / 2f, HalfSize + 0.5f), new Vector3(HalfSize * 2f + 2f, WallHeight, 1f), wall);
-        arena.Solid("WallWest", new Vector3(-HalfSize - 0.5f, WallHeight / 2f, 0f), new Vector3(1f, WallHeight, HalfSize * 2f), wall);
-        arena.Solid("WallEast", new Vector3(HalfSize + 0.5f, WallHeight / 2f, 0f), new Vector3(1f, WallHeight, HalfSize * 2f), wall);
-        arena.Solid("Deck", new Vector3(0f, 1.5f, 0f), new Vector3(6f, 3f, 6f), new Color(0.42f, 0.44f, 0.5f));
-
-        Vector3[] crates =
-        [
-            new(-10f, 0.75f, 8f), new(10f, 0.75f, 8f), new(-10f, 0.75f, -8f), new(10f, 0.75f, -8f),
-            new(-4f, 0.75f, 12f), new(4f, 0.75f, -12f), new(-15f, 0.75f, 0f), new(15f, 0.75f, 0f),
-        ];
-        for (var i = 0; i < crates.Length; i++)
+        var layout = arena.Layout;
+        foreach (var solid in layout.Solids)
         {
-            arena.Solid("Crate" + i, crates[i], new Vector3(2f, 1.5f, 2f), crate);
-            // Cover is behind the crate as seen from the middle of the yard.
-            var away = Vector3.Normalize(crates[i] with { Y = 0f }) * 1.8f;
-            arena.CoverPoints.Add(new Vector3(crates[i].X + away.X, 0f, crates[i].Z + away.Z));
+            var color = solid.Surface switch
+            {
+                ArenaSurface.Floor => new Color(0.36f, 0.4f, 0.36f),
+                ArenaSurface.Deck => new Color(0.42f, 0.44f, 0.5f),
+                ArenaSurface.Crate => new Color(0.6f, 0.45f, 0.25f),
+                _ => new Color(0.55f, 0.52f, 0.47f),
+            };
+            arena.Solid(solid.Name, solid.Centre, solid.Size, color);
         }
+        arena.CoverPoints.AddRange(layout.CoverPoints);
         arena.Waypoints.AddRange(
         [
             new(-12f, 0f, 14f), new(12f, 0f, 14f), new(-12f, 0f, -14f), new(12f, 0f, -14f),
             new(-6f, 0f, 4f), new(6f, 0f, -4f), new(-17f, 0f, -6f), new(17f, 0f, 6f), new(0f, 0f, 8f), new(0f, 0f, -8f),
         ]);
-        arena.Pad(world, "JumpPadSouth", new Vector3(0f, 0.05f, 5f), padSound);
-        arena.Pad(world, "JumpPadNorth", new Vector3(0f, 0.05f, -5f), padSound);
+        foreach (var pad in layout.Pads)
+            arena.Pad(world, pad.Name, pad.Centre, padSound);
         return arena;
     }
 

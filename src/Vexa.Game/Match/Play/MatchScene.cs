@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexa.Game.Match.Simulation;
 using Vexa.Engine;
 using Vexa.Engine.Logging;
 using Vexa.Engine.Random;
@@ -23,6 +24,9 @@ public static class MatchScene
     public const string WeaponBobAsset = "vx_WeaponBobSettings";
     public const string HitShakeAsset = "HitShake";
 
+    /// <summary>The preference the bots' difficulty is kept under (0 easy, 1 normal, 2 hard).</summary>
+    public const string DifficultyKey = "BotDifficulty";
+
     public static MatchSession Build(World world, MatchOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -32,13 +36,12 @@ public static class MatchScene
         var rules = new MatchRules(options);
         var clock = new MatchClock();
         var arena = MatchArena.Build(world, sounds.Pad);
-        Look.MatchDressing.DressArena(arena.Root);
+        Look.MatchDressing.DressArena(arena.Root, arena.Layout.Solids);
         var pool = world.Create("Pool").Add<ObjectPool>();
-        var shots = new ShotResolver(world, rules)
+        var shots = new ShotResolver(world)
         {
             DecalTemplate = DecalTemplate(world),
             ShellTemplate = ShellTemplate(world),
-            BotDamageScale = options.BotDamageScale,
             Clock = clock,
         };
         // Enough for a full fight (decals last 5 s, shells 2 s), so copies are made at load, not mid-match.
@@ -49,7 +52,7 @@ public static class MatchScene
         var weapons = GameSettings.AllWeapons;
         var playerName = Scenes.LobbyScene.PlayerName();
         var carried = Loadout.CarriedByPlayer(weapons, out var startSlot);
-        var player = BuildPlayer(world, arena, playerName, carried, startSlot, sounds, shots);
+        var player = BuildPlayer(world, playerName, carried, startSlot, sounds);
         var session = world.Create("MatchSession").Add<MatchSession>();
         var hud = MatchHud.Build(world, Team.Team1, Asset<vx_NamePlateStyle>(world, NamePlateStyleAsset));
         // The hidden caption carries its markup from the start, so the window loads its small print with the scene.
@@ -57,7 +60,21 @@ public static class MatchScene
             caption.Text = vx_KillCamUI.CaptionSample;
         session.Options = options;
         session.Clock = clock;
-        player.Weapon.Clock = clock;
+        session.Sim = new MatchSimulation(new MatchSimSettings
+        {
+            Seed = options.Seed,
+            Layout = arena.Layout,
+            TimeLimitSeconds = options.TimeLimitSeconds,
+            ScoreLimit = options.ScoreLimit,
+            RespawnSeconds = options.RespawnSeconds,
+            ProtectionSeconds = options.SpawnProtectionSeconds,
+            ScorePerKill = options.ScorePerKill,
+            HeadShotBonus = options.HeadShotBonus,
+            BotDamageScale = options.BotDamageScale,
+            Difficulty = options.Difficulty ?? DifficultyOf(world),
+        });
+        session.Shots = shots;
+        session.SoundSet = sounds;
         session.Rules = rules;
         session.Arena = arena;
         session.Hud = hud;
@@ -77,27 +94,14 @@ public static class MatchScene
             for (var i = 0; i < count; i++)
             {
                 var gunId = botWeapons.Count > 0 ? botWeapons[random.Range(0, botWeapons.Count)] : 0;
-                var bot = BuildBot(world, names[next++], team, gunId, new RandomSource(random.Range(0, int.MaxValue)));
-                var brain = bot.Owner.Get<BotBrain>()!;
-                brain.Arena = arena;
-                brain.Shots = shots;
-                brain.Clock = clock;
-                brain.Fighters = session.Fighters;
-                brain.ShotSound = sounds.BotShot;
+                var bot = BuildBot(world, names[next++], team, gunId);
+                bot.Owner.Get<BotBrain>()!.Clock = clock;
                 session.Fighters.Add(bot);
                 manager.Players.Add(bot.Record);
             }
         }
-        for (var i = 0; i < session.Fighters.Count; i++)
-        {
-            var fighter = session.Fighters[i];
-            var spawn = arena.SpawnPoint(fighter.Team, i);
-            if (fighter == player.Combatant)
-                player.Controller.Teleport(spawn, 0f);
-            else
-                fighter.Owner.Get<BotBrain>()!.Restart(spawn);
-        }
-        shots.Hurt += session.OnHurt;
+        session.JoinSimulation();
+        DressFighters(world, session, player);
         session.HitSound = sounds.Hit;
         session.HitShake = Asset<ShakerPresent>(world, HitShakeAsset);
         player.View.Bob = Asset<vx_WeaponBobSettings>(world, WeaponBobAsset);
@@ -131,7 +135,18 @@ public static class MatchScene
         return result;
     }
 
-    private static PlayerParts BuildPlayer(World world, MatchArena arena, string name, List<int> gunIds, int startSlot, MatchSoundSet sounds, ShotResolver shots)
+    /// <summary>The difficulty picked in Options, kept in the preference store; Normal when none or an unknown one is kept.</summary>
+    public static BotDifficulty DifficultyOf(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var kept = GameServices.Of(world).Preferences.GetInt(DifficultyKey, (int)BotDifficulty.Normal);
+        if (Enum.IsDefined((BotDifficulty)kept))
+            return (BotDifficulty)kept;
+        Log.Warning($"Bot difficulty {kept} is not one of the three; the match plays Normal.");
+        return BotDifficulty.Normal;
+    }
+
+    private static PlayerParts BuildPlayer(World world, string name, List<int> gunIds, int startSlot, MatchSoundSet sounds)
     {
         var obj = world.Create("Player");
         obj.Tag = vx_JumpPlatform.PlayerTag;
@@ -166,24 +181,10 @@ public static class MatchScene
         view.Controller = controller;
         view.FootSteps = sounds.FootSteps;
         BuildArms(world, cameraObj, combatant.Team);
-        var held = Look.HeldWeaponView.Attach(cameraObj, () => combatant.Weapon?.Gun.Type ?? GunType.Pistol);
-        var trails = world.Create("ShotTrails").Add<Look.ShotTrails>();
-        shots.Fired += (shooter, from, to) =>
-        {
-            var kind = shooter.Weapon?.Gun.Type ?? GunType.Machinegun;
-            if (shooter == combatant)
-                held.Fired();
-            var muzzle = shooter == combatant ? held.MuzzleInWorld() : shooter.Owner.Get<Look.FighterLook>()?.MuzzleInWorld();
-            trails.Add(muzzle ?? from, to, kind);
-        };
 
         var weapon = obj.Add<PlayerWeapon>();
         weapon.Controller = controller;
-        weapon.Shots = shots;
-        weapon.Camera = camera;
-        weapon.ShotSound = sounds.PlayerShot;
         weapon.SyncSlot();
-        _ = arena;
         return new PlayerParts(combatant, controller, view, weapon, camera);
     }
 
@@ -207,7 +208,7 @@ public static class MatchScene
         shape.Material = material;
     }
 
-    private static Combatant BuildBot(World world, string name, Team team, int gunId, RandomSource random)
+    private static Combatant BuildBot(World world, string name, Team team, int gunId)
     {
         var obj = world.Create("Bot " + name);
         Placement.Of(obj);
@@ -221,10 +222,27 @@ public static class MatchScene
         combatant.Eyes = Placement.Of(eyes);
         combatant.Eyes.LocalPosition = new Vector3(0f, EyeHeight, 0f);
         combatant.Record.AimPosition = combatant.Eyes;
-        Look.FighterLook.Dress(obj, TeamPalette.GetTeamColor(team), () => combatant.Weapon?.Gun.Type ?? GunType.Machinegun);
-        var brain = obj.Add<BotBrain>();
-        brain.Random = random;
+        obj.Add<BotBrain>();
         return combatant;
+    }
+
+    // The bodies, the weapons in hand and the shots' streaks, all following the simulation.
+    private static void DressFighters(World world, MatchSession session, PlayerParts player)
+    {
+        foreach (var fighter in session.Fighters)
+        {
+            if (fighter == player.Combatant)
+                continue;
+            var bot = fighter;
+            Look.FighterLook.Dress(bot.Owner, TeamPalette.GetTeamColor(bot.Team), () => session.StateOf(bot)?.WeaponKind ?? GunType.Machinegun);
+        }
+        var held = Look.HeldWeaponView.Attach(player.Camera.Owner, () => session.StateOf(player.Combatant)?.WeaponKind ?? GunType.Pistol);
+        held.ShotCount = () => player.Weapon.ShotsFired;
+        var trails = world.Create("ShotTrails").Add<Look.ShotTrails>();
+        trails.Source = () => session.FrameEvents;
+        trails.MuzzleOf = id => session.FighterOf(id) is not { } shooter
+            ? null
+            : shooter == player.Combatant ? held.MuzzleInWorld() : shooter.Owner.Get<Look.FighterLook>()?.MuzzleInWorld();
     }
 
     /// <summary>A torso box and a head box, both triggers that only shots look at.</summary>

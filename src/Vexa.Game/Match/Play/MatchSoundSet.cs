@@ -13,6 +13,12 @@ public sealed class MatchSoundSet
     public required vx_FootStepsLibrary FootSteps { get; init; }
     public required vx_AudioBank Bank { get; init; }
 
+    /// <summary>One shot sound per kind of weapon, by <see cref="Vexa.Template.GunType"/>.</summary>
+    public required SoundClip[] ShotsByKind { get; init; }
+
+    public SoundClip ShotOf(Vexa.Template.GunType kind) =>
+        (int)kind >= 0 && (int)kind < ShotsByKind.Length ? ShotsByKind[(int)kind] : PlayerShot;
+
     public static MatchSoundSet Create()
     {
         var steps = new vx_FootStepsLibrary();
@@ -27,8 +33,9 @@ public sealed class MatchSoundSet
             Music = SoundSynth.Music("MatchMusic"),
             FootSteps = steps,
             Bank = new vx_AudioBank(),
+            ShotsByKind = [.. Enum.GetValues<Vexa.Template.GunType>().OrderBy(k => (int)k).Select(SoundSynth.ShotOf)],
         };
-        foreach (var clip in new[] { set.PlayerShot, set.BotShot, set.Pad, set.Hit })
+        foreach (var clip in set.ShotsByKind.Prepend(set.Hit).Prepend(set.Pad).Prepend(set.BotShot).Prepend(set.PlayerShot))
             set.Bank.AudioBank.Add(new vx_AudioBank.AudioInfo { Name = clip.Name, Clip = clip });
         return set;
     }

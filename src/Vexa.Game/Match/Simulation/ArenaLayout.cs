@@ -31,6 +31,9 @@ public sealed class ArenaLayout
     public const float WallHeight = 4f;
     public const float PadForce = 13f;
 
+    /// <summary>Crates hide a standing fighter's head too, so they are cover, not just obstacles.</summary>
+    public const float CrateHeight = 2f;
+
     public List<ArenaSolid> Solids { get; } = [];
 
     public List<ArenaPad> Pads { get; } = [];
@@ -56,16 +59,28 @@ public sealed class ArenaLayout
         solids.Add(new ArenaSolid("Deck", new Vector3(0f, 1.5f, 0f), new Vector3(6f, 3f, 6f), ArenaSurface.Deck));
         Vector3[] crates =
         [
-            new(-10f, 0.75f, 8f), new(10f, 0.75f, 8f), new(-10f, 0.75f, -8f), new(10f, 0.75f, -8f),
-            new(-4f, 0.75f, 12f), new(4f, 0.75f, -12f), new(-15f, 0.75f, 0f), new(15f, 0.75f, 0f),
+            new(-10f, CrateHeight / 2f, 8f), new(10f, CrateHeight / 2f, 8f), new(-10f, CrateHeight / 2f, -8f), new(10f, CrateHeight / 2f, -8f),
+            new(-4f, CrateHeight / 2f, 12f), new(4f, CrateHeight / 2f, -12f), new(-15f, CrateHeight / 2f, 0f), new(15f, CrateHeight / 2f, 0f),
         ];
         for (var i = 0; i < crates.Length; i++)
         {
-            solids.Add(new ArenaSolid("Crate" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), crates[i], new Vector3(2f, 1.5f, 2f), ArenaSurface.Crate));
+            solids.Add(new ArenaSolid("Crate" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), crates[i], new Vector3(2f, CrateHeight, 2f), ArenaSurface.Crate));
             // Cover on both sides of a crate along the yard's length: whichever side an enemy is
             // on, one of them hides from it.
             layout.CoverPoints.Add(new Vector3(crates[i].X, 0f, crates[i].Z + 1.6f));
             layout.CoverPoints.Add(new Vector3(crates[i].X, 0f, crates[i].Z - 1.6f));
+        }
+        // Low walls in front of each end, so the spawns are not open to the whole yard.
+        ReadOnlySpan<float> sides = [-5.5f, 5.5f];
+        foreach (var x in sides)
+        {
+            foreach (var z in (ReadOnlySpan<float>)[HalfSize - 5.5f, -(HalfSize - 5.5f)])
+            {
+                solids.Add(new ArenaSolid(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Barrier{(z > 0 ? "South" : "North")}{(x > 0 ? "East" : "West")}"),
+                    new Vector3(x, 1.1f, z), new Vector3(3f, 2.2f, 0.6f), ArenaSurface.Wall));
+                layout.CoverPoints.Add(new Vector3(x, 0f, z + 1f));
+                layout.CoverPoints.Add(new Vector3(x, 0f, z - 1f));
+            }
         }
         layout.CoverPoints.Add(new Vector3(0f, 0f, 3.8f));
         layout.CoverPoints.Add(new Vector3(0f, 0f, -3.8f));

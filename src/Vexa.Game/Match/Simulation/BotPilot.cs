@@ -277,8 +277,10 @@ public sealed class BotPilot
         // Fight beside the team: lean the goal towards the living team-mates.
         var mates = Vector3.Zero;
         var count = 0;
-        foreach (var other in _sim.Fighters)
+        var fighters = _sim.Fighters;
+        for (var i = 0; i < fighters.Count; i++)
         {
+            var other = fighters[i];
             if (other != _self && other.Team == _self.Team && other.IsAlive)
             {
                 mates += other.Position;
@@ -298,8 +300,10 @@ public sealed class BotPilot
     {
         FighterState? best = null;
         var bestDistance = float.MaxValue;
-        foreach (var other in _sim.Fighters)
+        var fighters = _sim.Fighters;
+        for (var i = 0; i < fighters.Count; i++)
         {
+            var other = fighters[i];
             if (other.Team == _self.Team || !other.IsAlive)
                 continue;
             var d = Vector3.DistanceSquared(other.Position, _self.Position);

@@ -8,6 +8,9 @@ public enum InputButtons : byte
     Jump = 1,
     Fire = 2,
     Reload = 4,
+
+    /// <summary>The trigger was pressed since the last command (a click too quick to be seen held).</summary>
+    FirePressed = 8,
 }
 
 /// <summary>
@@ -42,6 +45,8 @@ public struct FighterInput : IEquatable<FighterInput>
     public readonly bool Fire => (Buttons & InputButtons.Fire) != 0;
 
     public readonly bool Reload => (Buttons & InputButtons.Reload) != 0;
+
+    public readonly bool FirePressed => (Buttons & InputButtons.FirePressed) != 0;
 
     public readonly bool Equals(FighterInput other) =>
         Sequence == other.Sequence && MoveX.Equals(other.MoveX) && MoveY.Equals(other.MoveY) && Yaw.Equals(other.Yaw) &&

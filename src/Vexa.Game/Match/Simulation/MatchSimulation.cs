@@ -21,6 +21,9 @@ public sealed class MatchSimulation
 
     public const float HeadShotMultiplier = 2f;
 
+    /// <summary>Steps from taking a weapon in hand to its first shot.</summary>
+    public const int DrawSteps = 21;
+
     private const float SkinWidth = 1e-4f;
     private const float MaxRecoil = 12f;
 
@@ -136,6 +139,47 @@ public sealed class MatchSimulation
         return index < 0 ? null : _fighters[index];
     }
 
+    /// <summary>Moves a fighter at once to <paramref name="feet"/>, facing <paramref name="yaw"/>, stopped; its rewind history starts there.</summary>
+    public bool Place(int id, Vector3 feet, float yaw)
+    {
+        var index = IndexOf(id);
+        if (index < 0 || !float.IsFinite(feet.X) || !float.IsFinite(feet.Y) || !float.IsFinite(feet.Z))
+            return false;
+        var fighter = _fighters[index];
+        fighter.Position = feet;
+        fighter.Velocity = Vector3.Zero;
+        fighter.Yaw = WrapDegrees(float.IsFinite(yaw) ? yaw : 0f);
+        var input = fighter.Input;
+        input.Yaw = fighter.Yaw;
+        fighter.Input = input;
+        Array.Fill(_history[index], feet);
+        _pilots[index]?.Reset();
+        return true;
+    }
+
+    /// <summary>
+    /// Counts a death that no shot of the simulation caused (a ruling from outside, a fall the
+    /// scene saw): the fighter falls and respawns as after any kill. False when already down.
+    /// </summary>
+    public bool Eliminate(int victimId, int killerId)
+    {
+        if (Find(victimId) is not { IsAlive: true } victim)
+            return false;
+        var killer = Find(killerId);
+        Kill(victim, killer, (killer ?? victim).Weapon.Spec, false, victim.Aim);
+        return true;
+    }
+
+    /// <summary>Brings a fallen fighter back now instead of at its respawn time.</summary>
+    public bool RespawnNow(int id)
+    {
+        var fighter = Find(id);
+        if (fighter is null)
+            return false;
+        Spawn(fighter);
+        return true;
+    }
+
     /// <summary>The command the fighter plays on the next step; ignored for an unknown fighter.</summary>
     public bool SetInput(int id, in FighterInput input)
     {
@@ -194,6 +238,9 @@ public sealed class MatchSimulation
         _searchStep = StepCount;
         return true;
     }
+
+    /// <summary>Forgets the events seen so far (the next step clears them anyway), for events raised between steps.</summary>
+    public void ClearEvents() => _events.Clear();
 
     /// <summary>Where a fighter's feet were <paramref name="stepsAgo"/> steps back (clamped to the history kept).</summary>
     public Vector3 PositionAt(int id, int stepsAgo)
@@ -496,7 +543,7 @@ public sealed class MatchSimulation
             fighter.Weapon.IsReloading = false;
             fighter.Slot = input.WeaponSlot - 1;
             // Taking a weapon in hand takes a moment before it fires.
-            fighter.Weapon.NextShotAt = Math.Max(fighter.Weapon.NextShotAt, StepCount + 21);
+            fighter.Weapon.NextShotAt = Math.Max(fighter.Weapon.NextShotAt, StepCount + DrawSteps);
             Raise(new MatchEvent(MatchEventKind.WeaponSwitched, StepCount, fighter.Id, -1, fighter.Eyes, fighter.Aim, fighter.Eyes, Vector3.Zero, fighter.WeaponKind, fighter.Weapon.Spec.GunId, 0f, false, false));
         }
         var weapon = fighter.Weapon;
@@ -515,13 +562,14 @@ public sealed class MatchSimulation
         // Spread settles towards what the body's motion allows; recoil recovers.
         var speed = new Vector2(fighter.Velocity.X, fighter.Velocity.Z).Length() / Math.Max(0.1f, Settings.WalkSpeed);
         var rest = spec.BaseSpread + (speed * 1.6f) + (fighter.IsGrounded ? 0f : 2.5f);
-        fighter.Spread = fighter.Spread > rest ? fighter.Spread + ((rest - fighter.Spread) * 0.08f) : rest;
+        fighter.Spread = fighter.Spread > rest ? fighter.Spread + ((rest - fighter.Spread) * 0.05f) : rest;
         fighter.Recoil *= 0.9f;
         if (fighter.Recoil < 0.01f)
             fighter.Recoil = 0f;
 
-        var wants = spec.Automatic ? input.Fire : input.Fire && !fighter.FireWasHeld;
-        fighter.FireWasHeld = input.Fire;
+        // Automatic weapons fire while held; the others once per press.
+        var wants = spec.Automatic ? input.Fire || input.FirePressed : input.FirePressed || (input.Fire && !fighter.FireWasHeld);
+        fighter.FireWasHeld = input.Fire || input.FirePressed;
         if (!wants || weapon.IsReloading || StepCount < weapon.NextShotAt)
             return;
         if (!spec.IsMelee && weapon.Magazine <= 0)
