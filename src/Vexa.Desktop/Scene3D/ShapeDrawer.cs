@@ -18,17 +18,15 @@ namespace Vexa.Desktop.Scene3D;
 /// </summary>
 public sealed class ShapeDrawer : IDisposable
 {
-    // Sphere grid: rings from top to bottom, slices around. Capsules split it at the equator.
-    private const int Rings = 6;
-    private const int Slices = 8;
+    // Round parts smaller than this, or further than CoarseBeyond metres, are drawn on the coarse grid.
+    private const float CoarseRadius = 0.12f;
+    private const float CoarseBeyond = 18f;
 
     // Fog is worked out per vertex, so no face cell is longer than this.
     private const float CellMetres = 4f;
     private const int MaxCells = 12;
 
     private const int ShadowSlices = 14;
-
-    private static readonly Vector3[] SphereNormals = UnitSphere();
 
     private static readonly Vector3 East = new(1f, 0f, 0f);
     private static readonly Vector3 South = new(0f, 0f, 1f);
@@ -45,7 +43,7 @@ public sealed class ShapeDrawer : IDisposable
     ];
 
     private readonly Dictionary<TextureData, EngineColor> _textureTone = new(ReferenceEqualityComparer.Instance);
-    private readonly Raylib_cs.Color[] _vertexColours = new Raylib_cs.Color[SphereNormals.Length];
+    private readonly Raylib_cs.Color[] _vertexColours = new Raylib_cs.Color[RoundGrid.Fine.Normals.Length];
     private readonly SurfaceTextureCache _textures = new();
     private readonly List<ShapeRenderer> _textured = [];
     private readonly List<BlobShadow> _shadows = [];
@@ -54,6 +52,7 @@ public sealed class ShapeDrawer : IDisposable
     private ShotTrails? _trails;
     private FogShader? _fog;
     private SunLight.Shading _light = SunLight.Default;
+    private Vector3 _eye;
 
     /// <summary>Textures uploaded so far (the scene's surfaces go up on the first frame that shows them).</summary>
     public int UploadedTextures => _textures.Count;
@@ -66,6 +65,7 @@ public sealed class ShapeDrawer : IDisposable
             return false;
         _light = SunLight.Of(world);
         var eye = view.Position;
+        _eye = eye;
         var camera = new Camera3D(eye, eye + view.Forward, view.Up, view.FieldOfView, CameraProjection.Perspective);
         _textured.Clear();
         _shadows.Clear();
@@ -268,27 +268,29 @@ public sealed class ShapeDrawer : IDisposable
     /// <summary>A sphere (<paramref name="half"/> 0) or a capsule whose round ends sit <paramref name="half"/> above and below the middle.</summary>
     private void DrawRound(float radius, float half, Matrix4x4 world, EngineColor colour)
     {
-        for (var i = 0; i < SphereNormals.Length; i++)
-            _vertexColours[i] = ToRaylib(_light.Shade(colour, NormalOf(SphereNormals[i], world)));
-        var bands = half > 0f ? Rings + 1 : Rings;
-        Rlgl.CheckRenderBatchLimit(bands * Slices * 6);
-        Rlgl.Begin(DrawMode.Triangles);
+        var size = radius * Vector3.TransformNormal(Vector3.UnitX, world).Length();
+        var far = Vector3.DistanceSquared(world.Translation, _eye) > CoarseBeyond * CoarseBeyond;
+        var grid = size < CoarseRadius || far ? RoundGrid.Coarse : RoundGrid.Fine;
+        var normals = grid.Normals;
+        for (var i = 0; i < normals.Length; i++)
+            _vertexColours[i] = ToRaylib(_light.Shade(colour, NormalOf(normals[i], world)));
+        var bands = half > 0f ? grid.Rings + 1 : grid.Rings;
+        Rlgl.CheckRenderBatchLimit(bands * grid.Slices * 4);
+        Rlgl.Begin(DrawMode.Quads);
         for (var band = 0; band < bands; band++)
         {
             // A capsule's extra band is the side between the equator drawn twice, once per end.
-            var (upper, upperLift) = RowOf(band, half);
-            var (lower, lowerLift) = RowOf(band + 1, half, below: true);
-            for (var slice = 0; slice < Slices; slice++)
+            var (upper, upperLift) = RowOf(grid, band, half);
+            var (lower, lowerLift) = RowOf(grid, band + 1, half, below: true);
+            for (var slice = 0; slice < grid.Slices; slice++)
             {
-                var a = (upper * (Slices + 1)) + slice;
-                var b = (lower * (Slices + 1)) + slice;
+                var a = grid.IndexOf(upper, slice);
+                var b = grid.IndexOf(lower, slice);
                 // Counter-clockwise seen from outside, so the back-face cull keeps the outside.
-                RoundVertex(a, radius, upperLift);
-                RoundVertex(b + 1, radius, lowerLift);
-                RoundVertex(b, radius, lowerLift);
-                RoundVertex(a, radius, upperLift);
-                RoundVertex(a + 1, radius, upperLift);
-                RoundVertex(b + 1, radius, lowerLift);
+                RoundVertex(normals, a, radius, upperLift);
+                RoundVertex(normals, a + 1, radius, upperLift);
+                RoundVertex(normals, b + 1, radius, lowerLift);
+                RoundVertex(normals, b, radius, lowerLift);
             }
         }
         Rlgl.End();
@@ -296,21 +298,21 @@ public sealed class ShapeDrawer : IDisposable
 
     // The sphere ring a row of the drawn shape takes, and how far it is lifted. A capsule has one
     // row more than the sphere: rows up to the equator belong to the top end, the rest to the bottom.
-    private static (int Ring, float Lift) RowOf(int row, float half, bool below = false)
+    private static (int Ring, float Lift) RowOf(RoundGrid grid, int row, float half, bool below = false)
     {
         if (half <= 0f)
             return (row, 0f);
-        const int equator = Rings / 2;
+        var equator = grid.Rings / 2;
         if (row < equator || (row == equator && !below))
             return (row, half);
         return (row - 1, -half);
     }
 
-    private void RoundVertex(int index, float radius, float lift)
+    private void RoundVertex(Vector3[] normals, int index, float radius, float lift)
     {
         var c = _vertexColours[index];
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        var p = SphereNormals[index] * radius;
+        var p = normals[index] * radius;
         Rlgl.Vertex3f(p.X, p.Y + lift, p.Z);
     }
 
@@ -371,22 +373,6 @@ public sealed class ShapeDrawer : IDisposable
     {
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
-    }
-
-    private static Vector3[] UnitSphere()
-    {
-        var points = new Vector3[(Rings + 1) * (Slices + 1)];
-        for (var ring = 0; ring <= Rings; ring++)
-        {
-            var theta = MathF.PI * ring / Rings;
-            var (sin, cos) = MathF.SinCos(theta);
-            for (var slice = 0; slice <= Slices; slice++)
-            {
-                var phi = 2f * MathF.PI * slice / Slices;
-                points[(ring * (Slices + 1)) + slice] = new Vector3(sin * MathF.Cos(phi), cos, sin * MathF.Sin(phi));
-            }
-        }
-        return points;
     }
 
     private EngineColor ToneOf(TextureData texture)
