@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Screenshots of the match window: starts the Release desktop on its own Xvfb in the "Match"
 # scene and saves the screen after each of the given seconds: shot.sh OUT_PREFIX 3 8 ...
-# With FIRE set, the left button is held down from the second second on.
+# Seconds may have decimals. With FIRE set, the left button is held down from the second
+# second on; with SCOREBOARD set, Tab is; with WALK set, W is.
 set -euo pipefail
 root="$(cd "$(dirname "$0")/../.." && pwd)"
 out="$1"; shift
@@ -27,11 +28,13 @@ export DISPLAY=":$display" LIBGL_ALWAYS_SOFTWARE=1 VEXA_MATCH_SECONDS="${VEXA_MA
 dotnet "$dll" --data-dir "$data" --scene Match --width 1280 --height 720 >"$data/out.log" 2>&1 &
 app=$!
 elapsed=0
-if [ -n "${FIRE:-}" ]; then
+if [ -n "${FIRE:-}${SCOREBOARD:-}${WALK:-}" ]; then
   sleep 2; elapsed=2
-  DISPLAY=":$display" xdotool mousemove 640 360 mousedown 1
+  [ -n "${FIRE:-}" ] && DISPLAY=":$display" xdotool mousemove 640 360 mousedown 1
+  [ -n "${SCOREBOARD:-}" ] && DISPLAY=":$display" xdotool keydown Tab
+  [ -n "${WALK:-}" ] && DISPLAY=":$display" xdotool keydown w
 fi
 for at in "$@"; do
-  sleep $((at - elapsed)); elapsed=$at
+  sleep "$(awk -v a="$at" -v b="$elapsed" 'BEGIN { d = a - b; print (d > 0 ? d : 0) }')"; elapsed=$at
   import -display ":$display" -window root "$out-$at.png"
 done

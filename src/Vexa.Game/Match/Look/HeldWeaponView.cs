@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vexa.Engine;
+using Vexa.Engine.Rendering;
 using Vexa.Engine.Spatial;
 using Vexa.Template;
 
@@ -29,10 +30,21 @@ public sealed class HeldWeaponView : Trait
 
     private int _seenShots;
 
+    /// <summary>The fist round the grip, in the skin colour, with a thin cuff of the team's sleeve below it.</summary>
+    public static ShapeModel Hand { get; } = new(
+        "Hand",
+        ModelPart.Fixed(ShapeMesh.Box(new Vector3(0.042f, 0.062f, 0.058f)), new Vector3(0.004f, -0.045f, 0.008f), new Color(0.86f, 0.7f, 0.56f)),
+        ModelPart.Fixed(ShapeMesh.Box(new Vector3(0.05f, 0.02f, 0.062f)), new Vector3(0.004f, -0.085f, 0.012f), new Color(0.7f, 0.7f, 0.7f), teamColoured: true));
+
+    /// <summary>Whether the weapon is shown now (not while the player lies dead under the kill camera).</summary>
+    public Func<bool>? Shown { get; set; }
+
+    public ModelView HandView { get; private set; } = null!;
+
     /// <summary>0 at rest, 1 right after a shot.</summary>
     public float Kick => _kick;
 
-    public static HeldWeaponView Attach(SceneObject camera, Func<GunType>? heldKind)
+    public static HeldWeaponView Attach(SceneObject camera, Func<GunType>? heldKind, Color? sleeve = null)
     {
         ArgumentNullException.ThrowIfNull(camera);
         var obj = camera.World.Create("HeldWeapon", camera);
@@ -41,6 +53,10 @@ public sealed class HeldWeaponView : Trait
         view.HeldKind = heldKind;
         view.Model = obj.Add<ModelView>();
         view.Model.Model = WeaponModels.For(heldKind?.Invoke() ?? GunType.Pistol);
+        view.HandView = obj.World.Create("Hand", obj).Add<ModelView>();
+        Placement.Of(view.HandView.Owner);
+        view.HandView.Model = Hand;
+        view.HandView.TeamColour = sleeve ?? Color.White;
         return view;
     }
 
@@ -57,6 +73,9 @@ public sealed class HeldWeaponView : Trait
 
     protected override void OnAfterFrame()
     {
+        var shown = Shown?.Invoke() ?? true;
+        Model.IsVisible = shown;
+        HandView.IsVisible = shown;
         if (HeldKind is { } held)
             Model.Model = WeaponModels.For(held());
         if (ShotCount is { } count)

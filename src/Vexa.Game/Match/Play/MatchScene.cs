@@ -236,8 +236,9 @@ public static class MatchScene
             var bot = fighter;
             Look.FighterLook.Dress(bot.Owner, TeamPalette.GetTeamColor(bot.Team), () => session.StateOf(bot)?.WeaponKind ?? GunType.Machinegun);
         }
-        var held = Look.HeldWeaponView.Attach(player.Camera.Owner, () => session.StateOf(player.Combatant)?.WeaponKind ?? GunType.Pistol);
+        var held = Look.HeldWeaponView.Attach(player.Camera.Owner, () => session.StateOf(player.Combatant)?.WeaponKind ?? GunType.Pistol, TeamPalette.GetTeamColor(player.Combatant.Team));
         held.ShotCount = () => player.Weapon.ShotsFired;
+        held.Shown = () => player.Combatant.IsAlive;
         var trails = world.Create("ShotTrails").Add<Look.ShotTrails>();
         trails.Source = () => session.FrameEvents;
         trails.MuzzleOf = id => session.FighterOf(id) is not { } shooter
