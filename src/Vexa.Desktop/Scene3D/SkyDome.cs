@@ -26,13 +26,14 @@ public sealed class SkyDome
             _colours[i] = ShapeDrawer.ToRaylib(ColourAt(Elevations[i], atmosphere));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
+        // Seen from inside, whichever way round the bands are wound.
+        Rlgl.DisableBackfaceCulling();
         Rlgl.CheckRenderBatchLimit(Bands * Slices * 6);
         Rlgl.Begin(DrawMode.Triangles);
         for (var band = 0; band < Bands; band++)
         {
             for (var slice = 0; slice < Slices; slice++)
             {
-                // Seen from inside, so wound the other way round from a ball seen from outside.
                 Vertex(eye, band, slice);
                 Vertex(eye, band + 1, slice);
                 Vertex(eye, band + 1, slice + 1);
@@ -43,6 +44,7 @@ public sealed class SkyDome
         }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
 
