@@ -41,6 +41,9 @@ public sealed class HeldWeaponView : Trait
 
     public ModelView HandView { get; private set; } = null!;
 
+    /// <summary>Other first-person shapes put away with the weapon (the sleeve).</summary>
+    public List<ShapeRenderer> PutAwayWithIt { get; } = [];
+
     /// <summary>0 at rest, 1 right after a shot.</summary>
     public float Kick => _kick;
 
@@ -76,6 +79,8 @@ public sealed class HeldWeaponView : Trait
         var shown = Shown?.Invoke() ?? true;
         Model.IsVisible = shown;
         HandView.IsVisible = shown;
+        for (var i = 0; i < PutAwayWithIt.Count; i++)
+            PutAwayWithIt[i].IsVisible = shown;
         if (HeldKind is { } held)
             Model.Model = WeaponModels.For(held());
         if (ShotCount is { } count)

@@ -239,6 +239,8 @@ public static class MatchScene
         var held = Look.HeldWeaponView.Attach(player.Camera.Owner, () => session.StateOf(player.Combatant)?.WeaponKind ?? GunType.Pistol, TeamPalette.GetTeamColor(player.Combatant.Team));
         held.ShotCount = () => player.Weapon.ShotsFired;
         held.Shown = () => player.Combatant.IsAlive;
+        if (player.Camera.Owner.FindChild("Arms")?.Get<ShapeRenderer>() is { } sleeve)
+            held.PutAwayWithIt.Add(sleeve);
         var trails = world.Create("ShotTrails").Add<Look.ShotTrails>();
         trails.Source = () => session.FrameEvents;
         trails.MuzzleOf = id => session.FighterOf(id) is not { } shooter
