@@ -119,23 +119,8 @@ public sealed class ShapeDrawer : IDisposable
         return true;
     }
 
-    private static MatchAtmosphere? FindAtmosphere(World world)
-    {
-        var objects = world.Objects;
-        for (var i = 0; i < objects.Count; i++)
-        {
-            var obj = objects[i];
-            if (obj.IsTemplate || !obj.IsActive)
-                continue;
-            var traits = obj.Traits;
-            for (var t = 0; t < traits.Count; t++)
-            {
-                if (traits[t] is MatchAtmosphere { IsActiveAndEnabled: true } found)
-                    return found;
-            }
-        }
-        return null;
-    }
+    private static MatchAtmosphere? FindAtmosphere(World world) =>
+        world.FindFirst<MatchAtmosphere>() is { IsActiveAndEnabled: true } found ? found : null;
 
     private bool IsTiled(ShapeRenderer shape) =>
         shape.Mesh.Kind == ShapeKind.Box && shape.Material?.MainTexture is { HasPixels: true } texture && _textures.TryGet(texture, out _);

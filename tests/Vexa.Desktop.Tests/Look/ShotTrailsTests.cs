@@ -108,24 +108,17 @@ public sealed class ShotTrailsTests
     private static MatchEvent Event(MatchEventKind kind, int actor) =>
         new(kind, 1, actor, 0, new Vector3(0f, 1.6f, 0f), -Vector3.UnitZ, new Vector3(0f, 1.6f, -20f), Vector3.Zero, GunType.Machinegun, 0, 0f, false, false);
 
-    private static List<ShotTrails.Streak> Live(ShotTrails trails)
-    {
-        var list = new List<ShotTrails.Streak>();
-        foreach (var s in trails.Streaks)
-        {
-            if (s.IsLive)
-                list.Add(s);
-        }
-        return list;
-    }
+    private static List<ShotTrails.Streak> Live(ShotTrails trails) => Alive(trails.Streaks, s => s.IsLive);
 
-    private static List<ShotTrails.Flash> LiveFlashes(ShotTrails trails)
+    private static List<ShotTrails.Flash> LiveFlashes(ShotTrails trails) => Alive(trails.Flashes, f => f.IsLive);
+
+    private static List<T> Alive<T>(ReadOnlySpan<T> ring, Func<T, bool> live)
     {
-        var list = new List<ShotTrails.Flash>();
-        foreach (var f in trails.Flashes)
+        var list = new List<T>();
+        foreach (var item in ring)
         {
-            if (f.IsLive)
-                list.Add(f);
+            if (live(item))
+                list.Add(item);
         }
         return list;
     }
