@@ -10,7 +10,7 @@ namespace Vexa.Game.Match.Play;
 
 /// <summary>
 /// The arena: a 40 × 40 m walled yard with crates for cover, a raised deck in the middle and two
-/// jump pads that throw the player up onto it. Knows its spawn, patrol and cover points.
+/// jump pads that throw the player up onto it. Its shape comes from <see cref="ArenaLayout"/>, which the simulation plays in.
 /// </summary>
 public sealed class MatchArena
 {
@@ -21,8 +21,6 @@ public sealed class MatchArena
     /// <summary>The arena as plain data, which the simulation moves bodies and casts shots in.</summary>
     public ArenaLayout Layout { get; } = ArenaLayout.Standard();
 
-    public List<Vector3> Waypoints { get; } = [];
-
     public List<Vector3> CoverPoints { get; } = [];
 
     public List<vx_JumpPlatform> JumpPads { get; } = [];
@@ -30,30 +28,6 @@ public sealed class MatchArena
     public List<BoxVolume> Solids { get; } = [];
 
     public SceneObject Root { get; private set; } = null!;
-
-    /// <summary>Where a team's fighters appear: Team1 at the south end, Team2 at the north.</summary>
-    public Vector3 SpawnPoint(Team team, int index)
-    {
-        var z = team == Team.Team1 ? HalfSize - 3f : -(HalfSize - 3f);
-        var x = -6f + ((index % 5) * 3f);
-        return new Vector3(x, 0f, z);
-    }
-
-    public Vector3 NearestCover(Vector3 from)
-    {
-        var best = from;
-        var bestDistance = float.MaxValue;
-        foreach (var point in CoverPoints)
-        {
-            var d = Vector3.DistanceSquared(point, from);
-            if (d < bestDistance)
-            {
-                bestDistance = d;
-                best = point;
-            }
-        }
-        return best;
-    }
 
     public static MatchArena Build(World world, SoundClip? padSound = null)
     {
@@ -74,11 +48,6 @@ public sealed class MatchArena
             arena.Solid(solid.Name, solid.Centre, solid.Size, color);
         }
         arena.CoverPoints.AddRange(layout.CoverPoints);
-        arena.Waypoints.AddRange(
-        [
-            new(-12f, 0f, 14f), new(12f, 0f, 14f), new(-12f, 0f, -14f), new(12f, 0f, -14f),
-            new(-6f, 0f, 4f), new(6f, 0f, -4f), new(-17f, 0f, -6f), new(17f, 0f, 6f), new(0f, 0f, 8f), new(0f, 0f, -8f),
-        ]);
         foreach (var pad in layout.Pads)
             arena.Pad(world, pad.Name, pad.Centre, padSound);
         return arena;

@@ -19,6 +19,7 @@ public sealed partial class MatchSession
     private readonly List<MatchEvent> _frameEvents = new(512);
     private readonly List<Combatant> _byId = [];
     private Vector3[] _previous = [];
+    private float[] _shownHealth = [];
     private float _accumulator;
     private uint _sequence;
     private bool _jumpAsked;
@@ -101,6 +102,9 @@ public sealed partial class MatchSession
             }
         }
         _previous = new Vector3[_byId.Count];
+        _shownHealth = new float[_byId.Count];
+        foreach (var fighter in Fighters)
+            _shownHealth[fighter.FighterId] = fighter.Health;
         for (var i = 0; i < _byId.Count; i++)
             _previous[i] = Sim.Find(i)?.Position ?? Vector3.Zero;
         Controller.FollowsOutside = true;
@@ -117,7 +121,6 @@ public sealed partial class MatchSession
 
     private void AdvanceSimulation(float dt)
     {
-        _frameEvents.Clear();
         var input = Controller.Input;
         if (Controller.AcceptsInput)
         {
@@ -177,16 +180,18 @@ public sealed partial class MatchSession
         Sim.SetInput(Player.FighterId, command);
     }
 
-    // Health set on a fighter from outside the simulation (a test, a cheat) is taken into it.
+    // Health set on a fighter from outside the simulation (a test, a cheat) is taken into it;
+    // what the scene shows itself (a bot's whole points) is not taken back.
     private void PullEdits()
     {
         foreach (var fighter in Fighters)
         {
-            if (Sim.Find(fighter.FighterId) is not { IsAlive: true } state)
+            if (Sim.Find(fighter.FighterId) is not { IsAlive: true } state || fighter.FighterId >= _shownHealth.Length)
                 continue;
             var health = fighter.Health;
-            if (MathF.Abs(health - state.Health) > 0.001f && health > 0f)
+            if (health != _shownHealth[fighter.FighterId] && health > 0f)
                 state.Health = health;
+            _shownHealth[fighter.FighterId] = health;
         }
     }
 
@@ -210,6 +215,10 @@ public sealed partial class MatchSession
                     break;
                 case MatchEventKind.Spawned:
                     OnSpawned(e);
+                    break;
+                case MatchEventKind.JumpPad when SoundSet is { } sounds && FighterOf(e.Actor) is { IsPlayer: false }:
+                    // The player's pad sound comes from the pad itself, which only the player's body meets.
+                    Sounds.PlayOnceAt(sounds.Pad, e.Origin, 0.5f);
                     break;
                 case MatchEventKind.ReloadStarted when FighterOf(e.Actor) is { IsPlayer: false } bot:
                     bot.Owner.Get<BotBrain>()?.PlayReload();
@@ -282,6 +291,7 @@ public sealed partial class MatchSession
         if (e.Actor < _previous.Length)
             _previous[e.Actor] = state.Position;
         fighter.Revive();
+        ShowHealth(fighter, state.Health);
         fighter.Owner.SetSelfActive(true);
         if (fighter == Player)
         {
@@ -293,12 +303,14 @@ public sealed partial class MatchSession
         _scoreboardVersion++;
     }
 
-    private static void ShowHealth(Combatant fighter, float health)
+    private void ShowHealth(Combatant fighter, float health)
     {
         if (fighter.Owner.Get<PlayerHealth>() is { } player)
             player.health = Math.Max(0f, health);
         else if (fighter.Owner.Get<BotHealth>() is { } bot)
             bot.Health = Math.Max(0, (int)MathF.Ceiling(health));
+        if (fighter.FighterId >= 0 && fighter.FighterId < _shownHealth.Length)
+            _shownHealth[fighter.FighterId] = fighter.Health;
     }
 
     private void MirrorState()

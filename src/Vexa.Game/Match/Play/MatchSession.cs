@@ -107,6 +107,7 @@ public sealed partial class MatchSession : Trait
             SetPaused(!IsPaused);
         if (IsOver)
         {
+            _frameEvents.Clear();
             var left = Math.Max(0f, _summaryEndsAt - World.Clock.Time);
             var whole = (int)MathF.Ceiling(left);
             if (whole != _lastReturnSeconds)
@@ -119,6 +120,8 @@ public sealed partial class MatchSession : Trait
             return;
         }
         Clock.Advance(World.Clock.DeltaTime);
+        // A paused or ended frame takes no step, so it has no events to draw.
+        _frameEvents.Clear();
         if (IsPaused)
             return;
         Controller.AcceptsInput = Player.IsAlive;

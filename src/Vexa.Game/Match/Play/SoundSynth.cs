@@ -10,10 +10,6 @@ public static class SoundSynth
 {
     public const int Rate = 22050;
 
-    /// <summary>A noise burst with a falling tone under it: a gun shot.</summary>
-    public static SoundClip Shot(string name, float pitch, int seed) =>
-        Make(name, 0.18f, seed, (t, noise) => Decay(t, 25f) * ((noise * 0.7f) + (0.3f * MathF.Sin(2f * MathF.PI * pitch * (1f - t) * t))));
-
     /// <summary>
     /// The shot of a kind of weapon: a rifle's short crack, a pistol's higher snap, a shotgun's
     /// long low boom, a sniper's hard crack with a tail, a knife's swish.

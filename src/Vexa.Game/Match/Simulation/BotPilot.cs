@@ -32,6 +32,7 @@ public sealed class BotPilot
     private float _strafe = 1f;
     private int _nextStrafeFlip;
     private int _coverUntil = -1;
+    private bool _soughtCover;
     private Vector3 _lastSeen;
     private bool _hasLastSeen;
     private Vector3 _progressFrom;
@@ -61,6 +62,7 @@ public sealed class BotPilot
         _target = -1;
         _lastTarget = -1;
         _coverUntil = -1;
+        _soughtCover = false;
         _hasLastSeen = false;
         _nextRepath = _sim.StepCount;
         _progressFrom = _self.Position;
@@ -82,7 +84,8 @@ public sealed class BotPilot
             _target = -1;
         }
         var hurt = _self.Health < _self.MaxHealth * (0.6f - (0.35f * skill.Aggression));
-        if (hurt && _coverUntil < 0 && _self.LastAttacker >= 0 && _sim.Find(_self.LastAttacker) is { IsAlive: true } threat)
+        // Once a life: a bot that found no cover, or left it, fights on.
+        if (hurt && !_soughtCover && _self.LastAttacker >= 0 && _sim.Find(_self.LastAttacker) is { IsAlive: true } threat && _sim.TryTakeSearch())
             SeekCover(threat, step);
 
         var desiredYaw = _self.Yaw;
@@ -228,6 +231,7 @@ public sealed class BotPilot
 
     private void SeekCover(FighterState threat, int step)
     {
+        _soughtCover = true;
         var best = -1;
         var bestDistance = 18f;
         var cover = _sim.Layout.CoverPoints;
@@ -242,11 +246,13 @@ public sealed class BotPilot
             best = i;
             bestDistance = d;
         }
-        // Nowhere to hide: fight it out, and do not ask again this life.
         _coverUntil = step + (int)(2.5f * MatchSimulation.StepsPerSecond);
         if (best < 0 || !_sim.Nav.FindPath(_self.Position, cover[best], _path))
         {
-            _coverUntil = step;
+            // Nowhere to hide: fight it out.
+            _coverUntil = -1;
+            _path.Clear();
+            _pathIndex = 0;
             return;
         }
         _pathIndex = 0;

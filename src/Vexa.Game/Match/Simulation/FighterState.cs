@@ -116,6 +116,44 @@ public sealed class FighterState
 
     public bool IsProtected(int step) => IsAlive && step < ProtectedUntil;
 
+    /// <summary>
+    /// Takes every changing value of <paramref name="other"/> (a snapshot's copy of this fighter),
+    /// weapons included; the id, team and carried kinds stay this fighter's own.
+    /// </summary>
+    public void CopyFrom(FighterState other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        Name = other.Name;
+        Position = other.Position;
+        Velocity = other.Velocity;
+        Yaw = other.Yaw;
+        Pitch = other.Pitch;
+        Health = other.Health;
+        MaxHealth = other.MaxHealth;
+        IsAlive = other.IsAlive;
+        IsGrounded = other.IsGrounded;
+        SpawnedAt = other.SpawnedAt;
+        ProtectedUntil = other.ProtectedUntil;
+        RespawnAt = other.RespawnAt;
+        Slot = Math.Clamp(other.Slot, 0, Arsenal.Count - 1);
+        for (var i = 0; i < Arsenal.Count && i < other.Arsenal.Count; i++)
+            Arsenal[i].CopyFrom(other.Arsenal[i]);
+        Spread = other.Spread;
+        Recoil = other.Recoil;
+        Kills = other.Kills;
+        Deaths = other.Deaths;
+        Score = other.Score;
+        HeadShots = other.HeadShots;
+        ShotsFired = other.ShotsFired;
+        Walked = other.Walked;
+        LastSequence = other.LastSequence;
+        Input = other.Input;
+        FireWasHeld = other.FireWasHeld;
+        LastAttacker = other.LastAttacker;
+        LastHurtAt = other.LastHurtAt;
+        KilledBy = other.KilledBy;
+    }
+
     public Vector3 Eyes => Position + new Vector3(0f, EyeHeight, 0f);
 
     /// <summary>Where this fighter looks, recoil included.</summary>

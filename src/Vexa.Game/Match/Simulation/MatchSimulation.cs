@@ -239,6 +239,19 @@ public sealed class MatchSimulation
         return true;
     }
 
+    /// <summary>
+    /// Sets the match's running totals from a snapshot (a client following a server): the step
+    /// count, the team scores and the dice. Fighters are set through their own states.
+    /// </summary>
+    public void RestoreTotals(int stepCount, int team1Score, int team2Score, ulong randomState)
+    {
+        StepCount = Math.Max(0, stepCount);
+        Team1Score = Math.Max(0, team1Score);
+        Team2Score = Math.Max(0, team2Score);
+        Random.State = randomState == 0 ? Random.State : randomState;
+        IsOver = StepCount >= _timeLimitSteps || Team1Score >= Settings.ScoreLimit || Team2Score >= Settings.ScoreLimit;
+    }
+
     /// <summary>Forgets the events seen so far (the next step clears them anyway), for events raised between steps.</summary>
     public void ClearEvents() => _events.Clear();
 
@@ -399,7 +412,8 @@ public sealed class MatchSimulation
         fighter.Spread = fighter.Weapon.Spec.BaseSpread;
         fighter.Recoil = 0f;
         fighter.SpawnedAt = StepCount;
-        fighter.ProtectedUntil = StepCount + _protectionSteps;
+        // The fighter first acts on the next step: protection covers that step and the rest of the two seconds.
+        fighter.ProtectedUntil = StepCount + _protectionSteps + 1;
         fighter.LastAttacker = -1;
         fighter.FireWasHeld = true;
         foreach (var weapon in fighter.Arsenal)
@@ -418,8 +432,8 @@ public sealed class MatchSimulation
         Raise(new MatchEvent(MatchEventKind.Spawned, StepCount, fighter.Id, -1, point, Vector3.Zero, point, Vector3.Zero, fighter.WeaponKind, fighter.Weapon.Spec.GunId, 0f, false, false));
     }
 
-    // The point the living enemies see least: fewest with a clear line to it, then the farthest
-    // from the nearest of them, then the first in the list.
+    // The point the living enemies see least: fewest with a clear line to it, then one no living
+    // team-mate stands on, then the farthest from the nearest enemy, then the first in the list.
     private Vector3 PickSpawn(FighterState fighter)
     {
         var points = Layout.SpawnsOf(fighter.Team);
@@ -427,6 +441,7 @@ public sealed class MatchSimulation
             return Vector3.Zero;
         var best = points[0];
         var bestSeen = int.MaxValue;
+        var bestCrowded = true;
         var bestDistance = float.MinValue;
         for (var p = 0; p < points.Count; p++)
         {
@@ -440,19 +455,21 @@ public sealed class MatchSimulation
                     continue;
                 if (other.Team == fighter.Team)
                 {
-                    crowded |= Vector3.DistanceSquared(other.Position, points[p]) < 1f;
+                    crowded |= Vector3.DistanceSquared(other.Position, points[p]) < 2.25f;
                     continue;
                 }
                 nearest = MathF.Min(nearest, Vector3.Distance(other.Position, points[p]));
                 if (LineOfSight(other.Eyes, eyes))
                     seen++;
             }
-            if (crowded)
-                nearest -= 5f;
-            if (seen < bestSeen || (seen == bestSeen && nearest > bestDistance + 0.01f))
+            var better = seen != bestSeen ? seen < bestSeen
+                : crowded != bestCrowded ? !crowded
+                : nearest > bestDistance + 0.01f;
+            if (better)
             {
                 best = points[p];
                 bestSeen = seen;
+                bestCrowded = crowded;
                 bestDistance = nearest;
             }
         }

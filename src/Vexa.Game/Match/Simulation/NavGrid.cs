@@ -182,7 +182,44 @@ public sealed class NavGrid
         for (var cell = goal; cell != start; cell = _parent[cell])
             path.Add(CentreOf(cell));
         path.Reverse();
+        Straighten(CentreOf(start), path);
         return true;
+    }
+
+    private const int Lookahead = 8;
+
+    // Drops the corners a body can walk straight past, so a path on the grid's eight directions
+    // becomes a few straight legs; a leg never crosses a blocked cell or a change of height, so
+    // pads and drops keep their points. Done in place.
+    private void Straighten(Vector3 from, List<Vector3> path)
+    {
+        var kept = 0;
+        var anchor = from;
+        var i = 0;
+        while (i < path.Count)
+        {
+            var far = Math.Min(path.Count - 1, i + Lookahead);
+            while (far > i && !IsStraight(anchor, path[far]))
+                far--;
+            anchor = path[far];
+            path[kept++] = anchor;
+            i = far + 1;
+        }
+        path.RemoveRange(kept, path.Count - kept);
+    }
+
+    private bool IsStraight(Vector3 a, Vector3 b)
+    {
+        var flat = new Vector2(b.X - a.X, b.Z - a.Z);
+        var samples = (int)MathF.Ceiling(flat.Length() / (CellSize * 0.5f));
+        for (var k = 1; k < samples; k++)
+        {
+            var t = (float)k / samples;
+            var cell = CellAt(new Vector3(a.X + (flat.X * t), 0f, a.Z + (flat.Y * t)));
+            if (cell < 0 || !_walkable[cell] || MathF.Abs(_height[cell] - a.Y) > 0.01f)
+                return false;
+        }
+        return MathF.Abs(b.Y - a.Y) < 0.01f;
     }
 
     private float Estimate(int a, int b)

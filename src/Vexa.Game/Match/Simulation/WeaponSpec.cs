@@ -40,16 +40,7 @@ public sealed record WeaponSpec(
             GunType.Sniper => (2.5f, 6f, 1),
             _ => (0f, 0f, 1),
         };
-        var magazine = gun.Type switch
-        {
-            GunType.Machinegun => 30,
-            GunType.Burst => 24,
-            GunType.Pistol => 12,
-            GunType.Shotgun => 6,
-            GunType.Sniper => 5,
-            GunType.Knife => 0,
-            _ => 1,
-        };
+        var magazine = Play.FireModes.MagazineFor(gun.Type);
         var damage = pellets > 1 ? gun.Damage / (float)pellets * 1.5f : gun.Damage;
         return new WeaponSpec(
             gunId,

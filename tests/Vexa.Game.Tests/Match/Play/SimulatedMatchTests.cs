@@ -210,4 +210,50 @@ public sealed class SimulatedMatchTests : IDisposable
         Assert.InRange(drawn.Z - before.Z, 0.03f, 0.05f);
         Assert.Equal(0.5f, Session.StepFraction, 2);
     }
+
+    [Fact]
+    public void The_frames_events_carry_the_players_shot_and_a_paused_frame_has_none()
+    {
+        FaceEnemy(new Vector3(-16f, 0f, 12f));
+        Pull();
+        var shot = Assert.Single(Session.FrameEvents, e => e.Kind == MatchEventKind.ShotFired);
+        Assert.Equal(_rig.Player.FighterId, shot.Actor);
+        Assert.Equal(_rig.Player.Weapon!.Gun.Type, shot.WeaponKind);
+        Assert.Contains(Session.FrameEvents, e => e.Kind == MatchEventKind.Hit && e.Target == _rig.Bot(Team.Team2).FighterId);
+
+        Session.SetPaused(true);
+        _rig.Controller.Input.FirePressed = true;
+        _rig.Step();
+        Assert.Empty(Session.FrameEvents);
+    }
+
+    [Fact]
+    public void A_bot_thrown_by_a_pad_is_heard_there_and_its_shots_by_their_kind()
+    {
+        var sounds = new RecordingSounds();
+        Session.Sounds = new Vexa.Engine.Audio.SoundSystem(sounds);
+        var bot = _rig.Bot(Team.Team2);
+        var state = Session.StateOf(bot)!;
+        MatchPlayRig.Place(bot, new Vector3(0f, 0f, -7f), 180f);
+        state.Input = new FighterInput { Yaw = 180f, MoveY = 1f, Buttons = InputButtons.FirePressed };
+        _rig.StepSeconds(1f);
+
+        Assert.Contains(sounds.Events, e => e.StartsWith("once JumpPad", StringComparison.Ordinal));
+        Assert.Contains(sounds.Events, e => e.StartsWith("once Shot" + bot.Weapon!.Gun.Type, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_bots_whole_points_on_screen_do_not_heal_it_in_the_match_and_an_edit_of_them_does_count()
+    {
+        var bot = _rig.Bot(Team.Team2);
+        var state = Session.StateOf(bot)!;
+        state.Health = 50.5f;
+        _rig.Step(3);
+        Assert.Equal(51, bot.Owner.Get<BotHealth>()!.Health);
+        Assert.Equal(50.5f, state.Health);
+
+        bot.Owner.Get<BotHealth>()!.Health = 20;
+        _rig.Step();
+        Assert.Equal(20f, state.Health);
+    }
 }

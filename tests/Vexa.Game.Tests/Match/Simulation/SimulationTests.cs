@@ -29,27 +29,28 @@ public sealed class SimulationTests
         Buttons = (step % 200 < 60 ? InputButtons.Fire : InputButtons.None) | (step % 300 == 0 ? InputButtons.Jump : InputButtons.None),
     };
 
-    private static ulong Replay(int seed, int steps)
+    // A one-minute match played to its end, a scripted player among the bots.
+    private static (ulong Hash, int Team1, int Team2) Replay(int seed)
     {
-        var sim = BotMatch.Create(new MatchSimSettings { Seed = seed, TimeLimitSeconds = 1e6f, ScoreLimit = int.MaxValue }, 4, ShippedWeapons.Create());
+        var sim = BotMatch.Create(new MatchSimSettings { Seed = seed, TimeLimitSeconds = 60f, ScoreLimit = int.MaxValue }, 4, ShippedWeapons.Create());
         var player = sim.Fighters[0];
         sim.TakeOver(player.Id, "Player");
-        for (var step = 1; step <= steps; step++)
+        for (var step = 1; !sim.IsOver; step++)
         {
             sim.SetInput(player.Id, Scripted(step));
             sim.Step();
         }
+        Assert.Equal(60 * MatchSimulation.StepsPerSecond, sim.StepCount);
         Assert.True(sim.Fighters.Sum(f => f.Kills) > 0, "the replayed match should have a fight in it");
-        return sim.StateHash();
+        return (sim.StateHash(), sim.Team1Score, sim.Team2Score);
     }
 
     [Fact]
     public void The_same_seed_and_commands_replay_to_the_same_end_state_and_another_seed_does_not()
     {
-        const int steps = 60 * 60;
-        var first = Replay(7, steps);
-        Assert.Equal(first, Replay(7, steps));
-        Assert.NotEqual(first, Replay(8, steps));
+        var first = Replay(7);
+        Assert.Equal(first, Replay(7));
+        Assert.NotEqual(first.Hash, Replay(8).Hash);
     }
 
     [Fact]
@@ -284,5 +285,40 @@ public sealed class SimulationTests
         Assert.Equal(3, sim.Fighters.Count);
         Steps(sim, 600);
         Assert.False(sim.RemoveFighter(12345));
+    }
+
+    [Fact]
+    public void A_copy_of_the_fighters_and_totals_steps_on_exactly_as_the_original()
+    {
+        // Two players each, as a server and a client predicting it would hold them.
+        MatchSimulation Make()
+        {
+            var sim = Empty(11);
+            sim.AddFighter("A", Team.Team1, isBot: false, [Rifle]);
+            sim.AddFighter("B", Team.Team2, isBot: false, [Rifle]);
+            return sim;
+        }
+        var server = Make();
+        for (var step = 1; step <= 300; step++)
+        {
+            server.SetInput(0, Scripted(step));
+            server.SetInput(1, Scripted(step + 77));
+            server.Step();
+        }
+        var client = Make();
+        for (var i = 0; i < server.Fighters.Count; i++)
+            client.Fighters[i].CopyFrom(server.Fighters[i]);
+        client.RestoreTotals(server.StepCount, server.Team1Score, server.Team2Score, server.Random.State);
+        Assert.Equal(server.StateHash(), client.StateHash());
+        for (var step = 301; step <= 600; step++)
+        {
+            foreach (var sim in new[] { server, client })
+            {
+                sim.SetInput(0, Scripted(step));
+                sim.SetInput(1, Scripted(step + 77));
+                sim.Step();
+            }
+        }
+        Assert.Equal(server.StateHash(), client.StateHash());
     }
 }
