@@ -312,6 +312,7 @@ public sealed class ShapeDrawer : IDisposable
         var space = CollisionSpace.Of(world);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
         for (var i = 0; i < _shadows.Count; i++)
         {
             var shadow = _shadows[i];
@@ -323,15 +324,22 @@ public sealed class ShapeDrawer : IDisposable
                 continue;
             var centre = ground.Point + new Vector3(0f, 0.02f, 0f);
             var middle = (byte)(darkness * 255f);
-            Rlgl.CheckRenderBatchLimit(ShadowSlices * 6);
-            Rlgl.Begin(DrawMode.Triangles);
+            // A dark core out to 60 % of the radius, then a soft rim fading to nothing.
+            var core = radius * 0.6f;
+            Rlgl.CheckRenderBatchLimit(ShadowSlices * 8);
+            Rlgl.Begin(DrawMode.Quads);
             for (var s = 0; s < ShadowSlices; s++)
             {
                 var (sinA, cosA) = MathF.SinCos(MathF.Tau * s / ShadowSlices);
                 var (sinB, cosB) = MathF.SinCos(MathF.Tau * (s + 1) / ShadowSlices);
-                // Counter-clockwise seen from above.
+                // The core's slice is a quad with two corners at the middle.
                 Rlgl.Color4ub(0, 0, 0, middle);
                 Rlgl.Vertex3f(centre.X, centre.Y, centre.Z);
+                Rlgl.Vertex3f(centre.X, centre.Y, centre.Z);
+                Rlgl.Vertex3f(centre.X + (cosB * core), centre.Y, centre.Z + (sinB * core));
+                Rlgl.Vertex3f(centre.X + (cosA * core), centre.Y, centre.Z + (sinA * core));
+                Rlgl.Vertex3f(centre.X + (cosA * core), centre.Y, centre.Z + (sinA * core));
+                Rlgl.Vertex3f(centre.X + (cosB * core), centre.Y, centre.Z + (sinB * core));
                 Rlgl.Color4ub(0, 0, 0, 0);
                 Rlgl.Vertex3f(centre.X + (cosB * radius), centre.Y, centre.Z + (sinB * radius));
                 Rlgl.Vertex3f(centre.X + (cosA * radius), centre.Y, centre.Z + (sinA * radius));
@@ -339,6 +347,7 @@ public sealed class ShapeDrawer : IDisposable
             Rlgl.End();
         }
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
 

@@ -49,4 +49,21 @@ public sealed class AtmosphereAndShadowTests
         Assert.Equal(radius, r, 4);
         Assert.Equal(darkness, d, 4);
     }
+
+    [Theory]
+    [InlineData(1f, 0f, 0f)]
+    [InlineData(-1f, 0f, 0f)]
+    [InlineData(0f, 1f, 0f)]
+    [InlineData(0f, -1f, 0f)]
+    [InlineData(0f, 0f, 1f)]
+    [InlineData(0f, 0f, -1f)]
+    [InlineData(0.6f, 0f, 0.8f)]
+    public void A_bullet_hole_lies_flat_on_the_face_it_hit(float x, float y, float z)
+    {
+        var normal = new System.Numerics.Vector3(x, y, z);
+
+        var face = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, SurfaceMarks.Facing(normal));
+
+        Assert.True(System.Numerics.Vector3.Distance(normal, face) < 1e-4f, $"+Z went to {face}, not {normal}");
+    }
 }

@@ -272,8 +272,8 @@ public static class MatchScene
         var template = world.CreateTemplate("BulletDecal");
         Placement.Of(template);
         var shape = template.Add<ShapeRenderer>();
-        shape.Mesh = ShapeMesh.Box(new Vector3(0.12f, 0.12f, 0.12f));
-        shape.Tint = new Color(0.08f, 0.08f, 0.08f);
+        shape.Mesh = ShapeMesh.Box(Look.SurfaceMarks.HoleSize);
+        shape.Tint = new Color(0.1f, 0.09f, 0.08f);
         template.Add<DecalDestroyer>();
         return template;
     }
