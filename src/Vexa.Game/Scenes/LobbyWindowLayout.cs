@@ -69,7 +69,7 @@ public static class LobbyWindowLayout
 
     private static SceneObject BuildOptions(SceneObject root)
     {
-        var card = Card(root, "OptionsWindow", 420f, 330f);
+        var card = Card(root, "OptionsWindow", 420f, 280f);
         Label(card, "Heading", "Options", 26f);
         var toggle = Toggle(card, "AdsToggle", AdsPreference.Key, 40);
         toggle.Owner.Add<AdsToggle>();
