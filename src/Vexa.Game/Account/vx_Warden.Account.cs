@@ -15,7 +15,7 @@ public sealed partial class vx_Warden
     {
         if (CanRequest(out var settings))
         {
-            StartTask(RegisterProcess(settings, user, nick, pass, email));
+            StartRequest(RegisterProcess(settings, user, nick, pass, email));
         }
     }
 
@@ -30,14 +30,14 @@ public sealed partial class vx_Warden
             SetLogText("Need login to request a password change.");
             return;
         }
-        StartTask(ChangePasswordRequest(settings, pass, newpass));
+        StartRequest(ChangePasswordRequest(settings, pass, newpass));
     }
 
     public void RequestNewPassword(string user, string email)
     {
         if (CanRequest(out var settings))
         {
-            StartTask(PasswordRequest(settings, user, email));
+            StartRequest(PasswordRequest(settings, user, email));
         }
     }
 
@@ -49,7 +49,7 @@ public sealed partial class vx_Warden
     {
         if (CanRequest(out var settings))
         {
-            StartTask(ResetPasswordCall(settings, user, pass, key));
+            StartRequest(ResetPasswordCall(settings, user, pass, key));
         }
     }
 
@@ -71,11 +71,18 @@ public sealed partial class vx_Warden
                 .Add("emailVerification", settings.RequiereVerification())
                 .Add("uIP", currentIP ?? string.Empty)
                 .Add("hash", vx_DataBaseUtils.Sign(user + pass, settings.SecretKey));
-            var exchange = Http.Post(settings.GetUrl(URLType.Register), form);
+            var exchange = Track(Http.Post(settings.GetUrl(URLType.Register), form));
             yield return exchange;
             if (exchange.IsNetworkError || exchange.IsHttpError)
             {
                 Log.Info("Error:" + exchange.Error);
+                SetLogText(ServiceTrouble.MessageFor(exchange)!);
+                yield break;
+            }
+            if (ServiceTrouble.MessageFor(exchange) is { } trouble)
+            {
+                Log.Error("Error: " + ServiceTrouble.Describe(exchange));
+                SetLogText(trouble);
                 yield break;
             }
             if (settings.FullLogs)
@@ -85,7 +92,7 @@ public sealed partial class vx_Warden
             if (exchange.Text.Contains("success", StringComparison.Ordinal))
             {
                 ChangePanel(RegisteredPanel);
-                SetLogText("Register success!");
+                ShowSuccess("Register success!");
             }
             else
             {
@@ -160,16 +167,22 @@ public sealed partial class vx_Warden
     {
         try
         {
-            var exchange = Http.Post(url, form);
+            var exchange = Track(Http.Post(url, form));
             yield return exchange;
             if (exchange.IsNetworkError || exchange.IsHttpError)
             {
                 Log.Error("Error: " + exchange.Error);
+                SetLogText(ServiceTrouble.MessageFor(exchange)!);
+            }
+            else if (ServiceTrouble.MessageFor(exchange) is { } trouble)
+            {
+                Log.Error("Error: " + ServiceTrouble.Describe(exchange));
+                SetLogText(trouble);
             }
             else if (exchange.Text.Contains("success", StringComparison.Ordinal))
             {
                 onSuccess?.Invoke(exchange.Text);
-                SetLogText(successMessage);
+                ShowSuccess(successMessage);
                 ChangePanel(successPanel);
             }
             else

@@ -35,6 +35,9 @@ public sealed class vx_UserSupport : Trait
     public UiButton? CloseButton;
     public UiText? MessageText;
     public UiText? ReplyText;
+
+    /// <summary>The window's own line for a request that failed; empty otherwise.</summary>
+    public UiText? StatusText;
     public SceneObject? Loading;
     public UiRect? WindowTransform;
     public vx_Warden? Warden;
@@ -52,6 +55,30 @@ public sealed class vx_UserSupport : Trait
     public bool sending => _requestsRunning > 0;
 
     private vx_WardenDataBase? AccountSettings => Settings ?? vx_WardenDataBase.Instance;
+
+    private Func<bool>? escapeHandler;
+
+    protected override void OnEnabled()
+    {
+        escapeHandler ??= () =>
+        {
+            if (!ShowWindow)
+            {
+                return false;
+            }
+            Show();
+            return true;
+        };
+        UiSystem.Of(World).Input.AddEscapeHandler(escapeHandler);
+    }
+
+    protected override void OnDisabled()
+    {
+        if (escapeHandler is not null)
+        {
+            UiSystem.Of(World).Input.RemoveEscapeHandler(escapeHandler);
+        }
+    }
 
     protected override void OnCreated()
     {
@@ -187,6 +214,7 @@ public sealed class vx_UserSupport : Trait
             yield break;
         }
         _requestsRunning++;
+        CommunityUi.SetText(StatusText, string.Empty);
         Loading?.SetSelfActive(true);
         SetClickable(SummitButton, false);
         try
@@ -197,6 +225,13 @@ public sealed class vx_UserSupport : Trait
             if (exchange.IsNetworkError || exchange.IsHttpError)
             {
                 Log.Error(exchange.Error ?? "Support request failed.");
+                Trouble(ServiceTrouble.MessageFor(exchange)!);
+                yield break;
+            }
+            if (ServiceTrouble.MessageFor(exchange) is { } trouble)
+            {
+                Log.Error(ServiceTrouble.Describe(exchange));
+                Trouble(trouble);
                 yield break;
             }
             handle(exchange);
@@ -231,8 +266,14 @@ public sealed class vx_UserSupport : Trait
             Log.Info(message);
             return;
         }
-        Warden.SetLogText(message);
+        Warden.ShowSuccess(message);
     }
+
+    /// <summary>
+    /// A failed support request shows in the window's own line: the check runs right after a
+    /// sign-in, and the scene's message line then belongs to the sign-in.
+    /// </summary>
+    private void Trouble(string message) => CommunityUi.SetText(StatusText, message);
 
     private static void SetClickable(UiButton? button, bool clickable)
     {

@@ -64,6 +64,10 @@ public static class SupportWindow
         loading.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(20f, -12f), new Vector2(InnerWidth, 28f));
         loading.Color = MessageColor;
         support.Loading = loading.Owner;
+        // Above the ticket and the cover, so a failed check is read even before the form shows.
+        support.StatusText = Label(window.Owner, "StatusText", string.Empty, 16f, 44f);
+        support.StatusText.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(20f, -42f), new Vector2(InnerWidth, 44f));
+        support.StatusText.Color = warden.ErrorColor;
 
         warden.OnLogin += support.OnLogin;
         window.Owner.SetSelfActive(true);
