@@ -70,10 +70,18 @@ public sealed partial class vx_Warden
             {
                 SetLogText(startUpTrouble!);
             }
-            for (var left = wait; left > 0; left--)
+            // Counted against the clock, not by one-second waits, so the frames in between add no drift.
+            var until = World.Clock.TimeAsDouble + wait;
+            var shown = -1;
+            while (World.Clock.TimeAsDouble < until)
             {
-                ShowStartUpStatus(string.Format(CultureInfo.InvariantCulture, OfflineFormat, left));
-                yield return new WaitSeconds(1f);
+                var left = (int)Math.Ceiling(until - World.Clock.TimeAsDouble);
+                if (left != shown)
+                {
+                    shown = left;
+                    ShowStartUpStatus(string.Format(CultureInfo.InvariantCulture, OfflineFormat, left));
+                }
+                yield return null;
             }
             ShowStartUpStatus(CheckingText);
         }
