@@ -81,7 +81,7 @@ public sealed class LobbyWindowsTests : IDisposable
         _run.Click("TabBar/ShopTab");
         _ads.Frame(2);
         var shop = vx_ShopManager.Instance!;
-        shop.cacheUI[0].Get<vx_ShopItemUI>()!.OnPointerEnter(default);
+        shop.cacheUI.Select(r => r.Get<vx_ShopItemUI>()!).First(r => vx_ShopManager.WhyNotForSale(r.Info!) is null).OnPointerEnter(default);
         shop.ShowCurrentPreview();
         _ads.Wait(2f);
 
