@@ -142,7 +142,7 @@ public static class SignInScene
         form.Deathstatic = Stat(panel, "DeathsRow", "Deaths");
         form.ScoreStatic = Stat(panel, "ScoreRow", "Score");
         form.PlayTimeStatic = Stat(panel, "PlayTimeRow", "Play time");
-        form.CoinsText = Stat(panel, "CoinsRow", "Coins");
+        form.CoinsText = Stat(panel, "CoinsRow", LobbyScene.AccountCoinsCaption);
         var clanRow = Node(panel, "ClanRow");
         clanRow.Get<UiRect>()!.SizeDelta = new Vector2(400f, 28f);
         form.ClanNameText = Label(clanRow, "ClanNameText", "No clan", 18f, 28f);

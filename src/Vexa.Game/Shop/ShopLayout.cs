@@ -49,7 +49,7 @@ public static class ShopLayout
         var coins = Label(window, "CoinsText", string.Empty, 22f);
         coins.Color = MessageColor;
         coins.Alignment = UiTextAnchor.MiddleRight;
-        coins.Rect.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-260f, 24f), new Vector2(240f, RowHeight - 24f));
+        coins.Rect.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-260f, 24f), new Vector2(360f, RowHeight - 24f));
         window.Add<WalletLabel>().Text = coins;
 
         shop.ListPanel = BuildList(window, shop);

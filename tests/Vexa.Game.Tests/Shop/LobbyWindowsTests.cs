@@ -208,12 +208,18 @@ public sealed class LobbyWindowsTests : IDisposable
     }
 
     [Fact]
-    public void The_profile_window_lists_the_weapons_this_device_owns()
+    public void The_profile_window_lists_every_weapon_this_device_owns_free_ones_included_and_the_account_figures()
     {
         _run.Click("TabBar/ProfileTab");
         _ads.Frame();
-        var free = GameSettings.AllWeapons.Where(w => OwnedWeaponMarks.IsOwned(_run.Preferences, w.Name)).Select(w => w.Name);
-        Assert.Equal(free.Any() ? string.Join(", ", free) : LobbySummaryCard.NoWeapons, _run.Label("ProfileWindow/WeaponsText"));
+        var free = GameSettings.AllWeapons.Where(w => w.Price <= 0 && !w.isVideo).Select(w => w.Name).ToList();
+        Assert.NotEmpty(free);
+        Assert.Equal(string.Join(", ", free), _run.Label("ProfileWindow/WeaponsText"));
+        Assert.DoesNotContain("Havoc RPG", _run.Label("ProfileWindow/WeaponsText"), StringComparison.Ordinal);
+        // A guest has no account figures.
+        Assert.Equal(ProfilePanel.NoValue, _run.Label("ProfileWindow/KillsRow/Value"));
+        Assert.Equal(LobbyScene.AccountCoinsCaption, _run.Label("ProfileWindow/AccountCoinsRow/Caption"));
+        Assert.StartsWith(LobbyScene.DeviceCoinsCaption + ": ", _run.Label("ProfileWindow/DeviceCoinsText"), StringComparison.Ordinal);
 
         OwnedWeaponMarks.Write(_run.Preferences, "Havoc RPG");
         _run.Click("TabBar/HomeTab");
