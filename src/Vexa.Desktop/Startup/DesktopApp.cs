@@ -69,6 +69,9 @@ public sealed class DesktopApp(DesktopOptions options)
         {
             var world = new World();
             context.World = world;
+            var applier = new PlayerOptionsApplier(audio.IsReady);
+            Vexa.Game.Scenes.PlayerOptions.SetApplier(world, applier.Apply);
+            ApplyStoredOptions(applier, context.Preferences!);
             // The toast bridge shows its notices in this window's toast overlay.
             using var toasts = Vexa.Game.Ads.ScreenToastSink.Install(world);
             using var view = new UiFrameView(world);
@@ -106,6 +109,19 @@ public sealed class DesktopApp(DesktopOptions options)
             context.World = null;
             SoundSystem.Default.Backend = previousBackend;
         }
+    }
+
+    // The options the player chose last time; a window size given on the command line wins over the stored one.
+    private void ApplyStoredOptions(PlayerOptionsApplier applier, PreferenceStore preferences)
+    {
+        var stored = Vexa.Game.Scenes.PlayerOptions.Load(preferences);
+        var sizeChosen = preferences.HasKey(Vexa.Game.Scenes.PlayerOptions.WindowWidthKey)
+            && options.Width == DesktopOptions.DefaultWidth && options.Height == DesktopOptions.DefaultHeight;
+        if (!sizeChosen)
+        {
+            stored = stored with { WindowWidth = options.Width, WindowHeight = options.Height };
+        }
+        applier.Apply(stored);
     }
 
     private static void Stop(IDesktopService service)
