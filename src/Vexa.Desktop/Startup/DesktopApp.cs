@@ -72,6 +72,7 @@ public sealed class DesktopApp(DesktopOptions options)
             var applier = new PlayerOptionsApplier(audio.IsReady);
             Vexa.Game.Scenes.PlayerOptions.SetApplier(world, applier.Apply);
             ApplyStoredOptions(applier, context.Preferences!);
+            UseRequestTimeout(world);
             // The toast bridge shows its notices in this window's toast overlay.
             using var toasts = Vexa.Game.Ads.ScreenToastSink.Install(world);
             using var view = new UiFrameView(world);
@@ -122,6 +123,22 @@ public sealed class DesktopApp(DesktopOptions options)
             stored = stored with { WindowWidth = options.Width, WindowHeight = options.Height };
         }
         applier.Apply(stored);
+    }
+
+    private static void UseRequestTimeout(World world)
+    {
+        if (Vexa.Game.Account.vx_WardenDataBase.Instance is not { } settings)
+        {
+            return;
+        }
+        var seconds = settings.RequestTimeoutSeconds;
+        if (!float.IsFinite(seconds) || seconds <= 0f || seconds > 600f)
+        {
+            Log.Warning($"WardenConfig: RequestTimeoutSeconds {seconds} is not between 0 and 600; requests time out after 30 s.");
+            return;
+        }
+        var services = Vexa.Platform.Template.GameServices.Of(world);
+        services.Http = new Vexa.Platform.Engine.Http.HttpFacility(world.MainThread, null, new Vexa.Platform.Engine.Http.HttpFacilityOptions { Timeout = TimeSpan.FromSeconds(seconds) });
     }
 
     private static void Stop(IDesktopService service)
