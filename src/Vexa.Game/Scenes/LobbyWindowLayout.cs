@@ -32,7 +32,7 @@ public static class LobbyWindowLayout
         var shop = Overlay(root, "ShopScreen", Backdrop);
         var area = Node(shop, "ShopArea");
         area.Get<UiRect>()!.Stretch(0f, TabBarHeight, 0f, 0f);
-        ShopLayout.Build(area);
+        var shopManager = ShopLayout.Build(area);
         windows.AddWindow(LobbyWindows.Shop, shop);
 
         if (root.FindChild("RankingWindow") is { } ranking)
@@ -41,7 +41,11 @@ public static class LobbyWindowLayout
         }
         windows.AddWindow(LobbyWindows.Profile, LobbySummaryCard.Build(root));
         windows.AddWindow(LobbyWindows.Options, BuildOptions(root));
-        BuildTabs(root, windows);
+        var bar = BuildTabs(root, windows);
+        // While the buy window is open the tabs are dimmed and locked like the rest of the shop.
+        var barBlocker = Overlay(bar, "BuyBlocker", Platform.Engine.Rendering.Color.ParseHex("#000000A8"));
+        barBlocker.Get<UiRect>()!.Stretch(-1280f, -12f, -1280f, -8f);
+        shopManager.Owner.Get<ShopModal>()?.MoreBlockers.Add(barBlocker);
         return windows;
     }
 
@@ -115,7 +119,7 @@ public static class LobbyWindowLayout
         return value;
     }
 
-    private static void BuildTabs(SceneObject root, LobbyWindows windows)
+    private static SceneObject BuildTabs(SceneObject root, LobbyWindows windows)
     {
         var bar = Node(root, "TabBar");
         var names = windows.Names;
@@ -128,6 +132,7 @@ public static class LobbyWindowLayout
             tab.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(i * (TabWidth + TabGap), 0f), new Vector2(TabWidth, TabBarHeight - 20f));
             windows.AddTab(name, tab);
         }
+        return bar;
     }
 
     private static string Caption(string name) => name[..1] + name[1..].ToLowerInvariant();

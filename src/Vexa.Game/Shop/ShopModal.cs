@@ -13,6 +13,9 @@ public sealed class ShopModal : Trait
     public vx_ShopManager? Shop;
     public SceneObject? Blocker;
 
+    /// <summary>More blockers over what lies outside the shop window (the lobby's tab bar).</summary>
+    public List<SceneObject> MoreBlockers = [];
+
     private Func<bool>? _escape;
 
     public bool IsOpen => Shop is not null && (Shop.BuyWindow is { IsSelfActive: true } || Shop.PurchaseAnimationUI is { IsSelfActive: true });
@@ -33,9 +36,19 @@ public sealed class ShopModal : Trait
 
     protected override void OnAfterFrame()
     {
-        if (Blocker is { IsDestroyed: false } blocker && blocker.IsSelfActive != IsOpen)
+        var open = IsOpen;
+        Follow(Blocker, open);
+        foreach (var more in MoreBlockers)
         {
-            blocker.SetSelfActive(IsOpen);
+            Follow(more, open);
+        }
+    }
+
+    private static void Follow(SceneObject? blocker, bool open)
+    {
+        if (blocker is { IsDestroyed: false } && blocker.IsSelfActive != open)
+        {
+            blocker.SetSelfActive(open);
         }
     }
 }
