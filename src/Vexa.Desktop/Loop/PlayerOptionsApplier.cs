@@ -1,6 +1,6 @@
 using Raylib_cs;
 using Vexa.Game.Scenes;
-using Vexa.Platform.Engine.Logging;
+using Vexa.Engine.Logging;
 
 namespace Vexa.Desktop.Loop;
 

@@ -5,10 +5,10 @@ using Vexa.Desktop.Input;
 using Vexa.Desktop.Loop;
 using Vexa.Desktop.Options;
 using Vexa.Desktop.Showcase;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Audio;
-using Vexa.Platform.Engine.Logging;
-using Vexa.Platform.Engine.Storage;
+using Vexa.Engine;
+using Vexa.Engine.Audio;
+using Vexa.Engine.Logging;
+using Vexa.Engine.Storage;
 
 namespace Vexa.Desktop.Startup;
 
@@ -137,8 +137,8 @@ public sealed class DesktopApp(DesktopOptions options)
             Log.Warning($"WardenConfig: RequestTimeoutSeconds {seconds} is not between 0 and 600; requests time out after 30 s.");
             return;
         }
-        var services = Vexa.Platform.Template.GameServices.Of(world);
-        services.Http = new Vexa.Platform.Engine.Http.HttpFacility(world.MainThread, null, new Vexa.Platform.Engine.Http.HttpFacilityOptions { Timeout = TimeSpan.FromSeconds(seconds) });
+        var services = Vexa.Template.GameServices.Of(world);
+        services.Http = new Vexa.Engine.Http.HttpFacility(world.MainThread, null, new Vexa.Engine.Http.HttpFacilityOptions { Timeout = TimeSpan.FromSeconds(seconds) });
     }
 
     private static void Stop(IDesktopService service)

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Vexa.Game.Ads;
 using Vexa.Game.Shop;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Ui;
+using Vexa.Engine;
+using Vexa.Engine.Ui;
 using static Vexa.Game.Scenes.UiKit;
 
 namespace Vexa.Game.Scenes;
@@ -43,7 +43,7 @@ public static class LobbyWindowLayout
         windows.AddWindow(LobbyWindows.Options, BuildOptions(root));
         var bar = BuildTabs(root, windows);
         // While the buy window is open the tabs are dimmed and locked like the rest of the shop.
-        var barBlocker = Overlay(bar, "BuyBlocker", Platform.Engine.Rendering.Color.ParseHex("#000000A8"));
+        var barBlocker = Overlay(bar, "BuyBlocker", Vexa.Engine.Rendering.Color.ParseHex("#000000A8"));
         barBlocker.Get<UiRect>()!.Stretch(-1280f, -12f, -1280f, -8f);
         shopManager.Owner.Get<ShopModal>()?.MoreBlockers.Add(barBlocker);
         return windows;
@@ -75,7 +75,7 @@ public static class LobbyWindowLayout
     {
         var card = Card(root, "OptionsWindow", 480f, 580f);
         card.Get<UiRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 36f), new Vector2(480f, 580f));
-        card.Get<Platform.Engine.Ui.Layout.UiVerticalList>()!.Spacing = 8f;
+        card.Get<Vexa.Engine.Ui.Layout.UiVerticalList>()!.Spacing = 8f;
         Label(card, "Heading", "Options", 26f);
         var options = card.Add<OptionsPanel>();
         options.MasterVolumeText = Stepper(card, "MasterVolume", "Master volume", options.ChangeMasterVolume, 41);
@@ -86,7 +86,7 @@ public static class LobbyWindowLayout
         Label(sizeRow, "Caption", "Window size", 18f).Rect.Stretch(0f, 0f, 220f, 0f);
         var sizeBack = Image(sizeRow, "WindowSize", FieldColor);
         sizeBack.Rect.Stretch(220f, 0f, 0f, 0f);
-        var sizes = sizeBack.Owner.Add<Platform.Engine.Ui.Controls.UiDropdown>();
+        var sizes = sizeBack.Owner.Add<Vexa.Engine.Ui.Controls.UiDropdown>();
         sizes.TabIndex = 46;
         var sizeCaption = Label(sizeBack.Owner, "Caption", string.Empty, 18f);
         sizeCaption.Rect.Stretch(12f, 0f, 12f, 0f);

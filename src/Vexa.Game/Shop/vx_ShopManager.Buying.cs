@@ -2,11 +2,11 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Vexa.Game.Ads;
-using Vexa.Platform.Engine.Logging;
-using Vexa.Platform.Engine.Tasks;
-using Vexa.Platform.Engine.Ui;
-using Vexa.Platform.Engine.Ui.Controls;
-using Vexa.Platform.Template;
+using Vexa.Engine.Logging;
+using Vexa.Engine.Tasks;
+using Vexa.Engine.Ui;
+using Vexa.Engine.Ui.Controls;
+using Vexa.Template;
 
 namespace Vexa.Game.Shop;
 

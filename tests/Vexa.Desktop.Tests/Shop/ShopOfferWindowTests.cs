@@ -1,7 +1,7 @@
 using Vexa.Desktop.Automation;
 using Vexa.Desktop.Tests.Window;
-using Vexa.Platform.Engine.Storage;
-using Vexa.Platform.Template;
+using Vexa.Engine.Storage;
+using Vexa.Template;
 
 namespace Vexa.Desktop.Tests.Shop;
 

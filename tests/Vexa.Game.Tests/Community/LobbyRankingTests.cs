@@ -2,7 +2,7 @@ using Vexa.Game.Account;
 using Vexa.Game.Community;
 using Vexa.Game.Community.Windows;
 using Vexa.Game.Tests.Flows;
-using Vexa.Platform.Engine.Ui;
+using Vexa.Engine.Ui;
 
 namespace Vexa.Game.Tests.Community;
 

@@ -1,9 +1,9 @@
 using System.Text;
 using Vexa.Game.Account;
-using Vexa.Platform.Engine.Http;
-using Vexa.Platform.Template;
-using Vexa.Platform.Engine.Ui;
-using Vexa.Platform.Engine.Ui.Input;
+using Vexa.Engine.Http;
+using Vexa.Template;
+using Vexa.Engine.Ui;
+using Vexa.Engine.Ui.Input;
 
 namespace Vexa.Game.Tests.Flows;
 
@@ -96,7 +96,7 @@ public class ServiceTroubleTests
         Assert.Equal(3, peer.SentTo("vx_Init").Count);
         Assert.Single(peer.SentTo("vx_BanList"));
         Assert.True(guest.IsSelfActive);
-        Assert.True(run.Find<Platform.Engine.Ui.Controls.UiButton>(Form + "GuestButton").Interactable);
+        Assert.True(run.Find<Vexa.Engine.Ui.Controls.UiButton>(Form + "GuestButton").Interactable);
         Assert.Equal(string.Empty, run.MessageLine);
         Assert.Equal(vx_Warden.CheckingText, line.Text);
         Assert.Equal("127.0.0.5", run.Warden.CurrentIp);

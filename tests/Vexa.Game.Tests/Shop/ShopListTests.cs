@@ -1,7 +1,7 @@
 using Vexa.Game.Shop;
 using Vexa.Game.Tests.Flows;
-using Vexa.Platform.Engine.Ui.Controls;
-using Vexa.Platform.Template;
+using Vexa.Engine.Ui.Controls;
+using Vexa.Template;
 
 namespace Vexa.Game.Tests.Shop;
 
@@ -69,7 +69,7 @@ public class ShopListTests
         Assert.Equal(ShopItemType.WeaponCamo, rig.Shop.sortByType);
         Assert.Empty(rig.Rows);
         Assert.True(rig.Shop.EmptyListUI!.IsSelfActive);
-        Assert.Equal(vx_ShopManager.EmptyCategoryText, rig.Shop.EmptyListUI.Get<Platform.Engine.Ui.UiText>()!.Text);
+        Assert.Equal(vx_ShopManager.EmptyCategoryText, rig.Shop.EmptyListUI.Get<Vexa.Engine.Ui.UiText>()!.Text);
         Assert.Null(rig.Shop.infoPreviewData);
         Assert.False(rig.Shop.InfoPanel!.IsSelfActive);
         // Nothing previewed is nothing to buy.
@@ -115,7 +115,7 @@ public class ShopListTests
 
             Assert.Empty(rig.Rows);
             Assert.Equal(["ALL"], rig.Shop.catDropDown!.Options.Select(o => o.Text));
-            Assert.Contains(log.Sink.Lines, l => l.Level == Vexa.Platform.Engine.Logging.LogLevel.Error && l.Text.Contains("ShopData", StringComparison.Ordinal));
+            Assert.Contains(log.Sink.Lines, l => l.Level == Vexa.Engine.Logging.LogLevel.Error && l.Text.Contains("ShopData", StringComparison.Ordinal));
         }
         finally
         {
@@ -204,7 +204,7 @@ public class ShopListTests
         Assert.True(row.BuyUI!.IsSelfActive);
         Assert.False(row.OwnedUI!.IsSelfActive);
         Assert.True(row.Owner.Get<UiButton>()!.Interactable);
-        Assert.Null(row.Owner.FindChild("LoadingShimmer")?.Get<Vexa.Platform.Engine.Ui.UiImage>());
+        Assert.Null(row.Owner.FindChild("LoadingShimmer")?.Get<Vexa.Engine.Ui.UiImage>());
     }
 
     [Fact]
