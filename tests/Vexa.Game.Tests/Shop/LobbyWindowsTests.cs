@@ -162,6 +162,22 @@ public sealed class LobbyWindowsTests : IDisposable
     }
 
     [Fact]
+    public void The_banner_is_gone_while_a_match_runs_and_back_in_the_lobby()
+    {
+        _ads.Wait(1f);
+        Assert.Single(Stage().Banners);
+
+        _run.Click("Header/PlayButton");
+        _ads.Wait(1f);
+        Assert.Equal(Vexa.Game.Match.Play.MatchScene.Name, _run.ActiveScene);
+        Assert.Empty(Stage().Banners);
+
+        _run.World.Scenes.Load(LobbyScene.Name);
+        _ads.Wait(1f);
+        Assert.Single(Stage().Banners);
+    }
+
+    [Fact]
     public void Home_shows_a_bottom_banner_that_other_windows_take_down_and_the_ads_preference_keeps_away()
     {
         _ads.Wait(1f);

@@ -187,7 +187,7 @@ public sealed class MatchSession : Trait
         Summary = new MatchSummary(Player.DisplayName, stats.Kills, stats.Deaths, stats.Score, coins, Rules.WinnerName);
         Hud.SummaryText.Text =
             $"{vx_GameTexts.Kills}: {stats.Kills}\n{vx_GameTexts.Deaths}: {stats.Deaths}\n{vx_GameTexts.Score}: {stats.Score}\n" +
-            $"Coins: +{coins}\n" + (_leftEarly ? LeftMatchText : $"{Rules.WinnerName} {(Rules.WinnerName == vx_GameTexts.NoOneWonName ? "" : vx_GameTexts.FinalWinner)}");
+            $"{LobbyScene.DeviceCoinsCaption}: +{coins}\n" + (_leftEarly ? LeftMatchText : $"{Rules.WinnerName} {(Rules.WinnerName == vx_GameTexts.NoOneWonName ? "" : vx_GameTexts.FinalWinner)}");
         Hud.SummaryPanel.SetSelfActive(true);
         _summaryEndsAt = World.Clock.Time + Options.SummarySeconds;
         try

@@ -130,6 +130,8 @@ public sealed class PauseTests
 
         Assert.True(rig.Session.IsOver);
         Assert.EndsWith(MatchSession.LeftMatchText, rig.Session.Hud.SummaryText.Text, StringComparison.Ordinal);
+        // The match's coins go to the device's balance, and the summary says so.
+        Assert.Contains("Coins (this device): +", rig.Session.Hud.SummaryText.Text, StringComparison.Ordinal);
         Assert.DoesNotContain(vx_GameTexts.FinalWinner, rig.Session.Hud.SummaryText.Text, StringComparison.Ordinal);
         Assert.Single(rig.EndCalls);
     }
