@@ -55,7 +55,7 @@ public sealed partial class vx_Warden
 
     private IEnumerator RegisterProcess(vx_WardenDataBase settings, string user, string nick, string pass, string email)
     {
-        BeginRequest();
+        var request = BeginRequest();
         try
         {
             var form = new HttpForm()
@@ -101,13 +101,13 @@ public sealed partial class vx_Warden
         }
         finally
         {
-            EndRequest();
+            EndRequest(request);
         }
     }
 
     private IEnumerator ChangePasswordRequest(vx_WardenDataBase settings, string pass, string newpass)
     {
-        BeginRequest();
+        var request = BeginRequest();
         var id = LocalUserInfo!.ID.ToString(CultureInfo.InvariantCulture);
         var form = new HttpForm()
             .Add("id", id)
@@ -115,7 +115,7 @@ public sealed partial class vx_Warden
             .Add("newpassword", newpass)
             .Add("hash", vx_DataBaseUtils.Sign(id, settings.SecretKey))
             .Add("token", DataBase?.SessionToken ?? string.Empty);
-        return Send(settings.GetUrl(URLType.ChangePassword), form, "your password has been changed successfully.", SignedInPanel, TakeNewSessionToken);
+        return Send(request, settings.GetUrl(URLType.ChangePassword), form, "your password has been changed successfully.", SignedInPanel, TakeNewSessionToken);
     }
 
     /// <summary>
@@ -136,7 +136,7 @@ public sealed partial class vx_Warden
 
     private IEnumerator PasswordRequest(vx_WardenDataBase settings, string user, string email)
     {
-        BeginRequest();
+        var request = BeginRequest();
         lastKey = ResetKeyPrefix + vx_DataBaseUtils.GenerateKey(8);
         var form = new HttpForm()
             .Add("name", user)
@@ -144,26 +144,26 @@ public sealed partial class vx_Warden
             .Add("key", lastKey)
             .Add("step", 1)
             .Add("hash", vx_DataBaseUtils.Sign(email, settings.SecretKey));
-        return Send(settings.GetUrl(URLType.ResetPassword), form, "An email with your reset key has ben send to your email-address", ResetKeyPanel);
+        return Send(request, settings.GetUrl(URLType.ResetPassword), form, "An email with your reset key has ben send to your email-address", ResetKeyPanel);
     }
 
     private IEnumerator ResetPasswordCall(vx_WardenDataBase settings, string user, string pass, string key)
     {
-        BeginRequest();
+        var request = BeginRequest();
         var form = new HttpForm()
             .Add("name", user)
             .Add("password", pass)
             .Add("step", 2)
             .Add("key", key)
             .Add("hash", vx_DataBaseUtils.Sign(user, settings.SecretKey));
-        return Send(settings.GetUrl(URLType.ResetPassword), form, "your password has been reset successfully,you can sign in now.", SignInPanel);
+        return Send(request, settings.GetUrl(URLType.ResetPassword), form, "your password has been reset successfully,you can sign in now.", SignInPanel);
     }
 
     /// <summary>
     /// The common part of the password requests: post, then log a failure, show success or the
     /// refusal, and release the screen whatever happened.
     /// </summary>
-    private IEnumerator Send(string url, HttpForm form, string successMessage, int successPanel, Action<string>? onSuccess = null)
+    private IEnumerator Send(int request, string url, HttpForm form, string successMessage, int successPanel, Action<string>? onSuccess = null)
     {
         try
         {
@@ -192,7 +192,7 @@ public sealed partial class vx_Warden
         }
         finally
         {
-            EndRequest();
+            EndRequest(request);
         }
     }
 }

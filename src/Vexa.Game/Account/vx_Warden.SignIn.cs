@@ -139,7 +139,7 @@ public sealed partial class vx_Warden
 
     private IEnumerator SignInProcess(vx_WardenDataBase settings, string user, string pass)
     {
-        BeginRequest();
+        var request = BeginRequest();
         var release = true;
         try
         {
@@ -190,7 +190,7 @@ public sealed partial class vx_Warden
             // Also when a listener or a hook throws: the screen never stays busy by accident.
             if (release)
             {
-                EndRequest();
+                EndRequest(request);
             }
         }
     }
@@ -256,17 +256,28 @@ public sealed partial class vx_Warden
         return !isRequesting && settings is not null;
     }
 
-    private void BeginRequest()
+    /// <returns>The request's number, for <see cref="EndRequest"/>.</returns>
+    private int BeginRequest()
     {
+        requestNumber++;
         isRequesting = true;
         requestStartedAt = World.Clock.TimeAsDouble;
         LoadingUI?.SetSelfActive(true);
         SetCancelOffered(false);
         SetLogText(string.Empty);
+        return requestNumber;
     }
 
-    private void EndRequest()
+    /// <summary>
+    /// Frees the screen, unless another request has taken it since: whenever a cancelled request's
+    /// clean-up runs, it must not end the next request the player started.
+    /// </summary>
+    private void EndRequest(int request)
     {
+        if (request != requestNumber)
+        {
+            return;
+        }
         if (LoadingUI is { IsDestroyed: false })
         {
             LoadingUI.SetSelfActive(false);

@@ -64,6 +64,7 @@ public sealed partial class vx_Warden : Trait, IBanCheckHost
     private TaskHandle? requestTask;
     private HttpExchange? pendingExchange;
     private double requestStartedAt;
+    private int requestNumber;
     private string? startUpTrouble;
 
     /// <summary>Raised after a sign-in that no ban stopped.</summary>
@@ -143,7 +144,7 @@ public sealed partial class vx_Warden : Trait, IBanCheckHost
         StopTask(requestTask);
         exchange?.Abort();
         // The task's own clean-up runs by the end of the frame; the screen is free at once.
-        EndRequest();
+        EndRequest(requestNumber);
         SetCancelOffered(false);
         SetLogText(ServiceTrouble.Cancelled);
         Log.Info("Request cancelled by the player.");

@@ -71,6 +71,39 @@ public class ServiceTroubleTests
     }
 
     [Fact]
+    public void A_request_started_right_after_a_cancel_keeps_the_screen_busy_until_its_own_reply()
+    {
+        var peer = new ScriptedPeer();
+        using var run = new GameRun(peer.Transport);
+        run.Start();
+        run.SettleStartUp();
+        run.Type(Form + "UserNameInput", "alice");
+        run.Type(Form + "PasswordInput", "hunter22");
+        peer.Transport.Hold(200, "2");
+        run.Click(Form + "SignInButton");
+        run.Step(200);
+
+        // Escape and a click on the sign-in button within one frame: the screen takes the new request
+        // at once, and nothing of the cancelled one ends it.
+        var second = peer.Transport.Hold(200, SignInTests.Reply("alice", "Ace"));
+        var button = run.Find<Vexa.Engine.Ui.UiRect>(Form + "SignInButton").PixelBox.Center;
+        var input = UiSystem.Of(run.World).Input;
+        input.Enqueue(UiInputEvent.KeyDown(UiKey.Escape));
+        input.Enqueue(UiInputEvent.Down(button.X, button.Y));
+        input.Enqueue(UiInputEvent.Up(button.X, button.Y));
+        run.Step(3);
+
+        Assert.Equal(2, peer.SentTo("vx_Login").Count);
+        Assert.True(run.Warden.isRequesting);
+        Assert.True(run.Warden.LoadingUI!.IsSelfActive);
+        second.Release();
+        run.SettleIo();
+        run.Step(90);
+        Assert.Equal(vx_Warden.SignedInPanel, run.VisiblePanel());
+        Assert.False(run.Warden.isRequesting);
+    }
+
+    [Fact]
     public void A_failed_start_up_check_is_asked_again_with_a_countdown_and_guest_play_opens_once_it_succeeds()
     {
         var peer = new ScriptedPeer();
