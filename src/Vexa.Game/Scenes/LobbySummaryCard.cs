@@ -24,7 +24,7 @@ public sealed class LobbySummaryCard : Trait
     public static SceneObject Build(SceneObject root)
     {
         ArgumentNullException.ThrowIfNull(root);
-        var card = Card(root, "ProfileWindow", 560f, 600f);
+        var card = Card(root, "ProfileWindow", 560f, 560f);
         var summary = card.Add<LobbySummaryCard>();
         Label(card, "Heading", "Profile", 26f);
         summary.NameText = Label(card, "NameText", string.Empty, 30f, 44f);

@@ -73,8 +73,7 @@ public static class LobbyWindowLayout
 
     private static SceneObject BuildOptions(SceneObject root)
     {
-        var card = Card(root, "OptionsWindow", 480f, 580f);
-        card.Get<UiRect>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 36f), new Vector2(480f, 580f));
+        var card = Card(root, "OptionsWindow", 480f, 460f);
         card.Get<Vexa.Engine.Ui.Layout.UiVerticalList>()!.Spacing = 8f;
         Label(card, "Heading", "Options", 26f);
         var options = card.Add<OptionsPanel>();

@@ -42,6 +42,14 @@ public class LobbyRankingTests
 
         run.Click("Header/RankingButton");
         Assert.False(board.Owner.IsSelfActive);
+
+        // Escape closes it too.
+        run.Click("Header/RankingButton");
+        run.Step(2);
+        Assert.True(board.Owner.IsSelfActive);
+        UiSystem.Of(run.World).Input.Enqueue(Vexa.Engine.Ui.Input.UiInputEvent.KeyDown(Vexa.Engine.Ui.Input.UiKey.Escape));
+        run.Step();
+        Assert.False(board.Owner.IsSelfActive);
     }
 
     [Fact]
