@@ -50,6 +50,12 @@ public sealed class vx_UserSupport : Trait
 
     private int _requestsRunning;
     private TaskHandle? _slide;
+    private readonly List<TaskHandle> _requests = [];
+    private readonly List<HttpExchange> _exchanges = [];
+    private double _busySince;
+
+    /// <summary>On the busy line; shown once a request has waited <see cref="vx_Warden.CancelAfterSeconds"/>.</summary>
+    public UiButton? CancelButton;
 
     /// <summary>True while a support request is in flight.</summary>
     public bool sending => _requestsRunning > 0;
@@ -62,6 +68,11 @@ public sealed class vx_UserSupport : Trait
     {
         escapeHandler ??= () =>
         {
+            if (CancelButton is { Owner.IsSelfActive: true } && sending)
+            {
+                CancelRequests();
+                return true;
+            }
             if (!ShowWindow)
             {
                 return false;
@@ -96,7 +107,7 @@ public sealed class vx_UserSupport : Trait
     {
         DataBase = vx_DataBase.Instance;
         LoginBlock?.SetSelfActive(false);
-        StartTask(CheckTickets());
+        Track(StartTask(CheckTickets()));
     }
 
     /// <summary>Bound to the change events of both fields.</summary>
@@ -114,13 +125,53 @@ public sealed class vx_UserSupport : Trait
         {
             return;
         }
-        StartTask(SummitTicket());
+        Track(StartTask(SummitTicket()));
     }
 
     public void CloseTicket()
     {
         SetClickable(CloseButton, false);
-        StartTask(CloseTicketIE());
+        Track(StartTask(CloseTicketIE()));
+    }
+
+    protected override void OnFrame()
+    {
+        var offer = sending && World.Clock.TimeAsDouble - _busySince >= vx_Warden.CancelAfterSeconds;
+        if (CancelButton is { } cancel && cancel.Owner.IsSelfActive != offer)
+        {
+            cancel.Owner.SetSelfActive(offer);
+        }
+    }
+
+    /// <summary>Bound to the busy line's Cancel and to Escape: stops every support request still waiting.</summary>
+    public void CancelRequests()
+    {
+        if (!sending)
+        {
+            return;
+        }
+        foreach (var exchange in _exchanges.ToList())
+        {
+            exchange.Abort();
+        }
+        foreach (var request in _requests.ToList())
+        {
+            StopTask(request);
+        }
+        _requests.Clear();
+        CancelButton?.Owner.SetSelfActive(false);
+        CommunityUi.SetText(StatusText, ServiceTrouble.Cancelled);
+        CheckTexts();
+        Log.Info("Support request cancelled by the player.");
+    }
+
+    private void Track(TaskHandle request)
+    {
+        _requests.RemoveAll(r => !r.IsRunning);
+        if (request.IsRunning)
+        {
+            _requests.Add(request);
+        }
     }
 
     /// <summary>Slides the window in, or out again; a press mid-slide turns it round where it stands.</summary>
@@ -213,14 +264,20 @@ public sealed class vx_UserSupport : Trait
         {
             yield break;
         }
-        _requestsRunning++;
+        if (_requestsRunning++ == 0)
+        {
+            _busySince = World.Clock.TimeAsDouble;
+        }
         CommunityUi.SetText(StatusText, string.Empty);
         Loading?.SetSelfActive(true);
         SetClickable(SummitButton, false);
+        HttpExchange? sent = null;
         try
         {
             var form = makeForm(user, settings.SecretKey, DataBase!.SessionToken);
             var exchange = GameServices.Of(World).Http.Post(settings.GetUrl(vx_WardenDataBase.URLType.Support), form);
+            sent = exchange;
+            _exchanges.Add(exchange);
             yield return exchange;
             if (exchange.IsNetworkError || exchange.IsHttpError)
             {
@@ -240,6 +297,10 @@ public sealed class vx_UserSupport : Trait
         {
             // The indicator stays up while any request still runs: a close may overlap the check.
             _requestsRunning--;
+            if (sent is not null)
+            {
+                _exchanges.Remove(sent);
+            }
             if (_requestsRunning == 0)
             {
                 Loading?.SetSelfActive(false);

@@ -123,6 +123,31 @@ public sealed class CommunityWindowTests
     }
 
     [Fact]
+    public void A_support_request_waiting_past_three_seconds_offers_cancel_which_frees_the_window()
+    {
+        var (support, dataBase) = BuildSupport();
+        var held = _game.Scripted.Hold(200, "none");
+        dataBase.OnLogin(new LoginUserInfo { LoginName = "neo", NickName = "Neo" });
+        support.OnLogin();
+        _game.Frames(170);
+        var cancel = support.CancelButton!;
+        Assert.True(support.sending);
+        Assert.False(cancel.Owner.IsSelfActive);
+
+        _game.Frames(15);
+        Assert.True(cancel.Owner.IsSelfActive);
+        Assert.True(cancel.Click());
+
+        Assert.False(support.sending);
+        Assert.False(support.Loading!.IsSelfActive);
+        Assert.False(cancel.Owner.IsSelfActive);
+        Assert.Equal(ServiceTrouble.Cancelled, support.StatusText!.Text);
+        held.Release();
+        _game.Frames(2);
+        Assert.Equal(ServiceTrouble.Cancelled, support.StatusText.Text);
+    }
+
+    [Fact]
     public void The_support_fields_keep_to_their_character_limits()
     {
         var (support, _) = BuildSupport();

@@ -64,6 +64,9 @@ public static class SupportWindow
         loading.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(20f, -12f), new Vector2(InnerWidth, 28f));
         loading.Color = MessageColor;
         support.Loading = loading.Owner;
+        support.CancelButton = Button(loading.Owner, "CancelButton", "Cancel", support.CancelRequests, 25, primary: false);
+        support.CancelButton.Rect.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(110f, 28f));
+        support.CancelButton.Owner.SetSelfActive(false);
         // Above the ticket and the cover, so a failed check is read even before the form shows.
         support.StatusText = Label(window.Owner, "StatusText", string.Empty, 16f, 44f);
         support.StatusText.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(20f, -42f), new Vector2(InnerWidth, 44f));
