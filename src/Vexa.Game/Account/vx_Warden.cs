@@ -52,6 +52,10 @@ public sealed partial class vx_Warden : Trait, IBanCheckHost
 
     /// <summary>The start-up line: the offline notice and its retry countdown.</summary>
     public UiText? StartUpText;
+
+    /// <summary>Colours of the message line: a refusal or a failure, and a request that went through.</summary>
+    public Color ErrorColor = Color.ParseHex("#FF8A80");
+    public Color SuccessColor = Color.ParseHex("#6FCF97");
     public bool isRequesting;
     public vx_DataBase? DataBase;
     public bool isLogin;
@@ -66,6 +70,7 @@ public sealed partial class vx_Warden : Trait, IBanCheckHost
     private double requestStartedAt;
     private int requestNumber;
     private string? startUpTrouble;
+    private Func<bool>? escapeHandler;
 
     /// <summary>Raised after a sign-in that no ban stopped.</summary>
     public event Action? OnLogin;
@@ -99,11 +104,8 @@ public sealed partial class vx_Warden : Trait, IBanCheckHost
         ChangePanel(SignInPanel);
         LoadingUI?.SetSelfActive(false);
         SetCancelOffered(false);
-        StartUpText?.Owner.SetSelfActive(false);
         StartTask(InitRequest());
     }
-
-    private Func<bool>? escapeHandler;
 
     protected override void OnEnabled()
     {
@@ -143,7 +145,7 @@ public sealed partial class vx_Warden : Trait, IBanCheckHost
         var exchange = pendingExchange;
         StopTask(requestTask);
         exchange?.Abort();
-        // The task's own clean-up runs by the end of the frame; the screen is free at once.
+        // Free whether or not the stopped task got as far as its own clean-up.
         EndRequest(requestNumber);
         SetCancelOffered(false);
         SetLogText(ServiceTrouble.Cancelled);
@@ -192,10 +194,6 @@ public sealed partial class vx_Warden : Trait, IBanCheckHost
     public void ShowTerms(bool active) => TermsAndConditions?.SetSelfActive(active);
 
     public TaskHandle ChangePanel(int id) => StartTask(ChangePanelAnim(id));
-
-    /// <summary>Colours of the message line: a refusal or a failure, and a request that went through.</summary>
-    public Color ErrorColor = Color.ParseHex("#FF8A80");
-    public Color SuccessColor = Color.ParseHex("#6FCF97");
 
     /// <summary>Replaces the message line; it reads as a warning unless <see cref="ShowSuccess"/> put it there.</summary>
     public void SetLogText(string text) => SetMessage(text, ErrorColor);
