@@ -59,7 +59,7 @@ public class ServiceTroubleWindowTests
             await session.KeyAsync("Return");
 
             var shown = await session.WaitForAsync(
-                d => Text(d, "SignInScreen/LogText") == MessageOf(fault) && !Shows(d, "SignInScreen/LoadingUI") && session.Output.Contains("Error: ", StringComparison.Ordinal),
+                d => Text(d, "SignInScreen/LogText") == MessageOf(fault) && !Shows(d, "LoadingUI/Text") && session.Output.Contains("Error: ", StringComparison.Ordinal),
                 "the message of " + fault);
             Assert.True(DesktopSession.Element(shown, SignIn + "SignInButton").Interactable);
             Assert.Equal("alice", DesktopSession.Element(shown, SignIn + "UserNameInput").Text);
@@ -70,6 +70,47 @@ public class ServiceTroubleWindowTests
                 await Task.Delay(TimeSpan.FromSeconds(0.3));
                 ReadmeShots.Keep(await session.ScreenshotAsync("service-http-500"), "service-http-500.png");
             }
+            Assert.Equal(0, await session.StopPolitelyAsync());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [WindowFact]
+    public async Task A_sign_in_that_waits_offers_cancel_after_three_seconds_and_escape_gives_the_form_back()
+    {
+        using var server = new FaultServer(script => script switch
+        {
+            "vx_Init" => Fault.Text(Healthy),
+            "vx_BanList" => Fault.Text("empty"),
+            _ => Fault.NeverAnswer,
+        });
+        var folder = Profile(requestTimeoutSeconds: 60);
+        try
+        {
+            await using var session = await DesktopSession.StartInAsync(folder, "SignIn", "--host-path", server.HostPath);
+            var ready = await session.WaitForAsync(d => Shows(d, SignIn + "GuestButton"), "the sign-in panel with guest play");
+            await session.ClickAsync(DesktopSession.Element(ready, SignIn + "UserNameInput").Rect);
+            await session.TypeAsync("alice");
+            await session.KeyAsync("Tab");
+            await session.TypeAsync("hunter22");
+            await session.KeyAsync("Return");
+
+            var busy = await session.WaitForAsync(d => Shows(d, "LoadingUI/Text"), "the busy line");
+            Assert.False(Shows(busy, "LoadingUI/CancelButton"));
+            var offered = await session.WaitForAsync(d => Shows(d, "LoadingUI/CancelButton"), "Cancel on the busy line", 15);
+            // The busy line stays clear of the form.
+            var card = DesktopSession.Element(offered, "Panels/SignInPanel").Rect;
+            Assert.All(["LoadingUI/Spinner", "LoadingUI/Text", "LoadingUI/CancelButton"], part => Assert.True(DesktopSession.Element(offered, part).Rect.Y >= card.Y + card.H, part));
+            await Task.Delay(TimeSpan.FromSeconds(0.3));
+            ReadmeShots.Keep(await session.ScreenshotAsync("sign-in-cancel"), "sign-in-cancel.png");
+            await session.KeyAsync("Escape");
+
+            var back = await session.WaitForAsync(d => !Shows(d, "LoadingUI/Text") && Text(d, "SignInScreen/LogText") == ServiceTrouble.Cancelled, "the form back");
+            Assert.True(DesktopSession.Element(back, SignIn + "SignInButton").Interactable);
+            Assert.Equal(1, server.CountOf("vx_Login"));
             Assert.Equal(0, await session.StopPolitelyAsync());
         }
         finally
