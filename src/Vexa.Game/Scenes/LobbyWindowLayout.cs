@@ -73,7 +73,7 @@ public static class LobbyWindowLayout
 
     private static SceneObject BuildOptions(SceneObject root)
     {
-        var card = Card(root, "OptionsWindow", 480f, 460f);
+        var card = Card(root, "OptionsWindow", 480f, 560f);
         card.Get<Vexa.Engine.Ui.Layout.UiVerticalList>()!.Spacing = 8f;
         Label(card, "Heading", "Options", 26f);
         var options = card.Add<OptionsPanel>();
@@ -99,6 +99,7 @@ public static class LobbyWindowLayout
         var note = Label(card, "Note", "Banners and interstitials. Rewarded videos are always offered in the shop.", 15f, 44f);
         note.Color = MutedTextColor;
         note.Rect.SizeDelta = new Vector2(432f, 44f);
+        BotDifficultyChoice.Build(card, 51);
         return card;
     }
 
