@@ -49,9 +49,9 @@ internal sealed class DesktopSession : IAsyncDisposable
     public static Task<DesktopSession> StartAsync(string scene = "showcase") => StartInAsync(null, scene);
 
     /// <summary>Starts the program with the profile in <paramref name="folder"/> (a new temporary one when null).</summary>
-    /// <param name="extra">More options for the program, after the usual ones (for example --host-match).</param>
-    public static async Task<DesktopSession> StartInAsync(string? folder, string scene = "showcase", IReadOnlyList<string>? extra = null) =>
-        await StartOnAsync(await VirtualDisplay.StartAsync(), ownsDisplay: true, folder, scene, extra);
+    /// <param name="extraArgs">More options for the program, after the usual ones (for example --host-match).</param>
+    public static async Task<DesktopSession> StartInAsync(string? folder, string scene = "showcase", params string[] extraArgs) =>
+        await StartOnAsync(await VirtualDisplay.StartAsync(), ownsDisplay: true, folder, scene, extraArgs);
 
     /// <summary>
     /// Starts the program on <paramref name="display"/>; a session that does not own the display
