@@ -80,6 +80,12 @@ public sealed partial class MatchServer : IDisposable, IPlaceSender
     /// <summary>How long each of the last steps took, in microseconds: what the load run reports.</summary>
     public TickTimes TickTimes { get; } = new();
 
+    /// <summary>
+    /// A player took their place (new or coming back): match id, account id and the fighter, raised on
+    /// the stepping thread before the player's first snapshot is written.
+    /// </summary>
+    public event Action<int, int, FighterState>? PlayerJoined;
+
     /// <summary>Lets tests and the load run slow the network down (LiteNetLib's own simulation).</summary>
     public NetManager Transport => _net;
 
@@ -254,6 +260,8 @@ public sealed partial class MatchServer : IDisposable, IPlaceSender
         ControlCodec.WriteWelcome(_writer, room.WelcomeFor(place));
         peer.Send(_writer.Written, NetChannel.Reliable, DeliveryMethod.ReliableOrdered);
         room.SendRosterTo(place);
+        if (room.Sim.Find(place.FighterId) is { } fighter)
+            PlayerJoined?.Invoke(room.Id, place.AccountId, fighter);
         Log.Info($"Match server: {place.Nick} {(rejoined ? "came back to" : "joined")} match {room.Id} as fighter {place.FighterId}.");
     }
 

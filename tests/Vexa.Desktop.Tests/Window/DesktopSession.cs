@@ -26,6 +26,8 @@ internal sealed class DesktopSession : IAsyncDisposable
 
     public string AutomationFile { get; }
 
+    private bool _ownsDisplay = true;
+
     /// <summary>The folder holding the profile and the automation file; pass it to <see cref="StartInAsync"/> to run again with the same profile.</summary>
     public string Folder => _folder;
 
@@ -47,10 +49,17 @@ internal sealed class DesktopSession : IAsyncDisposable
     public static Task<DesktopSession> StartAsync(string scene = "showcase") => StartInAsync(null, scene);
 
     /// <summary>Starts the program with the profile in <paramref name="folder"/> (a new temporary one when null).</summary>
-    /// <param name="extra">More options for the program, after the usual ones (for example --host-match).</param>
-    public static async Task<DesktopSession> StartInAsync(string? folder, string scene = "showcase", IReadOnlyList<string>? extra = null)
+    /// <param name="extraArgs">More options for the program, after the usual ones (for example --host-match).</param>
+    public static async Task<DesktopSession> StartInAsync(string? folder, string scene = "showcase", params string[] extraArgs) =>
+        await StartOnAsync(await VirtualDisplay.StartAsync(), ownsDisplay: true, folder, scene, extraArgs);
+
+    /// <summary>
+    /// Starts the program on <paramref name="display"/>; a session that does not own the display
+    /// (a second window beside another) leaves it running when it ends.
+    /// </summary>
+    public static async Task<DesktopSession> StartOnAsync(VirtualDisplay display, bool ownsDisplay, string? folder, string scene = "showcase",
+        IReadOnlyList<string>? extra = null, IReadOnlyDictionary<string, string>? environment = null)
     {
-        var display = await VirtualDisplay.StartAsync();
         folder ??= Path.Combine(Path.GetTempPath(), "vexa-window-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(folder);
         // A document left by an earlier run must not pass for this run's first one.
@@ -75,6 +84,10 @@ internal sealed class DesktopSession : IAsyncDisposable
             info.ArgumentList.Add(a);
         }
         info.Environment["DISPLAY"] = display.Name;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[name] = value;
+        }
         info.Environment.Remove("WAYLAND_DISPLAY");
         Process program;
         try
@@ -83,10 +96,13 @@ internal sealed class DesktopSession : IAsyncDisposable
         }
         catch
         {
-            display.Dispose();
+            if (ownsDisplay)
+            {
+                display.Dispose();
+            }
             throw;
         }
-        var session = new DesktopSession(display, program, folder);
+        var session = new DesktopSession(display, program, folder) { _ownsDisplay = ownsDisplay };
         program.OutputDataReceived += (_, e) => session.Append(e.Data);
         program.ErrorDataReceived += (_, e) => session.Append(e.Data);
         program.BeginOutputReadLine();
@@ -237,7 +253,10 @@ internal sealed class DesktopSession : IAsyncDisposable
         finally
         {
             _program.Dispose();
-            _display.Dispose();
+            if (_ownsDisplay)
+            {
+                _display.Dispose();
+            }
         }
     }
 }

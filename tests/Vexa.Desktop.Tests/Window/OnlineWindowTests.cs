@@ -12,16 +12,12 @@ namespace Vexa.Desktop.Tests.Window;
 /// </summary>
 public class OnlineWindowTests
 {
-    private const string SignIn = "SignInScreen/Panels/SignInPanel/";
-    private const string Register = "SignInScreen/Panels/RegisterPanel/";
     private const string Screen = "OnlineMatchScreen/Match/";
     private const string Board = "OnlineMatchScreen/Board/";
 
-    private static bool Shows(AutomationDocument doc, string pathEnd) =>
-        doc.Elements.Any(e => e.Path.EndsWith(pathEnd, StringComparison.Ordinal));
+    private static bool Shows(AutomationDocument doc, string pathEnd) => AccountSteps.Shows(doc, pathEnd);
 
-    private static string TextOf(AutomationDocument doc, string pathEnd) =>
-        doc.Elements.FirstOrDefault(e => e.Path.EndsWith(pathEnd, StringComparison.Ordinal))?.Text ?? string.Empty;
+    private static string TextOf(AutomationDocument doc, string pathEnd) => AccountSteps.TextOf(doc, pathEnd);
 
     private static int FreeUdpPort()
     {
@@ -34,26 +30,7 @@ public class OnlineWindowTests
     {
         var port = FreeUdpPort().ToString(CultureInfo.InvariantCulture);
         await using var session = await DesktopSession.StartInAsync(null, "SignIn", ["--host-match", port]);
-        var ready = await session.WaitForAsync(d => Shows(d, SignIn + "RegisterButton"), "the sign-in panel");
-        await session.ClickAsync(DesktopSession.Element(ready, SignIn + "RegisterButton").Rect);
-        var form = await session.WaitForAsync(d => Shows(d, Register + "UserNameInput"), "the registration panel");
-        await session.ClickAsync(DesktopSession.Element(form, Register + "UserNameInput").Rect);
-        foreach (var field in new[] { "onlineplayer", "Rover", "rover@example.org", "hunter22", "hunter22" })
-        {
-            await session.TypeAsync(field);
-            await session.KeyAsync("Tab");
-        }
-        await session.KeyAsync("Return");
-        var registered = await session.WaitForAsync(d => Shows(d, "RegisteredPanel/BackButton"), "the registered panel");
-        await session.ClickAsync(DesktopSession.Element(registered, "SignInScreen/Panels/RegisteredPanel/BackButton").Rect);
-        var signIn = await session.WaitForAsync(d => Shows(d, SignIn + "UserNameInput"), "the sign-in panel again");
-        await session.ClickAsync(DesktopSession.Element(signIn, SignIn + "UserNameInput").Rect);
-        await session.TypeAsync("onlineplayer");
-        await session.KeyAsync("Tab");
-        await session.TypeAsync("hunter22");
-        await session.KeyAsync("Return");
-        var signedIn = await session.WaitForAsync(d => Shows(d, "SignedInPanel/ContinueButton"), "the signed-in panel");
-        await session.ClickAsync(DesktopSession.Element(signedIn, "SignedInPanel/ContinueButton").Rect);
+        await AccountSteps.RegisterAndSignInAsync(session, "onlineplayer", "Rover");
         var lobby = await session.WaitForAsync(d => d.Scenes.Contains("Lobby") && Shows(d, "Header/OnlineButton"), "the lobby");
 
         await session.ClickAsync(DesktopSession.Element(lobby, "Header/OnlineButton").Rect);

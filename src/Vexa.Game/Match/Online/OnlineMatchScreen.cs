@@ -152,10 +152,14 @@ public sealed class OnlineMatchScreen : Trait
             MenuOpen = !MenuOpen;
         Gather();
         _accumulator = Math.Min(_accumulator + World.Clock.DeltaTime, MatchSimulation.StepSeconds * 8);
+        // No input before the first snapshot that shows the player's fighter: the view would turn
+        // the fighter to wherever this screen happened to look, not where the server put it.
+        var placed = _aimTaken || (client.Latest is { } first && first.TryGet(client.FighterId, out _));
         while (_accumulator >= MatchSimulation.StepSeconds - 1e-6f)
         {
             _accumulator -= MatchSimulation.StepSeconds;
-            client.Step(NextInput());
+            if (placed)
+                client.Step(NextInput());
         }
         switch (client.State)
         {
