@@ -63,14 +63,7 @@ internal static class LoadRun
                 foreach (var c in clients)
                 {
                     c.Poll();
-                    var phase = (c.FighterId * 37) + step;
-                    c.Step(new FighterInput
-                    {
-                        MoveY = 1f,
-                        MoveX = MathF.Sin(phase * 0.05f),
-                        Yaw = phase * 1.5f % 360f,
-                        Buttons = phase / 30 % 3 == 0 ? InputButtons.Fire : InputButtons.None,
-                    });
+                    c.Step(LoadInput.For(c.FighterId, step));
                 }
                 step++;
             }

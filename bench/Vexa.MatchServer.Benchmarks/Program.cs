@@ -25,6 +25,10 @@ if (args.Length > 0 && args[0] == "bytes")
 }
 if (args.Length == 2 && args[0] == "keys")
     return LoadRun.MakeKeys(args[1]);
+if (args.Length > 0 && args[0] == "fleet")
+    return FleetRun.Run(args[1..]);
+if (args.Length > 0 && args[0] == "totals")
+    return FleetRun.Totals(args[1..]);
 if (args.Length > 0 && args[0] == "load")
     return LoadRun.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(ServerTickBenchmark).Assembly).Run(args);
