@@ -56,6 +56,7 @@ internal static class FleetRun
         var next = TimeSpan.Zero;
         var step = 0;
         var pending = new List<(Player Player, Task<string> Reply)>();
+        var refusals = new HashSet<string>(StringComparer.Ordinal);
         // Players arrive over the first seconds, not all in one instant, as they would from their lobbies.
         var arrivalMs = Math.Max(1, 4000 / count);
         for (var i = 0; i < players.Count; i++)
@@ -103,6 +104,7 @@ internal static class FleetRun
                     {
                         // Refused before playing (the server filled up since its last beat): search again, as the lobby lets a player.
                         p.Refusals++;
+                        refusals.Add(c.Message);
                         c.Dispose();
                         p.Client = null;
                         p.NextSearchAt = now + 200;
@@ -134,6 +136,8 @@ internal static class FleetRun
             $"players {count}, joined {joined.Count}, saw the end {over}, matches {matches}, servers {players.Select(p => p.Server).Where(s => s.Length > 0).Distinct().Count()}, searches {players.Sum(p => p.Searches)}, joins refused {players.Sum(p => p.Refusals)}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"time to join (search to first snapshot) p50 {Percentile(joined, 50):F0} ms p95 {Percentile(joined, 95):F0} ms p99 {Percentile(joined, 99):F0} ms max {Percentile(joined, 100):F0} ms"));
+        foreach (var why in refusals)
+            Console.WriteLine("a join was refused: " + why);
         return joined.Count == count ? 0 : 1;
     }
 

@@ -89,7 +89,7 @@ for i in $(seq 1 "$SERVERS"); do
   VEXA_MatchServer__AccountServiceUrl="$SERVICE" VEXA_MatchServer__FleetKey="${KEYS[$i]}" \
   VEXA_MatchServer__PublicAddress=127.0.0.1 VEXA_MatchServer__GameVersion="$VERSION" \
   VEXA_MatchServer__MatchSeconds="$MATCH_SECONDS" VEXA_MatchServer__MaxMatches=6 \
-  VEXA_MatchServer__MaxPlayersPerMatch=8 VEXA_MatchServer__FightersPerTeam=4 \
+  VEXA_MatchServer__MaxPlayersPerMatch=8 VEXA_MatchServer__FightersPerTeam=6 \
     dotnet "$WORK/server/Vexa.MatchServer.dll" --port "$port" --seconds "$LIMIT" --drain 5 >"$WORK/server$i.log" 2>&1 &
   SERVER_PIDS+=($!)
 done

@@ -28,8 +28,17 @@ public static class FindMatchApi
         }
 
         var since = (service.Now - service.Options.Fleet.DeadAfter).ToUnixTimeMilliseconds();
-        var live = await service.Database.ReadAsync(s => MatchServersTable.LiveAsync(s, since));
-        if (MatchPlacement.Choose(live, version) is not { } place)
+        var chosen = await service.Database.WriteAsync(async s =>
+        {
+            var found = MatchPlacement.Choose(await MatchServersTable.LiveAsync(s, since), version);
+            if (found is { } held)
+            {
+                await MatchServersTable.HoldPlaceAsync(s, held.Server, held.MatchId);
+            }
+
+            return found;
+        });
+        if (chosen is not { } place)
         {
             return Reply.Refuse(Refusal.Of(FindMatchFields.NoRoom));
         }

@@ -20,6 +20,22 @@ public static class MatchServersTable
             ("@capacity", beat.Capacity), ("@free", beat.FreePlaces),
             ("@matches", JsonSerializer.Serialize(beat.Matches, FleetJson.Default.IReadOnlyListRunningMatch)), ("@now", nowMs));
 
+    /// <summary>
+    /// Counts a place of <paramref name="server"/> (and of <paramref name="matchId"/>, when one) as
+    /// taken by a player just sent there, until the server's next beat says how things stand. Without
+    /// it every player asking between two beats would be sent to the same last free places.
+    /// </summary>
+    public static Task<int> HoldPlaceAsync(SqlSession session, MatchServerBeat server, string matchId)
+    {
+        ArgumentNullException.ThrowIfNull(server);
+        var matches = server.Matches
+            .Select(m => m.Id == matchId ? m with { Players = m.Players + 1, FreePlaces = Math.Max(0, m.FreePlaces - 1) } : m)
+            .ToList();
+        return session.ExecuteAsync(
+            "UPDATE match_servers SET free_places = CASE WHEN free_places > 0 THEN free_places - 1 ELSE 0 END, matches = @matches WHERE name = @name",
+            ("@name", server.Name), ("@matches", JsonSerializer.Serialize<IReadOnlyList<RunningMatch>>(matches, FleetJson.Default.IReadOnlyListRunningMatch)));
+    }
+
     /// <summary>The servers whose last beat came at or after <paramref name="sinceMs"/>, by name.</summary>
     public static Task<List<MatchServerBeat>> LiveAsync(SqlSession session, long sinceMs) =>
         session.QueryAsync(

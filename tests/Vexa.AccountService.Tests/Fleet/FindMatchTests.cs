@@ -67,6 +67,26 @@ public sealed class FindMatchTests
     }
 
     [Fact]
+    public async Task A_place_given_out_counts_as_taken_until_the_servers_next_beat()
+    {
+        await using var service = await TestService.StartAsync(Online);
+        var server = new FleetCaller(service.Client, "eu-1", FleetCaller.Key, service.Clock.GetUtcNow);
+        await server.BeatAsync(FleetCaller.Beat(2, new { id = "m-1", players = 6, freePlaces = 2 }));
+        var players = new[] { await service.NewPlayerAsync("alice"), await service.NewPlayerAsync("bob"), await service.NewPlayerAsync("carol") };
+
+        var answers = new List<string>();
+        foreach (var player in players)
+            answers.Add(await FindAsync(service, player));
+
+        Assert.Equal(["m-1", "m-1"], answers.Take(2).Select(a => a.Split('|')[FindMatchFields.MatchId]));
+        Assert.Equal(FindMatchFields.NoRoom, answers[2]);
+
+        // The beat says how things stand: the two came, and one place is left.
+        await server.BeatAsync(FleetCaller.Beat(1, new { id = "m-1", players = 8, freePlaces = 1 }));
+        Assert.StartsWith("findmatch|127.0.0.1|27015|m-1|", await FindAsync(service, players[2]), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task One_players_session_gets_no_ticket_in_another_players_name()
     {
         await using var service = await TestService.StartAsync(Online);
