@@ -190,6 +190,11 @@ public sealed class FleetClient : IAsyncDisposable
             {
                 await SendReportAsync(report);
             }
+            catch (OperationCanceledException)
+            {
+                // Stopped in the middle of a try: the report goes to the log whole rather than nowhere.
+                Log.Error("Match server: a match report was not taken before the stop; the report: " + BodyOf(report));
+            }
             finally
             {
                 Interlocked.Decrement(ref _pending);
