@@ -19,8 +19,8 @@ public sealed partial class MatchServer
     /// <summary>Set on a stop: no one new is let in and the beats say there is no room; players in a match play on.</summary>
     public bool Draining { get; private set; }
 
-    /// <summary>Matches not over yet.</summary>
-    public int RunningMatchCount => _rooms.Count(r => r.OverAtStep < 0);
+    /// <summary>Matches not over yet with a player connected: what a drain waits for.</summary>
+    public int PlayedMatchCount => _rooms.Count(r => r.OverAtStep < 0 && r.ConnectedCount > 0);
 
     /// <summary>The newest picture of the matches and free places; safe to read from any thread.</summary>
     public ServerLoad Load => _load;

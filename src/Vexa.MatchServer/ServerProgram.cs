@@ -67,11 +67,11 @@ public static class ServerProgram
     {
         server.BeginDrain();
         fleet?.BeatNow();
-        if (server.RunningMatchCount > 0 && server.Settings.DrainSeconds > 0)
+        if (server.PlayedMatchCount > 0 && server.Settings.DrainSeconds > 0)
         {
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Match server: draining; {server.RunningMatchCount} matches may play on for {server.Settings.DrainSeconds:F0} s."));
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Match server: draining; {server.PlayedMatchCount} matches may play on for {server.Settings.DrainSeconds:F0} s."));
             using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(server.Settings.DrainSeconds));
-            server.Run(limit.Token, () => server.RunningMatchCount == 0);
+            server.Run(limit.Token, () => server.PlayedMatchCount == 0);
         }
         server.ReportUnfinished();
         fleet?.StopAsync(TimeSpan.FromSeconds(10)).GetAwaiter().GetResult();
