@@ -78,6 +78,19 @@ public static class SchemaMigrator
         );
         CREATE INDEX rate_limits_window ON rate_limits (window_start);
         """,
+        """
+        CREATE TABLE sign_in_guards (
+            account_id INTEGER PRIMARY KEY REFERENCES accounts (id) ON DELETE CASCADE,
+            failures INTEGER NOT NULL DEFAULT 0,
+            locked_until BIGINT NOT NULL DEFAULT 0,
+            checks INTEGER NOT NULL DEFAULT 0,
+            checks_until BIGINT NOT NULL DEFAULT 0
+        );
+        INSERT INTO sign_in_guards (account_id, failures, locked_until)
+            SELECT id, failed_sign_ins, locked_until FROM accounts WHERE failed_sign_ins > 0 OR locked_until > 0;
+        ALTER TABLE sessions ADD COLUMN seq BIGINT NOT NULL DEFAULT 0;
+        CREATE INDEX one_time_keys_expiry ON one_time_keys (expires_at);
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;
