@@ -65,23 +65,35 @@ public sealed class TestService : IAsyncDisposable
         configure?.Invoke(options);
         clock ??= new ManualClock();
         connectionString ??= $"Data Source={folder.File("accounts.db")}";
-        var running = await AccountServiceHost.StartAsync(new AccountServiceStartOptions
+        RunningAccountService running;
+        try
         {
-            Accounts = options,
-            ConnectionString = connectionString,
-            Clock = clock,
-            ConfigureLogging = logging =>
+            running = await AccountServiceHost.StartAsync(new AccountServiceStartOptions
             {
-                if (log is null)
+                Accounts = options,
+                ConnectionString = connectionString,
+                Clock = clock,
+                ConfigureLogging = logging =>
                 {
-                    logging.SetMinimumLevel(LogLevel.Warning);
-                }
-                else
-                {
-                    logging.SetMinimumLevel(LogLevel.Trace).AddProvider(log);
-                }
-            },
-        });
+                    if (log is null)
+                    {
+                        logging.SetMinimumLevel(LogLevel.Warning);
+                    }
+                    else
+                    {
+                        logging.SetMinimumLevel(LogLevel.Trace).AddProvider(log);
+                    }
+                },
+            });
+        }
+        catch when (reuse is null)
+        {
+            // A service that did not start (a taken port, a refused setting) leaves no folder behind.
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            folder.Dispose();
+            throw;
+        }
+
         return new TestService(folder, reuse is null, running, clock, options, connectionString);
     }
 
