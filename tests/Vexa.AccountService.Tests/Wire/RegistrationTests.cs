@@ -150,7 +150,7 @@ public sealed class RegistrationTests : LoopbackServiceTest
         {
             o.Registration.RequireEmailVerification = true;
             o.Mail.SmtpHost = "127.0.0.1";
-            o.Mail.SmtpPort = ClosedPort();
+            o.Mail.SmtpPort = LoopbackPort.Free();
             o.Mail.SmtpSecurity = "none";
         });
 
@@ -184,14 +184,5 @@ public sealed class RegistrationTests : LoopbackServiceTest
 
         await Service.SignInAsync("accent", "pässwörd😀");
         Assert.Equal("2", await Service.SignInRawAsync("accent", "p?ssw?rd?"));
-    }
-
-    private static int ClosedPort()
-    {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 }
