@@ -29,7 +29,7 @@ public static partial class ServiceComposition
         var dialect = StoragePreparation.Prepare(connectionString);
         services.AddSingleton(options);
         services.AddSingleton(clock);
-        var metrics = new ServiceMetrics();
+        var metrics = new ServiceMetrics(options.Metrics.Enabled);
         services.AddSingleton(metrics);
         services.AddSingleton(new Database(connectionString, dialect));
         services.AddSingleton(new PasswordHashing(options.PasswordIterations, options.EffectiveHashConcurrency, options.HashQueueTimeout, metrics));
@@ -106,8 +106,12 @@ public static partial class ServiceComposition
 
         var metrics = app.Services.GetRequiredService<ServiceMetrics>();
         var group = app.MapGroup(ServiceContext.NormalisedBasePath(options.BasePath));
-        group.AddEndpointFilter(new RequestMeter(metrics,
-            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vexa.AccountService.Requests"), options.Logging.LogsRequests));
+        if (options.Metrics.Enabled || options.Logging.LogsRequests)
+        {
+            group.AddEndpointFilter(new RequestMeter(metrics,
+                app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vexa.AccountService.Requests"), options.Logging.LogsRequests));
+        }
+
         group.AddEndpointFilter(async (context, next) =>
         {
             try

@@ -6,7 +6,6 @@ using Microsoft.Extensions.Logging;
 using Vexa.AccountService.Configuration;
 using Vexa.AccountService.Monitoring;
 using Vexa.AccountService.Protocol;
-using Vexa.AccountService.Storage;
 
 namespace Vexa.AccountService.Endpoints;
 
@@ -28,9 +27,9 @@ public static partial class HealthApi
     }
 
     private static async Task<IResult> ReadyAsync(
-        HttpContext http, IEnumerable<IReadinessProbe> probes, AccountServiceOptions options, Database database,
-        ServiceMetrics metrics, ILogger<ServiceMetrics> logger)
+        HttpContext http, IEnumerable<IReadinessProbe> probes, AccountServiceOptions options, ILoggerFactory logs)
     {
+        var logger = logs.CreateLogger("Vexa.AccountService.Health");
         var checks = probes.Select(p => (p.Name, Task: CheckAsync(p, options.ReadyTimeout, http.RequestAborted))).ToList();
         var body = new StringBuilder();
         var ready = true;
@@ -46,16 +45,6 @@ public static partial class HealthApi
             ready = false;
             body.Append(name).Append(": ").Append(problem).Append('\n');
             LogNotReady(logger, name, problem);
-            if (name == "database")
-            {
-                metrics.DatabaseUnavailable();
-                database.Dialect.ForgetBrokenConnections();
-            }
-        }
-
-        if (ready)
-        {
-            metrics.DatabaseAnswered();
         }
 
         return Results.Text((ready ? "ready\n" : "not ready\n") + body, "text/plain; charset=utf-8",

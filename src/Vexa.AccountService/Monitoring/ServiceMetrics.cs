@@ -18,10 +18,13 @@ public sealed class ServiceMetrics
     private readonly Counter outages;
     private readonly Gauge databaseUp;
     private readonly Histogram writeBatch;
+    private readonly bool enabled;
     private int storeDown;
 
-    public ServiceMetrics()
+    /// <param name="enabled">Off, nothing is counted: no scrape would read it, and the busiest scripts skip the work.</param>
+    public ServiceMetrics(bool enabled = true)
     {
+        this.enabled = enabled;
         var factory = Metrics.WithCustomRegistry(Registry);
         requests = factory.CreateCounter("vexa_account_requests_total",
             "Requests answered, by script and by what the reply said (ok, an error code or a refusal name).", ["script", "code"]);
@@ -51,6 +54,11 @@ public sealed class ServiceMetrics
 
     public void CountRequest(string script, string code, bool refused, TimeSpan elapsed)
     {
+        if (!enabled)
+        {
+            return;
+        }
+
         requests.WithLabels(script, code).Inc();
         if (refused)
         {
@@ -60,16 +68,33 @@ public sealed class ServiceMetrics
         latency.WithLabels(script).Observe(elapsed.TotalSeconds);
     }
 
-    public void HashQueued() => hashQueue.Inc();
+    public void HashQueued()
+    {
+        if (enabled)
+        {
+            hashQueue.Inc();
+        }
+    }
 
     public void HashStarted(string kind, TimeSpan waited)
     {
+        if (!enabled)
+        {
+            return;
+        }
+
         hashQueue.Dec();
         hashWait.Observe(waited.TotalSeconds);
         hashes.WithLabels(kind).Inc();
     }
 
-    public void HashGaveUp() => hashQueue.Dec();
+    public void HashGaveUp()
+    {
+        if (enabled)
+        {
+            hashQueue.Dec();
+        }
+    }
 
     /// <summary>The database could not be reached; the first failure after a good answer starts an outage.</summary>
     public void DatabaseUnavailable()
@@ -86,12 +111,19 @@ public sealed class ServiceMetrics
 
     public void DatabaseAnswered()
     {
-        if (Interlocked.Exchange(ref storeDown, 0) == 1)
+        // Read first: every request passes here, and a write each time would bounce the line between cores.
+        if (Volatile.Read(ref storeDown) == 1 && Interlocked.Exchange(ref storeDown, 0) == 1)
         {
             databaseUp.Set(1);
         }
     }
 
     /// <summary>For a writer that commits several requests' writes in one transaction: how many went together.</summary>
-    public void RecordWriteBatch(int writes) => writeBatch.Observe(writes);
+    public void RecordWriteBatch(int writes)
+    {
+        if (enabled)
+        {
+            writeBatch.Observe(writes);
+        }
+    }
 }

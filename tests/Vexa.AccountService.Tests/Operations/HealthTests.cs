@@ -25,7 +25,8 @@ public sealed class HealthTests
     {
         using var folder = new TempFolder();
         var data = Directory.CreateDirectory(folder.File("data")).FullName;
-        await using var service = await TestService.StartAsync(connectionString: $"Data Source={Path.Combine(data, "accounts.db")}", reuse: folder);
+        await using var service = await TestService.StartAsync(o => o.Metrics.Enabled = true,
+            $"Data Source={Path.Combine(data, "accounts.db")}", folder);
 
         SqliteConnection.ClearAllPools();
         var away = folder.File("away");
@@ -35,9 +36,15 @@ public sealed class HealthTests
         Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
         Assert.Equal("not ready\ndatabase: failed (SqliteException)\n", body);
         Assert.Equal(HttpStatusCode.OK, (await GetAsync(service.Client, "health/live")).Status);
+        await GetAsync(service.Client, "health/ready");
+        var during = (await GetAsync(service.Client, "metrics")).Body;
+        Assert.Contains("vexa_account_database_up 0", during, StringComparison.Ordinal);
+        Assert.Contains("vexa_account_database_outages_total 1", during, StringComparison.Ordinal);
+        Assert.Contains("vexa_account_database_errors_total{kind=\"unavailable\"} 2", during, StringComparison.Ordinal);
 
         Directory.Move(away, data);
         Assert.Equal(HttpStatusCode.OK, (await GetAsync(service.Client, "health/ready")).Status);
+        Assert.Contains("vexa_account_database_up 1", (await GetAsync(service.Client, "metrics")).Body, StringComparison.Ordinal);
     }
 
     [OwnPostgresClusterFact]
