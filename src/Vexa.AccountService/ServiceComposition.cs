@@ -38,6 +38,7 @@ public static partial class ServiceComposition
         services.AddSingleton<ExpiredRowSweeper>();
         services.AddHostedService(sp => sp.GetRequiredService<ExpiredRowSweeper>());
         services.AddSingleton(new RegistrationPolicy(options.Registration));
+        services.AddSingleton(new AccountCheckGate(options.Lockout.MaxFailedSignIns));
         services.AddSingleton<IMailSender>(sp => options.Mail.UsesSmtp
             ? new SmtpMailSender(options.Mail)
             : new OutboxMailSender(DataLocations.OutboxFolder(options.Mail, connectionString), sp.GetRequiredService<ILogger<OutboxMailSender>>()));

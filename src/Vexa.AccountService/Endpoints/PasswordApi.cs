@@ -109,7 +109,7 @@ public static partial class PasswordApi
         return done ? Reply.Text(Markers.Success) : Reply.Code(LoginErrorCode.WrongResetKey);
     }
 
-    private static async Task<IResult> ChangeAsync(HttpContext http, ServiceContext service, RegistrationPolicy policy)
+    private static async Task<IResult> ChangeAsync(HttpContext http, ServiceContext service, RegistrationPolicy policy, AccountCheckGate gate)
     {
         var form = await RequestForm.ReadAsync(http.Request);
         var idText = form.Required("id", 16);
@@ -140,7 +140,7 @@ public static partial class PasswordApi
         await service.RequireSessionAsync(form, account.Id);
         // Wrong current passwords count toward the account's lockout, as at sign-in: a live session
         // is no licence to guess.
-        var check = await PasswordGuard.CheckAsync(service, account, password, http.RequestAborted);
+        var check = await PasswordGuard.CheckAsync(service, gate, account, password, http.RequestAborted);
         if (!check.Matches)
         {
             return Reply.Code(LoginErrorCode.PasswordIncorrect);

@@ -22,7 +22,7 @@ public static class SignInApi
         }
     }
 
-    private static async Task<IResult> LoginAsync(HttpContext http, ServiceContext service)
+    private static async Task<IResult> LoginAsync(HttpContext http, ServiceContext service, AccountCheckGate gate)
     {
         var form = await RequestForm.ReadAsync(http.Request);
         var name = form.Required("name", 64);
@@ -43,7 +43,7 @@ public static class SignInApi
             return Reply.Code(LoginErrorCode.UserNotExist);
         }
 
-        var check = await PasswordGuard.CheckAsync(service, account, password, http.RequestAborted);
+        var check = await PasswordGuard.CheckAsync(service, gate, account, password, http.RequestAborted);
         if (!check.Matches)
         {
             return Reply.Code(LoginErrorCode.PasswordIncorrect);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Vexa.AccountService.Endpoints;
 using Vexa.AccountService.Protocol;
@@ -17,20 +18,27 @@ public static partial class PasswordGuard
     // is taken for the leftover of a killed instance and no longer counts.
     private static readonly TimeSpan LeaseMargin = TimeSpan.FromMinutes(1);
 
+    // How often a check waits again when the account's checks are all taken at other instances.
+    private static readonly TimeSpan RetryPause = TimeSpan.FromMilliseconds(25);
+
     /// <summary>The check's outcome; throws a lockout refusal when the account takes no more guesses now.</summary>
-    public static async Task<PasswordCheck> CheckAsync(ServiceContext service, AccountRecord account, string password, CancellationToken cancellationToken)
+    public static async Task<PasswordCheck> CheckAsync(
+        ServiceContext service, AccountCheckGate gate, AccountRecord account, string password, CancellationToken cancellationToken)
     {
         var lockout = service.Options.Lockout;
-        var now = service.Now;
-        var nowMs = now.ToUnixTimeMilliseconds();
-        var leaseUntil = (now + service.Options.HashQueueTimeout + LeaseMargin).ToUnixTimeMilliseconds();
-        var reserved = await service.Database.WriteAsync(s => SignInGuardsTable.TryReserveAsync(s, account.Id, lockout.MaxFailedSignIns, nowMs, leaseUntil));
-        if (!reserved)
+        var started = Stopwatch.GetTimestamp();
+        using var turn = await gate.EnterAsync(account.Id, service.Options.HashQueueTimeout, cancellationToken)
+            ?? throw new RefusalException(Refusal.ChecksInFlight);
+        while (!await TryReserveAsync(service, account.Id))
         {
-            var lockedUntil = await service.Database.ReadAsync(s => SignInGuardsTable.LockedUntilAsync(s, account.Id, nowMs));
-            throw new RefusalException(lockedUntil > 0
-                ? Refusal.LockedOut(DateTimeOffset.FromUnixTimeMilliseconds(lockedUntil) - now)
-                : Refusal.ChecksInFlight);
+            // Every check is taken, here or at another instance: wait for one to end, then look
+            // again, so a lock that lands meanwhile refuses this guess unhashed.
+            if (Stopwatch.GetElapsedTime(started) + RetryPause > service.Options.HashQueueTimeout)
+            {
+                throw new RefusalException(Refusal.ChecksInFlight);
+            }
+
+            await Task.Delay(RetryPause, cancellationToken);
         }
 
         PasswordCheck check;
@@ -56,6 +64,24 @@ public static partial class PasswordGuard
         }
 
         return check;
+    }
+
+    /// <summary>True when a check was reserved; throws the lockout refusal when the account is locked.</summary>
+    private static async Task<bool> TryReserveAsync(ServiceContext service, int accountId)
+    {
+        var lockout = service.Options.Lockout;
+        var now = service.Now;
+        var nowMs = now.ToUnixTimeMilliseconds();
+        var leaseUntil = (now + service.Options.HashQueueTimeout + LeaseMargin).ToUnixTimeMilliseconds();
+        if (await service.Database.WriteAsync(s => SignInGuardsTable.TryReserveAsync(s, accountId, lockout.MaxFailedSignIns, nowMs, leaseUntil)))
+        {
+            return true;
+        }
+
+        var lockedUntil = await service.Database.ReadAsync(s => SignInGuardsTable.LockedUntilAsync(s, accountId, nowMs));
+        return lockedUntil > 0
+            ? throw new RefusalException(Refusal.LockedOut(DateTimeOffset.FromUnixTimeMilliseconds(lockedUntil) - now))
+            : false;
     }
 
     private static async Task ReleaseAsync(ServiceContext service, int accountId)

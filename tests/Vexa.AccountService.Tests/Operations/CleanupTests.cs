@@ -35,12 +35,7 @@ public sealed class CleanupTests
     [Theory, InlineData(StoreKind.Sqlite), PostgresStore]
     public async Task Sign_ins_at_once_leave_no_more_sessions_than_the_cap(StoreKind kind)
     {
-        // The lockout takes at most MaxFailedSignIns checks at once per account, right or wrong.
-        await using var pair = await ServicePair.StartAsync(kind, o =>
-        {
-            o.MaxSessionsPerAccount = 4;
-            o.Lockout.MaxFailedSignIns = 20;
-        });
+        await using var pair = await ServicePair.StartAsync(kind, o => o.MaxSessionsPerAccount = 4);
         await pair.First.RegisterAsync("crowd", "Crowd", "secret1");
 
         var players = await Task.WhenAll(Enumerable.Range(0, 20).Select(i => pair.Turn(i).SignInAsync("crowd", "secret1")));

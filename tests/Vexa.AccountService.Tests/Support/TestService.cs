@@ -44,6 +44,8 @@ public sealed class TestService : IAsyncDisposable
     /// <summary>Counts the passwords this instance checked against a stored hash.</summary>
     public PasswordHashing Hashing => running.Services.GetRequiredService<PasswordHashing>();
 
+    public AccountCheckGate CheckGate => running.Services.GetRequiredService<AccountCheckGate>();
+
     public ExpiredRowSweeper Sweeper => running.Services.GetRequiredService<ExpiredRowSweeper>();
 
     public static AccountServiceOptions DefaultOptions(string outbox) => new()

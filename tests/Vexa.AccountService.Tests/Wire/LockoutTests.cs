@@ -23,7 +23,9 @@ public sealed class LockoutTests
         var hashed = pair.First.Hashing.Verifications + pair.Second.Hashing.Verifications - before;
         Assert.Equal(limit, hashed);
         Assert.Equal(limit, replies.Count(r => r == "2"));
-        Assert.All(replies.Where(r => r != "2"), r => Assert.True(r.StartsWith(Locked, StringComparison.Ordinal) || r == InFlight, r));
+        // The guesses beyond the limit waited for the checks ahead of them, then met the lock.
+        Assert.All(replies.Where(r => r != "2"), r => Assert.StartsWith(Locked, r, StringComparison.Ordinal));
+        Assert.Equal(0, pair.First.CheckGate.ActiveAccounts + pair.Second.CheckGate.ActiveAccounts);
         // Locked now, even for the right password, and without a hash.
         Assert.StartsWith(Locked, await pair.Second.SignInRawAsync("besieged", "secret1"), StringComparison.Ordinal);
         Assert.Equal(hashed, pair.First.Hashing.Verifications + pair.Second.Hashing.Verifications - before);
@@ -91,7 +93,8 @@ public sealed class LockoutTests
     [Fact]
     public async Task Checks_left_running_by_a_killed_instance_lapse_and_the_account_signs_in_again()
     {
-        await using var service = await TestService.StartAsync();
+        // The sign-in waits this long for one of the taken checks to end before it says so.
+        await using var service = await TestService.StartAsync(o => o.HashQueueTimeout = TimeSpan.FromMilliseconds(200));
         var player = await service.NewPlayerAsync("orphaned");
         var limit = service.Options.Lockout.MaxFailedSignIns;
         // What an instance killed in the middle of its password checks leaves behind.
@@ -108,6 +111,17 @@ public sealed class LockoutTests
 
         service.Clock.Advance(TimeSpan.FromSeconds(31));
         await service.SignInAsync("orphaned", "secret1");
+    }
+
+    [Theory, InlineData(StoreKind.Sqlite), PostgresStore]
+    public async Task Right_passwords_arriving_at_once_over_two_instances_all_sign_in(StoreKind kind)
+    {
+        await using var pair = await ServicePair.StartAsync(kind);
+        await pair.First.RegisterAsync("popular", "Popular", "secret1");
+
+        var players = await Task.WhenAll(Enumerable.Range(0, 30).Select(i => pair.Turn(i).SignInAsync("popular", "secret1")));
+
+        Assert.Equal(30, players.Select(p => p.Token).Distinct().Count());
     }
 
     [Fact]
