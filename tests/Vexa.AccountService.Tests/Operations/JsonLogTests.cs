@@ -12,8 +12,8 @@ public sealed class JsonLogTests
     public async Task Every_line_is_one_json_event_and_none_carries_a_secret_a_password_or_a_token()
     {
         using var folder = new TempFolder();
-        await using var service = await ServiceProcess.StartAsync(folder.Path,
-            environment: new Dictionary<string, string> { ["Accounts__Logging__Json"] = "true" });
+        var (service, metricsPort) = await StartAsync(folder);
+        await using var _ = service;
         using var client = new HttpClient { BaseAddress = new Uri(service.BaseUrl) };
 
         Assert.Equal("success", await PostAsync(client, "vx_Register.php", ("name", "logged"), ("nick", "Logged"), ("password", Password),
@@ -38,6 +38,33 @@ public sealed class JsonLogTests
             Assert.DoesNotContain(Password, line, StringComparison.Ordinal);
             Assert.DoesNotContain(Support.Wire.Secret, line, StringComparison.Ordinal);
             Assert.DoesNotContain(token, line, StringComparison.Ordinal);
+        }
+
+        // The program listens for the scrape on an address of its own, and players never see it.
+        Assert.NotEqual(metricsPort, new Uri(service.BaseUrl).Port);
+        using var scrape = new HttpClient();
+        Assert.Contains("vexa_account_requests_total{script=\"vx_Login.php\",code=\"2\"} 1",
+            await scrape.GetStringAsync($"http://127.0.0.1:{metricsPort}/metrics"), StringComparison.Ordinal);
+    }
+
+    /// <summary>The program with JSON logs and a metrics address; a port found free may be taken by another test meanwhile, then another is tried.</summary>
+    private static async Task<(ServiceProcess Service, int MetricsPort)> StartAsync(TempFolder folder)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var port = LoopbackPort.Free();
+            try
+            {
+                return (await ServiceProcess.StartAsync(folder.Path, environment: new Dictionary<string, string>
+                {
+                    ["Accounts__Logging__Json"] = "true",
+                    ["Accounts__Metrics__Enabled"] = "true",
+                    ["Accounts__Metrics__Url"] = $"http://127.0.0.1:{port}",
+                }), port);
+            }
+            catch (InvalidOperationException ended) when (attempt < 5 && ended.Message.Contains("address already in use", StringComparison.OrdinalIgnoreCase))
+            {
+            }
         }
     }
 
