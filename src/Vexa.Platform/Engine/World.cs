@@ -1,9 +1,14 @@
+using Vexa.Platform.Engine.Audio;
 using Vexa.Platform.Engine.Copying;
 using Vexa.Platform.Engine.Core;
 using Vexa.Platform.Engine.Logging;
+using Vexa.Platform.Engine.Network;
 using Vexa.Platform.Engine.Physics;
+using Vexa.Platform.Engine.Random;
 using Vexa.Platform.Engine.Scenes;
 using Vexa.Platform.Engine.Scheduling;
+using Vexa.Platform.Engine.Settings;
+using Vexa.Platform.Engine.Storage;
 using Vexa.Platform.Engine.Tasks;
 using Vexa.Platform.Engine.Threading;
 
@@ -13,7 +18,8 @@ namespace Vexa.Platform.Engine;
 /// Everything of one running game: the clock, the objects and their traits, the scenes,
 /// the tasks and delayed calls, and the queue of work handed over from other threads.
 /// <see cref="Current"/> is the world of the running flow, so game code can reach it
-/// statically while tests running side by side each have their own.
+/// statically while tests running side by side each have their own. Everything long-lived that
+/// game code finds through a static entry point lives in <see cref="Services"/>.
 /// </summary>
 public sealed class World
 {
@@ -28,6 +34,8 @@ public sealed class World
     /// <param name="makeCurrent">Make this world <see cref="Current"/> for the calling flow.</param>
     public World(bool makeCurrent = true)
     {
+        Services = new WorldServices(this);
+        RegisterDefaults(Services);
         Registry = new ObjectRegistry();
         _destroyer = new Destroyer(Registry);
         _finder = new ObjectFinder(Registry);
@@ -44,6 +52,9 @@ public sealed class World
     public static World? Current => Ambient.Value;
 
     public Clock Clock { get; } = new();
+
+    /// <summary>The world's services, one per type; see <see cref="WorldServices"/>.</summary>
+    public WorldServices Services { get; }
 
     public SceneManager Scenes { get; }
 
@@ -365,6 +376,18 @@ public sealed class World
             }
         }
         Registry.Sweep();
+    }
+
+    // What a world has before anybody hands it anything: settings beside the executable with the
+    // user's overrides, a silent sound output, an unseeded random source, a reachable network.
+    private static void RegisterDefaults(WorldServices services)
+    {
+        services.Register(static _ => new AssetCatalog());
+        services.Register(static w => new SettingsAssets(
+            SettingsAssets.DefaultResourceFolder, UserFolders.Resolve().SettingsOverrideFolder, w.Services.Get<AssetCatalog>()));
+        services.Register(static _ => new SoundSystem());
+        services.Register(static _ => new RandomSource());
+        services.Register(static _ => new ReachabilityProvider());
     }
 
     private void Raise(Action<World>? handlers, string phase)

@@ -1,4 +1,5 @@
 using Vexa.Platform.Android;
+using Vexa.Platform.Engine;
 using Vexa.Platform.Engine.Logging;
 using Vexa.Platform.Tests.Ads;
 
@@ -9,6 +10,7 @@ public class JavaBridgeTests
     [Fact]
     public void Installed_runtime_is_current_until_its_scope_ends()
     {
+        var world = new World();
         var sink = new RecordingToastSink();
         var runtime = new JavaRuntime(sink);
         var before = JavaBridge.Current;
@@ -20,6 +22,20 @@ public class JavaBridgeTests
 
         Assert.Same(before, JavaBridge.Current);
         Assert.NotSame(runtime, before);
+        using (new World(makeCurrent: false).MakeCurrent())
+        {
+            Assert.NotSame(before, JavaBridge.Current);
+        }
+        Assert.Same(before, JavaBridge.Current);
+        Assert.Same(before, world.Services.Get<JavaRuntime>());
+    }
+
+    [Fact]
+    public void Installing_a_runtime_needs_a_running_world()
+    {
+        var refused = WithoutWorld.Run(() => Assert.Throws<InvalidOperationException>(() => JavaBridge.Use(new JavaRuntime(new RecordingToastSink()))));
+
+        Assert.Contains("make one current first", refused.Message, StringComparison.Ordinal);
     }
 
     [Fact]

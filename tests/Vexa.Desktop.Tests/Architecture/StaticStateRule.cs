@@ -1,0 +1,207 @@
+using System.Collections.Concurrent;
+using System.Collections.Frozen;
+using System.Collections.Immutable;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace Vexa.Desktop.Tests.Architecture;
+
+/// <summary>
+/// Finds process-wide state that can change: a static field that is neither a constant nor
+/// read-only of a type that cannot change, a static auto-property with a setter, or a static
+/// event. Such state is shared by every world and every test running side by side, which is what
+/// the world's services exist to avoid.
+/// </summary>
+internal static class StaticStateRule
+{
+    private const BindingFlags DeclaredStatics =
+        BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    /// <summary>"Namespace.Type.member: why" for every mutable static of <paramref name="types"/>.</summary>
+    public static IReadOnlyList<string> Violations(IEnumerable<Type> types, IReadOnlySet<string> allowed)
+    {
+        var found = new List<string>();
+        foreach (var type in types)
+        {
+            if (IsCompilerGenerated(type))
+            {
+                // Lambda caches and fixed-size array data: the compiler's own, written once.
+                continue;
+            }
+            foreach (var (member, why) in MutableStatics(type))
+            {
+                var key = NameOf(type) + "." + member;
+                if (!allowed.Contains(key))
+                {
+                    found.Add(key + ": " + why);
+                }
+            }
+        }
+        found.Sort(StringComparer.Ordinal);
+        return found;
+    }
+
+    /// <summary>The types of <paramref name="assembly"/>, nested ones included, even when some fail to load.</summary>
+    public static IEnumerable<Type> TypesOf(Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            return e.Types.OfType<Type>();
+        }
+    }
+
+    public static string NameOf(Type type) =>
+        (type.FullName ?? type.Name).Replace('+', '.');
+
+    private static IEnumerable<(string Member, string Why)> MutableStatics(Type type)
+    {
+        var events = type.GetEvents(DeclaredStatics | BindingFlags.Instance)
+            .Where(e => e.AddMethod?.IsStatic == true)
+            .Select(e => e.Name)
+            .ToHashSet(StringComparer.Ordinal);
+        foreach (var name in events.Order(StringComparer.Ordinal))
+        {
+            yield return (name, "static event");
+        }
+
+        foreach (var field in type.GetFields(DeclaredStatics))
+        {
+            if (field.IsLiteral || events.Contains(field.Name))
+            {
+                continue;
+            }
+            var property = AutoPropertyOf(type, field);
+            if (property is not null)
+            {
+                if (property.SetMethod is not null)
+                {
+                    yield return (property.Name, "static property with a setter");
+                }
+                else if (!field.IsInitOnly)
+                {
+                    // A getter-only property over the `field` keyword, assigned in its own getter.
+                    yield return (property.Name, "static property written by its getter");
+                }
+                else if (!IsImmutable(field.FieldType))
+                {
+                    yield return (property.Name, $"static property of changeable type {field.FieldType.Name}");
+                }
+                continue;
+            }
+            if (field.IsDefined(typeof(CompilerGeneratedAttribute)))
+            {
+                continue;
+            }
+            if (!field.IsInitOnly)
+            {
+                yield return (field.Name, "static field that is not read-only");
+            }
+            else if (!IsImmutable(field.FieldType))
+            {
+                yield return (field.Name, $"read-only static field of changeable type {field.FieldType.Name}");
+            }
+        }
+    }
+
+    private static PropertyInfo? AutoPropertyOf(Type type, FieldInfo field)
+    {
+        // The compiler names the backing field of property P "<P>k__BackingField".
+        const string suffix = ">k__BackingField";
+        if (!field.Name.StartsWith('<') || !field.Name.EndsWith(suffix, StringComparison.Ordinal))
+        {
+            return null;
+        }
+        var name = field.Name[1..^suffix.Length];
+        return type.GetProperty(name, DeclaredStatics);
+    }
+
+    private static bool IsCompilerGenerated(Type type)
+    {
+        for (var t = type; t is not null; t = t.DeclaringType)
+        {
+            if (t.IsDefined(typeof(CompilerGeneratedAttribute)) || t.Name.StartsWith('<'))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static readonly Type[] ImmutableTypes =
+    [
+        typeof(string), typeof(decimal), typeof(DateTime), typeof(DateTimeOffset), typeof(TimeSpan),
+        typeof(Guid), typeof(Type), typeof(Regex), typeof(CompositeFormat), typeof(Uri),
+        typeof(Version), typeof(object),
+    ];
+
+    private static readonly Type[] ImmutableGenerics =
+    [
+        typeof(Nullable<>), typeof(FrozenSet<>), typeof(FrozenDictionary<,>), typeof(ImmutableArray<>),
+        typeof(ImmutableList<>), typeof(ImmutableHashSet<>), typeof(ImmutableDictionary<,>),
+    ];
+
+    private static readonly ConcurrentDictionary<Type, bool> Judged = new();
+
+    /// <summary>
+    /// Whether a value of <paramref name="type"/> can change after it is made: primitives, text,
+    /// enums, delegates, the frozen and immutable collections, and our own types whose instance
+    /// fields are all read-only and of such types. A plain object cannot change either (locks).
+    /// </summary>
+    internal static bool IsImmutable(Type type) => IsImmutable(type, []);
+
+    private static bool IsImmutable(Type type, HashSet<Type> seen)
+    {
+        if (Judged.TryGetValue(type, out var known))
+        {
+            return known;
+        }
+        if (type.IsPrimitive || type.IsEnum || type.IsPointer || type.IsFunctionPointer ||
+            ImmutableTypes.Contains(type) || typeof(Delegate).IsAssignableFrom(type))
+        {
+            return true;
+        }
+        if (type.IsArray || type.IsInterface || type.IsGenericParameter)
+        {
+            return false;
+        }
+        if (type.IsGenericType)
+        {
+            var definition = type.GetGenericTypeDefinition();
+            if (ImmutableGenerics.Contains(definition))
+            {
+                return type.GetGenericArguments().All(a => IsImmutable(a, seen));
+            }
+        }
+        if (!IsOurs(type) || (!type.IsValueType && !type.IsSealed))
+        {
+            // A type we cannot see all of, or one a subclass could add state to.
+            return false;
+        }
+        if (!seen.Add(type))
+        {
+            return true;
+        }
+        var answer = true;
+        for (var t = type; t is not null && t != typeof(object) && t != typeof(ValueType); t = t.BaseType)
+        {
+            foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (!field.IsInitOnly || !IsImmutable(field.FieldType, seen))
+                {
+                    answer = false;
+                }
+            }
+        }
+        Judged[type] = answer;
+        return answer;
+    }
+
+    private static bool IsOurs(Type type) =>
+        type.Assembly.GetName().Name?.StartsWith("Vexa.", StringComparison.Ordinal) == true;
+}
