@@ -60,15 +60,14 @@ public sealed class DesktopApp(DesktopOptions options)
         }
         using var audio = AudioDevice.Open();
         using var sound = audio.IsReady ? new RaylibSoundBackend() : null;
-        var previousBackend = SoundSystem.Default.Backend;
-        if (sound is not null)
-        {
-            SoundSystem.Default.Backend = sound;
-        }
         try
         {
             var world = new World();
             context.World = world;
+            if (sound is not null)
+            {
+                world.Services.Get<SoundSystem>().Backend = sound;
+            }
             // The toast bridge shows its notices in this window's toast overlay.
             using var toasts = Vexa.Game.Ads.ScreenToastSink.Install(world);
             using var view = new UiFrameView(world);
@@ -104,7 +103,6 @@ public sealed class DesktopApp(DesktopOptions options)
             // The world ends while the window and the sound device are still there for its last hooks.
             RunEnding.Finish(context.World, context.Preferences!);
             context.World = null;
-            SoundSystem.Default.Backend = previousBackend;
         }
     }
 

@@ -1,5 +1,6 @@
 using Vexa.Desktop.Bench;
 using Vexa.Desktop.Showcase;
+using Vexa.Game.Account;
 using Vexa.Game.Scenes;
 using Vexa.Platform.Engine;
 using Vexa.Platform.Engine.Settings;
@@ -34,6 +35,11 @@ public static class SceneCatalog
         if (context.Folders is not null)
         {
             services.Settings = SettingsAssets.ForGame(context.Folders);
+        }
+        if (context.AccountSettings is not null)
+        {
+            using var current = world.MakeCurrent();
+            vx_WardenDataBase.SetInstance(context.AccountSettings);
         }
         GameScenes.Register(world);
     }

@@ -16,8 +16,7 @@ public static class JavaBridge
     public static IDisposable Use(JavaRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        var world = World.Current ?? throw new InvalidOperationException("The Java bridge belongs to a world; make one current first.");
-        return world.Services.Use(runtime);
+        return World.RequireCurrent("The Java bridge").Services.Use(runtime);
     }
 
     private static JavaRuntime LogOnly() => new(new LogToastSink());

@@ -51,6 +51,12 @@ public sealed class World
     /// <summary>The world of the running flow, or null when none was made current.</summary>
     public static World? Current => Ambient.Value;
 
+    /// <summary>The world of the running flow, for a static entry point that writes to it.</summary>
+    /// <param name="what">What belongs to the world, for the refusal ("The settings loader").</param>
+    /// <exception cref="InvalidOperationException">No world is current in this flow.</exception>
+    public static World RequireCurrent(string what) =>
+        Ambient.Value ?? throw new InvalidOperationException(what + " belongs to a world; make one current first.");
+
     public Clock Clock { get; } = new();
 
     /// <summary>The world's services, one per type; see <see cref="WorldServices"/>.</summary>
@@ -115,6 +121,13 @@ public sealed class World
         }
         IsInFrame = true;
         Volatile.Write(ref _frameThread, Environment.CurrentManagedThreadId);
+        // The frame's hooks find their own world through the static entry points, even when the
+        // stepping flow has another one current (or none).
+        var outside = Ambient.Value;
+        if (outside != this)
+        {
+            Ambient.Value = this;
+        }
         try
         {
             Clock.Advance(deltaSeconds);
@@ -145,6 +158,10 @@ public sealed class World
         }
         finally
         {
+            if (outside != this)
+            {
+                Ambient.Value = outside;
+            }
             Volatile.Write(ref _frameThread, 0);
             IsInFrame = false;
         }

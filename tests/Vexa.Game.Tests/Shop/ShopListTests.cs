@@ -1,5 +1,6 @@
 using Vexa.Game.Shop;
 using Vexa.Game.Tests.Flows;
+using Vexa.Platform.Engine;
 using Vexa.Platform.Engine.Ui.Controls;
 using Vexa.Platform.Template;
 
@@ -97,21 +98,14 @@ public class ShopListTests
         using var run = new GameRun();
         using var log = new LogCapture();
         var rig = new ShopRig(run);
-        var previous = vx_ShopData.Loader;
         vx_ShopData.SetInstance(null);
         vx_ShopData.Loader = _ => null;
-        try
-        {
-            rig.Frame();
 
-            Assert.Empty(rig.Rows);
-            Assert.Equal(["ALL"], rig.Shop.catDropDown!.Options.Select(o => o.Text));
-            Assert.Contains(log.Sink.Lines, l => l.Level == Vexa.Platform.Engine.Logging.LogLevel.Error && l.Text.Contains("ShopData", StringComparison.Ordinal));
-        }
-        finally
-        {
-            vx_ShopData.Loader = previous;
-        }
+        rig.Frame();
+
+        Assert.Empty(rig.Rows);
+        Assert.Equal(["ALL"], rig.Shop.catDropDown!.Options.Select(o => o.Text));
+        Assert.Contains(log.Sink.Lines, l => l.Level == Vexa.Platform.Engine.Logging.LogLevel.Error && l.Text.Contains("ShopData", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -139,6 +133,7 @@ public class ShopListTests
     [Fact]
     public void The_shuffle_draws_from_the_end_with_the_shared_generator()
     {
+        using var run = new World(makeCurrent: false).MakeCurrent();
         var generator = new ScriptedRandom(0, 0, 1);
         vx_ShopManager.rng = generator;
         var list = new List<char> { 'a', 'b', 'c', 'd' };
@@ -155,6 +150,7 @@ public class ShopListTests
     [InlineData(1)]
     public void A_list_of_fewer_than_two_is_left_alone_and_draws_nothing(int count)
     {
+        using var run = new World(makeCurrent: false).MakeCurrent();
         var generator = new ScriptedRandom();
         vx_ShopManager.rng = generator;
         var list = Enumerable.Range(7, count).ToList();

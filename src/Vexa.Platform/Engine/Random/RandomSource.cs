@@ -35,8 +35,7 @@ public sealed class RandomSource
     public static IDisposable UseShared(RandomSource source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        var world = World.Current ?? throw new InvalidOperationException("The shared random source belongs to a world; make one current first.");
-        return world.Services.Use(source);
+        return World.RequireCurrent("The shared random source").Services.Use(source);
     }
 
     /// <summary>Starts the sequence again from <paramref name="seed"/>.</summary>

@@ -65,8 +65,7 @@ public sealed class SettingsAssets
     public static SettingsAssets Default
     {
         get => World.Current?.Services.Get<SettingsAssets>() ?? ForGame(UserFolders.Resolve());
-        set => (World.Current ?? throw new InvalidOperationException("The settings loader belongs to a world; make one current first."))
-            .Services.Replace(value);
+        set => World.RequireCurrent("The settings loader").Services.Replace(value);
     }
 
     public string ResourceFolder { get; }
