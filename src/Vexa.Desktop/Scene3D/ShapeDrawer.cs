@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Raylib_cs;
 using Vexa.Platform.Engine;
@@ -19,13 +20,13 @@ public sealed class ShapeDrawer
     private const int Rings = 6;
     private const int Slices = 8;
 
-    private static readonly Vector3[] SphereNormals = UnitSphere();
+    private static readonly ImmutableArray<Vector3> SphereNormals = [.. UnitSphere()];
 
     private static readonly Vector3 East = new(1f, 0f, 0f);
     private static readonly Vector3 South = new(0f, 0f, 1f);
 
     // Each face: its outward normal, and the two edges that span it counter-clockwise seen from outside.
-    private static readonly (Vector3 Normal, Vector3 Right, Vector3 Up)[] BoxFaces =
+    private static readonly ImmutableArray<(Vector3 Normal, Vector3 Right, Vector3 Up)> BoxFaces =
     [
         (East, -South, WorldAxes.Up),
         (-East, South, WorldAxes.Up),

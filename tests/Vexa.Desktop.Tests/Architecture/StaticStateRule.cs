@@ -19,9 +19,15 @@ internal static class StaticStateRule
     private const BindingFlags DeclaredStatics =
         BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
-    /// <summary>"Namespace.Type.member: why" for every mutable static of <paramref name="types"/>.</summary>
-    public static IReadOnlyList<string> Violations(IEnumerable<Type> types, IReadOnlySet<string> allowed)
+    /// <summary>
+    /// "Namespace.Type.member: why" for every mutable static of <paramref name="types"/> that
+    /// <paramref name="allowed"/> does not name (by member, or by "Namespace.Type.*"), and the
+    /// allowed names that matched nothing, so the list cannot go stale.
+    /// </summary>
+    public static (IReadOnlyList<string> Violations, IReadOnlyList<string> Unused) Check(IEnumerable<Type> types, IEnumerable<string> allowed)
     {
+        var all = allowed.ToHashSet(StringComparer.Ordinal);
+        var unused = new HashSet<string>(all, StringComparer.Ordinal);
         var found = new List<string>();
         foreach (var type in types)
         {
@@ -33,14 +39,18 @@ internal static class StaticStateRule
             foreach (var (member, why) in MutableStatics(type))
             {
                 var key = NameOf(type) + "." + member;
-                if (!allowed.Contains(key))
+                var wholeType = NameOf(type) + ".*";
+                if (all.Contains(key) || all.Contains(wholeType))
                 {
-                    found.Add(key + ": " + why);
+                    unused.Remove(key);
+                    unused.Remove(wholeType);
+                    continue;
                 }
+                found.Add(key + ": " + why);
             }
         }
         found.Sort(StringComparer.Ordinal);
-        return found;
+        return (found, unused.Order(StringComparer.Ordinal).ToList());
     }
 
     /// <summary>The types of <paramref name="assembly"/>, nested ones included, even when some fail to load.</summary>
@@ -61,19 +71,21 @@ internal static class StaticStateRule
 
     private static IEnumerable<(string Member, string Why)> MutableStatics(Type type)
     {
-        var events = type.GetEvents(DeclaredStatics | BindingFlags.Instance)
-            .Where(e => e.AddMethod?.IsStatic == true)
+        // A field-like event keeps its handlers in a field of its own name; one with its own
+        // add and remove (handing the handlers to the world) has none.
+        var events = type.GetEvents(DeclaredStatics)
             .Select(e => e.Name)
             .ToHashSet(StringComparer.Ordinal);
-        foreach (var name in events.Order(StringComparer.Ordinal))
-        {
-            yield return (name, "static event");
-        }
 
         foreach (var field in type.GetFields(DeclaredStatics))
         {
-            if (field.IsLiteral || events.Contains(field.Name))
+            if (field.IsLiteral)
             {
+                continue;
+            }
+            if (events.Contains(field.Name))
+            {
+                yield return (field.Name, "static event");
                 continue;
             }
             var property = AutoPropertyOf(type, field);
@@ -137,8 +149,11 @@ internal static class StaticStateRule
     [
         typeof(string), typeof(decimal), typeof(DateTime), typeof(DateTimeOffset), typeof(TimeSpan),
         typeof(Guid), typeof(Type), typeof(Regex), typeof(CompositeFormat), typeof(Uri),
-        typeof(Version), typeof(object),
+        typeof(Version), typeof(object), typeof(Lock),
     ];
+
+    // Made read-only by their constructors; only a clone can be changed.
+    private static readonly Type[] ImmutableBases = [typeof(Encoding), typeof(DecoderFallback), typeof(EncoderFallback)];
 
     private static readonly Type[] ImmutableGenerics =
     [
@@ -162,7 +177,8 @@ internal static class StaticStateRule
             return known;
         }
         if (type.IsPrimitive || type.IsEnum || type.IsPointer || type.IsFunctionPointer ||
-            ImmutableTypes.Contains(type) || typeof(Delegate).IsAssignableFrom(type))
+            ImmutableTypes.Contains(type) || typeof(Delegate).IsAssignableFrom(type) ||
+            ImmutableBases.Any(b => b.IsAssignableFrom(type)))
         {
             return true;
         }
@@ -178,9 +194,11 @@ internal static class StaticStateRule
                 return type.GetGenericArguments().All(a => IsImmutable(a, seen));
             }
         }
-        if (!IsOurs(type) || (!type.IsValueType && !type.IsSealed))
+        // A struct held in a read-only field cannot be changed in place, whatever its own fields
+        // say, so only what its fields point to matters. A class must have read-only fields, and
+        // be ours and sealed: a subclass, or a foreign type's later version, could add state.
+        if (!type.IsValueType && (!IsOurs(type) || !type.IsSealed))
         {
-            // A type we cannot see all of, or one a subclass could add state to.
             return false;
         }
         if (!seen.Add(type))
@@ -192,7 +210,7 @@ internal static class StaticStateRule
         {
             foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (!field.IsInitOnly || !IsImmutable(field.FieldType, seen))
+                if ((!type.IsValueType && !field.IsInitOnly) || !IsImmutable(field.FieldType, seen))
                 {
                     answer = false;
                 }

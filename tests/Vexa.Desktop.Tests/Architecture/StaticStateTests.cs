@@ -1,3 +1,7 @@
+using System.Collections.Concurrent;
+using System.Collections.Frozen;
+using System.Collections.Immutable;
+using System.Numerics;
 using System.Reflection;
 
 namespace Vexa.Desktop.Tests.Architecture;
@@ -13,8 +17,7 @@ public sealed class StaticStateTests
         while (pending.Count > 0)
         {
             var assembly = pending.Pop();
-            var name = assembly.GetName().Name!;
-            if (!found.TryAdd(name, assembly))
+            if (!found.TryAdd(assembly.GetName().Name!, assembly))
             {
                 continue;
             }
@@ -33,9 +36,70 @@ public sealed class StaticStateTests
     public void Our_assemblies_hold_no_mutable_static_state_beyond_the_allow_list()
     {
         var assemblies = OurAssemblies();
-        var violations = StaticStateRule.Violations(assemblies.SelectMany(StaticStateRule.TypesOf), ProcessWideState.Allowed);
+        var (violations, unused) = StaticStateRule.Check(assemblies.SelectMany(StaticStateRule.TypesOf), ProcessWideState.Allowed.Keys);
 
+        // The split of the engine layer must not hide an assembly from the check.
+        Assert.Contains(assemblies, a => a.GetName().Name == "Vexa.Game");
+        Assert.Contains(assemblies, a => a.GetName().Name == "Vexa.AccountService");
         Assert.True(violations.Count == 0,
-            $"Mutable statics in {string.Join(", ", assemblies.Select(a => a.GetName().Name))}:\n" + string.Join("\n", violations));
+            $"Mutable statics in {string.Join(", ", assemblies.Select(a => a.GetName().Name))} (give them to the world, or allow them with a reason):\n" +
+            string.Join("\n", violations));
+        Assert.True(unused.Count == 0, "Allowed but no longer there (take them off the list):\n" + string.Join("\n", unused));
+        Assert.All(ProcessWideState.Allowed.Values, why => Assert.False(string.IsNullOrWhiteSpace(why)));
     }
+
+    public static TheoryData<Type, string[]> Planted => new()
+    {
+        { typeof(Planted.Clean), [] },
+        { typeof(Planted.WritableField), ["WritableField.count: static field that is not read-only"] },
+        { typeof(Planted.SettableProperty), ["SettableProperty.Loader: static property with a setter"] },
+        { typeof(Planted.PrivateSetter), ["PrivateSetter.Items: static property with a setter"] },
+        { typeof(Planted.FieldKeywordProperty), ["FieldKeywordProperty.Lazy: static property written by its getter"] },
+        { typeof(Planted.ReadOnlyList), ["ReadOnlyList.Names: read-only static field of changeable type List`1"] },
+        { typeof(Planted.ReadOnlyArray), ["ReadOnlyArray.Table: read-only static field of changeable type Int32[]"] },
+        { typeof(Planted.InterfaceTyped), ["InterfaceTyped.Names: read-only static field of changeable type IReadOnlyList`1"] },
+        { typeof(Planted.GetterOnlyOfMutable), ["GetterOnlyOfMutable.Shared: static property of changeable type Box"] },
+        { typeof(Planted.Cache), ["Cache.Seen: read-only static field of changeable type ConcurrentDictionary`2"] },
+        { typeof(Planted.FieldLikeEvent), ["FieldLikeEvent.Changed: static event"] },
+        { typeof(Planted.OpenRecord), ["OpenRecord.Default: read-only static field of changeable type Settings"] },
+        { typeof(Planted.ThreadStaticScratch), ["ThreadStaticScratch._scratch: static field that is not read-only"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Planted))]
+    public void The_rule_names_each_planted_kind_of_mutable_static(Type type, string[] expected)
+    {
+        var (violations, _) = StaticStateRule.Check([type], []);
+
+        Assert.Equal(expected.Select(e => "Vexa.Desktop.Tests.Architecture.Planted." + e), violations);
+    }
+
+    [Fact]
+    public void An_allowed_member_or_type_passes_and_a_stale_entry_is_reported()
+    {
+        var (violations, unused) = StaticStateRule.Check(
+            [typeof(Planted.WritableField), typeof(Planted.SettableProperty)],
+            ["Vexa.Desktop.Tests.Architecture.Planted.WritableField.count", "Vexa.Desktop.Tests.Architecture.Planted.SettableProperty.*", "Vexa.Gone.Type.field"]);
+
+        Assert.Empty(violations);
+        Assert.Equal(["Vexa.Gone.Type.field"], unused);
+    }
+
+    [Theory]
+    [InlineData(typeof(string), true)]
+    [InlineData(typeof(Vector3), true)]
+    [InlineData(typeof(DateOnly), true)]
+    [InlineData(typeof(ImmutableArray<string>), true)]
+    [InlineData(typeof(FrozenDictionary<string, int>), true)]
+    [InlineData(typeof(KeyValuePair<string, int>), true)]
+    [InlineData(typeof(Planted.Point), true)]
+    [InlineData(typeof(Planted.Frozen), true)]
+    [InlineData(typeof(ImmutableArray<Planted.Box>), false)]
+    [InlineData(typeof(KeyValuePair<string, int[]>), false)]
+    [InlineData(typeof(Planted.Box), false)]
+    [InlineData(typeof(Planted.Settings), false)]
+    [InlineData(typeof(List<int>), false)]
+    [InlineData(typeof(ConcurrentDictionary<string, int>), false)]
+    public void Immutable_means_nothing_reachable_can_change(Type type, bool immutable) =>
+        Assert.Equal(immutable, StaticStateRule.IsImmutable(type));
 }
