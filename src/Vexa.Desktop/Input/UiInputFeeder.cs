@@ -1,6 +1,6 @@
 using System.Collections.Immutable;
-using Vexa.Platform.Engine.Ui;
-using Vexa.Platform.Engine.Ui.Input;
+using Vexa.Engine.Ui;
+using Vexa.Engine.Ui.Input;
 
 namespace Vexa.Desktop.Input;
 

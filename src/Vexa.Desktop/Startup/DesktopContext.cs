@@ -1,7 +1,7 @@
 using Vexa.Desktop.Options;
 using Vexa.Game.Account;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Storage;
+using Vexa.Engine;
+using Vexa.Engine.Storage;
 
 namespace Vexa.Desktop.Startup;
 

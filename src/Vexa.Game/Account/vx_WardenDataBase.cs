@@ -1,7 +1,7 @@
 using System.Globalization;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Logging;
-using Vexa.Platform.Engine.Settings;
+using Vexa.Engine;
+using Vexa.Engine.Logging;
+using Vexa.Engine.Settings;
 
 namespace Vexa.Game.Account;
 

@@ -1,6 +1,6 @@
-using Vexa.Platform.Ads;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Network;
+using Vexa.Template.Ads;
+using Vexa.Engine;
+using Vexa.Engine.Network;
 
 namespace Vexa.Game.Ads;
 

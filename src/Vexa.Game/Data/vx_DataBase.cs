@@ -1,8 +1,8 @@
 using Vexa.Game.Account;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Logging;
-using Vexa.Platform.Engine.Rendering;
-using Vexa.Platform.Template;
+using Vexa.Engine;
+using Vexa.Engine.Logging;
+using Vexa.Engine.Rendering;
+using Vexa.Template;
 
 namespace Vexa.Game.Data;
 

@@ -1,5 +1,5 @@
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Settings;
+using Vexa.Engine;
+using Vexa.Engine.Settings;
 
 namespace Vexa.Game.Shop;
 

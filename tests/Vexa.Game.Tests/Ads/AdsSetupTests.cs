@@ -1,7 +1,7 @@
 using Vexa.Game.Ads;
 using Vexa.Game.Tests.Flows;
-using Vexa.Platform.Engine.Settings;
-using Vexa.Platform.Template;
+using Vexa.Engine.Settings;
+using Vexa.Template;
 
 namespace Vexa.Game.Tests.Ads;
 
@@ -21,7 +21,7 @@ public class AdsSetupTests
         Assert.True(manager.isTesting);
         Assert.True(manager.Owner.IsKeptAcrossLoads);
         Assert.Same(manager, AdmobManagar.Inst);
-        using (new Platform.Engine.World(makeCurrent: false).MakeCurrent())
+        using (new Vexa.Engine.World(makeCurrent: false).MakeCurrent())
         {
             Assert.Null(AdmobManagar.Inst);
         }

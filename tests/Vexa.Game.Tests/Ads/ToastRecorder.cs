@@ -1,5 +1,5 @@
-using Vexa.Platform.Android;
-using Vexa.Platform.Engine;
+using Vexa.Template.Android;
+using Vexa.Engine;
 
 namespace Vexa.Game.Tests.Ads;
 

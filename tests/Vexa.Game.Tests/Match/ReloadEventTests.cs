@@ -1,6 +1,6 @@
 using Vexa.Game.Match;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Animation;
+using Vexa.Engine;
+using Vexa.Engine.Animation;
 
 namespace Vexa.Game.Tests.Match;
 

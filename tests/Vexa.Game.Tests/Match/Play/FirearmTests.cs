@@ -1,6 +1,6 @@
 using Vexa.Game.Match.Play;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Template;
+using Vexa.Engine;
+using Vexa.Template;
 
 namespace Vexa.Game.Tests.Match.Play;
 
