@@ -24,10 +24,10 @@ public class GameTextsTests
     {
         var names = vx_GameTexts.RandomNames;
 
-        Assert.Equal(87, names.Length);
+        Assert.Equal(87, names.Count);
         Assert.Equal("John", names[0]);
         Assert.Equal("Bill", names[^1]);
-        Assert.Equal(names.Length, names.Distinct(StringComparer.Ordinal).Count());
+        Assert.Equal(names.Count, names.Distinct(StringComparer.Ordinal).Count());
         Assert.All(["Jeese", "Patick", "Tobiass", "Sthepen", "Rusell"], odd => Assert.Contains(odd, names));
         Assert.All(names, n => Assert.DoesNotContain('<', n));
     }
