@@ -93,7 +93,9 @@ public sealed class GameRun : IDisposable
         while (http.InFlight > 0 || World.MainThread.Count > 0)
         {
             Assert.True(DateTime.UtcNow < deadline, "Requests still in flight after " + timeoutSeconds + " s");
-            Thread.Yield();
+            // Asleep until a reply is handed to the frame loop: tests side by side leave the cores
+            // to the sockets instead of spinning.
+            World.MainThread.WaitForWork(TimeSpan.FromMilliseconds(20));
             World.Step(0f);
         }
         World.Step(0f);
