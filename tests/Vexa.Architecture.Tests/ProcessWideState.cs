@@ -27,6 +27,8 @@ internal static class ProcessWideState
             "The settings members of a type: derived from the type alone, the same for every world.",
         ["Vexa.Engine.Http.ReplyText.ForgivingByCodePage"] =
             "One forgiving decoder per code page; encodings are read-only once made.",
+        ["Vexa.Engine.Http.ReplyText.StrictByCodePage"] =
+            "One strict decoder per code page; encodings are read-only once made.",
         ["Vexa.Engine.Settings.SettingsAssets.IndentedOutput"] =
             "Serializer options, which lock themselves at first use; never changed after.",
         ["Vexa.Desktop.Automation.AutomationJson.Options"] =

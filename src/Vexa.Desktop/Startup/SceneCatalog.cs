@@ -1,6 +1,5 @@
 using Vexa.Desktop.Bench;
 using Vexa.Desktop.Showcase;
-using Vexa.Game.Account;
 using Vexa.Game.Scenes;
 using Vexa.Engine;
 using Vexa.Engine.Settings;
@@ -35,11 +34,6 @@ public static class SceneCatalog
         if (context.Folders is not null)
         {
             services.Settings = SettingsAssets.ForGame(context.Folders);
-        }
-        if (context.AccountSettings is not null)
-        {
-            using var current = world.MakeCurrent();
-            vx_WardenDataBase.SetInstance(context.AccountSettings);
         }
         GameScenes.Register(world);
     }
