@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Text.RegularExpressions;
 using Vexa.AccountService.Configuration;
 using Vexa.AccountService.Protocol;
@@ -14,7 +15,7 @@ public sealed class RegistrationPolicy(RegistrationOptions options)
 
     // Words the client reads as markers inside whole lists: a name holding one would blank the
     // ranking ("009") or the ban list ("empty", "result") for every player.
-    private static readonly string[] ListBreakingWords = ["009", Markers.BanListEmpty, Markers.BanListHeader];
+    private static readonly ImmutableArray<string> ListBreakingWords = ["009", Markers.BanListEmpty, Markers.BanListHeader];
 
     private readonly Regex loginPattern = new(options.LoginNamePattern, RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(200));
     private readonly Regex nickPattern = new(options.NickNamePattern, RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(200));

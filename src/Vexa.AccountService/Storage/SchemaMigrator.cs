@@ -1,10 +1,12 @@
+using System.Collections.Immutable;
+
 namespace Vexa.AccountService.Storage;
 
 /// <summary>Creates the schema, or brings an older one up to date, when the service starts.</summary>
 public static class SchemaMigrator
 {
     // Each step runs once, in order, inside one transaction with the version bump.
-    private static readonly string[] Steps =
+    private static readonly ImmutableArray<string> Steps =
     [
         """
         CREATE TABLE accounts (
