@@ -9,6 +9,7 @@ using Vexa.AccountService.Endpoints;
 using Vexa.AccountService.Mail;
 using Vexa.AccountService.Protocol;
 using Vexa.AccountService.Security;
+using Vexa.AccountService.Security.Limits;
 using Vexa.AccountService.Storage;
 
 namespace Vexa.AccountService;
@@ -23,7 +24,10 @@ public static partial class ServiceComposition
         var dialect = StoragePreparation.Prepare(connectionString);
         services.AddSingleton(options);
         services.AddSingleton(clock);
-        services.AddSingleton(new Database(connectionString, dialect));
+        // Made by the container so that it is disposed with it: the batched writer commits what waits.
+        services.AddSingleton(_ => new Database(connectionString, dialect));
+        services.AddSingleton(sp => RateCounters.Create(options.RateLimits, sp.GetRequiredService<Database>()));
+        services.AddSingleton<RankingCache>();
         services.AddSingleton(new PasswordHashing(options.PasswordIterations, options.EffectiveHashConcurrency, options.HashQueueTimeout));
         services.AddSingleton(new RegistrationPolicy(options.Registration));
         services.AddSingleton<IMailSender>(sp => options.Mail.UsesSmtp
@@ -57,6 +61,15 @@ public static partial class ServiceComposition
         }
 
         LogStorage(logger, database.Dialect.Name, before, SchemaMigrator.LatestVersion);
+        if (options.RateLimits.Enabled)
+        {
+            var counter = app.Services.GetRequiredService<IRateCounter>();
+            LogRateCounter(logger, counter.Name);
+            if (counter is MemoryRateCounter && database.Dialect is PostgresDialect)
+            {
+                LogLimitsPerInstance(logger);
+            }
+        }
         if (options.PasswordIterations < 210_000)
         {
             LogWeakHashing(logger, options.PasswordIterations);
@@ -132,6 +145,13 @@ public static partial class ServiceComposition
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Accounts stored in {Database}; schema version {Before} -> {After}")]
     private static partial void LogStorage(ILogger logger, string database, int before, int after);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Request limits counted in {Store}")]
+    private static partial void LogRateCounter(ILogger logger, string store);
+
+    [LoggerMessage(Level = LogLevel.Warning,
+        Message = "Request limits are counted in this instance's memory; if several instances share this database, set Accounts__RateLimits__Redis so that they count together")]
+    private static partial void LogLimitsPerInstance(ILogger logger);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Account database unavailable ({Kind}: {Reason}); the request was refused")]
     private static partial void LogStoreUnavailable(ILogger logger, string kind, string reason);

@@ -40,6 +40,7 @@ public sealed class Refusal
     public static readonly Refusal Busy = new("The server is busy, please try again in a moment.");
     public static readonly Refusal ServerFault = new("Something went wrong on the server, please try again later.");
     public static readonly Refusal StoreUnavailable = new("The account database is not reachable right now, please try again in a moment.");
+    public static readonly Refusal LimitsUnavailable = new("The server can't check request limits right now, please try again in a moment.");
     public static readonly Refusal PasswordTooLong = new("The password is too long.");
     public static readonly Refusal NegativeValue = new("Values can't be negative.");
     public static readonly Refusal NegativeCoins = new("A coin total can't be below 0.");

@@ -12,6 +12,9 @@ public abstract class SqlDialect
 
     public abstract DbConnection CreateConnection(string connectionString);
 
+    /// <summary>The operator's connection string with the settings this service runs best with, where the operator set none.</summary>
+    public virtual string TuneConnectionString(string connectionString) => connectionString;
+
     /// <summary>Settings of a connection about to run a write transaction.</summary>
     public virtual Task PrepareForWriteAsync(DbConnection connection, CancellationToken cancellationToken) => Task.CompletedTask;
 

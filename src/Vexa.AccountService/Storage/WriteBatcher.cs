@@ -1,0 +1,155 @@
+using System.Threading.Channels;
+
+namespace Vexa.AccountService.Storage;
+
+/// <summary>
+/// Runs the small writes that wait at one moment in one transaction, and answers each of them only
+/// after that transaction is committed. A durable commit costs one fsync however many writes it
+/// carries, so under load the writes share it instead of queueing for one each.
+/// </summary>
+/// <remarks>
+/// A batched write may run more than once: when another write of its batch fails, the transaction
+/// is rolled back and the rest run again without the failed one. Its work must therefore touch
+/// nothing but the session it is given, and must not depend on having run before.
+/// </remarks>
+internal sealed class WriteBatcher : IDisposable
+{
+    private readonly Channel<PendingWrite> queue = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Func<Func<SqlSession, Task>, Task> commit;
+    private readonly Func<Exception, bool> storeFailed;
+    private readonly int maxBatch;
+    private readonly Task loop;
+
+    /// <param name="commit">Runs the work as one transaction and returns once it is durably committed.</param>
+    /// <param name="storeFailed">True for failures of the store itself, which no write of the batch could have caused.</param>
+    /// <param name="maxBatch">Most writes in one transaction, so that one batch never holds the store for long.</param>
+    public WriteBatcher(Func<Func<SqlSession, Task>, Task> commit, Func<Exception, bool> storeFailed, int maxBatch)
+    {
+        this.commit = commit;
+        this.storeFailed = storeFailed;
+        this.maxBatch = Math.Max(1, maxBatch);
+        loop = Task.Run(RunAsync);
+    }
+
+    /// <summary>Called with the number of writes of each committed batch.</summary>
+    public event Action<int>? BatchCommitted;
+
+    public Task<T> WriteAsync<T>(Func<SqlSession, Task<T>> work)
+    {
+        var pending = new PendingWrite<T>(work);
+        if (!queue.Writer.TryWrite(pending))
+        {
+            throw new ObjectDisposedException(nameof(WriteBatcher));
+        }
+
+        return pending.Completion;
+    }
+
+    /// <summary>Takes no new writes; those already waiting are still committed.</summary>
+    public void Dispose()
+    {
+        queue.Writer.TryComplete();
+        loop.Wait(TimeSpan.FromSeconds(30));
+    }
+
+    private async Task RunAsync()
+    {
+        var batch = new List<PendingWrite>(maxBatch);
+        while (await queue.Reader.WaitToReadAsync())
+        {
+            while (batch.Count < maxBatch && queue.Reader.TryRead(out var next))
+            {
+                batch.Add(next);
+            }
+
+            await CommitAsync(batch);
+            batch.Clear();
+        }
+    }
+
+    private async Task CommitAsync(List<PendingWrite> batch)
+    {
+        while (batch.Count > 0)
+        {
+            PendingWrite? culprit = null;
+            Exception? culpritError = null;
+            try
+            {
+                await commit(async session =>
+                {
+                    foreach (var write in batch)
+                    {
+                        try
+                        {
+                            await write.RunAsync(session);
+                        }
+                        catch (Exception ex) when (!storeFailed(ex))
+                        {
+                            culprit = write;
+                            culpritError = ex;
+                            throw;
+                        }
+                    }
+                });
+            }
+            catch (Exception ex)
+            {
+                if (culprit is null || culpritError is null)
+                {
+                    // The store or the commit failed: no write of the batch is known to be there.
+                    foreach (var write in batch)
+                    {
+                        write.Fail(ex);
+                    }
+
+                    return;
+                }
+
+                // One write was refused; the rollback took the others with it, so they run again alone.
+                culprit.Fail(culpritError);
+                batch.Remove(culprit);
+                continue;
+            }
+
+            var committed = batch.Count;
+            foreach (var write in batch)
+            {
+                write.Succeed();
+            }
+
+            try
+            {
+                BatchCommitted?.Invoke(committed);
+            }
+            catch (Exception)
+            {
+                // Counting batches must never stop the writer; the writes are answered already.
+            }
+
+            return;
+        }
+    }
+
+    private abstract class PendingWrite
+    {
+        public abstract Task RunAsync(SqlSession session);
+
+        public abstract void Succeed();
+
+        public abstract void Fail(Exception error);
+    }
+
+    private sealed class PendingWrite<T>(Func<SqlSession, Task<T>> work) : PendingWrite
+    {
+        private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? result;
+
+        public Task<T> Completion => done.Task;
+
+        public override async Task RunAsync(SqlSession session) => result = await work(session);
+
+        public override void Succeed() => done.TrySetResult(result!);
+
+        public override void Fail(Exception error) => done.TrySetException(error);
+    }
+}
