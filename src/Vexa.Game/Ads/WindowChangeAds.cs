@@ -1,4 +1,4 @@
-using Vexa.Platform.Engine.Random;
+using Vexa.Engine.Random;
 
 namespace Vexa.Game.Ads;
 
