@@ -50,7 +50,8 @@ public sealed class Database : IDisposable
             await using var connection = await OpenAsync(cancellationToken);
             await Dialect.PrepareForWriteAsync(connection, cancellationToken);
             await using var transaction = await connection.BeginTransactionAsync(Dialect.WriteIsolation, cancellationToken);
-            var result = await work(new SqlSession(connection, transaction));
+            await using var session = new SqlSession(connection, transaction);
+            var result = await work(session);
             await transaction.CommitAsync(cancellationToken);
             return result;
         }

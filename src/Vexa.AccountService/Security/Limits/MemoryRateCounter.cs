@@ -4,7 +4,8 @@ namespace Vexa.AccountService.Security.Limits;
 
 /// <summary>
 /// Counts in this instance's memory: exact for one instance, and no write to the database per request.
-/// Counters of windows that have ended are dropped when a later window starts.
+/// A window's count is one atomic addition, so a flood from one address does not queue on a lock;
+/// counters of windows that have ended are dropped when a later window starts.
 /// </summary>
 public sealed class MemoryRateCounter : IRateCounter
 {
@@ -21,23 +22,18 @@ public sealed class MemoryRateCounter : IRateCounter
         SweepIfNewWindow(windowStart);
         while (true)
         {
-            var window = windows.GetOrAdd(bucket, static _ => new Window());
-            lock (window)
+            var window = windows.GetOrAdd(bucket, static (_, start) => new Window(start.windowStart, start.windowMs), (windowStart, windowMs));
+            if (window.Start >= windowStart)
             {
-                if (window.Dropped)
-                {
-                    // The sweep took it out of the map between the look-up and the lock; count in its successor.
-                    continue;
-                }
+                // Our window, or (for a request that was slow to get here) the one after it.
+                return Task.FromResult(Interlocked.Increment(ref window.Hits));
+            }
 
-                if (windowStart > window.Start)
-                {
-                    window.Start = windowStart;
-                    window.End = windowStart + windowMs;
-                    window.Hits = 0;
-                }
-
-                return Task.FromResult(++window.Hits);
+            // The first request of a new window replaces the ended one; whoever loses the race counts in the winner's.
+            var fresh = new Window(windowStart, windowMs) { Hits = 1 };
+            if (windows.TryUpdate(bucket, fresh, window))
+            {
+                return Task.FromResult(1L);
             }
         }
     }
@@ -54,22 +50,18 @@ public sealed class MemoryRateCounter : IRateCounter
 
         foreach (var (bucket, window) in windows)
         {
-            lock (window)
+            // Only windows that ended; removed only if nobody replaced them meanwhile.
+            if (window.End <= windowStart)
             {
-                if (window.End <= windowStart)
-                {
-                    window.Dropped = true;
-                    windows.TryRemove(new KeyValuePair<string, Window>(bucket, window));
-                }
+                windows.TryRemove(new KeyValuePair<string, Window>(bucket, window));
             }
         }
     }
 
-    private sealed class Window
+    private sealed class Window(long start, long length)
     {
-        public long Start = long.MinValue;
-        public long End;
+        public readonly long Start = start;
+        public readonly long End = start + length;
         public long Hits;
-        public bool Dropped;
     }
 }

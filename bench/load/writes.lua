@@ -1,0 +1,55 @@
+-- Statistics saves (WRK_KIND=stats) or play-time additions (WRK_KIND=playtime) spread over the
+-- signed-in accounts listed in WRK_ACCOUNTS (one "name hash token" line each), with values that
+-- change on every request: a save that changes nothing costs no fsync, and one account measures
+-- one row's lock, not the database. Replies without the kind's marker are counted as non-success.
+local kind = os.getenv("WRK_KIND") or "stats"
+local expect = kind == "stats" and "success" or "successpt"
+local threads = {}
+local accounts = {}
+local next_account = 0
+local counter = 0
+bad = 0
+
+for line in io.lines(os.getenv("WRK_ACCOUNTS")) do
+  local name, hash, token = line:match("^(%S+) (%S+) (%S+)$")
+  if name then table.insert(accounts, { name = name, hash = hash, token = token }) end
+end
+
+function setup(thread)
+  -- Each thread starts at another account, so that the threads do not walk the list in step.
+  thread:set("offset", #threads * 7919)
+  table.insert(threads, thread)
+end
+
+function init(args)
+  next_account = offset or 0
+  counter = next_account
+end
+
+function request()
+  next_account = next_account + 1
+  counter = counter + 1
+  local a = accounts[(next_account % #accounts) + 1]
+  local body
+  if kind == "stats" then
+    body = string.format("kills=%d&deaths=%d&score=%d&name=%s&typ=1&hash=%s&token=%s",
+      counter % 1000, counter % 997, counter, a.name, a.hash, a.token)
+  else
+    body = string.format("playTime=%d&name=%s&typ=3&hash=%s&token=%s", 1 + counter % 60, a.name, a.hash, a.token)
+  end
+  return wrk.format("POST", nil, { ["Content-Type"] = "application/x-www-form-urlencoded" }, body)
+end
+
+function response(status, headers, body)
+  if status ~= 200 or not string.find(body, expect, 1, true) then
+    bad = bad + 1
+  end
+end
+
+function done(summary, latency, requests)
+  local total = 0
+  for _, thread in ipairs(threads) do
+    total = total + (thread:get("bad") or 0)
+  end
+  io.write(string.format("non-success replies: %d\n", total))
+end
