@@ -1,4 +1,4 @@
-using System.Threading.Channels;
+using System.Collections.Concurrent;
 
 namespace Vexa.AccountService.Storage;
 
@@ -14,11 +14,11 @@ namespace Vexa.AccountService.Storage;
 /// </remarks>
 internal sealed class WriteBatcher : IDisposable
 {
-    private readonly Channel<PendingWrite> queue = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly BlockingCollection<PendingWrite> queue = new(new ConcurrentQueue<PendingWrite>());
     private readonly Func<Func<SqlSession, Task>, Task> commit;
     private readonly Func<Exception, bool> storeFailed;
     private readonly int maxBatch;
-    private readonly Task loop;
+    private readonly Thread loop;
 
     /// <param name="commit">Runs the work as one transaction and returns once it is durably committed.</param>
     /// <param name="storeFailed">True for failures of the store itself, which no write of the batch could have caused.</param>
@@ -28,7 +28,10 @@ internal sealed class WriteBatcher : IDisposable
         this.commit = commit;
         this.storeFailed = storeFailed;
         this.maxBatch = Math.Max(1, maxBatch);
-        loop = Task.Run(RunAsync);
+        // A thread of its own: on the shared pool the writer's next turn would queue behind the very
+        // requests that wait for it, and every batch would start late.
+        loop = new Thread(Run) { IsBackground = true, Name = "Account write batches" };
+        loop.Start();
     }
 
     /// <summary>Called with the number of writes of each committed batch.</summary>
@@ -37,7 +40,11 @@ internal sealed class WriteBatcher : IDisposable
     public Task<T> WriteAsync<T>(Func<SqlSession, Task<T>> work)
     {
         var pending = new PendingWrite<T>(work);
-        if (!queue.Writer.TryWrite(pending))
+        try
+        {
+            queue.Add(pending);
+        }
+        catch (InvalidOperationException)
         {
             throw new ObjectDisposedException(nameof(WriteBatcher));
         }
@@ -48,21 +55,26 @@ internal sealed class WriteBatcher : IDisposable
     /// <summary>Takes no new writes; those already waiting are still committed.</summary>
     public void Dispose()
     {
-        queue.Writer.TryComplete();
-        loop.Wait(TimeSpan.FromSeconds(30));
+        queue.CompleteAdding();
+        if (loop.Join(TimeSpan.FromSeconds(30)))
+        {
+            queue.Dispose();
+        }
     }
 
-    private async Task RunAsync()
+    private void Run()
     {
         var batch = new List<PendingWrite>(maxBatch);
-        while (await queue.Reader.WaitToReadAsync())
+        while (queue.TryTake(out var first, Timeout.Infinite))
         {
-            while (batch.Count < maxBatch && queue.Reader.TryRead(out var next))
+            batch.Add(first);
+            while (batch.Count < maxBatch && queue.TryTake(out var next))
             {
                 batch.Add(next);
             }
 
-            await CommitAsync(batch);
+            // This thread does nothing else; SQLite's calls finish on it, PostgreSQL's on the pool.
+            CommitAsync(batch).GetAwaiter().GetResult();
             batch.Clear();
         }
     }
