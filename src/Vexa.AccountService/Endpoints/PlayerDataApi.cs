@@ -98,7 +98,7 @@ public static class PlayerDataApi
             throw new RefusalException(Refusal.NoSession);
         }
 
-        await service.Database.WriteBatchedAsync(s => write(s, found.Account.Id));
+        await service.Database.WriteBatchedAsync(s => write(s, found.Account.Id), found.Account.Id);
         return Reply.Text(marker);
     }
 }

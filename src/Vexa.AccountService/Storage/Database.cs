@@ -69,8 +69,10 @@ public sealed class Database : IDisposable
     /// answered after that transaction is durably committed; a refusal (an exception of its own work)
     /// fails it alone, a failure of the store or the commit fails every write of the batch. The work
     /// may run again after another write of its batch failed, so it must touch only the session.
+    /// <paramref name="lockOrder"/> names the row it writes (the account's ID): a batch writes its rows
+    /// in that order, so that batches of several instances never lock each other in a circle.
     /// </summary>
-    public Task<T> WriteBatchedAsync<T>(Func<SqlSession, Task<T>> work) => batcher.Value.WriteAsync(work);
+    public Task<T> WriteBatchedAsync<T>(Func<SqlSession, Task<T>> work, long lockOrder = 0) => batcher.Value.WriteAsync(work, lockOrder);
 
     public Task WriteAsync(Func<SqlSession, Task> work, CancellationToken cancellationToken = default) =>
         WriteAsync<bool>(async session =>

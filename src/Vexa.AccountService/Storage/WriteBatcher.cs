@@ -37,9 +37,10 @@ internal sealed class WriteBatcher : IDisposable
     /// <summary>Called with the number of writes of each committed batch.</summary>
     public event Action<int>? BatchCommitted;
 
-    public Task<T> WriteAsync<T>(Func<SqlSession, Task<T>> work)
+    /// <param name="lockOrder">The row the write locks (its account); a batch runs its writes in this order.</param>
+    public Task<T> WriteAsync<T>(Func<SqlSession, Task<T>> work, long lockOrder)
     {
-        var pending = new PendingWrite<T>(work);
+        var pending = new PendingWrite<T>(work, lockOrder);
         try
         {
             queue.Add(pending);
@@ -73,8 +74,13 @@ internal sealed class WriteBatcher : IDisposable
                 batch.Add(next);
             }
 
+            // Every batch takes its row locks in the same order, so batches of several instances on one
+            // database wait for each other's commit but never deadlock. The sort is stable: two writes
+            // to one account keep the order in which they came.
+            var ordered = batch.OrderBy(w => w.LockOrder).ToList();
+
             // This thread does nothing else; SQLite's calls finish on it, PostgreSQL's on the pool.
-            CommitAsync(batch).GetAwaiter().GetResult();
+            CommitAsync(ordered).GetAwaiter().GetResult();
             batch.Clear();
         }
     }
@@ -142,8 +148,10 @@ internal sealed class WriteBatcher : IDisposable
         }
     }
 
-    private abstract class PendingWrite
+    private abstract class PendingWrite(long lockOrder)
     {
+        public long LockOrder { get; } = lockOrder;
+
         public abstract Task RunAsync(SqlSession session);
 
         public abstract void Succeed();
@@ -151,7 +159,7 @@ internal sealed class WriteBatcher : IDisposable
         public abstract void Fail(Exception error);
     }
 
-    private sealed class PendingWrite<T>(Func<SqlSession, Task<T>> work) : PendingWrite
+    private sealed class PendingWrite<T>(Func<SqlSession, Task<T>> work, long lockOrder) : PendingWrite(lockOrder)
     {
         private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T? result;

@@ -81,6 +81,36 @@ public sealed class BatchedWriteTests
         Assert.InRange(commits, 2, 499);
     }
 
+    // SQLite lets one writer in at a time; on PostgreSQL two batches lock rows side by side.
+    [Theory, PostgresStore]
+    public async Task Batches_of_two_instances_writing_the_same_accounts_in_opposite_orders_all_land(StoreKind kind)
+    {
+        await using var db = await TestDatabase.CreateAsync(kind);
+        using var other = new Database(db.ConnectionString, SqlDialect.For(db.ConnectionString));
+        var ids = await InsertAsync(db, 20);
+
+        // Both writers are held while their batches fill: one with the accounts upwards, one downwards.
+        var (firstGate, firstHeld) = await HeldWriteAsync(db, ids[0]);
+        var secondGate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var secondStarted = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var secondHeld = other.WriteBatchedAsync(async _ =>
+        {
+            secondStarted.TrySetResult();
+            await secondGate.Task;
+            return 0;
+        });
+        await secondStarted.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        var writes = ids.Select(id => db.Database.WriteBatchedAsync(s => AccountsTable.AddPlayTimeAsync(s, id, 1), id))
+            .Concat(ids.AsEnumerable().Reverse().Select(id => other.WriteBatchedAsync(s => AccountsTable.AddPlayTimeAsync(s, id, 1), id)))
+            .ToList();
+        firstGate.SetResult();
+        secondGate.SetResult();
+        await Task.WhenAll(firstHeld, secondHeld);
+
+        Assert.All(await Task.WhenAll(writes), rows => Assert.Equal(1, rows));
+        Assert.Equal(ids.Select((_, i) => i == 0 ? 3L : 2L), await PlayTimesAsync(db, ids));
+    }
+
     [Fact]
     public async Task Writes_waiting_when_the_database_is_disposed_are_still_committed()
     {
