@@ -42,9 +42,14 @@ cleanup() {
 }
 trap cleanup EXIT
 
-echo "building..." >&2
-dotnet build -c Release src/Vexa.AccountService.Host -o "$WORK/bin" -v quiet -nologo >/dev/null
-SERVICE="$WORK/bin/Vexa.AccountService.Host.dll"
+# SERVICE_BIN runs an already built service instead (another version, for a before-and-after).
+if [[ -n "${SERVICE_BIN:-}" ]]; then
+  SERVICE="$SERVICE_BIN/Vexa.AccountService.Host.dll"
+else
+  echo "building..." >&2
+  dotnet build -c Release src/Vexa.AccountService.Host -o "$WORK/bin" -v quiet -nologo >/dev/null
+  SERVICE="$WORK/bin/Vexa.AccountService.Host.dll"
+fi
 
 SECRET=$(head -c 16 /dev/urandom | od -An -tx1 | tr -d ' \n')
 export Accounts__SecretKey="$SECRET"
@@ -98,7 +103,7 @@ PY
     have=$(psql -h 127.0.0.1 -p "$PG_PORT" -U vexa -d accounts -tAc "SELECT COUNT(*) FROM accounts")
     ((want > have)) || return 0
     psql -h 127.0.0.1 -p "$PG_PORT" -U vexa -d accounts -qc "INSERT INTO accounts (login_name, login_key, nick_name, nick_key, password_hash, kills, deaths, score, created_at)
-      SELECT 'seed' || i, 'seed' || i, 'seed' || i || '_n', 'seed' || i || '_n', 'x', i % 50, i % 30, (i * 7919) % 100000, 0
+      SELECT 'seed' || i, 'seed' || i, 'seed' || i || '_n', 'seed' || i || '_n', 'x', i % 50, i % 30, (i::bigint * 7919) % 100000, 0
       FROM generate_series($((have + 1)), $want) AS i; ANALYZE accounts;" >/dev/null
   fi
 }
@@ -166,6 +171,8 @@ run_store() {
     ROWS+=("$(wrk_row "unknown-name sign-in, limits in Redis" "$redis/vx_Login.php" "$unknown" "$CONNECTIONS" "$DURATION" 1)")
   fi
   ROWS+=("$(wrk_row "unknown-name sign-in, limits in the database" "$database/vx_Login.php" "$unknown" "$CONNECTIONS" "$DURATION" 1)")
+  # Off again: the limited rows are judged against both, since a shared machine drifts within a run.
+  ROWS+=("$(wrk_row "unknown-name sign-in, limits off, again" "$open/vx_Login.php" "$unknown" "$CONNECTIONS" "$DURATION" 1)")
   ROWS+=("$(wrk_row "sign-in (password hash)" "$open/vx_Login.php" "name=bench&password=benchpass1" "$SIGNIN_CONNECTIONS" "$DURATION" success)")
   SIGNIN_RPS=$(cut -d'|' -f2 <<<"${ROWS[-1]}")
 

@@ -3,12 +3,11 @@
 -- change on every request: a save that changes nothing costs no fsync, and one account measures
 -- one row's lock, not the database. Replies without the kind's marker are counted as non-success.
 local kind = os.getenv("WRK_KIND") or "stats"
-local expect = kind == "stats" and "success" or "successpt"
-local threads = {}
+expect = kind == "stats" and "success" or "successpt"
+dofile((debug.getinfo(1, "S").source:match("^@(.*/)") or "") .. "replies.lua")
 local accounts = {}
 local next_account = 0
 local counter = 0
-bad = 0
 
 for line in io.lines(os.getenv("WRK_ACCOUNTS")) do
   local name, hash, token = line:match("^(%S+) (%S+) (%S+)$")
@@ -17,8 +16,7 @@ end
 
 function setup(thread)
   -- Each thread starts at another account, so that the threads do not walk the list in step.
-  thread:set("offset", #threads * 7919)
-  table.insert(threads, thread)
+  thread:set("offset", count_thread(thread) * 7919)
 end
 
 function init(args)
@@ -38,18 +36,4 @@ function request()
     body = string.format("playTime=%d&name=%s&typ=3&hash=%s&token=%s", 1 + counter % 60, a.name, a.hash, a.token)
   end
   return wrk.format("POST", nil, { ["Content-Type"] = "application/x-www-form-urlencoded" }, body)
-end
-
-function response(status, headers, body)
-  if status ~= 200 or not string.find(body, expect, 1, true) then
-    bad = bad + 1
-  end
-end
-
-function done(summary, latency, requests)
-  local total = 0
-  for _, thread in ipairs(threads) do
-    total = total + (thread:get("bad") or 0)
-  end
-  io.write(string.format("non-success replies: %d\n", total))
 end

@@ -15,13 +15,14 @@ public sealed class Database : IDisposable
     private readonly string connectionString;
     private readonly Lazy<WriteBatcher> batcher;
 
-    public Database(string connectionString, SqlDialect dialect)
+    /// <param name="batchWriters">Batches committed side by side; by default what the dialect does best with.</param>
+    public Database(string connectionString, SqlDialect dialect, int? batchWriters = null)
     {
         Dialect = dialect;
         this.connectionString = dialect.TuneConnectionString(connectionString);
         batcher = new Lazy<WriteBatcher>(() =>
         {
-            var writer = new WriteBatcher(work => WriteAsync(work), dialect.IsUnavailable, MaxWritesPerBatch);
+            var writer = new WriteBatcher(work => WriteAsync(work), dialect.IsUnavailable, MaxWritesPerBatch, batchWriters ?? dialect.BatchWriters);
             writer.BatchCommitted += size => BatchCommitted?.Invoke(size);
             return writer;
         });

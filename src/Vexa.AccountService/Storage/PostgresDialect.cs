@@ -11,6 +11,8 @@ public sealed class PostgresDialect : SqlDialect
 
     public override DbConnection CreateConnection(string connectionString) => new NpgsqlConnection(connectionString);
 
+    public override int BatchWriters => 8;
+
     // The service keeps nothing on a connection beyond one transaction (its locks are transaction
     // locks), so a pooled connection needs no reset when it goes back; keeping it also keeps the
     // statements the driver prepared, which it does for those used more than once.

@@ -49,6 +49,12 @@ public abstract class SqlDialect
     /// </summary>
     public virtual System.Data.IsolationLevel WriteIsolation => System.Data.IsolationLevel.ReadCommitted;
 
+    /// <summary>
+    /// Write batches committed side by side. Each statement of a batch is a round trip to a server,
+    /// so several batches keep it busy while one waits; an embedded store with one writer takes one.
+    /// </summary>
+    public virtual int BatchWriters => 1;
+
     /// <summary>SQLite takes one writer at a time; queueing writers here beats spinning on its lock.</summary>
     public virtual bool SerialisesWrites => false;
 

@@ -18,20 +18,26 @@ internal sealed class WriteBatcher : IDisposable
     private readonly Func<Func<SqlSession, Task>, Task> commit;
     private readonly Func<Exception, bool> storeFailed;
     private readonly int maxBatch;
-    private readonly Thread loop;
+    private readonly Thread[] loops;
 
     /// <param name="commit">Runs the work as one transaction and returns once it is durably committed.</param>
     /// <param name="storeFailed">True for failures of the store itself, which no write of the batch could have caused.</param>
     /// <param name="maxBatch">Most writes in one transaction, so that one batch never holds the store for long.</param>
-    public WriteBatcher(Func<Func<SqlSession, Task>, Task> commit, Func<Exception, bool> storeFailed, int maxBatch)
+    /// <param name="writers">Batches committed side by side: one where the store takes one writer at a time.</param>
+    public WriteBatcher(Func<Func<SqlSession, Task>, Task> commit, Func<Exception, bool> storeFailed, int maxBatch, int writers)
     {
         this.commit = commit;
         this.storeFailed = storeFailed;
         this.maxBatch = Math.Max(1, maxBatch);
-        // A thread of its own: on the shared pool the writer's next turn would queue behind the very
+        // Threads of their own: on the shared pool a writer's next turn would queue behind the very
         // requests that wait for it, and every batch would start late.
-        loop = new Thread(Run) { IsBackground = true, Name = "Account write batches" };
-        loop.Start();
+        loops = Enumerable.Range(0, Math.Max(1, writers))
+            .Select(i => new Thread(Run) { IsBackground = true, Name = $"Account write batches {i + 1}" })
+            .ToArray();
+        foreach (var loop in loops)
+        {
+            loop.Start();
+        }
     }
 
     /// <summary>Called with the number of writes of each committed batch.</summary>
@@ -57,11 +63,14 @@ internal sealed class WriteBatcher : IDisposable
     public void Dispose()
     {
         queue.CompleteAdding();
-        if (loop.Join(TimeSpan.FromSeconds(30)))
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        if (loops.All(loop => loop.Join(Max(until - DateTime.UtcNow, TimeSpan.Zero))))
         {
             queue.Dispose();
         }
     }
+
+    private static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
 
     private void Run()
     {

@@ -11,12 +11,7 @@ public sealed class SharedStateTests
     [Theory, InlineData(StoreKind.Sqlite), PostgresStore]
     public async Task The_sign_in_limit_of_an_address_is_one_total_across_instances_counting_in_the_database(StoreKind kind)
     {
-        await using var pair = await ServicePair.StartAsync(kind, o =>
-        {
-            o.RateLimits.Enabled = true;
-            o.RateLimits.Store = "database";
-            o.RateLimits.SignInsPerWindow = 3;
-        });
+        await using var pair = await LimitedPairAsync(kind, permits: 3);
 
         await AssertOneLimitOfThreeAsync(pair);
     }
@@ -25,12 +20,7 @@ public sealed class SharedStateTests
     public async Task The_sign_in_limit_of_an_address_is_one_total_across_instances_counting_in_redis()
     {
         await using var redis = await RedisServer.StartAsync();
-        await using var pair = await ServicePair.StartAsync(StoreKind.Sqlite, o =>
-        {
-            o.RateLimits.Enabled = true;
-            o.RateLimits.Redis = redis.Configuration;
-            o.RateLimits.SignInsPerWindow = 3;
-        });
+        await using var pair = await LimitedPairAsync(StoreKind.Sqlite, permits: 3, redis);
 
         await AssertOneLimitOfThreeAsync(pair);
     }
@@ -38,12 +28,7 @@ public sealed class SharedStateTests
     [Theory, InlineData(StoreKind.Sqlite), PostgresStore]
     public async Task Sign_ins_arriving_at_once_at_both_instances_are_counted_exactly_in_the_database(StoreKind kind)
     {
-        await using var pair = await ServicePair.StartAsync(kind, o =>
-        {
-            o.RateLimits.Enabled = true;
-            o.RateLimits.Store = "database";
-            o.RateLimits.SignInsPerWindow = 10;
-        });
+        await using var pair = await LimitedPairAsync(kind, permits: 10);
 
         await AssertTenOfTwentyFourAsync(pair.Turn);
     }
@@ -52,12 +37,7 @@ public sealed class SharedStateTests
     public async Task Sign_ins_arriving_at_once_at_both_instances_are_counted_exactly_in_redis()
     {
         await using var redis = await RedisServer.StartAsync();
-        await using var pair = await ServicePair.StartAsync(StoreKind.Sqlite, o =>
-        {
-            o.RateLimits.Enabled = true;
-            o.RateLimits.Redis = redis.Configuration;
-            o.RateLimits.SignInsPerWindow = 10;
-        });
+        await using var pair = await LimitedPairAsync(StoreKind.Sqlite, permits: 10, redis);
 
         await AssertTenOfTwentyFourAsync(pair.Turn);
     }
@@ -78,12 +58,7 @@ public sealed class SharedStateTests
     public async Task Windows_counted_in_redis_expire_on_their_own_and_a_new_window_starts_over()
     {
         await using var redis = await RedisServer.StartAsync();
-        await using var pair = await ServicePair.StartAsync(StoreKind.Sqlite, o =>
-        {
-            o.RateLimits.Enabled = true;
-            o.RateLimits.Redis = redis.Configuration;
-            o.RateLimits.SignInsPerWindow = 1;
-        });
+        await using var pair = await LimitedPairAsync(StoreKind.Sqlite, permits: 1, redis);
 
         Assert.Equal("1", await pair.First.SignInRawAsync("nobody", "secret1"));
         Assert.Equal(TooMany, await pair.Second.SignInRawAsync("nobody", "secret1"));
@@ -121,6 +96,22 @@ public sealed class SharedStateTests
         Assert.Equal("009", await service.PostAsync("vx_Ranking.php", ("top", "5")));
         Assert.DoesNotContain(log.Lines, l => l.Contains("hunter2", StringComparison.Ordinal));
     }
+
+    /// <summary>Two instances whose sign-in limits count in the given Redis, or in the database without one.</summary>
+    private static Task<ServicePair> LimitedPairAsync(StoreKind kind, int permits, RedisServer? redis = null) =>
+        ServicePair.StartAsync(kind, o =>
+        {
+            o.RateLimits.Enabled = true;
+            o.RateLimits.SignInsPerWindow = permits;
+            if (redis is null)
+            {
+                o.RateLimits.Store = "database";
+            }
+            else
+            {
+                o.RateLimits.Redis = redis.Configuration;
+            }
+        });
 
     private static async Task AssertOneLimitOfThreeAsync(ServicePair pair)
     {

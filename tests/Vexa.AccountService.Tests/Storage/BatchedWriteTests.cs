@@ -12,7 +12,7 @@ public sealed class BatchedWriteTests
     [Theory, InlineData(StoreKind.Sqlite), PostgresStore]
     public async Task A_refused_write_fails_alone_and_the_rest_of_its_batch_lands(StoreKind kind)
     {
-        await using var db = await TestDatabase.CreateAsync(kind);
+        await using var db = await TestDatabase.CreateAsync(kind, batchWriters: 1);
         var ids = await InsertAsync(db, 4);
         var sizes = new List<int>();
         db.Database.BatchCommitted += sizes.Add;
@@ -43,7 +43,7 @@ public sealed class BatchedWriteTests
     [Theory, InlineData(StoreKind.Sqlite), PostgresStore]
     public async Task A_batch_whose_store_fails_answers_every_waiter_with_the_error_and_keeps_nothing(StoreKind kind)
     {
-        await using var db = await TestDatabase.CreateAsync(kind);
+        await using var db = await TestDatabase.CreateAsync(kind, batchWriters: 1);
         var ids = await InsertAsync(db, 3);
 
         var (gate, first) = await HeldWriteAsync(db, ids[0]);
@@ -85,8 +85,8 @@ public sealed class BatchedWriteTests
     [Theory, PostgresStore]
     public async Task Batches_of_two_instances_writing_the_same_accounts_in_opposite_orders_all_land(StoreKind kind)
     {
-        await using var db = await TestDatabase.CreateAsync(kind);
-        using var other = new Database(db.ConnectionString, SqlDialect.For(db.ConnectionString));
+        await using var db = await TestDatabase.CreateAsync(kind, batchWriters: 1);
+        using var other = new Database(db.ConnectionString, SqlDialect.For(db.ConnectionString), batchWriters: 1);
         var ids = await InsertAsync(db, 20);
 
         // Both writers are held while their batches fill: one with the accounts upwards, one downwards.
