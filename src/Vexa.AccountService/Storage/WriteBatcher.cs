@@ -14,7 +14,7 @@ namespace Vexa.AccountService.Storage;
 /// </remarks>
 internal sealed class WriteBatcher : IDisposable
 {
-    private readonly BlockingCollection<PendingWrite> queue = new(new ConcurrentQueue<PendingWrite>());
+    private readonly BlockingCollection<PendingWrite>[] queues;
     private readonly Func<Func<SqlSession, Task>, Task> commit;
     private readonly Func<Exception, bool> storeFailed;
     private readonly int maxBatch;
@@ -31,8 +31,11 @@ internal sealed class WriteBatcher : IDisposable
         this.maxBatch = Math.Max(1, maxBatch);
         // Threads of their own: on the shared pool a writer's next turn would queue behind the very
         // requests that wait for it, and every batch would start late.
-        loops = Enumerable.Range(0, Math.Max(1, writers))
-            .Select(i => new Thread(Run) { IsBackground = true, Name = $"Account write batches {i + 1}" })
+        // Each writer owns a share of the accounts, so batches committed side by side never wait for
+        // each other's row locks, and all writes to one busy account share one writer's commits.
+        queues = Enumerable.Range(0, Math.Max(1, writers)).Select(_ => new BlockingCollection<PendingWrite>(new ConcurrentQueue<PendingWrite>())).ToArray();
+        loops = queues
+            .Select((queue, i) => new Thread(() => Run(queue)) { IsBackground = true, Name = $"Account write batches {i + 1}" })
             .ToArray();
         foreach (var loop in loops)
         {
@@ -43,13 +46,13 @@ internal sealed class WriteBatcher : IDisposable
     /// <summary>Called with the number of writes of each committed batch.</summary>
     public event Action<int>? BatchCommitted;
 
-    /// <param name="lockOrder">The row the write locks (its account); a batch runs its writes in this order.</param>
+    /// <param name="lockOrder">The row the write locks (its account): it picks the writer, and a batch runs its writes in this order.</param>
     public Task<T> WriteAsync<T>(Func<SqlSession, Task<T>> work, long lockOrder)
     {
         var pending = new PendingWrite<T>(work, lockOrder);
         try
         {
-            queue.Add(pending);
+            queues[(int)((ulong)lockOrder % (ulong)queues.Length)].Add(pending);
         }
         catch (InvalidOperationException)
         {
@@ -62,17 +65,24 @@ internal sealed class WriteBatcher : IDisposable
     /// <summary>Takes no new writes; those already waiting are still committed.</summary>
     public void Dispose()
     {
-        queue.CompleteAdding();
+        foreach (var queue in queues)
+        {
+            queue.CompleteAdding();
+        }
+
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
         if (loops.All(loop => loop.Join(Max(until - DateTime.UtcNow, TimeSpan.Zero))))
         {
-            queue.Dispose();
+            foreach (var queue in queues)
+            {
+                queue.Dispose();
+            }
         }
     }
 
     private static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
 
-    private void Run()
+    private void Run(BlockingCollection<PendingWrite> queue)
     {
         var batch = new List<PendingWrite>(maxBatch);
         while (queue.TryTake(out var first, Timeout.Infinite))
