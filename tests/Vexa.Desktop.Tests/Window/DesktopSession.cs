@@ -47,7 +47,7 @@ internal sealed class DesktopSession : IAsyncDisposable
     public static Task<DesktopSession> StartAsync(string scene = "showcase") => StartInAsync(null, scene);
 
     /// <summary>Starts the program with the profile in <paramref name="folder"/> (a new temporary one when null).</summary>
-    public static async Task<DesktopSession> StartInAsync(string? folder, string scene = "showcase")
+    public static async Task<DesktopSession> StartInAsync(string? folder, string scene = "showcase", params string[] extraArgs)
     {
         var display = await VirtualDisplay.StartAsync();
         folder ??= Path.Combine(Path.GetTempPath(), "vexa-window-" + Guid.NewGuid().ToString("N")[..10]);
@@ -69,7 +69,7 @@ internal sealed class DesktopSession : IAsyncDisposable
             RedirectStandardError = true,
         };
         info.ArgumentList.Add(RepositoryPaths.ProgramDll);
-        foreach (var a in new[] { "--data-dir", Path.Combine(folder, "profile"), "--automation", Path.Combine(folder, "automation.json"), "--scene", scene })
+        foreach (var a in new[] { "--data-dir", Path.Combine(folder, "profile"), "--automation", Path.Combine(folder, "automation.json"), "--scene", scene }.Concat(extraArgs))
         {
             info.ArgumentList.Add(a);
         }
