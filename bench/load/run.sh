@@ -152,7 +152,13 @@ run_store() {
   echo "running wrk on $STORE, $WARMUP warm-up and $DURATION per row..." >&2
   ROWS=()
   ROWS+=("$(wrk_row "plain text (/ping), first" "$open/ping" "" "$CONNECTIONS" "$DURATION" pong)")
+  ROWS+=("$(wrk_row "start-up (vx_Init.php, GET)" "$open/vx_Init.php" "" "$CONNECTIONS" "$DURATION" "|")")
   ROWS+=("$(wrk_row "ban check (typ=1)" "$open/vx_BanList.php" "typ=1&name=bench" "$CONNECTIONS" "$DURATION" no)")
+  ROWS+=("$(wrk_row "ban list (typ=0)" "$open/vx_BanList.php" "typ=0" "$CONNECTIONS" "$DURATION" empty)")
+  ROWS+=("$(wrk_row "user look-up (vx_RequestUser.php typ=2)" "$open/vx_RequestUser.php" "typ=2&name=bench" "$CONNECTIONS" "$DURATION" no)")
+  local bench_token
+  bench_token=$(cut -d' ' -f3 "$WORK/hot.txt")
+  ROWS+=("$(wrk_row "support ticket fetch (type=2)" "$open/vx_Support.php" "hash=$(md5 "bench_n$SECRET")&name=bench_n&type=2&token=$bench_token" "$CONNECTIONS" "$DURATION" none)")
   for kind in stats playtime; do
     local label="statistics save (typ=1)"
     [[ $kind == playtime ]] && label="play-time addition (typ=3)"
@@ -163,6 +169,8 @@ run_store() {
   done
   ROWS+=("$(WRK_SCRIPT=bench/load/writes.lua WRK_KIND=stats WRK_ACCOUNTS="$WORK/hot.txt" \
     wrk_row "statistics save, one hot account, -c$CONNECTIONS" "$open/vx_DataBase.php" "" "$CONNECTIONS" "$DURATION")")
+  ROWS+=("$(WRK_SCRIPT=bench/load/writes.lua WRK_KIND=coins WRK_ACCOUNTS="$WORK/players.txt" \
+    wrk_row "coin total write (typ=6), $PLAYERS accounts, -c$CONNECTIONS" "$open/vx_DataBase.php" "" "$CONNECTIONS" "$DURATION")")
 
   local unknown="name=nobody_here&password=whatever1"
   ROWS+=("$(wrk_row "unknown-name sign-in, limits off" "$open/vx_Login.php" "$unknown" "$CONNECTIONS" "$DURATION" 1)")

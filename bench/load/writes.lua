@@ -1,17 +1,18 @@
--- Statistics saves (WRK_KIND=stats) or play-time additions (WRK_KIND=playtime) spread over the
--- signed-in accounts listed in WRK_ACCOUNTS (one "name hash token" line each), with values that
--- change on every request: a save that changes nothing costs no fsync, and one account measures
+-- Statistics saves (WRK_KIND=stats), play-time additions (playtime) or coin totals (coins) spread
+-- over the signed-in accounts listed in WRK_ACCOUNTS (one "name hash(name) token id hash(id)" line
+-- each), with values that change on every request: a save that changes nothing costs no fsync, and one account measures
 -- one row's lock, not the database. Replies without the kind's marker are counted as non-success.
 local kind = os.getenv("WRK_KIND") or "stats"
-expect = kind == "stats" and "success" or "successpt"
+local markers = { stats = "success", playtime = "successpt", coins = "save" }
+expect = markers[kind] or "success"
 dofile((debug.getinfo(1, "S").source:match("^@(.*/)") or "") .. "replies.lua")
 local accounts = {}
 local next_account = 0
 local counter = 0
 
 for line in io.lines(os.getenv("WRK_ACCOUNTS")) do
-  local name, hash, token = line:match("^(%S+) (%S+) (%S+)$")
-  if name then table.insert(accounts, { name = name, hash = hash, token = token }) end
+  local name, hash, token, id, idhash = line:match("^(%S+) (%S+) (%S+) (%S+) (%S+)$")
+  if name then table.insert(accounts, { name = name, hash = hash, token = token, id = id, idhash = idhash }) end
 end
 
 function setup(thread)
@@ -32,6 +33,8 @@ function request()
   if kind == "stats" then
     body = string.format("kills=%d&deaths=%d&score=%d&name=%s&typ=1&hash=%s&token=%s",
       counter % 1000, counter % 997, counter, a.name, a.hash, a.token)
+  elseif kind == "coins" then
+    body = string.format("coins=%d&name=%s&typ=6&hash=%s&token=%s", counter % 100000, a.id, a.idhash, a.token)
   else
     body = string.format("playTime=%d&name=%s&typ=3&hash=%s&token=%s", 1 + counter % 60, a.name, a.hash, a.token)
   end

@@ -42,12 +42,15 @@ register() {
   curl -s -d "name=$1&nick=$1_n&password=benchpass1&kills=0&deaths=0&score=0&coins=0&email=none&multiemail=0&emailVerification=1&uIP=&hash=$(md5 "$1benchpass1$SECRET")" "$BASE/vx_Register.php" >/dev/null
 }
 
-# Signs a registered player in and prints "name hash token", the line writes.lua reads (needs BASE and SECRET).
+# Signs a registered player in and prints "name hash(name) token id hash(id)", the line writes.lua
+# reads (needs BASE and SECRET).
 signed_in_line() {
-  local token
-  token=$(curl -s -d "name=$1&password=benchpass1" "$BASE/vx_Login.php" | cut -d'|' -f13)
+  local line token id
+  line=$(curl -s -d "name=$1&password=benchpass1" "$BASE/vx_Login.php")
+  token=$(cut -d'|' -f13 <<<"$line")
+  id=$(cut -d'|' -f9 <<<"$line")
   [[ ${#token} -gt 20 ]] || { echo "sign-in of $1 failed" >&2; return 1; }
-  echo "$1 $(md5 "$1$SECRET") $token"
+  echo "$1 $(md5 "$1$SECRET") $token $id $(md5 "$id$SECRET")"
 }
 
 free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1]); s.close()'; }
