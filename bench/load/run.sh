@@ -196,6 +196,14 @@ run_store() {
     ROWS+=("$(wrk_row "ranking (top=100), $size accounts" "$open/vx_Ranking.php" "top=100" "$CONNECTIONS" "$DURATION" "|")")
   done
   ROWS+=("$(wrk_row "plain text (/ping), last" "$open/ping" "" "$CONNECTIONS" "$DURATION" pong)")
+  # An instance that ended during the run leaves an empty row; say which one and why.
+  local i
+  for i in "${!PIDS[@]}"; do
+    if ! kill -0 "${PIDS[$i]}" 2>/dev/null; then
+      echo "instance $i ended during the run; the last lines of its log:" >&2
+      tail -20 "$WORK/instance$i.log" >&2
+    fi
+  done
   stop_instances
 
   local first last
