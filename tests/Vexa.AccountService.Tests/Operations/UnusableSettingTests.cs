@@ -46,6 +46,8 @@ public sealed class UnusableSettingTests : IDisposable
     [InlineData("Accounts:Mail:SmtpSecurity", "tls", "Accounts:Mail:SmtpSecurity is \"tls\"")]
     [InlineData("Accounts:Registration:LoginNamePattern", "^[a-z", "Accounts:Registration:LoginNamePattern is not a valid pattern")]
     [InlineData("Accounts:Registration:NickNamePattern", "(", "Accounts:Registration:NickNamePattern is not a valid pattern")]
+    [InlineData("Accounts:RateLimits:Store", "shared", "Accounts:RateLimits:Store is \"shared\"; it must be auto, memory, redis or database")]
+    [InlineData("Accounts:RateLimits:Store", "redis", "Accounts:RateLimits:Redis names no server")]
     public async Task The_service_with_an_unusable_setting_does_not_start_and_says_which(string key, string value, string expected)
     {
         var configuration = Configuration(key, value);
