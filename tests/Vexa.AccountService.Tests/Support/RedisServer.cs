@@ -13,6 +13,7 @@ public sealed class RedisServer : IAsyncDisposable
 {
     private readonly Process process;
     private readonly TempFolder folder;
+    private bool stopped;
 
     private RedisServer(Process process, TempFolder folder, int port)
     {
@@ -59,8 +60,15 @@ public sealed class RedisServer : IAsyncDisposable
         }
     }
 
+    /// <summary>Stops it (SIGTERM) and removes its folder; a second call does nothing.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (stopped)
+        {
+            return;
+        }
+
+        stopped = true;
         if (!process.HasExited)
         {
             using (var term = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))

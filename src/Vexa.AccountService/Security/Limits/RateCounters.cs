@@ -27,6 +27,10 @@ public static class RateCounters
         }
     }
 
+    /// <summary>True when the settings count in Redis, so that readiness asks Redis too.</summary>
+    public static bool UsesRedis(RateLimitOptions options) =>
+        !string.IsNullOrWhiteSpace(options.Redis) && options.Store.Trim().ToLowerInvariant() is "auto" or "redis";
+
     private static RedisRateCounter Redis(string configuration)
     {
         try

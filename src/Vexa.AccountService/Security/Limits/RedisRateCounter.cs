@@ -39,18 +39,11 @@ public sealed class RedisRateCounter : IRateCounter, IAsyncDisposable
         return (long)hits;
     }
 
-    /// <summary>True when a round trip to Redis succeeds now (for the readiness check).</summary>
-    public async Task<bool> AnswersAsync()
+    /// <summary>One round trip to Redis; throws when it does not answer (for the readiness check).</summary>
+    public async Task PingAsync(CancellationToken cancellationToken)
     {
-        try
-        {
-            await (await connection.Value).GetDatabase().PingAsync();
-            return true;
-        }
-        catch (Exception ex) when (IsUnavailable(ex))
-        {
-            return false;
-        }
+        var redis = await connection.Value.WaitAsync(cancellationToken);
+        await redis.GetDatabase().PingAsync().WaitAsync(cancellationToken);
     }
 
     // A server still loading its data answers LOADING; that passes like any other outage.
