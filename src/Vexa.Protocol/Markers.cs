@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Vexa.Protocol;
 
 /// <summary>
@@ -19,7 +21,7 @@ public static class Markers
     public const string RankingEmpty = "009";
     public const string MatchFound = "findmatch";
 
-    public static IReadOnlyList<string> All { get; } =
+    public static ImmutableArray<string> All { get; } =
         [Success, PlayTimeSaved, CoinsSaved, Banned, BanListHeader, BanListEmpty, TicketReply, TicketListHeader, RankingEmpty, MatchFound];
 
     public static bool AnyIn(string text) =>

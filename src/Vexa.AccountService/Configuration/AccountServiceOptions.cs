@@ -34,12 +34,27 @@ public sealed class AccountServiceOptions
 
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromDays(7);
 
+    /// <summary>Live sessions kept per account; a sign-in beyond them ends the oldest.</summary>
+    public int MaxSessionsPerAccount { get; set; } = 10;
+
+    /// <summary>How often expired sessions, spent keys and idle lockout rows are removed.</summary>
+    public TimeSpan CleanupInterval { get; set; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>How long /health/ready waits for the database (and any other store) before it answers 503.</summary>
+    public TimeSpan ReadyTimeout { get; set; } = TimeSpan.FromSeconds(2);
+
     public TimeSpan ResetKeyLifetime { get; set; } = TimeSpan.FromMinutes(30);
 
     public TimeSpan VerificationLinkLifetime { get; set; } = TimeSpan.FromDays(2);
 
     /// <summary>Most players the ranking returns, whatever "top" the client asks for.</summary>
     public int MaxRankingRows { get; set; } = 100;
+
+    /// <summary>
+    /// Longest the ranking is served from memory before it is read again; this instance's own writes
+    /// refresh it at once, other instances' show within this time. Zero reads it for every request.
+    /// </summary>
+    public TimeSpan RankingRefreshPeriod { get; set; } = TimeSpan.FromSeconds(1);
 
     /// <summary>Addresses of reverse proxies whose X-Forwarded-For header is believed. Nobody else's is.</summary>
     public List<string> TrustedProxies { get; set; } = [];
@@ -53,6 +68,10 @@ public sealed class AccountServiceOptions
     public MailOptions Mail { get; set; } = new();
 
     public MatchFleetOptions Fleet { get; set; } = new();
+
+    public MetricsOptions Metrics { get; set; } = new();
+
+    public LoggingOptions Logging { get; set; } = new();
 
     public int EffectiveHashConcurrency =>
         MaxConcurrentHashes > 0 ? MaxConcurrentHashes : Math.Max(1, Environment.ProcessorCount / 2);
