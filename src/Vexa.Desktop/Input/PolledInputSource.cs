@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Raylib_cs;
 
 namespace Vexa.Desktop.Input;
@@ -9,7 +10,7 @@ namespace Vexa.Desktop.Input;
 /// </summary>
 public sealed class PolledInputSource : IRawInputSource
 {
-    private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+    private static readonly ImmutableArray<MouseButton> Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
     private readonly HashSet<int> _held = [];
     private readonly List<int> _released = [];
     private float _x = float.NaN;

@@ -32,7 +32,6 @@ public sealed class AccountServiceStartup : IDesktopService
         _context = context;
         _folders = folders;
         var assets = SettingsAssets.ForGame(folders);
-        SettingsAssets.Default = assets;
         var settings = assets.Load<vx_WardenDataBase>(vx_WardenDataBase.AssetName);
         if (settings is null)
         {
@@ -40,7 +39,8 @@ public sealed class AccountServiceStartup : IDesktopService
             return;
         }
         var game = assets.Load<GameSettingsAsset>(GameSettingsAsset.AssetName) ?? new GameSettingsAsset();
-        vx_WardenDataBase.SetInstance(settings);
+        // The world is made once the window is open; it takes these settings then.
+        context.AccountSettings = settings;
         try
         {
             var setup = WardenHostSetup.ApplyAsync(settings, context.Options.HostPath, folders, game.GameVersion, StartEmbeddedAsync);
