@@ -288,8 +288,8 @@ internal sealed partial class MatchRoom
     {
         var arsenal = PlayerArsenal(out var slot);
         fighter.Arsenal.Clear();
-        foreach (var spec in arsenal)
-            fighter.Arsenal.Add(new WeaponState(spec));
+        foreach (var weapon in arsenal)
+            fighter.Arsenal.Add(new WeaponState(weapon));
         fighter.Slot = Math.Clamp(slot, 0, fighter.Arsenal.Count - 1);
     }
 }

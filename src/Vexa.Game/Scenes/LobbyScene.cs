@@ -23,7 +23,8 @@ public static class LobbyScene
         ArgumentNullException.ThrowIfNull(world);
         var root = Screen(world, "LobbyScreen");
         var lobby = root.Add<LobbyScreen>();
-        var card = Card(root, "Header", 520f, 360f);
+        // Tall enough for both ways into a match and the line that says why online play stopped.
+        var card = Card(root, "Header", 520f, 460f);
         Label(card, "Heading", "Lobby", 26f);
         lobby.PlayerNameText = Label(card, "PlayerNameText", string.Empty, 30f, 50f);
         var coinsRow = Node(card, "CoinsRow");

@@ -109,7 +109,11 @@ public class TwoWindowMatchTests
                     await Task.Delay(400);
                 }
                 await bravo.WaitForAsync(Killed, "Bravo's kill in Bravo's feed", seconds: 10);
-                await alpha.WaitForAsync(d => TextOf(d, "OnlineMatchScreen/KillFeedText").Contains("Bravo killed Alpha", StringComparison.Ordinal), "Bravo's kill in Alpha's feed");
+                var fallen = await alpha.WaitForAsync(d => TextOf(d, "OnlineMatchScreen/KillFeedText").Contains("Bravo killed Alpha", StringComparison.Ordinal), "Bravo's kill in Alpha's feed");
+                // Down, Alpha is told who did it, with what, and how healthy the killer is.
+                if (!TextOf(fallen, "OnlineMatchScreen/KillCamText").StartsWith("Bravo killed you", StringComparison.Ordinal))
+                    fallen = await alpha.WaitForAsync(d => TextOf(d, "OnlineMatchScreen/KillCamText").StartsWith("Bravo killed you", StringComparison.Ordinal), "the killer's name on Alpha's screen");
+                Assert.Contains("HEALTH: ", TextOf(fallen, "OnlineMatchScreen/KillCamText"), StringComparison.Ordinal);
                 var shot = await alpha.ScreenshotAsync("two-windows");
                 if (Environment.GetEnvironmentVariable("VEXA_UPDATE_SCREENSHOTS") == "1")
                     File.Copy(shot, Path.Combine(RepositoryPaths.Root, "docs", "screenshots", "online-two-windows.png"), overwrite: true);

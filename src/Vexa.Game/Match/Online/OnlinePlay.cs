@@ -1,10 +1,9 @@
-using System.Runtime.CompilerServices;
 using Vexa.Engine;
 
 namespace Vexa.Game.Match.Online;
 
 /// <summary>
-/// Where this game plays online, per world: the match server's address and the name its
+/// Where this game plays online, one per world: the match server's address and the name its
 /// tickets are made out to, set from the command line or the hosting of a local match, and the
 /// message the lobby shows after a match could not go on.
 /// </summary>
@@ -15,12 +14,11 @@ public sealed class OnlinePlay
     public const string DefaultAudience = "vexa-match";
     public const string GuestMessage = "Sign in to play online; guests play offline against bots.";
 
-    private static readonly ConditionalWeakTable<World, OnlinePlay> ByWorld = new();
-
+    /// <summary>The world's online play, kept among its services.</summary>
     public static OnlinePlay Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return ByWorld.GetValue(world, static _ => new OnlinePlay());
+        return world.Services.GetOrAdd(static _ => new OnlinePlay());
     }
 
     public string Host { get; set; } = DefaultHost;
