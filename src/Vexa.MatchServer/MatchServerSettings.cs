@@ -54,7 +54,8 @@ public sealed class MatchServerSettings
     public string AccountServiceUrl { get; set; } = "";
 
     /// <summary>This server's own key, which the account service holds under <see cref="Audience"/>. A secret:
-    /// never the game's shared secret, never logged.</summary>
+    /// never the game's shared secret, never logged (settings reports show only whether it is set).</summary>
+    [Vexa.Engine.Settings.SecretSetting]
     public string FleetKey { get; set; } = "";
 
     /// <summary>The address players are sent to (what they can reach); empty: <see cref="BindAddress"/>.</summary>

@@ -76,6 +76,7 @@ public sealed class FleetClientTests
         var settings = new MatchServerSettings { AccountServiceUrl = url, FleetKey = key };
 
         Assert.Equal(runs, settings.Problem() is null);
+        Assert.DoesNotContain(Key, Vexa.Engine.Settings.SettingsReport.Describe(settings), StringComparison.Ordinal);
         Assert.Equal(url.Length == 0, FleetClient.Create(settings, () => new ServerLoad(0, 0, []), 7777) is null);
     }
 
