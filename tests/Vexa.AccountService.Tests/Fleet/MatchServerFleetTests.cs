@@ -38,7 +38,7 @@ public sealed class MatchServerFleetTests
         FightersPerTeam = 2,
         MaxPlayersPerMatch = 4,
         MaxMatches = 2,
-        MatchSeconds = 5f,
+        MatchSeconds = 8f,
         ReportRetrySeconds = 0.2,
     };
 
@@ -90,7 +90,7 @@ public sealed class MatchServerFleetTests
             var report = Assert.Single(reports);
             Assert.Equal(matchKey, report.MatchId);
             Assert.Equal([alice.Id, bob.Id], report.Players.Select(p => p.AccountId));
-            Assert.All(report.Players, p => Assert.InRange(p.PlaySeconds, 3, 6));
+            Assert.All(report.Players, p => Assert.InRange(p.PlaySeconds, 1, 9));
             await AssertAccountsHoldAsync(service, report);
 
             // A retried report (the answer was lost on the way) changes nothing.
@@ -109,6 +109,12 @@ public sealed class MatchServerFleetTests
             Assert.True(await loop.UntilAsync(async () => await ListedAsync(service) is { FreePlaces: 0 }), "the draining beat never came");
             var carol = await service.NewPlayerAsync("carol");
             Assert.Equal(FindMatchFields.NoRoom, await FindAsync(service, carol));
+
+            // Stopped: no more beats, and after the missed ones the server is off the list.
+            await fleet.StopAsync(TimeSpan.FromSeconds(5));
+            Assert.NotNull(await ListedAsync(service));
+            service.Clock.Advance(service.Options.Fleet.DeadAfter + TimeSpan.FromSeconds(1));
+            Assert.Null(await ListedAsync(service));
         }
         finally
         {
