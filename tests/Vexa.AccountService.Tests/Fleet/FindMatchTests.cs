@@ -66,17 +66,19 @@ public sealed class FindMatchTests
         Assert.Equal(FindMatchFields.NoRoom, await FindAsync(service, alice));
     }
 
-    [Fact]
-    public async Task A_place_given_out_counts_as_taken_until_the_servers_next_beat()
+    [Theory, InlineData(StoreKind.Sqlite), PostgresStore]
+    public async Task A_place_given_out_counts_as_taken_until_the_servers_next_beat(StoreKind kind)
     {
-        await using var service = await TestService.StartAsync(Online);
+        // Two instances on one database: a place one of them gave out is taken for the other too.
+        await using var pair = await ServicePair.StartAsync(kind, Online);
+        var service = pair.First;
         var server = new FleetCaller(service.Client, "eu-1", FleetCaller.Key, service.Clock.GetUtcNow);
         await server.BeatAsync(FleetCaller.Beat(2, new { id = "m-1", players = 6, freePlaces = 2 }));
         var players = new[] { await service.NewPlayerAsync("alice"), await service.NewPlayerAsync("bob"), await service.NewPlayerAsync("carol") };
 
         var answers = new List<string>();
-        foreach (var player in players)
-            answers.Add(await FindAsync(service, player));
+        for (var i = 0; i < players.Length; i++)
+            answers.Add(await FindAsync(pair.Turn(i), players[i]));
 
         Assert.Equal(["m-1", "m-1"], answers.Take(2).Select(a => a.Split('|')[FindMatchFields.MatchId]));
         Assert.Equal(FindMatchFields.NoRoom, answers[2]);
