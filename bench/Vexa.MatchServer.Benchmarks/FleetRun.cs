@@ -115,7 +115,7 @@ internal static class FleetRun
                         p.Done = true;
                         continue;
                     }
-                    c.Step(LoadInput.For(c.FighterId, step));
+                    c.Step(LoadInput.Aimed(c, step));
                 }
                 step++;
             }
