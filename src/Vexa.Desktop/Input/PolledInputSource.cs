@@ -3,12 +3,15 @@ using Raylib_cs;
 namespace Vexa.Desktop.Input;
 
 /// <summary>
-/// Fallback when the exact tap cannot be installed: reads the window library's per-frame
-/// state. Key presses and typed text are queued by the library, so they are not lost; a
-/// mouse press and release inside one frame are, which is why the tap is preferred.
+/// The portable input path: reads the window library's per-frame state through its public
+/// calls, the same on Linux, Windows and macOS. Key presses and typed text are queued by the
+/// library, so they are not lost; a mouse press and release inside one frame are, which is
+/// what the exact tap adds where it can be installed.
 /// </summary>
 public sealed class PolledInputSource : IRawInputSource
 {
+    public string Name => "polled";
+
     private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
     private readonly HashSet<int> _held = [];
     private readonly List<int> _released = [];
@@ -49,7 +52,8 @@ public sealed class PolledInputSource : IRawInputSource
         _released.Clear();
         foreach (var key in _held)
         {
-            if (Raylib.IsKeyReleased((KeyboardKey)key))
+            // A tap pressed and released between two frames never shows as "released": the key is simply up.
+            if (Raylib.IsKeyReleased((KeyboardKey)key) || !Raylib.IsKeyDown((KeyboardKey)key))
             {
                 _released.Add(key);
             }

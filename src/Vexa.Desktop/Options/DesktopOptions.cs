@@ -24,4 +24,7 @@ public sealed record DesktopOptions
 
     /// <summary>Scene to open instead of the game's first one (for example "showcase").</summary>
     public string? Scene { get; init; }
+
+    /// <summary>Where input comes from: the exact tap where it can be had, or per-frame polling everywhere.</summary>
+    public Input.InputPath Input { get; init; } = Vexa.Desktop.Input.InputPath.Auto;
 }

@@ -45,6 +45,12 @@ public sealed class OptionParser
         Description = "Open this scene first (\"showcase\" shows every widget).",
     };
 
+    private readonly Option<Input.InputPath> Input = new("--input")
+    {
+        Description = "Input path: auto (the exact event tap where it can be installed, else polling) or polled (per-frame polling, the same on every system).",
+        DefaultValueFactory = _ => Vexa.Desktop.Input.InputPath.Auto,
+    };
+
     /// <summary>Parses <paramref name="args"/>; on --help or a bad option writes to the given writers and returns the exit code instead.</summary>
     public static OptionParseOutcome Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error) =>
         new OptionParser().Run(args, output, error);
@@ -54,7 +60,7 @@ public sealed class OptionParser
         DesktopOptions? parsed = null;
         var root = new RootCommand("Vexa: the game window.")
         {
-            DataDir, HostPath, Width, Height, Automation, BenchFrames, Scene,
+            DataDir, HostPath, Width, Height, Automation, BenchFrames, Scene, Input,
         };
         Width.Validators.Add(r => CheckSize(r, "--width"));
         Height.Validators.Add(r => CheckSize(r, "--height"));
@@ -76,6 +82,7 @@ public sealed class OptionParser
                 AutomationFile = result.GetValue(Automation)?.FullName,
                 BenchFrames = result.GetValue(BenchFrames),
                 Scene = result.GetValue(Scene),
+                Input = result.GetValue(Input),
             };
             return 0;
         });

@@ -23,6 +23,7 @@ public sealed class OptionParserTests
         Assert.Null(outcome.Options.DataDir);
         Assert.Null(outcome.Options.AutomationFile);
         Assert.Null(outcome.Options.BenchFrames);
+        Assert.Equal(Vexa.Desktop.Input.InputPath.Auto, outcome.Options.Input);
     }
 
     [Fact]
@@ -30,7 +31,7 @@ public sealed class OptionParserTests
     {
         var (outcome, _, _) = Parse(
             "--data-dir", "/tmp/p2", "--host-path", "http://127.0.0.1:5080/", "--width", "900", "--height", "600",
-            "--automation", "/tmp/a.json", "--bench-frames", "300", "--scene", "showcase");
+            "--automation", "/tmp/a.json", "--bench-frames", "300", "--scene", "showcase", "--input", "polled");
 
         var o = Assert.IsType<DesktopOptions>(outcome.Options);
         Assert.Equal("/tmp/p2", o.DataDir);
@@ -39,6 +40,7 @@ public sealed class OptionParserTests
         Assert.Equal("/tmp/a.json", o.AutomationFile);
         Assert.Equal(300, o.BenchFrames);
         Assert.Equal("showcase", o.Scene);
+        Assert.Equal(Vexa.Desktop.Input.InputPath.Polled, o.Input);
     }
 
     [Fact]
@@ -48,7 +50,7 @@ public sealed class OptionParserTests
 
         Assert.Null(outcome.Options);
         Assert.Equal(0, outcome.ExitCode);
-        foreach (var name in new[] { "--data-dir", "--host-path", "--width", "--height", "--automation", "--bench-frames", "--scene" })
+        foreach (var name in new[] { "--data-dir", "--host-path", "--width", "--height", "--automation", "--bench-frames", "--scene", "--input" })
         {
             Assert.Contains(name, output, StringComparison.Ordinal);
         }
@@ -60,6 +62,7 @@ public sealed class OptionParserTests
     [InlineData("--height", "-5")]
     [InlineData("--bench-frames", "0")]
     [InlineData("--no-such-option")]
+    [InlineData("--input", "mind-reading")]
     public void A_bad_command_line_is_reported_and_the_game_does_not_start(params string[] args)
     {
         var (outcome, _, error) = Parse(args);
