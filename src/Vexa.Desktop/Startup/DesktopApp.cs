@@ -79,6 +79,7 @@ public sealed class DesktopApp(DesktopOptions options)
                 return 2;
             }
             var input = InputSources.Open(options.Input);
+            view.InputName = input.Name;
             var automation = options.AutomationFile is null ? null : new AutomationWriter(options.AutomationFile);
             using var shutdown = new ShutdownSignal();
             var loop = new FrameLoop(world, window, input, view, automation) { Shutdown = shutdown };
