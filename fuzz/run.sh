@@ -19,7 +19,7 @@ fi
 
 dotnet publish fuzz/Vexa.Fuzz -c Release -o "$out" -nologo -v quiet
 # Instrument what the targets read with; the fuzz program itself and the runtime stay as they are.
-for assembly in Vexa.Game.dll Vexa.Platform.dll; do
+for assembly in Vexa.Game.dll Vexa.Template.dll Vexa.Engine.dll; do
   "$tools/sharpfuzz" "$out/$assembly" >/dev/null
 done
 

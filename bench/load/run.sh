@@ -23,7 +23,7 @@ cleanup() {
 trap cleanup EXIT
 
 echo "building..." >&2
-dotnet build -c Release src/Vexa.AccountService -o "$WORK/bin" -v quiet -nologo >/dev/null
+dotnet build -c Release src/Vexa.AccountService.Host -o "$WORK/bin" -v quiet -nologo >/dev/null
 
 SECRET=$(head -c 16 /dev/urandom | od -An -tx1 | tr -d ' \n')
 export Accounts__SecretKey="$SECRET"
@@ -33,12 +33,12 @@ export Accounts__Mail__OutboxFolder="$WORK/outbox"
 # ACCOUNTS_CONNECTION runs the same load against another store, e.g. a PostgreSQL database on loopback.
 export ConnectionStrings__Accounts="${ACCOUNTS_CONNECTION:-Data Source=$WORK/accounts.db}"
 
-HASH_LINE=$(dotnet "$WORK/bin/Vexa.AccountService.dll" hash-rate --seconds 3)
+HASH_LINE=$(dotnet "$WORK/bin/Vexa.AccountService.Host.dll" hash-rate --seconds 3)
 HASH_RATE=$(sed -n 's/.*hashes_per_second_per_core=\([0-9.]*\).*/\1/p' <<<"$HASH_LINE")
 HASH_CONCURRENCY=$(sed -n 's/.*concurrency=\([0-9]*\).*/\1/p' <<<"$HASH_LINE")
 ITERATIONS=$(sed -n 's/.*iterations=\([0-9]*\).*/\1/p' <<<"$HASH_LINE")
 
-dotnet "$WORK/bin/Vexa.AccountService.dll" --urls http://127.0.0.1:0 >"$WORK/service.log" 2>&1 &
+dotnet "$WORK/bin/Vexa.AccountService.Host.dll" --urls http://127.0.0.1:0 >"$WORK/service.log" 2>&1 &
 SERVICE_PID=$!
 for _ in $(seq 1 100); do
   BASE=$(sed -n 's/.*Now listening on: \(http:\/\/127\.0\.0\.1:[0-9]*\).*/\1/p' "$WORK/service.log" | head -1)

@@ -51,7 +51,7 @@ wait_for() { # url, log file
 }
 
 echo "building..." >&2
-dotnet build -c Release src/Vexa.AccountService -o "$WORK/bin" -v quiet -nologo >/dev/null
+dotnet build -c Release src/Vexa.AccountService.Host -o "$WORK/bin" -v quiet -nologo >/dev/null
 
 echo "starting PostgreSQL..." >&2
 PG_PORT=$(free_port)
@@ -71,14 +71,14 @@ export Accounts__TrustedProxies__0=127.0.0.1
 export ConnectionStrings__Accounts="Host=127.0.0.1;Port=$PG_PORT;Username=vexa;Database=accounts;Maximum Pool Size=100"
 
 # The schema is made once before the instances start, as an operator would with create-db.
-dotnet "$WORK/bin/Vexa.AccountService.dll" create-db >/dev/null
+dotnet "$WORK/bin/Vexa.AccountService.Host.dll" create-db >/dev/null
 
 echo "starting $INSTANCES instances..." >&2
 UPSTREAMS=""
 FIRST=""
 for i in $(seq 1 "$INSTANCES"); do
   port=$(free_port)
-  dotnet "$WORK/bin/Vexa.AccountService.dll" --urls "http://127.0.0.1:$port" >"$WORK/instance$i.log" 2>&1 &
+  dotnet "$WORK/bin/Vexa.AccountService.Host.dll" --urls "http://127.0.0.1:$port" >"$WORK/instance$i.log" 2>&1 &
   PIDS+=($!)
   UPSTREAMS+="    server 127.0.0.1:$port;"$'\n'
   [[ -z "$FIRST" ]] && FIRST="http://127.0.0.1:$port"

@@ -3,9 +3,9 @@ using Vexa.Game.Account;
 using Vexa.Game.Community;
 using Vexa.Game.Data;
 using Vexa.Game.Shop;
-using Vexa.Platform.Engine.Http;
-using Vexa.Platform.Engine.Ui.Text;
-using Vexa.Platform.Template;
+using Vexa.Engine.Http;
+using Vexa.Engine.Ui.Text;
+using Vexa.Template;
 
 namespace Vexa.Fuzz;
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using BenchmarkDotNet.Attributes;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Tasks;
+using Vexa.Engine;
+using Vexa.Engine.Tasks;
 
 namespace Vexa.Benchmarks.Engine;
 

@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Vexa.Platform.Engine;
+using Vexa.Engine;
 
 namespace Vexa.Benchmarks.Engine;
 

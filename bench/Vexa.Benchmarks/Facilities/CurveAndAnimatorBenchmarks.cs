@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Vexa.Platform.Engine.Animation;
+using Vexa.Engine.Animation;
 
 namespace Vexa.Benchmarks.Facilities;
 

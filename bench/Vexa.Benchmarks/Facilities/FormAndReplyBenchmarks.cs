@@ -1,6 +1,6 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using Vexa.Platform.Engine.Http;
+using Vexa.Engine.Http;
 
 namespace Vexa.Benchmarks.Facilities;
 

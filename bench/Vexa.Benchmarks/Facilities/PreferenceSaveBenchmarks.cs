@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Vexa.Platform.Engine.Storage;
+using Vexa.Engine.Storage;
 
 namespace Vexa.Benchmarks.Facilities;
 

@@ -1,11 +1,11 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Rendering;
-using Vexa.Platform.Engine.Ui;
-using Vexa.Platform.Engine.Ui.Controls;
-using Vexa.Platform.Engine.Ui.Input;
-using Vexa.Platform.Engine.Ui.Layout;
+using Vexa.Engine;
+using Vexa.Engine.Rendering;
+using Vexa.Engine.Ui;
+using Vexa.Engine.Ui.Controls;
+using Vexa.Engine.Ui.Input;
+using Vexa.Engine.Ui.Layout;
 
 namespace Vexa.Benchmarks.Ui;
 

@@ -5,10 +5,10 @@ using Vexa.Game.Account;
 using Vexa.Game.Community;
 using Vexa.Game.Community.Windows;
 using Vexa.Game.Scenes;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Http;
-using Vexa.Platform.Engine.Ui;
-using Vexa.Platform.Template;
+using Vexa.Engine;
+using Vexa.Engine.Http;
+using Vexa.Engine.Ui;
+using Vexa.Template;
 
 namespace Vexa.Game.Benchmarks.Community;
 

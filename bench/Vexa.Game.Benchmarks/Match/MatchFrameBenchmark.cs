@@ -1,8 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using Vexa.Game.Match.Play;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Storage;
-using Vexa.Platform.Template;
+using Vexa.Engine;
+using Vexa.Engine.Storage;
+using Vexa.Template;
 
 namespace Vexa.Game.Benchmarks.Match;
 

@@ -1,10 +1,10 @@
 using BenchmarkDotNet.Attributes;
 using Vexa.Game.Scenes;
 using Vexa.Game.Shop;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Storage;
-using Vexa.Platform.Template;
-using Vexa.Platform.Template.Weapons;
+using Vexa.Engine;
+using Vexa.Engine.Storage;
+using Vexa.Template;
+using Vexa.Template.Weapons;
 
 namespace Vexa.Game.Benchmarks.Shop;
 

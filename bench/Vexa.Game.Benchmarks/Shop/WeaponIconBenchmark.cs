@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Vexa.Platform.Template;
-using Vexa.Platform.Template.Weapons;
+using Vexa.Template;
+using Vexa.Template.Weapons;
 
 namespace Vexa.Game.Benchmarks.Shop;
 

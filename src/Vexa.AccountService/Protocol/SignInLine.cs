@@ -11,24 +11,22 @@ public static class SignInLine
 {
     public static string Format(AccountRecord account, AccountRole role, string token, long expiresAtSeconds)
     {
-        string[] fields =
-        [
-            Markers.Success,
-            WireText.Field(account.LoginName),
-            WireText.Field(account.NickName),
-            Number(account.Kills),
-            Number(account.Deaths),
-            Number(account.Score),
-            Number((int)Math.Min(account.PlayTime, int.MaxValue)),
-            Number((int)role),
-            Number(account.Id),
-            WireText.Field(account.Friends),
-            Number(account.Coins),
-            WireText.Field(account.SavedIp),
-            token,
-            token.Length == 0 ? "0" : expiresAtSeconds.ToString(CultureInfo.InvariantCulture),
-            WireText.Field(account.OwnedItems),
-        ];
+        var fields = new string[SignInFields.Count];
+        fields[SignInFields.Marker] = Markers.Success;
+        fields[SignInFields.LoginName] = WireText.Field(account.LoginName);
+        fields[SignInFields.NickName] = WireText.Field(account.NickName);
+        fields[SignInFields.Kills] = Number(account.Kills);
+        fields[SignInFields.Deaths] = Number(account.Deaths);
+        fields[SignInFields.Score] = Number(account.Score);
+        fields[SignInFields.PlayTime] = Number((int)Math.Min(account.PlayTime, int.MaxValue));
+        fields[SignInFields.Role] = Number((int)role);
+        fields[SignInFields.Id] = Number(account.Id);
+        fields[SignInFields.Friends] = WireText.Field(account.Friends);
+        fields[SignInFields.Coins] = Number(account.Coins);
+        fields[SignInFields.SavedAddress] = WireText.Field(account.SavedIp);
+        fields[SignInFields.SessionToken] = token;
+        fields[SignInFields.SessionExpiry] = token.Length == 0 ? "0" : expiresAtSeconds.ToString(CultureInfo.InvariantCulture);
+        fields[SignInFields.OwnedItems] = WireText.Field(account.OwnedItems);
         return string.Join('|', fields);
     }
 

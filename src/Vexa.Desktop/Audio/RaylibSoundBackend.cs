@@ -1,6 +1,6 @@
 using Raylib_cs;
-using Vexa.Platform.Engine.Audio;
-using Vexa.Platform.Engine.Logging;
+using Vexa.Engine.Audio;
+using Vexa.Engine.Logging;
 using System.Numerics;
 
 namespace Vexa.Desktop.Audio;

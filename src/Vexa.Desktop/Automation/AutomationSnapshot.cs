@@ -1,6 +1,6 @@
 using Raylib_cs;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Ui;
+using Vexa.Engine;
+using Vexa.Engine.Ui;
 
 namespace Vexa.Desktop.Automation;
 

@@ -1,8 +1,8 @@
 using System.Globalization;
 using Vexa.Desktop.Showcase;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Ui;
-using UiColor = Vexa.Platform.Engine.Rendering.Color;
+using Vexa.Engine;
+using Vexa.Engine.Ui;
+using UiColor = Vexa.Engine.Rendering.Color;
 
 namespace Vexa.Desktop.Bench;
 

@@ -1,4 +1,4 @@
-using Vexa.Platform.Engine.Logging;
+using Vexa.Engine.Logging;
 
 namespace Vexa.Desktop.Input;
 

@@ -1,4 +1,4 @@
-using Vexa.Platform.Engine.Ui.Input;
+using Vexa.Engine.Ui.Input;
 
 namespace Vexa.Desktop.Input;
 

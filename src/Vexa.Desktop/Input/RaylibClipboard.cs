@@ -1,5 +1,5 @@
 using Raylib_cs;
-using Vexa.Platform.Engine.Ui.Input;
+using Vexa.Engine.Ui.Input;
 
 namespace Vexa.Desktop.Input;
 

@@ -1,5 +1,5 @@
-using Vexa.Platform.Engine.Ui;
-using Vexa.Platform.Engine.Ui.Input;
+using Vexa.Engine.Ui;
+using Vexa.Engine.Ui.Input;
 
 namespace Vexa.Desktop.Input;
 

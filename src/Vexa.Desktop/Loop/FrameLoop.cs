@@ -3,7 +3,7 @@ using Raylib_cs;
 using Vexa.Desktop.Automation;
 using Vexa.Desktop.Bench;
 using Vexa.Desktop.Input;
-using Vexa.Platform.Engine;
+using Vexa.Engine;
 
 namespace Vexa.Desktop.Loop;
 
@@ -57,7 +57,7 @@ public sealed class FrameLoop
         if (!string.Equals(text, _lastDrawFailure, StringComparison.Ordinal))
         {
             _lastDrawFailure = text;
-            Vexa.Platform.Engine.Logging.Log.Error("Drawing the frame failed: " + ex);
+            Vexa.Engine.Logging.Log.Error("Drawing the frame failed: " + ex);
         }
     }
 

@@ -3,8 +3,8 @@ using Vexa.Desktop.Automation;
 using Vexa.Desktop.Input;
 using Vexa.Desktop.Rendering;
 using Vexa.Desktop.Text;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Ui;
+using Vexa.Engine;
+using Vexa.Engine.Ui;
 
 namespace Vexa.Desktop.Loop;
 
@@ -27,7 +27,7 @@ public sealed class UiFrameView : IFrameView, IDisposable
     private bool _snapshotStill;
     private AutomationPointer? _snapshotPointer;
     private object? _snapshotToast;
-    private Vexa.Platform.Engine.Scenes.SceneInfo _snapshotScene = Vexa.Platform.Engine.Scenes.SceneInfo.None;
+    private Vexa.Engine.Scenes.SceneInfo _snapshotScene = Vexa.Engine.Scenes.SceneInfo.None;
 
     public UiFrameView(World world)
     {

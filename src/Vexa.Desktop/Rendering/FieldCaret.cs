@@ -1,6 +1,6 @@
 using Vexa.Desktop.Text;
-using Vexa.Platform.Engine.Ui;
-using Vexa.Platform.Engine.Ui.Controls;
+using Vexa.Engine.Ui;
+using Vexa.Engine.Ui.Controls;
 
 namespace Vexa.Desktop.Rendering;
 

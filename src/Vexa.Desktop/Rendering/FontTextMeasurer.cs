@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vexa.Desktop.Text;
-using Vexa.Platform.Engine.Ui;
-using Vexa.Platform.Engine.Ui.Text;
+using Vexa.Engine.Ui;
+using Vexa.Engine.Ui.Text;
 
 namespace Vexa.Desktop.Rendering;
 

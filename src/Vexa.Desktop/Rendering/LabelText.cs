@@ -1,5 +1,5 @@
 using Vexa.Desktop.Text;
-using Vexa.Platform.Engine.Ui;
+using Vexa.Engine.Ui;
 
 namespace Vexa.Desktop.Rendering;
 

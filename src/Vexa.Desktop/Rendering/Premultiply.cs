@@ -1,5 +1,5 @@
 using Raylib_cs;
-using UiColor = Vexa.Platform.Engine.Rendering.Color;
+using UiColor = Vexa.Engine.Rendering.Color;
 
 namespace Vexa.Desktop.Rendering;
 

@@ -1,6 +1,6 @@
 using Raylib_cs;
-using Vexa.Platform.Engine.Rendering;
-using Vexa.Platform.Engine.Ui;
+using Vexa.Engine.Rendering;
+using Vexa.Engine.Ui;
 
 namespace Vexa.Desktop.Rendering;
 

@@ -1,8 +1,8 @@
 using Raylib_cs;
 using Vexa.Desktop.Text;
-using Vexa.Platform.Engine.Ui;
-using Vexa.Platform.Engine.Ui.Controls;
-using UiColor = Vexa.Platform.Engine.Rendering.Color;
+using Vexa.Engine.Ui;
+using Vexa.Engine.Ui.Controls;
+using UiColor = Vexa.Engine.Rendering.Color;
 
 namespace Vexa.Desktop.Rendering;
 

@@ -1,4 +1,4 @@
-using UiColor = Vexa.Platform.Engine.Rendering.Color;
+using UiColor = Vexa.Engine.Rendering.Color;
 
 namespace Vexa.Desktop.Rendering;
 
@@ -19,11 +19,11 @@ public static class UiTheme
     public static UiColor FocusRing { get; } = new(0.95f, 0.55f, 0.15f, 0.9f);
 
     /// <summary>Multiplies a control's own colour for its hover, pressed and disabled looks.</summary>
-    public static UiColor ForState(UiColor color, Vexa.Platform.Engine.Ui.Controls.UiSelectState state) => state switch
+    public static UiColor ForState(UiColor color, Vexa.Engine.Ui.Controls.UiSelectState state) => state switch
     {
-        Vexa.Platform.Engine.Ui.Controls.UiSelectState.Hover => UiColor.Lerp(color, new UiColor(1, 1, 1, color.A), 0.18f),
-        Vexa.Platform.Engine.Ui.Controls.UiSelectState.Pressed => new UiColor(color.R * 0.72f, color.G * 0.72f, color.B * 0.72f, color.A),
-        Vexa.Platform.Engine.Ui.Controls.UiSelectState.Disabled => UiColor.Lerp(color, new UiColor(0.45f, 0.45f, 0.45f, color.A * 0.6f), 0.6f),
+        Vexa.Engine.Ui.Controls.UiSelectState.Hover => UiColor.Lerp(color, new UiColor(1, 1, 1, color.A), 0.18f),
+        Vexa.Engine.Ui.Controls.UiSelectState.Pressed => new UiColor(color.R * 0.72f, color.G * 0.72f, color.B * 0.72f, color.A),
+        Vexa.Engine.Ui.Controls.UiSelectState.Disabled => UiColor.Lerp(color, new UiColor(0.45f, 0.45f, 0.45f, color.A * 0.6f), 0.6f),
         _ => color,
     };
 }

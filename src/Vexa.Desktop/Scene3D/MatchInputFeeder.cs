@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Vexa.Desktop.Input;
 using Vexa.Game.Match.Play;
-using Vexa.Platform.Engine;
+using Vexa.Engine;
 
 namespace Vexa.Desktop.Scene3D;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Rendering;
-using Vexa.Platform.Engine.Spatial;
-using EngineColor = Vexa.Platform.Engine.Rendering.Color;
+using Vexa.Engine;
+using Vexa.Engine.Rendering;
+using Vexa.Engine.Spatial;
+using EngineColor = Vexa.Engine.Rendering.Color;
 
 namespace Vexa.Desktop.Scene3D;
 

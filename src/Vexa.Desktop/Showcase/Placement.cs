@@ -1,5 +1,5 @@
 using System.Numerics;
-using Vexa.Platform.Engine.Ui;
+using Vexa.Engine.Ui;
 
 namespace Vexa.Desktop.Showcase;
 

@@ -1,10 +1,10 @@
 using System.Globalization;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Storage;
-using Vexa.Platform.Engine.Ui;
-using Vexa.Platform.Engine.Ui.Controls;
-using Vexa.Platform.Engine.Ui.Text;
-using UiColor = Vexa.Platform.Engine.Rendering.Color;
+using Vexa.Engine;
+using Vexa.Engine.Storage;
+using Vexa.Engine.Ui;
+using Vexa.Engine.Ui.Controls;
+using Vexa.Engine.Ui.Text;
+using UiColor = Vexa.Engine.Rendering.Color;
 
 namespace Vexa.Desktop.Showcase;
 
@@ -175,16 +175,16 @@ public static class ShowcaseScene
     private static void BuildRanking(SceneObject card, Action<string> say)
     {
         Heading(card, "Ranking");
-        var scroll = UiFactory.ScrollList(card, "List", spacing: 2, padding: Vexa.Platform.Engine.Ui.Layout.UiPadding.All(6));
+        var scroll = UiFactory.ScrollList(card, "List", spacing: 2, padding: Vexa.Engine.Ui.Layout.UiPadding.All(6));
         scroll.Rect.Stretch(20, 56, 20, 20);
         scroll.Owner.Get<UiImage>()!.Color = UiFactory.FieldColor;
-        scroll.Content!.Owner.Get<Vexa.Platform.Engine.Ui.Layout.UiVerticalList>()!.StretchChildren = true;
+        scroll.Content!.Owner.Get<Vexa.Engine.Ui.Layout.UiVerticalList>()!.StretchChildren = true;
         scroll.Content.SizeDelta = new System.Numerics.Vector2(-14, 0);
         scroll.WheelStep = 50;
         for (var i = 1; i <= 30; i++)
         {
             var row = UiFactory.Panel(scroll.Content.Owner, $"Row{i}", i % 2 == 0 ? Card : UiColor.ParseHex("#171C25"));
-            row.Owner.Add<Vexa.Platform.Engine.Ui.Layout.UiLayoutSize>().PreferredHeight = 34;
+            row.Owner.Add<Vexa.Engine.Ui.Layout.UiLayoutSize>().PreferredHeight = 34;
             var color = i switch { 1 => "#FFD166", 2 => "#C0C7D2", 3 => "#D08C60", _ => "#E8ECF2" };
             UiFactory.Label(row.Owner, "Text", string.Create(CultureInfo.InvariantCulture, $"<color={color}><b>{i}.</b></color> Player{i:00}"), 15)
                 .Rect.Stretch(10, 0, 10, 0);

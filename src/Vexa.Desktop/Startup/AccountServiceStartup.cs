@@ -2,10 +2,10 @@ using Microsoft.Extensions.Logging;
 using Vexa.AccountService;
 using Vexa.Game.Account;
 using Vexa.Game.Account.Hosting;
-using Vexa.Platform.Engine.Logging;
-using Vexa.Platform.Engine.Settings;
-using Vexa.Platform.Engine.Storage;
-using Vexa.Platform.Template;
+using Vexa.Engine.Logging;
+using Vexa.Engine.Settings;
+using Vexa.Engine.Storage;
+using Vexa.Template;
 
 namespace Vexa.Desktop.Startup;
 

@@ -5,10 +5,10 @@ using Vexa.Desktop.Input;
 using Vexa.Desktop.Loop;
 using Vexa.Desktop.Options;
 using Vexa.Desktop.Showcase;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Audio;
-using Vexa.Platform.Engine.Logging;
-using Vexa.Platform.Engine.Storage;
+using Vexa.Engine;
+using Vexa.Engine.Audio;
+using Vexa.Engine.Logging;
+using Vexa.Engine.Storage;
 
 namespace Vexa.Desktop.Startup;
 

@@ -1,6 +1,6 @@
 using Vexa.Desktop.Options;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Storage;
+using Vexa.Engine;
+using Vexa.Engine.Storage;
 
 namespace Vexa.Desktop.Startup;
 

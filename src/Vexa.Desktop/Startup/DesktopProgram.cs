@@ -1,5 +1,5 @@
 using Vexa.Desktop.Options;
-using Vexa.Platform.Engine.Logging;
+using Vexa.Engine.Logging;
 
 namespace Vexa.Desktop.Startup;
 

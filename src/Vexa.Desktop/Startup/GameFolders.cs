@@ -1,4 +1,4 @@
-using Vexa.Platform.Engine.Storage;
+using Vexa.Engine.Storage;
 
 namespace Vexa.Desktop.Startup;
 

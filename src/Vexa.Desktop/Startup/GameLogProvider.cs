@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Logging;
-using Vexa.Platform.Engine.Logging;
-using GameLevel = Vexa.Platform.Engine.Logging.LogLevel;
+using Vexa.Engine.Logging;
+using GameLevel = Vexa.Engine.Logging.LogLevel;
 using HostLevel = Microsoft.Extensions.Logging.LogLevel;
 
 namespace Vexa.Desktop.Startup;

@@ -1,9 +1,9 @@
 using Vexa.Desktop.Bench;
 using Vexa.Desktop.Showcase;
 using Vexa.Game.Scenes;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Settings;
-using Vexa.Platform.Template;
+using Vexa.Engine;
+using Vexa.Engine.Settings;
+using Vexa.Template;
 
 namespace Vexa.Desktop.Startup;
 

@@ -1,5 +1,5 @@
 using Raylib_cs;
-using Vexa.Platform.Engine.Logging;
+using Vexa.Engine.Logging;
 
 namespace Vexa.Desktop.Text;
 

@@ -1,5 +1,5 @@
-using UiColor = Vexa.Platform.Engine.Rendering.Color;
-using Vexa.Platform.Engine.Ui.Text;
+using UiColor = Vexa.Engine.Rendering.Color;
+using Vexa.Engine.Ui.Text;
 
 namespace Vexa.Desktop.Text;
 

@@ -1,4 +1,4 @@
-using UiColor = Vexa.Platform.Engine.Rendering.Color;
+using UiColor = Vexa.Engine.Rendering.Color;
 
 namespace Vexa.Desktop.Text;
 

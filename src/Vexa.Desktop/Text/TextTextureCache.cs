@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using Vexa.Platform.Engine.Ui.Text;
+using Vexa.Engine.Ui.Text;
 
 namespace Vexa.Desktop.Text;
 

@@ -1,8 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Security.Cryptography;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Logging;
+using Vexa.Engine;
+using Vexa.Engine.Logging;
 
 namespace Vexa.Game.Account;
 
@@ -15,30 +15,10 @@ public static class vx_DataBaseUtils
     /// as 32 upper-case hex digits. The account service signs with this exact digest.
     /// </summary>
     [SuppressMessage("Security", "CA5351", Justification = "The wire protocol signs requests with MD5; it is not used to protect passwords.")]
-    public static string Md5Sum(string? input)
-    {
-        return Convert.ToHexString(MD5.HashData(AsciiBytes(input ?? string.Empty)));
-    }
-
-    /// <summary>One byte per character: ASCII as is, anything else (a surrogate pair or a broken half of one included) as "?".</summary>
-    private static byte[] AsciiBytes(string text)
-    {
-        var bytes = new List<byte>(text.Length);
-        for (var i = 0; i < text.Length; i++)
-        {
-            var c = text[i];
-            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-            {
-                i++;
-            }
-            bytes.Add(c < 0x80 ? (byte)c : (byte)'?');
-        }
-        return [.. bytes];
-    }
+    public static string Md5Sum(string? input) => RequestSigning.Md5Hex(input);
 
     /// <summary>The lower-case signature that goes into a request's "hash" field.</summary>
-    public static string Sign(string signedValues, string? secretKey) =>
-        Md5Sum(signedValues + (secretKey ?? string.Empty)).ToLowerInvariant();
+    public static string Sign(string signedValues, string? secretKey) => RequestSigning.Sign(signedValues, secretKey);
 
     public static int ToInt(string? str)
     {

@@ -1,5 +1,5 @@
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Ui.Controls;
+using Vexa.Engine;
+using Vexa.Engine.Ui.Controls;
 
 namespace Vexa.Game.Account;
 

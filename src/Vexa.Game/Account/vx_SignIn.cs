@@ -1,10 +1,10 @@
 using System.Globalization;
 using Vexa.Game.Data;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Logging;
-using Vexa.Platform.Engine.Ui;
-using Vexa.Platform.Engine.Ui.Controls;
-using Vexa.Platform.Template;
+using Vexa.Engine;
+using Vexa.Engine.Logging;
+using Vexa.Engine.Ui;
+using Vexa.Engine.Ui.Controls;
+using Vexa.Template;
 
 namespace Vexa.Game.Account;
 

@@ -1,6 +1,6 @@
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Logging;
-using Vexa.Platform.Engine.Ui.Controls;
+using Vexa.Engine;
+using Vexa.Engine.Logging;
+using Vexa.Engine.Ui.Controls;
 
 namespace Vexa.Game.Account;
 

@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Globalization;
-using Vexa.Platform.Engine.Http;
-using Vexa.Platform.Engine.Logging;
-using Vexa.Platform.Template;
+using Vexa.Engine.Http;
+using Vexa.Engine.Logging;
+using Vexa.Template;
 using static Vexa.Game.Account.vx_WardenDataBase;
 
 namespace Vexa.Game.Account;

@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Globalization;
 using Vexa.Game.Data;
-using Vexa.Platform.Engine.Http;
-using Vexa.Platform.Engine.Logging;
-using Vexa.Platform.Engine.Tasks;
-using Vexa.Platform.Template;
+using Vexa.Engine.Http;
+using Vexa.Engine.Logging;
+using Vexa.Engine.Tasks;
+using Vexa.Template;
 using static Vexa.Game.Account.vx_WardenDataBase;
 
 namespace Vexa.Game.Account;

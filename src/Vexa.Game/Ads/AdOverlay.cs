@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Vexa.Platform.Ads;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Rendering;
-using Vexa.Platform.Engine.Ui;
-using Vexa.Platform.Engine.Ui.Controls;
+using Vexa.Template.Ads;
+using Vexa.Engine;
+using Vexa.Engine.Rendering;
+using Vexa.Engine.Ui;
+using Vexa.Engine.Ui.Controls;
 using static Vexa.Game.Scenes.UiKit;
 
 namespace Vexa.Game.Ads;

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
-using Vexa.Platform.Ads;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Network;
+using Vexa.Template.Ads;
+using Vexa.Engine;
+using Vexa.Engine.Network;
 
 namespace Vexa.Game.Ads;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Vexa.Platform.Engine.Logging;
-using Vexa.Platform.Engine.Network;
+using Vexa.Engine.Logging;
+using Vexa.Engine.Network;
 
 namespace Vexa.Game.Ads;
 

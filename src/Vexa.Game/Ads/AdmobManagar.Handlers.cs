@@ -1,6 +1,6 @@
 using System.Globalization;
-using Vexa.Platform.Ads;
-using Vexa.Platform.Engine.Logging;
+using Vexa.Template.Ads;
+using Vexa.Engine.Logging;
 
 namespace Vexa.Game.Ads;
 

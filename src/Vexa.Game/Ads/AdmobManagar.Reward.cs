@@ -1,5 +1,5 @@
 using Vexa.Game.Shop;
-using Vexa.Platform.Engine.Random;
+using Vexa.Engine.Random;
 
 namespace Vexa.Game.Ads;
 

@@ -1,8 +1,8 @@
 using System.Globalization;
-using Vexa.Platform.Ads;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Logging;
-using Vexa.Platform.Template;
+using Vexa.Template.Ads;
+using Vexa.Engine;
+using Vexa.Engine.Logging;
+using Vexa.Template;
 
 namespace Vexa.Game.Ads;
 

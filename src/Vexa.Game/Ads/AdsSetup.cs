@@ -1,7 +1,7 @@
-using Vexa.Platform.Ads;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Logging;
-using Vexa.Platform.Template;
+using Vexa.Template.Ads;
+using Vexa.Engine;
+using Vexa.Engine.Logging;
+using Vexa.Template;
 
 namespace Vexa.Game.Ads;
 

@@ -1,6 +1,6 @@
-using Vexa.Platform.Android;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Ui;
+using Vexa.Template.Android;
+using Vexa.Engine;
+using Vexa.Engine.Ui;
 
 namespace Vexa.Game.Ads;
 

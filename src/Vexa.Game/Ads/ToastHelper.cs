@@ -1,4 +1,4 @@
-using Vexa.Platform.Android;
+using Vexa.Template.Android;
 
 namespace Vexa.Game.Ads;
 

@@ -1,5 +1,5 @@
-using Vexa.Platform.Engine.Logging;
-using Vexa.Platform.Engine.Random;
+using Vexa.Engine.Logging;
+using Vexa.Engine.Random;
 
 namespace Vexa.Game.Ads;
 

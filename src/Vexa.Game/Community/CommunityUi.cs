@@ -1,5 +1,5 @@
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Ui;
+using Vexa.Engine;
+using Vexa.Engine.Ui;
 
 namespace Vexa.Game.Community;
 

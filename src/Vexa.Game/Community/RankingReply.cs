@@ -1,6 +1,6 @@
 using Vexa.Game.Account;
 using Vexa.Game.Data;
-using Vexa.Platform.Engine.Logging;
+using Vexa.Engine.Logging;
 
 namespace Vexa.Game.Community;
 
@@ -11,10 +11,10 @@ namespace Vexa.Game.Community;
 /// </summary>
 public static class RankingReply
 {
-    public const string NoPlayersCode = "009";
+    public const string NoPlayersCode = Markers.RankingEmpty;
 
     /// <summary>Fields a player line needs: login name, nick name, kills, deaths, score, role.</summary>
-    public const int PlayerFieldCount = 6;
+    public const int PlayerFieldCount = RankingFields.Count;
 
     /// <summary>
     /// The players of <paramref name="body"/> in the order sent, or null when the reply says
@@ -54,11 +54,11 @@ public static class RankingReply
 
     private static LoginUserInfo ToPlayer(string[] fields) => new()
     {
-        LoginName = fields[0],
-        NickName = fields[1],
-        Kills = vx_DataBaseUtils.ToInt(fields[2]),
-        Deaths = vx_DataBaseUtils.ToInt(fields[3]),
-        Score = vx_DataBaseUtils.ToInt(fields[4]),
-        UserStatus = (LoginUserInfo.Status)vx_DataBaseUtils.ToInt(fields[5]),
+        LoginName = fields[RankingFields.LoginName],
+        NickName = fields[RankingFields.NickName],
+        Kills = vx_DataBaseUtils.ToInt(fields[RankingFields.Kills]),
+        Deaths = vx_DataBaseUtils.ToInt(fields[RankingFields.Deaths]),
+        Score = vx_DataBaseUtils.ToInt(fields[RankingFields.Score]),
+        UserStatus = (LoginUserInfo.Status)vx_DataBaseUtils.ToInt(fields[RankingFields.Role]),
     };
 }

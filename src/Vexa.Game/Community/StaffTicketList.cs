@@ -1,5 +1,5 @@
 using Vexa.Game.Account;
-using Vexa.Platform.Engine.Logging;
+using Vexa.Engine.Logging;
 
 namespace Vexa.Game.Community;
 

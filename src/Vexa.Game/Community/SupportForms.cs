@@ -1,5 +1,5 @@
 using Vexa.Game.Account;
-using Vexa.Platform.Engine.Http;
+using Vexa.Engine.Http;
 
 namespace Vexa.Game.Community;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Ui;
-using Vexa.Platform.Engine.Ui.Controls;
+using Vexa.Engine;
+using Vexa.Engine.Ui;
+using Vexa.Engine.Ui.Controls;
 
 namespace Vexa.Game.Community;
 

@@ -2,12 +2,12 @@ using System.Collections;
 using System.Globalization;
 using Vexa.Game.Account;
 using Vexa.Game.Data;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Http;
-using Vexa.Platform.Engine.Logging;
-using Vexa.Platform.Engine.Ui;
-using Vexa.Platform.Engine.Ui.Controls;
-using Vexa.Platform.Template;
+using Vexa.Engine;
+using Vexa.Engine.Http;
+using Vexa.Engine.Logging;
+using Vexa.Engine.Ui;
+using Vexa.Engine.Ui.Controls;
+using Vexa.Template;
 
 namespace Vexa.Game.Community;
 

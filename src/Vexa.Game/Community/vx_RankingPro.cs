@@ -1,10 +1,10 @@
 using System.Collections;
 using Vexa.Game.Account;
 using Vexa.Game.Data;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Http;
-using Vexa.Platform.Engine.Logging;
-using Vexa.Platform.Template;
+using Vexa.Engine;
+using Vexa.Engine.Http;
+using Vexa.Engine.Logging;
+using Vexa.Template;
 
 namespace Vexa.Game.Community;
 

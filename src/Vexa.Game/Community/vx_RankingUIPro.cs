@@ -1,8 +1,8 @@
 using System.Globalization;
 using Vexa.Game.Data;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Rendering;
-using Vexa.Platform.Engine.Ui;
+using Vexa.Engine;
+using Vexa.Engine.Rendering;
+using Vexa.Engine.Ui;
 
 namespace Vexa.Game.Community;
 

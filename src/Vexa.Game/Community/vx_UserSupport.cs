@@ -1,13 +1,13 @@
 using System.Collections;
 using Vexa.Game.Account;
 using Vexa.Game.Data;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Http;
-using Vexa.Platform.Engine.Logging;
-using Vexa.Platform.Engine.Tasks;
-using Vexa.Platform.Engine.Ui;
-using Vexa.Platform.Engine.Ui.Controls;
-using Vexa.Platform.Template;
+using Vexa.Engine;
+using Vexa.Engine.Http;
+using Vexa.Engine.Logging;
+using Vexa.Engine.Tasks;
+using Vexa.Engine.Ui;
+using Vexa.Engine.Ui.Controls;
+using Vexa.Template;
 
 namespace Vexa.Game.Community;
 

@@ -1,6 +1,6 @@
-using Vexa.Platform.Engine.Logging;
-using Vexa.Platform.Engine.Tasks;
-using Vexa.Platform.Template;
+using Vexa.Engine.Logging;
+using Vexa.Engine.Tasks;
+using Vexa.Template;
 
 namespace Vexa.Game.Data;
 

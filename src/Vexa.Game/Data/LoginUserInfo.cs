@@ -1,5 +1,5 @@
 using Vexa.Game.Account;
-using Vexa.Platform.Engine.Http;
+using Vexa.Engine.Http;
 
 namespace Vexa.Game.Data;
 
@@ -10,7 +10,7 @@ namespace Vexa.Game.Data;
 public sealed class LoginUserInfo
 {
     /// <summary>A complete sign-in reply has at least this many "|" fields.</summary>
-    public const int ReplyFieldCount = 15;
+    public const int ReplyFieldCount = SignInFields.Count;
 
     public enum Status
     {
@@ -58,7 +58,7 @@ public sealed class LoginUserInfo
             return false;
         }
         var numbers = new int[7];
-        int[] numberFields = [3, 4, 5, 6, 7, 8, 10];
+        int[] numberFields = [SignInFields.Kills, SignInFields.Deaths, SignInFields.Score, SignInFields.PlayTime, SignInFields.Role, SignInFields.Id, SignInFields.Coins];
         for (var i = 0; i < numberFields.Length; i++)
         {
             if (!vx_DataBaseUtils.TryParseInt(data[numberFields[i]], out numbers[i]))
@@ -78,17 +78,17 @@ public sealed class LoginUserInfo
             return false;
         }
 
-        LoginName = data[1];
-        NickName = data[2];
+        LoginName = data[SignInFields.LoginName];
+        NickName = data[SignInFields.NickName];
         Kills = numbers[0];
         Deaths = numbers[1];
         Score = numbers[2];
         PlayTime = numbers[3];
         UserStatus = (Status)numbers[4];
         ID = numbers[5];
-        SetFriends(data[9]);
+        SetFriends(data[SignInFields.Friends]);
         Coins = numbers[6];
-        SavedIP = data[11];
+        SavedIP = data[SignInFields.SavedAddress];
         ShopData = shop;
         error = string.Empty;
         return true;

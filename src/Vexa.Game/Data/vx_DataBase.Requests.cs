@@ -1,6 +1,6 @@
 using Vexa.Game.Account;
-using Vexa.Platform.Engine.Http;
-using Vexa.Platform.Template;
+using Vexa.Engine.Http;
+using Vexa.Template;
 using static Vexa.Game.Account.vx_WardenDataBase;
 
 namespace Vexa.Game.Data;

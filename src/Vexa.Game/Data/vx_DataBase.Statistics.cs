@@ -1,7 +1,7 @@
 using System.Collections;
-using Vexa.Platform.Engine.Http;
-using Vexa.Platform.Engine.Logging;
-using Vexa.Platform.Engine.Tasks;
+using Vexa.Engine.Http;
+using Vexa.Engine.Logging;
+using Vexa.Engine.Tasks;
 using static Vexa.Game.Account.vx_WardenDataBase;
 
 namespace Vexa.Game.Data;

@@ -1,7 +1,7 @@
 using Vexa.Game.Account;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Rendering;
-using Vexa.Platform.Template;
+using Vexa.Engine;
+using Vexa.Engine.Rendering;
+using Vexa.Template;
 
 namespace Vexa.Game.Data;
 

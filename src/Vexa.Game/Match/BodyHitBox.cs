@@ -1,5 +1,5 @@
-using Vexa.Platform.Engine.Spatial;
-using Vexa.Platform.Template.Match;
+using Vexa.Engine.Spatial;
+using Vexa.Template.Match;
 
 namespace Vexa.Game.Match;
 

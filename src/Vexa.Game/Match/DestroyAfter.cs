@@ -1,4 +1,4 @@
-using Vexa.Platform.Engine;
+using Vexa.Engine;
 
 namespace Vexa.Game.Match;
 

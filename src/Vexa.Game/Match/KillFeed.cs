@@ -1,5 +1,5 @@
-using Vexa.Platform.Engine.Rendering;
-using Vexa.Platform.Template.Match;
+using Vexa.Engine.Rendering;
+using Vexa.Template.Match;
 
 namespace Vexa.Game.Match;
 

@@ -1,4 +1,4 @@
-using Vexa.Platform.Engine.Animation;
+using Vexa.Engine.Animation;
 
 namespace Vexa.Game.Match;
 

@@ -1,9 +1,9 @@
 using System.Collections;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Animation;
-using Vexa.Platform.Engine.Logging;
-using Vexa.Platform.Engine.Spatial;
-using Vexa.Platform.Engine.Tasks;
+using Vexa.Engine;
+using Vexa.Engine.Animation;
+using Vexa.Engine.Logging;
+using Vexa.Engine.Spatial;
+using Vexa.Engine.Tasks;
 
 namespace Vexa.Game.Match;
 

@@ -1,7 +1,7 @@
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Logging;
-using Vexa.Platform.Engine.Ui;
-using Vexa.Platform.Template.Match;
+using Vexa.Engine;
+using Vexa.Engine.Logging;
+using Vexa.Engine.Ui;
+using Vexa.Template.Match;
 
 namespace Vexa.Game.Match;
 

@@ -1,8 +1,8 @@
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Audio;
-using Vexa.Platform.Engine.Physics;
-using Vexa.Platform.Engine.Spatial;
-using Vexa.Platform.Template.Match;
+using Vexa.Engine;
+using Vexa.Engine.Audio;
+using Vexa.Engine.Physics;
+using Vexa.Engine.Spatial;
+using Vexa.Template.Match;
 
 namespace Vexa.Game.Match;
 

@@ -1,8 +1,8 @@
 using System.Globalization;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Ui;
-using Vexa.Platform.Template;
-using Vexa.Platform.Template.Match;
+using Vexa.Engine;
+using Vexa.Engine.Ui;
+using Vexa.Template;
+using Vexa.Template.Match;
 
 namespace Vexa.Game.Match;
 

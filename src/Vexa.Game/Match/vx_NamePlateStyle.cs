@@ -1,6 +1,6 @@
 using System.Numerics;
-using Vexa.Platform.Engine.Rendering;
-using Vexa.Platform.Template.Match;
+using Vexa.Engine.Rendering;
+using Vexa.Template.Match;
 
 namespace Vexa.Game.Match;
 

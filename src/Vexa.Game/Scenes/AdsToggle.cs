@@ -1,7 +1,7 @@
 using Vexa.Game.Ads;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Ui.Controls;
-using Vexa.Platform.Template;
+using Vexa.Engine;
+using Vexa.Engine.Ui.Controls;
+using Vexa.Template;
 
 namespace Vexa.Game.Scenes;
 

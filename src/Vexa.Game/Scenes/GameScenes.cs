@@ -1,5 +1,5 @@
 using Vexa.Game.Community.Windows;
-using Vexa.Platform.Engine;
+using Vexa.Engine;
 
 namespace Vexa.Game.Scenes;
 

@@ -3,10 +3,10 @@ using System.Numerics;
 using Vexa.Game.Account;
 using Vexa.Game.Community.Windows;
 using Vexa.Game.Data;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Random;
-using Vexa.Platform.Engine.Ui;
-using Vexa.Platform.Template;
+using Vexa.Engine;
+using Vexa.Engine.Random;
+using Vexa.Engine.Ui;
+using Vexa.Template;
 using static Vexa.Game.Scenes.UiKit;
 
 namespace Vexa.Game.Scenes;

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Vexa.Game.Shop;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Ui;
-using Vexa.Platform.Template;
+using Vexa.Engine;
+using Vexa.Engine.Ui;
+using Vexa.Template;
 using static Vexa.Game.Scenes.UiKit;
 
 namespace Vexa.Game.Scenes;

@@ -1,8 +1,8 @@
 using Vexa.Game.Ads;
-using Vexa.Platform.Ads;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Ui;
-using Vexa.Platform.Engine.Ui.Controls;
+using Vexa.Template.Ads;
+using Vexa.Engine;
+using Vexa.Engine.Ui;
+using Vexa.Engine.Ui.Controls;
 
 namespace Vexa.Game.Scenes;
 
@@ -85,7 +85,7 @@ public sealed class LobbyWindows : Trait
         var index = _windows.FindIndex(w => w.Name == name);
         if (index < 0)
         {
-            Platform.Engine.Logging.Log.Warning("The lobby has no window \"" + name + "\".");
+            Vexa.Engine.Logging.Log.Warning("The lobby has no window \"" + name + "\".");
             return;
         }
         if (name == Current && Lead(index).IsSelfActive)

@@ -1,6 +1,6 @@
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Animation;
-using Vexa.Platform.Engine.Ui;
+using Vexa.Engine;
+using Vexa.Engine.Animation;
+using Vexa.Engine.Ui;
 
 namespace Vexa.Game.Scenes;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vexa.Game.Account;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Ui;
+using Vexa.Engine;
+using Vexa.Engine.Ui;
 using static Vexa.Game.Scenes.UiKit;
 
 namespace Vexa.Game.Scenes;

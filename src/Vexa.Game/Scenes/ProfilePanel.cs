@@ -1,8 +1,8 @@
 using System.Globalization;
 using Vexa.Game.Account;
 using Vexa.Game.Data;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Ui;
+using Vexa.Engine;
+using Vexa.Engine.Ui;
 
 namespace Vexa.Game.Scenes;
 

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Vexa.Game.Account;
 using Vexa.Game.Community.Windows;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Animation;
-using Vexa.Platform.Engine.Rendering;
-using Vexa.Platform.Engine.Ui;
-using Vexa.Platform.Template;
+using Vexa.Engine;
+using Vexa.Engine.Animation;
+using Vexa.Engine.Rendering;
+using Vexa.Engine.Ui;
+using Vexa.Template;
 using static Vexa.Game.Scenes.UiKit;
 
 namespace Vexa.Game.Scenes;

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Rendering;
-using Vexa.Platform.Engine.Ui;
-using Vexa.Platform.Engine.Ui.Controls;
-using Vexa.Platform.Engine.Ui.Layout;
+using Vexa.Engine;
+using Vexa.Engine.Rendering;
+using Vexa.Engine.Ui;
+using Vexa.Engine.Ui.Controls;
+using Vexa.Engine.Ui.Layout;
 
 namespace Vexa.Game.Scenes;
 
@@ -82,7 +82,7 @@ public static class UiKit
         field.Placeholder = placeholder;
         if (password)
         {
-            field.ContentType = Platform.Engine.Ui.Text.UiContentType.Password;
+            field.ContentType = Vexa.Engine.Ui.Text.UiContentType.Password;
         }
         var text = Label(back.Owner, "Text", string.Empty);
         text.Rect.Stretch(12f, 0f, 12f, 0f);

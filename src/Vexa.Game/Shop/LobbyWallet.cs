@@ -1,5 +1,5 @@
-using Vexa.Platform.Engine;
-using Vexa.Platform.Template;
+using Vexa.Engine;
+using Vexa.Template;
 
 namespace Vexa.Game.Shop;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Animation;
-using Vexa.Platform.Engine.Rendering;
-using Vexa.Platform.Engine.Ui;
-using Vexa.Platform.Engine.Ui.Controls;
-using Vexa.Platform.Engine.Ui.Layout;
+using Vexa.Engine;
+using Vexa.Engine.Animation;
+using Vexa.Engine.Rendering;
+using Vexa.Engine.Ui;
+using Vexa.Engine.Ui.Controls;
+using Vexa.Engine.Ui.Layout;
 using static Vexa.Game.Scenes.UiKit;
 
 namespace Vexa.Game.Shop;

@@ -1,4 +1,4 @@
-using Vexa.Platform.Engine.Settings;
+using Vexa.Engine.Settings;
 
 namespace Vexa.Game.Shop;
 

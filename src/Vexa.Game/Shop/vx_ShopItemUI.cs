@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Text;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Ui;
-using Vexa.Platform.Engine.Ui.Controls;
-using Vexa.Platform.Engine.Ui.Input;
+using Vexa.Engine;
+using Vexa.Engine.Ui;
+using Vexa.Engine.Ui.Controls;
+using Vexa.Engine.Ui.Input;
 
 namespace Vexa.Game.Shop;
 

@@ -2,10 +2,10 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Vexa.Game.Ads;
-using Vexa.Platform.Engine.Logging;
-using Vexa.Platform.Engine.Tasks;
-using Vexa.Platform.Engine.Ui;
-using Vexa.Platform.Template;
+using Vexa.Engine.Logging;
+using Vexa.Engine.Tasks;
+using Vexa.Engine.Ui;
+using Vexa.Template;
 
 namespace Vexa.Game.Shop;
 

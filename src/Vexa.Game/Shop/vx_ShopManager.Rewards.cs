@@ -1,6 +1,6 @@
 using Vexa.Game.Ads;
-using Vexa.Platform.Engine.Logging;
-using Vexa.Platform.Template;
+using Vexa.Engine.Logging;
+using Vexa.Template;
 
 namespace Vexa.Game.Shop;
 

@@ -1,12 +1,12 @@
 using System.Collections;
 using System.Numerics;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Animation;
-using Vexa.Platform.Engine.Logging;
-using Vexa.Platform.Engine.Tasks;
-using Vexa.Platform.Engine.Ui;
-using Vexa.Platform.Engine.Ui.Controls;
-using Vexa.Platform.Template;
+using Vexa.Engine;
+using Vexa.Engine.Animation;
+using Vexa.Engine.Logging;
+using Vexa.Engine.Tasks;
+using Vexa.Engine.Ui;
+using Vexa.Engine.Ui.Controls;
+using Vexa.Template;
 
 namespace Vexa.Game.Shop;
 

@@ -3,7 +3,7 @@ using System.Text.RegularExpressions;
 
 namespace Vexa.AccountService.Tests.Support;
 
-/// <summary>The service as a real child process (dotnet Vexa.AccountService.dll), configured by environment variables.</summary>
+/// <summary>The service as a real child process (dotnet Vexa.AccountService.Host.dll), configured by environment variables.</summary>
 public sealed partial class ServiceProcess : IAsyncDisposable
 {
     private readonly Process process;
@@ -18,7 +18,7 @@ public sealed partial class ServiceProcess : IAsyncDisposable
 
     public static async Task<ServiceProcess> StartAsync(string folder, string? connectionString = null)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Vexa.AccountService.dll");
+        var dll = Path.Combine(AppContext.BaseDirectory, "Vexa.AccountService.Host.dll");
         var start = new ProcessStartInfo("dotnet", [dll, "--urls", "http://127.0.0.1:0"])
         {
             RedirectStandardOutput = true,

@@ -127,7 +127,7 @@ public sealed class PlayerDataTests : LoopbackServiceTest
     {
         var reply = await Service.PostAsync("vx_DataBase.php", ("name", player.LoginName), ("typ", typ));
 
-        Assert.False(Protocol.Markers.AnyIn(reply), reply);
+        Assert.False(Markers.AnyIn(reply), reply);
     }
 
     [Fact]

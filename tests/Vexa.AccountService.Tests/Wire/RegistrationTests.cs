@@ -71,7 +71,7 @@ public sealed class RegistrationTests : LoopbackServiceTest
     {
         var reply = await Service.RegisterAsync(name, nick, password);
 
-        Assert.False(Protocol.Markers.AnyIn(reply), reply);
+        Assert.False(Markers.AnyIn(reply), reply);
         Assert.True(reply.Length > 10, reply);
         Assert.Equal("1", await Service.SignInRawAsync(name, password));
     }
@@ -144,7 +144,7 @@ public sealed class RegistrationTests : LoopbackServiceTest
 
         var reply = await Service.PostAsync("vx_Register.php", all.Where(f => f.Item1 != missing).ToArray());
 
-        Assert.False(Protocol.Markers.AnyIn(reply), reply);
+        Assert.False(Markers.AnyIn(reply), reply);
         Assert.Equal("1", await Service.SignInRawAsync("partial", "secret1"));
     }
 

@@ -73,7 +73,7 @@ public sealed class StaffTicketTests : LoopbackServiceTest
         var reply = await Service.SupportAsync(player, type, ("id", id), ("reply", "I answer myself."));
 
         Assert.Equal(StaffOnly, reply);
-        Assert.False(Protocol.Markers.AnyIn(reply), reply);
+        Assert.False(Markers.AnyIn(reply), reply);
         Assert.Equal($"reply|Private words here.||{id}", await Service.SupportAsync(player, 2));
     }
 

@@ -95,7 +95,7 @@ public sealed class SupportTests : LoopbackServiceTest
     {
         var reply = await Service.SupportAsync(player, type, ("id", "1"), ("reply", "answered"));
 
-        Assert.False(Protocol.Markers.AnyIn(reply), reply);
+        Assert.False(Markers.AnyIn(reply), reply);
     }
 
     [Fact]

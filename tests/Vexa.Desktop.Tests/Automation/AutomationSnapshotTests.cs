@@ -1,8 +1,8 @@
 using Raylib_cs;
 using Vexa.Desktop.Automation;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Ui;
-using Vexa.Platform.Engine.Ui.Text;
+using Vexa.Engine;
+using Vexa.Engine.Ui;
+using Vexa.Engine.Ui.Text;
 
 namespace Vexa.Desktop.Tests.Automation;
 

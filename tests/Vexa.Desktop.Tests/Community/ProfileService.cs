@@ -5,7 +5,7 @@ using Vexa.AccountService.Configuration;
 using Vexa.AccountService.Storage;
 using Vexa.Game.Account;
 using Vexa.Game.Account.Hosting;
-using Vexa.Platform.Engine.Storage;
+using Vexa.Engine.Storage;
 
 namespace Vexa.Desktop.Tests.Community;
 

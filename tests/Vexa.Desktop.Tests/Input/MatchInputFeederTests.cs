@@ -2,8 +2,8 @@ using System.Numerics;
 using Vexa.Desktop.Input;
 using Vexa.Desktop.Scene3D;
 using Vexa.Game.Match.Play;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Template.Match;
+using Vexa.Engine;
+using Vexa.Template.Match;
 
 namespace Vexa.Desktop.Tests.Input;
 

@@ -1,7 +1,7 @@
 using Vexa.Desktop.Input;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Ui;
-using Vexa.Platform.Engine.Ui.Controls;
+using Vexa.Engine;
+using Vexa.Engine.Ui;
+using Vexa.Engine.Ui.Controls;
 
 namespace Vexa.Desktop.Tests.Input;
 
@@ -127,13 +127,13 @@ public sealed class UiInputFeederTests
     }
 
     [Theory]
-    [InlineData(258, Vexa.Platform.Engine.Ui.Input.UiKey.Tab)]
-    [InlineData(257, Vexa.Platform.Engine.Ui.Input.UiKey.Enter)]
-    [InlineData(335, Vexa.Platform.Engine.Ui.Input.UiKey.Enter)]
-    [InlineData(268, Vexa.Platform.Engine.Ui.Input.UiKey.Home)]
-    [InlineData(269, Vexa.Platform.Engine.Ui.Input.UiKey.End)]
-    [InlineData(86, Vexa.Platform.Engine.Ui.Input.UiKey.V)]
-    [InlineData(290, Vexa.Platform.Engine.Ui.Input.UiKey.Other)]
-    public void Window_key_codes_map_to_the_ui_keys(int code, Vexa.Platform.Engine.Ui.Input.UiKey key) =>
+    [InlineData(258, Vexa.Engine.Ui.Input.UiKey.Tab)]
+    [InlineData(257, Vexa.Engine.Ui.Input.UiKey.Enter)]
+    [InlineData(335, Vexa.Engine.Ui.Input.UiKey.Enter)]
+    [InlineData(268, Vexa.Engine.Ui.Input.UiKey.Home)]
+    [InlineData(269, Vexa.Engine.Ui.Input.UiKey.End)]
+    [InlineData(86, Vexa.Engine.Ui.Input.UiKey.V)]
+    [InlineData(290, Vexa.Engine.Ui.Input.UiKey.Other)]
+    public void Window_key_codes_map_to_the_ui_keys(int code, Vexa.Engine.Ui.Input.UiKey key) =>
         Assert.Equal(key, KeyMap.ToUi(code));
 }

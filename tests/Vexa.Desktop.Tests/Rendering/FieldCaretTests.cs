@@ -1,13 +1,13 @@
 using Vexa.Desktop.Rendering;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Ui;
-using Vexa.Platform.Engine.Ui.Text;
+using Vexa.Engine;
+using Vexa.Engine.Ui;
+using Vexa.Engine.Ui.Text;
 
 namespace Vexa.Desktop.Tests.Rendering;
 
 public sealed class FieldCaretTests
 {
-    private static Vexa.Platform.Engine.Ui.Controls.UiInputField Field(UiTextAnchor align, UiContentType type = UiContentType.Standard)
+    private static Vexa.Engine.Ui.Controls.UiInputField Field(UiTextAnchor align, UiContentType type = UiContentType.Standard)
     {
         var world = new World();
         UiSystem.Of(world).SetWindowSize(1280, 720);

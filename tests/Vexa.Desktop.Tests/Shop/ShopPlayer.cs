@@ -113,7 +113,7 @@ internal sealed class ShopPlayer(DesktopSession session)
         await Session.WaitForAsync(d => !ShowsAd(d), "the video to close");
     }
 
-    /// <summary>Scrolls the list until the row of <paramref name="name"/> is in view.</summary>
+    /// <summary>Scrolls the list until a row that is <paramref name="wanted"/> is in view.</summary>
     public async Task<AutomationElement> FindRowAsync(Func<ShopRow, bool> wanted, string what)
     {
         var doc = await Session.WaitForAsync(d => Rows(d).Count > 0 && !ShowsAd(d), "the rows");

@@ -1,6 +1,6 @@
 using Vexa.Desktop.Startup;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Storage;
+using Vexa.Engine;
+using Vexa.Engine.Storage;
 
 namespace Vexa.Desktop.Tests.Startup;
 

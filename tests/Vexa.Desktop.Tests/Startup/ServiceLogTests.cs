@@ -1,8 +1,8 @@
 using Microsoft.Extensions.Logging;
 using Vexa.AccountService;
 using Vexa.Desktop.Startup;
-using Vexa.Platform.Engine.Logging;
-using GameLevel = Vexa.Platform.Engine.Logging.LogLevel;
+using Vexa.Engine.Logging;
+using GameLevel = Vexa.Engine.Logging.LogLevel;
 
 namespace Vexa.Desktop.Tests.Startup;
 

@@ -1,5 +1,5 @@
 using Vexa.Desktop.Text;
-using UiColor = Vexa.Platform.Engine.Rendering.Color;
+using UiColor = Vexa.Engine.Rendering.Color;
 
 namespace Vexa.Desktop.Tests.Text;
 

@@ -80,7 +80,7 @@ public class BanWindowTests
     /// <summary>The operator's command line, run as its own program against the game's embedded database.</summary>
     private static Task<string> OperatorAsync(DesktopSession session, params string[] command)
     {
-        var service = Path.Combine(Path.GetDirectoryName(RepositoryPaths.ProgramDll)!, "Vexa.AccountService.dll");
+        var service = Path.Combine(AppContext.BaseDirectory, "Vexa.AccountService.Host.dll");
         var database = "ConnectionStrings__Accounts=Data Source=" + Path.Combine(session.DataDir, "accounts.db");
         return ToolRunner.RunAsync("env", [database, "dotnet", service, .. command], display: null, TimeSpan.FromSeconds(60));
     }

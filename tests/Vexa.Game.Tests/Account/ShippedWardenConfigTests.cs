@@ -1,6 +1,6 @@
 using Vexa.Game.Account;
-using Vexa.Platform.Engine.Logging;
-using Vexa.Platform.Engine.Settings;
+using Vexa.Engine.Logging;
+using Vexa.Engine.Settings;
 
 namespace Vexa.Game.Tests.Account;
 

@@ -1,7 +1,7 @@
 using Vexa.Game.Ads;
 using Vexa.Game.Tests.Flows;
-using Vexa.Platform.Ads;
-using Vexa.Platform.Engine.Ui;
+using Vexa.Template.Ads;
+using Vexa.Engine.Ui;
 
 namespace Vexa.Game.Tests.Ads;
 

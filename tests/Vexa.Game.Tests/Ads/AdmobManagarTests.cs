@@ -1,8 +1,8 @@
 using Vexa.Game.Ads;
 using Vexa.Game.Tests.Flows;
-using Vexa.Platform.Ads;
-using Vexa.Platform.Engine.Logging;
-using Vexa.Platform.Engine.Network;
+using Vexa.Template.Ads;
+using Vexa.Engine.Logging;
+using Vexa.Engine.Network;
 
 namespace Vexa.Game.Tests.Ads;
 

@@ -1,7 +1,7 @@
 using Vexa.Game.Ads;
 using Vexa.Game.Tests.Flows;
-using Vexa.Platform.Engine.Settings;
-using Vexa.Platform.Template;
+using Vexa.Engine.Settings;
+using Vexa.Template;
 
 namespace Vexa.Game.Tests.Ads;
 

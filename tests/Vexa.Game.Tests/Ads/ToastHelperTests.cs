@@ -1,5 +1,5 @@
 using Vexa.Game.Ads;
-using Vexa.Platform.Android;
+using Vexa.Template.Android;
 
 namespace Vexa.Game.Tests.Ads;
 

@@ -3,8 +3,8 @@ using Vexa.Game.Community;
 using Vexa.Game.Community.Windows;
 using Vexa.Game.Tests.Flows;
 using Vexa.Game.Tests.Loopback;
-using Vexa.Platform.Engine.Http;
-using Vexa.Platform.Template;
+using Vexa.Engine.Http;
+using Vexa.Template;
 using static Vexa.Game.Tests.Loopback.LoopbackForms;
 
 namespace Vexa.Game.Tests.Community;

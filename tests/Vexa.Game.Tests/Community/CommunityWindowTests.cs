@@ -3,9 +3,9 @@ using Vexa.Game.Community;
 using Vexa.Game.Community.Windows;
 using Vexa.Game.Data;
 using Vexa.Game.Scenes;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Ui;
-using Vexa.Platform.Engine.Ui.Controls;
+using Vexa.Engine;
+using Vexa.Engine.Ui;
+using Vexa.Engine.Ui.Controls;
 
 namespace Vexa.Game.Tests.Community;
 

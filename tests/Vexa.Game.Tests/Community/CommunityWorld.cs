@@ -1,8 +1,8 @@
 using System.Text;
 using Vexa.Game.Account;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Http;
-using Vexa.Platform.Template;
+using Vexa.Engine;
+using Vexa.Engine.Http;
+using Vexa.Template;
 
 namespace Vexa.Game.Tests.Community;
 

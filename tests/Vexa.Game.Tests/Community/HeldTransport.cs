@@ -1,6 +1,6 @@
 using System.Text;
-using Vexa.Platform.Engine.Http;
-using Vexa.Platform.Engine.Threading;
+using Vexa.Engine.Http;
+using Vexa.Engine.Threading;
 
 namespace Vexa.Game.Tests.Community;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Vexa.Game.Community;
 using Vexa.Game.Data;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Logging;
-using Vexa.Platform.Engine.Rendering;
-using Vexa.Platform.Engine.Ui;
+using Vexa.Engine;
+using Vexa.Engine.Logging;
+using Vexa.Engine.Rendering;
+using Vexa.Engine.Ui;
 
 namespace Vexa.Game.Tests.Community;
 

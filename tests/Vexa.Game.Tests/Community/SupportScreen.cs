@@ -5,9 +5,9 @@ using System.Text;
 using Vexa.Game.Account;
 using Vexa.Game.Community;
 using Vexa.Game.Data;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Ui;
-using Vexa.Platform.Engine.Ui.Controls;
+using Vexa.Engine;
+using Vexa.Engine.Ui;
+using Vexa.Engine.Ui.Controls;
 
 namespace Vexa.Game.Tests.Community;
 

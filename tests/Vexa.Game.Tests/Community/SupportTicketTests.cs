@@ -1,5 +1,5 @@
 using Vexa.Game.Community;
-using Vexa.Platform.Engine.Logging;
+using Vexa.Engine.Logging;
 
 namespace Vexa.Game.Tests.Community;
 

@@ -1,7 +1,7 @@
 using Vexa.Game.Data;
 using Vexa.Game.Scenes;
 using Vexa.Game.Tests.Flows;
-using Vexa.Platform.Engine.Logging;
+using Vexa.Engine.Logging;
 
 namespace Vexa.Game.Tests.Data;
 
@@ -23,7 +23,7 @@ public class BanTests
         var usual = run.Peer.Transport.Fallback;
         run.Peer.Transport.Fallback = request =>
             request.Url.AbsolutePath.EndsWith("/vx_BanList.php", StringComparison.Ordinal) && ScriptedPeer.Fields(request)[0] == ("typ", "1")
-                ? new Platform.Engine.Http.TransportReply(200, "OK", "yes"u8.ToArray(), "text/plain")
+                ? new Vexa.Engine.Http.TransportReply(200, "OK", "yes"u8.ToArray(), "text/plain")
                 : usual(request);
     }
 

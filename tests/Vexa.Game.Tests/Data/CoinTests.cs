@@ -1,6 +1,6 @@
 using Vexa.Game.Data;
 using Vexa.Game.Tests.Flows;
-using Vexa.Platform.Engine.Logging;
+using Vexa.Engine.Logging;
 
 namespace Vexa.Game.Tests.Data;
 

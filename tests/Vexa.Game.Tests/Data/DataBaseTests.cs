@@ -1,6 +1,6 @@
 using Vexa.Game.Data;
 using Vexa.Game.Tests.Flows;
-using Vexa.Platform.Template;
+using Vexa.Template;
 
 namespace Vexa.Game.Tests.Data;
 
@@ -76,7 +76,7 @@ public class DataBaseTests
 
         var entry = Assert.Single(GameSettings.GameTeam);
         Assert.Equal(("Mo", GameTeamInfo.Role.Moderator, string.Empty), (entry.UserName, entry.m_Role, entry.Password));
-        Assert.Equal(Platform.Engine.Rendering.Color.Blue, entry.m_Color);
+        Assert.Equal(Vexa.Engine.Rendering.Color.Blue, entry.m_Color);
         Assert.Same(entry, GameSettings.CurrentTeamUser);
     }
 
@@ -119,7 +119,7 @@ public class DataBaseTests
         Assert.Null(GameSettings.CurrentTeamUser);
 
         db.OnLogin(User("Chief", LoginUserInfo.Status.Admin));
-        Assert.Equal(Platform.Engine.Rendering.Color.Red, GameSettings.CurrentTeamUser!.m_Color);
+        Assert.Equal(Vexa.Engine.Rendering.Color.Red, GameSettings.CurrentTeamUser!.m_Color);
         Assert.Equal(GameTeamInfo.Role.Admin, GameSettings.CurrentTeamUser.m_Role);
     }
 

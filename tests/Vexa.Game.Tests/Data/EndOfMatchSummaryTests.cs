@@ -1,6 +1,6 @@
 using Vexa.Game.Data;
-using Vexa.Platform.Engine.Logging;
-using Vexa.Platform.Template;
+using Vexa.Engine.Logging;
+using Vexa.Template;
 
 namespace Vexa.Game.Tests.Data;
 

@@ -1,6 +1,6 @@
 using Vexa.Game.Tests.Flows;
-using Vexa.Platform.Engine.Settings;
-using Vexa.Platform.Template;
+using Vexa.Engine.Settings;
+using Vexa.Template;
 
 namespace Vexa.Game.Tests.Data;
 

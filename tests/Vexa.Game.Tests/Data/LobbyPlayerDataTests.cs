@@ -1,6 +1,6 @@
 using Vexa.Game.Data;
 using Vexa.Game.Scenes;
-using Vexa.Platform.Template;
+using Vexa.Template;
 
 namespace Vexa.Game.Tests.Data;
 

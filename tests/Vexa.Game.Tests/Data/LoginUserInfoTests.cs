@@ -84,7 +84,7 @@ public class LoginUserInfoTests
     [Fact]
     public void AddData_appends_the_totals_after_what_the_form_holds()
     {
-        var form = new Vexa.Platform.Engine.Http.HttpForm().Add("hash", "h");
+        var form = new Vexa.Engine.Http.HttpForm().Add("hash", "h");
         var info = new LoginUserInfo { Kills = 5, Deaths = 3, Score = 100 };
         Assert.Same(form, info.AddData(form));
         Assert.Equal("hash=h&kills=5&deaths=3&score=100", form.Encode());

@@ -1,5 +1,5 @@
 using Vexa.Game.Data;
-using Vexa.Platform.Engine.Logging;
+using Vexa.Engine.Logging;
 
 namespace Vexa.Game.Tests.Data;
 

@@ -128,7 +128,7 @@ public class PlayerDataLoopbackTests
         run.SettleIo();
         SignInWithForm(run);
         Assert.True(run.Object("BanSystem/BannedUI").IsSelfActive);
-        Assert.Equal(string.Format(CultureInfo.InvariantCulture, Platform.Template.vx_BanSystem.BannedFormat, "wall hacks", "Mod"), run.Label("BanSystem/BannedUI/BannedText"));
+        Assert.Equal(string.Format(CultureInfo.InvariantCulture, Vexa.Template.vx_BanSystem.BannedFormat, "wall hacks", "Mod"), run.Label("BanSystem/BannedUI/BannedText"));
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 using Vexa.Game.Data;
 using Vexa.Game.Tests.Flows;
-using Vexa.Platform.Engine.Http;
+using Vexa.Engine.Http;
 
 namespace Vexa.Game.Tests.Data;
 
@@ -48,7 +48,7 @@ public sealed class PlayerDataRun : IDisposable
     /// </summary>
     public void Settle(int frames = 3)
     {
-        var http = Platform.Template.GameServices.Of(Run.World).Http;
+        var http = Vexa.Template.GameServices.Of(Run.World).Http;
         do
         {
             Run.SettleIo();

@@ -1,7 +1,7 @@
 using Vexa.Game.Account;
 using Vexa.Game.Tests.Flows;
-using Vexa.Platform.Engine.Logging;
-using Vexa.Platform.Engine.Storage;
+using Vexa.Engine.Logging;
+using Vexa.Engine.Storage;
 
 namespace Vexa.Game.Tests.Faults;
 
@@ -48,7 +48,7 @@ public class AccountScreenFaultTests
             case "sign-in":
                 run.Type(SignInForm + "UserNameInput", "alice");
                 run.Type(SignInForm + "PasswordInput", "hunter22");
-                run.Find<Platform.Engine.Ui.Controls.UiToggle>(SignInForm + "RememberToggle").IsOn = true;
+                run.Find<Vexa.Engine.Ui.Controls.UiToggle>(SignInForm + "RememberToggle").IsOn = true;
                 run.Click(SignInForm + "SignInButton");
                 break;
             case "registration":

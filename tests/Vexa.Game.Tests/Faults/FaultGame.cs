@@ -1,6 +1,6 @@
 using Vexa.Game.Tests.Flows;
-using Vexa.Platform.Engine.Http;
-using Vexa.Platform.Template;
+using Vexa.Engine.Http;
+using Vexa.Template;
 
 namespace Vexa.Game.Tests.Faults;
 

@@ -1,7 +1,7 @@
 using Vexa.Game.Data;
 using Vexa.Game.Tests.Flows;
 using Vexa.Game.Tests.Loopback;
-using Vexa.Platform.Engine.Logging;
+using Vexa.Engine.Logging;
 
 namespace Vexa.Game.Tests.Faults;
 

@@ -2,8 +2,8 @@ using System.Text;
 using Vexa.Fuzz;
 using Vexa.Game.Data;
 using Vexa.Game.Shop;
-using Vexa.Platform.Engine.Http;
-using Vexa.Platform.Engine.Ui.Text;
+using Vexa.Engine.Http;
+using Vexa.Engine.Ui.Text;
 
 namespace Vexa.Game.Tests.Faults;
 

@@ -1,17 +1,17 @@
 using Vexa.Game.Account;
 using Vexa.Game.Data;
 using Vexa.Game.Scenes;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Http;
-using Vexa.Platform.Engine.Storage;
-using Vexa.Platform.Engine.Ui;
-using Vexa.Platform.Template;
+using Vexa.Engine;
+using Vexa.Engine.Http;
+using Vexa.Engine.Storage;
+using Vexa.Engine.Ui;
+using Vexa.Template;
 
 namespace Vexa.Game.Tests.Flows;
 
 /// <summary>
 /// One run of the game in a test: a world with the game's scenes, a preference file in a temp
-/// folder, account settings pointing at <paramref name="host"/>, and a stepped clock.
+/// folder, account settings pointing at the given host, and a stepped clock.
 /// </summary>
 public sealed class GameRun : IDisposable
 {
@@ -134,9 +134,9 @@ public sealed class GameRun : IDisposable
 
     public string MessageLine => Warden.LogText!.Text;
 
-    public void Type(string path, string text) => Find<Platform.Engine.Ui.Controls.UiInputField>(path).Text = text;
+    public void Type(string path, string text) => Find<Vexa.Engine.Ui.Controls.UiInputField>(path).Text = text;
 
-    public void Click(string path) => Assert.True(Find<Platform.Engine.Ui.Controls.UiButton>(path).Click(), "Button not usable: " + path);
+    public void Click(string path) => Assert.True(Find<Vexa.Engine.Ui.Controls.UiButton>(path).Click(), "Button not usable: " + path);
 
     public string Label(string path) => Find<UiText>(path).Text;
 

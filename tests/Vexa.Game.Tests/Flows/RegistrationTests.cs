@@ -1,6 +1,6 @@
 using Vexa.Game.Account;
-using Vexa.Platform.Engine.Logging;
-using Vexa.Platform.Engine.Ui.Controls;
+using Vexa.Engine.Logging;
+using Vexa.Engine.Ui.Controls;
 
 namespace Vexa.Game.Tests.Flows;
 

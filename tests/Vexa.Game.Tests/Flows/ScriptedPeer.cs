@@ -1,5 +1,5 @@
 using System.Text;
-using Vexa.Platform.Engine.Http;
+using Vexa.Engine.Http;
 
 namespace Vexa.Game.Tests.Flows;
 

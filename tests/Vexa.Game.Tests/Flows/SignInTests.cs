@@ -1,7 +1,7 @@
 using Vexa.Game.Account;
 using Vexa.Game.Data;
-using Vexa.Platform.Engine.Logging;
-using Vexa.Platform.Template;
+using Vexa.Engine.Logging;
+using Vexa.Template;
 
 namespace Vexa.Game.Tests.Flows;
 
@@ -371,18 +371,18 @@ public class SignInTests
         {
             run.Start();
             run.SettleStartUp();
-            run.Find<Platform.Engine.Ui.Controls.UiToggle>(Form + "RememberToggle").IsOn = true;
+            run.Find<Vexa.Engine.Ui.Controls.UiToggle>(Form + "RememberToggle").IsOn = true;
             SignInWithForm(run, "alice", "pw");
             Assert.Equal("alice", run.Preferences.GetText(vx_SignIn.REMEMBER_KEY));
         }
         using (var run = new GameRun(peer.Transport, profile: profile))
         {
             run.Start();
-            Assert.Equal("alice", run.Find<Platform.Engine.Ui.Controls.UiInputField>(Form + "UserNameInput").Text);
-            Assert.True(run.Find<Platform.Engine.Ui.Controls.UiToggle>(Form + "RememberToggle").IsOn);
+            Assert.Equal("alice", run.Find<Vexa.Engine.Ui.Controls.UiInputField>(Form + "UserNameInput").Text);
+            Assert.True(run.Find<Vexa.Engine.Ui.Controls.UiToggle>(Form + "RememberToggle").IsOn);
             Assert.True(run.Object(Form + "RememberToggle/Box/Checkmark").IsSelfActive);
 
-            run.Find<Platform.Engine.Ui.Controls.UiToggle>(Form + "RememberToggle").IsOn = false;
+            run.Find<Vexa.Engine.Ui.Controls.UiToggle>(Form + "RememberToggle").IsOn = false;
             SignInWithForm(run, "alice", "pw");
             run.Step(2);
             Assert.Equal(string.Empty, run.Preferences.GetText(vx_SignIn.REMEMBER_KEY));
@@ -402,8 +402,8 @@ public class SignInTests
         run.Step(1, 0.5f);
 
         Assert.Equal(0, run.VisiblePanel());
-        Assert.Equal(string.Empty, run.Find<Platform.Engine.Ui.Controls.UiInputField>(Form + "PasswordInput").Text);
-        Assert.Equal("alice", run.Find<Platform.Engine.Ui.Controls.UiInputField>(Form + "UserNameInput").Text);
+        Assert.Equal(string.Empty, run.Find<Vexa.Engine.Ui.Controls.UiInputField>(Form + "PasswordInput").Text);
+        Assert.Equal("alice", run.Find<Vexa.Engine.Ui.Controls.UiInputField>(Form + "UserNameInput").Text);
     }
 
     [Fact]

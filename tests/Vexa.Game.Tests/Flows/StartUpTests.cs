@@ -1,5 +1,5 @@
-using Vexa.Platform.Engine.Logging;
-using Vexa.Platform.Engine.Ui.Controls;
+using Vexa.Engine.Logging;
+using Vexa.Engine.Ui.Controls;
 
 namespace Vexa.Game.Tests.Flows;
 
@@ -66,7 +66,7 @@ public class StartUpTests
     {
         var peer = new ScriptedPeer().Reply("vx_Init", reply);
         using var run = new GameRun(peer.Transport);
-        Platform.Template.GameSettings.GameVersion = gameVersion;
+        Vexa.Template.GameSettings.GameVersion = gameVersion;
         run.Start();
         run.SettleStartUp();
 

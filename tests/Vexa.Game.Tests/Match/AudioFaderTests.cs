@@ -1,8 +1,8 @@
 using Vexa.Game.Match;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Animation;
-using Vexa.Platform.Engine.Audio;
-using Vexa.Platform.Engine.Spatial;
+using Vexa.Engine;
+using Vexa.Engine.Animation;
+using Vexa.Engine.Audio;
+using Vexa.Engine.Spatial;
 
 namespace Vexa.Game.Tests.Match;
 

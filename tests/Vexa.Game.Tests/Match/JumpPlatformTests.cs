@@ -1,9 +1,9 @@
 using System.Numerics;
 using Vexa.Game.Match;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Audio;
-using Vexa.Platform.Engine.Spatial;
-using Vexa.Platform.Template.Match;
+using Vexa.Engine;
+using Vexa.Engine.Audio;
+using Vexa.Engine.Spatial;
+using Vexa.Template.Match;
 
 namespace Vexa.Game.Tests.Match;
 

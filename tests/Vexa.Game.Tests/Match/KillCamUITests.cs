@@ -1,7 +1,7 @@
 using Vexa.Game.Match;
-using Vexa.Platform.Engine.Ui;
-using Vexa.Platform.Template;
-using Vexa.Platform.Template.Match;
+using Vexa.Engine.Ui;
+using Vexa.Template;
+using Vexa.Template.Match;
 
 namespace Vexa.Game.Tests.Match;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Spatial;
-using Vexa.Platform.Engine.Ui;
-using Vexa.Platform.Template.Match;
+using Vexa.Engine;
+using Vexa.Engine.Spatial;
+using Vexa.Engine.Ui;
+using Vexa.Template.Match;
 
 namespace Vexa.Game.Tests.Match;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Vexa.Platform.Engine.Audio;
+using Vexa.Engine.Audio;
 
 namespace Vexa.Game.Tests.Match;
 

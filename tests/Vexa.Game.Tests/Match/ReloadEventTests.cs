@@ -1,5 +1,5 @@
 using Vexa.Game.Match;
-using Vexa.Platform.Engine.Animation;
+using Vexa.Engine.Animation;
 
 namespace Vexa.Game.Tests.Match;
 

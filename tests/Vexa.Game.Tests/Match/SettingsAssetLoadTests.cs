@@ -1,7 +1,7 @@
 using Vexa.Game.Match;
-using Vexa.Platform.Engine.Rendering;
-using Vexa.Platform.Engine.Settings;
-using Vexa.Platform.Template.Match;
+using Vexa.Engine.Rendering;
+using Vexa.Engine.Settings;
+using Vexa.Template.Match;
 
 namespace Vexa.Game.Tests.Match;
 

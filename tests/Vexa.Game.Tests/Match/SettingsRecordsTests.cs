@@ -1,6 +1,6 @@
 using Vexa.Game.Match;
-using Vexa.Platform.Engine.Audio;
-using Vexa.Platform.Template.Match;
+using Vexa.Engine.Audio;
+using Vexa.Template.Match;
 
 namespace Vexa.Game.Tests.Match;
 

@@ -1,8 +1,8 @@
 using Vexa.Game.Match;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Rendering;
-using Vexa.Platform.Engine.Ui;
-using Vexa.Platform.Template.Match;
+using Vexa.Engine;
+using Vexa.Engine.Rendering;
+using Vexa.Engine.Ui;
+using Vexa.Template.Match;
 
 namespace Vexa.Game.Tests.Match;
 

@@ -1,6 +1,6 @@
 using Vexa.Game.Match;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Template.Match;
+using Vexa.Engine;
+using Vexa.Template.Match;
 
 namespace Vexa.Game.Tests.Match;
 

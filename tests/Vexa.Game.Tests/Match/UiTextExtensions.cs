@@ -1,4 +1,4 @@
-using Vexa.Platform.Engine.Ui;
+using Vexa.Engine.Ui;
 
 namespace Vexa.Game.Tests.Match;
 

@@ -2,9 +2,9 @@ using System.Numerics;
 using Vexa.Game.Shop;
 using Vexa.Game.Tests.Ads;
 using Vexa.Game.Tests.Flows;
-using Vexa.Platform.Engine.Storage;
-using Vexa.Platform.Engine.Ui;
-using Vexa.Platform.Template;
+using Vexa.Engine.Storage;
+using Vexa.Engine.Ui;
+using Vexa.Template;
 
 namespace Vexa.Game.Tests.Shop;
 
@@ -304,7 +304,7 @@ public class BuyingTests
     }
 
     private static int ShippedWeaponsPrice(string name) =>
-        Vexa.Platform.Template.Weapons.ShippedWeapons.Create().Single(w => w.Name == name).Price;
+        Vexa.Template.Weapons.ShippedWeapons.Create().Single(w => w.Name == name).Price;
 
     private sealed class CountingRandom : System.Random
     {

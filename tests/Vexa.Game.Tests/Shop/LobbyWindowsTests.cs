@@ -3,10 +3,10 @@ using Vexa.Game.Scenes;
 using Vexa.Game.Shop;
 using Vexa.Game.Tests.Ads;
 using Vexa.Game.Tests.Flows;
-using Vexa.Platform.Ads;
-using Vexa.Platform.Engine.Random;
-using Vexa.Platform.Engine.Ui.Controls;
-using Vexa.Platform.Template;
+using Vexa.Template.Ads;
+using Vexa.Engine.Random;
+using Vexa.Engine.Ui.Controls;
+using Vexa.Template;
 
 namespace Vexa.Game.Tests.Shop;
 
@@ -85,7 +85,7 @@ public sealed class LobbyWindowsTests : IDisposable
         shop.ShowCurrentPreview();
         _ads.Wait(2f);
 
-        var middle = _run.Find<Platform.Engine.Ui.UiRect>("ShopScreen/ShopArea/ShopWindow").WorldPosition;
+        var middle = _run.Find<Vexa.Engine.Ui.UiRect>("ShopScreen/ShopArea/ShopWindow").WorldPosition;
         Assert.Equal(middle.X, shop.buyRect!.WorldPosition.X, 1);
         Assert.Equal(middle.Y, shop.buyRect.WorldPosition.Y, 1);
     }

@@ -2,9 +2,9 @@ using Vexa.Game.Ads;
 using Vexa.Game.Shop;
 using Vexa.Game.Tests.Ads;
 using Vexa.Game.Tests.Flows;
-using Vexa.Platform.Engine.Network;
-using Vexa.Platform.Engine.Random;
-using Vexa.Platform.Template;
+using Vexa.Engine.Network;
+using Vexa.Engine.Random;
+using Vexa.Template;
 
 namespace Vexa.Game.Tests.Shop;
 
@@ -192,7 +192,7 @@ public sealed class RewardTests : IDisposable
 
         // The next run reads the same preference file from disk.
         using var second = new GameRun();
-        Vexa.Platform.Template.GameServices.Of(second.World).Preferences = new Vexa.Platform.Engine.Storage.PreferenceStore(_run.Preferences.FilePath);
+        Vexa.Template.GameServices.Of(second.World).Preferences = new Vexa.Engine.Storage.PreferenceStore(_run.Preferences.FilePath);
         var again = new ShopRig(second);
         again.Frame();
 

@@ -2,10 +2,10 @@ using Vexa.Game.Ads;
 using Vexa.Game.Shop;
 using Vexa.Game.Tests.Ads;
 using Vexa.Game.Tests.Flows;
-using Vexa.Platform.Engine.Ui;
-using Vexa.Platform.Engine.Ui.Controls;
-using Vexa.Platform.Engine.Ui.Input;
-using Vexa.Platform.Template;
+using Vexa.Engine.Ui;
+using Vexa.Engine.Ui.Controls;
+using Vexa.Engine.Ui.Input;
+using Vexa.Template;
 
 namespace Vexa.Game.Tests.Shop;
 

@@ -1,7 +1,7 @@
 using Vexa.Game.Shop;
 using Vexa.Game.Tests.Flows;
-using Vexa.Platform.Engine.Ui.Controls;
-using Vexa.Platform.Template;
+using Vexa.Engine.Ui.Controls;
+using Vexa.Template;
 
 namespace Vexa.Game.Tests.Shop;
 
@@ -106,7 +106,7 @@ public class ShopListTests
 
             Assert.Empty(rig.Rows);
             Assert.Equal(["ALL"], rig.Shop.catDropDown!.Options.Select(o => o.Text));
-            Assert.Contains(log.Sink.Lines, l => l.Level == Vexa.Platform.Engine.Logging.LogLevel.Error && l.Text.Contains("ShopData", StringComparison.Ordinal));
+            Assert.Contains(log.Sink.Lines, l => l.Level == Vexa.Engine.Logging.LogLevel.Error && l.Text.Contains("ShopData", StringComparison.Ordinal));
         }
         finally
         {
@@ -195,7 +195,7 @@ public class ShopListTests
         Assert.True(row.BuyUI!.IsSelfActive);
         Assert.False(row.OwnedUI!.IsSelfActive);
         Assert.True(row.Owner.Get<UiButton>()!.Interactable);
-        Assert.Null(row.Owner.FindChild("LoadingShimmer")?.Get<Vexa.Platform.Engine.Ui.UiImage>());
+        Assert.Null(row.Owner.FindChild("LoadingShimmer")?.Get<Vexa.Engine.Ui.UiImage>());
     }
 
     [Fact]

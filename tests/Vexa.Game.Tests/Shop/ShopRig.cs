@@ -1,7 +1,7 @@
 using Vexa.Game.Shop;
 using Vexa.Game.Tests.Flows;
-using Vexa.Platform.Engine.Rendering;
-using Vexa.Platform.Template;
+using Vexa.Engine.Rendering;
+using Vexa.Template;
 using static Vexa.Game.Scenes.UiKit;
 
 namespace Vexa.Game.Tests.Shop;

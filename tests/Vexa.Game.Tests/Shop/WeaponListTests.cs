@@ -1,8 +1,8 @@
 using Vexa.Game.Shop;
 using Vexa.Game.Tests.Flows;
-using Vexa.Platform.Engine.Settings;
-using Vexa.Platform.Template;
-using Vexa.Platform.Template.Weapons;
+using Vexa.Engine.Settings;
+using Vexa.Template;
+using Vexa.Template.Weapons;
 
 namespace Vexa.Game.Tests.Shop;
 
@@ -152,12 +152,12 @@ public class WeaponListTests
     public void A_canvas_that_became_a_texture_takes_no_more_drawing()
     {
         var canvas = new IconCanvas(8, 4);
-        canvas.Rect(0, 0, 4, 4, Vexa.Platform.Engine.Rendering.Color.Red);
+        canvas.Rect(0, 0, 4, 4, Vexa.Engine.Rendering.Color.Red);
         var texture = canvas.ToTexture("t");
 
-        Assert.Throws<InvalidOperationException>(() => canvas.Circle(2, 2, 1, Vexa.Platform.Engine.Rendering.Color.Blue));
-        Assert.Throws<InvalidOperationException>(() => canvas.Rect(0, 0, 1, 1, Vexa.Platform.Engine.Rendering.Color.Blue));
-        Assert.Equal(Vexa.Platform.Engine.Rendering.Color.Red, texture.PixelAt(3, 3));
+        Assert.Throws<InvalidOperationException>(() => canvas.Circle(2, 2, 1, Vexa.Engine.Rendering.Color.Blue));
+        Assert.Throws<InvalidOperationException>(() => canvas.Rect(0, 0, 1, 1, Vexa.Engine.Rendering.Color.Blue));
+        Assert.Equal(Vexa.Engine.Rendering.Color.Red, texture.PixelAt(3, 3));
         Assert.Equal(0f, texture.PixelAt(4, 0).A);
     }
 }

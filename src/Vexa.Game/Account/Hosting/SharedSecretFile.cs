@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
-using Vexa.Platform.Engine.Logging;
-using Vexa.Platform.Engine.Storage;
+using Vexa.Engine.Logging;
+using Vexa.Engine.Storage;
 
 namespace Vexa.Game.Account.Hosting;
 

@@ -1,6 +1,6 @@
 using System.Net;
-using Vexa.Platform.Engine.Logging;
-using Vexa.Platform.Engine.Storage;
+using Vexa.Engine.Logging;
+using Vexa.Engine.Storage;
 
 namespace Vexa.Game.Account.Hosting;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Vexa.Game.Account;
 using Vexa.Game.Scenes;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Ui;
-using Vexa.Platform.Engine.Ui.Controls;
+using Vexa.Engine;
+using Vexa.Engine.Ui;
+using Vexa.Engine.Ui.Controls;
 using static Vexa.Game.Scenes.UiKit;
 
 namespace Vexa.Game.Community.Windows;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Vexa.Game.Account;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Rendering;
-using Vexa.Platform.Engine.Ui;
+using Vexa.Engine;
+using Vexa.Engine.Rendering;
+using Vexa.Engine.Ui;
 using static Vexa.Game.Scenes.UiKit;
 
 namespace Vexa.Game.Community.Windows;

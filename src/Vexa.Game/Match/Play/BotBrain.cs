@@ -1,9 +1,9 @@
 using System.Numerics;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Animation;
-using Vexa.Platform.Engine.Audio;
-using Vexa.Platform.Engine.Random;
-using Vexa.Platform.Engine.Spatial;
+using Vexa.Engine;
+using Vexa.Engine.Animation;
+using Vexa.Engine.Audio;
+using Vexa.Engine.Random;
+using Vexa.Engine.Spatial;
 
 namespace Vexa.Game.Match.Play;
 

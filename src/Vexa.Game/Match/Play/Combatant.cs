@@ -1,6 +1,6 @@
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Spatial;
-using Vexa.Platform.Template.Match;
+using Vexa.Engine;
+using Vexa.Engine.Spatial;
+using Vexa.Template.Match;
 
 namespace Vexa.Game.Match.Play;
 

@@ -1,4 +1,4 @@
-using Vexa.Platform.Template;
+using Vexa.Template;
 
 namespace Vexa.Game.Match.Play;
 

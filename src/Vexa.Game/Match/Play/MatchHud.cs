@@ -1,10 +1,10 @@
 using System.Numerics;
 using Vexa.Game.Scenes;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Rendering;
-using Vexa.Platform.Engine.Ui;
-using Vexa.Platform.Engine.Ui.Controls;
-using Vexa.Platform.Template.Match;
+using Vexa.Engine;
+using Vexa.Engine.Rendering;
+using Vexa.Engine.Ui;
+using Vexa.Engine.Ui.Controls;
+using Vexa.Template.Match;
 using static Vexa.Game.Scenes.UiKit;
 
 namespace Vexa.Game.Match.Play;

@@ -32,7 +32,7 @@ public sealed class MatchOptions
         if (float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var value)
             && value > 0f && float.IsFinite(value))
             return value;
-        Vexa.Platform.Engine.Logging.Log.Warning($"{name}={text} is not a positive number; the match keeps its default.");
+        Vexa.Engine.Logging.Log.Warning($"{name}={text} is not a positive number; the match keeps its default.");
         return null;
     }
 

@@ -1,11 +1,11 @@
 using System.Numerics;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Logging;
-using Vexa.Platform.Engine.Random;
-using Vexa.Platform.Engine.Rendering;
-using Vexa.Platform.Engine.Spatial;
-using Vexa.Platform.Template;
-using Vexa.Platform.Template.Match;
+using Vexa.Engine;
+using Vexa.Engine.Logging;
+using Vexa.Engine.Random;
+using Vexa.Engine.Rendering;
+using Vexa.Engine.Spatial;
+using Vexa.Template;
+using Vexa.Template.Match;
 
 namespace Vexa.Game.Match.Play;
 

@@ -2,11 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using Vexa.Game.Data;
 using Vexa.Game.Scenes;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Logging;
-using Vexa.Platform.Engine.Spatial;
-using Vexa.Platform.Template;
-using Vexa.Platform.Template.Match;
+using Vexa.Engine;
+using Vexa.Engine.Logging;
+using Vexa.Engine.Spatial;
+using Vexa.Template;
+using Vexa.Template.Match;
 
 namespace Vexa.Game.Match.Play;
 
@@ -61,9 +61,9 @@ public sealed class MatchSession : Trait
     public ShakerPresent HitShake { get; set; } = new();
 
     /// <summary>The tick the player hears when one of their shots lands.</summary>
-    public Vexa.Platform.Engine.Audio.SoundClip? HitSound { get; set; }
+    public Vexa.Engine.Audio.SoundClip? HitSound { get; set; }
 
-    public Vexa.Platform.Engine.Audio.SoundSystem Sounds { get; set; } = Vexa.Platform.Engine.Audio.SoundSystem.Default;
+    public Vexa.Engine.Audio.SoundSystem Sounds { get; set; } = Vexa.Engine.Audio.SoundSystem.Default;
 
     public bool IsPaused { get; private set; }
 
@@ -375,9 +375,9 @@ public sealed class MatchSession : Trait
     private static string FeedLine(KillFeed entry) =>
         $"<color=#{Hex(entry.KillerColor)}>{entry.Killer}</color> [{GameSettings.GetWeapon(entry.GunID).Name}]{(entry.HeadShot ? " " + vx_GameTexts.HeadShot : "")} <color=#{Hex(entry.KilledColor)}>{entry.Killed}</color>";
 
-    private static string Hex(Vexa.Platform.Engine.Rendering.Color c) => c.ToHex().TrimStart('#');
+    private static string Hex(Vexa.Engine.Rendering.Color c) => c.ToHex().TrimStart('#');
 
-    private static void SetText(Vexa.Platform.Engine.Ui.UiText text, string value)
+    private static void SetText(Vexa.Engine.Ui.UiText text, string value)
     {
         if (text.Text != value)
             text.Text = value;

@@ -1,7 +1,7 @@
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Audio;
-using Vexa.Platform.Engine.Spatial;
-using Vexa.Platform.Template.Match;
+using Vexa.Engine;
+using Vexa.Engine.Audio;
+using Vexa.Engine.Spatial;
+using Vexa.Template.Match;
 
 namespace Vexa.Game.Match.Play;
 

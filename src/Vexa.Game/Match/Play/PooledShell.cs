@@ -1,5 +1,5 @@
-using Vexa.Platform.Engine;
-using Vexa.Platform.Template.Match;
+using Vexa.Engine;
+using Vexa.Template.Match;
 
 namespace Vexa.Game.Match.Play;
 

@@ -1,4 +1,4 @@
-using Vexa.Platform.Engine.Audio;
+using Vexa.Engine.Audio;
 
 namespace Vexa.Game.Match.Play;
 

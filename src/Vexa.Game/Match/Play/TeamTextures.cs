@@ -1,4 +1,4 @@
-using Vexa.Platform.Engine.Rendering;
+using Vexa.Engine.Rendering;
 
 namespace Vexa.Game.Match.Play;
 

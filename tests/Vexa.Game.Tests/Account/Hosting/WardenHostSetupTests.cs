@@ -1,7 +1,7 @@
 using Vexa.Game.Account;
 using Vexa.Game.Account.Hosting;
-using Vexa.Platform.Engine.Logging;
-using Vexa.Platform.Engine.Storage;
+using Vexa.Engine.Logging;
+using Vexa.Engine.Storage;
 
 namespace Vexa.Game.Tests.Account.Hosting;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Vexa.Game.Match;
 using Vexa.Game.Match.Play;
-using Vexa.Platform.Engine.Spatial;
-using Vexa.Platform.Template.Match;
+using Vexa.Engine.Spatial;
+using Vexa.Template.Match;
 
 namespace Vexa.Game.Tests.Match.Play;
 
@@ -20,7 +20,7 @@ public sealed class BotTests : IDisposable
     public void An_empty_bot_reloads_through_the_upper_body_layer_and_refills_when_it_ends()
     {
         var reloads = new List<(bool Started, int Layer)>();
-        void Listen(bool started, Vexa.Platform.Engine.Animation.StateAnimator animator, Vexa.Platform.Engine.Animation.AnimStateInfo state)
+        void Listen(bool started, Vexa.Engine.Animation.StateAnimator animator, Vexa.Engine.Animation.AnimStateInfo state)
         {
             if (animator == Brain.Animator)
                 reloads.Add((started, state.Layer));

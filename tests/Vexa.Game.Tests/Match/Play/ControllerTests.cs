@@ -1,6 +1,6 @@
 using System.Numerics;
 using Vexa.Game.Match.Play;
-using Vexa.Platform.Engine.Spatial;
+using Vexa.Engine.Spatial;
 
 namespace Vexa.Game.Tests.Match.Play;
 

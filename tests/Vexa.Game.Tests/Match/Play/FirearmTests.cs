@@ -1,5 +1,5 @@
 using Vexa.Game.Match.Play;
-using Vexa.Platform.Template;
+using Vexa.Template;
 
 namespace Vexa.Game.Tests.Match.Play;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Vexa.Game.Match.Play;
-using Vexa.Platform.Engine;
-using Vexa.Platform.Engine.Spatial;
-using Vexa.Platform.Engine.Storage;
-using Vexa.Platform.Template;
-using Vexa.Platform.Template.Match;
+using Vexa.Engine;
+using Vexa.Engine.Spatial;
+using Vexa.Engine.Storage;
+using Vexa.Template;
+using Vexa.Template.Match;
 
 namespace Vexa.Game.Tests.Match.Play;
 
@@ -18,7 +18,7 @@ public sealed class MatchPlayRig : IDisposable
     /// <param name="frozen">Stop the bots and run the first frame, so only what the test does happens.</param>
     /// <param name="shopping">Changes to the weapon list (what the player owns) before the match is built.</param>
     /// <param name="settings">The settings assets the match reads; the shipped ones when not given.</param>
-    public MatchPlayRig(MatchOptions? options = null, bool frozen = false, Action<List<vx_GunInfo>>? shopping = null, Vexa.Platform.Engine.Settings.SettingsAssets? settings = null)
+    public MatchPlayRig(MatchOptions? options = null, bool frozen = false, Action<List<vx_GunInfo>>? shopping = null, Vexa.Engine.Settings.SettingsAssets? settings = null)
     {
         GameSettings.Reset();
         TeamPalette.Reset();

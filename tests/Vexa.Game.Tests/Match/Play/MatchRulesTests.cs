@@ -1,6 +1,6 @@
 using Vexa.Game.Match;
 using Vexa.Game.Match.Play;
-using Vexa.Platform.Template.Match;
+using Vexa.Template.Match;
 
 namespace Vexa.Game.Tests.Match.Play;
 

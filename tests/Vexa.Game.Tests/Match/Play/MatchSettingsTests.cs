@@ -1,8 +1,8 @@
 using System.Reflection;
 using Vexa.Game.Match;
 using Vexa.Game.Match.Play;
-using Vexa.Platform.Engine.Logging;
-using Vexa.Platform.Engine.Settings;
+using Vexa.Engine.Logging;
+using Vexa.Engine.Settings;
 
 namespace Vexa.Game.Tests.Match.Play;
 

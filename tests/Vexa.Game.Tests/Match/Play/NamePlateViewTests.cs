@@ -2,8 +2,8 @@ using System.Numerics;
 using Vexa.Game.Match;
 using Vexa.Game.Match.Play;
 using Vexa.Game.Tests.Flows;
-using Vexa.Platform.Engine.Rendering;
-using Vexa.Platform.Engine.Ui;
+using Vexa.Engine.Rendering;
+using Vexa.Engine.Ui;
 using static Vexa.Game.Scenes.UiKit;
 
 namespace Vexa.Game.Tests.Match.Play;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Vexa.Game.Match.Play;
-using Vexa.Platform.Engine.Spatial;
-using Vexa.Platform.Template;
-using Vexa.Platform.Template.Match;
+using Vexa.Engine.Spatial;
+using Vexa.Template;
+using Vexa.Template.Match;
 
 namespace Vexa.Game.Tests.Match.Play;
 

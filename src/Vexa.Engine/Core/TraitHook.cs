@@ -1,0 +1,12 @@
+namespace Vexa.Engine.Core;
+
+internal enum TraitHook
+{
+    Created,
+    FirstFrame,
+    Enabled,
+    Frame,
+    AfterFrame,
+    Disabled,
+    Removed,
+}

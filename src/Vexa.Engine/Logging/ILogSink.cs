@@ -1,0 +1,6 @@
+namespace Vexa.Engine.Logging;
+
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}

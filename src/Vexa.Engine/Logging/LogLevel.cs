@@ -1,0 +1,8 @@
+namespace Vexa.Engine.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

@@ -1,0 +1,8 @@
+namespace Vexa.Engine.Ui.Input;
+
+public enum UiPointerButton
+{
+    Left,
+    Right,
+    Middle,
+}

@@ -1,0 +1,11 @@
+namespace Vexa.Engine.Ui.Layout;
+
+/// <summary>Space kept free inside a container's edges.</summary>
+public readonly record struct UiPadding(float Left, float Top, float Right, float Bottom)
+{
+    public static UiPadding All(float value) => new(value, value, value, value);
+
+    public float Horizontal => Left + Right;
+
+    public float Vertical => Top + Bottom;
+}

@@ -1,4 +1,0 @@
-namespace Vexa.Platform.Ads;
-
-/// <summary>What the client reports when it has finished starting up.</summary>
-public sealed record AdClientStatus(bool IsReady, string Description);

@@ -1,8 +1,0 @@
-namespace Vexa.Platform.Ads;
-
-public sealed class AdFailedEventArgs(AdErrorCode code, string message) : EventArgs
-{
-    public AdErrorCode Code { get; } = code;
-
-    public string Message { get; } = message;
-}

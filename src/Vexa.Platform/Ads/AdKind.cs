@@ -1,8 +1,0 @@
-namespace Vexa.Platform.Ads;
-
-public enum AdKind
-{
-    Banner,
-    Interstitial,
-    RewardedVideo,
-}

@@ -1,9 +1,0 @@
-namespace Vexa.Platform.Ads;
-
-/// <summary>How the simulated network answers a load.</summary>
-public enum AdLoadOutcome
-{
-    Fill,
-    NoFill,
-    Error,
-}

@@ -1,8 +1,0 @@
-namespace Vexa.Platform.Ads;
-
-public sealed class AdRewardEventArgs(string type, double amount) : EventArgs
-{
-    public string Type { get; } = type;
-
-    public double Amount { get; } = amount;
-}

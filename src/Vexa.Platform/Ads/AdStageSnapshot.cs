@@ -1,4 +1,0 @@
-namespace Vexa.Platform.Ads;
-
-/// <summary>What is on screen at one moment: the banners in the order they appeared, and the top full-screen ad.</summary>
-public sealed record AdStageSnapshot(IReadOnlyList<BannerOnScreen> Banners, FullScreenAdOnScreen? FullScreen);

@@ -1,8 +1,0 @@
-namespace Vexa.Platform.Ads;
-
-public enum AudienceGender
-{
-    Unknown,
-    Male,
-    Female,
-}

@@ -1,9 +1,0 @@
-namespace Vexa.Platform.Ads;
-
-public sealed class InterstitialOnScreen : FullScreenAdOnScreen
-{
-    internal InterstitialOnScreen(AdInterstitial owner, AdCreative creative)
-        : base(owner, creative)
-    {
-    }
-}

@@ -1,7 +1,0 @@
-namespace Vexa.Platform.Android;
-
-/// <summary>Where shown toasts go: the desktop's toast overlay, or a recording in tests.</summary>
-public interface IToastSink
-{
-    void Show(ToastNotice toast);
-}

@@ -1,5 +1,0 @@
-namespace Vexa.Platform.Engine.Http;
-
-/// <summary>A complete reply as a transport received it.</summary>
-/// <param name="ContentType">The reply's Content-Type header (with its charset), or null.</param>
-public sealed record TransportReply(int StatusCode, string? ReasonPhrase, byte[] Body, string? ContentType);

@@ -1,6 +1,0 @@
-namespace Vexa.Platform.Engine.Logging;
-
-public interface ILogSink
-{
-    void Write(LogLevel level, string message);
-}

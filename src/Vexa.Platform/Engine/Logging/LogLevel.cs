@@ -1,8 +1,0 @@
-namespace Vexa.Platform.Engine.Logging;
-
-public enum LogLevel
-{
-    Info,
-    Warning,
-    Error,
-}

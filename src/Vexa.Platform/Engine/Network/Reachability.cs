@@ -1,9 +1,0 @@
-namespace Vexa.Platform.Engine.Network;
-
-/// <summary>How the device can reach the internet right now.</summary>
-public enum Reachability
-{
-    NotReachable = 0,
-    ViaCarrier = 1,
-    ViaLocalNetwork = 2,
-}

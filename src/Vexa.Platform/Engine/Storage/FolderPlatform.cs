@@ -1,9 +1,0 @@
-namespace Vexa.Platform.Engine.Storage;
-
-/// <summary>Which convention <see cref="UserFolders"/> follows.</summary>
-public enum FolderPlatform
-{
-    Linux,
-    Windows,
-    MacOS,
-}

@@ -1,9 +1,0 @@
-namespace Vexa.Platform.Engine.Storage;
-
-/// <summary>What an entry of the <see cref="PreferenceStore"/> holds.</summary>
-public enum PreferenceKind
-{
-    Text,
-    Int,
-    Float,
-}

@@ -1,8 +1,0 @@
-namespace Vexa.Platform.Engine.Ui.Input;
-
-public enum UiPointerButton
-{
-    Left,
-    Right,
-    Middle,
-}

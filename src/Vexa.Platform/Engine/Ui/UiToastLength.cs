@@ -1,8 +1,0 @@
-namespace Vexa.Platform.Engine.Ui;
-
-/// <summary>How long a toast stays up: short 2 s, long 3.5 s.</summary>
-public enum UiToastLength
-{
-    Short,
-    Long,
-}

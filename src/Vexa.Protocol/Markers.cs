@@ -1,0 +1,26 @@
+namespace Vexa.Protocol;
+
+/// <summary>
+/// The words the client looks for as substrings of a reply. A refusal must contain none of them,
+/// or the client would take it for a success.
+/// </summary>
+public static class Markers
+{
+    public const string Success = "success";
+    public const string PlayTimeSaved = "successpt";
+    public const string CoinsSaved = "save";
+    public const string Banned = "yes";
+    public const string NotBanned = "no";
+    public const string BanListHeader = "result";
+    public const string BanListEmpty = "empty";
+    public const string TicketReply = "reply";
+    public const string NoTicket = "none";
+    public const string TicketListHeader = "tickets";
+    public const string RankingEmpty = "009";
+
+    public static IReadOnlyList<string> All { get; } =
+        [Success, PlayTimeSaved, CoinsSaved, Banned, BanListHeader, BanListEmpty, TicketReply, TicketListHeader, RankingEmpty];
+
+    public static bool AnyIn(string text) =>
+        All.Any(m => text.Contains(m, StringComparison.Ordinal));
+}

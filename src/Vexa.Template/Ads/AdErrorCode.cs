@@ -1,0 +1,10 @@
+namespace Vexa.Template.Ads;
+
+public enum AdErrorCode
+{
+    InternalError,
+    InvalidRequest,
+    NetworkError,
+    NoFill,
+    NotInitialised,
+}

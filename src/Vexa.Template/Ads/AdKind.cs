@@ -1,0 +1,8 @@
+namespace Vexa.Template.Ads;
+
+public enum AdKind
+{
+    Banner,
+    Interstitial,
+    RewardedVideo,
+}

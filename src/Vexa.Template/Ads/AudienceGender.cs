@@ -1,0 +1,8 @@
+namespace Vexa.Template.Ads;
+
+public enum AudienceGender
+{
+    Unknown,
+    Male,
+    Female,
+}

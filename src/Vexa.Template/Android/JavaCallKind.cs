@@ -1,0 +1,10 @@
+namespace Vexa.Template.Android;
+
+public enum JavaCallKind
+{
+    ClassLookUp,
+    StaticFieldRead,
+    StaticMethod,
+    Constructor,
+    InstanceMethod,
+}

@@ -1,0 +1,28 @@
+using Vexa.Engine;
+using Vexa.Engine.Ui;
+
+namespace Vexa.Template;
+
+/// <summary>
+/// One weapon of the game: its statistics, its price in device coins and its icon. The game
+/// settings own the records; the shop and the kill camera only refer to them. A weapon that
+/// becomes owned has its <see cref="Price"/> set to 0 in memory; the owned-weapon marks in
+/// the preference store are what lasts.
+/// </summary>
+public sealed class vx_GunInfo
+{
+    public string Name = string.Empty;
+    public bool isVideo;
+    public GunType Type = GunType.Machinegun;
+    public int Damage;
+    public float FireRate = 0.1f;
+    public float ReloadTime = 2.5f;
+    public int Range;
+    public int Accuracy;
+    public int Weight;
+    public int Price;
+    public SceneObject? PickUpTemplate;
+    public UiSprite? GunIcon;
+
+    public override string ToString() => $"{Name} ({Type}, {Price})";
+}

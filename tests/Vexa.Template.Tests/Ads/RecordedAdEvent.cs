@@ -1,0 +1,3 @@
+namespace Vexa.Template.Tests.Ads;
+
+public sealed record RecordedAdEvent(string Name, EventArgs? Args, int ThreadId, string? ThreadName);
