@@ -27,7 +27,7 @@ public sealed class UiInputFeeder(UiSystem ui)
         {
             if (e.Kind is RawInputKind.KeyDown or RawInputKind.KeyUp or RawInputKind.KeyRepeat)
             {
-                _mods = e.Kind == RawInputKind.KeyUp ? e.Mods & ~ModOf(e.Key) : e.Mods | ModOf(e.Key);
+                _mods = e.Kind == RawInputKind.KeyUp ? e.Mods & ~KeyMap.ModifierOf(e.Key) : e.Mods | KeyMap.ModifierOf(e.Key);
             }
             Track(e);
             if (Translate(e, time) is not { } translated)
@@ -107,12 +107,4 @@ public sealed class UiInputFeeder(UiSystem ui)
         }
         return result;
     }
-
-    private static KeyMods ModOf(int key) => key switch
-    {
-        KeyMap.LeftShift or KeyMap.RightShift => KeyMods.Shift,
-        KeyMap.LeftControl or KeyMap.RightControl => KeyMods.Control,
-        KeyMap.LeftAlt or KeyMap.RightAlt => KeyMods.Alt,
-        _ => KeyMods.None,
-    };
 }

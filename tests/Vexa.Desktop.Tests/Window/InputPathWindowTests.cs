@@ -22,6 +22,13 @@ public sealed class InputPathWindowTests
     [WindowFact]
     public Task The_exact_path_clicks_types_pastes_scrolls_and_drags() => PlayAsync(InputPath.Auto, "exact");
 
+    private static async Task ChordAsync(DesktopSession session, string chord)
+    {
+        await session.SyncAsync();
+        await session.KeyAsync(chord);
+        await session.SyncAsync();
+    }
+
     private static async Task PlayAsync(InputPath path, string expected)
     {
         await using var session = await DesktopSession.StartAsync(input: path);
@@ -29,7 +36,8 @@ public sealed class InputPathWindowTests
         Assert.Equal(expected, doc.Input);
 
         // Polling keeps the order of keys and of typed text, but not between the two inside one frame,
-        // so each step waits until the game has handled the one before, as a person's pace would.
+        // and a modifier pressed in a frame holds for the rest of it; so typing waits for the keys before
+        // it, and a chord that a later key must not inherit waits too, as a person's pace would.
         await session.ClickAsync(Find(doc, "Form/Name").Rect);
         await session.TypeAsync("Hello world");
         await session.WaitForAsync(d => TextOf(d, "Form/Name") == "Hello world", "the typed name");
@@ -38,9 +46,7 @@ public sealed class InputPathWindowTests
         await session.TypeAsync("there");
         await session.WaitForAsync(d => TextOf(d, "Form/Name") == "Hello there", "the selection replaced by typing");
         await session.KeyAsync("ctrl+a", "ctrl+c");
-        await session.SyncAsync();
-        await session.KeyAsync("Tab");
-        await session.SyncAsync();
+        await ChordAsync(session, "Tab");
         await session.KeyAsync("ctrl+v");
         doc = await session.WaitForAsync(d => TextOf(d, "Form/Password") == new string('*', "Hello there".Length), "the pasted password");
 
