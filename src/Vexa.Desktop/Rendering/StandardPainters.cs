@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Vexa.Desktop.Text;
 using Vexa.Engine.Ui;
+using Vexa.Game.Ui.Kit;
 using Vexa.Engine.Ui.Controls;
 
 namespace Vexa.Desktop.Rendering;
@@ -22,7 +23,7 @@ public sealed class ImagePainter : WidgetPainter<UiImage>
         var rounded = false;
         if (context.Control is { } control && ReferenceEquals(control.Owner, image.Owner))
         {
-            color = UiTheme.ForState(color, control.State);
+            color = KitTheme.ForState(color, control.State);
             rounded = true;
         }
         var scale = image.Rect.Canvas?.ScaleFactor ?? 1f;
@@ -105,7 +106,7 @@ public sealed class LabelPainter : WidgetPainter<UiText>
         {
             var (x0, top, height) = context.Caret.At(field, field.SelectionStart);
             var (x1, _, _) = context.Caret.At(field, field.SelectionEnd);
-            context.Add(DrawCommand.Rect(new Rectangle(x0, top, x1 - x0, height), Premultiply.Of(UiTheme.Selection, alpha)));
+            context.Add(DrawCommand.Rect(new Rectangle(x0, top, x1 - x0, height), Premultiply.Of(KitTheme.Selection, alpha)));
         }
         var pixelBox = new UiBox(box.X, box.Y, box.Width, box.Height);
         var cached = context.Text.Prepare(label, LabelText.Key(label, pixelBox, scale), label.VisibleText, label.Runs);
@@ -118,7 +119,7 @@ public sealed class LabelPainter : WidgetPainter<UiText>
         if (field is not null && context.Time % 1.0 < 0.5)
         {
             var (x, top, height) = context.Caret.At(field, field.Caret);
-            context.Add(DrawCommand.Rect(new Rectangle(MathF.Round(x), top, MathF.Max(1f, scale * 1.5f), height), Premultiply.Of(UiTheme.Caret, alpha)));
+            context.Add(DrawCommand.Rect(new Rectangle(MathF.Round(x), top, MathF.Max(1f, scale * 1.5f), height), Premultiply.Of(KitTheme.Caret, alpha)));
         }
         if (label.Overflow != UiTextOverflow.Overflow)
         {
@@ -138,7 +139,7 @@ public sealed class TogglePainter : WidgetPainter<UiToggle>
         }
         var box = context.Box;
         var inner = PaintContext.Inset(box, MathF.Max(3f, MathF.Min(box.Width, box.Height) * 0.22f));
-        context.Add(DrawCommand.RoundedRect(inner, Premultiply.Of(UiTheme.Accent, context.Alpha), 0.35f));
+        context.Add(DrawCommand.RoundedRect(inner, Premultiply.Of(KitTheme.Accent, context.Alpha), 0.35f));
     }
 }
 
@@ -152,7 +153,7 @@ public sealed class DropdownPainter : WidgetPainter<UiDropdown>, IOverlayPainter
         var box = context.Box;
         var size = MathF.Min(box.Height * 0.22f, 10f);
         var dest = new Rectangle(box.X + box.Width - (size * 2.6f), box.Y + ((box.Height - size) / 2), size * 1.6f, size);
-        context.Add(DrawCommand.Arrow(dest, Premultiply.Of(UiTheme.ListText, context.Alpha), dropdown.IsOpen ? ArrowDirection.Up : ArrowDirection.Down));
+        context.Add(DrawCommand.Arrow(dest, Premultiply.Of(KitTheme.ListText, context.Alpha), dropdown.IsOpen ? ArrowDirection.Up : ArrowDirection.Down));
         if (dropdown.IsOpen)
         {
             context.OnTop(this, dropdown);
@@ -164,8 +165,8 @@ public sealed class DropdownPainter : WidgetPainter<UiDropdown>, IOverlayPainter
         var dropdown = (UiDropdown)widget;
         var scale = dropdown.Rect.Canvas?.ScaleFactor ?? 1f;
         var list = PaintContext.ToPixels(dropdown.ListBox, scale);
-        context.Add(DrawCommand.Rect(list, Premultiply.Of(UiTheme.ListBackground)));
-        context.Add(DrawCommand.Outline(list, Premultiply.Of(UiTheme.ListBorder), 1f));
+        context.Add(DrawCommand.Rect(list, Premultiply.Of(KitTheme.ListBackground)));
+        context.Add(DrawCommand.Outline(list, Premultiply.Of(KitTheme.ListBorder), 1f));
         var fontSize = dropdown.CaptionLabel?.FontSize ?? 14f;
         var end = Math.Min(dropdown.Options.Count, dropdown.FirstVisible + dropdown.VisibleCount);
         context.ClipTo(list);
@@ -174,14 +175,14 @@ public sealed class DropdownPainter : WidgetPainter<UiDropdown>, IOverlayPainter
             var row = PaintContext.ToPixels(dropdown.ItemBox(i), scale);
             if (i == dropdown.Highlighted)
             {
-                context.Add(DrawCommand.Rect(row, Premultiply.Of(UiTheme.ListHighlight)));
+                context.Add(DrawCommand.Rect(row, Premultiply.Of(KitTheme.ListHighlight)));
             }
             if (i == dropdown.Value)
             {
-                context.Add(DrawCommand.Rect(new Rectangle(row.X, row.Y + 3, 3 * scale, row.Height - 6), Premultiply.Of(UiTheme.Accent)));
+                context.Add(DrawCommand.Rect(new Rectangle(row.X, row.Y + 3, 3 * scale, row.Height - 6), Premultiply.Of(KitTheme.Accent)));
             }
             var padding = 10 * scale;
-            var key = new TextCacheKey(dropdown.Options[i].Text, fontSize * scale, UiTheme.ListText, false, row.Width - (2 * padding), row.Height, false, TextAlign.Start, TextAlign.Center, Plain: true);
+            var key = new TextCacheKey(dropdown.Options[i].Text, fontSize * scale, KitTheme.ListText, false, row.Width - (2 * padding), row.Height, false, TextAlign.Start, TextAlign.Center, Plain: true);
             var cached = context.Text.Prepare(RowKey(i), key);
             if (!cached.IsEmpty)
             {
@@ -194,7 +195,7 @@ public sealed class DropdownPainter : WidgetPainter<UiDropdown>, IOverlayPainter
             var fraction = (float)dropdown.VisibleCount / dropdown.Options.Count;
             var offset = (float)dropdown.FirstVisible / dropdown.Options.Count;
             var bar = new Rectangle(list.X + list.Width - (6 * scale), list.Y + (offset * list.Height) + 2, 4 * scale, (fraction * list.Height) - 4);
-            context.Add(DrawCommand.RoundedRect(bar, Premultiply.Of(UiTheme.ScrollHandle), 1f));
+            context.Add(DrawCommand.RoundedRect(bar, Premultiply.Of(KitTheme.ScrollHandle), 1f));
         }
         context.RestoreClip();
     }
@@ -216,7 +217,7 @@ public sealed class ScrollBarPainter : WidgetPainter<UiScrollBar>
     protected override void Paint(PaintContext context, UiScrollBar bar)
     {
         var handle = PaintContext.ToPixels(bar.HandleBox, context.Scale);
-        context.Add(DrawCommand.RoundedRect(PaintContext.Inset(handle, 2), Premultiply.Of(UiTheme.ScrollHandle, context.Alpha), 1f));
+        context.Add(DrawCommand.RoundedRect(PaintContext.Inset(handle, 2), Premultiply.Of(KitTheme.ScrollHandle, context.Alpha), 1f));
     }
 }
 
@@ -230,7 +231,7 @@ public sealed class SpinnerPainter : WidgetPainter<UiSpinner>
         {
             return;
         }
-        var color = graphic is UiImage flat && flat.Color.A > 0 ? flat.Color : UiTheme.Spinner;
+        var color = graphic is UiImage flat && flat.Color.A > 0 ? flat.Color : KitTheme.Spinner;
         context.Add(DrawCommand.Spinner(context.Box, Premultiply.Of(color, context.Alpha), spinner.Angle));
     }
 }

@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Vexa.Desktop.Text;
 using Vexa.Engine.Ui;
+using Vexa.Game.Ui.Kit;
 using Vexa.Engine.Ui.Controls;
 
 namespace Vexa.Desktop.Rendering;
@@ -86,7 +87,7 @@ public sealed class UiRenderer
         }
         if (control is { IsFocused: true } and not UiInputField)
         {
-            var ring = Premultiply.Of(UiTheme.FocusRing, item.Alpha);
+            var ring = Premultiply.Of(KitTheme.FocusRing, item.Alpha);
             _context.Add(DrawCommand.Outline(_context.Box, ring, MathF.Max(1f, scale * 1.5f), OutlineCorners.Rounded));
         }
         if (_context.Spinner is { } spinner)
@@ -107,7 +108,7 @@ public sealed class UiRenderer
         var alpha = Math.Clamp(MathF.Min(progress, 1f - progress) * 10f, 0f, 1f);
         var scale = MathF.Max(0.5f, ui.WindowHeight / 720f);
         var maxWidth = MathF.Min(ui.WindowWidth * 0.7f, 640 * scale);
-        var key = new TextCacheKey(toast.Text, 18 * scale, UiTheme.ToastText, false, maxWidth, 0, true, TextAlign.Center, TextAlign.Start);
+        var key = new TextCacheKey(toast.Text, 18 * scale, KitTheme.ToastText, false, maxWidth, 0, true, TextAlign.Center, TextAlign.Start);
         var cached = _text.Prepare(_toastKey, key);
         if (cached.IsEmpty)
         {
@@ -121,7 +122,7 @@ public sealed class UiRenderer
             textWidth + (2 * pad),
             cached.Height + (2 * pad));
         ToastBox = box;
-        _context.Add(DrawCommand.RoundedRect(box, Premultiply.Of(UiTheme.ToastBackground, alpha), 0.5f));
+        _context.Add(DrawCommand.RoundedRect(box, Premultiply.Of(KitTheme.ToastBackground, alpha), 0.5f));
         // The text texture was laid out centred in maxWidth; place its own pixels centred in the box.
         _context.Add(DrawCommand.Image(cached.Texture, cached.Source, new Rectangle(box.X + pad, box.Y + pad, cached.Width, cached.Height), Premultiply.Gray(alpha)));
     }
