@@ -8,13 +8,13 @@ namespace Vexa.Desktop.Scene3D;
 
 /// <summary>
 /// Turns the window's keys and mouse into the match controller's input: WASD, space to jump,
-/// R to reload, the left button to fire, 1 to 9 and the wheel to change weapons, Escape to
+/// R to reload, the left button to fire, Tab held for the scoreboard, 1 to 9 and the wheel to change weapons, Escape to
 /// pause, mouse movement to look. Holds the
 /// cursor while the match wants it and lets it go for the menus.
 /// </summary>
 public sealed class MatchInputFeeder
 {
-    private const int KeyW = 87, KeyA = 65, KeyS = 83, KeyD = 68, KeyR = 82, KeySpace = 32, KeyEscape = 256;
+    private const int KeyW = 87, KeyA = 65, KeyS = 83, KeyD = 68, KeyR = 82, KeySpace = 32, KeyEscape = 256, KeyTab = 258;
     private const int KeyOne = 49, KeyNine = 57, KeypadOne = 321, KeypadNine = 329;
 
     private readonly HashSet<int> _held = [];
@@ -78,6 +78,7 @@ public sealed class MatchInputFeeder
         }
         input.Look += look;
         input.FireHeld = _fireHeld;
+        input.ScoreboardHeld = _held.Contains(KeyTab);
         input.Move = new Vector2(Axis(KeyD, KeyA), Axis(KeyW, KeyS));
         if (CaptureCursor && session.WantsCursorCaptured)
             Capture();

@@ -70,13 +70,14 @@ public static class LobbyWindowLayout
 
     private static SceneObject BuildOptions(SceneObject root)
     {
-        var card = Card(root, "OptionsWindow", 420f, 220f);
+        var card = Card(root, "OptionsWindow", 420f, 280f);
         Label(card, "Heading", "Options", 26f);
         var toggle = Toggle(card, "AdsToggle", AdsPreference.Key, 40);
         toggle.Owner.Add<AdsToggle>();
         var note = Label(card, "Note", "Banners and interstitials. Rewarded videos are always offered in the shop.", 15f, 44f);
         note.Color = MutedTextColor;
         note.Rect.SizeDelta = new Vector2(372f, 44f);
+        BotDifficultyChoice.Build(card, 41);
         return card;
     }
 

@@ -40,6 +40,15 @@ public class FirstPersonController : FirstPersonMover
 
     public Vector3 Velocity { get; private set; }
 
+    /// <summary>
+    /// When true something else moves the body (the match's fixed-step simulation) and hands it
+    /// over with <see cref="Follow"/>; the controller still turns the view and holds the input.
+    /// </summary>
+    public bool FollowsOutside { get; set; }
+
+    /// <summary>Raised by <see cref="Teleport"/>, so whoever moves the body moves it there too.</summary>
+    public event Action<Vector3, float>? Teleported;
+
     public bool IsGrounded { get; private set; }
 
     /// <summary>Ground covered while walking, for head bob and foot steps.</summary>
@@ -56,19 +65,47 @@ public class FirstPersonController : FirstPersonMover
         Velocity = Vector3.Zero;
         TryTakePlatformJump(out _);
         ApplyRotation();
+        Teleported?.Invoke(position, yaw);
     }
 
-    protected override void OnFrame() => Advance(World.Clock.DeltaTime);
+    protected override void OnFrame()
+    {
+        if (!FollowsOutside)
+            Advance(World.Clock.DeltaTime);
+    }
+
+    /// <summary>Turns the view by a mouse movement of <paramref name="look"/> pixels (x right, y down).</summary>
+    public void Look(Vector2 look)
+    {
+        Yaw -= look.X * Sensitivity;
+        Pitch = Math.Clamp(Pitch + ((InvertY ? look.Y : -look.Y) * Sensitivity), -85f, 85f);
+        ApplyRotation();
+    }
+
+    /// <summary>
+    /// Shows the body where its mover put it: the place, the motion head bob and foot steps
+    /// follow, and the view's pitch with <paramref name="kickDegrees"/> of recoil on top.
+    /// </summary>
+    public void Follow(Vector3 position, Vector3 velocity, bool grounded, float kickDegrees)
+    {
+        var place = Placement.Of(Owner);
+        var before = place.Position;
+        place.Position = position;
+        Velocity = velocity;
+        IsGrounded = grounded;
+        if (grounded)
+            Travelled += new Vector2(position.X - before.X, position.Z - before.Z).Length();
+        place.Rotation = WorldAxes.Yaw(Yaw);
+        if (Head is not null)
+            Head.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, Math.Clamp(Pitch + kickDegrees, -89f, 89f) * (MathF.PI / 180f));
+    }
 
     /// <summary>One movement step of <paramref name="dt"/> seconds.</summary>
     public void Advance(float dt)
     {
         if (dt <= 0f)
             return;
-        var look = AcceptsInput ? Input.Look : Vector2.Zero;
-        Yaw -= look.X * Sensitivity;
-        Pitch = Math.Clamp(Pitch + ((InvertY ? look.Y : -look.Y) * Sensitivity), -85f, 85f);
-        ApplyRotation();
+        Look(AcceptsInput ? Input.Look : Vector2.Zero);
 
         var place = Placement.Of(Owner);
         var move = AcceptsInput ? Input.Move : Vector2.Zero;

@@ -21,6 +21,9 @@ public sealed class MoverInput
     public bool ReloadPressed;
     public bool PausePressed;
 
+    /// <summary>The scoreboard key is down (Tab): the board shows while it is held.</summary>
+    public bool ScoreboardHeld;
+
     /// <summary>A number key pressed this frame, 1 to 9; 0 for none.</summary>
     public int WeaponSlot;
 

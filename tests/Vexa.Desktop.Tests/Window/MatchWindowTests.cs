@@ -4,8 +4,9 @@ namespace Vexa.Desktop.Tests.Window;
 
 /// <summary>
 /// A whole match as a player meets it: a new account signs in, presses Play, walks and jumps,
-/// shoots, is killed by lethal bots and sees the kill camera, and after a short match is back in
-/// the lobby with a death more on the account.
+/// looks at the scoreboard, shoots in a firefight, is killed by lethal bots and sees the kill
+/// camera turned to the killer, and after a short match is back in the lobby with a death more
+/// on the account.
 /// </summary>
 public class MatchWindowTests
 {
@@ -64,10 +65,29 @@ public class MatchWindowTests
         await session.XdoAsync("click", "1");
         var matchShot = await session.ScreenshotAsync("match");
 
+        // Tab held shows every fighter of both teams on the scoreboard.
+        await session.XdoAsync("keydown", "Tab");
+        var board = await session.WaitForAsync(d => Shows(d, "ScoreboardCard/ScoreRow7/Name"), "the scoreboard");
+        Assert.False(Shows(board, "ScoreboardCard/ScoreRow8/Name"));
+        Assert.Contains(board.Elements, e => e.Path.Contains("ScoreboardCard/ScoreRow", StringComparison.Ordinal) && e.Text == "> Gunner");
+        var boardShot = await session.ScreenshotAsync("scoreboard");
+        await session.XdoAsync("keyup", "Tab");
+        await session.WaitForAsync(d => !Shows(d, "ScoreboardCard/ScoreRow0/Name"), "the scoreboard put away");
+
+        // A firefight: the trigger held while someone is in sight and the feed shows a kill.
+        await session.XdoAsync("mousedown", "1");
+        var fight = await session.WaitForAsync(
+            d => (Shows(d, "Plate0/Name") || Shows(d, "Plate0/Indicator")) && !string.IsNullOrEmpty(TextOf(d, "MatchHud/FeedLine0"))
+                || !string.IsNullOrEmpty(TextOf(d, "KillCamCard/KillerName")),
+            "a fighter in sight after a kill", seconds: 60);
+        var fightShot = await session.ScreenshotAsync("firefight");
+        await session.XdoAsync("mouseup", "1");
+
         var dead = await session.WaitForAsync(d => !string.IsNullOrEmpty(TextOf(d, "KillCamCard/KillerName")), "the kill camera panel", seconds: 70);
         Assert.StartsWith("HEALTH:", TextOf(dead, "KillCamCard/KillerHealth"), StringComparison.Ordinal);
         Assert.False(string.IsNullOrEmpty(TextOf(dead, "KillCamCard/GunName")));
-        await session.WaitForStillAsync(d => Shows(d, "KillCamCard/KillerName"), "the kill camera panel settled");
+        // A second into the kill camera the view has turned to the killer.
+        await session.WaitForAsync(d => TextOf(d, "KillCamCard/RespawnText")?.EndsWith('3') == true, "the respawn countdown at 3", seconds: 10);
         var killShot = await session.ScreenshotAsync("killcam");
 
         var summary = await session.WaitForAsync(d => Shows(d, "SummaryCard/SummaryText"), "the match summary", seconds: 90);
@@ -77,6 +97,9 @@ public class MatchWindowTests
 
         KeepForTheReadme(matchShot, "match.png");
         KeepForTheReadme(killShot, "killcam.png");
+        KeepForTheReadme(boardShot, "scoreboard.png");
+        if (fight.Elements.Any(e => e.Path.EndsWith("Plate0/Name", StringComparison.Ordinal)))
+            KeepForTheReadme(fightShot, "firefight.png");
     }
 
     /// <summary>With VEXA_UPDATE_SCREENSHOTS=1 the shots replace the ones the README shows.</summary>

@@ -13,6 +13,9 @@ public sealed class Combatant : Trait
 {
     public VEXAPlayer Record { get; set; } = new();
 
+    /// <summary>This fighter's id in the match simulation, or −1 before it joins.</summary>
+    public int FighterId { get; set; } = -1;
+
     public List<BodyHitBox> HitBoxes { get; } = [];
 
     /// <summary>The weapon in hand; one of <see cref="Arsenal"/> when the fighter carries several.</summary>

@@ -93,6 +93,14 @@ public sealed class Firearm
     /// <summary>Taken in hand at <paramref name="now"/>: the first shot waits <paramref name="drawSeconds"/>.</summary>
     public void Draw(double now, double drawSeconds) => _nextShotAt = Math.Max(_nextShotAt, now + drawSeconds);
 
+    /// <summary>Shows the rounds the match simulation counts for this weapon.</summary>
+    public void Mirror(int magazine, int reserve, bool reloading)
+    {
+        Magazine = magazine;
+        Reserve = reserve;
+        IsReloading = reloading;
+    }
+
     /// <summary>A fresh load, as at a respawn.</summary>
     public void Refill()
     {

@@ -3,21 +3,23 @@ using Vexa.Engine;
 using Vexa.Engine.Audio;
 using Vexa.Engine.Rendering;
 using Vexa.Engine.Spatial;
+using Vexa.Game.Match.Simulation;
 using Vexa.Template.Match;
 
 namespace Vexa.Game.Match.Play;
 
 /// <summary>
 /// The arena: a 40 × 40 m walled yard with crates for cover, a raised deck in the middle and two
-/// jump pads that throw the player up onto it. Knows its spawn, patrol and cover points.
+/// jump pads that throw the player up onto it. Its shape comes from <see cref="ArenaLayout"/>, which the simulation plays in.
 /// </summary>
 public sealed class MatchArena
 {
-    public const float HalfSize = 20f;
-    public const float WallHeight = 4f;
-    public const float PadForce = 13f;
+    public const float HalfSize = ArenaLayout.HalfSize;
+    public const float WallHeight = ArenaLayout.WallHeight;
+    public const float PadForce = ArenaLayout.PadForce;
 
-    public List<Vector3> Waypoints { get; } = [];
+    /// <summary>The arena as plain data, which the simulation moves bodies and casts shots in.</summary>
+    public ArenaLayout Layout { get; } = ArenaLayout.Standard();
 
     public List<Vector3> CoverPoints { get; } = [];
 
@@ -27,65 +29,27 @@ public sealed class MatchArena
 
     public SceneObject Root { get; private set; } = null!;
 
-    /// <summary>Where a team's fighters appear: Team1 at the south end, Team2 at the north.</summary>
-    public Vector3 SpawnPoint(Team team, int index)
-    {
-        var z = team == Team.Team1 ? HalfSize - 3f : -(HalfSize - 3f);
-        var x = -6f + ((index % 5) * 3f);
-        return new Vector3(x, 0f, z);
-    }
-
-    public Vector3 NearestCover(Vector3 from)
-    {
-        var best = from;
-        var bestDistance = float.MaxValue;
-        foreach (var point in CoverPoints)
-        {
-            var d = Vector3.DistanceSquared(point, from);
-            if (d < bestDistance)
-            {
-                bestDistance = d;
-                best = point;
-            }
-        }
-        return best;
-    }
-
     public static MatchArena Build(World world, SoundClip? padSound = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         var arena = new MatchArena { Root = world.Create("Arena") };
         world.Create("Sun", arena.Root).Add<SunLight>();
         Placement.Of(arena.Root);
-        var floor = new Color(0.36f, 0.4f, 0.36f);
-        var wall = new Color(0.55f, 0.52f, 0.47f);
-        var crate = new Color(0.6f, 0.45f, 0.25f);
-        arena.Solid("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(HalfSize * 2f, 1f, HalfSize * 2f), floor);
-        arena.Solid("WallNorth", new Vector3(0f, WallHeight / 2f, -HalfSize - 0.5f), new Vector3(HalfSize * 2f + 2f, WallHeight, 1f), wall);
-        arena.Solid("WallSouth", new Vector3(0f, WallHeight / 2f, HalfSize + 0.5f), new Vector3(HalfSize * 2f + 2f, WallHeight, 1f), wall);
-        arena.Solid("WallWest", new Vector3(-HalfSize - 0.5f, WallHeight / 2f, 0f), new Vector3(1f, WallHeight, HalfSize * 2f), wall);
-        arena.Solid("WallEast", new Vector3(HalfSize + 0.5f, WallHeight / 2f, 0f), new Vector3(1f, WallHeight, HalfSize * 2f), wall);
-        arena.Solid("Deck", new Vector3(0f, 1.5f, 0f), new Vector3(6f, 3f, 6f), new Color(0.42f, 0.44f, 0.5f));
-
-        Vector3[] crates =
-        [
-            new(-10f, 0.75f, 8f), new(10f, 0.75f, 8f), new(-10f, 0.75f, -8f), new(10f, 0.75f, -8f),
-            new(-4f, 0.75f, 12f), new(4f, 0.75f, -12f), new(-15f, 0.75f, 0f), new(15f, 0.75f, 0f),
-        ];
-        for (var i = 0; i < crates.Length; i++)
+        var layout = arena.Layout;
+        foreach (var solid in layout.Solids)
         {
-            arena.Solid("Crate" + i, crates[i], new Vector3(2f, 1.5f, 2f), crate);
-            // Cover is behind the crate as seen from the middle of the yard.
-            var away = Vector3.Normalize(crates[i] with { Y = 0f }) * 1.8f;
-            arena.CoverPoints.Add(new Vector3(crates[i].X + away.X, 0f, crates[i].Z + away.Z));
+            var color = solid.Surface switch
+            {
+                ArenaSurface.Floor => new Color(0.36f, 0.4f, 0.36f),
+                ArenaSurface.Deck => new Color(0.42f, 0.44f, 0.5f),
+                ArenaSurface.Crate => new Color(0.6f, 0.45f, 0.25f),
+                _ => new Color(0.55f, 0.52f, 0.47f),
+            };
+            arena.Solid(solid.Name, solid.Centre, solid.Size, color);
         }
-        arena.Waypoints.AddRange(
-        [
-            new(-12f, 0f, 14f), new(12f, 0f, 14f), new(-12f, 0f, -14f), new(12f, 0f, -14f),
-            new(-6f, 0f, 4f), new(6f, 0f, -4f), new(-17f, 0f, -6f), new(17f, 0f, 6f), new(0f, 0f, 8f), new(0f, 0f, -8f),
-        ]);
-        arena.Pad(world, "JumpPadSouth", new Vector3(0f, 0.05f, 5f), padSound);
-        arena.Pad(world, "JumpPadNorth", new Vector3(0f, 0.05f, -5f), padSound);
+        arena.CoverPoints.AddRange(layout.CoverPoints);
+        foreach (var pad in layout.Pads)
+            arena.Pad(world, pad.Name, pad.Centre, padSound);
         return arena;
     }
 

@@ -10,8 +10,17 @@ using static Vexa.Game.Ui.Kit.UiKit;
 
 namespace Vexa.Game.Match.Play;
 
+/// <summary>What the crosshair's ticks say about the player's last shot.</summary>
+public enum HitMark
+{
+    None,
+    Hit,
+    Kill,
+}
+
 /// <summary>
-/// The screens over the 3-D view: crosshair, health, ammo and fire mode, the clock and team
+/// The screens over the 3-D view: crosshair (opened by spread, ticked on hits), the hurt cue,
+/// spawn protection, the scoreboard, health, ammo and fire mode, the clock and team
 /// scores, the kill feed, name plates, the kill camera panel, the pause menu and the summary.
 /// Built once with the scene; <see cref="MatchSession"/> fills it.
 /// </summary>
@@ -44,6 +53,24 @@ public sealed class MatchHud
     public UiButton SensitivityDown { get; private set; } = null!;
     public UiButton SensitivityUp { get; private set; } = null!;
 
+    /// <summary>The crosshair's four arms, top, bottom, left and right, spread apart by the weapon's spread.</summary>
+    public List<UiImage> CrossArms { get; } = [];
+
+    /// <summary>Four ticks round the crosshair: white when a shot lands, red for a kill.</summary>
+    public List<UiImage> HitTicks { get; } = [];
+
+    public HitMark ShownHitMark { get; private set; }
+
+    /// <summary>A red mark on a ring round the crosshair, towards whoever just hurt the player.</summary>
+    public UiImage HurtCue { get; private set; } = null!;
+
+    public UiText ProtectionText { get; private set; } = null!;
+
+    public SceneObject ScoreboardPanel { get; private set; } = null!;
+
+    /// <summary>The board's rows: name, kills, deaths, score.</summary>
+    public List<(UiText Name, UiText Kills, UiText Deaths, UiText Score)> ScoreRows { get; } = [];
+
     public SceneObject SummaryPanel { get; private set; } = null!;
     public UiText SummaryText { get; private set; } = null!;
     public UiText ReturnText { get; private set; } = null!;
@@ -63,7 +90,8 @@ public sealed class MatchHud
         hud.BuildPlates(plateStyle);
         var cross = Image(hud.Root, "Crosshair", new Color(1f, 1f, 1f, 0.85f));
         cross.RaycastTarget = false;
-        cross.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(6f, 6f));
+        cross.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4f, 4f));
+        hud.BuildFeedback();
 
         var strip = Image(hud.Root, "TeamStrip", Color.White);
         strip.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(20f, -20f), new Vector2(300f, 8f));
@@ -95,6 +123,7 @@ public sealed class MatchHud
             hud.FeedLines.Add(line);
         }
 
+        hud.BuildScoreboard();
         hud.BuildKillCam();
         hud.BuildPause();
         hud.BuildSummary();
@@ -116,6 +145,144 @@ public sealed class MatchHud
         colour.team = team;
         colour.applyTeamName = name;
         colour.Graphic = graphic;
+    }
+
+    public const float CrossGap = 5f;
+    public const float CrossPixelsPerDegree = 7f;
+    public const float HurtCueRadius = 110f;
+    public const int ScoreRowCount = 12;
+
+    private float _shownGap = -1f;
+
+    /// <summary>Opens the crosshair by <paramref name="spreadDegrees"/>; hidden while dead.</summary>
+    public void ShowCrosshair(bool alive, float spreadDegrees)
+    {
+        var gap = CrossGap + (Math.Max(0f, spreadDegrees) * CrossPixelsPerDegree);
+        for (var i = 0; i < CrossArms.Count; i++)
+            CrossArms[i].Owner.SetSelfActive(alive);
+        if (MathF.Abs(gap - _shownGap) < 0.25f)
+            return;
+        _shownGap = gap;
+        ReadOnlySpan<Vector2> ways = [new(0f, 1f), new(0f, -1f), new(-1f, 0f), new(1f, 0f)];
+        for (var i = 0; i < CrossArms.Count; i++)
+            CrossArms[i].Rect.AnchoredPosition = ways[i] * (gap + 5f);
+    }
+
+    public void ShowHitMarker(HitMark mark)
+    {
+        if (mark == ShownHitMark)
+            return;
+        ShownHitMark = mark;
+        var colour = mark == HitMark.Kill ? new Color(1f, 0.2f, 0.15f, 0.95f) : new Color(1f, 1f, 1f, 0.95f);
+        foreach (var tick in HitTicks)
+        {
+            tick.Color = colour;
+            tick.Owner.SetSelfActive(mark != HitMark.None);
+        }
+    }
+
+    /// <summary>
+    /// Shows the hurt cue <paramref name="degreesLeft"/> round from straight ahead (positive to
+    /// the left), fading with <paramref name="strength"/>; none hides it.
+    /// </summary>
+    public void ShowHurtCue(float? degreesLeft, float strength)
+    {
+        if (degreesLeft is not { } angle)
+        {
+            HurtCue.Owner.SetSelfActive(false);
+            return;
+        }
+        var r = angle * (MathF.PI / 180f);
+        HurtCue.Rect.AnchoredPosition = new Vector2(-MathF.Sin(r), MathF.Cos(r)) * HurtCueRadius;
+        HurtCue.Color = new Color(1f, 0.15f, 0.1f, 0.3f + (0.6f * Math.Clamp(strength, 0f, 1f)));
+        HurtCue.Owner.SetSelfActive(true);
+    }
+
+    public void ShowProtection(bool on) => ProtectionText.Owner.SetSelfActive(on);
+
+    /// <summary>Fills the board with every fighter, best score first; the player's row is marked.</summary>
+    public void FillScoreboard(IReadOnlyList<Simulation.FighterState> fighters, int playerId)
+    {
+        ArgumentNullException.ThrowIfNull(fighters);
+        _order.Clear();
+        for (var i = 0; i < fighters.Count; i++)
+            _order.Add(fighters[i]);
+        _order.Sort(static (a, b) => b.Score != a.Score ? b.Score.CompareTo(a.Score) : b.Kills != a.Kills ? b.Kills.CompareTo(a.Kills) : a.Id.CompareTo(b.Id));
+        for (var i = 0; i < ScoreRows.Count; i++)
+        {
+            var row = ScoreRows[i];
+            var shown = i < _order.Count;
+            row.Name.Owner.Parent!.SetSelfActive(shown);
+            if (!shown)
+                continue;
+            var f = _order[i];
+            row.Name.Text = f.Id == playerId ? "> " + f.Name : f.Name;
+            row.Name.Color = TeamPalette.GetTeamColor(f.Team);
+            row.Kills.Text = f.Kills.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            row.Deaths.Text = f.Deaths.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            row.Score.Text = f.Score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    private readonly List<Simulation.FighterState> _order = [];
+
+    private void BuildFeedback()
+    {
+        var arms = new[] { ("CrossUp", new Vector2(2f, 8f)), ("CrossDown", new Vector2(2f, 8f)), ("CrossLeft", new Vector2(8f, 2f)), ("CrossRight", new Vector2(8f, 2f)) };
+        foreach (var (name, size) in arms)
+        {
+            var arm = Image(Root, name, new Color(1f, 1f, 1f, 0.85f));
+            arm.RaycastTarget = false;
+            arm.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+            CrossArms.Add(arm);
+        }
+        ShowCrosshair(true, 0f);
+        ReadOnlySpan<Vector2> corners = [new(-1f, 1f), new(1f, 1f), new(-1f, -1f), new(1f, -1f)];
+        for (var i = 0; i < corners.Length; i++)
+        {
+            var tick = Image(Root, "HitTick" + i, Color.White);
+            tick.RaycastTarget = false;
+            tick.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), corners[i] * 11f, new Vector2(5f, 5f));
+            tick.Owner.SetSelfActive(false);
+            HitTicks.Add(tick);
+        }
+        HurtCue = Image(Root, "HurtCue", new Color(1f, 0.15f, 0.1f, 0.8f));
+        HurtCue.RaycastTarget = false;
+        HurtCue.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(18f, 18f));
+        HurtCue.Owner.SetSelfActive(false);
+        ProtectionText = Corner(Root, "ProtectionText", "SPAWN PROTECTION", 20f, new Vector2(0.5f, 0.5f), new Vector2(0f, -70f), UiTextAnchor.MiddleCenter);
+        ProtectionText.Color = new Color(0.55f, 0.85f, 1f);
+        ProtectionText.Owner.SetSelfActive(false);
+    }
+
+    private void BuildScoreboard()
+    {
+        ScoreboardPanel = Overlay(Root, "ScoreboardPanel", new Color(0f, 0f, 0f, 0.45f));
+        var card = Card(ScoreboardPanel, "ScoreboardCard", 560f, 470f);
+        var heading = Node(card, "ScoreHeading");
+        heading.Get<UiRect>()!.SizeDelta = new Vector2(510f, 28f);
+        Columns(heading, "Name", "Kills", "Deaths", "Score");
+        for (var i = 0; i < ScoreRowCount; i++)
+        {
+            var row = Node(card, "ScoreRow" + i);
+            row.Get<UiRect>()!.SizeDelta = new Vector2(510f, 26f);
+            ScoreRows.Add(Columns(row, "", "", "", ""));
+            row.SetSelfActive(false);
+        }
+    }
+
+    private static (UiText, UiText, UiText, UiText) Columns(SceneObject row, string name, string kills, string deaths, string score)
+    {
+        UiText Cell(string cell, string text, float x, float width, UiTextAnchor align)
+        {
+            var label = Label(row, cell, text, 17f, 26f);
+            label.WordWrap = false;
+            label.Alignment = align;
+            label.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(width, 26f));
+            return label;
+        }
+        return (Cell("Name", name, 0f, 270f, UiTextAnchor.MiddleLeft), Cell("Kills", kills, 280f, 70f, UiTextAnchor.MiddleRight),
+            Cell("Deaths", deaths, 355f, 75f, UiTextAnchor.MiddleRight), Cell("Score", score, 435f, 75f, UiTextAnchor.MiddleRight));
     }
 
     private void BuildPlates(vx_NamePlateStyle style)

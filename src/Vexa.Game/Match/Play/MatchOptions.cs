@@ -48,12 +48,18 @@ public sealed class MatchOptions
 
     public float RespawnSeconds { get; set; } = 4f;
 
+    /// <summary>Seconds a fresh fighter neither takes nor deals damage.</summary>
+    public float SpawnProtectionSeconds { get; set; } = 2f;
+
     /// <summary>Seconds the summary shows before the way back to the lobby.</summary>
     public float SummarySeconds { get; set; } = 8f;
 
     public int ScorePerKill { get; set; } = 100;
 
     public int HeadShotBonus { get; set; } = 50;
+
+    /// <summary>How hard the bots play; none takes the one picked in Options.</summary>
+    public Simulation.BotDifficulty? Difficulty { get; set; }
 
     /// <summary>Seed for the bots' names and aim, so a match can be replayed in a test.</summary>
     public int Seed { get; set; } = Environment.TickCount;

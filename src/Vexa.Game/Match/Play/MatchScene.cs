@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexa.Game.Match.Simulation;
 using Vexa.Engine;
 using Vexa.Engine.Logging;
 using Vexa.Engine.Random;
@@ -23,6 +24,9 @@ public static class MatchScene
     public const string WeaponBobAsset = "vx_WeaponBobSettings";
     public const string HitShakeAsset = "HitShake";
 
+    /// <summary>The preference the bots' difficulty is kept under (0 easy, 1 normal, 2 hard).</summary>
+    public const string DifficultyKey = "BotDifficulty";
+
     public static MatchSession Build(World world, MatchOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -33,11 +37,10 @@ public static class MatchScene
         var clock = new MatchClock();
         var arena = MatchArena.Build(world, sounds.Pad);
         var pool = world.Create("Pool").Add<ObjectPool>();
-        var shots = new ShotResolver(world, rules)
+        var shots = new ShotResolver(world)
         {
             DecalTemplate = DecalTemplate(world),
             ShellTemplate = ShellTemplate(world),
-            BotDamageScale = options.BotDamageScale,
             Clock = clock,
         };
         // Enough for a full fight (decals last 5 s, shells 2 s), so copies are made at load, not mid-match.
@@ -48,12 +51,26 @@ public static class MatchScene
         var weapons = GameSettings.AllWeapons;
         var playerName = Scenes.LobbyScene.PlayerName();
         var carried = Loadout.CarriedByPlayer(weapons, out var startSlot);
-        var player = BuildPlayer(world, arena, playerName, carried, startSlot, sounds, shots);
+        var player = BuildPlayer(world, playerName, carried, startSlot, sounds);
         var session = world.Create("MatchSession").Add<MatchSession>();
         var hud = MatchHud.Build(world, Team.Team1, Asset<vx_NamePlateStyle>(world, NamePlateStyleAsset));
         session.Options = options;
         session.Clock = clock;
-        player.Weapon.Clock = clock;
+        session.Sim = new MatchSimulation(new MatchSimSettings
+        {
+            Seed = options.Seed,
+            Layout = arena.Layout,
+            TimeLimitSeconds = options.TimeLimitSeconds,
+            ScoreLimit = options.ScoreLimit,
+            RespawnSeconds = options.RespawnSeconds,
+            ProtectionSeconds = options.SpawnProtectionSeconds,
+            ScorePerKill = options.ScorePerKill,
+            HeadShotBonus = options.HeadShotBonus,
+            BotDamageScale = options.BotDamageScale,
+            Difficulty = options.Difficulty ?? DifficultyOf(world),
+        });
+        session.Shots = shots;
+        session.SoundSet = sounds;
         session.Rules = rules;
         session.Arena = arena;
         session.Hud = hud;
@@ -73,27 +90,13 @@ public static class MatchScene
             for (var i = 0; i < count; i++)
             {
                 var gunId = botWeapons.Count > 0 ? botWeapons[random.Range(0, botWeapons.Count)] : 0;
-                var bot = BuildBot(world, names[next++], team, gunId, new RandomSource(random.Range(0, int.MaxValue)));
-                var brain = bot.Owner.Get<BotBrain>()!;
-                brain.Arena = arena;
-                brain.Shots = shots;
-                brain.Clock = clock;
-                brain.Fighters = session.Fighters;
-                brain.ShotSound = sounds.BotShot;
+                var bot = BuildBot(world, names[next++], team, gunId);
+                bot.Owner.Get<BotBrain>()!.Clock = clock;
                 session.Fighters.Add(bot);
                 manager.Players.Add(bot.Record);
             }
         }
-        for (var i = 0; i < session.Fighters.Count; i++)
-        {
-            var fighter = session.Fighters[i];
-            var spawn = arena.SpawnPoint(fighter.Team, i);
-            if (fighter == player.Combatant)
-                player.Controller.Teleport(spawn, 0f);
-            else
-                fighter.Owner.Get<BotBrain>()!.Restart(spawn);
-        }
-        shots.Hurt += session.OnHurt;
+        session.JoinSimulation();
         session.HitSound = sounds.Hit;
         session.HitShake = Asset<ShakerPresent>(world, HitShakeAsset);
         player.View.Bob = Asset<vx_WeaponBobSettings>(world, WeaponBobAsset);
@@ -127,7 +130,18 @@ public static class MatchScene
         return result;
     }
 
-    private static PlayerParts BuildPlayer(World world, MatchArena arena, string name, List<int> gunIds, int startSlot, MatchSoundSet sounds, ShotResolver shots)
+    /// <summary>The difficulty picked in Options, kept in the preference store; Normal when none or an unknown one is kept.</summary>
+    public static BotDifficulty DifficultyOf(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var kept = GameServices.Of(world).Preferences.GetInt(DifficultyKey, (int)BotDifficulty.Normal);
+        if (Enum.IsDefined((BotDifficulty)kept))
+            return (BotDifficulty)kept;
+        Log.Warning($"Bot difficulty {kept} is not one of the three; the match plays Normal.");
+        return BotDifficulty.Normal;
+    }
+
+    private static PlayerParts BuildPlayer(World world, string name, List<int> gunIds, int startSlot, MatchSoundSet sounds)
     {
         var obj = world.Create("Player");
         obj.Tag = vx_JumpPlatform.PlayerTag;
@@ -165,11 +179,7 @@ public static class MatchScene
 
         var weapon = obj.Add<PlayerWeapon>();
         weapon.Controller = controller;
-        weapon.Shots = shots;
-        weapon.Camera = camera;
-        weapon.ShotSound = sounds.PlayerShot;
         weapon.SyncSlot();
-        _ = arena;
         return new PlayerParts(combatant, controller, view, weapon, camera);
     }
 
@@ -198,7 +208,7 @@ public static class MatchScene
         gunShape.Tint = new Color(0.15f, 0.15f, 0.17f);
     }
 
-    private static Combatant BuildBot(World world, string name, Team team, int gunId, RandomSource random)
+    private static Combatant BuildBot(World world, string name, Team team, int gunId)
     {
         var obj = world.Create("Bot " + name);
         Placement.Of(obj);
@@ -223,8 +233,7 @@ public static class MatchScene
         var sphere = headShape.Add<ShapeRenderer>();
         sphere.Mesh = ShapeMesh.Sphere(0.22f);
         sphere.Tint = new Color(0.9f, 0.75f, 0.6f);
-        var brain = obj.Add<BotBrain>();
-        brain.Random = random;
+        obj.Add<BotBrain>();
         return combatant;
     }
 

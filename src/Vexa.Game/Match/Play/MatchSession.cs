@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Vexa.Game.Data;
+using Vexa.Game.Match.Simulation;
 using Vexa.Game.Scenes;
 using Vexa.Engine;
 using Vexa.Engine.Logging;
@@ -15,13 +16,12 @@ namespace Vexa.Game.Match.Play;
 /// menu and its preferences, and the end: the summary, the end-of-match hook (once) and the
 /// way back to the lobby.
 /// </summary>
-public sealed class MatchSession : Trait
+public sealed partial class MatchSession : Trait
 {
     public const string SensitivityKey = "MouseSensitivity";
     public const string InvertYKey = "MouseInvertY";
     public const float DefaultSensitivity = 0.15f;
 
-    private readonly Dictionary<Combatant, float> _respawnAt = [];
     private float _summaryEndsAt;
     private int _lastClockSeconds = -1;
     private int _lastRespawnSeconds = -1;
@@ -94,6 +94,7 @@ public sealed class MatchSession : Trait
         Controller.InvertY = prefs.GetInt(InvertYKey) == 1;
         Hud.InvertToggle.SetIsOnWithoutNotify(Controller.InvertY);
         ShowSensitivity();
+        StartSimulation();
         // Play time runs from the first frame of the match.
         vx_DataBase.Instance?.RecordTime();
         Hud.Root.SetSelfActive(true);
@@ -106,6 +107,7 @@ public sealed class MatchSession : Trait
             SetPaused(!IsPaused);
         if (IsOver)
         {
+            _frameEvents.Clear();
             var left = Math.Max(0f, _summaryEndsAt - World.Clock.Time);
             var whole = (int)MathF.Ceiling(left);
             if (whole != _lastReturnSeconds)
@@ -118,13 +120,16 @@ public sealed class MatchSession : Trait
             return;
         }
         Clock.Advance(World.Clock.DeltaTime);
+        // A paused or ended frame takes no step, so it has no events to draw.
+        _frameEvents.Clear();
         if (IsPaused)
             return;
         Controller.AcceptsInput = Player.IsAlive;
         var now = Clock.Time;
-        Respawns(now);
+        AdvanceSimulation(Clock.DeltaTime);
+        ShowRespawnCountdown();
         Rules.ExpireFeed(now);
-        if (Rules.IsOver(now))
+        if (Rules.IsOver(now) || Sim.IsOver)
             Finish();
     }
 
@@ -143,8 +148,7 @@ public sealed class MatchSession : Trait
             Clock.Stop();
         else
             Clock.Start();
-        // The body stays where it stood: no falling, no jump pad, no walking while the menu is open.
-        Controller.IsEnabled = !paused;
+        // The body stays where it stood: the simulation does not step while the menu is open.
         // Bullet holes run on the world's clock; their time stands still with the match's.
         World.FindAll(_decals);
         foreach (var decal in _decals)
@@ -199,7 +203,9 @@ public sealed class MatchSession : Trait
         var victim = FindFighter(entry.Killed);
         if (victim is null)
             return;
-        _respawnAt[victim] = Clock.Time + Options.RespawnSeconds;
+        // A death ruled outside the simulation's shots still takes the fighter out of it.
+        if (victim.FighterId >= 0 && Sim.Find(victim.FighterId) is { IsAlive: true })
+            Sim.Eliminate(victim.FighterId, FindFighter(entry.Killer.Replace("(die)", "", StringComparison.Ordinal))?.FighterId ?? -1);
         if (victim == Player)
         {
             Controller.AcceptsInput = false;
@@ -209,51 +215,28 @@ public sealed class MatchSession : Trait
         }
         else
         {
-            // A fallen bot leaves the field (and stops thinking) until its respawn.
+            // A fallen bot leaves the field until its respawn.
             victim.Owner.SetSelfActive(false);
         }
     }
 
-    private void Respawns(float now)
+    private void ShowRespawnCountdown()
     {
-        foreach (var fighter in Fighters)
-        {
-            if (fighter.IsAlive || !_respawnAt.TryGetValue(fighter, out var at))
-                continue;
-            if (fighter == Player)
-                ShowRespawnCountdown((int)MathF.Ceiling(Math.Max(0f, at - now)));
-            if (now < at)
-                continue;
-            Respawn(fighter);
-        }
-    }
-
-    private void ShowRespawnCountdown(int seconds)
-    {
+        if (Player.IsAlive || Sim.Find(Player.FighterId) is not { } state)
+            return;
+        var seconds = (int)MathF.Ceiling(Math.Max(0, state.RespawnAt - Sim.StepCount) / (float)MatchSimulation.StepsPerSecond);
         if (seconds == _lastRespawnSeconds)
             return;
         _lastRespawnSeconds = seconds;
         Hud.RespawnText.Text = string.Format(CultureInfo.InvariantCulture, vx_GameTexts.RespawnIn, seconds);
     }
 
-    /// <summary>Brings a fallen fighter back at their team's spawn.</summary>
+    /// <summary>Brings a fallen fighter back now, at their team's least watched spawn point.</summary>
     public void Respawn(Combatant fighter)
     {
         ArgumentNullException.ThrowIfNull(fighter);
-        _respawnAt.Remove(fighter);
-        fighter.Revive();
-        var spawn = Arena.SpawnPoint(fighter.Team, Fighters.IndexOf(fighter));
-        if (fighter == Player)
-        {
-            Controller.Teleport(spawn, fighter.Team == Team.Team1 ? 0f : 180f);
-            Controller.AcceptsInput = !IsPaused;
-            Hud.KillCam.Owner.SetSelfActive(false);
-        }
-        else
-        {
-            fighter.Owner.Get<BotBrain>()?.Restart(spawn);
-        }
-        fighter.Owner.SetSelfActive(true);
+        Sim.RespawnNow(fighter.FighterId);
+        HandleEvents();
     }
 
     /// <summary>Hit feedback for the player: the camera shakes when hit, a tick sounds when their shot lands.</summary>
@@ -345,31 +328,7 @@ public sealed class MatchSession : Trait
                 SetText(Hud.FeedLines[i], i < Rules.Feed.Count ? FeedLine(Rules.Feed[i]) : string.Empty);
         }
         RefreshPlates();
-    }
-
-    private void RefreshPlates()
-    {
-        // The player's own camera, kept rather than looked up: a search for the shown camera makes a list each frame.
-        var camera = Camera;
-        var plate = 0;
-        if (camera is { IsActiveAndEnabled: true } && Player.IsAlive)
-        {
-            foreach (var fighter in Fighters)
-            {
-                if (plate >= Hud.Plates.Count)
-                    break;
-                if (fighter == Player || !fighter.IsAlive || !fighter.Owner.IsActive)
-                    continue;
-                var head = Placement.WorldPositionOf(fighter.Owner) + new Vector3(0f, 2.1f, 0f);
-                if (camera.WorldToScreen(head, 1280f, 720f) is not { } screen)
-                    continue;
-                var distance = Vector3.Distance(head, camera.Position);
-                Hud.Plates[plate++].Show(screen, fighter.DisplayName,
-                    fighter.Health / fighter.MaxHealth, distance, TeamPalette.GetTeamColor(fighter.Team));
-            }
-        }
-        for (; plate < Hud.Plates.Count; plate++)
-            Hud.Plates[plate].Hide();
+        RefreshFeedback();
     }
 
     private static string FeedLine(KillFeed entry) =>

@@ -5,13 +5,17 @@ namespace Vexa.Game.Match.Play;
 /// <summary>The match's synthesised sounds, made once per scene, with the foot-steps library and the audio bank.</summary>
 public sealed class MatchSoundSet
 {
-    public required SoundClip PlayerShot { get; init; }
-    public required SoundClip BotShot { get; init; }
     public required SoundClip Pad { get; init; }
     public required SoundClip Hit { get; init; }
     public required SoundClip Music { get; init; }
     public required vx_FootStepsLibrary FootSteps { get; init; }
     public required vx_AudioBank Bank { get; init; }
+
+    /// <summary>One shot sound per kind of weapon, by <see cref="Vexa.Template.GunType"/>.</summary>
+    public required SoundClip[] ShotsByKind { get; init; }
+
+    public SoundClip ShotOf(Vexa.Template.GunType kind) =>
+        (int)kind >= 0 && (int)kind < ShotsByKind.Length ? ShotsByKind[(int)kind] : ShotsByKind[(int)Vexa.Template.GunType.Machinegun];
 
     public static MatchSoundSet Create()
     {
@@ -20,15 +24,14 @@ public sealed class MatchSoundSet
             steps.m_FootstepSounds.Add(SoundSynth.Step("Step" + i, 70f + (i * 12f), 10 + i));
         var set = new MatchSoundSet
         {
-            PlayerShot = SoundSynth.Shot("PlayerShot", 180f, 1),
-            BotShot = SoundSynth.Shot("BotShot", 140f, 2),
             Pad = SoundSynth.Sweep("JumpPad"),
             Hit = SoundSynth.Tick("HitMarker"),
             Music = SoundSynth.Music("MatchMusic"),
             FootSteps = steps,
             Bank = new vx_AudioBank(),
+            ShotsByKind = [.. Enum.GetValues<Vexa.Template.GunType>().OrderBy(k => (int)k).Select(SoundSynth.ShotOf)],
         };
-        foreach (var clip in new[] { set.PlayerShot, set.BotShot, set.Pad, set.Hit })
+        foreach (var clip in set.ShotsByKind.Prepend(set.Hit).Prepend(set.Pad))
             set.Bank.AudioBank.Add(new vx_AudioBank.AudioInfo { Name = clip.Name, Clip = clip });
         return set;
     }

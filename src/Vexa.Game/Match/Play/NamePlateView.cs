@@ -57,9 +57,14 @@ public sealed class NamePlateView
         return view;
     }
 
-    /// <summary>Shows the plate at <paramref name="canvasPoint"/>: the full plate near, the indicator alone far.</summary>
-    public void Show(Vector2 canvasPoint, string name, float healthFraction, float distance, Color teamColour)
+    /// <summary>
+    /// Shows the plate at <paramref name="canvasPoint"/>: the full plate near, the indicator alone
+    /// far; <paramref name="dimmed"/> for a team-mate seen through a wall, <paramref name="shielded"/>
+    /// while spawn protection lasts (the name turns the protection's blue).
+    /// </summary>
+    public void Show(Vector2 canvasPoint, string name, float healthFraction, float distance, Color teamColour, bool dimmed = false, bool shielded = false)
     {
+        NameText.Color = shielded ? new Color(0.55f, 0.85f, 1f, dimmed ? 0.5f : 1f) : teamColour.WithAlpha(dimmed ? 0.5f : 1f);
         Root.Get<UiRect>()!.AnchoredPosition = canvasPoint;
         var near = distance <= HideDistance;
         if (NameText.Text != name)

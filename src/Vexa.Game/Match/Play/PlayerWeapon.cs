@@ -1,57 +1,61 @@
 using Vexa.Engine;
-using Vexa.Engine.Audio;
-using Vexa.Engine.Spatial;
 using Vexa.Template.Match;
 
 namespace Vexa.Game.Match.Play;
 
 /// <summary>
-/// The player's trigger finger: fires the held weapon down the camera's centre, reloads on the
-/// key, and changes weapons on the number keys and the wheel.
+/// The player's weapon hand: the weapons carried, the one in hand, and the number keys and the
+/// wheel that change it. The match's simulation fires and reloads it; this turns the keys into
+/// the slot the next command asks for and shows the weapon the simulation took.
 /// </summary>
 public sealed class PlayerWeapon : Trait
 {
     /// <summary>Seconds from taking a weapon in hand to its first shot.</summary>
-    public const float DrawSeconds = 0.35f;
+    public const float DrawSeconds = Simulation.MatchSimulation.DrawSteps / (float)Simulation.MatchSimulation.StepsPerSecond;
 
     public FirstPersonController? Controller { get; set; }
 
-    public ShotResolver? Shots { get; set; }
-
-    /// <summary>The match's play time: reloads and the fire rhythm stand still while paused.</summary>
-    public MatchClock Clock { get; set; } = new();
-
-    public ViewCamera? Camera { get; set; }
-
-    public SoundClip? ShotSound { get; set; }
-
-    public SoundSystem Sounds { get; set; } = SoundSystem.Default;
-
-    public int ShotsFired { get; private set; }
+    /// <summary>Rounds the player fired, counted from the match's shots.</summary>
+    public int ShotsFired { get; internal set; }
 
     /// <summary>The place in <see cref="Combatant.Arsenal"/> of the weapon in hand.</summary>
     public int Slot { get; private set; }
+
+    /// <summary>The weapon the next command asks for (1-based, as a number key); 0 keeps the one in hand.</summary>
+    public int RequestedSlot { get; private set; }
 
     /// <summary>Raised after the weapon in hand changed.</summary>
     public event Action<Firearm>? Switched;
 
     /// <summary>
-    /// Takes the weapon at <paramref name="slot"/> (0-based) in hand: the one put away drops a
-    /// reload under way, the new one waits <see cref="DrawSeconds"/> before it fires. False when
+    /// Asks for the weapon at <paramref name="slot"/> (0-based) in hand; the match takes it on
+    /// its next step and the new one waits <see cref="DrawSeconds"/> before it fires. False when
     /// there is no such weapon or it is already in hand.
     /// </summary>
     public bool SwitchTo(int slot, double now)
     {
+        _ = now;
         var self = Owner.Get<Combatant>();
-        if (self is null || slot < 0 || slot >= self.Arsenal.Count || self.Arsenal[slot] == self.Weapon)
+        if (self is null || slot < 0 || slot >= self.Arsenal.Count || slot == Slot)
             return false;
-        self.Weapon?.PutAway();
-        var next = self.Arsenal[slot];
-        next.Draw(now, DrawSeconds);
-        self.Weapon = next;
-        Slot = slot;
-        Switched?.Invoke(next);
+        RequestedSlot = slot + 1;
         return true;
+    }
+
+    /// <summary>The match took <paramref name="slot"/> in hand.</summary>
+    public void Took(int slot)
+    {
+        var self = Owner.Get<Combatant>();
+        RequestedSlot = 0;
+        if (self is null || slot < 0 || slot >= self.Arsenal.Count)
+            return;
+        self.Weapon?.PutAway();
+        Slot = slot;
+        var next = self.Arsenal[slot];
+        if (next == self.Weapon)
+            return;
+        self.Weapon = next;
+        Switched?.Invoke(next);
     }
 
     /// <summary>Points <see cref="Slot"/> at the weapon in hand, for a loadout set from outside.</summary>
@@ -61,29 +65,12 @@ public sealed class PlayerWeapon : Trait
         Slot = self is null || self.Weapon is null ? 0 : Math.Max(0, self.Arsenal.IndexOf(self.Weapon));
     }
 
-    protected override void OnFrame()
+    /// <summary>Reads the number keys and the wheel of this frame into <see cref="RequestedSlot"/>.</summary>
+    public void ReadKeys(MoverInput input, double now)
     {
-        var self = Owner.Get<Combatant>();
-        if (self?.Weapon is not { } gun || Controller is null || Shots is null || Camera is null)
-            return;
-        if (!Clock.IsRunning)
-            return;
-        var now = Clock.Time;
-        gun.Tick(now);
-        if (!self.IsAlive || !Controller.AcceptsInput)
-            return;
-        var input = Controller.Input;
-        ChangeWeapon(self, input, now);
-        gun = self.Weapon!;
-        if (input.ReloadPressed)
-            gun.StartReload(now);
-        if (!gun.TryFire(now, input.FirePressed, input.FireHeld))
-            return;
-        ShotsFired++;
-        var ray = Camera.CentreRay;
-        if (ShotSound is not null)
-            Sounds.PlayOnceAt(ShotSound, ray.Origin, 0.7f);
-        Shots.Fire(self, ray.Origin, ray.Direction, out _);
+        ArgumentNullException.ThrowIfNull(input);
+        if (Owner.Get<Combatant>() is { } self)
+            ChangeWeapon(self, input, now);
     }
 
     private void ChangeWeapon(Combatant self, MoverInput input, double now)
@@ -97,9 +84,11 @@ public sealed class PlayerWeapon : Trait
         }
         else if (input.WeaponCycle != 0)
         {
-            // The wheel wraps round, so one direction reaches every weapon.
+            // The wheel wraps round, so one direction reaches every weapon; turns within one
+            // frame count from the one already asked for.
+            var from = RequestedSlot > 0 ? RequestedSlot - 1 : Slot;
             var step = input.WeaponCycle % count;
-            SwitchTo(((Slot + step) % count + count) % count, now);
+            SwitchTo(((from + step) % count + count) % count, now);
         }
     }
 }

@@ -16,6 +16,8 @@ public sealed class BotTests : IDisposable
 
     private BotBrain Brain => Enemy.Owner.Get<BotBrain>()!;
 
+    private Vexa.Game.Match.Simulation.FighterState State => _rig.Session.StateOf(Enemy)!;
+
     [Fact]
     public void An_empty_bot_reloads_through_the_upper_body_layer_and_refills_when_it_ends()
     {
@@ -28,13 +30,11 @@ public sealed class BotTests : IDisposable
         vx_AnimatorReloadEvent.OnTPReload += Listen;
         try
         {
-            // Face to face in the open so the bot sees the player and wants to shoot.
-            _rig.Controller.Teleport(new Vector3(-12f, 0.01f, 14f), 0f);
-            Brain.Restart(new Vector3(-12f, 0f, 4f));
+            // Out of each other's sight, so the bot reloads rather than fights.
+            _rig.Controller.Teleport(new Vector3(0f, 0.01f, 8f), 0f);
+            Brain.Restart(new Vector3(0f, 0f, -8f));
+            State.Weapon.Magazine = 0;
             var gun = Enemy.Weapon!;
-            for (var t = 0.0; gun.Magazine > 0; t += 2.0)
-                gun.TryFire(t, pressed: true, held: true);
-            _rig.Player.Owner.Get<PlayerHealth>()!.health = 100000f;
 
             _rig.StepSeconds(0.5f);
             Assert.True(gun.IsReloading);
@@ -45,7 +45,7 @@ public sealed class BotTests : IDisposable
 
             Assert.Equal([(true, 1), (false, 1)], reloads.Take(2));
             Assert.False(gun.IsReloading);
-            Assert.True(gun.Magazine > 0);
+            Assert.Equal(gun.MagazineSize, gun.Magazine);
         }
         finally
         {
@@ -56,6 +56,7 @@ public sealed class BotTests : IDisposable
     [Fact]
     public void A_bot_that_sees_an_enemy_turns_on_it_and_shoots()
     {
+        _rig.StepSeconds(2.1f);
         _rig.Controller.Teleport(new Vector3(-12f, 0.01f, 14f), 0f);
         Brain.Restart(new Vector3(-12f, 0f, 4f));
         var health = _rig.Player.Owner.Get<PlayerHealth>()!;
@@ -68,31 +69,40 @@ public sealed class BotTests : IDisposable
     }
 
     [Fact]
-    public void A_bot_does_not_see_through_a_wall_and_walks_its_rounds()
+    public void A_bot_does_not_see_through_the_deck_and_walks_round_it_towards_the_enemy()
     {
         // The deck stands between them.
         _rig.Controller.Teleport(new Vector3(0f, 0.01f, 8f), 0f);
         Brain.Restart(new Vector3(0f, 0f, -8f));
-        _rig.Controller.IsEnabled = false;
 
         _rig.StepSeconds(0.5f);
 
         Assert.Null(Brain.Target);
-        Assert.Contains(Brain.Destination, _rig.Session.Arena.Waypoints);
+        Assert.NotEmpty(Brain.Pilot!.Path);
+        Assert.True(Brain.Destination.Z > -8f, $"heading to {Brain.Destination}, away from the player");
+        Assert.False(_rig.Session.Sim.IsInsideSolid(State));
     }
 
     [Fact]
-    public void A_hurt_bot_runs_for_the_nearest_cover()
+    public void A_hurt_bot_runs_for_cover_its_attacker_cannot_see()
     {
         Brain.Restart(new Vector3(-12f, 0f, 12f));
-        Enemy.Owner.Get<BotHealth>()!.Health = 30;
         _rig.Controller.Teleport(new Vector3(18f, 0.01f, -18f), 0f);
+        _rig.Step();
+        Enemy.Owner.Get<BotHealth>()!.Health = 30;
+        State.LastAttacker = _rig.Player.FighterId;
+        State.LastHurtAt = _rig.Session.Sim.StepCount;
 
-        _rig.StepSeconds(4f);
+        var arrived = false;
+        for (var t = 0f; t < 2.5f && !arrived; t += MatchPlayRig.Frame)
+        {
+            _rig.Step();
+            arrived = Brain.IsTakingCover && Vector3.Distance(State.Position with { Y = 0f }, Brain.Destination with { Y = 0f }) < 0.6f;
+        }
 
-        Assert.True(Brain.IsTakingCover);
-        var cover = _rig.Session.Arena.NearestCover(new Vector3(-12f, 0f, 12f));
-        Assert.Equal(cover, Brain.Destination);
-        Assert.True(Vector3.Distance(Placement.Of(Enemy.Owner).Position, cover) < 0.5f);
+        Assert.True(arrived, $"at {State.Position}, cover at {Brain.Destination}");
+        Assert.Contains(Brain.Destination, _rig.Session.Arena.CoverPoints);
+        var eyes = _rig.Session.StateOf(_rig.Player)!.Eyes;
+        Assert.False(_rig.Session.Sim.LineOfSight(eyes, State.Position + new Vector3(0f, 1.2f, 0f)));
     }
 }

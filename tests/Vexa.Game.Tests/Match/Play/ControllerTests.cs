@@ -39,9 +39,10 @@ public sealed class ControllerTests : IDisposable
     public void Mouse_look_turns_by_the_sensitivity_and_invert_y_flips_the_pitch()
     {
         _rig.Controller.Sensitivity = 0.2f;
+        var yaw = _rig.Controller.Yaw;
         _rig.Controller.Input.Look = new Vector2(100f, -50f);
         _rig.Step();
-        Assert.Equal(-20f, _rig.Controller.Yaw, 3);
+        Assert.Equal(yaw - 20f, _rig.Controller.Yaw, 3);
         Assert.Equal(10f, _rig.Controller.Pitch, 3);
 
         _rig.Controller.InvertY = true;

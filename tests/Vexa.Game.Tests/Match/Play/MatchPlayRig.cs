@@ -68,7 +68,8 @@ public sealed class MatchPlayRig : IDisposable
         }
     }
 
-    public static void Place(Combatant fighter, Vector3 position) => Placement.Of(fighter.Owner).Position = position;
+    /// <summary>Puts a fighter at <paramref name="position"/> in the match (the simulation moves the bodies, so a placement alone would not last).</summary>
+    public static void Place(Combatant fighter, Vector3 position, float yaw = 0f) => MatchSession.Of(fighter.World)!.Teleport(fighter, position, yaw);
 
     public void Dispose()
     {

@@ -9,7 +9,7 @@ namespace Vexa.Game.Tests.Match.Play;
 
 public sealed class SessionTests : IDisposable
 {
-    private readonly MatchPlayRig _rig = new(new MatchOptions { Seed = 3, BotsPerTeam = 2, TimeLimitSeconds = 30f, RespawnSeconds = 2f, SummarySeconds = 3f }, frozen: true);
+    private readonly MatchPlayRig _rig = new(new MatchOptions { Seed = 3, BotsPerTeam = 2, TimeLimitSeconds = 30f, RespawnSeconds = 2f, SummarySeconds = 3f, SpawnProtectionSeconds = 0f }, frozen: true);
 
     public void Dispose() => _rig.Dispose();
 

@@ -1,0 +1,95 @@
+using Vexa.Template;
+
+namespace Vexa.Game.Match.Simulation;
+
+/// <summary>
+/// How a weapon behaves in the simulation, in steps and degrees: taken once from the weapon
+/// list, so the simulation never reads the game's settings.
+/// </summary>
+public sealed record WeaponSpec(
+    int GunId,
+    string Name,
+    GunType Kind,
+    float Damage,
+    int FireIntervalSteps,
+    int ReloadSteps,
+    float Range,
+    int MagazineSize,
+    bool Automatic,
+    float BaseSpread,
+    float SpreadPerShot,
+    float MaxSpread,
+    float RecoilKick,
+    int Pellets)
+{
+    public bool IsMelee => MagazineSize == 0;
+
+    /// <summary>The behaviour of <paramref name="gun"/>: its numbers, and a feel by its kind.</summary>
+    public static WeaponSpec From(vx_GunInfo gun, int gunId)
+    {
+        ArgumentNullException.ThrowIfNull(gun);
+        var accuracy = Math.Clamp(gun.Accuracy, 1, 5);
+        // Accuracy 5 is nearly true at rest; 1 opens to a few degrees.
+        var baseSpread = (6 - accuracy) * 0.35f;
+        var (perShot, kick, pellets) = gun.Type switch
+        {
+            GunType.Machinegun => (0.45f, 0.9f, 1),
+            GunType.Burst => (0.5f, 1.1f, 1),
+            GunType.Pistol => (0.9f, 2.2f, 1),
+            GunType.Shotgun => (1.5f, 5f, 8),
+            GunType.Sniper => (2.5f, 6f, 1),
+            _ => (0f, 0f, 1),
+        };
+        var magazine = Play.FireModes.MagazineFor(gun.Type);
+        var damage = pellets > 1 ? gun.Damage / (float)pellets * 1.5f : gun.Damage;
+        return new WeaponSpec(
+            gunId,
+            gun.Name,
+            gun.Type,
+            damage,
+            Math.Max(3, (int)MathF.Round(Math.Max(0.05f, gun.FireRate) * MatchSimulation.StepsPerSecond)),
+            Math.Max(1, (int)MathF.Round(Math.Max(0f, gun.ReloadTime) * MatchSimulation.StepsPerSecond)),
+            Math.Max(2f, gun.Range),
+            magazine,
+            gun.Type == GunType.Machinegun,
+            gun.Type == GunType.Shotgun ? 3.5f : baseSpread,
+            perShot,
+            gun.Type == GunType.Shotgun ? 6f : baseSpread + (perShot * 6f),
+            kick,
+            pellets);
+    }
+}
+
+/// <summary>One carried weapon's rounds and rhythm, in steps.</summary>
+public sealed class WeaponState(WeaponSpec spec)
+{
+    public WeaponSpec Spec { get; } = spec ?? throw new ArgumentNullException(nameof(spec));
+
+    public int Magazine { get; set; } = spec.MagazineSize;
+
+    public int Reserve { get; set; } = spec.MagazineSize * 4;
+
+    public bool IsReloading { get; set; }
+
+    public int ReloadEndsAt { get; set; }
+
+    public int NextShotAt { get; set; }
+
+    public void Refill()
+    {
+        Magazine = Spec.MagazineSize;
+        Reserve = Spec.MagazineSize * 4;
+        IsReloading = false;
+        NextShotAt = 0;
+    }
+
+    public void CopyFrom(WeaponState other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        Magazine = other.Magazine;
+        Reserve = other.Reserve;
+        IsReloading = other.IsReloading;
+        ReloadEndsAt = other.ReloadEndsAt;
+        NextShotAt = other.NextShotAt;
+    }
+}
