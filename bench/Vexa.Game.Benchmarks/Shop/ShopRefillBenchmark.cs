@@ -10,9 +10,9 @@ using Vexa.Template.Weapons;
 namespace Vexa.Game.Benchmarks.Shop;
 
 /// <summary>
-/// A refill of the shop list with 200 weapons, as after a purchase: the items rebuilt from the
-/// weapon list, the list shuffled and every row made anew from the template, then the frame
-/// that removes the old rows. Also a refill through a category filter.
+/// A refill of the shop list with 200 weapons, as after a purchase or on opening the shop: the
+/// items rebuilt from the weapon list, the list shuffled and the rows of the first fill set
+/// again, then a frame. Also a refill through a category filter.
 /// </summary>
 [MemoryDiagnoser]
 public class ShopRefillBenchmark

@@ -12,6 +12,12 @@ public static class AutomationSnapshot
         var elements = new List<AutomationElement>();
         foreach (var v in UiVisibleQuery.Collect(ui))
         {
+            // What lies wholly outside the window (a window slid away, a name plate behind the
+            // camera) is not on screen, whatever the model says about it.
+            if (!InsideWindow(v.Box, ui.WindowWidth, ui.WindowHeight))
+            {
+                continue;
+            }
             elements.Add(new AutomationElement
             {
                 Path = v.Path,
@@ -41,6 +47,12 @@ public static class AutomationSnapshot
             Toasts = toasts,
         };
     }
+
+    /// <summary>True when some of <paramref name="box"/> lies in the window; an empty box counts by its corner.</summary>
+    public static bool InsideWindow(UiBox box, float width, float height) =>
+        box.X < width && box.Y < height
+        && (box.Width > 0f ? box.Right > 0f : box.X >= 0f)
+        && (box.Height > 0f ? box.Bottom > 0f : box.Y >= 0f);
 
     private static AutomationRect Round(UiBox box)
     {

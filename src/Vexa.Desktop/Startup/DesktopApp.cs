@@ -69,6 +69,10 @@ public sealed class DesktopApp(DesktopOptions options)
         {
             var world = new World();
             context.World = world;
+            var applier = new PlayerOptionsApplier(audio.IsReady);
+            Vexa.Game.Scenes.PlayerOptions.SetApplier(world, applier.Apply);
+            ApplyStoredOptions(applier, context.Preferences!);
+            UseRequestTimeout(world);
             // The toast bridge shows its notices in this window's toast overlay.
             using var toasts = Vexa.Game.Ads.ScreenToastSink.Install(world);
             using var view = new UiFrameView(world);
@@ -107,6 +111,35 @@ public sealed class DesktopApp(DesktopOptions options)
             context.World = null;
             SoundSystem.Default.Backend = previousBackend;
         }
+    }
+
+    // The options the player chose last time; a window size given on the command line wins over the stored one.
+    private void ApplyStoredOptions(PlayerOptionsApplier applier, PreferenceStore preferences)
+    {
+        var stored = Vexa.Game.Scenes.PlayerOptions.Load(preferences);
+        var sizeChosen = preferences.HasKey(Vexa.Game.Scenes.PlayerOptions.WindowWidthKey)
+            && options.Width == DesktopOptions.DefaultWidth && options.Height == DesktopOptions.DefaultHeight;
+        if (!sizeChosen)
+        {
+            stored = stored with { WindowWidth = options.Width, WindowHeight = options.Height };
+        }
+        applier.Apply(stored);
+    }
+
+    private static void UseRequestTimeout(World world)
+    {
+        if (Vexa.Game.Account.vx_WardenDataBase.Instance is not { } settings)
+        {
+            return;
+        }
+        var seconds = settings.RequestTimeoutSeconds;
+        if (!float.IsFinite(seconds) || seconds <= 0f || seconds > 600f)
+        {
+            Log.Warning($"WardenConfig: RequestTimeoutSeconds {seconds} is not between 0 and 600; requests time out after 30 s.");
+            return;
+        }
+        var services = Vexa.Template.GameServices.Of(world);
+        services.Http = new Vexa.Engine.Http.HttpFacility(world.MainThread, null, new Vexa.Engine.Http.HttpFacilityOptions { Timeout = TimeSpan.FromSeconds(seconds) });
     }
 
     private static void Stop(IDesktopService service)

@@ -37,6 +37,10 @@ public sealed class HttpExchange : IPendingWork
     /// <summary>The reply body as received; empty until done and when no reply came.</summary>
     public byte[] Body { get; private set; } = [];
 
+    /// <summary>A reply came whose bytes are not valid text in its encoding (UTF-8 unless it names another);
+    /// <see cref="Text"/> then holds replacement characters and must not be read as the service's words.</summary>
+    public bool IsUnreadable { get; private set; }
+
     /// <summary>The reply's Content-Type, or null.</summary>
     public string? ContentType { get; private set; }
 
@@ -73,6 +77,7 @@ public sealed class HttpExchange : IPendingWork
         Body = reply.Body;
         ContentType = reply.ContentType;
         Text = ReplyText.Decode(reply.Body, reply.ContentType);
+        IsUnreadable = !ReplyText.IsReadable(reply.Body, reply.ContentType);
         if (reply.StatusCode >= 400)
         {
             Outcome = HttpOutcome.HttpError;

@@ -5,8 +5,9 @@ namespace Vexa.Engine.Http;
 
 /// <summary>
 /// Turns reply bytes into text: the charset of the Content-Type when it names one this runtime
-/// knows, UTF-8 otherwise (a byte-order mark wins over both). Bytes that do not decode become
-/// U+FFFD; decoding never throws.
+/// knows, UTF-8 otherwise; a leading UTF-8 byte-order mark is dropped. Bytes that do not decode
+/// become U+FFFD; decoding never throws. Our protocol is UTF-8 text, so a leading FF FE or FE FF
+/// does not switch the reply to UTF-16: it is two bytes that are not UTF-8.
 /// </summary>
 public static class ReplyText
 {
@@ -20,12 +21,35 @@ public static class ReplyText
     {
         if (body.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
             return Forgiving(Encoding.UTF8).GetString(body[3..]);
-        if (body.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE]))
-            return Forgiving(Encoding.Unicode).GetString(body[2..]);
-        if (body.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF]))
-            return Forgiving(Encoding.BigEndianUnicode).GetString(body[2..]);
         return Forgiving(EncodingOf(contentType)).GetString(body);
     }
+
+    /// <summary>
+    /// True when every byte decodes in the reply's encoding: a reply for which this is false was
+    /// mangled on the way (or is not ours) and must not be shown or read as if it were text.
+    /// </summary>
+    public static bool IsReadable(ReadOnlySpan<byte> body, string? contentType)
+    {
+        if (body.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+            body = body[3..];
+        var encoding = EncodingOf(contentType);
+        if (encoding.CodePage == Encoding.UTF8.CodePage)
+            return System.Text.Unicode.Utf8.IsValid(body);
+        try
+        {
+            Strict(encoding).GetCharCount(body);
+            return true;
+        }
+        catch (DecoderFallbackException)
+        {
+            return false;
+        }
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Encoding> StrictByCodePage = new();
+
+    private static Encoding Strict(Encoding encoding) =>
+        StrictByCodePage.GetOrAdd(encoding.CodePage, static page => Encoding.GetEncoding(page, EncoderFallback.ExceptionFallback, DecoderFallback.ExceptionFallback));
 
     /// <summary>The encoding the Content-Type names, or UTF-8 when it names none or an unknown one.</summary>
     public static Encoding EncodingOf(string? contentType)

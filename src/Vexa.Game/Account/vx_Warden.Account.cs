@@ -15,7 +15,7 @@ public sealed partial class vx_Warden
     {
         if (CanRequest(out var settings))
         {
-            StartTask(RegisterProcess(settings, user, nick, pass, email));
+            StartRequest(RegisterProcess(settings, user, nick, pass, email));
         }
     }
 
@@ -30,14 +30,14 @@ public sealed partial class vx_Warden
             SetLogText("Need login to request a password change.");
             return;
         }
-        StartTask(ChangePasswordRequest(settings, pass, newpass));
+        StartRequest(ChangePasswordRequest(settings, pass, newpass));
     }
 
     public void RequestNewPassword(string user, string email)
     {
         if (CanRequest(out var settings))
         {
-            StartTask(PasswordRequest(settings, user, email));
+            StartRequest(PasswordRequest(settings, user, email));
         }
     }
 
@@ -49,13 +49,13 @@ public sealed partial class vx_Warden
     {
         if (CanRequest(out var settings))
         {
-            StartTask(ResetPasswordCall(settings, user, pass, key));
+            StartRequest(ResetPasswordCall(settings, user, pass, key));
         }
     }
 
     private IEnumerator RegisterProcess(vx_WardenDataBase settings, string user, string nick, string pass, string email)
     {
-        BeginRequest();
+        var request = BeginRequest();
         try
         {
             var form = new HttpForm()
@@ -71,11 +71,18 @@ public sealed partial class vx_Warden
                 .Add("emailVerification", settings.RequiereVerification())
                 .Add("uIP", currentIP ?? string.Empty)
                 .Add("hash", vx_DataBaseUtils.Sign(user + pass, settings.SecretKey));
-            var exchange = Http.Post(settings.GetUrl(URLType.Register), form);
+            var exchange = Track(Http.Post(settings.GetUrl(URLType.Register), form));
             yield return exchange;
             if (exchange.IsNetworkError || exchange.IsHttpError)
             {
                 Log.Info("Error:" + exchange.Error);
+                SetLogText(ServiceTrouble.MessageFor(exchange)!);
+                yield break;
+            }
+            if (ServiceTrouble.MessageFor(exchange) is { } trouble)
+            {
+                Log.Error("Error: " + ServiceTrouble.Describe(exchange));
+                SetLogText(trouble);
                 yield break;
             }
             if (settings.FullLogs)
@@ -85,7 +92,7 @@ public sealed partial class vx_Warden
             if (exchange.Text.Contains("success", StringComparison.Ordinal))
             {
                 ChangePanel(RegisteredPanel);
-                SetLogText("Register success!");
+                ShowSuccess("Register success!");
             }
             else
             {
@@ -94,13 +101,13 @@ public sealed partial class vx_Warden
         }
         finally
         {
-            EndRequest();
+            EndRequest(request);
         }
     }
 
     private IEnumerator ChangePasswordRequest(vx_WardenDataBase settings, string pass, string newpass)
     {
-        BeginRequest();
+        var request = BeginRequest();
         var id = LocalUserInfo!.ID.ToString(CultureInfo.InvariantCulture);
         var form = new HttpForm()
             .Add("id", id)
@@ -108,7 +115,7 @@ public sealed partial class vx_Warden
             .Add("newpassword", newpass)
             .Add("hash", vx_DataBaseUtils.Sign(id, settings.SecretKey))
             .Add("token", DataBase?.SessionToken ?? string.Empty);
-        return Send(settings.GetUrl(URLType.ChangePassword), form, "your password has been changed successfully.", SignedInPanel, TakeNewSessionToken);
+        return Send(request, settings.GetUrl(URLType.ChangePassword), form, "your password has been changed successfully.", SignedInPanel, TakeNewSessionToken);
     }
 
     /// <summary>
@@ -129,7 +136,7 @@ public sealed partial class vx_Warden
 
     private IEnumerator PasswordRequest(vx_WardenDataBase settings, string user, string email)
     {
-        BeginRequest();
+        var request = BeginRequest();
         lastKey = ResetKeyPrefix + vx_DataBaseUtils.GenerateKey(8);
         var form = new HttpForm()
             .Add("name", user)
@@ -137,39 +144,45 @@ public sealed partial class vx_Warden
             .Add("key", lastKey)
             .Add("step", 1)
             .Add("hash", vx_DataBaseUtils.Sign(email, settings.SecretKey));
-        return Send(settings.GetUrl(URLType.ResetPassword), form, "An email with your reset key has ben send to your email-address", ResetKeyPanel);
+        return Send(request, settings.GetUrl(URLType.ResetPassword), form, "An email with your reset key has ben send to your email-address", ResetKeyPanel);
     }
 
     private IEnumerator ResetPasswordCall(vx_WardenDataBase settings, string user, string pass, string key)
     {
-        BeginRequest();
+        var request = BeginRequest();
         var form = new HttpForm()
             .Add("name", user)
             .Add("password", pass)
             .Add("step", 2)
             .Add("key", key)
             .Add("hash", vx_DataBaseUtils.Sign(user, settings.SecretKey));
-        return Send(settings.GetUrl(URLType.ResetPassword), form, "your password has been reset successfully,you can sign in now.", SignInPanel);
+        return Send(request, settings.GetUrl(URLType.ResetPassword), form, "your password has been reset successfully,you can sign in now.", SignInPanel);
     }
 
     /// <summary>
     /// The common part of the password requests: post, then log a failure, show success or the
     /// refusal, and release the screen whatever happened.
     /// </summary>
-    private IEnumerator Send(string url, HttpForm form, string successMessage, int successPanel, Action<string>? onSuccess = null)
+    private IEnumerator Send(int request, string url, HttpForm form, string successMessage, int successPanel, Action<string>? onSuccess = null)
     {
         try
         {
-            var exchange = Http.Post(url, form);
+            var exchange = Track(Http.Post(url, form));
             yield return exchange;
             if (exchange.IsNetworkError || exchange.IsHttpError)
             {
                 Log.Error("Error: " + exchange.Error);
+                SetLogText(ServiceTrouble.MessageFor(exchange)!);
+            }
+            else if (ServiceTrouble.MessageFor(exchange) is { } trouble)
+            {
+                Log.Error("Error: " + ServiceTrouble.Describe(exchange));
+                SetLogText(trouble);
             }
             else if (exchange.Text.Contains("success", StringComparison.Ordinal))
             {
                 onSuccess?.Invoke(exchange.Text);
-                SetLogText(successMessage);
+                ShowSuccess(successMessage);
                 ChangePanel(successPanel);
             }
             else
@@ -179,7 +192,7 @@ public sealed partial class vx_Warden
         }
         finally
         {
-            EndRequest();
+            EndRequest(request);
         }
     }
 }

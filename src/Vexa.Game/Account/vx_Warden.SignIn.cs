@@ -20,11 +20,15 @@ public sealed partial class vx_Warden
     {
         if (CanRequest(out var settings))
         {
-            StartTask(SignInProcess(settings, user, pass));
+            StartRequest(SignInProcess(settings, user, pass));
         }
     }
 
-    /// <summary>The start-up check: the device's address, the current game version, then the ban list.</summary>
+    /// <summary>
+    /// The start-up check: the device's address, the current game version, then the ban list.
+    /// It changes nothing on the service, so while the sign-in scene is shown a failed check is
+    /// asked again after 2, 4, 8 ... at most <see cref="StartUpRetryMaxSeconds"/> seconds.
+    /// </summary>
     public IEnumerator InitRequest()
     {
         Ban?.CheckingBanUI?.SetSelfActive(true);
@@ -38,14 +42,53 @@ public sealed partial class vx_Warden
             Log.Warning("No account service settings (" + AssetName + "): the start-up check is skipped.");
             yield break;
         }
-        var exchange = Http.Get(settings.GetUrl(URLType.Init));
-        yield return exchange;
-        if (exchange.IsNetworkError || exchange.IsHttpError)
+        for (var wait = StartUpRetryFirstSeconds; ; wait = Math.Min(wait * 2, StartUpRetryMaxSeconds))
         {
-            Log.Error(exchange.Error ?? "Start-up request failed");
-            yield break;
+            var exchange = Http.Get(settings.GetUrl(URLType.Init));
+            yield return exchange;
+            if (exchange.IsNetworkError || exchange.IsHttpError)
+            {
+                Log.Error(exchange.Error ?? "Start-up request failed");
+            }
+            else if (ServiceTrouble.MessageFor(exchange) is not null)
+            {
+                Log.Error("Start-up reply not readable: " + ServiceTrouble.Describe(exchange));
+            }
+            else
+            {
+                if (startUpTrouble is not null && LogText?.Text == startUpTrouble)
+                {
+                    SetLogText(string.Empty);
+                }
+                startUpTrouble = null;
+                ShowStartUpStatus(null);
+                StartUpChecked(settings, exchange.Text);
+                yield break;
+            }
+            startUpTrouble = ServiceTrouble.MessageFor(exchange);
+            if (!isRequesting && !isLogin)
+            {
+                SetLogText(startUpTrouble!);
+            }
+            // Counted against the clock, not by one-second waits, so the frames in between add no drift.
+            var until = World.Clock.TimeAsDouble + wait;
+            var shown = -1;
+            while (World.Clock.TimeAsDouble < until)
+            {
+                var left = (int)Math.Ceiling(until - World.Clock.TimeAsDouble);
+                if (left != shown)
+                {
+                    shown = left;
+                    ShowStartUpStatus(string.Format(CultureInfo.InvariantCulture, OfflineFormat, left));
+                }
+                yield return null;
+            }
+            ShowStartUpStatus(CheckingText);
         }
-        var body = exchange.Text;
+    }
+
+    private void StartUpChecked(vx_WardenDataBase settings, string body)
+    {
         if (settings.FullLogs)
         {
             Log.Info("IP Result: " + body);
@@ -59,14 +102,14 @@ public sealed partial class vx_Warden
                 // Without a version nobody can tell whether this build is current: like a failed
                 // start-up, the screen keeps checking and guest play stays closed; sign-in still works.
                 Log.Error("The start-up reply carries no game version: " + body);
-                yield break;
+                return;
             }
             if (GameSettings.GameVersion != serverVersion)
             {
                 OutdatedUI?.SetSelfActive(true);
                 Ban?.CheckingBanUI?.SetSelfActive(false);
                 Log.Warning(string.Format(CultureInfo.InvariantCulture, "Outdated version: {0} - {1}", GameSettings.GameVersion, serverVersion));
-                yield break;
+                return;
             }
         }
         if (settings.DetectBan && Ban is not null)
@@ -80,16 +123,31 @@ public sealed partial class vx_Warden
         }
     }
 
+    /// <summary>Puts <paramref name="text"/> on the start-up line, or its usual words back when null.</summary>
+    private void ShowStartUpStatus(string? text)
+    {
+        if (StartUpText is null)
+        {
+            return;
+        }
+        StartUpText.Text = text ?? CheckingText;
+        if (text is not null)
+        {
+            StartUpText.Owner.SetSelfActive(true);
+        }
+    }
+
     private IEnumerator SignInProcess(vx_WardenDataBase settings, string user, string pass)
     {
-        BeginRequest();
+        var request = BeginRequest();
         var release = true;
         try
         {
             var form = new HttpForm().Add("name", user).Add("password", pass);
-            var exchange = Http.Post(settings.GetUrl(URLType.Login), form);
+            var exchange = Track(Http.Post(settings.GetUrl(URLType.Login), form));
             yield return exchange;
-            var fields = exchange.Text.Split('|');
+            // A line break after the last field is the end of the line, not part of the owned items.
+            var fields = exchange.Text.TrimEnd('\r', '\n').Split('|');
             if (settings.FullLogs)
             {
                 Log.Info("Login Result: " + MaskToken(fields));
@@ -97,11 +155,18 @@ public sealed partial class vx_Warden
             if (exchange.IsNetworkError || exchange.IsHttpError)
             {
                 Log.Error("Error: " + exchange.Error);
+                SetLogText(ServiceTrouble.MessageFor(exchange)!);
+                yield break;
+            }
+            if (ServiceTrouble.MessageFor(exchange) is { } trouble)
+            {
+                Log.Error("Error: " + ServiceTrouble.Describe(exchange));
+                SetLogText(trouble);
                 yield break;
             }
             if (!fields[0].Contains("success", StringComparison.Ordinal))
             {
-                ErrorType(exchange.Text);
+                ErrorType(string.Join('|', fields));
                 yield break;
             }
             var info = new LoginUserInfo();
@@ -125,7 +190,7 @@ public sealed partial class vx_Warden
             // Also when a listener or a hook throws: the screen never stays busy by accident.
             if (release)
             {
-                EndRequest();
+                EndRequest(request);
             }
         }
     }
@@ -143,7 +208,7 @@ public sealed partial class vx_Warden
         LocalUserInfo = info;
         SignIn?.OnLogin(info);
         GuestButton?.Owner.SetSelfActive(false);
-        SetLogText("Sign In success!");
+        ShowSuccess("Sign In success!");
         if (settings.DetectBan && Ban is not null && Ban.CheckBanAccount(info.LoginName))
         {
             return false;
@@ -191,19 +256,38 @@ public sealed partial class vx_Warden
         return !isRequesting && settings is not null;
     }
 
-    private void BeginRequest()
+    /// <returns>The request's number, for <see cref="EndRequest"/>.</returns>
+    private int BeginRequest()
     {
+        requestNumber++;
         isRequesting = true;
+        requestStartedAt = World.Clock.TimeAsDouble;
         LoadingUI?.SetSelfActive(true);
+        SetCancelOffered(false);
         SetLogText(string.Empty);
+        return requestNumber;
     }
 
-    private void EndRequest()
+    /// <summary>
+    /// Frees the screen, unless another request has taken it since: whenever a cancelled request's
+    /// clean-up runs, it must not end the next request the player started.
+    /// </summary>
+    private void EndRequest(int request)
     {
+        if (request != requestNumber)
+        {
+            return;
+        }
         if (LoadingUI is { IsDestroyed: false })
         {
             LoadingUI.SetSelfActive(false);
         }
         isRequesting = false;
+        pendingExchange = null;
+        requestTask = null;
     }
+
+    private void StartRequest(IEnumerator request) => requestTask = StartTask(request);
+
+    private HttpExchange Track(HttpExchange exchange) => pendingExchange = exchange;
 }

@@ -2,7 +2,9 @@ using System.Collections;
 using Vexa.Game.Data;
 using Vexa.Engine;
 using Vexa.Engine.Animation;
+using Vexa.Engine.Http;
 using Vexa.Engine.Logging;
+using Vexa.Engine.Rendering;
 using Vexa.Engine.Tasks;
 using Vexa.Engine.Ui;
 using Vexa.Engine.Ui.Controls;
@@ -25,6 +27,13 @@ public sealed partial class vx_Warden : Trait, IBanCheckHost
     public const int ResetKeyPanel = 7;
     public const string PanelChangeState = "change";
 
+    /// <summary>A request pending this long (engine seconds) offers Cancel on the busy line.</summary>
+    public const float CancelAfterSeconds = 3f;
+    public const int StartUpRetryFirstSeconds = 2;
+    public const int StartUpRetryMaxSeconds = 30;
+    public const string OfflineFormat = "Offline: can't reach the account service, retrying in {0} s";
+    public const string CheckingText = "Checking the account service...";
+
     public List<SceneObject> Panels = [];
     public SceneObject? LoadingUI;
     public SceneObject? DataBaseTemplate;
@@ -37,6 +46,16 @@ public sealed partial class vx_Warden : Trait, IBanCheckHost
     public UiText? LoginSuccessText;
     public UiCanvasGroup? FadeAlpha;
     public UiButton? GuestButton;
+
+    /// <summary>On the busy line; shown once a request has been pending for <see cref="CancelAfterSeconds"/>.</summary>
+    public UiButton? CancelButton;
+
+    /// <summary>The start-up line: the offline notice and its retry countdown.</summary>
+    public UiText? StartUpText;
+
+    /// <summary>Colours of the message line: a refusal or a failure, and a request that went through.</summary>
+    public Color ErrorColor = Color.ParseHex("#FF8A80");
+    public Color SuccessColor = Color.ParseHex("#6FCF97");
     public bool isRequesting;
     public vx_DataBase? DataBase;
     public bool isLogin;
@@ -46,6 +65,12 @@ public sealed partial class vx_Warden : Trait, IBanCheckHost
 
     private string lastKey = string.Empty;
     private string? currentIP;
+    private TaskHandle? requestTask;
+    private HttpExchange? pendingExchange;
+    private double requestStartedAt;
+    private int requestNumber;
+    private string? startUpTrouble;
+    private Func<bool>? escapeHandler;
 
     /// <summary>Raised after a sign-in that no ban stopped.</summary>
     public event Action? OnLogin;
@@ -78,7 +103,77 @@ public sealed partial class vx_Warden : Trait, IBanCheckHost
     {
         ChangePanel(SignInPanel);
         LoadingUI?.SetSelfActive(false);
+        SetCancelOffered(false);
         StartTask(InitRequest());
+    }
+
+    protected override void OnEnabled()
+    {
+        escapeHandler ??= Escape;
+        UiSystem.Of(World).Input.AddEscapeHandler(escapeHandler);
+    }
+
+    protected override void OnDisabled()
+    {
+        if (escapeHandler is not null)
+        {
+            UiSystem.Of(World).Input.RemoveEscapeHandler(escapeHandler);
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (requestTask is { IsRunning: true } && World.Clock.TimeAsDouble - requestStartedAt >= CancelAfterSeconds)
+        {
+            SetCancelOffered(true);
+        }
+    }
+
+    /// <summary>True while a request has been pending long enough for Cancel to be offered.</summary>
+    public bool CanCancel => requestTask is { IsRunning: true } && CancelButton is { Owner.IsSelfActive: true };
+
+    /// <summary>
+    /// Bound to Cancel and to Escape: stops the pending request's task, gives the request up and
+    /// hands the screen back. Nothing happens before Cancel is offered.
+    /// </summary>
+    public void CancelRequest()
+    {
+        if (!CanCancel)
+        {
+            return;
+        }
+        var exchange = pendingExchange;
+        StopTask(requestTask);
+        exchange?.Abort();
+        // Free whether or not the stopped task got as far as its own clean-up.
+        EndRequest(requestNumber);
+        SetCancelOffered(false);
+        SetLogText(ServiceTrouble.Cancelled);
+        Log.Info("Request cancelled by the player.");
+    }
+
+    /// <summary>Escape on the sign-in scene: Cancel while it is offered, else the top dialog closes.</summary>
+    public bool Escape()
+    {
+        if (CanCancel)
+        {
+            CancelRequest();
+            return true;
+        }
+        if (TermsAndConditions is { IsSelfActive: true })
+        {
+            ShowTerms(false);
+            return true;
+        }
+        return false;
+    }
+
+    private void SetCancelOffered(bool offered)
+    {
+        if (CancelButton is { IsDestroyed: false } button && button.Owner.IsSelfActive != offered)
+        {
+            button.Owner.SetSelfActive(offered);
+        }
     }
 
     public void PlayAsGuest()
@@ -100,11 +195,24 @@ public sealed partial class vx_Warden : Trait, IBanCheckHost
 
     public TaskHandle ChangePanel(int id) => StartTask(ChangePanelAnim(id));
 
-    public void SetLogText(string text)
+    /// <summary>Replaces the message line; it reads as a warning unless <see cref="ShowSuccess"/> put it there.</summary>
+    public void SetLogText(string text) => SetMessage(text, ErrorColor);
+
+    public void ShowSuccess(string text) => SetMessage(text, SuccessColor);
+
+    /// <summary>A panel the player opens: the message of the panel left behind goes with it.</summary>
+    public TaskHandle OpenPanel(int id)
+    {
+        SetLogText(string.Empty);
+        return ChangePanel(id);
+    }
+
+    private void SetMessage(string text, Color color)
     {
         if (LogText is not null)
         {
             LogText.Text = text ?? string.Empty;
+            LogText.Color = color;
         }
     }
 
@@ -156,7 +264,8 @@ public sealed partial class vx_Warden : Trait, IBanCheckHost
 
     private void ReleaseGuestPlay()
     {
-        if (GuestButton is null)
+        // A start-up check that only got through after a sign-in must not bring guest play back.
+        if (GuestButton is null || isLogin)
         {
             return;
         }

@@ -61,6 +61,9 @@ public sealed class vx_WardenDataBase
     public string ChangePassword = "vx_ChangePassword";
     public string RequestUser = "vx_RequestUser";
     public string SupportPhp = "vx_Support";
+
+    /// <summary>How long one request may take before the game gives up on it and says the service is out of reach.</summary>
+    public float RequestTimeoutSeconds = 30f;
     public string DataBaseCreator = "vx_DatabaseCreator";
     public string ClanPhp = "vx_Clan";
     public string ShopPhp = "vx_Shop";

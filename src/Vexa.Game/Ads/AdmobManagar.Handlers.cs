@@ -87,6 +87,11 @@ public sealed partial class AdmobManagar
             isRewarddd = false;
             CallLater(nameof(RewardAlert), RewardDelay);
         }
+        else
+        {
+            // Closed before the end: say why nothing came, or the player thinks the shop cheated them.
+            ToastHelper.ShowToast(WatchWholeVideoText, 3);
+        }
         RequestRewardBasedVideo();
     }
 

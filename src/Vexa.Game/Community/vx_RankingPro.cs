@@ -4,6 +4,8 @@ using Vexa.Game.Data;
 using Vexa.Engine;
 using Vexa.Engine.Http;
 using Vexa.Engine.Logging;
+using Vexa.Engine.Tasks;
+using Vexa.Engine.Ui;
 using Vexa.Template;
 
 namespace Vexa.Game.Community;
@@ -34,10 +36,27 @@ public sealed class vx_RankingPro : Trait
     /// <summary>Busy indicator shown while a request runs (optional).</summary>
     public SceneObject? Loading;
 
+    /// <summary>The window's line for a request that failed (optional); empty otherwise.</summary>
+    public UiText? StatusText;
+
+    private TaskHandle? request;
+    private bool shown;
+
     protected override void OnCreated()
     {
         LoginDataBase ??= vx_WardenDataBase.Instance;
-        StartTask(GetRanking());
+        request = StartTask(GetRanking());
+    }
+
+    // Closing the window while it waits stops the request; opening it again asks anew instead of
+    // leaving an empty board until Refresh.
+    protected override void OnEnabled()
+    {
+        if (shown && !Requesting && currentList.Count == 0 && request is not { IsRunning: true })
+        {
+            request = StartTask(GetRanking());
+        }
+        shown = true;
     }
 
     public void Refresh()
@@ -47,7 +66,7 @@ public sealed class vx_RankingPro : Trait
             return;
         }
         Clean();
-        StartTask(GetRanking());
+        request = StartTask(GetRanking());
     }
 
     public IEnumerator GetRanking()
@@ -58,6 +77,7 @@ public sealed class vx_RankingPro : Trait
             yield break;
         }
         SetBusy(true);
+        SetStatus(string.Empty);
         try
         {
             var exchange = GameServices.Of(World).Http.Post(settings.GetUrl(vx_WardenDataBase.URLType.Ranking), new HttpForm().Add("top", Top));
@@ -65,6 +85,14 @@ public sealed class vx_RankingPro : Trait
             if (exchange.IsNetworkError)
             {
                 Log.Error(exchange.Error ?? "Ranking request failed.");
+                SetStatus(ServiceTrouble.MessageFor(exchange)!);
+                yield break;
+            }
+            if (ServiceTrouble.MessageFor(exchange) is { } trouble)
+            {
+                // An error page or garbage is no ranking, even where it happens to hold "|" lines.
+                Log.Error(exchange.IsHttpError ? exchange.Error ?? "Ranking request failed." : ServiceTrouble.Describe(exchange));
+                SetStatus(trouble);
                 yield break;
             }
             var players = RankingReply.Read(exchange.Text);
@@ -105,6 +133,15 @@ public sealed class vx_RankingPro : Trait
     }
 
     public void Clean() => CommunityUi.DiscardAll(currentList);
+
+    private void SetStatus(string text)
+    {
+        if (StatusText is not null)
+        {
+            StatusText.Text = text;
+            StatusText.Owner.SetSelfActive(text.Length > 0);
+        }
+    }
 
     private void SetBusy(bool busy)
     {

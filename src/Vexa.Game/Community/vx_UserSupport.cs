@@ -35,6 +35,9 @@ public sealed class vx_UserSupport : Trait
     public UiButton? CloseButton;
     public UiText? MessageText;
     public UiText? ReplyText;
+
+    /// <summary>The window's own line for a request that failed; empty otherwise.</summary>
+    public UiText? StatusText;
     public SceneObject? Loading;
     public UiRect? WindowTransform;
     public vx_Warden? Warden;
@@ -47,11 +50,46 @@ public sealed class vx_UserSupport : Trait
 
     private int _requestsRunning;
     private TaskHandle? _slide;
+    private readonly List<TaskHandle> _requests = [];
+    private readonly List<HttpExchange> _exchanges = [];
+    private double _busySince;
+
+    /// <summary>On the busy line; shown once a request has waited <see cref="vx_Warden.CancelAfterSeconds"/>.</summary>
+    public UiButton? CancelButton;
 
     /// <summary>True while a support request is in flight.</summary>
     public bool sending => _requestsRunning > 0;
 
     private vx_WardenDataBase? AccountSettings => Settings ?? vx_WardenDataBase.Instance;
+
+    private Func<bool>? escapeHandler;
+
+    protected override void OnEnabled()
+    {
+        escapeHandler ??= () =>
+        {
+            if (CancelButton is { Owner.IsSelfActive: true } && sending)
+            {
+                CancelRequests();
+                return true;
+            }
+            if (!ShowWindow)
+            {
+                return false;
+            }
+            Show();
+            return true;
+        };
+        UiSystem.Of(World).Input.AddEscapeHandler(escapeHandler);
+    }
+
+    protected override void OnDisabled()
+    {
+        if (escapeHandler is not null)
+        {
+            UiSystem.Of(World).Input.RemoveEscapeHandler(escapeHandler);
+        }
+    }
 
     protected override void OnCreated()
     {
@@ -69,7 +107,7 @@ public sealed class vx_UserSupport : Trait
     {
         DataBase = vx_DataBase.Instance;
         LoginBlock?.SetSelfActive(false);
-        StartTask(CheckTickets());
+        Track(StartTask(CheckTickets()));
     }
 
     /// <summary>Bound to the change events of both fields.</summary>
@@ -87,13 +125,53 @@ public sealed class vx_UserSupport : Trait
         {
             return;
         }
-        StartTask(SummitTicket());
+        Track(StartTask(SummitTicket()));
     }
 
     public void CloseTicket()
     {
         SetClickable(CloseButton, false);
-        StartTask(CloseTicketIE());
+        Track(StartTask(CloseTicketIE()));
+    }
+
+    protected override void OnFrame()
+    {
+        var offer = sending && World.Clock.TimeAsDouble - _busySince >= vx_Warden.CancelAfterSeconds;
+        if (CancelButton is { } cancel && cancel.Owner.IsSelfActive != offer)
+        {
+            cancel.Owner.SetSelfActive(offer);
+        }
+    }
+
+    /// <summary>Bound to the busy line's Cancel and to Escape: stops every support request still waiting.</summary>
+    public void CancelRequests()
+    {
+        if (!sending)
+        {
+            return;
+        }
+        foreach (var exchange in _exchanges.ToList())
+        {
+            exchange.Abort();
+        }
+        foreach (var request in _requests.ToList())
+        {
+            StopTask(request);
+        }
+        _requests.Clear();
+        CancelButton?.Owner.SetSelfActive(false);
+        CommunityUi.SetText(StatusText, ServiceTrouble.Cancelled);
+        CheckTexts();
+        Log.Info("Support request cancelled by the player.");
+    }
+
+    private void Track(TaskHandle request)
+    {
+        _requests.RemoveAll(r => !r.IsRunning);
+        if (request.IsRunning)
+        {
+            _requests.Add(request);
+        }
     }
 
     /// <summary>Slides the window in, or out again; a press mid-slide turns it round where it stands.</summary>
@@ -186,17 +264,31 @@ public sealed class vx_UserSupport : Trait
         {
             yield break;
         }
-        _requestsRunning++;
+        if (_requestsRunning++ == 0)
+        {
+            _busySince = World.Clock.TimeAsDouble;
+        }
+        CommunityUi.SetText(StatusText, string.Empty);
         Loading?.SetSelfActive(true);
         SetClickable(SummitButton, false);
+        HttpExchange? sent = null;
         try
         {
             var form = makeForm(user, settings.SecretKey, DataBase!.SessionToken);
             var exchange = GameServices.Of(World).Http.Post(settings.GetUrl(vx_WardenDataBase.URLType.Support), form);
+            sent = exchange;
+            _exchanges.Add(exchange);
             yield return exchange;
             if (exchange.IsNetworkError || exchange.IsHttpError)
             {
                 Log.Error(exchange.Error ?? "Support request failed.");
+                Trouble(ServiceTrouble.MessageFor(exchange)!);
+                yield break;
+            }
+            if (ServiceTrouble.MessageFor(exchange) is { } trouble)
+            {
+                Log.Error(ServiceTrouble.Describe(exchange));
+                Trouble(trouble);
                 yield break;
             }
             handle(exchange);
@@ -205,6 +297,10 @@ public sealed class vx_UserSupport : Trait
         {
             // The indicator stays up while any request still runs: a close may overlap the check.
             _requestsRunning--;
+            if (sent is not null)
+            {
+                _exchanges.Remove(sent);
+            }
             if (_requestsRunning == 0)
             {
                 Loading?.SetSelfActive(false);
@@ -231,8 +327,14 @@ public sealed class vx_UserSupport : Trait
             Log.Info(message);
             return;
         }
-        Warden.SetLogText(message);
+        Warden.ShowSuccess(message);
     }
+
+    /// <summary>
+    /// A failed support request shows in the window's own line: the check runs right after a
+    /// sign-in, and the scene's message line then belongs to the sign-in.
+    /// </summary>
+    private void Trouble(string message) => CommunityUi.SetText(StatusText, message);
 
     private static void SetClickable(UiButton? button, bool clickable)
     {

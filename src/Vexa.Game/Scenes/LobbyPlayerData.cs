@@ -25,25 +25,33 @@ public static class LobbyPlayerData
 
     private static ProfilePanel BuildProfile(SceneObject root)
     {
-        var card = Card(root, "Profile", 340f, 330f);
-        card.Get<UiRect>()!.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(32f, 30f), new Vector2(340f, 330f));
+        // As tall as the lobby card beside it, so the two line up top and bottom.
+        var card = Card(root, "Profile", 340f, 360f);
+        card.Get<UiRect>()!.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(32f, 30f), new Vector2(340f, 360f));
         Label(card, "Heading", "Account", 22f);
-        var panel = card.Add<ProfilePanel>();
-        panel.KillsText = Row(card, "KillsRow", "Kills");
-        panel.DeathsText = Row(card, "DeathsRow", "Deaths");
-        panel.ScoreText = Row(card, "ScoreRow", "Score");
-        panel.AccountCoinsText = Row(card, "AccountCoinsRow", "Account coins");
-        panel.PlayTimeText = Row(card, "PlayTimeRow", "Play time");
+        var panel = AccountRows(card, 292f);
         panel.NoteText = Label(card, "Note", string.Empty, 15f, 40f);
         panel.NoteText.Color = MutedTextColor;
         panel.NoteText.Rect.SizeDelta = new Vector2(292f, 40f);
         return panel;
     }
 
-    private static UiText Row(SceneObject parent, string name, string caption)
+    /// <summary>The account's figures as caption and value rows under <paramref name="parent"/>, filled by the panel they return.</summary>
+    internal static ProfilePanel AccountRows(SceneObject parent, float width)
+    {
+        var panel = parent.Add<ProfilePanel>();
+        panel.KillsText = Row(parent, "KillsRow", "Kills", width);
+        panel.DeathsText = Row(parent, "DeathsRow", "Deaths", width);
+        panel.ScoreText = Row(parent, "ScoreRow", "Score", width);
+        panel.AccountCoinsText = Row(parent, "AccountCoinsRow", LobbyScene.AccountCoinsCaption, width);
+        panel.PlayTimeText = Row(parent, "PlayTimeRow", "Play time", width);
+        return panel;
+    }
+
+    private static UiText Row(SceneObject parent, string name, string caption, float width)
     {
         var row = Node(parent, name);
-        row.Get<UiRect>()!.SizeDelta = new Vector2(292f, 30f);
+        row.Get<UiRect>()!.SizeDelta = new Vector2(width, 30f);
         Label(row, "Caption", caption, 18f).Rect.Stretch(0f, 0f, 140f, 0f);
         var value = Label(row, "Value", ProfilePanel.NoValue, 18f);
         value.Alignment = UiTextAnchor.MiddleRight;

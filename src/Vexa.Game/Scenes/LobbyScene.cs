@@ -16,6 +16,8 @@ namespace Vexa.Game.Scenes;
 public static class LobbyScene
 {
     public const string Name = "Lobby";
+    public const string DeviceCoinsCaption = "Coins (this device)";
+    public const string AccountCoinsCaption = "Account coins";
 
     public static LobbyScreen Build(World world)
     {
@@ -27,10 +29,11 @@ public static class LobbyScene
         lobby.PlayerNameText = Label(card, "PlayerNameText", string.Empty, 30f, 50f);
         var coinsRow = Node(card, "CoinsRow");
         coinsRow.Get<UiRect>()!.SizeDelta = new Vector2(400f, RowHeight);
-        Label(coinsRow, "Caption", "Coins", 20f).Rect.Stretch(0f, 0f, 200f, 0f);
+        // The device's balance, which the shop spends; the account's own total is another figure.
+        Label(coinsRow, "Caption", DeviceCoinsCaption, 20f).Rect.Stretch(0f, 0f, 120f, 0f);
         lobby.CoinsText = Label(coinsRow, "CoinsText", "0", 20f);
         lobby.CoinsText.Alignment = UiTextAnchor.MiddleRight;
-        lobby.CoinsText.Rect.Stretch(200f, 0f, 0f, 0f);
+        lobby.CoinsText.Rect.Stretch(280f, 0f, 0f, 0f);
         // Match: the way into a match.
         Button(card, "PlayButton", "Play", () => vx_DataBaseUtils.LoadLevel(Match.Play.MatchScene.Name), 1);
         var ranking = RankingWindow.Build(root);

@@ -63,13 +63,13 @@ public static class SignInScene
         }
 
         warden.LogText = Label(root, "LogText", string.Empty, 18f);
-        warden.LogText.Color = MessageColor;
+        warden.LogText.Color = warden.ErrorColor;
         warden.LogText.Alignment = UiTextAnchor.MiddleCenter;
         warden.LogText.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(900f, 44f));
 
-        BanChecker(root);
+        BanChecker(root, warden);
         SupportWindow.Build(root, warden);
-        warden.LoadingUI = Busy(root, "LoadingUI", "Please wait...");
+        warden.LoadingUI = BusyLine(root, warden);
         warden.OutdatedUI = Notice(root, "OutdatedUI", OutdatedText, null);
         warden.TermsAndConditions = Notice(root, "TermsAndConditions", TermsText, () => warden.ShowTerms(false));
         warden.FadeAlpha = FadeOverlay(root);
@@ -108,8 +108,8 @@ public static class SignInScene
         form.UserNameInput.Submitted += _ => form.PasswordInput.Focus();
         form.PasswordInput.Submitted += _ => form.SignIn();
         Button(panel, "SignInButton", "Sign in", form.SignIn, 4);
-        Button(panel, "RegisterButton", "Create an account", () => warden.ChangePanel(RegisterPanel), 5, primary: false);
-        Button(panel, "ForgotButton", "Forgot your password?", () => warden.ChangePanel(vx_Warden.ResetRequestPanel), 6, primary: false);
+        Button(panel, "RegisterButton", "Create an account", () => warden.OpenPanel(RegisterPanel), 5, primary: false);
+        Button(panel, "ForgotButton", "Forgot your password?", () => warden.OpenPanel(vx_Warden.ResetRequestPanel), 6, primary: false);
         warden.GuestButton = Button(panel, "GuestButton", "Play as guest", warden.PlayAsGuest, 7, primary: false);
         Button(panel, "TermsButton", "Terms and conditions", () => warden.ShowTerms(true), 8, primary: false);
         return panel;
@@ -130,7 +130,7 @@ public static class SignInScene
         form.RePasswordInput = Input(panel, "RePasswordInput", "Repeat the password", 5, password: true);
         form.RePasswordInput.Submitted += _ => form.SignUp();
         Button(panel, "SignUpButton", "Register", form.SignUp, 6);
-        Button(panel, "BackButton", "Back to sign in", () => warden.ChangePanel(vx_Warden.SignInPanel), 7, primary: false);
+        Button(panel, "BackButton", "Back to sign in", () => warden.OpenPanel(vx_Warden.SignInPanel), 7, primary: false);
         return panel;
     }
 
@@ -143,7 +143,7 @@ public static class SignInScene
         form.Deathstatic = Stat(panel, "DeathsRow", "Deaths");
         form.ScoreStatic = Stat(panel, "ScoreRow", "Score");
         form.PlayTimeStatic = Stat(panel, "PlayTimeRow", "Play time");
-        form.CoinsText = Stat(panel, "CoinsRow", "Coins");
+        form.CoinsText = Stat(panel, "CoinsRow", LobbyScene.AccountCoinsCaption);
         var clanRow = Node(panel, "ClanRow");
         clanRow.Get<UiRect>()!.SizeDelta = new Vector2(400f, 28f);
         form.ClanNameText = Label(clanRow, "ClanNameText", "No clan", 18f, 28f);
@@ -177,7 +177,7 @@ public static class SignInScene
         form.ReNewPassInput = Input(panel, "ReNewPassInput", "Repeat the new password", 3, password: true);
         form.ReNewPassInput.Submitted += _ => form.ResetPassword();
         Button(panel, "ChangeButton", "Change password", form.ResetPassword, 4);
-        Button(panel, "BackButton", "Back", () => warden.ChangePanel(vx_Warden.SignedInPanel), 5, primary: false);
+        Button(panel, "BackButton", "Back", () => warden.OpenPanel(vx_Warden.SignedInPanel), 5, primary: false);
         return panel;
     }
 
@@ -190,7 +190,7 @@ public static class SignInScene
         form.EmailInput = Input(panel, "EmailInput", "E-mail of the account", 2);
         form.EmailInput.Submitted += _ => form.SendEmail();
         Button(panel, "SendButton", "Send the key", form.SendEmail, 3);
-        Button(panel, "BackButton", "Back to sign in", () => warden.ChangePanel(vx_Warden.SignInPanel), 4, primary: false);
+        Button(panel, "BackButton", "Back to sign in", () => warden.OpenPanel(vx_Warden.SignInPanel), 4, primary: false);
         return panel;
     }
 
@@ -203,7 +203,7 @@ public static class SignInScene
         form.ReNewPassInput = Input(panel, "ReNewPassInput", "Repeat the new password", 3, password: true);
         form.ReNewPassInput.Submitted += _ => form.ChangePassword();
         Button(panel, "ResetButton", "Set the new password", form.ChangePassword, 4);
-        Button(panel, "BackButton", "Back to sign in", () => warden.ChangePanel(vx_Warden.SignInPanel), 5, primary: false);
+        Button(panel, "BackButton", "Back to sign in", () => warden.OpenPanel(vx_Warden.SignInPanel), 5, primary: false);
         return panel;
     }
 
@@ -211,36 +211,47 @@ public static class SignInScene
     {
         var panel = Card(panels, name, 460f, 240f);
         Label(panel, "Text", text, 20f, 100f);
-        Button(panel, "BackButton", "Back to sign in", () => warden.ChangePanel(vx_Warden.SignInPanel), 1);
+        Button(panel, "BackButton", "Back to sign in", () => warden.OpenPanel(vx_Warden.SignInPanel), 1);
         return panel;
     }
 
-    private static void BanChecker(SceneObject root)
+    private static void BanChecker(SceneObject root, vx_Warden warden)
     {
         var holder = Node(root, "BanSystem");
         holder.Get<UiRect>()!.Stretch();
         var ban = holder.Add<vx_BanSystem>();
-        var checking = Label(holder, "CheckingBanUI", "Checking the account service...", 16f, 28f);
+        var checking = Label(holder, "CheckingBanUI", vx_Warden.CheckingText, 16f, 52f);
         checking.Color = MutedTextColor;
-        checking.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(16f, -16f), new Vector2(360f, 28f));
+        // Top left, clear of the message and busy lines: the offline notice with its countdown is long.
+        checking.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(16f, 16f), new Vector2(300f, 52f));
         checking.Owner.SetSelfActive(false);
         ban.CheckingBanUI = checking.Owner;
+        warden.StartUpText = checking;
         ban.BannedUI = Overlay(holder, "BannedUI", Color.ParseHex("#000000E0"));
         ban.BannedText = Label(ban.BannedUI, "BannedText", string.Empty, 26f, 120f);
         ban.BannedText.Alignment = UiTextAnchor.MiddleCenter;
         ban.BannedText.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 120f));
     }
 
-    private static SceneObject Busy(SceneObject root, string name, string text)
+    /// <summary>
+    /// The busy line sits where the message line is (a request clears that line), below the panels,
+    /// so neither the spinner nor the words ever cover the form. Cancel joins it once a request
+    /// has been waiting a while.
+    /// </summary>
+    private static SceneObject BusyLine(SceneObject root, vx_Warden warden)
     {
-        var overlay = Overlay(root, name, Color.ParseHex("#00000090"));
-        var spinner = Image(overlay, "Spinner", ButtonColor);
-        spinner.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -30f), new Vector2(48f, 48f));
+        var line = Node(root, "LoadingUI");
+        line.Get<UiRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(520f, 44f));
+        line.SetSelfActive(false);
+        var spinner = Image(line, "Spinner", ButtonColor);
+        spinner.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(28f, 28f));
         spinner.Owner.Add<UiSpinner>();
-        var label = Label(overlay, "Text", text, 20f);
-        label.Alignment = UiTextAnchor.MiddleCenter;
-        label.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(400f, 40f));
-        return overlay;
+        var label = Label(line, "Text", "Please wait...", 18f, 44f);
+        label.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(48f, 0f), new Vector2(300f, 44f));
+        warden.CancelButton = Button(line, "CancelButton", "Cancel", warden.CancelRequest, 0, primary: false);
+        warden.CancelButton.Rect.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(140f, 36f));
+        warden.CancelButton.Owner.SetSelfActive(false);
+        return line;
     }
 
     private static SceneObject Notice(SceneObject root, string name, string text, Action? close)

@@ -49,19 +49,23 @@ public static class ShopLayout
         var coins = Label(window, "CoinsText", string.Empty, 22f);
         coins.Color = MessageColor;
         coins.Alignment = UiTextAnchor.MiddleRight;
-        coins.Rect.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-260f, 24f), new Vector2(240f, RowHeight - 24f));
+        coins.Rect.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-260f, 24f), new Vector2(360f, RowHeight - 24f));
         window.Add<WalletLabel>().Text = coins;
 
-        shop.ListPanel = BuildList(window);
+        shop.ListPanel = BuildList(window, shop);
         shop.ItemTemplate = BuildRowTemplate(parent.World);
         BuildPreview(shop, window);
+        var blocker = Overlay(window, "BuyBlocker", Color.ParseHex("#000000A8"));
         BuildBuyWindow(shop, window);
         BuildConfirmation(shop, window);
+        var modal = window.Add<ShopModal>();
+        modal.Shop = shop;
+        modal.Blocker = blocker;
         shop.ScaleCurve = Curve.EaseInOut();
         return shop;
     }
 
-    private static SceneObject BuildList(SceneObject window)
+    private static SceneObject BuildList(SceneObject window, vx_ShopManager shop)
     {
         var view = Image(window, "ListView", PanelColor);
         view.Rect.Stretch(40f, 80f, 520f, 40f);
@@ -79,6 +83,12 @@ public static class ShopLayout
         content.Owner.Add<UiContentFit>().FitHeight = true;
         scroll.Content = content;
         scroll.Horizontal = false;
+        var empty = Label(view.Owner, "EmptyText", vx_ShopManager.EmptyCategoryText, 20f);
+        empty.Color = MutedTextColor;
+        empty.Alignment = UiTextAnchor.MiddleCenter;
+        empty.Rect.Stretch();
+        empty.Owner.SetSelfActive(false);
+        shop.EmptyListUI = empty.Owner;
         return content.Owner;
     }
 
@@ -166,6 +176,11 @@ public static class ShopLayout
         }
         shop.PreviewBars = bars;
 
+        var owned = Image(info, "PreviewOwned", OwnedColor);
+        owned.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(24f, -24f), new Vector2(188f, 44f));
+        Label(owned.Owner, "Label", "OWNED", 18f, 44f).Alignment = UiTextAnchor.MiddleCenter;
+        owned.Owner.SetSelfActive(false);
+        shop.PreviewOwnedUI = owned.Owner;
         var buy = Button(info, "BuyPreviewButton", BuyCaption, shop.ShowCurrentPreview, 2);
         buy.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(24f, -24f), new Vector2(188f, 44f));
         shop.BuyPreviewButton = buy.Owner;
@@ -194,7 +209,7 @@ public static class ShopLayout
 
         var confirm = Button(buyWindow, "ConfirmButton", ConfirmCaption, shop.BuyCurrent, 4);
         confirm.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(24f, -24f), new Vector2(180f, 44f));
-        var cancel = Button(buyWindow, "CancelButton", CancelCaption, () => buyWindow.SetSelfActive(false), 5, primary: false);
+        var cancel = Button(buyWindow, "CancelButton", CancelCaption, shop.CloseBuyWindow, 5, primary: false);
         cancel.Rect.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-24f, -24f), new Vector2(180f, 44f));
     }
 

@@ -12,7 +12,16 @@ public sealed class ShopRowBadge : Trait
 
     protected override void OnFirstFrame()
     {
-        if (Label is not null && Owner.Get<vx_ShopItemUI>()?.Info is { } item)
+        if (Owner.Get<vx_ShopItemUI>()?.Info is { } item)
+        {
+            Show(item);
+        }
+    }
+
+    /// <summary>A reused row takes the caption of its new item at once.</summary>
+    public void Show(vx_ShopItemData item)
+    {
+        if (Label is not null)
         {
             Label.Text = item.GunInfo is { isVideo: true } ? VideoCaption : ShopLayout.BuyCaption;
         }

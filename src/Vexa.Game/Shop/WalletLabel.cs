@@ -8,7 +8,7 @@ namespace Vexa.Game.Shop;
 /// <summary>The shop's balance line: the lobby player's device coins, kept up to date while shown.</summary>
 public sealed class WalletLabel : Trait
 {
-    public const string Prefix = "COINS ";
+    public const string Prefix = "COINS (THIS DEVICE) ";
 
     public UiText? Text;
     private int _shown = int.MinValue;

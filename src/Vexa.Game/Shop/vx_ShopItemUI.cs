@@ -70,6 +70,16 @@ public sealed class vx_ShopItemUI : Trait, IUiPointerEnter
         }
         oneTimeUsed = [];
 
+        // Rows are reused from one fill to the next: what an earlier item set is undone first.
+        isOwned = false;
+        BuyUI?.SetSelfActive(true);
+        OwnedUI?.SetSelfActive(false);
+        if (Owner.Get<UiSelectable>() is { } selectable)
+        {
+            selectable.Interactable = true;
+        }
+        Owner.Get<ShopRowBadge>()?.Show(item);
+
         if (item.GunInfo is { isVideo: true })
         {
             LabelText.Set(PriceText, WatchVideoText);

@@ -5,6 +5,7 @@ using Vexa.Game.Ads;
 using Vexa.Engine.Logging;
 using Vexa.Engine.Tasks;
 using Vexa.Engine.Ui;
+using Vexa.Engine.Ui.Controls;
 using Vexa.Template;
 
 namespace Vexa.Game.Shop;
@@ -15,6 +16,8 @@ public sealed partial class vx_ShopManager
     public const string NotEnoughCoins = "not enough coins";
     public const int NotEnoughCoinsDuration = 2;
     public const string PurchaseLogText = "Purchase successfully";
+    public const string VideoOnlyText = "Watch the video to unlock this weapon.";
+    public const string AlreadyOwnedText = "You already own this.";
     public const float OpenSpeed = 5f;
 
     public static readonly string[] BarCaptions = ["DAMAGE:", "FIRE RATE:", "ACCURACY:", "WEIGHT:"];
@@ -53,8 +56,46 @@ public sealed partial class vx_ShopManager
                 PreviewBars[i].FillAmount = fills[i];
             }
         }
-        BuyPreviewButton?.SetSelfActive(!isOwned);
-        WatchPreviewButton?.SetSelfActive(info.GunInfo is { isVideo: true });
+        // An owned item says so and offers nothing; a video weapon is had only by watching.
+        var owned = isOwned || info.IsOwned;
+        var video = !owned && info.GunInfo is { isVideo: true };
+        BuyPreviewButton?.SetSelfActive(!owned && !video);
+        WatchPreviewButton?.SetSelfActive(video);
+        PreviewOwnedUI?.SetSelfActive(owned);
+    }
+
+    /// <summary>Closes the buy window without buying (its Cancel button, Escape).</summary>
+    public void CloseBuyWindow()
+    {
+        StopTask(_openBuyWindow);
+        BuyWindow?.SetSelfActive(false);
+    }
+
+    /// <summary>Escape in the shop: the confirmation, else the buy window, closes.</summary>
+    public bool CloseTopDialog()
+    {
+        if (PurchaseAnimationUI is { IsSelfActive: true })
+        {
+            PurchaseAnimationUI.SetSelfActive(false);
+            return true;
+        }
+        if (BuyWindow is { IsSelfActive: true })
+        {
+            CloseBuyWindow();
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Why <paramref name="item"/> cannot be bought with coins, or null when it can.</summary>
+    public static string? WhyNotForSale(vx_ShopItemData item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        if (item.IsOwned)
+        {
+            return AlreadyOwnedText;
+        }
+        return item.GunInfo is { isVideo: true } ? VideoOnlyText : null;
     }
 
     public void ShowCurrentPreview()
@@ -70,6 +111,11 @@ public sealed partial class vx_ShopManager
     public void PreviewItem(vx_ShopItemData info, Vector3 origin)
     {
         ArgumentNullException.ThrowIfNull(info);
+        if (WhyNotForSale(info) is { } refusal)
+        {
+            ShowToastMsg(refusal, NotEnoughCoinsDuration);
+            return;
+        }
         if (info.Type == ShopItemType.Weapon && BuyIconImage is not null)
         {
             BuyIconImage.Sprite = info.GunInfo?.GunIcon;
@@ -126,6 +172,14 @@ public sealed partial class vx_ShopManager
         {
             yield break;
         }
+        if (WhyNotForSale(item) is { } refusal)
+        {
+            // The window can only have been opened for something for sale; this keeps it so.
+            Log.Warning($"Not bought: {item.Name}: {refusal}");
+            ShowToastMsg(refusal, NotEnoughCoinsDuration);
+            CloseBuyWindow();
+            yield break;
+        }
         if (LobbyWallet.Balance(World) < CurrentPrice)
         {
             ShowToastMsg(NotEnoughCoins, NotEnoughCoinsDuration);
@@ -143,12 +197,29 @@ public sealed partial class vx_ShopManager
         GameSettings.setWeaponsPurchase();
         BuildData();
         InstanceItems();
+        KeepInView(weapon.Name);
         if (ConfirmationIcon is not null)
         {
             ConfirmationIcon.Sprite = BuyIconImage?.Sprite;
         }
+        // The confirmation takes the buy window's place rather than sitting on top of it.
+        CloseBuyWindow();
         PurchaseAnimationUI?.SetSelfActive(true);
         Log.Info(PurchaseLogText);
+    }
+
+    /// <summary>Scrolls the list so the row of <paramref name="name"/> is in view (a refill may have moved it).</summary>
+    public void KeepInView(string name)
+    {
+        var index = cacheUI.FindIndex(row => row.Get<vx_ShopItemUI>()?.Info?.Name == name);
+        if (index < 0 || ListPanel?.Get<UiRect>() is not { } content || ListPanel.Parent?.Get<UiScrollView>() is not { } scroll)
+        {
+            return;
+        }
+        UiLayout.Rebuild(content);
+        var row = cacheUI[index].Get<UiRect>()!.CanvasBox;
+        var box = content.CanvasBox;
+        scroll.ScrollIntoView(row.Top - box.Top, row.Height);
     }
 
     public void ShowToastMsg(string str, int duration) => ToastHelper.ShowToast(str, duration);

@@ -18,6 +18,7 @@ namespace Vexa.Game.Shop;
 public sealed partial class vx_ShopManager : Trait
 {
     public const string AllCategories = "ALL";
+    public const string EmptyCategoryText = "Nothing in this category yet";
 
     /// <summary>The generator every shuffle of the run draws from, seeded from the clock's tick count when first used.</summary>
     public static System.Random rng = new(Environment.TickCount);
@@ -29,6 +30,9 @@ public sealed partial class vx_ShopManager : Trait
     public SceneObject? PurchaseAnimationUI;
     public SceneObject? BuyPreviewButton;
     public SceneObject? WatchPreviewButton;
+
+    /// <summary>The preview panel's OWNED mark, shown in place of the buy buttons.</summary>
+    public SceneObject? PreviewOwnedUI;
     public SceneObject? InfoPanel;
     public SceneObject? ListPanel;
     public UiImage? BuyIconImage;
@@ -50,6 +54,13 @@ public sealed partial class vx_ShopManager : Trait
     public Vector3 defaultPosition;
     private Vector2 _restAnchoredPosition;
     public List<SceneObject> cacheUI = [];
+
+    /// <summary>Shown in the list when the chosen category holds nothing.</summary>
+    public SceneObject? EmptyListUI;
+
+    // Every row made so far, in list order. A fill reuses them and hides the spare ones, so
+    // opening the shop or buying costs no copies of the row template after the first fill.
+    private readonly List<SceneObject> _rows = [];
     public ShopItemType sortByType = ShopItemType.None;
     public bool isGetWeapon;
     public bool isFreeCoins;
@@ -132,9 +143,9 @@ public sealed partial class vx_ShopManager : Trait
             {
                 continue;
             }
-            AddRow(item, i);
+            AddRow(item);
         }
-        FitRows();
+        FinishFill();
     }
 
     public void ShowInventory()
@@ -142,18 +153,20 @@ public sealed partial class vx_ShopManager : Trait
         CleanPanel();
         for (var i = 0; i < Items.Count; i++)
         {
-            AddRow(Items[i], i);
+            AddRow(Items[i]);
         }
-        FitRows();
+        FinishFill();
     }
 
+    /// <summary>Empties the list: its rows are hidden and kept for the next fill.</summary>
     public void CleanPanel()
     {
+        _rows.RemoveAll(row => row.IsDestroyed);
         foreach (var row in cacheUI)
         {
             if (!row.IsDestroyed)
             {
-                World.Destroy(row);
+                row.SetSelfActive(false);
             }
         }
         cacheUI.Clear();
@@ -218,18 +231,41 @@ public sealed partial class vx_ShopManager : Trait
         }
     }
 
-    private void AddRow(vx_ShopItemData item, int position)
+    private void AddRow(vx_ShopItemData item)
     {
         if (ItemTemplate is null || ListPanel is null)
         {
             return;
         }
-        var row = World.Spawn(ItemTemplate, ListPanel);
-        row.Get<vx_ShopItemUI>()?.Set(item);
-        if (position == 0)
+        SceneObject row;
+        if (cacheUI.Count < _rows.Count)
         {
-            Preview(Items[0], false);
+            row = _rows[cacheUI.Count];
+            row.SetSelfActive(true);
+        }
+        else
+        {
+            row = World.Spawn(ItemTemplate, ListPanel);
+            _rows.Add(row);
+        }
+        row.Get<vx_ShopItemUI>()?.Set(item);
+        if (cacheUI.Count == 0)
+        {
+            // The first row shown is previewed, with what it really is: owned, for a video, or for sale.
+            Preview(item, item.IsOwned);
         }
         cacheUI.Add(row);
+    }
+
+    private void FinishFill()
+    {
+        var empty = cacheUI.Count == 0;
+        EmptyListUI?.SetSelfActive(empty);
+        if (empty)
+        {
+            infoPreviewData = null;
+            InfoPanel?.SetSelfActive(false);
+        }
+        FitRows();
     }
 }

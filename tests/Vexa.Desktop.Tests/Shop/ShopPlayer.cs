@@ -88,7 +88,7 @@ internal sealed class ShopPlayer(DesktopSession session)
     }
 
     public static int Coins(AutomationDocument doc) =>
-        int.Parse(Text(doc, Shop + "CoinsText")!["COINS ".Length..], CultureInfo.InvariantCulture);
+        int.Parse(Text(doc, Shop + "CoinsText")![Vexa.Game.Shop.WalletLabel.Prefix.Length..], CultureInfo.InvariantCulture);
 
     /// <summary>Presses FREE COINS or the preview's watch button and waits for the video to play.</summary>
     public async Task StartVideoAsync(string button)

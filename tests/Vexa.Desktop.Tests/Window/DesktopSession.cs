@@ -30,7 +30,7 @@ internal sealed class DesktopSession : IAsyncDisposable
 
     public string AutomationFile { get; }
 
-    /// <summary>The folder holding the profile and the automation file; pass it to <see cref="StartInAsync"/> to run again with the same profile.</summary>
+    /// <summary>The folder holding the profile and the automation file; pass it to <c>StartInAsync</c> to run again with the same profile.</summary>
     public string Folder => _folder;
 
     public string DataDir => Path.Combine(_folder, "profile");
@@ -50,13 +50,22 @@ internal sealed class DesktopSession : IAsyncDisposable
 
     public static Task<DesktopSession> StartAsync(string scene = "showcase", InputPath input = InputPath.Auto) => StartInAsync(null, scene, input);
 
+    /// <summary>Starts the program with more options on its command line (for example "--host-path", a URL).</summary>
+    public static Task<DesktopSession> StartInAsync(string? folder, string scene, string firstArg, params string[] moreArgs) =>
+        StartInAsync(folder, scene, extraArgs: [firstArg, .. moreArgs]);
+
     /// <summary>
     /// Starts the program with the profile in <paramref name="folder"/> (a new temporary one, removed
     /// after a passing test, when null), on the given input path, with <paramref name="environment"/>
-    /// added to its own environment (this test process's is left alone).
+    /// added to its own environment (this test process's is left alone) and <paramref name="extraArgs"/>
+    /// on its command line.
     /// </summary>
     public static async Task<DesktopSession> StartInAsync(
-        string? folder, string scene = "showcase", InputPath input = InputPath.Auto, IReadOnlyDictionary<string, string>? environment = null)
+        string? folder,
+        string scene = "showcase",
+        InputPath input = InputPath.Auto,
+        IReadOnlyDictionary<string, string>? environment = null,
+        IReadOnlyList<string>? extraArgs = null)
     {
         var ownFolder = folder is null ? WindowTestFolder.Create() : null;
         folder ??= ownFolder!.FullPath;
@@ -89,7 +98,8 @@ internal sealed class DesktopSession : IAsyncDisposable
         };
         info.ArgumentList.Add(RepositoryPaths.ProgramDll);
         var inputName = input == InputPath.Polled ? "polled" : "auto";
-        foreach (var a in new[] { "--data-dir", Path.Combine(folder, "profile"), "--automation", Path.Combine(folder, "automation.json"), "--scene", scene, "--input", inputName })
+        string[] own = ["--data-dir", Path.Combine(folder, "profile"), "--automation", Path.Combine(folder, "automation.json"), "--scene", scene, "--input", inputName];
+        foreach (var a in own.Concat(extraArgs ?? []))
         {
             info.ArgumentList.Add(a);
         }

@@ -24,4 +24,26 @@ public sealed class ReplyTextTests
         Assert.EndsWith("!", text, StringComparison.Ordinal);
         Assert.Contains('\uFFFD', text);
     }
+
+    [Fact]
+    public void A_leading_ff_fe_does_not_turn_the_reply_into_utf16()
+    {
+        // "ok" in UTF-16 little-endian after its mark would read as "ok"; as UTF-8 it is not text at all.
+        byte[] body = [0xFF, 0xFE, 0x6F, 0x00, 0x6B, 0x00];
+
+        Assert.NotEqual("ok", ReplyText.Decode(body, null));
+        Assert.False(ReplyText.IsReadable(body, null));
+    }
+
+    [Theory]
+    [InlineData(null, new byte[] { 0x6F, 0x6B }, true)]
+    [InlineData(null, new byte[] { }, true)]
+    [InlineData(null, new byte[] { 0xEF, 0xBB, 0xBF, 0xC3, 0xA9 }, true)]
+    [InlineData("text/plain; charset=utf-8", new byte[] { 0x6F, 0xC3 }, false)]
+    [InlineData(null, new byte[] { 0x80, 0xC0, 0xAF }, false)]
+    [InlineData(null, new byte[] { 0xFE, 0xFF, 0x00, 0x6F }, false)]
+    [InlineData("text/plain; charset=iso-8859-1", new byte[] { 0xE9, 0xFF }, true)]
+    [InlineData("text/plain; charset=us-ascii", new byte[] { 0x61, 0xE9 }, false)]
+    public void A_reply_is_readable_only_when_every_byte_decodes_in_its_encoding(string? contentType, byte[] body, bool readable) =>
+        Assert.Equal(readable, ReplyText.IsReadable(body, contentType));
 }

@@ -102,6 +102,52 @@ public sealed class CommunityWindowTests
         Assert.Equal(vx_UserSupport.SubmittedMessage, support.Warden!.LogText!.Text);
     }
 
+    [Theory]
+    [InlineData(503, "busy", "The account service had a problem (HTTP 503). Please try again in a moment.")]
+    [InlineData(200, "", ServiceTrouble.Empty)]
+    public void A_failed_support_request_says_so_in_the_window_and_a_good_one_clears_it(int status, string body, string message)
+    {
+        var (support, dataBase) = BuildSupport();
+        _game.Scripted.Reply(status, body).Reply(200, "none");
+        dataBase.OnLogin(new LoginUserInfo { LoginName = "neo", NickName = "Neo" });
+        support.OnLogin();
+        _game.Frames();
+
+        Assert.Equal(message, support.StatusText!.Text);
+        // The sign-in's own message stays where it is.
+        Assert.Equal(string.Empty, support.Warden!.LogText!.Text);
+        Assert.False(support.Loading!.IsSelfActive);
+
+        support.StartTask(support.CheckTickets());
+        _game.Frames();
+        Assert.Equal(string.Empty, support.StatusText.Text);
+    }
+
+    [Fact]
+    public void A_support_request_waiting_past_three_seconds_offers_cancel_which_frees_the_window()
+    {
+        var (support, dataBase) = BuildSupport();
+        var held = _game.Scripted.Hold(200, "none");
+        dataBase.OnLogin(new LoginUserInfo { LoginName = "neo", NickName = "Neo" });
+        support.OnLogin();
+        _game.Frames(170);
+        var cancel = support.CancelButton!;
+        Assert.True(support.sending);
+        Assert.False(cancel.Owner.IsSelfActive);
+
+        _game.Frames(15);
+        Assert.True(cancel.Owner.IsSelfActive);
+        Assert.True(cancel.Click());
+
+        Assert.False(support.sending);
+        Assert.False(support.Loading!.IsSelfActive);
+        Assert.False(cancel.Owner.IsSelfActive);
+        Assert.Equal(ServiceTrouble.Cancelled, support.StatusText!.Text);
+        held.Release();
+        _game.Frames(2);
+        Assert.Equal(ServiceTrouble.Cancelled, support.StatusText.Text);
+    }
+
     [Fact]
     public void The_support_fields_keep_to_their_character_limits()
     {

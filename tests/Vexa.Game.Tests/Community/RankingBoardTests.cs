@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexa.Game.Account;
 using Vexa.Game.Community;
 using Vexa.Game.Data;
 using Vexa.Engine;
@@ -19,6 +20,7 @@ public sealed class RankingBoardTests : IDisposable
     private readonly SceneObject _panel;
     private readonly SceneObject _template;
     private readonly SceneObject _loading;
+    private readonly UiText _status;
 
     public RankingBoardTests() : this(null)
     {
@@ -29,6 +31,7 @@ public sealed class RankingBoardTests : IDisposable
         _game = new CommunityWorld(held);
         _panel = _game.World.Create("RankingPanel");
         _loading = _game.World.Create("Loading");
+        _status = _game.World.Create("Status").Add<UiText>();
         _template = MakeRowTemplate(_game.World);
     }
 
@@ -187,19 +190,26 @@ public sealed class RankingBoardTests : IDisposable
         Assert.True(_log.Has(LogLevel.Warning, "Can't parse this string: lots"));
     }
 
-    [Fact]
-    public void An_empty_reply_clears_the_board()
+    [Theory]
+    [InlineData(200, "", ServiceTrouble.Empty)]
+    [InlineData(500, "max|Max|1|1|1|0\n", "The account service had a problem (HTTP 500). Please try again in a moment.")]
+    [InlineData(503, "", "The account service had a problem (HTTP 503). Please try again in a moment.")]
+    public void A_reply_that_is_no_ranking_shows_no_rows_and_says_what_went_wrong(int status, string body, string message)
     {
-        _game.Scripted.Reply(200, "alice|Alice|10|2|150|1\n").Reply(200, "");
+        _game.Scripted.Reply(200, "alice|Alice|10|2|150|1\n").Reply(status, body);
         var board = OpenBoard();
         _game.Frames();
         var old = board.currentList.ToList();
 
-        board.StartTask(board.GetRanking());
+        board.Refresh();
         _game.Frames();
 
+        // Refresh takes the old rows down before it asks; an error page is never read as players.
         Assert.Empty(board.currentList);
         Assert.All(old, row => Assert.True(row.IsDestroyed));
+        Assert.Equal(message, _status.Text);
+        Assert.True(_status.Owner.IsSelfActive);
+        Assert.False(board.Requesting);
     }
 
     [Fact]
@@ -212,20 +222,12 @@ public sealed class RankingBoardTests : IDisposable
         Assert.False(board.Requesting);
         Assert.Empty(board.currentList);
         Assert.Contains(_log.Sink.TextsAt(LogLevel.Error), e => e.Contains("Connection", StringComparison.Ordinal));
+        Assert.Equal(ServiceTrouble.Unreachable, _status.Text);
 
         board.Refresh();
         _game.Frames();
         Assert.Equal("Lee", Row(board, 0).PlayerNameText!.Text);
-    }
-
-    [Fact]
-    public void An_http_error_body_is_read_as_a_reply()
-    {
-        _game.Scripted.Reply(500, "max|Max|1|1|1|0\n");
-        var board = OpenBoard();
-        _game.Frames();
-
-        Assert.Equal("Max", Row(board, 0).PlayerNameText!.Text);
+        Assert.False(_status.Owner.IsSelfActive);
     }
 
     [Fact]
@@ -313,6 +315,7 @@ public sealed class RankingBoardTests : IDisposable
         b.RankingUITemplate = _template;
         b.RankingPanel = _panel;
         b.Loading = _loading;
+        b.StatusText = _status;
     });
 
     private static vx_RankingUIPro Row(vx_RankingPro board, int index) => board.currentList[index].Get<vx_RankingUIPro>()!;

@@ -108,8 +108,8 @@ public class AccountScreenFaultTests
         game.Settle();
 
         AssertReleased(game);
-        // A transport failure goes to the log, not the message line.
-        Assert.Equal(string.Empty, game.Run.MessageLine);
+        // The log keeps the technical error; the player reads what happened and what to do.
+        Assert.Equal(TransportFault.MessageOf(fault), game.Run.MessageLine);
         Assert.Contains(game.Log.Sink.Lines, l => l.Level is LogLevel.Error or LogLevel.Info
             && l.Text.StartsWith("Error:", StringComparison.Ordinal) && l.Text.Contains(TransportFault.ErrorOf(fault), StringComparison.Ordinal));
         AssertPreferencesWhole(game.Run);
@@ -133,7 +133,7 @@ public class AccountScreenFaultTests
         game.Settle();
 
         AssertReleased(game);
-        Assert.NotEqual(string.Empty, game.Run.MessageLine);
+        Assert.Equal(TransportFault.MessageOf(fault), game.Run.MessageLine);
         if (PanelAfterSuccess(request) != vx_Warden.SignInPanel)
         {
             Assert.NotEqual(PanelAfterSuccess(request), game.Run.VisiblePanel());

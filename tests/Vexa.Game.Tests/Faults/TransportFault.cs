@@ -1,3 +1,5 @@
+using Vexa.Game.Account;
+
 namespace Vexa.Game.Tests.Faults;
 
 /// <summary>The ways a request can fail on the wire, by name, for test tables.</summary>
@@ -36,6 +38,15 @@ public static class TransportFault
         "never answers" or "stalls mid-reply" => "Request timeout after 1 s",
         "HTTP 500 page" => "HTTP 500 Internal Server Error",
         _ => "Reply is larger than 4194304 bytes",
+    };
+
+    /// <summary>What a screen's message line says after a request met the fault.</summary>
+    public static string MessageOf(string name) => name switch
+    {
+        "HTTP 500 page" => ServiceTrouble.HttpProblem(500),
+        "empty body" => ServiceTrouble.Empty,
+        "not UTF-8" => ServiceTrouble.Unreadable,
+        _ => ServiceTrouble.Unreachable,
     };
 
     /// <summary>Makes <paramref name="script"/> fail the way <paramref name="name"/> says.</summary>

@@ -120,7 +120,7 @@ public class PasswordTests
         run.Warden.ChangePassword("hunter22", "better33");
         run.Step(2);
         Assert.Contains(log.Sink.TextsAt(LogLevel.Error), l => l.StartsWith("Error: ", StringComparison.Ordinal));
-        Assert.Equal(string.Empty, run.MessageLine);
+        Assert.Equal(ServiceTrouble.Unreachable, run.MessageLine);
         Assert.False(run.Warden.isRequesting);
     }
 

@@ -94,7 +94,7 @@ public class RegistrationTests
     }
 
     [Fact]
-    public void A_transport_failure_is_an_ordinary_log_line_and_the_message_line_stays_empty()
+    public void A_transport_failure_is_an_ordinary_log_line_and_the_message_line_says_the_service_is_out_of_reach()
     {
         using var log = new LogCapture();
         var (run, peer) = OnRegisterPanel(s => s.FullLogs = true);
@@ -106,7 +106,7 @@ public class RegistrationTests
 
         Assert.Contains(log.Sink.Lines, l => l.Level == LogLevel.Info && l.Text.StartsWith("Error:", StringComparison.Ordinal) && !l.Text.StartsWith("Error: ", StringComparison.Ordinal));
         Assert.DoesNotContain(log.Messages, l => l.StartsWith("Register Result", StringComparison.Ordinal));
-        Assert.Equal(string.Empty, run.MessageLine);
+        Assert.Equal(ServiceTrouble.Unreachable, run.MessageLine);
         Assert.False(run.Warden.isRequesting);
     }
 

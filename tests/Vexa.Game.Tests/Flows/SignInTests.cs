@@ -171,7 +171,7 @@ public class SignInTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_transport_failure_is_only_logged(bool httpError)
+    public void A_transport_failure_is_logged_and_the_player_reads_what_happened(bool httpError)
     {
         using var log = new LogCapture();
         var (run, peer) = Ready();
@@ -188,7 +188,7 @@ public class SignInTests
         run.Step(2);
 
         Assert.Contains(log.Sink.TextsAt(LogLevel.Error), l => l.StartsWith("Error: ", StringComparison.Ordinal));
-        Assert.Equal(string.Empty, run.MessageLine);
+        Assert.Equal(httpError ? ServiceTrouble.HttpProblem(500) : ServiceTrouble.Unreachable, run.MessageLine);
         Assert.False(run.Warden.isRequesting);
         Assert.False(run.Warden.LoadingUI!.IsSelfActive);
     }
@@ -231,7 +231,7 @@ public class SignInTests
         Assert.Contains("URL is not well formed, please check if your php script have the same name and have assign the host path.", log.Messages);
         Assert.Contains(log.Sink.TextsAt(LogLevel.Error), l => l.StartsWith("Error: ", StringComparison.Ordinal) && l.Contains("/vx_Login.php", StringComparison.Ordinal));
         Assert.Empty(peer.Transport.Sent);
-        Assert.Equal(string.Empty, run.MessageLine);
+        Assert.Equal(ServiceTrouble.Unreachable, run.MessageLine);
         Assert.False(run.Warden.isRequesting);
         Assert.False(run.Warden.LoadingUI!.IsSelfActive);
         Assert.False(run.Object("Panels/SignInPanel/GuestButton").IsSelfActive);

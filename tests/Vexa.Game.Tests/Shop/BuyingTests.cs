@@ -74,6 +74,7 @@ public class BuyingTests
         using var run = new GameRun();
         var rig = new ShopRig(run);
         rig.Frame();
+        rig.Row(OnSale.Name).OnPointerEnter(default);
         var rect = rig.Shop.buyRect!;
         var origin = rig.Shop.BuyPreviewButton!.Get<UiRect>()!.WorldPosition;
         Assert.NotEqual(origin, rig.Shop.defaultPosition);
@@ -100,17 +101,19 @@ public class BuyingTests
         using var run = new GameRun();
         var rig = new ShopRig(run);
         rig.Frame();
+        rig.Row(OnSale.Name).OnPointerEnter(default);
         rig.Frame(1, 0.1f);
         rig.Shop.ShowCurrentPreview();
         rig.Frame(1, 0.05f);
         Assert.Equal(rig.Shop.ScaleCurve!.Evaluate(0.75f), rig.Shop.buyRect!.LocalScale.X, 3);
 
         var origin = new Vector3(10f, 20f, 0f);
-        rig.Shop.PreviewItem(rig.Shop.Items[3], origin);
+        var other = rig.Shop.Items.Last(i => vx_ShopManager.WhyNotForSale(i) is null);
+        rig.Shop.PreviewItem(other, origin);
 
         Assert.Equal(rig.Shop.ScaleCurve!.Evaluate(0.25f), rig.Shop.buyRect.LocalScale.X, 3);
         Assert.Equal(Vector3.Lerp(origin, rig.Shop.defaultPosition, 0.25f).X, rig.Shop.buyRect.WorldPosition.X, 2);
-        Assert.Same(rig.Shop.Items[3], rig.Shop.previewData);
+        Assert.Same(other, rig.Shop.previewData);
         rig.Frame(1, 0.05f);
         Assert.Equal(rig.Shop.ScaleCurve!.Evaluate(0.5f), rig.Shop.buyRect.LocalScale.X, 3);
     }
@@ -189,36 +192,52 @@ public class BuyingTests
         Assert.Equal(5000 - rig.Shop.CurrentPrice, new PreferenceStore(path).GetInt(GameSettings.VirtualCoins.KeyFor(ShopRig.Player)));
     }
 
-    [Fact]
-    public void Buying_an_owned_weapon_again_costs_nothing_and_shows_the_confirmation()
+    public static TheoryData<string> NotForSale => ["free", "bought", "below zero", "video"];
+
+    [Theory]
+    [MemberData(nameof(NotForSale))]
+    public void What_is_owned_or_had_by_video_is_never_offered_for_coins_and_buying_it_anyway_takes_nothing(string kind)
     {
         using var run = new GameRun();
+        using var toasts = new ToastRecorder();
         var rig = new ShopRig(run);
+        var weapon = kind switch
+        {
+            "free" => GameSettings.AllWeapons.First(w => w.Price == 0 && !w.isVideo),
+            "video" => GameSettings.AllWeapons.First(w => w.isVideo),
+            _ => OnSale,
+        };
+        if (kind == "below zero")
+        {
+            weapon.Price = -250;
+        }
         rig.Frame();
-        rig.Balance = 300;
-        var free = GameSettings.AllWeapons.First(w => w.Price == 0 && !w.isVideo);
+        rig.Balance = 5000;
+        if (kind == "bought")
+        {
+            rig.Buy(weapon.Name);
+            rig.Shop.PurchaseAnimationUI!.SetSelfActive(false);
+        }
+        var balance = rig.Balance;
+        var price = weapon.Price;
 
-        rig.Buy(free.Name);
+        rig.Row(weapon.Name).OnPointerEnter(default);
+        Assert.False(rig.Shop.BuyPreviewButton!.IsSelfActive);
+        Assert.Equal(kind == "video", rig.Shop.WatchPreviewButton!.IsSelfActive);
+        Assert.Equal(kind != "video", rig.Shop.PreviewOwnedUI!.IsSelfActive);
 
-        Assert.Equal(300, rig.Balance);
-        Assert.True(OwnedWeaponMarks.IsOwned(run.Preferences, free.Name));
-        Assert.True(rig.Shop.PurchaseAnimationUI!.IsSelfActive);
-    }
-
-    [Fact]
-    public void A_weapon_priced_below_zero_is_taken_for_free_without_paying_out_coins()
-    {
-        using var run = new GameRun();
-        var rig = new ShopRig(run);
-        var weapon = OnSale;
-        weapon.Price = -250;
+        // Even driven past the hidden button, the shop takes no coins and marks nothing.
+        rig.Shop.ShowCurrentPreview();
+        Assert.False(rig.Shop.BuyWindow!.IsSelfActive);
+        rig.Shop.previewData = rig.Shop.infoPreviewData;
+        rig.Shop.CurrentPrice = Math.Max(price, 1);
+        rig.Shop.BuyCurrent();
         rig.Frame();
-        rig.Balance = 40;
 
-        rig.Buy(weapon.Name);
-
-        Assert.Equal(40, rig.Balance);
-        Assert.True(OwnedWeaponMarks.IsOwned(run.Preferences, weapon.Name));
+        Assert.Equal(balance, rig.Balance);
+        Assert.False(rig.Shop.PurchaseAnimationUI!.IsSelfActive);
+        Assert.Equal(kind == "bought", OwnedWeaponMarks.IsOwned(run.Preferences, weapon.Name));
+        Assert.Equal(kind == "video" ? vx_ShopManager.VideoOnlyText : vx_ShopManager.AlreadyOwnedText, toasts.Shown[^1].Text);
     }
 
     [Fact]

@@ -81,7 +81,7 @@ public sealed class LobbyWindowsTests : IDisposable
         _run.Click("TabBar/ShopTab");
         _ads.Frame(2);
         var shop = vx_ShopManager.Instance!;
-        shop.cacheUI[0].Get<vx_ShopItemUI>()!.OnPointerEnter(default);
+        shop.cacheUI.Select(r => r.Get<vx_ShopItemUI>()!).First(r => vx_ShopManager.WhyNotForSale(r.Info!) is null).OnPointerEnter(default);
         shop.ShowCurrentPreview();
         _ads.Wait(2f);
 
@@ -162,6 +162,22 @@ public sealed class LobbyWindowsTests : IDisposable
     }
 
     [Fact]
+    public void The_banner_is_gone_while_a_match_runs_and_back_in_the_lobby()
+    {
+        _ads.Wait(1f);
+        Assert.Single(Stage().Banners);
+
+        _run.Click("Header/PlayButton");
+        _ads.Wait(1f);
+        Assert.Equal(Vexa.Game.Match.Play.MatchScene.Name, _run.ActiveScene);
+        Assert.Empty(Stage().Banners);
+
+        _run.World.Scenes.Load(LobbyScene.Name);
+        _ads.Wait(1f);
+        Assert.Single(Stage().Banners);
+    }
+
+    [Fact]
     public void Home_shows_a_bottom_banner_that_other_windows_take_down_and_the_ads_preference_keeps_away()
     {
         _ads.Wait(1f);
@@ -208,12 +224,18 @@ public sealed class LobbyWindowsTests : IDisposable
     }
 
     [Fact]
-    public void The_profile_window_lists_the_weapons_this_device_owns()
+    public void The_profile_window_lists_every_weapon_this_device_owns_free_ones_included_and_the_account_figures()
     {
         _run.Click("TabBar/ProfileTab");
         _ads.Frame();
-        var free = GameSettings.AllWeapons.Where(w => OwnedWeaponMarks.IsOwned(_run.Preferences, w.Name)).Select(w => w.Name);
-        Assert.Equal(free.Any() ? string.Join(", ", free) : LobbySummaryCard.NoWeapons, _run.Label("ProfileWindow/WeaponsText"));
+        var free = GameSettings.AllWeapons.Where(w => w.Price <= 0 && !w.isVideo).Select(w => w.Name).ToList();
+        Assert.NotEmpty(free);
+        Assert.Equal(string.Join(", ", free), _run.Label("ProfileWindow/WeaponsText"));
+        Assert.DoesNotContain("Havoc RPG", _run.Label("ProfileWindow/WeaponsText"), StringComparison.Ordinal);
+        // A guest has no account figures.
+        Assert.Equal(ProfilePanel.NoValue, _run.Label("ProfileWindow/KillsRow/Value"));
+        Assert.Equal(LobbyScene.AccountCoinsCaption, _run.Label("ProfileWindow/AccountCoinsRow/Caption"));
+        Assert.StartsWith(LobbyScene.DeviceCoinsCaption + ": ", _run.Label("ProfileWindow/DeviceCoinsText"), StringComparison.Ordinal);
 
         OwnedWeaponMarks.Write(_run.Preferences, "Havoc RPG");
         _run.Click("TabBar/HomeTab");

@@ -199,4 +199,22 @@ public sealed class RewardTests : IDisposable
         Assert.True(again.Row(weapon.Name).isOwned);
         Assert.False(GameSettings.AllWeapons.Single(w => w.Name == weapon.Name).isVideo);
     }
+
+    [Fact]
+    public void A_video_closed_early_says_why_nothing_came_and_a_whole_one_shows_the_coins_it_paid()
+    {
+        Shop.GetFreeCoins();
+        _ads.WatchVideo(1f);
+        _ads.Wait(0.6f);
+
+        Assert.Equal(0, _shop.Balance);
+        Assert.Equal([AdmobManagar.WatchWholeVideoText], _toasts.Shown.Select(t => t.Text));
+
+        Shop.GetFreeCoins();
+        _ads.WatchVideo(5.5f);
+        _ads.Wait(0.6f);
+
+        Assert.Equal("+" + _shop.Balance.ToString(System.Globalization.CultureInfo.InvariantCulture) + " coins", _toasts.Shown[^1].Text);
+        Assert.Equal(2, _toasts.Shown.Count);
+    }
 }

@@ -56,6 +56,7 @@ public class ShopLayoutTests
         var rig = new ShopRig(run);
         rig.Frame();
         rig.Balance = 5000;
+        rig.Rows.First(r => vx_ShopManager.WhyNotForSale(r.Info!) is null).OnPointerEnter(default);
         Click(rig, "InfoPanel/BuyPreviewButton");
         rig.Frame(20);
 
@@ -132,7 +133,7 @@ public class ShopLayoutTests
         var rig = new ShopRig(run);
         rig.Frame();
         var ui = UiSystem.Of(run.World);
-        var row = rig.Rows[3];
+        var row = rig.Rows.Skip(1).First(r => vx_ShopManager.WhyNotForSale(r.Info!) is null);
         var centre = row.Owner.Get<UiRect>()!.PixelBox.Center;
 
         ui.Input.Enqueue(UiInputEvent.Move(centre.X, centre.Y));
@@ -145,5 +146,76 @@ public class ShopLayoutTests
         ui.Input.Process();
         Assert.Same(row.Info, rig.Shop.previewData);
         Assert.True(rig.Shop.BuyWindow!.IsActive);
+    }
+
+    private static void Point(ShopRig rig, System.Numerics.Vector2 at, bool click = false)
+    {
+        var input = UiSystem.Of(rig.Run.World).Input;
+        input.Enqueue(UiInputEvent.Move(at.X, at.Y));
+        if (click)
+        {
+            input.Enqueue(UiInputEvent.Down(at.X, at.Y));
+            input.Enqueue(UiInputEvent.Up(at.X, at.Y));
+        }
+        rig.Frame();
+    }
+
+    [Fact]
+    public void The_buy_window_is_modal_the_confirmation_takes_its_place_and_escape_closes_the_top_one()
+    {
+        using var run = new GameRun();
+        var rig = new ShopRig(run);
+        rig.Frame();
+        rig.Balance = 5000;
+        var forSale = rig.Rows.Where(r => vx_ShopManager.WhyNotForSale(r.Info!) is null).Take(2).ToList();
+        forSale[0].OnPointerEnter(default);
+        var blocker = run.Object("ShopWindow/BuyBlocker");
+        Assert.False(blocker.IsSelfActive);
+
+        Click(rig, "InfoPanel/BuyPreviewButton");
+        rig.Frame(20);
+        Assert.True(blocker.IsSelfActive);
+        // Under the dimmed shop nothing reacts: not a row under the pointer, not the drop-down.
+        Point(rig, forSale[1].Owner.Get<UiRect>()!.PixelBox.Center);
+        Assert.Same(forSale[0].Info, rig.Shop.infoPreviewData);
+        Point(rig, rig.Shop.catDropDown!.Rect.PixelBox.Center, click: true);
+        Assert.False(rig.Shop.catDropDown.IsOpen);
+
+        UiSystem.Of(run.World).Input.Enqueue(UiInputEvent.KeyDown(UiKey.Escape));
+        rig.Frame();
+        Assert.False(rig.Shop.BuyWindow!.IsSelfActive);
+        Assert.False(blocker.IsSelfActive);
+        Assert.Equal(5000, rig.Balance);
+
+        Click(rig, "InfoPanel/BuyPreviewButton");
+        rig.Frame(20);
+        Click(rig, "BuyWindow/ConfirmButton");
+        rig.Frame();
+        Assert.True(rig.Shop.PurchaseAnimationUI!.IsSelfActive);
+        Assert.False(rig.Shop.BuyWindow.IsSelfActive);
+        Assert.True(blocker.IsSelfActive);
+        UiSystem.Of(run.World).Input.Enqueue(UiInputEvent.KeyDown(UiKey.Escape));
+        rig.Frame();
+        Assert.False(rig.Shop.PurchaseAnimationUI.IsSelfActive);
+        Assert.False(blocker.IsSelfActive);
+    }
+
+    [Fact]
+    public void After_a_purchase_the_bought_row_is_in_view_even_when_the_refill_moved_it()
+    {
+        using var run = new GameRun();
+        var rig = new ShopRig(run);
+        rig.Data.randomizeItemsInShop = true;
+        rig.Frame();
+        rig.Balance = 50000;
+        var view = run.Find<UiRect>("ShopWindow/ListView").PixelBox;
+        foreach (var weapon in GameSettings.AllWeapons.Where(w => w.Price > 0 && !w.isVideo).Take(4).ToList())
+        {
+            rig.Buy(weapon.Name);
+            var row = rig.Row(weapon.Name).Owner.Get<UiRect>()!.PixelBox;
+            Assert.True(row.Top >= view.Top - 0.5f && row.Bottom <= view.Bottom + 0.5f, $"{weapon.Name} at {row} is outside {view}");
+            Assert.True(rig.Row(weapon.Name).isOwned);
+            rig.Shop.PurchaseAnimationUI!.SetSelfActive(false);
+        }
     }
 }

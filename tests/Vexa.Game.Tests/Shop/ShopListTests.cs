@@ -55,7 +55,7 @@ public class ShopListTests
     }
 
     [Fact]
-    public void A_category_of_a_kind_without_items_shows_an_empty_list_and_the_preview_keeps_its_item()
+    public void A_category_of_a_kind_without_items_says_so_and_clears_the_preview()
     {
         using var run = new GameRun();
         var rig = new ShopRig(run);
@@ -68,11 +68,20 @@ public class ShopListTests
 
         Assert.Equal(ShopItemType.WeaponCamo, rig.Shop.sortByType);
         Assert.Empty(rig.Rows);
-        Assert.Same(previewed, rig.Shop.infoPreviewData);
+        Assert.True(rig.Shop.EmptyListUI!.IsSelfActive);
+        Assert.Equal(vx_ShopManager.EmptyCategoryText, rig.Shop.EmptyListUI.Get<Vexa.Engine.Ui.UiText>()!.Text);
+        Assert.Null(rig.Shop.infoPreviewData);
+        Assert.False(rig.Shop.InfoPanel!.IsSelfActive);
+        // Nothing previewed is nothing to buy.
+        rig.Shop.ShowCurrentPreview();
+        Assert.False(rig.Shop.BuyWindow!.IsSelfActive);
 
         rig.Shop.ChangeCategory(0);
         Assert.Equal(ShopItemType.None, rig.Shop.sortByType);
         Assert.Equal(WeaponNames.Count, rig.Rows.Count);
+        Assert.False(rig.Shop.EmptyListUI.IsSelfActive);
+        Assert.True(rig.Shop.InfoPanel.IsSelfActive);
+        Assert.Same(rig.Rows[0].Info, rig.Shop.infoPreviewData);
     }
 
     [Fact]
@@ -246,7 +255,7 @@ public class ShopListTests
     }
 
     [Fact]
-    public void The_inventory_lists_every_item_unshuffled_and_a_refill_removes_the_old_rows()
+    public void The_inventory_lists_every_item_unshuffled_and_a_refill_reuses_the_rows_it_has()
     {
         using var run = new GameRun();
         var rig = new ShopRig(run);
@@ -260,8 +269,15 @@ public class ShopListTests
         rig.Frame();
 
         Assert.Equal(order, rig.RowNames);
-        Assert.All(oldRows, r => Assert.True(r.IsDestroyed));
+        Assert.Equal(oldRows, rig.Shop.cacheUI.Take(oldRows.Count));
+        Assert.All(rig.Shop.cacheUI, r => Assert.False(r.IsDestroyed));
         Assert.Equal(WeaponNames.Count, rig.Shop.ListPanel!.Children.Count);
+
+        // A shorter list hides the rows it does not need instead of destroying them.
+        rig.Shop.ChangeCategory(1);
+        rig.Frame();
+        Assert.Equal(WeaponNames.Count, rig.Shop.ListPanel.Children.Count);
+        Assert.Equal(rig.Shop.cacheUI.Count, rig.Shop.ListPanel.Children.Count(c => c.IsSelfActive));
     }
 
     /// <summary>Answers the shuffle's draws from a script and keeps each upper bound it was asked for.</summary>

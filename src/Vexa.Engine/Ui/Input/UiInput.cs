@@ -55,6 +55,17 @@ public sealed class UiInput
 
     public int Pending => _queue.Count;
 
+    private readonly List<Func<bool>> _escapeHandlers = [];
+
+    /// <summary>
+    /// A screen that closes its top dialog (or stops a wait) on Escape. The newest handler is asked
+    /// first and the first that returns true takes the key; an open drop-down closes before any of them,
+    /// and a key nobody takes reaches the focused control as before.
+    /// </summary>
+    public void AddEscapeHandler(Func<bool> handler) => _escapeHandlers.Add(handler);
+
+    public void RemoveEscapeHandler(Func<bool> handler) => _escapeHandlers.Remove(handler);
+
     public void Enqueue(UiInputEvent e) => _queue.Enqueue(e);
 
     /// <summary>Handles every queued event in order. A failing handler is logged and the rest still run.</summary>
@@ -277,6 +288,14 @@ public sealed class UiInput
         {
             _system.Focus.MoveNext(backwards: key.Shift);
             return;
+        }
+        if (e.Key == UiKey.Escape && !repeat && OpenDropdown is not { IsOpen: true })
+        {
+            for (var i = _escapeHandlers.Count - 1; i >= 0; i--)
+            {
+                if (_escapeHandlers[i]())
+                    return;
+            }
         }
         var focused = _system.Focus.Focused;
         if (focused is not null && focused.OnKey(key))

@@ -17,7 +17,7 @@ public static class RankingWindow
     public const float Width = 640f;
     public const float Height = 560f;
     public const float RowHeightUnits = 32f;
-    public const string LoadingText = "Loading ranking...";
+    public const string LoadingText = "Loading…";
 
     // Column left edges and widths across the row: rank, name, score, kills, deaths.
     private static readonly (string Name, string Caption, float Left, float Width)[] Columns =
@@ -65,12 +65,19 @@ public static class RankingWindow
         loading.Rect.Stretch();
         loading.Owner.SetSelfActive(false);
         board.Loading = loading.Owner;
+        var status = Label(viewport.Owner, "StatusText", string.Empty, 18f, 120f);
+        status.Alignment = UiTextAnchor.MiddleCenter;
+        status.Rect.Stretch(24f, 0f, 24f, 0f);
+        status.Color = ErrorColor;
+        status.Owner.SetSelfActive(false);
+        board.StatusText = status;
 
         var refresh = Button(window.Owner, "RefreshButton", "Refresh", board.Refresh, 1);
         refresh.Rect.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-144f, 16f), new Vector2(120f, 36f));
         // The window sits over whatever opened it, so it carries its own way out.
         var close = Button(window.Owner, "CloseButton", "Close", () => ShowOrHide(board), 2, primary: false);
         close.Rect.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-16f, 16f), new Vector2(120f, 36f));
+        window.Owner.Add<Scenes.EscapeCloses>();
         return board;
     }
 

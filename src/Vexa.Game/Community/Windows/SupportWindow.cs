@@ -65,6 +65,14 @@ public static class SupportWindow
         loading.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(20f, -12f), new Vector2(InnerWidth, 28f));
         loading.Color = MessageColor;
         support.Loading = loading.Owner;
+        support.CancelButton = Button(loading.Owner, "CancelButton", "Cancel", support.CancelRequests, 25, primary: false);
+        support.CancelButton.Rect.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(110f, 28f));
+        support.CancelButton.Owner.SetSelfActive(false);
+        // Above the ticket and the cover, so a failed check is read even before the form shows.
+        // In the busy line's place at the bottom (a request clears it), below the ticket's close button.
+        support.StatusText = Label(window.Owner, "StatusText", string.Empty, 15f, 58f);
+        support.StatusText.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(20f, -6f), new Vector2(InnerWidth, 58f));
+        support.StatusText.Color = warden.ErrorColor;
 
         warden.OnLogin += support.OnLogin;
         window.Owner.SetSelfActive(true);
@@ -93,8 +101,8 @@ public static class SupportWindow
         support.MessageText.Rect.SizeDelta = new Vector2(InnerWidth, 120f);
         support.MessageText.Alignment = UiTextAnchor.TopLeft;
         Label(panel.Owner, "ReplyCaption", "Our reply", 16f, 24f).Color = MutedTextColor;
-        support.ReplyText = Label(panel.Owner, "ReplyText", string.Empty, 17f, 140f);
-        support.ReplyText.Rect.SizeDelta = new Vector2(InnerWidth, 140f);
+        support.ReplyText = Label(panel.Owner, "ReplyText", string.Empty, 17f, 110f);
+        support.ReplyText.Rect.SizeDelta = new Vector2(InnerWidth, 110f);
         support.ReplyText.Alignment = UiTextAnchor.TopLeft;
         support.CloseButton = Button(panel.Owner, "CloseButton", "Close ticket", support.CloseTicket, 24);
         return panel.Owner;

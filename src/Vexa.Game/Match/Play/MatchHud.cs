@@ -116,6 +116,12 @@ public sealed class MatchHud
         hud.Team2ScoreText = Corner(hud.Root, "Team2Score", "0", 24f, new Vector2(0.5f, 0f), new Vector2(120f, 30f), UiTextAnchor.MiddleCenter);
         TeamColour(hud.Team2ScoreText, Team.Team2, false);
 
+        // Behind the feed lines, so they read over a bright sky; it follows how many lines show.
+        var backdrop = Image(hud.Root, "FeedBackdrop", Color.ParseHex("#00000099"));
+        backdrop.RaycastTarget = false;
+        backdrop.Rect.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-12f, 26f), new Vector2(436f, 0f));
+        backdrop.Owner.SetSelfActive(false);
+        hud.Root.Add<KillFeedBackdrop>().Set(backdrop, hud.FeedLines, 24f);
         for (var i = 0; i < MatchRules.FeedLength; i++)
         {
             var line = Corner(hud.Root, "FeedLine" + i, "", 16f, new Vector2(1f, 0f), new Vector2(-20f, 30f + (i * 24f)), UiTextAnchor.MiddleRight);

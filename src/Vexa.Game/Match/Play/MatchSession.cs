@@ -83,7 +83,7 @@ public sealed partial class MatchSession : Trait
         // Wired here, not on creation: the scene hands over the HUD and the player after adding the session.
         Rules.Killed += OnKilled;
         Hud.ResumeButton.Clicked += () => SetPaused(false);
-        Hud.LeaveButton.Clicked += Finish;
+        Hud.LeaveButton.Clicked += Leave;
         Hud.LobbyButton.Clicked += ReturnToLobby;
         Hud.SensitivityDown.Clicked += () => ChangeSensitivity(-0.05f);
         Hud.SensitivityUp.Clicked += () => ChangeSensitivity(0.05f);
@@ -97,6 +97,8 @@ public sealed partial class MatchSession : Trait
         StartSimulation();
         // Play time runs from the first frame of the match.
         vx_DataBase.Instance?.RecordTime();
+        // The banner belongs to the lobby, not over a match; the lobby puts it back.
+        Vexa.Game.Ads.AdmobManagar.Inst?.DestroyBanner();
         Hud.Root.SetSelfActive(true);
     }
 
@@ -163,6 +165,18 @@ public sealed partial class MatchSession : Trait
         Controller.AcceptsInput = Player.IsAlive && !paused;
     }
 
+    public const string LeftMatchText = "You left the match";
+
+    private bool _leftEarly;
+
+    /// <summary>The pause menu's Leave: the match ends now, and the summary says the player left rather than naming a winner.</summary>
+    public void Leave()
+    {
+        if (!IsOver)
+            _leftEarly = true;
+        Finish();
+    }
+
     /// <summary>Ends the match: the summary shows and the hook runs, once however often this is called.</summary>
     public void Finish()
     {
@@ -177,7 +191,7 @@ public sealed partial class MatchSession : Trait
         Summary = new MatchSummary(Player.DisplayName, stats.Kills, stats.Deaths, stats.Score, coins, Rules.WinnerName);
         Hud.SummaryText.Text =
             $"{vx_GameTexts.Kills}: {stats.Kills}\n{vx_GameTexts.Deaths}: {stats.Deaths}\n{vx_GameTexts.Score}: {stats.Score}\n" +
-            $"Coins: +{coins}\n{Rules.WinnerName} {(Rules.WinnerName == vx_GameTexts.NoOneWonName ? "" : vx_GameTexts.FinalWinner)}";
+            $"{LobbyScene.DeviceCoinsCaption}: +{coins}\n" + (_leftEarly ? LeftMatchText : $"{Rules.WinnerName} {(Rules.WinnerName == vx_GameTexts.NoOneWonName ? "" : vx_GameTexts.FinalWinner)}");
         Hud.SummaryPanel.SetSelfActive(true);
         _summaryEndsAt = World.Clock.Time + Options.SummarySeconds;
         try

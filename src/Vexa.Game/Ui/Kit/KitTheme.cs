@@ -19,6 +19,9 @@ public static class KitTheme
     public static readonly Color MutedTextColor = Color.ParseHex("#93A1B5");
     public static readonly Color MessageColor = Color.ParseHex("#FFC857");
 
+    /// <summary>A line that says something went wrong (a ranking that could not be loaded).</summary>
+    public static readonly Color ErrorColor = Color.ParseHex("#FF8A80");
+
     /// <summary>Staff names on the ranking board.</summary>
     public static readonly Color AdminColor = Color.ParseHex("#FF6B6B");
     public static readonly Color ModColor = Color.ParseHex("#5AA9FF");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexa.Game.Match;
 using Vexa.Game.Match.Play;
 using Vexa.Engine.Spatial;
 using Vexa.Template;
@@ -115,5 +116,33 @@ public sealed class PauseTests
         rig.StepSeconds(reload + 0.1f);
         Assert.False(gun.IsReloading);
         Assert.Equal(gun.MagazineSize, gun.Magazine);
+    }
+
+    [Fact]
+    public void Leaving_from_the_pause_menu_says_the_player_left_instead_of_naming_a_winner()
+    {
+        using var rig = new MatchPlayRig(new MatchOptions { Seed = 3, BotsPerTeam = 1, TimeLimitSeconds = 120f }, frozen: true);
+        rig.Step(2);
+        Pause(rig, true);
+
+        Assert.True(rig.Session.Hud.LeaveButton.Click());
+        rig.Step();
+
+        Assert.True(rig.Session.IsOver);
+        Assert.EndsWith(MatchSession.LeftMatchText, rig.Session.Hud.SummaryText.Text, StringComparison.Ordinal);
+        // The match's coins go to the device's balance, and the summary says so.
+        Assert.Contains("Coins (this device): +", rig.Session.Hud.SummaryText.Text, StringComparison.Ordinal);
+        Assert.DoesNotContain(vx_GameTexts.FinalWinner, rig.Session.Hud.SummaryText.Text, StringComparison.Ordinal);
+        Assert.Single(rig.EndCalls);
+    }
+
+    [Fact]
+    public void A_match_that_runs_out_of_time_still_names_its_winner()
+    {
+        using var rig = new MatchPlayRig(new MatchOptions { Seed = 3, BotsPerTeam = 1, TimeLimitSeconds = 1f }, frozen: true);
+        rig.StepSeconds(1.5f);
+
+        Assert.True(rig.Session.IsOver);
+        Assert.DoesNotContain(MatchSession.LeftMatchText, rig.Session.Hud.SummaryText.Text, StringComparison.Ordinal);
     }
 }

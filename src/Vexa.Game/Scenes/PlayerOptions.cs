@@ -1,0 +1,120 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using Vexa.Game.Match.Play;
+using Vexa.Engine;
+using Vexa.Engine.Logging;
+using Vexa.Engine.Storage;
+
+namespace Vexa.Game.Scenes;
+
+/// <summary>
+/// The player's options as the preference store keeps them: sound, window and mouse. Values read
+/// from the store are checked; one out of range (a hand-edited file) falls back to its default with
+/// a log line. The mouse entries are the ones the match reads when it starts.
+/// </summary>
+public sealed record PlayerOptions
+{
+    public const string MasterVolumeKey = "options.volume.master";
+    public const string MusicVolumeKey = "options.volume.music";
+    public const string FullScreenKey = "options.window.fullscreen";
+    public const string WindowWidthKey = "options.window.width";
+    public const string WindowHeightKey = "options.window.height";
+    public const float SensitivityStep = 0.05f;
+    public const float MinSensitivity = 0.05f;
+    public const float MaxSensitivity = 2f;
+
+    /// <summary>The window sizes the options offer, smallest first.</summary>
+    public static readonly (int Width, int Height)[] WindowSizes = [(1024, 576), (1280, 720), (1600, 900), (1920, 1080)];
+
+    private static readonly ConditionalWeakTable<World, Action<PlayerOptions>> Appliers = new();
+
+    public float MasterVolume { get; init; } = 1f;
+    public float MusicVolume { get; init; } = 0.7f;
+    public bool FullScreen { get; init; }
+    public int WindowWidth { get; init; } = 1280;
+    public int WindowHeight { get; init; } = 720;
+    public float MouseSensitivity { get; init; } = MatchSession.DefaultSensitivity;
+    public bool InvertY { get; init; }
+
+    public static PlayerOptions Load(PreferenceStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        var defaults = new PlayerOptions();
+        var width = store.GetInt(WindowWidthKey, defaults.WindowWidth);
+        var height = store.GetInt(WindowHeightKey, defaults.WindowHeight);
+        if (!Array.Exists(WindowSizes, s => s == (width, height)))
+        {
+            if (store.HasKey(WindowWidthKey))
+            {
+                Log.Warning($"Options: the stored window size {width} x {height} is not one the game offers; {defaults.WindowWidth} x {defaults.WindowHeight} is used.");
+            }
+            (width, height) = (defaults.WindowWidth, defaults.WindowHeight);
+        }
+        return new PlayerOptions
+        {
+            MasterVolume = Checked(store, MasterVolumeKey, defaults.MasterVolume, 0f, 1f),
+            MusicVolume = Checked(store, MusicVolumeKey, defaults.MusicVolume, 0f, 1f),
+            FullScreen = store.GetInt(FullScreenKey) == 1,
+            WindowWidth = width,
+            WindowHeight = height,
+            MouseSensitivity = Checked(store, MatchSession.SensitivityKey, defaults.MouseSensitivity, MinSensitivity, MaxSensitivity),
+            InvertY = store.GetInt(MatchSession.InvertYKey) == 1,
+        };
+    }
+
+    /// <summary>Writes every option and saves the store now, so a change survives a crash as well as a restart.</summary>
+    public void Save(PreferenceStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        store.SetFloat(MasterVolumeKey, MasterVolume);
+        store.SetFloat(MusicVolumeKey, MusicVolume);
+        store.SetInt(FullScreenKey, FullScreen ? 1 : 0);
+        store.SetInt(WindowWidthKey, WindowWidth);
+        store.SetInt(WindowHeightKey, WindowHeight);
+        store.SetFloat(MatchSession.SensitivityKey, MouseSensitivity);
+        store.SetInt(MatchSession.InvertYKey, InvertY ? 1 : 0);
+        store.SaveIfChanged();
+    }
+
+    /// <summary>Whoever runs the window and the sound device of <paramref name="world"/> applies the options with <paramref name="apply"/>.</summary>
+    public static void SetApplier(World world, Action<PlayerOptions> apply)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(apply);
+        Appliers.AddOrUpdate(world, apply);
+    }
+
+    /// <summary>Applies <paramref name="options"/> in <paramref name="world"/> at once; headless there is nothing to apply to.</summary>
+    public static void Apply(World world, PlayerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(options);
+        if (Appliers.TryGetValue(world, out var apply))
+        {
+            try
+            {
+                apply(options);
+            }
+            catch (Exception ex)
+            {
+                Log.Error("Options: applying them failed: " + ex.Message);
+            }
+        }
+    }
+
+    public static string Percent(float volume) => ((int)MathF.Round(volume * 100f)).ToString(CultureInfo.InvariantCulture) + " %";
+
+    public static string SizeText((int Width, int Height) size) =>
+        size.Width.ToString(CultureInfo.InvariantCulture) + " x " + size.Height.ToString(CultureInfo.InvariantCulture);
+
+    private static float Checked(PreferenceStore store, string key, float fallback, float min, float max)
+    {
+        var value = store.GetFloat(key, fallback);
+        if (float.IsFinite(value) && value >= min && value <= max)
+        {
+            return value;
+        }
+        Log.Warning($"Options: the stored {key} {value.ToString(CultureInfo.InvariantCulture)} is outside {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}; {fallback.ToString(CultureInfo.InvariantCulture)} is used.");
+        return fallback;
+    }
+}
