@@ -55,18 +55,16 @@ internal sealed class ShopPlayer(DesktopSession session)
     {
         var doc = await Session.WaitForAsync(d => Shows(d, "TabBar/" + tab) && !ShowsAd(d), "the tab bar");
         var changes = WindowChanges();
+        var shownBefore = Session.CountInOutput(WindowChangeAds.ShownLogText);
         await Session.ClickAsync(DesktopSession.Element(doc, "TabBar/" + tab).Rect);
         // Once the window has faded in, the lobby decides on an interstitial and says so in the log.
         await Session.WaitForAsync(d => shown(d) && WindowChanges() > changes, "the window of " + tab + " and the lobby's word on an interstitial");
-        if (Session.CountInOutput(WindowChangeAds.ShownLogText) is var shownSoFar && shownSoFar > _interstitials)
+        if (Session.CountInOutput(WindowChangeAds.ShownLogText) > shownBefore)
         {
-            _interstitials = shownSoFar;
             await Session.WaitForAsync(d => Shows(d, FullScreen + "/Creative/CloseButton"), "the interstitial");
         }
         return await CloseInterstitialAsync(shown);
     }
-
-    private int _interstitials;
 
     private int WindowChanges() => Session.CountInOutput(WindowChangeAds.ShownLogText) + Session.CountInOutput(WindowChangeAds.NotShownLogText);
 
