@@ -90,8 +90,14 @@ public readonly struct DrawCommand
     public static DrawCommand RadialFill(Texture2D texture, Rectangle source, Rectangle dest, Color color, Vector2 center, float startDegrees, float sweepDegrees) =>
         new()
         {
-            Kind = DrawKind.RadialFill, Texture = texture, Source = source, Dest = dest, Color = color,
-            FillCenter = center, StartDegrees = startDegrees, SweepDegrees = sweepDegrees,
+            Kind = DrawKind.RadialFill,
+            Texture = texture,
+            Source = source,
+            Dest = dest,
+            Color = color,
+            FillCenter = center,
+            StartDegrees = startDegrees,
+            SweepDegrees = sweepDegrees,
         };
 
     public static DrawCommand Spinner(Rectangle dest, Color color, float angleDegrees) =>

@@ -1,8 +1,8 @@
 using Raylib_cs;
 using Vexa.Desktop.Text;
 using Vexa.Engine.Ui;
-using Vexa.Game.Ui.Kit;
 using Vexa.Engine.Ui.Controls;
+using Vexa.Game.Ui.Kit;
 
 namespace Vexa.Desktop.Rendering;
 

@@ -1,10 +1,10 @@
 using Microsoft.Extensions.Logging;
 using Vexa.AccountService;
-using Vexa.Game.Account;
-using Vexa.Game.Account.Hosting;
 using Vexa.Engine.Logging;
 using Vexa.Engine.Settings;
 using Vexa.Engine.Storage;
+using Vexa.Game.Account;
+using Vexa.Game.Account.Hosting;
 using Vexa.Template;
 
 namespace Vexa.Desktop.Startup;
