@@ -4,12 +4,38 @@ namespace Vexa.Desktop.Tests.Options;
 
 public sealed class OptionParserTests
 {
-    private static (OptionParseOutcome Outcome, string Output, string Error) Parse(params string[] args)
+    private static (OptionParseOutcome Outcome, string Output, string Error) Parse(params string[] args) => ParseWith(null, args);
+
+    private static (OptionParseOutcome Outcome, string Output, string Error) ParseWith(string? inputVariable, params string[] args)
     {
         using var output = new StringWriter();
         using var error = new StringWriter();
-        var outcome = OptionParser.Parse(args, output, error);
+        var outcome = OptionParser.Parse(args, output, error, name => name == OptionParser.InputVariable ? inputVariable : null);
         return (outcome, output.ToString(), error.ToString());
+    }
+
+    [Theory]
+    [InlineData("polled", new string[0], Vexa.Desktop.Input.InputPath.Polled)]
+    [InlineData("POLLED", new string[0], Vexa.Desktop.Input.InputPath.Polled)]
+    [InlineData("polled", new[] { "--input", "auto" }, Vexa.Desktop.Input.InputPath.Auto)]
+    [InlineData("", new[] { "--input", "polled" }, Vexa.Desktop.Input.InputPath.Polled)]
+    public void The_input_variable_sets_the_path_and_the_command_line_wins(string variable, string[] args, Vexa.Desktop.Input.InputPath expected)
+    {
+        var (outcome, _, error) = ParseWith(variable, args);
+
+        Assert.Equal(expected, Assert.IsType<DesktopOptions>(outcome.Options).Input);
+        Assert.Equal(string.Empty, error);
+    }
+
+    [Theory]
+    [InlineData("telepathy")]
+    [InlineData("7")]
+    public void A_bad_input_variable_is_reported_and_the_game_starts_on_auto(string variable)
+    {
+        var (outcome, _, error) = ParseWith(variable);
+
+        Assert.Equal(Vexa.Desktop.Input.InputPath.Auto, Assert.IsType<DesktopOptions>(outcome.Options).Input);
+        Assert.Contains("VEXA_INPUT", error, StringComparison.Ordinal);
     }
 
     [Fact]
