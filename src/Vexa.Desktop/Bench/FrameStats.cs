@@ -41,10 +41,12 @@ public sealed class FrameStats(int capacity, int warmupFrames = 60)
         Array.Sort(whole);
         long bytes = 0;
         var allocatingFrames = 0;
+        long most = 0;
         foreach (var b in _allocated.AsSpan(from, n))
         {
             bytes += b;
             allocatingFrames += b > 0 ? 1 : 0;
+            most = Math.Max(most, b);
         }
         var seconds = _whole.AsSpan(from, n).ToArray().Sum() / 1000.0;
         return new FrameSummary(
@@ -55,7 +57,8 @@ public sealed class FrameStats(int capacity, int warmupFrames = 60)
             Percentile(whole, 0.99),
             seconds > 0 ? n / seconds : 0,
             (double)bytes / n,
-            allocatingFrames);
+            allocatingFrames,
+            most);
     }
 
     private static double Percentile(double[] sorted, double p)
@@ -66,5 +69,5 @@ public sealed class FrameStats(int capacity, int warmupFrames = 60)
 
     public static string Format(FrameSummary s) => string.Create(
         CultureInfo.InvariantCulture,
-        $"frames {s.Frames} | own cpu median {s.OwnMedianMs:F3} ms p99 {s.OwnP99Ms:F3} ms | whole frame median {s.WholeMedianMs:F2} ms p99 {s.WholeP99Ms:F2} ms | {s.FramesPerSecond:F1} fps | allocated {s.BytesPerFrame:F1} B/frame ({s.AllocatingFrames} frames allocated)");
+        $"frames {s.Frames} | own cpu median {s.OwnMedianMs:F3} ms p99 {s.OwnP99Ms:F3} ms | whole frame median {s.WholeMedianMs:F2} ms p99 {s.WholeP99Ms:F2} ms | {s.FramesPerSecond:F1} fps | allocated {s.BytesPerFrame:F1} B/frame ({s.AllocatingFrames} frames allocated, at most {s.MostBytesInAFrame} B in one)");
 }

@@ -8,4 +8,5 @@ public sealed record FrameSummary(
     double WholeP99Ms,
     double FramesPerSecond,
     double BytesPerFrame,
-    int AllocatingFrames);
+    int AllocatingFrames,
+    long MostBytesInAFrame = 0);

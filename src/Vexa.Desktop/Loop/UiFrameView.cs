@@ -28,6 +28,7 @@ public sealed class UiFrameView : IFrameView, IDisposable
     private AutomationPointer? _snapshotPointer;
     private object? _snapshotToast;
     private Vexa.Engine.Scenes.SceneInfo _snapshotScene = Vexa.Engine.Scenes.SceneInfo.None;
+    private Vexa.Engine.Scenes.SceneInfo _warmedScene = Vexa.Engine.Scenes.SceneInfo.None;
 
     public UiFrameView(World world)
     {
@@ -61,6 +62,11 @@ public sealed class UiFrameView : IFrameView, IDisposable
     public void Prepare(int pixelWidth, int pixelHeight)
     {
         _ui.SetWindowSize(pixelWidth, pixelHeight);
+        if (_world.Scenes.ActiveScene != _warmedScene)
+        {
+            _warmedScene = _world.Scenes.ActiveScene;
+            FontWarmup.Warm(_world, _fonts);
+        }
         _renderer.Build(_ui, _world.Clock.TimeAsDouble);
         if (_ui.LayoutVersion != _seenVersion)
         {

@@ -9,8 +9,8 @@ namespace Vexa.Desktop.Startup;
 
 /// <summary>
 /// The build list. The game's own scenes go first, in build order (index 0 is the sign-in
-/// scene that a ban sends the player back to); the window's own showcase and frame-bench
-/// scenes follow. Add the game's scenes in <see cref="RegisterGameScenes"/>.
+/// scene that a ban sends the player back to); the window's own showcase, frame-bench and
+/// armoury (the weapon models close up) scenes follow. Add the game's scenes in <see cref="RegisterGameScenes"/>.
 /// </summary>
 public static class SceneCatalog
 {
@@ -19,6 +19,7 @@ public static class SceneCatalog
         RegisterGameScenes(world, context);
         world.Scenes.RegisterScene(ShowcaseScene.Name, w => ShowcaseScene.Build(w, context.Preferences));
         world.Scenes.RegisterScene(BenchScene.Name, BenchScene.Build);
+        world.Scenes.RegisterScene(Scene3D.ArmouryScene.Name, Scene3D.ArmouryScene.Build);
     }
 
     /// <summary>The scene the game opens with: the first of the build list.</summary>

@@ -17,6 +17,12 @@ public sealed class ShapeRenderer : Trait
     /// <summary>Multiplied with the material's main colour; lets one material serve several tints.</summary>
     public Color Tint { get; set; } = Color.White;
 
+    /// <summary>
+    /// Metres one repeat of the material's texture covers on each face of a box, so a long wall
+    /// shows many tiles instead of one stretched one; 0 stretches the texture once over each face.
+    /// </summary>
+    public float TileSize { get; set; }
+
     /// <summary>Whether the desktop draws it; a hidden shape still keeps its place.</summary>
     public bool IsVisible { get; set; } = true;
 

@@ -17,6 +17,12 @@ public sealed class vx_KillCamUI : Trait
 
     private const string DeadMark = "(die)";
 
+    /// <summary>The caption: the label in small print with a colon, the killer's name below.</summary>
+    public const string CaptionFormat = "<size=8>{0}:</size>\n{1}";
+
+    /// <summary>The caption with nothing filled in: the same markup, for loading what it draws before it is first shown.</summary>
+    public const string CaptionSample = "<size=8>:</size>\n";
+
     public UiText? KillerNameText;
     public UiText? KillerHealthText;
     public UiText? GunNameText;
@@ -38,7 +44,7 @@ public sealed class vx_KillCamUI : Trait
         if (KillCamSpectatingText is not null)
         {
             var label = Localization.Of(World).GetText(SpectatingTextId).ToUpperInvariant();
-            KillCamSpectatingText.Text = string.Format(CultureInfo.InvariantCulture, "<size=8>{0}:</size>\n{1}", label, name);
+            KillCamSpectatingText.Text = string.Format(CultureInfo.InvariantCulture, CaptionFormat, label, name);
         }
 
         var actor = MatchManager.Of(World)?.FindActor(name);

@@ -25,6 +25,8 @@ public sealed class FrameStatsTests
         Assert.Equal(60, s.FramesPerSecond, 3);
         Assert.Equal(0.64, s.BytesPerFrame, 6);
         Assert.Equal(1, s.AllocatingFrames);
+        // The warm-up's megabyte frames do not count as the largest.
+        Assert.Equal(64, s.MostBytesInAFrame);
     }
 
     [Fact]

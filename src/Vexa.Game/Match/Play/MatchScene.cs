@@ -36,6 +36,7 @@ public static class MatchScene
         var rules = new MatchRules(options);
         var clock = new MatchClock();
         var arena = MatchArena.Build(world, sounds.Pad);
+        Look.MatchDressing.DressArena(arena.Root, arena.Layout.Solids);
         var pool = world.Create("Pool").Add<ObjectPool>();
         var shots = new ShotResolver(world)
         {
@@ -54,6 +55,9 @@ public static class MatchScene
         var player = BuildPlayer(world, playerName, carried, startSlot, sounds);
         var session = world.Create("MatchSession").Add<MatchSession>();
         var hud = MatchHud.Build(world, Team.Team1, Asset<vx_NamePlateStyle>(world, NamePlateStyleAsset));
+        // The hidden caption carries its markup from the start, so the window loads its small print with the scene.
+        if (hud.KillCam.KillCamSpectatingText is { } caption)
+            caption.Text = vx_KillCamUI.CaptionSample;
         session.Options = options;
         session.Clock = clock;
         session.Sim = new MatchSimulation(new MatchSimSettings
@@ -97,6 +101,7 @@ public static class MatchScene
             }
         }
         session.JoinSimulation();
+        DressFighters(world, session, player);
         session.HitSound = sounds.Hit;
         session.HitShake = Asset<ShakerPresent>(world, HitShakeAsset);
         player.View.Bob = Asset<vx_WeaponBobSettings>(world, WeaponBobAsset);
@@ -201,11 +206,6 @@ public static class MatchScene
         var shape = arm.Add<ShapeRenderer>();
         shape.Mesh = ShapeMesh.Capsule(0.06f, 0.5f);
         shape.Material = material;
-        var gun = world.Create("GunModel", camera);
-        Placement.Of(gun).LocalPosition = new Vector3(0.2f, -0.2f, -0.55f);
-        var gunShape = gun.Add<ShapeRenderer>();
-        gunShape.Mesh = ShapeMesh.Box(new Vector3(0.05f, 0.07f, 0.3f));
-        gunShape.Tint = new Color(0.15f, 0.15f, 0.17f);
     }
 
     private static Combatant BuildBot(World world, string name, Team team, int gunId)
@@ -222,19 +222,30 @@ public static class MatchScene
         combatant.Eyes = Placement.Of(eyes);
         combatant.Eyes.LocalPosition = new Vector3(0f, EyeHeight, 0f);
         combatant.Record.AimPosition = combatant.Eyes;
-        var colour = TeamPalette.GetTeamColor(team);
-        var bodyShape = world.Create("BodyShape", obj);
-        Placement.Of(bodyShape).LocalPosition = new Vector3(0f, 0.75f, 0f);
-        var capsule = bodyShape.Add<ShapeRenderer>();
-        capsule.Mesh = ShapeMesh.Capsule(0.35f, 1.5f);
-        capsule.Tint = colour;
-        var headShape = world.Create("HeadShape", obj);
-        Placement.Of(headShape).LocalPosition = new Vector3(0f, 1.65f, 0f);
-        var sphere = headShape.Add<ShapeRenderer>();
-        sphere.Mesh = ShapeMesh.Sphere(0.22f);
-        sphere.Tint = new Color(0.9f, 0.75f, 0.6f);
         obj.Add<BotBrain>();
         return combatant;
+    }
+
+    // The bodies, the weapons in hand and the shots' streaks, all following the simulation.
+    private static void DressFighters(World world, MatchSession session, PlayerParts player)
+    {
+        foreach (var fighter in session.Fighters)
+        {
+            if (fighter == player.Combatant)
+                continue;
+            var bot = fighter;
+            Look.FighterLook.Dress(bot.Owner, TeamPalette.GetTeamColor(bot.Team), () => session.StateOf(bot)?.WeaponKind ?? GunType.Machinegun);
+        }
+        var held = Look.HeldWeaponView.Attach(player.Camera.Owner, () => session.StateOf(player.Combatant)?.WeaponKind ?? GunType.Pistol, TeamPalette.GetTeamColor(player.Combatant.Team));
+        held.ShotCount = () => player.Weapon.ShotsFired;
+        held.Shown = () => player.Combatant.IsAlive;
+        if (player.Camera.Owner.FindChild("Arms")?.Get<ShapeRenderer>() is { } sleeve)
+            held.PutAwayWithIt.Add(sleeve);
+        var trails = world.Create("ShotTrails").Add<Look.ShotTrails>();
+        trails.Source = () => session.FrameEvents;
+        trails.MuzzleOf = id => session.FighterOf(id) is not { } shooter
+            ? null
+            : shooter == player.Combatant ? held.MuzzleInWorld() : shooter.Owner.Get<Look.FighterLook>()?.MuzzleInWorld();
     }
 
     /// <summary>A torso box and a head box, both triggers that only shots look at.</summary>
@@ -261,8 +272,8 @@ public static class MatchScene
         var template = world.CreateTemplate("BulletDecal");
         Placement.Of(template);
         var shape = template.Add<ShapeRenderer>();
-        shape.Mesh = ShapeMesh.Box(new Vector3(0.12f, 0.12f, 0.12f));
-        shape.Tint = new Color(0.08f, 0.08f, 0.08f);
+        shape.Mesh = ShapeMesh.Box(Look.SurfaceMarks.HoleSize);
+        shape.Tint = new Color(0.1f, 0.09f, 0.08f);
         template.Add<DecalDestroyer>();
         return template;
     }

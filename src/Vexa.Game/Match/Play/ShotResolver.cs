@@ -28,7 +28,9 @@ public sealed class ShotResolver(World world)
             return;
         var pool = ObjectPool.Of(world);
         var decal = pool is null ? world.Spawn(DecalTemplate) : pool.Take(DecalTemplate);
-        Placement.Of(decal).Position = point + (normal * 0.01f);
+        var place = Placement.Of(decal);
+        place.Position = point + (normal * 0.004f);
+        place.Rotation = Look.SurfaceMarks.Facing(normal);
     }
 
     /// <summary>A spent shell for a shot fired from <paramref name="origin"/>.</summary>

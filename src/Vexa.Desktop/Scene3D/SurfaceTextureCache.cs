@@ -1,0 +1,49 @@
+using Raylib_cs;
+using Vexa.Engine.Rendering;
+
+namespace Vexa.Desktop.Scene3D;
+
+/// <summary>
+/// The GPU copies of the 3-D scene's textures, uploaded once each (repeating, with mipmaps so
+/// a floor seen edge-on does not shimmer) and kept until the drawer is disposed.
+/// </summary>
+public sealed unsafe class SurfaceTextureCache : IDisposable
+{
+    private readonly Dictionary<TextureData, Texture2D> _uploaded = new(ReferenceEqualityComparer.Instance);
+
+    public int Count => _uploaded.Count;
+
+    /// <summary>The GPU texture of <paramref name="data"/>, uploading it the first time; false when it has no pixels.</summary>
+    public bool TryGet(TextureData data, out Texture2D texture)
+    {
+        if (_uploaded.TryGetValue(data, out texture))
+            return true;
+        if (!data.HasPixels || data.Width <= 0 || data.Height <= 0)
+            return false;
+        texture = Upload(data);
+        _uploaded[data] = texture;
+        return true;
+    }
+
+    private static Texture2D Upload(TextureData data)
+    {
+        var image = Raylib.GenImageColor(data.Width, data.Height, new Raylib_cs.Color(0, 0, 0, 255));
+        var pixels = (Raylib_cs.Color*)image.Data;
+        var source = data.Pixels;
+        for (var i = 0; i < source.Length; i++)
+            pixels[i] = ShapeDrawer.ToRaylib(source[i]);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
+        return texture;
+    }
+
+    public void Dispose()
+    {
+        foreach (var texture in _uploaded.Values)
+            Raylib.UnloadTexture(texture);
+        _uploaded.Clear();
+    }
+}

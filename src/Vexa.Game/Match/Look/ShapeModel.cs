@@ -1,0 +1,25 @@
+namespace Vexa.Game.Match.Look;
+
+/// <summary>A model made of shapes, built once when the match loads and shared by everyone who shows it.</summary>
+public sealed class ShapeModel
+{
+    private readonly ModelPart[] _parts;
+
+    public ShapeModel(string name, params ModelPart[] parts)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(parts);
+        Name = name;
+        _parts = (ModelPart[])parts.Clone();
+    }
+
+    public string Name { get; }
+
+    public ReadOnlySpan<ModelPart> Parts => _parts;
+
+    public int Count => _parts.Length;
+
+    public ModelPart this[int index] => _parts[index];
+
+    public override string ToString() => $"{Name} ({_parts.Length} parts)";
+}
