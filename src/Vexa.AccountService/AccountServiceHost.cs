@@ -23,11 +23,15 @@ public static class AccountServiceHost
             Args = [],
             ContentRootPath = AppContext.BaseDirectory,
         });
-        builder.WebHost.UseUrls(options.Url);
+        builder.WebHost.UseUrls(ServiceComposition.ListenUrls(options.Url, options.Accounts));
         if (options.ConfigureLogging is { } configureLogging)
         {
             builder.Logging.ClearProviders();
             configureLogging(builder.Logging);
+        }
+        else
+        {
+            ServiceComposition.UseJsonLogsIfAsked(builder.Logging, options.Accounts);
         }
 
         builder.Services.AddAccountService(options.Accounts, options.ConnectionString ?? DataLocations.DefaultConnectionString, options.Clock);
@@ -43,7 +47,10 @@ public static class AccountServiceHost
             throw;
         }
 
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.First()
+        // The metrics address, when it has one of its own, is not where players go.
+        var metricsPort = options.Accounts.Metrics is { Enabled: true, Url.Length: > 0 } metrics ? new Uri(metrics.Url).Port : -1;
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses
+            .FirstOrDefault(a => new Uri(a).Port != metricsPort)
             ?? throw new InvalidOperationException("The server reported no address.");
         return new RunningAccountService(app, address.TrimEnd('/') + ServiceContext.NormalisedBasePath(options.Accounts.BasePath) + "/");
     }

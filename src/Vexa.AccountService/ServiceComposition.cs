@@ -1,12 +1,16 @@
 using System.Net;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
+using Prometheus;
 using Vexa.AccountService.Configuration;
 using Vexa.AccountService.Endpoints;
 using Vexa.AccountService.Mail;
+using Vexa.AccountService.Monitoring;
 using Vexa.AccountService.Protocol;
 using Vexa.AccountService.Security;
 using Vexa.AccountService.Storage;
@@ -23,9 +27,16 @@ public static partial class ServiceComposition
         var dialect = StoragePreparation.Prepare(connectionString);
         services.AddSingleton(options);
         services.AddSingleton(clock);
+        var metrics = new ServiceMetrics(options.Metrics.Enabled);
+        services.AddSingleton(metrics);
         services.AddSingleton(new Database(connectionString, dialect));
-        services.AddSingleton(new PasswordHashing(options.PasswordIterations, options.EffectiveHashConcurrency, options.HashQueueTimeout));
+        services.AddSingleton(new PasswordHashing(options.PasswordIterations, options.EffectiveHashConcurrency, options.HashQueueTimeout, metrics));
+        // More probes (a shared limit store) join with services.AddSingleton<IReadinessProbe, ...>().
+        services.TryAddEnumerable(ServiceDescriptor.Singleton<IReadinessProbe, DatabaseProbe>());
+        services.AddSingleton<ExpiredRowSweeper>();
+        services.AddHostedService(sp => sp.GetRequiredService<ExpiredRowSweeper>());
         services.AddSingleton(new RegistrationPolicy(options.Registration));
+        services.AddSingleton(new AccountCheckGate(options.Lockout.MaxFailedSignIns));
         services.AddSingleton<IMailSender>(sp => options.Mail.UsesSmtp
             ? new SmtpMailSender(options.Mail)
             : new OutboxMailSender(DataLocations.OutboxFolder(options.Mail, connectionString), sp.GetRequiredService<ILogger<OutboxMailSender>>()));
@@ -89,7 +100,17 @@ public static partial class ServiceComposition
             app.UseForwardedHeaders(forwarded);
         }
 
+        app.MapHealthChecks();
+        MapMetrics(app, options.Metrics);
+
+        var metrics = app.Services.GetRequiredService<ServiceMetrics>();
         var group = app.MapGroup(ServiceContext.NormalisedBasePath(options.BasePath));
+        if (options.Metrics.Enabled || options.Logging.LogsRequests)
+        {
+            group.AddEndpointFilter(new RequestMeter(metrics,
+                app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vexa.AccountService.Requests"), options.Logging.LogsRequests));
+        }
+
         group.AddEndpointFilter(async (context, next) =>
         {
             try
@@ -104,6 +125,7 @@ public static partial class ServiceComposition
             {
                 // Nothing was committed (every write is one transaction), so the player may simply try again.
                 LogStoreUnavailable(logger, ex.GetType().Name, ex.Message);
+                metrics.DatabaseUnavailable();
                 database.Dialect.ForgetBrokenConnections();
                 context.HttpContext.Response.Headers.RetryAfter = "5";
                 return Reply.Refuse(Refusal.StoreUnavailable);
@@ -112,19 +134,81 @@ public static partial class ServiceComposition
             {
                 // The path only: query strings carry verification keys.
                 LogUnexpectedFault(logger, context.HttpContext.Request.Path.Value ?? string.Empty, ex);
+                if (ex is System.Data.Common.DbException)
+                {
+                    metrics.DatabaseFault();
+                }
+
                 return Reply.Fault();
             }
         });
 
         var limits = options.RateLimits;
-        group.MapSignInApi(Limit(limits, "sign-in", limits.SignInsPerWindow));
+        // Sign-in and password change both take password guesses: one budget per address for the two.
+        var guesses = Limit(limits, "sign-in", limits.SignInsPerWindow);
+        group.MapSignInApi(guesses);
         group.MapRegistrationApi(Limit(limits, "registration", limits.RegistrationsPerWindow));
-        group.MapPasswordApi(Limit(limits, "reset", limits.ResetsPerWindow));
+        group.MapPasswordApi(Limit(limits, "reset", limits.ResetsPerWindow), guesses);
         group.MapPlayerDataApi();
         group.MapRankingApi();
         group.MapBanApi();
         group.MapSupportApi();
         group.MapHealthApi();
+    }
+
+    /// <summary>
+    /// The addresses to listen on: the service's own, and the metrics address when it has one.
+    /// Hosts pass this to UseUrls, so the service's own addresses come first.
+    /// </summary>
+    public static string ListenUrls(string serviceUrls, AccountServiceOptions options) =>
+        options.Metrics is { Enabled: true, Url.Length: > 0 } metrics ? serviceUrls + ";" + metrics.Url : serviceUrls;
+
+    /// <summary>One JSON object per line on the console when the settings ask for it, with the request's script on each line.</summary>
+    public static void UseJsonLogsIfAsked(ILoggingBuilder logging, AccountServiceOptions options)
+    {
+        if (!options.Logging.Json)
+        {
+            return;
+        }
+
+        logging.ClearProviders();
+        logging.AddJsonConsole(json =>
+        {
+            json.IncludeScopes = true;
+            json.UseUtcTimestamp = true;
+            json.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+            json.JsonWriterOptions = new System.Text.Json.JsonWriterOptions { Indented = false };
+        });
+    }
+
+    /// <summary>
+    /// /metrics in the Prometheus text format, when switched on. With a metrics address of its own it
+    /// answers only on that port (the local port of the connection, which no caller can forge), and
+    /// nothing on the players' port.
+    /// </summary>
+    private static void MapMetrics(WebApplication app, MetricsOptions options)
+    {
+        if (!options.Enabled)
+        {
+            return;
+        }
+
+        if (options.Url.Length > 0)
+        {
+            var port = new Uri(options.Url).Port;
+            app.Use(async (context, next) =>
+            {
+                if (context.Request.Path.StartsWithSegments("/metrics") && context.Connection.LocalPort != port)
+                {
+                    context.Response.StatusCode = StatusCodes.Status404NotFound;
+                    return;
+                }
+
+                await next(context);
+            });
+        }
+
+        app.MapMetrics("/metrics", app.Services.GetRequiredService<ServiceMetrics>().Registry);
     }
 
     private static AddressRateLimit? Limit(RateLimitOptions limits, string name, int permits) =>

@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.Configuration;
 using Vexa.AccountService.Configuration;
 
@@ -12,6 +13,14 @@ public static class StandaloneServer
         // Settings sit beside the program, wherever it is started from.
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         var options = ReadOptions(builder.Configuration);
+        if (options.Metrics is { Enabled: true, Url.Length: > 0 })
+        {
+            // Kestrel's own default when nothing is configured, then the metrics address beside it.
+            var serviceUrls = builder.Configuration["urls"] is { Length: > 0 } configured ? configured : "http://localhost:5000";
+            builder.WebHost.UseUrls(ServiceComposition.ListenUrls(serviceUrls, options));
+        }
+
+        ServiceComposition.UseJsonLogsIfAsked(builder.Logging, options);
         builder.Services.AddAccountService(options, ReadConnectionString(builder.Configuration), TimeProvider.System);
         var app = builder.Build();
         await app.UseAccountServiceAsync();

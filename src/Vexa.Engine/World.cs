@@ -1,9 +1,14 @@
+using Vexa.Engine.Audio;
 using Vexa.Engine.Copying;
 using Vexa.Engine.Core;
 using Vexa.Engine.Logging;
+using Vexa.Engine.Network;
 using Vexa.Engine.Physics;
+using Vexa.Engine.Random;
 using Vexa.Engine.Scenes;
 using Vexa.Engine.Scheduling;
+using Vexa.Engine.Settings;
+using Vexa.Engine.Storage;
 using Vexa.Engine.Tasks;
 using Vexa.Engine.Threading;
 
@@ -13,7 +18,8 @@ namespace Vexa.Engine;
 /// Everything of one running game: the clock, the objects and their traits, the scenes,
 /// the tasks and delayed calls, and the queue of work handed over from other threads.
 /// <see cref="Current"/> is the world of the running flow, so game code can reach it
-/// statically while tests running side by side each have their own.
+/// statically while tests running side by side each have their own. Everything long-lived that
+/// game code finds through a static entry point lives in <see cref="Services"/>.
 /// </summary>
 public sealed class World
 {
@@ -28,6 +34,8 @@ public sealed class World
     /// <param name="makeCurrent">Make this world <see cref="Current"/> for the calling flow.</param>
     public World(bool makeCurrent = true)
     {
+        Services = new WorldServices(this);
+        RegisterDefaults(Services);
         Registry = new ObjectRegistry();
         _destroyer = new Destroyer(Registry);
         _finder = new ObjectFinder(Registry);
@@ -43,7 +51,16 @@ public sealed class World
     /// <summary>The world of the running flow, or null when none was made current.</summary>
     public static World? Current => Ambient.Value;
 
+    /// <summary>The world of the running flow, for a static entry point that writes to it.</summary>
+    /// <param name="what">What belongs to the world, for the refusal ("The settings loader").</param>
+    /// <exception cref="InvalidOperationException">No world is current in this flow.</exception>
+    public static World RequireCurrent(string what) =>
+        Ambient.Value ?? throw new InvalidOperationException(what + " belongs to a world; make one current first.");
+
     public Clock Clock { get; } = new();
+
+    /// <summary>The world's services, one per type; see <see cref="WorldServices"/>.</summary>
+    public WorldServices Services { get; }
 
     public SceneManager Scenes { get; }
 
@@ -104,6 +121,13 @@ public sealed class World
         }
         IsInFrame = true;
         Volatile.Write(ref _frameThread, Environment.CurrentManagedThreadId);
+        // The frame's hooks find their own world through the static entry points, even when the
+        // stepping flow has another one current (or none).
+        var outside = Ambient.Value;
+        if (outside != this)
+        {
+            Ambient.Value = this;
+        }
         try
         {
             Clock.Advance(deltaSeconds);
@@ -134,6 +158,10 @@ public sealed class World
         }
         finally
         {
+            if (outside != this)
+            {
+                Ambient.Value = outside;
+            }
             Volatile.Write(ref _frameThread, 0);
             IsInFrame = false;
         }
@@ -365,6 +393,18 @@ public sealed class World
             }
         }
         Registry.Sweep();
+    }
+
+    // What a world has before anybody hands it anything: settings beside the executable with the
+    // user's overrides, a silent sound output, an unseeded random source, a reachable network.
+    private static void RegisterDefaults(WorldServices services)
+    {
+        services.Register(static _ => new AssetCatalog());
+        services.Register(static w => new SettingsAssets(
+            SettingsAssets.DefaultResourceFolder, UserFolders.Resolve().SettingsOverrideFolder, w.Services.Get<AssetCatalog>()));
+        services.Register(static _ => new SoundSystem());
+        services.Register(static _ => new RandomSource());
+        services.Register(static _ => new ReachabilityProvider());
     }
 
     private void Raise(Action<World>? handlers, string phase)

@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Vexa.Protocol;
 
 /// <summary>
@@ -18,7 +20,7 @@ public static class Markers
     public const string TicketListHeader = "tickets";
     public const string RankingEmpty = "009";
 
-    public static IReadOnlyList<string> All { get; } =
+    public static ImmutableArray<string> All { get; } =
         [Success, PlayTimeSaved, CoinsSaved, Banned, BanListHeader, BanListEmpty, TicketReply, TicketListHeader, RankingEmpty];
 
     public static bool AnyIn(string text) =>

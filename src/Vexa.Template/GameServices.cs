@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Vexa.Engine;
 using Vexa.Engine.Http;
 using Vexa.Engine.Settings;
@@ -8,23 +7,20 @@ namespace Vexa.Template;
 
 /// <summary>
 /// The shared facilities the game's traits reach through their world: the HTTP facility, the
-/// device's preference store and the settings loader. One set per world, so tests that run
-/// worlds side by side never share a transport or a preference file.
+/// device's preference store and the settings loader. One set per world, kept among the world's
+/// services, so tests that run worlds side by side never share a transport or a preference file.
 /// </summary>
 public sealed class GameServices
 {
-    private static readonly ConditionalWeakTable<World, GameServices> ByWorld = new();
-
     private HttpFacility? _http;
     private PreferenceStore? _preferences;
-    private SettingsAssets? _settings;
 
     private GameServices(World world) => World = world;
 
     public static GameServices Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return ByWorld.GetValue(world, static w => new GameServices(w));
+        return world.Services.GetOrAdd(static w => new GameServices(w));
     }
 
     public World World { get; }
@@ -43,10 +39,11 @@ public sealed class GameServices
         set => _preferences = value;
     }
 
+    /// <summary>The world's settings loader (the same one <see cref="SettingsAssets.Default"/> reads in this world).</summary>
     public SettingsAssets Settings
     {
-        get => _settings ?? SettingsAssets.Default;
-        set => _settings = value;
+        get => World.Services.Get<SettingsAssets>();
+        set => World.Services.Replace(value);
     }
 
     /// <summary>Uses <paramref name="transport"/> for every request of this world (tests script replies with it).</summary>

@@ -8,26 +8,35 @@ namespace Vexa.Template;
 /// <summary>
 /// The game template's data store: the version text, the staff list and the device coin
 /// store. Its data comes from the "GameSettings" asset, loaded by <see cref="LoadData"/>.
+/// All of it belongs to the running world (a run of the game); with none, the built-in values are read.
 /// </summary>
 public static class GameSettings
 {
-    public static string GameVersion { get; set; } = new GameSettingsAsset().GameVersion;
+    public static string GameVersion
+    {
+        get => Read.GameVersion;
+        set => Write.GameVersion = value;
+    }
 
     /// <summary>Staff members known to this run; the sign-in adds admins and moderators.</summary>
-    public static List<GameTeamInfo> GameTeam { get; private set; } = [];
+    public static List<GameTeamInfo> GameTeam => Read.GameTeam;
 
-    public static GameTeamInfo? CurrentTeamUser { get; set; }
+    public static GameTeamInfo? CurrentTeamUser
+    {
+        get => Read.CurrentTeamUser;
+        set => Write.CurrentTeamUser = value;
+    }
 
-    public static VirtualCoin VirtualCoins { get; private set; } = NewCoinStore();
+    public static VirtualCoin VirtualCoins => Read.VirtualCoins;
 
     /// <summary>Set once the game data is ready; the shop's start-up waits for it frame by frame.</summary>
-    public static bool isDataCached { get; private set; }
+    public static bool isDataCached => Read.isDataCached;
 
     /// <summary>The same flag under the name the sign-in screen and the ban list read.</summary>
     public static bool IsDataLoaded => isDataCached;
 
     /// <summary>The weapons of this run, with the device's owned weapons already at price 0 once the data is loaded.</summary>
-    public static List<vx_GunInfo> AllWeapons { get; private set; } = ShippedWeapons.Create();
+    public static List<vx_GunInfo> AllWeapons => Read.AllWeapons;
 
     /// <summary>The weapon at <paramref name="index"/>, or the first weapon for an index outside the list.</summary>
     public static vx_GunInfo GetWeapon(int index) =>
@@ -60,26 +69,32 @@ public static class GameSettings
     public static void Apply(GameSettingsAsset asset)
     {
         ArgumentNullException.ThrowIfNull(asset);
-        GameVersion = asset.GameVersion;
-        VirtualCoins.InitialCoins = asset.InitialCoins;
-        VirtualCoins.CoinScoreValue = asset.CoinScoreValue;
-        AllWeapons = ShippedWeapons.Create();
-        isDataCached = true;
+        var run = Write;
+        run.GameVersion = asset.GameVersion;
+        run.VirtualCoins.InitialCoins = asset.InitialCoins;
+        run.VirtualCoins.CoinScoreValue = asset.CoinScoreValue;
+        run.AllWeapons = ShippedWeapons.Create();
+        run.isDataCached = true;
     }
 
-    /// <summary>Back to a fresh run (a test's start).</summary>
-    public static void Reset()
-    {
-        GameVersion = new GameSettingsAsset().GameVersion;
-        GameTeam = [];
-        CurrentTeamUser = null;
-        VirtualCoins = NewCoinStore();
-        AllWeapons = ShippedWeapons.Create();
-        isDataCached = false;
-    }
+    /// <summary>Back to a fresh run in the running world.</summary>
+    public static void Reset() => World.RequireCurrent("The game data").Services.Replace(new RunData());
 
-    private static VirtualCoin NewCoinStore() => new()
+    private static RunData Read => World.Current?.Services.GetOrAdd(static _ => new RunData()) ?? new RunData();
+
+    private static RunData Write => World.RequireCurrent("The game data").Services.GetOrAdd(static _ => new RunData());
+
+    private sealed class RunData
     {
-        Store = static () => GameServices.Of(World.Current ?? throw new InvalidOperationException("No running world.")).Preferences,
-    };
+        public string GameVersion = new GameSettingsAsset().GameVersion;
+        public readonly List<GameTeamInfo> GameTeam = [];
+        public GameTeamInfo? CurrentTeamUser;
+        public bool isDataCached;
+        public List<vx_GunInfo> AllWeapons = ShippedWeapons.Create();
+
+        public readonly VirtualCoin VirtualCoins = new()
+        {
+            Store = static () => GameServices.Of(World.RequireCurrent("The coin store")).Preferences,
+        };
+    }
 }

@@ -24,7 +24,8 @@ public class FrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _world = new World(makeCurrent: false);
+        // Current, as the desktop's world is: stepping a world that is not current switches it in and out each frame.
+        _world = new World();
         var root = _world.Create("root");
         for (var i = 0; i < Traits; i++)
         {

@@ -24,7 +24,6 @@ public class MatchFrameBenchmark
     {
         _folder = Path.Combine(Path.GetTempPath(), "vexa-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
-        GameSettings.Reset();
         _world = new World();
         GameServices.Of(_world).Preferences = new PreferenceStore(Path.Combine(_folder, PreferenceStore.FileName));
         // Eight bots plus the player; a long match so the frame never ends it.

@@ -31,7 +31,8 @@ public class ShopRefillBenchmark
     {
         _folder = Path.Combine(Path.GetTempPath(), "vexa-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
-        GameSettings.Reset();
+        // The weapon list, the shop data and the generator below all belong to this world.
+        _world = new World();
         GameSettings.Apply(new GameSettingsAsset());
         var shipped = ShippedWeapons.Create();
         GameSettings.AllWeapons.Clear();
@@ -55,7 +56,6 @@ public class ShopRefillBenchmark
         });
         vx_ShopManager.rng = new Random(7);
 
-        _world = new World();
         GameServices.Of(_world).Preferences = new PreferenceStore(Path.Combine(_folder, PreferenceStore.FileName));
         var root = UiKit.Screen(_world, "Lobby");
         _shop = ShopLayout.Build(root);

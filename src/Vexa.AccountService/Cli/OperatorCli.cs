@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
@@ -14,7 +15,7 @@ namespace Vexa.AccountService.Cli;
 /// </summary>
 public static class OperatorCli
 {
-    private static readonly string[] Commands = ["create-db", "role", "ban", "unban", "bans", "tickets", "reply", "outbox", "hash-rate", "help"];
+    private static readonly ImmutableArray<string> Commands = ["create-db", "role", "ban", "unban", "bans", "tickets", "reply", "outbox", "hash-rate", "help"];
 
     public static bool IsCommand(string[] args) => args.Length > 0 && Commands.Contains(args[0]);
 

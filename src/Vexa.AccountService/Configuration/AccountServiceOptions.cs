@@ -31,6 +31,15 @@ public sealed class AccountServiceOptions
 
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromDays(7);
 
+    /// <summary>Live sessions kept per account; a sign-in beyond them ends the oldest.</summary>
+    public int MaxSessionsPerAccount { get; set; } = 10;
+
+    /// <summary>How often expired sessions, spent keys and idle lockout rows are removed.</summary>
+    public TimeSpan CleanupInterval { get; set; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>How long /health/ready waits for the database (and any other store) before it answers 503.</summary>
+    public TimeSpan ReadyTimeout { get; set; } = TimeSpan.FromSeconds(2);
+
     public TimeSpan ResetKeyLifetime { get; set; } = TimeSpan.FromMinutes(30);
 
     public TimeSpan VerificationLinkLifetime { get; set; } = TimeSpan.FromDays(2);
@@ -48,6 +57,10 @@ public sealed class AccountServiceOptions
     public LockoutOptions Lockout { get; set; } = new();
 
     public MailOptions Mail { get; set; } = new();
+
+    public MetricsOptions Metrics { get; set; } = new();
+
+    public LoggingOptions Logging { get; set; } = new();
 
     public int EffectiveHashConcurrency =>
         MaxConcurrentHashes > 0 ? MaxConcurrentHashes : Math.Max(1, Environment.ProcessorCount / 2);

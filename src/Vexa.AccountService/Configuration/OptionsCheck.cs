@@ -34,6 +34,28 @@ public static class OptionsCheck
                 $"Accounts:Mail:SmtpSecurity is \"{options.Mail.SmtpSecurity}\"; it must be auto, starttls, ssl or none.");
         }
 
+        if (options.Lockout.MaxFailedSignIns < 1 || options.Lockout.Duration <= TimeSpan.Zero)
+        {
+            throw new ConfigurationException("Accounts:Lockout needs MaxFailedSignIns of at least 1 and a Duration above zero.");
+        }
+
+        if (options.MaxSessionsPerAccount < 1)
+        {
+            throw new ConfigurationException("Accounts:MaxSessionsPerAccount must be at least 1.");
+        }
+
+        if (options.CleanupInterval <= TimeSpan.Zero || options.ReadyTimeout <= TimeSpan.Zero)
+        {
+            throw new ConfigurationException("Accounts:CleanupInterval and Accounts:ReadyTimeout must be above zero.");
+        }
+
+        if (options.Metrics.Enabled && options.Metrics.Url.Length > 0
+            && (!Uri.TryCreate(options.Metrics.Url, UriKind.Absolute, out var metricsUrl) || metricsUrl.Scheme != Uri.UriSchemeHttp || metricsUrl.IsDefaultPort || metricsUrl.Port == 0))
+        {
+            throw new ConfigurationException(
+                $"Accounts:Metrics:Url is \"{options.Metrics.Url}\"; it must be an http address with a port of its own, e.g. http://127.0.0.1:9464.");
+        }
+
         ThrowIfNotAPattern("Accounts:Registration:LoginNamePattern", registration.LoginNamePattern);
         ThrowIfNotAPattern("Accounts:Registration:NickNamePattern", registration.NickNamePattern);
 

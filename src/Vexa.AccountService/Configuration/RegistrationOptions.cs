@@ -18,9 +18,10 @@ public sealed class RegistrationOptions
 
     public int StartingCoins { get; set; }
 
-    public string LoginNamePattern { get; set; } = "^[a-zA-Z0-9_ ]+$";
+    // \z is the true end of the text; "$" would also match before a final line feed.
+    public string LoginNamePattern { get; set; } = "^[a-zA-Z0-9_ ]+\\z";
 
-    public string NickNamePattern { get; set; } = "^[a-zA-Z0-9_ ]+$";
+    public string NickNamePattern { get; set; } = "^[a-zA-Z0-9_ ]+\\z";
 
     public int MinNameLength { get; set; } = 3;
 

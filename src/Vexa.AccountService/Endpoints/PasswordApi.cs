@@ -11,15 +11,21 @@ namespace Vexa.AccountService.Endpoints;
 /// <summary>vx_ResetPassword.php (step 1 mails a key, step 2 uses it) and vx_ChangePassword.php.</summary>
 public static partial class PasswordApi
 {
-    public static void MapPasswordApi(this RouteGroupBuilder group, IEndpointFilter? rateLimit)
+    /// <param name="resetLimit">The per-address limit of reset requests.</param>
+    /// <param name="guessLimit">The per-address limit of password guesses, shared with sign-in.</param>
+    public static void MapPasswordApi(this RouteGroupBuilder group, IEndpointFilter? resetLimit, IEndpointFilter? guessLimit)
     {
         var reset = group.MapPost("/vx_ResetPassword.php", ResetAsync);
-        if (rateLimit is not null)
+        if (resetLimit is not null)
         {
-            reset.AddEndpointFilter(rateLimit);
+            reset.AddEndpointFilter(resetLimit);
         }
 
-        group.MapPost("/vx_ChangePassword.php", ChangeAsync);
+        var change = group.MapPost("/vx_ChangePassword.php", ChangeAsync);
+        if (guessLimit is not null)
+        {
+            change.AddEndpointFilter(guessLimit);
+        }
     }
 
     private static async Task<IResult> ResetAsync(HttpContext http, ServiceContext service, RegistrationPolicy policy)
@@ -95,6 +101,7 @@ public static partial class PasswordApi
             }
 
             await AccountsTable.SetPasswordHashAsync(s, account.Id, hash);
+            await SignInGuardsTable.UnlockAsync(s, account.Id);
             await SessionsTable.EndAllAsync(s, account.Id);
             return true;
         });
@@ -102,7 +109,7 @@ public static partial class PasswordApi
         return done ? Reply.Text(Markers.Success) : Reply.Code(LoginErrorCode.WrongResetKey);
     }
 
-    private static async Task<IResult> ChangeAsync(HttpContext http, ServiceContext service, RegistrationPolicy policy)
+    private static async Task<IResult> ChangeAsync(HttpContext http, ServiceContext service, RegistrationPolicy policy, AccountCheckGate gate)
     {
         var form = await RequestForm.ReadAsync(http.Request);
         var idText = form.Required("id", 16);
@@ -131,7 +138,9 @@ public static partial class PasswordApi
         }
 
         await service.RequireSessionAsync(form, account.Id);
-        var check = await service.Hashing.VerifyAsync(account.PasswordHash, password, http.RequestAborted);
+        // Wrong current passwords count toward the account's lockout, as at sign-in: a live session
+        // is no licence to guess.
+        var check = await PasswordGuard.CheckAsync(service, gate, account, password, http.RequestAborted);
         if (!check.Matches)
         {
             return Reply.Code(LoginErrorCode.PasswordIncorrect);

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Text.RegularExpressions;
 using Vexa.AccountService.Configuration;
 using Vexa.AccountService.Protocol;
@@ -7,14 +8,14 @@ namespace Vexa.AccountService.Endpoints;
 /// <summary>The service's own registration rules, whatever the client claims in its form.</summary>
 public sealed class RegistrationPolicy(RegistrationOptions options)
 {
-    // The same address shape the game's form accepts.
+    // The same address shape the game's form accepts. \z, not $: "$" would also match before a final line feed.
     private static readonly Regex EmailPattern = new(
-        "^[-!#$%&'*+/0-9=?A-Z^_a-z{|}~](\\.?[-!#$%&'*+/0-9=?A-Z^_a-z{|}~])*@[a-zA-Z](-?[a-zA-Z0-9])*(\\.[a-zA-Z](-?[a-zA-Z0-9])*)+$",
+        "^[-!#$%&'*+/0-9=?A-Z^_a-z{|}~](\\.?[-!#$%&'*+/0-9=?A-Z^_a-z{|}~])*@[a-zA-Z](-?[a-zA-Z0-9])*(\\.[a-zA-Z](-?[a-zA-Z0-9])*)+\\z",
         RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(200));
 
     // Words the client reads as markers inside whole lists: a name holding one would blank the
     // ranking ("009") or the ban list ("empty", "result") for every player.
-    private static readonly string[] ListBreakingWords = ["009", Markers.BanListEmpty, Markers.BanListHeader];
+    private static readonly ImmutableArray<string> ListBreakingWords = ["009", Markers.BanListEmpty, Markers.BanListHeader];
 
     private readonly Regex loginPattern = new(options.LoginNamePattern, RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(200));
     private readonly Regex nickPattern = new(options.NickNamePattern, RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(200));
@@ -61,6 +62,13 @@ public sealed class RegistrationPolicy(RegistrationOptions options)
     private bool NameFits(string name, Regex pattern)
     {
         if (name.Length < Options.MinNameLength || name.Length > Options.MaxNameLength || name.Trim().Length == 0)
+        {
+            return false;
+        }
+
+        // Whatever pattern the operator sets: a line feed or another control character in a name
+        // would split the lines of the ban list and the ranking.
+        if (name.Any(char.IsControl))
         {
             return false;
         }

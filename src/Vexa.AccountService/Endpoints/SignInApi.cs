@@ -22,7 +22,7 @@ public static class SignInApi
         }
     }
 
-    private static async Task<IResult> LoginAsync(HttpContext http, ServiceContext service)
+    private static async Task<IResult> LoginAsync(HttpContext http, ServiceContext service, AccountCheckGate gate)
     {
         var form = await RequestForm.ReadAsync(http.Request);
         var name = form.Required("name", 64);
@@ -43,18 +43,9 @@ public static class SignInApi
             return Reply.Code(LoginErrorCode.UserNotExist);
         }
 
-        var now = service.Now;
-        if (account.LockedUntil > now.ToUnixTimeMilliseconds())
-        {
-            throw new RefusalException(Refusal.LockedOut(DateTimeOffset.FromUnixTimeMilliseconds(account.LockedUntil) - now));
-        }
-
-        var check = await service.Hashing.VerifyAsync(account.PasswordHash, password, http.RequestAborted);
+        var check = await PasswordGuard.CheckAsync(service, gate, account, password, http.RequestAborted);
         if (!check.Matches)
         {
-            var lockout = service.Options.Lockout;
-            var until = (now + lockout.Duration).ToUnixTimeMilliseconds();
-            await service.Database.WriteAsync(s => AccountsTable.RecordFailedSignInAsync(s, account.Id, lockout.MaxFailedSignIns, until));
             return Reply.Code(LoginErrorCode.PasswordIncorrect);
         }
 
@@ -66,6 +57,7 @@ public static class SignInApi
         // A banned player still gets the record, so the game shows the ban notice, but no session:
         // nothing can be written for the account until the ban is lifted.
         var banned = await service.Database.ReadAsync(s => BansTable.IsNameBannedAsync(s, account.LoginName));
+        var now = service.Now;
         var token = banned ? "" : SecretTokens.NewSessionToken();
         var expires = now + service.Options.SessionLifetime;
         var address = ClientAddress.Of(http);
@@ -74,8 +66,8 @@ public static class SignInApi
             await AccountsTable.RecordSignInAsync(s, account.Id, address, check.NewHash);
             if (token.Length > 0)
             {
-                await SessionsTable.DeleteExpiredAsync(s, now.ToUnixTimeMilliseconds());
                 await SessionsTable.InsertAsync(s, SecretTokens.HashOf(token), account.Id, now.ToUnixTimeMilliseconds(), expires.ToUnixTimeMilliseconds());
+                await SessionsTable.KeepNewestAsync(s, account.Id, service.Options.MaxSessionsPerAccount);
             }
         });
 

@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Identity;
 using Microsoft.Extensions.Options;
+using Vexa.AccountService.Monitoring;
 using Vexa.AccountService.Protocol;
 
 namespace Vexa.AccountService.Security;
@@ -16,8 +17,10 @@ public sealed class PasswordHashing : IDisposable
     private readonly PasswordHasher<object> hasher;
     private readonly SemaphoreSlim slots;
     private readonly TimeSpan queueTimeout;
+    private readonly ServiceMetrics? metrics;
+    private long verifications;
 
-    public PasswordHashing(int iterations, int concurrency, TimeSpan queueTimeout)
+    public PasswordHashing(int iterations, int concurrency, TimeSpan queueTimeout, ServiceMetrics? metrics = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(iterations, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(concurrency, 1);
@@ -28,30 +31,54 @@ public sealed class PasswordHashing : IDisposable
         }));
         slots = new SemaphoreSlim(concurrency, concurrency);
         this.queueTimeout = queueTimeout;
+        this.metrics = metrics;
         Concurrency = concurrency;
     }
 
     public int Concurrency { get; }
 
+    /// <summary>Passwords checked against a stored hash since the start: what a guesser gets out of the service.</summary>
+    public long Verifications => Interlocked.Read(ref verifications);
+
     public Task<string> HashAsync(string password, CancellationToken cancellationToken = default) =>
-        InSlotAsync(() => hasher.HashPassword(Owner, password), cancellationToken);
+        InSlotAsync("hash", () => hasher.HashPassword(Owner, password), cancellationToken);
 
     public Task<PasswordCheck> VerifyAsync(string storedHash, string password, CancellationToken cancellationToken = default) =>
-        InSlotAsync(() => hasher.VerifyHashedPassword(Owner, storedHash, password) switch
+        InSlotAsync("verify", () =>
         {
-            PasswordVerificationResult.Success => new PasswordCheck(true, null),
-            PasswordVerificationResult.SuccessRehashNeeded => new PasswordCheck(true, hasher.HashPassword(Owner, password)),
-            _ => new PasswordCheck(false, null),
+            Interlocked.Increment(ref verifications);
+            return hasher.VerifyHashedPassword(Owner, storedHash, password) switch
+            {
+                PasswordVerificationResult.Success => new PasswordCheck(true, null),
+                PasswordVerificationResult.SuccessRehashNeeded => new PasswordCheck(true, hasher.HashPassword(Owner, password)),
+                _ => new PasswordCheck(false, null),
+            };
         }, cancellationToken);
 
     public void Dispose() => slots.Dispose();
 
-    private async Task<T> InSlotAsync<T>(Func<T> work, CancellationToken cancellationToken)
+    private async Task<T> InSlotAsync<T>(string kind, Func<T> work, CancellationToken cancellationToken)
     {
-        if (!await slots.WaitAsync(queueTimeout, cancellationToken))
+        var queuedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        metrics?.HashQueued();
+        bool entered;
+        try
         {
+            entered = await slots.WaitAsync(queueTimeout, cancellationToken);
+        }
+        catch
+        {
+            metrics?.HashGaveUp();
+            throw;
+        }
+
+        if (!entered)
+        {
+            metrics?.HashGaveUp();
             throw new RefusalException(Refusal.Busy);
         }
+
+        metrics?.HashStarted(kind, System.Diagnostics.Stopwatch.GetElapsedTime(queuedAt));
 
         try
         {

@@ -45,17 +45,6 @@ public static class AccountsTable
     public static Task<int> ActivateAsync(SqlSession session, int id) =>
         session.ExecuteAsync("UPDATE accounts SET active = 1 WHERE id = @id", ("@id", id));
 
-    /// <summary>Counts a wrong password; the count'th failure locks the account until the given time.</summary>
-    public static Task<int> RecordFailedSignInAsync(SqlSession session, int id, int maxFailures, long lockUntil) =>
-        session.ExecuteAsync(
-            """
-            UPDATE accounts SET
-                locked_until = CASE WHEN failed_sign_ins + 1 >= @max THEN @until ELSE locked_until END,
-                failed_sign_ins = CASE WHEN failed_sign_ins + 1 >= @max THEN 0 ELSE failed_sign_ins + 1 END
-            WHERE id = @id
-            """,
-            ("@id", id), ("@max", maxFailures), ("@until", lockUntil));
-
     public static Task<int> RecordSignInAsync(SqlSession session, int id, string address, string? newPasswordHash) =>
         session.ExecuteAsync(
             "UPDATE accounts SET failed_sign_ins = 0, locked_until = 0, saved_ip = @ip, password_hash = COALESCE(@hash, password_hash) WHERE id = @id",

@@ -33,4 +33,8 @@ public static class OneTimeKeysTable
             ("@h", keyHash), ("@now", now));
         return marked == 1 ? (int)owner : null;
     }
+
+    /// <summary>Drops keys that can never be used again: expired or used already.</summary>
+    public static Task<int> DeleteSpentAsync(SqlSession session, long now) =>
+        session.ExecuteAsync("DELETE FROM one_time_keys WHERE expires_at <= @now OR used_at IS NOT NULL", ("@now", now));
 }

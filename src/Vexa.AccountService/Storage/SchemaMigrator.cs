@@ -1,10 +1,12 @@
+using System.Collections.Immutable;
+
 namespace Vexa.AccountService.Storage;
 
 /// <summary>Creates the schema, or brings an older one up to date, when the service starts.</summary>
 public static class SchemaMigrator
 {
     // Each step runs once, in order, inside one transaction with the version bump.
-    private static readonly string[] Steps =
+    private static readonly ImmutableArray<string> Steps =
     [
         """
         CREATE TABLE accounts (
@@ -77,6 +79,19 @@ public static class SchemaMigrator
             hits INTEGER NOT NULL
         );
         CREATE INDEX rate_limits_window ON rate_limits (window_start);
+        """,
+        """
+        CREATE TABLE sign_in_guards (
+            account_id INTEGER PRIMARY KEY REFERENCES accounts (id) ON DELETE CASCADE,
+            failures INTEGER NOT NULL DEFAULT 0,
+            locked_until BIGINT NOT NULL DEFAULT 0,
+            checks INTEGER NOT NULL DEFAULT 0,
+            checks_until BIGINT NOT NULL DEFAULT 0
+        );
+        INSERT INTO sign_in_guards (account_id, failures, locked_until)
+            SELECT id, failed_sign_ins, locked_until FROM accounts WHERE failed_sign_ins > 0 OR locked_until > 0;
+        ALTER TABLE sessions ADD COLUMN seq BIGINT NOT NULL DEFAULT 0;
+        CREATE INDEX one_time_keys_expiry ON one_time_keys (expires_at);
         """,
     ];
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Vexa.Engine;
 using Vexa.Engine.Ui;
 
@@ -9,7 +10,7 @@ namespace Vexa.Desktop.Bench;
 /// </summary>
 public sealed class FrameTicker : Trait
 {
-    private static readonly string[] Texts = Enumerable.Range(0, 100).Select(i => $"Time left 0:{i:00}").ToArray();
+    private static readonly ImmutableArray<string> Texts = [.. Enumerable.Range(0, 100).Select(i => $"Time left 0:{i:00}")];
     private float _elapsed;
 
     public UiText? Label { get; set; }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Raylib_cs;
 
 namespace Vexa.Desktop.Input;
@@ -12,7 +13,7 @@ public sealed class PolledInputSource : IRawInputSource
 {
     public string Name => "polled";
 
-    private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+    private static readonly ImmutableArray<MouseButton> Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
     private readonly PolledKeys _keys = new(new WindowKeyboard());
     private float _x = float.NaN;
     private float _y = float.NaN;

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Vexa.Engine.Ui;
 using Vexa.Engine.Ui.Input;
 
@@ -9,7 +10,7 @@ namespace Vexa.Desktop.Input;
 /// </summary>
 public sealed class UiInputFeeder(UiSystem ui)
 {
-    private static readonly string[] Ascii = Enumerable.Range(0, 128).Select(c => ((char)c).ToString()).ToArray();
+    private static readonly ImmutableArray<string> Ascii = [.. Enumerable.Range(0, 128).Select(c => ((char)c).ToString())];
     private KeyMods _mods;
     private int _buttonsDown;
 

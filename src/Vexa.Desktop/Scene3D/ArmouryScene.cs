@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Vexa.Engine;
 using Vexa.Engine.Rendering;
@@ -17,8 +18,8 @@ public static class ArmouryScene
     public const string Name = "armoury";
 
     // Short ones in the upper row, long guns below; each row centred on the view.
-    private static readonly GunType[] Upper = [GunType.Knife, GunType.Grenade, GunType.Pistol, GunType.Burst];
-    private static readonly GunType[] Lower = [GunType.Machinegun, GunType.Shotgun, GunType.Sniper, GunType.Launcher];
+    private static readonly ImmutableArray<GunType> Upper = [GunType.Knife, GunType.Grenade, GunType.Pistol, GunType.Burst];
+    private static readonly ImmutableArray<GunType> Lower = [GunType.Machinegun, GunType.Shotgun, GunType.Sniper, GunType.Launcher];
 
     public static void Build(World world)
     {
@@ -43,7 +44,7 @@ public static class ArmouryScene
         eye.Add<ViewCamera>().FieldOfView = 50f;
     }
 
-    private static void Row(World world, SceneObject root, GunType[] kinds, float height, float spacing)
+    private static void Row(World world, SceneObject root, ImmutableArray<GunType> kinds, float height, float spacing)
     {
         for (var i = 0; i < kinds.Length; i++)
         {

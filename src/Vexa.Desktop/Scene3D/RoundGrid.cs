@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 
 namespace Vexa.Desktop.Scene3D;
@@ -31,7 +32,7 @@ public sealed class RoundGrid
                 points[(ring * (slices + 1)) + slice] = new Vector3(sin * MathF.Cos(phi), cos, sin * MathF.Sin(phi));
             }
         }
-        Normals = points;
+        Normals = [.. points];
     }
 
     public int Rings { get; }
@@ -39,7 +40,7 @@ public sealed class RoundGrid
     public int Slices { get; }
 
     /// <summary>Ring by ring, each ring's slices with the first repeated at the end.</summary>
-    public Vector3[] Normals { get; }
+    public ImmutableArray<Vector3> Normals { get; }
 
     /// <summary>The index of the point of <paramref name="ring"/> and <paramref name="slice"/>.</summary>
     public int IndexOf(int ring, int slice) => (ring * (Slices + 1)) + slice;

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Raylib_cs;
 using Vexa.Engine;
@@ -32,7 +33,7 @@ public sealed class ShapeDrawer : IDisposable
     private static readonly Vector3 South = new(0f, 0f, 1f);
 
     // Each face: its outward normal, and the two edges that span it counter-clockwise seen from outside.
-    private static readonly (Vector3 Normal, Vector3 Right, Vector3 Up)[] BoxFaces =
+    private static readonly ImmutableArray<(Vector3 Normal, Vector3 Right, Vector3 Up)> BoxFaces =
     [
         (East, -South, WorldAxes.Up),
         (-East, South, WorldAxes.Up),
@@ -293,7 +294,7 @@ public sealed class ShapeDrawer : IDisposable
         return (row - 1, -half);
     }
 
-    private void RoundVertex(Vector3[] normals, int index, float radius, float lift)
+    private void RoundVertex(ImmutableArray<Vector3> normals, int index, float radius, float lift)
     {
         var c = _vertexColours[index];
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);

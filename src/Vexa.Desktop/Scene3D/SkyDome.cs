@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Raylib_cs;
 using Vexa.Game.Match.Look;
@@ -16,7 +17,7 @@ public sealed class SkyDome
     private const float Radius = 300f;
 
     // Heights of the band edges, from a little below the horizon up to the top; denser near the horizon where the colour changes fastest.
-    private static readonly float[] Elevations = [-0.5f, -0.08f, 0f, 0.06f, 0.15f, 0.3f, 0.55f, 0.9f, MathF.PI / 2f];
+    private static readonly ImmutableArray<float> Elevations = [-0.5f, -0.08f, 0f, 0.06f, 0.15f, 0.3f, 0.55f, 0.9f, MathF.PI / 2f];
 
     private readonly Raylib_cs.Color[] _colours = new Raylib_cs.Color[Bands + 1];
 

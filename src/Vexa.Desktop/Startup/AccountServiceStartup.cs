@@ -28,7 +28,6 @@ public sealed class AccountServiceStartup : IDesktopService
         ArgumentNullException.ThrowIfNull(context);
         var folders = context.Folders ?? UserFolders.Resolve(context.DataDir).EnsureCreated();
         var assets = SettingsAssets.ForGame(folders);
-        SettingsAssets.Default = assets;
         var settings = assets.Load<vx_WardenDataBase>(vx_WardenDataBase.AssetName);
         if (settings is null)
         {
@@ -36,7 +35,8 @@ public sealed class AccountServiceStartup : IDesktopService
             return;
         }
         var game = assets.Load<GameSettingsAsset>(GameSettingsAsset.AssetName) ?? new GameSettingsAsset();
-        vx_WardenDataBase.SetInstance(settings);
+        // The world is made once the window is open; it takes these settings then.
+        context.AccountSettings = settings;
         try
         {
             var setup = WardenHostSetup.ApplyAsync(settings, context.Options.HostPath, folders, game.GameVersion, StartEmbeddedAsync);

@@ -60,15 +60,19 @@ public sealed class DesktopApp(DesktopOptions options)
         }
         using var audio = AudioDevice.Open();
         using var sound = audio.IsReady ? new RaylibSoundBackend() : null;
-        var previousBackend = SoundSystem.Default.Backend;
-        if (sound is not null)
-        {
-            SoundSystem.Default.Backend = sound;
-        }
         try
         {
             var world = new World();
             context.World = world;
+            if (sound is not null)
+            {
+                world.Services.Get<SoundSystem>().Backend = sound;
+            }
+            // The account settings the services decided on belong to this world (it is current).
+            if (context.AccountSettings is not null)
+            {
+                Vexa.Game.Account.vx_WardenDataBase.SetInstance(context.AccountSettings);
+            }
             var applier = new PlayerOptionsApplier(audio.IsReady);
             Vexa.Game.Scenes.PlayerOptions.SetApplier(world, applier.Apply);
             ApplyStoredOptions(applier, context.Preferences!);
@@ -109,7 +113,6 @@ public sealed class DesktopApp(DesktopOptions options)
             // The world ends while the window and the sound device are still there for its last hooks.
             RunEnding.Finish(context.World, context.Preferences!);
             context.World = null;
-            SoundSystem.Default.Backend = previousBackend;
         }
     }
 

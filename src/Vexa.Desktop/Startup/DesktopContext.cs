@@ -1,4 +1,5 @@
 using Vexa.Desktop.Options;
+using Vexa.Game.Account;
 using Vexa.Engine;
 using Vexa.Engine.Storage;
 
@@ -19,6 +20,9 @@ public sealed class DesktopContext(DesktopOptions options, string dataDir)
     public PreferenceStore? Preferences { get; init; }
 
     public UserFolders? Folders { get; init; }
+
+    /// <summary>The account settings the services decided on (the host path filled in), for the world to use.</summary>
+    public vx_WardenDataBase? AccountSettings { get; set; }
 
     /// <summary>The running world, once the window is open (null while services start).</summary>
     public World? World { get; set; }

@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Vexa.Engine.Logging;
 
@@ -78,7 +80,8 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
         var path = bold ? _boldPath ?? _regularPath : _regularPath;
         if (path is not null)
         {
-            var codepoints = GlyphRanges.Codepoints;
+            // The library only reads the list, so it gets the shared array itself rather than a copy.
+            var codepoints = ImmutableCollectionsMarshal.AsArray(GlyphRanges.Codepoints)!;
             var font = Raylib.LoadFontEx(path, pixels, codepoints, codepoints.Length);
             if (font.GlyphCount > 0 && font.Texture.Id != 0)
             {

@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Vexa.Desktop.Text;
 
 /// <summary>
@@ -11,9 +13,9 @@ public static class GlyphRanges
     /// <summary>Bullet used to mask passwords.</summary>
     public const int Bullet = 0x2022;
 
-    public static int[] Codepoints { get; } = Build();
+    public static ImmutableArray<int> Codepoints { get; } = Build();
 
-    private static int[] Build()
+    private static ImmutableArray<int> Build()
     {
         var list = new List<int>();
         for (var c = 0x20; c <= 0x7E; c++)

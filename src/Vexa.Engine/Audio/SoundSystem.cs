@@ -8,8 +8,9 @@ namespace Vexa.Engine.Audio;
 /// </summary>
 public sealed class SoundSystem(ISoundBackend? backend = null)
 {
-    /// <summary>The output the game uses when nobody hands it another; silent until the desktop sets a backend.</summary>
-    public static SoundSystem Default { get; } = new();
+    /// <summary>The output of the running world, which the game uses when nobody hands it another; silent until
+    /// the desktop sets a backend. With no running world, a silent one.</summary>
+    public static SoundSystem Default => World.Current?.Services.Get<SoundSystem>() ?? new SoundSystem();
 
     public ISoundBackend Backend { get; set; } = backend ?? new SilentSoundBackend();
 

@@ -14,8 +14,9 @@ public sealed class ReachabilityProvider
         _current = (int)initial;
     }
 
-    /// <summary>The provider the game asks when nobody hands it another.</summary>
-    public static ReachabilityProvider Default { get; } = new();
+    /// <summary>The provider of the running world, which the game asks when nobody hands it another; with no
+    /// running world, one that says the network is there.</summary>
+    public static ReachabilityProvider Default => World.Current?.Services.Get<ReachabilityProvider>() ?? new ReachabilityProvider();
 
     public Reachability Current
     {

@@ -3,7 +3,7 @@ namespace Vexa.Engine.Random;
 /// <summary>
 /// The game's pseudo-random numbers: not for secrets (keys and salts use a cryptographic
 /// generator), only for shuffles, rewards and chances. Seed an instance to make a test
-/// repeatable; <see cref="Shared"/> is the process-wide source the game draws from.
+/// repeatable; <see cref="Shared"/> is the running world's source the game draws from.
 /// An instance is not thread-safe: like everything else in the frame loop it is used from the main thread.
 /// </summary>
 public sealed class RandomSource
@@ -25,23 +25,17 @@ public sealed class RandomSource
         _generator = generator;
     }
 
-    // The process-wide source wraps the runtime's thread-safe generator, so a stray call from an
-    // ad-service thread cannot corrupt it.
-    private static readonly RandomSource ProcessDefault = new(System.Random.Shared);
-    private static readonly AsyncLocal<RandomSource?> Ambient = new();
+    /// <summary>The source the game uses when nobody hands it another: the running world's (a test puts a
+    /// seeded one in with <see cref="UseShared"/>). With no running world, one over the runtime's
+    /// thread-safe generator, so a stray call from an ad-service thread cannot corrupt it.</summary>
+    public static RandomSource Shared => World.Current?.Services.Get<RandomSource>() ?? new RandomSource(System.Random.Shared);
 
-    /// <summary>The source the game uses when nobody hands it another: the one this flow installed
-    /// with <see cref="UseShared"/>, or the process-wide one.</summary>
-    public static RandomSource Shared => Ambient.Value ?? ProcessDefault;
-
-    /// <summary>Makes <paramref name="source"/> (a seeded one in a test) <see cref="Shared"/> for this flow until disposed;
-    /// tests running side by side do not see each other's.</summary>
+    /// <summary>Makes <paramref name="source"/> (a seeded one in a test) the running world's <see cref="Shared"/>
+    /// until disposed; worlds side by side do not see each other's.</summary>
     public static IDisposable UseShared(RandomSource source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        var previous = Ambient.Value;
-        Ambient.Value = source;
-        return new RestoreShared(previous);
+        return World.RequireCurrent("The shared random source").Services.Use(source);
     }
 
     /// <summary>Starts the sequence again from <paramref name="seed"/>.</summary>
@@ -79,10 +73,5 @@ public sealed class RandomSource
             var j = _generator.Next(i + 1);
             (items[i], items[j]) = (items[j], items[i]);
         }
-    }
-
-    private sealed class RestoreShared(RandomSource? previous) : IDisposable
-    {
-        public void Dispose() => Ambient.Value = previous;
     }
 }

@@ -18,8 +18,9 @@ public sealed class AssetCatalog
     private readonly ConcurrentDictionary<string, SoundClip> _sounds = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, SurfaceMaterial> _materials = new(StringComparer.Ordinal);
 
-    /// <summary>The catalog settings loaders use when nobody hands them another.</summary>
-    public static AssetCatalog Default { get; } = new();
+    /// <summary>The catalog of the running world, which settings loaders use when nobody hands them another;
+    /// with no running world, an empty one.</summary>
+    public static AssetCatalog Default => World.Current?.Services.Get<AssetCatalog>() ?? new AssetCatalog();
 
     public TextureData Texture(string name) => _textures.GetOrAdd(Checked(name), static n => new TextureData(n, 0, 0));
 

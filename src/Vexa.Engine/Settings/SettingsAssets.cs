@@ -58,11 +58,14 @@ public sealed class SettingsAssets
 
     public static string DefaultResourceFolder => Path.Combine(AppContext.BaseDirectory, "Resources", "Settings");
 
-    /// <summary>The loader the game uses when nobody hands it another; the desktop sets it at start.</summary>
+    /// <summary>
+    /// The settings loader of the running world (the desktop puts in the one of its profile); with no
+    /// running world, a fresh one over the shipped files and the user's overrides.
+    /// </summary>
     public static SettingsAssets Default
     {
-        get => field ??= ForGame(UserFolders.Resolve());
-        set;
+        get => World.Current?.Services.Get<SettingsAssets>() ?? ForGame(UserFolders.Resolve());
+        set => World.RequireCurrent("The settings loader").Services.Replace(value);
     }
 
     public string ResourceFolder { get; }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Vexa.Engine.Spatial;
 
@@ -14,8 +13,6 @@ public sealed class CollisionSpace
 {
     /// <summary>A mask that takes every layer.</summary>
     public const int AllLayers = ~0;
-
-    private static readonly ConditionalWeakTable<World, CollisionSpace> ByWorld = new();
 
     private readonly World _world;
     private readonly List<BoxVolume> _volumes = [];
@@ -35,7 +32,7 @@ public sealed class CollisionSpace
     public static CollisionSpace Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return ByWorld.GetValue(world, static w => new CollisionSpace(w));
+        return world.Services.GetOrAdd(static w => new CollisionSpace(w));
     }
 
     public IReadOnlyList<BoxVolume> Volumes => _volumes;

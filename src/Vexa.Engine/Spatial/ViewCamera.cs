@@ -61,8 +61,8 @@ public sealed class ViewCamera : Trait
     public static ViewCamera? Shown(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        // Asked every drawn frame: one list per thread instead of a new one each time.
-        var cameras = _search ??= [];
+        // Asked every drawn frame: one list per world instead of a new one each time.
+        var cameras = world.Services.GetOrAdd(static _ => new CameraSearch()).Found;
         world.FindAll(cameras);
         ViewCamera? best = null;
         for (var i = 0; i < cameras.Count; i++)
@@ -75,6 +75,8 @@ public sealed class ViewCamera : Trait
         return best;
     }
 
-    [ThreadStatic]
-    private static List<ViewCamera>? _search;
+    private sealed class CameraSearch
+    {
+        public readonly List<ViewCamera> Found = [];
+    }
 }

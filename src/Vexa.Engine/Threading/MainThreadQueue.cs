@@ -11,14 +11,33 @@ namespace Vexa.Engine.Threading;
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _queue = new();
+    // A plain object: waiting and pulsing need the monitor, which a Lock does not offer.
+    private readonly object _arrived = new();
 
     public void Post(Action work)
     {
         ArgumentNullException.ThrowIfNull(work);
         _queue.Enqueue(work);
+        lock (_arrived)
+        {
+            Monitor.PulseAll(_arrived);
+        }
     }
 
     public int Count => _queue.Count;
+
+    /// <summary>
+    /// Blocks until work is queued or <paramref name="timeout"/> has passed, without spinning: for a
+    /// loop that has nothing to do until a reply comes back (a test settling its requests).
+    /// </summary>
+    /// <returns>True when work is waiting.</returns>
+    public bool WaitForWork(TimeSpan timeout)
+    {
+        lock (_arrived)
+        {
+            return !_queue.IsEmpty || Monitor.Wait(_arrived, timeout) || !_queue.IsEmpty;
+        }
+    }
 
     /// <returns>How many callbacks ran.</returns>
     public int RunPending()

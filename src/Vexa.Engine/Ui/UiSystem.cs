@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Vexa.Engine.Ui.Input;
 using Vexa.Engine.Ui.Text;
 
@@ -11,7 +10,6 @@ namespace Vexa.Engine.Ui;
 /// </summary>
 public sealed class UiSystem
 {
-    private static readonly ConditionalWeakTable<World, UiSystem> ByWorld = new();
     private readonly List<UiCanvas> _canvases = [];
     private bool _dirty = true;
     private long _shapeCheckedFrame = -1;
@@ -30,7 +28,7 @@ public sealed class UiSystem
     public static UiSystem Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return ByWorld.GetValue(world, static w => new UiSystem(w));
+        return world.Services.GetOrAdd(static w => new UiSystem(w));
     }
 
     public World World { get; }

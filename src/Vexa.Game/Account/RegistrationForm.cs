@@ -12,16 +12,18 @@ public static partial class RegistrationForm
 {
     public readonly record struct Refusal(string Message, string? LogLine);
 
-    [GeneratedRegex("^[a-zA-Z0-9_ ]+$")]
+    // \z, not $: "$" also matches before a final line feed, and "name\n" would pass.
+    [GeneratedRegex(@"^[a-zA-Z0-9_ ]+\z")]
     private static partial Regex UserNamePattern();
 
-    [GeneratedRegex(@"^[-!#$%&'*+/0-9=?A-Z^_a-z{|}~](\.?[-!#$%&'*+/0-9=?A-Z^_a-z{|}~])*@[a-zA-Z](-?[a-zA-Z0-9])*(\.[a-zA-Z](-?[a-zA-Z0-9])*)+$")]
+    [GeneratedRegex(@"^[-!#$%&'*+/0-9=?A-Z^_a-z{|}~](\.?[-!#$%&'*+/0-9=?A-Z^_a-z{|}~])*@[a-zA-Z](-?[a-zA-Z0-9])*(\.[a-zA-Z](-?[a-zA-Z0-9])*)+\z")]
     private static partial Regex EmailPattern();
 
     [GeneratedRegex("[^a-zA-Z0-9 ]")]
     private static partial Regex NotLoginNameCharacter();
 
-    public static bool IsUsername(string? username) => username is not null && UserNamePattern().IsMatch(username);
+    public static bool IsUsername(string? username) =>
+        username is not null && !username.Any(char.IsControl) && UserNamePattern().IsMatch(username);
 
     public static bool IsValidEmailAddress(string? emailaddress)
     {

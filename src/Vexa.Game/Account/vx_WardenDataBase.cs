@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vexa.Engine;
 using Vexa.Engine.Logging;
 using Vexa.Engine.Settings;
 
@@ -6,7 +7,7 @@ namespace Vexa.Game.Account;
 
 /// <summary>
 /// The account service settings: where the scripts live, the shared secret, one script
-/// name per endpoint and the switches the account screens read. Loaded once by name.
+/// name per endpoint and the switches the account screens read. WardenSlot once by name.
 /// </summary>
 public sealed class vx_WardenDataBase
 {
@@ -70,16 +71,25 @@ public sealed class vx_WardenDataBase
     public bool FullLogs;
     public List<string> UserNameFilters = DefaultNameFilters();
 
-    private static vx_WardenDataBase? _instance;
+    /// <summary>How the running world finds the settings by name; by default its settings loader.</summary>
+    public static Func<string, vx_WardenDataBase?> Loader
+    {
+        get => WardenSlot.Read.Loader;
+        set => WardenSlot.Write.Loader = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
-    /// <summary>How the settings are found by name; the game points this at its resource folder.</summary>
-    public static Func<string, vx_WardenDataBase?> Loader { get; set; } = static name => SettingsAssets.Default.Load<vx_WardenDataBase>(name);
+    /// <summary>The running world's settings, loaded on first use, or null while no asset of that name exists (asked again next time).</summary>
+    public static vx_WardenDataBase? Instance
+    {
+        get
+        {
+            var loaded = WardenSlot.Read;
+            return loaded.Value ??= loaded.Loader(AssetName);
+        }
+    }
 
-    /// <summary>The loaded settings, or null while no asset of that name exists (asked again next time).</summary>
-    public static vx_WardenDataBase? Instance => _instance ??= Loader(AssetName);
-
-    /// <summary>Replaces the cached settings; the start-up code and tests use it, null forgets them.</summary>
-    public static void SetInstance(vx_WardenDataBase? settings) => _instance = settings;
+    /// <summary>Replaces the running world's settings; the start-up code and tests use it, null forgets them.</summary>
+    public static void SetInstance(vx_WardenDataBase? settings) => WardenSlot.Write.Value = settings;
 
     public bool UsesEmbeddedService => string.Equals(PhpHostPath, EmbeddedHost, StringComparison.OrdinalIgnoreCase);
 
@@ -141,4 +151,15 @@ public sealed class vx_WardenDataBase
         "fuck", "shit", "bitch", "asshole", "bastard", "cunt", "dick", "cock", "pussy",
         "whore", "slut", "fag", "nazi", "hitler", "porn", "penis", "vagina", "retard",
     ];
+
+    // The settings as one world loaded them, and how it loads them.
+    private sealed class WardenSlot
+    {
+        public vx_WardenDataBase? Value;
+        public Func<string, vx_WardenDataBase?> Loader = static name => SettingsAssets.Default.Load<vx_WardenDataBase>(name);
+
+        public static WardenSlot Read => World.Current?.Services.GetOrAdd(static _ => new WardenSlot()) ?? new WardenSlot();
+
+        public static WardenSlot Write => World.RequireCurrent("The account settings").Services.GetOrAdd(static _ => new WardenSlot());
+    }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using Vexa.Template.Ads;
@@ -27,7 +28,7 @@ public sealed class AdOverlay : Trait
     private static readonly Color StripText = Color.ParseHex("#1A1A1A");
     private static readonly Color BadgeColor = Color.ParseHex("#FFC857");
 
-    private static readonly Color[] ArtColours =
+    private static readonly ImmutableArray<Color> ArtColours =
     [
         Color.ParseHex("#C0504D"), Color.ParseHex("#4F81BD"), Color.ParseHex("#9BBB59"),
         Color.ParseHex("#8064A2"), Color.ParseHex("#D08A2E"), Color.ParseHex("#2E9C9C"),
@@ -181,7 +182,7 @@ public sealed class AdOverlay : Trait
     private void PaintArt(string advertiser)
     {
         var pick = (uint)advertiser.Aggregate(17, (h, c) => unchecked((h * 31) + c)) % (uint)ArtColours.Length;
-        var colour = ArtColours[pick];
+        var colour = ArtColours[(int)pick];
         _art.Color = colour;
         _action.Color = colour;
         _artMark.Text = advertiser.Length > 0 ? advertiser[..1].ToUpperInvariant() : string.Empty;

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Vexa.Template.Ads;
 using Vexa.Engine;
 using Vexa.Engine.Network;
@@ -13,21 +12,21 @@ namespace Vexa.Game.Ads;
 /// </summary>
 public sealed class AdServices
 {
-    private static readonly ConditionalWeakTable<World, AdServices> ByWorld = new();
-
     private AdClient? _client;
 
-    private AdServices()
+    private AdServices(World world)
     {
+        Reachability = world.Services.Get<ReachabilityProvider>();
     }
 
     public static AdServices Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return ByWorld.GetValue(world, static _ => new AdServices());
+        return world.Services.GetOrAdd(static w => new AdServices(w));
     }
 
-    public ReachabilityProvider Reachability { get; set; } = ReachabilityProvider.Default;
+    /// <summary>The world's network reachability unless a test hands in another.</summary>
+    public ReachabilityProvider Reachability { get; set; }
 
     public AdStage Stage { get; } = new();
 

@@ -33,25 +33,23 @@ public sealed partial class AdmobManagar : Trait
     public const string ColorExtraKey = "color_bg";
     public const string ColorExtraValue = "9B30FF";
 
-    private static AdmobManagar? _inst;
-
     /// <summary>
-    /// The ad manager of the running world. One left behind by a world that was never torn down
-    /// (a test, an aborted start) is not handed to another world, whose shop would otherwise show
-    /// that world's videos.
+    /// The ad manager of the running world, kept among its services, so another world's shop can
+    /// never show this world's videos. Null once its object is destroyed.
     /// </summary>
     public static AdmobManagar? Inst
     {
-        get
+        get => World.Current?.Services.Find<AdmobManagar>() is { } inst && !inst.Owner.IsDestroyed ? inst : null;
+        set
         {
-            var inst = _inst;
-            if (inst is null || inst.Owner.IsDestroyed || (World.Current is { } world && inst.World != world))
+            if (value is null)
             {
-                return null;
+                World.Current?.Services.Forget<AdmobManagar>();
+                return;
             }
-            return inst;
+            // The manager's own world, whichever world the flow has current.
+            value.World.Services.Replace(value);
         }
-        set => _inst = value;
     }
 
     public bool isTesting;
@@ -90,12 +88,12 @@ public sealed partial class AdmobManagar : Trait
         Inst = this;
     }
 
-    // The game ends by destroying everything; a later world must not find this one through Inst.
+    // The game ends by destroying everything; nothing may find this one through Inst after that.
     protected override void OnRemoved()
     {
-        if (_inst == this)
+        if (World.Services.Find<AdmobManagar>() == this)
         {
-            _inst = null;
+            World.Services.Forget<AdmobManagar>();
         }
     }
 

@@ -20,8 +20,12 @@ public sealed class ScreenToastSink(World world) : IToastSink
         _ => UiToasts.ShortSeconds,
     };
 
-    /// <summary>Makes a bridge whose toasts reach <paramref name="world"/>'s screen the bridge of this flow, until disposed.</summary>
-    public static IDisposable Install(World world) => JavaBridge.Use(new JavaRuntime(new ScreenToastSink(world)));
+    /// <summary>Makes a bridge whose toasts reach <paramref name="world"/>'s screen that world's bridge, until disposed.</summary>
+    public static IDisposable Install(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return world.Services.Use(new JavaRuntime(new ScreenToastSink(world)));
+    }
 
     public void Show(ToastNotice toast)
     {

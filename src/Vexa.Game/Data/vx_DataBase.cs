@@ -1,5 +1,6 @@
 using Vexa.Game.Account;
 using Vexa.Engine;
+using Vexa.Engine.Logging;
 using Vexa.Engine.Rendering;
 using Vexa.Template;
 
@@ -21,20 +22,43 @@ public sealed partial class vx_DataBase : Trait
     public vx_WardenDataBase? Data;
     public int TasksRunning;
 
-    private static vx_DataBase? _Instance;
-
-    public static event OnUpdateDataEvent? OnUpdateData;
+    /// <summary>
+    /// Raised when the signed-in user's record changes. The handlers belong to the running world:
+    /// one added with no running world is reported and dropped.
+    /// </summary>
+    public static event OnUpdateDataEvent? OnUpdateData
+    {
+        add
+        {
+            if (DataWorld.OfCurrent("A player data listener") is { } found)
+            {
+                found.Updates += value;
+            }
+        }
+        remove
+        {
+            if (World.Current?.Services.Find<DataWorld>() is { } found)
+            {
+                found.Updates -= value;
+            }
+        }
+    }
 
     /// <summary>The service object of the running world, found on first use; null until the sign-in screen has made one.</summary>
     public static vx_DataBase? Instance
     {
         get
         {
-            if (_Instance is null || _Instance.IsDestroyed || World.Current is not { } world || _Instance.World != world)
+            if (World.Current is not { } world)
             {
-                _Instance = World.Current?.FindFirst<vx_DataBase>();
+                return null;
             }
-            return _Instance;
+            var found = world.Services.GetOrAdd(static _ => new DataWorld());
+            if (found.Instance is null || found.Instance.IsDestroyed)
+            {
+                found.Instance = world.FindFirst<vx_DataBase>();
+            }
+            return found.Instance;
         }
     }
 
@@ -75,16 +99,12 @@ public sealed partial class vx_DataBase : Trait
         }
     }
 
-    public void FireUpdateData() => OnUpdateData?.Invoke(LocalUser);
+    public void FireUpdateData() => World.Services.Find<DataWorld>()?.Updates?.Invoke(LocalUser);
 
     public string GetUserToken() => vx_DataBaseUtils.Sign(string.Empty, Data?.SecretKey);
 
     /// <summary>The "hash" of the user's own writes; with nobody signed in, the digest of the secret alone.</summary>
     public string GetUserTokenComplete() => vx_DataBaseUtils.Sign(LocalUser?.LoginName ?? string.Empty, Data?.SecretKey);
-
-    internal static void ForgetInstance() => _Instance = null;
-
-    internal static void ClearUpdateListeners() => OnUpdateData = null;
 
     private static void EnterStaff(LoginUserInfo info)
     {
@@ -100,5 +120,22 @@ public sealed partial class vx_DataBase : Trait
             m_Color = admin ? Color.Red : Color.Blue,
         });
         GameSettings.CurrentTeamUser = GameSettings.GameTeam[^1];
+    }
+
+    // What the player data service keeps per world: the object found last and the update listeners.
+    private sealed class DataWorld
+    {
+        public vx_DataBase? Instance;
+        public OnUpdateDataEvent? Updates;
+
+        public static DataWorld? OfCurrent(string what)
+        {
+            if (World.Current is not { } world)
+            {
+                Log.Warning(what + " was added with no running world; it will not hear anything.");
+                return null;
+            }
+            return world.Services.GetOrAdd(static _ => new DataWorld());
+        }
     }
 }

@@ -1,4 +1,6 @@
+using Vexa.Engine;
 using Vexa.Engine.Animation;
+using Vexa.Engine.Logging;
 
 namespace Vexa.Game.Match;
 
@@ -10,17 +12,40 @@ public sealed class vx_AnimatorReloadEvent : IAnimStateListener
 {
     public const int ReloadLayer = 1;
 
-    public static event Action<bool, StateAnimator, AnimStateInfo>? OnTPReload;
+    /// <summary>
+    /// Raised with true when a reload starts and false when it ends. The handlers belong to the
+    /// running world, so the bots of one match never hear another world's reloads.
+    /// </summary>
+    public static event Action<bool, StateAnimator, AnimStateInfo>? OnTPReload
+    {
+        add
+        {
+            if (World.Current is { } world)
+                world.Services.GetOrAdd(static _ => new Listeners()).Reloads += value;
+            else
+                Log.Warning("A reload listener was added with no running world; it will not hear anything.");
+        }
+        remove
+        {
+            if (World.Current?.Services.Find<Listeners>() is { } listeners)
+                listeners.Reloads -= value;
+        }
+    }
 
     public void StateEntered(StateAnimator animator, AnimStateInfo state, int layer)
     {
         if (layer == ReloadLayer)
-            OnTPReload?.Invoke(true, animator, state);
+            World.Current?.Services.Find<Listeners>()?.Reloads?.Invoke(true, animator, state);
     }
 
     public void StateExited(StateAnimator animator, AnimStateInfo state, int layer)
     {
         if (layer == ReloadLayer)
-            OnTPReload?.Invoke(false, animator, state);
+            World.Current?.Services.Find<Listeners>()?.Reloads?.Invoke(false, animator, state);
+    }
+
+    private sealed class Listeners
+    {
+        public Action<bool, StateAnimator, AnimStateInfo>? Reloads;
     }
 }

@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Vexa.Game.Match;
 
 /// <summary>
@@ -57,7 +59,7 @@ public static class vx_GameTexts
     public static readonly string FireTypeSingle = "SINGLE";
 
     /// <summary>The anisotropic filtering choices, by setting index 0, 1, 2.</summary>
-    public static readonly IReadOnlyList<string> AntiStropicOptions = ["Disable", "Enable", "Force Enable"];
+    public static readonly ImmutableList<string> AntiStropicOptions = ["Disable", "Enable", "Force Enable"];
 
     public static readonly string RoomsCreated = "<b>ROOMS CREATED:</b> {0}";
     public static readonly string PlayersOnline = "<b>PLAYERS ONLINE:</b> {0}";
@@ -76,7 +78,7 @@ public static class vx_GameTexts
     public static readonly string TotalScore = "Total Score";
 
     /// <summary>Names handed to bots, by index. A few are spelled oddly on purpose and stay so.</summary>
-    public static readonly IReadOnlyList<string> RandomNames =
+    public static readonly ImmutableList<string> RandomNames =
     [
         "John", "William", "Michael", "Jason", "Aaron", "Angie", "Benjamin", "Cody", "Dany", "Gao",
         "Jacob", "Jeese", "Katherin", "Lee", "Massimo", "Oliver", "Pride", "Sarah", "Thomas", "Tuan",

@@ -11,10 +11,22 @@ public sealed class DeveloperMenu : Trait
 {
     public const string EnvironmentSwitch = "VEXA_DEVELOPER_MENU";
 
-    public static bool Allowed { get; set; } = Environment.GetEnvironmentVariable(EnvironmentSwitch) == "1";
+    /// <summary>Whether the running world shows the menu; first read from the environment.</summary>
+    public static bool Allowed
+    {
+        get => World.Current?.Services.GetOrAdd(static _ => new Switch()).On ?? FromEnvironment();
+        set => World.RequireCurrent("The developer menu switch").Services.GetOrAdd(static _ => new Switch()).On = value;
+    }
 
     /// <summary>The list of operation buttons, opened and closed by <see cref="Toggle"/>.</summary>
     public SceneObject? Panel;
 
     public void Toggle() => Panel?.SetSelfActive(!Panel.IsSelfActive);
+
+    private static bool FromEnvironment() => Environment.GetEnvironmentVariable(EnvironmentSwitch) == "1";
+
+    private sealed class Switch
+    {
+        public bool On = FromEnvironment();
+    }
 }

@@ -97,7 +97,7 @@ public sealed class OptionsPanel : Trait
         Set(SensitivityText, Current.MouseSensitivity.ToString("0.00", CultureInfo.InvariantCulture));
         FullScreenToggle?.SetIsOnWithoutNotify(Current.FullScreen);
         InvertYToggle?.SetIsOnWithoutNotify(Current.InvertY);
-        WindowSizeDropdown?.SetValueWithoutNotify(Math.Max(0, Array.IndexOf(PlayerOptions.WindowSizes, (Current.WindowWidth, Current.WindowHeight))));
+        WindowSizeDropdown?.SetValueWithoutNotify(Math.Max(0, PlayerOptions.WindowSizes.IndexOf((Current.WindowWidth, Current.WindowHeight))));
     }
 
     private static void Set(UiText? label, string text)

@@ -1,5 +1,5 @@
+using System.Collections.Immutable;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using Vexa.Game.Match.Play;
 using Vexa.Engine;
 using Vexa.Engine.Logging;
@@ -24,9 +24,8 @@ public sealed record PlayerOptions
     public const float MaxSensitivity = 2f;
 
     /// <summary>The window sizes the options offer, smallest first.</summary>
-    public static readonly (int Width, int Height)[] WindowSizes = [(1024, 576), (1280, 720), (1600, 900), (1920, 1080)];
+    public static readonly ImmutableArray<(int Width, int Height)> WindowSizes = [(1024, 576), (1280, 720), (1600, 900), (1920, 1080)];
 
-    private static readonly ConditionalWeakTable<World, Action<PlayerOptions>> Appliers = new();
 
     public float MasterVolume { get; init; } = 1f;
     public float MusicVolume { get; init; } = 0.7f;
@@ -42,7 +41,7 @@ public sealed record PlayerOptions
         var defaults = new PlayerOptions();
         var width = store.GetInt(WindowWidthKey, defaults.WindowWidth);
         var height = store.GetInt(WindowHeightKey, defaults.WindowHeight);
-        if (!Array.Exists(WindowSizes, s => s == (width, height)))
+        if (!WindowSizes.Contains((width, height)))
         {
             if (store.HasKey(WindowWidthKey))
             {
@@ -81,7 +80,7 @@ public sealed record PlayerOptions
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(apply);
-        Appliers.AddOrUpdate(world, apply);
+        world.Services.Replace(new Applier(apply));
     }
 
     /// <summary>Applies <paramref name="options"/> in <paramref name="world"/> at once; headless there is nothing to apply to.</summary>
@@ -89,7 +88,7 @@ public sealed record PlayerOptions
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(options);
-        if (Appliers.TryGetValue(world, out var apply))
+        if (world.Services.Find<Applier>()?.Apply is { } apply)
         {
             try
             {
@@ -117,4 +116,7 @@ public sealed record PlayerOptions
         Log.Warning($"Options: the stored {key} {value.ToString(CultureInfo.InvariantCulture)} is outside {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}; {fallback.ToString(CultureInfo.InvariantCulture)} is used.");
         return fallback;
     }
+
+    // The world's way to apply options, kept among its services.
+    private sealed record Applier(Action<PlayerOptions> Apply);
 }

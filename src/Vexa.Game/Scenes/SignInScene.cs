@@ -79,14 +79,14 @@ public static class SignInScene
     }
 
     // One template per world: templates outlive scene loads, so a second visit reuses the first.
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, SceneObject> Templates = new();
-
-    private static SceneObject DataBaseTemplate(World world) => Templates.GetValue(world, static w =>
+    private static SceneObject DataBaseTemplate(World world) => world.Services.GetOrAdd(static w =>
     {
         var template = w.CreateTemplate("vx_DataBase");
         template.Add<Data.vx_DataBase>();
-        return template;
-    });
+        return new DataBaseTemplateHolder(template);
+    }).Template;
+
+    private sealed record DataBaseTemplateHolder(SceneObject Template);
 
     private static StateAnimator PanelAnimator(SceneObject root)
     {

@@ -1,3 +1,4 @@
+using Vexa.Engine;
 using Vexa.Engine.Settings;
 
 namespace Vexa.Game.Shop;
@@ -14,23 +15,38 @@ public sealed partial class vx_ShopData
     public bool ShowFreeItems = true;
     public bool randomizeItemsInShop = true;
 
-    private static vx_ShopData? _instance;
+    /// <summary>How the running world finds the asset by name; tests hand in their own.</summary>
+    public static Func<string, object?> Loader
+    {
+        get => Loaded.Read.Loader;
+        set => Loaded.Write.Loader = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
-    /// <summary>How the asset is found by name; tests hand in their own.</summary>
-    public static Func<string, object?> Loader { get; set; } = static name => SettingsAssets.Default.Load<vx_ShopData>(name);
-
+    /// <summary>The running world's asset, loaded on first use; null while none is found (asked again next time).</summary>
     public static vx_ShopData? Instance
     {
         get
         {
-            if (_instance is null && Loader(AssetName) is vx_ShopData loaded)
+            var loaded = Loaded.Read;
+            if (loaded.Value is null && loaded.Loader(AssetName) is vx_ShopData found)
             {
-                _instance = loaded;
+                loaded.Value = found;
             }
-            return _instance;
+            return loaded.Value;
         }
     }
 
-    /// <summary>Replaces the cached asset; null forgets it so the next use loads again.</summary>
-    public static void SetInstance(vx_ShopData? data) => _instance = data;
+    /// <summary>Replaces the running world's asset; null forgets it so the next use loads again.</summary>
+    public static void SetInstance(vx_ShopData? data) => Loaded.Write.Value = data;
+
+    // The asset as one world loaded it, and how it loads it.
+    private sealed class Loaded
+    {
+        public vx_ShopData? Value;
+        public Func<string, object?> Loader = static name => SettingsAssets.Default.Load<vx_ShopData>(name);
+
+        public static Loaded Read => World.Current?.Services.GetOrAdd(static _ => new Loaded()) ?? new Loaded();
+
+        public static Loaded Write => World.RequireCurrent("The shop settings").Services.GetOrAdd(static _ => new Loaded());
+    }
 }

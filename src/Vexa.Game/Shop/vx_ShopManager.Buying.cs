@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using Vexa.Game.Ads;
@@ -20,7 +21,7 @@ public sealed partial class vx_ShopManager
     public const string AlreadyOwnedText = "You already own this.";
     public const float OpenSpeed = 5f;
 
-    public static readonly string[] BarCaptions = ["DAMAGE:", "FIRE RATE:", "ACCURACY:", "WEIGHT:"];
+    public static readonly ImmutableArray<string> BarCaptions = ["DAMAGE:", "FIRE RATE:", "ACCURACY:", "WEIGHT:"];
 
     private TaskHandle? _openBuyWindow;
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Vexa.Engine;
 using Vexa.Engine.Animation;
 using Vexa.Engine.Logging;
+using Vexa.Engine.Random;
 using Vexa.Engine.Tasks;
 using Vexa.Engine.Ui;
 using Vexa.Engine.Ui.Controls;
@@ -20,10 +21,15 @@ public sealed partial class vx_ShopManager : Trait
     public const string AllCategories = "ALL";
     public const string EmptyCategoryText = "Nothing in this category yet";
 
-    /// <summary>The generator every shuffle of the run draws from, seeded from the clock's tick count when first used.</summary>
-    public static System.Random rng = new(Environment.TickCount);
-
-    private static vx_ShopManager? _instance;
+    /// <summary>
+    /// The generator every shuffle of the running world draws from; first seeded from the world's
+    /// random source, so a test that seeds that one gets the same shop order every time.
+    /// </summary>
+    public static System.Random rng
+    {
+        get => (World.Current?.Services.GetOrAdd(static _ => new ShopWorld()) ?? new ShopWorld()).Shuffles;
+        set => World.RequireCurrent("The shop's generator").Services.GetOrAdd(static _ => new ShopWorld()).Shuffles = value;
+    }
 
     public SceneObject? BuyWindow;
     public SceneObject? ItemTemplate;
@@ -70,11 +76,16 @@ public sealed partial class vx_ShopManager : Trait
     {
         get
         {
-            if (_instance is null || _instance.IsDestroyed || World.Current is not { } world || _instance.World != world)
+            if (World.Current is not { } world)
             {
-                _instance = World.Current?.FindFirst<vx_ShopManager>();
+                return null;
             }
-            return _instance;
+            var found = world.Services.GetOrAdd(static _ => new ShopWorld());
+            if (found.Shop is null || found.Shop.IsDestroyed)
+            {
+                found.Shop = world.FindFirst<vx_ShopManager>();
+            }
+            return found.Shop;
         }
     }
 
@@ -267,5 +278,20 @@ public sealed partial class vx_ShopManager : Trait
             InfoPanel?.SetSelfActive(false);
         }
         FitRows();
+    }
+
+    // What the shop keeps per world: the shop found last and the generator of its shuffles.
+    private sealed class ShopWorld
+    {
+        private System.Random? _shuffles;
+
+        public vx_ShopManager? Shop;
+
+        // Seeded at the first shuffle, not before, so that merely finding the shop draws nothing.
+        public System.Random Shuffles
+        {
+            get => _shuffles ??= new System.Random(RandomSource.Shared.Range(0, int.MaxValue));
+            set => _shuffles = value;
+        }
     }
 }

@@ -1,9 +1,11 @@
+using System.Collections.Immutable;
+
 namespace Vexa.Template.Ads;
 
 /// <summary>The made-up advertisers the simulated network serves, taken in turn.</summary>
 internal sealed class AdCreativeShelf
 {
-    private static readonly (string Advertiser, string Headline, string CallToAction)[] Shelf =
+    private static readonly ImmutableArray<(string Advertiser, string Headline, string CallToAction)> Shelf =
     [
         ("Nimbus Racers", "Drift through the clouds in the fastest kart on the block", "Play now"),
         ("Brickworks", "Build a castle one block at a time", "Install"),

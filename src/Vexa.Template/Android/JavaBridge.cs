@@ -1,28 +1,23 @@
+using Vexa.Engine;
+
 namespace Vexa.Template.Android;
 
 /// <summary>
 /// Where game code that has no object to hold it (the static toast helper) finds the
-/// bridge: the runtime the desktop or a test installed with <see cref="Use"/> for its
-/// flow, or else a process-wide one whose toasts go to the log.
+/// bridge: the runtime of the running world (the desktop or a test puts one in with
+/// <see cref="Use"/>), by default one whose toasts go to the log.
 /// </summary>
 public static class JavaBridge
 {
-    private static readonly AsyncLocal<JavaRuntime?> Ambient = new();
-    private static readonly Lazy<JavaRuntime> Fallback = new(() => new JavaRuntime(new LogToastSink()));
+    public static JavaRuntime Current =>
+        World.Current?.Services.GetOrAdd(static _ => LogOnly()) ?? LogOnly();
 
-    public static JavaRuntime Current => Ambient.Value ?? Fallback.Value;
-
-    /// <summary>Makes <paramref name="runtime"/> the bridge of this flow until disposed.</summary>
+    /// <summary>Makes <paramref name="runtime"/> the bridge of the running world until disposed.</summary>
     public static IDisposable Use(JavaRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        var previous = Ambient.Value;
-        Ambient.Value = runtime;
-        return new Restore(previous);
+        return World.RequireCurrent("The Java bridge").Services.Use(runtime);
     }
 
-    private sealed class Restore(JavaRuntime? previous) : IDisposable
-    {
-        public void Dispose() => Ambient.Value = previous;
-    }
+    private static JavaRuntime LogOnly() => new(new LogToastSink());
 }

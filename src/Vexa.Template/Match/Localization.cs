@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using Vexa.Engine;
 
 namespace Vexa.Template.Match;
@@ -12,7 +11,6 @@ public sealed class Localization
 {
     public const string English = "English";
 
-    private static readonly ConditionalWeakTable<World, Localization> ByWorld = new();
 
     private readonly Dictionary<string, Dictionary<int, string>> _languages = new(StringComparer.Ordinal)
     {
@@ -27,7 +25,7 @@ public sealed class Localization
     public static Localization Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return ByWorld.GetValue(world, static _ => new Localization());
+        return world.Services.GetOrAdd(static _ => new Localization());
     }
 
     public void SetText(string language, int id, string text)

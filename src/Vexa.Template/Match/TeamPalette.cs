@@ -1,20 +1,42 @@
+using Vexa.Engine;
 using Vexa.Engine.Rendering;
 
 namespace Vexa.Template.Match;
 
 /// <summary>
 /// The colours and names of the two teams. Only the two real teams have a colour of their own;
-/// every other value (no team, everyone) is white.
+/// every other value (no team, everyone) is white. They belong to the running world; with none,
+/// the built-in ones are read.
 /// </summary>
 public static class TeamPalette
 {
-    public static Color Team1Color { get; set; } = new(0.2f, 0.55f, 1f);
+    public static Color Team1Color
+    {
+        get => Read.Team1Color;
+        set => Write.Team1Color = value;
+    }
 
-    public static Color Team2Color { get; set; } = new(1f, 0.3f, 0.25f);
+    public static Color Team2Color
+    {
+        get => Read.Team2Color;
+        set => Write.Team2Color = value;
+    }
 
-    public static string Team1Name { get; set; } = "Delta";
+    public static string Team1Name
+    {
+        get => Read.Team1Name;
+        set => Write.Team1Name = value;
+    }
 
-    public static string Team2Name { get; set; } = "Recon";
+    public static string Team2Name
+    {
+        get => Read.Team2Name;
+        set => Write.Team2Name = value;
+    }
+
+    private static Teams Read => World.Current?.Services.GetOrAdd(static _ => new Teams()) ?? new Teams();
+
+    private static Teams Write => World.RequireCurrent("The team palette").Services.GetOrAdd(static _ => new Teams());
 
     /// <summary>The team's colour; an <paramref name="alpha"/> of 0 keeps the colour's own alpha.</summary>
     public static Color GetTeamColor(Team team, float alpha = 0f)
@@ -35,11 +57,14 @@ public static class TeamPalette
         _ => team.ToString(),
     };
 
-    public static void Reset()
+    /// <summary>Back to the built-in colours and names in the running world.</summary>
+    public static void Reset() => World.RequireCurrent("The team palette").Services.Replace(new Teams());
+
+    private sealed class Teams
     {
-        Team1Color = new(0.2f, 0.55f, 1f);
-        Team2Color = new(1f, 0.3f, 0.25f);
-        Team1Name = "Delta";
-        Team2Name = "Recon";
+        public Color Team1Color = new(0.2f, 0.55f, 1f);
+        public Color Team2Color = new(1f, 0.3f, 0.25f);
+        public string Team1Name = "Delta";
+        public string Team2Name = "Recon";
     }
 }

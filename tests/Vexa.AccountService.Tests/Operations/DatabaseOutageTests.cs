@@ -51,7 +51,7 @@ public sealed class DatabaseOutageTests
     public async Task A_service_started_while_the_database_is_down_says_so_in_one_line_and_stops()
     {
         using var folder = new TempFolder();
-        var port = FreeLoopbackPort();
+        var port = LoopbackPort.Free();
 
         var failed = await Assert.ThrowsAsync<InvalidOperationException>(() =>
             ServiceProcess.StartAsync(folder.Path, $"Host=127.0.0.1;Port={port};Username=vexa;Password=never-shown;Database=accounts;Timeout=5"));
@@ -90,15 +90,6 @@ public sealed class DatabaseOutageTests
         Assert.DoesNotContain("secret1", line, StringComparison.Ordinal);
         Assert.Equal("pong", await service.GetAsync("ping"));
         Assert.NotEmpty(await service.PostAsync("vx_Ranking.php", ("top", "10")));
-    }
-
-    private static int FreeLoopbackPort()
-    {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 
     private static async Task AssertRefusedWhileDownAsync(TestService service, SignedInPlayer player)

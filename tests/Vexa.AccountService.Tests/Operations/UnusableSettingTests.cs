@@ -46,6 +46,10 @@ public sealed class UnusableSettingTests : IDisposable
     [InlineData("Accounts:Mail:SmtpSecurity", "tls", "Accounts:Mail:SmtpSecurity is \"tls\"")]
     [InlineData("Accounts:Registration:LoginNamePattern", "^[a-z", "Accounts:Registration:LoginNamePattern is not a valid pattern")]
     [InlineData("Accounts:Registration:NickNamePattern", "(", "Accounts:Registration:NickNamePattern is not a valid pattern")]
+    [InlineData("Accounts:Lockout:MaxFailedSignIns", "0", "Accounts:Lockout needs MaxFailedSignIns of at least 1")]
+    [InlineData("Accounts:MaxSessionsPerAccount", "0", "Accounts:MaxSessionsPerAccount must be at least 1.")]
+    [InlineData("Accounts:CleanupInterval", "00:00:00", "Accounts:CleanupInterval and Accounts:ReadyTimeout must be above zero.")]
+    [InlineData("Accounts:Metrics:Enabled", "yes please", "Accounts:Metrics:Enabled")]
     public async Task The_service_with_an_unusable_setting_does_not_start_and_says_which(string key, string value, string expected)
     {
         var configuration = Configuration(key, value);

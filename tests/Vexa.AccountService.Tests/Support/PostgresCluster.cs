@@ -46,9 +46,10 @@ public sealed class PostgresCluster : IAsyncDisposable
         return cluster;
     }
 
+    // Test classes run side by side, and the two-instance ones hold two pools of 40 each.
     public Task StartAsync() =>
         RunToolAsync("pg_ctl", "-D", data, "-l", Path.Combine(folder, "server.log"), "-w", "-t", "60",
-            "-o", $"-p {port} -k {folder} -c listen_addresses=127.0.0.1 -c fsync=off -c max_connections=200", "start");
+            "-o", $"-p {port} -k {folder} -c listen_addresses=127.0.0.1 -c fsync=off -c max_connections=400", "start");
 
     /// <summary>Stops at once, as a crashed or cut-off server would: open connections are dropped.</summary>
     public Task StopAsync() => RunToolAsync("pg_ctl", "-D", data, "-m", "immediate", "-w", "stop");

@@ -22,8 +22,10 @@ public sealed class ServicePair : IAsyncDisposable
     {
         var folder = new TempFolder();
         var connectionString = await TestDatabase.ConnectionStringAsync(kind, folder);
-        var first = await TestService.StartAsync(configure, connectionString, folder);
-        var second = await TestService.StartAsync(configure, connectionString, folder);
+        // One clock for both, as instances on one machine (or on synchronised ones) share the time.
+        var clock = new ManualClock();
+        var first = await TestService.StartAsync(configure, connectionString, folder, clock: clock);
+        var second = await TestService.StartAsync(configure, connectionString, folder, clock: clock);
         return new ServicePair(folder, first, second);
     }
 

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Vexa.AccountService.Configuration;
+using Vexa.AccountService.Security;
 using Vexa.AccountService.Storage;
 
 namespace Vexa.AccountService.Tests.Support;
@@ -40,6 +41,13 @@ public sealed class TestService : IAsyncDisposable
 
     public Database Database => running.Services.GetRequiredService<Database>();
 
+    /// <summary>Counts the passwords this instance checked against a stored hash.</summary>
+    public PasswordHashing Hashing => running.Services.GetRequiredService<PasswordHashing>();
+
+    public AccountCheckGate CheckGate => running.Services.GetRequiredService<AccountCheckGate>();
+
+    public ExpiredRowSweeper Sweeper => running.Services.GetRequiredService<ExpiredRowSweeper>();
+
     public static AccountServiceOptions DefaultOptions(string outbox) => new()
     {
         SecretKey = Wire.Secret,
@@ -51,30 +59,43 @@ public sealed class TestService : IAsyncDisposable
     };
 
     public static async Task<TestService> StartAsync(
-        Action<AccountServiceOptions>? configure = null, string? connectionString = null, TempFolder? reuse = null, CapturedLog? log = null)
+        Action<AccountServiceOptions>? configure = null, string? connectionString = null, TempFolder? reuse = null, CapturedLog? log = null,
+        ManualClock? clock = null)
     {
         var folder = reuse ?? new TempFolder();
         var options = DefaultOptions(folder.File("outbox"));
         configure?.Invoke(options);
-        var clock = new ManualClock();
+        clock ??= new ManualClock();
         connectionString ??= $"Data Source={folder.File("accounts.db")}";
-        var running = await AccountServiceHost.StartAsync(new AccountServiceStartOptions
+        RunningAccountService running;
+        try
         {
-            Accounts = options,
-            ConnectionString = connectionString,
-            Clock = clock,
-            ConfigureLogging = logging =>
+            running = await AccountServiceHost.StartAsync(new AccountServiceStartOptions
             {
-                if (log is null)
+                Accounts = options,
+                ConnectionString = connectionString,
+                Clock = clock,
+                ConfigureLogging = logging =>
                 {
-                    logging.SetMinimumLevel(LogLevel.Warning);
-                }
-                else
-                {
-                    logging.SetMinimumLevel(LogLevel.Trace).AddProvider(log);
-                }
-            },
-        });
+                    if (log is null)
+                    {
+                        logging.SetMinimumLevel(LogLevel.Warning);
+                    }
+                    else
+                    {
+                        logging.SetMinimumLevel(LogLevel.Trace).AddProvider(log);
+                    }
+                },
+            });
+        }
+        catch when (reuse is null)
+        {
+            // A service that did not start (a taken port, a refused setting) leaves no folder behind.
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            folder.Dispose();
+            throw;
+        }
+
         return new TestService(folder, reuse is null, running, clock, options, connectionString);
     }
 
@@ -137,6 +158,12 @@ public sealed class TestService : IAsyncDisposable
         fields.Add(("token", player.Token));
         return PostAsync("vx_Support.php", fields.ToArray());
     }
+
+    /// <summary>The password change form exactly as the game builds it.</summary>
+    public Task<string> ChangePasswordAsync(SignedInPlayer who, string current, string next, string? token = null) =>
+        PostAsync("vx_ChangePassword.php",
+            ("id", Text(who.Id)), ("password", current), ("newpassword", next),
+            ("hash", Wire.Sign(Text(who.Id))), ("token", token ?? who.Token));
 
     public IReadOnlyList<string> OutboxMails() =>
         Directory.Exists(OutboxFolder) ? Directory.GetFiles(OutboxFolder, "*.eml").Order(StringComparer.Ordinal).ToList() : [];

@@ -147,9 +147,7 @@ public sealed class PasswordTests : LoopbackServiceTest
     }
 
     private Task<string> ChangeAsync(SignedInPlayer who, string current, string next, string? token = null) =>
-        Service.PostAsync("vx_ChangePassword.php",
-            ("id", TestService.Text(who.Id)), ("password", current), ("newpassword", next),
-            ("hash", Support.Wire.Sign(TestService.Text(who.Id))), ("token", token ?? who.Token));
+        Service.ChangePasswordAsync(who, current, next, token);
 
     private Task<string> StepOneAsync(string name, string email, string key = "QZ-ABCDEFGH") =>
         Service.PostAsync("vx_ResetPassword.php",

@@ -67,6 +67,12 @@ public sealed class RegistrationTests : LoopbackServiceTest
     [InlineData("sixteen_chars_xx", "Nick", "secret1")]
     [InlineData("team009", "Nick", "secret1")]
     [InlineData("name", "empty", "secret1")]
+    [InlineData("lfuser\n", "Nick", "secret1")]
+    [InlineData("lfuser\r\n", "Nick", "secret1")]
+    [InlineData("name", "Nick\n", "secret1")]
+    [InlineData("lf\nuser", "Nick", "secret1")]
+    [InlineData("tab\tuser", "Nick", "secret1")]
+    [InlineData("name", "Ni\u007fck", "secret1")]
     public async Task Names_and_passwords_outside_the_policy_are_refused_readably(string name, string nick, string password)
     {
         var reply = await Service.RegisterAsync(name, nick, password);
@@ -74,6 +80,29 @@ public sealed class RegistrationTests : LoopbackServiceTest
         Assert.False(Markers.AnyIn(reply), reply);
         Assert.True(reply.Length > 10, reply);
         Assert.Equal("1", await Service.SignInRawAsync(name, password));
+    }
+
+    [Fact]
+    public async Task A_name_pattern_of_the_operator_that_ends_in_dollar_still_lets_no_line_feed_in()
+    {
+        await using var loose = await TestService.StartAsync(o =>
+        {
+            o.Registration.LoginNamePattern = "^[a-z]+$";
+            o.Registration.NickNamePattern = "^[A-Za-z]+$";
+        });
+
+        Assert.Equal(Protocol.Refusal.BadName.Text, await loose.RegisterAsync("lfuser\n", "Nick", "secret1"));
+        Assert.Equal(Protocol.Refusal.BadName.Text, await loose.RegisterAsync("lfuser", "Nick\n", "secret1"));
+        Assert.Equal("success", await loose.RegisterAsync("lfuser", "Nick", "secret1"));
+    }
+
+    [Theory]
+    [InlineData("a@b.co", true)]
+    [InlineData("a@b.co\n", false)]
+    [InlineData("a\n@b.co", false)]
+    public void The_email_pattern_ends_at_the_true_end_of_the_text(string email, bool valid)
+    {
+        Assert.Equal(valid, Endpoints.RegistrationPolicy.IsEmail(email));
     }
 
     [Fact]
@@ -121,7 +150,7 @@ public sealed class RegistrationTests : LoopbackServiceTest
         {
             o.Registration.RequireEmailVerification = true;
             o.Mail.SmtpHost = "127.0.0.1";
-            o.Mail.SmtpPort = ClosedPort();
+            o.Mail.SmtpPort = LoopbackPort.Free();
             o.Mail.SmtpSecurity = "none";
         });
 
@@ -155,14 +184,5 @@ public sealed class RegistrationTests : LoopbackServiceTest
 
         await Service.SignInAsync("accent", "pässwörd😀");
         Assert.Equal("2", await Service.SignInRawAsync("accent", "p?ssw?rd?"));
-    }
-
-    private static int ClosedPort()
-    {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 }

@@ -1,3 +1,4 @@
+using Vexa.Engine;
 using Vexa.Engine.Random;
 
 namespace Vexa.Engine.Tests.Random;
@@ -62,6 +63,7 @@ public sealed class RandomSourceTests
     [Fact]
     public void A_seeded_shared_source_can_be_swapped_in_and_restored()
     {
+        var world = new World();
         var before = RandomSource.Shared;
         var seeded = new RandomSource(11);
 
@@ -69,5 +71,33 @@ public sealed class RandomSourceTests
             Assert.Same(seeded, RandomSource.Shared);
 
         Assert.Same(before, RandomSource.Shared);
+        Assert.Same(before, world.Services.Get<RandomSource>());
+    }
+
+    [Fact]
+    public void Worlds_side_by_side_draw_from_their_own_sources()
+    {
+        var first = new World(makeCurrent: false);
+        var second = new World(makeCurrent: false);
+        using (first.MakeCurrent())
+        using (RandomSource.UseShared(new RandomSource(3)))
+        {
+            using (second.MakeCurrent())
+            {
+                Assert.NotSame(first.Services.Get<RandomSource>(), RandomSource.Shared);
+            }
+            Assert.Equal(new RandomSource(3).Range(0, 1000), RandomSource.Shared.Range(0, 1000));
+        }
+    }
+
+    [Fact]
+    public void Without_a_world_the_shared_source_still_draws_but_cannot_be_swapped()
+    {
+        var (drawn, refused) = WithoutWorld.Run(() => (
+            RandomSource.Shared.Range(10, 20),
+            Record.Exception(() => RandomSource.UseShared(new RandomSource(1)))));
+
+        Assert.InRange(drawn, 10, 19);
+        Assert.IsType<InvalidOperationException>(refused);
     }
 }

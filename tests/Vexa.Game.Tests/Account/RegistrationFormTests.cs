@@ -65,9 +65,24 @@ public class RegistrationFormTests
     [InlineData("alice@b..co", false)]
     [InlineData("alice@1b.co", false)]
     [InlineData("alice@b-.co", false)]
+    [InlineData("a@b.co\n", false)]
     public void Email_pattern(string address, bool valid)
     {
         Assert.Equal(valid, RegistrationForm.IsValidEmailAddress(address));
+    }
+
+    // "$" alone matches before a final line feed; a name ending in one would sign in as another
+    // spelling and split the lines of the ban list.
+    [Theory]
+    [InlineData("lfuser\n", "Ace", "Login Name contain not allowed characters.")]
+    [InlineData("lfuser\r\n", "Ace", "Login Name contain not allowed characters.")]
+    [InlineData("alice", "Ace\n", "Nick Name contain not allowed characters.")]
+    [InlineData("alice", "A\tce", "Nick Name contain not allowed characters.")]
+    [InlineData("al\u0000ce", "Ace", "Login Name contain not allowed characters.")]
+    public void Names_with_a_line_feed_or_another_control_character_are_refused(string u, string n, string message)
+    {
+        Assert.Equal(new RegistrationForm.Refusal(message, null), RegistrationForm.Check(u, n, "abcde", "abcde", "a@b.co", Settings()));
+        Assert.False(RegistrationForm.IsUsername(u) && RegistrationForm.IsUsername(n));
     }
 
     [Theory]

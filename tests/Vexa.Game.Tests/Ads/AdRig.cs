@@ -14,7 +14,6 @@ public sealed class AdRig : IDisposable
     public AdRig(GameRun run, bool isTesting = true, AdEventThreading threading = AdEventThreading.Inline, string? adsPreference = null)
     {
         Run = run;
-        AdmobManagar.Inst = null;
         Network = new SimulatedAdNetwork(Clock, () => Reachability.IsReachable);
         Client = new AdClient(Network, threading);
         var services = AdServices.Of(run.World);
@@ -85,6 +84,5 @@ public sealed class AdRig : IDisposable
     public void Dispose()
     {
         Client.Dispose();
-        AdmobManagar.Inst = null;
     }
 }

@@ -12,7 +12,7 @@ public class AdsSetupTests
     {
         using var run = new GameRun();
         GameServices.Of(run.World).Settings = new SettingsAssets(SettingsAssets.DefaultResourceFolder, null);
-        AdmobManagar.Inst = null;
+        Assert.Null(AdmobManagar.Inst);
 
         var manager = AdsSetup.EnsureManager(run.World);
         var again = AdsSetup.EnsureManager(run.World);
@@ -21,7 +21,10 @@ public class AdsSetupTests
         Assert.True(manager.isTesting);
         Assert.True(manager.Owner.IsKeptAcrossLoads);
         Assert.Same(manager, AdmobManagar.Inst);
-        AdmobManagar.Inst = null;
+        using (new Vexa.Engine.World(makeCurrent: false).MakeCurrent())
+        {
+            Assert.Null(AdmobManagar.Inst);
+        }
     }
 
     [Fact]
@@ -36,6 +39,5 @@ public class AdsSetupTests
 
         Assert.True(manager.isTesting);
         Assert.Contains(log.Messages, m => m.Contains("AdSettings", StringComparison.Ordinal));
-        AdmobManagar.Inst = null;
     }
 }

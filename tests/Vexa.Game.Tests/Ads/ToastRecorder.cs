@@ -1,14 +1,20 @@
 using Vexa.Template.Android;
+using Vexa.Engine;
 
 namespace Vexa.Game.Tests.Ads;
 
-/// <summary>A Java bridge for one test whose shown toasts are kept, with every call that crossed it.</summary>
+/// <summary>
+/// A Java bridge for one test whose shown toasts are kept, with every call that crossed it. The
+/// bridge belongs to the test's world; a test without one gets a world of the recorder's own.
+/// </summary>
 public sealed class ToastRecorder : IToastSink, IDisposable
 {
+    private readonly IDisposable? _ownWorld;
     private readonly IDisposable _installed;
 
     public ToastRecorder()
     {
+        _ownWorld = World.Current is null ? new World(makeCurrent: false).MakeCurrent() : null;
         Runtime = new JavaRuntime(this);
         Runtime.CallMade += Calls.Add;
         _installed = JavaBridge.Use(Runtime);
@@ -22,5 +28,9 @@ public sealed class ToastRecorder : IToastSink, IDisposable
 
     public void Show(ToastNotice toast) => Shown.Add(toast);
 
-    public void Dispose() => _installed.Dispose();
+    public void Dispose()
+    {
+        _installed.Dispose();
+        _ownWorld?.Dispose();
+    }
 }

@@ -1,6 +1,7 @@
 using Vexa.Game.Ads;
 using Vexa.Game.Tests.Flows;
 using Vexa.Template.Ads;
+using Vexa.Engine;
 using Vexa.Engine.Random;
 
 namespace Vexa.Game.Tests.Ads;
@@ -38,8 +39,8 @@ public class WindowChangeAdsTests
     [Fact]
     public void Four_changes_in_ten_show_an_ad_over_many_changes()
     {
+        using var run = new World(makeCurrent: false).MakeCurrent();
         using var shared = RandomSource.UseShared(new RandomSource(11));
-        AdmobManagar.Inst = null;
 
         var shown = Enumerable.Range(0, 10_000).Count(_ => WindowChangeAds.OnWindowChanged());
 

@@ -11,6 +11,7 @@ public class GameSettingsTests
     {
         using var run = new GameRun(new ScriptedPeer().Transport);
         GameSettings.Reset();
+        Assert.False(GameSettings.IsDataLoaded);
         GameServices.Of(run.World).Settings = new SettingsAssets(SettingsAssets.DefaultResourceFolder, null, environment: () => []);
         var holder = run.World.Create("holder").Add<vx_BanSystem>();
 

@@ -14,14 +14,7 @@ public class LobbyPlayerDataTests
         var run = new PlayerDataRun(signIn, s => s.BanComprobationInMid = false);
         run.DataBase.isGuest = !signIn;
         DeveloperMenu.Allowed = developerMenu;
-        try
-        {
-            run.Run.World.Scenes.Load(LobbyScene.Name);
-        }
-        finally
-        {
-            DeveloperMenu.Allowed = false;
-        }
+        run.Run.World.Scenes.Load(LobbyScene.Name);
         run.Run.Step();
         return run;
     }

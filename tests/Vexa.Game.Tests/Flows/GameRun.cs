@@ -26,16 +26,14 @@ public sealed class GameRun : IDisposable
     {
         _ownsTemp = profile is null;
         _temp = profile ?? new TempFolder();
-        GameSettings.Reset();
+        // Everything the game keeps for a run lives in this world, so nothing is left to reset.
+        World = new World(makeCurrent: false);
+        _current = World.MakeCurrent();
         GameSettings.Apply(new GameSettingsAsset { GameVersion = "1.0.0", InitialCoins = 100 });
-        vx_DataBase.ForgetInstance();
-        vx_DataBase.ClearUpdateListeners();
         Settings = new vx_WardenDataBase { PhpHostPath = host, SecretKey = Secret, OnLoginLoadLevel = "Lobby" };
         configure?.Invoke(Settings);
         vx_WardenDataBase.SetInstance(Settings);
 
-        World = new World(makeCurrent: false);
-        _current = World.MakeCurrent();
         var services = GameServices.Of(World);
         if (transport is not null)
         {
@@ -95,7 +93,9 @@ public sealed class GameRun : IDisposable
         while (http.InFlight > 0 || World.MainThread.Count > 0)
         {
             Assert.True(DateTime.UtcNow < deadline, "Requests still in flight after " + timeoutSeconds + " s");
-            Thread.Yield();
+            // Asleep until a reply is handed to the frame loop: tests side by side leave the cores
+            // to the sockets instead of spinning.
+            World.MainThread.WaitForWork(TimeSpan.FromMilliseconds(20));
             World.Step(0f);
         }
         World.Step(0f);
@@ -144,8 +144,6 @@ public sealed class GameRun : IDisposable
     {
         GameServices.Of(World).Http.Dispose();
         _current.Dispose();
-        vx_WardenDataBase.SetInstance(null);
-        vx_DataBase.ForgetInstance();
         if (_ownsTemp)
         {
             _temp.Dispose();

@@ -303,20 +303,14 @@ public class SignInTests
     {
         var (run, peer) = Ready();
         using var _ = run;
-        var loader = vx_WardenDataBase.Loader;
         vx_WardenDataBase.Loader = static _ => null;
-        try
-        {
-            vx_WardenDataBase.SetInstance(null);
-            run.Warden.Login("alice", "pw");
-            run.Step(2);
-            Assert.Empty(peer.SentTo("vx_Login"));
-            Assert.False(run.Warden.isRequesting);
-        }
-        finally
-        {
-            vx_WardenDataBase.Loader = loader;
-        }
+        vx_WardenDataBase.SetInstance(null);
+
+        run.Warden.Login("alice", "pw");
+        run.Step(2);
+
+        Assert.Empty(peer.SentTo("vx_Login"));
+        Assert.False(run.Warden.isRequesting);
     }
 
     [Fact]

@@ -35,7 +35,7 @@ public class GameTextsTests
     [Fact]
     public void The_filtering_options_are_three_by_index()
     {
-        Assert.Equal(["Disable", "Enable", "Force Enable"], vx_GameTexts.AntiStropicOptions);
+        Assert.Equal<string>(["Disable", "Enable", "Force Enable"], vx_GameTexts.AntiStropicOptions);
     }
 
     [Theory]

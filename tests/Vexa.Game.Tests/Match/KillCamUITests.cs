@@ -12,7 +12,6 @@ public class KillCamUITests
 
     public KillCamUITests()
     {
-        GameSettings.Reset();
         _panel = _rig.UiOn("KillCam").Add<vx_KillCamUI>();
         _panel.KillerNameText = _rig.Label("Name");
         _panel.KillerHealthText = _rig.Label("Health", "HEALTH: 99");

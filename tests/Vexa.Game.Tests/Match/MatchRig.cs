@@ -14,7 +14,8 @@ public sealed class MatchRig
         Manager = World.Create("Match").Add<MatchManager>();
     }
 
-    public World World { get; } = new(makeCurrent: false);
+    // Current for the test's flow: the game's static entry points (weapons, team colours) read it.
+    public World World { get; } = new();
 
     public MatchManager Manager { get; }
 

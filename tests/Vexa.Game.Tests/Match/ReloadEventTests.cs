@@ -1,4 +1,5 @@
 using Vexa.Game.Match;
+using Vexa.Engine;
 using Vexa.Engine.Animation;
 
 namespace Vexa.Game.Tests.Match;
@@ -7,9 +8,12 @@ public sealed class ReloadEventTests : IDisposable
 {
     private readonly List<string> _heard = [];
     private readonly StateAnimator _animator = new();
+    private readonly World _world = new(makeCurrent: false);
+    private readonly IDisposable _current;
 
     public ReloadEventTests()
     {
+        _current = _world.MakeCurrent();
         vx_AnimatorReloadEvent.OnTPReload += Record;
         var legs = _animator.AddLayer("Legs", "Idle");
         var arms = _animator.AddLayer("Arms", "Idle");
@@ -21,7 +25,11 @@ public sealed class ReloadEventTests : IDisposable
         }
     }
 
-    public void Dispose() => vx_AnimatorReloadEvent.OnTPReload -= Record;
+    public void Dispose()
+    {
+        vx_AnimatorReloadEvent.OnTPReload -= Record;
+        _current.Dispose();
+    }
 
     private void Record(bool started, StateAnimator animator, AnimStateInfo state) =>
         _heard.Add($"{started} {state.Name} layer {state.Layer}");
@@ -53,6 +61,19 @@ public sealed class ReloadEventTests : IDisposable
 
         _animator.Play("Reload", layer: 1);
         _animator.Advance(2.1f);
+
+        Assert.Empty(_heard);
+    }
+
+    [Fact]
+    public void A_reload_in_another_world_is_not_heard_here()
+    {
+        _animator.Advance(0.1f);
+        using (new World(makeCurrent: false).MakeCurrent())
+        {
+            _animator.Play("Reload", layer: 1);
+            _animator.Advance(2.1f);
+        }
 
         Assert.Empty(_heard);
     }

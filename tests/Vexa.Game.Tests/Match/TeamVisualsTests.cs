@@ -9,10 +9,12 @@ namespace Vexa.Game.Tests.Match;
 public sealed class TeamVisualsTests : IDisposable
 {
     private readonly World _world = new(makeCurrent: false);
+    private readonly IDisposable _current;
 
-    public TeamVisualsTests() => TeamPalette.Reset();
+    // The palette belongs to the world, so the colours a test sets go with it.
+    public TeamVisualsTests() => _current = _world.MakeCurrent();
 
-    public void Dispose() => TeamPalette.Reset();
+    public void Dispose() => _current.Dispose();
 
     private vx_GraphicTeamColor Painter(Action<vx_GraphicTeamColor> setUp, out UiText label)
     {

@@ -28,7 +28,6 @@ public sealed class LobbyWindowsTests : IDisposable
 
     public void Dispose()
     {
-        vx_ShopData.SetInstance(null);
         _ads.Dispose();
         _run.Dispose();
     }

@@ -1,5 +1,6 @@
 using Vexa.Game.Shop;
 using Vexa.Game.Tests.Flows;
+using Vexa.Engine;
 using Vexa.Engine.Ui.Controls;
 using Vexa.Template;
 
@@ -106,21 +107,14 @@ public class ShopListTests
         using var run = new GameRun();
         using var log = new LogCapture();
         var rig = new ShopRig(run);
-        var previous = vx_ShopData.Loader;
         vx_ShopData.SetInstance(null);
         vx_ShopData.Loader = _ => null;
-        try
-        {
-            rig.Frame();
 
-            Assert.Empty(rig.Rows);
-            Assert.Equal(["ALL"], rig.Shop.catDropDown!.Options.Select(o => o.Text));
-            Assert.Contains(log.Sink.Lines, l => l.Level == Vexa.Engine.Logging.LogLevel.Error && l.Text.Contains("ShopData", StringComparison.Ordinal));
-        }
-        finally
-        {
-            vx_ShopData.Loader = previous;
-        }
+        rig.Frame();
+
+        Assert.Empty(rig.Rows);
+        Assert.Equal(["ALL"], rig.Shop.catDropDown!.Options.Select(o => o.Text));
+        Assert.Contains(log.Sink.Lines, l => l.Level == Vexa.Engine.Logging.LogLevel.Error && l.Text.Contains("ShopData", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -148,6 +142,7 @@ public class ShopListTests
     [Fact]
     public void The_shuffle_draws_from_the_end_with_the_shared_generator()
     {
+        using var run = new World(makeCurrent: false).MakeCurrent();
         var generator = new ScriptedRandom(0, 0, 1);
         vx_ShopManager.rng = generator;
         var list = new List<char> { 'a', 'b', 'c', 'd' };
@@ -164,6 +159,7 @@ public class ShopListTests
     [InlineData(1)]
     public void A_list_of_fewer_than_two_is_left_alone_and_draws_nothing(int count)
     {
+        using var run = new World(makeCurrent: false).MakeCurrent();
         var generator = new ScriptedRandom();
         vx_ShopManager.rng = generator;
         var list = Enumerable.Range(7, count).ToList();

@@ -1,5 +1,6 @@
 using Vexa.Game.Shop;
 using Vexa.Game.Tests.Flows;
+using Vexa.Engine;
 using Vexa.Engine.Settings;
 using Vexa.Template;
 using Vexa.Template.Weapons;
@@ -47,7 +48,7 @@ public class WeaponListTests
     [InlineData(int.MinValue, 0)]
     public void GetWeapon_returns_the_weapon_at_the_index_or_the_first_one(int index, int expected)
     {
-        GameSettings.Reset();
+        using var run = new World(makeCurrent: false).MakeCurrent();
         Assert.Same(GameSettings.AllWeapons[expected], GameSettings.GetWeapon(index));
         Assert.Same(GameSettings.AllWeapons[0], GameSettings.GetWeapon(GameSettings.AllWeapons.Count));
     }
@@ -113,7 +114,6 @@ public class WeaponListTests
     [Fact]
     public void The_shipped_shop_data_lists_its_categories_with_both_switches_on()
     {
-        vx_ShopData.SetInstance(null);
         var data = new SettingsAssets(SettingsAssets.DefaultResourceFolder, null).Load<vx_ShopData>(vx_ShopData.AssetName);
 
         Assert.NotNull(data);
@@ -125,26 +125,39 @@ public class WeaponListTests
     [Fact]
     public void The_shop_data_instance_is_asked_for_again_while_missing_and_ignores_an_asset_of_another_type()
     {
+        using var run = new World(makeCurrent: false).MakeCurrent();
         var asked = 0;
         object? answer = null;
-        var previous = vx_ShopData.Loader;
-        vx_ShopData.SetInstance(null);
         vx_ShopData.Loader = _ => { asked++; return answer; };
-        try
+
+        Assert.Null(vx_ShopData.Instance);
+        answer = "not shop data";
+        Assert.Null(vx_ShopData.Instance);
+        var data = new vx_ShopData();
+        answer = data;
+        Assert.Same(data, vx_ShopData.Instance);
+        Assert.Same(data, vx_ShopData.Instance);
+        Assert.Equal(3, asked);
+    }
+
+    [Fact]
+    public void The_shop_data_of_one_world_is_not_seen_in_another()
+    {
+        var first = new World(makeCurrent: false);
+        var mine = new vx_ShopData { randomizeItemsInShop = false };
+        using (first.MakeCurrent())
         {
-            Assert.Null(vx_ShopData.Instance);
-            answer = "not shop data";
-            Assert.Null(vx_ShopData.Instance);
-            var data = new vx_ShopData();
-            answer = data;
-            Assert.Same(data, vx_ShopData.Instance);
-            Assert.Same(data, vx_ShopData.Instance);
-            Assert.Equal(3, asked);
+            vx_ShopData.SetInstance(mine);
         }
-        finally
+
+        using (new World(makeCurrent: false).MakeCurrent())
         {
-            vx_ShopData.Loader = previous;
-            vx_ShopData.SetInstance(null);
+            vx_ShopData.Loader = _ => null;
+            Assert.Null(vx_ShopData.Instance);
+        }
+        using (first.MakeCurrent())
+        {
+            Assert.Same(mine, vx_ShopData.Instance);
         }
     }
 

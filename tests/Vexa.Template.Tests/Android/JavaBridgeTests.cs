@@ -1,5 +1,6 @@
-using Vexa.Template.Android;
+using Vexa.Engine;
 using Vexa.Engine.Logging;
+using Vexa.Template.Android;
 using Vexa.Template.Tests.Ads;
 
 namespace Vexa.Template.Tests.Android;
@@ -9,6 +10,7 @@ public class JavaBridgeTests
     [Fact]
     public void Installed_runtime_is_current_until_its_scope_ends()
     {
+        var world = new World();
         var sink = new RecordingToastSink();
         var runtime = new JavaRuntime(sink);
         var before = JavaBridge.Current;
@@ -20,6 +22,12 @@ public class JavaBridgeTests
 
         Assert.Same(before, JavaBridge.Current);
         Assert.NotSame(runtime, before);
+        using (new World(makeCurrent: false).MakeCurrent())
+        {
+            Assert.NotSame(before, JavaBridge.Current);
+        }
+        Assert.Same(before, JavaBridge.Current);
+        Assert.Same(before, world.Services.Get<JavaRuntime>());
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using Vexa.Engine.Rendering;
 
 namespace Vexa.Engine.Ui.Text;
@@ -5,7 +6,7 @@ namespace Vexa.Engine.Ui.Text;
 /// <summary>The colour names that text markup accepts besides hex values.</summary>
 public static class RichTextColors
 {
-    private static readonly Dictionary<string, Color> Named = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly FrozenDictionary<string, Color> Named = new Dictionary<string, Color>(StringComparer.OrdinalIgnoreCase)
     {
         ["red"] = Color.FromRgba32(0xFF0000FF),
         ["green"] = Color.FromRgba32(0x008000FF),
@@ -29,9 +30,9 @@ public static class RichTextColors
         ["silver"] = Color.FromRgba32(0xC0C0C0FF),
         ["darkblue"] = Color.FromRgba32(0x0000A0FF),
         ["lightblue"] = Color.FromRgba32(0xADD8E6FF),
-    };
+    }.ToFrozenDictionary(StringComparer.OrdinalIgnoreCase);
 
-    private static readonly Dictionary<string, Color>.AlternateLookup<ReadOnlySpan<char>> NamedBySpan =
+    private static readonly FrozenDictionary<string, Color>.AlternateLookup<ReadOnlySpan<char>> NamedBySpan =
         Named.GetAlternateLookup<ReadOnlySpan<char>>();
 
     /// <summary>Reads a colour name or a "#RRGGBB" / "#RRGGBBAA" value.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Vexa.Game.Account;
 using Vexa.Engine;
@@ -20,7 +21,7 @@ public static class RankingWindow
     public const string LoadingText = "Loading…";
 
     // Column left edges and widths across the row: rank, name, score, kills, deaths.
-    private static readonly (string Name, string Caption, float Left, float Width)[] Columns =
+    private static readonly ImmutableArray<(string Name, string Caption, float Left, float Width)> Columns =
     [
         ("Rank", "#", 12f, 48f),
         ("Name", "Player", 64f, 260f),

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Vexa.Engine.Rendering;
 using Vexa.Engine.Spatial;
@@ -21,17 +22,17 @@ public static class WeaponModels
 
     private static readonly Quaternion AlongZ = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
 
-    private static readonly GunType[] Kinds = Enum.GetValues<GunType>();
-    private static readonly ShapeModel[] Models = BuildAll();
+    private static readonly ImmutableArray<GunType> Kinds = [.. Enum.GetValues<GunType>()];
+    private static readonly ImmutableArray<ShapeModel> Models = BuildAll();
 
     /// <summary>Every weapon kind there is, in the order of the kind's values.</summary>
-    public static ReadOnlySpan<GunType> AllKinds => Kinds;
+    public static ReadOnlySpan<GunType> AllKinds => Kinds.AsSpan();
 
     /// <summary>The model of <paramref name="kind"/>; an unknown kind shows the rifle.</summary>
     public static ShapeModel For(GunType kind)
     {
-        var index = Array.IndexOf(Kinds, kind);
-        return Models[index >= 0 ? index : Array.IndexOf(Kinds, GunType.Machinegun)];
+        var index = Kinds.IndexOf(kind);
+        return Models[index >= 0 ? index : Kinds.IndexOf(GunType.Machinegun)];
     }
 
     /// <summary>Where the muzzle of <paramref name="kind"/> is in model space, or null for what does not fire rounds.</summary>
@@ -46,12 +47,12 @@ public static class WeaponModels
         _ => null,
     };
 
-    private static ShapeModel[] BuildAll()
+    private static ImmutableArray<ShapeModel> BuildAll()
     {
-        var models = new ShapeModel[Kinds.Length];
+        var models = ImmutableArray.CreateBuilder<ShapeModel>(Kinds.Length);
         for (var i = 0; i < Kinds.Length; i++)
-            models[i] = Build(Kinds[i]);
-        return models;
+            models.Add(Build(Kinds[i]));
+        return models.MoveToImmutable();
     }
 
     private static ShapeModel Build(GunType kind) => kind switch

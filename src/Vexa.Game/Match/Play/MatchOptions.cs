@@ -1,3 +1,5 @@
+using Vexa.Engine;
+
 namespace Vexa.Game.Match.Play;
 
 /// <summary>
@@ -6,8 +8,13 @@ namespace Vexa.Game.Match.Play;
 /// </summary>
 public sealed class MatchOptions
 {
-    /// <summary>The options the next match scene is built with.</summary>
-    public static MatchOptions Current { get; set; } = FromEnvironment(Environment.GetEnvironmentVariable);
+    /// <summary>The options the running world's next match scene is built with; first read from the environment.</summary>
+    public static MatchOptions Current
+    {
+        get => World.Current?.Services.GetOrAdd(static _ => new Chosen()).Options ?? FromEnvironment(Environment.GetEnvironmentVariable);
+        set => World.RequireCurrent("The match options").Services.GetOrAdd(static _ => new Chosen()).Options =
+            value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>
     /// The defaults, shortened or made lethal by VEXA_MATCH_SECONDS and VEXA_MATCH_BOT_DAMAGE
@@ -63,4 +70,9 @@ public sealed class MatchOptions
 
     /// <summary>Seed for the bots' names and aim, so a match can be replayed in a test.</summary>
     public int Seed { get; set; } = Environment.TickCount;
+
+    private sealed class Chosen
+    {
+        public MatchOptions Options = FromEnvironment(Environment.GetEnvironmentVariable);
+    }
 }

@@ -1,4 +1,5 @@
 using Vexa.Game.Match.Play;
+using Vexa.Engine;
 using Vexa.Template;
 
 namespace Vexa.Game.Tests.Match.Play;
@@ -70,7 +71,7 @@ public class FirearmTests
     [Fact]
     public void The_player_carries_an_owned_weapon_and_a_free_one_when_nothing_else_is_owned()
     {
-        GameSettings.Reset();
+        using var run = new World(makeCurrent: false).MakeCurrent();
         var weapons = GameSettings.AllWeapons;
 
         var free = Loadout.ForPlayer(weapons);
@@ -80,6 +81,5 @@ public class FirearmTests
         var rifle = weapons.FindIndex(w => w.Type == GunType.Machinegun);
         weapons[rifle].Price = 0;
         Assert.Equal(rifle, Loadout.ForPlayer(weapons));
-        GameSettings.Reset();
     }
 }

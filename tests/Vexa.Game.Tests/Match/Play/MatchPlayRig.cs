@@ -14,14 +14,14 @@ public sealed class MatchPlayRig : IDisposable
     public const float Frame = 1f / 60f;
 
     private readonly TempFolder _folder = new();
+    private readonly IDisposable _current;
 
     /// <param name="frozen">Stop the bots and run the first frame, so only what the test does happens.</param>
     /// <param name="shopping">Changes to the weapon list (what the player owns) before the match is built.</param>
     /// <param name="settings">The settings assets the match reads; the shipped ones when not given.</param>
     public MatchPlayRig(MatchOptions? options = null, bool frozen = false, Action<List<vx_GunInfo>>? shopping = null, Vexa.Engine.Settings.SettingsAssets? settings = null)
     {
-        GameSettings.Reset();
-        TeamPalette.Reset();
+        _current = World.MakeCurrent();
         shopping?.Invoke(GameSettings.AllWeapons);
         GameServices.Of(World).Preferences = new PreferenceStore(Path.Combine(_folder.Path, PreferenceStore.FileName));
         if (settings is not null)
@@ -74,7 +74,7 @@ public sealed class MatchPlayRig : IDisposable
     public void Dispose()
     {
         World.Shutdown();
-        GameSettings.Reset();
+        _current.Dispose();
         _folder.Dispose();
     }
 }

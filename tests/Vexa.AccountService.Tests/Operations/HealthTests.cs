@@ -1,0 +1,72 @@
+using System.Net;
+using Microsoft.Data.Sqlite;
+using Vexa.AccountService.Tests.Support;
+
+namespace Vexa.AccountService.Tests.Operations;
+
+/// <summary>/health/live and /health/ready, as a load balancer or an orchestrator asks them.</summary>
+public sealed class HealthTests
+{
+    [Fact]
+    public async Task Live_and_ready_answer_200_while_the_database_answers()
+    {
+        await using var service = await TestService.StartAsync(o => o.BasePath = "/accounts");
+        using var root = new HttpClient { BaseAddress = new Uri(new Uri(service.BaseUrl), "/") };
+
+        var (liveStatus, live) = await GetAsync(root, "health/live");
+        var (readyStatus, ready) = await GetAsync(root, "health/ready");
+
+        Assert.Equal((HttpStatusCode.OK, "live"), (liveStatus, live));
+        Assert.Equal((HttpStatusCode.OK, "ready\ndatabase: ok\n"), (readyStatus, ready));
+    }
+
+    [Fact]
+    public async Task Ready_goes_503_while_the_sqlite_file_is_away_and_live_stays_200()
+    {
+        using var folder = new TempFolder();
+        var data = Directory.CreateDirectory(folder.File("data")).FullName;
+        await using var service = await TestService.StartAsync(o => o.Metrics.Enabled = true,
+            $"Data Source={Path.Combine(data, "accounts.db")}", folder);
+
+        SqliteConnection.ClearAllPools();
+        var away = folder.File("away");
+        Directory.Move(data, away);
+
+        var (status, body) = await GetAsync(service.Client, "health/ready");
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
+        Assert.Equal("not ready\ndatabase: failed (SqliteException)\n", body);
+        Assert.Equal(HttpStatusCode.OK, (await GetAsync(service.Client, "health/live")).Status);
+        await GetAsync(service.Client, "health/ready");
+        var during = (await GetAsync(service.Client, "metrics")).Body;
+        Assert.Contains("vexa_account_database_up 0", during, StringComparison.Ordinal);
+        Assert.Contains("vexa_account_database_outages_total 1", during, StringComparison.Ordinal);
+        Assert.Contains("vexa_account_database_errors_total{kind=\"unavailable\"} 2", during, StringComparison.Ordinal);
+
+        Directory.Move(away, data);
+        Assert.Equal(HttpStatusCode.OK, (await GetAsync(service.Client, "health/ready")).Status);
+        Assert.Contains("vexa_account_database_up 1", (await GetAsync(service.Client, "metrics")).Body, StringComparison.Ordinal);
+    }
+
+    [OwnPostgresClusterFact]
+    public async Task Ready_goes_503_while_the_postgres_server_is_stopped_and_200_when_it_is_back()
+    {
+        await using var cluster = await PostgresCluster.CreateAsync();
+        await using var service = await TestService.StartAsync(connectionString: cluster.ConnectionString);
+        Assert.Equal(HttpStatusCode.OK, (await GetAsync(service.Client, "health/ready")).Status);
+
+        await cluster.StopAsync();
+        var (status, body) = await GetAsync(service.Client, "health/ready");
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
+        Assert.StartsWith("not ready\ndatabase: ", body, StringComparison.Ordinal);
+        Assert.DoesNotContain("Password", body, StringComparison.OrdinalIgnoreCase);
+
+        await cluster.StartAsync();
+        Assert.Equal(HttpStatusCode.OK, (await GetAsync(service.Client, "health/ready")).Status);
+    }
+
+    private static async Task<(HttpStatusCode Status, string Body)> GetAsync(HttpClient client, string path)
+    {
+        using var response = await client.GetAsync(path);
+        return (response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+}
