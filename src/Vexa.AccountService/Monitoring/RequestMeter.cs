@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Diagnostics;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -14,7 +15,7 @@ namespace Vexa.AccountService.Monitoring;
 public sealed partial class RequestMeter(ServiceMetrics metrics, ILogger logger, bool logRequests) : IEndpointFilter
 {
     // These answer without the database, so their success says nothing about it.
-    private static readonly HashSet<string> WithoutStorage = ["ping", "vx_Init.php"];
+    private static readonly FrozenSet<string> WithoutStorage = FrozenSet.ToFrozenSet(["ping", "vx_Init.php"], StringComparer.Ordinal);
 
     public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
     {
