@@ -9,8 +9,9 @@ cd "$(dirname "$0")/../.."
 for tool in wrk nginx curl; do
   command -v "$tool" >/dev/null || { echo "skipped: $tool is not installed (apt-get install -y $tool)"; exit 0; }
 done
-PG_BIN=${PG_BIN:-$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -1)}
-[[ -x "$PG_BIN/initdb" ]] || { echo "skipped: no PostgreSQL server binaries under /usr/lib/postgresql"; exit 0; }
+source bench/load/wrk.sh
+source bench/load/postgres.sh
+pg_find || { echo "skipped: no PostgreSQL server binaries under /usr/lib/postgresql"; exit 0; }
 
 INSTANCES=${INSTANCES:-3}
 DURATION=${DURATION:-5s}
@@ -20,28 +21,22 @@ SIGNIN_CONNECTIONS=${SIGNIN_CONNECTIONS:-64}
 WORK=$(mktemp -d)
 chmod 755 "$WORK"
 PIDS=()
-PG_DATA="$WORK/pg"
 
-# PostgreSQL and nginx's workers refuse to run as root; both get an ordinary user then.
+# nginx's workers refuse to run as root; they get an ordinary user then (PostgreSQL too, in postgres.sh).
 if [[ $(id -u) -eq 0 ]]; then
-  RUN_AS=$(getent passwd postgres >/dev/null && echo postgres || echo nobody)
-  as_db() { runuser -u "$RUN_AS" -- "$@"; }
   NGINX_USER="user nobody nogroup;"
 else
-  RUN_AS=""
-  as_db() { "$@"; }
   NGINX_USER=""
 fi
 
 cleanup() {
   for pid in "${PIDS[@]}"; do kill "$pid" 2>/dev/null || true; done
   for pid in "${PIDS[@]}"; do wait "$pid" 2>/dev/null || true; done
-  [[ -f "$PG_DATA/postmaster.pid" ]] && as_db "$PG_BIN/pg_ctl" -D "$PG_DATA" -m fast -w stop >/dev/null 2>&1 || true
+  pg_stop
   rm -rf "$WORK"
 }
 trap cleanup EXIT
 
-free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1]); s.close()'; }
 wait_for() { # url, log file
   for _ in $(seq 1 150); do
     curl -sf "$1" >/dev/null 2>&1 && return 0
@@ -54,13 +49,7 @@ echo "building..." >&2
 dotnet build -c Release src/Vexa.AccountService.Host -o "$WORK/bin" -v quiet -nologo >/dev/null
 
 echo "starting PostgreSQL..." >&2
-PG_PORT=$(free_port)
-mkdir -p "$PG_DATA" "$WORK/pgsock"
-[[ -n "$RUN_AS" ]] && chown "$RUN_AS" "$PG_DATA" "$WORK/pgsock"
-as_db "$PG_BIN/initdb" -D "$PG_DATA" -U vexa --auth=trust -E UTF8 >/dev/null
-as_db "$PG_BIN/pg_ctl" -D "$PG_DATA" -l "$WORK/pgsock/server.log" -w -t 60 \
-  -o "-p $PG_PORT -k $WORK/pgsock -c listen_addresses=127.0.0.1 -c max_connections=400" start >/dev/null
-as_db "$PG_BIN/createdb" -h 127.0.0.1 -p "$PG_PORT" -U vexa accounts
+pg_start "$WORK"
 
 SECRET=$(head -c 16 /dev/urandom | od -An -tx1 | tr -d ' \n')
 export Accounts__SecretKey="$SECRET"
@@ -68,7 +57,7 @@ export Accounts__RateLimits__Enabled=false
 export Accounts__Registration__RequireEmailVerification=false
 export Accounts__Mail__OutboxFolder="$WORK/outbox"
 export Accounts__TrustedProxies__0=127.0.0.1
-export ConnectionStrings__Accounts="Host=127.0.0.1;Port=$PG_PORT;Username=vexa;Database=accounts;Maximum Pool Size=100"
+export ConnectionStrings__Accounts="$PG_CONNECTION"
 
 # The schema is made once before the instances start, as an operator would with create-db.
 dotnet "$WORK/bin/Vexa.AccountService.Host.dll" create-db >/dev/null
@@ -132,35 +121,39 @@ PIDS+=($!)
 BALANCED="http://127.0.0.1:$NGINX_PORT"
 wait_for "$BALANCED/ping" "$WORK/nginx/error.log"
 
-source bench/load/wrk.sh
 BASE="$BALANCED"
-export -f register md5
+export -f register md5 signed_in_line
 export BASE SECRET
-echo "seeding 100 players through nginx..." >&2
+echo "seeding and signing in 100 players through nginx..." >&2
 seq 1 100 | xargs -P 8 -I{} bash -c 'register player{}'
+seq 1 100 | xargs -P 8 -I{} bash -c 'signed_in_line player{}' >"$WORK/players.txt"
 register bench
 LOGIN=$(curl -s -d "name=bench&password=benchpass1" "$BALANCED/vx_Login.php")
 TOKEN=$(cut -d'|' -f13 <<<"$LOGIN")
 [[ ${#TOKEN} -gt 20 ]] || { echo "sign-in through nginx failed: $LOGIN" >&2; exit 1; }
 
+# name|script|form body|the text every reply must hold; the save row's requests come from writes.lua.
 ENDPOINTS=(
-  "plain text (/ping)||"
-  "ranking (top=100)|vx_Ranking.php|top=100"
-  "ban check (typ=1)|vx_BanList.php|typ=1&name=bench"
-  "statistics save (typ=1)|vx_DataBase.php|kills=7&deaths=4&score=110&name=bench&typ=1&hash=$(md5 "bench$SECRET")&token=$TOKEN"
-  "sign-in|vx_Login.php|name=bench&password=benchpass1"
+  "plain text (/ping)|||pong"
+  "ranking (top=100)|vx_Ranking.php|top=100|_n"
+  "ban check (typ=1)|vx_BanList.php|typ=1&name=bench|no"
+  "statistics save (typ=1), 100 accounts|vx_DataBase.php||success"
+  "sign-in|vx_Login.php|name=bench&password=benchpass1|success"
 )
+export WRK_KIND=stats WRK_ACCOUNTS="$WORK/players.txt"
 
 echo "running wrk, $DURATION per endpoint and target..." >&2
 ROWS=()
 for e in "${ENDPOINTS[@]}"; do
-  IFS='|' read -r name script body <<<"$e"
+  IFS='|' read -r name script body expect <<<"$e"
   path=${script:-ping}
   conns=$CONNECTIONS
   [[ "$script" == vx_Login.php ]] && conns=$SIGNIN_CONNECTIONS
-  one=$(wrk_row "$name" "$FIRST/$path" "$body" "$conns" "$DURATION")
-  proxied=$(wrk_row "$name" "http://127.0.0.1:$NGINX_ONE_PORT/$path" "$body" "$conns" "$DURATION")
-  many=$(wrk_row "$name" "$BALANCED/$path" "$body" "$conns" "$DURATION")
+  unset WRK_SCRIPT
+  [[ "$script" == vx_DataBase.php ]] && export WRK_SCRIPT=bench/load/writes.lua
+  one=$(wrk_row "$name" "$FIRST/$path" "$body" "$conns" "$DURATION" "$expect")
+  proxied=$(wrk_row "$name" "http://127.0.0.1:$NGINX_ONE_PORT/$path" "$body" "$conns" "$DURATION" "$expect")
+  many=$(wrk_row "$name" "$BALANCED/$path" "$body" "$conns" "$DURATION" "$expect")
   ROWS+=("$one|$proxied|$many")
 done
 
@@ -176,11 +169,11 @@ echo "a session made through nginx, used at instance $INSTANCES directly: $CROSS
 echo
 echo "req/s: one instance direct (A), one instance behind nginx (B), $INSTANCES instances behind nginx (C); latency ratios are C over A"
 echo
-echo "| endpoint | A req/s | B req/s | C req/s | C/A | C/B | p50 A / C ms | p50 C/A | p99 A / C ms | p99 C/A |"
-echo "|---|---|---|---|---|---|---|---|---|---|"
+echo "| endpoint | A req/s | B req/s | C req/s | C/A | C/B | p50 A / C ms | p50 C/A | p99 A / C ms | p99 C/A | non-success A / B / C |"
+echo "|---|---|---|---|---|---|---|---|---|---|---|"
 for r in "${ROWS[@]}"; do
-  IFS='|' read -r name rpsa p50a _ p99a _ rpsb _ _ _ _ rpsc p50c _ p99c <<<"$r"
-  awk -v n="$name" -v a="$rpsa" -v b="$rpsb" -v c="$rpsc" -v pa="$p50a" -v pc="$p50c" -v qa="$p99a" -v qc="$p99c" 'BEGIN {
-    printf "| %s | %.0f | %.0f | %.0f | %.2f | %.2f | %s / %s | %.2f | %s / %s | %.2f |\n", n, a, b, c, c / a, c / b, pa, pc, pc / pa, qa, qc, qc / qa
+  IFS='|' read -r name rpsa p50a _ p99a bada _ _ rpsb _ _ _ badb _ _ rpsc p50c _ p99c badc _ <<<"$r"
+  awk -v n="$name" -v a="$rpsa" -v b="$rpsb" -v c="$rpsc" -v pa="$p50a" -v pc="$p50c" -v qa="$p99a" -v qc="$p99c" -v bad="$bada / $badb / $badc" 'BEGIN {
+    printf "| %s | %.0f | %.0f | %.0f | %.2f | %.2f | %s / %s | %.2f | %s / %s | %.2f | %s |\n", n, a, b, c, c / a, c / b, pa, pc, pc / pa, qa, qc, qc / qa, bad
   }'
 done

@@ -13,6 +13,7 @@ using Vexa.AccountService.Mail;
 using Vexa.AccountService.Monitoring;
 using Vexa.AccountService.Protocol;
 using Vexa.AccountService.Security;
+using Vexa.AccountService.Security.Limits;
 using Vexa.AccountService.Storage;
 
 namespace Vexa.AccountService;
@@ -29,10 +30,23 @@ public static partial class ServiceComposition
         services.AddSingleton(clock);
         var metrics = new ServiceMetrics(options.Metrics.Enabled);
         services.AddSingleton(metrics);
-        services.AddSingleton(new Database(connectionString, dialect));
+        // Made by the container so that it is disposed with it: the batched writer commits what waits.
+        services.AddSingleton(_ =>
+        {
+            var database = new Database(connectionString, dialect);
+            database.BatchCommitted += metrics.RecordWriteBatch;
+            return database;
+        });
+        services.AddSingleton(sp => RateCounters.Create(options.RateLimits, sp.GetRequiredService<Database>()));
+
+        services.AddSingleton<RankingCache>();
         services.AddSingleton(new PasswordHashing(options.PasswordIterations, options.EffectiveHashConcurrency, options.HashQueueTimeout, metrics));
         // More probes (a shared limit store) join with services.AddSingleton<IReadinessProbe, ...>().
         services.TryAddEnumerable(ServiceDescriptor.Singleton<IReadinessProbe, DatabaseProbe>());
+        if (options.RateLimits.Enabled && RateCounters.UsesRedis(options.RateLimits))
+        {
+            services.TryAddEnumerable(ServiceDescriptor.Singleton<IReadinessProbe, RedisProbe>());
+        }
         services.AddSingleton<ExpiredRowSweeper>();
         services.AddHostedService(sp => sp.GetRequiredService<ExpiredRowSweeper>());
         services.AddSingleton(new RegistrationPolicy(options.Registration));
@@ -68,6 +82,15 @@ public static partial class ServiceComposition
         }
 
         LogStorage(logger, database.Dialect.Name, before, SchemaMigrator.LatestVersion);
+        if (options.RateLimits.Enabled)
+        {
+            var counter = app.Services.GetRequiredService<IRateCounter>();
+            LogRateCounter(logger, counter.Name);
+            if (counter is MemoryRateCounter && database.Dialect is PostgresDialect)
+            {
+                LogLimitsPerInstance(logger);
+            }
+        }
         if (options.PasswordIterations < 210_000)
         {
             LogWeakHashing(logger, options.PasswordIterations);
@@ -216,6 +239,13 @@ public static partial class ServiceComposition
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Accounts stored in {Database}; schema version {Before} -> {After}")]
     private static partial void LogStorage(ILogger logger, string database, int before, int after);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Request limits counted in {Store}")]
+    private static partial void LogRateCounter(ILogger logger, string store);
+
+    [LoggerMessage(Level = LogLevel.Warning,
+        Message = "Request limits are counted in this instance's memory; if several instances share this database, set Accounts__RateLimits__Redis so that they count together")]
+    private static partial void LogLimitsPerInstance(ILogger logger);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Account database unavailable ({Kind}: {Reason}); the request was refused")]
     private static partial void LogStoreUnavailable(ILogger logger, string kind, string reason);

@@ -47,6 +47,12 @@ public sealed class AccountServiceOptions
     /// <summary>Most players the ranking returns, whatever "top" the client asks for.</summary>
     public int MaxRankingRows { get; set; } = 100;
 
+    /// <summary>
+    /// Longest the ranking is served from memory before it is read again; this instance's own writes
+    /// refresh it at once, other instances' show within this time. Zero reads it for every request.
+    /// </summary>
+    public TimeSpan RankingRefreshPeriod { get; set; } = TimeSpan.FromSeconds(1);
+
     /// <summary>Addresses of reverse proxies whose X-Forwarded-For header is believed. Nobody else's is.</summary>
     public List<string> TrustedProxies { get; set; } = [];
 

@@ -13,19 +13,19 @@ public static class PlayerDataApi
     public static void MapPlayerDataApi(this RouteGroupBuilder group) =>
         group.MapPost("/vx_DataBase.php", HandleAsync);
 
-    private static async Task<IResult> HandleAsync(HttpRequest request, ServiceContext service)
+    private static async Task<IResult> HandleAsync(HttpRequest request, ServiceContext service, RankingCache ranking)
     {
         var form = await RequestForm.ReadAsync(request);
         return form.RequiredInt("typ") switch
         {
-            1 => await SaveStatisticsAsync(form, service),
+            1 => await SaveStatisticsAsync(form, service, ranking),
             3 => await AddPlayTimeAsync(form, service),
             6 => await SetCoinsAsync(form, service),
             _ => Reply.Refuse(Refusal.UnknownType),
         };
     }
 
-    private static async Task<IResult> SaveStatisticsAsync(RequestForm form, ServiceContext service)
+    private static async Task<IResult> SaveStatisticsAsync(RequestForm form, ServiceContext service, RankingCache ranking)
     {
         var kills = form.RequiredInt("kills");
         var deaths = form.RequiredInt("deaths");
@@ -37,8 +37,10 @@ public static class PlayerDataApi
             return Reply.Refuse(Refusal.NegativeValue);
         }
 
-        return await WriteOwnAsync(form, service, s => AccountsTable.FindByLoginAsync(s, name),
+        var reply = await WriteOwnAsync(form, service, (s, token, now) => AccountsTable.FindByLoginWithSessionAsync(s, name, token, now),
             (s, id) => AccountsTable.SetStatisticsAsync(s, id, kills, deaths, score), Markers.Success);
+        ranking.Invalidate();
+        return reply;
     }
 
     private static async Task<IResult> AddPlayTimeAsync(RequestForm form, ServiceContext service)
@@ -51,7 +53,7 @@ public static class PlayerDataApi
             return Reply.Refuse(Refusal.NegativeValue);
         }
 
-        return await WriteOwnAsync(form, service, s => AccountsTable.FindByLoginAsync(s, name),
+        return await WriteOwnAsync(form, service, (s, token, now) => AccountsTable.FindByLoginWithSessionAsync(s, name, token, now),
             (s, id) => AccountsTable.AddPlayTimeAsync(s, id, seconds), Markers.PlayTimeSaved);
     }
 
@@ -71,22 +73,32 @@ public static class PlayerDataApi
             return Reply.Refuse(Refusal.NegativeCoins);
         }
 
-        return await WriteOwnAsync(form, service, s => AccountsTable.FindByIdAsync(s, id),
+        return await WriteOwnAsync(form, service, (s, token, now) => AccountsTable.FindByIdWithSessionAsync(s, id, token, now),
             (s, accountId) => AccountsTable.SetCoinsAsync(s, accountId, coins), Markers.CoinsSaved);
     }
 
-    /// <summary>The common tail: the account must exist and the request must carry one of its live sessions.</summary>
+    /// <summary>
+    /// The common tail: the account must exist and the request must carry one of its live sessions.
+    /// The write shares one durable commit with the others arriving at the same moment; the marker
+    /// goes out only after that commit.
+    /// </summary>
     private static async Task<IResult> WriteOwnAsync(
-        RequestForm form, ServiceContext service, Func<SqlSession, Task<AccountRecord?>> find, Func<SqlSession, int, Task<int>> write, string marker)
+        RequestForm form, ServiceContext service, Func<SqlSession, string, long, Task<SignedAccount?>> find,
+        Func<SqlSession, int, Task<int>> write, string marker)
     {
-        var account = await service.Database.ReadAsync(find);
-        if (account is null)
+        var token = ServiceContext.SessionHashOf(form);
+        var found = await service.Database.ReadAsync(s => find(s, token, service.NowMs));
+        if (found is null)
         {
             return Reply.Code(LoginErrorCode.UserNotFound);
         }
 
-        await service.RequireSessionAsync(form, account.Id);
-        await service.Database.WriteAsync(s => write(s, account.Id));
+        if (!found.SessionLive)
+        {
+            throw new RefusalException(Refusal.NoSession);
+        }
+
+        await service.Database.WriteBatchedAsync(s => write(s, found.Account.Id), found.Account.Id);
         return Reply.Text(marker);
     }
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -14,7 +13,7 @@ public static class RankingApi
     public static void MapRankingApi(this RouteGroupBuilder group) =>
         group.MapPost("/vx_Ranking.php", RankingAsync);
 
-    private static async Task<IResult> RankingAsync(HttpRequest request, ServiceContext service)
+    private static async Task<IResult> RankingAsync(HttpRequest request, ServiceContext service, RankingCache ranking)
     {
         var form = await RequestForm.ReadAsync(request);
         var max = Math.Max(1, service.Options.MaxRankingRows);
@@ -22,19 +21,6 @@ public static class RankingApi
             ? Math.Clamp(asked, 1, max)
             : max;
 
-        var players = await service.Database.ReadAsync(s => AccountsTable.RankingAsync(s, top));
-        if (players.Count == 0)
-        {
-            return Reply.Text(Markers.RankingEmpty);
-        }
-
-        var body = new StringBuilder();
-        foreach (var p in players)
-        {
-            body.Append(CultureInfo.InvariantCulture,
-                $"{WireText.Field(p.LoginName)}|{WireText.Field(p.NickName)}|{p.Kills}|{p.Deaths}|{p.Score}|{(int)p.Role}\n");
-        }
-
-        return Reply.Text(body.ToString());
+        return Reply.Text(await ranking.ReplyAsync(top));
     }
 }

@@ -24,7 +24,7 @@ public static partial class RegistrationApi
         group.MapGet(VerifyPath, VerifyAsync);
     }
 
-    private static async Task<IResult> RegisterAsync(HttpContext http, ServiceContext service, RegistrationPolicy policy)
+    private static async Task<IResult> RegisterAsync(HttpContext http, ServiceContext service, RegistrationPolicy policy, RankingCache ranking)
     {
         var form = await RequestForm.ReadAsync(http.Request);
         var name = form.Required("name", 64);
@@ -113,6 +113,8 @@ public static partial class RegistrationApi
             return Reply.Code(outcome.Code);
         }
 
+        ranking.Invalidate();
+
         if (verificationKey is not null && email is not null)
         {
             var link = $"{service.PublicBaseUrl}{VerifyPath}?key={verificationKey}";
@@ -126,6 +128,7 @@ public static partial class RegistrationApi
                 // player can register again once mail works.
                 LogMailFailed(service.Logger, ex.GetType().Name, ex.Message);
                 await service.Database.WriteAsync(s => AccountsTable.DeleteAsync(s, outcome.Id));
+                ranking.Invalidate();
                 return Reply.Code(LoginErrorCode.EmailNotSend);
             }
         }
@@ -133,7 +136,7 @@ public static partial class RegistrationApi
         return Reply.Text(Markers.Success);
     }
 
-    private static async Task<IResult> VerifyAsync(string? key, ServiceContext service)
+    private static async Task<IResult> VerifyAsync(string? key, ServiceContext service, RankingCache ranking)
     {
         if (string.IsNullOrEmpty(key) || key.Length > 128)
         {
@@ -152,6 +155,11 @@ public static partial class RegistrationApi
             await AccountsTable.ActivateAsync(s, id.Value);
             return true;
         });
+
+        if (activated)
+        {
+            ranking.Invalidate();
+        }
 
         return Reply.Text(activated
             ? "Your account is active now. You can sign in to the game."

@@ -58,16 +58,22 @@ public sealed class ServiceContext(
         return trimmed.Length == 0 ? "" : "/" + trimmed;
     }
 
+    /// <summary>The stored form of the request's last field "token"; empty, which matches no session, when it has none.</summary>
+    public static string SessionHashOf(RequestForm form)
+    {
+        var token = form.Optional("token", 128);
+        return string.IsNullOrEmpty(token) ? "" : SecretTokens.HashOf(token);
+    }
+
     /// <summary>Refuses the request unless its last field "token" is a live session of that account.</summary>
     public async Task RequireSessionAsync(RequestForm form, int accountId)
     {
-        var token = form.Optional("token", 128);
-        if (string.IsNullOrEmpty(token))
+        var hash = SessionHashOf(form);
+        if (hash.Length == 0)
         {
             throw new RefusalException(Refusal.NoSession);
         }
 
-        var hash = SecretTokens.HashOf(token);
         var live = await Database.ReadAsync(s => SessionsTable.IsLiveAsync(s, hash, accountId, NowMs));
         if (!live)
         {

@@ -15,7 +15,7 @@ namespace Vexa.AccountService.Monitoring;
 public sealed partial class RequestMeter(ServiceMetrics metrics, ILogger logger, bool logRequests) : IEndpointFilter
 {
     // These answer without the database, so their success says nothing about it.
-    private static readonly FrozenSet<string> WithoutStorage = FrozenSet.ToFrozenSet(["ping", "vx_Init.php"], StringComparer.Ordinal);
+    private static readonly FrozenSet<string> WithoutStorage = FrozenSet.Create(StringComparer.Ordinal, "ping", "vx_Init.php");
 
     public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
     {

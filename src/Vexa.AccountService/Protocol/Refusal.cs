@@ -44,6 +44,7 @@ public sealed class Refusal
     public static readonly Refusal Busy = new("busy", "The server is busy, please try again in a moment.");
     public static readonly Refusal ServerFault = new("server_fault", "Something went wrong on the server, please try again later.");
     public static readonly Refusal StoreUnavailable = new("store_unavailable", "The account database is not reachable right now, please try again in a moment.");
+    public static readonly Refusal LimitsUnavailable = new("limits_unavailable", "The server can't check request limits right now, please try again in a moment.");
     public static readonly Refusal PasswordTooLong = new("password_too_long", "The password is too long.");
     public static readonly Refusal NegativeValue = new("negative_value", "Values can't be negative.");
     public static readonly Refusal NegativeCoins = new("negative_coins", "A coin total can't be below 0.");

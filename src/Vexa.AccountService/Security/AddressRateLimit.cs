@@ -1,17 +1,18 @@
 using System.Globalization;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Vexa.AccountService.Endpoints;
 using Vexa.AccountService.Protocol;
-using Vexa.AccountService.Storage;
+using Vexa.AccountService.Security.Limits;
 
 namespace Vexa.AccountService.Security;
 
 /// <summary>
-/// Per-address limit on one kind of request, counted in the database in fixed windows, so a caller
-/// that spreads its guesses over several instances still meets one limit.
+/// Per-address limit on one kind of request, counted in fixed windows by the configured counter:
+/// in memory for one instance, in a store shared by all of them when several run.
 /// </summary>
-public sealed class AddressRateLimit(string name, int permits, TimeSpan window) : IEndpointFilter
+public sealed partial class AddressRateLimit(string name, int permits, TimeSpan window) : IEndpointFilter
 {
     private readonly long windowMs = Math.Max(1, (long)window.TotalMilliseconds);
     private readonly int permits = Math.Max(1, permits);
@@ -20,20 +21,22 @@ public sealed class AddressRateLimit(string name, int permits, TimeSpan window) 
     {
         var http = context.HttpContext;
         var service = http.RequestServices.GetRequiredService<ServiceContext>();
+        var counter = http.RequestServices.GetRequiredService<IRateCounter>();
         var now = service.NowMs;
         var windowStart = now - (now % windowMs);
         var bucket = $"{name}|{ClientAddress.Of(http)}";
-        var hits = await service.Database.WriteAsync(async s =>
+        long hits;
+        try
         {
-            var count = await RateLimitsTable.TakeAsync(s, bucket, windowStart);
-            if (count == 1)
-            {
-                // The first request of a window tidies away the windows before the last one.
-                await RateLimitsTable.DeleteBeforeAsync(s, windowStart - windowMs);
-            }
-
-            return count;
-        });
+            hits = await counter.TakeAsync(bucket, windowStart, windowMs);
+        }
+        catch (Exception ex) when (counter.IsUnavailable(ex))
+        {
+            // Unchecked requests would lift the limit for everyone; refuse them until the counter is back.
+            LogCounterUnavailable(service.Logger, counter.Name, ex.GetType().Name, ex.Message);
+            http.Response.Headers.RetryAfter = "5";
+            return Reply.Refuse(Refusal.LimitsUnavailable);
+        }
 
         if (hits > permits)
         {
@@ -44,4 +47,7 @@ public sealed class AddressRateLimit(string name, int permits, TimeSpan window) 
 
         return await next(context);
     }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Request limits can't be counted in {Store} ({Kind}: {Reason}); the request was refused")]
+    private static partial void LogCounterUnavailable(ILogger logger, string store, string kind, string reason);
 }

@@ -16,6 +16,20 @@ public static class AccountsTable
     public static Task<AccountRecord?> FindByIdAsync(SqlSession session, int id) =>
         session.SingleAsync($"SELECT {Columns} FROM accounts WHERE id = @id", Read, ("@id", id));
 
+    /// <summary>
+    /// The account by login name together with whether the token hash is one of its live sessions:
+    /// what every signed write checks, in one query instead of two.
+    /// </summary>
+    public static Task<SignedAccount?> FindByLoginWithSessionAsync(SqlSession session, string loginName, string tokenHash, long now) =>
+        session.SingleAsync(
+            $"{WithSession} WHERE accounts.login_key = @k", ReadWithSession,
+            ("@k", NameKey.Of(loginName)), ("@t", tokenHash), ("@now", now));
+
+    public static Task<SignedAccount?> FindByIdWithSessionAsync(SqlSession session, int id, string tokenHash, long now) =>
+        session.SingleAsync(
+            $"{WithSession} WHERE accounts.id = @id", ReadWithSession,
+            ("@id", id), ("@t", tokenHash), ("@now", now));
+
     public static async Task<bool> EmailTakenAsync(SqlSession session, string email) =>
         await session.ScalarAsync("SELECT COUNT(*) FROM accounts WHERE email_key = @e", ("@e", NameKey.Of(email))) > 0;
 
@@ -77,6 +91,12 @@ public static class AccountsTable
             "SELECT login_name, nick_name, kills, deaths, score, role FROM accounts WHERE active = 1 ORDER BY score DESC, id ASC LIMIT @top",
             r => new RankingRow(r.GetString(0), r.GetString(1), Int(r, 2), Int(r, 3), Int(r, 4), (AccountRole)Int(r, 5)),
             ("@top", top));
+
+    // None of the account columns is also a column of sessions, so they need no table name here.
+    private const string WithSession =
+        $"SELECT {Columns}, s.token_hash FROM accounts LEFT JOIN sessions s ON s.account_id = accounts.id AND s.token_hash = @t AND s.expires_at > @now";
+
+    private static SignedAccount ReadWithSession(DbDataReader r) => new(Read(r), !r.IsDBNull(17));
 
     private static AccountRecord Read(DbDataReader r) => new()
     {

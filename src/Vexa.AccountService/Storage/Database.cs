@@ -6,11 +6,32 @@ namespace Vexa.AccountService.Storage;
 /// Opens connections and runs work against the accounts database. Every write runs as one
 /// transaction: it commits whole or leaves nothing behind.
 /// </summary>
-public sealed class Database(string connectionString, SqlDialect dialect) : IDisposable
+public sealed class Database : IDisposable
 {
-    private readonly SemaphoreSlim writeGate = new(1, 1);
+    /// <summary>Most writes one batched transaction carries.</summary>
+    public const int MaxWritesPerBatch = 256;
 
-    public SqlDialect Dialect { get; } = dialect;
+    private readonly SemaphoreSlim writeGate = new(1, 1);
+    private readonly string connectionString;
+    private readonly Lazy<WriteBatcher> batcher;
+
+    /// <param name="batchWriters">Batches committed side by side; by default what the dialect does best with.</param>
+    public Database(string connectionString, SqlDialect dialect, int? batchWriters = null)
+    {
+        Dialect = dialect;
+        this.connectionString = dialect.TuneConnectionString(connectionString);
+        batcher = new Lazy<WriteBatcher>(() =>
+        {
+            var writer = new WriteBatcher(work => WriteAsync(work), dialect.IsUnavailable, MaxWritesPerBatch, batchWriters ?? dialect.BatchWriters);
+            writer.BatchCommitted += size => BatchCommitted?.Invoke(size);
+            return writer;
+        });
+    }
+
+    public SqlDialect Dialect { get; }
+
+    /// <summary>Raised with the number of writes of each batch that <see cref="WriteBatchedAsync{T}"/> committed.</summary>
+    public event Action<int>? BatchCommitted;
 
     public async Task<T> ReadAsync<T>(Func<SqlSession, Task<T>> work, CancellationToken cancellationToken = default)
     {
@@ -30,7 +51,8 @@ public sealed class Database(string connectionString, SqlDialect dialect) : IDis
             await using var connection = await OpenAsync(cancellationToken);
             await Dialect.PrepareForWriteAsync(connection, cancellationToken);
             await using var transaction = await connection.BeginTransactionAsync(Dialect.WriteIsolation, cancellationToken);
-            var result = await work(new SqlSession(connection, transaction));
+            await using var session = new SqlSession(connection, transaction);
+            var result = await work(session);
             await transaction.CommitAsync(cancellationToken);
             return result;
         }
@@ -42,6 +64,16 @@ public sealed class Database(string connectionString, SqlDialect dialect) : IDis
             }
         }
     }
+
+    /// <summary>
+    /// A short write that shares its transaction with the others waiting at the same moment. It is
+    /// answered after that transaction is durably committed; a refusal (an exception of its own work)
+    /// fails it alone, a failure of the store or the commit fails every write of the batch. The work
+    /// may run again after another write of its batch failed, so it must touch only the session.
+    /// <paramref name="lockOrder"/> names the row it writes (the account's ID): a batch writes its rows
+    /// in that order, so that batches of several instances never lock each other in a circle.
+    /// </summary>
+    public Task<T> WriteBatchedAsync<T>(Func<SqlSession, Task<T>> work, long lockOrder = 0) => batcher.Value.WriteAsync(work, lockOrder);
 
     public Task WriteAsync(Func<SqlSession, Task> work, CancellationToken cancellationToken = default) =>
         WriteAsync<bool>(async session =>
@@ -57,7 +89,15 @@ public sealed class Database(string connectionString, SqlDialect dialect) : IDis
         await Dialect.InitialiseAsync(connection, cancellationToken);
     }
 
-    public void Dispose() => writeGate.Dispose();
+    public void Dispose()
+    {
+        if (batcher.IsValueCreated)
+        {
+            batcher.Value.Dispose();
+        }
+
+        writeGate.Dispose();
+    }
 
     private async Task<DbConnection> OpenAsync(CancellationToken cancellationToken)
     {

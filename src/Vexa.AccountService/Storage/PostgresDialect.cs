@@ -11,6 +11,30 @@ public sealed class PostgresDialect : SqlDialect
 
     public override DbConnection CreateConnection(string connectionString) => new NpgsqlConnection(connectionString);
 
+    public override int BatchWriters => 8;
+
+    // The service keeps nothing on a connection beyond one transaction (its locks are transaction
+    // locks), so a pooled connection needs no reset when it goes back; keeping it also keeps the
+    // statements the driver prepared, which it does for those used more than once.
+    public override string TuneConnectionString(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!Mentions(connectionString, "No Reset On Close", "NoResetOnClose"))
+        {
+            builder.NoResetOnClose = true;
+        }
+
+        if (!Mentions(connectionString, "Max Auto Prepare", "MaxAutoPrepare"))
+        {
+            builder.MaxAutoPrepare = 64;
+        }
+
+        return builder.ConnectionString;
+    }
+
+    private static bool Mentions(string connectionString, params string[] keys) =>
+        keys.Any(k => connectionString.Contains(k, StringComparison.OrdinalIgnoreCase));
+
     // Held until the transaction ends; several service instances on one database queue here too.
     public override Task SerialiseOnAsync(SqlSession session, string key) =>
         session.ExecuteAsync("SELECT pg_advisory_xact_lock(hashtext(@k))", ("@k", key));

@@ -12,6 +12,9 @@ public abstract class SqlDialect
 
     public abstract DbConnection CreateConnection(string connectionString);
 
+    /// <summary>The operator's connection string with the settings this service runs best with, where the operator set none.</summary>
+    public virtual string TuneConnectionString(string connectionString) => connectionString;
+
     /// <summary>Settings of a connection about to run a write transaction.</summary>
     public virtual Task PrepareForWriteAsync(DbConnection connection, CancellationToken cancellationToken) => Task.CompletedTask;
 
@@ -45,6 +48,12 @@ public abstract class SqlDialect
     /// so concurrent additions all land. SQLite has only one writer anyway.
     /// </summary>
     public virtual System.Data.IsolationLevel WriteIsolation => System.Data.IsolationLevel.ReadCommitted;
+
+    /// <summary>
+    /// Write batches committed side by side. Each statement of a batch is a round trip to a server,
+    /// so several batches keep it busy while one waits; an embedded store with one writer takes one.
+    /// </summary>
+    public virtual int BatchWriters => 1;
 
     /// <summary>SQLite takes one writer at a time; queueing writers here beats spinning on its lock.</summary>
     public virtual bool SerialisesWrites => false;

@@ -20,6 +20,33 @@ public sealed class HealthTests
         Assert.Equal((HttpStatusCode.OK, "ready\ndatabase: ok\n"), (readyStatus, ready));
     }
 
+    [RedisFact]
+    public async Task Ready_asks_the_redis_of_the_shared_limits_and_goes_503_without_it()
+    {
+        await using var redis = await RedisServer.StartAsync();
+        await using var service = await TestService.StartAsync(o =>
+        {
+            o.RateLimits.Enabled = true;
+            o.RateLimits.Redis = redis.Configuration;
+        });
+        Assert.Equal((HttpStatusCode.OK, "ready\ndatabase: ok\nrate limits (Redis): ok\n"), await GetAsync(service.Client, "health/ready"));
+
+        await redis.DisposeAsync();
+
+        var (status, body) = await GetAsync(service.Client, "health/ready");
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
+        Assert.StartsWith("not ready\ndatabase: ok\nrate limits (Redis): ", body, StringComparison.Ordinal);
+        Assert.DoesNotContain("rate limits (Redis): ok", body, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Limits_counted_in_memory_add_no_probe()
+    {
+        await using var service = await TestService.StartAsync(o => o.RateLimits.Enabled = true);
+
+        Assert.Equal((HttpStatusCode.OK, "ready\ndatabase: ok\n"), await GetAsync(service.Client, "health/ready"));
+    }
+
     [Fact]
     public async Task Ready_goes_503_while_the_sqlite_file_is_away_and_live_stays_200()
     {

@@ -42,6 +42,9 @@ public sealed class MetricsTests
         Assert.Contains("vexa_account_refusals_total{script=\"vx_Login.php\",code=\"2\"} 1", text, StringComparison.Ordinal);
         Assert.Contains("vexa_account_refusals_total{script=\"vx_Login.php\",code=\"1\"} 1", text, StringComparison.Ordinal);
         Assert.Contains("vexa_account_requests_total{script=\"vx_DataBase.php\",code=\"ok\"} 1", text, StringComparison.Ordinal);
+        // The save went through the batched writer: one batch of one write.
+        Assert.Contains("vexa_account_write_batch_size_count 1", text, StringComparison.Ordinal);
+        Assert.Contains("vexa_account_write_batch_size_sum 1", text, StringComparison.Ordinal);
         Assert.Contains("vexa_account_hashes_total{kind=\"verify\"} 2", text, StringComparison.Ordinal);
         Assert.Contains("vexa_account_request_duration_seconds_bucket{script=\"vx_Register.php\",le=\"+Inf\"} 1", text, StringComparison.Ordinal);
         Assert.DoesNotContain("secret1", text, StringComparison.Ordinal);

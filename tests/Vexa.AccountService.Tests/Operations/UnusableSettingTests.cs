@@ -46,6 +46,8 @@ public sealed class UnusableSettingTests : IDisposable
     [InlineData("Accounts:Mail:SmtpSecurity", "tls", "Accounts:Mail:SmtpSecurity is \"tls\"")]
     [InlineData("Accounts:Registration:LoginNamePattern", "^[a-z", "Accounts:Registration:LoginNamePattern is not a valid pattern")]
     [InlineData("Accounts:Registration:NickNamePattern", "(", "Accounts:Registration:NickNamePattern is not a valid pattern")]
+    [InlineData("Accounts:RateLimits:Store", "shared", "Accounts:RateLimits:Store is \"shared\"; it must be auto, memory, redis or database")]
+    [InlineData("Accounts:RateLimits:Store", "redis", "Accounts:RateLimits:Redis names no server")]
     [InlineData("Accounts:Lockout:MaxFailedSignIns", "0", "Accounts:Lockout needs MaxFailedSignIns of at least 1")]
     [InlineData("Accounts:MaxSessionsPerAccount", "0", "Accounts:MaxSessionsPerAccount must be at least 1.")]
     [InlineData("Accounts:CleanupInterval", "00:00:00", "Accounts:CleanupInterval and Accounts:ReadyTimeout must be above zero.")]

@@ -9,14 +9,112 @@ public sealed class SharedStateTests
     private const string TooMany = "Too many requests from your address, please wait a minute and try again.";
 
     [Theory, InlineData(StoreKind.Sqlite), PostgresStore]
-    public async Task The_sign_in_limit_of_an_address_is_one_total_across_instances(StoreKind kind)
+    public async Task The_sign_in_limit_of_an_address_is_one_total_across_instances_counting_in_the_database(StoreKind kind)
     {
-        await using var pair = await ServicePair.StartAsync(kind, o =>
+        await using var pair = await LimitedPairAsync(kind, permits: 3);
+
+        await AssertOneLimitOfThreeAsync(pair);
+    }
+
+    [RedisFact]
+    public async Task The_sign_in_limit_of_an_address_is_one_total_across_instances_counting_in_redis()
+    {
+        await using var redis = await RedisServer.StartAsync();
+        await using var pair = await LimitedPairAsync(StoreKind.Sqlite, permits: 3, redis);
+
+        await AssertOneLimitOfThreeAsync(pair);
+    }
+
+    [Theory, InlineData(StoreKind.Sqlite), PostgresStore]
+    public async Task Sign_ins_arriving_at_once_at_both_instances_are_counted_exactly_in_the_database(StoreKind kind)
+    {
+        await using var pair = await LimitedPairAsync(kind, permits: 10);
+
+        await AssertTenOfTwentyFourAsync(pair.Turn);
+    }
+
+    [RedisFact]
+    public async Task Sign_ins_arriving_at_once_at_both_instances_are_counted_exactly_in_redis()
+    {
+        await using var redis = await RedisServer.StartAsync();
+        await using var pair = await LimitedPairAsync(StoreKind.Sqlite, permits: 10, redis);
+
+        await AssertTenOfTwentyFourAsync(pair.Turn);
+    }
+
+    [Fact]
+    public async Task Sign_ins_arriving_at_once_at_one_instance_are_counted_exactly_in_memory()
+    {
+        await using var service = await TestService.StartAsync(o =>
         {
             o.RateLimits.Enabled = true;
-            o.RateLimits.SignInsPerWindow = 3;
+            o.RateLimits.SignInsPerWindow = 10;
         });
 
+        await AssertTenOfTwentyFourAsync(_ => service);
+    }
+
+    [RedisFact]
+    public async Task Windows_counted_in_redis_expire_on_their_own_and_a_new_window_starts_over()
+    {
+        await using var redis = await RedisServer.StartAsync();
+        await using var pair = await LimitedPairAsync(StoreKind.Sqlite, permits: 1, redis);
+
+        Assert.Equal("1", await pair.First.SignInRawAsync("nobody", "secret1"));
+        Assert.Equal(TooMany, await pair.Second.SignInRawAsync("nobody", "secret1"));
+        pair.First.Clock.Advance(TimeSpan.FromMinutes(1));
+        pair.Second.Clock.Advance(TimeSpan.FromMinutes(1));
+
+        Assert.Equal("1", await pair.Second.SignInRawAsync("nobody", "secret1"));
+        Assert.Equal(TooMany, await pair.First.SignInRawAsync("nobody", "secret1"));
+        // One key per window, each ending on its own within two windows.
+        var keys = (await redis.CommandAsync("KEYS", "*")).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, keys.Length);
+        foreach (var key in keys)
+        {
+            Assert.InRange(long.Parse(await redis.CommandAsync("PTTL", key), System.Globalization.CultureInfo.InvariantCulture), 1, 2 * 60_000);
+        }
+    }
+
+    [Fact]
+    public async Task A_redis_that_cannot_be_reached_refuses_limited_requests_with_a_readable_reply()
+    {
+        var closedPort = RedisServer.FreePort();
+        var log = new CapturedLog();
+        await using var service = await TestService.StartAsync(o =>
+        {
+            o.RateLimits.Enabled = true;
+            o.RateLimits.Redis = $"127.0.0.1:{closedPort},connectTimeout=300,password=hunter2-not-logged";
+        }, log: log);
+
+        using var refused = await service.Client.PostAsync("vx_Login.php",
+            new FormUrlEncodedContent([new("name", "nobody"), new("password", "secret1")]));
+
+        Assert.Equal(System.Net.HttpStatusCode.OK, refused.StatusCode);
+        Assert.Equal("The server can't check request limits right now, please try again in a moment.", await refused.Content.ReadAsStringAsync());
+        Assert.NotNull(refused.Headers.RetryAfter);
+        Assert.Equal("009", await service.PostAsync("vx_Ranking.php", ("top", "5")));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("hunter2", StringComparison.Ordinal));
+    }
+
+    /// <summary>Two instances whose sign-in limits count in the given Redis, or in the database without one.</summary>
+    private static Task<ServicePair> LimitedPairAsync(StoreKind kind, int permits, RedisServer? redis = null) =>
+        ServicePair.StartAsync(kind, o =>
+        {
+            o.RateLimits.Enabled = true;
+            o.RateLimits.SignInsPerWindow = permits;
+            if (redis is null)
+            {
+                o.RateLimits.Store = "database";
+            }
+            else
+            {
+                o.RateLimits.Redis = redis.Configuration;
+            }
+        });
+
+    private static async Task AssertOneLimitOfThreeAsync(ServicePair pair)
+    {
         for (var i = 0; i < 3; i++)
         {
             Assert.Equal("1", await pair.Turn(i).SignInRawAsync("nobody", "secret1"));
@@ -26,16 +124,9 @@ public sealed class SharedStateTests
         Assert.Equal(TooMany, await pair.Second.SignInRawAsync("nobody", "secret1"));
     }
 
-    [Theory, InlineData(StoreKind.Sqlite), PostgresStore]
-    public async Task Sign_ins_arriving_at_once_at_both_instances_are_counted_exactly(StoreKind kind)
+    private static async Task AssertTenOfTwentyFourAsync(Func<int, TestService> target)
     {
-        await using var pair = await ServicePair.StartAsync(kind, o =>
-        {
-            o.RateLimits.Enabled = true;
-            o.RateLimits.SignInsPerWindow = 10;
-        });
-
-        var replies = await Task.WhenAll(Enumerable.Range(0, 24).Select(i => pair.Turn(i).SignInRawAsync("nobody", "secret1")));
+        var replies = await Task.WhenAll(Enumerable.Range(0, 24).Select(i => target(i).SignInRawAsync("nobody", "secret1")));
 
         Assert.Equal(10, replies.Count(r => r == "1"));
         Assert.Equal(14, replies.Count(r => r == TooMany));
@@ -106,11 +197,12 @@ public sealed class SharedStateTests
     }
 
     [Fact]
-    public async Task Counters_of_windows_long_past_are_removed()
+    public async Task Counters_of_windows_long_past_are_removed_from_the_database()
     {
         await using var service = await TestService.StartAsync(o =>
         {
             o.RateLimits.Enabled = true;
+            o.RateLimits.Store = "database";
             o.TrustedProxies = ["127.0.0.1"];
         });
         for (var i = 0; i < 5; i++)
