@@ -29,7 +29,71 @@ public static class FuzzTargets
         ["rich-text"] = bytes => RichText(Text(bytes)),
         ["reply-text"] = ReplyBytes,
         ["form"] = bytes => Form(Text(bytes)),
+        ["match-snapshot"] = MatchSnapshotPacket,
+        ["match-input"] = MatchInputPacket,
+        ["match-control"] = MatchControlPacket,
+        ["match-ticket"] = bytes => MatchTicketText(Encoding.UTF8.GetString(bytes)),
     };
+
+    // The baseline the snapshot seeds are coded against: two fighters at step 120.
+    private static readonly Vexa.Game.Match.Online.MatchSnapshot SnapshotBaseline = new(120,
+        [
+            new Vexa.Game.Match.Online.FighterSnapshot { Id = 0, Flags = Vexa.Game.Match.Online.FighterFlags.Alive, PosX = 100, PosZ = -300, Health = 100 },
+            new Vexa.Game.Match.Online.FighterSnapshot { Id = 3, Team = Vexa.Template.Match.Team.Team2, PosX = -900, PosZ = 2000, Health = 40, Kills = 2 },
+        ], 0, 0, 1000);
+
+    private static readonly System.Security.Cryptography.ECDsa TicketKey = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+
+    // A snapshot that reads is written again, against the same baseline, and reads back the same.
+    private static void MatchSnapshotPacket(byte[] bytes)
+    {
+        if (!Vexa.Game.Match.Online.SnapshotCodec.TryRead(bytes, step => step == SnapshotBaseline.Step ? SnapshotBaseline : null, out var packet, out var error))
+        {
+            Check(error.Length > 0, "a refused snapshot gave no reason");
+            return;
+        }
+        var writer = new Vexa.Game.Match.Online.BitWriter();
+        var baseline = packet.BaselineStep == SnapshotBaseline.Step ? SnapshotBaseline : null;
+        Vexa.Game.Match.Online.SnapshotCodec.Write(writer, packet.Snapshot, baseline, packet.LastInputApplied);
+        Check(Vexa.Game.Match.Online.SnapshotCodec.TryRead(writer.Written, step => step == SnapshotBaseline.Step ? SnapshotBaseline : null, out var again, out _),
+            "a snapshot written from a read one does not read");
+        Check(again.Snapshot.Fighters.SequenceEqual(packet.Snapshot.Fighters) && again.Snapshot.Step == packet.Snapshot.Step, "a snapshot changed on the way round");
+    }
+
+    private static void MatchInputPacket(byte[] bytes)
+    {
+        if (!Vexa.Game.Match.Online.InputCodec.TryRead(bytes, out var packet, out var error))
+        {
+            Check(error.Length > 0, "a refused input packet gave no reason");
+            return;
+        }
+        Check(packet.Inputs.Count <= Vexa.Game.Match.Online.InputCodec.MaxInputsPerPacket, "more inputs than a packet may carry");
+        foreach (var input in packet.Inputs)
+        {
+            Check(input.MoveX is >= -1f and <= 1f && input.MoveY is >= -1f and <= 1f && input.Pitch is >= -90f and <= 90f && input.WeaponSlot <= 9,
+                "an input out of range was let through");
+        }
+        var writer = new Vexa.Game.Match.Online.BitWriter();
+        Vexa.Game.Match.Online.InputCodec.Write(writer, packet);
+        Check(Vexa.Game.Match.Online.InputCodec.TryRead(writer.Written, out var again, out _) && again.Inputs.SequenceEqual(packet.Inputs), "inputs changed on the way round");
+    }
+
+    private static void MatchControlPacket(byte[] bytes)
+    {
+        if (Vexa.Game.Match.Online.ControlCodec.TryReadRoster(bytes, out var roster))
+            Check(roster.Count <= Vexa.Game.Match.Online.ControlCodec.MaxRosterEntries, "a roster longer than allowed");
+        if (Vexa.Game.Match.Online.ControlCodec.TryReadKill(bytes, out var kill))
+            Check(kill.KillerName.Length <= Vexa.Game.Match.Online.ControlCodec.MaxNameBytes && kill.VictimName.Length <= Vexa.Game.Match.Online.ControlCodec.MaxNameBytes, "a name longer than allowed");
+        _ = Vexa.Game.Match.Online.ControlCodec.TryReadWelcome(bytes, out _);
+        _ = Vexa.Game.Match.Online.ControlCodec.TryReadMatchOver(bytes, out _);
+        if (Vexa.Game.Match.Online.ControlCodec.TryReadJoin(bytes, out var join))
+            Check(join.Ticket.Length <= Vexa.Game.Match.Online.ControlCodec.MaxTicketBytes, "a ticket longer than allowed");
+    }
+
+    // No ticket that this key did not sign may pass.
+    private static void MatchTicketText(string text) =>
+        Check(!Vexa.Protocol.MatchTicket.TryVerify(text, TicketKey, "arena", DateTimeOffset.UnixEpoch, out _, out var reason) && reason.Length > 0,
+            "a ticket nobody signed was taken");
 
     /// <summary>Reply bytes as the game turns them into text: UTF-8 unless a byte-order mark says otherwise.</summary>
     private static string Text(byte[] bytes) => ReplyText.Decode(bytes, "text/plain");

@@ -176,6 +176,7 @@ public static partial class ServiceComposition
         group.MapRankingApi();
         group.MapBanApi();
         group.MapSupportApi();
+        group.MapMatchTicketApi();
         group.MapHealthApi();
     }
 

@@ -53,6 +53,8 @@ public sealed class LayerDirectionTests
         { "Vexa.AccountService", "Vexa.Engine", "Vexa.AccountService -> Vexa.Engine" },
         { "Vexa.Protocol", "Vexa.Engine", "Vexa.Protocol -> Vexa.Engine" },
         { "Vexa.Game", "Raylib-cs", "Vexa.Game -> Raylib-cs" },
+        { "Vexa.MatchServer", "Vexa.AccountService", "Vexa.MatchServer -> Vexa.AccountService" },
+        { "Vexa.MatchServer", "Raylib-cs", "Vexa.MatchServer -> Raylib-cs" },
         { "Vexa.Engine", "Raylib-cs", "Vexa.Engine -> Raylib-cs" },
     };
 

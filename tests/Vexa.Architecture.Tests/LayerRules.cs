@@ -18,7 +18,8 @@ public static class LayerRules
         ["Vexa.Game"] = ["Vexa.Template", "Vexa.Engine", "Vexa.Protocol"],
         ["Vexa.AccountService"] = ["Vexa.Protocol"],
         ["Vexa.AccountService.Host"] = ["Vexa.AccountService", "Vexa.Protocol"],
-        ["Vexa.Desktop"] = ["Vexa.Game", "Vexa.Template", "Vexa.Engine", "Vexa.Protocol", "Vexa.AccountService"],
+        ["Vexa.MatchServer"] = ["Vexa.Game", "Vexa.Template", "Vexa.Engine", "Vexa.Protocol"],
+        ["Vexa.Desktop"] = ["Vexa.Game", "Vexa.Template", "Vexa.Engine", "Vexa.Protocol", "Vexa.AccountService", "Vexa.MatchServer"],
     };
 
     /// <summary>

@@ -11,6 +11,9 @@ public sealed class AccountServiceOptions
     /// <summary>Shared secret the client appends to its signed values. No built-in value: the service will not start without one.</summary>
     public string SecretKey { get; set; } = "";
 
+    /// <summary>ECDSA P-256 private key (PKCS#8, base64 or PEM) that signs match tickets. Empty turns online matches off.</summary>
+    public string MatchTicketKey { get; set; } = "";
+
     /// <summary>The game version reported by vx_Init.php; the client shows its outdated notice when its own differs.</summary>
     public string GameVersion { get; set; } = "1.0";
 

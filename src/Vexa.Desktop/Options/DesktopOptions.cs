@@ -27,4 +27,10 @@ public sealed record DesktopOptions
 
     /// <summary>Where input comes from: the exact tap where it can be had, or per-frame polling everywhere.</summary>
     public Input.InputPath Input { get; init; } = Vexa.Desktop.Input.InputPath.Auto;
+
+    /// <summary>"HOST:PORT" of a match server to join once signed in; null plays nothing online on its own.</summary>
+    public string? JoinAddress { get; init; }
+
+    /// <summary>Port to host an online match on, for players on the local network; null hosts none.</summary>
+    public int? HostMatchPort { get; init; }
 }

@@ -45,6 +45,16 @@ public sealed class OptionParser
         Description = "Open this scene first (\"showcase\" shows every widget).",
     };
 
+    private readonly Option<string?> Join = new("--join")
+    {
+        Description = "Join the online match at HOST:PORT after sign-in.",
+    };
+
+    private readonly Option<int?> HostMatch = new("--host-match")
+    {
+        Description = "Host an online match on this UDP port for players on the local network.",
+    };
+
     private readonly Option<Input.InputPath> Input = new("--input")
     {
         Description = "Input path: auto (the exact event tap where it can be installed, else polling) or polled (per-frame polling, the same on every system). Default: "
@@ -80,8 +90,23 @@ public sealed class OptionParser
         DesktopOptions? parsed = null;
         var root = new RootCommand("Vexa: the game window.")
         {
-            DataDir, HostPath, Width, Height, Automation, BenchFrames, Scene, Input,
+            DataDir, HostPath, Width, Height, Automation, BenchFrames, Scene, Join, HostMatch, Input,
         };
+        Join.Validators.Add(r =>
+        {
+            if (TryValue<string?>(r, out var address) && address is not null
+                && !Game.Match.Online.OnlinePlay.TryParseAddress(address, out _, out _, out var reason))
+            {
+                r.AddError($"--join: {reason}.");
+            }
+        });
+        HostMatch.Validators.Add(r =>
+        {
+            if (TryValue<int?>(r, out var port) && port is < 1 or > 65535)
+            {
+                r.AddError("--host-match needs a port from 1 to 65535.");
+            }
+        });
         Width.Validators.Add(r => CheckSize(r, "--width"));
         Height.Validators.Add(r => CheckSize(r, "--height"));
         BenchFrames.Validators.Add(r =>
@@ -102,6 +127,8 @@ public sealed class OptionParser
                 AutomationFile = result.GetValue(Automation)?.FullName,
                 BenchFrames = result.GetValue(BenchFrames),
                 Scene = result.GetValue(Scene),
+                JoinAddress = result.GetValue(Join),
+                HostMatchPort = result.GetValue(HostMatch),
                 Input = result.GetValue(Input),
             };
             return 0;

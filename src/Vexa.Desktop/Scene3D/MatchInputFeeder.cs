@@ -28,14 +28,16 @@ public sealed class MatchInputFeeder
     public void Feed(World world, List<RawInputEvent> events)
     {
         var session = MatchSession.Of(world);
-        if (session is null)
+        // The online match takes the same keys and mouse.
+        var online = session is null ? Vexa.Game.Match.Online.OnlineMatchScreen.Of(world) : null;
+        if (session is null && online is null)
         {
             Release();
             _held.Clear();
             _lastPointer = null;
             return;
         }
-        var input = session.Controller.Input;
+        var input = session?.Controller.Input ?? online!.Input;
         var look = Vector2.Zero;
         foreach (var e in events)
         {
@@ -80,7 +82,7 @@ public sealed class MatchInputFeeder
         input.FireHeld = _fireHeld;
         input.ScoreboardHeld = _held.Contains(KeyTab);
         input.Move = new Vector2(Axis(KeyD, KeyA), Axis(KeyW, KeyS));
-        if (CaptureCursor && session.WantsCursorCaptured)
+        if (CaptureCursor && (session?.WantsCursorCaptured ?? online?.WantsCursorCaptured ?? false))
             Capture();
         else
             Release();

@@ -20,6 +20,8 @@ public sealed class AccountServiceStartup : IDesktopService
     private static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(10);
 
     private RunningAccountService? _embedded;
+    private DesktopContext? _context;
+    private UserFolders? _folders;
 
     public string Name => "account service";
 
@@ -27,6 +29,8 @@ public sealed class AccountServiceStartup : IDesktopService
     {
         ArgumentNullException.ThrowIfNull(context);
         var folders = context.Folders ?? UserFolders.Resolve(context.DataDir).EnsureCreated();
+        _context = context;
+        _folders = folders;
         var assets = SettingsAssets.ForGame(folders);
         var settings = assets.Load<vx_WardenDataBase>(vx_WardenDataBase.AssetName);
         if (settings is null)
@@ -79,6 +83,12 @@ public sealed class AccountServiceStartup : IDesktopService
         options.ConnectionString = "Data Source=" + request.DatabasePath;
         var logger = Log.Current;
         options.ConfigureLogging = logging => ConfigureServiceLogging(logging, logger);
+        // Online matches: the embedded service signs match tickets with a key of this profile.
+        if (_folders is not null)
+        {
+            options.Accounts.MatchTicketKey = Vexa.Game.Match.Online.MatchKeyFile.LoadOrCreate(_folders);
+            _context!.MatchTicketPublicKey = Vexa.Game.Match.Online.MatchKeyFile.PublicKeyOf(options.Accounts.MatchTicketKey);
+        }
         _embedded = await AccountServiceHost.StartAsync(options);
         return _embedded.BaseUrl;
     }

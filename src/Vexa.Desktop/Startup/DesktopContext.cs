@@ -26,4 +26,7 @@ public sealed class DesktopContext(DesktopOptions options, string dataDir)
 
     /// <summary>The running world, once the window is open (null while services start).</summary>
     public World? World { get; set; }
+
+    /// <summary>The public half of the embedded service's match ticket key, for a match hosted here; null with a remote service.</summary>
+    public string? MatchTicketPublicKey { get; set; }
 }

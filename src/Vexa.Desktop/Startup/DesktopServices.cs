@@ -11,6 +11,6 @@ public static class DesktopServices
     public static IReadOnlyList<IDesktopService> Create(DesktopOptions options)
     {
         _ = options;
-        return [new AccountServiceStartup()];
+        return [new AccountServiceStartup(), new MatchHostStartup()];
     }
 }

@@ -37,5 +37,6 @@ public static class SceneCatalog
             services.Settings = SettingsAssets.ForGame(context.Folders);
         }
         GameScenes.Register(world);
+        MatchHostStartup.PointOnlinePlay(world, context);
     }
 }

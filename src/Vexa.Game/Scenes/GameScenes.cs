@@ -15,5 +15,6 @@ public static class GameScenes
         world.Scenes.RegisterScene(PlaceholderScene.ClanMenu,
             w => PlaceholderScene.Build(w, PlaceholderScene.ClanMenu, "Clans", "Clans are coming soon."));
         world.Scenes.RegisterScene(Match.Play.MatchScene.Name, w => Match.Play.MatchScene.Build(w));
+        world.Scenes.RegisterScene(Match.Online.OnlineMatchScene.Name, w => Match.Online.OnlineMatchScene.Build(w));
     }
 }

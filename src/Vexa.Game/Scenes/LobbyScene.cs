@@ -24,7 +24,8 @@ public static class LobbyScene
         ArgumentNullException.ThrowIfNull(world);
         var root = Screen(world, "LobbyScreen");
         var lobby = root.Add<LobbyScreen>();
-        var card = Card(root, "Header", 520f, 360f);
+        // Tall enough for both ways into a match and the line that says why online play stopped.
+        var card = Card(root, "Header", 520f, 460f);
         Label(card, "Heading", "Lobby", 26f);
         lobby.PlayerNameText = Label(card, "PlayerNameText", string.Empty, 30f, 50f);
         var coinsRow = Node(card, "CoinsRow");
@@ -34,8 +35,19 @@ public static class LobbyScene
         lobby.CoinsText = Label(coinsRow, "CoinsText", "0", 20f);
         lobby.CoinsText.Alignment = UiTextAnchor.MiddleRight;
         lobby.CoinsText.Rect.Stretch(280f, 0f, 0f, 0f);
-        // Match: the way into a match.
-        Button(card, "PlayButton", "Play", () => vx_DataBaseUtils.LoadLevel(Match.Play.MatchScene.Name), 1);
+        // Match: online against other players (signed-in players only), or offline against bots.
+        Button(card, "OnlineButton", "Online", () => PlayOnline(world), 1);
+        Button(card, "PlayButton", "Offline vs bots", () => vx_DataBaseUtils.LoadLevel(Match.Play.MatchScene.Name), 1);
+        var online = Match.Online.OnlinePlay.Of(world);
+        var notice = Label(card, "OnlineMessage", online.LastMessage ?? string.Empty, 16f);
+        notice.Color = MessageColor;
+        online.LastMessage = null;
+        if (online.JoinWhenSignedIn && vx_DataBase.Instance is { LocalUser: not null, isGuest: false })
+        {
+            // --join: straight into the match once signed in, and only the first time.
+            online.JoinWhenSignedIn = false;
+            world.Scenes.Load(Match.Online.OnlineMatchScene.Name);
+        }
         var ranking = RankingWindow.Build(root);
         Button(card, "RankingButton", "Ranking", () => RankingWindow.ShowOrHide(ranking), 2, primary: false);
         Button(card, "BackButton", "Back to sign in", () => vx_DataBaseUtils.LoadLevel(SignInScene.Name), 3, primary: false);
@@ -46,6 +58,20 @@ public static class LobbyScene
         root.SetSelfActive(true);
         lobby.ShowPlayer(PlayerName());
         return lobby;
+    }
+
+    /// <summary>Guests keep the offline match; a signed-in player goes to the online one.</summary>
+    private static void PlayOnline(World world)
+    {
+        if (vx_DataBase.Instance is not { LocalUser: not null, isGuest: false })
+        {
+            Match.Online.OnlinePlay.Of(world).LastMessage = Match.Online.OnlinePlay.GuestMessage;
+            var label = world.FindByName("OnlineMessage")?.Get<UiText>();
+            if (label is not null)
+                label.Text = Match.Online.OnlinePlay.GuestMessage;
+            return;
+        }
+        vx_DataBaseUtils.LoadLevel(Match.Online.OnlineMatchScene.Name);
     }
 
     /// <summary>The signed-in player's nick name, or a guest name for a guest.</summary>

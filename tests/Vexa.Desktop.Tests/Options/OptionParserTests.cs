@@ -57,7 +57,8 @@ public sealed class OptionParserTests
     {
         var (outcome, _, _) = Parse(
             "--data-dir", "/tmp/p2", "--host-path", "http://127.0.0.1:5080/", "--width", "900", "--height", "600",
-            "--automation", "/tmp/a.json", "--bench-frames", "300", "--scene", "showcase", "--input", "polled");
+            "--automation", "/tmp/a.json", "--bench-frames", "300", "--scene", "showcase",
+            "--join", "127.0.0.1:7777", "--host-match", "7778", "--input", "polled");
 
         var o = Assert.IsType<DesktopOptions>(outcome.Options);
         Assert.Equal("/tmp/p2", o.DataDir);
@@ -67,6 +68,8 @@ public sealed class OptionParserTests
         Assert.Equal(300, o.BenchFrames);
         Assert.Equal("showcase", o.Scene);
         Assert.Equal(Vexa.Desktop.Input.InputPath.Polled, o.Input);
+        Assert.Equal("127.0.0.1:7777", o.JoinAddress);
+        Assert.Equal(7778, o.HostMatchPort);
     }
 
     [Fact]
@@ -76,7 +79,7 @@ public sealed class OptionParserTests
 
         Assert.Null(outcome.Options);
         Assert.Equal(0, outcome.ExitCode);
-        foreach (var name in new[] { "--data-dir", "--host-path", "--width", "--height", "--automation", "--bench-frames", "--scene", "--input" })
+        foreach (var name in new[] { "--data-dir", "--host-path", "--width", "--height", "--automation", "--bench-frames", "--scene", "--join", "--host-match", "--input" })
         {
             Assert.Contains(name, output, StringComparison.Ordinal);
         }
@@ -89,6 +92,10 @@ public sealed class OptionParserTests
     [InlineData("--bench-frames", "0")]
     [InlineData("--no-such-option")]
     [InlineData("--input", "mind-reading")]
+    [InlineData("--join", "127.0.0.1")]
+    [InlineData("--join", "match.example.org:7777")]
+    [InlineData("--host-match", "0")]
+    [InlineData("--host-match", "70000")]
     public void A_bad_command_line_is_reported_and_the_game_does_not_start(params string[] args)
     {
         var (outcome, _, error) = Parse(args);

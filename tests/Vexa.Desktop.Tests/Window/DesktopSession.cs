@@ -30,6 +30,8 @@ internal sealed class DesktopSession : IAsyncDisposable
 
     public string AutomationFile { get; }
 
+    private bool _ownsDisplay = true;
+
     /// <summary>The folder holding the profile and the automation file; pass it to <c>StartInAsync</c> to run again with the same profile.</summary>
     public string Folder => _folder;
 
@@ -65,20 +67,19 @@ internal sealed class DesktopSession : IAsyncDisposable
         string scene = "showcase",
         InputPath input = InputPath.Auto,
         IReadOnlyDictionary<string, string>? environment = null,
-        IReadOnlyList<string>? extraArgs = null)
+        IReadOnlyList<string>? extraArgs = null) =>
+        await StartOnAsync(await VirtualDisplay.StartAsync(), ownsDisplay: true, folder, scene, extraArgs, environment, input);
+
+    /// <summary>
+    /// Starts the program on <paramref name="display"/>; a session that does not own the display
+    /// (a second window beside another) leaves it running when it ends.
+    /// </summary>
+    public static async Task<DesktopSession> StartOnAsync(VirtualDisplay display, bool ownsDisplay, string? folder, string scene = "showcase",
+        IReadOnlyList<string>? extra = null, IReadOnlyDictionary<string, string>? environment = null, InputPath input = InputPath.Auto)
     {
+        ArgumentNullException.ThrowIfNull(display);
         var ownFolder = folder is null ? WindowTestFolder.Create() : null;
         folder ??= ownFolder!.FullPath;
-        VirtualDisplay display;
-        try
-        {
-            display = await VirtualDisplay.StartAsync();
-        }
-        catch
-        {
-            ownFolder?.Dispose();
-            throw;
-        }
         Directory.CreateDirectory(folder);
         // A document left by an earlier run must not pass for this run's first one.
         File.Delete(Path.Combine(folder, "automation.json"));
@@ -99,7 +100,7 @@ internal sealed class DesktopSession : IAsyncDisposable
         info.ArgumentList.Add(RepositoryPaths.ProgramDll);
         var inputName = input == InputPath.Polled ? "polled" : "auto";
         string[] own = ["--data-dir", Path.Combine(folder, "profile"), "--automation", Path.Combine(folder, "automation.json"), "--scene", scene, "--input", inputName];
-        foreach (var a in own.Concat(extraArgs ?? []))
+        foreach (var a in own.Concat(extra ?? []))
         {
             info.ArgumentList.Add(a);
         }
@@ -116,11 +117,14 @@ internal sealed class DesktopSession : IAsyncDisposable
         }
         catch
         {
-            display.Dispose();
+            if (ownsDisplay)
+            {
+                display.Dispose();
+            }
             ownFolder?.Dispose();
             throw;
         }
-        var session = new DesktopSession(display, program, folder, ownFolder);
+        var session = new DesktopSession(display, program, folder, ownFolder) { _ownsDisplay = ownsDisplay };
         program.OutputDataReceived += (_, e) => session.Append(e.Data);
         program.ErrorDataReceived += (_, e) => session.Append(e.Data);
         program.BeginOutputReadLine();
@@ -327,7 +331,10 @@ internal sealed class DesktopSession : IAsyncDisposable
         finally
         {
             _program.Dispose();
-            _display.Dispose();
+            if (_ownsDisplay)
+            {
+                _display.Dispose();
+            }
             _ownFolder?.Dispose();
         }
     }

@@ -28,7 +28,7 @@ public sealed partial class LoopbackService : IAsyncDisposable
 
     public string Outbox => Path.Combine(Folder.Path, "outbox");
 
-    public static async Task<LoopbackService> StartAsync(string secret, string gameVersion = "1.0.0")
+    public static async Task<LoopbackService> StartAsync(string secret, string gameVersion = "1.0.0", string matchTicketKey = "")
     {
         var folder = new TempFolder();
         var running = await AccountServiceHost.StartAsync(new AccountServiceStartOptions
@@ -37,6 +37,7 @@ public sealed partial class LoopbackService : IAsyncDisposable
             {
                 SecretKey = secret,
                 GameVersion = gameVersion,
+                MatchTicketKey = matchTicketKey,
                 PasswordIterations = 1000,
                 RateLimits = new RateLimitOptions { Enabled = false },
                 Registration = new RegistrationOptions { RequireEmailVerification = false },

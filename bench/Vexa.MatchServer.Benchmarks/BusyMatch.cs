@@ -1,0 +1,88 @@
+using Vexa.Game.Match.Online;
+using Vexa.Game.Match.Simulation;
+using Vexa.Template.Weapons;
+
+namespace Vexa.MatchServer.Benchmarks;
+
+/// <summary>
+/// One match of 16 players and 8 bots as the server runs it, without sockets: every player
+/// sends an input each step, acknowledges snapshots a round trip late, and every packet the
+/// match would send is counted instead.
+/// </summary>
+internal sealed class BusyMatch : IPlaceSender
+{
+    public const int Players = 16;
+
+    /// <summary>Steps between a snapshot leaving and its acknowledgement arriving: 100 ms.</summary>
+    public const int AckDelaySteps = 6;
+
+    private readonly BitWriter _input = new(128);
+    private readonly List<FighterInput> _recent = [];
+
+    public BusyMatch()
+    {
+        Settings = new MatchServerSettings { FightersPerTeam = 12, MaxPlayersPerMatch = Players, MatchSeconds = 1e7f, ScoreLimit = int.MaxValue };
+        Room = new MatchRoom(1, Settings, ShippedWeapons.Create(), this);
+        for (var i = 0; i < Players; i++)
+        {
+            var place = Room.Join(i + 1, "Player" + (i + 1));
+            place.Attach(null);
+        }
+    }
+
+    public MatchServerSettings Settings { get; }
+
+    public MatchRoom Room { get; }
+
+    public long BytesDown { get; private set; }
+
+    public long BytesUp { get; private set; }
+
+    public long PacketsDown { get; private set; }
+
+    public void Send(MatchPlace place, ReadOnlySpan<byte> data, byte channel)
+    {
+        BytesDown += data.Length;
+        PacketsDown++;
+    }
+
+    /// <summary>One server step with every player's input in, as the load of a real match.</summary>
+    public void Step()
+    {
+        var step = Room.Sim.StepCount;
+        foreach (var place in Room.Places)
+        {
+            var phase = place.FighterId * 37 + step;
+            var input = new FighterInput
+            {
+                Sequence = (uint)(step + 1),
+                MoveY = 1f,
+                MoveX = MathF.Sin(phase * 0.05f),
+                Yaw = phase * 1.5f % 360f,
+                Buttons = phase / 30 % 3 == 0 ? InputButtons.Fire : InputButtons.None,
+            };
+            input = InputCodec.Quantised(input);
+            place.Queue(input, step - 12);
+            place.AckedStep = LastSnapshotBefore(step - AckDelaySteps);
+            if (place.FighterId == Room.Places[0].FighterId)
+                BytesUp += InputBytes(input);
+        }
+        Room.Step();
+    }
+
+    private int LastSnapshotBefore(int step)
+    {
+        var every = Settings.SnapshotEverySteps;
+        return step < every ? -1 : step / every * every;
+    }
+
+    private int InputBytes(FighterInput input)
+    {
+        _recent.Add(input);
+        if (_recent.Count > InputCodec.MaxInputsPerPacket)
+            _recent.RemoveAt(0);
+        _input.Reset();
+        InputCodec.Write(_input, new InputPacket(0, 0, _recent));
+        return _input.ByteLength;
+    }
+}

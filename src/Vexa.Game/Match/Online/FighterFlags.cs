@@ -1,0 +1,11 @@
+namespace Vexa.Game.Match.Online;
+
+[Flags]
+public enum FighterFlags : byte
+{
+    None = 0,
+    Alive = 1,
+    Grounded = 2,
+    Reloading = 4,
+    Bot = 8,
+}

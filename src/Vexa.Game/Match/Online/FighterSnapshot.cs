@@ -1,0 +1,75 @@
+using System.Numerics;
+using Vexa.Game.Match.Simulation;
+using Vexa.Template.Match;
+
+namespace Vexa.Game.Match.Online;
+
+/// <summary>
+/// One fighter as the wire carries it: every value already quantised, so two snapshots compare
+/// field by field and a delta against a baseline is exact on both ends.
+/// </summary>
+public record struct FighterSnapshot
+{
+    public int Id;
+    public Team Team;
+    public FighterFlags Flags;
+    public int PosX, PosY, PosZ;
+    public int VelX, VelY, VelZ;
+    public int Yaw;
+    public int Pitch;
+    public int Health;
+    public int Slot;
+    public int Magazine;
+    public int Reserve;
+    public int Kills;
+    public int Deaths;
+    public int Score;
+
+    public readonly bool IsAlive => (Flags & FighterFlags.Alive) != 0;
+
+    public readonly bool IsBot => (Flags & FighterFlags.Bot) != 0;
+
+    public readonly Vector3 Position => new(Quantise.Position(PosX), Quantise.Position(PosY), Quantise.Position(PosZ));
+
+    public readonly Vector3 Velocity => new(Quantise.Velocity(VelX), Quantise.Velocity(VelY), Quantise.Velocity(VelZ));
+
+    public readonly float YawDegrees => Quantise.Yaw(Yaw);
+
+    public readonly float PitchDegrees => Quantise.Pitch(Pitch);
+
+    /// <summary>The wire view of a simulated fighter.</summary>
+    public static FighterSnapshot From(FighterState fighter)
+    {
+        ArgumentNullException.ThrowIfNull(fighter);
+        var flags = FighterFlags.None;
+        if (fighter.IsAlive)
+            flags |= FighterFlags.Alive;
+        if (fighter.IsGrounded)
+            flags |= FighterFlags.Grounded;
+        if (fighter.Weapon.IsReloading)
+            flags |= FighterFlags.Reloading;
+        if (fighter.IsBot)
+            flags |= FighterFlags.Bot;
+        return new FighterSnapshot
+        {
+            Id = fighter.Id,
+            Team = fighter.Team,
+            Flags = flags,
+            PosX = Quantise.Position(fighter.Position.X),
+            PosY = Quantise.Position(fighter.Position.Y),
+            PosZ = Quantise.Position(fighter.Position.Z),
+            VelX = Quantise.Velocity(fighter.Velocity.X),
+            VelY = Quantise.Velocity(fighter.Velocity.Y),
+            VelZ = Quantise.Velocity(fighter.Velocity.Z),
+            Yaw = Quantise.Yaw(fighter.Yaw),
+            Pitch = Quantise.Pitch(fighter.Pitch),
+            Health = (int)MathF.Ceiling(Math.Clamp(fighter.Health, 0f, 255f)),
+            Slot = Math.Clamp(fighter.Slot, 0, 15),
+            Magazine = Math.Clamp(fighter.Weapon.Magazine, 0, 255),
+            Reserve = Math.Clamp(fighter.Weapon.Reserve, 0, 65535),
+            Kills = Math.Max(0, fighter.Kills),
+            Deaths = Math.Max(0, fighter.Deaths),
+            Score = Math.Max(0, fighter.Score),
+        };
+    }
+}

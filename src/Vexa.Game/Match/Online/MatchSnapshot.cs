@@ -1,0 +1,41 @@
+namespace Vexa.Game.Match.Online;
+
+/// <summary>The match at one server step, as sent to one client: fighters in id order.</summary>
+public sealed class MatchSnapshot
+{
+    public MatchSnapshot(int step, IReadOnlyList<FighterSnapshot> fighters, int team1Score, int team2Score, int stepsLeft)
+    {
+        ArgumentNullException.ThrowIfNull(fighters);
+        Step = step;
+        Fighters = fighters;
+        Team1Score = team1Score;
+        Team2Score = team2Score;
+        StepsLeft = stepsLeft;
+    }
+
+    public int Step { get; }
+
+    public IReadOnlyList<FighterSnapshot> Fighters { get; }
+
+    public int Team1Score { get; }
+
+    public int Team2Score { get; }
+
+    /// <summary>Steps until the match clock runs out.</summary>
+    public int StepsLeft { get; }
+
+    public bool TryGet(int id, out FighterSnapshot fighter)
+    {
+        // Fighters are few and kept in id order: a straight scan beats a dictionary here.
+        foreach (var f in Fighters)
+        {
+            if (f.Id == id)
+            {
+                fighter = f;
+                return true;
+            }
+        }
+        fighter = default;
+        return false;
+    }
+}

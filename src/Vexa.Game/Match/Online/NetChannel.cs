@@ -1,0 +1,21 @@
+using LiteNetLib;
+
+namespace Vexa.Game.Match.Online;
+
+/// <summary>Which LiteNetLib channel and delivery each kind of packet travels on.</summary>
+public static class NetChannel
+{
+    /// <summary>Joins, roster, kill feed and results: each must arrive, in order.</summary>
+    public const byte Reliable = 0;
+
+    /// <summary>Inputs and snapshots: only the newest matters, a late one is thrown away.</summary>
+    public const byte Fast = 1;
+
+    public const int Count = 2;
+
+    public static DeliveryMethod DeliveryOf(byte channel) =>
+        channel == Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
+
+    public static byte ChannelOf(PacketKind kind) =>
+        kind is PacketKind.Input or PacketKind.Snapshot ? Fast : Reliable;
+}

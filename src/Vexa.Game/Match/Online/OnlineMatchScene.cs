@@ -1,0 +1,108 @@
+using System.Numerics;
+using Vexa.Engine;
+using Vexa.Engine.Rendering;
+using Vexa.Engine.Spatial;
+using Vexa.Engine.Ui;
+using Vexa.Engine.Ui.Layout;
+using Vexa.Game.Match.Play;
+using Vexa.Game.Match.Simulation;
+using static Vexa.Game.Ui.Kit.KitTheme;
+using static Vexa.Game.Ui.Kit.UiKit;
+
+namespace Vexa.Game.Match.Online;
+
+/// <summary>
+/// The online match's scene: the arena, the player's eyes, a body for every other fighter and
+/// the HUD over it (who the player is, latency and loss, the scores, the kill feed, name plates,
+/// and the board of both sides with the way out while Escape's menu is open).
+/// </summary>
+public static class OnlineMatchScene
+{
+    public const string Name = "OnlineMatch";
+
+    public static OnlineMatchScreen Build(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        MatchArena.Build(world);
+        var body = world.Create("OnlineEyes");
+        Placement.Of(body);
+        var eyes = world.Create("Camera", body);
+        Placement.Of(eyes);
+        var camera = eyes.Add<ViewCamera>();
+        camera.Order = 10;
+
+        var root = world.Create("OnlineMatchScreen");
+        root.SetSelfActive(false);
+        var canvas = root.Add<UiCanvas>();
+        canvas.ReferenceWidth = 1280f;
+        canvas.ReferenceHeight = 720f;
+        canvas.ScaleMode = UiScaleMode.MatchWidthOrHeight;
+        root.Add<UiRect>();
+        var screen = root.Add<OnlineMatchScreen>();
+        screen.Body = Placement.Of(body);
+        screen.Eyes = Placement.Of(eyes);
+        screen.Camera = camera;
+        screen.PlateLayer = Node(root, "NamePlates");
+        screen.PlateLayer.Get<UiRect>()!.Stretch();
+        var cross = Image(root, "Crosshair", new Color(1f, 1f, 1f, 0.85f));
+        cross.RaycastTarget = false;
+        cross.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4f, 4f));
+
+        var panel = Image(root, "Match", new Color(0.08f, 0.1f, 0.14f, 0.7f));
+        panel.RaycastTarget = false;
+        panel.Rect.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(16f, 16f), new Vector2(430f, 130f));
+        var list = panel.Owner.Add<UiVerticalList>();
+        list.Padding = UiPadding.All(10f);
+        list.Spacing = 2f;
+        Label(panel.Owner, "Heading", "Online match", 18f, 28f);
+        screen.StatusText = Label(panel.Owner, "StatusText", "Asking for a match pass...", 16f, 28f);
+        screen.NetworkText = Label(panel.Owner, "NetworkText", string.Empty, 14f, 24f);
+        screen.ScoreText = Label(panel.Owner, "ScoreText", string.Empty, 20f, 30f);
+        screen.KillFeedText = Label(root, "KillFeedText", string.Empty, 15f, 110f);
+        screen.KillFeedText.Rect.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-16f, 16f), new Vector2(420f, 110f));
+        screen.KillFeedText.Alignment = UiTextAnchor.TopRight;
+
+        // While the player is down: who killed them, with what, and the killer's health, like the kill camera.
+        screen.KillCamText = Label(root, "KillCamText", string.Empty, 22f, 70f);
+        screen.KillCamText.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(600f, 70f));
+        screen.KillCamText.Alignment = UiTextAnchor.MiddleCenter;
+        screen.KillCamText.RichText = false;
+        screen.KillCamText.Owner.SetSelfActive(false);
+
+        // The board: both sides next to each other, a line per place, and the way out.
+        var board = Card(root, "Board", 880f, 420f);
+        screen.Board = board;
+        var teams = Node(board, "Teams");
+        teams.Get<UiRect>()!.SizeDelta = new Vector2(830f, 250f);
+        screen.Team1Text = Label(teams, "Team1Text", string.Empty, 14f, 250f);
+        screen.Team1Text.Rect.Stretch(0f, 0f, 415f, 0f);
+        screen.Team2Text = Label(teams, "Team2Text", string.Empty, 14f, 250f);
+        screen.Team2Text.Rect.Stretch(415f, 0f, 0f, 0f);
+        Button(board, "LeaveButton", "Leave", screen.Leave, 1, primary: false);
+        // Names are shown as typed, never as markup.
+        screen.Team1Text.RichText = false;
+        screen.Team2Text.RichText = false;
+        screen.KillFeedText.RichText = false;
+        screen.PlateStyle = new vx_NamePlateStyle();
+        root.SetSelfActive(true);
+        return screen;
+    }
+
+    /// <summary>A body for another fighter: a capsule in the team's colour and a head.</summary>
+    internal static SceneObject BuildFighter(World world, int id, Vexa.Template.Match.Team team)
+    {
+        var obj = world.Create("Fighter " + id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Placement.Of(obj);
+        var bodyShape = world.Create("BodyShape", obj);
+        Placement.Of(bodyShape).LocalPosition = new Vector3(0f, 0.75f, 0f);
+        var capsule = bodyShape.Add<ShapeRenderer>();
+        capsule.Mesh = ShapeMesh.Capsule(FighterState.Radius, 1.5f);
+        capsule.Tint = Vexa.Template.Match.TeamPalette.GetTeamColor(team);
+        var headShape = world.Create("HeadShape", obj);
+        Placement.Of(headShape).LocalPosition = new Vector3(0f, 1.65f, 0f);
+        var sphere = headShape.Add<ShapeRenderer>();
+        sphere.Mesh = ShapeMesh.Sphere(0.22f);
+        sphere.Tint = new Color(0.9f, 0.75f, 0.6f);
+        return obj;
+    }
+}

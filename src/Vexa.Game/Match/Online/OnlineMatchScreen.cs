@@ -1,0 +1,363 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using Vexa.Engine;
+using Vexa.Engine.Logging;
+using Vexa.Engine.Spatial;
+using Vexa.Engine.Ui;
+using Vexa.Game.Account;
+using Vexa.Game.Data;
+using Vexa.Game.Match.Play;
+using Vexa.Game.Match.Simulation;
+using Vexa.Game.Scenes;
+using Vexa.Template;
+using Vexa.Template.Match;
+
+namespace Vexa.Game.Match.Online;
+
+/// <summary>
+/// Runs the player's side of an online match in the scene: asks the account service for a match
+/// pass, connects, turns the keys and mouse into inputs at 60 steps a second, and shows what the
+/// server decides. A refusal or a lost connection goes back to the lobby with the reason.
+/// </summary>
+public sealed class OnlineMatchScreen : Trait
+{
+    public const int KillFeedLines = 5;
+    public const float ResultSeconds = 5f;
+    public const string MessageNoService = "Online play needs the account service; it is not set up.";
+
+    private float _accumulator;
+    private float _yaw;
+    private float _pitch;
+    private bool _jump;
+    private bool _fire;
+    private bool _reload;
+    private byte _slot;
+    private float _leaveAt = -1f;
+    private bool _aimTaken;
+    private bool _wasDown;
+    private readonly Dictionary<int, SceneObject> _bodies = [];
+    private readonly List<NamePlateView> _plates = [];
+    private string _shownTeam1 = string.Empty;
+    private string _shownTeam2 = string.Empty;
+    private int _shownKills = -1;
+
+    public UiText StatusText { get; set; } = null!;
+
+    public UiText NetworkText { get; set; } = null!;
+
+    public UiText ScoreText { get; set; } = null!;
+
+    /// <summary>The places of the first side: name, kills/deaths, and whether a player or a bot holds it.</summary>
+    public UiText Team1Text { get; set; } = null!;
+
+    public UiText Team2Text { get; set; } = null!;
+
+    public UiText KillFeedText { get; set; } = null!;
+
+    public UiText KillCamText { get; set; } = null!;
+
+    /// <summary>The board of both sides and the Leave button: open before the match and while Escape's menu is.</summary>
+    public SceneObject Board { get; set; } = null!;
+
+    public SceneObject PlateLayer { get; set; } = null!;
+
+    public vx_NamePlateStyle PlateStyle { get; set; } = new();
+
+    /// <summary>The player's body (turned by heading) and eyes (tilted by pitch) that the camera sits in.</summary>
+    public Placement Body { get; set; } = null!;
+
+    public Placement Eyes { get; set; } = null!;
+
+    public ViewCamera Camera { get; set; } = null!;
+
+    /// <summary>Escape opens it: the cursor is let go and the board shows.</summary>
+    public bool MenuOpen { get; private set; }
+
+    /// <summary>True when the window should hold the cursor for mouse look.</summary>
+    public bool WantsCursorCaptured => Client is { State: OnlineMatchState.Playing } && !MenuOpen;
+
+    /// <summary>Fed by the window like the offline match's controller: keys, mouse, buttons.</summary>
+    public MoverInput Input { get; } = new();
+
+    /// <summary>Degrees of turn per pixel of mouse movement.</summary>
+    public float Sensitivity { get; set; } = 0.15f;
+
+    public OnlineMatchClient? Client { get; private set; }
+
+    public static OnlineMatchScreen? Of(World world) => world?.FindFirst<OnlineMatchScreen>();
+
+    protected override void OnFirstFrame() => StartTask(Join());
+
+    private IEnumerator Join()
+    {
+        var play = OnlinePlay.Of(World);
+        var database = vx_DataBase.Instance;
+        if (database is not { LocalUser: { } user, isGuest: false })
+        {
+            BackToLobby(OnlinePlay.GuestMessage);
+            yield break;
+        }
+        string? ticket;
+        if (play.TicketOverride is { } given)
+        {
+            ticket = given(user.NickName, play.Audience);
+        }
+        else
+        {
+            var settings = vx_WardenDataBase.Instance;
+            if (settings is null)
+            {
+                BackToLobby(MessageNoService);
+                yield break;
+            }
+            var exchange = GameServices.Of(World).Http.Post(MatchTicketForms.UrlOf(settings), MatchTicketForms.Ask(user.NickName, settings.SecretKey, database.SessionToken, play.Audience));
+            yield return exchange;
+            if (exchange.IsNetworkError || exchange.IsHttpError)
+            {
+                Log.Error(exchange.Error ?? "The match pass request failed.");
+                BackToLobby("The account service could not be reached for a match pass.");
+                yield break;
+            }
+            ticket = MatchTicketForms.Read(exchange.Text, out var refusal);
+            if (ticket is null)
+            {
+                BackToLobby(refusal);
+                yield break;
+            }
+        }
+        if (string.IsNullOrEmpty(ticket))
+        {
+            BackToLobby("The account service gave no match pass.");
+            yield break;
+        }
+        StatusText.Text = $"Joining {play.Host}:{play.Port.ToString(CultureInfo.InvariantCulture)}...";
+        Client = new OnlineMatchClient();
+        Client.Connect(play.Host, play.Port, ticket);
+    }
+
+    protected override void OnFrame()
+    {
+        if (Client is not { } client)
+            return;
+        client.Poll();
+        if (Input.PausePressed)
+            MenuOpen = !MenuOpen;
+        Gather();
+        _accumulator = Math.Min(_accumulator + World.Clock.DeltaTime, MatchSimulation.StepSeconds * 8);
+        // No input before the first snapshot that shows the player's fighter: the view would turn
+        // the fighter to wherever this screen happened to look, not where the server put it.
+        var placed = _aimTaken || (client.Latest is { } first && first.TryGet(client.FighterId, out _));
+        while (_accumulator >= MatchSimulation.StepSeconds - 1e-6f)
+        {
+            _accumulator -= MatchSimulation.StepSeconds;
+            if (placed)
+                client.Step(NextInput());
+        }
+        switch (client.State)
+        {
+            case OnlineMatchState.Lost:
+                BackToLobby(client.Message);
+                return;
+            case OnlineMatchState.Over when _leaveAt < 0f:
+                _leaveAt = World.Clock.Time + ResultSeconds;
+                break;
+            case OnlineMatchState.Over when World.Clock.Time >= _leaveAt:
+                BackToLobby(null);
+                return;
+        }
+        Refresh(client);
+        PlaceView(client);
+    }
+
+    protected override void OnAfterFrame() => Input.EndFrame();
+
+    protected override void OnRemoved()
+    {
+        Client?.Disconnect();
+        Client?.Dispose();
+        Client = null;
+    }
+
+    public void Leave() => BackToLobby(null);
+
+    // The keys of a frame are held for the steps it runs; presses count once. With the menu open
+    // the player stands still.
+    private void Gather()
+    {
+        if (MenuOpen)
+        {
+            Input.Look = default;
+            Input.Move = default;
+            Input.FireHeld = false;
+            Input.FirePressed = false;
+            Input.JumpPressed = false;
+            return;
+        }
+        _yaw -= Input.Look.X * Sensitivity;
+        _pitch = Math.Clamp(_pitch - (Input.Look.Y * Sensitivity), -85f, 85f);
+        Input.Look = default;
+        _jump |= Input.JumpPressed;
+        _fire |= Input.FirePressed;
+        _reload |= Input.ReloadPressed;
+        if (Input.WeaponSlot is >= 1 and <= 9)
+            _slot = (byte)Input.WeaponSlot;
+    }
+
+    private FighterInput NextInput()
+    {
+        // Start looking where the server put the fighter, not north.
+        if (!_aimTaken && Client?.Latest is { } first && first.TryGet(Client.FighterId, out var self))
+        {
+            _aimTaken = true;
+            _yaw = self.YawDegrees;
+            _pitch = 0f;
+        }
+        var buttons = InputButtons.None;
+        if (_jump)
+            buttons |= InputButtons.Jump;
+        if (Input.FireHeld)
+            buttons |= InputButtons.Fire;
+        if (_fire)
+            buttons |= InputButtons.FirePressed;
+        if (_reload)
+            buttons |= InputButtons.Reload;
+        var input = new FighterInput { MoveX = Input.Move.X, MoveY = Input.Move.Y, Yaw = _yaw, Pitch = _pitch, Buttons = buttons, WeaponSlot = _slot };
+        _jump = _fire = _reload = false;
+        _slot = 0;
+        return input;
+    }
+
+    private void Refresh(OnlineMatchClient client)
+    {
+        var latest = client.Latest;
+        StatusText.Text = client.State switch
+        {
+            OnlineMatchState.Connecting => "Joining the match...",
+            OnlineMatchState.Over when client.Result is { } r => $"Match over: {TeamPalette.GetTeamName(r.Winner)} wins",
+            _ when client.Roster.TryGetValue(client.FighterId, out var me) => $"Playing as {me.Name} for {TeamPalette.GetTeamName(me.Team)}",
+            _ => "In the match",
+        };
+        NetworkText.Text = string.Create(CultureInfo.InvariantCulture, $"Latency {client.LatencyMs} ms   Loss {client.PacketLossPercent:F1} %");
+        if (latest is not null)
+            ScoreText.Text = string.Create(CultureInfo.InvariantCulture, $"{TeamPalette.GetTeamName(Team.Team1)} {latest.Team1Score}  :  {latest.Team2Score} {TeamPalette.GetTeamName(Team.Team2)}");
+        var team1 = RosterLines(client, Team.Team1);
+        if (team1 != _shownTeam1)
+        {
+            _shownTeam1 = team1;
+            Team1Text.Text = team1;
+        }
+        var team2 = RosterLines(client, Team.Team2);
+        if (team2 != _shownTeam2)
+        {
+            _shownTeam2 = team2;
+            Team2Text.Text = team2;
+        }
+        if (client.Kills.Count != _shownKills)
+        {
+            _shownKills = client.Kills.Count;
+            var lines = new StringBuilder();
+            for (var i = Math.Max(0, client.Kills.Count - KillFeedLines); i < client.Kills.Count; i++)
+            {
+                var k = client.Kills[i];
+                lines.Append(k.KillerId < 0 ? k.VictimName + " fell" : $"{k.KillerName} killed {k.VictimName}{(k.HeadShot ? " (head shot)" : string.Empty)}").Append('\n');
+            }
+            KillFeedText.Text = lines.ToString().TrimEnd('\n');
+        }
+    }
+
+    // The camera at the predicted eyes; the others where the interpolation has them, with plates
+    // over the ones in sight (team-mates through walls too, dimmed).
+    private void PlaceView(OnlineMatchClient client)
+    {
+        Board.SetSelfActive(MenuOpen || client.State != OnlineMatchState.Playing || Input.ScoreboardHeld);
+        Body.Position = client.OwnPosition;
+        Body.Rotation = WorldAxes.Yaw(_yaw);
+        Eyes.LocalPosition = new System.Numerics.Vector3(0f, FighterState.EyeHeight, 0f);
+        Eyes.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitX, _pitch * (MathF.PI / 180f));
+        ShowKiller(client);
+        var myTeam = client.Roster.TryGetValue(client.FighterId, out var me) ? me.Team : Team.None;
+        var plate = 0;
+        foreach (var entry in client.Roster.Values)
+        {
+            if (entry.FighterId == client.FighterId)
+                continue;
+            if (!_bodies.TryGetValue(entry.FighterId, out var body))
+                _bodies[entry.FighterId] = body = OnlineMatchScene.BuildFighter(World, entry.FighterId, entry.Team);
+            if (!client.TryGetOther(entry.FighterId, out var pose) || !pose.IsAlive)
+            {
+                body.SetSelfActive(false);
+                continue;
+            }
+            body.SetSelfActive(true);
+            var place = Placement.Of(body);
+            place.Position = pose.Position;
+            place.Rotation = WorldAxes.Yaw(pose.Yaw);
+            var head = pose.Position + new System.Numerics.Vector3(0f, 2.1f, 0f);
+            var seen = client.Prediction.LineOfSight(Camera.Position, head - new System.Numerics.Vector3(0f, 0.4f, 0f));
+            var mate = entry.Team == myTeam;
+            if ((!seen && !mate) || Camera.WorldToScreen(head, 1280f, 720f) is not { } screen)
+                continue;
+            while (_plates.Count <= plate)
+                _plates.Add(NamePlateView.Build(PlateLayer, _plates.Count, PlateStyle));
+            _plates[plate++].Show(screen, entry.Name, pose.Values.Health / FighterState.DefaultMaxHealth,
+                System.Numerics.Vector3.Distance(head, Camera.Position), TeamPalette.GetTeamColor(entry.Team, seen ? 1f : 0.45f), dimmed: !seen);
+        }
+        for (; plate < _plates.Count; plate++)
+            _plates[plate].Hide();
+    }
+
+    // Down: the last kill of the player names the killer; the view turns to them as they are drawn now.
+    private void ShowKiller(OnlineMatchClient client)
+    {
+        var down = client.Latest is { } s && s.TryGet(client.FighterId, out var self) && !self.IsAlive;
+        // Back from the dead: look where the server's spawn faces again.
+        if (_wasDown && !down)
+            _aimTaken = false;
+        _wasDown = down;
+        var kill = down ? client.Kills.LastOrDefault(k => k.VictimId == client.FighterId) : null;
+        if (kill is null || kill.KillerId < 0)
+        {
+            KillCamText.Owner.SetSelfActive(down);
+            if (down)
+                KillCamText.Text = "You fell";
+            return;
+        }
+        var health = client.TryGetOther(kill.KillerId, out var killer) ? killer.Values.Health : 0;
+        var gun = GameSettings.GetWeapon(kill.GunId).Name.ToUpperInvariant();
+        var text = string.Create(CultureInfo.InvariantCulture, $"{kill.KillerName} killed you\n{gun}   HEALTH: {health}");
+        if (KillCamText.Text != text)
+            KillCamText.Text = text;
+        KillCamText.Owner.SetSelfActive(true);
+        if (client.TryGetOther(kill.KillerId, out killer))
+        {
+            var to = killer.Position - client.OwnPosition;
+            if (to.LengthSquared() > 0.01f)
+                _yaw = FighterState.YawTowards(to);
+        }
+    }
+
+    private static string RosterLines(OnlineMatchClient client, Team team)
+    {
+        var text = new StringBuilder(TeamPalette.GetTeamName(team)).Append('\n');
+        foreach (var entry in client.Roster.Values.Where(e => e.Team == team).OrderBy(e => e.FighterId))
+        {
+            var stats = client.Latest is { } s && s.TryGet(entry.FighterId, out var f) ? $"{f.Kills}/{f.Deaths}" : "-";
+            var who = entry.IsBot ? "bot" : entry.IsConnected ? "player" : "away";
+            text.Append(entry.Name)
+                .Append("  ").Append(stats).Append("  ").Append(who).Append('\n');
+        }
+        return text.ToString().TrimEnd('\n');
+    }
+
+    private void BackToLobby(string? message)
+    {
+        if (message is not null)
+        {
+            OnlinePlay.Of(World).LastMessage = message;
+            Log.Warning("Online match: " + message);
+        }
+        if (World.Scenes.PendingScene is null)
+            World.Scenes.Load(LobbyScene.Name);
+    }
+}

@@ -1,0 +1,64 @@
+using Vexa.Engine;
+
+namespace Vexa.Game.Match.Online;
+
+/// <summary>
+/// Where this game plays online, one per world: the match server's address and the name its
+/// tickets are made out to, set from the command line or the hosting of a local match, and the
+/// message the lobby shows after a match could not go on.
+/// </summary>
+public sealed class OnlinePlay
+{
+    public const string DefaultHost = "127.0.0.1";
+    public const int DefaultPort = 7777;
+    public const string DefaultAudience = "vexa-match";
+    public const string GuestMessage = "Sign in to play online; guests play offline against bots.";
+
+    /// <summary>The world's online play, kept among its services.</summary>
+    public static OnlinePlay Of(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return world.Services.GetOrAdd(static _ => new OnlinePlay());
+    }
+
+    public string Host { get; set; } = DefaultHost;
+
+    public int Port { get; set; } = DefaultPort;
+
+    public string Audience { get; set; } = DefaultAudience;
+
+    /// <summary>Set by --join: the lobby goes straight into the online match once a player is signed in.</summary>
+    public bool JoinWhenSignedIn { get; set; }
+
+    /// <summary>Why the last online match ended early; the lobby shows it once.</summary>
+    public string? LastMessage { get; set; }
+
+    /// <summary>Gives the ticket and connects; tests put in their own server's tickets.</summary>
+    public Func<string, string, string?>? TicketOverride { get; set; }
+
+    /// <summary>"HOST:PORT" (an IP address or localhost, and a port), or false with the reason.</summary>
+    public static bool TryParseAddress(string? text, out string host, out int port, out string reason)
+    {
+        host = string.Empty;
+        port = 0;
+        var colon = text?.LastIndexOf(':') ?? -1;
+        if (text is null || colon <= 0 || colon == text.Length - 1)
+        {
+            reason = "give the match server as HOST:PORT, for example 127.0.0.1:7777";
+            return false;
+        }
+        host = text[..colon].Trim('[', ']');
+        if (!int.TryParse(text[(colon + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out port) || port is < 1 or > 65535)
+        {
+            reason = "the port must be 1 to 65535";
+            return false;
+        }
+        if (host != "localhost" && !System.Net.IPAddress.TryParse(host, out _))
+        {
+            reason = "the host must be an IP address or localhost";
+            return false;
+        }
+        reason = string.Empty;
+        return true;
+    }
+}

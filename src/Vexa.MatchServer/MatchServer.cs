@@ -1,0 +1,342 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+using LiteNetLib;
+using Vexa.Game.Match.Online;
+using Vexa.Game.Match.Simulation;
+using Vexa.Protocol;
+using Vexa.Engine.Logging;
+using Vexa.Template;
+using Vexa.Template.Weapons;
+
+namespace Vexa.MatchServer;
+
+/// <summary>
+/// The dedicated match server: one UDP socket (LiteNetLib), several matches. A client connects
+/// with a match ticket that the account service signed; nothing else gets in. After that it
+/// sends only inputs, and the matches here decide everything. A packet that is malformed,
+/// oversized, of an unknown kind or from an unknown peer is counted and dropped; a client that
+/// sends too fast is cut off.
+/// <para>Not thread-safe: one thread calls <see cref="Step"/> (the program's loop, or a test).</para>
+/// </summary>
+public sealed class MatchServer : IDisposable, IPlaceSender
+{
+    public const string ReasonBadTicket = "Your match pass was refused; sign in again.";
+    public const string ReasonFull = "The match server is full.";
+    public const string ReasonFlood = "Disconnected: too many packets.";
+    public const string ReasonReplaced = "You joined from somewhere else.";
+    public const string ReasonOver = "The match is over.";
+    public const string ReasonStopped = "The match server stopped.";
+
+    /// <summary>Steps a finished match stays for the results before its players are sent home.</summary>
+    private const int OverLingerSteps = 5 * MatchSimulation.StepsPerSecond;
+
+    private readonly MatchServerSettings _settings;
+    private readonly ECDsa _ticketKey;
+    private readonly NetManager _net;
+    private readonly EventBasedNetListener _listener = new();
+    private readonly List<MatchRoom> _rooms = [];
+    private readonly Dictionary<int, PeerLink> _links = [];
+    private readonly IReadOnlyList<vx_GunInfo> _weapons;
+    private readonly BitWriter _writer = new(256);
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly TimeProvider _time;
+    private int _nextRoomId = 1;
+    private bool _disposed;
+
+    private MatchServer(MatchServerSettings settings, ECDsa ticketKey, TimeProvider time)
+    {
+        _settings = settings;
+        _ticketKey = ticketKey;
+        _time = time;
+        _weapons = ShippedWeapons.Create();
+        _net = new NetManager(_listener)
+        {
+            ChannelsCount = NetChannel.Count,
+            AutoRecycle = true,
+            UnconnectedMessagesEnabled = false,
+            DisconnectTimeout = 5000,
+            EnableStatistics = true,
+        };
+        _listener.ConnectionRequestEvent += OnConnectionRequest;
+        _listener.PeerDisconnectedEvent += OnPeerDisconnected;
+        _listener.NetworkReceiveEvent += OnReceive;
+        _listener.NetworkErrorEvent += (_, error) => Log.Warning($"Match server socket error: {error}");
+    }
+
+    public MatchServerSettings Settings => _settings;
+
+    public ServerCounters Counters { get; } = new();
+
+    /// <summary>The UDP port the server listens on (the one it took when the setting was 0).</summary>
+    public int Port => _net.LocalPort;
+
+    public int MatchCount => _rooms.Count;
+
+    public int ConnectedCount => _links.Count;
+
+    /// <summary>How long each of the last steps took, in microseconds: what the load run reports.</summary>
+    public TickTimes TickTimes { get; } = new();
+
+    /// <summary>
+    /// A player took their place (new or coming back): match id, account id and the fighter, raised on
+    /// the stepping thread before the player's first snapshot is written.
+    /// </summary>
+    public event Action<int, int, FighterState>? PlayerJoined;
+
+    /// <summary>Lets tests and the load run slow the network down (LiteNetLib's own simulation).</summary>
+    public NetManager Transport => _net;
+
+    /// <summary>Starts a server, or null with the reason logged when the settings cannot run.</summary>
+    public static MatchServer? Start(MatchServerSettings settings, TimeProvider? time = null)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        var problem = settings.Problem();
+        if (problem is not null)
+        {
+            Log.Error("Match server settings: " + problem);
+            return null;
+        }
+        var key = MatchTicket.ReadPublicKey(settings.TicketPublicKey, out var reason);
+        if (key is null)
+        {
+            Log.Error("Match server: " + reason + " (TicketPublicKey).");
+            return null;
+        }
+        var server = new MatchServer(settings, key, time ?? TimeProvider.System);
+        var address = IPAddress.TryParse(settings.BindAddress, out var parsed) ? parsed : IPAddress.Loopback;
+        var any6 = address.AddressFamily == AddressFamily.InterNetworkV6 ? address : IPAddress.IPv6Loopback;
+        var v4 = address.AddressFamily == AddressFamily.InterNetwork ? address : IPAddress.Loopback;
+        server._net.IPv6Enabled = address.AddressFamily == AddressFamily.InterNetworkV6;
+        if (!server._net.Start(v4, any6, settings.Port))
+        {
+            Log.Error($"Match server: cannot listen on {settings.BindAddress}:{settings.Port}.");
+            server.Dispose();
+            return null;
+        }
+        Log.Info($"Match server listening on {settings.BindAddress}:{server.Port} (up to {settings.MaxMatches} matches of {settings.MaxPlayersPerMatch} players).");
+        return server;
+    }
+
+    /// <summary>One step of 1/60 s: network events in, every match on one step, finished matches closed.</summary>
+    public void Step()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var started = Stopwatch.GetTimestamp();
+        _net.PollEvents();
+        for (var i = _rooms.Count - 1; i >= 0; i--)
+        {
+            var room = _rooms[i];
+            try
+            {
+                room.Step();
+            }
+            catch (Exception ex)
+            {
+                // A fault in one match ends that match, not the server and the others.
+                Log.Error($"Match server: match {room.Id} failed ({ex.GetType().Name}: {ex.Message}); it is closed.");
+                Close(room, ReasonStopped);
+                continue;
+            }
+            if (room.StepsSinceOver >= OverLingerSteps)
+                Close(room, ReasonOver);
+        }
+        _net.TriggerUpdate();
+        TickTimes.Add(Stopwatch.GetElapsedTime(started));
+    }
+
+    /// <summary>Runs steps at 60 a second until <paramref name="stop"/> is cancelled.</summary>
+    public void Run(CancellationToken stop)
+    {
+        var stepTicks = Stopwatch.Frequency / MatchSimulation.StepsPerSecond;
+        var next = Stopwatch.GetTimestamp();
+        while (!stop.IsCancellationRequested)
+        {
+            Step();
+            next += stepTicks;
+            var now = Stopwatch.GetTimestamp();
+            // Far behind (a paused process): start the rhythm again instead of racing to catch up.
+            if (now - next > stepTicks * 30)
+                next = now;
+            var wait = (next - now) * 1000 / Stopwatch.Frequency;
+            if (wait > 0)
+                stop.WaitHandle.WaitOne(TimeSpan.FromMilliseconds(wait));
+        }
+    }
+
+    internal IReadOnlyList<MatchRoom> Rooms => _rooms;
+
+    void IPlaceSender.Send(MatchPlace place, ReadOnlySpan<byte> data, byte channel)
+    {
+        if (place.Peer is not { } peer)
+            return;
+        Counters.AddOut(data.Length);
+        peer.Send(data, channel, NetChannel.DeliveryOf(channel));
+    }
+
+    // The first refusals are logged one by one; after that only every hundredth, so a flood of
+    // bad joins cannot flood the log. All of them are counted.
+    private bool ShouldLogRefusal() => Counters.RejectedJoins <= 20 || Counters.RejectedJoins % 100 == 0;
+
+    private void OnConnectionRequest(ConnectionRequest request)
+    {
+        if (!ControlCodec.TryReadJoin(request.Data.GetRemainingBytesSpan(), out var join) || join.ProtocolVersion != ControlCodec.ProtocolVersion)
+        {
+            Counters.AddRejectedJoin();
+            if (ShouldLogRefusal())
+                Log.Warning($"Match server: a join from {request.RemoteEndPoint} was not ours or of another version; refused ({Counters.RejectedJoins} so far).");
+            Reject(request, "This game version cannot join this match server.");
+            return;
+        }
+        if (!MatchTicket.TryVerify(join.Ticket, _ticketKey, _settings.Audience, _time.GetUtcNow(), out var ticket, out var why) || ticket is null)
+        {
+            Counters.AddRejectedJoin();
+            if (ShouldLogRefusal())
+                Log.Warning($"Match server: a join from {request.RemoteEndPoint} was refused: {why} ({Counters.RejectedJoins} so far).");
+            Reject(request, ReasonBadTicket);
+            return;
+        }
+        // Coming back: the place kept for the account, in whichever match it is.
+        foreach (var room in _rooms)
+        {
+            var place = room.PlaceOf(ticket.AccountId);
+            if (place is null || room.OverAtStep >= 0)
+                continue;
+            if (place.Peer is { } old)
+            {
+                _links.Remove(old.Id);
+                old.Disconnect(Encoding.UTF8.GetBytes(ReasonReplaced));
+                room.Drop(place);
+            }
+            var peer = request.Accept();
+            room.Rejoin(place, peer);
+            Admit(peer, room, place, rejoined: true);
+            return;
+        }
+        var target = _rooms.Find(r => r.HasRoom);
+        if (target is null)
+        {
+            if (_rooms.Count >= _settings.MaxMatches)
+            {
+                Counters.AddRejectedJoin();
+                Reject(request, ReasonFull);
+                return;
+            }
+            target = new MatchRoom(_nextRoomId++, _settings, _weapons, this);
+            _rooms.Add(target);
+            Log.Info($"Match server: match {target.Id} started.");
+        }
+        var accepted = request.Accept();
+        var newPlace = target.Join(ticket.AccountId, ticket.Nick);
+        newPlace.Attach(accepted);
+        Admit(accepted, target, newPlace, rejoined: false);
+    }
+
+    private void Admit(NetPeer peer, MatchRoom room, MatchPlace place, bool rejoined)
+    {
+        _links[peer.Id] = new PeerLink(peer, room, place) { WindowStartMs = _clock.ElapsedMilliseconds };
+        _writer.Reset();
+        ControlCodec.WriteWelcome(_writer, room.WelcomeFor(place));
+        peer.Send(_writer.Written, NetChannel.Reliable, DeliveryMethod.ReliableOrdered);
+        room.SendRosterTo(place);
+        if (room.Sim.Find(place.FighterId) is { } fighter)
+            PlayerJoined?.Invoke(room.Id, place.AccountId, fighter);
+        Log.Info($"Match server: {place.Nick} {(rejoined ? "came back to" : "joined")} match {room.Id} as fighter {place.FighterId}.");
+    }
+
+    private static void Reject(ConnectionRequest request, string reason) => request.Reject(Encoding.UTF8.GetBytes(reason));
+
+    private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        if (!_links.Remove(peer.Id, out var link))
+            return;
+        if (link.Place.Peer == peer)
+        {
+            link.Room.Drop(link.Place);
+            Log.Info($"Match server: {link.Place.Nick} dropped from match {link.Room.Id} ({info.Reason}); the place is kept {_settings.RejoinSeconds} s.");
+        }
+    }
+
+    private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod delivery)
+    {
+        var data = reader.GetRemainingBytesSpan();
+        Counters.AddIn(data.Length);
+        if (!_links.TryGetValue(peer.Id, out var link) || link.Peer != peer)
+        {
+            Counters.AddUnknownPeer();
+            return;
+        }
+        if (link.CutOff)
+            return;
+        var now = _clock.ElapsedMilliseconds;
+        if (now - link.WindowStartMs >= 1000)
+        {
+            link.WindowStartMs = now;
+            link.PacketsInWindow = 0;
+        }
+        if (++link.PacketsInWindow > _settings.MaxPacketsPerSecond)
+        {
+            link.CutOff = true;
+            Counters.AddFloodCutOff();
+            Log.Warning($"Match server: {link.Place.Nick} sent more than {_settings.MaxPacketsPerSecond} packets in a second; cut off.");
+            peer.Disconnect(Encoding.UTF8.GetBytes(ReasonFlood));
+            return;
+        }
+        if (data.Length == 0)
+        {
+            Counters.AddMalformed();
+            return;
+        }
+        if (data.Length > InputCodec.MaxPacketBytes)
+        {
+            Counters.AddOversized();
+            return;
+        }
+        if (data[0] != (byte)PacketKind.Input)
+        {
+            Counters.AddUnknownKind();
+            return;
+        }
+        if (!InputCodec.TryRead(data, out var packet, out _))
+        {
+            Counters.AddMalformed();
+            return;
+        }
+        var place = link.Place;
+        // An acknowledgement of a step not sent yet is a lie; it is not used as a baseline.
+        if (packet.AckedStep > place.AckedStep && packet.AckedStep <= link.Room.Sim.StepCount)
+            place.AckedStep = packet.AckedStep;
+        var newest = packet.Inputs.Count - 1;
+        for (var i = 0; i <= newest; i++)
+            place.Queue(packet.Inputs[i], packet.ViewStep - (newest - i));
+    }
+
+    private void Close(MatchRoom room, string reason)
+    {
+        foreach (var place in room.Places)
+        {
+            if (place.Peer is { } peer)
+            {
+                _links.Remove(peer.Id);
+                peer.Disconnect(Encoding.UTF8.GetBytes(reason));
+            }
+        }
+        _rooms.Remove(room);
+        Log.Info($"Match server: match {room.Id} closed.");
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        if (_net.IsRunning)
+        {
+            _net.DisconnectAll(Encoding.UTF8.GetBytes(ReasonStopped));
+            _net.Stop();
+        }
+        _ticketKey.Dispose();
+    }
+}

@@ -1,0 +1,78 @@
+namespace Vexa.MatchServer;
+
+/// <summary>
+/// The operator's settings of a match server, loaded by name "MatchServer" (shipped file, the
+/// config folder's override, then <c>VEXA_MatchServer__Field</c> variables).
+/// </summary>
+public sealed class MatchServerSettings
+{
+    public const string AssetName = "MatchServer";
+
+    /// <summary>UDP port; 0 takes a free one (tests, the in-game host).</summary>
+    public int Port { get; set; } = 7777;
+
+    /// <summary>Address to listen on. Loopback unless the operator opens it to the network.</summary>
+    public string BindAddress { get; set; } = "127.0.0.1";
+
+    /// <summary>The name match tickets must be made out to; the client asks the account service for a ticket to this name.</summary>
+    public string Audience { get; set; } = "vexa-match";
+
+    /// <summary>The account service's match ticket public key (SubjectPublicKeyInfo, base64 or PEM). Without it nobody can join.</summary>
+    public string TicketPublicKey { get; set; } = "";
+
+    public int MaxMatches { get; set; } = 8;
+
+    public int MaxPlayersPerMatch { get; set; } = 16;
+
+    /// <summary>Places a side has; bots take the ones no player holds.</summary>
+    public int FightersPerTeam { get; set; } = 12;
+
+    /// <summary>Simulation steps a second. The match is written for 60; other values are refused at start.</summary>
+    public int TickRate { get; set; } = 60;
+
+    public int SnapshotsPerSecond { get; set; } = 20;
+
+    /// <summary>How far back the server rewinds hit boxes for a lagging shooter, at most.</summary>
+    public int MaxRewindMs { get; set; } = 400;
+
+    /// <summary>Delay the clients draw other fighters at; sent to each client on join.</summary>
+    public int InterpolationMs { get; set; } = 100;
+
+    /// <summary>How long a dropped player's place is kept for them.</summary>
+    public int RejoinSeconds { get; set; } = 15;
+
+    /// <summary>Packets a second one client may send before it is cut off; a client sends 60.</summary>
+    public int MaxPacketsPerSecond { get; set; } = 240;
+
+    public float MatchSeconds { get; set; } = 600f;
+
+    public int ScoreLimit { get; set; } = 5000;
+
+    public int Seed { get; set; } = 1;
+
+    /// <summary>The first problem with these values, or null when they can run.</summary>
+    public string? Problem()
+    {
+        if (TickRate != Game.Match.Simulation.MatchSimulation.StepsPerSecond)
+            return $"TickRate must be {Game.Match.Simulation.MatchSimulation.StepsPerSecond}: the match is played in steps of 1/60 s.";
+        if (SnapshotsPerSecond is < 1 or > 60 || TickRate % SnapshotsPerSecond != 0)
+            return "SnapshotsPerSecond must divide the tick rate (10, 12, 15, 20, 30 or 60).";
+        if (MaxMatches < 1 || MaxPlayersPerMatch < 1 || FightersPerTeam < 1)
+            return "MaxMatches, MaxPlayersPerMatch and FightersPerTeam must be at least 1.";
+        if (MaxPlayersPerMatch > FightersPerTeam * 2)
+            return "MaxPlayersPerMatch cannot exceed the places of both teams (FightersPerTeam × 2).";
+        if (FightersPerTeam * 2 > Game.Match.Online.SnapshotCodec.MaxFighters)
+            return $"FightersPerTeam can be at most {Game.Match.Online.SnapshotCodec.MaxFighters / 2}.";
+        if (Port is < 0 or > 65535)
+            return "Port must be 0 to 65535.";
+        if (MaxPacketsPerSecond < TickRate)
+            return "MaxPacketsPerSecond must be at least the tick rate.";
+        return null;
+    }
+
+    public int SnapshotEverySteps => Math.Max(1, TickRate / Math.Max(1, SnapshotsPerSecond));
+
+    public int MaxRewindSteps => Math.Clamp(MaxRewindMs * TickRate / 1000, 0, Game.Match.Simulation.MatchSimulation.HistorySteps - 1);
+
+    public int InterpolationSteps => Math.Max(0, (int)MathF.Round(InterpolationMs * TickRate / 1000f));
+}

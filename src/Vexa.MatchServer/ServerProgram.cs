@@ -1,0 +1,100 @@
+using System.Globalization;
+using Vexa.Engine.Logging;
+using Vexa.Engine.Settings;
+using Vexa.Protocol;
+
+namespace Vexa.MatchServer;
+
+/// <summary>The headless program: settings, command-line overrides, the step loop, a clean stop on Ctrl+C.</summary>
+public static class ServerProgram
+{
+    public const string Usage =
+        "Vexa.MatchServer [--port N] [--bind ADDRESS] [--matches N] [--seconds N] [--stats-every SECONDS]\n" +
+        "Vexa.MatchServer public-key PRIVATE-KEY-FILE   prints the public half of a match ticket key";
+
+    public static int Run(string[] args, TextWriter output, TextWriter errors, CancellationToken stop)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        if (args.Length == 2 && args[0] == "public-key")
+            return PrintPublicKey(args[1], output, errors);
+        var settings = SettingsAssets.Default.Load<MatchServerSettings>(MatchServerSettings.AssetName) ?? new MatchServerSettings();
+        double runSeconds = 0;
+        double statsEvery = 0;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var value = i + 1 < args.Length ? args[i + 1] : null;
+            var ok = args[i] switch
+            {
+                "--port" => TryInt(value, v => settings.Port = v),
+                "--bind" => value is not null && Set(() => settings.BindAddress = value),
+                "--matches" => TryInt(value, v => settings.MaxMatches = v),
+                "--seconds" => double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out runSeconds),
+                "--stats-every" => double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out statsEvery),
+                _ => false,
+            };
+            if (!ok)
+            {
+                errors.WriteLine($"Cannot read the option '{args[i]}'.");
+                errors.WriteLine(Usage);
+                return 2;
+            }
+            i++;
+        }
+        using var server = MatchServer.Start(settings);
+        if (server is null)
+            return 1;
+        output.WriteLine($"listening {server.Port}");
+        using var limit = runSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(runSeconds)) : new CancellationTokenSource();
+        using var both = CancellationTokenSource.CreateLinkedTokenSource(stop, limit.Token);
+        using var stats = statsEvery > 0
+            ? new Timer(_ => Log.Info(StatsLine(server)), null, TimeSpan.FromSeconds(statsEvery), TimeSpan.FromSeconds(statsEvery))
+            : null;
+        server.Run(both.Token);
+        output.WriteLine(StatsLine(server));
+        return 0;
+    }
+
+    /// <summary>Tick time percentiles and the drop counts, as the load run reads them.</summary>
+    public static string StatsLine(MatchServer server)
+    {
+        ArgumentNullException.ThrowIfNull(server);
+        var t = server.TickTimes;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"ticks {t.Count} p50 {t.Percentile(50):F0} us p95 {t.Percentile(95):F0} us p99 {t.Percentile(99):F0} us max {t.Percentile(100):F0} us; matches {server.MatchCount}, players {server.ConnectedCount}; in {server.Counters.BytesIn} B, out {server.Counters.BytesOut} B; {server.Counters}");
+    }
+
+    private static int PrintPublicKey(string path, TextWriter output, TextWriter errors)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"Cannot read the key file: {ex.Message}");
+            return 1;
+        }
+        if (MatchTicket.PublicKeyTextOf(text) is not { } publicKey)
+        {
+            errors.WriteLine("The key file does not hold a P-256 private key (PKCS#8, base64 or PEM).");
+            return 1;
+        }
+        output.WriteLine(publicKey);
+        return 0;
+    }
+
+    private static bool TryInt(string? text, Action<int> set)
+    {
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
+            return false;
+        set(v);
+        return true;
+    }
+
+    private static bool Set(Action set)
+    {
+        set();
+        return true;
+    }
+}

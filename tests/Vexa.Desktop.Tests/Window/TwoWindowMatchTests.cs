@@ -1,0 +1,133 @@
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Vexa.AccountService;
+using Vexa.AccountService.Configuration;
+using Vexa.Desktop.Automation;
+using Vexa.Game.Match.Simulation;
+using Vexa.MatchServer;
+
+namespace Vexa.Desktop.Tests.Window;
+
+/// <summary>
+/// Two game windows side by side on one display, two accounts of one account service, both in one
+/// match of a match server run by this test: each sees the other's name plate, and a kill by one
+/// shows in both kill feeds. The server puts the two face to face on open ground when they join,
+/// so the shot needs no aiming by hand.
+/// </summary>
+public class TwoWindowMatchTests
+{
+    private const string Secret = "two-window-secret";
+
+    private static string TextOf(AutomationDocument doc, string pathEnd) => AccountSteps.TextOf(doc, pathEnd);
+
+    private static bool ShowsPlate(AutomationDocument doc, string name) =>
+        doc.Elements.Any(e => e.Path.Contains("OnlineMatchScreen/NamePlates/Plate", StringComparison.Ordinal) && e.Path.EndsWith("/Name", StringComparison.Ordinal) && e.Text == name);
+
+    private static async Task SignInAndJoinAsync(DesktopSession session, string user, string nick)
+    {
+        await AccountSteps.RegisterAndSignInAsync(session, user, nick);
+        // --join: the lobby goes on into the match by itself.
+        await session.WaitForAsync(d => TextOf(d, "OnlineMatchScreen/Match/StatusText").StartsWith("Playing as " + nick, StringComparison.Ordinal), nick + " in the match", seconds: 60);
+    }
+
+    [WindowFact]
+    public async Task Two_players_see_each_others_plates_and_one_kill_in_both_feeds()
+    {
+        var key = Vexa.Protocol.MatchTicket.NewPrivateKeyText();
+        var folder = Path.Combine(Path.GetTempPath(), "vexa-two-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(folder);
+        await using var service = await AccountServiceHost.StartAsync(new AccountServiceStartOptions
+        {
+            Accounts = new AccountServiceOptions
+            {
+                SecretKey = Secret,
+                GameVersion = new Vexa.Template.GameSettingsAsset().GameVersion,
+                MatchTicketKey = key,
+                PasswordIterations = 1000,
+                Registration = new RegistrationOptions { RequireEmailVerification = false },
+                RateLimits = new RateLimitOptions { Enabled = false },
+                Mail = new MailOptions { OutboxFolder = Path.Combine(folder, "outbox") },
+            },
+            ConnectionString = $"Data Source={Path.Combine(folder, "accounts.db")}",
+            ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning),
+        });
+        using var server = Vexa.MatchServer.MatchServer.Start(new MatchServerSettings
+        {
+            Port = 0,
+            FightersPerTeam = 1,
+            MaxPlayersPerMatch = 2,
+            TicketPublicKey = Vexa.Protocol.MatchTicket.PublicKeyTextOf(key)!,
+        }) ?? throw new InvalidOperationException("no match server");
+        // Face to face, twelve metres apart on open ground, the moment each one joins; the first
+        // is kept from harm (the other side's bot is still about) until the second is there.
+        FighterState? first = null;
+        server.PlayerJoined += (_, _, fighter) =>
+        {
+            var west = fighter.Name == "Alpha";
+            fighter.Position = new Vector3(west ? -6f : 6f, 0f, 9f);
+            fighter.Velocity = Vector3.Zero;
+            fighter.Yaw = FighterState.YawTowards(new Vector3(west ? 1f : -1f, 0f, 0f));
+            fighter.Pitch = 0f;
+            fighter.Input = fighter.Input with { Yaw = fighter.Yaw, Pitch = 0f, MoveX = 0f, MoveY = 0f, Buttons = InputButtons.None };
+            if (first is null)
+            {
+                first = fighter;
+                fighter.ProtectedUntil = int.MaxValue;
+                return;
+            }
+            first.ProtectedUntil = 0;
+            fighter.ProtectedUntil = 0;
+        };
+        using var stop = new CancellationTokenSource();
+        var loop = new Thread(() => server.Run(stop.Token)) { IsBackground = true, Name = "test match server" };
+        loop.Start();
+        try
+        {
+            string[] options = ["--host-path", service.BaseUrl, "--join", "127.0.0.1:" + server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture)];
+            var environment = new Dictionary<string, string> { ["VEXA_WardenConfig__SecretKey"] = Secret };
+            var display = await VirtualDisplay.StartAsync(2560, 720);
+            try
+            {
+                await using var alpha = await DesktopSession.StartOnAsync(display, ownsDisplay: false, Path.Combine(folder, "alpha"), "SignIn", options, environment);
+                await using var bravo = await DesktopSession.StartOnAsync(display, ownsDisplay: false, Path.Combine(folder, "bravo"), "SignIn", options, environment);
+                await alpha.XdoAsync("windowmove", "--sync", await alpha.WindowIdAsync(), "0", "0");
+                await bravo.XdoAsync("windowmove", "--sync", await bravo.WindowIdAsync(), "1280", "0");
+                await SignInAndJoinAsync(alpha, "alphaplayer", "Alpha");
+                await SignInAndJoinAsync(bravo, "bravoplayer", "Bravo");
+
+                await alpha.WaitForAsync(d => ShowsPlate(d, "Bravo"), "Bravo's plate in Alpha's window");
+                await bravo.WaitForAsync(d => ShowsPlate(d, "Alpha"), "Alpha's plate in Bravo's window");
+
+                // Bravo pulls the trigger until Alpha falls (the free sidearm fires once a press). The
+                // pointer stays where the sign-in left it, in Bravo's window: a move would turn the view.
+                static bool Killed(AutomationDocument d) => TextOf(d, "OnlineMatchScreen/KillFeedText").Contains("Bravo killed Alpha", StringComparison.Ordinal);
+                for (var press = 0; press < 40 && !(bravo.Read() is { } doc && Killed(doc)); press++)
+                {
+                    // Held until the game has seen the press, and released once it has seen that too.
+                    await bravo.PressAsync();
+                    await bravo.ReleaseAsync();
+                    await Task.Delay(400);
+                }
+                await bravo.WaitForAsync(Killed, "Bravo's kill in Bravo's feed", seconds: 10);
+                var fallen = await alpha.WaitForAsync(d => TextOf(d, "OnlineMatchScreen/KillFeedText").Contains("Bravo killed Alpha", StringComparison.Ordinal), "Bravo's kill in Alpha's feed");
+                // Down, Alpha is told who did it, with what, and how healthy the killer is.
+                if (!TextOf(fallen, "OnlineMatchScreen/KillCamText").StartsWith("Bravo killed you", StringComparison.Ordinal))
+                    fallen = await alpha.WaitForAsync(d => TextOf(d, "OnlineMatchScreen/KillCamText").StartsWith("Bravo killed you", StringComparison.Ordinal), "the killer's name on Alpha's screen");
+                Assert.Contains("HEALTH: ", TextOf(fallen, "OnlineMatchScreen/KillCamText"), StringComparison.Ordinal);
+                var shot = await alpha.ScreenshotAsync("two-windows");
+                if (Environment.GetEnvironmentVariable("VEXA_UPDATE_SCREENSHOTS") == "1")
+                    File.Copy(shot, Path.Combine(RepositoryPaths.Root, "docs", "screenshots", "online-two-windows.png"), overwrite: true);
+            }
+            finally
+            {
+                display.Dispose();
+            }
+        }
+        finally
+        {
+            stop.Cancel();
+            loop.Join(TimeSpan.FromSeconds(5));
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using Vexa.AccountService.Endpoints;
+using Vexa.Game.Match.Online;
+using Vexa.Game.Tests.Flows;
+using Vexa.MatchServer;
+using static Vexa.Game.Tests.Loopback.LoopbackForms;
+
+namespace Vexa.Game.Tests.Loopback;
+
+/// <summary>
+/// The whole way into an online match on loopback: a real account service issues the match
+/// pass, a real match server checks it with the public key alone, and the game's lobby and
+/// online screen play through it.
+/// </summary>
+public sealed class OnlineMatchFlowTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
+
+    private static Vexa.MatchServer.MatchServer StartServer(string privateKey) =>
+        Vexa.MatchServer.MatchServer.Start(new MatchServerSettings
+        {
+            Port = 0,
+            FightersPerTeam = 2,
+            MaxPlayersPerMatch = 4,
+            TicketPublicKey = MatchTicketApi.PublicKeyTextOf(privateKey),
+        }) ?? throw new InvalidOperationException("no match server");
+
+    // Frames of the game and steps of the server in turn, until the condition holds or time runs out.
+    private static void PlayUntil(GameRun run, Vexa.MatchServer.MatchServer? server, Func<bool> done)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed < Patience, "the condition did not come true in time");
+            server?.Step();
+            run.Step();
+            run.World.Step(0f);
+            Thread.Sleep(1);
+        }
+    }
+
+    private static void SignedInAtLobby(GameRun run, string user, string nick)
+    {
+        RegisterWithForm(run, user, nick, "hunter22", user + "@example.org");
+        SignInWithForm(run, user, "hunter22");
+        run.Step(1, 1f);
+        run.Step(1, 0.5f);
+        run.Click("Panels/SignedInPanel/ContinueButton");
+        run.StepUntil(() => run.ActiveScene == "Lobby");
+    }
+
+    [Fact]
+    public async Task A_signed_in_player_joins_by_the_lobby_and_a_lost_server_brings_them_back_with_the_reason()
+    {
+        var key = MatchTicketApi.NewKeyText();
+        await using var service = await LoopbackService.StartAsync(GameRun.Secret, matchTicketKey: key);
+        var server = StartServer(key);
+        using var run = Begin(service);
+        SignedInAtLobby(run, "alice", "Ace");
+        OnlinePlay.Of(run.World).Port = server.Port;
+
+        run.Click("Header/OnlineButton");
+        run.StepUntil(() => run.ActiveScene == OnlineMatchScene.Name);
+        var screen = OnlineMatchScreen.Of(run.World)!;
+        PlayUntil(run, server, () => screen.Client is { State: OnlineMatchState.Playing, Latest: not null } c && c.Roster.ContainsKey(c.FighterId));
+
+        Assert.StartsWith("Playing as Ace for ", screen.StatusText.Text, StringComparison.Ordinal);
+        Assert.Contains("Ace", screen.Team1Text.Text + screen.Team2Text.Text, StringComparison.Ordinal);
+        Assert.Equal(1, server.ConnectedCount);
+        // The team-mate bot walks out in front of the player: its plate carries its name from the roster.
+        var mate = screen.Client!.Roster.Values.First(e => e.IsBot && e.Team == screen.Client.Roster[screen.Client.FighterId].Team);
+        PlayUntil(run, server, () => screen.PlateLayer.Children.Any(p => p.IsSelfActive && p.FindChild("Name")?.Get<Vexa.Engine.Ui.UiText>()?.Text == mate.Name));
+
+        server.Dispose();
+        PlayUntil(run, null, () => run.ActiveScene == "Lobby");
+        Assert.Equal(Vexa.MatchServer.MatchServer.ReasonStopped, run.Label("Header/OnlineMessage"));
+    }
+
+    [Fact]
+    public async Task A_service_that_gives_no_pass_keeps_the_player_in_the_lobby_with_its_words()
+    {
+        await using var service = await LoopbackService.StartAsync(GameRun.Secret);
+        using var run = Begin(service);
+        SignedInAtLobby(run, "bob", "Bobby");
+
+        run.Click("Header/OnlineButton");
+        run.StepUntil(() => run.ActiveScene == OnlineMatchScene.Name);
+        PlayUntil(run, null, () => run.ActiveScene == "Lobby");
+        Assert.Equal("Online matches are not set up on this service.", run.Label("Header/OnlineMessage"));
+    }
+
+    [Fact]
+    public async Task A_guest_stays_offline()
+    {
+        await using var service = await LoopbackService.StartAsync(GameRun.Secret);
+        using var run = Begin(service);
+        run.Click(SignIn + "GuestButton");
+        run.StepUntil(() => run.ActiveScene == "Lobby", 300, 0.5f);
+
+        run.Click("Header/OnlineButton");
+        run.Step(2);
+        Assert.Equal("Lobby", run.ActiveScene);
+        Assert.Equal(OnlinePlay.GuestMessage, run.Label("Header/OnlineMessage"));
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1:7777", true)]
+    [InlineData("localhost:1", true)]
+    [InlineData("[::1]:7000", true)]
+    [InlineData("127.0.0.1", false)]
+    [InlineData("127.0.0.1:0", false)]
+    [InlineData("127.0.0.1:99999", false)]
+    [InlineData("example.org:7777", false)]
+    [InlineData(":7777", false)]
+    public void Match_addresses_are_an_ip_or_localhost_and_a_port(string text, bool ok)
+    {
+        Assert.Equal(ok, OnlinePlay.TryParseAddress(text, out _, out _, out var reason));
+        Assert.Equal(ok, reason.Length == 0);
+    }
+
+    [Theory]
+    [InlineData("matchticket|VT1.a.b", "VT1.a.b", "")]
+    [InlineData("Your session has ended, please sign in again.", null, "Your session has ended, please sign in again.")]
+    [InlineData("8", null, "The account service gave no match pass.")]
+    [InlineData("", null, "The account service gave no match pass.")]
+    [InlineData("matchticket|", null, "The account service gave no match pass.")]
+    public void A_pass_reply_is_the_ticket_or_the_services_words(string reply, string? ticket, string message)
+    {
+        Assert.Equal(ticket, MatchTicketForms.Read(reply, out var said));
+        Assert.Equal(message, said);
+    }
+}

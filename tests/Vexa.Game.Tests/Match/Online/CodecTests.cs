@@ -1,0 +1,322 @@
+using System.Numerics;
+using Vexa.Game.Match.Online;
+using Vexa.Game.Match.Simulation;
+using Vexa.Template.Match;
+
+namespace Vexa.Game.Tests.Match.Online;
+
+public sealed class CodecTests
+{
+    private static FighterSnapshot Fighter(int id, float x, float z, int health = 100, int kills = 0) => new()
+    {
+        Id = id,
+        Team = id % 2 == 0 ? Team.Team1 : Team.Team2,
+        Flags = FighterFlags.Alive | FighterFlags.Grounded,
+        PosX = Quantise.Position(x),
+        PosY = 0,
+        PosZ = Quantise.Position(z),
+        VelX = Quantise.Velocity(5f),
+        Yaw = Quantise.Yaw(x * 10f),
+        Pitch = Quantise.Pitch(-12.3f),
+        Health = health,
+        Slot = 1,
+        Magazine = 27,
+        Reserve = 120,
+        Kills = kills,
+        Deaths = 2,
+        Score = kills * 100,
+    };
+
+    private static MatchSnapshot Snap(int step, params FighterSnapshot[] fighters) => new(step, fighters, 300, 250, 9000);
+
+    private static byte[] Encode(MatchSnapshot current, MatchSnapshot? baseline, uint lastInput = 77)
+    {
+        var writer = new BitWriter();
+        SnapshotCodec.Write(writer, current, baseline, lastInput);
+        return writer.ToArray();
+    }
+
+    [Theory]
+    [InlineData(0u, 1)]
+    [InlineData(1u, 1)]
+    [InlineData(0x7Fu, 7)]
+    [InlineData(0xABCDu, 16)]
+    [InlineData(0xFFFFFFFFu, 32)]
+    [InlineData(0x12345u, 17)]
+    public void Bits_come_back_as_written_whatever_the_alignment(uint value, int bits)
+    {
+        var writer = new BitWriter();
+        writer.WriteBool(true);
+        writer.WriteBits(value, bits);
+        writer.WriteSigned(-3, 5);
+        writer.WriteVarUInt(300);
+        writer.WriteText("Zoë ✓", 48);
+
+        var reader = new BitReader(writer.Written);
+        Assert.True(reader.ReadBool());
+        Assert.Equal(value, reader.ReadBits(bits));
+        Assert.Equal(-3, reader.ReadSigned(5));
+        Assert.Equal(300u, reader.ReadVarUInt());
+        Assert.Equal("Zoë ✓", reader.ReadText(48));
+        Assert.False(reader.Failed);
+    }
+
+    [Fact]
+    public void Text_is_cut_on_a_character_boundary()
+    {
+        var writer = new BitWriter();
+        writer.WriteText("aé", 2);
+        var reader = new BitReader(writer.Written);
+        Assert.Equal("a", reader.ReadText(2));
+    }
+
+    [Fact]
+    public void Reading_past_the_end_fails_softly()
+    {
+        var reader = new BitReader([0xFF]);
+        Assert.Equal(0u, reader.ReadBits(16));
+        Assert.True(reader.Failed);
+        Assert.Equal(0u, reader.ReadVarUInt());
+        Assert.Equal(string.Empty, reader.ReadText(10));
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(179.99f)]
+    [InlineData(-179.99f)]
+    [InlineData(725f)]
+    [InlineData(-90.5f)]
+    public void Headings_survive_the_wire_within_a_hundredth_of_a_degree(float degrees)
+    {
+        var back = Quantise.Yaw(Quantise.Yaw(degrees));
+        var diff = MatchSimulation.WrapDegrees(back - degrees);
+        Assert.InRange(diff, -0.01f, 0.01f);
+    }
+
+    [Fact]
+    public void A_full_snapshot_comes_back_equal()
+    {
+        var snap = Snap(120, Fighter(0, 1.5f, -3f), Fighter(3, -12.25f, 19f, 40, 2));
+        Assert.True(SnapshotCodec.TryRead(Encode(snap, null), _ => null, out var packet, out var error), error);
+
+        Assert.Equal(snap.Fighters, packet.Snapshot.Fighters);
+        Assert.Equal((120, 300, 250, 9000), (packet.Snapshot.Step, packet.Snapshot.Team1Score, packet.Snapshot.Team2Score, packet.Snapshot.StepsLeft));
+        Assert.Equal(77u, packet.LastInputApplied);
+        Assert.Equal(-1, packet.BaselineStep);
+    }
+
+    [Fact]
+    public void A_delta_against_the_baseline_is_small_and_exact()
+    {
+        var baseline = Snap(120, Fighter(0, 1.5f, -3f), Fighter(1, 4f, 4f), Fighter(2, -8f, 10f));
+        // Fighter 0 moved a little, 1 left, 2 is unchanged, 5 joined; 0 also scored far away.
+        var current = Snap(123, Fighter(0, 1.75f, -3.1f, 90, 1), Fighter(2, -8f, 10f), Fighter(5, 20f, -20f));
+
+        var delta = Encode(current, baseline);
+        var full = Encode(current, null);
+        Assert.True(delta.Length < full.Length * 0.75, $"delta {delta.Length} B, full {full.Length} B");
+        Assert.True(SnapshotCodec.TryRead(delta, step => step == 120 ? baseline : null, out var packet, out var error), error);
+        Assert.Equal(current.Fighters, packet.Snapshot.Fighters);
+        Assert.Equal(120, packet.BaselineStep);
+    }
+
+    [Fact]
+    public void A_big_move_since_the_baseline_is_sent_in_full_bits()
+    {
+        var baseline = Snap(10, Fighter(0, -200f, -200f));
+        var current = Snap(13, Fighter(0, 200f, 200f));
+        Assert.True(SnapshotCodec.TryRead(Encode(current, baseline), _ => baseline, out var packet, out _));
+        Assert.Equal(current.Fighters, packet.Snapshot.Fighters);
+    }
+
+    [Fact]
+    public void A_delta_against_a_baseline_not_held_is_refused()
+    {
+        var baseline = Snap(120, Fighter(0, 1f, 1f));
+        var delta = Encode(Snap(126, Fighter(0, 2f, 1f)), baseline);
+        Assert.False(SnapshotCodec.TryRead(delta, _ => null, out _, out var error));
+        Assert.Equal("baseline not held", error);
+    }
+
+    [Fact]
+    public void An_input_packet_carries_the_inputs_as_the_server_will_apply_them()
+    {
+        var inputs = Enumerable.Range(0, 10).Select(i => new FighterInput
+        {
+            Sequence = (uint)(1000 + i),
+            MoveX = i * 0.13f - 0.5f,
+            MoveY = 1f,
+            Yaw = i * 33.3f,
+            Pitch = -i * 9.7f,
+            Buttons = (InputButtons)(i % 16),
+            WeaponSlot = (byte)(i % 3),
+        }).ToList();
+        var writer = new BitWriter();
+        InputCodec.Write(writer, new InputPacket(600, 590, inputs));
+
+        Assert.True(InputCodec.TryRead(writer.Written, out var packet, out var error), error);
+        Assert.Equal((600, 590), (packet.AckedStep, packet.ViewStep));
+        // Only the newest eight travel.
+        Assert.Equal(inputs.Skip(2).Select(InputCodec.Quantised), packet.Inputs);
+        Assert.True(writer.ByteLength <= InputCodec.MaxPacketBytes);
+    }
+
+    public static TheoryData<string, byte[]> BadInputs()
+    {
+        var writer = new BitWriter();
+        InputCodec.Write(writer, new InputPacket(1, 1, [new FighterInput { Sequence = 5 }]));
+        var good = writer.ToArray();
+        var badPitch = new BitWriter();
+        badPitch.WriteByte((byte)PacketKind.Input);
+        badPitch.WriteUInt32(1);
+        badPitch.WriteUInt32(1);
+        badPitch.WriteBits(1, 4);
+        badPitch.WriteUInt32(5);
+        badPitch.WriteSigned(0, 8);
+        badPitch.WriteSigned(0, 8);
+        badPitch.WriteBits(0, 16);
+        badPitch.WriteSigned(1500, 12);
+        badPitch.WriteBits(0, 8);
+        return new TheoryData<string, byte[]>
+        {
+            { "empty", [] },
+            { "wrong kind", [(byte)PacketKind.Snapshot, .. good[1..]] },
+            { "cut short", good[..^1] },
+            { "trailing bytes", [.. good, 1, 2] },
+            { "too many inputs", [(byte)PacketKind.Input, 0, 0, 0, 0, 0, 0, 0, 0, 0x0F] },
+            { "pitch beyond straight up", badPitch.ToArray() },
+            { "oversized", new byte[InputCodec.MaxPacketBytes + 1] },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadInputs))]
+    public void A_bad_input_packet_is_refused_with_a_reason(string why, byte[] data)
+    {
+        Assert.False(InputCodec.TryRead(data, out _, out var error), why);
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Fact]
+    public void Noise_and_cut_packets_never_throw_from_any_reader()
+    {
+        var baseline = Snap(120, Fighter(0, 1.5f, -3f), Fighter(1, 4f, 4f));
+        var writers = new List<byte[]> { Encode(Snap(123, Fighter(0, 2f, -3f), Fighter(4, 1f, 1f)), baseline) };
+        var w = new BitWriter();
+        ControlCodec.WriteRoster(w, [new RosterEntry(1, "Bob", Team.Team1, false, true), new RosterEntry(2, "Bot", Team.Team2, true, false)]);
+        writers.Add(w.ToArray());
+        w = new BitWriter();
+        ControlCodec.WriteKill(w, new KillNotice(5, 1, 2, 3, true, "Bob", "Bot"));
+        writers.Add(w.ToArray());
+        w = new BitWriter();
+        ControlCodec.WriteWelcome(w, new Welcome(1, 2, 60, 3, 100, 6));
+        writers.Add(w.ToArray());
+        var random = new Random(1234);
+        for (var round = 0; round < 4000; round++)
+        {
+            var source = writers[round % writers.Count];
+            byte[] data;
+            if (round % 3 == 0)
+            {
+                data = source[..random.Next(0, source.Length)];
+            }
+            else
+            {
+                data = (byte[])source.Clone();
+                for (var flips = random.Next(1, 4); flips > 0; flips--)
+                    data[random.Next(data.Length)] ^= (byte)(1 << random.Next(8));
+            }
+            if (round % 7 == 0)
+            {
+                data = new byte[random.Next(0, 80)];
+                random.NextBytes(data);
+            }
+            _ = SnapshotCodec.TryRead(data, step => step == 120 ? baseline : null, out _, out _);
+            _ = InputCodec.TryRead(data, out _, out _);
+            _ = ControlCodec.TryReadRoster(data, out _);
+            _ = ControlCodec.TryReadKill(data, out _);
+            _ = ControlCodec.TryReadWelcome(data, out _);
+            _ = ControlCodec.TryReadMatchOver(data, out _);
+            _ = ControlCodec.TryReadJoin(data, out _);
+        }
+    }
+
+    [Fact]
+    public void Control_messages_come_back_equal()
+    {
+        var w = new BitWriter();
+        var roster = new List<RosterEntry> { new(1, "Bob", Team.Team1, false, true), new(9, "Ann", Team.Team2, true, false) };
+        ControlCodec.WriteRoster(w, roster);
+        Assert.True(ControlCodec.TryReadRoster(w.Written, out var back));
+        Assert.Equal(roster, back);
+
+        w.Reset();
+        var kill = new KillNotice(77, -1, 4, 2, false, "", "Ann");
+        ControlCodec.WriteKill(w, kill);
+        Assert.True(ControlCodec.TryReadKill(w.Written, out var k));
+        Assert.Equal(kill, k);
+
+        w.Reset();
+        ControlCodec.WriteJoin(w, new JoinRequest(ControlCodec.ProtocolVersion, "VT1.abc.def"));
+        Assert.True(ControlCodec.TryReadJoin(w.Written, out var join));
+        Assert.Equal("VT1.abc.def", join.Ticket);
+        Assert.False(ControlCodec.TryReadJoin("GET / HTTP/1.1"u8, out _));
+    }
+
+    [Fact]
+    public void Interpolation_draws_between_the_snapshots_around_the_draw_time()
+    {
+        var view = new SnapshotInterpolator();
+        var a = Fighter(0, 0f, 0f) with { Yaw = Quantise.Yaw(170f) };
+        var b = Fighter(0, 3f, 0f) with { Yaw = Quantise.Yaw(-170f) };
+        view.Add(Snap(12, b));
+        view.Add(Snap(9, a));
+
+        Assert.True(view.TrySample(0, 10.5, out var mid));
+        Assert.Equal(1.5f, mid.Position.X, 2);
+        // The short way round through 180, not back through 0.
+        Assert.InRange(MathF.Abs(mid.Yaw), 179.5f, 180.5f);
+        Assert.True(view.TrySample(0, 50, out var late));
+        Assert.Equal(3f, late.Position.X, 2);
+        Assert.True(view.TrySample(0, 1, out var early));
+        Assert.Equal(0f, early.Position.X, 2);
+        Assert.False(view.TrySample(7, 10, out _));
+    }
+
+    [Fact]
+    public void Reconciling_with_the_predicted_state_changes_nothing()
+    {
+        var prediction = new LocalPrediction();
+        var start = FighterSnapshot.From(new FighterState(0, "me", Team.Team1, false, [new WeaponSpec(0, "Hands", Vexa.Template.GunType.Knife, 0f, 60, 1, 1f, 0, false, 0f, 0f, 0f, 0f, 1)], 0)
+        {
+            Position = new Vector3(0f, 0f, 12f),
+            IsAlive = true,
+            IsGrounded = true,
+        });
+        prediction.Reconcile(start, 0);
+        for (uint seq = 1; seq <= 20; seq++)
+            prediction.Predict(new FighterInput { Sequence = seq, MoveY = 1f });
+        var predicted = prediction.Position;
+        Assert.True(predicted.Z < 12f - 1f, "walked forward, to the north");
+
+        // The server agrees with what was predicted for input 10: replaying 11..20 lands where we are.
+        var server = new LocalPrediction();
+        server.Reconcile(start, 0);
+        for (uint seq = 1; seq <= 10; seq++)
+            server.Predict(new FighterInput { Sequence = seq, MoveY = 1f });
+        var at10 = start with
+        {
+            PosX = Quantise.Position(server.Position.X),
+            PosY = Quantise.Position(server.Position.Y),
+            PosZ = Quantise.Position(server.Position.Z),
+            VelZ = Quantise.Velocity(server.Velocity.Z),
+        };
+        prediction.Reconcile(at10, 10);
+        Assert.True(Vector3.Distance(predicted, prediction.Position) < 0.02f);
+        Assert.True(prediction.Corrections[^1] < 0.01f);
+
+        // A server that had us a metre to the side pulls the prediction with it.
+        prediction.Reconcile(at10 with { PosX = at10.PosX + Quantise.Position(1f) }, 10);
+        Assert.Equal(predicted.X + 1f, prediction.Position.X, 1);
+    }
+}
