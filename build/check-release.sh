@@ -1,9 +1,24 @@
 #!/usr/bin/env bash
 # Publishes the self-contained Linux game, starts it under a private Xvfb with a fresh profile and
 # checks, through the automation view, that it reaches the sign-in screen. Then stops it.
-# Usage: build/check-release.sh   (needs Xvfb; OUT=dir changes where the build goes)
+# The Windows and macOS builds are published too (not run) and checked for their window library
+# and the fonts beside the executable.
+# Usage: build/check-release.sh   (needs Xvfb; OUT=dir changes where the Linux build goes,
+# OTHER_OUT=dir where the others go; OTHERS=0 skips them)
 set -euo pipefail
 cd "$(dirname "$0")/.."
+
+fonts=(DejaVuSans.ttf DejaVuSans-Bold.ttf DejaVu-LICENSE.txt)
+
+# Fails unless every font file sits beside the executable in $1, then lists them.
+check_fonts() {
+  local dir="$1" name="$2" f
+  for f in "${fonts[@]}"; do
+    [[ -s "$dir/$f" ]] || { echo "check-release: the $name build lacks $f beside its executable" >&2; exit 1; }
+  done
+  echo "check-release: $name fonts:"
+  (cd "$dir" && ls -l "${fonts[@]}" | awk '{ printf "  %10s  %s\n", $5, $NF }')
+}
 
 out="${OUT:-artifacts/publish/vexa-linux-x64}"
 # The game is started from another folder below, so the build's folder is made absolute here.
@@ -16,6 +31,10 @@ cleanup() {
   [[ -n "$xvfb_pid" ]] && kill "$xvfb_pid" 2>/dev/null || true
   [[ -n "$game_pid" ]] && wait "$game_pid" 2>/dev/null || true
   [[ -n "$xvfb_pid" ]] && wait "$xvfb_pid" 2>/dev/null || true
+  # Xvfb removes these itself on SIGTERM; a server that died hard leaves them to us.
+  if [[ -n "$xvfb_pid" && -n "${display:-}" ]]; then
+    rm -f "/tmp/.X${display#:}-lock" "/tmp/.X11-unix/X${display#:}"
+  fi
   rm -rf "$work"
 }
 trap cleanup EXIT
@@ -28,6 +47,24 @@ dotnet publish src/Vexa.Desktop -p:PublishProfile=linux-x64 -p:PublishDir="$out/
 [[ -x "$out/Vexa.Desktop" ]] || { echo "check-release: no executable at $out/Vexa.Desktop" >&2; exit 1; }
 # Self-contained: the runtime travels with the game, no shared framework is needed on the player's machine.
 [[ -f "$out/libcoreclr.so" ]] || { echo "check-release: the build is not self-contained" >&2; exit 1; }
+check_fonts "$out" "Linux"
+
+if [[ "${OTHERS:-1}" != 0 ]]; then
+  others="${OTHER_OUT:-artifacts/publish}"
+  [[ "$others" = /* ]] || others="$PWD/$others"
+  # runtime, executable, window library, runtime library: each must be beside the others.
+  for target in "win-x64 Vexa.Desktop.exe raylib.dll coreclr.dll" "osx-arm64 Vexa.Desktop libraylib.dylib libcoreclr.dylib"; do
+    read -r rid exe window runtime <<<"$target"
+    dir="$others/vexa-$rid"
+    echo "check-release: publishing the $rid game to $dir"
+    dotnet publish src/Vexa.Desktop -r "$rid" -p:PublishProfile="$rid" -p:PublishDir="$dir/" -nologo -v quiet >"$work/publish-$rid.log" 2>&1 \
+      || { cat "$work/publish-$rid.log" >&2; echo "check-release: $rid publish failed" >&2; exit 1; }
+    for f in "$exe" "$window" "$runtime"; do
+      [[ -f "$dir/$f" ]] || { echo "check-release: the $rid build lacks $f" >&2; exit 1; }
+    done
+    check_fonts "$dir" "$rid"
+  done
+fi
 
 # A display number nobody uses.
 display=""

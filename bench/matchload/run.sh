@@ -11,10 +11,10 @@ CLIENTS=$((MATCHES * 16))
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
 
-dotnet build -c Release -v quiet src/Vexa.MatchServer >/dev/null
+dotnet build -c Release -v quiet src/Vexa.MatchServer.Host >/dev/null
 dotnet build -c Release -v quiet bench/Vexa.MatchServer.Benchmarks >/dev/null
 bench=bench/Vexa.MatchServer.Benchmarks/bin/Release/net10.0/Vexa.MatchServer.Benchmarks.dll
-server=src/Vexa.MatchServer/bin/Release/net10.0/Vexa.MatchServer.dll
+server=src/Vexa.MatchServer.Host/bin/Release/net10.0/Vexa.MatchServer.Host.dll
 
 public_key="$(dotnet "$bench" keys "$work/ticket.key")"
 VEXA_MatchServer__TicketPublicKey="$public_key" VEXA_MatchServer__MaxMatches="$MATCHES" \

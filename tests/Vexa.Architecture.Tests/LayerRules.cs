@@ -19,6 +19,7 @@ public static class LayerRules
         ["Vexa.AccountService"] = ["Vexa.Protocol"],
         ["Vexa.AccountService.Host"] = ["Vexa.AccountService", "Vexa.Protocol"],
         ["Vexa.MatchServer"] = ["Vexa.Game", "Vexa.Template", "Vexa.Engine", "Vexa.Protocol"],
+        ["Vexa.MatchServer.Host"] = ["Vexa.MatchServer", "Vexa.Engine"],
         ["Vexa.Desktop"] = ["Vexa.Game", "Vexa.Template", "Vexa.Engine", "Vexa.Protocol", "Vexa.AccountService", "Vexa.MatchServer"],
     };
 

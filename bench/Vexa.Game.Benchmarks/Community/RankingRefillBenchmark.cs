@@ -5,6 +5,7 @@ using Vexa.Game.Account;
 using Vexa.Game.Community;
 using Vexa.Game.Community.Windows;
 using Vexa.Game.Scenes;
+using Vexa.Game.Ui.Kit;
 using Vexa.Engine;
 using Vexa.Engine.Http;
 using Vexa.Engine.Ui;

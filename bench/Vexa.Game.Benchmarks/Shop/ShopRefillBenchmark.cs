@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Vexa.Game.Scenes;
+using Vexa.Game.Ui.Kit;
 using Vexa.Game.Shop;
 using Vexa.Engine;
 using Vexa.Engine.Storage;

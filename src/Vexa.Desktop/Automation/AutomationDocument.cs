@@ -15,4 +15,12 @@ public sealed record AutomationDocument
     public IReadOnlyList<AutomationElement> Elements { get; init; } = [];
 
     public IReadOnlyList<AutomationToast> Toasts { get; init; } = [];
+
+    /// <summary>The input path in use: "exact" or "polled".</summary>
+    public string? Input { get; init; }
+
+    public AutomationPointer? Pointer { get; init; }
+
+    /// <summary>True once nothing on screen has moved, faded or changed for a few frames: fades and slides are over.</summary>
+    public bool Still { get; init; }
 }

@@ -35,9 +35,15 @@ public sealed unsafe class GlfwEventTap : IRawInputSource
     {
     }
 
+    public string Name => "exact";
+
     /// <summary>Installs the tap on the open window; null (with a log line) when the library's calls cannot be found.</summary>
     public static GlfwEventTap? TryInstall()
     {
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
         try
         {
             var calls = WindowLibraryCalls.Find();
@@ -65,7 +71,7 @@ public sealed unsafe class GlfwEventTap : IRawInputSource
             _y = mouse.Y;
             return new GlfwEventTap();
         }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or IOException or UnauthorizedAccessException)
+        catch (Exception ex)
         {
             Log.Warning("Input: exact event tap unavailable (" + ex.Message + "); falling back to per-frame polling.");
             return null;

@@ -12,6 +12,15 @@ public static class KeyMap
     public const int RightControl = 345;
     public const int RightAlt = 346;
 
+    /// <summary>The modifier bit a modifier key sets; none for any other key.</summary>
+    public static KeyMods ModifierOf(int key) => key switch
+    {
+        LeftShift or RightShift => KeyMods.Shift,
+        LeftControl or RightControl => KeyMods.Control,
+        LeftAlt or RightAlt => KeyMods.Alt,
+        _ => KeyMods.None,
+    };
+
     public static UiKey ToUi(int key) => key switch
     {
         258 => UiKey.Tab,

@@ -4,21 +4,23 @@ using Raylib_cs;
 namespace Vexa.Desktop.Input;
 
 /// <summary>
-/// Fallback when the exact tap cannot be installed: reads the window library's per-frame
-/// state. Key presses and typed text are queued by the library, so they are not lost; a
-/// mouse press and release inside one frame are, which is why the tap is preferred.
+/// The portable input path: reads the window library's per-frame state through its public
+/// calls, the same on Linux, Windows and macOS. Key presses and typed text are queued by the
+/// library, so they are not lost; a mouse press and release inside one frame are, which is
+/// what the exact tap adds where it can be installed.
 /// </summary>
 public sealed class PolledInputSource : IRawInputSource
 {
+    public string Name => "polled";
+
     private static readonly ImmutableArray<MouseButton> Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
-    private readonly HashSet<int> _held = [];
-    private readonly List<int> _released = [];
+    private readonly PolledKeys _keys = new(new WindowKeyboard());
     private float _x = float.NaN;
     private float _y = float.NaN;
 
     public void Drain(List<RawInputEvent> into)
     {
-        var mods = CurrentMods();
+        var mods = _keys.ModsDown();
         var mouse = Raylib.GetMousePosition();
         if (mouse.X != _x || mouse.Y != _y)
         {
@@ -42,49 +44,6 @@ public sealed class PolledInputSource : IRawInputSource
         {
             into.Add(new RawInputEvent(RawInputKind.Wheel, _x, _y, WheelX: wheel.X, WheelY: wheel.Y));
         }
-        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
-        {
-            _held.Add(key);
-            into.Add(new RawInputEvent(RawInputKind.KeyDown, _x, _y, Key: key, Mods: mods));
-        }
-        _released.Clear();
-        foreach (var key in _held)
-        {
-            if (Raylib.IsKeyReleased((KeyboardKey)key))
-            {
-                _released.Add(key);
-            }
-            else if (Raylib.IsKeyPressedRepeat((KeyboardKey)key))
-            {
-                into.Add(new RawInputEvent(RawInputKind.KeyRepeat, _x, _y, Key: key, Mods: mods));
-            }
-        }
-        foreach (var key in _released)
-        {
-            _held.Remove(key);
-            into.Add(new RawInputEvent(RawInputKind.KeyUp, _x, _y, Key: key, Mods: mods));
-        }
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-        {
-            into.Add(new RawInputEvent(RawInputKind.Text, _x, _y, Codepoint: c));
-        }
-    }
-
-    private static KeyMods CurrentMods()
-    {
-        var mods = KeyMods.None;
-        if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift))
-        {
-            mods |= KeyMods.Shift;
-        }
-        if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl))
-        {
-            mods |= KeyMods.Control;
-        }
-        if (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))
-        {
-            mods |= KeyMods.Alt;
-        }
-        return mods;
+        _keys.Drain(into, _x, _y);
     }
 }

@@ -12,6 +12,15 @@ public sealed class UiInputFeeder(UiSystem ui)
 {
     private static readonly ImmutableArray<string> Ascii = [.. Enumerable.Range(0, 128).Select(c => ((char)c).ToString())];
     private KeyMods _mods;
+    private int _buttonsDown;
+
+    /// <summary>Where the pointer was at the last event, in window pixels.</summary>
+    public float PointerX { get; private set; }
+
+    public float PointerY { get; private set; }
+
+    /// <summary>True while any pointer button is held.</summary>
+    public bool PointerDown => _buttonsDown != 0;
 
     public void Feed(List<RawInputEvent> events, double time)
     {
@@ -19,13 +28,32 @@ public sealed class UiInputFeeder(UiSystem ui)
         {
             if (e.Kind is RawInputKind.KeyDown or RawInputKind.KeyUp or RawInputKind.KeyRepeat)
             {
-                _mods = e.Kind == RawInputKind.KeyUp ? e.Mods & ~ModOf(e.Key) : e.Mods | ModOf(e.Key);
+                _mods = e.Kind == RawInputKind.KeyUp ? e.Mods & ~KeyMap.ModifierOf(e.Key) : e.Mods | KeyMap.ModifierOf(e.Key);
             }
+            Track(e);
             if (Translate(e, time) is not { } translated)
             {
                 continue;
             }
             ui.Input.Enqueue(translated);
+        }
+    }
+
+    private void Track(in RawInputEvent e)
+    {
+        if (e.Kind is RawInputKind.PointerMove or RawInputKind.PointerDown or RawInputKind.PointerUp or RawInputKind.Wheel)
+        {
+            PointerX = e.X;
+            PointerY = e.Y;
+        }
+        var bit = 1 << Math.Clamp(e.Button, 0, 30);
+        if (e.Kind == RawInputKind.PointerDown)
+        {
+            _buttonsDown |= bit;
+        }
+        else if (e.Kind == RawInputKind.PointerUp)
+        {
+            _buttonsDown &= ~bit;
         }
     }
 
@@ -80,12 +108,4 @@ public sealed class UiInputFeeder(UiSystem ui)
         }
         return result;
     }
-
-    private static KeyMods ModOf(int key) => key switch
-    {
-        KeyMap.LeftShift or KeyMap.RightShift => KeyMods.Shift,
-        KeyMap.LeftControl or KeyMap.RightControl => KeyMods.Control,
-        KeyMap.LeftAlt or KeyMap.RightAlt => KeyMods.Alt,
-        _ => KeyMods.None,
-    };
 }

@@ -5,12 +5,30 @@ using Vexa.Engine.Logging;
 
 namespace Vexa.Desktop.Input;
 
-/// <summary>Addresses of the window library's private callback setters, found through its symbol table.</summary>
+/// <summary>
+/// Addresses of the window library's private callback setters, found through its symbol table.
+/// Linux only (the loaded library is found through /proc), and only with an unstripped library:
+/// anywhere else, or with a file that cannot be read, the answer is null and the game polls.
+/// </summary>
 internal sealed record WindowLibraryCalls(nint SetMouseButton, nint SetCursorPos, nint SetScroll, nint SetKey, nint SetChar)
 {
     private const string Anchor = "GetWindowHandle";
 
     public static WindowLibraryCalls? Find()
+    {
+        try
+        {
+            return FindOnLinux();
+        }
+        catch (Exception ex)
+        {
+            // Whatever the library file or the loader did, the game still has the polled path.
+            Log.Warning("Input: could not read the window library (" + ex.GetType().Name + ": " + ex.Message + "); using per-frame polling.");
+            return null;
+        }
+    }
+
+    private static WindowLibraryCalls? FindOnLinux()
     {
         var path = LoadedLibraryPath("libraylib");
         if (path is null)

@@ -18,7 +18,14 @@ public sealed class UiFrameView : IFrameView, IDisposable
     private readonly SpriteTextures _sprites = new();
     private readonly UiRenderer _renderer;
     private readonly UiInputFeeder _feeder;
+    /// <summary>Frames without a layout change after which the screen counts as still (a quarter second at 60 frames a second).</summary>
+    public const int StillFrames = 15;
+
     private int _snapshotVersion = -1;
+    private int _seenVersion = -1;
+    private long _changedAtFrame;
+    private bool _snapshotStill;
+    private AutomationPointer? _snapshotPointer;
     private object? _snapshotToast;
     private Vexa.Engine.Scenes.SceneInfo _snapshotScene = Vexa.Engine.Scenes.SceneInfo.None;
     private Vexa.Engine.Scenes.SceneInfo _warmedScene = Vexa.Engine.Scenes.SceneInfo.None;
@@ -35,6 +42,9 @@ public sealed class UiFrameView : IFrameView, IDisposable
         _ui.TextMeasurer = new FontTextMeasurer(_fonts);
         _ui.SetWindowSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
+
+    /// <summary>The input path's name, for the automation view.</summary>
+    public string? InputName { get; set; }
 
     public int TextCacheCount => _text.Count;
 
@@ -58,20 +68,37 @@ public sealed class UiFrameView : IFrameView, IDisposable
             FontWarmup.Warm(_world, _fonts);
         }
         _renderer.Build(_ui, _world.Clock.TimeAsDouble);
+        if (_ui.LayoutVersion != _seenVersion)
+        {
+            _seenVersion = _ui.LayoutVersion;
+            _changedAtFrame = _world.Clock.FrameCount;
+        }
         _text.EndFrame();
     }
 
     public void Submit() => CommandPainter.Paint(_renderer.Commands);
 
     public bool VisibleStateChanged() =>
-        _ui.LayoutVersion != _snapshotVersion || !ReferenceEquals(_ui.Toasts.Current, _snapshotToast) || _world.Scenes.ActiveScene != _snapshotScene;
+        _ui.LayoutVersion != _snapshotVersion || !ReferenceEquals(_ui.Toasts.Current, _snapshotToast) || _world.Scenes.ActiveScene != _snapshotScene
+        || IsStill != _snapshotStill || Pointer() != _snapshotPointer;
+
+    private bool IsStill => _world.Clock.FrameCount - _changedAtFrame >= StillFrames;
+
+    private AutomationPointer Pointer() => new((int)MathF.Round(_feeder.PointerX), (int)MathF.Round(_feeder.PointerY), _feeder.PointerDown);
 
     public AutomationDocument Snapshot()
     {
         _snapshotVersion = _ui.LayoutVersion;
         _snapshotToast = _ui.Toasts.Current;
         _snapshotScene = _world.Scenes.ActiveScene;
-        return AutomationSnapshot.Take(_world, _ui, _renderer.ToastBox);
+        _snapshotStill = IsStill;
+        _snapshotPointer = Pointer();
+        return AutomationSnapshot.Take(_world, _ui, _renderer.ToastBox) with
+        {
+            Input = InputName,
+            Pointer = _snapshotPointer,
+            Still = _snapshotStill,
+        };
     }
 
     public void Dispose()

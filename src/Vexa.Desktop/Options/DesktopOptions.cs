@@ -25,6 +25,9 @@ public sealed record DesktopOptions
     /// <summary>Scene to open instead of the game's first one (for example "showcase").</summary>
     public string? Scene { get; init; }
 
+    /// <summary>Where input comes from: the exact tap where it can be had, or per-frame polling everywhere.</summary>
+    public Input.InputPath Input { get; init; } = Vexa.Desktop.Input.InputPath.Auto;
+
     /// <summary>"HOST:PORT" of a match server to join once signed in; null plays nothing online on its own.</summary>
     public string? JoinAddress { get; init; }
 

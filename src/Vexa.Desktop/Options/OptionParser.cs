@@ -55,16 +55,42 @@ public sealed class OptionParser
         Description = "Host an online match on this UDP port for players on the local network.",
     };
 
-    /// <summary>Parses <paramref name="args"/>; on --help or a bad option writes to the given writers and returns the exit code instead.</summary>
-    public static OptionParseOutcome Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error) =>
-        new OptionParser().Run(args, output, error);
-
-    private OptionParseOutcome Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    private readonly Option<Input.InputPath> Input = new("--input")
     {
+        Description = "Input path: auto (the exact event tap where it can be installed, else polling) or polled (per-frame polling, the same on every system). Default: "
+            + InputVariable + ", else auto.",
+    };
+
+    /// <summary>The environment variable that sets the input path for every run (a player's lasting choice).</summary>
+    public const string InputVariable = "VEXA_INPUT";
+
+    /// <summary>
+    /// Parses <paramref name="args"/>; on --help or a bad option writes to the given writers and returns the exit code instead.
+    /// <paramref name="environment"/> looks up environment variables (the process's when null).
+    /// </summary>
+    public static OptionParseOutcome Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<string, string?>? environment = null) =>
+        new OptionParser().Run(args, output, error, environment ?? Environment.GetEnvironmentVariable);
+
+    private OptionParseOutcome Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<string, string?> environment)
+    {
+        var inputDefault = Vexa.Desktop.Input.InputPath.Auto;
+        if (environment(InputVariable) is { Length: > 0 } fromEnvironment)
+        {
+            if (Enum.TryParse<Vexa.Desktop.Input.InputPath>(fromEnvironment, ignoreCase: true, out var chosen) && Enum.IsDefined(chosen))
+            {
+                inputDefault = chosen;
+            }
+            else
+            {
+                // A bad lasting setting must not keep the game from starting: say so and go on with auto.
+                error.WriteLine($"{InputVariable}=\"{fromEnvironment}\" is not an input path (auto or polled); using auto.");
+            }
+        }
+        Input.DefaultValueFactory = _ => inputDefault;
         DesktopOptions? parsed = null;
         var root = new RootCommand("Vexa: the game window.")
         {
-            DataDir, HostPath, Width, Height, Automation, BenchFrames, Scene, Join, HostMatch,
+            DataDir, HostPath, Width, Height, Automation, BenchFrames, Scene, Join, HostMatch, Input,
         };
         Join.Validators.Add(r =>
         {
@@ -103,6 +129,7 @@ public sealed class OptionParser
                 Scene = result.GetValue(Scene),
                 JoinAddress = result.GetValue(Join),
                 HostMatchPort = result.GetValue(HostMatch),
+                Input = result.GetValue(Input),
             };
             return 0;
         });

@@ -3,7 +3,10 @@ using Raylib_cs;
 
 namespace Vexa.Desktop.Rendering;
 
-/// <summary>Turns the frame's prepared commands into draw calls, with premultiplied blending throughout.</summary>
+/// <summary>
+/// Turns the frame's prepared commands into the window library's draw calls, with premultiplied
+/// blending throughout. The only place that draws UI on the screen; what to draw is the painters'.
+/// </summary>
 public static class CommandPainter
 {
     public static void Paint(List<DrawCommand> commands)
@@ -16,22 +19,22 @@ public static class CommandPainter
             switch (c.Kind)
             {
                 case DrawKind.Rect when c.Rotation != 0:
-                    Raylib.DrawRectanglePro(Turned(c), c.Center - new Vector2(c.Dest.X, c.Dest.Y), c.Rotation, c.Color);
+                    Raylib.DrawRectanglePro(Turned(c), c.Pivot - new Vector2(c.Dest.X, c.Dest.Y), c.Rotation, c.Color);
                     break;
                 case DrawKind.Rect:
                     Raylib.DrawRectangleRec(c.Dest, c.Color);
                     break;
                 case DrawKind.Texture when c.Rotation != 0:
-                    Raylib.DrawTexturePro(c.Texture, c.Source, Turned(c), c.Center - new Vector2(c.Dest.X, c.Dest.Y), c.Rotation, c.Color);
+                    Raylib.DrawTexturePro(c.Texture, c.Source, Turned(c), c.Pivot - new Vector2(c.Dest.X, c.Dest.Y), c.Rotation, c.Color);
                     break;
                 case DrawKind.RoundedRect:
-                    Raylib.DrawRectangleRounded(c.Dest, c.Amount, 6, c.Color);
+                    Raylib.DrawRectangleRounded(c.Dest, c.Roundness, 6, c.Color);
                     break;
-                case DrawKind.Outline when c.Method == 1:
-                    Raylib.DrawRectangleRoundedLinesEx(c.Dest, 0.3f, 6, c.Amount, c.Color);
+                case DrawKind.Outline when c.Corners == OutlineCorners.Rounded:
+                    Raylib.DrawRectangleRoundedLinesEx(c.Dest, 0.3f, 6, c.Thickness, c.Color);
                     break;
                 case DrawKind.Outline:
-                    Raylib.DrawRectangleLinesEx(c.Dest, c.Amount, c.Color);
+                    Raylib.DrawRectangleLinesEx(c.Dest, c.Thickness, c.Color);
                     break;
                 case DrawKind.Texture:
                     Raylib.DrawTexturePro(c.Texture, c.Source, c.Dest, Vector2.Zero, 0f, c.Color);
@@ -39,7 +42,7 @@ public static class CommandPainter
                 case DrawKind.RadialFill:
                     RadialFill.Draw(c);
                     break;
-                case DrawKind.Triangle:
+                case DrawKind.Arrow:
                     DrawArrow(c);
                     break;
                 case DrawKind.Spinner:
@@ -70,16 +73,16 @@ public static class CommandPainter
     }
 
     // The library turns about a point given relative to the destination's corner, and places that point at the destination's position.
-    private static Rectangle Turned(in DrawCommand c) => new(c.Center.X, c.Center.Y, c.Dest.Width, c.Dest.Height);
+    private static Rectangle Turned(in DrawCommand c) => new(c.Pivot.X, c.Pivot.Y, c.Dest.Width, c.Dest.Height);
 
-    // A small wedge pointing down (Amount 0) or up (Amount 1) inside Dest; points go anticlockwise on screen.
+    // A small wedge pointing down or up inside Dest; points go anticlockwise on screen.
     private static void DrawArrow(in DrawCommand c)
     {
         var d = c.Dest;
         var left = new Vector2(d.X, d.Y);
         var right = new Vector2(d.X + d.Width, d.Y);
         var tip = new Vector2(d.X + (d.Width / 2), d.Y + d.Height);
-        if (c.Amount > 0.5f)
+        if (c.Direction == ArrowDirection.Up)
         {
             left = new Vector2(d.X, d.Y + d.Height);
             right = new Vector2(d.X + d.Width, d.Y + d.Height);
@@ -98,7 +101,7 @@ public static class CommandPainter
         var dot = MathF.Max(1.5f, radius * 0.22f);
         for (var i = 0; i < 8; i++)
         {
-            var angle = (c.Amount * MathF.PI / 180f) - (i * MathF.Tau / 8f);
+            var angle = (c.AngleDegrees * MathF.PI / 180f) - (i * MathF.Tau / 8f);
             var fade = 1f - (i / 8f);
             var color = new Color((byte)(c.Color.R * fade), (byte)(c.Color.G * fade), (byte)(c.Color.B * fade), (byte)(c.Color.A * fade));
             Raylib.DrawCircleV(center + (new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius), dot, color);

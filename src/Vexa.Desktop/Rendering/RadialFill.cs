@@ -15,8 +15,8 @@ public static class RadialFill
     public static void Draw(in DrawCommand c)
     {
         var box = c.Dest;
-        var start = c.Amount * MathF.PI / 180f;
-        var sweep = c.Sweep * MathF.PI / 180f;
+        var start = c.StartDegrees * MathF.PI / 180f;
+        var sweep = c.SweepDegrees * MathF.PI / 180f;
         if (sweep == 0 || box.Width <= 0 || box.Height <= 0)
         {
             return;
@@ -28,7 +28,7 @@ public static class RadialFill
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.Color.R, c.Color.G, c.Color.B, c.Color.A);
-        var center = c.Center;
+        var center = c.FillCenter;
         var previous = EdgePoint(center, start, box);
         for (var i = 1; i <= steps; i++)
         {

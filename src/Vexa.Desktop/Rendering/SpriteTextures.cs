@@ -8,7 +8,7 @@ namespace Vexa.Desktop.Rendering;
 /// Uploads a sprite's pixels once and keeps the GPU copy on the sprite itself. Pixels are
 /// premultiplied on the way up to match the UI's blending.
 /// </summary>
-public sealed unsafe class SpriteTextures : IDisposable
+public sealed unsafe class SpriteTextures : ISpriteSource, IDisposable
 {
     private readonly Dictionary<TextureData, Texture2D> _uploaded = new(ReferenceEqualityComparer.Instance);
 

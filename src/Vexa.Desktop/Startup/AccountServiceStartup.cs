@@ -1,10 +1,10 @@
 using Microsoft.Extensions.Logging;
 using Vexa.AccountService;
-using Vexa.Game.Account;
-using Vexa.Game.Account.Hosting;
 using Vexa.Engine.Logging;
 using Vexa.Engine.Settings;
 using Vexa.Engine.Storage;
+using Vexa.Game.Account;
+using Vexa.Game.Account.Hosting;
 using Vexa.Template;
 
 namespace Vexa.Desktop.Startup;
@@ -66,6 +66,14 @@ public sealed class AccountServiceStartup : IDesktopService
         _embedded = null;
     }
 
+    /// <summary>The embedded service's warnings and errors go to <paramref name="logger"/>: the game's log.</summary>
+    public static void ConfigureServiceLogging(ILoggingBuilder logging, Logger logger)
+    {
+        ArgumentNullException.ThrowIfNull(logging);
+        logging.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning);
+        logging.AddProvider(new GameLogProvider(logger, Microsoft.Extensions.Logging.LogLevel.Warning));
+    }
+
     // The embedded options open new accounts at once and file mails in the profile's outbox:
     // with no mail server behind it, a verification link nobody receives would lock every player out.
     private async Task<string> StartEmbeddedAsync(EmbeddedServiceRequest request)
@@ -73,7 +81,8 @@ public sealed class AccountServiceStartup : IDesktopService
         var options = AccountServiceStartOptions.ForEmbeddedGame(request.SecretKey, request.GameVersion, Path.GetDirectoryName(request.DatabasePath));
         options.Accounts.Mail.OutboxFolder = request.OutboxFolder;
         options.ConnectionString = "Data Source=" + request.DatabasePath;
-        options.ConfigureLogging = logging => logging.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning);
+        var logger = Log.Current;
+        options.ConfigureLogging = logging => ConfigureServiceLogging(logging, logger);
         // Online matches: the embedded service signs match tickets with a key of this profile.
         if (_folders is not null)
         {

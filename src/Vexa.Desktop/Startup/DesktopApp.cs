@@ -86,7 +86,8 @@ public sealed class DesktopApp(DesktopOptions options)
                 Console.Error.WriteLine($"Vexa has no scene named '{options.Scene}'. Scenes: {string.Join(", ", world.Scenes.BuildList.Select(s => s.Name))}");
                 return 2;
             }
-            var input = (IRawInputSource?)GlfwEventTap.TryInstall() ?? new PolledInputSource();
+            var input = InputSources.Open(options.Input);
+            view.InputName = input.Name;
             var automation = options.AutomationFile is null ? null : new AutomationWriter(options.AutomationFile);
             using var shutdown = new ShutdownSignal();
             var loop = new FrameLoop(world, window, input, view, automation) { Shutdown = shutdown };

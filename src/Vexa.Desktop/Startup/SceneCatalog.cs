@@ -1,8 +1,8 @@
 using Vexa.Desktop.Bench;
 using Vexa.Desktop.Showcase;
-using Vexa.Game.Scenes;
 using Vexa.Engine;
 using Vexa.Engine.Settings;
+using Vexa.Game.Scenes;
 using Vexa.Template;
 
 namespace Vexa.Desktop.Startup;

@@ -6,14 +6,19 @@ using Vexa.Engine.Logging;
 namespace Vexa.Desktop.Text;
 
 /// <summary>
-/// The window's fonts: DejaVu Sans and DejaVu Sans Bold where the system has them, one atlas
-/// per (face, pixel size) made on first use so glyphs are drawn at the size they were
-/// rasterised at. Without the files, the library's built-in font stands in and bold is drawn
-/// twice a pixel apart so it still reads as bold. Call only with a window open.
+/// The window's fonts: DejaVu Sans and DejaVu Sans Bold, shipped beside the executable so
+/// every system draws the same text; one atlas per (face, pixel size) made on first use so
+/// glyphs are drawn at the size they were rasterised at. Without the files (a damaged
+/// install), the library's built-in font stands in and bold is drawn twice a pixel apart so it
+/// still reads as bold. Call only with a window open.
 /// </summary>
 public sealed class FontLibrary : IGlyphMetrics, IDisposable
 {
-    public const string DefaultFolder = "/usr/share/fonts/truetype/dejavu";
+    public const string RegularFile = "DejaVuSans.ttf";
+    public const string BoldFile = "DejaVuSans-Bold.ttf";
+
+    /// <summary>Where a Linux system keeps the same fonts: used only when the program's own copies are missing.</summary>
+    public const string SystemFolder = "/usr/share/fonts/truetype/dejavu";
     private const int MinPixelSize = 6;
     private const int MaxPixelSize = 160;
 
@@ -22,18 +27,30 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
     private readonly Dictionary<int, FontFace> _faces = [];
     private FontFace? _fallback;
 
-    public FontLibrary(string folder = DefaultFolder)
+    public FontLibrary(string? folder = null)
     {
-        _regularPath = Existing(Path.Combine(folder, "DejaVuSans.ttf"));
-        _boldPath = Existing(Path.Combine(folder, "DejaVuSans-Bold.ttf"));
+        folder ??= FindFolder([AppContext.BaseDirectory, SystemFolder]) ?? AppContext.BaseDirectory;
+        Folder = folder;
+        _regularPath = Existing(Path.Combine(folder, RegularFile));
+        _boldPath = Existing(Path.Combine(folder, BoldFile));
         if (_regularPath is null)
         {
-            Log.Warning($"Fonts: DejaVuSans.ttf not found in {folder}; using the built-in font.");
+            Log.Warning($"Fonts: {RegularFile} not found in {folder}; using the built-in font.");
         }
         else if (_boldPath is null)
         {
-            Log.Warning($"Fonts: DejaVuSans-Bold.ttf not found in {folder}; bold is drawn from the regular face.");
+            Log.Warning($"Fonts: {BoldFile} not found in {folder}; bold is drawn from the regular face.");
         }
+    }
+
+    /// <summary>The folder the faces are read from.</summary>
+    public string Folder { get; }
+
+    /// <summary>The first of <paramref name="folders"/> that holds the regular face, or null.</summary>
+    public static string? FindFolder(IEnumerable<string> folders)
+    {
+        ArgumentNullException.ThrowIfNull(folders);
+        return folders.FirstOrDefault(f => File.Exists(Path.Combine(f, RegularFile)));
     }
 
     public bool HasTrueType => _regularPath is not null;

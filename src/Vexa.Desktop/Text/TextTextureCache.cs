@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Vexa.Desktop.Rendering;
 using Vexa.Engine.Ui.Text;
 
 namespace Vexa.Desktop.Text;
@@ -14,7 +15,7 @@ namespace Vexa.Desktop.Text;
 /// When the page is full it is cleared and labels are baked again as they are drawn;
 /// <see cref="PageReset"/> tells the renderer to build that frame once more.
 /// </summary>
-public sealed class TextTextureCache : IDisposable
+public sealed class TextTextureCache : ITextAtlas, IDisposable
 {
     public const int PageSize = 2048;
     private const int Padding = 2;

@@ -169,20 +169,20 @@ public sealed partial class AdmobManagar : Trait
         _bannerView = null;
     }
 
-    public void ShowInterstial()
+    /// <returns>True when a loaded interstitial was shown; false when ads are off, offline, or it is still loading.</returns>
+    public bool ShowInterstial()
     {
         if (!isAdsVisible || !internetAvail)
         {
-            return;
+            return false;
         }
         if (_interstitial is { IsLoaded: true } loaded)
         {
             loaded.Show();
+            return true;
         }
-        else
-        {
-            RequestInterstitial();
-        }
+        RequestInterstitial();
+        return false;
     }
 
     public void RequestInterstitial()

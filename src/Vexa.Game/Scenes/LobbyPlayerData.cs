@@ -4,7 +4,8 @@ using Vexa.Engine;
 using Vexa.Engine.Ui;
 using Vexa.Engine.Ui.Layout;
 using Vexa.Template;
-using static Vexa.Game.Scenes.UiKit;
+using static Vexa.Game.Ui.Kit.KitTheme;
+using static Vexa.Game.Ui.Kit.UiKit;
 
 namespace Vexa.Game.Scenes;
 

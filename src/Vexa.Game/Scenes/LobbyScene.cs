@@ -7,7 +7,8 @@ using Vexa.Engine;
 using Vexa.Engine.Random;
 using Vexa.Engine.Ui;
 using Vexa.Template;
-using static Vexa.Game.Scenes.UiKit;
+using static Vexa.Game.Ui.Kit.KitTheme;
+using static Vexa.Game.Ui.Kit.UiKit;
 
 namespace Vexa.Game.Scenes;
 

@@ -3,7 +3,8 @@ using Vexa.Game.Ads;
 using Vexa.Game.Shop;
 using Vexa.Engine;
 using Vexa.Engine.Ui;
-using static Vexa.Game.Scenes.UiKit;
+using static Vexa.Game.Ui.Kit.KitTheme;
+using static Vexa.Game.Ui.Kit.UiKit;
 
 namespace Vexa.Game.Scenes;
 

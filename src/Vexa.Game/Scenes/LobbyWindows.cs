@@ -1,4 +1,5 @@
 using Vexa.Game.Ads;
+using Vexa.Game.Ui.Kit;
 using Vexa.Template.Ads;
 using Vexa.Engine;
 using Vexa.Engine.Ui;
@@ -202,7 +203,7 @@ public sealed class LobbyWindows : Trait
         {
             if (tab.Owner.Get<UiImage>() is { } back)
             {
-                back.Color = name == Current ? UiKit.ButtonColor : UiKit.SecondaryButtonColor;
+                back.Color = name == Current ? KitTheme.ButtonColor : KitTheme.SecondaryButtonColor;
             }
         }
     }

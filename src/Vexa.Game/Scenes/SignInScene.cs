@@ -6,7 +6,8 @@ using Vexa.Engine.Animation;
 using Vexa.Engine.Rendering;
 using Vexa.Engine.Ui;
 using Vexa.Template;
-using static Vexa.Game.Scenes.UiKit;
+using static Vexa.Game.Ui.Kit.KitTheme;
+using static Vexa.Game.Ui.Kit.UiKit;
 
 namespace Vexa.Game.Scenes;
 

@@ -5,7 +5,8 @@ using Vexa.Engine.Rendering;
 using Vexa.Engine.Ui;
 using Vexa.Engine.Ui.Controls;
 using Vexa.Engine.Ui.Layout;
-using static Vexa.Game.Scenes.UiKit;
+using static Vexa.Game.Ui.Kit.KitTheme;
+using static Vexa.Game.Ui.Kit.UiKit;
 
 namespace Vexa.Game.Shop;
 
@@ -26,7 +27,6 @@ public static class ShopLayout
     public const string PurchasedCaption = "PURCHASED!";
     public const string OkCaption = "OK";
 
-    private static readonly Color OwnedColor = Color.ParseHex("#3BB273");
 
     public static vx_ShopManager Build(SceneObject parent)
     {

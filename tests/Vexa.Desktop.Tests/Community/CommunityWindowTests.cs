@@ -17,8 +17,8 @@ public class CommunityWindowTests
     [WindowFact]
     public async Task The_lobby_ranking_shows_a_hundred_players_in_score_order_and_scrolls_to_the_last()
     {
-        var folder = NewFolder();
-        await using (var service = await ProfileService.StartAsync(Profile(folder)))
+        using var folder = WindowTestFolder.Create();
+        await using (var service = await ProfileService.StartAsync(Profile(folder.FullPath)))
         {
             for (var i = 1; i <= 100; i++)
             {
@@ -28,7 +28,7 @@ public class CommunityWindowTests
             await service.SetRoleAsync("player98", AccountRole.Moderator);
         }
 
-        await using var session = await DesktopSession.StartInAsync(folder, "SignIn");
+        await using var session = await DesktopSession.StartInAsync(folder.FullPath, "SignIn");
         var ready = await session.WaitForAsync(d => Shows(d, SignIn + "GuestButton"), "guest play to be offered");
         await session.ClickAsync(DesktopSession.Element(ready, SignIn + "GuestButton").Rect);
         var lobby = await session.WaitForAsync(d => d.Scenes.Contains("Lobby") && Shows(d, "Header/RankingButton"), "the lobby");
@@ -39,7 +39,7 @@ public class CommunityWindowTests
         Assert.Equal([Nick(100) + " [Admin]", Nick(99), Nick(98) + " [Moderator]"], RowTexts(board, "NameText").Take(3));
         Assert.Equal(["1", "2", "3"], RowTexts(board, "RankText").Take(3));
         Assert.Equal("3705", RowTexts(board, "ScoreText")[0]);
-        await Task.Delay(TimeSpan.FromSeconds(0.5));
+        await session.WaitForStillAsync(_ => true, "the ranking window opened");
         var shot = await session.ScreenshotAsync("ranking");
 
         var list = DesktopSession.Element(board, "RankingWindow/Scroll").Rect;
@@ -61,8 +61,8 @@ public class CommunityWindowTests
     [WindowFact]
     public async Task After_signing_in_the_support_window_slides_out_with_the_answered_ticket()
     {
-        var folder = NewFolder();
-        await using (var service = await ProfileService.StartAsync(Profile(folder)))
+        using var folder = WindowTestFolder.Create();
+        await using (var service = await ProfileService.StartAsync(Profile(folder.FullPath)))
         {
             await service.RegisterAsync("lostcoins", "Marlowe", "secret99");
             var id = await service.OpenTicketAsync("lostcoins", "secret99", "Coins gone",
@@ -70,7 +70,7 @@ public class CommunityWindowTests
             await service.AnswerAsync(id, "Sorry about that! A save failed on our side; we put the 450 coins back on your account.");
         }
 
-        await using var session = await DesktopSession.StartInAsync(folder, "SignIn");
+        await using var session = await DesktopSession.StartInAsync(folder.FullPath, "SignIn");
         var ready = await session.WaitForAsync(d => Shows(d, SignIn + "UserNameInput") && Shows(d, "SupportWindow/SupportTab"), "the sign-in card and the support tab");
         var restingTab = DesktopSession.Element(ready, "SupportWindow/SupportTab").Rect;
 
@@ -82,7 +82,7 @@ public class CommunityWindowTests
         // The cover takes the click meant for the title field, so nothing can be typed into the form.
         await session.ClickAsync(DesktopSession.Element(covered, "SupportWindow/Form/TitleInput").Rect);
         await session.TypeAsync("typed");
-        await Task.Delay(TimeSpan.FromSeconds(0.3));
+        await session.SyncAsync();
         Assert.Equal("", TextOf(session.Read()!, "SupportWindow/Form/TitleInput"));
         // The slide may still be moving when the first "slid out" document arrives: click where the tab came to rest.
         await session.ClickAsync(await SettledTabAsync(session));
@@ -104,7 +104,7 @@ public class CommunityWindowTests
         Assert.StartsWith("Sorry about that!", TextOf(open, "ReplyWindow/ReplyText"), StringComparison.Ordinal);
         Assert.DoesNotContain(open.Elements, e => e.Path.EndsWith("SupportWindow/LoginBlock/Text", StringComparison.Ordinal));
         Assert.Contains(open.Elements, e => e.Path.EndsWith("ReplyWindow/CloseButton", StringComparison.Ordinal) && e.Interactable == true);
-        await Task.Delay(TimeSpan.FromSeconds(1));
+        await session.WaitForStillAsync(_ => true, "the support window at rest");
         var shot = await session.ScreenshotAsync("support-answered");
         ReadmeShots.Keep(shot, "support-answered.png");
     }
@@ -112,8 +112,8 @@ public class CommunityWindowTests
     [WindowFact]
     public async Task A_moderator_answers_a_ticket_in_the_admin_panel()
     {
-        var folder = NewFolder();
-        await using (var service = await ProfileService.StartAsync(Profile(folder)))
+        using var folder = WindowTestFolder.Create();
+        await using (var service = await ProfileService.StartAsync(Profile(folder.FullPath)))
         {
             await service.RegisterAsync("warden1", "Sentinel", "secret99");
             await service.SetRoleAsync("warden1", AccountRole.Moderator);
@@ -134,7 +134,7 @@ public class CommunityWindowTests
             }
         }
 
-        await using var session = await DesktopSession.StartInAsync(folder, "SignIn");
+        await using var session = await DesktopSession.StartInAsync(folder.FullPath, "SignIn");
         var ready = await session.WaitForAsync(d => Shows(d, SignIn + "UserNameInput"), "the sign-in card");
         await session.ClickAsync(DesktopSession.Element(ready, SignIn + "UserNameInput").Rect);
         await session.TypeAsync("warden1");
@@ -172,13 +172,6 @@ public class CommunityWindowTests
 
     private static string Nick(int i) => Callsigns[i % Callsigns.Length] + i.ToString(CultureInfo.InvariantCulture);
 
-    private static string NewFolder()
-    {
-        var folder = Path.Combine(Path.GetTempPath(), "vexa-window-" + Guid.NewGuid().ToString("N")[..10]);
-        Directory.CreateDirectory(folder);
-        return folder;
-    }
-
     private static string Profile(string folder) => Path.Combine(folder, "profile");
 
     private static bool Shows(AutomationDocument doc, string pathEnd) =>
@@ -193,20 +186,7 @@ public class CommunityWindowTests
                 && e.Path.EndsWith("/" + column, StringComparison.Ordinal))
             .OrderBy(e => e.Rect.Y).Select(e => e.Text ?? "").ToList();
 
-    /// <summary>The support tab once it has stopped moving (two reads 200 ms apart agree).</summary>
-    private static async Task<AutomationRect> SettledTabAsync(DesktopSession session)
-    {
-        var last = DesktopSession.Element(session.Read()!, "SupportWindow/SupportTab").Rect;
-        for (var i = 0; i < 50; i++)
-        {
-            await Task.Delay(TimeSpan.FromMilliseconds(200));
-            var now = DesktopSession.Element(session.Read()!, "SupportWindow/SupportTab").Rect;
-            if (now == last)
-            {
-                return now;
-            }
-            last = now;
-        }
-        return last;
-    }
+    /// <summary>The support tab once the screen has stopped moving.</summary>
+    private static async Task<AutomationRect> SettledTabAsync(DesktopSession session) =>
+        DesktopSession.Element(await session.WaitForStillAsync(d => Shows(d, "SupportWindow/SupportTab"), "the support window at rest"), "SupportWindow/SupportTab").Rect;
 }

@@ -14,51 +14,35 @@ public class RefusedServiceWindowTests
     [WindowFact]
     public async Task A_sign_in_to_a_refusing_service_gives_the_form_back_each_time_and_the_game_closes_normally()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "vexa-refused-" + Guid.NewGuid().ToString("N")[..10]);
+        using var profile = WindowTestFolder.Create("vexa-refused-");
+        var folder = profile.FullPath;
         var settings = Path.Combine(folder, "profile", "config", "settings");
         Directory.CreateDirectory(settings);
         await File.WriteAllTextAsync(Path.Combine(settings, "WardenConfig.json"),
             JsonSerializer.Serialize(new { PhpHostPath = RefusingHostPath(), SecretKey = "window-test-secret" }));
-        try
-        {
-            await using var session = await DesktopSession.StartInAsync(folder, "SignIn");
-            var ready = await session.WaitForAsync(d => Shows(d, SignIn + "UserNameInput"), "the sign-in panel");
-            await session.ClickAsync(DesktopSession.Element(ready, SignIn + "UserNameInput").Rect);
-            await session.TypeAsync("alice");
-            await session.KeyAsync("Tab");
-            await session.TypeAsync("hunter22");
+        await using var session = await DesktopSession.StartInAsync(folder, "SignIn");
+        var ready = await session.WaitForAsync(d => Shows(d, SignIn + "UserNameInput"), "the sign-in panel");
+        await session.ClickAsync(DesktopSession.Element(ready, SignIn + "UserNameInput").Rect);
+        await session.TypeAsync("alice");
+        await session.KeyAsync("Tab");
+        await session.TypeAsync("hunter22");
 
-            for (var attempt = 1; attempt <= 2; attempt++)
-            {
-                await session.KeyAsync("Return");
-                await session.WaitForAsync(_ => Count(session.Output, "Cannot connect to destination host") >= attempt, $"refusal {attempt} in the log");
-                var released = await session.WaitForAsync(
-                    d => !d.Elements.Any(e => e.Path.Contains("LoadingUI", StringComparison.Ordinal))
-                        && DesktopSession.Element(d, SignIn + "SignInButton").Interactable,
-                    $"the form back after refusal {attempt}");
-                Assert.Equal("alice", DesktopSession.Element(released, SignIn + "UserNameInput").Text);
-            }
-
-            Assert.Equal(0, await session.StopPolitelyAsync());
-        }
-        finally
+        for (var attempt = 1; attempt <= 2; attempt++)
         {
-            Directory.Delete(folder, recursive: true);
+            await session.KeyAsync("Return");
+            await session.WaitForAsync(_ => session.CountInOutput("Cannot connect to destination host") >= attempt, $"refusal {attempt} in the log");
+            var released = await session.WaitForAsync(
+                d => !d.Elements.Any(e => e.Path.Contains("LoadingUI", StringComparison.Ordinal))
+                    && DesktopSession.Element(d, SignIn + "SignInButton").Interactable,
+                $"the form back after refusal {attempt}");
+            Assert.Equal("alice", DesktopSession.Element(released, SignIn + "UserNameInput").Text);
         }
+
+        Assert.Equal(0, await session.StopPolitelyAsync());
     }
 
     private static bool Shows(AutomationDocument doc, string pathEnd) =>
         doc.Elements.Any(e => e.Path.EndsWith(pathEnd, StringComparison.Ordinal));
-
-    private static int Count(string text, string part)
-    {
-        var count = 0;
-        for (var at = text.IndexOf(part, StringComparison.Ordinal); at >= 0; at = text.IndexOf(part, at + part.Length, StringComparison.Ordinal))
-        {
-            count++;
-        }
-        return count;
-    }
 
     private static string RefusingHostPath()
     {

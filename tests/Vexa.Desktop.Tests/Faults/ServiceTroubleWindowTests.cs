@@ -47,35 +47,29 @@ public class ServiceTroubleWindowTests
             _ => SignInFault(fault),
         });
         var hostPath = fault == "refused" ? FaultServer.RefusingHostPath() : server.HostPath;
-        var folder = Profile(requestTimeoutSeconds: 2);
-        try
-        {
-            await using var session = await DesktopSession.StartInAsync(folder, "SignIn", "--host-path", hostPath);
-            var ready = await session.WaitForAsync(d => Shows(d, SignIn + "UserNameInput"), "the sign-in panel");
-            await session.ClickAsync(DesktopSession.Element(ready, SignIn + "UserNameInput").Rect);
-            await session.TypeAsync("alice");
-            await session.KeyAsync("Tab");
-            await session.TypeAsync("hunter22");
-            await session.KeyAsync("Return");
+        using var profile = Profile(requestTimeoutSeconds: 2);
+        var folder = profile.FullPath;
+        await using var session = await DesktopSession.StartInAsync(folder, "SignIn", "--host-path", hostPath);
+        var ready = await session.WaitForAsync(d => Shows(d, SignIn + "UserNameInput"), "the sign-in panel");
+        await session.ClickAsync(DesktopSession.Element(ready, SignIn + "UserNameInput").Rect);
+        await session.TypeAsync("alice");
+        await session.KeyAsync("Tab");
+        await session.TypeAsync("hunter22");
+        await session.KeyAsync("Return");
 
-            var shown = await session.WaitForAsync(
-                d => Text(d, "SignInScreen/LogText") == MessageOf(fault) && !Shows(d, "LoadingUI/Text") && session.Output.Contains("Error: ", StringComparison.Ordinal),
-                "the message of " + fault);
-            Assert.True(DesktopSession.Element(shown, SignIn + "SignInButton").Interactable);
-            Assert.Equal("alice", DesktopSession.Element(shown, SignIn + "UserNameInput").Text);
-            Assert.DoesNotContain(shown.Elements, e => e.Text?.Contains('\uFFFD', StringComparison.Ordinal) == true);
-            Assert.DoesNotContain("Password is incorrect!", Text(shown, "SignInScreen/LogText"), StringComparison.Ordinal);
-            if (fault == "HTTP 500")
-            {
-                await Task.Delay(TimeSpan.FromSeconds(0.3));
-                ReadmeShots.Keep(await session.ScreenshotAsync("service-http-500"), "service-http-500.png");
-            }
-            Assert.Equal(0, await session.StopPolitelyAsync());
-        }
-        finally
+        var shown = await session.WaitForAsync(
+            d => Text(d, "SignInScreen/LogText") == MessageOf(fault) && !Shows(d, "LoadingUI/Text") && session.Output.Contains("Error: ", StringComparison.Ordinal),
+            "the message of " + fault);
+        Assert.True(DesktopSession.Element(shown, SignIn + "SignInButton").Interactable);
+        Assert.Equal("alice", DesktopSession.Element(shown, SignIn + "UserNameInput").Text);
+        Assert.DoesNotContain(shown.Elements, e => e.Text?.Contains('\uFFFD', StringComparison.Ordinal) == true);
+        Assert.DoesNotContain("Password is incorrect!", Text(shown, "SignInScreen/LogText"), StringComparison.Ordinal);
+        if (fault == "HTTP 500")
         {
-            Directory.Delete(folder, recursive: true);
+            await session.WaitForStillAsync(_ => true, "the message line at rest");
+            ReadmeShots.Keep(await session.ScreenshotAsync("service-http-500"), "service-http-500.png");
         }
+        Assert.Equal(0, await session.StopPolitelyAsync());
     }
 
     [WindowFact]
@@ -87,81 +81,70 @@ public class ServiceTroubleWindowTests
             "vx_BanList" => Fault.Text("empty"),
             _ => Fault.NeverAnswer,
         });
-        var folder = Profile(requestTimeoutSeconds: 60);
-        try
-        {
-            await using var session = await DesktopSession.StartInAsync(folder, "SignIn", "--host-path", server.HostPath);
-            var ready = await session.WaitForAsync(d => Shows(d, SignIn + "GuestButton"), "the sign-in panel with guest play");
-            await session.ClickAsync(DesktopSession.Element(ready, SignIn + "UserNameInput").Rect);
-            await session.TypeAsync("alice");
-            await session.KeyAsync("Tab");
-            await session.TypeAsync("hunter22");
-            await session.KeyAsync("Return");
+        using var profile = Profile(requestTimeoutSeconds: 60);
+        var folder = profile.FullPath;
+        await using var session = await DesktopSession.StartInAsync(folder, "SignIn", "--host-path", server.HostPath);
+        var ready = await session.WaitForAsync(d => Shows(d, SignIn + "GuestButton"), "the sign-in panel with guest play");
+        await session.ClickAsync(DesktopSession.Element(ready, SignIn + "UserNameInput").Rect);
+        await session.TypeAsync("alice");
+        await session.KeyAsync("Tab");
+        await session.TypeAsync("hunter22");
+        await session.KeyAsync("Return");
 
-            var busy = await session.WaitForAsync(d => Shows(d, "LoadingUI/Text"), "the busy line");
-            Assert.False(Shows(busy, "LoadingUI/CancelButton"));
-            var offered = await session.WaitForAsync(d => Shows(d, "LoadingUI/CancelButton"), "Cancel on the busy line", 15);
-            // The busy line stays clear of the form.
-            var card = DesktopSession.Element(offered, "Panels/SignInPanel").Rect;
-            Assert.All(["LoadingUI/Spinner", "LoadingUI/Text", "LoadingUI/CancelButton"], part => Assert.True(DesktopSession.Element(offered, part).Rect.Y >= card.Y + card.H, part));
-            await Task.Delay(TimeSpan.FromSeconds(0.3));
-            ReadmeShots.Keep(await session.ScreenshotAsync("sign-in-cancel"), "sign-in-cancel.png");
-            await session.KeyAsync("Escape");
+        var busy = await session.WaitForAsync(d => Shows(d, "LoadingUI/Text"), "the busy line");
+        Assert.False(Shows(busy, "LoadingUI/CancelButton"));
+        var offered = await session.WaitForAsync(d => Shows(d, "LoadingUI/CancelButton"), "Cancel on the busy line", 15);
+        // The busy line stays clear of the form.
+        var card = DesktopSession.Element(offered, "Panels/SignInPanel").Rect;
+        Assert.All(["LoadingUI/Spinner", "LoadingUI/Text", "LoadingUI/CancelButton"], part => Assert.True(DesktopSession.Element(offered, part).Rect.Y >= card.Y + card.H, part));
+        await session.WaitForStillAsync(_ => true, "the busy line at rest");
+        ReadmeShots.Keep(await session.ScreenshotAsync("sign-in-cancel"), "sign-in-cancel.png");
+        await session.KeyAsync("Escape");
 
-            var back = await session.WaitForAsync(d => !Shows(d, "LoadingUI/Text") && Text(d, "SignInScreen/LogText") == ServiceTrouble.Cancelled, "the form back");
-            Assert.True(DesktopSession.Element(back, SignIn + "SignInButton").Interactable);
-            Assert.Equal(1, server.CountOf("vx_Login"));
-            Assert.Equal(0, await session.StopPolitelyAsync());
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        var back = await session.WaitForAsync(d => !Shows(d, "LoadingUI/Text") && Text(d, "SignInScreen/LogText") == ServiceTrouble.Cancelled, "the form back");
+        Assert.True(DesktopSession.Element(back, SignIn + "SignInButton").Interactable);
+        Assert.Equal(1, server.CountOf("vx_Login"));
+        Assert.Equal(0, await session.StopPolitelyAsync());
     }
 
     [WindowFact]
     public async Task A_failed_start_up_check_counts_down_retries_and_guest_play_appears_once_the_service_is_back()
     {
         using var server = new FaultServer(script => Fault.ServerError);
-        var folder = Profile(requestTimeoutSeconds: 5);
-        try
-        {
-            await using var session = await DesktopSession.StartInAsync(folder, "SignIn", "--host-path", server.HostPath);
-            var offline = await session.WaitForAsync(
-                d => Text(d, "BanSystem/CheckingBanUI")?.StartsWith("Offline: can't reach the account service, retrying in ", StringComparison.Ordinal) == true,
-                "the offline line");
-            Assert.Equal("The account service had a problem (HTTP 500). Please try again in a moment.", Text(offline, "SignInScreen/LogText"));
-            Assert.False(Shows(offline, SignIn + "GuestButton"));
-            await Task.Delay(TimeSpan.FromSeconds(0.3));
-            ReadmeShots.Keep(await session.ScreenshotAsync("service-offline"), "service-offline.png");
-            // It asks again by itself, more than once, and says so.
-            await session.WaitForAsync(_ => server.CountOf("vx_Init") >= 2, "a second start-up check", 20);
+        using var profile = Profile(requestTimeoutSeconds: 5);
+        var folder = profile.FullPath;
+        await using var session = await DesktopSession.StartInAsync(folder, "SignIn", "--host-path", server.HostPath);
+        var offline = await session.WaitForAsync(
+            d => Text(d, "BanSystem/CheckingBanUI")?.StartsWith("Offline: can't reach the account service, retrying in ", StringComparison.Ordinal) == true,
+            "the offline line");
+        Assert.Equal("The account service had a problem (HTTP 500). Please try again in a moment.", Text(offline, "SignInScreen/LogText"));
+        Assert.False(Shows(offline, SignIn + "GuestButton"));
+        await session.WaitForStillAsync(_ => true, "the offline line at rest");
+        ReadmeShots.Keep(await session.ScreenshotAsync("service-offline"), "service-offline.png");
+        // It asks again by itself, more than once, and says so.
+        await session.WaitForAsync(_ => server.CountOf("vx_Init") >= 2, "a second start-up check", 20);
 
-            server.Behaviour = script => script == "vx_Init" ? Fault.Text(Healthy) : Fault.Text("empty");
-            var back = await session.WaitForAsync(d => Shows(d, SignIn + "GuestButton"), "guest play without a restart", 40);
-            Assert.True(DesktopSession.Element(back, SignIn + "GuestButton").Interactable);
-            Assert.False(Shows(back, "BanSystem/CheckingBanUI"));
-            Assert.NotEqual(
-                "The account service had a problem (HTTP 500). Please try again in a moment.",
-                Text(back, "SignInScreen/LogText") ?? string.Empty);
-            Assert.True(server.CountOf("vx_BanList") >= 1);
-            Assert.Equal(0, await session.StopPolitelyAsync());
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        server.Behaviour = script => script == "vx_Init" ? Fault.Text(Healthy) : Fault.Text("empty");
+        var back = await session.WaitForAsync(d => Shows(d, SignIn + "GuestButton"), "guest play without a restart", 40);
+        Assert.True(DesktopSession.Element(back, SignIn + "GuestButton").Interactable);
+        Assert.False(Shows(back, "BanSystem/CheckingBanUI"));
+        Assert.NotEqual(
+            "The account service had a problem (HTTP 500). Please try again in a moment.",
+            Text(back, "SignInScreen/LogText") ?? string.Empty);
+        Assert.True(server.CountOf("vx_BanList") >= 1);
+        Assert.Equal(0, await session.StopPolitelyAsync());
     }
 
     /// <summary>A profile whose account settings give up on a request after <paramref name="requestTimeoutSeconds"/>.</summary>
-    private static string Profile(int requestTimeoutSeconds)
+    private static WindowTestFolder Profile(int requestTimeoutSeconds)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "vexa-trouble-" + Guid.NewGuid().ToString("N")[..10]);
+        var profile = WindowTestFolder.Create("vexa-trouble-");
+        var folder = profile.FullPath;
         var settings = Path.Combine(folder, "profile", "config", "settings");
         Directory.CreateDirectory(settings);
         File.WriteAllText(Path.Combine(settings, "WardenConfig.json"),
             JsonSerializer.Serialize(new { SecretKey = "window-test-secret", RequestTimeoutSeconds = requestTimeoutSeconds }));
-        return folder;
+        return profile;
     }
 
     private static bool Shows(AutomationDocument doc, string pathEnd) =>

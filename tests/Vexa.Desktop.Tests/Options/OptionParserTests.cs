@@ -4,12 +4,38 @@ namespace Vexa.Desktop.Tests.Options;
 
 public sealed class OptionParserTests
 {
-    private static (OptionParseOutcome Outcome, string Output, string Error) Parse(params string[] args)
+    private static (OptionParseOutcome Outcome, string Output, string Error) Parse(params string[] args) => ParseWith(null, args);
+
+    private static (OptionParseOutcome Outcome, string Output, string Error) ParseWith(string? inputVariable, params string[] args)
     {
         using var output = new StringWriter();
         using var error = new StringWriter();
-        var outcome = OptionParser.Parse(args, output, error);
+        var outcome = OptionParser.Parse(args, output, error, name => name == OptionParser.InputVariable ? inputVariable : null);
         return (outcome, output.ToString(), error.ToString());
+    }
+
+    [Theory]
+    [InlineData("polled", new string[0], Vexa.Desktop.Input.InputPath.Polled)]
+    [InlineData("POLLED", new string[0], Vexa.Desktop.Input.InputPath.Polled)]
+    [InlineData("polled", new[] { "--input", "auto" }, Vexa.Desktop.Input.InputPath.Auto)]
+    [InlineData("", new[] { "--input", "polled" }, Vexa.Desktop.Input.InputPath.Polled)]
+    public void The_input_variable_sets_the_path_and_the_command_line_wins(string variable, string[] args, Vexa.Desktop.Input.InputPath expected)
+    {
+        var (outcome, _, error) = ParseWith(variable, args);
+
+        Assert.Equal(expected, Assert.IsType<DesktopOptions>(outcome.Options).Input);
+        Assert.Equal(string.Empty, error);
+    }
+
+    [Theory]
+    [InlineData("telepathy")]
+    [InlineData("7")]
+    public void A_bad_input_variable_is_reported_and_the_game_starts_on_auto(string variable)
+    {
+        var (outcome, _, error) = ParseWith(variable);
+
+        Assert.Equal(Vexa.Desktop.Input.InputPath.Auto, Assert.IsType<DesktopOptions>(outcome.Options).Input);
+        Assert.Contains("VEXA_INPUT", error, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -23,6 +49,7 @@ public sealed class OptionParserTests
         Assert.Null(outcome.Options.DataDir);
         Assert.Null(outcome.Options.AutomationFile);
         Assert.Null(outcome.Options.BenchFrames);
+        Assert.Equal(Vexa.Desktop.Input.InputPath.Auto, outcome.Options.Input);
     }
 
     [Fact]
@@ -31,7 +58,7 @@ public sealed class OptionParserTests
         var (outcome, _, _) = Parse(
             "--data-dir", "/tmp/p2", "--host-path", "http://127.0.0.1:5080/", "--width", "900", "--height", "600",
             "--automation", "/tmp/a.json", "--bench-frames", "300", "--scene", "showcase",
-            "--join", "127.0.0.1:7777", "--host-match", "7778");
+            "--join", "127.0.0.1:7777", "--host-match", "7778", "--input", "polled");
 
         var o = Assert.IsType<DesktopOptions>(outcome.Options);
         Assert.Equal("/tmp/p2", o.DataDir);
@@ -40,6 +67,7 @@ public sealed class OptionParserTests
         Assert.Equal("/tmp/a.json", o.AutomationFile);
         Assert.Equal(300, o.BenchFrames);
         Assert.Equal("showcase", o.Scene);
+        Assert.Equal(Vexa.Desktop.Input.InputPath.Polled, o.Input);
         Assert.Equal("127.0.0.1:7777", o.JoinAddress);
         Assert.Equal(7778, o.HostMatchPort);
     }
@@ -51,7 +79,7 @@ public sealed class OptionParserTests
 
         Assert.Null(outcome.Options);
         Assert.Equal(0, outcome.ExitCode);
-        foreach (var name in new[] { "--data-dir", "--host-path", "--width", "--height", "--automation", "--bench-frames", "--scene", "--join", "--host-match" })
+        foreach (var name in new[] { "--data-dir", "--host-path", "--width", "--height", "--automation", "--bench-frames", "--scene", "--join", "--host-match", "--input" })
         {
             Assert.Contains(name, output, StringComparison.Ordinal);
         }
@@ -63,6 +91,7 @@ public sealed class OptionParserTests
     [InlineData("--height", "-5")]
     [InlineData("--bench-frames", "0")]
     [InlineData("--no-such-option")]
+    [InlineData("--input", "mind-reading")]
     [InlineData("--join", "127.0.0.1")]
     [InlineData("--join", "match.example.org:7777")]
     [InlineData("--host-match", "0")]

@@ -7,7 +7,8 @@ public class BotDifficultyWindowTests
     [WindowFact]
     public async Task Options_offer_three_bot_difficulties_and_keep_the_one_picked()
     {
-        var folder = ShopPlayer.NewProfile();
+        using var profile = ShopPlayer.NewProfile();
+        var folder = profile.FullPath;
         var player = await ShopPlayer.OpenShopAsync(folder);
         await using (player.Session)
         {
@@ -22,6 +23,5 @@ public class BotDifficultyWindowTests
         }
         var prefs = await File.ReadAllTextAsync(Path.Combine(folder, "profile", "prefs.json"));
         Assert.Contains("BotDifficulty", prefs, StringComparison.Ordinal);
-        Directory.Delete(folder, recursive: true);
     }
 }

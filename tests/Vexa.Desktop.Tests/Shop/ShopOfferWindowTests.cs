@@ -19,8 +19,9 @@ public class ShopOfferWindowTests
     [WindowFact]
     public async Task A_video_weapon_offers_only_its_video_and_stays_locked_without_one()
     {
-        var folder = ShopPlayer.NewProfile();
-        await using var session = new Ending((await ShopPlayer.OpenShopAsync(folder)).Session, folder);
+        using var profile = ShopPlayer.NewProfile();
+        var folder = profile.FullPath;
+        await using var session = new Ending((await ShopPlayer.OpenShopAsync(folder)).Session);
         var shop = new ShopPlayer(session.Session);
         var row = await shop.FindRowAsync(r => r.Price == "Watch Video", "with a video weapon");
         var name = row.Text!;
@@ -33,8 +34,8 @@ public class ShopOfferWindowTests
         // Clicking where BUY sits for other weapons opens nothing and marks nothing.
         var watch = DesktopSession.Element(preview, Preview + "WatchPreviewButton").Rect;
         await session.Session.ClickAsync(watch with { X = watch.X - 230 });
-        await Task.Delay(TimeSpan.FromSeconds(1));
-        var after = await session.Session.WaitForAsync(_ => true, "the shop");
+        // The click has been handled; a buy window would be on its way in and the screen not still.
+        var after = await session.Session.WaitForStillAsync(_ => true, "the shop after the click");
         Assert.False(ShopPlayer.Shows(after, "ShopWindow/BuyBlocker"));
         Assert.False(ShopPlayer.Shows(after, BuyWindow + "ConfirmButton"));
         Assert.False(ShopPlayer.RowNamed(after, name)?.Owned ?? false);
@@ -44,8 +45,9 @@ public class ShopOfferWindowTests
     [WindowFact]
     public async Task An_owned_weapon_shows_owned_in_its_preview_and_offers_no_buy()
     {
-        var folder = ShopPlayer.NewProfile();
-        await using var session = new Ending((await ShopPlayer.OpenShopAsync(folder)).Session, folder);
+        using var profile = ShopPlayer.NewProfile();
+        var folder = profile.FullPath;
+        await using var session = new Ending((await ShopPlayer.OpenShopAsync(folder)).Session);
         var shop = new ShopPlayer(session.Session);
         var row = await shop.FindRowAsync(r => r.Owned, "that is owned");
 
@@ -59,8 +61,9 @@ public class ShopOfferWindowTests
     [WindowFact]
     public async Task The_buy_window_dims_the_shop_nothing_behind_it_reacts_and_escape_closes_it()
     {
-        var folder = ShopPlayer.NewProfile();
-        await using var session = new Ending((await ShopPlayer.OpenShopAsync(folder)).Session, folder);
+        using var profile = ShopPlayer.NewProfile();
+        var folder = profile.FullPath;
+        await using var session = new Ending((await ShopPlayer.OpenShopAsync(folder)).Session);
         var shop = new ShopPlayer(session.Session);
         var coins = await shop.CoinsAsync();
         var row = await shop.FindRowAsync(r => !r.Owned && r.Cost > 0, "for sale");
@@ -71,15 +74,14 @@ public class ShopOfferWindowTests
         var open = await session.Session.WaitForAsync(
             d => ShopPlayer.Shows(d, "ShopWindow/BuyBlocker") && DesktopSession.Element(d, "ShopWindow/BuyWindow").Rect is var r && Math.Abs(r.X + (r.W / 2) - 640) <= 2,
             "the buy window in the middle over the dimmed shop");
-        await Task.Delay(TimeSpan.FromSeconds(0.3));
+        await session.Session.WaitForStillAsync(_ => true, "the buy window at rest");
         var shot = await session.Session.ScreenshotAsync("shop-buy-window");
 
         // The pointer over another row and a click on the categories: the shop behind does not react.
         await session.Session.MoveToAsync(other.Row.Rect, 0.3f);
         await session.Session.ClickAsync(DesktopSession.Element(open, "ShopWindow/Categories").Rect);
         await session.Session.ClickAsync(DesktopSession.Element(open, "TabBar/HomeTab").Rect);
-        await Task.Delay(TimeSpan.FromSeconds(0.5));
-        var behind = await session.Session.WaitForAsync(_ => true, "the shop");
+        var behind = await session.Session.WaitForStillAsync(_ => true, "the shop after the clicks");
         Assert.Equal(row.Text, ShopPlayer.Text(behind, Preview + "PreviewName"));
         Assert.DoesNotContain(behind.Elements, e => e.Kind == "dropdown-item");
         Assert.True(ShopPlayer.Shows(behind, BuyWindow + "ConfirmButton"));
@@ -94,7 +96,8 @@ public class ShopOfferWindowTests
     [WindowFact]
     public async Task The_options_are_kept_and_applied_again_after_a_restart()
     {
-        var folder = ShopPlayer.NewProfile();
+        using var profile = ShopPlayer.NewProfile();
+        var folder = profile.FullPath;
         await using (var first = new Ending((await ShopPlayer.OpenShopAsync(folder)).Session))
         {
             var shop = new ShopPlayer(first.Session);
@@ -112,7 +115,7 @@ public class ShopOfferWindowTests
 
         var store = new PreferenceStore(Path.Combine(folder, "profile", PreferenceStore.FileName));
         Assert.Equal(0.9f, store.GetFloat(Vexa.Game.Scenes.PlayerOptions.MasterVolumeKey), 3);
-        await using var again = new Ending((await ShopPlayer.OpenShopAsync(folder)).Session, folder);
+        await using var again = new Ending((await ShopPlayer.OpenShopAsync(folder)).Session);
         var reopened = await new ShopPlayer(again.Session).SwitchToAsync("OptionsTab", d => ShopPlayer.Shows(d, Options + "MasterVolumeRow/Value"));
         Assert.Equal((1024, 576), (reopened.WindowWidth, reopened.WindowHeight));
         Assert.Equal("90 %", ShopPlayer.Text(reopened, Options + "MasterVolumeRow/Value"));
@@ -127,18 +130,11 @@ public class ShopOfferWindowTests
         return File.Exists(path) && new PreferenceStore(path).HasKey(OwnedWeaponMarks.KeyFor(weapon));
     }
 
-    /// <summary>Ends the program with the test, and takes its profile folder away when given one.</summary>
-    private sealed class Ending(DesktopSession session, string? folder = null) : IAsyncDisposable
+    /// <summary>Ends the program with the test; the profile folder goes with its <see cref="WindowTestFolder"/>.</summary>
+    private sealed class Ending(DesktopSession session) : IAsyncDisposable
     {
         public DesktopSession Session { get; } = session;
 
-        public async ValueTask DisposeAsync()
-        {
-            await Session.DisposeAsync();
-            if (folder is not null && Directory.Exists(folder))
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-        }
+        public ValueTask DisposeAsync() => Session.DisposeAsync();
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Vexa.Desktop.Automation;
 using Vexa.Desktop.Tests.Window;
+using Vexa.Game.Ads;
 
 namespace Vexa.Desktop.Tests.Shop;
 
@@ -18,15 +19,16 @@ internal sealed class ShopPlayer(DesktopSession session)
     public DesktopSession Session { get; } = session;
 
     /// <summary>A profile folder whose ad simulator answers quickly and plays short videos.</summary>
-    public static string NewProfile()
+    public static WindowTestFolder NewProfile()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "vexa-window-" + Guid.NewGuid().ToString("N")[..10]);
+        var profile = WindowTestFolder.Create();
+        var folder = profile.FullPath;
         var settings = Path.Combine(folder, "profile", "config", "settings");
         Directory.CreateDirectory(settings);
         File.WriteAllText(Path.Combine(settings, "AdSimulator.json"), """{ "LoadDelaySeconds": 0.2, "VideoSeconds": 1.5 }""");
         // Ads on, as on a new install: window changes may bring interstitials, which the player closes.
         File.WriteAllText(Path.Combine(folder, "profile", "prefs.json"), """{ "format": 1, "entries": { "ADS": { "text": "YES" } } }""");
-        return folder;
+        return profile;
     }
 
     public static async Task<ShopPlayer> OpenShopAsync(string folder)
@@ -52,12 +54,19 @@ internal sealed class ShopPlayer(DesktopSession session)
     public async Task<AutomationDocument> SwitchToAsync(string tab, Func<AutomationDocument, bool> shown)
     {
         var doc = await Session.WaitForAsync(d => Shows(d, "TabBar/" + tab) && !ShowsAd(d), "the tab bar");
+        var changes = WindowChanges();
+        var shownBefore = Session.CountInOutput(WindowChangeAds.ShownLogText);
         await Session.ClickAsync(DesktopSession.Element(doc, "TabBar/" + tab).Rect);
-        doc = await Session.WaitForAsync(shown, "the window of " + tab);
-        // The interstitial is asked for once the window has faded in, and its load takes a moment.
-        await Task.Delay(TimeSpan.FromSeconds(0.8));
+        // Once the window has faded in, the lobby decides on an interstitial and says so in the log.
+        await Session.WaitForAsync(d => shown(d) && WindowChanges() > changes, "the window of " + tab + " and the lobby's word on an interstitial");
+        if (Session.CountInOutput(WindowChangeAds.ShownLogText) > shownBefore)
+        {
+            await Session.WaitForAsync(d => Shows(d, FullScreen + "/Creative/CloseButton"), "the interstitial");
+        }
         return await CloseInterstitialAsync(shown);
     }
+
+    private int WindowChanges() => Session.CountInOutput(WindowChangeAds.ShownLogText) + Session.CountInOutput(WindowChangeAds.NotShownLogText);
 
     public async Task<AutomationDocument> CloseInterstitialAsync(Func<AutomationDocument, bool> shown)
     {
@@ -115,8 +124,8 @@ internal sealed class ShopPlayer(DesktopSession session)
             }
             // Down the list first, then back up from its end.
             await Session.XdoAsync("click", "--repeat", "2", "--delay", "30", turn < 15 ? "5" : "4");
-            await Task.Delay(150);
-            doc = await Session.WaitForAsync(_ => true, "the list to scroll");
+            await Session.SyncAsync();
+            doc = await Session.WaitForStillAsync(_ => true, "the list to scroll");
         }
         throw new InvalidOperationException("No row " + what + " among: " + string.Join(", ", Rows(doc).Select(r => r.Name)));
     }

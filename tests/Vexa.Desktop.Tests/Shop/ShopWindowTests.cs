@@ -14,7 +14,8 @@ public class ShopWindowTests
     [WindowFact]
     public async Task Videos_watched_to_the_end_pay_for_a_weapon_that_stays_owned_after_a_restart()
     {
-        var folder = ShopPlayer.NewProfile();
+        using var profile = ShopPlayer.NewProfile();
+        var folder = profile.FullPath;
         string bought;
         await using (var first = new Owner(await ShopPlayer.OpenShopAsync(folder)))
         {
@@ -36,14 +37,13 @@ public class ShopWindowTests
             var row = await shop.FindRowAsync(r => !r.Owned && r.Cost is { } cost && cost > 0 && cost <= coins, "that the balance pays for");
             bought = row.Text!;
             var price = ShopPlayer.RowNamed(await shop.PreviewAsync(row), bought)!.Cost!.Value;
-            await Task.Delay(TimeSpan.FromSeconds(0.3));
+            await shop.Session.WaitForStillAsync(_ => true, "the preview");
             var shot = await shop.Session.ScreenshotAsync("shop");
             await shop.ClickAsync(Preview + "BuyPreviewButton", d => ShopPlayer.Text(d, BuyWindow + "BuyName") == bought, "the buy window");
             // It grows out of the preview's buy button and flies to the middle of the shop.
-            var buyWindow = await shop.Session.WaitForAsync(
+            var buyWindow = await shop.Session.WaitForStillAsync(
                 d => DesktopSession.Element(d, "ShopWindow/BuyWindow").Rect is var r && Math.Abs(r.X + (r.W / 2) - 640) <= 2 && Math.Abs(r.Y + (r.H / 2) - 390) <= 2,
                 "the buy window to reach the middle");
-            await Task.Delay(TimeSpan.FromSeconds(0.3));
             Assert.Contains(price.ToString(System.Globalization.CultureInfo.InvariantCulture), ShopPlayer.Text(buyWindow, BuyWindow + "BuyPrice"), StringComparison.Ordinal);
             await shop.ClickAsync(BuyWindow + "ConfirmButton", d => ShopPlayer.Shows(d, "PurchaseAnimationUI/OkButton"), "the purchase confirmation");
             var after = await shop.ClickAsync("PurchaseAnimationUI/OkButton", d => !ShopPlayer.Shows(d, "PurchaseAnimationUI/OkButton"), "the confirmation to close");
@@ -59,29 +59,33 @@ public class ShopWindowTests
     [WindowFact]
     public async Task A_video_closed_before_its_end_pays_nothing()
     {
-        await using var owner = new Owner(await ShopPlayer.OpenShopAsync(ShopPlayer.NewProfile()));
+        using var profile = ShopPlayer.NewProfile();
+        await using var owner = new Owner(await ShopPlayer.OpenShopAsync(profile.FullPath));
         var shop = owner.Player;
         var coins = await shop.CoinsAsync();
         await shop.StartVideoAsync("FreeCoinsButton");
         await shop.Session.WaitForAsync(d => ShopPlayer.Text(d, "Creative/Video/Countdown")?.StartsWith("Reward in", StringComparison.Ordinal) == true, "the countdown");
         var shot = await shop.Session.ScreenshotAsync("ad");
         await shop.CloseVideoAsync();
-        // Longer than the whole video: a late reward would have landed by now.
-        await Task.Delay(TimeSpan.FromSeconds(2.5));
-        Assert.Equal(coins, ShopPlayer.Coins(await shop.Session.WaitForAsync(_ => true, "the balance")));
+        // A reward is granted, or not, when the video closes: once the close is handled nothing more can come.
+        await shop.Session.WaitForAsync(_ => shop.Session.CountInOutput("HandleRewardBasedVideoClosed event received") > 0, "the close in the log");
+        var balance = await shop.Session.WaitForStillAsync(_ => true, "the balance");
+        Assert.Equal(0, shop.Session.CountInOutput("HandleRewardBasedVideoRewarded event received"));
+        Assert.Equal(coins, ShopPlayer.Coins(balance));
         ReadmeShots.Keep(shot, "ad.png");
     }
 
     [WindowFact]
     public async Task A_weapon_dearer_than_the_balance_is_refused_with_a_toast_and_nothing_is_paid()
     {
-        await using var owner = new Owner(await ShopPlayer.OpenShopAsync(ShopPlayer.NewProfile()));
+        using var profile = ShopPlayer.NewProfile();
+        await using var owner = new Owner(await ShopPlayer.OpenShopAsync(profile.FullPath));
         var shop = owner.Player;
         var coins = await shop.CoinsAsync();
         var row = await shop.FindRowAsync(r => r.Cost > coins, "dearer than " + coins);
         await shop.PreviewAsync(row);
         await shop.ClickAsync(Preview + "BuyPreviewButton", d => ShopPlayer.Text(d, BuyWindow + "BuyName") == row.Text, "the buy window");
-        await Task.Delay(TimeSpan.FromSeconds(0.5));
+        await shop.Session.WaitForStillAsync(_ => true, "the buy window at rest");
         var refused = await shop.ClickAsync(BuyWindow + "ConfirmButton", d => d.Toasts.Any(t => t.Text == "not enough coins"), "the toast");
 
         Assert.Equal(coins, ShopPlayer.Coins(refused));
@@ -91,7 +95,8 @@ public class ShopWindowTests
     [WindowFact]
     public async Task Watching_a_video_weapon_s_video_unlocks_it()
     {
-        await using var owner = new Owner(await ShopPlayer.OpenShopAsync(ShopPlayer.NewProfile()));
+        using var profile = ShopPlayer.NewProfile();
+        await using var owner = new Owner(await ShopPlayer.OpenShopAsync(profile.FullPath));
         var shop = owner.Player;
         var coins = await shop.CoinsAsync();
         var row = await shop.FindRowAsync(r => r.Price == "Watch Video", "with a video weapon");
@@ -100,8 +105,8 @@ public class ShopWindowTests
         await shop.StartVideoAsync(Preview + "WatchPreviewButton");
         await shop.WatchToTheEndAsync();
         // The unlock goes to the weapon in the preview when the reward lands, half a second after
-        // the close: the pointer stays put until then.
-        await Task.Delay(TimeSpan.FromSeconds(1.2));
+        // the close: the pointer stays put until the shop has logged the purchase.
+        await shop.Session.WaitForAsync(_ => shop.Session.CountInOutput(Vexa.Game.Shop.vx_ShopManager.PurchaseLogText) > 0, "the unlock in the log");
         await shop.FindRowAsync(r => r.Name == name && r.Owned, name + " owned");
         Assert.Equal(coins, await shop.CoinsAsync());
     }
@@ -109,7 +114,8 @@ public class ShopWindowTests
     [WindowFact]
     public async Task Home_carries_a_test_banner_along_the_bottom_until_the_player_switches_ads_off()
     {
-        await using var owner = new Owner(await ShopPlayer.OpenShopAsync(ShopPlayer.NewProfile()));
+        using var profile = ShopPlayer.NewProfile();
+        await using var owner = new Owner(await ShopPlayer.OpenShopAsync(profile.FullPath));
         var shop = owner.Player;
         var home = await shop.SwitchToAsync("HomeTab", d => ShopPlayer.Shows(d, "AdOverlay/Banner0/TestAdBadge/Label"));
         var strip = DesktopSession.Element(home, "AdOverlay/Banner0").Rect;
@@ -123,8 +129,7 @@ public class ShopWindowTests
         await shop.Session.WaitForAsync(d => DesktopSession.Element(d, "OptionsWindow/AdsToggle").On == false, "the toggle to switch off");
 
         await shop.SwitchToAsync("HomeTab", d => ShopPlayer.Shows(d, "Header/PlayButton"));
-        await Task.Delay(TimeSpan.FromSeconds(1));
-        Assert.False(ShopPlayer.Shows(await shop.Session.WaitForAsync(_ => true, "home"), "AdOverlay/Banner0"));
+        Assert.False(ShopPlayer.Shows(await shop.Session.WaitForStillAsync(_ => true, "home"), "AdOverlay/Banner0"));
     }
 
     /// <summary>Ends the program with the test.</summary>

@@ -46,8 +46,7 @@ public class BanWindowTests
         await session.ClickAsync(DesktopSession.Element(registered, "SignInScreen/Panels/RegisteredPanel/BackButton").Rect);
         await SignInAsync(session);
 
-        var signedIn = await session.WaitForAsync(d => Shows(d, "SignedInPanel/ContinueButton"), "the signed-in panel");
-        await Task.Delay(TimeSpan.FromSeconds(0.7));
+        var signedIn = await session.WaitForStillAsync(d => Shows(d, "SignedInPanel/ContinueButton"), "the signed-in panel");
         await session.ClickAsync(DesktopSession.Element(signedIn, "SignedInPanel/ContinueButton").Rect);
         await session.WaitForAsync(d => d.Scenes.Contains("Lobby") && TextOf(d, "Header/PlayerNameText") == "Sneaky", "the lobby");
         await session.ScreenshotAsync("lobby-before-ban");

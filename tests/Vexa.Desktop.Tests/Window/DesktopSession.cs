@@ -2,12 +2,14 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Vexa.Desktop.Automation;
+using Vexa.Desktop.Input;
 
 namespace Vexa.Desktop.Tests.Window;
 
 /// <summary>
 /// The real program on a private display with its own profile folder and automation file.
-/// Everything it starts (the program, Xvfb) is killed on dispose, also when a test fails.
+/// Everything it starts (the program, Xvfb) is stopped on dispose, also when a test fails, and a
+/// folder it made itself is removed when the test went well.
 /// </summary>
 internal sealed class DesktopSession : IAsyncDisposable
 {
@@ -15,12 +17,14 @@ internal sealed class DesktopSession : IAsyncDisposable
     private readonly Process _program;
     private readonly StringBuilder _output = new();
     private readonly string _folder;
+    private readonly WindowTestFolder? _ownFolder;
 
-    private DesktopSession(VirtualDisplay display, Process program, string folder)
+    private DesktopSession(VirtualDisplay display, Process program, string folder, WindowTestFolder? ownFolder)
     {
         _display = display;
         _program = program;
         _folder = folder;
+        _ownFolder = ownFolder;
         AutomationFile = Path.Combine(folder, "automation.json");
     }
 
@@ -28,7 +32,7 @@ internal sealed class DesktopSession : IAsyncDisposable
 
     private bool _ownsDisplay = true;
 
-    /// <summary>The folder holding the profile and the automation file; pass it to <see cref="StartInAsync"/> to run again with the same profile.</summary>
+    /// <summary>The folder holding the profile and the automation file; pass it to <c>StartInAsync</c> to run again with the same profile.</summary>
     public string Folder => _folder;
 
     public string DataDir => Path.Combine(_folder, "profile");
@@ -46,21 +50,36 @@ internal sealed class DesktopSession : IAsyncDisposable
         }
     }
 
-    public static Task<DesktopSession> StartAsync(string scene = "showcase") => StartInAsync(null, scene);
+    public static Task<DesktopSession> StartAsync(string scene = "showcase", InputPath input = InputPath.Auto) => StartInAsync(null, scene, input);
 
-    /// <summary>Starts the program with the profile in <paramref name="folder"/> (a new temporary one when null).</summary>
-    /// <param name="extraArgs">More options for the program, after the usual ones (for example --host-match).</param>
-    public static async Task<DesktopSession> StartInAsync(string? folder, string scene = "showcase", params string[] extraArgs) =>
-        await StartOnAsync(await VirtualDisplay.StartAsync(), ownsDisplay: true, folder, scene, extraArgs);
+    /// <summary>Starts the program with more options on its command line (for example "--host-path", a URL).</summary>
+    public static Task<DesktopSession> StartInAsync(string? folder, string scene, string firstArg, params string[] moreArgs) =>
+        StartInAsync(folder, scene, extraArgs: [firstArg, .. moreArgs]);
+
+    /// <summary>
+    /// Starts the program with the profile in <paramref name="folder"/> (a new temporary one, removed
+    /// after a passing test, when null), on the given input path, with <paramref name="environment"/>
+    /// added to its own environment (this test process's is left alone) and <paramref name="extraArgs"/>
+    /// on its command line.
+    /// </summary>
+    public static async Task<DesktopSession> StartInAsync(
+        string? folder,
+        string scene = "showcase",
+        InputPath input = InputPath.Auto,
+        IReadOnlyDictionary<string, string>? environment = null,
+        IReadOnlyList<string>? extraArgs = null) =>
+        await StartOnAsync(await VirtualDisplay.StartAsync(), ownsDisplay: true, folder, scene, extraArgs, environment, input);
 
     /// <summary>
     /// Starts the program on <paramref name="display"/>; a session that does not own the display
     /// (a second window beside another) leaves it running when it ends.
     /// </summary>
     public static async Task<DesktopSession> StartOnAsync(VirtualDisplay display, bool ownsDisplay, string? folder, string scene = "showcase",
-        IReadOnlyList<string>? extra = null, IReadOnlyDictionary<string, string>? environment = null)
+        IReadOnlyList<string>? extra = null, IReadOnlyDictionary<string, string>? environment = null, InputPath input = InputPath.Auto)
     {
-        folder ??= Path.Combine(Path.GetTempPath(), "vexa-window-" + Guid.NewGuid().ToString("N")[..10]);
+        ArgumentNullException.ThrowIfNull(display);
+        var ownFolder = folder is null ? WindowTestFolder.Create() : null;
+        folder ??= ownFolder!.FullPath;
         Directory.CreateDirectory(folder);
         // A document left by an earlier run must not pass for this run's first one.
         File.Delete(Path.Combine(folder, "automation.json"));
@@ -79,16 +98,18 @@ internal sealed class DesktopSession : IAsyncDisposable
             RedirectStandardError = true,
         };
         info.ArgumentList.Add(RepositoryPaths.ProgramDll);
-        foreach (var a in new[] { "--data-dir", Path.Combine(folder, "profile"), "--automation", Path.Combine(folder, "automation.json"), "--scene", scene }.Concat(extra ?? []))
+        var inputName = input == InputPath.Polled ? "polled" : "auto";
+        string[] own = ["--data-dir", Path.Combine(folder, "profile"), "--automation", Path.Combine(folder, "automation.json"), "--scene", scene, "--input", inputName];
+        foreach (var a in own.Concat(extra ?? []))
         {
             info.ArgumentList.Add(a);
         }
         info.Environment["DISPLAY"] = display.Name;
+        info.Environment.Remove("WAYLAND_DISPLAY");
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
         {
             info.Environment[name] = value;
         }
-        info.Environment.Remove("WAYLAND_DISPLAY");
         Process program;
         try
         {
@@ -100,9 +121,10 @@ internal sealed class DesktopSession : IAsyncDisposable
             {
                 display.Dispose();
             }
+            ownFolder?.Dispose();
             throw;
         }
-        var session = new DesktopSession(display, program, folder) { _ownsDisplay = ownsDisplay };
+        var session = new DesktopSession(display, program, folder, ownFolder) { _ownsDisplay = ownsDisplay };
         program.OutputDataReceived += (_, e) => session.Append(e.Data);
         program.ErrorDataReceived += (_, e) => session.Append(e.Data);
         program.BeginOutputReadLine();
@@ -155,6 +177,7 @@ internal sealed class DesktopSession : IAsyncDisposable
         {
             if (_program.HasExited)
             {
+                WindowTestFolder.NoteFailure();
                 throw new InvalidOperationException($"the program exited ({_program.ExitCode}) while waiting for {what}:\n{Output}");
             }
             last = Read() ?? last;
@@ -165,6 +188,7 @@ internal sealed class DesktopSession : IAsyncDisposable
             await Task.Delay(50);
         }
         var dump = last is null ? "(no document)" : Encoding.UTF8.GetString(AutomationJson.Serialize(last));
+        WindowTestFolder.NoteFailure();
         throw new TimeoutException($"timed out waiting for {what}. Last document:\n{dump}\nProgram output:\n{Output}");
     }
 
@@ -192,22 +216,76 @@ internal sealed class DesktopSession : IAsyncDisposable
         }
     }
 
-    /// <summary>Moves the pointer to the centre of <paramref name="rect"/> (window pixels).</summary>
+    /// <summary>Waits until nothing on screen has moved for a few frames and <paramref name="condition"/> holds: fades and slides are over.</summary>
+    public Task<AutomationDocument> WaitForStillAsync(Func<AutomationDocument, bool> condition, string what, double seconds = 30) =>
+        WaitForAsync(d => d.Still && condition(d), what + " (and the screen still)", seconds);
+
+    /// <summary>
+    /// Moves the pointer to the centre of <paramref name="rect"/> (window pixels) and waits until the game
+    /// has seen it there; a place outside the window is only moved to, since the game sees nothing there.
+    /// </summary>
     public async Task MoveToAsync(AutomationRect rect, float fx = 0.5f, float fy = 0.5f)
     {
         var window = await WindowIdAsync();
-        var x = (rect.X + (int)(rect.W * fx)).ToString(CultureInfo.InvariantCulture);
-        var y = (rect.Y + (int)(rect.H * fy)).ToString(CultureInfo.InvariantCulture);
-        await XdoAsync("mousemove", "--window", window, "--sync", x, y);
+        var x = rect.X + (int)(rect.W * fx);
+        var y = rect.Y + (int)(rect.H * fy);
+        await XdoAsync("mousemove", "--window", window, "--sync", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+        var size = Read();
+        if (size is not null && (x < 0 || y < 0 || x >= size.WindowWidth || y >= size.WindowHeight))
+        {
+            return;
+        }
+        await WaitForAsync(d => d.Pointer is { } p && Math.Abs(p.X - x) <= 1 && Math.Abs(p.Y - y) <= 1, $"the pointer at {x},{y}");
     }
 
-    /// <summary>A click the way a person makes one: move, press, a short pause, release.</summary>
-    public async Task ClickAsync(AutomationRect rect, int holdMs = 40)
+    /// <summary>
+    /// Returns once the game has handled every input sent before it: the pointer is nudged a pixel
+    /// and waited for, and the window gets its events in the order they were sent.
+    /// </summary>
+    public async Task SyncAsync()
+    {
+        var doc = await WaitForAsync(d => d.Pointer is not null, "the pointer");
+        _nudge = -_nudge;
+        await MoveToAsync(new AutomationRect(doc.Pointer!.X + _nudge, doc.Pointer.Y, 1, 1));
+    }
+
+    private int _nudge = 1;
+
+    /// <summary>Counts the lines of the program's output holding <paramref name="text"/>.</summary>
+    public int CountInOutput(string text)
+    {
+        var output = Output;
+        var count = 0;
+        for (var at = output.IndexOf(text, StringComparison.Ordinal); at >= 0; at = output.IndexOf(text, at + text.Length, StringComparison.Ordinal))
+        {
+            count++;
+        }
+        return count;
+    }
+
+    /// <summary>
+    /// A click the way a person makes one: move, press, release once the game has seen the press.
+    /// Held until seen, a click also reaches a game that polls input once a frame.
+    /// </summary>
+    public async Task ClickAsync(AutomationRect rect)
     {
         await MoveToAsync(rect);
+        await PressAsync();
+        await ReleaseAsync();
+    }
+
+    /// <summary>Presses the left button and waits until the game has seen it down.</summary>
+    public async Task PressAsync()
+    {
         await XdoAsync("mousedown", "1");
-        await Task.Delay(holdMs);
+        await WaitForAsync(d => d.Pointer is { Down: true }, "the press to reach the game");
+    }
+
+    /// <summary>Releases the left button and waits until the game has seen it up.</summary>
+    public async Task ReleaseAsync()
+    {
         await XdoAsync("mouseup", "1");
+        await WaitForAsync(d => d.Pointer is { Down: false }, "the release to reach the game");
     }
 
     public async Task FocusWindowAsync()
@@ -257,6 +335,7 @@ internal sealed class DesktopSession : IAsyncDisposable
             {
                 _display.Dispose();
             }
+            _ownFolder?.Dispose();
         }
     }
 }

@@ -26,87 +26,80 @@ public class MatchWindowTests
     public async Task A_player_plays_a_short_match_dies_sees_the_kill_camera_and_the_lobby_counts_the_death()
     {
         // A short match against bots whose every hit kills. Bots roam, so on a busy machine the first kill can take a
-        // while: the match is long enough that it always comes before the end.
-        Environment.SetEnvironmentVariable("VEXA_MATCH_SECONDS", "75");
-        Environment.SetEnvironmentVariable("VEXA_MATCH_BOT_DAMAGE", "100");
-        try
+        // while: the match is long enough that it always comes before the end. Only the program gets these settings.
+        var match = new Dictionary<string, string> { ["VEXA_MATCH_SECONDS"] = "75", ["VEXA_MATCH_BOT_DAMAGE"] = "100" };
+        await using var session = await DesktopSession.StartInAsync(null, "SignIn", environment: match);
+        await session.FocusWindowAsync();
+        var ready = await session.WaitForAsync(d => Shows(d, SignIn + "RegisterButton"), "the sign-in panel");
+        await session.ClickAsync(DesktopSession.Element(ready, SignIn + "RegisterButton").Rect);
+        var form = await session.WaitForAsync(d => Shows(d, Register + "UserNameInput"), "the registration panel");
+        await session.ClickAsync(DesktopSession.Element(form, Register + "UserNameInput").Rect);
+        foreach (var field in new[] { "matchplayer", "Gunner", "gunner@example.org", "hunter22", "hunter22" })
         {
-            await using var session = await DesktopSession.StartAsync("SignIn");
-            await session.FocusWindowAsync();
-            var ready = await session.WaitForAsync(d => Shows(d, SignIn + "RegisterButton"), "the sign-in panel");
-            await session.ClickAsync(DesktopSession.Element(ready, SignIn + "RegisterButton").Rect);
-            var form = await session.WaitForAsync(d => Shows(d, Register + "UserNameInput"), "the registration panel");
-            await session.ClickAsync(DesktopSession.Element(form, Register + "UserNameInput").Rect);
-            foreach (var field in new[] { "matchplayer", "Gunner", "gunner@example.org", "hunter22", "hunter22" })
-            {
-                await session.TypeAsync(field);
-                await session.KeyAsync("Tab");
-            }
-            await session.KeyAsync("Return");
-            var registered = await session.WaitForAsync(d => Shows(d, "RegisteredPanel/BackButton"), "the registered panel");
-            await session.ClickAsync(DesktopSession.Element(registered, "SignInScreen/Panels/RegisteredPanel/BackButton").Rect);
-            var signIn = await session.WaitForAsync(d => Shows(d, SignIn + "UserNameInput"), "the sign-in panel again");
-            await session.ClickAsync(DesktopSession.Element(signIn, SignIn + "UserNameInput").Rect);
-            await session.TypeAsync("matchplayer");
+            await session.TypeAsync(field);
             await session.KeyAsync("Tab");
-            await session.TypeAsync("hunter22");
-            await session.KeyAsync("Return");
-            var signedIn = await session.WaitForAsync(d => Shows(d, "SignedInPanel/ContinueButton"), "the signed-in panel");
-            await session.ClickAsync(DesktopSession.Element(signedIn, "SignedInPanel/ContinueButton").Rect);
-            var lobby = await session.WaitForAsync(d => d.Scenes.Contains("Lobby") && Deaths(d) >= 0, "the lobby with the account's statistics");
-            var deathsBefore = Deaths(lobby);
-
-            await session.ClickAsync(DesktopSession.Element(lobby, "Header/PlayButton").Rect);
-            await session.WaitForAsync(d => d.Scenes.Contains("Match") && Shows(d, "MatchHud/AmmoText"), "the match");
-            await session.XdoAsync("keydown", "w");
-            await Task.Delay(800);
-            await session.KeyAsync("space");
-            await Task.Delay(400);
-            await session.XdoAsync("keyup", "w");
-            await session.XdoAsync("click", "1");
-            var matchShot = await session.ScreenshotAsync("match");
-
-            // Tab held shows every fighter of both teams on the scoreboard.
-            await session.XdoAsync("keydown", "Tab");
-            var board = await session.WaitForAsync(d => Shows(d, "ScoreboardCard/ScoreRow7/Name"), "the scoreboard");
-            Assert.False(Shows(board, "ScoreboardCard/ScoreRow8/Name"));
-            Assert.Contains(board.Elements, e => e.Path.Contains("ScoreboardCard/ScoreRow", StringComparison.Ordinal) && e.Text == "> Gunner");
-            var boardShot = await session.ScreenshotAsync("scoreboard");
-            await session.XdoAsync("keyup", "Tab");
-            await session.WaitForAsync(d => !Shows(d, "ScoreboardCard/ScoreRow0/Name"), "the scoreboard put away");
-
-            // A firefight: the trigger held while someone is in sight and the feed shows a kill.
-            await session.XdoAsync("mousedown", "1");
-            var fight = await session.WaitForAsync(
-                d => (Shows(d, "Plate0/Name") || Shows(d, "Plate0/Indicator")) && !string.IsNullOrEmpty(TextOf(d, "MatchHud/FeedLine0"))
-                    || !string.IsNullOrEmpty(TextOf(d, "KillCamCard/KillerName")),
-                "a fighter in sight after a kill", seconds: 60);
-            var fightShot = await session.ScreenshotAsync("firefight");
-            await session.XdoAsync("mouseup", "1");
-
-            var dead = await session.WaitForAsync(d => !string.IsNullOrEmpty(TextOf(d, "KillCamCard/KillerName")), "the kill camera panel", seconds: 70);
-            Assert.StartsWith("HEALTH:", TextOf(dead, "KillCamCard/KillerHealth"), StringComparison.Ordinal);
-            Assert.False(string.IsNullOrEmpty(TextOf(dead, "KillCamCard/GunName")));
-            // A second into the kill camera the view has turned to the killer.
-            await session.WaitForAsync(d => TextOf(d, "KillCamCard/RespawnText")?.EndsWith('3') == true, "the respawn countdown at 3", seconds: 10);
-            var killShot = await session.ScreenshotAsync("killcam");
-
-            var summary = await session.WaitForAsync(d => Shows(d, "SummaryCard/SummaryText"), "the match summary", seconds: 90);
-            Assert.Contains("Deaths:", TextOf(summary, "SummaryCard/SummaryText"), StringComparison.Ordinal);
-            var back = await session.WaitForAsync(d => d.Scenes.Contains("Lobby") && Deaths(d) > deathsBefore, "the lobby with the match's deaths", seconds: 40);
-            Assert.True(Deaths(back) > deathsBefore);
-
-            KeepForTheReadme(matchShot, "match.png");
-            KeepForTheReadme(killShot, "killcam.png");
-            KeepForTheReadme(boardShot, "scoreboard.png");
-            if (fight.Elements.Any(e => e.Path.EndsWith("Plate0/Name", StringComparison.Ordinal)))
-                KeepForTheReadme(fightShot, "firefight.png");
         }
-        finally
-        {
-            Environment.SetEnvironmentVariable("VEXA_MATCH_SECONDS", null);
-            Environment.SetEnvironmentVariable("VEXA_MATCH_BOT_DAMAGE", null);
-        }
+        await session.KeyAsync("Return");
+        var registered = await session.WaitForAsync(d => Shows(d, "RegisteredPanel/BackButton"), "the registered panel");
+        await session.ClickAsync(DesktopSession.Element(registered, "SignInScreen/Panels/RegisteredPanel/BackButton").Rect);
+        var signIn = await session.WaitForAsync(d => Shows(d, SignIn + "UserNameInput"), "the sign-in panel again");
+        await session.ClickAsync(DesktopSession.Element(signIn, SignIn + "UserNameInput").Rect);
+        await session.TypeAsync("matchplayer");
+        await session.KeyAsync("Tab");
+        await session.TypeAsync("hunter22");
+        await session.KeyAsync("Return");
+        var signedIn = await session.WaitForAsync(d => Shows(d, "SignedInPanel/ContinueButton"), "the signed-in panel");
+        await session.ClickAsync(DesktopSession.Element(signedIn, "SignedInPanel/ContinueButton").Rect);
+        var lobby = await session.WaitForAsync(d => d.Scenes.Contains("Lobby") && Deaths(d) >= 0, "the lobby with the account's statistics");
+        var deathsBefore = Deaths(lobby);
+
+        await session.ClickAsync(DesktopSession.Element(lobby, "Header/PlayButton").Rect);
+        var started = await session.WaitForAsync(d => d.Scenes.Contains("Match") && Shows(d, "MatchHud/AmmoText") && Shows(d, "MatchHud/ClockText"), "the match");
+        // Walk until the match clock has ticked, jump, and walk on until it ticks again.
+        var clock = TextOf(started, "MatchHud/ClockText");
+        await session.XdoAsync("keydown", "w");
+        clock = TextOf(await session.WaitForAsync(d => TextOf(d, "MatchHud/ClockText") != clock, "the clock to tick while walking"), "MatchHud/ClockText");
+        await session.KeyAsync("space");
+        await session.WaitForAsync(d => TextOf(d, "MatchHud/ClockText") != clock, "the clock to tick after the jump");
+        await session.XdoAsync("keyup", "w");
+        await session.XdoAsync("click", "1");
+        var matchShot = await session.ScreenshotAsync("match");
+
+        // Tab held shows every fighter of both teams on the scoreboard.
+        await session.XdoAsync("keydown", "Tab");
+        var board = await session.WaitForAsync(d => Shows(d, "ScoreboardCard/ScoreRow7/Name"), "the scoreboard");
+        Assert.False(Shows(board, "ScoreboardCard/ScoreRow8/Name"));
+        Assert.Contains(board.Elements, e => e.Path.Contains("ScoreboardCard/ScoreRow", StringComparison.Ordinal) && e.Text == "> Gunner");
+        var boardShot = await session.ScreenshotAsync("scoreboard");
+        await session.XdoAsync("keyup", "Tab");
+        await session.WaitForAsync(d => !Shows(d, "ScoreboardCard/ScoreRow0/Name"), "the scoreboard put away");
+
+        // A firefight: the trigger held while someone is in sight and the feed shows a kill.
+        await session.XdoAsync("mousedown", "1");
+        var fight = await session.WaitForAsync(
+            d => (Shows(d, "Plate0/Name") || Shows(d, "Plate0/Indicator")) && !string.IsNullOrEmpty(TextOf(d, "MatchHud/FeedLine0"))
+                || !string.IsNullOrEmpty(TextOf(d, "KillCamCard/KillerName")),
+            "a fighter in sight after a kill", seconds: 60);
+        var fightShot = await session.ScreenshotAsync("firefight");
+        await session.XdoAsync("mouseup", "1");
+
+        var dead = await session.WaitForAsync(d => !string.IsNullOrEmpty(TextOf(d, "KillCamCard/KillerName")), "the kill camera panel", seconds: 70);
+        Assert.StartsWith("HEALTH:", TextOf(dead, "KillCamCard/KillerHealth"), StringComparison.Ordinal);
+        Assert.False(string.IsNullOrEmpty(TextOf(dead, "KillCamCard/GunName")));
+        // A second into the kill camera the view has turned to the killer.
+        await session.WaitForAsync(d => TextOf(d, "KillCamCard/RespawnText")?.EndsWith('3') == true, "the respawn countdown at 3", seconds: 10);
+        var killShot = await session.ScreenshotAsync("killcam");
+
+        var summary = await session.WaitForAsync(d => Shows(d, "SummaryCard/SummaryText"), "the match summary", seconds: 90);
+        Assert.Contains("Deaths:", TextOf(summary, "SummaryCard/SummaryText"), StringComparison.Ordinal);
+        var back = await session.WaitForAsync(d => d.Scenes.Contains("Lobby") && Deaths(d) > deathsBefore, "the lobby with the match's deaths", seconds: 40);
+        Assert.True(Deaths(back) > deathsBefore);
+
+        KeepForTheReadme(matchShot, "match.png");
+        KeepForTheReadme(killShot, "killcam.png");
+        KeepForTheReadme(boardShot, "scoreboard.png");
+        if (fight.Elements.Any(e => e.Path.EndsWith("Plate0/Name", StringComparison.Ordinal)))
+            KeepForTheReadme(fightShot, "firefight.png");
     }
 
     /// <summary>With VEXA_UPDATE_SCREENSHOTS=1 the shots replace the ones the README shows.</summary>

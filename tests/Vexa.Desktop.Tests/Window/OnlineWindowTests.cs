@@ -29,7 +29,7 @@ public class OnlineWindowTests
     public async Task A_signed_in_player_joins_the_match_this_game_hosts()
     {
         var port = FreeUdpPort().ToString(CultureInfo.InvariantCulture);
-        await using var session = await DesktopSession.StartInAsync(null, "SignIn", ["--host-match", port]);
+        await using var session = await DesktopSession.StartInAsync(null, "SignIn", "--host-match", port);
         await AccountSteps.RegisterAndSignInAsync(session, "onlineplayer", "Rover");
         var lobby = await session.WaitForAsync(d => d.Scenes.Contains("Lobby") && Shows(d, "Header/OnlineButton"), "the lobby");
 
@@ -37,11 +37,10 @@ public class OnlineWindowTests
         var playing = await session.WaitForAsync(
             d => TextOf(d, Screen + "StatusText").StartsWith("Playing as Rover", StringComparison.Ordinal), "the online match");
         Assert.StartsWith("Latency", TextOf(playing, Screen + "NetworkText"), StringComparison.Ordinal);
+        // The player walks on until the server's kill feed reaches the screen (the bots fight from the start).
         await session.XdoAsync("keydown", "w");
-        await Task.Delay(600);
-        await session.XdoAsync("keyup", "w");
-        // The server's kill feed reaches the screen (the bots fight from the start).
         await session.WaitForAsync(d => TextOf(d, "OnlineMatchScreen/KillFeedText").Contains("killed", StringComparison.Ordinal), "a line of the kill feed", seconds: 60);
+        await session.XdoAsync("keyup", "w");
         var shot = await session.ScreenshotAsync("online");
         if (Environment.GetEnvironmentVariable("VEXA_UPDATE_SCREENSHOTS") == "1")
             File.Copy(shot, Path.Combine(RepositoryPaths.Root, "docs", "screenshots", "online.png"), overwrite: true);

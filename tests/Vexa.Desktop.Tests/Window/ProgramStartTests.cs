@@ -33,9 +33,9 @@ public sealed class ProgramStartTests
     [Fact]
     public async Task Without_a_display_the_program_says_so_and_exits()
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "vexa-nodisplay-" + Guid.NewGuid().ToString("N"));
+        using var dataDir = WindowTestFolder.Create("vexa-nodisplay-");
 
-        var (code, _, error) = await RunAsync(["--data-dir", dataDir], withDisplay: false);
+        var (code, _, error) = await RunAsync(["--data-dir", dataDir.FullPath], withDisplay: false);
 
         Assert.Equal(2, code);
         Assert.Contains("needs a graphical display", error, StringComparison.Ordinal);
@@ -65,9 +65,9 @@ public sealed class ProgramStartTests
     public async Task An_unknown_scene_is_named_with_the_ones_there_are()
     {
         using var display = await VirtualDisplay.StartAsync();
-        var dataDir = Path.Combine(Path.GetTempPath(), "vexa-noscene-" + Guid.NewGuid().ToString("N"));
+        using var dataDir = WindowTestFolder.Create("vexa-noscene-");
 
-        var (code, output, error) = await RunAsync(["--data-dir", dataDir, "--scene", "nowhere"], withDisplay: true, display.Name);
+        var (code, output, error) = await RunAsync(["--data-dir", dataDir.FullPath, "--scene", "nowhere"], withDisplay: true, display.Name);
 
         Assert.Equal(2, code);
         Assert.Contains("no scene named 'nowhere'", error, StringComparison.Ordinal);

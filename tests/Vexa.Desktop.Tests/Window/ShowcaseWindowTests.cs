@@ -112,6 +112,8 @@ public sealed class ShowcaseWindowTests
     {
         await using var session = await DesktopSession.StartAsync();
         var doc = session.Read()!;
+        // Only the exact tap sees both halves of a click shorter than a frame; polling sees neither.
+        Assert.Equal("exact", doc.Input);
         await session.MoveToAsync(Find(doc, "Form/SignIn").Rect);
 
         // One xdotool call: the press and release reach the window within a millisecond or two.
@@ -191,10 +193,10 @@ public sealed class ShowcaseWindowTests
     [WindowFact]
     public async Task A_polite_stop_saves_the_preferences_and_the_next_run_reads_them()
     {
-        string folder;
-        await using (var first = await DesktopSession.StartAsync())
+        using var profile = WindowTestFolder.Create();
+        var folder = profile.FullPath;
+        await using (var first = await DesktopSession.StartInAsync(folder))
         {
-            folder = first.Folder;
             var doc = first.Read()!;
             await first.ClickAsync(Find(doc, "Widgets/Region").Rect);
             doc = await first.WaitForAsync(d => d.Elements.Any(e => e.Path.EndsWith("Region/item[4]", StringComparison.Ordinal)), "the open list");
@@ -249,11 +251,10 @@ public sealed class ShowcaseWindowTests
         await session.WaitForAsync(d => TextOf(d, "Form/Name") == "abcdefghijklmnop", "the typed name");
 
         await session.XdoAsync("keydown", "BackSpace");
-        await Task.Delay(1200);
+        // One press deletes one character; the display's key repeat deletes the rest while the key is held.
+        doc = await session.WaitForAsync(d => (TextOf(d, "Form/Name")?.Length ?? 99) < 10, "several characters deleted by repeat");
         await session.XdoAsync("keyup", "BackSpace");
 
-        // One press deletes one character; the display's key repeat deletes the rest.
-        doc = await session.WaitForAsync(d => (TextOf(d, "Form/Name")?.Length ?? 99) < 10, "several characters deleted by repeat");
         Assert.StartsWith(TextOf(doc, "Form/Name")!, "abcdefghijklmnop", StringComparison.Ordinal);
     }
 
@@ -301,11 +302,12 @@ public sealed class ShowcaseWindowTests
         static double Light((double R, double G, double B, double Spread) c) => c.R + c.G + c.B;
 
         var before = Light(await ScreenshotProbe.RegionAsync(await session.ScreenshotAsync("before"), edge));
+        // Each shot waits until the game has seen the pointer and the button's change of look has played out.
         await session.MoveToAsync(button);
-        await Task.Delay(300);
+        await session.WaitForStillAsync(_ => true, "the hovered look");
         var over = Light(await ScreenshotProbe.RegionAsync(await session.ScreenshotAsync("over"), edge));
-        await session.MoveToAsync(new AutomationRect(button.X, button.Y + 300, 10, 10));
-        await Task.Delay(300);
+        await session.MoveToAsync(new AutomationRect(button.X, doc.WindowHeight - 12, 10, 10));
+        await session.WaitForStillAsync(_ => true, "the normal look");
         var after = Light(await ScreenshotProbe.RegionAsync(await session.ScreenshotAsync("after"), edge));
 
         Assert.True(over > before + 0.05, $"hovered {over:0.000} is lighter than normal {before:0.000}");

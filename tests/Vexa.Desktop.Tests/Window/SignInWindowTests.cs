@@ -68,10 +68,10 @@ public class SignInWindowTests
         ReadmeShots.Keep(signedInShot, "signed-in.png");
     }
 
-    // The panel change fades for 0.4 s of the real window's clock; the shot waits it out.
+    // The panel change fades for 0.4 s of the real window's clock; the shot waits until the screen is still.
     private static async Task<string> ShotAfterTheFadeAsync(DesktopSession session, string name)
     {
-        await Task.Delay(TimeSpan.FromSeconds(0.7));
+        await session.WaitForStillAsync(_ => true, "the panel's fade");
         return await session.ScreenshotAsync(name);
     }
 }

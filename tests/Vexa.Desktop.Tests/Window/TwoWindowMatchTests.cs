@@ -103,9 +103,9 @@ public class TwoWindowMatchTests
                 static bool Killed(AutomationDocument d) => TextOf(d, "OnlineMatchScreen/KillFeedText").Contains("Bravo killed Alpha", StringComparison.Ordinal);
                 for (var press = 0; press < 40 && !(bravo.Read() is { } doc && Killed(doc)); press++)
                 {
-                    await bravo.XdoAsync("mousedown", "1");
-                    await Task.Delay(60);
-                    await bravo.XdoAsync("mouseup", "1");
+                    // Held until the game has seen the press, and released once it has seen that too.
+                    await bravo.PressAsync();
+                    await bravo.ReleaseAsync();
                     await Task.Delay(400);
                 }
                 await bravo.WaitForAsync(Killed, "Bravo's kill in Bravo's feed", seconds: 10);

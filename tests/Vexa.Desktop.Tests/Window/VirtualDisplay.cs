@@ -3,23 +3,34 @@ using System.Diagnostics;
 namespace Vexa.Desktop.Tests.Window;
 
 /// <summary>
-/// The X display a window test runs on: a private Xvfb on a free display number, killed on
-/// dispose, so tests run side by side and never touch the user's desktop; the session's own
-/// DISPLAY only when Xvfb is not installed.
+/// The X display a window test runs on: a private Xvfb on a free display number, so tests run
+/// side by side and never touch the user's desktop; the session's own DISPLAY only when Xvfb is
+/// not installed. On dispose the server is asked to stop (SIGTERM, so it removes its lock file
+/// and socket itself) and whatever it left of them is removed: stale locks would otherwise use
+/// up the free display numbers.
 /// </summary>
 internal sealed class VirtualDisplay : IDisposable
 {
     private static readonly Lock NumberGate = new();
     private static int _nextNumber = 90 + (Environment.ProcessId % 50) * 10;
     private readonly Process? _server;
+    private readonly int _number;
 
-    private VirtualDisplay(string name, Process? server)
+    private VirtualDisplay(string name, Process? server, int number = -1)
     {
         Name = name;
         _server = server;
+        _number = number;
     }
 
     public string Name { get; }
+
+    /// <summary>The server's lock file and socket, which must be gone once it stopped.</summary>
+    public static (string Lock, string Socket) FilesOf(int number) => ($"/tmp/.X{number}-lock", $"/tmp/.X11-unix/X{number}");
+
+    public int Number => _number;
+
+    public int? ServerId => _server?.Id;
 
     public static async Task<VirtualDisplay> StartAsync(int width = 1280, int height = 720)
     {
@@ -51,9 +62,10 @@ internal sealed class VirtualDisplay : IDisposable
             }
             if (!server.HasExited && File.Exists(socket))
             {
-                return new VirtualDisplay($":{number}", server);
+                return new VirtualDisplay($":{number}", server, number);
             }
-            Kill(server);
+            // A server that exited lost the number to someone else: their lock file is not ours to remove.
+            Stop(server, server.HasExited ? -1 : number);
         }
         throw new InvalidOperationException("could not start Xvfb on any free display number");
     }
@@ -62,7 +74,7 @@ internal sealed class VirtualDisplay : IDisposable
     {
         lock (NumberGate)
         {
-            while (File.Exists($"/tmp/.X{_nextNumber}-lock") || File.Exists($"/tmp/.X11-unix/X{_nextNumber}"))
+            while (File.Exists(FilesOf(_nextNumber).Lock) || File.Exists(FilesOf(_nextNumber).Socket))
             {
                 _nextNumber++;
             }
@@ -70,27 +82,41 @@ internal sealed class VirtualDisplay : IDisposable
         }
     }
 
-    private static void Kill(Process process)
+    // SIGTERM first: Xvfb then removes its own lock and socket. SIGKILL only for a server that hangs.
+    private static void Stop(Process server, int number)
     {
         try
         {
-            if (!process.HasExited)
+            if (!server.HasExited)
             {
-                process.Kill(entireProcessTree: true);
-                process.WaitForExit(5000);
+                using (var kill = Process.Start(new ProcessStartInfo("kill", ["-TERM", server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]) { UseShellExecute = false }))
+                {
+                    kill?.WaitForExit(5000);
+                }
+                if (!server.WaitForExit(5000))
+                {
+                    server.Kill();
+                    server.WaitForExit(5000);
+                }
             }
         }
-        catch (InvalidOperationException)
+        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception)
         {
         }
-        process.Dispose();
+        server.Dispose();
+        if (number >= 0)
+        {
+            var (lockFile, socket) = FilesOf(number);
+            File.Delete(lockFile);
+            File.Delete(socket);
+        }
     }
 
     public void Dispose()
     {
         if (_server is not null)
         {
-            Kill(_server);
+            Stop(_server, _number);
         }
     }
 }

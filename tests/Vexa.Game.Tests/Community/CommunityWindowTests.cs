@@ -3,6 +3,7 @@ using Vexa.Game.Community;
 using Vexa.Game.Community.Windows;
 using Vexa.Game.Data;
 using Vexa.Game.Scenes;
+using Vexa.Game.Ui.Kit;
 using Vexa.Engine;
 using Vexa.Engine.Ui;
 using Vexa.Engine.Ui.Controls;
@@ -34,10 +35,10 @@ public sealed class CommunityWindowTests
         Assert.True(scroll.Overflow.Y > 0f, "a hundred rows overflow the window and scroll");
         var first = board.currentList[0].Get<vx_RankingUIPro>()!;
         Assert.Equal("Player1 [Admin]", first.PlayerNameText!.Text);
-        Assert.Equal(RankingWindow.AdminColor, first.PlayerNameText.Color);
+        Assert.Equal(KitTheme.AdminColor, first.PlayerNameText.Color);
         var second = board.currentList[1].Get<vx_RankingUIPro>()!;
         Assert.Equal("Player2 [Moderator]", second.PlayerNameText!.Text);
-        Assert.Equal(RankingWindow.ModColor, second.PlayerNameText.Color);
+        Assert.Equal(KitTheme.ModColor, second.PlayerNameText.Color);
     }
 
     [Fact]

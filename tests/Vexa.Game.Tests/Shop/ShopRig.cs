@@ -2,7 +2,8 @@ using Vexa.Game.Shop;
 using Vexa.Game.Tests.Flows;
 using Vexa.Engine.Rendering;
 using Vexa.Template;
-using static Vexa.Game.Scenes.UiKit;
+using static Vexa.Game.Ui.Kit.KitTheme;
+using static Vexa.Game.Ui.Kit.UiKit;
 
 namespace Vexa.Game.Tests.Shop;
 

@@ -4,7 +4,8 @@ using Vexa.Game.Account;
 using Vexa.Engine;
 using Vexa.Engine.Rendering;
 using Vexa.Engine.Ui;
-using static Vexa.Game.Scenes.UiKit;
+using static Vexa.Game.Ui.Kit.KitTheme;
+using static Vexa.Game.Ui.Kit.UiKit;
 
 namespace Vexa.Game.Community.Windows;
 
@@ -18,10 +19,6 @@ public static class RankingWindow
     public const float Height = 560f;
     public const float RowHeightUnits = 32f;
     public const string LoadingText = "Loading…";
-
-    public static readonly Color AdminColor = Color.ParseHex("#FF6B6B");
-    public static readonly Color ModColor = Color.ParseHex("#5AA9FF");
-    public static readonly Color ErrorColor = Color.ParseHex("#FF8A80");
 
     // Column left edges and widths across the row: rank, name, score, kills, deaths.
     private static readonly ImmutableArray<(string Name, string Caption, float Left, float Width)> Columns =

@@ -7,7 +7,7 @@ using Vexa.Engine.Ui.Input;
 using Vexa.Game.Account;
 using Vexa.Game.Data;
 using Vexa.Template;
-using static Vexa.Game.Scenes.UiKit;
+using static Vexa.Game.Ui.Kit.UiKit;
 
 namespace Vexa.Game.Match.Online;
 

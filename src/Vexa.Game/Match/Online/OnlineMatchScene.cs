@@ -6,7 +6,8 @@ using Vexa.Engine.Ui;
 using Vexa.Engine.Ui.Layout;
 using Vexa.Game.Match.Play;
 using Vexa.Game.Match.Simulation;
-using static Vexa.Game.Scenes.UiKit;
+using static Vexa.Game.Ui.Kit.KitTheme;
+using static Vexa.Game.Ui.Kit.UiKit;
 
 namespace Vexa.Game.Match.Online;
 

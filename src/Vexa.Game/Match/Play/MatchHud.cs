@@ -5,7 +5,8 @@ using Vexa.Engine.Rendering;
 using Vexa.Engine.Ui;
 using Vexa.Engine.Ui.Controls;
 using Vexa.Template.Match;
-using static Vexa.Game.Scenes.UiKit;
+using static Vexa.Game.Ui.Kit.KitTheme;
+using static Vexa.Game.Ui.Kit.UiKit;
 
 namespace Vexa.Game.Match.Play;
 

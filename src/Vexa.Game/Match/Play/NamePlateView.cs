@@ -2,7 +2,8 @@ using System.Numerics;
 using Vexa.Engine;
 using Vexa.Engine.Rendering;
 using Vexa.Engine.Ui;
-using static Vexa.Game.Scenes.UiKit;
+using static Vexa.Game.Ui.Kit.KitTheme;
+using static Vexa.Game.Ui.Kit.UiKit;
 
 namespace Vexa.Game.Match.Play;
 

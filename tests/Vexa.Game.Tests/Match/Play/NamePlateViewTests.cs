@@ -4,7 +4,8 @@ using Vexa.Game.Match.Play;
 using Vexa.Game.Tests.Flows;
 using Vexa.Engine.Rendering;
 using Vexa.Engine.Ui;
-using static Vexa.Game.Scenes.UiKit;
+using static Vexa.Game.Ui.Kit.KitTheme;
+using static Vexa.Game.Ui.Kit.UiKit;
 
 namespace Vexa.Game.Tests.Match.Play;
 

@@ -4,21 +4,16 @@ using Vexa.Engine.Rendering;
 using Vexa.Engine.Ui;
 using Vexa.Engine.Ui.Controls;
 using Vexa.Engine.Ui.Layout;
+using static Vexa.Game.Ui.Kit.KitTheme;
 
-namespace Vexa.Game.Scenes;
+namespace Vexa.Game.Ui.Kit;
 
-/// <summary>The few building blocks our screens are made of, with the game's look.</summary>
+/// <summary>
+/// The few building blocks our screens are made of (sign-in, lobby, community, shop, match panels),
+/// in the colours of <see cref="KitTheme"/>.
+/// </summary>
 public static class UiKit
 {
-    public static readonly Color Backdrop = Color.ParseHex("#141A24");
-    public static readonly Color PanelColor = Color.ParseHex("#1F2836");
-    public static readonly Color FieldColor = Color.ParseHex("#2C3748");
-    public static readonly Color ButtonColor = Color.ParseHex("#2F80ED");
-    public static readonly Color SecondaryButtonColor = Color.ParseHex("#3A4658");
-    public static readonly Color TextColor = Color.ParseHex("#E8EDF4");
-    public static readonly Color MutedTextColor = Color.ParseHex("#93A1B5");
-    public static readonly Color MessageColor = Color.ParseHex("#FFC857");
-
     public const float RowHeight = 40f;
 
     /// <summary>A screen root: an inactive object with a 1280×720 canvas, switched on once the scene is complete.</summary>
