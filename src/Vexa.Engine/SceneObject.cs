@@ -318,13 +318,28 @@ public sealed class SceneObject
                 trait.TaskGeneration++;
             }
         }
-        // Hooks above may have re-parented children; walk a copy.
-        foreach (var child in _children.ToArray())
+        if (_children.Count == 0)
         {
-            if (child.Parent == this)
+            return;
+        }
+        // Hooks above may have re-parented children; walk a copy, borrowed so that switching a
+        // panel on or off in a frame allocates nothing.
+        var count = _children.Count;
+        var copy = System.Buffers.ArrayPool<SceneObject>.Shared.Rent(count);
+        try
+        {
+            _children.CopyTo(copy);
+            for (var i = 0; i < count; i++)
             {
-                child.RefreshActiveState();
+                if (copy[i].Parent == this)
+                {
+                    copy[i].RefreshActiveState();
+                }
             }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<SceneObject>.Shared.Return(copy, clearArray: true);
         }
     }
 

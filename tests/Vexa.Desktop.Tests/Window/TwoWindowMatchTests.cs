@@ -111,9 +111,11 @@ public class TwoWindowMatchTests
                 await bravo.WaitForAsync(Killed, "Bravo's kill in Bravo's feed", seconds: 10);
                 var fallen = await alpha.WaitForAsync(d => TextOf(d, "OnlineMatchScreen/KillFeedText").Contains("Bravo killed Alpha", StringComparison.Ordinal), "Bravo's kill in Alpha's feed");
                 // Down, Alpha is told who did it, with what, and how healthy the killer is.
-                if (!TextOf(fallen, "OnlineMatchScreen/KillCamText").StartsWith("Bravo killed you", StringComparison.Ordinal))
-                    fallen = await alpha.WaitForAsync(d => TextOf(d, "OnlineMatchScreen/KillCamText").StartsWith("Bravo killed you", StringComparison.Ordinal), "the killer's name on Alpha's screen");
-                Assert.Contains("HEALTH: ", TextOf(fallen, "OnlineMatchScreen/KillCamText"), StringComparison.Ordinal);
+                static bool NamesBravo(AutomationDocument d) => TextOf(d, "OnlineMatchScreen/KillCamPanel/KillCamCard/KillerName") == "Bravo";
+                if (!NamesBravo(fallen))
+                    fallen = await alpha.WaitForAsync(NamesBravo, "the kill camera panel naming Bravo on Alpha's screen");
+                Assert.StartsWith("HEALTH: ", TextOf(fallen, "KillCamCard/KillerHealth"), StringComparison.Ordinal);
+                Assert.False(string.IsNullOrEmpty(TextOf(fallen, "KillCamCard/GunName")));
                 var shot = await alpha.ScreenshotAsync("two-windows");
                 if (Environment.GetEnvironmentVariable("VEXA_UPDATE_SCREENSHOTS") == "1")
                     File.Copy(shot, Path.Combine(RepositoryPaths.Root, "docs", "screenshots", "online-two-windows.png"), overwrite: true);

@@ -30,6 +30,57 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Switching_a_tree_off_and_on_again_allocates_nothing_once_warm()
+    {
+        var panel = _world.Create("panel");
+        for (var i = 0; i < 6; i++)
+        {
+            _world.Create("row" + i, _world.Create("cell" + i, panel));
+        }
+        panel.SetSelfActive(false);
+        panel.SetSelfActive(true);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            panel.SetSelfActive(false);
+            panel.SetSelfActive(true);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(panel.FindChild("cell3/row3")!.IsActive);
+    }
+
+    [Fact]
+    public void A_child_moved_away_by_a_hook_while_its_parent_switches_off_is_left_as_it_is_now()
+    {
+        var parent = _world.Create("parent");
+        var other = _world.Create("other");
+        var first = _world.Create("first", parent);
+        var second = _world.Create("second", parent);
+        first.Add<MoveOnDisable>().Target = (second, other);
+
+        parent.SetSelfActive(false);
+
+        Assert.Same(other, second.Parent);
+        Assert.True(second.IsActive);
+        Assert.False(first.IsActive);
+    }
+
+    private sealed class MoveOnDisable : Trait
+    {
+        public (SceneObject Child, SceneObject To)? Target;
+
+        protected internal override void OnDisabled()
+        {
+            if (Target is { } t)
+            {
+                t.Child.SetParent(t.To);
+            }
+        }
+    }
+
+    [Fact]
     public void A_trait_on_an_inactive_object_gets_no_hook_until_the_object_is_activated()
     {
         var obj = _world.Create("h");

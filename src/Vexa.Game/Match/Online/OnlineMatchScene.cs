@@ -62,12 +62,10 @@ public static class OnlineMatchScene
         screen.KillFeedText.Rect.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-16f, 16f), new Vector2(420f, 110f));
         screen.KillFeedText.Alignment = UiTextAnchor.TopRight;
 
-        // While the player is down: who killed them, with what, and the killer's health, like the kill camera.
-        screen.KillCamText = Label(root, "KillCamText", string.Empty, 22f, 70f);
-        screen.KillCamText.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(600f, 70f));
-        screen.KillCamText.Alignment = UiTextAnchor.MiddleCenter;
-        screen.KillCamText.RichText = false;
-        screen.KillCamText.Owner.SetSelfActive(false);
+        // While the player is down: the kill camera's panel, as offline, with who killed them, with
+        // what, and the killer's health as the server last sent it.
+        (screen.KillCam, screen.KillCamFooter) = MatchHud.BuildKillCamPanel(root);
+        screen.KillCam.Owner.SetSelfActive(false);
 
         // The board: both sides next to each other, a line per place, and the way out.
         var board = Card(root, "Board", 880f, 420f);

@@ -35,7 +35,11 @@ public sealed class OnlineMatchScreen : Trait
     private byte _slot;
     private float _leaveAt = -1f;
     private bool _aimTaken;
+    private const string FellText = "You fell";
+
     private bool _wasDown;
+    private KillNotice? _shownKill;
+    private int _shownHealth = -1;
     private readonly Dictionary<int, SceneObject> _bodies = [];
     private readonly List<NamePlateView> _plates = [];
     private string _shownTeam1 = string.Empty;
@@ -55,7 +59,10 @@ public sealed class OnlineMatchScreen : Trait
 
     public UiText KillFeedText { get; set; } = null!;
 
-    public UiText KillCamText { get; set; } = null!;
+    public vx_KillCamUI KillCam { get; set; } = null!;
+
+    /// <summary>The panel's line below the gun: how the player fell when no killer is named.</summary>
+    public UiText KillCamFooter { get; set; } = null!;
 
     /// <summary>The board of both sides and the Leave button: open before the match and while Escape's menu is.</summary>
     public SceneObject Board { get; set; } = null!;
@@ -324,19 +331,38 @@ public sealed class OnlineMatchScreen : Trait
             _aimTaken = false;
         _wasDown = down;
         var kill = down ? client.Kills.LastOrDefault(k => k.VictimId == client.FighterId) : null;
-        if (kill is null || kill.KillerId < 0)
+        KillCam.Owner.SetSelfActive(down);
+        if (!down)
         {
-            KillCamText.Owner.SetSelfActive(down);
-            if (down)
-                KillCamText.Text = "You fell";
+            _shownKill = null;
             return;
         }
+        if (kill is null || kill.KillerId < 0)
+        {
+            if (KillCamFooter.Text != FellText)
+            {
+                KillCam.KillCamSpectatingText!.Text = string.Empty;
+                KillCam.KillerNameText!.Text = string.Empty;
+                KillCam.KillerHealthText!.Text = string.Empty;
+                KillCam.GunNameText!.Text = string.Empty;
+                KillCamFooter.Text = FellText;
+            }
+            return;
+        }
+        if (!ReferenceEquals(kill, _shownKill))
+        {
+            _shownKill = kill;
+            _shownHealth = -1;
+            KillCam.Show(kill.KillerName, kill.GunId);
+            KillCamFooter.Text = string.Empty;
+        }
         var health = client.TryGetOther(kill.KillerId, out var killer) ? killer.Values.Health : 0;
-        var gun = GameSettings.GetWeapon(kill.GunId).Name.ToUpperInvariant();
-        var text = string.Create(CultureInfo.InvariantCulture, $"{kill.KillerName} killed you\n{gun}   HEALTH: {health}");
-        if (KillCamText.Text != text)
-            KillCamText.Text = text;
-        KillCamText.Owner.SetSelfActive(true);
+        // The panel finds no health in an online match (the server holds it); the last snapshot has it.
+        if (health != _shownHealth)
+        {
+            _shownHealth = health;
+            KillCam.KillerHealthText!.Text = string.Create(CultureInfo.InvariantCulture, $"HEALTH: {health}");
+        }
         if (client.TryGetOther(kill.KillerId, out killer))
         {
             var to = killer.Position - client.OwnPosition;

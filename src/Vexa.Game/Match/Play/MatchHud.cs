@@ -299,21 +299,29 @@ public sealed class MatchHud
             Plates.Add(NamePlateView.Build(layer, i, style));
     }
 
-    private void BuildKillCam()
+    private void BuildKillCam() => (KillCam, RespawnText) = BuildKillCamPanel(Root);
+
+    /// <summary>
+    /// The kill camera's panel under <paramref name="parent"/>: caption, killer, their health, the gun's
+    /// icon and name, and a line below for the respawn countdown. The offline and the online match
+    /// show the same panel.
+    /// </summary>
+    internal static (vx_KillCamUI Panel, UiText Footer) BuildKillCamPanel(SceneObject parent)
     {
-        var panel = Overlay(Root, "KillCamPanel", new Color(0.25f, 0f, 0f, 0.35f));
+        var panel = Overlay(parent, "KillCamPanel", new Color(0.25f, 0f, 0f, 0.35f));
         var card = Card(panel, "KillCamCard", 460f, 300f);
-        KillCam = panel.Add<vx_KillCamUI>();
-        KillCam.KillCamSpectatingText = Label(card, "KillerCaption", "", 22f, 60f);
-        KillCam.KillCamSpectatingText.RichText = true;
-        KillCam.KillerNameText = Label(card, "KillerName", "", 26f);
-        KillCam.KillerHealthText = Label(card, "KillerHealth", "", 18f, 28f);
+        var killCam = panel.Add<vx_KillCamUI>();
+        killCam.KillCamSpectatingText = Label(card, "KillerCaption", "", 22f, 60f);
+        killCam.KillCamSpectatingText.RichText = true;
+        killCam.KillerNameText = Label(card, "KillerName", "", 26f);
+        killCam.KillerHealthText = Label(card, "KillerHealth", "", 18f, 28f);
         var icon = Image(card, "GunIcon", Color.White);
         icon.Rect.SizeDelta = new Vector2(160f, 48f);
         icon.PreserveAspect = true;
-        KillCam.GunImage = icon;
-        KillCam.GunNameText = Label(card, "GunName", "", 18f, 28f);
-        RespawnText = Label(card, "RespawnText", "", 18f, 28f);
+        killCam.GunImage = icon;
+        killCam.GunNameText = Label(card, "GunName", "", 18f, 28f);
+        var footer = Label(card, "RespawnText", "", 18f, 28f);
+        return (killCam, footer);
     }
 
     private void BuildPause()
