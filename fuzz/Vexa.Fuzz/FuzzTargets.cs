@@ -1,10 +1,10 @@
 using System.Text;
+using Vexa.Engine.Http;
+using Vexa.Engine.Ui.Text;
 using Vexa.Game.Account;
 using Vexa.Game.Community;
 using Vexa.Game.Data;
 using Vexa.Game.Shop;
-using Vexa.Engine.Http;
-using Vexa.Engine.Ui.Text;
 using Vexa.Template;
 
 namespace Vexa.Fuzz;

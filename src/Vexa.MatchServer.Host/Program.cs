@@ -1,5 +1,5 @@
-using Vexa.MatchServer;
 using Vexa.Engine.Logging;
+using Vexa.MatchServer;
 
 Log.Default.AddSink(new ConsoleSink());
 using var stop = new CancellationTokenSource();

@@ -4,10 +4,10 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using LiteNetLib;
+using Vexa.Engine.Logging;
 using Vexa.Game.Match.Online;
 using Vexa.Game.Match.Simulation;
 using Vexa.Protocol;
-using Vexa.Engine.Logging;
 using Vexa.Template;
 using Vexa.Template.Weapons;
 

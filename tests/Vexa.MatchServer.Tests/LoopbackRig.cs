@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using System.Security.Cryptography;
 using System.Net;
+using System.Security.Cryptography;
 using Vexa.Game.Match.Online;
 using Vexa.Game.Match.Simulation;
 using Vexa.Protocol;

@@ -1,14 +1,14 @@
 using System.Globalization;
 using System.Text;
 using BenchmarkDotNet.Attributes;
+using Vexa.Engine;
+using Vexa.Engine.Http;
+using Vexa.Engine.Ui;
 using Vexa.Game.Account;
 using Vexa.Game.Community;
 using Vexa.Game.Community.Windows;
 using Vexa.Game.Scenes;
 using Vexa.Game.Ui.Kit;
-using Vexa.Engine;
-using Vexa.Engine.Http;
-using Vexa.Engine.Ui;
 using Vexa.Template;
 
 namespace Vexa.Game.Benchmarks.Community;

@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
-using Vexa.Game.Match.Play;
 using Vexa.Engine;
 using Vexa.Engine.Storage;
+using Vexa.Game.Match.Play;
 using Vexa.Template;
 
 namespace Vexa.Game.Benchmarks.Match;

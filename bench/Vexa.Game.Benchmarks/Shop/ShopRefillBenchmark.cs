@@ -1,9 +1,9 @@
 using BenchmarkDotNet.Attributes;
-using Vexa.Game.Scenes;
-using Vexa.Game.Ui.Kit;
-using Vexa.Game.Shop;
 using Vexa.Engine;
 using Vexa.Engine.Storage;
+using Vexa.Game.Scenes;
+using Vexa.Game.Shop;
+using Vexa.Game.Ui.Kit;
 using Vexa.Template;
 using Vexa.Template.Weapons;
 

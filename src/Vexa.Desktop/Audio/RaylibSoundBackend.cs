@@ -1,7 +1,7 @@
+using System.Numerics;
 using Raylib_cs;
 using Vexa.Engine.Audio;
 using Vexa.Engine.Logging;
-using System.Numerics;
 
 namespace Vexa.Desktop.Audio;
 

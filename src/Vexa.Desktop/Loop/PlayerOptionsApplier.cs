@@ -1,6 +1,6 @@
 using Raylib_cs;
-using Vexa.Game.Scenes;
 using Vexa.Engine.Logging;
+using Vexa.Game.Scenes;
 
 namespace Vexa.Desktop.Loop;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
 using Vexa.Desktop.Input;
-using Vexa.Game.Match.Play;
 using Vexa.Engine;
+using Vexa.Game.Match.Play;
 
 namespace Vexa.Desktop.Scene3D;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using Vexa.Game.Match.Look;
 using Vexa.Engine;
+using Vexa.Game.Match.Look;
 
 namespace Vexa.Desktop.Scene3D;
 

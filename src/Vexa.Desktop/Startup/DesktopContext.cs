@@ -1,7 +1,7 @@
 using Vexa.Desktop.Options;
-using Vexa.Game.Account;
 using Vexa.Engine;
 using Vexa.Engine.Storage;
+using Vexa.Game.Account;
 
 namespace Vexa.Desktop.Startup;
 

@@ -1,5 +1,5 @@
-using UiColor = Vexa.Engine.Rendering.Color;
 using Vexa.Engine.Ui.Text;
+using UiColor = Vexa.Engine.Rendering.Color;
 
 namespace Vexa.Desktop.Text;
 

@@ -1,9 +1,9 @@
 using System.Globalization;
-using Vexa.Game.Data;
 using Vexa.Engine;
 using Vexa.Engine.Logging;
 using Vexa.Engine.Ui;
 using Vexa.Engine.Ui.Controls;
+using Vexa.Game.Data;
 using Vexa.Template;
 
 namespace Vexa.Game.Account;

@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Globalization;
-using Vexa.Game.Data;
 using Vexa.Engine.Http;
 using Vexa.Engine.Logging;
 using Vexa.Engine.Tasks;
+using Vexa.Game.Data;
 using Vexa.Template;
 using static Vexa.Game.Account.vx_WardenDataBase;
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using Vexa.Game.Data;
 using Vexa.Engine;
 using Vexa.Engine.Animation;
 using Vexa.Engine.Http;
@@ -8,6 +7,7 @@ using Vexa.Engine.Rendering;
 using Vexa.Engine.Tasks;
 using Vexa.Engine.Ui;
 using Vexa.Engine.Ui.Controls;
+using Vexa.Game.Data;
 using Vexa.Template;
 
 namespace Vexa.Game.Account;

@@ -1,6 +1,6 @@
-using Vexa.Template.Ads;
 using Vexa.Engine;
 using Vexa.Engine.Network;
+using Vexa.Template.Ads;
 
 namespace Vexa.Game.Ads;
 

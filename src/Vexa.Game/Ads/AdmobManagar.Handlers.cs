@@ -1,6 +1,6 @@
 using System.Globalization;
-using Vexa.Template.Ads;
 using Vexa.Engine.Logging;
+using Vexa.Template.Ads;
 
 namespace Vexa.Game.Ads;
 

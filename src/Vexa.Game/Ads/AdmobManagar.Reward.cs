@@ -1,5 +1,5 @@
-using Vexa.Game.Shop;
 using Vexa.Engine.Random;
+using Vexa.Game.Shop;
 
 namespace Vexa.Game.Ads;
 

@@ -1,8 +1,8 @@
 using System.Globalization;
-using Vexa.Template.Ads;
 using Vexa.Engine;
 using Vexa.Engine.Logging;
 using Vexa.Template;
+using Vexa.Template.Ads;
 
 namespace Vexa.Game.Ads;
 

@@ -1,7 +1,7 @@
-using Vexa.Template.Ads;
 using Vexa.Engine;
 using Vexa.Engine.Logging;
 using Vexa.Template;
+using Vexa.Template.Ads;
 
 namespace Vexa.Game.Ads;
 

@@ -1,6 +1,6 @@
-using Vexa.Template.Android;
 using Vexa.Engine;
 using Vexa.Engine.Ui;
+using Vexa.Template.Android;
 
 namespace Vexa.Game.Ads;
 

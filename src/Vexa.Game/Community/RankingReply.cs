@@ -1,6 +1,6 @@
+using Vexa.Engine.Logging;
 using Vexa.Game.Account;
 using Vexa.Game.Data;
-using Vexa.Engine.Logging;
 
 namespace Vexa.Game.Community;
 

@@ -1,5 +1,5 @@
-using Vexa.Game.Account;
 using Vexa.Engine.Logging;
+using Vexa.Game.Account;
 
 namespace Vexa.Game.Community;
 

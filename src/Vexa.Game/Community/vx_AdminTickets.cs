@@ -1,12 +1,12 @@
 using System.Collections;
 using System.Globalization;
-using Vexa.Game.Account;
-using Vexa.Game.Data;
 using Vexa.Engine;
 using Vexa.Engine.Http;
 using Vexa.Engine.Logging;
 using Vexa.Engine.Ui;
 using Vexa.Engine.Ui.Controls;
+using Vexa.Game.Account;
+using Vexa.Game.Data;
 using Vexa.Template;
 
 namespace Vexa.Game.Community;

@@ -1,11 +1,11 @@
 using System.Collections;
-using Vexa.Game.Account;
-using Vexa.Game.Data;
 using Vexa.Engine;
 using Vexa.Engine.Http;
 using Vexa.Engine.Logging;
 using Vexa.Engine.Tasks;
 using Vexa.Engine.Ui;
+using Vexa.Game.Account;
+using Vexa.Game.Data;
 using Vexa.Template;
 
 namespace Vexa.Game.Community;

@@ -1,8 +1,8 @@
 using System.Globalization;
-using Vexa.Game.Data;
 using Vexa.Engine;
 using Vexa.Engine.Rendering;
 using Vexa.Engine.Ui;
+using Vexa.Game.Data;
 
 namespace Vexa.Game.Community;
 

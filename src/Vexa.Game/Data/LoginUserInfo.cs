@@ -1,5 +1,5 @@
-using Vexa.Game.Account;
 using Vexa.Engine.Http;
+using Vexa.Game.Account;
 
 namespace Vexa.Game.Data;
 

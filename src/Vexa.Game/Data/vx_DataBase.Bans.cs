@@ -1,7 +1,7 @@
 using System.Collections;
-using Vexa.Game.Account;
 using Vexa.Engine.Http;
 using Vexa.Engine.Logging;
+using Vexa.Game.Account;
 using static Vexa.Game.Account.vx_WardenDataBase;
 
 namespace Vexa.Game.Data;

@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Globalization;
-using Vexa.Game.Account;
 using Vexa.Engine.Http;
 using Vexa.Engine.Logging;
+using Vexa.Game.Account;
 using static Vexa.Game.Account.vx_WardenDataBase;
 
 namespace Vexa.Game.Data;

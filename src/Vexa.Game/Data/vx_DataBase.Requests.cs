@@ -1,5 +1,5 @@
-using Vexa.Game.Account;
 using Vexa.Engine.Http;
+using Vexa.Game.Account;
 using Vexa.Template;
 using static Vexa.Game.Account.vx_WardenDataBase;
 

@@ -1,7 +1,7 @@
-using Vexa.Game.Account;
 using Vexa.Engine;
 using Vexa.Engine.Logging;
 using Vexa.Engine.Rendering;
+using Vexa.Game.Account;
 using Vexa.Template;
 
 namespace Vexa.Game.Data;

@@ -1,6 +1,6 @@
-using Vexa.Game.Ads;
 using Vexa.Engine;
 using Vexa.Engine.Ui.Controls;
+using Vexa.Game.Ads;
 using Vexa.Template;
 
 namespace Vexa.Game.Scenes;

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Vexa.Game.Match.Play;
-using Vexa.Game.Match.Simulation;
 using Vexa.Engine;
 using Vexa.Engine.Ui;
 using Vexa.Engine.Ui.Controls;
+using Vexa.Game.Match.Play;
+using Vexa.Game.Match.Simulation;
 using Vexa.Template;
 using static Vexa.Game.Ui.Kit.KitTheme;
 using static Vexa.Game.Ui.Kit.UiKit;

@@ -1,5 +1,5 @@
-using Vexa.Game.Community.Windows;
 using Vexa.Engine;
+using Vexa.Game.Community.Windows;
 
 namespace Vexa.Game.Scenes;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Vexa.Game.Data;
 using Vexa.Engine;
 using Vexa.Engine.Ui;
 using Vexa.Engine.Ui.Layout;
+using Vexa.Game.Data;
 using Vexa.Template;
 using static Vexa.Game.Ui.Kit.KitTheme;
 using static Vexa.Game.Ui.Kit.UiKit;

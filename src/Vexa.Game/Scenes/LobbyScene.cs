@@ -1,11 +1,11 @@
 using System.Globalization;
 using System.Numerics;
-using Vexa.Game.Account;
-using Vexa.Game.Community.Windows;
-using Vexa.Game.Data;
 using Vexa.Engine;
 using Vexa.Engine.Random;
 using Vexa.Engine.Ui;
+using Vexa.Game.Account;
+using Vexa.Game.Community.Windows;
+using Vexa.Game.Data;
 using Vexa.Template;
 using static Vexa.Game.Ui.Kit.KitTheme;
 using static Vexa.Game.Ui.Kit.UiKit;

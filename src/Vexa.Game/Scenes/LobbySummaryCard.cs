@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using Vexa.Game.Shop;
 using Vexa.Engine;
 using Vexa.Engine.Ui;
+using Vexa.Game.Shop;
 using Vexa.Template;
 using static Vexa.Game.Ui.Kit.KitTheme;
 using static Vexa.Game.Ui.Kit.UiKit;

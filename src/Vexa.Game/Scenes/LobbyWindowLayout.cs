@@ -1,8 +1,8 @@
 using System.Numerics;
-using Vexa.Game.Ads;
-using Vexa.Game.Shop;
 using Vexa.Engine;
 using Vexa.Engine.Ui;
+using Vexa.Game.Ads;
+using Vexa.Game.Shop;
 using static Vexa.Game.Ui.Kit.KitTheme;
 using static Vexa.Game.Ui.Kit.UiKit;
 

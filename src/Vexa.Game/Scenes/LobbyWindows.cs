@@ -1,9 +1,9 @@
-using Vexa.Game.Ads;
-using Vexa.Game.Ui.Kit;
-using Vexa.Template.Ads;
 using Vexa.Engine;
 using Vexa.Engine.Ui;
 using Vexa.Engine.Ui.Controls;
+using Vexa.Game.Ads;
+using Vexa.Game.Ui.Kit;
+using Vexa.Template.Ads;
 
 namespace Vexa.Game.Scenes;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Vexa.Game.Account;
 using Vexa.Engine;
 using Vexa.Engine.Ui;
+using Vexa.Game.Account;
 using static Vexa.Game.Ui.Kit.KitTheme;
 using static Vexa.Game.Ui.Kit.UiKit;
 

@@ -1,9 +1,9 @@
 using System.Collections.Immutable;
 using System.Globalization;
-using Vexa.Game.Match.Play;
 using Vexa.Engine;
 using Vexa.Engine.Logging;
 using Vexa.Engine.Storage;
+using Vexa.Game.Match.Play;
 
 namespace Vexa.Game.Scenes;
 

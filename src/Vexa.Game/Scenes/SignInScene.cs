@@ -1,10 +1,10 @@
 using System.Numerics;
-using Vexa.Game.Account;
-using Vexa.Game.Community.Windows;
 using Vexa.Engine;
 using Vexa.Engine.Animation;
 using Vexa.Engine.Rendering;
 using Vexa.Engine.Ui;
+using Vexa.Game.Account;
+using Vexa.Game.Community.Windows;
 using Vexa.Template;
 using static Vexa.Game.Ui.Kit.KitTheme;
 using static Vexa.Game.Ui.Kit.UiKit;

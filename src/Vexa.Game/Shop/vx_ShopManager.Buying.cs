@@ -2,11 +2,11 @@ using System.Collections;
 using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
-using Vexa.Game.Ads;
 using Vexa.Engine.Logging;
 using Vexa.Engine.Tasks;
 using Vexa.Engine.Ui;
 using Vexa.Engine.Ui.Controls;
+using Vexa.Game.Ads;
 using Vexa.Template;
 
 namespace Vexa.Game.Shop;

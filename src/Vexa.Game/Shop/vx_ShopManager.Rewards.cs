@@ -1,5 +1,5 @@
-using Vexa.Game.Ads;
 using Vexa.Engine.Logging;
+using Vexa.Game.Ads;
 using Vexa.Template;
 
 namespace Vexa.Game.Shop;

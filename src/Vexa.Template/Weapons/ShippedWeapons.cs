@@ -31,17 +31,17 @@ public static class ShippedWeapons
     private static vx_GunInfo Gun(
         string name, GunType type, uint accent, int damage, float fireRate, float reload, int range, int accuracy, int weight, int price,
         bool video = false) => new()
-    {
-        Name = name,
-        isVideo = video,
-        Type = type,
-        Damage = damage,
-        FireRate = fireRate,
-        ReloadTime = reload,
-        Range = range,
-        Accuracy = accuracy,
-        Weight = weight,
-        Price = price,
-        GunIcon = WeaponIconPainter.PaintSprite(name, type, Color.FromRgba32(accent)),
-    };
+        {
+            Name = name,
+            isVideo = video,
+            Type = type,
+            Damage = damage,
+            FireRate = fireRate,
+            ReloadTime = reload,
+            Range = range,
+            Accuracy = accuracy,
+            Weight = weight,
+            Price = price,
+            GunIcon = WeaponIconPainter.PaintSprite(name, type, Color.FromRgba32(accent)),
+        };
 }

@@ -39,7 +39,10 @@ public sealed class EmbeddedHostTests
         using var client = new HttpClient { BaseAddress = new Uri(running.BaseUrl) };
         using var register = new FormUrlEncodedContent(new Dictionary<string, string>
         {
-            ["name"] = "local", ["nick"] = "Local", ["password"] = "secret1", ["email"] = "none",
+            ["name"] = "local",
+            ["nick"] = "Local",
+            ["password"] = "secret1",
+            ["email"] = "none",
             ["hash"] = Support.Wire.Sign("localsecret1"),
         });
         Assert.Equal("success", await (await client.PostAsync("vx_Register.php", register)).Content.ReadAsStringAsync());

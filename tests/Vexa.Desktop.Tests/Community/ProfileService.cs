@@ -3,9 +3,9 @@ using Microsoft.Extensions.Logging;
 using Vexa.AccountService;
 using Vexa.AccountService.Configuration;
 using Vexa.AccountService.Storage;
+using Vexa.Engine.Storage;
 using Vexa.Game.Account;
 using Vexa.Game.Account.Hosting;
-using Vexa.Engine.Storage;
 
 namespace Vexa.Desktop.Tests.Community;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Vexa.Desktop.Input;
 using Vexa.Desktop.Scene3D;
-using Vexa.Game.Match.Play;
 using Vexa.Engine;
+using Vexa.Game.Match.Play;
 using Vexa.Template.Match;
 
 namespace Vexa.Desktop.Tests.Input;

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Vexa.Game.Match.Look;
 using Vexa.Engine;
 using Vexa.Engine.Rendering;
 using Vexa.Engine.Spatial;
+using Vexa.Game.Match.Look;
 using Vexa.Template;
 
 namespace Vexa.Desktop.Tests.Look;

@@ -1,5 +1,5 @@
-using Vexa.Game.Match.Look;
 using Vexa.Engine.Rendering;
+using Vexa.Game.Match.Look;
 
 namespace Vexa.Desktop.Tests.Look;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Vexa.Game.Match.Look;
 using Vexa.Engine.Spatial;
+using Vexa.Game.Match.Look;
 using Vexa.Template;
 using Vexa.Template.Weapons;
 

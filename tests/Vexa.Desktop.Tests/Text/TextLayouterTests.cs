@@ -1,6 +1,6 @@
 using Vexa.Desktop.Text;
-using UiColor = Vexa.Engine.Rendering.Color;
 using Vexa.Engine.Ui.Text;
+using UiColor = Vexa.Engine.Rendering.Color;
 
 namespace Vexa.Desktop.Tests.Text;
 

@@ -1,6 +1,6 @@
 using Vexa.Engine.Rendering;
-using Vexa.Engine.Ui.Controls;
 using Vexa.Engine.Ui;
+using Vexa.Engine.Ui.Controls;
 
 namespace Vexa.Engine.Tests.Ui;
 

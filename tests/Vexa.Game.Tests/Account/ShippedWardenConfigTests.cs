@@ -1,6 +1,6 @@
-using Vexa.Game.Account;
 using Vexa.Engine.Logging;
 using Vexa.Engine.Settings;
+using Vexa.Game.Account;
 
 namespace Vexa.Game.Tests.Account;
 

@@ -1,7 +1,7 @@
+using Vexa.Engine.Ui;
 using Vexa.Game.Ads;
 using Vexa.Game.Tests.Flows;
 using Vexa.Template.Ads;
-using Vexa.Engine.Ui;
 
 namespace Vexa.Game.Tests.Ads;
 

@@ -1,7 +1,7 @@
+using Vexa.Engine.Network;
 using Vexa.Game.Ads;
 using Vexa.Game.Tests.Flows;
 using Vexa.Template.Ads;
-using Vexa.Engine.Network;
 
 namespace Vexa.Game.Tests.Ads;
 

@@ -1,8 +1,8 @@
+using Vexa.Engine.Logging;
+using Vexa.Engine.Network;
 using Vexa.Game.Ads;
 using Vexa.Game.Tests.Flows;
 using Vexa.Template.Ads;
-using Vexa.Engine.Logging;
-using Vexa.Engine.Network;
 
 namespace Vexa.Game.Tests.Ads;
 

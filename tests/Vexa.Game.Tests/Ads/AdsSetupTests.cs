@@ -1,6 +1,6 @@
+using Vexa.Engine.Settings;
 using Vexa.Game.Ads;
 using Vexa.Game.Tests.Flows;
-using Vexa.Engine.Settings;
 using Vexa.Template;
 
 namespace Vexa.Game.Tests.Ads;

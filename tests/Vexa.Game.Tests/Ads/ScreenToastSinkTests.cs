@@ -1,6 +1,6 @@
+using Vexa.Engine.Ui;
 using Vexa.Game.Ads;
 using Vexa.Game.Tests.Flows;
-using Vexa.Engine.Ui;
 
 namespace Vexa.Game.Tests.Ads;
 

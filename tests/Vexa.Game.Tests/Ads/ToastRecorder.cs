@@ -1,5 +1,5 @@
-using Vexa.Template.Android;
 using Vexa.Engine;
+using Vexa.Template.Android;
 
 namespace Vexa.Game.Tests.Ads;
 

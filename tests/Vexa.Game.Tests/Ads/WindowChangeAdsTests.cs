@@ -1,8 +1,8 @@
+using Vexa.Engine;
+using Vexa.Engine.Random;
 using Vexa.Game.Ads;
 using Vexa.Game.Tests.Flows;
 using Vexa.Template.Ads;
-using Vexa.Engine;
-using Vexa.Engine.Random;
 
 namespace Vexa.Game.Tests.Ads;
 

@@ -1,8 +1,8 @@
+using Vexa.Engine.Logging;
+using Vexa.Engine.Ui.Controls;
 using Vexa.Game.Community;
 using Vexa.Game.Community.Windows;
 using Vexa.Game.Data;
-using Vexa.Engine.Logging;
-using Vexa.Engine.Ui.Controls;
 
 namespace Vexa.Game.Tests.Community;
 

@@ -1,9 +1,9 @@
 using System.Globalization;
+using Vexa.Engine.Http;
 using Vexa.Game.Community;
 using Vexa.Game.Community.Windows;
 using Vexa.Game.Tests.Flows;
 using Vexa.Game.Tests.Loopback;
-using Vexa.Engine.Http;
 using Vexa.Template;
 using static Vexa.Game.Tests.Loopback.LoopbackForms;
 

@@ -1,12 +1,12 @@
+using Vexa.Engine;
+using Vexa.Engine.Ui;
+using Vexa.Engine.Ui.Controls;
 using Vexa.Game.Account;
 using Vexa.Game.Community;
 using Vexa.Game.Community.Windows;
 using Vexa.Game.Data;
 using Vexa.Game.Scenes;
 using Vexa.Game.Ui.Kit;
-using Vexa.Engine;
-using Vexa.Engine.Ui;
-using Vexa.Engine.Ui.Controls;
 
 namespace Vexa.Game.Tests.Community;
 

@@ -1,7 +1,7 @@
 using System.Text;
-using Vexa.Game.Account;
 using Vexa.Engine;
 using Vexa.Engine.Http;
+using Vexa.Game.Account;
 using Vexa.Template;
 
 namespace Vexa.Game.Tests.Community;

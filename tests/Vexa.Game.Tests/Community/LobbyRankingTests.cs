@@ -1,8 +1,8 @@
+using Vexa.Engine.Ui;
 using Vexa.Game.Account;
 using Vexa.Game.Community;
 using Vexa.Game.Community.Windows;
 using Vexa.Game.Tests.Flows;
-using Vexa.Engine.Ui;
 
 namespace Vexa.Game.Tests.Community;
 

@@ -1,11 +1,11 @@
 using System.Numerics;
-using Vexa.Game.Account;
-using Vexa.Game.Community;
-using Vexa.Game.Data;
 using Vexa.Engine;
 using Vexa.Engine.Logging;
 using Vexa.Engine.Rendering;
 using Vexa.Engine.Ui;
+using Vexa.Game.Account;
+using Vexa.Game.Community;
+using Vexa.Game.Data;
 
 namespace Vexa.Game.Tests.Community;
 

@@ -2,12 +2,12 @@ using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
-using Vexa.Game.Account;
-using Vexa.Game.Community;
-using Vexa.Game.Data;
 using Vexa.Engine;
 using Vexa.Engine.Ui;
 using Vexa.Engine.Ui.Controls;
+using Vexa.Game.Account;
+using Vexa.Game.Community;
+using Vexa.Game.Data;
 
 namespace Vexa.Game.Tests.Community;
 

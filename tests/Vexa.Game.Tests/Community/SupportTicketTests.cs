@@ -1,5 +1,5 @@
-using Vexa.Game.Community;
 using Vexa.Engine.Logging;
+using Vexa.Game.Community;
 
 namespace Vexa.Game.Tests.Community;
 

@@ -1,7 +1,7 @@
+using Vexa.Engine.Logging;
 using Vexa.Game.Data;
 using Vexa.Game.Scenes;
 using Vexa.Game.Tests.Flows;
-using Vexa.Engine.Logging;
 
 namespace Vexa.Game.Tests.Data;
 

@@ -1,6 +1,6 @@
+using Vexa.Engine.Logging;
 using Vexa.Game.Data;
 using Vexa.Game.Tests.Flows;
-using Vexa.Engine.Logging;
 
 namespace Vexa.Game.Tests.Data;
 

@@ -1,5 +1,5 @@
-using Vexa.Game.Data;
 using Vexa.Engine.Logging;
+using Vexa.Game.Data;
 using Vexa.Template;
 
 namespace Vexa.Game.Tests.Data;

@@ -1,5 +1,5 @@
-using Vexa.Game.Tests.Flows;
 using Vexa.Engine.Settings;
+using Vexa.Game.Tests.Flows;
 using Vexa.Template;
 
 namespace Vexa.Game.Tests.Data;

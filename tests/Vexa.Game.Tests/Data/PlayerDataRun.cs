@@ -1,6 +1,6 @@
+using Vexa.Engine.Http;
 using Vexa.Game.Data;
 using Vexa.Game.Tests.Flows;
-using Vexa.Engine.Http;
 
 namespace Vexa.Game.Tests.Data;
 
@@ -31,7 +31,15 @@ public sealed class PlayerDataRun : IDisposable
 
     public LoginUserInfo User { get; } = new()
     {
-        LoginName = "alice", NickName = "Ace", ID = 42, Kills = 5, Deaths = 3, Score = 100, Coins = 200, PlayTime = 3500, IP = "10.0.0.9",
+        LoginName = "alice",
+        NickName = "Ace",
+        ID = 42,
+        Kills = 5,
+        Deaths = 3,
+        Score = 100,
+        Coins = 200,
+        PlayTime = 3500,
+        IP = "10.0.0.9",
     };
 
     public LogCapture Log { get; } = new();

@@ -1,7 +1,7 @@
-using Vexa.Game.Account;
-using Vexa.Game.Tests.Flows;
 using Vexa.Engine.Logging;
 using Vexa.Engine.Storage;
+using Vexa.Game.Account;
+using Vexa.Game.Tests.Flows;
 
 namespace Vexa.Game.Tests.Faults;
 

@@ -1,5 +1,5 @@
-using Vexa.Game.Tests.Flows;
 using Vexa.Engine.Http;
+using Vexa.Game.Tests.Flows;
 using Vexa.Template;
 
 namespace Vexa.Game.Tests.Faults;

@@ -1,7 +1,7 @@
+using Vexa.Engine.Logging;
 using Vexa.Game.Data;
 using Vexa.Game.Tests.Flows;
 using Vexa.Game.Tests.Loopback;
-using Vexa.Engine.Logging;
 
 namespace Vexa.Game.Tests.Faults;
 

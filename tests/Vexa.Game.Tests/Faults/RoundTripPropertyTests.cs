@@ -1,9 +1,9 @@
 using System.Text;
+using Vexa.Engine.Http;
+using Vexa.Engine.Ui.Text;
 using Vexa.Fuzz;
 using Vexa.Game.Data;
 using Vexa.Game.Shop;
-using Vexa.Engine.Http;
-using Vexa.Engine.Ui.Text;
 
 namespace Vexa.Game.Tests.Faults;
 

@@ -1,10 +1,10 @@
-using Vexa.Game.Account;
-using Vexa.Game.Data;
-using Vexa.Game.Scenes;
 using Vexa.Engine;
 using Vexa.Engine.Http;
 using Vexa.Engine.Storage;
 using Vexa.Engine.Ui;
+using Vexa.Game.Account;
+using Vexa.Game.Data;
+using Vexa.Game.Scenes;
 using Vexa.Template;
 
 namespace Vexa.Game.Tests.Flows;

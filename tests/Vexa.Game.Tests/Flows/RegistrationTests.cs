@@ -1,6 +1,6 @@
-using Vexa.Game.Account;
 using Vexa.Engine.Logging;
 using Vexa.Engine.Ui.Controls;
+using Vexa.Game.Account;
 
 namespace Vexa.Game.Tests.Flows;
 

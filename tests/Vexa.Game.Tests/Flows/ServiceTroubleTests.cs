@@ -1,9 +1,9 @@
 using System.Text;
-using Vexa.Game.Account;
 using Vexa.Engine.Http;
-using Vexa.Template;
 using Vexa.Engine.Ui;
 using Vexa.Engine.Ui.Input;
+using Vexa.Game.Account;
+using Vexa.Template;
 
 namespace Vexa.Game.Tests.Flows;
 

@@ -1,8 +1,8 @@
-using Vexa.Game.Match;
 using Vexa.Engine;
 using Vexa.Engine.Animation;
 using Vexa.Engine.Audio;
 using Vexa.Engine.Spatial;
+using Vexa.Game.Match;
 
 namespace Vexa.Game.Tests.Match;
 

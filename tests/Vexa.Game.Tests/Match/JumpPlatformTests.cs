@@ -1,8 +1,8 @@
 using System.Numerics;
-using Vexa.Game.Match;
 using Vexa.Engine;
 using Vexa.Engine.Audio;
 using Vexa.Engine.Spatial;
+using Vexa.Game.Match;
 using Vexa.Template.Match;
 
 namespace Vexa.Game.Tests.Match;

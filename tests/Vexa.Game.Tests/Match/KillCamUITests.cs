@@ -1,5 +1,5 @@
-using Vexa.Game.Match;
 using Vexa.Engine.Ui;
+using Vexa.Game.Match;
 using Vexa.Template;
 using Vexa.Template.Match;
 

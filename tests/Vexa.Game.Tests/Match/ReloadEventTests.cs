@@ -1,6 +1,6 @@
-using Vexa.Game.Match;
 using Vexa.Engine;
 using Vexa.Engine.Animation;
+using Vexa.Game.Match;
 
 namespace Vexa.Game.Tests.Match;
 

@@ -1,6 +1,6 @@
-using Vexa.Game.Match;
 using Vexa.Engine.Rendering;
 using Vexa.Engine.Settings;
+using Vexa.Game.Match;
 using Vexa.Template.Match;
 
 namespace Vexa.Game.Tests.Match;

@@ -1,7 +1,7 @@
-using Vexa.Game.Match;
 using Vexa.Engine;
 using Vexa.Engine.Rendering;
 using Vexa.Engine.Ui;
+using Vexa.Game.Match;
 using Vexa.Template.Match;
 
 namespace Vexa.Game.Tests.Match;

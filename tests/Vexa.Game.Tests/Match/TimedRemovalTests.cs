@@ -1,5 +1,5 @@
-using Vexa.Game.Match;
 using Vexa.Engine;
+using Vexa.Game.Match;
 using Vexa.Template.Match;
 
 namespace Vexa.Game.Tests.Match;

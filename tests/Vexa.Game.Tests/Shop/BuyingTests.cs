@@ -1,9 +1,9 @@
 using System.Numerics;
+using Vexa.Engine.Storage;
+using Vexa.Engine.Ui;
 using Vexa.Game.Shop;
 using Vexa.Game.Tests.Ads;
 using Vexa.Game.Tests.Flows;
-using Vexa.Engine.Storage;
-using Vexa.Engine.Ui;
 using Vexa.Template;
 
 namespace Vexa.Game.Tests.Shop;

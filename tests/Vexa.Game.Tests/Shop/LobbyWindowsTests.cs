@@ -1,12 +1,12 @@
+using Vexa.Engine.Random;
+using Vexa.Engine.Ui.Controls;
 using Vexa.Game.Ads;
 using Vexa.Game.Scenes;
 using Vexa.Game.Shop;
 using Vexa.Game.Tests.Ads;
 using Vexa.Game.Tests.Flows;
-using Vexa.Template.Ads;
-using Vexa.Engine.Random;
-using Vexa.Engine.Ui.Controls;
 using Vexa.Template;
+using Vexa.Template.Ads;
 
 namespace Vexa.Game.Tests.Shop;
 

@@ -1,8 +1,8 @@
+using Vexa.Engine.Storage;
+using Vexa.Engine.Ui.Controls;
 using Vexa.Game.Match.Play;
 using Vexa.Game.Scenes;
 using Vexa.Game.Tests.Flows;
-using Vexa.Engine.Storage;
-using Vexa.Engine.Ui.Controls;
 
 namespace Vexa.Game.Tests.Shop;
 

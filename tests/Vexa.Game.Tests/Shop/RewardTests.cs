@@ -1,9 +1,9 @@
+using Vexa.Engine.Network;
+using Vexa.Engine.Random;
 using Vexa.Game.Ads;
 using Vexa.Game.Shop;
 using Vexa.Game.Tests.Ads;
 using Vexa.Game.Tests.Flows;
-using Vexa.Engine.Network;
-using Vexa.Engine.Random;
 using Vexa.Template;
 
 namespace Vexa.Game.Tests.Shop;

@@ -1,10 +1,10 @@
+using Vexa.Engine.Ui;
+using Vexa.Engine.Ui.Controls;
+using Vexa.Engine.Ui.Input;
 using Vexa.Game.Ads;
 using Vexa.Game.Shop;
 using Vexa.Game.Tests.Ads;
 using Vexa.Game.Tests.Flows;
-using Vexa.Engine.Ui;
-using Vexa.Engine.Ui.Controls;
-using Vexa.Engine.Ui.Input;
 using Vexa.Template;
 
 namespace Vexa.Game.Tests.Shop;

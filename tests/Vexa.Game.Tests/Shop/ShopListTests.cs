@@ -1,7 +1,7 @@
-using Vexa.Game.Shop;
-using Vexa.Game.Tests.Flows;
 using Vexa.Engine;
 using Vexa.Engine.Ui.Controls;
+using Vexa.Game.Shop;
+using Vexa.Game.Tests.Flows;
 using Vexa.Template;
 
 namespace Vexa.Game.Tests.Shop;

@@ -1,6 +1,6 @@
+using Vexa.Engine.Rendering;
 using Vexa.Game.Shop;
 using Vexa.Game.Tests.Flows;
-using Vexa.Engine.Rendering;
 using Vexa.Template;
 using static Vexa.Game.Ui.Kit.KitTheme;
 using static Vexa.Game.Ui.Kit.UiKit;

@@ -1,7 +1,7 @@
-using Vexa.Game.Shop;
-using Vexa.Game.Tests.Flows;
 using Vexa.Engine;
 using Vexa.Engine.Settings;
+using Vexa.Game.Shop;
+using Vexa.Game.Tests.Flows;
 using Vexa.Template;
 using Vexa.Template.Weapons;
 

@@ -1,5 +1,5 @@
-using Vexa.Template.Ads;
 using Vexa.Engine.Logging;
+using Vexa.Template.Ads;
 
 namespace Vexa.Template.Tests.Ads;
 

@@ -1,9 +1,9 @@
 using System.Collections.Immutable;
 using System.Numerics;
-using Vexa.Game.Account;
 using Vexa.Engine;
 using Vexa.Engine.Rendering;
 using Vexa.Engine.Ui;
+using Vexa.Game.Account;
 using static Vexa.Game.Ui.Kit.KitTheme;
 using static Vexa.Game.Ui.Kit.UiKit;
 

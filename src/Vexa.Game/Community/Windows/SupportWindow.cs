@@ -1,9 +1,9 @@
 using System.Numerics;
-using Vexa.Game.Account;
 using Vexa.Engine;
 using Vexa.Engine.Ui;
 using Vexa.Engine.Ui.Controls;
 using Vexa.Engine.Ui.Layout;
+using Vexa.Game.Account;
 using static Vexa.Game.Ui.Kit.KitTheme;
 using static Vexa.Game.Ui.Kit.UiKit;
 

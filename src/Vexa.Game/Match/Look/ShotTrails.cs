@@ -1,6 +1,6 @@
 using System.Numerics;
-using Vexa.Game.Match.Simulation;
 using Vexa.Engine;
+using Vexa.Game.Match.Simulation;
 using Vexa.Template;
 
 namespace Vexa.Game.Match.Look;

@@ -2,8 +2,8 @@ using System.Net;
 using System.Numerics;
 using System.Text;
 using LiteNetLib;
-using Vexa.Game.Match.Simulation;
 using Vexa.Engine.Logging;
+using Vexa.Game.Match.Simulation;
 
 namespace Vexa.Game.Match.Online;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
+using Vexa.Engine;
 using Vexa.Engine.Animation;
 using Vexa.Engine.Audio;
 using Vexa.Engine.Random;
 using Vexa.Engine.Spatial;
-using Vexa.Engine;
 using Vexa.Game.Match.Simulation;
 
 namespace Vexa.Game.Match.Play;

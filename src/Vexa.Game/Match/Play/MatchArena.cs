@@ -1,8 +1,8 @@
 using System.Numerics;
+using Vexa.Engine;
 using Vexa.Engine.Audio;
 using Vexa.Engine.Rendering;
 using Vexa.Engine.Spatial;
-using Vexa.Engine;
 using Vexa.Game.Match.Simulation;
 using Vexa.Template.Match;
 

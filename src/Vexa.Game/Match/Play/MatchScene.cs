@@ -1,12 +1,12 @@
 using System.Numerics;
+using Vexa.Engine;
 using Vexa.Engine.Logging;
 using Vexa.Engine.Random;
 using Vexa.Engine.Rendering;
 using Vexa.Engine.Spatial;
-using Vexa.Engine;
 using Vexa.Game.Match.Simulation;
-using Vexa.Template.Match;
 using Vexa.Template;
+using Vexa.Template.Match;
 
 namespace Vexa.Game.Match.Play;
 

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using Vexa.Game.Match.Simulation;
 using Vexa.Engine;
 using Vexa.Engine.Spatial;
+using Vexa.Game.Match.Simulation;
 using Vexa.Template;
 using Vexa.Template.Match;
 

@@ -1,11 +1,11 @@
 using System.Globalization;
 using System.Numerics;
-using Vexa.Game.Data;
-using Vexa.Game.Match.Simulation;
-using Vexa.Game.Scenes;
 using Vexa.Engine;
 using Vexa.Engine.Logging;
 using Vexa.Engine.Spatial;
+using Vexa.Game.Data;
+using Vexa.Game.Match.Simulation;
+using Vexa.Game.Scenes;
 using Vexa.Template;
 using Vexa.Template.Match;
 

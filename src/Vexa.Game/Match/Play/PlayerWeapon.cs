@@ -1,6 +1,6 @@
+using Vexa.Engine;
 using Vexa.Engine.Audio;
 using Vexa.Engine.Spatial;
-using Vexa.Engine;
 using Vexa.Template.Match;
 
 namespace Vexa.Game.Match.Play;

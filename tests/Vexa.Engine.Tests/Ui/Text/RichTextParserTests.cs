@@ -1,6 +1,6 @@
 using Vexa.Engine.Rendering;
-using Vexa.Engine.Ui.Text;
 using Vexa.Engine.Ui;
+using Vexa.Engine.Ui.Text;
 
 namespace Vexa.Engine.Tests.Ui.Text;
 

@@ -1,7 +1,7 @@
-using Vexa.Game.Account;
-using Vexa.Game.Account.Hosting;
 using Vexa.Engine.Logging;
 using Vexa.Engine.Storage;
+using Vexa.Game.Account;
+using Vexa.Game.Account.Hosting;
 
 namespace Vexa.Game.Tests.Account.Hosting;
 

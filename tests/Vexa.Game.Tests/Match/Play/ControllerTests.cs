@@ -1,6 +1,6 @@
 using System.Numerics;
-using Vexa.Game.Match.Play;
 using Vexa.Engine.Spatial;
+using Vexa.Game.Match.Play;
 
 namespace Vexa.Game.Tests.Match.Play;
 

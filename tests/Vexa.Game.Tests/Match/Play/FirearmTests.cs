@@ -1,5 +1,5 @@
-using Vexa.Game.Match.Play;
 using Vexa.Engine;
+using Vexa.Game.Match.Play;
 using Vexa.Template;
 
 namespace Vexa.Game.Tests.Match.Play;

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Vexa.Game.Match.Play;
 using Vexa.Engine.Audio;
 using Vexa.Engine.Spatial;
+using Vexa.Game.Match.Play;
 using Vexa.Template.Match;
 
 namespace Vexa.Game.Tests.Match.Play;

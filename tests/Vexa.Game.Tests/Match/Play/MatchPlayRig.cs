@@ -1,8 +1,8 @@
 using System.Numerics;
-using Vexa.Game.Match.Play;
 using Vexa.Engine;
 using Vexa.Engine.Spatial;
 using Vexa.Engine.Storage;
+using Vexa.Game.Match.Play;
 using Vexa.Template;
 using Vexa.Template.Match;
 

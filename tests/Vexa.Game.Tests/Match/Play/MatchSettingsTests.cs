@@ -1,8 +1,8 @@
 using System.Reflection;
-using Vexa.Game.Match;
-using Vexa.Game.Match.Play;
 using Vexa.Engine.Logging;
 using Vexa.Engine.Settings;
+using Vexa.Game.Match;
+using Vexa.Game.Match.Play;
 
 namespace Vexa.Game.Tests.Match.Play;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
+using Vexa.Engine.Rendering;
+using Vexa.Engine.Ui;
 using Vexa.Game.Match;
 using Vexa.Game.Match.Play;
 using Vexa.Game.Tests.Flows;
-using Vexa.Engine.Rendering;
-using Vexa.Engine.Ui;
 using static Vexa.Game.Ui.Kit.KitTheme;
 using static Vexa.Game.Ui.Kit.UiKit;
 

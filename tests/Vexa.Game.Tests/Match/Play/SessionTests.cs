@@ -1,7 +1,7 @@
 using System.Numerics;
+using Vexa.Engine.Spatial;
 using Vexa.Game.Match;
 using Vexa.Game.Match.Play;
-using Vexa.Engine.Spatial;
 using Vexa.Template;
 using Vexa.Template.Match;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
+using Vexa.Engine.Spatial;
 using Vexa.Game.Match.Play;
 using Vexa.Game.Match.Simulation;
 using Vexa.Game.Scenes;
-using Vexa.Engine.Spatial;
 using Vexa.Template;
 using Vexa.Template.Match;
 
