@@ -46,7 +46,7 @@ random_text() { head -c 18 /dev/urandom | od -An -tx1 | tr -d ' \n'; }
 
 echo "building..." >&2
 dotnet build -c Release src/Vexa.AccountService.Host -o "$WORK/service" -v quiet -nologo >/dev/null
-dotnet build -c Release src/Vexa.MatchServer -o "$WORK/server" -v quiet -nologo >/dev/null
+dotnet build -c Release src/Vexa.MatchServer.Host -o "$WORK/server" -v quiet -nologo >/dev/null
 dotnet build -c Release bench/Vexa.MatchServer.Benchmarks -o "$WORK/bench" -v quiet -nologo >/dev/null
 
 echo "starting PostgreSQL..." >&2
@@ -90,7 +90,7 @@ for i in $(seq 1 "$SERVERS"); do
   VEXA_MatchServer__PublicAddress=127.0.0.1 VEXA_MatchServer__GameVersion="$VERSION" \
   VEXA_MatchServer__MatchSeconds="$MATCH_SECONDS" VEXA_MatchServer__MaxMatches=6 \
   VEXA_MatchServer__MaxPlayersPerMatch=8 VEXA_MatchServer__FightersPerTeam=6 \
-    dotnet "$WORK/server/Vexa.MatchServer.dll" --port "$port" --seconds "$LIMIT" --drain 5 >"$WORK/server$i.log" 2>&1 &
+    dotnet "$WORK/server/Vexa.MatchServer.Host.dll" --port "$port" --seconds "$LIMIT" --drain 5 >"$WORK/server$i.log" 2>&1 &
   SERVER_PIDS+=($!)
 done
 sleep 3

@@ -66,7 +66,8 @@ public sealed class MatchServerFleetTests
         try
         {
             // Registered by its own beats, at the interval the service's answer gave.
-            Assert.True(await loop.UntilAsync(async () => await ListedAsync(service) is not null), "the server never registered");
+            // The row is written before the answer is back at the server: wait for both.
+            Assert.True(await loop.UntilAsync(async () => fleet.Beats > 0 && await ListedAsync(service) is not null), "the server never registered");
             Assert.Equal(TimeSpan.FromSeconds(1), fleet.Interval);
             var alice = await service.NewPlayerAsync("alice");
             var bob = await service.NewPlayerAsync("bob");
