@@ -33,6 +33,10 @@ internal static class ProcessWideState
             "Serializer options, which lock themselves at first use; never changed after.",
         ["Vexa.Desktop.Automation.AutomationJson.Options"] =
             "Serializer options, which lock themselves at first use; never changed after.",
+        ["Vexa.AccountService.Storage.FleetJson.*"] =
+            "The generated JSON context of the match servers' calls: its options and property names are made once and lock themselves at first use.",
+        ["Vexa.MatchServer.FleetWire.*"] =
+            "The generated JSON context of the beats and reports: its options and property names are made once and lock themselves at first use.",
         ["Vexa.Template.Ads.AdLoadRequest.Plain"] =
             "A request with no targeting; requests copy their lists when built and never change after.",
         ["Vexa.AccountService.Mail.OutboxMailSender.written"] =
