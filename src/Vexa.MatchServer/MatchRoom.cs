@@ -266,9 +266,9 @@ internal sealed partial class MatchRoom
     private Team TeamOf(MatchPlace place) => Sim.Find(place.FighterId)?.Team ?? Team.None;
 
     // Players carry every free weapon a fighter can carry: the server decides, a client claims nothing.
-    private List<WeaponSpec> PlayerArsenal(out int slot)
+    private List<WeaponStats> PlayerArsenal(out int slot)
     {
-        var carried = new List<WeaponSpec>();
+        var carried = new List<WeaponStats>();
         var first = Loadout.ForPlayer(_weapons);
         slot = 0;
         for (var i = 0; i < _weapons.Count && carried.Count < Loadout.MaxCarried; i++)
@@ -277,10 +277,10 @@ internal sealed partial class MatchRoom
                 continue;
             if (i == first)
                 slot = carried.Count;
-            carried.Add(WeaponSpec.From(_weapons[i], i));
+            carried.Add(WeaponStats.From(_weapons[i], i));
         }
         if (carried.Count == 0)
-            carried.Add(WeaponSpec.From(_weapons.Count > 0 ? _weapons[0] : new vx_GunInfo { Name = "Rifle", Damage = 25, Range = 80, Accuracy = 3 }, 0));
+            carried.Add(WeaponStats.From(_weapons.Count > 0 ? _weapons[0] : new vx_GunInfo { Name = "Rifle", Damage = 25, Range = 80, Accuracy = 3 }, 0));
         return carried;
     }
 

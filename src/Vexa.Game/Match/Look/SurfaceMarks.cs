@@ -19,7 +19,7 @@ public static class SurfaceMarks
         if (dot > 0.9999f)
             return Quaternion.Identity;
         if (dot < -0.9999f)
-            return Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            return Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), MathF.PI);
         var axis = Vector3.Normalize(Vector3.Cross(Vector3.UnitZ, n));
         return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(Math.Clamp(dot, -1f, 1f)));
     }

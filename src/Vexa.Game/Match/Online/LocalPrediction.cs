@@ -36,7 +36,7 @@ public sealed class LocalPrediction
             ScoreLimit = int.MaxValue,
         };
         _sim = new MatchSimulation(own);
-        var hands = new WeaponSpec(0, "Hands", GunType.Knife, 0f, 60, 1, 1f, 0, false, 0f, 0f, 0f, 0f, 1);
+        var hands = new WeaponStats(0, "Hands", GunType.Knife, 0f, 60, 1, 1f, 0, false, 0f, 0f, 0f, 0f, 1);
         _body = _sim.AddFighter("self", Team.Team1, isBot: false, [hands]);
     }
 

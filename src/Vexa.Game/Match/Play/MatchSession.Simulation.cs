@@ -72,12 +72,12 @@ public sealed partial class MatchSession
         _byId.Clear();
         foreach (var fighter in Fighters)
         {
-            var arsenal = new List<WeaponSpec>();
+            var arsenal = new List<WeaponStats>();
             var carried = fighter.Arsenal.Count > 0 ? fighter.Arsenal : (fighter.Weapon is { } only ? [only] : []);
             foreach (var gun in carried)
-                arsenal.Add(WeaponSpec.From(gun.Gun, gun.GunId));
+                arsenal.Add(WeaponStats.From(gun.Gun, gun.GunId));
             if (arsenal.Count == 0)
-                arsenal.Add(WeaponSpec.From(GameSettings.GetWeapon(0), 0));
+                arsenal.Add(WeaponStats.From(GameSettings.GetWeapon(0), 0));
             var slot = fighter.Weapon is { } held && fighter.Arsenal.Count > 0 ? Math.Max(0, fighter.Arsenal.IndexOf(held)) : 0;
             var state = Sim.AddFighter(fighter.DisplayName, fighter.Team, !fighter.IsPlayer, arsenal, slot);
             state.MaxHealth = fighter.MaxHealth;

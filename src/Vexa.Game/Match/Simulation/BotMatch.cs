@@ -25,8 +25,8 @@ public static class BotMatch
             for (var i = 0; i < botsPerTeam; i++)
             {
                 var gunId = botGuns.Count > 0 ? botGuns[pick.Range(0, botGuns.Count)] : 0;
-                var spec = WeaponSpec.From(weapons.Count > 0 ? weapons[Math.Clamp(gunId, 0, weapons.Count - 1)] : new vx_GunInfo { Name = "Rifle", Damage = 25, Range = 80, Accuracy = 3 }, gunId);
-                sim.AddFighter(names[next++ % names.Count], team, isBot: true, [spec]);
+                var stats = WeaponStats.From(weapons.Count > 0 ? weapons[Math.Clamp(gunId, 0, weapons.Count - 1)] : new vx_GunInfo { Name = "Rifle", Damage = 25, Range = 80, Accuracy = 3 }, gunId);
+                sim.AddFighter(names[next++ % names.Count], team, isBot: true, [stats]);
             }
         }
         return sim;

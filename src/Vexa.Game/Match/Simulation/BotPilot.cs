@@ -127,18 +127,18 @@ public sealed class BotPilot
             input.Yaw = turned.X;
             input.Pitch = turned.Y;
             var error = MathF.Abs(MatchSimulation.WrapDegrees(desiredYaw - _aimYawError - input.Yaw)) + MathF.Abs(desiredPitch - _aimPitchError - input.Pitch);
-            var range = _self.Weapon.Spec.Range;
+            var range = _self.Weapon.Stats.Range;
             if (step >= _readyAt && error < 6f + (skill.AimErrorDegrees * 0.5f) && distance <= range)
             {
                 // A semi-automatic trigger has to be let go between shots.
-                var fire = _self.Weapon.Spec.Automatic || !_self.FireWasHeld;
+                var fire = _self.Weapon.Stats.Automatic || !_self.FireWasHeld;
                 if (fire)
                     input.Buttons |= InputButtons.Fire;
             }
         }
         else
         {
-            if (IsTakingCover && _pathIndex >= _path.Count && _self.Weapon.Magazine < _self.Weapon.Spec.MagazineSize)
+            if (IsTakingCover && _pathIndex >= _path.Count && _self.Weapon.Magazine < _self.Weapon.Stats.MagazineSize)
                 input.Buttons |= InputButtons.Reload;
             if (_coverUntil >= 0 && step > _coverUntil)
                 _coverUntil = -1;
@@ -159,7 +159,7 @@ public sealed class BotPilot
             var turned = Turn(desiredYaw, desiredPitch, skill);
             input.Yaw = turned.X;
             input.Pitch = turned.Y;
-            if (_self.Weapon.Magazine * 3 < _self.Weapon.Spec.MagazineSize)
+            if (_self.Weapon.Magazine * 3 < _self.Weapon.Stats.MagazineSize)
                 input.Buttons |= InputButtons.Reload;
         }
         ToCommand(walk, input.Yaw, ref input);

@@ -15,7 +15,7 @@ public sealed class FighterState
     public const float EyeHeight = 1.6f;
     public const float DefaultMaxHealth = 100f;
 
-    public FighterState(int id, string name, Team team, bool isBot, IReadOnlyList<WeaponSpec> arsenal, int slot)
+    public FighterState(int id, string name, Team team, bool isBot, IReadOnlyList<WeaponStats> arsenal, int slot)
     {
         ArgumentNullException.ThrowIfNull(arsenal);
         if (arsenal.Count == 0)
@@ -24,8 +24,8 @@ public sealed class FighterState
         Name = name ?? string.Empty;
         Team = team;
         IsBot = isBot;
-        foreach (var spec in arsenal)
-            Arsenal.Add(new WeaponState(spec));
+        foreach (var stats in arsenal)
+            Arsenal.Add(new WeaponState(stats));
         Slot = Math.Clamp(slot, 0, arsenal.Count - 1);
     }
 
@@ -73,7 +73,7 @@ public sealed class FighterState
 
     public WeaponState Weapon => Arsenal[Slot];
 
-    public GunType WeaponKind => Weapon.Spec.Kind;
+    public GunType WeaponKind => Weapon.Stats.Kind;
 
     /// <summary>How far shots stray now, in degrees: grows while firing and moving, settles at rest.</summary>
     public float Spread { get; set; }

@@ -13,6 +13,9 @@ namespace Vexa.Game.Match.Simulation;
 /// </summary>
 public sealed class MatchSimulation
 {
+    // Straight up: the push of a jump pad, and the way a fighter who fell out of the arena is hit.
+    private static readonly Vector3 Upward = new(0f, 1f, 0f);
+
     public const int StepsPerSecond = 60;
     public const float StepSeconds = 1f / StepsPerSecond;
 
@@ -83,7 +86,7 @@ public sealed class MatchSimulation
     public int ScoreOf(Team team) => team == Team.Team1 ? Team1Score : team == Team.Team2 ? Team2Score : 0;
 
     /// <summary>Brings a fighter into the match, at once at their team's least watched spawn point.</summary>
-    public FighterState AddFighter(string name, Team team, bool isBot, IReadOnlyList<WeaponSpec> arsenal, int slot = 0)
+    public FighterState AddFighter(string name, Team team, bool isBot, IReadOnlyList<WeaponStats> arsenal, int slot = 0)
     {
         var fighter = new FighterState(_nextId++, name, team, isBot, arsenal, slot);
         _fighters.Add(fighter);
@@ -166,7 +169,7 @@ public sealed class MatchSimulation
         if (Find(victimId) is not { IsAlive: true } victim)
             return false;
         var killer = Find(killerId);
-        Kill(victim, killer, (killer ?? victim).Weapon.Spec, false, victim.Aim);
+        Kill(victim, killer, (killer ?? victim).Weapon.Stats, false, victim.Aim);
         return true;
     }
 
@@ -409,7 +412,7 @@ public sealed class MatchSimulation
         fighter.Health = fighter.MaxHealth;
         fighter.IsAlive = true;
         fighter.IsGrounded = true;
-        fighter.Spread = fighter.Weapon.Spec.BaseSpread;
+        fighter.Spread = fighter.Weapon.Stats.BaseSpread;
         fighter.Recoil = 0f;
         fighter.SpawnedAt = StepCount;
         // The fighter first acts on the next step: protection covers that step and the rest of the two seconds.
@@ -429,7 +432,7 @@ public sealed class MatchSimulation
             _historyAliveUntil[index] = StepCount;
             _pilots[index]?.Reset();
         }
-        Raise(new MatchEvent(MatchEventKind.Spawned, StepCount, fighter.Id, -1, point, Vector3.Zero, point, Vector3.Zero, fighter.WeaponKind, fighter.Weapon.Spec.GunId, 0f, false, false));
+        Raise(new MatchEvent(MatchEventKind.Spawned, StepCount, fighter.Id, -1, point, Vector3.Zero, point, Vector3.Zero, fighter.WeaponKind, fighter.Weapon.Stats.GunId, 0f, false, false));
     }
 
     // The point the living enemies see least: fewest with a clear line to it, then one no living
@@ -500,7 +503,7 @@ public sealed class MatchSimulation
                 if (!pad.Trigger.Overlaps(body))
                     continue;
                 vy = pad.Force;
-                Raise(new MatchEvent(MatchEventKind.JumpPad, StepCount, fighter.Id, -1, pad.Centre, Vector3.UnitY, pad.Centre, Vector3.Zero, fighter.WeaponKind, fighter.Weapon.Spec.GunId, 0f, false, false));
+                Raise(new MatchEvent(MatchEventKind.JumpPad, StepCount, fighter.Id, -1, pad.Centre, Upward, pad.Centre, Vector3.Zero, fighter.WeaponKind, fighter.Weapon.Stats.GunId, 0f, false, false));
                 break;
             }
         }
@@ -520,7 +523,7 @@ public sealed class MatchSimulation
         if (fighter.IsGrounded)
             fighter.Walked += new Vector2(position.X - before.X, position.Z - before.Z).Length();
         if (position.Y < -20f)
-            Kill(fighter, null, fighter.Weapon.Spec, false, Vector3.UnitY);
+            Kill(fighter, null, fighter.Weapon.Stats, false, Upward);
     }
 
     // Moves along one axis and stops at the first solid in the way; never pushes backwards past
@@ -561,91 +564,91 @@ public sealed class MatchSimulation
             fighter.Slot = input.WeaponSlot - 1;
             // Taking a weapon in hand takes a moment before it fires.
             fighter.Weapon.NextShotAt = Math.Max(fighter.Weapon.NextShotAt, StepCount + DrawSteps);
-            Raise(new MatchEvent(MatchEventKind.WeaponSwitched, StepCount, fighter.Id, -1, fighter.Eyes, fighter.Aim, fighter.Eyes, Vector3.Zero, fighter.WeaponKind, fighter.Weapon.Spec.GunId, 0f, false, false));
+            Raise(new MatchEvent(MatchEventKind.WeaponSwitched, StepCount, fighter.Id, -1, fighter.Eyes, fighter.Aim, fighter.Eyes, Vector3.Zero, fighter.WeaponKind, fighter.Weapon.Stats.GunId, 0f, false, false));
         }
         var weapon = fighter.Weapon;
-        var spec = weapon.Spec;
+        var stats = weapon.Stats;
         if (weapon.IsReloading && StepCount >= weapon.ReloadEndsAt)
         {
             weapon.IsReloading = false;
-            var moved = Math.Min(spec.MagazineSize - weapon.Magazine, weapon.Reserve);
+            var moved = Math.Min(stats.MagazineSize - weapon.Magazine, weapon.Reserve);
             weapon.Magazine += moved;
             weapon.Reserve -= moved;
-            Raise(new MatchEvent(MatchEventKind.ReloadFinished, StepCount, fighter.Id, -1, fighter.Eyes, fighter.Aim, fighter.Eyes, Vector3.Zero, spec.Kind, spec.GunId, 0f, false, false));
+            Raise(new MatchEvent(MatchEventKind.ReloadFinished, StepCount, fighter.Id, -1, fighter.Eyes, fighter.Aim, fighter.Eyes, Vector3.Zero, stats.Kind, stats.GunId, 0f, false, false));
         }
         if (input.Reload)
             StartReload(fighter, weapon);
 
         // Spread settles towards what the body's motion allows; recoil recovers.
         var speed = new Vector2(fighter.Velocity.X, fighter.Velocity.Z).Length() / Math.Max(0.1f, Settings.WalkSpeed);
-        var rest = spec.BaseSpread + (speed * 1.6f) + (fighter.IsGrounded ? 0f : 2.5f);
+        var rest = stats.BaseSpread + (speed * 1.6f) + (fighter.IsGrounded ? 0f : 2.5f);
         fighter.Spread = fighter.Spread > rest ? fighter.Spread + ((rest - fighter.Spread) * 0.05f) : rest;
         fighter.Recoil *= 0.9f;
         if (fighter.Recoil < 0.01f)
             fighter.Recoil = 0f;
 
         // Automatic weapons fire while held; the others once per press.
-        var wants = spec.Automatic ? input.Fire || input.FirePressed : input.FirePressed || (input.Fire && !fighter.FireWasHeld);
+        var wants = stats.Automatic ? input.Fire || input.FirePressed : input.FirePressed || (input.Fire && !fighter.FireWasHeld);
         fighter.FireWasHeld = input.Fire || input.FirePressed;
         if (!wants || weapon.IsReloading || StepCount < weapon.NextShotAt)
             return;
-        if (!spec.IsMelee && weapon.Magazine <= 0)
+        if (!stats.IsMelee && weapon.Magazine <= 0)
         {
             StartReload(fighter, weapon);
             return;
         }
-        if (!spec.IsMelee)
+        if (!stats.IsMelee)
             weapon.Magazine--;
-        weapon.NextShotAt = StepCount + spec.FireIntervalSteps;
+        weapon.NextShotAt = StepCount + stats.FireIntervalSteps;
         fighter.ShotsFired++;
         var origin = fighter.Eyes;
-        for (var pellet = 0; pellet < spec.Pellets; pellet++)
+        for (var pellet = 0; pellet < stats.Pellets; pellet++)
         {
             // A point in the cone of the spread, even over its area.
             var radius = fighter.Spread * MathF.Sqrt(Random.Next());
             var angle = Random.Next() * MathF.Tau;
             var direction = FighterState.Direction(fighter.Yaw + (radius * MathF.Cos(angle)), fighter.Pitch + fighter.Recoil + (radius * MathF.Sin(angle)));
-            Fire(fighter, spec, origin, direction);
+            Fire(fighter, stats, origin, direction);
             if (!fighter.IsAlive)
                 break;
         }
-        fighter.Spread = MathF.Min(spec.MaxSpread, fighter.Spread + spec.SpreadPerShot);
-        fighter.Recoil = MathF.Min(MaxRecoil, fighter.Recoil + (spec.RecoilKick * Random.Range(0.8f, 1.2f)));
-        if (!spec.IsMelee && weapon.Magazine == 0)
+        fighter.Spread = MathF.Min(stats.MaxSpread, fighter.Spread + stats.SpreadPerShot);
+        fighter.Recoil = MathF.Min(MaxRecoil, fighter.Recoil + (stats.RecoilKick * Random.Range(0.8f, 1.2f)));
+        if (!stats.IsMelee && weapon.Magazine == 0)
             StartReload(fighter, weapon);
     }
 
     private void StartReload(FighterState fighter, WeaponState weapon)
     {
-        var spec = weapon.Spec;
-        if (spec.IsMelee || weapon.IsReloading || weapon.Magazine >= spec.MagazineSize || weapon.Reserve <= 0)
+        var stats = weapon.Stats;
+        if (stats.IsMelee || weapon.IsReloading || weapon.Magazine >= stats.MagazineSize || weapon.Reserve <= 0)
             return;
         weapon.IsReloading = true;
-        weapon.ReloadEndsAt = StepCount + spec.ReloadSteps;
-        Raise(new MatchEvent(MatchEventKind.ReloadStarted, StepCount, fighter.Id, -1, fighter.Eyes, fighter.Aim, fighter.Eyes, Vector3.Zero, spec.Kind, spec.GunId, 0f, false, false));
+        weapon.ReloadEndsAt = StepCount + stats.ReloadSteps;
+        Raise(new MatchEvent(MatchEventKind.ReloadStarted, StepCount, fighter.Id, -1, fighter.Eyes, fighter.Aim, fighter.Eyes, Vector3.Zero, stats.Kind, stats.GunId, 0f, false, false));
     }
 
-    private void Fire(FighterState shooter, WeaponSpec spec, Vector3 origin, Vector3 direction)
+    private void Fire(FighterState shooter, WeaponStats stats, Vector3 origin, Vector3 direction)
     {
-        var shot = ResolveShot(shooter.Id, origin, direction, spec.Range, shooter.IsBot ? 0 : shooter.RewindSteps);
-        Raise(new MatchEvent(MatchEventKind.ShotFired, StepCount, shooter.Id, shot.Target, origin, direction, shot.Point, shot.Normal, spec.Kind, spec.GunId, 0f, shot.HeadShot, shot.HitWall));
+        var shot = ResolveShot(shooter.Id, origin, direction, stats.Range, shooter.IsBot ? 0 : shooter.RewindSteps);
+        Raise(new MatchEvent(MatchEventKind.ShotFired, StepCount, shooter.Id, shot.Target, origin, direction, shot.Point, shot.Normal, stats.Kind, stats.GunId, 0f, shot.HeadShot, shot.HitWall));
         if (shot.Target < 0 || Find(shot.Target) is not { IsAlive: true } victim)
             return;
         // Spawn protection works both ways: a fresh fighter neither takes nor deals damage.
         if (victim.IsProtected(StepCount) || shooter.IsProtected(StepCount))
             return;
-        var damage = spec.Damage * (shot.HeadShot ? HeadShotMultiplier : 1f);
+        var damage = stats.Damage * (shot.HeadShot ? HeadShotMultiplier : 1f);
         if (shooter.IsBot)
             damage *= Settings.BotDamageScale;
         victim.Health = MathF.Max(0f, victim.Health - damage);
         victim.LastAttacker = shooter.Id;
         victim.LastHurtAt = StepCount;
-        Raise(new MatchEvent(MatchEventKind.Hit, StepCount, shooter.Id, victim.Id, origin, direction, shot.Point, Vector3.Zero, spec.Kind, spec.GunId, damage, shot.HeadShot, false));
+        Raise(new MatchEvent(MatchEventKind.Hit, StepCount, shooter.Id, victim.Id, origin, direction, shot.Point, Vector3.Zero, stats.Kind, stats.GunId, damage, shot.HeadShot, false));
         if (victim.Health <= 0f)
-            Kill(victim, shooter, spec, shot.HeadShot, direction);
+            Kill(victim, shooter, stats, shot.HeadShot, direction);
     }
 
-    private void Kill(FighterState victim, FighterState? killer, WeaponSpec spec, bool head, Vector3 direction)
+    private void Kill(FighterState victim, FighterState? killer, WeaponStats stats, bool head, Vector3 direction)
     {
         if (!victim.IsAlive)
             return;
@@ -667,7 +670,7 @@ public sealed class MatchSimulation
             else if (killer.Team == Team.Team2)
                 Team2Score += points;
         }
-        Raise(new MatchEvent(MatchEventKind.Killed, StepCount, killer?.Id ?? victim.Id, victim.Id, victim.Eyes, direction, victim.Position, Vector3.Zero, spec.Kind, spec.GunId, 0f, head, false));
+        Raise(new MatchEvent(MatchEventKind.Killed, StepCount, killer?.Id ?? victim.Id, victim.Id, victim.Eyes, direction, victim.Position, Vector3.Zero, stats.Kind, stats.GunId, 0f, head, false));
     }
 
     private void Raise(in MatchEvent e) => _events.Add(e);

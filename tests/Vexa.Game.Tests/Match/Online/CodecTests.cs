@@ -287,7 +287,7 @@ public sealed class CodecTests
     public void Reconciling_with_the_predicted_state_changes_nothing()
     {
         var prediction = new LocalPrediction();
-        var start = FighterSnapshot.From(new FighterState(0, "me", Team.Team1, false, [new WeaponSpec(0, "Hands", Vexa.Template.GunType.Knife, 0f, 60, 1, 1f, 0, false, 0f, 0f, 0f, 0f, 1)], 0)
+        var start = FighterSnapshot.From(new FighterState(0, "me", Team.Team1, false, [new WeaponStats(0, "Hands", Vexa.Template.GunType.Knife, 0f, 60, 1, 1f, 0, false, 0f, 0f, 0f, 0f, 1)], 0)
         {
             Position = new Vector3(0f, 0f, 12f),
             IsAlive = true,

@@ -8,7 +8,7 @@ namespace Vexa.Game.Tests.Match.Simulation;
 
 public sealed class SimulationTests
 {
-    private static readonly WeaponSpec Rifle = new(4, "Rifle", GunType.Machinegun, 30f, 6, 120, 120f, 30, true, 0f, 0f, 0f, 0f, 1);
+    private static readonly WeaponStats Rifle = new(4, "Rifle", GunType.Machinegun, 30f, 6, 120, 120f, 30, true, 0f, 0f, 0f, 0f, 1);
 
     private static MatchSimulation Empty(int seed = 1) => new(new MatchSimSettings { Seed = seed, TimeLimitSeconds = 1e6f, ScoreLimit = int.MaxValue });
 
@@ -232,8 +232,8 @@ public sealed class SimulationTests
     public void Recoil_kicks_the_view_and_recovers_and_spread_grows_while_firing()
     {
         var sim = Empty();
-        var spec = WeaponSpec.From(ShippedWeapons.Create()[4], 4);
-        var f = sim.AddFighter("Shooter", Team.Team1, isBot: false, [spec]);
+        var stats = WeaponStats.From(ShippedWeapons.Create()[4], 4);
+        var f = sim.AddFighter("Shooter", Team.Team1, isBot: false, [stats]);
         Steps(sim, 5);
         var rest = f.Spread;
         for (var i = 0; i < 30; i++)

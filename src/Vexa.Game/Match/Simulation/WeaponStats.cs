@@ -6,7 +6,7 @@ namespace Vexa.Game.Match.Simulation;
 /// How a weapon behaves in the simulation, in steps and degrees: taken once from the weapon
 /// list, so the simulation never reads the game's settings.
 /// </summary>
-public sealed record WeaponSpec(
+public sealed record WeaponStats(
     int GunId,
     string Name,
     GunType Kind,
@@ -25,7 +25,7 @@ public sealed record WeaponSpec(
     public bool IsMelee => MagazineSize == 0;
 
     /// <summary>The behaviour of <paramref name="gun"/>: its numbers, and a feel by its kind.</summary>
-    public static WeaponSpec From(vx_GunInfo gun, int gunId)
+    public static WeaponStats From(vx_GunInfo gun, int gunId)
     {
         ArgumentNullException.ThrowIfNull(gun);
         var accuracy = Math.Clamp(gun.Accuracy, 1, 5);
@@ -42,7 +42,7 @@ public sealed record WeaponSpec(
         };
         var magazine = Play.FireModes.MagazineFor(gun.Type);
         var damage = pellets > 1 ? gun.Damage / (float)pellets * 1.5f : gun.Damage;
-        return new WeaponSpec(
+        return new WeaponStats(
             gunId,
             gun.Name,
             gun.Type,
@@ -61,13 +61,13 @@ public sealed record WeaponSpec(
 }
 
 /// <summary>One carried weapon's rounds and rhythm, in steps.</summary>
-public sealed class WeaponState(WeaponSpec spec)
+public sealed class WeaponState(WeaponStats stats)
 {
-    public WeaponSpec Spec { get; } = spec ?? throw new ArgumentNullException(nameof(spec));
+    public WeaponStats Stats { get; } = stats ?? throw new ArgumentNullException(nameof(stats));
 
-    public int Magazine { get; set; } = spec.MagazineSize;
+    public int Magazine { get; set; } = stats.MagazineSize;
 
-    public int Reserve { get; set; } = spec.MagazineSize * 4;
+    public int Reserve { get; set; } = stats.MagazineSize * 4;
 
     public bool IsReloading { get; set; }
 
@@ -77,8 +77,8 @@ public sealed class WeaponState(WeaponSpec spec)
 
     public void Refill()
     {
-        Magazine = Spec.MagazineSize;
-        Reserve = Spec.MagazineSize * 4;
+        Magazine = Stats.MagazineSize;
+        Reserve = Stats.MagazineSize * 4;
         IsReloading = false;
         NextShotAt = 0;
     }
