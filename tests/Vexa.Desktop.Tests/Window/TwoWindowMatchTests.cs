@@ -23,8 +23,25 @@ public class TwoWindowMatchTests
     private static bool ShowsPlate(AutomationDocument doc, string name) =>
         doc.Elements.Any(e => e.Path.Contains("OnlineMatchScreen/NamePlates/Plate", StringComparison.Ordinal) && e.Path.EndsWith("/Name", StringComparison.Ordinal) && e.Text == name);
 
-    private static async Task SignInAndJoinAsync(DesktopSession session, string user, string nick)
+    /// <summary>
+    /// Puts the window at its place on the shared display and in front, with the keyboard: a window
+    /// the game placed again after the test moved it could otherwise lie over the other one, and
+    /// take the pointer and keys meant for it.
+    /// </summary>
+    private static async Task BringForwardAsync(DesktopSession session, int? x)
     {
+        var window = await session.WindowIdAsync();
+        if (x is { } left)
+        {
+            await session.XdoAsync("windowmove", "--sync", window, left.ToString(System.Globalization.CultureInfo.InvariantCulture), "0");
+        }
+        await session.XdoAsync("windowraise", window);
+        await session.XdoAsync("windowfocus", "--sync", window);
+    }
+
+    private static async Task SignInAndJoinAsync(DesktopSession session, int x, string user, string nick)
+    {
+        await BringForwardAsync(session, x);
         await AccountSteps.RegisterAndSignInAsync(session, user, nick);
         // --join: the lobby goes on into the match by itself.
         await session.WaitForAsync(d => TextOf(d, "OnlineMatchScreen/Match/StatusText").StartsWith("Playing as " + nick, StringComparison.Ordinal), nick + " in the match", seconds: 60);
@@ -92,14 +109,16 @@ public class TwoWindowMatchTests
                 await using var bravo = await DesktopSession.StartOnAsync(display, ownsDisplay: false, Path.Combine(folder, "bravo"), "SignIn", options, environment);
                 await alpha.XdoAsync("windowmove", "--sync", await alpha.WindowIdAsync(), "0", "0");
                 await bravo.XdoAsync("windowmove", "--sync", await bravo.WindowIdAsync(), "1280", "0");
-                await SignInAndJoinAsync(alpha, "alphaplayer", "Alpha");
-                await SignInAndJoinAsync(bravo, "bravoplayer", "Bravo");
+                await SignInAndJoinAsync(alpha, 0, "alphaplayer", "Alpha");
+                await SignInAndJoinAsync(bravo, 1280, "bravoplayer", "Bravo");
 
                 await alpha.WaitForAsync(d => ShowsPlate(d, "Bravo"), "Bravo's plate in Alpha's window");
                 await bravo.WaitForAsync(d => ShowsPlate(d, "Alpha"), "Alpha's plate in Bravo's window");
 
                 // Bravo pulls the trigger until Alpha falls (the free sidearm fires once a press). The
                 // pointer stays where the sign-in left it, in Bravo's window: a move would turn the view.
+                // In front without moving: a moved window would move the pointer in it and turn the view.
+                await BringForwardAsync(bravo, null);
                 static bool Killed(AutomationDocument d) => TextOf(d, "OnlineMatchScreen/KillFeedText").Contains("Bravo killed Alpha", StringComparison.Ordinal);
                 for (var press = 0; press < 40 && !(bravo.Read() is { } doc && Killed(doc)); press++)
                 {
