@@ -6,12 +6,19 @@ namespace Vexa.Game.Tests.Faults;
 
 /// <summary>
 /// The game against a <see cref="FaultServer"/> over real sockets. Every script answers as a healthy
-/// service would until a test gives one of them a fault with <see cref="Break"/>. Requests time
-/// out after <see cref="Timeout"/>, so a reply that never comes ends within the test.
+/// service would until a test gives one of them a fault with <see cref="Break"/>. While a fault that
+/// never finishes its reply is set, requests time out after <see cref="Timeout"/>, so the test sees
+/// the timeout soon; otherwise they get <see cref="PatientTimeout"/>, so a healthy reply that is slow
+/// on a busy machine still arrives instead of timing out.
 /// </summary>
 public sealed class FaultGame : IDisposable
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(1);
+
+    public static readonly TimeSpan PatientTimeout = TimeSpan.FromSeconds(30);
+
+    private readonly HttpFacility _patient;
+    private readonly HttpFacility _hasty;
 
     private readonly Dictionary<string, Fault> _faults = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _healthy = new(StringComparer.Ordinal)
@@ -30,7 +37,9 @@ public sealed class FaultGame : IDisposable
     {
         Server = new FaultServer(Answer);
         Run = new GameRun(transport: null, configure, host: Server.HostPath);
-        GameServices.Of(Run.World).Http = new HttpFacility(Run.World.MainThread, null, new HttpFacilityOptions { Timeout = Timeout });
+        _patient = new HttpFacility(Run.World.MainThread, null, new HttpFacilityOptions { Timeout = PatientTimeout });
+        _hasty = new HttpFacility(Run.World.MainThread, null, new HttpFacilityOptions { Timeout = Timeout });
+        GameServices.Of(Run.World).Http = _patient;
     }
 
     public FaultServer Server { get; }
@@ -42,20 +51,32 @@ public sealed class FaultGame : IDisposable
     /// <summary>Answers <paramref name="script"/> with <paramref name="fault"/> from now on; a null fault makes it healthy again.</summary>
     public void Break(string script, Fault? fault)
     {
-        if (fault is null)
+        var hangs = false;
+        lock (_faults)
         {
-            _faults.Remove(script);
+            if (fault is null)
+            {
+                _faults.Remove(script);
+            }
+            else
+            {
+                _faults[script] = fault;
+            }
+            foreach (var set in _faults.Values)
+            {
+                hangs |= set.Kind is FaultKind.NeverAnswer or FaultKind.StallMidReply;
+            }
         }
-        else
-        {
-            _faults[script] = fault;
-        }
+        GameServices.Of(Run.World).Http = hangs ? _hasty : _patient;
     }
 
     public void Healthy(string script, string body)
     {
-        _faults.Remove(script);
-        _healthy[script] = body;
+        lock (_faults)
+        {
+            _healthy[script] = body;
+        }
+        Break(script, null);
     }
 
     /// <summary>Points the game at a port nobody listens on, or back at the server.</summary>
@@ -75,19 +96,20 @@ public sealed class FaultGame : IDisposable
     /// </summary>
     public void Settle(int frames = 90)
     {
-        var http = GameServices.Of(Run.World).Http;
         do
         {
-            Run.SettleIo(timeoutSeconds: 30);
+            Run.SettleIo(timeoutSeconds: 60);
             Run.Step(frames);
         }
-        while (http.InFlight > 0 || Run.World.MainThread.Count > 0);
+        while (_patient.InFlight > 0 || _hasty.InFlight > 0 || Run.World.MainThread.Count > 0);
     }
 
     public void Dispose()
     {
         Log.Dispose();
         Run.Dispose();
+        _patient.Dispose();
+        _hasty.Dispose();
         Server.Dispose();
     }
 
