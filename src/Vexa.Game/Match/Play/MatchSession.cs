@@ -316,7 +316,9 @@ public sealed partial class MatchSession : Trait
                 SetText(Hud.HealthText, now.Item1.ToString(CultureInfo.InvariantCulture));
             if (gun is not null)
             {
-                SetText(Hud.AmmoText, gun.IsReloading ? "RELOADING" : gun.AmmoText);
+                // Only a change of the figures makes the ammunition's text: a hit alone must not.
+                if (now.Item2 != _shown.Magazine || now.Item3 != _shown.Reserve || now.Item4 != _shown.Reloading || gun != _shown.Gun)
+                    SetText(Hud.AmmoText, gun.IsReloading ? "RELOADING" : gun.AmmoText);
                 if (gun != _shown.Gun)
                 {
                     SetText(Hud.FireModeText, gun.FireMode);
