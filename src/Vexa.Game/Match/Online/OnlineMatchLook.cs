@@ -160,10 +160,11 @@ public sealed class OnlineMatchLook
         Sounds.PlayOnceAt(SoundSet.ShotOf(kind), heardAt, volume);
     }
 
-    private Remote RemoteOf(int id, Team team)
+    private Remote RemoteOf(int id, Team team) => _remotes.TryGetValue(id, out var known) ? known : Dress(id, team);
+
+    // Apart from the look-up: the body's closure would otherwise be made on every call.
+    private Remote Dress(int id, Team team)
     {
-        if (_remotes.TryGetValue(id, out var known))
-            return known;
         var body = _world.Create("Fighter " + id.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Placement.Of(body);
         var remote = new Remote(body);

@@ -171,6 +171,32 @@ public sealed class OnlineLookTests : IDisposable
         Assert.Single(_heard.Events);
     }
 
+    [Fact]
+    public void A_firefight_of_fighters_already_shown_allocates_nothing_a_frame()
+    {
+        Look.Sounds = new SoundSystem();
+        var prediction = ArmedAtTheSouth(out _, out var self);
+        GunType[] kinds = [GunType.Machinegun, GunType.Shotgun, GunType.Sniper];
+        void Frame(int i)
+        {
+            for (var id = 2; id < 5; id++)
+                ShowOther(Fighter(id, kinds[(i / 30 + id) % kinds.Length], i / 4));
+            prediction.Predict(new FighterInput { Sequence = (uint)i + 1, Buttons = i % 20 == 0 ? InputButtons.FirePressed : InputButtons.None });
+            Look.ShowOwn(true, self, prediction, prediction.Position, -Vector3.UnitZ);
+            _world.Step(OnlineLookTests.Frame);
+        }
+        for (var i = 0; i < 60; i++)
+            Frame(i);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 60; i < 240; i++)
+            Frame(i);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(Look.OwnShots > 3, $"{Look.OwnShots} own shots");
+        Assert.Equal(0, allocated);
+    }
+
     // An armed prediction that the server has placed at the south spawns, facing north, with the weapon it starts with.
     private static LocalPrediction ArmedAtTheSouth(out List<WeaponStats> arsenal, out FighterSnapshot server)
     {
