@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vexa.Engine;
 using Vexa.Engine.Audio;
+using Vexa.Engine.Rendering;
 using Vexa.Engine.Spatial;
 using Vexa.Game.Match.Look;
 using Vexa.Game.Match.Play;
@@ -27,8 +28,10 @@ public sealed class OnlineMatchLook
 
     private readonly World _world;
     private readonly Dictionary<int, Remote> _remotes = [];
+    private readonly vx_FPArmsMaterial _sleeve;
     private int _ownServerShots = -1;
     private int _lastOwnStep = -1;
+    private Team _ownTeam = Team.Team1;
 
     public OnlineMatchLook(World world, SceneObject camera, MatchSoundSet sounds)
     {
@@ -37,9 +40,13 @@ public sealed class OnlineMatchLook
         ArgumentNullException.ThrowIfNull(sounds);
         _world = world;
         SoundSet = sounds;
-        Held = HeldWeaponView.Attach(camera, () => OwnKind);
+        // The sleeve and the weapon as offline; the team is the roster's word, team 1 until it comes.
+        _sleeve = MatchScene.BuildArms(world, camera, _ownTeam);
+        Held = HeldWeaponView.Attach(camera, () => OwnKind, TeamPalette.GetTeamColor(_ownTeam));
         Held.ShotCount = () => OwnShots;
         Held.Shown = () => OwnAlive;
+        if (camera.FindChild("Arms")?.Get<ShapeRenderer>() is { } arm)
+            Held.PutAwayWithIt.Add(arm);
         Trails = world.Create("ShotTrails").Add<ShotTrails>();
     }
 
@@ -62,6 +69,20 @@ public sealed class OnlineMatchLook
 
     /// <summary>Where a round from a point along a direction meets the arena within a range; none: it runs the whole range.</summary>
     public Func<Vector3, Vector3, float, Vector3>? WallAlong { get; set; }
+
+    /// <summary>The player's side, for the sleeve and the cuff.</summary>
+    public Team OwnTeam
+    {
+        get => _ownTeam;
+        set
+        {
+            if (value == _ownTeam || value == Team.None)
+                return;
+            _ownTeam = value;
+            _sleeve.SelectTeamMaterial(value);
+            Held.HandView.TeamColour = TeamPalette.GetTeamColor(value);
+        }
+    }
 
     /// <summary>The body of fighter <paramref name="id"/>, once it has been shown.</summary>
     public FighterLook? LookOf(int id) => _remotes.TryGetValue(id, out var remote) ? remote.Look : null;

@@ -298,7 +298,7 @@ public sealed class OnlineMatchScreen : Trait
         Eyes.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitX, _pitch * (MathF.PI / 180f));
         ShowKiller(client);
         var myTeam = client.Roster.TryGetValue(client.FighterId, out var me) ? me.Team : Team.None;
-        Look.Held.HandView.TeamColour = TeamPalette.GetTeamColor(myTeam);
+        Look.OwnTeam = myTeam;
         FighterSnapshot self = default;
         var hasSelf = client.Latest is { } latest && latest.TryGet(client.FighterId, out self);
         Look.ShowOwn(hasSelf, self, client.Prediction, Camera.Position, Camera.Forward);

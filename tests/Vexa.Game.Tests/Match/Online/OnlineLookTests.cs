@@ -140,6 +140,7 @@ public sealed class OnlineLookTests : IDisposable
         _world.Step(Frame);
         Assert.False(Look.Held.Model.IsVisible);
         Assert.False(Look.Held.HandView.IsVisible);
+        Assert.False(Assert.Single(Look.Held.PutAwayWithIt).IsVisible);
 
         // Back up and firing twice by the server's counter: two shots from the eyes, and the weapon kicks.
         Look.ShowOwn(true, self with { Shots = 9 }, unarmed, Vector3.Zero, -Vector3.UnitZ);
@@ -148,6 +149,11 @@ public sealed class OnlineLookTests : IDisposable
         Assert.Equal(2, Look.OwnShots);
         Assert.Equal(2, ShotSounds(GunType.Sniper));
         Assert.True(Look.Held.Kick > 0.5f);
+
+        // The roster puts the player on the other side: the cuff takes its colour.
+        Look.OwnTeam = Team.Team2;
+        Assert.Equal(TeamPalette.GetTeamColor(Team.Team2), Look.Held.HandView.TeamColour);
+        Assert.True(Look.Held.PutAwayWithIt[0].IsVisible);
     }
 
     [Fact]
