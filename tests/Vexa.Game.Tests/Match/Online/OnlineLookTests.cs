@@ -203,21 +203,11 @@ public sealed class OnlineLookTests : IDisposable
         Assert.Equal(0, allocated);
     }
 
-    // An armed prediction that the server has placed at the south spawns, facing north, with the weapon it starts with.
+    // Armed as the server arms players: the free pistol.
     private static LocalPrediction ArmedAtTheSouth(out List<WeaponStats> arsenal, out FighterSnapshot server)
     {
-        var prediction = new LocalPrediction();
         arsenal = Loadout.OnlineArsenal(ShippedWeapons.Create(), out var slot);
-        prediction.Arm(arsenal, slot);
-        var state = new FighterState(1, "me", Team.Team1, false, arsenal, slot)
-        {
-            Position = new Vector3(0f, 0f, 12f),
-            IsAlive = true,
-            IsGrounded = true,
-            Health = 100f,
-        };
-        server = FighterSnapshot.From(state);
-        prediction.Reconcile(server, 0);
+        (var prediction, server) = PredictedHandsTests.Armed(arsenal, slot);
         return prediction;
     }
 

@@ -18,7 +18,8 @@ public sealed class PredictedHandsTests
         return [WeaponStats.From(weapons[0], 0), WeaponStats.From(weapons[rifle], rifle)];
     }
 
-    private static (LocalPrediction Prediction, FighterSnapshot Server) Armed(List<WeaponStats> arsenal, int slot = 0)
+    /// <summary>A prediction armed with <paramref name="arsenal"/> that the server has placed at the south spawns, facing north.</summary>
+    internal static (LocalPrediction Prediction, FighterSnapshot Server) Armed(List<WeaponStats> arsenal, int slot = 0)
     {
         var prediction = new LocalPrediction();
         prediction.Arm(arsenal, slot);
