@@ -109,6 +109,9 @@ public abstract class Trait
 
     public void StopAllTasks() => TaskGeneration++;
 
+    /// <summary>Readies <paramref name="method"/> for <see cref="CallLater"/> now, so its first schedule allocates nothing.</summary>
+    public void PrepareCall(string method) => World.Calls.Prepare(this, method);
+
     /// <summary>Calls this trait's parameterless method <paramref name="method"/> once, <paramref name="delay"/> seconds from now.</summary>
     public void CallLater(string method, float delay) => World.Calls.Schedule(this, method, delay, 0f, repeating: false);
 
@@ -158,6 +161,19 @@ public abstract class Trait
         }
         _on = shouldBeOn;
         RunHook(shouldBeOn ? TraitHook.Enabled : TraitHook.Disabled);
+    }
+
+    // Creation without switching on: the trait joins the frame lists and hears its creation now,
+    // and its first switch-on later runs only the switch-on hooks.
+    internal void CreateAhead()
+    {
+        if (_created || IsDestroyed || Owner.IsTemplate)
+        {
+            return;
+        }
+        _created = true;
+        World.Registry.AddTrait(this);
+        RunHook(TraitHook.Created);
     }
 
     /// <summary>First half of destruction: switch off (and tell the trait) without removing it yet.</summary>

@@ -180,6 +180,30 @@ public sealed class World
         }
     }
 
+    /// <summary>
+    /// Creates the traits of <paramref name="obj"/> and everything under it now, even while they are
+    /// switched off, so that switching them on later costs no allocation: a pool filled at load
+    /// hands out bullet holes mid-fight without making their timers and lists then.
+    /// </summary>
+    public void CreateAhead(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (obj.World != this || obj.IsDestroyed)
+        {
+            throw new ArgumentException($"'{obj.Name}' is not a live object of this world.", nameof(obj));
+        }
+        var traits = obj.Traits;
+        for (var i = 0; i < traits.Count; i++)
+        {
+            traits[i].CreateAhead();
+        }
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            CreateAhead(children[i]);
+        }
+    }
+
     /// <summary>Makes an active object at the top level or under <paramref name="parent"/>.</summary>
     public SceneObject Create(string name, SceneObject? parent = null)
     {

@@ -9,4 +9,7 @@ public sealed record FrameSummary(
     double FramesPerSecond,
     double BytesPerFrame,
     int AllocatingFrames,
-    long MostBytesInAFrame = 0);
+    long MostBytesInAFrame = 0,
+    int TextChangeFrames = 0,
+    int QuietAllocatingFrames = 0,
+    long MostBytesInAQuietFrame = 0);

@@ -4,6 +4,7 @@ using Vexa.Desktop.Automation;
 using Vexa.Desktop.Bench;
 using Vexa.Desktop.Input;
 using Vexa.Engine;
+using Vexa.Engine.Ui;
 
 namespace Vexa.Desktop.Loop;
 
@@ -75,6 +76,7 @@ public sealed class FrameLoop
             GlfwEventTap.PointerScale = _window.PointerScale;
             var start = _clock.Elapsed.TotalSeconds;
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            var textsBefore = UiSystem.Of(_world).TextChanges;
             _frameTime = start;
             _events.Clear();
             _input.Drain(_events);
@@ -94,6 +96,7 @@ public sealed class FrameLoop
             }
             var ownEnd = _clock.Elapsed.TotalSeconds;
             var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            var textChanged = UiSystem.Of(_world).TextChanges != textsBefore;
             Raylib.EndDrawing();
 
             // Building the view allocates, so it is only built when something visible moved.
@@ -104,7 +107,7 @@ public sealed class FrameLoop
             AfterFrame?.Invoke();
 
             var now = _clock.Elapsed.TotalSeconds;
-            stats?.Record((ownEnd - start) * 1000, (now - last) * 1000, allocated);
+            stats?.Record((ownEnd - start) * 1000, (now - last) * 1000, allocated, textChanged);
             step = (float)Math.Min(now - last, MaxStep);
             last = now;
         }

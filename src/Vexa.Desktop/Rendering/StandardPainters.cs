@@ -113,7 +113,7 @@ public sealed class LabelPainter : WidgetPainter<UiText>
         if (!cached.IsEmpty)
         {
             var dest = new Rectangle(MathF.Round(box.X + cached.Offset.X), MathF.Round(box.Y + cached.Offset.Y), cached.Width, cached.Height);
-            context.Add(DrawCommand.Image(cached.Texture, cached.Source, dest, Premultiply.Gray(alpha), context.Rotation, context.Pivot));
+            context.Add(DrawCommand.Image(cached.Texture, cached.Source, dest, LabelText.Tint(label, alpha), context.Rotation, context.Pivot));
         }
         // The caret blinks on the frame clock: on for half a second, off for half a second.
         if (field is not null && context.Time % 1.0 < 0.5)

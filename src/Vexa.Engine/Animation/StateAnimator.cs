@@ -127,18 +127,40 @@ public sealed class StateAnimator
         if (layer.Current is not null)
         {
             var leaving = Info(layer, index);
-            foreach (var listener in ListenersOf(layer, leaving.Name))
-                listener.StateExited(this, leaving, index);
+            Tell(layer, leaving, index, entering: false);
         }
         layer.Current = next;
         layer.Time = time;
-        var entering = Info(layer, index);
-        foreach (var listener in ListenersOf(layer, next.Name))
-            listener.StateEntered(this, entering, index);
+        Tell(layer, Info(layer, index), index, entering: true);
     }
 
-    private IAnimStateListener[] ListenersOf(Layer layer, string state) =>
-        layer.StateListeners.TryGetValue(state, out var own) ? [.. own, .. _listeners] : [.. _listeners];
+    // A listener may add or remove listeners while it is told, so the list is walked as it was;
+    // the copy is borrowed, so a bot's reload or a state running out allocates nothing.
+    private void Tell(Layer layer, AnimStateInfo state, int index, bool entering)
+    {
+        layer.StateListeners.TryGetValue(state.Name, out var own);
+        var ownCount = own?.Count ?? 0;
+        var count = ownCount + _listeners.Count;
+        if (count == 0)
+            return;
+        var copy = System.Buffers.ArrayPool<IAnimStateListener>.Shared.Rent(count);
+        try
+        {
+            own?.CopyTo(copy, 0);
+            _listeners.CopyTo(copy, ownCount);
+            for (var i = 0; i < count; i++)
+            {
+                if (entering)
+                    copy[i].StateEntered(this, state, index);
+                else
+                    copy[i].StateExited(this, state, index);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<IAnimStateListener>.Shared.Return(copy, clearArray: true);
+        }
+    }
 
     private static AnimStateInfo Info(Layer layer, int index) =>
         new(layer.Current!.Name, index, layer.Current.Length, layer.Time, layer.Current.Loops);

@@ -35,19 +35,47 @@ internal sealed class CallScheduler(World world)
             Log.Error($"Repeating call '{method}' of {owner.GetType().Name} needs a positive period, got {period}; nothing was scheduled.");
             return;
         }
-        // The bound method is kept on the trait: the same call scheduled again costs no new delegate.
-        var bound = owner.BoundCalls ??= new Dictionary<string, Action?>(StringComparer.Ordinal);
-        if (!bound.TryGetValue(method, out var action))
-        {
-            action = Bind(owner, method);
-            bound[method] = action;
-        }
+        var action = Bound(owner, method);
         if (action is null)
         {
             Log.Error($"{owner.GetType().Name} has no parameterless method named '{method}' to call.");
             return;
         }
         Add(owner, method, action, delay, repeating ? period : 0f);
+    }
+
+    /// <summary>
+    /// Binds <paramref name="method"/> now, so the first schedule of it costs nothing: a pooled
+    /// bullet hole binds its timer when the pool is filled at load, not on its first shot mid-match.
+    /// </summary>
+    public void Prepare(Trait owner, string method)
+    {
+        var known = owner.BoundCalls?.ContainsKey(method) == true;
+        if (Bound(owner, method) is null)
+        {
+            Log.Error($"{owner.GetType().Name} has no parameterless method named '{method}' to call.");
+            return;
+        }
+        if (known)
+            return;
+        // And a schedule for it to use, with room in the list.
+        lock (_gate)
+        {
+            _spare.Push(new ScheduledCall());
+            _calls.EnsureCapacity(_calls.Count + _spare.Count);
+        }
+    }
+
+    // The bound method is kept on the trait: the same call scheduled again costs no new delegate.
+    private static Action? Bound(Trait owner, string method)
+    {
+        var bound = owner.BoundCalls ??= new Dictionary<string, Action?>(StringComparer.Ordinal);
+        if (!bound.TryGetValue(method, out var action))
+        {
+            action = Bind(owner, method);
+            bound[method] = action;
+        }
+        return action;
     }
 
     /// <summary>The engine's own timed work (a destroy after a delay); it runs once.</summary>
@@ -102,7 +130,7 @@ internal sealed class CallScheduler(World world)
         }
         if (_due.Count > 1)
         {
-            _due.Sort(DueOrder.Instance);
+            _due.Sort(ByDue);
         }
         foreach (var call in _due)
         {
@@ -187,14 +215,10 @@ internal sealed class CallScheduler(World world)
         };
     }
 
-    private sealed class DueOrder : IComparer<ScheduledCall>
+    // Sorting with a comparer object makes a new delegate on every sort; this one is made once.
+    private static readonly Comparison<ScheduledCall> ByDue = static (x, y) =>
     {
-        public static readonly DueOrder Instance = new();
-
-        public int Compare(ScheduledCall? x, ScheduledCall? y)
-        {
-            var byDue = x!.DueTicks.CompareTo(y!.DueTicks);
-            return byDue != 0 ? byDue : x.Order.CompareTo(y.Order);
-        }
-    }
+        var byDue = x.DueTicks.CompareTo(y.DueTicks);
+        return byDue != 0 ? byDue : x.Order.CompareTo(y.Order);
+    };
 }

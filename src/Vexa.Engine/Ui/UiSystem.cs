@@ -76,6 +76,14 @@ public sealed class UiSystem
 
     public void MarkLayoutDirty() => _dirty = true;
 
+    /// <summary>
+    /// Labels whose text was set to something new, in all. A new text costs its string and its parse,
+    /// so the frame figures tell frames that changed a text from frames that should allocate nothing.
+    /// </summary>
+    public long TextChanges { get; private set; }
+
+    internal void CountTextChange() => TextChanges++;
+
     /// <summary>Runs the layout pass if anything changed since the last one.</summary>
     public void EnsureFresh()
     {

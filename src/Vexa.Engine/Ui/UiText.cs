@@ -30,6 +30,7 @@ public sealed class UiText : UiGraphic
             _text = value;
             _parsed = false;
             Touch();
+            UiSystem.Of(World).CountTextChange();
         }
     }
 

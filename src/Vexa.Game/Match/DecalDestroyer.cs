@@ -20,6 +20,9 @@ public sealed class DecalDestroyer : Trait
     /// <summary>True while <see cref="Hold"/> keeps the decal's time standing still.</summary>
     public bool IsHeld => _held;
 
+    // Made when the pool is filled at load: the timer's binding is made then, not on the first shot.
+    protected override void OnCreated() => PrepareCall(nameof(Disable));
+
     protected override void OnEnabled()
     {
         // A decal handed out again by the pool before its last timer ran must get its full time.

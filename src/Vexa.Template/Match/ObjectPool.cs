@@ -54,13 +54,15 @@ public sealed class ObjectPool : Trait
         if (CountFree(template) >= count)
             return;
         // Made under a switched-off holder, so no copy runs its switch-on hooks (a decal's timer,
-        // a sound) before it is really handed out.
+        // a sound) before it is really handed out; created ahead, so that handing one out
+        // mid-fight allocates nothing.
         var holder = World.Create("Prewarm", Owner);
         holder.SetSelfActive(false);
         for (var i = CountFree(template); i < count; i++)
         {
             var made = World.Spawn(template, holder);
             made.SetSelfActive(false);
+            World.CreateAhead(made);
             _templateOf[made] = template;
             Return(made);
         }

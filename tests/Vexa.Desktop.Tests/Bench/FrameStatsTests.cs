@@ -49,4 +49,23 @@ public sealed class FrameStatsTests
 
         Assert.Equal(3, stats.Count);
     }
+
+    [Fact]
+    public void Allocations_in_frames_without_a_text_change_are_counted_apart()
+    {
+        var stats = new FrameStats(capacity: 10, warmupFrames: 0);
+        stats.Record(1, 16, 0);
+        stats.Record(1, 16, 9000, textChanged: true);
+        stats.Record(1, 16, 0, textChanged: true);
+        stats.Record(1, 16, 40);
+        stats.Record(1, 16, 300);
+
+        var s = stats.Summarise();
+
+        Assert.Equal(3, s.AllocatingFrames);
+        Assert.Equal(2, s.TextChangeFrames);
+        Assert.Equal(2, s.QuietAllocatingFrames);
+        Assert.Equal(300, s.MostBytesInAQuietFrame);
+        Assert.Contains("without a text change 2 frames allocated, at most 300 B", FrameStats.Format(s), StringComparison.Ordinal);
+    }
 }

@@ -25,6 +25,9 @@ internal sealed class StandInTextAtlas : ITextAtlas
 
     public int Prepared { get; private set; }
 
+    /// <summary>Texts baked so far: a new one for every change of a key.</summary>
+    public int Baked => _rows.Count;
+
     public void EnsurePage()
     {
     }

@@ -3,6 +3,7 @@ using Vexa.Desktop.Rendering;
 using Vexa.Engine;
 using Vexa.Engine.Ui;
 using Vexa.Engine.Ui.Controls;
+using Color = Vexa.Engine.Rendering.Color;
 
 namespace Vexa.Desktop.Tests.Rendering;
 
@@ -162,5 +163,43 @@ public sealed class UiRendererTests
 
         Assert.Equal(0, allocated);
         Assert.NotEmpty(renderer.Commands);
+    }
+
+    // A name plate fades behind a wall and turns blue while its fighter is shielded: a texture baked
+    // for each of those would cost a bake and an allocation in the middle of a fight.
+    [Theory]
+    [InlineData("Bravo", true)]
+    [InlineData("<color=#FF0000>Bra</color>vo", false)]
+    public void A_label_that_only_changes_colour_keeps_its_baked_text_and_is_drawn_in_the_new_colour(string markup, bool recolours)
+    {
+        var screen = new Screen();
+        var label = UiFactory.Label(screen.Canvas.Owner, "Plate", markup);
+        Screen.Place(label.Rect, 100, 50, 200, 30);
+        label.Color = new Color(1f, 0.3f, 0.2f);
+        var renderer = screen.Build();
+        var baked = screen.Text.Baked;
+
+        label.Color = new Color(1f, 0.3f, 0.2f, 0.5f);
+        screen.Ui.EnsureFresh();
+        renderer.Build(screen.Ui, 0.5);
+        var faded = renderer.Commands.Single(c => screen.Text.TextOf(c) == "Bravo");
+        label.Color = new Color(0.55f, 0.85f, 1f, 0.5f);
+        screen.Ui.EnsureFresh();
+        renderer.Build(screen.Ui, 0.75);
+        var shielded = renderer.Commands.Single(c => screen.Text.TextOf(c) == "Bravo");
+
+        Assert.Equal(128, faded.Color.A);
+        Assert.Equal(128, shielded.Color.A);
+        if (recolours)
+        {
+            Assert.Equal(baked, screen.Text.Baked);
+            Assert.Equal(Premultiply.Of(new Color(0.55f, 0.85f, 1f), 0.5f), shielded.Color);
+        }
+        else
+        {
+            // Colours of its own are baked in: a fade keeps the texture, a new label colour does not.
+            Assert.Equal(baked + 1, screen.Text.Baked);
+            Assert.Equal(Premultiply.Gray(0.5f), faded.Color);
+        }
     }
 }

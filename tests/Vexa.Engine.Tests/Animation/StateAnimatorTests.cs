@@ -160,6 +160,64 @@ public sealed class StateAnimatorTests
         Assert.NotNull(animator.Current(layer));
     }
 
+    [Fact]
+    public void A_listener_that_leaves_while_told_lets_the_others_hear_the_same_change()
+    {
+        var heard = new List<string>();
+        var leaving = new Leaver(_animator, heard);
+        var stays = new Recorder("stays", heard);
+        _animator.AddListener(_upper, "Reload", leaving);
+        _animator.AddListener(stays);
+        _animator.Advance(0.1f);
+        heard.Clear();
+
+        _animator.Play("Reload", _upper);
+        _animator.Play("Fire", _upper);
+
+        Assert.Equal(["stays exit Empty@1", "leaver enter Reload@1", "stays enter Reload@1", "stays exit Reload@1", "stays enter Fire@1"], heard);
+    }
+
+    // A bot reloads and its states run out every few seconds of a match.
+    [Fact]
+    public void Changing_state_allocates_nothing_once_warm()
+    {
+        var heard = new Quiet();
+        _animator.RemoveListener(_all);
+        _animator.AddListener(_upper, "Reload", heard);
+        _animator.AddListener(heard);
+        _animator.Advance(0.1f);
+        _animator.Play("Reload", _upper);
+        _animator.Advance(2.5f);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _animator.Play("Reload", _upper);
+        _animator.Advance(2.5f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(14, heard.Count);
+    }
+
+    private sealed class Quiet : IAnimStateListener
+    {
+        public int Count { get; private set; }
+
+        public void StateEntered(StateAnimator animator, AnimStateInfo state, int layer) => Count++;
+
+        public void StateExited(StateAnimator animator, AnimStateInfo state, int layer) => Count++;
+    }
+
+    private sealed class Leaver(StateAnimator from, List<string> heard) : IAnimStateListener
+    {
+        public void StateEntered(StateAnimator animator, AnimStateInfo state, int layer)
+        {
+            heard.Add($"leaver enter {state.Name}@{layer}");
+            from.RemoveListener(this);
+        }
+
+        public void StateExited(StateAnimator animator, AnimStateInfo state, int layer) => heard.Add($"leaver exit {state.Name}@{layer}");
+    }
+
     private sealed class Recorder(string name, List<string>? shared = null) : IAnimStateListener
     {
         public List<string> Events { get; } = shared ?? [];

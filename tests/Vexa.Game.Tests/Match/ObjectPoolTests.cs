@@ -51,6 +51,45 @@ public class ObjectPoolTests
         Assert.Equal(2, _pool.CountFree(marked));
     }
 
+    // Bullet holes are handed out in the middle of a fire fight: the copy and its timer must be
+    // made when the pool is filled, not on the shot.
+    [Fact]
+    public void A_prewarmed_copy_is_handed_out_and_timed_without_allocating()
+    {
+        var hole = _world.CreateTemplate("TimedHole");
+        hole.Add<Timed>();
+        _pool.Prewarm(hole, 4);
+        _world.Step(0.02f);
+        // The first hand-out of a kind warms the frame's own lists; the copies after it are the test.
+        _pool.Take(hole);
+        _world.Step(0.02f);
+
+        // A step of this test's world costs what stepping a world that is not the current one
+        // costs, whatever it hands out; that is measured first and taken off.
+        var idle = GC.GetAllocatedBytesForCurrentThread();
+        _world.Step(0.02f);
+        idle = GC.GetAllocatedBytesForCurrentThread() - idle;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var copy = _pool.Take(hole);
+        _world.Step(0.02f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before - idle;
+
+        Assert.Equal(0, allocated);
+        Assert.True(copy.Get<Timed>()!.HasPendingCall(nameof(Timed.Done)));
+        _world.Step(1.1f);
+        Assert.False(copy.IsSelfActive);
+    }
+
+    private sealed class Timed : Trait
+    {
+        protected override void OnCreated() => PrepareCall(nameof(Done));
+
+        protected override void OnEnabled() => CallLater(nameof(Done), 1f);
+
+        public void Done() => Owner.SetSelfActive(false);
+    }
+
     private sealed class SwitchCounter : Trait
     {
         public int Enabled { get; private set; }
