@@ -266,23 +266,7 @@ internal sealed partial class MatchRoom
     private Team TeamOf(MatchPlace place) => Sim.Find(place.FighterId)?.Team ?? Team.None;
 
     // Players carry every free weapon a fighter can carry: the server decides, a client claims nothing.
-    private List<WeaponStats> PlayerArsenal(out int slot)
-    {
-        var carried = new List<WeaponStats>();
-        var first = Loadout.ForPlayer(_weapons);
-        slot = 0;
-        for (var i = 0; i < _weapons.Count && carried.Count < Loadout.MaxCarried; i++)
-        {
-            if (!Loadout.IsCarried(_weapons[i]) || !Loadout.IsOwned(_weapons[i]))
-                continue;
-            if (i == first)
-                slot = carried.Count;
-            carried.Add(WeaponStats.From(_weapons[i], i));
-        }
-        if (carried.Count == 0)
-            carried.Add(WeaponStats.From(_weapons.Count > 0 ? _weapons[0] : new vx_GunInfo { Name = "Rifle", Damage = 25, Range = 80, Accuracy = 3 }, 0));
-        return carried;
-    }
+    private List<WeaponStats> PlayerArsenal(out int slot) => Loadout.OnlineArsenal(_weapons, out slot);
 
     private void Arm(FighterState fighter)
     {

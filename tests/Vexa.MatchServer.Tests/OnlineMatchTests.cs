@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vexa.Game.Match.Online;
 using Vexa.Game.Match.Simulation;
+using Vexa.Template;
 using Vexa.Template.Match;
 using Xunit.Abstractions;
 
@@ -71,6 +72,31 @@ public sealed class OnlineMatchTests(ITestOutputHelper output)
             Assert.Equal(sent.Fighters.Select(f => (f.Id, f.Kills, f.Deaths, f.Score)), shown.Fighters.Select(f => (f.Id, f.Kills, f.Deaths, f.Score)));
         }
         Assert.Equal(room.Sim.Team1Score + room.Sim.Team2Score, room.Sim.Fighters.Sum(f => f.Score));
+    }
+
+    [Fact]
+    public void A_client_sees_every_fighters_kind_in_hand_and_trigger_pulls_as_the_server_counted_them()
+    {
+        using var rig = new LoopbackRig();
+        var counted = new Dictionary<int, (int Id, GunType Kind, int Shots)[]>();
+        rig.AfterServerStep = sim => counted[sim.StepCount] = [.. sim.Fighters.Select(f => (f.Id, f.WeaponKind, f.ShotsFired))];
+        var client = rig.Join(1, "Watcher");
+        Assert.True(rig.StepUntil(rig.AllPlaying, Patience));
+        var room = rig.RoomOf(client);
+
+        // Counters just short of the wrap, so the bots' first shots take them over it.
+        foreach (var f in room.Sim.Fighters)
+            f.ShotsFired += FighterSnapshot.ShotMask - 1 - (f.ShotsFired & FighterSnapshot.ShotMask);
+        var start = room.Sim.Fighters.ToDictionary(f => f.Id, f => f.ShotsFired);
+        Assert.True(rig.StepUntil(() => room.Sim.Fighters.Count(f => f.ShotsFired - start[f.Id] >= 3) >= 2, TimeSpan.FromSeconds(40)), "the bots did not fire");
+        rig.StepFor(6);
+
+        var shown = client.Latest!;
+        var truth = counted[shown.Step];
+        Assert.Equal(truth.Select(t => (t.Id, t.Kind, t.Shots & FighterSnapshot.ShotMask)).OrderBy(t => t.Id), shown.Fighters.Select(f => (f.Id, f.WeaponKind, f.Shots)));
+        // The bots carry several kinds, the player the free pistol: the kind is each fighter's own.
+        Assert.True(shown.Fighters.Select(f => f.WeaponKind).Distinct().Count() > 1);
+        Assert.Equal(GunType.Pistol, shown.Fighters.Single(f => f.Id == client.FighterId).WeaponKind);
     }
 
     [Fact]

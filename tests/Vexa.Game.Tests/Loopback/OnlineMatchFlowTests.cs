@@ -77,6 +77,50 @@ public sealed class OnlineMatchFlowTests
     }
 
     [Fact]
+    public async Task The_online_match_is_dressed_like_the_offline_one_and_its_fighters_hold_what_the_server_says()
+    {
+        var key = MatchTicketApi.NewKeyText();
+        await using var service = await LoopbackService.StartAsync(GameRun.Secret, matchTicketKey: key);
+        using var server = StartServer(key);
+        using var run = Begin(service);
+        SignedInAtLobby(run, "carol", "Cee");
+        OnlinePlay.Of(run.World).Port = server.Port;
+        run.Click("Header/OnlineButton");
+        run.StepUntil(() => run.ActiveScene == OnlineMatchScene.Name);
+        var screen = OnlineMatchScreen.Of(run.World)!;
+        PlayUntil(run, server, () => screen.Client is { State: OnlineMatchState.Playing, Latest: not null } c && c.Roster.Count > 1 && c.Latest.TryGet(c.FighterId, out var me) && me.IsAlive);
+
+        // The arena's surfaces and air, and the weapon the server armed the player with in hand.
+        Assert.NotNull(run.World.FindFirst<Vexa.Game.Match.Look.MatchAtmosphere>());
+        PlayUntil(run, server, () => screen.Look.Held.Model.IsVisible);
+        Assert.Same(Vexa.Game.Match.Look.WeaponModels.For(Vexa.Template.GunType.Pistol), screen.Look.Held.Model.Model);
+
+        // Each other fighter drawn is a dressed body holding the kind of its snapshot; the bots' shots streak.
+        var client = screen.Client!;
+        PlayUntil(run, server, () => LiveFlashes(screen) > 0);
+        var drawn = 0;
+        foreach (var entry in client.Roster.Values.Where(e => e.FighterId != client.FighterId))
+        {
+            if (screen.Look.LookOf(entry.FighterId) is not { Owner.IsSelfActive: true } look || !client.TryGetOther(entry.FighterId, out var pose))
+                continue;
+            drawn++;
+            Assert.Same(Vexa.Game.Match.Look.WeaponModels.For(pose.Values.WeaponKind), look.Gun.Model);
+        }
+        Assert.True(drawn > 0, "no other fighter was drawn");
+    }
+
+    private static int LiveFlashes(OnlineMatchScreen screen)
+    {
+        var live = 0;
+        foreach (var flash in screen.Look.Trails.Flashes)
+        {
+            if (flash.IsLive)
+                live++;
+        }
+        return live;
+    }
+
+    [Fact]
     public async Task A_service_that_gives_no_pass_keeps_the_player_in_the_lobby_with_its_words()
     {
         await using var service = await LoopbackService.StartAsync(GameRun.Secret);

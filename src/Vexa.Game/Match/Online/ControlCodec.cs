@@ -5,7 +5,8 @@ namespace Vexa.Game.Match.Online;
 /// <summary>The reliable messages: join, welcome, roster, kill feed and the end of the match.</summary>
 public static class ControlCodec
 {
-    public const int ProtocolVersion = 1;
+    // 2: snapshots carry the weapon kind and the shot counter; a client of 1 would misread them.
+    public const int ProtocolVersion = 2;
     public const int MaxNameBytes = 48;
     public const int MaxTicketBytes = 2048;
     public const int MaxRosterEntries = 64;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vexa.Game.Match.Simulation;
+using Vexa.Template;
 using Vexa.Template.Match;
 
 namespace Vexa.Game.Match.Online;
@@ -10,6 +11,11 @@ namespace Vexa.Game.Match.Online;
 /// </summary>
 public record struct FighterSnapshot
 {
+    /// <summary>Bits of the shot counter: it wraps at 64, far more rounds than any weapon fires between two snapshots.</summary>
+    public const int ShotBits = 6;
+
+    public const int ShotMask = (1 << ShotBits) - 1;
+
     public int Id;
     public Team Team;
     public FighterFlags Flags;
@@ -19,6 +25,12 @@ public record struct FighterSnapshot
     public int Pitch;
     public int Health;
     public int Slot;
+
+    /// <summary>The kind of the weapon in hand, so a client draws its model and plays its sound.</summary>
+    public GunType WeaponKind;
+
+    /// <summary>Trigger pulls so far, wrapping at <see cref="ShotMask"/> + 1: a move between two snapshots says how many.</summary>
+    public int Shots;
     public int Magazine;
     public int Reserve;
     public int Kills;
@@ -36,6 +48,9 @@ public record struct FighterSnapshot
     public readonly float YawDegrees => Quantise.Yaw(Yaw);
 
     public readonly float PitchDegrees => Quantise.Pitch(Pitch);
+
+    /// <summary>Trigger pulls from a counter that read <paramref name="before"/> to one that reads <paramref name="now"/>, over at most one wrap.</summary>
+    public static int ShotsBetween(int before, int now) => (now - before) & ShotMask;
 
     /// <summary>The wire view of a simulated fighter.</summary>
     public static FighterSnapshot From(FighterState fighter)
@@ -65,6 +80,8 @@ public record struct FighterSnapshot
             Pitch = Quantise.Pitch(fighter.Pitch),
             Health = (int)MathF.Ceiling(Math.Clamp(fighter.Health, 0f, 255f)),
             Slot = Math.Clamp(fighter.Slot, 0, 15),
+            WeaponKind = fighter.WeaponKind,
+            Shots = fighter.ShotsFired & ShotMask,
             Magazine = Math.Clamp(fighter.Weapon.Magazine, 0, 255),
             Reserve = Math.Clamp(fighter.Weapon.Reserve, 0, 65535),
             Kills = Math.Max(0, fighter.Kills),

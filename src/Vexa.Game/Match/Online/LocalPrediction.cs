@@ -8,7 +8,9 @@ namespace Vexa.Game.Match.Online;
 /// <summary>
 /// Moves the player's own fighter at once from their inputs, with the same movement code the
 /// server runs, and puts it right when a snapshot says where the server had it after a given
-/// input: the fighter is set to the server's state and the inputs since are played again.
+/// input: the fighter is set to the server's state and the inputs since are played again. Once
+/// armed it also foresees the player's own shots and weapon changes, for the look only: the
+/// server still decides what a shot does.
 /// </summary>
 public sealed class LocalPrediction
 {
@@ -21,6 +23,18 @@ public sealed class LocalPrediction
     private readonly bool[] _held = new bool[HistorySize];
     private uint _newest;
     private bool _any;
+
+    // The hands: a second one-fighter simulation that only fires, stepped once per input and
+    // never played again, so its weapon timings run with the clock while the body's are replayed.
+    private MatchSimulation? _handsSim;
+    private FighterState? _hands;
+    private readonly List<MatchEvent> _fired = new(FiredKept);
+    private uint _lastSlotPress;
+    private uint _lastTrigger;
+    private readonly MatchSimSettings _own;
+
+    /// <summary>Rounds of predicted steps kept until <see cref="ClearFired"/>; older ones give way.</summary>
+    public const int FiredKept = 64;
 
     public LocalPrediction(MatchSimSettings? settings = null)
     {
@@ -35,6 +49,7 @@ public sealed class LocalPrediction
             TimeLimitSeconds = float.MaxValue / 4f,
             ScoreLimit = int.MaxValue,
         };
+        _own = own;
         _sim = new MatchSimulation(own);
         var hands = new WeaponStats(0, "Hands", GunType.Knife, 0f, 60, 1, 1f, 0, false, 0f, 0f, 0f, 0f, 1);
         _body = _sim.AddFighter("self", Team.Team1, isBot: false, [hands]);
@@ -55,6 +70,47 @@ public sealed class LocalPrediction
     /// <summary>True when no solid of the arena stands between the two points.</summary>
     public bool LineOfSight(Vector3 from, Vector3 to) => _sim.LineOfSight(from, to);
 
+    /// <summary>Where a round from <paramref name="origin"/> along <paramref name="direction"/> meets the arena, or its end at <paramref name="range"/>.</summary>
+    public Vector3 WallAlong(Vector3 origin, Vector3 direction, float range)
+    {
+        var length = direction.Length();
+        var unit = length > 1e-6f ? direction / length : -Vector3.UnitZ;
+        _sim.RaycastWorld(origin, unit, range, out var distance, out _);
+        return origin + (unit * distance);
+    }
+
+    /// <summary>Whether the hands are armed (<see cref="Arm"/>); unarmed, only the body is predicted.</summary>
+    public bool IsArmed => _hands is not null;
+
+    /// <summary>The kind the hands hold now, predicted from the player's own weapon keys.</summary>
+    public GunType WeaponKind => _hands?.WeaponKind ?? GunType.Pistol;
+
+    /// <summary>
+    /// True while the hands hold the kind the server last said the fighter holds in that slot: the
+    /// armed weapons are the server's, so the predicted shots can be shown as the player's.
+    /// </summary>
+    public bool FiresLikeServer { get; private set; }
+
+    /// <summary>Trigger pulls the hands made so far.</summary>
+    public int ShotsFired { get; private set; }
+
+    /// <summary>The rounds of the predicted steps since the last <see cref="ClearFired"/> (a shotgun's pellets each).</summary>
+    public IReadOnlyList<MatchEvent> Fired => _fired;
+
+    public void ClearFired() => _fired.Clear();
+
+    /// <summary>Gives the hands the weapons the server arms players with, <paramref name="slot"/> in hand.</summary>
+    public void Arm(IReadOnlyList<WeaponStats> arsenal, int slot)
+    {
+        ArgumentNullException.ThrowIfNull(arsenal);
+        if (arsenal.Count == 0)
+            return;
+        _handsSim = new MatchSimulation(_own);
+        _hands = _handsSim.AddFighter("hands", Team.Team1, isBot: false, arsenal, slot);
+        ShotsFired = 0;
+        _fired.Clear();
+    }
+
     /// <summary>Plays one input now; its result is kept to compare with the server's later.</summary>
     public void Predict(in FighterInput input)
     {
@@ -67,6 +123,7 @@ public sealed class LocalPrediction
             return;
         Play(input);
         _predicted[index] = _body.Position;
+        Fire(input);
     }
 
     /// <summary>
@@ -85,6 +142,7 @@ public sealed class LocalPrediction
         _body.IsGrounded = (server.Flags & FighterFlags.Grounded) != 0;
         _body.IsAlive = true;
         HasServerState = true;
+        TakeWeapon(server, lastApplied);
         if (!server.IsAlive || !known)
             return;
         for (var seq = unchecked(lastApplied + 1); unchecked((int)(_newest - seq)) >= 0; seq++)
@@ -97,9 +155,63 @@ public sealed class LocalPrediction
         }
     }
 
+    // The hands at the body's eyes, looking where the input looks, firing as it says.
+    private void Fire(FighterInput input)
+    {
+        if (_handsSim is null || _hands is null)
+            return;
+        if (input.WeaponSlot >= 1)
+            _lastSlotPress = input.Sequence;
+        if ((input.Buttons & (InputButtons.Fire | InputButtons.FirePressed | InputButtons.Reload)) != 0)
+            _lastTrigger = input.Sequence;
+        _hands.Position = _body.Position;
+        _hands.Velocity = Vector3.Zero;
+        _hands.IsGrounded = true;
+        _hands.IsAlive = true;
+        _hands.Health = _hands.MaxHealth;
+        input.MoveX = 0f;
+        input.MoveY = 0f;
+        input.Buttons &= ~InputButtons.Jump;
+        var before = _hands.ShotsFired;
+        _handsSim.SetInput(_hands.Id, input);
+        _handsSim.Step();
+        ShotsFired += _hands.ShotsFired - before;
+        var events = _handsSim.Events;
+        for (var i = 0; i < events.Count; i++)
+        {
+            if (events[i].Kind != MatchEventKind.ShotFired)
+                continue;
+            // Nobody took them: the oldest are stale by now.
+            if (_fired.Count >= FiredKept)
+                _fired.Clear();
+            _fired.Add(events[i]);
+        }
+    }
+
+    // The server's word on the weapon, where nothing the player did since could have changed it:
+    // the slot once it has seen the last weapon key, the rounds once it has seen the last trigger.
+    private void TakeWeapon(in FighterSnapshot server, uint lastApplied)
+    {
+        if (_hands is null)
+            return;
+        var slot = Math.Clamp(server.Slot, 0, _hands.Arsenal.Count - 1);
+        if (unchecked((int)(lastApplied - _lastSlotPress)) >= 0 && _hands.Slot != slot)
+            _hands.Slot = slot;
+        FiresLikeServer = server.Slot < _hands.Arsenal.Count && _hands.Arsenal[slot].Stats.Kind == server.WeaponKind;
+        if (unchecked((int)(lastApplied - _lastTrigger)) < 0 || _hands.Slot != slot)
+            return;
+        var weapon = _hands.Weapon;
+        var reloading = (server.Flags & FighterFlags.Reloading) != 0;
+        if (reloading && !weapon.IsReloading)
+            weapon.ReloadEndsAt = _handsSim!.StepCount + weapon.Stats.ReloadSteps;
+        weapon.IsReloading = reloading;
+        weapon.Magazine = server.Magazine;
+        weapon.Reserve = server.Reserve;
+    }
+
     private void Play(FighterInput input)
     {
-        // Firing, reloading and weapon changes are the server's to decide; only the body moves here.
+        // Firing, reloading and weapon changes are the hands' business (and in the end the server's); only the body moves here.
         input.Buttons &= InputButtons.Jump;
         input.WeaponSlot = 0;
         _body.IsAlive = true;

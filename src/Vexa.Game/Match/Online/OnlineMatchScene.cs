@@ -12,8 +12,8 @@ using static Vexa.Game.Ui.Kit.UiKit;
 namespace Vexa.Game.Match.Online;
 
 /// <summary>
-/// The online match's scene: the arena, the player's eyes, a body for every other fighter and
-/// the HUD over it (who the player is, latency and loss, the scores, the kill feed, name plates,
+/// The online match's scene: the arena dressed as offline, the player's eyes with the weapon in
+/// hand, a body for every other fighter (<see cref="OnlineMatchLook"/>) and the HUD over it (who the player is, latency and loss, the scores, the kill feed, name plates,
 /// and the board of both sides with the way out while Escape's menu is open).
 /// </summary>
 public static class OnlineMatchScene
@@ -23,7 +23,9 @@ public static class OnlineMatchScene
     public static OnlineMatchScreen Build(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        MatchArena.Build(world);
+        var sounds = MatchSoundSet.Create();
+        var arena = MatchArena.Build(world, sounds.Pad);
+        Look.MatchDressing.DressArena(arena.Root, arena.Layout.Solids);
         var body = world.Create("OnlineEyes");
         Placement.Of(body);
         var eyes = world.Create("Camera", body);
@@ -42,6 +44,7 @@ public static class OnlineMatchScene
         screen.Body = Placement.Of(body);
         screen.Eyes = Placement.Of(eyes);
         screen.Camera = camera;
+        screen.Look = new OnlineMatchLook(world, eyes, sounds);
         screen.PlateLayer = Node(root, "NamePlates");
         screen.PlateLayer.Get<UiRect>()!.Stretch();
         var cross = Image(root, "Crosshair", new Color(1f, 1f, 1f, 0.85f));
@@ -84,23 +87,5 @@ public static class OnlineMatchScene
         screen.PlateStyle = new vx_NamePlateStyle();
         root.SetSelfActive(true);
         return screen;
-    }
-
-    /// <summary>A body for another fighter: a capsule in the team's colour and a head.</summary>
-    internal static SceneObject BuildFighter(World world, int id, Vexa.Template.Match.Team team)
-    {
-        var obj = world.Create("Fighter " + id.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Placement.Of(obj);
-        var bodyShape = world.Create("BodyShape", obj);
-        Placement.Of(bodyShape).LocalPosition = new Vector3(0f, 0.75f, 0f);
-        var capsule = bodyShape.Add<ShapeRenderer>();
-        capsule.Mesh = ShapeMesh.Capsule(FighterState.Radius, 1.5f);
-        capsule.Tint = Vexa.Template.Match.TeamPalette.GetTeamColor(team);
-        var headShape = world.Create("HeadShape", obj);
-        Placement.Of(headShape).LocalPosition = new Vector3(0f, 1.65f, 0f);
-        var sphere = headShape.Add<ShapeRenderer>();
-        sphere.Mesh = ShapeMesh.Sphere(0.22f);
-        sphere.Tint = new Color(0.9f, 0.75f, 0.6f);
-        return obj;
     }
 }

@@ -40,7 +40,6 @@ public sealed class OnlineMatchScreen : Trait
     private bool _wasDown;
     private KillNotice? _shownKill;
     private int _shownHealth = -1;
-    private readonly Dictionary<int, SceneObject> _bodies = [];
     private readonly List<NamePlateView> _plates = [];
     private string _shownTeam1 = string.Empty;
     private string _shownTeam2 = string.Empty;
@@ -77,6 +76,9 @@ public sealed class OnlineMatchScreen : Trait
     public Placement Eyes { get; set; } = null!;
 
     public ViewCamera Camera { get; set; } = null!;
+
+    /// <summary>The bodies, the weapon in hand, the streaks and the shot sounds.</summary>
+    public OnlineMatchLook Look { get; set; } = null!;
 
     /// <summary>Escape opens it: the cursor is let go and the board shows.</summary>
     public bool MenuOpen { get; private set; }
@@ -147,6 +149,10 @@ public sealed class OnlineMatchScreen : Trait
         }
         StatusText.Text = $"Joining {play.Host}:{play.Port.ToString(CultureInfo.InvariantCulture)}...";
         Client = new OnlineMatchClient();
+        // The hands carry what the server arms players with, so the player's own shots show at once.
+        var arsenal = Loadout.OnlineArsenal(Vexa.Template.Weapons.ShippedWeapons.Create(), out var slot);
+        Client.Prediction.Arm(arsenal, slot);
+        Look.WallAlong = Client.Prediction.WallAlong;
         Client.Connect(play.Host, play.Port, ticket, user.ID, matchId);
     }
 
@@ -292,22 +298,23 @@ public sealed class OnlineMatchScreen : Trait
         Eyes.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitX, _pitch * (MathF.PI / 180f));
         ShowKiller(client);
         var myTeam = client.Roster.TryGetValue(client.FighterId, out var me) ? me.Team : Team.None;
+        Look.OwnTeam = myTeam;
+        FighterSnapshot self = default;
+        var hasSelf = client.Latest is { } latest && latest.TryGet(client.FighterId, out self);
+        Look.ShowOwn(hasSelf, self, client.Prediction, Camera.Position, Camera.Forward);
         var plate = 0;
         foreach (var entry in client.Roster.Values)
         {
             if (entry.FighterId == client.FighterId)
                 continue;
-            if (!_bodies.TryGetValue(entry.FighterId, out var body))
-                _bodies[entry.FighterId] = body = OnlineMatchScene.BuildFighter(World, entry.FighterId, entry.Team);
-            if (!client.TryGetOther(entry.FighterId, out var pose) || !pose.IsAlive)
+            if (!client.TryGetOther(entry.FighterId, out var pose))
             {
-                body.SetSelfActive(false);
+                Look.HideOther(entry.FighterId);
                 continue;
             }
-            body.SetSelfActive(true);
-            var place = Placement.Of(body);
-            place.Position = pose.Position;
-            place.Rotation = WorldAxes.Yaw(pose.Yaw);
+            Look.ShowOther(entry.FighterId, entry.Team, pose);
+            if (!pose.IsAlive)
+                continue;
             var head = pose.Position + new System.Numerics.Vector3(0f, 2.1f, 0f);
             var seen = client.Prediction.LineOfSight(Camera.Position, head - new System.Numerics.Vector3(0f, 0.4f, 0f));
             var mate = entry.Team == myTeam;

@@ -1,3 +1,4 @@
+using Vexa.Template;
 using Vexa.Template.Match;
 
 namespace Vexa.Game.Match.Online;
@@ -5,7 +6,8 @@ namespace Vexa.Game.Match.Online;
 /// <summary>
 /// Writes and reads snapshot packets. A fighter that the baseline also has is sent as a change
 /// mask and only the fields that changed; positions that moved a little go as short differences.
-/// A fighter missing from the list has left; one missing from the baseline is sent whole.
+/// A fighter missing from the list has left; one missing from the baseline is sent whole. The
+/// weapon's fields carry the kind in hand and the wrapping shot counter beside the slot and rounds.
 /// </summary>
 public static class SnapshotCodec
 {
@@ -13,6 +15,10 @@ public static class SnapshotCodec
     public const int MaxFighterId = 127;
 
     private const int SmallDiffBits = 10;
+
+    // Every weapon kind fits in three bits.
+    private const int KindBits = 3;
+    private const uint KindMask = (1u << KindBits) - 1u;
     private const int SmallDiffLimit = (1 << (SmallDiffBits - 1)) - 1;
 
     [Flags]
@@ -152,7 +158,7 @@ public static class SnapshotCodec
             mask |= Fields.Pitch;
         if (f.Health != b.Health)
             mask |= Fields.Health;
-        if (f.Slot != b.Slot || f.Magazine != b.Magazine || f.Reserve != b.Reserve)
+        if (f.Slot != b.Slot || f.WeaponKind != b.WeaponKind || f.Shots != b.Shots || f.Magazine != b.Magazine || f.Reserve != b.Reserve)
             mask |= Fields.Weapon;
         if (f.Kills != b.Kills || f.Deaths != b.Deaths || f.Score != b.Score)
             mask |= Fields.Stats;
@@ -187,6 +193,8 @@ public static class SnapshotCodec
         if ((mask & Fields.Weapon) != 0)
         {
             w.WriteBits((uint)Math.Clamp(f.Slot, 0, 15), 4);
+            w.WriteBits((uint)f.WeaponKind & KindMask, KindBits);
+            w.WriteBits((uint)f.Shots & FighterSnapshot.ShotMask, FighterSnapshot.ShotBits);
             w.WriteByte((byte)Math.Clamp(f.Magazine, 0, 255));
             w.WriteVarUInt((uint)Math.Clamp(f.Reserve, 0, 65535));
         }
@@ -230,6 +238,8 @@ public static class SnapshotCodec
         if ((mask & Fields.Weapon) != 0)
         {
             f.Slot = (int)r.ReadBits(4);
+            f.WeaponKind = (GunType)r.ReadBits(KindBits);
+            f.Shots = (int)r.ReadBits(FighterSnapshot.ShotBits);
             f.Magazine = r.ReadByte();
             var reserve = r.ReadVarUInt();
             if (reserve > 65535)

@@ -1,3 +1,4 @@
+using Vexa.Game.Match.Simulation;
 using Vexa.Template;
 
 namespace Vexa.Game.Match.Play;
@@ -78,5 +79,29 @@ public static class Loadout
                 result.Add(i);
         }
         return result;
+    }
+
+    /// <summary>
+    /// What a player carries in an online match: every free weapon a fighter can carry, in list
+    /// order, the pick of <see cref="ForPlayer"/> in hand (<paramref name="slot"/>). The server
+    /// decides with it; the client predicts its own shots with the same list.
+    /// </summary>
+    public static List<WeaponStats> OnlineArsenal(IReadOnlyList<vx_GunInfo> weapons, out int slot)
+    {
+        ArgumentNullException.ThrowIfNull(weapons);
+        var carried = new List<WeaponStats>();
+        var first = ForPlayer(weapons);
+        slot = 0;
+        for (var i = 0; i < weapons.Count && carried.Count < MaxCarried; i++)
+        {
+            if (!IsCarried(weapons[i]) || !IsOwned(weapons[i]))
+                continue;
+            if (i == first)
+                slot = carried.Count;
+            carried.Add(WeaponStats.From(weapons[i], i));
+        }
+        if (carried.Count == 0)
+            carried.Add(WeaponStats.From(weapons.Count > 0 ? weapons[0] : new vx_GunInfo { Name = "Rifle", Damage = 25, Range = 80, Accuracy = 3 }, 0));
+        return carried;
     }
 }

@@ -188,7 +188,8 @@ public static class MatchScene
         return new PlayerParts(combatant, controller, view, weapon, camera);
     }
 
-    private static void BuildArms(World world, SceneObject camera, Team team)
+    /// <summary>The sleeve in the team's colour under <paramref name="camera"/> (an object "Arms"); the returned colours pick the team later.</summary>
+    internal static vx_FPArmsMaterial BuildArms(World world, SceneObject camera, Team team)
     {
         var material = new SurfaceMaterial("FPArms");
         var arms = new vx_FPArmsMaterial();
@@ -206,6 +207,7 @@ public static class MatchScene
         var shape = arm.Add<ShapeRenderer>();
         shape.Mesh = ShapeMesh.Capsule(0.06f, 0.5f);
         shape.Material = material;
+        return arms;
     }
 
     private static Combatant BuildBot(World world, string name, Team team, int gunId)

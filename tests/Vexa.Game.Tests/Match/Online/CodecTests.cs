@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vexa.Game.Match.Online;
 using Vexa.Game.Match.Simulation;
+using Vexa.Template;
 using Vexa.Template.Match;
 
 namespace Vexa.Game.Tests.Match.Online;
@@ -20,6 +21,8 @@ public sealed class CodecTests
         Pitch = Quantise.Pitch(-12.3f),
         Health = health,
         Slot = 1,
+        WeaponKind = GunType.Burst,
+        Shots = 17,
         Magazine = 27,
         Reserve = 120,
         Kills = kills,
@@ -118,6 +121,50 @@ public sealed class CodecTests
         Assert.True(SnapshotCodec.TryRead(delta, step => step == 120 ? baseline : null, out var packet, out var error), error);
         Assert.Equal(current.Fighters, packet.Snapshot.Fighters);
         Assert.Equal(120, packet.BaselineStep);
+    }
+
+    public static TheoryData<string, FighterSnapshot, FighterSnapshot> WeaponChanges()
+    {
+        var b = Fighter(0, 1.5f, -3f);
+        return new TheoryData<string, FighterSnapshot, FighterSnapshot>
+        {
+            { "one shot, nothing else", b, b with { Shots = b.Shots + 1 } },
+            { "the counter wraps", b with { Shots = 62 }, b with { Shots = 1 } },
+            { "a switch to the knife", b, b with { WeaponKind = GunType.Knife, Slot = 2 } },
+            { "the highest kind and count", b, b with { WeaponKind = GunType.Launcher, Shots = FighterSnapshot.ShotMask } },
+            { "the same kind in another slot", b, b with { Slot = 3 } },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(WeaponChanges))]
+    public void The_kind_in_hand_and_the_shot_counter_come_back_exact_in_full_and_delta_form(string why, FighterSnapshot before, FighterSnapshot after)
+    {
+        var baseline = Snap(30, before);
+        var current = Snap(33, after);
+
+        Assert.True(SnapshotCodec.TryRead(Encode(current, baseline), step => step == 30 ? baseline : null, out var delta, out var error), why + ": " + error);
+        Assert.Equal(after, delta.Snapshot.Fighters[0]);
+        Assert.True(SnapshotCodec.TryRead(Encode(current, null), _ => null, out var full, out error), why + ": " + error);
+        Assert.Equal(after, full.Snapshot.Fighters[0]);
+        // Only a change of the weapon's fields: the delta is a handful of bytes over the header.
+        Assert.True(Encode(current, baseline).Length < Encode(current, null).Length, why);
+    }
+
+    [Theory]
+    [InlineData(5, GunType.Pistol, 5)]
+    [InlineData(64, GunType.Machinegun, 0)]
+    [InlineData(130, GunType.Shotgun, 2)]
+    public void A_fighters_snapshot_names_the_kind_in_hand_and_its_pulls_modulo_the_counter(int fired, GunType kind, int counter)
+    {
+        var weapons = Vexa.Template.Weapons.ShippedWeapons.Create();
+        var stats = weapons.Select(WeaponStats.From).ToList();
+        var state = new FighterState(3, "Ann", Team.Team2, true, stats, stats.FindIndex(s => s.Kind == kind)) { ShotsFired = fired, IsAlive = true };
+
+        var snapshot = FighterSnapshot.From(state);
+
+        Assert.Equal(kind, snapshot.WeaponKind);
+        Assert.Equal(counter, snapshot.Shots);
     }
 
     [Fact]
@@ -287,7 +334,7 @@ public sealed class CodecTests
     public void Reconciling_with_the_predicted_state_changes_nothing()
     {
         var prediction = new LocalPrediction();
-        var start = FighterSnapshot.From(new FighterState(0, "me", Team.Team1, false, [new WeaponStats(0, "Hands", Vexa.Template.GunType.Knife, 0f, 60, 1, 1f, 0, false, 0f, 0f, 0f, 0f, 1)], 0)
+        var start = FighterSnapshot.From(new FighterState(0, "me", Team.Team1, false, [new WeaponStats(0, "Hands", GunType.Knife, 0f, 60, 1, 1f, 0, false, 0f, 0f, 0f, 0f, 1)], 0)
         {
             Position = new Vector3(0f, 0f, 12f),
             IsAlive = true,

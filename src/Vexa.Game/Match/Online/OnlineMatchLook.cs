@@ -1,0 +1,208 @@
+using System.Numerics;
+using Vexa.Engine;
+using Vexa.Engine.Audio;
+using Vexa.Engine.Rendering;
+using Vexa.Engine.Spatial;
+using Vexa.Game.Match.Look;
+using Vexa.Game.Match.Play;
+using Vexa.Game.Match.Simulation;
+using Vexa.Template;
+using Vexa.Template.Match;
+
+namespace Vexa.Game.Match.Online;
+
+/// <summary>
+/// The online match drawn with the offline match's pieces, from what the server sends: every other
+/// fighter a <see cref="FighterLook"/> body holding the kind its snapshot names, the player's own
+/// weapon in first person, and a streak, a flash and the kind's sound for every shot, when a
+/// fighter's shot counter moves or the prediction's hands fire. Once each fighter has its body a
+/// frame allocates nothing here.
+/// </summary>
+public sealed class OnlineMatchLook
+{
+    /// <summary>How far a streak of another fighter's runs when no wall stops it (the snapshot carries no range).</summary>
+    public const float RemoteShotRange = 120f;
+
+    private const float OtherVolume = 0.6f;
+    private const float OwnVolume = 0.7f;
+
+    private readonly World _world;
+    private readonly Dictionary<int, Remote> _remotes = [];
+    private readonly vx_FPArmsMaterial _sleeve;
+    private int _ownServerShots = -1;
+    private int _lastOwnStep = -1;
+    private Team _ownTeam = Team.Team1;
+
+    public OnlineMatchLook(World world, SceneObject camera, MatchSoundSet sounds)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(camera);
+        ArgumentNullException.ThrowIfNull(sounds);
+        _world = world;
+        SoundSet = sounds;
+        // The sleeve and the weapon as offline; the team is the roster's word, team 1 until it comes.
+        _sleeve = MatchScene.BuildArms(world, camera, _ownTeam);
+        Held = HeldWeaponView.Attach(camera, () => OwnKind, TeamPalette.GetTeamColor(_ownTeam));
+        Held.ShotCount = () => OwnShots;
+        Held.Shown = () => OwnAlive;
+        if (camera.FindChild("Arms")?.Get<ShapeRenderer>() is { } arm)
+            Held.PutAwayWithIt.Add(arm);
+        Trails = world.Create("ShotTrails").Add<ShotTrails>();
+    }
+
+    public MatchSoundSet SoundSet { get; }
+
+    public SoundSystem Sounds { get; set; } = SoundSystem.Default;
+
+    /// <summary>The player's weapon in first person: the own kind, kicked by each own shot, put away while down.</summary>
+    public HeldWeaponView Held { get; }
+
+    /// <summary>The streaks and flashes; fed shot by shot, with no event source of its own.</summary>
+    public ShotTrails Trails { get; }
+
+    public GunType OwnKind { get; private set; } = GunType.Pistol;
+
+    public bool OwnAlive { get; private set; }
+
+    /// <summary>The player's trigger pulls shown so far.</summary>
+    public int OwnShots { get; private set; }
+
+    /// <summary>Where a round from a point along a direction meets the arena within a range; none: it runs the whole range.</summary>
+    public Func<Vector3, Vector3, float, Vector3>? WallAlong { get; set; }
+
+    /// <summary>The player's side, for the sleeve and the cuff.</summary>
+    public Team OwnTeam
+    {
+        get => _ownTeam;
+        set
+        {
+            if (value == _ownTeam || value == Team.None)
+                return;
+            _ownTeam = value;
+            _sleeve.SelectTeamMaterial(value);
+            Held.HandView.TeamColour = TeamPalette.GetTeamColor(value);
+        }
+    }
+
+    /// <summary>The body of fighter <paramref name="id"/>, once it has been shown.</summary>
+    public FighterLook? LookOf(int id) => _remotes.TryGetValue(id, out var remote) ? remote.Look : null;
+
+    /// <summary>
+    /// Draws fighter <paramref name="id"/> of <paramref name="team"/> as <paramref name="pose"/> has it
+    /// (a fallen one is hidden), with the weapon kind of its snapshot, and fires the shots its
+    /// counter moved by since it was last shown.
+    /// </summary>
+    public void ShowOther(int id, Team team, in FighterPose pose)
+    {
+        var remote = RemoteOf(id, team);
+        var values = pose.Values;
+        remote.Kind = values.WeaponKind;
+        var fired = remote.Shots < 0 ? 0 : FighterSnapshot.ShotsBetween(remote.Shots, values.Shots);
+        remote.Shots = values.Shots;
+        if (!pose.IsAlive)
+        {
+            remote.Body.SetSelfActive(false);
+            return;
+        }
+        remote.Body.SetSelfActive(true);
+        var place = Placement.Of(remote.Body);
+        place.Position = pose.Position;
+        place.Rotation = WorldAxes.Yaw(pose.Yaw);
+        if (fired == 0)
+            return;
+        var eyes = pose.Position + new Vector3(0f, FighterState.EyeHeight, 0f);
+        var end = EndOf(eyes, FighterState.Direction(pose.Yaw, pose.Pitch));
+        var muzzle = remote.Look.MuzzleInWorld();
+        for (var i = 0; i < fired; i++)
+            Shot(muzzle, end, values.WeaponKind, eyes, OtherVolume);
+    }
+
+    /// <summary>Fighter <paramref name="id"/> is not drawn now: hidden, and its counter forgotten, so the next sight starts afresh.</summary>
+    public void HideOther(int id)
+    {
+        if (!_remotes.TryGetValue(id, out var remote))
+            return;
+        remote.Body.SetSelfActive(false);
+        remote.Shots = -1;
+    }
+
+    /// <summary>
+    /// The player's own weapon and shots. While the prediction's hands hold what the server says
+    /// the player holds, their kind and rounds are shown as they fire; otherwise the server's kind,
+    /// and a shot from the eyes along the view for each move of the own counter.
+    /// </summary>
+    public void ShowOwn(bool hasSelf, in FighterSnapshot self, LocalPrediction prediction, Vector3 eye, Vector3 forward)
+    {
+        ArgumentNullException.ThrowIfNull(prediction);
+        OwnAlive = hasSelf && self.IsAlive;
+        var predicted = prediction.IsArmed && prediction.FiresLikeServer;
+        if (predicted)
+            OwnKind = prediction.WeaponKind;
+        else if (hasSelf)
+            OwnKind = self.WeaponKind;
+        var serverFired = hasSelf && _ownServerShots >= 0 ? FighterSnapshot.ShotsBetween(_ownServerShots, self.Shots) : 0;
+        _ownServerShots = hasSelf ? self.Shots : -1;
+        if (predicted)
+        {
+            var rounds = prediction.Fired;
+            for (var i = 0; i < rounds.Count; i++)
+            {
+                var e = rounds[i];
+                // A shotgun's pellets are one pull: one sound and one kick.
+                var pull = e.Step != _lastOwnStep;
+                _lastOwnStep = e.Step;
+                if (pull)
+                    OwnShots++;
+                var muzzle = Held.MuzzleInWorld() ?? e.Origin;
+                Trails.Add(muzzle, e.End, e.WeaponKind);
+                if (pull)
+                    Sounds.PlayOnceAt(SoundSet.ShotOf(e.WeaponKind), e.Origin, OwnVolume);
+            }
+        }
+        else if (serverFired > 0 && OwnAlive)
+        {
+            var end = EndOf(eye, forward);
+            var muzzle = Held.MuzzleInWorld() ?? eye;
+            for (var i = 0; i < serverFired; i++)
+            {
+                OwnShots++;
+                Shot(muzzle, end, self.WeaponKind, eye, OwnVolume);
+            }
+        }
+        prediction.ClearFired();
+    }
+
+    private Vector3 EndOf(Vector3 from, Vector3 direction) =>
+        WallAlong?.Invoke(from, direction, RemoteShotRange) ?? from + (direction * RemoteShotRange);
+
+    private void Shot(Vector3 muzzle, Vector3 end, GunType kind, Vector3 heardAt, float volume)
+    {
+        Trails.Add(muzzle, end, kind);
+        Sounds.PlayOnceAt(SoundSet.ShotOf(kind), heardAt, volume);
+    }
+
+    private Remote RemoteOf(int id, Team team) => _remotes.TryGetValue(id, out var known) ? known : Dress(id, team);
+
+    // Apart from the look-up: the body's closure would otherwise be made on every call.
+    private Remote Dress(int id, Team team)
+    {
+        var body = _world.Create("Fighter " + id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Placement.Of(body);
+        var remote = new Remote(body);
+        remote.Look = FighterLook.Dress(body, TeamPalette.GetTeamColor(team), () => remote.Kind);
+        _remotes[id] = remote;
+        return remote;
+    }
+
+    private sealed class Remote(SceneObject body)
+    {
+        public SceneObject Body { get; } = body;
+
+        public FighterLook Look { get; set; } = null!;
+
+        public GunType Kind { get; set; } = GunType.Machinegun;
+
+        /// <summary>The counter as last shown, or −1 when the next sight starts afresh.</summary>
+        public int Shots { get; set; } = -1;
+    }
+}

@@ -1,0 +1,219 @@
+using System.Numerics;
+using Vexa.Engine;
+using Vexa.Engine.Audio;
+using Vexa.Engine.Rendering;
+using Vexa.Engine.Spatial;
+using Vexa.Game.Match.Look;
+using Vexa.Game.Match.Online;
+using Vexa.Game.Match.Play;
+using Vexa.Game.Match.Simulation;
+using Vexa.Template;
+using Vexa.Template.Match;
+using Vexa.Template.Weapons;
+
+namespace Vexa.Game.Tests.Match.Online;
+
+/// <summary>The online match's look, fed poses and snapshots as the screen feeds it from the server's.</summary>
+public sealed class OnlineLookTests : IDisposable
+{
+    private const float Frame = 1f / 60f;
+
+    // The synthesised sounds take a moment to make; they never change, so the tests share them.
+    private static readonly Lazy<MatchSoundSet> SharedSounds = new(MatchSoundSet.Create);
+
+    private readonly World _world = new(makeCurrent: false);
+    private readonly IDisposable _current;
+    private readonly RecordingSounds _heard = new();
+
+    public OnlineLookTests()
+    {
+        _current = _world.MakeCurrent();
+        var camera = _world.Create("Camera");
+        Placement.Of(camera);
+        camera.Add<ViewCamera>();
+        Look = new OnlineMatchLook(_world, camera, SharedSounds.Value) { Sounds = new SoundSystem(_heard) };
+    }
+
+    private OnlineMatchLook Look { get; }
+
+    private static FighterSnapshot Fighter(int id, GunType kind, int shots, bool alive = true) => new()
+    {
+        Id = id,
+        Team = Team.Team2,
+        Flags = alive ? FighterFlags.Alive | FighterFlags.Grounded : FighterFlags.Grounded,
+        PosX = Quantise.Position(3f),
+        PosZ = Quantise.Position(-6f),
+        Yaw = Quantise.Yaw(0f),
+        Health = alive ? 100 : 0,
+        WeaponKind = kind,
+        Shots = shots,
+    };
+
+    private void ShowOther(in FighterSnapshot f) => Look.ShowOther(f.Id, f.Team, FighterPose.Of(f));
+
+    private int LiveFlashes()
+    {
+        var count = 0;
+        foreach (var flash in Look.Trails.Flashes)
+        {
+            if (flash.IsLive)
+                count++;
+        }
+        return count;
+    }
+
+    private int ShotSounds(GunType kind) => _heard.Events.Count(e => e.StartsWith("once " + SharedSounds.Value.ShotOf(kind).Name + " ", StringComparison.Ordinal));
+
+    [Fact]
+    public void Another_fighter_holds_the_model_of_the_kind_its_snapshot_names_and_changes_with_it()
+    {
+        ShowOther(Fighter(4, GunType.Sniper, 0));
+        _world.Step(Frame);
+
+        var look = Look.LookOf(4)!;
+        Assert.Same(WeaponModels.For(GunType.Sniper), look.Gun.Model);
+        Assert.Equal(TeamPalette.GetTeamColor(Team.Team2), look.Body.TeamColour);
+        Assert.Equal(new Vector3(3f, 0f, -6f), Placement.WorldPositionOf(look.Owner));
+        Assert.NotNull(look.Owner.Get<BlobShadow>());
+
+        ShowOther(Fighter(4, GunType.Shotgun, 0));
+        _world.Step(Frame);
+        Assert.Same(WeaponModels.For(GunType.Shotgun), look.Gun.Model);
+        Assert.NotSame(WeaponModels.For(GunType.Sniper), WeaponModels.For(GunType.Shotgun));
+    }
+
+    [Theory]
+    [InlineData(10, 10, 0)]
+    [InlineData(10, 11, 1)]
+    [InlineData(10, 13, 3)]
+    [InlineData(62, 1, 3)]
+    [InlineData(63, 0, 1)]
+    [InlineData(0, 63, 63)]
+    public void A_move_of_the_shot_counter_makes_a_streak_a_flash_and_a_sound_per_shot(int before, int after, int shots)
+    {
+        ShowOther(Fighter(2, GunType.Machinegun, before));
+        Assert.Equal(0, LiveFlashes());
+
+        ShowOther(Fighter(2, GunType.Machinegun, after));
+
+        // The ring holds the newest shots when more come at once than it keeps.
+        Assert.Equal(Math.Min(shots, ShotTrails.Capacity), LiveFlashes());
+        Assert.Equal(shots, ShotSounds(GunType.Machinegun));
+        Assert.Equal(shots, _heard.Events.Count);
+    }
+
+    [Fact]
+    public void A_first_sight_a_fighter_seen_again_and_a_fallen_one_fire_nothing_and_the_sound_is_the_kinds()
+    {
+        ShowOther(Fighter(5, GunType.Pistol, 40));
+        Assert.Empty(_heard.Events);
+
+        // Out of the interpolation for a while: whatever it fired meanwhile is not played late.
+        Look.HideOther(5);
+        ShowOther(Fighter(5, GunType.Pistol, 44));
+        Assert.Empty(_heard.Events);
+
+        // Down, it is hidden and silent; a counter that moved meanwhile is not replayed on its return.
+        ShowOther(Fighter(5, GunType.Pistol, 45, alive: false));
+        _world.Step(Frame);
+        Assert.False(Look.LookOf(5)!.Owner.IsSelfActive);
+        ShowOther(Fighter(5, GunType.Pistol, 45));
+        Assert.Empty(_heard.Events);
+        Assert.True(Look.LookOf(5)!.Owner.IsSelfActive);
+
+        ShowOther(Fighter(5, GunType.Pistol, 46));
+        Assert.Equal(1, ShotSounds(GunType.Pistol));
+        Assert.Equal(1, LiveFlashes());
+    }
+
+    [Fact]
+    public void The_own_weapon_is_the_servers_kind_and_is_put_away_while_the_player_is_down()
+    {
+        var unarmed = new LocalPrediction();
+        var self = Fighter(1, GunType.Sniper, 7);
+        Look.ShowOwn(true, self, unarmed, Vector3.Zero, -Vector3.UnitZ);
+        _world.Step(Frame);
+        Assert.True(Look.Held.Model.IsVisible);
+        Assert.Same(WeaponModels.For(GunType.Sniper), Look.Held.Model.Model);
+
+        Look.ShowOwn(true, self with { Flags = FighterFlags.Grounded, Health = 0 }, unarmed, Vector3.Zero, -Vector3.UnitZ);
+        _world.Step(Frame);
+        Assert.False(Look.Held.Model.IsVisible);
+        Assert.False(Look.Held.HandView.IsVisible);
+        Assert.False(Assert.Single(Look.Held.PutAwayWithIt).IsVisible);
+
+        // Back up and firing twice by the server's counter: two shots from the eyes, and the weapon kicks.
+        Look.ShowOwn(true, self with { Shots = 9 }, unarmed, Vector3.Zero, -Vector3.UnitZ);
+        _world.Step(Frame);
+        Assert.True(Look.Held.Model.IsVisible);
+        Assert.Equal(2, Look.OwnShots);
+        Assert.Equal(2, ShotSounds(GunType.Sniper));
+        Assert.True(Look.Held.Kick > 0.5f);
+
+        // The roster puts the player on the other side: the cuff takes its colour.
+        Look.OwnTeam = Team.Team2;
+        Assert.Equal(TeamPalette.GetTeamColor(Team.Team2), Look.Held.HandView.TeamColour);
+        Assert.True(Look.Held.PutAwayWithIt[0].IsVisible);
+    }
+
+    [Fact]
+    public void Predicted_own_shots_show_at_once_and_the_servers_word_on_them_adds_none()
+    {
+        var prediction = ArmedAtTheSouth(out var arsenal, out var server);
+        var kind = arsenal[server.Slot].Kind;
+        Look.ShowOwn(true, server, prediction, prediction.Position, -Vector3.UnitZ);
+        Assert.Equal(kind, Look.OwnKind);
+
+        prediction.Predict(new FighterInput { Sequence = 1, Buttons = InputButtons.FirePressed | InputButtons.Fire });
+        Look.ShowOwn(true, server, prediction, prediction.Position, -Vector3.UnitZ);
+        Assert.Equal(1, Look.OwnShots);
+        Assert.Equal(1, ShotSounds(kind));
+        Assert.Equal(arsenal[server.Slot].Pellets, LiveFlashes());
+        Assert.Empty(prediction.Fired);
+
+        // The server's snapshot of that shot comes later: it was already shown.
+        Look.ShowOwn(true, server with { Shots = server.Shots + 1 }, prediction, prediction.Position, -Vector3.UnitZ);
+        Assert.Equal(1, Look.OwnShots);
+        Assert.Single(_heard.Events);
+    }
+
+    [Fact]
+    public void A_firefight_of_fighters_already_shown_allocates_nothing_a_frame()
+    {
+        Look.Sounds = new SoundSystem();
+        var prediction = ArmedAtTheSouth(out _, out var self);
+        GunType[] kinds = [GunType.Machinegun, GunType.Shotgun, GunType.Sniper];
+        void Frame(int i)
+        {
+            for (var id = 2; id < 5; id++)
+                ShowOther(Fighter(id, kinds[(i / 30 + id) % kinds.Length], i / 4));
+            prediction.Predict(new FighterInput { Sequence = (uint)i + 1, Buttons = i % 20 == 0 ? InputButtons.FirePressed : InputButtons.None });
+            Look.ShowOwn(true, self, prediction, prediction.Position, -Vector3.UnitZ);
+            _world.Step(OnlineLookTests.Frame);
+        }
+        for (var i = 0; i < 60; i++)
+            Frame(i);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 60; i < 240; i++)
+            Frame(i);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(Look.OwnShots > 3, $"{Look.OwnShots} own shots");
+        Assert.Equal(0, allocated);
+    }
+
+    // Armed as the server arms players: the free pistol.
+    private static LocalPrediction ArmedAtTheSouth(out List<WeaponStats> arsenal, out FighterSnapshot server)
+    {
+        arsenal = Loadout.OnlineArsenal(ShippedWeapons.Create(), out var slot);
+        (var prediction, server) = PredictedHandsTests.Armed(arsenal, slot);
+        return prediction;
+    }
+
+    public void Dispose()
+    {
+        _world.Shutdown();
+        _current.Dispose();
+    }
+}
