@@ -20,6 +20,14 @@ public class TwoWindowMatchTests
 
     private static string TextOf(AutomationDocument doc, string pathEnd) => AccountSteps.TextOf(doc, pathEnd);
 
+    // Like waiting on the automation view, but a condition that does not come is no failure here.
+    private static async Task UntilAsync(DesktopSession session, Func<AutomationDocument, bool> condition, double seconds)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < deadline && !(session.Read() is { } doc && condition(doc)))
+            await Task.Delay(50);
+    }
+
     private static bool ShowsPlate(AutomationDocument doc, string name) =>
         doc.Elements.Any(e => e.Path.Contains("OnlineMatchScreen/NamePlates/Plate", StringComparison.Ordinal) && e.Path.EndsWith("/Name", StringComparison.Ordinal) && e.Text == name);
 
@@ -122,10 +130,13 @@ public class TwoWindowMatchTests
                 static bool Killed(AutomationDocument d) => TextOf(d, "OnlineMatchScreen/KillFeedText").Contains("Bravo killed Alpha", StringComparison.Ordinal);
                 for (var press = 0; press < 40 && !(bravo.Read() is { } doc && Killed(doc)); press++)
                 {
+                    var ammo = TextOf(bravo.Read() ?? new AutomationDocument(), "OnlineMatchScreen/AmmoText");
                     // Held until the game has seen the press, and released once it has seen that too.
                     await bravo.PressAsync();
                     await bravo.ReleaseAsync();
-                    await Task.Delay(400);
+                    // The next press once the server has counted this shot (one round fewer in Bravo's
+                    // HUD), or after a while when the press came while the pistol was not ready yet.
+                    await UntilAsync(bravo, d => Killed(d) || TextOf(d, "OnlineMatchScreen/AmmoText") != ammo, seconds: 2);
                 }
                 await bravo.WaitForAsync(Killed, "Bravo's kill in Bravo's feed", seconds: 10);
                 var fallen = await alpha.WaitForAsync(d => TextOf(d, "OnlineMatchScreen/KillFeedText").Contains("Bravo killed Alpha", StringComparison.Ordinal), "Bravo's kill in Alpha's feed");

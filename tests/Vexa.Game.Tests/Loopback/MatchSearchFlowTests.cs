@@ -59,6 +59,8 @@ public sealed class MatchSearchFlowTests
             FightersPerTeam = 2,
             MaxPlayersPerMatch = 4,
             MatchSeconds = 3f,
+            // This test's game sends its inputs faster than real time; the server must not take that for a flood.
+            MaxPacketsPerSecond = 100_000,
         }) ?? throw new InvalidOperationException("no match server");
         var reports = new ConcurrentQueue<MatchReport>();
         server.MatchEnded += reports.Enqueue;

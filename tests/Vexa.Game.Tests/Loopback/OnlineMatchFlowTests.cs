@@ -16,13 +16,19 @@ public sealed class OnlineMatchFlowTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
 
-    private static Vexa.MatchServer.MatchServer StartServer(string privateKey) =>
+    // The game and the server step once a loop here, many times faster than real time: the client's
+    // inputs would look like a flood to a server that counts them by the real second, and a test
+    // that must not see the match end asks for one that cannot end while it plays.
+    private static Vexa.MatchServer.MatchServer StartServer(string privateKey, bool endless = false) =>
         Vexa.MatchServer.MatchServer.Start(new MatchServerSettings
         {
             Port = 0,
             FightersPerTeam = 2,
             MaxPlayersPerMatch = 4,
             TicketPublicKey = MatchTicketApi.PublicKeyTextOf(privateKey),
+            MaxPacketsPerSecond = 100_000,
+            MatchSeconds = endless ? 36_000f : 600f,
+            ScoreLimit = endless ? int.MaxValue : 5000,
         }) ?? throw new InvalidOperationException("no match server");
 
     // Frames of the game and steps of the server in turn, until the condition holds or time runs out.
@@ -107,6 +113,39 @@ public sealed class OnlineMatchFlowTests
             Assert.Same(Vexa.Game.Match.Look.WeaponModels.For(pose.Values.WeaponKind), look.Gun.Model);
         }
         Assert.True(drawn > 0, "no other fighter was drawn");
+    }
+
+    [Fact]
+    public async Task The_hud_shows_the_health_and_ammunition_the_server_holds_and_a_shot_takes_one_round()
+    {
+        var key = MatchTicketApi.NewKeyText();
+        await using var service = await LoopbackService.StartAsync(GameRun.Secret, matchTicketKey: key);
+        using var server = StartServer(key, endless: true);
+        using var run = Begin(service);
+        SignedInAtLobby(run, "dave", "Dee");
+        OnlinePlay.Of(run.World).Port = server.Port;
+        run.Click("Header/OnlineButton");
+        run.StepUntil(() => run.ActiveScene == OnlineMatchScene.Name);
+        var screen = OnlineMatchScreen.Of(run.World)!;
+        PlayUntil(run, server, () => screen.Client is { State: OnlineMatchState.Playing, Latest: not null } c && c.Latest.TryGet(c.FighterId, out var me) && me.IsAlive && screen.AmmoText.Text.Length > 0);
+
+        var client = screen.Client!;
+        Assert.True(client.Latest!.TryGet(client.FighterId, out var self));
+        Assert.Equal(self.Health.ToString(System.Globalization.CultureInfo.InvariantCulture), screen.HealthText.Text);
+        Assert.Equal($"{self.Magazine} / {self.Reserve}", screen.AmmoText.Text);
+        Assert.NotEqual(string.Empty, screen.WeaponText.Text);
+
+        // One press of the trigger: the server's next word on the player has one round fewer.
+        var magazine = self.Magazine;
+        screen.Input.FirePressed = true;
+        screen.Input.FireHeld = true;
+        run.Step();
+        screen.Input.FireHeld = false;
+        PlayUntil(run, server, () => screen.AmmoText.Text.StartsWith((magazine - 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + " / ", StringComparison.Ordinal)
+            || (client.Latest!.TryGet(client.FighterId, out var now) && !now.IsAlive));
+        Assert.True(client.Latest!.TryGet(client.FighterId, out var after));
+        if (after.IsAlive)
+            Assert.Equal($"{after.Magazine} / {after.Reserve}", screen.AmmoText.Text);
     }
 
     private static int LiveFlashes(OnlineMatchScreen screen)

@@ -61,6 +61,8 @@ public static class OnlineMatchScene
         screen.StatusText = Label(panel.Owner, "StatusText", "Asking for a match pass...", 16f, 28f);
         screen.NetworkText = Label(panel.Owner, "NetworkText", string.Empty, 14f, 24f);
         screen.ScoreText = Label(panel.Owner, "ScoreText", string.Empty, 20f, 30f);
+        (screen.HealthText, screen.HealthBar, screen.WeaponText, screen.AmmoText) = MatchHud.BuildVitals(root);
+        screen.HealthText.Text = string.Empty;
         screen.KillFeedText = Label(root, "KillFeedText", string.Empty, 15f, 110f);
         screen.KillFeedText.Rect.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-16f, 16f), new Vector2(420f, 110f));
         screen.KillFeedText.Alignment = UiTextAnchor.TopRight;

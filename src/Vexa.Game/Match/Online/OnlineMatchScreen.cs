@@ -44,6 +44,12 @@ public sealed class OnlineMatchScreen : Trait
     private string _shownTeam1 = string.Empty;
     private string _shownTeam2 = string.Empty;
     private int _shownKills = -1;
+    private IReadOnlyList<WeaponStats> _arsenal = [];
+    private FighterSnapshot _self;
+    private (int Health, int Slot, int Magazine, int Reserve, bool Reloading) _shownVitals = (-2, -2, -2, -2, false);
+    private (OnlineMatchState, string?, Team?, Team?) _shownStatus = (OnlineMatchState.Lost, "?", null, null);
+    private (int, int) _shownNetwork = (-1, -1);
+    private (int, int) _shownScore = (-1, -1);
 
     public UiText StatusText { get; set; } = null!;
 
@@ -57,6 +63,15 @@ public sealed class OnlineMatchScreen : Trait
     public UiText Team2Text { get; set; } = null!;
 
     public UiText KillFeedText { get; set; } = null!;
+
+    /// <summary>The player's health, weapon and ammunition as the server last sent them.</summary>
+    public UiText HealthText { get; set; } = null!;
+
+    public UiImage HealthBar { get; set; } = null!;
+
+    public UiText WeaponText { get; set; } = null!;
+
+    public UiText AmmoText { get; set; } = null!;
 
     public vx_KillCamUI KillCam { get; set; } = null!;
 
@@ -151,6 +166,7 @@ public sealed class OnlineMatchScreen : Trait
         Client = new OnlineMatchClient();
         // The hands carry what the server arms players with, so the player's own shots show at once.
         var arsenal = Loadout.OnlineArsenal(Vexa.Template.Weapons.ShippedWeapons.Create(), out var slot);
+        _arsenal = arsenal;
         Client.Prediction.Arm(arsenal, slot);
         Look.WallAlong = Client.Prediction.WallAlong;
         Client.Connect(play.Host, play.Port, ticket, user.ID, matchId);
@@ -249,19 +265,35 @@ public sealed class OnlineMatchScreen : Trait
         return input;
     }
 
+    // Texts are made only when what they say changes, so a quiet frame makes no strings.
     private void Refresh(OnlineMatchClient client)
     {
         var latest = client.Latest;
-        StatusText.Text = client.State switch
+        client.Roster.TryGetValue(client.FighterId, out var me);
+        var status = (client.State, me?.Name, me?.Team, client.Result?.Winner);
+        if (status != _shownStatus)
         {
-            OnlineMatchState.Connecting => "Joining the match...",
-            OnlineMatchState.Over when client.Result is { } r => $"Match over: {TeamPalette.GetTeamName(r.Winner)} wins",
-            _ when client.Roster.TryGetValue(client.FighterId, out var me) => $"Playing as {me.Name} for {TeamPalette.GetTeamName(me.Team)}",
-            _ => "In the match",
-        };
-        NetworkText.Text = string.Create(CultureInfo.InvariantCulture, $"Latency {client.LatencyMs} ms   Loss {client.PacketLossPercent:F1} %");
-        if (latest is not null)
+            _shownStatus = status;
+            StatusText.Text = client.State switch
+            {
+                OnlineMatchState.Connecting => "Joining the match...",
+                OnlineMatchState.Over when client.Result is { } r => $"Match over: {TeamPalette.GetTeamName(r.Winner)} wins",
+                _ when me is not null => $"Playing as {me.Name} for {TeamPalette.GetTeamName(me.Team)}",
+                _ => "In the match",
+            };
+        }
+        var network = (client.LatencyMs, (int)MathF.Round(client.PacketLossPercent * 10f));
+        if (network != _shownNetwork)
+        {
+            _shownNetwork = network;
+            NetworkText.Text = string.Create(CultureInfo.InvariantCulture, $"Latency {client.LatencyMs} ms   Loss {client.PacketLossPercent:F1} %");
+        }
+        if (latest is not null && (latest.Team1Score, latest.Team2Score) != _shownScore)
+        {
+            _shownScore = (latest.Team1Score, latest.Team2Score);
             ScoreText.Text = string.Create(CultureInfo.InvariantCulture, $"{TeamPalette.GetTeamName(Team.Team1)} {latest.Team1Score}  :  {latest.Team2Score} {TeamPalette.GetTeamName(Team.Team2)}");
+        }
+        ShowVitals(latest);
         var team1 = RosterLines(client, Team.Team1);
         if (team1 != _shownTeam1)
         {
@@ -376,6 +408,34 @@ public sealed class OnlineMatchScreen : Trait
             if (to.LengthSquared() > 0.01f)
                 _yaw = FighterState.YawTowards(to);
         }
+    }
+
+    private void ShowVitals(MatchSnapshot? latest)
+    {
+        var hasSelf = latest is not null && Client is { } client && latest.TryGet(client.FighterId, out _self);
+        var vitals = hasSelf
+            ? (_self.IsAlive ? _self.Health : 0, _self.Slot, _self.Magazine, _self.Reserve, (_self.Flags & FighterFlags.Reloading) != 0)
+            : (-1, -1, -1, -1, false);
+        if (vitals == _shownVitals)
+            return;
+        var slotChanged = vitals.Item2 != _shownVitals.Item2;
+        _shownVitals = vitals;
+        if (!hasSelf)
+        {
+            HealthText.Text = string.Empty;
+            AmmoText.Text = string.Empty;
+            WeaponText.Text = string.Empty;
+            HealthBar.FillAmount = 0f;
+            return;
+        }
+        HealthText.Text = vitals.Item1.ToString(CultureInfo.InvariantCulture);
+        HealthBar.FillAmount = Math.Clamp(vitals.Item1 / FighterState.DefaultMaxHealth, 0f, 1f);
+        var gun = vitals.Item2 >= 0 && vitals.Item2 < _arsenal.Count ? _arsenal[vitals.Item2] : null;
+        if (slotChanged)
+            WeaponText.Text = gun?.Name ?? string.Empty;
+        AmmoText.Text = vitals.Item5 ? "RELOADING"
+            : gun is { IsMelee: true } ? "-"
+            : string.Create(CultureInfo.InvariantCulture, $"{vitals.Item3} / {vitals.Item4}");
     }
 
     private static string RosterLines(OnlineMatchClient client, Team team)

@@ -99,15 +99,7 @@ public sealed class MatchHud
         hud.TeamStrip = strip;
         var team = Corner(hud.Root, "TeamName", "", 18f, new Vector2(0f, 1f), new Vector2(20f, -90f), UiTextAnchor.MiddleLeft);
         TeamColour(team, playerTeam, true);
-        hud.HealthText = Corner(hud.Root, "HealthText", "100", 34f, new Vector2(0f, 1f), new Vector2(20f, -50f), UiTextAnchor.MiddleLeft);
-        var back = Image(hud.Root, "HealthBack", new Color(0f, 0f, 0f, 0.5f));
-        back.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(20f, -32f), new Vector2(300f, 10f));
-        hud.HealthBar = Image(back.Owner, "HealthBar", new Color(0.3f, 0.9f, 0.4f));
-        hud.HealthBar.Rect.Stretch();
-        hud.HealthBar.FillMethod = UiFillMethod.Horizontal;
-
-        hud.WeaponText = Corner(hud.Root, "WeaponText", "", 18f, new Vector2(1f, 1f), new Vector2(-20f, -90f), UiTextAnchor.MiddleRight);
-        hud.AmmoText = Corner(hud.Root, "AmmoText", "", 34f, new Vector2(1f, 1f), new Vector2(-20f, -50f), UiTextAnchor.MiddleRight);
+        (hud.HealthText, hud.HealthBar, hud.WeaponText, hud.AmmoText) = BuildVitals(hud.Root);
         hud.FireModeText = Corner(hud.Root, "FireModeText", "", 16f, new Vector2(1f, 1f), new Vector2(-20f, -20f), UiTextAnchor.MiddleRight);
 
         hud.ClockText = Corner(hud.Root, "ClockText", "5:00", 26f, new Vector2(0.5f, 0f), new Vector2(0f, 30f), UiTextAnchor.MiddleCenter);
@@ -134,6 +126,23 @@ public sealed class MatchHud
         hud.BuildPause();
         hud.BuildSummary();
         return hud;
+    }
+
+    /// <summary>
+    /// The player's health (figure and bar) at the bottom left and the weapon with its ammunition at
+    /// the bottom right, the same in the offline and the online match.
+    /// </summary>
+    internal static (UiText Health, UiImage Bar, UiText Weapon, UiText Ammo) BuildVitals(SceneObject root)
+    {
+        var health = Corner(root, "HealthText", "100", 34f, new Vector2(0f, 1f), new Vector2(20f, -50f), UiTextAnchor.MiddleLeft);
+        var back = Image(root, "HealthBack", new Color(0f, 0f, 0f, 0.5f));
+        back.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(20f, -32f), new Vector2(300f, 10f));
+        var bar = Image(back.Owner, "HealthBar", new Color(0.3f, 0.9f, 0.4f));
+        bar.Rect.Stretch();
+        bar.FillMethod = UiFillMethod.Horizontal;
+        var weapon = Corner(root, "WeaponText", "", 18f, new Vector2(1f, 1f), new Vector2(-20f, -90f), UiTextAnchor.MiddleRight);
+        var ammo = Corner(root, "AmmoText", "", 34f, new Vector2(1f, 1f), new Vector2(-20f, -50f), UiTextAnchor.MiddleRight);
+        return (health, bar, weapon, ammo);
     }
 
     private static UiText Corner(SceneObject parent, string name, string text, float size, Vector2 anchor, Vector2 position, UiTextAnchor align)
