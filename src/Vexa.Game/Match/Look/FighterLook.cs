@@ -20,9 +20,16 @@ public sealed class FighterLook : Trait
     /// <summary>The speed at which the stride is at its full swing, metres a second.</summary>
     public const float FullStrideSpeed = 3.5f;
 
+    /// <summary>How long a fallen fighter takes to hit the ground, seconds.</summary>
+    public const float FallSeconds = 0.45f;
+
+    /// <summary>How long a fallen fighter lies there before the body leaves the field until its respawn.</summary>
+    public const float LieSeconds = 1.2f;
+
     private Vector3 _lastPosition;
     private bool _placed;
     private float _speed;
+    private float _down = -1f;
 
     public ModelView Body { get; private set; } = null!;
 
@@ -36,6 +43,22 @@ public sealed class FighterLook : Trait
 
     /// <summary>The horizontal speed the legs are walking at, smoothed over a few frames.</summary>
     public float Speed => _speed;
+
+    /// <summary>True from the fall until the body is taken away or the fighter is back.</summary>
+    public bool IsDown => _down >= 0f;
+
+    /// <summary>How far over the body has gone: 0 standing, 1 on the ground.</summary>
+    public float Fallen => _down < 0f ? 0f : Math.Clamp(_down / FallSeconds, 0f, 1f);
+
+    /// <summary>
+    /// The fighter was killed: the body tips over backwards, lies a moment, then its object is switched
+    /// off; switching it on again (the respawn) stands it up.
+    /// </summary>
+    public void Fall()
+    {
+        if (_down < 0f)
+            _down = 0f;
+    }
 
     /// <summary>Adds the body, the weapon and the shadow under <paramref name="fighter"/>.</summary>
     public static FighterLook Dress(SceneObject fighter, Color teamColour, Func<GunType>? heldKind)
@@ -81,12 +104,29 @@ public sealed class FighterLook : Trait
         FighterModel.Walk(Body, Phase, stride);
     }
 
-    protected override void OnEnabled() => _placed = false;
+    protected override void OnEnabled()
+    {
+        _placed = false;
+        _down = -1f;
+        if (Body is not null && Placement.Nearest(Body.Owner) is { } body)
+            body.LocalRotation = Quaternion.Identity;
+    }
 
     protected override void OnAfterFrame()
     {
         if (Body is null)
             return;
+        if (_down >= 0f)
+        {
+            _down += World.Clock.DeltaTime;
+            // Falling gathers speed as it goes, about the feet.
+            var over = Fallen * Fallen;
+            if (Placement.Nearest(Body.Owner) is { } body)
+                body.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(1f, 0f, 0f), -over * MathF.PI * 0.5f);
+            if (_down >= FallSeconds + LieSeconds)
+                Owner.SetSelfActive(false);
+            return;
+        }
         var position = Placement.WorldPositionOf(Owner);
         var distance = 0f;
         if (_placed)
