@@ -26,6 +26,9 @@ public sealed class FighterLook : Trait
     /// <summary>How long a fallen fighter lies there before the body leaves the field until its respawn.</summary>
     public const float LieSeconds = 1.2f;
 
+    // Half the depth of the torso: what lies below the feet' pivot once the body is flat.
+    private const float LyingLift = 0.16f;
+
     private Vector3 _lastPosition;
     private bool _placed;
     private float _speed;
@@ -56,8 +59,17 @@ public sealed class FighterLook : Trait
     /// </summary>
     public void Fall()
     {
-        if (_down < 0f)
-            _down = 0f;
+        if (_down >= 0f)
+            return;
+        _down = 0f;
+        // Legs together and arms let go of the weapon, which drops out of sight: a stride or an aim
+        // frozen as the fighter goes over would stick a leg or a gun in the air.
+        if (Body is null)
+            return;
+        FighterModel.Walk(Body, 0f, 0f);
+        Body.Swing(PartRole.RightArm, Quaternion.Identity);
+        Body.Swing(PartRole.LeftArm, Quaternion.Identity);
+        Gun.Owner.SetSelfActive(false);
     }
 
     /// <summary>Adds the body, the weapon and the shadow under <paramref name="fighter"/>.</summary>
@@ -109,7 +121,11 @@ public sealed class FighterLook : Trait
         _placed = false;
         _down = -1f;
         if (Body is not null && Placement.Nearest(Body.Owner) is { } body)
+        {
             body.LocalRotation = Quaternion.Identity;
+            body.LocalPosition = Vector3.Zero;
+        }
+        Gun?.Owner.SetSelfActive(true);
     }
 
     protected override void OnAfterFrame()
@@ -122,7 +138,11 @@ public sealed class FighterLook : Trait
             // Falling gathers speed as it goes, about the feet.
             var over = Fallen * Fallen;
             if (Placement.Nearest(Body.Owner) is { } body)
-                body.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(1f, 0f, 0f), -over * MathF.PI * 0.5f);
+            {
+                body.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(1f, 0f, 0f), over * MathF.PI * 0.5f);
+                // Lying on its back rather than half sunk into the floor.
+                body.LocalPosition = new Vector3(0f, over * LyingLift, 0f);
+            }
             if (_down >= FallSeconds + LieSeconds)
                 Owner.SetSelfActive(false);
             return;

@@ -141,8 +141,12 @@ public sealed class SessionTests : IDisposable
         Assert.True(bot.Owner.IsSelfActive);
         Assert.True(look.IsDown);
         Assert.Equal(1f, look.Fallen);
-        // Lying on its back: the body's up now lies along the ground.
-        Assert.InRange(Vector3.Transform(new Vector3(0f, 1f, 0f), body.LocalRotation).Y, -0.01f, 0.01f);
+        // Lying on its back: the body's up now lies along the ground, pointing away from its front,
+        // and the weapon has dropped out of its hands.
+        var up = Vector3.Transform(new Vector3(0f, 1f, 0f), body.LocalRotation);
+        Assert.InRange(up.Y, -0.01f, 0.01f);
+        Assert.True(up.Z > 0.99f, $"fell towards {up}");
+        Assert.False(look.Gun.Owner.IsSelfActive);
 
         _rig.StepSeconds(Vexa.Game.Match.Look.FighterLook.LieSeconds);
         Assert.False(bot.Owner.IsSelfActive);
@@ -152,6 +156,7 @@ public sealed class SessionTests : IDisposable
         Assert.True(bot.Owner.IsSelfActive);
         Assert.False(look.IsDown);
         Assert.Equal(System.Numerics.Quaternion.Identity, body.LocalRotation);
+        Assert.True(look.Gun.Owner.IsSelfActive);
     }
 
     [Fact]
