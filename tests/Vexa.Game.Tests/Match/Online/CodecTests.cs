@@ -161,7 +161,7 @@ public sealed class CodecTests
         var stats = weapons.Select(WeaponStats.From).ToList();
         var state = new FighterState(3, "Ann", Team.Team2, true, stats, stats.FindIndex(s => s.Kind == kind)) { ShotsFired = fired, IsAlive = true };
 
-        var snapshot = FighterSnapshot.From(state);
+        var snapshot = FighterSnapshot.From(state, 0);
 
         Assert.Equal(kind, snapshot.WeaponKind);
         Assert.Equal(counter, snapshot.Shots);
@@ -339,7 +339,7 @@ public sealed class CodecTests
             Position = new Vector3(0f, 0f, 12f),
             IsAlive = true,
             IsGrounded = true,
-        });
+        }, 0);
         prediction.Reconcile(start, 0);
         for (uint seq = 1; seq <= 20; seq++)
             prediction.Predict(new FighterInput { Sequence = seq, MoveY = 1f });

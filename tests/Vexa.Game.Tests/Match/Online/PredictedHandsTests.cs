@@ -29,7 +29,7 @@ public sealed class PredictedHandsTests
             IsAlive = true,
             IsGrounded = true,
             Health = 100f,
-        });
+        }, 0);
         prediction.Reconcile(server, 0);
         return (prediction, server);
     }
