@@ -148,6 +148,47 @@ public sealed class OnlineMatchFlowTests
             Assert.Equal($"{after.Magazine} / {after.Reserve}", screen.AmmoText.Text);
     }
 
+    [Fact]
+    public async Task The_servers_word_on_protection_hits_kills_and_hurts_shows_round_the_crosshair_as_offline()
+    {
+        var key = MatchTicketApi.NewKeyText();
+        await using var service = await LoopbackService.StartAsync(GameRun.Secret, matchTicketKey: key);
+        using var server = StartServer(key, endless: true);
+        Vexa.Game.Match.Simulation.FighterState? me = null;
+        server.PlayerJoined += (_, _, fighter) => me = fighter;
+        using var run = Begin(service);
+        SignedInAtLobby(run, "erin", "Eve");
+        OnlinePlay.Of(run.World).Port = server.Port;
+        run.Click("Header/OnlineButton");
+        run.StepUntil(() => run.ActiveScene == OnlineMatchScene.Name);
+        var screen = OnlineMatchScreen.Of(run.World)!;
+        PlayUntil(run, server, () => me is not null && screen.Client is { State: OnlineMatchState.Playing, Latest: not null } c && c.Latest.TryGet(c.FighterId, out var self) && self.IsAlive);
+        var feedback = screen.Feedback.Feedback;
+        var client = screen.Client!;
+
+        // Protection as long as the server holds it: the line shows, and no bot's round can spoil what follows.
+        me!.ProtectedUntil = int.MaxValue;
+        PlayUntil(run, server, () => feedback.ProtectionText.Owner.IsActive);
+        Assert.True(feedback.CrossArms.TrueForAll(a => a.Owner.IsActive));
+
+        // A hit the server counted ticks the crosshair; a kill it counted turns the ticks red.
+        me.HitsDealt++;
+        PlayUntil(run, server, () => feedback.ShownHitMark == Vexa.Game.Match.Play.HitMark.Hit);
+        PlayUntil(run, server, () => feedback.ShownHitMark == Vexa.Game.Match.Play.HitMark.None);
+        me.Kills++;
+        PlayUntil(run, server, () => feedback.ShownHitMark == Vexa.Game.Match.Play.HitMark.Kill);
+
+        // Hurt by a fighter of the other side: the cue shows on the ring round the crosshair.
+        var foe = client.Roster.Values.First(e => e.Team != client.Roster[client.FighterId].Team);
+        me.Health -= 20f;
+        me.LastAttacker = foe.FighterId;
+        PlayUntil(run, server, () => feedback.HurtCue.Owner.IsActive);
+        Assert.InRange(feedback.HurtCue.Rect.AnchoredPosition.Length(), Vexa.Game.Match.Play.CombatFeedback.HurtCueRadius - 1f, Vexa.Game.Match.Play.CombatFeedback.HurtCueRadius + 1f);
+
+        me.ProtectedUntil = 0;
+        PlayUntil(run, server, () => !feedback.ProtectionText.Owner.IsActive);
+    }
+
     private static int LiveFlashes(OnlineMatchScreen screen)
     {
         var live = 0;
