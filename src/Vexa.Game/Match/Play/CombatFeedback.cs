@@ -167,7 +167,8 @@ public sealed class CombatFeedback
             return;
         }
         var r = angle * (MathF.PI / 180f);
-        HurtCue.Rect.AnchoredPosition = new Vector2(-MathF.Sin(r), MathF.Cos(r)) * HurtCueRadius;
+        // The canvas's y runs down the screen: straight ahead is above the crosshair.
+        HurtCue.Rect.AnchoredPosition = new Vector2(-MathF.Sin(r), -MathF.Cos(r)) * HurtCueRadius;
         HurtCue.Color = new Color(1f, 0.15f, 0.1f, 0.3f + (0.6f * Math.Clamp(strength, 0f, 1f)));
         HurtCue.Owner.SetSelfActive(true);
     }

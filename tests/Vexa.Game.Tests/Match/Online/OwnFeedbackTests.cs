@@ -107,15 +107,16 @@ public sealed class OwnFeedbackTests : IDisposable
         Assert.Equal(HitMark.None, Feedback.ShownHitMark);
     }
 
-    // The player looks along `yaw` (0: north, −z; 90: west); the attacker stands at (x, z).
+    // The player looks along `yaw` (0: north, −z; 90: west); the attacker stands at (x, z). The cue
+    // is where on the ring round the crosshair, in the canvas's terms: x to the right, y down the screen.
     [Theory]
-    [InlineData(0f, 0f, -10f, 0f, 1f)]
+    [InlineData(0f, 0f, -10f, 0f, -1f)]
     [InlineData(0f, -10f, 0f, -1f, 0f)]
     [InlineData(0f, 10f, 0f, 1f, 0f)]
-    [InlineData(0f, 0f, 10f, 0f, -1f)]
-    [InlineData(90f, -10f, 0f, 0f, 1f)]
+    [InlineData(0f, 0f, 10f, 0f, 1f)]
+    [InlineData(90f, -10f, 0f, 0f, -1f)]
     [InlineData(90f, 0f, -10f, 1f, 0f)]
-    [InlineData(-90f, -7f, 7f, 0.7071f, -0.7071f)]
+    [InlineData(-90f, -7f, 7f, 0.7071f, 0.7071f)]
     public void A_drop_of_health_points_the_cue_at_the_fighter_who_caused_it(float yaw, float x, float z, float cueX, float cueY)
     {
         var attacker = new Vector3(x, 0f, z);
