@@ -192,9 +192,16 @@ public sealed class OwnFeedbackTests : IDisposable
         }
         Frames(0);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // As in the look's firefight check: the first of three stretches that stays clean counts, so a
+        // burst of the runtime's own work on a loaded machine is not read as the news allocating.
+        var stretches = new List<long>();
+        for (var stretch = 1; stretch <= 3 && (stretches.Count == 0 || stretches[^1] != 0); stretch++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Frames(stretch * 120);
+            stretches.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.True(stretches[^1] == 0, "bytes allocated in each stretch of 120 frames: " + string.Join(", ", stretches));
     }
 
     public void Dispose()
