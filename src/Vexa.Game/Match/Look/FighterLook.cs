@@ -20,9 +20,19 @@ public sealed class FighterLook : Trait
     /// <summary>The speed at which the stride is at its full swing, metres a second.</summary>
     public const float FullStrideSpeed = 3.5f;
 
+    /// <summary>How long a fallen fighter takes to hit the ground, seconds.</summary>
+    public const float FallSeconds = 0.45f;
+
+    /// <summary>How long a fallen fighter lies there before the body leaves the field until its respawn.</summary>
+    public const float LieSeconds = 1.2f;
+
+    // Half the depth of the torso: what lies below the feet' pivot once the body is flat.
+    private const float LyingLift = 0.16f;
+
     private Vector3 _lastPosition;
     private bool _placed;
     private float _speed;
+    private float _down = -1f;
 
     public ModelView Body { get; private set; } = null!;
 
@@ -36,6 +46,31 @@ public sealed class FighterLook : Trait
 
     /// <summary>The horizontal speed the legs are walking at, smoothed over a few frames.</summary>
     public float Speed => _speed;
+
+    /// <summary>True from the fall until the body is taken away or the fighter is back.</summary>
+    public bool IsDown => _down >= 0f;
+
+    /// <summary>How far over the body has gone: 0 standing, 1 on the ground.</summary>
+    public float Fallen => _down < 0f ? 0f : Math.Clamp(_down / FallSeconds, 0f, 1f);
+
+    /// <summary>
+    /// The fighter was killed: the body tips over backwards, lies a moment, then its object is switched
+    /// off; switching it on again (the respawn) stands it up.
+    /// </summary>
+    public void Fall()
+    {
+        if (_down >= 0f)
+            return;
+        _down = 0f;
+        // Legs together and arms let go of the weapon, which drops out of sight: a stride or an aim
+        // frozen as the fighter goes over would stick a leg or a gun in the air.
+        if (Body is null)
+            return;
+        FighterModel.Walk(Body, 0f, 0f);
+        Body.Swing(PartRole.RightArm, Quaternion.Identity);
+        Body.Swing(PartRole.LeftArm, Quaternion.Identity);
+        Gun.Owner.SetSelfActive(false);
+    }
 
     /// <summary>Adds the body, the weapon and the shadow under <paramref name="fighter"/>.</summary>
     public static FighterLook Dress(SceneObject fighter, Color teamColour, Func<GunType>? heldKind)
@@ -81,12 +116,37 @@ public sealed class FighterLook : Trait
         FighterModel.Walk(Body, Phase, stride);
     }
 
-    protected override void OnEnabled() => _placed = false;
+    protected override void OnEnabled()
+    {
+        _placed = false;
+        _down = -1f;
+        if (Body is not null && Placement.Nearest(Body.Owner) is { } body)
+        {
+            body.LocalRotation = Quaternion.Identity;
+            body.LocalPosition = Vector3.Zero;
+        }
+        Gun?.Owner.SetSelfActive(true);
+    }
 
     protected override void OnAfterFrame()
     {
         if (Body is null)
             return;
+        if (_down >= 0f)
+        {
+            _down += World.Clock.DeltaTime;
+            // Falling gathers speed as it goes, about the feet.
+            var over = Fallen * Fallen;
+            if (Placement.Nearest(Body.Owner) is { } body)
+            {
+                body.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(1f, 0f, 0f), over * MathF.PI * 0.5f);
+                // Lying on its back rather than half sunk into the floor.
+                body.LocalPosition = new Vector3(0f, over * LyingLift, 0f);
+            }
+            if (_down >= FallSeconds + LieSeconds)
+                Owner.SetSelfActive(false);
+            return;
+        }
         var position = Placement.WorldPositionOf(Owner);
         var distance = 0f;
         if (_placed)

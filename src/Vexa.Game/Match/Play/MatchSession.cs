@@ -229,8 +229,11 @@ public sealed partial class MatchSession : Trait
         }
         else
         {
-            // A fallen bot leaves the field until its respawn.
-            victim.Owner.SetSelfActive(false);
+            // A fallen bot falls, lies a moment and leaves the field until its respawn.
+            if (victim.Owner.Get<Look.FighterLook>() is { } look)
+                look.Fall();
+            else
+                victim.Owner.SetSelfActive(false);
         }
     }
 

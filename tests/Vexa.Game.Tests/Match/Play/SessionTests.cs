@@ -127,6 +127,39 @@ public sealed class SessionTests : IDisposable
     }
 
     [Fact]
+    public void A_killed_bot_falls_over_lies_a_moment_and_is_back_on_its_feet_at_its_respawn()
+    {
+        var bot = _rig.Bot(Team.Team2);
+        var look = bot.Owner.Get<Vexa.Game.Match.Look.FighterLook>()!;
+        var body = Placement.Nearest(look.Body.Owner)!;
+        bot.Owner.Get<BotHealth>()!.Health = 1;
+        Face(bot, head: false);
+
+        Shoot();
+
+        Assert.False(bot.IsAlive);
+        Assert.True(bot.Owner.IsSelfActive);
+        Assert.True(look.IsDown);
+        Assert.Equal(1f, look.Fallen);
+        // Lying on its back: the body's up now lies along the ground, pointing away from its front,
+        // and the weapon has dropped out of its hands.
+        var up = Vector3.Transform(new Vector3(0f, 1f, 0f), body.LocalRotation);
+        Assert.InRange(up.Y, -0.01f, 0.01f);
+        Assert.True(up.Z > 0.99f, $"fell towards {up}");
+        Assert.False(look.Gun.Owner.IsSelfActive);
+
+        _rig.StepSeconds(Vexa.Game.Match.Look.FighterLook.LieSeconds);
+        Assert.False(bot.Owner.IsSelfActive);
+
+        _rig.StepSeconds(2f);
+        Assert.True(bot.IsAlive);
+        Assert.True(bot.Owner.IsSelfActive);
+        Assert.False(look.IsDown);
+        Assert.Equal(System.Numerics.Quaternion.Identity, body.LocalRotation);
+        Assert.True(look.Gun.Owner.IsSelfActive);
+    }
+
+    [Fact]
     public void Death_shows_the_kill_camera_with_the_killer_then_the_player_respawns()
     {
         var bot = _rig.Bot(Team.Team2);
