@@ -217,7 +217,7 @@ internal sealed partial class MatchRoom
     {
         _scratch.Clear();
         foreach (var f in Sim.Fighters)
-            _scratch.Add(FighterSnapshot.From(f));
+            _scratch.Add(FighterSnapshot.From(f, Sim.StepCount));
         _scratch.Sort(static (a, b) => a.Id.CompareTo(b.Id));
         var stepsLeft = (int)Math.Max(0, Math.Round(Sim.Settings.TimeLimitSeconds * MatchSimulation.StepsPerSecond) - Sim.StepCount);
         var snapshot = new MatchSnapshot(Sim.StepCount, _scratch.ToArray(), Sim.Team1Score, Sim.Team2Score, stepsLeft);

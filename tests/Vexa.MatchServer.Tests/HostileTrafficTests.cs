@@ -16,13 +16,18 @@ public sealed class HostileTrafficTests
     {
         private readonly EventBasedNetListener _listener = new();
 
-        public RawPeer(LoopbackRig rig, int accountId)
+        public RawPeer(LoopbackRig rig, int accountId, int version = ControlCodec.ProtocolVersion)
         {
             Net = new NetManager(_listener) { ChannelsCount = NetChannel.Count, AutoRecycle = true };
-            _listener.PeerDisconnectedEvent += (_, info) => Disconnected = info.Reason;
+            _listener.PeerDisconnectedEvent += (_, info) =>
+            {
+                Disconnected = info.Reason;
+                if (info.AdditionalData.AvailableBytes > 0)
+                    Words = System.Text.Encoding.UTF8.GetString(info.AdditionalData.GetRemainingBytesSpan());
+            };
             Net.Start();
             var writer = new BitWriter();
-            ControlCodec.WriteJoin(writer, new JoinRequest(ControlCodec.ProtocolVersion, rig.TicketFor(accountId, "Raw" + accountId)));
+            ControlCodec.WriteJoin(writer, new JoinRequest(version, rig.TicketFor(accountId, "Raw" + accountId)));
             var data = new NetDataWriter();
             data.Put(writer.ToArray());
             Peer = Net.Connect(new IPEndPoint(IPAddress.Loopback, rig.Server.Port), data);
@@ -34,9 +39,31 @@ public sealed class HostileTrafficTests
 
         public DisconnectReason? Disconnected { get; private set; }
 
+        /// <summary>What the server said when it refused or dropped the peer.</summary>
+        public string? Words { get; private set; }
+
         public void Send(byte[] data) => Peer.Send(data, NetChannel.Fast, DeliveryMethod.Unreliable);
 
         public void Dispose() => Net.Stop();
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(ControlCodec.ProtocolVersion + 1)]
+    public void A_client_of_another_snapshot_layout_is_refused_with_the_servers_words(int version)
+    {
+        using var rig = new LoopbackRig();
+        using var old = new RawPeer(rig, 3, version);
+        Assert.True(rig.StepUntil(() =>
+        {
+            old.Net.PollEvents();
+            return old.Disconnected is not null;
+        }, Patience));
+
+        Assert.Equal("This game version cannot join this match server.", old.Words);
+        Assert.True(rig.Server.Counters.RejectedJoins >= 1);
+        Assert.Equal(0, rig.Server.ConnectedCount);
     }
 
     [Fact]

@@ -100,6 +100,34 @@ public sealed class OnlineMatchTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_client_sees_every_fighters_hits_attacker_and_protection_as_the_server_had_them()
+    {
+        using var rig = new LoopbackRig();
+        var counted = new Dictionary<int, (int Id, int Hits, int HurtBy, bool Protected)[]>();
+        rig.AfterServerStep = sim => counted[sim.StepCount] = [.. sim.Fighters.Select(f => (f.Id, f.HitsDealt, f.LastAttacker, f.IsProtected(sim.StepCount)))];
+        var client = rig.Join(1, "Watcher");
+        Assert.True(rig.StepUntil(rig.AllPlaying, Patience));
+        var room = rig.RoomOf(client);
+
+        // Hit counters just short of the wrap, so the bots' first hits take them over it.
+        foreach (var f in room.Sim.Fighters)
+            f.HitsDealt += FighterSnapshot.HitMask - 1 - (f.HitsDealt & FighterSnapshot.HitMask);
+        var start = room.Sim.Fighters.ToDictionary(f => f.Id, f => f.HitsDealt);
+        Assert.True(rig.StepUntil(() => room.Sim.Fighters.Count(f => f.HitsDealt - start[f.Id] >= 3) >= 2, TimeSpan.FromSeconds(40), Wander), "the bots hit nobody");
+        // A fighter protected for good, so the flag is seen set as well as clear.
+        room.Sim.Fighters[0].ProtectedUntil = int.MaxValue;
+        rig.StepFor(6);
+
+        var shown = client.Latest!;
+        var truth = counted[shown.Step];
+        Assert.Equal(truth.Select(t => (t.Id, t.Hits & FighterSnapshot.HitMask, t.HurtBy, t.Protected)).OrderBy(t => t.Id),
+            shown.Fighters.Select(f => (f.Id, f.Hits, f.HurtBy, f.IsProtected)));
+        Assert.Contains(shown.Fighters, f => f.HurtBy >= 0);
+        Assert.Contains(shown.Fighters, f => f.IsProtected);
+        Assert.Contains(shown.Fighters, f => !f.IsProtected);
+    }
+
+    [Fact]
     public void Prediction_corrections_stay_small_at_100_ms_and_5_percent_loss()
     {
         using var rig = new LoopbackRig(s =>

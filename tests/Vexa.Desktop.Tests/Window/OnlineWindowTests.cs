@@ -37,6 +37,8 @@ public class OnlineWindowTests
         var playing = await session.WaitForAsync(
             d => TextOf(d, Screen + "StatusText").StartsWith("Playing as Rover", StringComparison.Ordinal), "the online match");
         Assert.StartsWith("Latency", TextOf(playing, Screen + "NetworkText"), StringComparison.Ordinal);
+        // The offline match's crosshair: its arms show once the server's word has the player up.
+        await session.WaitForAsync(d => Shows(d, "OnlineMatchScreen/CrossUp") && Shows(d, "OnlineMatchScreen/CrossLeft"), "the crosshair's arms");
         // The player walks on until the server's kill feed reaches the screen (the bots fight from the start).
         await session.XdoAsync("keydown", "w");
         await session.WaitForAsync(d => TextOf(d, "OnlineMatchScreen/KillFeedText").Contains("killed", StringComparison.Ordinal), "a line of the kill feed", seconds: 60);

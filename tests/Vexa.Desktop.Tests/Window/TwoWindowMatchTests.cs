@@ -118,6 +118,8 @@ public class TwoWindowMatchTests
                 await alpha.XdoAsync("windowmove", "--sync", await alpha.WindowIdAsync(), "0", "0");
                 await bravo.XdoAsync("windowmove", "--sync", await bravo.WindowIdAsync(), "1280", "0");
                 await SignInAndJoinAsync(alpha, 0, "alphaplayer", "Alpha");
+                // Kept from harm by the server until Bravo comes: Alpha's HUD says so, as offline.
+                await alpha.WaitForAsync(d => AccountSteps.Shows(d, "OnlineMatchScreen/ProtectionText"), "the spawn protection line in Alpha's window");
                 await SignInAndJoinAsync(bravo, 1280, "bravoplayer", "Bravo");
 
                 await alpha.WaitForAsync(d => ShowsPlate(d, "Bravo"), "Bravo's plate in Alpha's window");
@@ -128,6 +130,8 @@ public class TwoWindowMatchTests
                 // In front without moving: a moved window would move the pointer in it and turn the view.
                 await BringForwardAsync(bravo, null);
                 static bool Killed(AutomationDocument d) => TextOf(d, "OnlineMatchScreen/KillFeedText").Contains("Bravo killed Alpha", StringComparison.Ordinal);
+                // Alpha's cue towards whoever hurt them, as seen after one of Bravo's shots landed.
+                AutomationElement? cue = null;
                 for (var press = 0; press < 40 && !(bravo.Read() is { } doc && Killed(doc)); press++)
                 {
                     var ammo = TextOf(bravo.Read() ?? new AutomationDocument(), "OnlineMatchScreen/AmmoText");
@@ -137,8 +141,13 @@ public class TwoWindowMatchTests
                     // The next press once the server has counted this shot (one round fewer in Bravo's
                     // HUD), or after a while when the press came while the pistol was not ready yet.
                     await UntilAsync(bravo, d => Killed(d) || TextOf(d, "OnlineMatchScreen/AmmoText") != ammo, seconds: 2);
+                    cue ??= alpha.Read()?.Elements.FirstOrDefault(e => e.Path.EndsWith("OnlineMatchScreen/HurtCue", StringComparison.Ordinal));
                 }
                 await bravo.WaitForAsync(Killed, "Bravo's kill in Bravo's feed", seconds: 10);
+                // Bravo stood straight ahead of Alpha: the cue sat above the crosshair, in the middle.
+                Assert.NotNull(cue);
+                Assert.InRange(cue.Rect.X + (cue.Rect.W / 2), 560, 720);
+                Assert.True(cue.Rect.Y + (cue.Rect.H / 2) < 330, $"the cue at {cue.Rect}");
                 var fallen = await alpha.WaitForAsync(d => TextOf(d, "OnlineMatchScreen/KillFeedText").Contains("Bravo killed Alpha", StringComparison.Ordinal), "Bravo's kill in Alpha's feed");
                 // Down, Alpha is told who did it, with what, and how healthy the killer is.
                 static bool NamesBravo(AutomationDocument d) => TextOf(d, "OnlineMatchScreen/KillCamPanel/KillCamCard/KillerName") == "Bravo";

@@ -45,6 +45,16 @@ public sealed class OnlineMatchFlowTests
         }
     }
 
+    // Signed in at the lobby, "Online" pressed towards `server`: the online screen, not yet connected.
+    private static OnlineMatchScreen EnterOnline(GameRun run, Vexa.MatchServer.MatchServer server, string user, string nick)
+    {
+        SignedInAtLobby(run, user, nick);
+        OnlinePlay.Of(run.World).Port = server.Port;
+        run.Click("Header/OnlineButton");
+        run.StepUntil(() => run.ActiveScene == OnlineMatchScene.Name);
+        return OnlineMatchScreen.Of(run.World)!;
+    }
+
     internal static void SignedInAtLobby(GameRun run, string user, string nick)
     {
         RegisterWithForm(run, user, nick, "hunter22", user + "@example.org");
@@ -62,12 +72,7 @@ public sealed class OnlineMatchFlowTests
         await using var service = await LoopbackService.StartAsync(GameRun.Secret, matchTicketKey: key);
         var server = StartServer(key);
         using var run = Begin(service);
-        SignedInAtLobby(run, "alice", "Ace");
-        OnlinePlay.Of(run.World).Port = server.Port;
-
-        run.Click("Header/OnlineButton");
-        run.StepUntil(() => run.ActiveScene == OnlineMatchScene.Name);
-        var screen = OnlineMatchScreen.Of(run.World)!;
+        var screen = EnterOnline(run, server, "alice", "Ace");
         PlayUntil(run, server, () => screen.Client is { State: OnlineMatchState.Playing, Latest: not null } c && c.Roster.ContainsKey(c.FighterId));
 
         Assert.StartsWith("Playing as Ace for ", screen.StatusText.Text, StringComparison.Ordinal);
@@ -89,11 +94,7 @@ public sealed class OnlineMatchFlowTests
         await using var service = await LoopbackService.StartAsync(GameRun.Secret, matchTicketKey: key);
         using var server = StartServer(key);
         using var run = Begin(service);
-        SignedInAtLobby(run, "carol", "Cee");
-        OnlinePlay.Of(run.World).Port = server.Port;
-        run.Click("Header/OnlineButton");
-        run.StepUntil(() => run.ActiveScene == OnlineMatchScene.Name);
-        var screen = OnlineMatchScreen.Of(run.World)!;
+        var screen = EnterOnline(run, server, "carol", "Cee");
         PlayUntil(run, server, () => screen.Client is { State: OnlineMatchState.Playing, Latest: not null } c && c.Roster.Count > 1 && c.Latest.TryGet(c.FighterId, out var me) && me.IsAlive);
 
         // The arena's surfaces and air, and the weapon the server armed the player with in hand.
@@ -122,11 +123,7 @@ public sealed class OnlineMatchFlowTests
         await using var service = await LoopbackService.StartAsync(GameRun.Secret, matchTicketKey: key);
         using var server = StartServer(key, endless: true);
         using var run = Begin(service);
-        SignedInAtLobby(run, "dave", "Dee");
-        OnlinePlay.Of(run.World).Port = server.Port;
-        run.Click("Header/OnlineButton");
-        run.StepUntil(() => run.ActiveScene == OnlineMatchScene.Name);
-        var screen = OnlineMatchScreen.Of(run.World)!;
+        var screen = EnterOnline(run, server, "dave", "Dee");
         PlayUntil(run, server, () => screen.Client is { State: OnlineMatchState.Playing, Latest: not null } c && c.Latest.TryGet(c.FighterId, out var me) && me.IsAlive && screen.AmmoText.Text.Length > 0);
 
         var client = screen.Client!;
@@ -146,6 +143,43 @@ public sealed class OnlineMatchFlowTests
         Assert.True(client.Latest!.TryGet(client.FighterId, out var after));
         if (after.IsAlive)
             Assert.Equal($"{after.Magazine} / {after.Reserve}", screen.AmmoText.Text);
+    }
+
+    [Fact]
+    public async Task The_servers_word_on_protection_hits_kills_and_hurts_shows_round_the_crosshair_as_offline()
+    {
+        var key = MatchTicketApi.NewKeyText();
+        await using var service = await LoopbackService.StartAsync(GameRun.Secret, matchTicketKey: key);
+        using var server = StartServer(key, endless: true);
+        Vexa.Game.Match.Simulation.FighterState? me = null;
+        server.PlayerJoined += (_, _, fighter) => me = fighter;
+        using var run = Begin(service);
+        var screen = EnterOnline(run, server, "erin", "Eve");
+        PlayUntil(run, server, () => me is not null && screen.Client is { State: OnlineMatchState.Playing, Latest: not null } c && c.Latest.TryGet(c.FighterId, out var self) && self.IsAlive);
+        var feedback = screen.Feedback.Feedback;
+        var client = screen.Client!;
+
+        // Protection as long as the server holds it: the line shows, and no bot's round can spoil what follows.
+        me!.ProtectedUntil = int.MaxValue;
+        PlayUntil(run, server, () => feedback.ProtectionText.Owner.IsActive);
+        Assert.True(feedback.CrossArms.TrueForAll(a => a.Owner.IsActive));
+
+        // A hit the server counted ticks the crosshair; a kill it counted turns the ticks red.
+        me.HitsDealt++;
+        PlayUntil(run, server, () => feedback.ShownHitMark == Vexa.Game.Match.Play.HitMark.Hit);
+        PlayUntil(run, server, () => feedback.ShownHitMark == Vexa.Game.Match.Play.HitMark.None);
+        me.Kills++;
+        PlayUntil(run, server, () => feedback.ShownHitMark == Vexa.Game.Match.Play.HitMark.Kill);
+
+        // Hurt by a fighter of the other side: the cue shows on the ring round the crosshair.
+        var foe = client.Roster.Values.First(e => e.Team != client.Roster[client.FighterId].Team);
+        me.Health -= 20f;
+        me.LastAttacker = foe.FighterId;
+        PlayUntil(run, server, () => feedback.HurtCue.Owner.IsActive);
+        Assert.InRange(feedback.HurtCue.Rect.AnchoredPosition.Length(), Vexa.Game.Match.Play.CombatFeedback.HurtCueRadius - 1f, Vexa.Game.Match.Play.CombatFeedback.HurtCueRadius + 1f);
+
+        me.ProtectedUntil = 0;
+        PlayUntil(run, server, () => !feedback.ProtectionText.Owner.IsActive);
     }
 
     private static int LiveFlashes(OnlineMatchScreen screen)

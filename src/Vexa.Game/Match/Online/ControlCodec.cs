@@ -6,7 +6,8 @@ namespace Vexa.Game.Match.Online;
 public static class ControlCodec
 {
     // 2: snapshots carry the weapon kind and the shot counter; a client of 1 would misread them.
-    public const int ProtocolVersion = 2;
+    // 3: they carry the hit counter, who last hurt a fighter and the spawn protection flag too.
+    public const int ProtocolVersion = 3;
     public const int MaxNameBytes = 48;
     public const int MaxTicketBytes = 2048;
     public const int MaxRosterEntries = 64;

@@ -8,4 +8,7 @@ public enum FighterFlags : byte
     Grounded = 2,
     Reloading = 4,
     Bot = 8,
+
+    /// <summary>Under spawn protection: it neither takes nor deals damage yet.</summary>
+    Protected = 16,
 }

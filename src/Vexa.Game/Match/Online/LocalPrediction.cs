@@ -91,6 +91,9 @@ public sealed class LocalPrediction
     /// </summary>
     public bool FiresLikeServer { get; private set; }
 
+    /// <summary>How far the hands' shots stray now, in degrees, as the server's do: firing and the body's motion open it.</summary>
+    public float Spread => _hands?.Spread ?? 0f;
+
     /// <summary>Trigger pulls the hands made so far.</summary>
     public int ShotsFired { get; private set; }
 
@@ -121,9 +124,10 @@ public sealed class LocalPrediction
         _any = true;
         if (!HasServerState)
             return;
+        var (from, velocity, grounded) = (_body.Position, _body.Velocity, _body.IsGrounded);
         Play(input);
         _predicted[index] = _body.Position;
-        Fire(input);
+        Fire(input, from, velocity, grounded);
     }
 
     /// <summary>
@@ -155,8 +159,10 @@ public sealed class LocalPrediction
         }
     }
 
-    // The hands at the body's eyes, looking where the input looks, firing as it says.
-    private void Fire(FighterInput input)
+    // The hands start the step where the body did and move as it moves, so they end it at the
+    // body's eyes and their spread opens with its motion as the server's does; they look where
+    // the input looks and fire as it says.
+    private void Fire(FighterInput input, Vector3 from, Vector3 velocity, bool grounded)
     {
         if (_handsSim is null || _hands is null)
             return;
@@ -164,14 +170,11 @@ public sealed class LocalPrediction
             _lastSlotPress = input.Sequence;
         if ((input.Buttons & (InputButtons.Fire | InputButtons.FirePressed | InputButtons.Reload)) != 0)
             _lastTrigger = input.Sequence;
-        _hands.Position = _body.Position;
-        _hands.Velocity = Vector3.Zero;
-        _hands.IsGrounded = true;
+        _hands.Position = from;
+        _hands.Velocity = velocity;
+        _hands.IsGrounded = grounded;
         _hands.IsAlive = true;
         _hands.Health = _hands.MaxHealth;
-        input.MoveX = 0f;
-        input.MoveY = 0f;
-        input.Buttons &= ~InputButtons.Jump;
         var before = _hands.ShotsFired;
         _handsSim.SetInput(_hands.Id, input);
         _handsSim.Step();

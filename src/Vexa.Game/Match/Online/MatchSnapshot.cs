@@ -26,12 +26,13 @@ public sealed class MatchSnapshot
 
     public bool TryGet(int id, out FighterSnapshot fighter)
     {
-        // Fighters are few and kept in id order: a straight scan beats a dictionary here.
-        foreach (var f in Fighters)
+        // Fighters are few and kept in id order: a straight scan beats a dictionary here, and an
+        // index makes no enumerator in the frames that ask.
+        for (var i = 0; i < Fighters.Count; i++)
         {
-            if (f.Id == id)
+            if (Fighters[i].Id == id)
             {
-                fighter = f;
+                fighter = Fighters[i];
                 return true;
             }
         }

@@ -14,7 +14,8 @@ namespace Vexa.Game.Match.Online;
 /// <summary>
 /// The online match's scene: the arena dressed as offline, the player's eyes with the weapon in
 /// hand, a body for every other fighter (<see cref="OnlineMatchLook"/>) and the HUD over it (who the player is, latency and loss, the scores, the kill feed, name plates,
-/// and the board of both sides with the way out while Escape's menu is open).
+/// the offline match's crosshair with its hit, kill, hurt and protection news, and the board of
+/// both sides with the way out while Escape's menu is open).
 /// </summary>
 public static class OnlineMatchScene
 {
@@ -47,9 +48,8 @@ public static class OnlineMatchScene
         screen.Look = new OnlineMatchLook(world, eyes, sounds);
         screen.PlateLayer = Node(root, "NamePlates");
         screen.PlateLayer.Get<UiRect>()!.Stretch();
-        var cross = Image(root, "Crosshair", new Color(1f, 1f, 1f, 0.85f));
-        cross.RaycastTarget = false;
-        cross.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4f, 4f));
+        // The crosshair, hit and kill ticks, hurt cue and protection line of the offline match.
+        screen.Feedback = new OwnFeedbackReader(CombatFeedback.Build(root));
 
         var panel = Image(root, "Match", new Color(0.08f, 0.1f, 0.14f, 0.7f));
         panel.RaycastTarget = false;

@@ -83,6 +83,9 @@ public sealed class OnlineMatchScreen : Trait
 
     public SceneObject PlateLayer { get; set; } = null!;
 
+    /// <summary>The crosshair opened by the predicted hands' spread, and the server's news of hits, kills, hurts and protection.</summary>
+    public OwnFeedbackReader Feedback { get; set; } = null!;
+
     public vx_NamePlateStyle PlateStyle { get; set; } = new();
 
     /// <summary>The player's body (turned by heading) and eyes (tilted by pitch) that the camera sits in.</summary>
@@ -334,6 +337,8 @@ public sealed class OnlineMatchScreen : Trait
         FighterSnapshot self = default;
         var hasSelf = client.Latest is { } latest && latest.TryGet(client.FighterId, out self);
         Look.ShowOwn(hasSelf, self, client.Prediction, Camera.Position, Camera.Forward);
+        Feedback.Take(client.Latest, client.FighterId, World.Clock.Time);
+        Feedback.Feedback.Refresh(World.Clock.Time, hasSelf && self.IsAlive, client.Prediction.Spread, client.OwnPosition, _yaw, hasSelf && self.IsProtected);
         var plate = 0;
         foreach (var entry in client.Roster.Values)
         {
@@ -355,7 +360,7 @@ public sealed class OnlineMatchScreen : Trait
             while (_plates.Count <= plate)
                 _plates.Add(NamePlateView.Build(PlateLayer, _plates.Count, PlateStyle));
             _plates[plate++].Show(screen, entry.Name, pose.Values.Health / FighterState.DefaultMaxHealth,
-                System.Numerics.Vector3.Distance(head, Camera.Position), TeamPalette.GetTeamColor(entry.Team, seen ? 1f : 0.45f), dimmed: !seen);
+                System.Numerics.Vector3.Distance(head, Camera.Position), TeamPalette.GetTeamColor(entry.Team, seen ? 1f : 0.45f), dimmed: !seen, shielded: pose.Values.IsProtected);
         }
         for (; plate < _plates.Count; plate++)
             _plates[plate].Hide();

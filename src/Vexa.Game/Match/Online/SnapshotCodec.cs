@@ -7,7 +7,8 @@ namespace Vexa.Game.Match.Online;
 /// Writes and reads snapshot packets. A fighter that the baseline also has is sent as a change
 /// mask and only the fields that changed; positions that moved a little go as short differences.
 /// A fighter missing from the list has left; one missing from the baseline is sent whole. The
-/// weapon's fields carry the kind in hand and the wrapping shot counter beside the slot and rounds.
+/// weapon's fields carry the kind in hand and the wrapping shot and hit counters beside the slot and
+/// rounds; the health carries who last hurt the fighter.
 /// </summary>
 public static class SnapshotCodec
 {
@@ -19,6 +20,9 @@ public static class SnapshotCodec
     // Every weapon kind fits in three bits.
     private const int KindBits = 3;
     private const uint KindMask = (1u << KindBits) - 1u;
+    private const int FlagBits = 5;
+    private const uint FlagMask = (1u << FlagBits) - 1u;
+    private const int IdBits = 7;
     private const int SmallDiffLimit = (1 << (SmallDiffBits - 1)) - 1;
 
     [Flags]
@@ -53,7 +57,7 @@ public static class SnapshotCodec
         for (var i = 0; i < count; i++)
         {
             var f = current.Fighters[i];
-            writer.WriteBits((uint)f.Id, 7);
+            writer.WriteBits((uint)f.Id, IdBits);
             if (baseline is not null && baseline.TryGet(f.Id, out var b))
             {
                 var mask = Changed(f, b);
@@ -108,7 +112,7 @@ public static class SnapshotCodec
         var lastId = -1;
         for (var i = 0; i < count; i++)
         {
-            var id = (int)reader.ReadBits(7);
+            var id = (int)reader.ReadBits(IdBits);
             if (reader.Failed || id <= lastId)
             {
                 error = "fighters out of order";
@@ -156,9 +160,9 @@ public static class SnapshotCodec
             mask |= Fields.Yaw;
         if (f.Pitch != b.Pitch)
             mask |= Fields.Pitch;
-        if (f.Health != b.Health)
+        if (f.Health != b.Health || f.HurtBy != b.HurtBy)
             mask |= Fields.Health;
-        if (f.Slot != b.Slot || f.WeaponKind != b.WeaponKind || f.Shots != b.Shots || f.Magazine != b.Magazine || f.Reserve != b.Reserve)
+        if (f.Slot != b.Slot || f.WeaponKind != b.WeaponKind || f.Shots != b.Shots || f.Hits != b.Hits || f.Magazine != b.Magazine || f.Reserve != b.Reserve)
             mask |= Fields.Weapon;
         if (f.Kills != b.Kills || f.Deaths != b.Deaths || f.Score != b.Score)
             mask |= Fields.Stats;
@@ -170,7 +174,7 @@ public static class SnapshotCodec
         if ((mask & Fields.Status) != 0)
         {
             w.WriteBits((uint)f.Team & 3u, 2);
-            w.WriteBits((uint)f.Flags & 15u, 4);
+            w.WriteBits((uint)f.Flags & FlagMask, FlagBits);
         }
         if ((mask & Fields.Position) != 0)
         {
@@ -189,12 +193,19 @@ public static class SnapshotCodec
         if ((mask & Fields.Pitch) != 0)
             w.WriteSigned(f.Pitch, Quantise.PitchBits);
         if ((mask & Fields.Health) != 0)
+        {
             w.WriteByte((byte)Math.Clamp(f.Health, 0, 255));
+            var hurt = f.HurtBy is >= 0 and <= MaxFighterId;
+            w.WriteBool(hurt);
+            if (hurt)
+                w.WriteBits((uint)f.HurtBy, IdBits);
+        }
         if ((mask & Fields.Weapon) != 0)
         {
             w.WriteBits((uint)Math.Clamp(f.Slot, 0, 15), 4);
             w.WriteBits((uint)f.WeaponKind & KindMask, KindBits);
             w.WriteBits((uint)f.Shots & FighterSnapshot.ShotMask, FighterSnapshot.ShotBits);
+            w.WriteBits((uint)f.Hits & FighterSnapshot.HitMask, FighterSnapshot.HitBits);
             w.WriteByte((byte)Math.Clamp(f.Magazine, 0, 255));
             w.WriteVarUInt((uint)Math.Clamp(f.Reserve, 0, 65535));
         }
@@ -211,7 +222,7 @@ public static class SnapshotCodec
         if ((mask & Fields.Status) != 0)
         {
             f.Team = (Team)r.ReadBits(2);
-            f.Flags = (FighterFlags)r.ReadBits(4);
+            f.Flags = (FighterFlags)r.ReadBits(FlagBits);
         }
         if ((mask & Fields.Position) != 0)
         {
@@ -234,12 +245,16 @@ public static class SnapshotCodec
                 r.Fail();
         }
         if ((mask & Fields.Health) != 0)
+        {
             f.Health = r.ReadByte();
+            f.HurtBy = r.ReadBool() ? (int)r.ReadBits(IdBits) : -1;
+        }
         if ((mask & Fields.Weapon) != 0)
         {
             f.Slot = (int)r.ReadBits(4);
             f.WeaponKind = (GunType)r.ReadBits(KindBits);
             f.Shots = (int)r.ReadBits(FighterSnapshot.ShotBits);
+            f.Hits = (int)r.ReadBits(FighterSnapshot.HitBits);
             f.Magazine = r.ReadByte();
             var reserve = r.ReadVarUInt();
             if (reserve > 65535)

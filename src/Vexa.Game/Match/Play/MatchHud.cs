@@ -53,18 +53,21 @@ public sealed class MatchHud
     public UiButton SensitivityDown { get; private set; } = null!;
     public UiButton SensitivityUp { get; private set; } = null!;
 
+    /// <summary>The crosshair, its hit ticks, the hurt cue and the protection line, built as online.</summary>
+    public CombatFeedback Feedback { get; private set; } = null!;
+
     /// <summary>The crosshair's four arms, top, bottom, left and right, spread apart by the weapon's spread.</summary>
-    public List<UiImage> CrossArms { get; } = [];
+    public List<UiImage> CrossArms => Feedback.CrossArms;
 
     /// <summary>Four ticks round the crosshair: white when a shot lands, red for a kill.</summary>
-    public List<UiImage> HitTicks { get; } = [];
+    public List<UiImage> HitTicks => Feedback.HitTicks;
 
-    public HitMark ShownHitMark { get; private set; }
+    public HitMark ShownHitMark => Feedback.ShownHitMark;
 
     /// <summary>A red mark on a ring round the crosshair, towards whoever just hurt the player.</summary>
-    public UiImage HurtCue { get; private set; } = null!;
+    public UiImage HurtCue => Feedback.HurtCue;
 
-    public UiText ProtectionText { get; private set; } = null!;
+    public UiText ProtectionText => Feedback.ProtectionText;
 
     public SceneObject ScoreboardPanel { get; private set; } = null!;
 
@@ -88,10 +91,7 @@ public sealed class MatchHud
         hud.Root.Add<UiRect>();
 
         hud.BuildPlates(plateStyle);
-        var cross = Image(hud.Root, "Crosshair", new Color(1f, 1f, 1f, 0.85f));
-        cross.RaycastTarget = false;
-        cross.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4f, 4f));
-        hud.BuildFeedback();
+        hud.Feedback = CombatFeedback.Build(hud.Root);
 
         var strip = Image(hud.Root, "TeamStrip", Color.White);
         strip.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(20f, -20f), new Vector2(300f, 8f));
@@ -145,7 +145,7 @@ public sealed class MatchHud
         return (health, bar, weapon, ammo);
     }
 
-    private static UiText Corner(SceneObject parent, string name, string text, float size, Vector2 anchor, Vector2 position, UiTextAnchor align)
+    internal static UiText Corner(SceneObject parent, string name, string text, float size, Vector2 anchor, Vector2 position, UiTextAnchor align)
     {
         var label = Label(parent, name, text, size, size + 10f);
         label.WordWrap = false;
@@ -162,58 +162,23 @@ public sealed class MatchHud
         colour.Graphic = graphic;
     }
 
-    public const float CrossGap = 5f;
-    public const float CrossPixelsPerDegree = 7f;
-    public const float HurtCueRadius = 110f;
+    public const float CrossGap = CombatFeedback.CrossGap;
+    public const float CrossPixelsPerDegree = CombatFeedback.CrossPixelsPerDegree;
+    public const float HurtCueRadius = CombatFeedback.HurtCueRadius;
     public const int ScoreRowCount = 12;
 
-    private float _shownGap = -1f;
-
     /// <summary>Opens the crosshair by <paramref name="spreadDegrees"/>; hidden while dead.</summary>
-    public void ShowCrosshair(bool alive, float spreadDegrees)
-    {
-        var gap = CrossGap + (Math.Max(0f, spreadDegrees) * CrossPixelsPerDegree);
-        for (var i = 0; i < CrossArms.Count; i++)
-            CrossArms[i].Owner.SetSelfActive(alive);
-        if (MathF.Abs(gap - _shownGap) < 0.25f)
-            return;
-        _shownGap = gap;
-        ReadOnlySpan<Vector2> ways = [new(0f, 1f), new(0f, -1f), new(-1f, 0f), new(1f, 0f)];
-        for (var i = 0; i < CrossArms.Count; i++)
-            CrossArms[i].Rect.AnchoredPosition = ways[i] * (gap + 5f);
-    }
+    public void ShowCrosshair(bool alive, float spreadDegrees) => Feedback.ShowCrosshair(alive, spreadDegrees);
 
-    public void ShowHitMarker(HitMark mark)
-    {
-        if (mark == ShownHitMark)
-            return;
-        ShownHitMark = mark;
-        var colour = mark == HitMark.Kill ? new Color(1f, 0.2f, 0.15f, 0.95f) : new Color(1f, 1f, 1f, 0.95f);
-        foreach (var tick in HitTicks)
-        {
-            tick.Color = colour;
-            tick.Owner.SetSelfActive(mark != HitMark.None);
-        }
-    }
+    public void ShowHitMarker(HitMark mark) => Feedback.ShowHitMarker(mark);
 
     /// <summary>
     /// Shows the hurt cue <paramref name="degreesLeft"/> round from straight ahead (positive to
     /// the left), fading with <paramref name="strength"/>; none hides it.
     /// </summary>
-    public void ShowHurtCue(float? degreesLeft, float strength)
-    {
-        if (degreesLeft is not { } angle)
-        {
-            HurtCue.Owner.SetSelfActive(false);
-            return;
-        }
-        var r = angle * (MathF.PI / 180f);
-        HurtCue.Rect.AnchoredPosition = new Vector2(-MathF.Sin(r), MathF.Cos(r)) * HurtCueRadius;
-        HurtCue.Color = new Color(1f, 0.15f, 0.1f, 0.3f + (0.6f * Math.Clamp(strength, 0f, 1f)));
-        HurtCue.Owner.SetSelfActive(true);
-    }
+    public void ShowHurtCue(float? degreesLeft, float strength) => Feedback.ShowHurtCue(degreesLeft, strength);
 
-    public void ShowProtection(bool on) => ProtectionText.Owner.SetSelfActive(on);
+    public void ShowProtection(bool on) => Feedback.ShowProtection(on);
 
     /// <summary>Fills the board with every fighter, best score first; the player's row is marked.</summary>
     public void FillScoreboard(IReadOnlyList<Simulation.FighterState> fighters, int playerId)
@@ -240,35 +205,6 @@ public sealed class MatchHud
     }
 
     private readonly List<Simulation.FighterState> _order = [];
-
-    private void BuildFeedback()
-    {
-        var arms = new[] { ("CrossUp", new Vector2(2f, 8f)), ("CrossDown", new Vector2(2f, 8f)), ("CrossLeft", new Vector2(8f, 2f)), ("CrossRight", new Vector2(8f, 2f)) };
-        foreach (var (name, size) in arms)
-        {
-            var arm = Image(Root, name, new Color(1f, 1f, 1f, 0.85f));
-            arm.RaycastTarget = false;
-            arm.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-            CrossArms.Add(arm);
-        }
-        ShowCrosshair(true, 0f);
-        ReadOnlySpan<Vector2> corners = [new(-1f, 1f), new(1f, 1f), new(-1f, -1f), new(1f, -1f)];
-        for (var i = 0; i < corners.Length; i++)
-        {
-            var tick = Image(Root, "HitTick" + i, Color.White);
-            tick.RaycastTarget = false;
-            tick.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), corners[i] * 11f, new Vector2(5f, 5f));
-            tick.Owner.SetSelfActive(false);
-            HitTicks.Add(tick);
-        }
-        HurtCue = Image(Root, "HurtCue", new Color(1f, 0.15f, 0.1f, 0.8f));
-        HurtCue.RaycastTarget = false;
-        HurtCue.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(18f, 18f));
-        HurtCue.Owner.SetSelfActive(false);
-        ProtectionText = Corner(Root, "ProtectionText", "SPAWN PROTECTION", 20f, new Vector2(0.5f, 0.5f), new Vector2(0f, -70f), UiTextAnchor.MiddleCenter);
-        ProtectionText.Color = new Color(0.55f, 0.85f, 1f);
-        ProtectionText.Owner.SetSelfActive(false);
-    }
 
     private void BuildScoreboard()
     {

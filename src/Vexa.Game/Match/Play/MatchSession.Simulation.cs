@@ -25,10 +25,6 @@ public sealed partial class MatchSession
     private bool _jumpAsked;
     private bool _fireAsked;
     private bool _reloadAsked;
-    private float _hitMarkerUntil = -1f;
-    private float _killMarkerUntil = -1f;
-    private float _hurtCueUntil = -1f;
-    private Vector3 _hurtFrom;
     private int _shownScoreboardVersion = -1;
     private int _scoreboardVersion;
     private int _lastShotStep = -1;
@@ -261,12 +257,9 @@ public sealed partial class MatchSession
             ShowHealth(victim, state.Health);
         OnHurt(victim, attacker, e.Damage, e.HeadShot);
         if (attacker == Player)
-            _hitMarkerUntil = Clock.Time + 0.15f;
+            Hud.Feedback.Hit(Clock.Time);
         if (victim == Player)
-        {
-            _hurtCueUntil = Clock.Time + 1f;
-            _hurtFrom = e.Origin;
-        }
+            Hud.Feedback.Hurt(Clock.Time, e.Origin);
         _scoreboardVersion++;
     }
 
@@ -279,7 +272,7 @@ public sealed partial class MatchSession
         ShowHealth(victim, 0f);
         Rules.RecordKill(killer, victim, e.GunId, e.HeadShot, Clock.Time);
         if (killer == Player)
-            _killMarkerUntil = Clock.Time + 0.35f;
+            Hud.Feedback.Killed(Clock.Time);
         _scoreboardVersion++;
     }
 
@@ -400,20 +393,7 @@ public sealed partial class MatchSession
     {
         if (Sim is null || Sim.Find(Player.FighterId) is not { } self)
             return;
-        var now = Clock.Time;
-        Hud.ShowCrosshair(self.IsAlive, self.Spread);
-        Hud.ShowHitMarker(now < _killMarkerUntil ? HitMark.Kill : now < _hitMarkerUntil ? HitMark.Hit : HitMark.None);
-        if (now < _hurtCueUntil && self.IsAlive)
-        {
-            var to = _hurtFrom - self.Position;
-            var angle = MatchSimulation.WrapDegrees(FighterState.YawTowards(to) - Controller.Yaw);
-            Hud.ShowHurtCue(angle, (_hurtCueUntil - now) / 1f);
-        }
-        else
-        {
-            Hud.ShowHurtCue(null, 0f);
-        }
-        Hud.ShowProtection(self.IsProtected(Sim.StepCount));
+        Hud.Feedback.Refresh(Clock.Time, self.IsAlive, self.Spread, self.Position, Controller.Yaw, self.IsProtected(Sim.StepCount));
         var board = Controller.Input.ScoreboardHeld && !IsOver;
         Hud.ScoreboardPanel.SetSelfActive(board);
         if (board && _shownScoreboardVersion != _scoreboardVersion)

@@ -91,6 +91,9 @@ public sealed class FighterState
 
     public int ShotsFired { get; set; }
 
+    /// <summary>Rounds of this fighter's that hurt someone (a shotgun's pellets each): what the hit marker follows; it decides nothing.</summary>
+    public int HitsDealt { get; set; }
+
     /// <summary>Ground covered on foot since the match began, in metres.</summary>
     public float Walked { get; set; }
 
@@ -145,6 +148,7 @@ public sealed class FighterState
         Score = other.Score;
         HeadShots = other.HeadShots;
         ShotsFired = other.ShotsFired;
+        HitsDealt = other.HitsDealt;
         Walked = other.Walked;
         LastSequence = other.LastSequence;
         Input = other.Input;

@@ -643,6 +643,7 @@ public sealed class MatchSimulation
         victim.Health = MathF.Max(0f, victim.Health - damage);
         victim.LastAttacker = shooter.Id;
         victim.LastHurtAt = StepCount;
+        shooter.HitsDealt++;
         Raise(new MatchEvent(MatchEventKind.Hit, StepCount, shooter.Id, victim.Id, origin, direction, shot.Point, Vector3.Zero, stats.Kind, stats.GunId, damage, shot.HeadShot, false));
         if (victim.Health <= 0f)
             Kill(victim, shooter, stats, shot.HeadShot, direction);

@@ -151,6 +151,52 @@ public sealed class CodecTests
         Assert.True(Encode(current, baseline).Length < Encode(current, null).Length, why);
     }
 
+    public static TheoryData<string, FighterSnapshot, FighterSnapshot> CombatChanges()
+    {
+        var b = Fighter(0, 1.5f, -3f) with { HurtBy = -1, Hits = 10 };
+        return new TheoryData<string, FighterSnapshot, FighterSnapshot>
+        {
+            { "one hit, nothing else", b, b with { Hits = 11 } },
+            { "the hit counter wraps", b with { Hits = 62 }, b with { Hits = 1 } },
+            { "the highest count", b, b with { Hits = FighterSnapshot.HitMask } },
+            { "hurt by fighter 5", b, b with { Health = 75, HurtBy = 5 } },
+            { "hurt by the highest id, health unchanged", b, b with { HurtBy = SnapshotCodec.MaxFighterId } },
+            { "hurt by fighter 0", b with { HurtBy = 3 }, b with { HurtBy = 0 } },
+            { "a spawn forgets the attacker", b with { Health = 20, HurtBy = 4 }, b with { Health = 100, HurtBy = -1 } },
+            { "spawn protection on", b, b with { Flags = b.Flags | FighterFlags.Protected } },
+            { "spawn protection off", b with { Flags = b.Flags | FighterFlags.Protected }, b },
+            { "every flag", b, b with { Flags = FighterFlags.Alive | FighterFlags.Grounded | FighterFlags.Reloading | FighterFlags.Bot | FighterFlags.Protected } },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(CombatChanges))]
+    public void Hits_the_attacker_and_protection_come_back_exact_in_full_and_delta_form(string why, FighterSnapshot before, FighterSnapshot after)
+    {
+        var baseline = Snap(30, before, Fighter(2, 4f, 4f));
+        var current = Snap(33, after, Fighter(2, 4f, 4f));
+
+        Assert.True(SnapshotCodec.TryRead(Encode(current, baseline), step => step == 30 ? baseline : null, out var delta, out var error), why + ": " + error);
+        Assert.Equal(current.Fighters, delta.Snapshot.Fighters);
+        Assert.True(SnapshotCodec.TryRead(Encode(current, null), _ => null, out var full, out error), why + ": " + error);
+        Assert.Equal(current.Fighters, full.Snapshot.Fighters);
+        Assert.True(Encode(current, baseline).Length < Encode(current, null).Length, why);
+    }
+
+    [Theory]
+    [InlineData(0, 0, -1, true)]
+    [InlineData(64, 0, 3, true)]
+    [InlineData(131, 3, 7, false)]
+    public void A_fighters_snapshot_carries_its_hits_modulo_the_counter_its_attacker_and_its_protection(int hits, int counter, int attacker, bool fresh)
+    {
+        var stats = Vexa.Template.Weapons.ShippedWeapons.Create().Select(WeaponStats.From).ToList();
+        var state = new FighterState(1, "Bo", Team.Team1, false, stats, 0) { HitsDealt = hits, LastAttacker = attacker, IsAlive = true, ProtectedUntil = 200 };
+
+        var snapshot = FighterSnapshot.From(state, fresh ? 150 : 200);
+
+        Assert.Equal((counter, attacker, fresh), (snapshot.Hits, snapshot.HurtBy, snapshot.IsProtected));
+    }
+
     [Theory]
     [InlineData(5, GunType.Pistol, 5)]
     [InlineData(64, GunType.Machinegun, 0)]
@@ -161,7 +207,7 @@ public sealed class CodecTests
         var stats = weapons.Select(WeaponStats.From).ToList();
         var state = new FighterState(3, "Ann", Team.Team2, true, stats, stats.FindIndex(s => s.Kind == kind)) { ShotsFired = fired, IsAlive = true };
 
-        var snapshot = FighterSnapshot.From(state);
+        var snapshot = FighterSnapshot.From(state, 0);
 
         Assert.Equal(kind, snapshot.WeaponKind);
         Assert.Equal(counter, snapshot.Shots);
@@ -339,7 +385,7 @@ public sealed class CodecTests
             Position = new Vector3(0f, 0f, 12f),
             IsAlive = true,
             IsGrounded = true,
-        });
+        }, 0);
         prediction.Reconcile(start, 0);
         for (uint seq = 1; seq <= 20; seq++)
             prediction.Predict(new FighterInput { Sequence = seq, MoveY = 1f });

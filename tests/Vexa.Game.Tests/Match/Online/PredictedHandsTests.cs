@@ -29,7 +29,7 @@ public sealed class PredictedHandsTests
             IsAlive = true,
             IsGrounded = true,
             Health = 100f,
-        });
+        }, 0);
         prediction.Reconcile(server, 0);
         return (prediction, server);
     }
@@ -101,5 +101,32 @@ public sealed class PredictedHandsTests
         }
 
         Assert.Equal(((Steps - 1) / interval) + 1, prediction.ShotsFired);
+    }
+
+    [Fact]
+    public void The_hands_spread_opens_and_settles_as_the_servers_does_for_the_same_inputs()
+    {
+        var arsenal = TwoGuns();
+        var (prediction, _) = Armed(arsenal, slot: 1);
+        var server = new MatchSimulation(new MatchSimSettings());
+        var fighter = server.AddFighter("me", Team.Team1, isBot: false, arsenal, 1);
+        server.Place(fighter.Id, new Vector3(0f, 0f, 12f), 0f);
+        var rest = arsenal[1].BaseSpread;
+        var widest = 0f;
+        for (uint seq = 1; seq <= 150; seq++)
+        {
+            // Running north and firing for half a second, then standing still.
+            var input = seq <= 30
+                ? new FighterInput { Sequence = seq, MoveY = 1f, Buttons = InputButtons.Fire }
+                : new FighterInput { Sequence = seq };
+            prediction.Predict(input);
+            server.SetInput(fighter.Id, input);
+            server.Step();
+            Assert.Equal(fighter.Spread, prediction.Spread, 3);
+            widest = MathF.Max(widest, prediction.Spread);
+        }
+
+        Assert.True(widest > rest + 1f, $"widest {widest}, at rest {rest}");
+        Assert.InRange(prediction.Spread, rest, rest + 0.1f);
     }
 }
