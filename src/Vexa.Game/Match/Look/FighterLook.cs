@@ -116,9 +116,9 @@ public sealed class FighterLook : Trait
         FighterModel.Walk(Body, Phase, stride);
     }
 
-    protected override void OnEnabled()
+    /// <summary>Back on its feet with its weapon: a respawn, also one that comes before the body is taken away.</summary>
+    public void Stand()
     {
-        _placed = false;
         _down = -1f;
         if (Body is not null && Placement.Nearest(Body.Owner) is { } body)
         {
@@ -126,6 +126,12 @@ public sealed class FighterLook : Trait
             body.LocalPosition = Vector3.Zero;
         }
         Gun?.Owner.SetSelfActive(true);
+    }
+
+    protected override void OnEnabled()
+    {
+        _placed = false;
+        Stand();
     }
 
     protected override void OnAfterFrame()

@@ -101,10 +101,18 @@ public sealed class OnlineMatchLook
         remote.Shots = values.Shots;
         if (!pose.IsAlive)
         {
-            remote.Body.SetSelfActive(false);
+            // Seen to die: it falls and lies a moment before the look takes it away. Found dead: not drawn.
+            if (remote.WasAlive && remote.Body.IsSelfActive)
+                remote.Look.Fall();
+            else if (!remote.Look.IsDown)
+                remote.Body.SetSelfActive(false);
+            remote.WasAlive = false;
             return;
         }
         remote.Body.SetSelfActive(true);
+        if (!remote.WasAlive)
+            remote.Look.Stand();
+        remote.WasAlive = true;
         var place = Placement.Of(remote.Body);
         place.Position = pose.Position;
         place.Rotation = WorldAxes.Yaw(pose.Yaw);
@@ -124,6 +132,7 @@ public sealed class OnlineMatchLook
             return;
         remote.Body.SetSelfActive(false);
         remote.Shots = -1;
+        remote.WasAlive = false;
     }
 
     /// <summary>
@@ -204,5 +213,8 @@ public sealed class OnlineMatchLook
 
         /// <summary>The counter as last shown, or −1 when the next sight starts afresh.</summary>
         public int Shots { get; set; } = -1;
+
+        /// <summary>Whether it was alive when last shown, so a death seen happen can be told from one found.</summary>
+        public bool WasAlive { get; set; }
     }
 }

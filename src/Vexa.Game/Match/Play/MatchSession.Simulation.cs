@@ -286,6 +286,7 @@ public sealed partial class MatchSession
         fighter.Revive();
         ShowHealth(fighter, state.Health);
         fighter.Owner.SetSelfActive(true);
+        fighter.Owner.Get<Look.FighterLook>()?.Stand();
         if (fighter == Player)
         {
             Controller.Yaw = state.Yaw;

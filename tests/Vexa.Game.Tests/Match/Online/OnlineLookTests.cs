@@ -113,13 +113,28 @@ public sealed class OnlineLookTests : IDisposable
         ShowOther(Fighter(5, GunType.Pistol, 44));
         Assert.Empty(_heard.Events);
 
-        // Down, it is hidden and silent; a counter that moved meanwhile is not replayed on its return.
+        // Seen to go down, it falls, lies a moment and is taken away, silent; a counter that moved
+        // meanwhile is not replayed on its return, which stands it up again.
+        var look = Look.LookOf(5)!;
         ShowOther(Fighter(5, GunType.Pistol, 45, alive: false));
         _world.Step(Frame);
-        Assert.False(Look.LookOf(5)!.Owner.IsSelfActive);
+        Assert.True(look.IsDown);
+        Assert.True(look.Owner.IsSelfActive);
+        for (var t = 0f; t < FighterLook.FallSeconds + FighterLook.LieSeconds + 0.1f; t += Frame)
+        {
+            ShowOther(Fighter(5, GunType.Pistol, 45, alive: false));
+            _world.Step(Frame);
+        }
+        Assert.False(look.Owner.IsSelfActive);
         ShowOther(Fighter(5, GunType.Pistol, 45));
         Assert.Empty(_heard.Events);
-        Assert.True(Look.LookOf(5)!.Owner.IsSelfActive);
+        Assert.True(look.Owner.IsSelfActive);
+        Assert.False(look.IsDown);
+
+        // One first seen already dead is not drawn at all.
+        ShowOther(Fighter(6, GunType.Pistol, 3, alive: false));
+        Assert.False(Look.LookOf(6)!.Owner.IsSelfActive);
+        Assert.False(Look.LookOf(6)!.IsDown);
 
         ShowOther(Fighter(5, GunType.Pistol, 46));
         Assert.Equal(1, ShotSounds(GunType.Pistol));
