@@ -83,12 +83,15 @@ public class MatchWindowTests
         var fightShot = await session.ScreenshotAsync("firefight");
         await session.XdoAsync("mouseup", "1");
 
-        var dead = await session.WaitForAsync(d => !string.IsNullOrEmpty(TextOf(d, "KillCamCard/KillerName")), "the kill camera panel", seconds: 70);
+        // A second or more into the kill camera the view has turned to the killer. On a busy machine
+        // the firefight's screenshot can outlast a whole countdown; a later death shows it again.
+        static bool TurnedToTheKiller(AutomationDocument d) =>
+            !string.IsNullOrEmpty(TextOf(d, "KillCamCard/KillerName"))
+            && TextOf(d, "KillCamCard/RespawnText") is { Length: > 0 } countdown && countdown[^1] is '1' or '2' or '3';
+        var dead = await session.WaitForAsync(TurnedToTheKiller, "the kill camera panel with the respawn countdown at 3 or below", seconds: 70);
+        var killShot = await session.ScreenshotAsync("killcam");
         Assert.StartsWith("HEALTH:", TextOf(dead, "KillCamCard/KillerHealth"), StringComparison.Ordinal);
         Assert.False(string.IsNullOrEmpty(TextOf(dead, "KillCamCard/GunName")));
-        // A second into the kill camera the view has turned to the killer.
-        await session.WaitForAsync(d => TextOf(d, "KillCamCard/RespawnText")?.EndsWith('3') == true, "the respawn countdown at 3", seconds: 10);
-        var killShot = await session.ScreenshotAsync("killcam");
 
         var summary = await session.WaitForAsync(d => Shows(d, "SummaryCard/SummaryText"), "the match summary", seconds: 90);
         Assert.Contains("Deaths:", TextOf(summary, "SummaryCard/SummaryText"), StringComparison.Ordinal);
