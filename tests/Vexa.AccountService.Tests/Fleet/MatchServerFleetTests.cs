@@ -176,8 +176,12 @@ public sealed class MatchServerFleetTests
 
         private void Step()
         {
-            // Pacing the steps, not waiting for a result: the match runs on the wall clock.
+            // Pacing the steps, not waiting for a result: the match runs on the wall clock. After a
+            // stall of the machine the backlog is dropped rather than caught up in a burst, which
+            // the server would rightly take for a flood of inputs and cut the players off.
             _next += TimeSpan.FromSeconds(1.0 / 60);
+            if (_clock.Elapsed - _next > TimeSpan.FromMilliseconds(200))
+                _next = _clock.Elapsed;
             while (_clock.Elapsed < _next)
                 Thread.Sleep(1);
             server.Step();
