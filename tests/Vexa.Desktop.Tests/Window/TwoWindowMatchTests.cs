@@ -140,8 +140,12 @@ public class TwoWindowMatchTests
                     await bravo.ReleaseAsync();
                     // The next press once the server has counted this shot (one round fewer in Bravo's
                     // HUD), or after a while when the press came while the pistol was not ready yet.
-                    await UntilAsync(bravo, d => Killed(d) || TextOf(d, "OnlineMatchScreen/AmmoText") != ammo, seconds: 2);
-                    cue ??= alpha.Read()?.Elements.FirstOrDefault(e => e.Path.EndsWith("OnlineMatchScreen/HurtCue", StringComparison.Ordinal));
+                    // Alpha's view is read all the while: the cue shows for a second after each hit.
+                    await UntilAsync(bravo, d =>
+                    {
+                        cue ??= alpha.Read()?.Elements.FirstOrDefault(e => e.Path.EndsWith("OnlineMatchScreen/HurtCue", StringComparison.Ordinal));
+                        return Killed(d) || TextOf(d, "OnlineMatchScreen/AmmoText") != ammo;
+                    }, seconds: 2);
                 }
                 await bravo.WaitForAsync(Killed, "Bravo's kill in Bravo's feed", seconds: 10);
                 // Bravo stood straight ahead of Alpha: the cue sat above the crosshair, in the middle.
