@@ -43,6 +43,9 @@ internal sealed class LoopbackRig : IDisposable
 
     public List<OnlineMatchClient> Clients { get; } = [];
 
+    /// <summary>Steps that came more than three step times late: the machine stalled the test, and the relay's delays moved against the steps.</summary>
+    public int LateSteps { get; private set; }
+
     /// <summary>Every kill the server's matches made, in order, as (step, killer, victim).</summary>
     public List<(int Step, int Killer, int Victim)> ServerKills { get; } = [];
 
@@ -112,6 +115,8 @@ internal sealed class LoopbackRig : IDisposable
         _next += StepTime;
         while (_clock.Elapsed < _next)
             Thread.Sleep(1);
+        if (_clock.Elapsed - _next > StepTime * 3)
+            LateSteps++;
         if (_clock.Elapsed - _next > TimeSpan.FromMilliseconds(200))
             _next = _clock.Elapsed;
         if (serverSteps)

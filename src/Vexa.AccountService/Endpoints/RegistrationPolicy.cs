@@ -9,16 +9,15 @@ namespace Vexa.AccountService.Endpoints;
 public sealed class RegistrationPolicy(RegistrationOptions options)
 {
     // The same address shape the game's form accepts. \z, not $: "$" would also match before a final line feed.
-    private static readonly Regex EmailPattern = new(
-        "^[-!#$%&'*+/0-9=?A-Z^_a-z{|}~](\\.?[-!#$%&'*+/0-9=?A-Z^_a-z{|}~])*@[a-zA-Z](-?[a-zA-Z0-9])*(\\.[a-zA-Z](-?[a-zA-Z0-9])*)+\\z",
-        RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(200));
+    private static readonly Regex EmailPattern = Pattern(
+        "^[-!#$%&'*+/0-9=?A-Z^_a-z{|}~](\\.?[-!#$%&'*+/0-9=?A-Z^_a-z{|}~])*@[a-zA-Z](-?[a-zA-Z0-9])*(\\.[a-zA-Z](-?[a-zA-Z0-9])*)+\\z");
 
     // Words the client reads as markers inside whole lists: a name holding one would blank the
     // ranking ("009") or the ban list ("empty", "result") for every player.
     private static readonly ImmutableArray<string> ListBreakingWords = ["009", Markers.BanListEmpty, Markers.BanListHeader];
 
-    private readonly Regex loginPattern = new(options.LoginNamePattern, RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(200));
-    private readonly Regex nickPattern = new(options.NickNamePattern, RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(200));
+    private readonly Regex loginPattern = Pattern(options.LoginNamePattern);
+    private readonly Regex nickPattern = Pattern(options.NickNamePattern);
 
     public RegistrationOptions Options { get; } = options;
 
@@ -56,6 +55,22 @@ public sealed class RegistrationPolicy(RegistrationOptions options)
         catch (RegexMatchTimeoutException)
         {
             return false;
+        }
+    }
+
+    // Matched in time linear in the input, so no crafted address can stall a request, and no time
+    // limit is needed that a busy machine could overrun (a limit of 200 ms once refused a plain
+    // address as malformed under load). A pattern an operator sets with something only the
+    // backtracking engine knows (a back reference, a look-around) keeps that engine, with a limit.
+    private static Regex Pattern(string pattern)
+    {
+        try
+        {
+            return new Regex(pattern, RegexOptions.CultureInvariant | RegexOptions.NonBacktracking);
+        }
+        catch (NotSupportedException)
+        {
+            return new Regex(pattern, RegexOptions.CultureInvariant, TimeSpan.FromSeconds(2));
         }
     }
 
