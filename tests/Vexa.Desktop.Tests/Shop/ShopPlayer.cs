@@ -19,13 +19,15 @@ internal sealed class ShopPlayer(DesktopSession session)
     public DesktopSession Session { get; } = session;
 
     /// <summary>A profile folder whose ad simulator answers quickly and plays short videos.</summary>
-    public static WindowTestFolder NewProfile()
+    /// <summary>A new install's profile whose test videos last <paramref name="videoSeconds"/>.</summary>
+    public static WindowTestFolder NewProfile(double videoSeconds = 1.5)
     {
         var profile = WindowTestFolder.Create();
         var folder = profile.FullPath;
         var settings = Path.Combine(folder, "profile", "config", "settings");
         Directory.CreateDirectory(settings);
-        File.WriteAllText(Path.Combine(settings, "AdSimulator.json"), """{ "LoadDelaySeconds": 0.2, "VideoSeconds": 1.5 }""");
+        File.WriteAllText(Path.Combine(settings, "AdSimulator.json"),
+            "{ \"LoadDelaySeconds\": 0.2, \"VideoSeconds\": " + videoSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " }");
         // Ads on, as on a new install: window changes may bring interstitials, which the player closes.
         File.WriteAllText(Path.Combine(folder, "profile", "prefs.json"), """{ "format": 1, "entries": { "ADS": { "text": "YES" } } }""");
         return profile;

@@ -59,7 +59,8 @@ public class ShopWindowTests
     [WindowFact]
     public async Task A_video_closed_before_its_end_pays_nothing()
     {
-        using var profile = ShopPlayer.NewProfile();
+        // A long video: the screenshot taken while it plays must not outlast it on a busy machine.
+        using var profile = ShopPlayer.NewProfile(videoSeconds: 60);
         await using var owner = new Owner(await ShopPlayer.OpenShopAsync(profile.FullPath));
         var shop = owner.Player;
         var coins = await shop.CoinsAsync();
