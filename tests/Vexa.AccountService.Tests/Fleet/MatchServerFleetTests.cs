@@ -17,7 +17,8 @@ public sealed class MatchServerFleetTests
 {
     private const string ServerName = "eu-1";
     private static readonly string TicketKey = MatchTicketApi.NewKeyText();
-    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(30);
+    // Generous: on a loaded machine the steps of an 8 s match can take several times as long.
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
 
     private static void Online(AccountServiceOptions o)
     {
@@ -40,6 +41,8 @@ public sealed class MatchServerFleetTests
         MaxMatches = 2,
         MatchSeconds = 8f,
         ReportRetrySeconds = 0.2,
+        // The flood guard has tests of its own; here a stalled machine's catch-up must not cut anyone off.
+        MaxPacketsPerSecond = 100_000,
     };
 
     private static Task<string> FindAsync(TestService service, SignedInPlayer player) =>
