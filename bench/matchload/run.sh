@@ -30,7 +30,8 @@ grep -q '^listening' "$work/server.out" || { cat "$work/server.out"; exit 1; }
 echo "load: $CLIENTS clients in $MATCHES matches for $SECONDS_TO_RUN s on 127.0.0.1:$PORT"
 status=0
 dotnet "$bench" load "$PORT" "$CLIENTS" "$SECONDS_TO_RUN" "$work/ticket.key" || status=$?
-kill -INT "$server_pid" 2>/dev/null || true
+# SIGTERM, not SIGINT: a shell without job control starts background jobs with SIGINT ignored.
+kill -TERM "$server_pid" 2>/dev/null || true
 wait "$server_pid" || true
 echo "server: $(tail -n 1 "$work/server.out")"
 exit "$status"

@@ -9,7 +9,7 @@ namespace Vexa.MatchServer;
 public static class ServerProgram
 {
     public const string Usage =
-        "Vexa.MatchServer [--port N] [--bind ADDRESS] [--matches N] [--seconds N] [--stats-every SECONDS] [--drain SECONDS]\n" +
+        "Vexa.MatchServer [--help] [--port N] [--bind ADDRESS] [--matches N] [--seconds N] [--stats-every SECONDS] [--drain SECONDS]\n" +
         "Vexa.MatchServer public-key PRIVATE-KEY-FILE   prints the public half of a match ticket key";
 
     public static int Run(string[] args, TextWriter output, TextWriter errors, CancellationToken stop)
@@ -20,6 +20,11 @@ public static class ServerProgram
         var settings = SettingsAssets.Default.Load<MatchServerSettings>(MatchServerSettings.AssetName) ?? new MatchServerSettings();
         double runSeconds = 0;
         double statsEvery = 0;
+        if (args.Length == 1 && args[0] is "--help" or "-h")
+        {
+            output.WriteLine(Usage);
+            return 0;
+        }
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -81,7 +86,7 @@ public static class ServerProgram
     public static string StatsLine(MatchServer server)
     {
         ArgumentNullException.ThrowIfNull(server);
-        var t = server.TickTimes;
+        var t = server.TickTimes.Snapshot();
         return string.Create(CultureInfo.InvariantCulture,
             $"ticks {t.Count} p50 {t.Percentile(50):F0} us p95 {t.Percentile(95):F0} us p99 {t.Percentile(99):F0} us max {t.Percentile(100):F0} us; matches {server.MatchCount}, players {server.ConnectedCount}; in {server.Counters.BytesIn} B, out {server.Counters.BytesOut} B; {server.Counters}");
     }
