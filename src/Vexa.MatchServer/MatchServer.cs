@@ -52,6 +52,7 @@ public sealed partial class MatchServer : IDisposable, IPlaceSender
         _ticketKey = ticketKey;
         _time = time;
         _weapons = ShippedWeapons.Create();
+        NetLibraryLog.Install(TimeProvider.System);
         _net = new NetManager(_listener)
         {
             ChannelsCount = NetChannel.Count,

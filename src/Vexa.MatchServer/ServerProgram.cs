@@ -88,7 +88,7 @@ public static class ServerProgram
         ArgumentNullException.ThrowIfNull(server);
         var t = server.TickTimes.Snapshot();
         return string.Create(CultureInfo.InvariantCulture,
-            $"ticks {t.Count} p50 {t.Percentile(50):F0} us p95 {t.Percentile(95):F0} us p99 {t.Percentile(99):F0} us max {t.Percentile(100):F0} us; matches {server.MatchCount}, players {server.ConnectedCount}; in {server.Counters.BytesIn} B, out {server.Counters.BytesOut} B; {server.Counters}");
+            $"ticks {t.Count} p50 {t.Percentile(50):F0} us p95 {t.Percentile(95):F0} us p99 {t.Percentile(99):F0} us max {t.Percentile(100):F0} us; matches {server.MatchCount}, players {server.ConnectedCount}; in {server.Counters.BytesIn} B, out {server.Counters.BytesOut} B; {server.Counters}; refused by the network library {NetLibraryLog.SeenInProcess}");
     }
 
     private static int PrintPublicKey(string path, TextWriter output, TextWriter errors)
