@@ -1,6 +1,6 @@
-using Vexa.Game.Match.Online;
-using Vexa.Game.Match.Simulation;
-using Vexa.Template.Weapons;
+using Vexa.Match.Room;
+using Vexa.Match.Simulation;
+using Vexa.Match.Wire;
 
 namespace Vexa.MatchServer.Benchmarks;
 
@@ -22,7 +22,7 @@ internal sealed class BusyMatch : IPlaceSender
     public BusyMatch()
     {
         Settings = new MatchServerSettings { FightersPerTeam = 12, MaxPlayersPerMatch = Players, MatchSeconds = 1e7f, ScoreLimit = int.MaxValue };
-        Room = new MatchRoom(1, Settings, ShippedWeapons.Create(), this);
+        Room = new MatchRoom(1, Settings.Room, ShippedGuns.Create(), this);
         for (var i = 0; i < Players; i++)
         {
             var place = Room.Join(i + 1, "Player" + (i + 1));

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Vexa.Game.Account;
 using Vexa.Game.Match.Online;
-using Vexa.Game.Match.Simulation;
+using Vexa.Match.Simulation;
 using Vexa.Protocol;
 
 namespace Vexa.MatchServer.Benchmarks;

@@ -1,5 +1,5 @@
 using Vexa.Game.Match.Online;
-using Vexa.Game.Match.Simulation;
+using Vexa.Match.Simulation;
 
 namespace Vexa.MatchServer.Benchmarks;
 

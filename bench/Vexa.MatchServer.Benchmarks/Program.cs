@@ -1,6 +1,6 @@
 using System.Globalization;
 using BenchmarkDotNet.Running;
-using Vexa.Game.Match.Simulation;
+using Vexa.Match.Simulation;
 using Vexa.MatchServer.Benchmarks;
 
 // "bytes" plays a minute of a full match and prints what each client receives and sends;

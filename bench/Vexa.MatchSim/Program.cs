@@ -1,5 +1,5 @@
 using System.Globalization;
-using Vexa.Game.Match.Simulation;
+using Vexa.Match.Simulation;
 
 // Plays bot-only matches headless, one per seed, and prints what a player would notice first:
 // bodies inside solids, kills on fresh spawns, how even the teams are, how much the bots move

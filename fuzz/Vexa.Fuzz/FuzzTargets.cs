@@ -36,10 +36,10 @@ public static class FuzzTargets
     };
 
     // The baseline the snapshot seeds are coded against: two fighters at step 120.
-    private static readonly Vexa.Game.Match.Online.MatchSnapshot SnapshotBaseline = new(120,
+    private static readonly Vexa.Match.Wire.MatchSnapshot SnapshotBaseline = new(120,
         [
-            new Vexa.Game.Match.Online.FighterSnapshot { Id = 0, Flags = Vexa.Game.Match.Online.FighterFlags.Alive, PosX = 100, PosZ = -300, Health = 100 },
-            new Vexa.Game.Match.Online.FighterSnapshot { Id = 3, Team = Vexa.Template.Match.Team.Team2, PosX = -900, PosZ = 2000, Health = 40, Kills = 2 },
+            new Vexa.Match.Wire.FighterSnapshot { Id = 0, Flags = Vexa.Match.Wire.FighterFlags.Alive, PosX = 100, PosZ = -300, Health = 100 },
+            new Vexa.Match.Wire.FighterSnapshot { Id = 3, Team = Vexa.Match.Team.Team2, PosX = -900, PosZ = 2000, Health = 40, Kills = 2 },
         ], 0, 0, 1000);
 
     private static readonly System.Security.Cryptography.ECDsa TicketKey = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
@@ -47,47 +47,47 @@ public static class FuzzTargets
     // A snapshot that reads is written again, against the same baseline, and reads back the same.
     private static void MatchSnapshotPacket(byte[] bytes)
     {
-        if (!Vexa.Game.Match.Online.SnapshotCodec.TryRead(bytes, step => step == SnapshotBaseline.Step ? SnapshotBaseline : null, out var packet, out var error))
+        if (!Vexa.Match.Wire.SnapshotCodec.TryRead(bytes, step => step == SnapshotBaseline.Step ? SnapshotBaseline : null, out var packet, out var error))
         {
             Check(error.Length > 0, "a refused snapshot gave no reason");
             return;
         }
-        var writer = new Vexa.Game.Match.Online.BitWriter();
+        var writer = new Vexa.Match.Wire.BitWriter();
         var baseline = packet.BaselineStep == SnapshotBaseline.Step ? SnapshotBaseline : null;
-        Vexa.Game.Match.Online.SnapshotCodec.Write(writer, packet.Snapshot, baseline, packet.LastInputApplied);
-        Check(Vexa.Game.Match.Online.SnapshotCodec.TryRead(writer.Written, step => step == SnapshotBaseline.Step ? SnapshotBaseline : null, out var again, out _),
+        Vexa.Match.Wire.SnapshotCodec.Write(writer, packet.Snapshot, baseline, packet.LastInputApplied);
+        Check(Vexa.Match.Wire.SnapshotCodec.TryRead(writer.Written, step => step == SnapshotBaseline.Step ? SnapshotBaseline : null, out var again, out _),
             "a snapshot written from a read one does not read");
         Check(again.Snapshot.Fighters.SequenceEqual(packet.Snapshot.Fighters) && again.Snapshot.Step == packet.Snapshot.Step, "a snapshot changed on the way round");
     }
 
     private static void MatchInputPacket(byte[] bytes)
     {
-        if (!Vexa.Game.Match.Online.InputCodec.TryRead(bytes, out var packet, out var error))
+        if (!Vexa.Match.Wire.InputCodec.TryRead(bytes, out var packet, out var error))
         {
             Check(error.Length > 0, "a refused input packet gave no reason");
             return;
         }
-        Check(packet.Inputs.Count <= Vexa.Game.Match.Online.InputCodec.MaxInputsPerPacket, "more inputs than a packet may carry");
+        Check(packet.Inputs.Count <= Vexa.Match.Wire.InputCodec.MaxInputsPerPacket, "more inputs than a packet may carry");
         foreach (var input in packet.Inputs)
         {
             Check(input.MoveX is >= -1f and <= 1f && input.MoveY is >= -1f and <= 1f && input.Pitch is >= -90f and <= 90f && input.WeaponSlot <= 9,
                 "an input out of range was let through");
         }
-        var writer = new Vexa.Game.Match.Online.BitWriter();
-        Vexa.Game.Match.Online.InputCodec.Write(writer, packet);
-        Check(Vexa.Game.Match.Online.InputCodec.TryRead(writer.Written, out var again, out _) && again.Inputs.SequenceEqual(packet.Inputs), "inputs changed on the way round");
+        var writer = new Vexa.Match.Wire.BitWriter();
+        Vexa.Match.Wire.InputCodec.Write(writer, packet);
+        Check(Vexa.Match.Wire.InputCodec.TryRead(writer.Written, out var again, out _) && again.Inputs.SequenceEqual(packet.Inputs), "inputs changed on the way round");
     }
 
     private static void MatchControlPacket(byte[] bytes)
     {
-        if (Vexa.Game.Match.Online.ControlCodec.TryReadRoster(bytes, out var roster))
-            Check(roster.Count <= Vexa.Game.Match.Online.ControlCodec.MaxRosterEntries, "a roster longer than allowed");
-        if (Vexa.Game.Match.Online.ControlCodec.TryReadKill(bytes, out var kill))
-            Check(kill.KillerName.Length <= Vexa.Game.Match.Online.ControlCodec.MaxNameBytes && kill.VictimName.Length <= Vexa.Game.Match.Online.ControlCodec.MaxNameBytes, "a name longer than allowed");
-        _ = Vexa.Game.Match.Online.ControlCodec.TryReadWelcome(bytes, out _);
-        _ = Vexa.Game.Match.Online.ControlCodec.TryReadMatchOver(bytes, out _);
-        if (Vexa.Game.Match.Online.ControlCodec.TryReadJoin(bytes, out var join))
-            Check(join.Ticket.Length <= Vexa.Game.Match.Online.ControlCodec.MaxTicketBytes, "a ticket longer than allowed");
+        if (Vexa.Match.Wire.ControlCodec.TryReadRoster(bytes, out var roster))
+            Check(roster.Count <= Vexa.Match.Wire.ControlCodec.MaxRosterEntries, "a roster longer than allowed");
+        if (Vexa.Match.Wire.ControlCodec.TryReadKill(bytes, out var kill))
+            Check(kill.KillerName.Length <= Vexa.Match.Wire.ControlCodec.MaxNameBytes && kill.VictimName.Length <= Vexa.Match.Wire.ControlCodec.MaxNameBytes, "a name longer than allowed");
+        _ = Vexa.Match.Wire.ControlCodec.TryReadWelcome(bytes, out _);
+        _ = Vexa.Match.Wire.ControlCodec.TryReadMatchOver(bytes, out _);
+        if (Vexa.Match.Wire.ControlCodec.TryReadJoin(bytes, out var join))
+            Check(join.Ticket.Length <= Vexa.Match.Wire.ControlCodec.MaxTicketBytes, "a ticket longer than allowed");
     }
 
     // No ticket that this key did not sign may pass.

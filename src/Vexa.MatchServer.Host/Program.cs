@@ -1,4 +1,5 @@
 using Vexa.Engine.Logging;
+using Vexa.Engine.Settings;
 using Vexa.MatchServer;
 
 Log.Default.AddSink(new ConsoleSink());
@@ -14,4 +15,14 @@ using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Cre
     context.Cancel = true;
     stop.Cancel();
 });
-return ServerProgram.Run(args, Console.Out, Console.Error, stop.Token);
+// The operator's settings: the shipped file, the config folder's override, then VEXA_MatchServer__Field variables.
+var settings = SettingsAssets.Default.Load<MatchServerSettings>(MatchServerSettings.AssetName) ?? new MatchServerSettings();
+var log = new ServerLog((level, line) => Log.Default.Write(
+    level switch
+    {
+        ServerLogLevel.Error => LogLevel.Error,
+        ServerLogLevel.Warning => LogLevel.Warning,
+        _ => LogLevel.Info,
+    },
+    line));
+return ServerProgram.Run(args, settings, log, Console.Out, Console.Error, stop.Token);

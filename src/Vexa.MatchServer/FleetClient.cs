@@ -3,7 +3,7 @@ using System.Net;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Threading.Channels;
-using Vexa.Engine.Logging;
+using Vexa.Match.Room;
 using Vexa.Protocol;
 
 namespace Vexa.MatchServer;
@@ -24,6 +24,7 @@ public sealed class FleetClient : IAsyncDisposable
     private static readonly TimeSpan LongestRetry = TimeSpan.FromSeconds(30);
 
     private readonly MatchServerSettings _settings;
+    private readonly ServerLog _log;
     private readonly Func<ServerLoad> _load;
     private readonly TimeProvider _time;
     private readonly HttpClient _http;
@@ -37,9 +38,10 @@ public sealed class FleetClient : IAsyncDisposable
     private int _pending;
     private readonly int _port;
 
-    private FleetClient(MatchServerSettings settings, Func<ServerLoad> load, int port, TimeProvider time, HttpMessageHandler? handler)
+    private FleetClient(MatchServerSettings settings, Func<ServerLoad> load, int port, TimeProvider time, HttpMessageHandler? handler, ServerLog log)
     {
         _settings = settings;
+        _log = log;
         _port = port;
         _load = load;
         _time = time;
@@ -63,20 +65,20 @@ public sealed class FleetClient : IAsyncDisposable
 
     /// <summary>A client for <paramref name="settings"/> of a server on UDP <paramref name="port"/>, or null when no
     /// account service is set (a lone server).</summary>
-    public static FleetClient? Create(MatchServerSettings settings, Func<ServerLoad> load, int port, TimeProvider? time = null, HttpMessageHandler? handler = null)
+    public static FleetClient? Create(MatchServerSettings settings, Func<ServerLoad> load, int port, TimeProvider? time = null, HttpMessageHandler? handler = null, ServerLog? log = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(load);
         if (string.IsNullOrWhiteSpace(settings.AccountServiceUrl))
             return null;
-        return new FleetClient(settings, load, port, time ?? TimeProvider.System, handler);
+        return new FleetClient(settings, load, port, time ?? TimeProvider.System, handler, log ?? new ServerLog());
     }
 
     /// <summary>A client that beats the load of <paramref name="server"/> and reports its matches as they end.</summary>
     public static FleetClient? For(MatchServer server, TimeProvider? time = null)
     {
         ArgumentNullException.ThrowIfNull(server);
-        var client = Create(server.Settings, () => server.Load, server.Port, time);
+        var client = Create(server.Settings, () => server.Load, server.Port, time, log: server.Log);
         if (client is not null)
             server.MatchEnded += client.Report;
         return client;
@@ -84,7 +86,7 @@ public sealed class FleetClient : IAsyncDisposable
 
     public void Start()
     {
-        Log.Info($"Match server: registering with the account service as {_settings.Audience}, reachable at {_settings.AdvertisedAddress}.");
+        _log.Info($"Match server: registering with the account service as {_settings.Audience}, reachable at {_settings.AdvertisedAddress}.");
         _beating = Task.Run(BeatLoopAsync);
         _reporting = Task.Run(ReportLoopAsync);
     }
@@ -97,7 +99,7 @@ public sealed class FleetClient : IAsyncDisposable
         if (!_reports.Writer.TryWrite(report))
         {
             Interlocked.Decrement(ref _pending);
-            Log.Error("Match server: a report came after the fleet client stopped; the match as it stood: " + BodyOf(report));
+            _log.Error("Match server: a report came after the fleet client stopped; the match as it stood: " + BodyOf(report));
         }
     }
 
@@ -120,7 +122,7 @@ public sealed class FleetClient : IAsyncDisposable
                 Interval = TimeSpan.FromSeconds(Math.Clamp(answer.HeartbeatSeconds, 1, 300));
             return true;
         }
-        Log.Warning($"Match server: the account service did not take the beat ({Describe(status, answer)}).");
+        _log.Warning($"Match server: the account service did not take the beat ({Describe(status, answer)}).");
         return false;
     }
 
@@ -136,7 +138,7 @@ public sealed class FleetClient : IAsyncDisposable
         }
         catch (OperationCanceledException)
         {
-            Log.Warning("Match server: reports were still being tried when the server stopped.");
+            _log.Warning("Match server: reports were still being tried when the server stopped.");
         }
         await _stop.CancelAsync();
         try
@@ -147,7 +149,7 @@ public sealed class FleetClient : IAsyncDisposable
         {
         }
         while (_reports.Reader.TryRead(out var left))
-            Log.Error("Match server: a match report was not taken before the stop; the report: " + BodyOf(left));
+            _log.Error("Match server: a match report was not taken before the stop; the report: " + BodyOf(left));
     }
 
     public async ValueTask DisposeAsync()
@@ -193,7 +195,7 @@ public sealed class FleetClient : IAsyncDisposable
             catch (OperationCanceledException)
             {
                 // Stopped in the middle of a try: the report goes to the log whole rather than nowhere.
-                Log.Error("Match server: a match report was not taken before the stop; the report: " + BodyOf(report));
+                _log.Error("Match server: a match report was not taken before the stop; the report: " + BodyOf(report));
             }
             finally
             {
@@ -215,17 +217,17 @@ public sealed class FleetClient : IAsyncDisposable
             {
                 Interlocked.Increment(ref _reported);
                 // The totals let an operator (and the fleet bench) check them against the accounts.
-                Log.Info(string.Create(CultureInfo.InvariantCulture,
+                _log.Info(string.Create(CultureInfo.InvariantCulture,
                     $"Match server: match {report.MatchId} reported ({answer?.Message ?? "taken"}); totals: players {report.Players.Count} kills {report.Players.Sum(p => p.Kills)} deaths {report.Players.Sum(p => p.Deaths)} score {report.Players.Sum(p => p.Score)} play {report.Players.Sum(p => p.PlaySeconds)}"));
                 return;
             }
             if (status == HttpStatusCode.BadRequest)
             {
                 // The service read it and will never take it: sending it again changes nothing.
-                Log.Error($"Match server: the report of match {report.MatchId} was refused ({Describe(status, answer)}); the report: {BodyOf(report)}");
+                _log.Error($"Match server: the report of match {report.MatchId} was refused ({Describe(status, answer)}); the report: {BodyOf(report)}");
                 return;
             }
-            Log.Warning($"Match server: the report of match {report.MatchId} was not taken, try {attempt} of {_settings.ReportAttempts} ({Describe(status, answer)}).");
+            _log.Warning($"Match server: the report of match {report.MatchId} was not taken, try {attempt} of {_settings.ReportAttempts} ({Describe(status, answer)}).");
             if (attempt == _settings.ReportAttempts || _stop.IsCancellationRequested)
                 break;
             try
@@ -238,7 +240,7 @@ public sealed class FleetClient : IAsyncDisposable
             }
             wait = TimeSpan.FromTicks(Math.Min(wait.Ticks * 2, LongestRetry.Ticks));
         }
-        Log.Error($"Match server: the report of match {report.MatchId} was given up; the report: {BodyOf(report)}");
+        _log.Error($"Match server: the report of match {report.MatchId} was given up; the report: {BodyOf(report)}");
     }
 
     /// <summary>Posts a signed call; a status of 0 when the service could not be reached.</summary>
@@ -258,12 +260,12 @@ public sealed class FleetClient : IAsyncDisposable
         }
         catch (HttpRequestException ex)
         {
-            Log.Warning($"Match server: the account service cannot be reached ({ex.Message}).");
+            _log.Warning($"Match server: the account service cannot be reached ({ex.Message}).");
             return (0, null);
         }
         catch (TaskCanceledException) when (!cancel.IsCancellationRequested)
         {
-            Log.Warning("Match server: the account service did not answer in time.");
+            _log.Warning("Match server: the account service did not answer in time.");
             return (0, null);
         }
     }

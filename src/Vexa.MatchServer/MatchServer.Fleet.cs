@@ -1,4 +1,4 @@
-using Vexa.Engine.Logging;
+using Vexa.Match.Room;
 
 namespace Vexa.MatchServer;
 

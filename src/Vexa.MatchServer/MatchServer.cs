@@ -1,27 +1,24 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using System.Security.Cryptography;
-using System.Text;
-using LiteNetLib;
-using Vexa.Engine.Logging;
-using Vexa.Game.Match.Online;
-using Vexa.Game.Match.Simulation;
+using Vexa.Match.Room;
+using Vexa.Match.Simulation;
+using Vexa.Match.Transport;
+using Vexa.Match.Wire;
 using Vexa.Protocol;
-using Vexa.Template;
-using Vexa.Template.Weapons;
 
 namespace Vexa.MatchServer;
 
 /// <summary>
-/// The dedicated match server: one UDP socket (LiteNetLib), several matches. A client connects
+/// The dedicated match server: one transport (UDP through LiteNetLib, or the in-memory network in
+/// tests), several matches. A client connects
 /// with a match ticket that the account service signed; nothing else gets in. After that it
 /// sends only inputs, and the matches here decide everything. A packet that is malformed,
 /// oversized, of an unknown kind or from an unknown peer is counted and dropped; a client that
 /// sends too fast is cut off.
 /// <para>Not thread-safe: one thread calls <see cref="Step"/> (the program's loop, or a test).</para>
 /// </summary>
-public sealed partial class MatchServer : IDisposable, IPlaceSender
+public sealed partial class MatchServer : IDisposable, IPlaceSender, ITransportEvents
 {
     public const string ReasonBadTicket = "Your match pass was refused; sign in again.";
     public const string ReasonFull = "The match server is full.";
@@ -34,45 +31,37 @@ public sealed partial class MatchServer : IDisposable, IPlaceSender
     private const int OverLingerSteps = 5 * MatchSimulation.StepsPerSecond;
 
     private readonly MatchServerSettings _settings;
+    private readonly RoomSettings _room;
     private readonly ECDsa _ticketKey;
-    private readonly NetManager _net;
-    private readonly EventBasedNetListener _listener = new();
+    private readonly IMatchTransport _net;
     private readonly List<MatchRoom> _rooms = [];
     private readonly Dictionary<int, PeerLink> _links = [];
-    private readonly IReadOnlyList<vx_GunInfo> _weapons;
+    private readonly IReadOnlyList<IGunFacts> _weapons;
     private readonly BitWriter _writer = new(256);
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly TimeProvider _time;
     private int _nextRoomId = 1;
     private bool _disposed;
 
-    private MatchServer(MatchServerSettings settings, ECDsa ticketKey, TimeProvider time)
+    private MatchServer(MatchServerSettings settings, ECDsa ticketKey, TimeProvider time, IMatchTransport transport, ServerLog log)
     {
+        Log = log;
         _settings = settings;
+        _room = settings.Room;
         _ticketKey = ticketKey;
         _time = time;
-        _weapons = ShippedWeapons.Create();
-        NetLibraryLog.Install(TimeProvider.System);
-        _net = new NetManager(_listener)
-        {
-            ChannelsCount = NetChannel.Count,
-            AutoRecycle = true,
-            UnconnectedMessagesEnabled = false,
-            DisconnectTimeout = 5000,
-            EnableStatistics = true,
-        };
-        _listener.ConnectionRequestEvent += OnConnectionRequest;
-        _listener.PeerDisconnectedEvent += OnPeerDisconnected;
-        _listener.NetworkReceiveEvent += OnReceive;
-        _listener.NetworkErrorEvent += (_, error) => Log.Warning($"Match server socket error: {error}");
+        _weapons = ShippedGuns.Create();
+        _net = transport;
     }
 
     public MatchServerSettings Settings => _settings;
 
+    /// <summary>Where the server writes its lines; the fleet client writes there too.</summary>
+    public ServerLog Log { get; }
+
     public ServerCounters Counters { get; } = new();
 
     /// <summary>The UDP port the server listens on (the one it took when the setting was 0).</summary>
-    public int Port => _net.LocalPort;
+    public int Port => _net.Port;
 
     public int MatchCount => _rooms.Count;
 
@@ -87,37 +76,47 @@ public sealed partial class MatchServer : IDisposable, IPlaceSender
     /// </summary>
     public event Action<int, int, FighterState>? PlayerJoined;
 
-    /// <summary>Lets tests and the load run slow the network down (LiteNetLib's own simulation).</summary>
-    public NetManager Transport => _net;
+    /// <summary>The transport the server plays over: tests and the load run slow a UDP one down with LiteNetLib's own simulation.</summary>
+    public IMatchTransport Transport => _net;
 
-    /// <summary>Starts a server, or null with the reason logged when the settings cannot run.</summary>
-    public static MatchServer? Start(MatchServerSettings settings, TimeProvider? time = null)
+    /// <summary>
+    /// Starts a server over <paramref name="transport"/> (a listening one; by default UDP on the
+    /// settings' address and port), or null with the reason written to <paramref name="log"/> when the settings cannot run.
+    /// The server owns the transport from then on. <paramref name="time"/> is the clock of ticket
+    /// expiry and of the flood guard's windows.
+    /// </summary>
+    public static MatchServer? Start(MatchServerSettings settings, TimeProvider? time = null, IMatchTransport? transport = null, ServerLog? log = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
+        log ??= new ServerLog();
         var problem = settings.Problem();
         if (problem is not null)
         {
-            Log.Error("Match server settings: " + problem);
+            log.Error("Match server settings: " + problem);
             return null;
         }
         var key = MatchTicket.ReadPublicKey(settings.TicketPublicKey, out var reason);
         if (key is null)
         {
-            Log.Error("Match server: " + reason + " (TicketPublicKey).");
+            log.Error("Match server: " + reason + " (TicketPublicKey).");
             return null;
         }
-        var server = new MatchServer(settings, key, time ?? TimeProvider.System);
-        var address = IPAddress.TryParse(settings.BindAddress, out var parsed) ? parsed : IPAddress.Loopback;
-        var any6 = address.AddressFamily == AddressFamily.InterNetworkV6 ? address : IPAddress.IPv6Loopback;
-        var v4 = address.AddressFamily == AddressFamily.InterNetwork ? address : IPAddress.Loopback;
-        server._net.IPv6Enabled = address.AddressFamily == AddressFamily.InterNetworkV6;
-        if (!server._net.Start(v4, any6, settings.Port))
+        if (transport is null)
         {
-            Log.Error($"Match server: cannot listen on {settings.BindAddress}:{settings.Port}.");
-            server.Dispose();
-            return null;
+            var address = IPAddress.TryParse(settings.BindAddress, out var parsed) ? parsed : IPAddress.Loopback;
+            NetLibraryLog.Install(TimeProvider.System, log.Warning);
+            var udp = LiteTransport.Listen(address, settings.Port);
+            if (udp is null)
+            {
+                log.Error($"Match server: cannot listen on {settings.BindAddress}:{settings.Port}.");
+                key.Dispose();
+                return null;
+            }
+            udp.SocketError += error => log.Warning($"Match server socket error: {error}");
+            transport = udp;
         }
-        Log.Info($"Match server listening on {settings.BindAddress}:{server.Port} (up to {settings.MaxMatches} matches of {settings.MaxPlayersPerMatch} players).");
+        var server = new MatchServer(settings, key, time ?? TimeProvider.System, transport, log);
+        log.Info($"Match server listening on {settings.BindAddress}:{server.Port} (up to {settings.MaxMatches} matches of {settings.MaxPlayersPerMatch} players).");
         server.PublishLoad();
         return server;
     }
@@ -127,7 +126,7 @@ public sealed partial class MatchServer : IDisposable, IPlaceSender
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         var started = Stopwatch.GetTimestamp();
-        _net.PollEvents();
+        _net.Poll(this);
         for (var i = _rooms.Count - 1; i >= 0; i--)
         {
             var room = _rooms[i];
@@ -148,7 +147,7 @@ public sealed partial class MatchServer : IDisposable, IPlaceSender
                 Close(room, ReasonOver);
         }
         PublishLoad();
-        _net.TriggerUpdate();
+        _net.Flush();
         TickTimes.Add(Stopwatch.GetElapsedTime(started));
     }
 
@@ -178,20 +177,25 @@ public sealed partial class MatchServer : IDisposable, IPlaceSender
         if (place.Peer is not { } peer)
             return;
         Counters.AddOut(data.Length);
-        peer.Send(data, channel, NetChannel.DeliveryOf(channel));
+        peer.Send(data, channel);
     }
 
     // The first refusals are logged one by one; after that only every hundredth, so a flood of
     // bad joins cannot flood the log. All of them are counted.
     private bool ShouldLogRefusal() => Counters.RejectedJoins <= 20 || Counters.RejectedJoins % 100 == 0;
 
-    private void OnConnectionRequest(ConnectionRequest request)
+    void ITransportEvents.OnConnected(IMatchPeer peer)
     {
-        if (!ControlCodec.TryReadJoin(request.Data.GetRemainingBytesSpan(), out var join) || join.ProtocolVersion != ControlCodec.ProtocolVersion)
+        // A listening server asks for no connection of its own.
+    }
+
+    void ITransportEvents.OnJoinRequest(IJoinRequest request)
+    {
+        if (!ControlCodec.TryReadJoin(request.Data, out var join) || join.ProtocolVersion != ControlCodec.ProtocolVersion)
         {
             Counters.AddRejectedJoin();
             if (ShouldLogRefusal())
-                Log.Warning($"Match server: a join from {request.RemoteEndPoint} was not ours or of another version; refused ({Counters.RejectedJoins} so far).");
+                Log.Warning($"Match server: a join from {request.Address} was not ours or of another version; refused ({Counters.RejectedJoins} so far).");
             Reject(request, "This game version cannot join this match server.");
             return;
         }
@@ -199,7 +203,7 @@ public sealed partial class MatchServer : IDisposable, IPlaceSender
         {
             Counters.AddRejectedJoin();
             if (ShouldLogRefusal())
-                Log.Warning($"Match server: a join from {request.RemoteEndPoint} was refused: {why} ({Counters.RejectedJoins} so far).");
+                Log.Warning($"Match server: a join from {request.Address} was refused: {why} ({Counters.RejectedJoins} so far).");
             Reject(request, ReasonBadTicket);
             return;
         }
@@ -207,7 +211,7 @@ public sealed partial class MatchServer : IDisposable, IPlaceSender
         {
             Counters.AddRejectedJoin();
             if (ShouldLogRefusal())
-                Log.Warning($"Match server: a join from {request.RemoteEndPoint} as account {join.AccountId} carried the ticket of account {ticket.AccountId}; refused ({Counters.RejectedJoins} so far).");
+                Log.Warning($"Match server: a join from {request.Address} as account {join.AccountId} carried the ticket of account {ticket.AccountId}; refused ({Counters.RejectedJoins} so far).");
             Reject(request, ReasonBadTicket);
             return;
         }
@@ -220,7 +224,7 @@ public sealed partial class MatchServer : IDisposable, IPlaceSender
             if (place.Peer is { } old)
             {
                 _links.Remove(old.Id);
-                old.Disconnect(Encoding.UTF8.GetBytes(ReasonReplaced));
+                old.Disconnect(ReasonReplaced);
                 room.Drop(place);
             }
             var peer = request.Accept();
@@ -244,7 +248,7 @@ public sealed partial class MatchServer : IDisposable, IPlaceSender
                 Reject(request, ReasonFull);
                 return;
             }
-            target = new MatchRoom(_nextRoomId++, _settings, _weapons, this);
+            target = new MatchRoom(_nextRoomId++, _room, _weapons, this);
             _rooms.Add(target);
             Log.Info($"Match server: match {target.Id} ({target.Key}) started.");
         }
@@ -254,34 +258,33 @@ public sealed partial class MatchServer : IDisposable, IPlaceSender
         Admit(accepted, target, newPlace, rejoined: false);
     }
 
-    private void Admit(NetPeer peer, MatchRoom room, MatchPlace place, bool rejoined)
+    private void Admit(IMatchPeer peer, MatchRoom room, MatchPlace place, bool rejoined)
     {
-        _links[peer.Id] = new PeerLink(peer, room, place) { WindowStartMs = _clock.ElapsedMilliseconds };
+        _links[peer.Id] = new PeerLink(peer, room, place) { WindowStart = _time.GetTimestamp() };
         _writer.Reset();
         ControlCodec.WriteWelcome(_writer, room.WelcomeFor(place));
-        peer.Send(_writer.Written, NetChannel.Reliable, DeliveryMethod.ReliableOrdered);
+        peer.Send(_writer.Written, NetChannel.Reliable);
         room.SendRosterTo(place);
         if (room.Sim.Find(place.FighterId) is { } fighter)
             PlayerJoined?.Invoke(room.Id, place.AccountId, fighter);
         Log.Info($"Match server: {place.Nick} {(rejoined ? "came back to" : "joined")} match {room.Id} as fighter {place.FighterId}.");
     }
 
-    private static void Reject(ConnectionRequest request, string reason) => request.Reject(Encoding.UTF8.GetBytes(reason));
+    private static void Reject(IJoinRequest request, string reason) => request.Reject(reason);
 
-    private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    void ITransportEvents.OnDisconnected(IMatchPeer peer, PeerDrop drop)
     {
         if (!_links.Remove(peer.Id, out var link))
             return;
         if (link.Place.Peer == peer)
         {
             link.Room.Drop(link.Place);
-            Log.Info($"Match server: {link.Place.Nick} dropped from match {link.Room.Id} ({info.Reason}); the place is kept {_settings.RejoinSeconds} s.");
+            Log.Info($"Match server: {link.Place.Nick} dropped from match {link.Room.Id} ({drop.Cause}); the place is kept {_settings.RejoinSeconds} s.");
         }
     }
 
-    private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod delivery)
+    void ITransportEvents.OnReceived(IMatchPeer peer, ReadOnlySpan<byte> data, byte channel)
     {
-        var data = reader.GetRemainingBytesSpan();
         Counters.AddIn(data.Length);
         if (!_links.TryGetValue(peer.Id, out var link) || link.Peer != peer)
         {
@@ -290,10 +293,10 @@ public sealed partial class MatchServer : IDisposable, IPlaceSender
         }
         if (link.CutOff)
             return;
-        var now = _clock.ElapsedMilliseconds;
-        if (now - link.WindowStartMs >= 1000)
+        var now = _time.GetTimestamp();
+        if (_time.GetElapsedTime(link.WindowStart, now) >= TimeSpan.FromSeconds(1))
         {
-            link.WindowStartMs = now;
+            link.WindowStart = now;
             link.PacketsInWindow = 0;
         }
         if (++link.PacketsInWindow > _settings.MaxPacketsPerSecond)
@@ -301,7 +304,7 @@ public sealed partial class MatchServer : IDisposable, IPlaceSender
             link.CutOff = true;
             Counters.AddFloodCutOff();
             Log.Warning($"Match server: {link.Place.Nick} sent more than {_settings.MaxPacketsPerSecond} packets in a second; cut off.");
-            peer.Disconnect(Encoding.UTF8.GetBytes(ReasonFlood));
+            peer.Disconnect(ReasonFlood);
             return;
         }
         if (data.Length == 0)
@@ -340,7 +343,7 @@ public sealed partial class MatchServer : IDisposable, IPlaceSender
             if (place.Peer is { } peer)
             {
                 _links.Remove(peer.Id);
-                peer.Disconnect(Encoding.UTF8.GetBytes(reason));
+                peer.Disconnect(reason);
             }
         }
         // A match closed by a fault is reported as it stood: what the players did still counts.
@@ -354,11 +357,8 @@ public sealed partial class MatchServer : IDisposable, IPlaceSender
         if (_disposed)
             return;
         _disposed = true;
-        if (_net.IsRunning)
-        {
-            _net.DisconnectAll(Encoding.UTF8.GetBytes(ReasonStopped));
-            _net.Stop();
-        }
+        _net.DisconnectAll(ReasonStopped);
+        _net.Dispose();
         _ticketKey.Dispose();
     }
 }

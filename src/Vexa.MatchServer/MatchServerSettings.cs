@@ -1,3 +1,8 @@
+using System.ComponentModel;
+using Vexa.Match.Room;
+using Vexa.Match.Simulation;
+using Vexa.Match.Wire;
+
 namespace Vexa.MatchServer;
 
 /// <summary>
@@ -55,14 +60,18 @@ public sealed class MatchServerSettings
 
     /// <summary>This server's own key, which the account service holds under <see cref="Audience"/>. A secret:
     /// never the game's shared secret, never logged (settings reports show only whether it is set).</summary>
-    [Vexa.Engine.Settings.SecretSetting]
+    [PasswordPropertyText(true)]
     public string FleetKey { get; set; } = "";
 
     /// <summary>The address players are sent to (what they can reach); empty: <see cref="BindAddress"/>.</summary>
     public string PublicAddress { get; set; } = "";
 
-    /// <summary>The game version this server plays; players of another version are not sent here.</summary>
-    public string GameVersion { get; set; } = Vexa.Template.GameSettings.GameVersion;
+    /// <summary>The game version this server plays; players of another version are not sent here. By
+    /// default the version the game ships as.</summary>
+    public string GameVersion { get; set; } = ShippedGameVersion;
+
+    /// <summary>The version in the game's shipped settings; a test holds the two the same.</summary>
+    public const string ShippedGameVersion = "1.0.0";
 
     /// <summary>Tries of a match report before it is given up (and written to the log whole, to be applied by hand).</summary>
     public int ReportAttempts { get; set; } = 8;
@@ -82,16 +91,16 @@ public sealed class MatchServerSettings
     /// <summary>The first problem with these values, or null when they can run.</summary>
     public string? Problem()
     {
-        if (TickRate != Game.Match.Simulation.MatchSimulation.StepsPerSecond)
-            return $"TickRate must be {Game.Match.Simulation.MatchSimulation.StepsPerSecond}: the match is played in steps of 1/60 s.";
+        if (TickRate != MatchSimulation.StepsPerSecond)
+            return $"TickRate must be {MatchSimulation.StepsPerSecond}: the match is played in steps of 1/60 s.";
         if (SnapshotsPerSecond is < 1 or > 60 || TickRate % SnapshotsPerSecond != 0)
             return "SnapshotsPerSecond must divide the tick rate (10, 12, 15, 20, 30 or 60).";
         if (MaxMatches < 1 || MaxPlayersPerMatch < 1 || FightersPerTeam < 1)
             return "MaxMatches, MaxPlayersPerMatch and FightersPerTeam must be at least 1.";
         if (MaxPlayersPerMatch > FightersPerTeam * 2)
             return "MaxPlayersPerMatch cannot exceed the places of both teams (FightersPerTeam × 2).";
-        if (FightersPerTeam * 2 > Game.Match.Online.SnapshotCodec.MaxFighters)
-            return $"FightersPerTeam can be at most {Game.Match.Online.SnapshotCodec.MaxFighters / 2}.";
+        if (FightersPerTeam * 2 > SnapshotCodec.MaxFighters)
+            return $"FightersPerTeam can be at most {SnapshotCodec.MaxFighters / 2}.";
         if (Port is < 0 or > 65535)
             return "Port must be 0 to 65535.";
         if (MaxPacketsPerSecond < TickRate)
@@ -116,9 +125,24 @@ public sealed class MatchServerSettings
         return null;
     }
 
-    public int SnapshotEverySteps => Math.Max(1, TickRate / Math.Max(1, SnapshotsPerSecond));
+    /// <summary>How each match on this server plays.</summary>
+    public RoomSettings Room => new()
+    {
+        MaxPlayersPerMatch = MaxPlayersPerMatch,
+        FightersPerTeam = FightersPerTeam,
+        TickRate = TickRate,
+        SnapshotsPerSecond = SnapshotsPerSecond,
+        MaxRewindMs = MaxRewindMs,
+        InterpolationMs = InterpolationMs,
+        RejoinSeconds = RejoinSeconds,
+        MatchSeconds = MatchSeconds,
+        ScoreLimit = ScoreLimit,
+        Seed = Seed,
+    };
 
-    public int MaxRewindSteps => Math.Clamp(MaxRewindMs * TickRate / 1000, 0, Game.Match.Simulation.MatchSimulation.HistorySteps - 1);
+    public int SnapshotEverySteps => Room.SnapshotEverySteps;
 
-    public int InterpolationSteps => Math.Max(0, (int)MathF.Round(InterpolationMs * TickRate / 1000f));
+    public int MaxRewindSteps => Room.MaxRewindSteps;
+
+    public int InterpolationSteps => Room.InterpolationSteps;
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using LiteNetLib;
-using Vexa.Engine.Logging;
 
 namespace Vexa.MatchServer;
 
@@ -21,12 +20,13 @@ public sealed class NetLibraryLog : INetLogger
     private long _leftOut;
     private long _seen;
 
-    public NetLibraryLog(TimeProvider clock, Action<string>? write = null, int linesPerWindow = 5, TimeSpan? window = null)
+    public NetLibraryLog(TimeProvider clock, Action<string> write, int linesPerWindow = 5, TimeSpan? window = null)
     {
         ArgumentNullException.ThrowIfNull(clock);
+        ArgumentNullException.ThrowIfNull(write);
         ArgumentOutOfRangeException.ThrowIfNegative(linesPerWindow);
         _clock = clock;
-        _write = write ?? Log.Warning;
+        _write = write;
         _linesPerWindow = linesPerWindow;
         _window = window ?? TimeSpan.FromMinutes(1);
         _windowStart = clock.GetUtcNow();
@@ -40,12 +40,13 @@ public sealed class NetLibraryLog : INetLogger
 
     /// <summary>
     /// Routes the library's log through a gate of this kind, once per process: the library keeps
-    /// one logger for every socket it opens, so a second server in the process shares the gate.
+    /// one logger for every socket it opens, so a second server in the process shares the gate
+    /// and the first server's log.
     /// </summary>
-    public static void Install(TimeProvider clock)
+    public static void Install(TimeProvider clock, Action<string> write)
     {
         if (NetDebug.Logger is not NetLibraryLog)
-            NetDebug.Logger = new NetLibraryLog(clock);
+            NetDebug.Logger = new NetLibraryLog(clock, write);
     }
 
     public void WriteNet(NetLogLevel level, string str, params object[] args)

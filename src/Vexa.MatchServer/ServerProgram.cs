@@ -1,23 +1,24 @@
 using System.Globalization;
-using Vexa.Engine.Logging;
-using Vexa.Engine.Settings;
 using Vexa.Protocol;
 
 namespace Vexa.MatchServer;
 
-/// <summary>The headless program: settings, command-line overrides, the step loop, a clean stop on Ctrl+C.</summary>
+/// <summary>The headless program: command-line overrides over the operator's settings, the step loop, a clean stop on Ctrl+C.</summary>
 public static class ServerProgram
 {
     public const string Usage =
         "Vexa.MatchServer [--help] [--port N] [--bind ADDRESS] [--matches N] [--seconds N] [--stats-every SECONDS] [--drain SECONDS]\n" +
         "Vexa.MatchServer public-key PRIVATE-KEY-FILE   prints the public half of a match ticket key";
 
-    public static int Run(string[] args, TextWriter output, TextWriter errors, CancellationToken stop)
+    /// <summary>Runs the server with <paramref name="settings"/> (as the host program read them) and the
+    /// command line's overrides, writing its lines to <paramref name="log"/>.</summary>
+    public static int Run(string[] args, MatchServerSettings settings, ServerLog log, TextWriter output, TextWriter errors, CancellationToken stop)
     {
         ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(log);
         if (args.Length == 2 && args[0] == "public-key")
             return PrintPublicKey(args[1], output, errors);
-        var settings = SettingsAssets.Default.Load<MatchServerSettings>(MatchServerSettings.AssetName) ?? new MatchServerSettings();
         double runSeconds = 0;
         double statsEvery = 0;
         if (args.Length == 1 && args[0] is "--help" or "-h")
@@ -46,14 +47,14 @@ public static class ServerProgram
             }
             i++;
         }
-        using var server = MatchServer.Start(settings);
+        using var server = MatchServer.Start(settings, log: log);
         if (server is null)
             return 1;
         output.WriteLine($"listening {server.Port}");
         using var limit = runSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(runSeconds)) : new CancellationTokenSource();
         using var both = CancellationTokenSource.CreateLinkedTokenSource(stop, limit.Token);
         using var stats = statsEvery > 0
-            ? new Timer(_ => Log.Info(StatsLine(server)), null, TimeSpan.FromSeconds(statsEvery), TimeSpan.FromSeconds(statsEvery))
+            ? new Timer(_ => log.Info(StatsLine(server)), null, TimeSpan.FromSeconds(statsEvery), TimeSpan.FromSeconds(statsEvery))
             : null;
         var fleet = FleetClient.For(server);
         fleet?.Start();
@@ -74,7 +75,7 @@ public static class ServerProgram
         fleet?.BeatNow();
         if (server.PlayedMatchCount > 0 && server.Settings.DrainSeconds > 0)
         {
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Match server: draining; {server.PlayedMatchCount} matches may play on for {server.Settings.DrainSeconds:F0} s."));
+            server.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Match server: draining; {server.PlayedMatchCount} matches may play on for {server.Settings.DrainSeconds:F0} s."));
             using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(server.Settings.DrainSeconds));
             server.Run(limit.Token, () => server.PlayedMatchCount == 0);
         }

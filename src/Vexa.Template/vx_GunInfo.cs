@@ -1,5 +1,7 @@
 using Vexa.Engine;
 using Vexa.Engine.Ui;
+using Vexa.Match;
+using Vexa.Match.Simulation;
 
 namespace Vexa.Template;
 
@@ -9,7 +11,7 @@ namespace Vexa.Template;
 /// becomes owned has its <see cref="Price"/> set to 0 in memory; the owned-weapon marks in
 /// the preference store are what lasts.
 /// </summary>
-public sealed class vx_GunInfo
+public sealed class vx_GunInfo : IGunFacts
 {
     public string Name = string.Empty;
     public bool isVideo;
@@ -23,6 +25,26 @@ public sealed class vx_GunInfo
     public int Price;
     public SceneObject? PickUpTemplate;
     public UiSprite? GunIcon;
+
+    string IGunFacts.Name => Name;
+
+    GunType IGunFacts.Type => Type;
+
+    int IGunFacts.Damage => Damage;
+
+    float IGunFacts.FireRate => FireRate;
+
+    float IGunFacts.ReloadTime => ReloadTime;
+
+    int IGunFacts.Range => Range;
+
+    int IGunFacts.Accuracy => Accuracy;
+
+    int IGunFacts.Weight => Weight;
+
+    int IGunFacts.Price => Price;
+
+    bool IGunFacts.IsVideo => isVideo;
 
     public override string ToString() => $"{Name} ({Type}, {Price})";
 }

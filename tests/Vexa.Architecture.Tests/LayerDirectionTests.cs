@@ -56,6 +56,16 @@ public sealed class LayerDirectionTests
         { "Vexa.MatchServer", "Vexa.AccountService", "Vexa.MatchServer -> Vexa.AccountService" },
         { "Vexa.MatchServer", "Raylib-cs", "Vexa.MatchServer -> Raylib-cs" },
         { "Vexa.Engine", "Raylib-cs", "Vexa.Engine -> Raylib-cs" },
+        { "Vexa.MatchServer", "Vexa.Game", "Vexa.MatchServer -> Vexa.Game" },
+        { "Vexa.MatchServer", "Vexa.Template", "Vexa.MatchServer -> Vexa.Template" },
+        { "Vexa.MatchServer", "Vexa.Engine", "Vexa.MatchServer -> Vexa.Engine" },
+        { "Vexa.MatchServer", "Npgsql", "Vexa.MatchServer -> Npgsql" },
+        { "Vexa.Match", "Vexa.Engine", "Vexa.Match -> Vexa.Engine" },
+        { "Vexa.Match", "Vexa.Template", "Vexa.Match -> Vexa.Template" },
+        { "Vexa.Match", "Vexa.Game", "Vexa.Match -> Vexa.Game" },
+        { "Vexa.Match", "LiteNetLib", "Vexa.Match -> LiteNetLib" },
+        { "Vexa.Match", "Raylib-cs", "Vexa.Match -> Raylib-cs" },
+        { "Vexa.Protocol", "Vexa.Match", "Vexa.Protocol -> Vexa.Match" },
     };
 
     [Theory]

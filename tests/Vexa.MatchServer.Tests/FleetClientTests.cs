@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text;
+using Vexa.Match.Room;
 using Vexa.Protocol;
 
 namespace Vexa.MatchServer.Tests;

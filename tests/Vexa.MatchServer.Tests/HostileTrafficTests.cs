@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using LiteNetLib;
 using LiteNetLib.Utils;
 using Vexa.Game.Match.Online;
+using Vexa.Match.Wire;
 
 namespace Vexa.MatchServer.Tests;
 
@@ -103,7 +104,7 @@ public sealed class HostileTrafficTests
             if (step % 2 == 0 && sent < garbage.Count)
                 raw.Send(garbage[sent++]);
             raw.Net.PollEvents();
-            return new Vexa.Game.Match.Simulation.FighterInput { MoveY = 1f };
+            return new Vexa.Match.Simulation.FighterInput { MoveY = 1f };
         });
         Assert.True(rig.StepUntil(() => rig.Server.Counters.Dropped >= garbage.Count, Patience));
 
@@ -202,6 +203,10 @@ public sealed class HostileTrafficTests
         settings.TicketPublicKey = "bm90IGEga2V5";
         Assert.Null(MatchServer.Start(settings));
     }
+
+    [Fact]
+    public void A_server_plays_the_game_version_the_game_ships_as_unless_told_otherwise() =>
+        Assert.Equal(new Vexa.Template.GameSettingsAsset().GameVersion, new MatchServerSettings().GameVersion);
 
     [Theory]
     [InlineData(30, "TickRate")]

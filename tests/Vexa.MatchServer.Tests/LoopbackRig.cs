@@ -2,7 +2,8 @@ using System.Diagnostics;
 using System.Net;
 using System.Security.Cryptography;
 using Vexa.Game.Match.Online;
-using Vexa.Game.Match.Simulation;
+using Vexa.Match.Room;
+using Vexa.Match.Simulation;
 using Vexa.Protocol;
 
 namespace Vexa.MatchServer.Tests;

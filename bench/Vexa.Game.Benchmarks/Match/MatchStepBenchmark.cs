@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Vexa.Game.Match.Simulation;
+using Vexa.Match.Simulation;
 using Vexa.Template.Weapons;
 
 namespace Vexa.Game.Benchmarks.Match;

@@ -4,7 +4,7 @@ using Vexa.Engine;
 using Vexa.Engine.Rendering;
 using Vexa.Engine.Spatial;
 using Vexa.Game.Match.Look;
-using Vexa.Template;
+using Vexa.Match;
 using Vexa.Template.Match;
 
 namespace Vexa.Desktop.Scene3D;

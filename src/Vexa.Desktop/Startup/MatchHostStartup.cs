@@ -32,7 +32,7 @@ public sealed class MatchHostStartup : IDesktopService
         settings.BindAddress = "0.0.0.0";
         if (string.IsNullOrWhiteSpace(settings.TicketPublicKey))
             settings.TicketPublicKey = context.MatchTicketPublicKey ?? string.Empty;
-        _server = Vexa.MatchServer.MatchServer.Start(settings);
+        _server = Vexa.MatchServer.MatchServer.Start(settings, log: GameLogOf(Log.Current));
         if (_server is null)
         {
             Log.Error("The match could not be hosted on port " + port + "; see the lines above.");
@@ -70,6 +70,16 @@ public sealed class MatchHostStartup : IDesktopService
             play.UseFinder = true;
         }
     }
+
+    // The server writes from its own thread, where the game's ambient logger is not set: the logger is taken at the start.
+    private static ServerLog GameLogOf(Logger logger) => new((level, line) => logger.Write(
+        level switch
+        {
+            ServerLogLevel.Error => LogLevel.Error,
+            ServerLogLevel.Warning => LogLevel.Warning,
+            _ => LogLevel.Info,
+        },
+        line));
 
     private static MatchServerSettings Settings(DesktopContext context)
     {

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.ComponentModel;
 using System.Reflection;
 
 namespace Vexa.Engine.Settings;
@@ -15,7 +16,9 @@ internal sealed class SettingsMember
         _property = member as PropertyInfo;
         Name = member.Name;
         Type = type;
-        IsSecret = member.IsDefined(typeof(SecretSettingAttribute), inherit: true);
+        // Libraries that know nothing of the engine mark a secret with the framework's own password attribute.
+        IsSecret = member.IsDefined(typeof(SecretSettingAttribute), inherit: true)
+            || member.GetCustomAttribute<PasswordPropertyTextAttribute>(inherit: true) is { Password: true };
     }
 
     public string Name { get; }

@@ -1,5 +1,5 @@
 using Vexa.Engine.Rendering;
-using Vexa.Template.Match;
+using Vexa.Match;
 
 namespace Vexa.Game.Match;
 

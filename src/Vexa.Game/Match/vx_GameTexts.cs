@@ -1,4 +1,5 @@
 using System.Collections.Immutable;
+using Vexa.Match.Simulation;
 
 namespace Vexa.Game.Match;
 
@@ -77,17 +78,6 @@ public static class vx_GameTexts
     public static readonly string WinMatch = "Win Match: +{0}";
     public static readonly string TotalScore = "Total Score";
 
-    /// <summary>Names handed to bots, by index. A few are spelled oddly on purpose and stay so.</summary>
-    public static readonly ImmutableList<string> RandomNames =
-    [
-        "John", "William", "Michael", "Jason", "Aaron", "Angie", "Benjamin", "Cody", "Dany", "Gao",
-        "Jacob", "Jeese", "Katherin", "Lee", "Massimo", "Oliver", "Pride", "Sarah", "Thomas", "Tuan",
-        "Johnson", "Ezra", "Patick", "Derek", "Felix", "Harry", "Ian", "Jani", "Petroske", "Kyler",
-        "Marco", "Rosa", "Santos", "Astrid", "Elvis", "Mueller", "Ryan", "Komatsu", "Vladimir", "Yank",
-        "Albert", "Maxwell", "Daria", "Ethan", "Jake", "Holm", "Tobiass", "Karen", "David", "Moly",
-        "Charlie", "Bruno", "Dayanara", "Blanca", "Juan", "Jose", "Sthepen", "Tim", "Xuan", "Alex",
-        "Jenskin", "Boris", "Morrison", "Blaga", "Umer", "Eva", "Grace", "Park", "Jesper", "Kim",
-        "Karl", "Knut", "Rusell", "Elmer", "Ricardo", "Bertha", "Ferris", "Mateo", "Ronaldo", "Amy",
-        "Ariana", "Marlene", "Alfred", "Andy", "Calvin", "Ron", "Bill",
-    ];
+    /// <summary>Names handed to bots, by index: the match's own list, which the match server names its bots from too.</summary>
+    public static ImmutableList<string> RandomNames => BotNames.All;
 }

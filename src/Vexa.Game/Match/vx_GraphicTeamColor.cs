@@ -1,6 +1,7 @@
 using Vexa.Engine;
 using Vexa.Engine.Logging;
 using Vexa.Engine.Ui;
+using Vexa.Match;
 using Vexa.Template.Match;
 
 namespace Vexa.Game.Match;

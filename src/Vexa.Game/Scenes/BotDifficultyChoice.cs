@@ -3,7 +3,7 @@ using Vexa.Engine;
 using Vexa.Engine.Ui;
 using Vexa.Engine.Ui.Controls;
 using Vexa.Game.Match.Play;
-using Vexa.Game.Match.Simulation;
+using Vexa.Match.Simulation;
 using Vexa.Template;
 using static Vexa.Game.Ui.Kit.KitTheme;
 using static Vexa.Game.Ui.Kit.UiKit;

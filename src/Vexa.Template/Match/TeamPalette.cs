@@ -1,5 +1,6 @@
 using Vexa.Engine;
 using Vexa.Engine.Rendering;
+using Vexa.Match;
 
 namespace Vexa.Template.Match;
 

@@ -1,4 +1,5 @@
 using Vexa.Engine.Spatial;
+using Vexa.Match;
 
 namespace Vexa.Template.Match;
 

@@ -1,5 +1,6 @@
 using Vexa.Engine.Rendering;
 using Vexa.Engine.Ui;
+using Vexa.Match;
 
 namespace Vexa.Template.Weapons;
 

@@ -4,6 +4,7 @@ using Vexa.AccountService.Endpoints;
 using Vexa.AccountService.Storage;
 using Vexa.AccountService.Tests.Support;
 using Vexa.Game.Match.Online;
+using Vexa.Match.Room;
 using Vexa.MatchServer;
 using Server = Vexa.MatchServer.MatchServer;
 

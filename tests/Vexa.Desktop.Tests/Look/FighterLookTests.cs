@@ -3,7 +3,7 @@ using Vexa.Engine;
 using Vexa.Engine.Rendering;
 using Vexa.Engine.Spatial;
 using Vexa.Game.Match.Look;
-using Vexa.Template;
+using Vexa.Match;
 
 namespace Vexa.Desktop.Tests.Look;
 

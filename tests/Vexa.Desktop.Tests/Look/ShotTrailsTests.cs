@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vexa.Game.Match.Look;
-using Vexa.Game.Match.Simulation;
-using Vexa.Template;
+using Vexa.Match;
+using Vexa.Match.Simulation;
 
 namespace Vexa.Desktop.Tests.Look;
 

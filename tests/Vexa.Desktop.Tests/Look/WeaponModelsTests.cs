@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vexa.Engine.Spatial;
 using Vexa.Game.Match.Look;
-using Vexa.Template;
+using Vexa.Match;
 using Vexa.Template.Weapons;
 
 namespace Vexa.Desktop.Tests.Look;

@@ -3,7 +3,7 @@ using Microsoft.Extensions.Logging;
 using Vexa.AccountService;
 using Vexa.AccountService.Configuration;
 using Vexa.Desktop.Automation;
-using Vexa.Game.Match.Simulation;
+using Vexa.Match.Simulation;
 using Vexa.MatchServer;
 
 namespace Vexa.Desktop.Tests.Window;

@@ -6,6 +6,7 @@ using Vexa.Engine.Ui;
 using Vexa.Engine.Ui.Input;
 using Vexa.Game.Match.Online;
 using Vexa.Game.Tests.Flows;
+using Vexa.Match.Room;
 using Vexa.MatchServer;
 using Vexa.Protocol;
 using static Vexa.Game.Tests.Loopback.OnlineMatchFlowTests;

@@ -100,7 +100,7 @@ public sealed class OnlineMatchFlowTests
         // The arena's surfaces and air, and the weapon the server armed the player with in hand.
         Assert.NotNull(run.World.FindFirst<Vexa.Game.Match.Look.MatchAtmosphere>());
         PlayUntil(run, server, () => screen.Look.Held.Model.IsVisible);
-        Assert.Same(Vexa.Game.Match.Look.WeaponModels.For(Vexa.Template.GunType.Pistol), screen.Look.Held.Model.Model);
+        Assert.Same(Vexa.Game.Match.Look.WeaponModels.For(Vexa.Match.GunType.Pistol), screen.Look.Held.Model.Model);
 
         // Each other fighter drawn is a dressed body holding the kind of its snapshot; the bots' shots streak.
         var client = screen.Client!;
@@ -151,7 +151,7 @@ public sealed class OnlineMatchFlowTests
         var key = MatchTicketApi.NewKeyText();
         await using var service = await LoopbackService.StartAsync(GameRun.Secret, matchTicketKey: key);
         using var server = StartServer(key, endless: true);
-        Vexa.Game.Match.Simulation.FighterState? me = null;
+        Vexa.Match.Simulation.FighterState? me = null;
         server.PlayerJoined += (_, _, fighter) => me = fighter;
         using var run = Begin(service);
         var screen = EnterOnline(run, server, "erin", "Eve");

@@ -1,7 +1,7 @@
 using Vexa.Engine.Rendering;
 using Vexa.Engine.Settings;
 using Vexa.Game.Match;
-using Vexa.Template.Match;
+using Vexa.Match;
 
 namespace Vexa.Game.Tests.Match;
 

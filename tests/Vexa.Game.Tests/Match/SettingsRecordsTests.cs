@@ -1,5 +1,6 @@
 using Vexa.Engine.Audio;
 using Vexa.Game.Match;
+using Vexa.Match;
 using Vexa.Template.Match;
 
 namespace Vexa.Game.Tests.Match;

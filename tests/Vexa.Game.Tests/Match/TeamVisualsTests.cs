@@ -2,6 +2,7 @@ using Vexa.Engine;
 using Vexa.Engine.Rendering;
 using Vexa.Engine.Ui;
 using Vexa.Game.Match;
+using Vexa.Match;
 using Vexa.Template.Match;
 
 namespace Vexa.Game.Tests.Match;

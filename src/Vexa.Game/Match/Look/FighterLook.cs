@@ -2,7 +2,7 @@ using System.Numerics;
 using Vexa.Engine;
 using Vexa.Engine.Rendering;
 using Vexa.Engine.Spatial;
-using Vexa.Template;
+using Vexa.Match;
 
 namespace Vexa.Game.Match.Look;
 

@@ -1,7 +1,7 @@
 using Vexa.Engine;
 using Vexa.Engine.Rendering;
 using Vexa.Engine.Spatial;
-using Vexa.Game.Match.Simulation;
+using Vexa.Match.Simulation;
 
 namespace Vexa.Game.Match.Look;
 

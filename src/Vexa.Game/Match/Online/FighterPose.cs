@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexa.Match.Wire;
 
 namespace Vexa.Game.Match.Online;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Vexa.Engine.Http;
 using Vexa.Game.Account;
+using Vexa.Match.Wire;
 using Vexa.Protocol;
 
 namespace Vexa.Game.Match.Online;

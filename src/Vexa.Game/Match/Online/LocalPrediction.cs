@@ -1,7 +1,7 @@
 using System.Numerics;
-using Vexa.Game.Match.Simulation;
-using Vexa.Template;
-using Vexa.Template.Match;
+using Vexa.Match;
+using Vexa.Match.Simulation;
+using Vexa.Match.Wire;
 
 namespace Vexa.Game.Match.Online;
 

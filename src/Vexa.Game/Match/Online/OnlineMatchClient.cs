@@ -3,7 +3,8 @@ using System.Numerics;
 using System.Text;
 using LiteNetLib;
 using Vexa.Engine.Logging;
-using Vexa.Game.Match.Simulation;
+using Vexa.Match.Simulation;
+using Vexa.Match.Wire;
 
 namespace Vexa.Game.Match.Online;
 

@@ -5,8 +5,9 @@ using Vexa.Engine.Rendering;
 using Vexa.Engine.Spatial;
 using Vexa.Game.Match.Look;
 using Vexa.Game.Match.Play;
-using Vexa.Game.Match.Simulation;
-using Vexa.Template;
+using Vexa.Match;
+using Vexa.Match.Simulation;
+using Vexa.Match.Wire;
 using Vexa.Template.Match;
 
 namespace Vexa.Game.Match.Online;

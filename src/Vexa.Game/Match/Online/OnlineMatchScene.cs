@@ -5,7 +5,6 @@ using Vexa.Engine.Spatial;
 using Vexa.Engine.Ui;
 using Vexa.Engine.Ui.Layout;
 using Vexa.Game.Match.Play;
-using Vexa.Game.Match.Simulation;
 using static Vexa.Game.Ui.Kit.KitTheme;
 using static Vexa.Game.Ui.Kit.UiKit;
 

@@ -8,8 +8,10 @@ using Vexa.Engine.Ui;
 using Vexa.Game.Account;
 using Vexa.Game.Data;
 using Vexa.Game.Match.Play;
-using Vexa.Game.Match.Simulation;
 using Vexa.Game.Scenes;
+using Vexa.Match;
+using Vexa.Match.Simulation;
+using Vexa.Match.Wire;
 using Vexa.Template;
 using Vexa.Template.Match;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vexa.Game.Match.Play;
-using Vexa.Game.Match.Simulation;
+using Vexa.Match.Simulation;
+using Vexa.Match.Wire;
 
 namespace Vexa.Game.Match.Online;
 

@@ -4,7 +4,7 @@ using Vexa.Engine.Animation;
 using Vexa.Engine.Audio;
 using Vexa.Engine.Random;
 using Vexa.Engine.Spatial;
-using Vexa.Game.Match.Simulation;
+using Vexa.Match.Simulation;
 
 namespace Vexa.Game.Match.Play;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Vexa.Engine;
 using Vexa.Engine.Rendering;
 using Vexa.Engine.Ui;
-using Vexa.Game.Match.Simulation;
+using Vexa.Match.Simulation;
 using static Vexa.Game.Ui.Kit.UiKit;
 
 namespace Vexa.Game.Match.Play;

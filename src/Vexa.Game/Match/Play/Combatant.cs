@@ -1,5 +1,6 @@
 using Vexa.Engine;
 using Vexa.Engine.Spatial;
+using Vexa.Match;
 using Vexa.Template.Match;
 
 namespace Vexa.Game.Match.Play;

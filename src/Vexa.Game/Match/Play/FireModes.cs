@@ -1,4 +1,5 @@
-using Vexa.Template;
+using Vexa.Match;
+using Vexa.Match.Simulation;
 
 namespace Vexa.Game.Match.Play;
 
@@ -13,14 +14,5 @@ public static class FireModes
         _ => vx_GameTexts.FireTypeSingle,
     };
 
-    public static int MagazineFor(GunType type) => type switch
-    {
-        GunType.Machinegun => 30,
-        GunType.Burst => 24,
-        GunType.Pistol => 12,
-        GunType.Shotgun => 6,
-        GunType.Sniper => 5,
-        GunType.Knife => 0,
-        _ => 1,
-    };
+    public static int MagazineFor(GunType type) => WeaponStats.MagazineFor(type);
 }

@@ -3,8 +3,8 @@ using Vexa.Engine;
 using Vexa.Engine.Audio;
 using Vexa.Engine.Rendering;
 using Vexa.Engine.Spatial;
-using Vexa.Game.Match.Simulation;
-using Vexa.Template.Match;
+using Vexa.Match;
+using Vexa.Match.Simulation;
 
 namespace Vexa.Game.Match.Play;
 

@@ -4,6 +4,7 @@ using Vexa.Engine.Rendering;
 using Vexa.Engine.Ui;
 using Vexa.Engine.Ui.Controls;
 using Vexa.Game.Scenes;
+using Vexa.Match;
 using Vexa.Template.Match;
 using static Vexa.Game.Ui.Kit.KitTheme;
 using static Vexa.Game.Ui.Kit.UiKit;
@@ -181,7 +182,7 @@ public sealed class MatchHud
     public void ShowProtection(bool on) => Feedback.ShowProtection(on);
 
     /// <summary>Fills the board with every fighter, best score first; the player's row is marked.</summary>
-    public void FillScoreboard(IReadOnlyList<Simulation.FighterState> fighters, int playerId)
+    public void FillScoreboard(IReadOnlyList<Vexa.Match.Simulation.FighterState> fighters, int playerId)
     {
         ArgumentNullException.ThrowIfNull(fighters);
         _order.Clear();
@@ -204,7 +205,7 @@ public sealed class MatchHud
         }
     }
 
-    private readonly List<Simulation.FighterState> _order = [];
+    private readonly List<Vexa.Match.Simulation.FighterState> _order = [];
 
     private void BuildScoreboard()
     {

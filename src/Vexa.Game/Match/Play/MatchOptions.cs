@@ -66,7 +66,7 @@ public sealed class MatchOptions
     public int HeadShotBonus { get; set; } = 50;
 
     /// <summary>How hard the bots play; none takes the one picked in Options.</summary>
-    public Simulation.BotDifficulty? Difficulty { get; set; }
+    public Vexa.Match.Simulation.BotDifficulty? Difficulty { get; set; }
 
     /// <summary>Seed for the bots' names and aim, so a match can be replayed in a test.</summary>
     public int Seed { get; set; } = Environment.TickCount;

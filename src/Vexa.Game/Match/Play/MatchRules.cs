@@ -1,4 +1,5 @@
 using Vexa.Engine.Rendering;
+using Vexa.Match;
 using Vexa.Template.Match;
 
 namespace Vexa.Game.Match.Play;

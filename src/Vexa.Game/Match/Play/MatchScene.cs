@@ -4,7 +4,8 @@ using Vexa.Engine.Logging;
 using Vexa.Engine.Random;
 using Vexa.Engine.Rendering;
 using Vexa.Engine.Spatial;
-using Vexa.Game.Match.Simulation;
+using Vexa.Match;
+using Vexa.Match.Simulation;
 using Vexa.Template;
 using Vexa.Template.Match;
 

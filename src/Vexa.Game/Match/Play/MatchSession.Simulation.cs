@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Vexa.Engine;
 using Vexa.Engine.Spatial;
-using Vexa.Game.Match.Simulation;
+using Vexa.Match.Simulation;
 using Vexa.Template;
 using Vexa.Template.Match;
 

@@ -4,8 +4,8 @@ using Vexa.Engine;
 using Vexa.Engine.Logging;
 using Vexa.Engine.Spatial;
 using Vexa.Game.Data;
-using Vexa.Game.Match.Simulation;
 using Vexa.Game.Scenes;
+using Vexa.Match.Simulation;
 using Vexa.Template;
 using Vexa.Template.Match;
 

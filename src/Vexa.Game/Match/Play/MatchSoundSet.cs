@@ -11,11 +11,11 @@ public sealed class MatchSoundSet
     public required vx_FootStepsLibrary FootSteps { get; init; }
     public required vx_AudioBank Bank { get; init; }
 
-    /// <summary>One shot sound per kind of weapon, by <see cref="Vexa.Template.GunType"/>.</summary>
+    /// <summary>One shot sound per kind of weapon, by <see cref="Vexa.Match.GunType"/>.</summary>
     public required SoundClip[] ShotsByKind { get; init; }
 
-    public SoundClip ShotOf(Vexa.Template.GunType kind) =>
-        (int)kind >= 0 && (int)kind < ShotsByKind.Length ? ShotsByKind[(int)kind] : ShotsByKind[(int)Vexa.Template.GunType.Machinegun];
+    public SoundClip ShotOf(Vexa.Match.GunType kind) =>
+        (int)kind >= 0 && (int)kind < ShotsByKind.Length ? ShotsByKind[(int)kind] : ShotsByKind[(int)Vexa.Match.GunType.Machinegun];
 
     public static MatchSoundSet Create()
     {
@@ -29,7 +29,7 @@ public sealed class MatchSoundSet
             Music = SoundSynth.Music("MatchMusic"),
             FootSteps = steps,
             Bank = new vx_AudioBank(),
-            ShotsByKind = [.. Enum.GetValues<Vexa.Template.GunType>().OrderBy(k => (int)k).Select(SoundSynth.ShotOf)],
+            ShotsByKind = [.. Enum.GetValues<Vexa.Match.GunType>().OrderBy(k => (int)k).Select(SoundSynth.ShotOf)],
         };
         foreach (var clip in set.ShotsByKind.Prepend(set.Hit).Prepend(set.Pad))
             set.Bank.AudioBank.Add(new vx_AudioBank.AudioInfo { Name = clip.Name, Clip = clip });

@@ -13,7 +13,7 @@ namespace Vexa.Game.Match.Play;
 public sealed class PlayerWeapon : Trait
 {
     /// <summary>Seconds from taking a weapon in hand to its first shot.</summary>
-    public const float DrawSeconds = Simulation.MatchSimulation.DrawSteps / (float)Simulation.MatchSimulation.StepsPerSecond;
+    public const float DrawSeconds = Vexa.Match.Simulation.MatchSimulation.DrawSteps / (float)Vexa.Match.Simulation.MatchSimulation.StepsPerSecond;
 
     public FirstPersonController? Controller { get; set; }
 

@@ -12,7 +12,7 @@ namespace Vexa.Game.Match.Play;
 /// </summary>
 public sealed class ShotResolver(World world)
 {
-    public const float HeadShotMultiplier = Simulation.MatchSimulation.HeadShotMultiplier;
+    public const float HeadShotMultiplier = Vexa.Match.Simulation.MatchSimulation.HeadShotMultiplier;
 
     public SceneObject? DecalTemplate { get; set; }
 

@@ -14,16 +14,16 @@ public static class SoundSynth
     /// The shot of a kind of weapon: a rifle's short crack, a pistol's higher snap, a shotgun's
     /// long low boom, a sniper's hard crack with a tail, a knife's swish.
     /// </summary>
-    public static SoundClip ShotOf(Vexa.Template.GunType kind)
+    public static SoundClip ShotOf(Vexa.Match.GunType kind)
     {
         var name = "Shot" + kind;
         return kind switch
         {
-            Vexa.Template.GunType.Pistol => Make(name, 0.14f, 21, (t, noise) => Decay(t, 32f) * ((noise * 0.6f) + (0.4f * MathF.Sin(2f * MathF.PI * 320f * (1f - t) * t)))),
-            Vexa.Template.GunType.Shotgun => Make(name, 0.45f, 22, (t, noise) => Decay(t, 9f) * ((noise * 0.85f) + (0.35f * MathF.Sin(2f * MathF.PI * 70f * t)))),
-            Vexa.Template.GunType.Sniper => Make(name, 0.6f, 23, (t, noise) => (Decay(t, 40f) * noise) + (Decay(t, 5f) * 0.3f * MathF.Sin(2f * MathF.PI * 95f * t))),
-            Vexa.Template.GunType.Burst => Make(name, 0.12f, 24, (t, noise) => Decay(t, 35f) * ((noise * 0.65f) + (0.35f * MathF.Sin(2f * MathF.PI * 230f * (1f - t) * t)))),
-            Vexa.Template.GunType.Knife => Make(name, 0.2f, 25, (t, noise) => MathF.Sin(MathF.PI * t / 0.2f) * 0.4f * noise * MathF.Sin(2f * MathF.PI * 900f * t)),
+            Vexa.Match.GunType.Pistol => Make(name, 0.14f, 21, (t, noise) => Decay(t, 32f) * ((noise * 0.6f) + (0.4f * MathF.Sin(2f * MathF.PI * 320f * (1f - t) * t)))),
+            Vexa.Match.GunType.Shotgun => Make(name, 0.45f, 22, (t, noise) => Decay(t, 9f) * ((noise * 0.85f) + (0.35f * MathF.Sin(2f * MathF.PI * 70f * t)))),
+            Vexa.Match.GunType.Sniper => Make(name, 0.6f, 23, (t, noise) => (Decay(t, 40f) * noise) + (Decay(t, 5f) * 0.3f * MathF.Sin(2f * MathF.PI * 95f * t))),
+            Vexa.Match.GunType.Burst => Make(name, 0.12f, 24, (t, noise) => Decay(t, 35f) * ((noise * 0.65f) + (0.35f * MathF.Sin(2f * MathF.PI * 230f * (1f - t) * t)))),
+            Vexa.Match.GunType.Knife => Make(name, 0.2f, 25, (t, noise) => MathF.Sin(MathF.PI * t / 0.2f) * 0.4f * noise * MathF.Sin(2f * MathF.PI * 900f * t)),
             _ => Make(name, 0.16f, 26, (t, noise) => Decay(t, 28f) * ((noise * 0.7f) + (0.3f * MathF.Sin(2f * MathF.PI * 170f * (1f - t) * t)))),
         };
     }

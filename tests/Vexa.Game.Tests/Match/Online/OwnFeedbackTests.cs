@@ -3,7 +3,8 @@ using Vexa.Engine;
 using Vexa.Engine.Ui;
 using Vexa.Game.Match.Online;
 using Vexa.Game.Match.Play;
-using Vexa.Template.Match;
+using Vexa.Match;
+using Vexa.Match.Wire;
 
 namespace Vexa.Game.Tests.Match.Online;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Vexa.Game.Match.Online;
-using Vexa.Game.Match.Simulation;
-using Vexa.Template;
-using Vexa.Template.Match;
+using Vexa.Match;
+using Vexa.Match.Simulation;
+using Vexa.Match.Wire;
 using Vexa.Template.Weapons;
 
 namespace Vexa.Game.Tests.Match.Online;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vexa.Engine.Spatial;
 using Vexa.Game.Match;
 using Vexa.Game.Match.Play;
+using Vexa.Match;
 using Vexa.Template.Match;
 
 namespace Vexa.Game.Tests.Match.Play;
@@ -16,7 +17,7 @@ public sealed class BotTests : IDisposable
 
     private BotBrain Brain => Enemy.Owner.Get<BotBrain>()!;
 
-    private Vexa.Game.Match.Simulation.FighterState State => _rig.Session.StateOf(Enemy)!;
+    private Vexa.Match.Simulation.FighterState State => _rig.Session.StateOf(Enemy)!;
 
     [Fact]
     public void An_empty_bot_reloads_through_the_upper_body_layer_and_refills_when_it_ends()

@@ -1,5 +1,7 @@
 using Vexa.Engine;
 using Vexa.Game.Match.Play;
+using Vexa.Match;
+using Vexa.Match.Simulation;
 using Vexa.Template;
 
 namespace Vexa.Game.Tests.Match.Play;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Vexa.Engine.Audio;
 using Vexa.Engine.Spatial;
 using Vexa.Game.Match.Play;
-using Vexa.Template.Match;
+using Vexa.Match;
 
 namespace Vexa.Game.Tests.Match.Play;
 

@@ -3,6 +3,7 @@ using Vexa.Engine;
 using Vexa.Engine.Spatial;
 using Vexa.Engine.Storage;
 using Vexa.Game.Match.Play;
+using Vexa.Match;
 using Vexa.Template;
 using Vexa.Template.Match;
 

@@ -1,5 +1,6 @@
 using Vexa.Game.Match;
 using Vexa.Game.Match.Play;
+using Vexa.Match;
 using Vexa.Template.Match;
 
 namespace Vexa.Game.Tests.Match.Play;

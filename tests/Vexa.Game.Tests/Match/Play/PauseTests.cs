@@ -2,8 +2,7 @@ using System.Numerics;
 using Vexa.Engine.Spatial;
 using Vexa.Game.Match;
 using Vexa.Game.Match.Play;
-using Vexa.Template;
-using Vexa.Template.Match;
+using Vexa.Match;
 
 namespace Vexa.Game.Tests.Match.Play;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vexa.Engine.Spatial;
 using Vexa.Game.Match;
 using Vexa.Game.Match.Play;
+using Vexa.Match;
 using Vexa.Template;
 using Vexa.Template.Match;
 

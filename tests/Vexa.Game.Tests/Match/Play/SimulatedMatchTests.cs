@@ -1,8 +1,9 @@
 using System.Numerics;
 using Vexa.Engine.Spatial;
 using Vexa.Game.Match.Play;
-using Vexa.Game.Match.Simulation;
 using Vexa.Game.Scenes;
+using Vexa.Match;
+using Vexa.Match.Simulation;
 using Vexa.Template;
 using Vexa.Template.Match;
 

@@ -1,4 +1,6 @@
 using Vexa.Game.Match.Play;
+using Vexa.Match;
+using Vexa.Match.Simulation;
 using Vexa.Template;
 using Vexa.Template.Match;
 

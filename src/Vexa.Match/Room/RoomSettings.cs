@@ -1,0 +1,39 @@
+using Vexa.Match.Simulation;
+
+namespace Vexa.Match.Room;
+
+/// <summary>How a room plays its match: the sides, the clock, the snapshots and the waits. The
+/// match server takes them from its operator's settings; an in-process match sets them itself.</summary>
+public sealed class RoomSettings
+{
+    public int MaxPlayersPerMatch { get; init; } = 16;
+
+    /// <summary>Places a side has; bots take the ones no player holds.</summary>
+    public int FightersPerTeam { get; init; } = 12;
+
+    /// <summary>Simulation steps a second: the match is written for 60.</summary>
+    public int TickRate { get; init; } = MatchSimulation.StepsPerSecond;
+
+    public int SnapshotsPerSecond { get; init; } = 20;
+
+    /// <summary>How far back hit boxes are rewound for a lagging shooter, at most.</summary>
+    public int MaxRewindMs { get; init; } = 400;
+
+    /// <summary>Delay the clients draw other fighters at; sent to each client on join.</summary>
+    public int InterpolationMs { get; init; } = 100;
+
+    /// <summary>How long a dropped player's place is kept for them.</summary>
+    public int RejoinSeconds { get; init; } = 15;
+
+    public float MatchSeconds { get; init; } = 600f;
+
+    public int ScoreLimit { get; init; } = 5000;
+
+    public int Seed { get; init; } = 1;
+
+    public int SnapshotEverySteps => Math.Max(1, TickRate / Math.Max(1, SnapshotsPerSecond));
+
+    public int MaxRewindSteps => Math.Clamp(MaxRewindMs * TickRate / 1000, 0, MatchSimulation.HistorySteps - 1);
+
+    public int InterpolationSteps => Math.Max(0, (int)MathF.Round(InterpolationMs * TickRate / 1000f));
+}

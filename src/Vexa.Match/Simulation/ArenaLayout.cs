@@ -1,0 +1,106 @@
+using System.Numerics;
+
+namespace Vexa.Match.Simulation;
+
+/// <summary>What a solid of the arena is, so the scene can paint it.</summary>
+public enum ArenaSurface
+{
+    Floor,
+    Wall,
+    Deck,
+    Crate,
+}
+
+/// <summary>A solid box of the arena.</summary>
+public sealed record ArenaSolid(string Name, Vector3 Centre, Vector3 Size, ArenaSurface Surface)
+{
+    public SimBox Box => SimBox.FromCentre(Centre, Size);
+}
+
+/// <summary>A jump pad: <see cref="Trigger"/> is where a body gets thrown up at <see cref="Force"/> m/s.</summary>
+public sealed record ArenaPad(string Name, Vector3 Centre, SimBox Trigger, float Force);
+
+/// <summary>
+/// The shape of the arena as plain data: solids, pads, spawn and cover points. The scene draws
+/// it and the simulation moves bodies and casts shots against it, so both see the same yard.
+/// </summary>
+public sealed class ArenaLayout
+{
+    public const float HalfSize = 20f;
+    public const float WallHeight = 4f;
+    public const float PadForce = 13f;
+
+    /// <summary>Crates hide a standing fighter's head too, so they are cover, not just obstacles.</summary>
+    public const float CrateHeight = 2f;
+
+    public List<ArenaSolid> Solids { get; } = [];
+
+    public List<ArenaPad> Pads { get; } = [];
+
+    public List<Vector3> Team1Spawns { get; } = [];
+
+    public List<Vector3> Team2Spawns { get; } = [];
+
+    public List<Vector3> CoverPoints { get; } = [];
+
+    public IReadOnlyList<Vector3> SpawnsOf(Team team) => team == Team.Team2 ? Team2Spawns : Team1Spawns;
+
+    /// <summary>The yard the match is played in: 40 × 40 m, walls, eight crates, the deck in the middle and its two pads.</summary>
+    public static ArenaLayout Standard()
+    {
+        var layout = new ArenaLayout();
+        var solids = layout.Solids;
+        solids.Add(new ArenaSolid("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(HalfSize * 2f, 1f, HalfSize * 2f), ArenaSurface.Floor));
+        solids.Add(new ArenaSolid("WallNorth", new Vector3(0f, WallHeight / 2f, -HalfSize - 0.5f), new Vector3((HalfSize * 2f) + 2f, WallHeight, 1f), ArenaSurface.Wall));
+        solids.Add(new ArenaSolid("WallSouth", new Vector3(0f, WallHeight / 2f, HalfSize + 0.5f), new Vector3((HalfSize * 2f) + 2f, WallHeight, 1f), ArenaSurface.Wall));
+        solids.Add(new ArenaSolid("WallWest", new Vector3(-HalfSize - 0.5f, WallHeight / 2f, 0f), new Vector3(1f, WallHeight, HalfSize * 2f), ArenaSurface.Wall));
+        solids.Add(new ArenaSolid("WallEast", new Vector3(HalfSize + 0.5f, WallHeight / 2f, 0f), new Vector3(1f, WallHeight, HalfSize * 2f), ArenaSurface.Wall));
+        solids.Add(new ArenaSolid("Deck", new Vector3(0f, 1.5f, 0f), new Vector3(6f, 3f, 6f), ArenaSurface.Deck));
+        Vector3[] crates =
+        [
+            new(-10f, CrateHeight / 2f, 8f), new(10f, CrateHeight / 2f, 8f), new(-10f, CrateHeight / 2f, -8f), new(10f, CrateHeight / 2f, -8f),
+            new(-4f, CrateHeight / 2f, 12f), new(4f, CrateHeight / 2f, -12f), new(-15f, CrateHeight / 2f, 0f), new(15f, CrateHeight / 2f, 0f),
+        ];
+        for (var i = 0; i < crates.Length; i++)
+        {
+            solids.Add(new ArenaSolid("Crate" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), crates[i], new Vector3(2f, CrateHeight, 2f), ArenaSurface.Crate));
+            // Cover on both sides of a crate along the yard's length: whichever side an enemy is
+            // on, one of them hides from it.
+            layout.CoverPoints.Add(new Vector3(crates[i].X, 0f, crates[i].Z + 1.6f));
+            layout.CoverPoints.Add(new Vector3(crates[i].X, 0f, crates[i].Z - 1.6f));
+        }
+        // Low walls in front of each end, so the spawns are not open to the whole yard.
+        ReadOnlySpan<float> sides = [-5.5f, 5.5f];
+        foreach (var x in sides)
+        {
+            foreach (var z in (ReadOnlySpan<float>)[HalfSize - 5.5f, -(HalfSize - 5.5f)])
+            {
+                solids.Add(new ArenaSolid(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Barrier{(z > 0 ? "South" : "North")}{(x > 0 ? "East" : "West")}"),
+                    new Vector3(x, 1.1f, z), new Vector3(3f, 2.2f, 0.6f), ArenaSurface.Wall));
+                layout.CoverPoints.Add(new Vector3(x, 0f, z + 1f));
+                layout.CoverPoints.Add(new Vector3(x, 0f, z - 1f));
+            }
+        }
+        layout.CoverPoints.Add(new Vector3(0f, 0f, 3.8f));
+        layout.CoverPoints.Add(new Vector3(0f, 0f, -3.8f));
+        layout.CoverPoints.Add(new Vector3(3.8f, 0f, 0f));
+        layout.CoverPoints.Add(new Vector3(-3.8f, 0f, 0f));
+        layout.AddPad("JumpPadSouth", new Vector3(0f, 0.05f, 5f));
+        layout.AddPad("JumpPadNorth", new Vector3(0f, 0.05f, -5f));
+        // Spread along each end and into the corners, so there is always one the enemy does not watch.
+        ReadOnlySpan<float> xs = [-16f, -8f, 0f, 8f, 16f];
+        foreach (var x in xs)
+        {
+            layout.Team1Spawns.Add(new Vector3(x, 0f, HalfSize - 2.5f));
+            layout.Team2Spawns.Add(new Vector3(-x, 0f, -(HalfSize - 2.5f)));
+        }
+        layout.Team1Spawns.Add(new Vector3(-17f, 0f, 12f));
+        layout.Team1Spawns.Add(new Vector3(17f, 0f, 12f));
+        layout.Team2Spawns.Add(new Vector3(17f, 0f, -12f));
+        layout.Team2Spawns.Add(new Vector3(-17f, 0f, -12f));
+        return layout;
+    }
+
+    private void AddPad(string name, Vector3 centre) =>
+        Pads.Add(new ArenaPad(name, centre, SimBox.FromCentre(centre + new Vector3(0f, 0.25f, 0f), new Vector3(1.8f, 0.6f, 1.8f)), PadForce));
+}

@@ -1,0 +1,160 @@
+namespace Vexa.Match.Wire;
+
+/// <summary>The reliable messages: join, welcome, roster, kill feed and the end of the match.</summary>
+public static class ControlCodec
+{
+    // 2: snapshots carry the weapon kind and the shot counter; a client of 1 would misread them.
+    // 3: they carry the hit counter, who last hurt a fighter and the spawn protection flag too.
+    public const int ProtocolVersion = 3;
+    public const int MaxNameBytes = 48;
+    public const int MaxTicketBytes = 2048;
+    public const int MaxRosterEntries = 64;
+    public const int MaxMatchIdBytes = 64;
+
+    /// <summary>"VXMJ": tells a join of ours from stray traffic before any field is trusted.</summary>
+    private const uint JoinMagic = 0x4A4D5856;
+
+    public static void WriteJoin(BitWriter w, JoinRequest join)
+    {
+        ArgumentNullException.ThrowIfNull(w);
+        ArgumentNullException.ThrowIfNull(join);
+        w.WriteUInt32(JoinMagic);
+        w.WriteByte((byte)join.ProtocolVersion);
+        w.WriteText(join.Ticket, MaxTicketBytes);
+        w.WriteVarUInt((uint)Math.Max(0, join.AccountId));
+        w.WriteText(join.MatchId, MaxMatchIdBytes);
+    }
+
+    public static bool TryReadJoin(ReadOnlySpan<byte> data, out JoinRequest join)
+    {
+        var r = new BitReader(data);
+        var magic = r.ReadUInt32();
+        var version = r.ReadByte();
+        var ticket = r.ReadText(MaxTicketBytes);
+        // A join of the first clients ends at the ticket; the account and the match came later.
+        var accountId = 0u;
+        var matchId = string.Empty;
+        if (r.BitsLeft >= 8)
+        {
+            accountId = r.ReadVarUInt();
+            matchId = r.ReadText(MaxMatchIdBytes);
+        }
+        join = new JoinRequest(version, ticket, (int)Math.Min(accountId, int.MaxValue), matchId);
+        return !r.Failed && magic == JoinMagic && r.BitsLeft < 8;
+    }
+
+    public static void WriteWelcome(BitWriter w, Welcome m)
+    {
+        ArgumentNullException.ThrowIfNull(w);
+        ArgumentNullException.ThrowIfNull(m);
+        w.WriteByte((byte)PacketKind.Welcome);
+        w.WriteVarUInt((uint)m.MatchId);
+        w.WriteBits((uint)m.FighterId, 7);
+        w.WriteVarUInt((uint)m.StepsPerSecond);
+        w.WriteVarUInt((uint)m.SnapshotEverySteps);
+        w.WriteUInt32((uint)m.Step);
+        w.WriteVarUInt((uint)m.InterpolationSteps);
+    }
+
+    public static bool TryReadWelcome(ReadOnlySpan<byte> data, out Welcome welcome)
+    {
+        var r = new BitReader(data);
+        var kind = r.ReadByte();
+        var match = r.ReadVarUInt();
+        var fighter = (int)r.ReadBits(7);
+        var rate = r.ReadVarUInt();
+        var every = r.ReadVarUInt();
+        var step = r.ReadUInt32();
+        var interp = r.ReadVarUInt();
+        welcome = new Welcome((int)Math.Min(match, int.MaxValue), fighter, (int)Math.Min(rate, 1000), (int)Math.Min(every, 1000), (int)Math.Min(step, int.MaxValue), (int)Math.Min(interp, 1000));
+        return !r.Failed && kind == (byte)PacketKind.Welcome && rate is >= 1 and <= 1000 && every is >= 1 and <= 1000 && r.BitsLeft < 8;
+    }
+
+    public static void WriteRoster(BitWriter w, IReadOnlyList<RosterEntry> entries)
+    {
+        ArgumentNullException.ThrowIfNull(w);
+        ArgumentNullException.ThrowIfNull(entries);
+        var count = Math.Min(entries.Count, MaxRosterEntries);
+        w.WriteByte((byte)PacketKind.Roster);
+        w.WriteVarUInt((uint)count);
+        for (var i = 0; i < count; i++)
+        {
+            var e = entries[i];
+            w.WriteBits((uint)e.FighterId, 7);
+            w.WriteBits((uint)e.Team & 3u, 2);
+            w.WriteBool(e.IsBot);
+            w.WriteBool(e.IsConnected);
+            w.WriteText(e.Name, MaxNameBytes);
+        }
+    }
+
+    public static bool TryReadRoster(ReadOnlySpan<byte> data, out List<RosterEntry> entries)
+    {
+        entries = [];
+        var r = new BitReader(data);
+        var kind = r.ReadByte();
+        var count = r.ReadVarUInt();
+        if (r.Failed || kind != (byte)PacketKind.Roster || count > MaxRosterEntries)
+            return false;
+        for (var i = 0; i < count; i++)
+        {
+            var id = (int)r.ReadBits(7);
+            var team = (Team)r.ReadBits(2);
+            var bot = r.ReadBool();
+            var connected = r.ReadBool();
+            var name = r.ReadText(MaxNameBytes);
+            entries.Add(new RosterEntry(id, name, team, bot, connected));
+        }
+        return !r.Failed && r.BitsLeft < 8;
+    }
+
+    public static void WriteKill(BitWriter w, KillNotice k)
+    {
+        ArgumentNullException.ThrowIfNull(w);
+        ArgumentNullException.ThrowIfNull(k);
+        w.WriteByte((byte)PacketKind.Kill);
+        w.WriteUInt32((uint)k.Step);
+        w.WriteByte(k.KillerId < 0 ? (byte)255 : (byte)k.KillerId);
+        w.WriteBits((uint)k.VictimId, 7);
+        w.WriteVarUInt((uint)Math.Max(0, k.GunId));
+        w.WriteBool(k.HeadShot);
+        w.WriteText(k.KillerName, MaxNameBytes);
+        w.WriteText(k.VictimName, MaxNameBytes);
+    }
+
+    public static bool TryReadKill(ReadOnlySpan<byte> data, out KillNotice kill)
+    {
+        var r = new BitReader(data);
+        var kind = r.ReadByte();
+        var step = r.ReadUInt32();
+        var killer = r.ReadByte();
+        var victim = (int)r.ReadBits(7);
+        var gun = r.ReadVarUInt();
+        var head = r.ReadBool();
+        var killerName = r.ReadText(MaxNameBytes);
+        var victimName = r.ReadText(MaxNameBytes);
+        kill = new KillNotice((int)Math.Min(step, int.MaxValue), killer == 255 ? -1 : killer, victim, (int)Math.Min(gun, 10_000), head, killerName, victimName);
+        return !r.Failed && kind == (byte)PacketKind.Kill && (killer == 255 || killer <= SnapshotCodec.MaxFighterId) && gun <= 10_000 && r.BitsLeft < 8;
+    }
+
+    public static void WriteMatchOver(BitWriter w, MatchOverNotice m)
+    {
+        ArgumentNullException.ThrowIfNull(w);
+        ArgumentNullException.ThrowIfNull(m);
+        w.WriteByte((byte)PacketKind.MatchOver);
+        w.WriteVarUInt((uint)Math.Max(0, m.Team1Score));
+        w.WriteVarUInt((uint)Math.Max(0, m.Team2Score));
+        w.WriteBits((uint)m.Winner & 3u, 2);
+    }
+
+    public static bool TryReadMatchOver(ReadOnlySpan<byte> data, out MatchOverNotice over)
+    {
+        var r = new BitReader(data);
+        var kind = r.ReadByte();
+        var t1 = r.ReadVarUInt();
+        var t2 = r.ReadVarUInt();
+        var winner = (Team)r.ReadBits(2);
+        over = new MatchOverNotice((int)Math.Min(t1, int.MaxValue), (int)Math.Min(t2, int.MaxValue), winner);
+        return !r.Failed && kind == (byte)PacketKind.MatchOver && r.BitsLeft < 8;
+    }
+}

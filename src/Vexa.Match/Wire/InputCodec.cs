@@ -1,0 +1,109 @@
+using Vexa.Match.Simulation;
+
+namespace Vexa.Match.Wire;
+
+/// <summary>
+/// Input packets: the inputs carry consecutive sequence numbers, oldest first, so only the first
+/// is written in full. Values are quantised on the way in, so the client predicts with exactly
+/// the input the server will apply.
+/// </summary>
+public static class InputCodec
+{
+    /// <summary>Each packet repeats this many of the latest inputs; at 5 % loss a gap of three in a row is rare.</summary>
+    public const int MaxInputsPerPacket = 8;
+
+    /// <summary>The largest packet this codec writes; anything longer is not ours.</summary>
+    public const int MaxPacketBytes = 1 + 4 + 4 + 1 + 4 + (MaxInputsPerPacket * 7);
+
+    public static void Write(BitWriter writer, InputPacket packet)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
+        ArgumentNullException.ThrowIfNull(packet);
+        var count = Math.Min(packet.Inputs.Count, MaxInputsPerPacket);
+        var first = packet.Inputs.Count - count;
+        writer.WriteByte((byte)PacketKind.Input);
+        writer.WriteUInt32(unchecked((uint)packet.AckedStep));
+        writer.WriteUInt32(unchecked((uint)packet.ViewStep));
+        writer.WriteBits((uint)count, 4);
+        if (count == 0)
+            return;
+        writer.WriteUInt32(packet.Inputs[first].Sequence);
+        for (var i = first; i < packet.Inputs.Count; i++)
+        {
+            var input = packet.Inputs[i];
+            writer.WriteSigned(Quantise.Axis(input.MoveX), 8);
+            writer.WriteSigned(Quantise.Axis(input.MoveY), 8);
+            writer.WriteBits((uint)Quantise.Yaw(input.Yaw), Quantise.YawBits);
+            writer.WriteSigned(Quantise.Pitch(input.Pitch), Quantise.PitchBits);
+            writer.WriteBits((uint)input.Buttons & 15u, 4);
+            writer.WriteBits(Math.Min(input.WeaponSlot, (byte)9), 4);
+        }
+    }
+
+    /// <summary>The input as the server will see it: every value through the wire's steps.</summary>
+    public static FighterInput Quantised(FighterInput input)
+    {
+        input.MoveX = Quantise.Axis(Quantise.Axis(input.MoveX));
+        input.MoveY = Quantise.Axis(Quantise.Axis(input.MoveY));
+        input.Yaw = Quantise.Yaw(Quantise.Yaw(input.Yaw));
+        input.Pitch = Quantise.Pitch(Quantise.Pitch(input.Pitch));
+        input.Buttons &= InputButtons.Jump | InputButtons.Fire | InputButtons.Reload | InputButtons.FirePressed;
+        input.WeaponSlot = Math.Min(input.WeaponSlot, (byte)9);
+        return input;
+    }
+
+    public static bool TryRead(ReadOnlySpan<byte> data, out InputPacket packet, out string error)
+    {
+        packet = null!;
+        if (data.Length > MaxPacketBytes)
+        {
+            error = "oversized input packet";
+            return false;
+        }
+        var reader = new BitReader(data);
+        if (reader.ReadByte() != (byte)PacketKind.Input)
+        {
+            error = "not an input packet";
+            return false;
+        }
+        var acked = unchecked((int)reader.ReadUInt32());
+        var view = unchecked((int)reader.ReadUInt32());
+        var count = (int)reader.ReadBits(4);
+        if (reader.Failed || count > MaxInputsPerPacket)
+        {
+            error = "bad input header";
+            return false;
+        }
+        var inputs = new FighterInput[count];
+        var sequence = count > 0 ? reader.ReadUInt32() : 0u;
+        for (var i = 0; i < count; i++)
+        {
+            var moveX = (sbyte)reader.ReadSigned(8);
+            var moveY = (sbyte)reader.ReadSigned(8);
+            var yaw = (int)reader.ReadBits(Quantise.YawBits);
+            var pitch = reader.ReadSigned(Quantise.PitchBits);
+            var buttons = (InputButtons)reader.ReadBits(4);
+            var slot = (byte)reader.ReadBits(4);
+            if (pitch is < -900 or > 900 || slot > 9 || moveX == sbyte.MinValue || moveY == sbyte.MinValue)
+                reader.Fail();
+            inputs[i] = new FighterInput
+            {
+                Sequence = unchecked(sequence + (uint)i),
+                MoveX = Quantise.Axis(moveX),
+                MoveY = Quantise.Axis(moveY),
+                Yaw = Quantise.Yaw(yaw),
+                Pitch = Quantise.Pitch(pitch),
+                Buttons = buttons,
+                WeaponSlot = slot,
+            };
+        }
+        if (reader.Failed || reader.BitsLeft >= 8)
+        {
+            error = reader.Failed ? "input packet cut short or out of range" : "trailing bytes";
+            return false;
+        }
+        packet = new InputPacket(acked, view, inputs);
+        error = string.Empty;
+        return true;
+    }
+}
