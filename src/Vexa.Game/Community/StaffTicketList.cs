@@ -10,7 +10,7 @@ namespace Vexa.Game.Community;
 /// </summary>
 public static class StaffTicketList
 {
-    public const string Header = "tickets";
+    public const string Header = Markers.TicketListHeader;
     public const int FieldCount = 5;
 
     /// <summary>The tickets of <paramref name="body"/>, or null when the service refused the list.</summary>

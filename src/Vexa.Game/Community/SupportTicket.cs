@@ -6,7 +6,7 @@ namespace Vexa.Game.Community;
 /// <summary>The user's open ticket as the support script's check reply (type 2) describes it.</summary>
 public sealed record SupportTicket(string Message, string Reply, int Id)
 {
-    public const string OpenMarker = "reply";
+    public const string OpenMarker = Markers.TicketReply;
 
     /// <summary>Fields of an open-ticket reply: marker, message, staff reply, id.</summary>
     public const int FieldCount = 4;
