@@ -1,9 +1,6 @@
 using System.Collections;
-using System.Globalization;
-using Vexa.Engine.Http;
 using Vexa.Engine.Logging;
 using Vexa.Template;
-using static Vexa.Game.Account.vx_WardenDataBase;
 
 namespace Vexa.Game.Account;
 

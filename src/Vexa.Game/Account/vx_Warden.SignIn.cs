@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using Vexa.Engine.Http;
 using Vexa.Engine.Logging;
 using Vexa.Engine.Tasks;
 using Vexa.Game.Data;

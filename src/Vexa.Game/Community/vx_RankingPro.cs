@@ -5,7 +5,6 @@ using Vexa.Engine.Tasks;
 using Vexa.Engine.Ui;
 using Vexa.Game.Account;
 using Vexa.Game.Data;
-using Vexa.Template;
 
 namespace Vexa.Game.Community;
 

@@ -7,7 +7,6 @@ using Vexa.Engine.Ui;
 using Vexa.Engine.Ui.Controls;
 using Vexa.Game.Account;
 using Vexa.Game.Data;
-using Vexa.Template;
 
 namespace Vexa.Game.Community;
 

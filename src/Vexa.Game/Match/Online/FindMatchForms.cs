@@ -1,5 +1,4 @@
 using System.Globalization;
-using Vexa.Engine.Http;
 using Vexa.Game.Account;
 using Vexa.Protocol;
 
