@@ -29,7 +29,7 @@ public sealed class AccountClient : IAccountService
     public string BanListUrl => Settings.GetUrl(URLType.BanList);
 
     /// <summary>The client a trait of <paramref name="world"/> talks through, with these settings.</summary>
-    public static AccountClient For(World world, vx_WardenDataBase settings)
+    public static IAccountService For(World world, vx_WardenDataBase settings)
     {
         ArgumentNullException.ThrowIfNull(world);
         // The facility is looked up at every request: a test may give the world a scripted one at any time.

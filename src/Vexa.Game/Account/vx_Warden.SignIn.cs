@@ -242,7 +242,7 @@ public sealed partial class vx_Warden
     }
 
     /// <summary>The account service as this screen reaches it with <paramref name="settings"/>.</summary>
-    private AccountClient Client(vx_WardenDataBase settings) => AccountClient.For(World, settings);
+    private IAccountService Client(vx_WardenDataBase settings) => AccountClient.For(World, settings);
 
     private bool CanRequest(out vx_WardenDataBase settings)
     {

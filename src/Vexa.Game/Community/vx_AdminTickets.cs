@@ -123,7 +123,7 @@ public sealed class vx_AdminTickets : Trait
             CallLater(nameof(Refresh), 0f);
         });
 
-    private IEnumerator Request(Func<AccountClient, LoginUserInfo, AccountCall> send, Action<AccountCall> handle)
+    private IEnumerator Request(Func<IAccountService, LoginUserInfo, AccountCall> send, Action<AccountCall> handle)
     {
         var settings = AccountSettings;
         var dataBase = vx_DataBase.Instance;

@@ -255,7 +255,7 @@ public sealed class vx_UserSupport : Trait
     /// form posted, transport failures logged, and on every way out the indicator taken down.
     /// Nothing is sent without settings or a signed-in user.
     /// </summary>
-    private IEnumerator Request(Func<AccountClient, LoginUserInfo, AccountCall> send, Action<AccountCall> handle)
+    private IEnumerator Request(Func<IAccountService, LoginUserInfo, AccountCall> send, Action<AccountCall> handle)
     {
         var settings = AccountSettings;
         var user = DataBase?.LocalUser;

@@ -63,7 +63,7 @@ public sealed partial class vx_DataBase
         vx_DataBaseUtils.LoadLevel(FirstScene);
     }
 
-    private IEnumerator AskIfBanned(Func<AccountClient, string, AccountCall> ask, Func<AccountCall, bool> failed, string bannedLine)
+    private IEnumerator AskIfBanned(Func<IAccountService, string, AccountCall> ask, Func<AccountCall, bool> failed, string bannedLine)
     {
         if (LocalUser is not { } user || Data is null)
         {

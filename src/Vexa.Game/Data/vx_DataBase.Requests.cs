@@ -8,5 +8,5 @@ public sealed partial class vx_DataBase
     private bool IsSignedIn => isLogged && LocalUser is not null && !isGuest;
 
     /// <summary>The account service with this service's settings; call only while <see cref="Data"/> is set.</summary>
-    private AccountClient Account => AccountClient.For(World, Data!);
+    private IAccountService Account => AccountClient.For(World, Data!);
 }

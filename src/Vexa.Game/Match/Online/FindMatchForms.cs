@@ -5,7 +5,7 @@ using Vexa.Protocol;
 namespace Vexa.Game.Match.Online;
 
 /// <summary>
-/// The answer to a request to find a match (<see cref="AccountClient.FindMatch"/>): it names the
+/// The answer to a request to find a match (<see cref="IAccountService.FindMatch"/>): it names the
 /// match server, the match and the ticket made out to that server (see <see cref="FindMatchFields"/>).
 /// </summary>
 public static class FindMatchForms

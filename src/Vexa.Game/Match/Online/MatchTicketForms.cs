@@ -4,7 +4,7 @@ using Vexa.Game.Account;
 namespace Vexa.Game.Match.Online;
 
 /// <summary>
-/// The request for a match ticket (<see cref="AccountClient.AskMatchTicket"/>): signed with the nick
+/// The request for a match ticket (<see cref="IAccountService.AskMatchTicket"/>): signed with the nick
 /// name like the other session requests, the match server's name, and the session token last. The
 /// reply is "matchticket|" and the ticket.
 /// </summary>
@@ -14,7 +14,7 @@ public static class MatchTicketForms
     public const string Marker = Markers.MatchTicket;
     public const string NoPass = "The account service gave no match pass.";
 
-    /// <summary>The request's form; <see cref="AccountClient.AskMatchTicket"/> sends the same with the session's token.</summary>
+    /// <summary>The request's form; <see cref="IAccountService.AskMatchTicket"/> sends the same with the session's token.</summary>
     public static HttpForm Ask(string nickName, string? secretKey, string? token, string audience) =>
         AccountClient.MatchTicketForm(nickName, secretKey, token, audience);
 

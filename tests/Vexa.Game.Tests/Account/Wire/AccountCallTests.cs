@@ -11,7 +11,7 @@ public sealed class AccountCallTests : IDisposable
 {
     private readonly World _world = new();
     private readonly ScriptedTransport _transport = new();
-    private readonly AccountClient _client;
+    private readonly IAccountService _client;
 
     public AccountCallTests()
     {
