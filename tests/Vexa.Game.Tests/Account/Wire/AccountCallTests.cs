@@ -2,6 +2,7 @@ using System.Text;
 using Vexa.Engine;
 using Vexa.Engine.Http;
 using Vexa.Game.Account;
+using Vexa.Game.Match.Online;
 using Vexa.Template;
 
 namespace Vexa.Game.Tests.Account.Wire;
@@ -88,6 +89,20 @@ public sealed class AccountCallTests : IDisposable
             ["http://127.0.0.1:9/game/vx_FindMatch.php", "http://127.0.0.1:9/game/vx_MatchTicket.php"],
             _transport.Sent.Select(r => r.Url.OriginalString));
         Assert.Equal("http://127.0.0.1:9/game/", settings.PhpHostPath);
+    }
+
+    [Fact]
+    public void A_match_pass_asked_through_the_client_is_the_request_the_match_screen_builds_today()
+    {
+        var settings = new vx_WardenDataBase { PhpHostPath = "http://127.0.0.1:9/game", SecretKey = "k" };
+        AccountSession.Of(_world).Token = "tok-7";
+        _transport.Reply(200, "matchticket|VT1.a.b");
+
+        Finish(AccountClient.For(_world, settings).AskMatchTicket("Ace & Co", "eu-1"));
+
+        var sent = _transport.Sent.Single();
+        Assert.Equal(MatchTicketForms.UrlOf(settings), sent.Url.OriginalString);
+        Assert.Equal(MatchTicketForms.Ask("Ace & Co", "k", "tok-7", "eu-1").EncodeBytes(), sent.Body);
     }
 
     public void Dispose() => GameServices.Of(_world).Http.Dispose();
