@@ -21,6 +21,9 @@ public static class Markers
     public const string RankingEmpty = "009";
     public const string MatchFound = "findmatch";
 
+    /// <summary>What a match pass reply starts with, the ticket following it directly.</summary>
+    public const string MatchTicket = "matchticket|";
+
     public static ImmutableArray<string> All { get; } =
         [Success, PlayTimeSaved, CoinsSaved, Banned, BanListHeader, BanListEmpty, TicketReply, TicketListHeader, RankingEmpty, MatchFound];
 

@@ -13,7 +13,7 @@ namespace Vexa.AccountService.Endpoints;
 public static class FindMatchApi
 {
     public static void MapFindMatchApi(this RouteGroupBuilder group) =>
-        group.MapPost("/vx_FindMatch.php", HandleAsync);
+        group.MapPost("/" + ScriptNames.FindMatch + ".php", HandleAsync);
 
     private static async Task<IResult> HandleAsync(HttpRequest request, ServiceContext service)
     {

@@ -16,13 +16,13 @@ namespace Vexa.AccountService.Endpoints;
 /// </summary>
 public static partial class MatchTicketApi
 {
-    public const string Marker = "matchticket|";
+    public const string Marker = Markers.MatchTicket;
 
     /// <summary>Long enough to connect, too short to be worth stealing.</summary>
     public static readonly TimeSpan Lifetime = TimeSpan.FromMinutes(2);
 
     public static void MapMatchTicketApi(this RouteGroupBuilder group) =>
-        group.MapPost("/vx_MatchTicket.php", HandleAsync);
+        group.MapPost("/" + ScriptNames.MatchTicket + ".php", HandleAsync);
 
     private static async Task<IResult> HandleAsync(HttpRequest request, ServiceContext service)
     {

@@ -7,7 +7,7 @@ public static class PasswordChangeReply
     public static string? NewSessionToken(string reply)
     {
         var fields = (reply ?? string.Empty).Split('|');
-        var token = fields.Length > 1 ? fields[1].Trim() : string.Empty;
+        var token = fields.Length > PasswordChangeFields.SessionToken ? fields[PasswordChangeFields.SessionToken].Trim() : string.Empty;
         return token.Length > 0 ? token : null;
     }
 }

@@ -8,6 +8,6 @@ public readonly record struct StartUpReply(string Address, string? GameVersion)
         // Scripts tend to end their reply with a line break: it is no part of the address or
         // the version, and left in it would call every build outdated.
         var fields = (body ?? string.Empty).Split('|');
-        return new StartUpReply(fields[0].Trim(), fields.Length < 2 ? null : fields[1].Trim());
+        return new StartUpReply(fields[StartUpFields.Address].Trim(), fields.Length < StartUpFields.Count ? null : fields[StartUpFields.GameVersion].Trim());
     }
 }

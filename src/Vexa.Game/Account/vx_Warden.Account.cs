@@ -1,9 +1,6 @@
 using System.Collections;
-using System.Globalization;
-using Vexa.Engine.Http;
 using Vexa.Engine.Logging;
 using Vexa.Template;
-using static Vexa.Game.Account.vx_WardenDataBase;
 
 namespace Vexa.Game.Account;
 
@@ -58,45 +55,33 @@ public sealed partial class vx_Warden
         var request = BeginRequest();
         try
         {
-            var form = new HttpForm()
-                .Add("name", user)
-                .Add("nick", nick)
-                .Add("password", pass)
-                .Add("kills", 0)
-                .Add("deaths", 0)
-                .Add("score", 0)
-                .Add("coins", GameSettings.VirtualCoins.InitialCoins)
-                .Add("email", !settings.RequiredEmailVerification || string.IsNullOrEmpty(email) ? "none" : email)
-                .Add("multiemail", settings.CanRegisterSameEmailInt())
-                .Add("emailVerification", settings.RequiereVerification())
-                .Add("uIP", currentIP ?? string.Empty)
-                .Add("hash", vx_DataBaseUtils.Sign(user + pass, settings.SecretKey));
-            var exchange = Track(Http.Post(settings.GetUrl(URLType.Register), form));
-            yield return exchange;
-            if (exchange.IsNetworkError || exchange.IsHttpError)
+            var call = Track(Client(settings).Register(user, nick, pass, email, GameSettings.VirtualCoins.InitialCoins, currentIP ?? string.Empty));
+            yield return call;
+            if (call.Failure is { } failure)
             {
-                Log.Info("Error:" + exchange.Error);
-                SetLogText(ServiceTrouble.MessageFor(exchange)!);
-                yield break;
-            }
-            if (ServiceTrouble.MessageFor(exchange) is { } trouble)
-            {
-                Log.Error("Error: " + ServiceTrouble.Describe(exchange));
-                SetLogText(trouble);
+                if (failure.InTransport)
+                {
+                    Log.Info("Error:" + failure.LogLine);
+                }
+                else
+                {
+                    Log.Error("Error: " + failure.LogLine);
+                }
+                SetLogText(failure.Message);
                 yield break;
             }
             if (settings.FullLogs)
             {
-                Log.Info("Register Result: " + exchange.Text);
+                Log.Info("Register Result: " + call.Text);
             }
-            if (exchange.Text.Contains("success", StringComparison.Ordinal))
+            if (call.Carries(Markers.Success))
             {
                 ChangePanel(RegisteredPanel);
                 ShowSuccess("Register success!");
             }
             else
             {
-                ErrorType(exchange.Text);
+                ErrorType(call.Text);
             }
         }
         finally
@@ -108,14 +93,8 @@ public sealed partial class vx_Warden
     private IEnumerator ChangePasswordRequest(vx_WardenDataBase settings, string pass, string newpass)
     {
         var request = BeginRequest();
-        var id = LocalUserInfo!.ID.ToString(CultureInfo.InvariantCulture);
-        var form = new HttpForm()
-            .Add("id", id)
-            .Add("password", pass)
-            .Add("newpassword", newpass)
-            .Add("hash", vx_DataBaseUtils.Sign(id, settings.SecretKey))
-            .Add("token", DataBase?.SessionToken ?? string.Empty);
-        return Send(request, settings.GetUrl(URLType.ChangePassword), form, "your password has been changed successfully.", SignedInPanel, TakeNewSessionToken);
+        var id = LocalUserInfo!.ID;
+        return Send(request, () => Client(settings).ChangePassword(id, pass, newpass), "your password has been changed successfully.", SignedInPanel, TakeNewSessionToken);
     }
 
     /// <summary>
@@ -138,56 +117,40 @@ public sealed partial class vx_Warden
     {
         var request = BeginRequest();
         lastKey = ResetKeyPrefix + vx_DataBaseUtils.GenerateKey(8);
-        var form = new HttpForm()
-            .Add("name", user)
-            .Add("email", email)
-            .Add("key", lastKey)
-            .Add("step", 1)
-            .Add("hash", vx_DataBaseUtils.Sign(email, settings.SecretKey));
-        return Send(request, settings.GetUrl(URLType.ResetPassword), form, "An email with your reset key has ben send to your email-address", ResetKeyPanel);
+        var key = lastKey;
+        return Send(request, () => Client(settings).SendResetKey(user, email, key), "An email with your reset key has ben send to your email-address", ResetKeyPanel);
     }
 
     private IEnumerator ResetPasswordCall(vx_WardenDataBase settings, string user, string pass, string key)
     {
         var request = BeginRequest();
-        var form = new HttpForm()
-            .Add("name", user)
-            .Add("password", pass)
-            .Add("step", 2)
-            .Add("key", key)
-            .Add("hash", vx_DataBaseUtils.Sign(user, settings.SecretKey));
-        return Send(request, settings.GetUrl(URLType.ResetPassword), form, "your password has been reset successfully,you can sign in now.", SignInPanel);
+        return Send(request, () => Client(settings).ResetPassword(user, pass, key), "your password has been reset successfully,you can sign in now.", SignInPanel);
     }
 
     /// <summary>
     /// The common part of the password requests: post, then log a failure, show success or the
     /// refusal, and release the screen whatever happened.
     /// </summary>
-    private IEnumerator Send(int request, string url, HttpForm form, string successMessage, int successPanel, Action<string>? onSuccess = null)
+    private IEnumerator Send(int request, Func<AccountCall> send, string successMessage, int successPanel, Action<string>? onSuccess = null)
     {
         try
         {
-            var exchange = Track(Http.Post(url, form));
-            yield return exchange;
-            if (exchange.IsNetworkError || exchange.IsHttpError)
+            var call = Track(send());
+            yield return call;
+            if (call.Failure is { } failure)
             {
-                Log.Error("Error: " + exchange.Error);
-                SetLogText(ServiceTrouble.MessageFor(exchange)!);
+                Log.Error("Error: " + failure.LogLine);
+                SetLogText(failure.Message);
             }
-            else if (ServiceTrouble.MessageFor(exchange) is { } trouble)
+            else if (call.Carries(Markers.Success))
             {
-                Log.Error("Error: " + ServiceTrouble.Describe(exchange));
-                SetLogText(trouble);
-            }
-            else if (exchange.Text.Contains("success", StringComparison.Ordinal))
-            {
-                onSuccess?.Invoke(exchange.Text);
+                onSuccess?.Invoke(call.Text);
                 ShowSuccess(successMessage);
                 ChangePanel(successPanel);
             }
             else
             {
-                ErrorType(exchange.Text);
+                ErrorType(call.Text);
             }
         }
         finally

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using Vexa.Engine.Http;
 using Vexa.Engine.Logging;
 using Vexa.Engine.Tasks;
 using Vexa.Game.Data;
@@ -14,7 +13,7 @@ public sealed partial class vx_Warden
     public const string UnreadableSignInMessage = "The account service sent a sign-in reply that cannot be read; please try again later.";
 
     /// <summary>Index of the session token in a sign-in reply of our service.</summary>
-    public const int SessionTokenField = 12;
+    public const int SessionTokenField = SignInFields.SessionToken;
 
     public void Login(string user, string pass)
     {
@@ -44,15 +43,16 @@ public sealed partial class vx_Warden
         }
         for (var wait = StartUpRetryFirstSeconds; ; wait = Math.Min(wait * 2, StartUpRetryMaxSeconds))
         {
-            var exchange = Http.Get(settings.GetUrl(URLType.Init));
-            yield return exchange;
-            if (exchange.IsNetworkError || exchange.IsHttpError)
+            var call = Client(settings).StartUp();
+            yield return call;
+            var failure = call.Failure;
+            if (failure is { InTransport: true })
             {
-                Log.Error(exchange.Error ?? "Start-up request failed");
+                Log.Error(failure.LogLine.Length > 0 ? failure.LogLine : "Start-up request failed");
             }
-            else if (ServiceTrouble.MessageFor(exchange) is not null)
+            else if (failure is not null)
             {
-                Log.Error("Start-up reply not readable: " + ServiceTrouble.Describe(exchange));
+                Log.Error("Start-up reply not readable: " + failure.LogLine);
             }
             else
             {
@@ -62,13 +62,13 @@ public sealed partial class vx_Warden
                 }
                 startUpTrouble = null;
                 ShowStartUpStatus(null);
-                StartUpChecked(settings, exchange.Text);
+                StartUpChecked(settings, call.Text);
                 yield break;
             }
-            startUpTrouble = ServiceTrouble.MessageFor(exchange);
+            startUpTrouble = failure.Message;
             if (!isRequesting && !isLogin)
             {
-                SetLogText(startUpTrouble!);
+                SetLogText(startUpTrouble);
             }
             // Counted against the clock, not by one-second waits, so the frames in between add no drift.
             var until = World.Clock.TimeAsDouble + wait;
@@ -143,28 +143,21 @@ public sealed partial class vx_Warden
         var release = true;
         try
         {
-            var form = new HttpForm().Add("name", user).Add("password", pass);
-            var exchange = Track(Http.Post(settings.GetUrl(URLType.Login), form));
-            yield return exchange;
+            var call = Track(Client(settings).SignIn(user, pass));
+            yield return call;
             // A line break after the last field is the end of the line, not part of the owned items.
-            var fields = exchange.Text.TrimEnd('\r', '\n').Split('|');
+            var fields = call.Fields();
             if (settings.FullLogs)
             {
                 Log.Info("Login Result: " + MaskToken(fields));
             }
-            if (exchange.IsNetworkError || exchange.IsHttpError)
+            if (call.Failure is { } failure)
             {
-                Log.Error("Error: " + exchange.Error);
-                SetLogText(ServiceTrouble.MessageFor(exchange)!);
+                Log.Error("Error: " + failure.LogLine);
+                SetLogText(failure.Message);
                 yield break;
             }
-            if (ServiceTrouble.MessageFor(exchange) is { } trouble)
-            {
-                Log.Error("Error: " + ServiceTrouble.Describe(exchange));
-                SetLogText(trouble);
-                yield break;
-            }
-            if (!fields[0].Contains("success", StringComparison.Ordinal))
+            if (!fields[SignInFields.Marker].Contains(Markers.Success, StringComparison.Ordinal))
             {
                 ErrorType(string.Join('|', fields));
                 yield break;
@@ -248,7 +241,8 @@ public sealed partial class vx_Warden
         return string.Join('|', copy);
     }
 
-    private HttpFacility Http => GameServices.Of(World).Http;
+    /// <summary>The account service as this screen reaches it with <paramref name="settings"/>.</summary>
+    private IAccountService Client(vx_WardenDataBase settings) => AccountClient.For(World, settings);
 
     private bool CanRequest(out vx_WardenDataBase settings)
     {
@@ -289,5 +283,9 @@ public sealed partial class vx_Warden
 
     private void StartRequest(IEnumerator request) => requestTask = StartTask(request);
 
-    private HttpExchange Track(HttpExchange exchange) => pendingExchange = exchange;
+    private AccountCall Track(AccountCall call)
+    {
+        pendingExchange = call.Exchange;
+        return call;
+    }
 }

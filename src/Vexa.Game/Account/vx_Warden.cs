@@ -79,7 +79,7 @@ public sealed partial class vx_Warden : Trait, IBanCheckHost
 
     public string? CurrentIp => currentIP;
 
-    string? IBanCheckHost.BanListUrl => vx_WardenDataBase.Instance?.GetUrl(vx_WardenDataBase.URLType.BanList);
+    string? IBanCheckHost.BanListUrl => vx_WardenDataBase.Instance is { } settings ? Client(settings).BanListUrl : null;
 
     protected override void OnCreated()
     {

@@ -113,6 +113,15 @@ public sealed class vx_WardenDataBase
             URLType.Shop => ShopPhp,
             _ => "None",
         };
+        return GetUrl(script);
+    }
+
+    /// <summary>
+    /// The URL of a script the settings do not name (the online play scripts), beside the others
+    /// under the same host path: the same trailing "/" fix and the same check as every endpoint.
+    /// </summary>
+    public string GetUrl(string script)
+    {
         var host = PhpHostPath ?? string.Empty;
         if (!host.EndsWith('/'))
         {

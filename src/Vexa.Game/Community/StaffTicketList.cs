@@ -10,8 +10,8 @@ namespace Vexa.Game.Community;
 /// </summary>
 public static class StaffTicketList
 {
-    public const string Header = "tickets";
-    public const int FieldCount = 5;
+    public const string Header = Markers.TicketListHeader;
+    public const int FieldCount = StaffTicketFields.Count;
 
     /// <summary>The tickets of <paramref name="body"/>, or null when the service refused the list.</summary>
     public static List<StaffTicket>? Read(string? body)
@@ -30,12 +30,12 @@ public static class StaffTicketList
                 continue;
             }
             var fields = line.Split('|');
-            if (fields.Length < FieldCount || !vx_DataBaseUtils.TryParseInt(fields[0], out var id))
+            if (fields.Length < FieldCount || !vx_DataBaseUtils.TryParseInt(fields[StaffTicketFields.Id], out var id))
             {
                 Log.Warning($"Ticket line skipped, it is not \"id|nick|title|message|reply\": {line}");
                 continue;
             }
-            tickets.Add(new StaffTicket(id, fields[1], fields[2], fields[3], fields[4]));
+            tickets.Add(new StaffTicket(id, fields[StaffTicketFields.NickName], fields[StaffTicketFields.Title], fields[StaffTicketFields.Message], fields[StaffTicketFields.Reply]));
         }
         return tickets;
     }

@@ -6,10 +6,10 @@ namespace Vexa.Game.Community;
 /// <summary>The user's open ticket as the support script's check reply (type 2) describes it.</summary>
 public sealed record SupportTicket(string Message, string Reply, int Id)
 {
-    public const string OpenMarker = "reply";
+    public const string OpenMarker = Markers.TicketReply;
 
     /// <summary>Fields of an open-ticket reply: marker, message, staff reply, id.</summary>
-    public const int FieldCount = 4;
+    public const int FieldCount = TicketFields.Count;
 
     public bool IsAnswered => Reply.Length > 0;
 
@@ -21,7 +21,7 @@ public sealed record SupportTicket(string Message, string Reply, int Id)
     public static SupportTicket? Read(string? body)
     {
         var fields = (body ?? string.Empty).Split('|');
-        if (!fields[0].Contains(OpenMarker, StringComparison.Ordinal))
+        if (!fields[TicketFields.Marker].Contains(OpenMarker, StringComparison.Ordinal))
         {
             return null;
         }
@@ -30,11 +30,11 @@ public sealed record SupportTicket(string Message, string Reply, int Id)
             Log.Warning($"Support ticket reply has {fields.Length} fields of {FieldCount}, ignored: {body}");
             return null;
         }
-        if (!vx_DataBaseUtils.TryParseInt(fields[3], out var id))
+        if (!vx_DataBaseUtils.TryParseInt(fields[TicketFields.Id], out var id))
         {
             Log.Warning($"Support ticket reply has no numeric ticket id, ignored: {body}");
             return null;
         }
-        return new SupportTicket(fields[1], fields[2], id);
+        return new SupportTicket(fields[TicketFields.Message], fields[TicketFields.Reply], id);
     }
 }

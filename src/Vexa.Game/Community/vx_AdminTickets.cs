@@ -1,13 +1,11 @@
 using System.Collections;
 using System.Globalization;
 using Vexa.Engine;
-using Vexa.Engine.Http;
 using Vexa.Engine.Logging;
 using Vexa.Engine.Ui;
 using Vexa.Engine.Ui.Controls;
 using Vexa.Game.Account;
 using Vexa.Game.Data;
-using Vexa.Template;
 
 namespace Vexa.Game.Community;
 
@@ -90,13 +88,13 @@ public sealed class vx_AdminTickets : Trait
     }
 
     public IEnumerator ListTickets() => Request(
-        (staff, secret, token) => SupportForms.List(staff.NickName, secret, token),
-        exchange =>
+        (account, staff) => account.ListTickets(staff.NickName),
+        call =>
         {
-            var tickets = StaffTicketList.Read(exchange.Text);
+            var tickets = StaffTicketList.Read(call.Text);
             if (tickets is null)
             {
-                Log.Warning("Ticket list refused: " + exchange.Text);
+                Log.Warning("Ticket list refused: " + call.Text);
                 CommunityUi.SetText(StatusText, ListRefusedMessage);
                 return;
             }
@@ -104,13 +102,13 @@ public sealed class vx_AdminTickets : Trait
         });
 
     public IEnumerator AnswerTicket(int id, string reply) => Request(
-        (staff, secret, token) => SupportForms.Answer(staff.NickName, secret, token, id, reply),
-        exchange =>
+        (account, staff) => account.AnswerTicket(staff.NickName, id, reply),
+        call =>
         {
-            if (!exchange.Text.Contains(vx_UserSupport.SuccessMarker, StringComparison.Ordinal))
+            if (!call.Carries(Markers.Success))
             {
-                Log.Warning("Ticket reply refused: " + exchange.Text);
-                CommunityUi.SetText(StatusText, "The reply was not stored: " + exchange.Text);
+                Log.Warning("Ticket reply refused: " + call.Text);
+                CommunityUi.SetText(StatusText, "The reply was not stored: " + call.Text);
                 return;
             }
             // Shown now and kept through the list refresh that follows, so the sender sees it.
@@ -125,7 +123,7 @@ public sealed class vx_AdminTickets : Trait
             CallLater(nameof(Refresh), 0f);
         });
 
-    private IEnumerator Request(Func<LoginUserInfo, string?, string, HttpForm> makeForm, Action<HttpExchange> handle)
+    private IEnumerator Request(Func<IAccountService, LoginUserInfo, AccountCall> send, Action<AccountCall> handle)
     {
         var settings = AccountSettings;
         var dataBase = vx_DataBase.Instance;
@@ -141,16 +139,15 @@ public sealed class vx_AdminTickets : Trait
         SetBusy(true);
         try
         {
-            var form = makeForm(staff, settings.SecretKey, dataBase.SessionToken);
-            var exchange = GameServices.Of(World).Http.Post(settings.GetUrl(vx_WardenDataBase.URLType.Support), form);
-            yield return exchange;
-            if (exchange.IsNetworkError || exchange.IsHttpError)
+            var call = send(AccountClient.For(World, settings), staff);
+            yield return call;
+            if (call.FailedInTransport)
             {
-                Log.Error(exchange.Error ?? "Staff ticket request failed.");
+                Log.Error(call.Error ?? "Staff ticket request failed.");
                 CommunityUi.SetText(StatusText, UnreachableMessage);
                 yield break;
             }
-            handle(exchange);
+            handle(call);
         }
         finally
         {

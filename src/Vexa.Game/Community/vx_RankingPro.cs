@@ -1,12 +1,10 @@
 using System.Collections;
 using Vexa.Engine;
-using Vexa.Engine.Http;
 using Vexa.Engine.Logging;
 using Vexa.Engine.Tasks;
 using Vexa.Engine.Ui;
 using Vexa.Game.Account;
 using Vexa.Game.Data;
-using Vexa.Template;
 
 namespace Vexa.Game.Community;
 
@@ -80,22 +78,16 @@ public sealed class vx_RankingPro : Trait
         SetStatus(string.Empty);
         try
         {
-            var exchange = GameServices.Of(World).Http.Post(settings.GetUrl(vx_WardenDataBase.URLType.Ranking), new HttpForm().Add("top", Top));
-            yield return exchange;
-            if (exchange.IsNetworkError)
-            {
-                Log.Error(exchange.Error ?? "Ranking request failed.");
-                SetStatus(ServiceTrouble.MessageFor(exchange)!);
-                yield break;
-            }
-            if (ServiceTrouble.MessageFor(exchange) is { } trouble)
+            var call = AccountClient.For(World, settings).Ranking(Top);
+            yield return call;
+            if (call.Failure is { } failure)
             {
                 // An error page or garbage is no ranking, even where it happens to hold "|" lines.
-                Log.Error(exchange.IsHttpError ? exchange.Error ?? "Ranking request failed." : ServiceTrouble.Describe(exchange));
-                SetStatus(trouble);
+                Log.Error(failure.LogLine.Length > 0 ? failure.LogLine : "Ranking request failed.");
+                SetStatus(failure.Message);
                 yield break;
             }
-            var players = RankingReply.Read(exchange.Text);
+            var players = RankingReply.Read(call.Text);
             if (players is null)
             {
                 Log.Info(NoPlayersMessage);

@@ -7,7 +7,6 @@ using Vexa.Engine.Ui;
 using Vexa.Engine.Ui.Controls;
 using Vexa.Game.Account;
 using Vexa.Game.Data;
-using Vexa.Template;
 
 namespace Vexa.Game.Community;
 
@@ -21,7 +20,7 @@ public sealed class vx_UserSupport : Trait
     public const string AwaitingReply = "AWAITING FOR REPLY...";
     public const string SubmittedMessage = "Summited!";
     public const string ClosedMessage = "Close ticket!";
-    public const string SuccessMarker = "success";
+    public const string SuccessMarker = Markers.Success;
     public const int MinTitleLength = 3;
     public const int MinContentLength = 14;
 
@@ -183,18 +182,18 @@ public sealed class vx_UserSupport : Trait
     }
 
     public IEnumerator CheckTickets() => Request(
-        (user, secret, token) => SupportForms.Check(user.NickName, secret, token),
-        exchange =>
+        (account, user) => account.CheckTicket(user.NickName),
+        call =>
         {
-            if (SupportTicket.Read(exchange.Text) is { } ticket)
+            if (SupportTicket.Read(call.Text) is { } ticket)
             {
                 ShowTicket(ticket);
             }
         });
 
     public IEnumerator SummitTicket() => Request(
-        (user, secret, token) => SupportForms.Submit(user.NickName, secret, token, TitleInput?.Text ?? string.Empty, ContentInput?.Text ?? string.Empty),
-        exchange => WhenDone(exchange, () =>
+        (account, user) => account.SubmitTicket(user.NickName, TitleInput?.Text ?? string.Empty, ContentInput?.Text ?? string.Empty),
+        call => WhenDone(call, () =>
         {
             Confirm(SubmittedMessage);
             CommunityUi.SetText(MessageText, ContentInput?.Text ?? string.Empty);
@@ -204,8 +203,8 @@ public sealed class vx_UserSupport : Trait
         }));
 
     public IEnumerator CloseTicketIE() => Request(
-        (user, secret, token) => SupportForms.Close(user.NickName, secret, token, PendingReplyID),
-        exchange => WhenDone(exchange, () =>
+        (account, user) => account.CloseTicket(user.NickName, PendingReplyID),
+        call => WhenDone(call, () =>
         {
             Confirm(ClosedMessage);
             ReplyWindow?.SetSelfActive(false);
@@ -256,7 +255,7 @@ public sealed class vx_UserSupport : Trait
     /// form posted, transport failures logged, and on every way out the indicator taken down.
     /// Nothing is sent without settings or a signed-in user.
     /// </summary>
-    private IEnumerator Request(Func<LoginUserInfo, string?, string, HttpForm> makeForm, Action<HttpExchange> handle)
+    private IEnumerator Request(Func<IAccountService, LoginUserInfo, AccountCall> send, Action<AccountCall> handle)
     {
         var settings = AccountSettings;
         var user = DataBase?.LocalUser;
@@ -274,24 +273,17 @@ public sealed class vx_UserSupport : Trait
         HttpExchange? sent = null;
         try
         {
-            var form = makeForm(user, settings.SecretKey, DataBase!.SessionToken);
-            var exchange = GameServices.Of(World).Http.Post(settings.GetUrl(vx_WardenDataBase.URLType.Support), form);
-            sent = exchange;
-            _exchanges.Add(exchange);
-            yield return exchange;
-            if (exchange.IsNetworkError || exchange.IsHttpError)
+            var call = send(AccountClient.For(World, settings), user);
+            sent = call.Exchange;
+            _exchanges.Add(sent);
+            yield return call;
+            if (call.Failure is { } failure)
             {
-                Log.Error(exchange.Error ?? "Support request failed.");
-                Trouble(ServiceTrouble.MessageFor(exchange)!);
+                Log.Error(failure.LogLine.Length > 0 ? failure.LogLine : "Support request failed.");
+                Trouble(failure.Message);
                 yield break;
             }
-            if (ServiceTrouble.MessageFor(exchange) is { } trouble)
-            {
-                Log.Error(ServiceTrouble.Describe(exchange));
-                Trouble(trouble);
-                yield break;
-            }
-            handle(exchange);
+            handle(call);
         }
         finally
         {
@@ -308,15 +300,15 @@ public sealed class vx_UserSupport : Trait
         }
     }
 
-    private static void WhenDone(HttpExchange exchange, Action done)
+    private static void WhenDone(AccountCall call, Action done)
     {
-        if (exchange.Text.Contains(SuccessMarker, StringComparison.Ordinal))
+        if (call.Carries(SuccessMarker))
         {
             done();
         }
         else
         {
-            Log.Warning(exchange.Text);
+            Log.Warning(call.Text);
         }
     }
 

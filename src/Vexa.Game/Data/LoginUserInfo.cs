@@ -109,7 +109,7 @@ public sealed class LoginUserInfo
     public HttpForm AddData(HttpForm form)
     {
         ArgumentNullException.ThrowIfNull(form);
-        return form.Add("kills", Kills).Add("deaths", Deaths).Add("score", Score);
+        return form.Add(FormFields.Kills, Kills).Add(FormFields.Deaths, Deaths).Add(FormFields.Score, Score);
     }
 
     public void SetNewData(int score, int kills, int deaths)

@@ -1,14 +1,12 @@
 using System.Collections;
-using Vexa.Engine.Http;
 using Vexa.Engine.Logging;
 using Vexa.Game.Account;
-using static Vexa.Game.Account.vx_WardenDataBase;
 
 namespace Vexa.Game.Data;
 
 public sealed partial class vx_DataBase
 {
-    public const string BannedMarker = "yes";
+    public const string BannedMarker = Markers.Banned;
 
     /// <summary>Build index of the sign-in scene, where a banned player is sent back to.</summary>
     public const int FirstScene = 0;
@@ -18,7 +16,7 @@ public sealed partial class vx_DataBase
 
     /// <summary>Asks the ban list whether the signed-in user is banned; a failed request ends the periodic checks.</summary>
     public IEnumerator CheckBan() =>
-        AskIfBanned(URLType.BanList, 1, failed: Failed, bannedLine: "You're banned");
+        AskIfBanned(static (account, name) => account.CheckBan(name), failed: static call => call.FailedInTransport, bannedLine: "You're banned");
 
     /// <summary>The same check through the user look-up; the name given is not sent, the signed-in user's is.</summary>
     public void GetUserInfo(string userName)
@@ -30,7 +28,7 @@ public sealed partial class vx_DataBase
     }
 
     public IEnumerator GetUserNameRequest(string userName) =>
-        AskIfBanned(URLType.RequestUser, 2, failed: static e => e.Error is not null, bannedLine: "You banned");
+        AskIfBanned(static (account, name) => account.LookUpBan(name), failed: static call => call.Error is not null, bannedLine: "You banned");
 
     /// <summary>Bans the signed-in user with <paramref name="reason"/>, then goes back to the sign-in scene.</summary>
     public void BanLocalUser(string reason)
@@ -47,47 +45,38 @@ public sealed partial class vx_DataBase
         {
             yield break;
         }
-        var form = WithSession(new HttpForm()
-            .Add("name", user.LoginName)
-            .Add("reason", reason ?? string.Empty)
-            // Empty when the start-up request never told us our address; our service takes the
-            // address the request came from anyway.
-            .Add("myIP", user.IP)
-            .Add("mBy", "Admin")
-            .Add("type", 1)
-            .Add("hash", Signature(user.LoginName)));
-        var exchange = Post(URLType.Ban, form);
-        yield return exchange;
-        if (Failed(exchange))
+        var call = Account.BanSelf(user.LoginName, reason ?? string.Empty, user.IP);
+        yield return call;
+        if (call.FailedInTransport)
         {
-            Log.Error(exchange.Error ?? string.Empty);
+            Log.Error(call.Error ?? string.Empty);
         }
-        else if (exchange.Text.Contains("success", StringComparison.Ordinal))
+        else if (call.Carries(Markers.Success))
         {
             Log.Info("Banned");
             FireUpdateData();
         }
         else
         {
-            Log.Info(exchange.Text);
+            Log.Info(call.Text);
         }
         vx_DataBaseUtils.LoadLevel(FirstScene);
     }
 
-    private IEnumerator AskIfBanned(URLType endpoint, int typ, Func<HttpExchange, bool> failed, string bannedLine)
+    private IEnumerator AskIfBanned(Func<IAccountService, string, AccountCall> ask, Func<AccountCall, bool> failed, string bannedLine)
     {
         if (LocalUser is not { } user || Data is null)
         {
             yield break;
         }
-        var exchange = Post(endpoint, new HttpForm().Add("typ", typ).Add("name", user.LoginName));
-        yield return exchange;
-        if (failed(exchange))
+        var call = ask(Account, user.LoginName);
+        yield return call;
+        if (failed(call))
         {
-            Log.Error(exchange.Error ?? string.Empty);
+            Log.Error(call.Error ?? string.Empty);
             CancelCalls(BanCheckCall);
         }
-        else if (exchange.Text.Contains(BannedMarker, StringComparison.Ordinal))
+        else if (call.Carries(BannedMarker))
         {
             Log.Info(bannedLine);
             vx_DataBaseUtils.LoadLevel(FirstScene);

@@ -1,8 +1,6 @@
 using System.Collections;
-using Vexa.Engine.Http;
 using Vexa.Engine.Logging;
 using Vexa.Engine.Tasks;
-using static Vexa.Game.Account.vx_WardenDataBase;
 
 namespace Vexa.Game.Data;
 
@@ -92,21 +90,15 @@ public sealed partial class vx_DataBase
                 Log.Warning(NegativeWalletWarning);
                 yield break;
             }
-            var idText = user.ID.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var form = WithSession(new HttpForm()
-                .Add("coins", coins)
-                .Add("name", idText)
-                .Add("typ", 6)
-                .Add("hash", Signature(idText)));
-            var exchange = Post(URLType.DataBase, form);
-            yield return exchange;
+            var call = Account.WriteCoins(user.ID, coins);
+            yield return call;
             // An error page is not the script's answer, even when it happens to hold "save": taking it as
             // confirmed would show coins the service never stored.
-            if (Failed(exchange))
+            if (call.FailedInTransport)
             {
-                Log.Error(exchange.Error ?? string.Empty);
+                Log.Error(call.Error ?? string.Empty);
             }
-            else if (exchange.Text.Contains("save", StringComparison.Ordinal))
+            else if (call.Carries(Markers.CoinsSaved))
             {
                 user.Coins = coins;
                 Log.Info(CoinsSavedLine);
@@ -114,7 +106,7 @@ public sealed partial class vx_DataBase
             }
             else
             {
-                Log.Info(exchange.Text);
+                Log.Info(call.Text);
             }
         }
         finally

@@ -1,9 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using Vexa.Engine.Http;
 using Vexa.Engine.Logging;
 using Vexa.Game.Account;
-using static Vexa.Game.Account.vx_WardenDataBase;
 
 namespace Vexa.Game.Data;
 
@@ -43,18 +41,13 @@ public sealed partial class vx_DataBase
         TasksRunning++;
         try
         {
-            var form = WithSession(new HttpForm()
-                .Add("playTime", plusSeconds)
-                .Add("name", user.LoginName)
-                .Add("typ", 3)
-                .Add("hash", Signature(user.LoginName)));
-            var exchange = Post(URLType.DataBase, form);
-            yield return exchange;
-            if (Failed(exchange))
+            var call = Account.SavePlayTime(user.LoginName, plusSeconds);
+            yield return call;
+            if (call.FailedInTransport)
             {
-                Log.Error(exchange.Error ?? string.Empty);
+                Log.Error(call.Error ?? string.Empty);
             }
-            else if (exchange.Text.Contains("successpt", StringComparison.Ordinal))
+            else if (call.Carries(Markers.PlayTimeSaved))
             {
                 user.PlayTime = unchecked(user.PlayTime + plusSeconds);
                 Log.Info("Save Time: " + plusSeconds.ToString(CultureInfo.InvariantCulture) + " Total Play Time: " + vx_DataBaseUtils.TimeFormat(user.PlayTime));
@@ -62,7 +55,7 @@ public sealed partial class vx_DataBase
             }
             else
             {
-                Log.Info(exchange.Text);
+                Log.Info(call.Text);
             }
         }
         finally

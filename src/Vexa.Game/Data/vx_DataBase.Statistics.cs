@@ -1,8 +1,6 @@
 using System.Collections;
-using Vexa.Engine.Http;
 using Vexa.Engine.Logging;
 using Vexa.Engine.Tasks;
-using static Vexa.Game.Account.vx_WardenDataBase;
 
 namespace Vexa.Game.Data;
 
@@ -55,24 +53,20 @@ public sealed partial class vx_DataBase
                 {
                     break;
                 }
-                var form = WithSession(user.AddData(new HttpForm())
-                    .Add("name", user.LoginName)
-                    .Add("typ", 1)
-                    .Add("hash", Signature(user.LoginName)));
-                var exchange = Post(URLType.DataBase, form);
-                yield return exchange;
-                if (Failed(exchange))
+                var call = Account.SaveStatistics(user.LoginName, user.Kills, user.Deaths, user.Score);
+                yield return call;
+                if (call.FailedInTransport)
                 {
-                    Log.Error(exchange.Error ?? string.Empty);
+                    Log.Error(call.Error ?? string.Empty);
                 }
-                else if (exchange.Text.Contains("success", StringComparison.Ordinal))
+                else if (call.Carries(Markers.Success))
                 {
                     Log.Info(StatisticsSavedLine);
                     FireUpdateData();
                 }
                 else
                 {
-                    Log.Info(exchange.Text);
+                    Log.Info(call.Text);
                 }
             }
             while (_statisticsSaveAgain);

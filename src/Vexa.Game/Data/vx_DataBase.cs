@@ -73,7 +73,11 @@ public sealed partial class vx_DataBase : Trait
     /// The session token our service returns at sign-in, sent with user-scoped writes. Memory only;
     /// empty with a peer that issues none.
     /// </summary>
-    public string SessionToken { get; internal set; } = string.Empty;
+    public string SessionToken
+    {
+        get => AccountSession.Of(World).Token;
+        internal set => AccountSession.Of(World).Token = value ?? string.Empty;
+    }
 
     public bool IsRunningTask => TasksRunning > 0;
 

@@ -6,7 +6,7 @@ namespace Vexa.Game.Data;
 public sealed class vx_ShopUserData
 {
     /// <summary>Index of the owned-items string in the split sign-in reply.</summary>
-    public const int SourceField = 14;
+    public const int SourceField = SignInFields.OwnedItems;
 
     public string PurchasesSource = string.Empty;
     public List<vx_ShopPurchase> ShopPurchases = [];

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Vexa.Engine.Http;
 using Vexa.Game.Account;
 using Vexa.Match.Wire;
 using Vexa.Protocol;
@@ -7,27 +6,17 @@ using Vexa.Protocol;
 namespace Vexa.Game.Match.Online;
 
 /// <summary>
-/// The request to find a match: signed with the nick name like the other session requests, the
-/// game's version, and the session token last. The reply names the match server, the match and
-/// the ticket made out to that server (see <see cref="FindMatchFields"/>).
+/// The answer to a request to find a match (<see cref="IAccountService.FindMatch"/>): it names the
+/// match server, the match and the ticket made out to that server (see <see cref="FindMatchFields"/>).
 /// </summary>
 public static class FindMatchForms
 {
-    public const string Script = "vx_FindMatch.php";
+    public const string Script = ScriptNames.FindMatch + ".php";
     public const string NoAnswer = "The account service found no match.";
 
-    public static HttpForm Ask(string nickName, string? secretKey, string? token, string version) =>
-        new HttpForm().Add("hash", vx_DataBaseUtils.Sign(nickName, secretKey)).Add("name", nickName).Add("version", version).Add("token", token);
-
-    public static string UrlOf(vx_WardenDataBase settings)
-    {
-        ArgumentNullException.ThrowIfNull(settings);
-        var host = settings.PhpHostPath ?? string.Empty;
-        return (host.EndsWith('/') ? host : host + "/") + Script;
-    }
-
     /// <summary>The match a reply names, or null with the service's words (or a plain message) for the player.
-    /// An address the game would not connect to, a bad port or match id, or no ticket is no match.</summary>
+    /// An address the game would not connect to, a bad port or match id, or no ticket is no match; so is a
+    /// reply that is neither a match nor a sentence of the service, such as a bare word or code.</summary>
     public static FoundMatch? Read(string? reply, out string message)
     {
         var text = (reply ?? string.Empty).Trim();
@@ -48,7 +37,7 @@ public static class FindMatchForms
             message = NoAnswer;
             return null;
         }
-        message = text.Length is > 0 and < 200 && !int.TryParse(text, out _) && !text.StartsWith(Markers.MatchFound, StringComparison.Ordinal) ? text : NoAnswer;
+        message = !text.StartsWith(Markers.MatchFound, StringComparison.Ordinal) && ServiceWords.IsSentence(text) ? text : NoAnswer;
         return null;
     }
 }

@@ -76,18 +76,17 @@ public sealed class MatchSearch : Trait
             Fail(settings is null ? OnlineMatchScreen.MessageNoService : OnlinePlay.GuestMessage);
             yield break;
         }
-        var exchange = GameServices.Of(World).Http.Post(FindMatchForms.UrlOf(settings),
-            FindMatchForms.Ask(user.NickName, settings.SecretKey, database.SessionToken, GameSettings.GameVersion));
-        yield return exchange;
+        var call = AccountClient.For(World, settings).FindMatch(user.NickName, GameSettings.GameVersion);
+        yield return call;
         if (search != _search)
             yield break;
-        if (exchange.IsNetworkError || exchange.IsHttpError)
+        if (call.Failure is { } failure)
         {
-            Log.Error(exchange.Error ?? "The match search request failed.");
-            Fail(MessageUnreachable);
+            Log.Error(failure.LogLine.Length > 0 ? failure.LogLine : "The match search request failed.");
+            Fail(failure.InTransport ? MessageUnreachable : failure.Message);
             yield break;
         }
-        if (FindMatchForms.Read(exchange.Text, out var refusal) is not { } found)
+        if (FindMatchForms.Read(call.Text, out var refusal) is not { } found)
         {
             Fail(refusal);
             yield break;

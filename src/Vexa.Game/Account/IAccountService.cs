@@ -1,0 +1,63 @@
+namespace Vexa.Game.Account;
+
+/// <summary>
+/// Every request the game makes of the account service, one operation each. An implementation owns
+/// the scripts' URLs, the signing, the session token and the field names; callers hand over only the
+/// player's values and read the <see cref="AccountCall"/> they get back.
+/// </summary>
+public interface IAccountService
+{
+    /// <summary>The ban list script, for the sign-in scene's ban list checker.</summary>
+    string BanListUrl { get; }
+
+    /// <summary>The device's public address and the current game version.</summary>
+    AccountCall StartUp();
+
+    AccountCall SignIn(string name, string password);
+
+    /// <summary>A new account with the device's first coins; the e-mail goes only when the service verifies it.</summary>
+    AccountCall Register(string name, string nick, string password, string email, int coins, string address);
+
+    AccountCall ChangePassword(int id, string password, string newPassword);
+
+    /// <summary>Reset step 1: the service mails <paramref name="key"/> to the account's e-mail.</summary>
+    AccountCall SendResetKey(string name, string email, string key);
+
+    /// <summary>Reset step 2: the new password, with the key from the e-mail.</summary>
+    AccountCall ResetPassword(string name, string password, string key);
+
+    AccountCall SavePlayTime(string loginName, int seconds);
+
+    AccountCall SaveStatistics(string loginName, int kills, int deaths, int score);
+
+    /// <summary>Makes <paramref name="coins"/> the account's coin total.</summary>
+    AccountCall WriteCoins(int id, int coins);
+
+    /// <summary>Whether <paramref name="loginName"/> is on the ban list.</summary>
+    AccountCall CheckBan(string loginName);
+
+    /// <summary>The same question through the user look-up.</summary>
+    AccountCall LookUpBan(string loginName);
+
+    AccountCall BanSelf(string loginName, string reason, string address);
+
+    AccountCall Ranking(int top);
+
+    AccountCall CheckTicket(string nickName);
+
+    AccountCall SubmitTicket(string nickName, string title, string content);
+
+    AccountCall CloseTicket(string nickName, int id);
+
+    /// <summary>Staff only: every ticket that is not closed.</summary>
+    AccountCall ListTickets(string nickName);
+
+    /// <summary>Staff only: <paramref name="reply"/> becomes the answer of ticket <paramref name="id"/>.</summary>
+    AccountCall AnswerTicket(string nickName, int id, string reply);
+
+    /// <summary>Where a player of game version <paramref name="version"/> should play.</summary>
+    AccountCall FindMatch(string nickName, string version);
+
+    /// <summary>A pass to the match server named <paramref name="audience"/>.</summary>
+    AccountCall AskMatchTicket(string nickName, string audience);
+}

@@ -1,0 +1,11 @@
+namespace Vexa.Protocol;
+
+/// <summary>
+/// Scripts of the account service that the settings do not name: the online play scripts sit beside
+/// the configured ones, under the same host path, with these fixed names (without ".php").
+/// </summary>
+public static class ScriptNames
+{
+    public const string FindMatch = "vx_FindMatch";
+    public const string MatchTicket = "vx_MatchTicket";
+}
