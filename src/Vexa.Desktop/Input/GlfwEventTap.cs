@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Vexa.Engine.Logging;
+using Vexa.Engine.Ui.Input;
 
 namespace Vexa.Desktop.Input;
 
@@ -109,7 +110,7 @@ public sealed unsafe class GlfwEventTap : IRawInputSource
     [UnmanagedCallersOnly]
     private static void OnButton(nint window, int button, int action, int mods)
     {
-        var kind = action == ActionPress ? RawInputKind.PointerDown : RawInputKind.PointerUp;
+        var kind = action == ActionPress ? UiInputEventKind.PointerDown : UiInputEventKind.PointerUp;
         Push(new RawInputEvent(kind, _x, _y, Button: button, Mods: (KeyMods)mods));
         if (_nextButton != null)
         {
@@ -122,7 +123,7 @@ public sealed unsafe class GlfwEventTap : IRawInputSource
     {
         _x = (float)x * _pointerScale;
         _y = (float)y * _pointerScale;
-        Push(new RawInputEvent(RawInputKind.PointerMove, _x, _y));
+        Push(new RawInputEvent(UiInputEventKind.PointerMove, _x, _y));
         if (_nextCursor != null)
         {
             _nextCursor(window, x, y);
@@ -132,7 +133,7 @@ public sealed unsafe class GlfwEventTap : IRawInputSource
     [UnmanagedCallersOnly]
     private static void OnScroll(nint window, double dx, double dy)
     {
-        Push(new RawInputEvent(RawInputKind.Wheel, _x, _y, WheelX: (float)dx, WheelY: (float)dy));
+        Push(new RawInputEvent(UiInputEventKind.Wheel, _x, _y, WheelX: (float)dx, WheelY: (float)dy));
         if (_nextScroll != null)
         {
             _nextScroll(window, dx, dy);
@@ -144,10 +145,10 @@ public sealed unsafe class GlfwEventTap : IRawInputSource
     {
         var kind = action switch
         {
-            ActionPress => RawInputKind.KeyDown,
-            ActionRepeat => RawInputKind.KeyRepeat,
-            ActionRelease => RawInputKind.KeyUp,
-            _ => RawInputKind.KeyUp,
+            ActionPress => UiInputEventKind.KeyDown,
+            ActionRepeat => UiInputEventKind.KeyRepeat,
+            ActionRelease => UiInputEventKind.KeyUp,
+            _ => UiInputEventKind.KeyUp,
         };
         Push(new RawInputEvent(kind, _x, _y, Key: key, Mods: (KeyMods)mods));
         if (_nextKey != null)
@@ -159,7 +160,7 @@ public sealed unsafe class GlfwEventTap : IRawInputSource
     [UnmanagedCallersOnly]
     private static void OnChar(nint window, uint codepoint)
     {
-        Push(new RawInputEvent(RawInputKind.Text, _x, _y, Codepoint: (int)codepoint));
+        Push(new RawInputEvent(UiInputEventKind.Text, _x, _y, Codepoint: (int)codepoint));
         if (_nextChar != null)
         {
             _nextChar(window, codepoint);
