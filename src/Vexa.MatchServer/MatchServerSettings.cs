@@ -62,7 +62,7 @@ public sealed class MatchServerSettings
     public string PublicAddress { get; set; } = "";
 
     /// <summary>The game version this server plays; players of another version are not sent here.</summary>
-    public string GameVersion { get; set; } = Vexa.Template.GameSettings.GameVersion;
+    public string GameVersion { get; set; } = new Vexa.Template.GameSettingsAsset().GameVersion;
 
     /// <summary>Tries of a match report before it is given up (and written to the log whole, to be applied by hand).</summary>
     public int ReportAttempts { get; set; } = 8;
