@@ -20,16 +20,19 @@ public sealed class WorldServicesTests
         var home = new World(makeCurrent: false);
         var other = new World(makeCurrent: false);
         Speaker made;
-        Speaker copied;
+        Speaker byType;
+        Speaker spawned;
         using (other.MakeCurrent())
         {
             made = home.Create("Speaker").Add<Speaker>();
-            copied = (Speaker)home.Create("Another").Add(typeof(Speaker));
+            byType = (Speaker)home.Create("Another").Add(typeof(Speaker));
+            spawned = home.Spawn(made.Owner).Get<Speaker>()!;
             Assert.Same(other, World.Current);
         }
 
         Assert.Same(home.Services.Get<SoundSystem>(), made.Sounds);
-        Assert.Same(home.Services.Get<SoundSystem>(), copied.Sounds);
+        Assert.Same(home.Services.Get<SoundSystem>(), byType.Sounds);
+        Assert.Same(home.Services.Get<SoundSystem>(), spawned.Sounds);
         // With no world in hand at all, the trait is still made for its own.
         var alone = WithoutWorld.Run(() => home.Create("Alone").Add<Speaker>());
         Assert.Same(home.Services.Get<SoundSystem>(), alone.Sounds);
