@@ -1,14 +1,38 @@
 #!/usr/bin/env bash
-# Publishes the self-contained Linux game, starts it under a private Xvfb with a fresh profile and
-# checks, through the automation view, that it reaches the sign-in screen. Then stops it.
+# Publishes the self-contained Linux game, checks that it carries none of the account service's
+# libraries (database, cache, metrics, mail, web server), starts it under a private Xvfb with a fresh
+# profile and checks, through the automation view, that it reaches the sign-in screen. Then stops it.
 # The Windows and macOS builds are published too (not run) and checked for their window library
 # and the fonts beside the executable.
 # Usage: build/check-release.sh   (needs Xvfb; OUT=dir changes where the Linux build goes,
-# OTHER_OUT=dir where the others go; OTHERS=0 skips them)
+# OTHER_OUT=dir where the others go; OTHERS=0 skips them; LIST=file writes the Linux file list there)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 fonts=(DejaVuSans.ttf DejaVuSans-Bold.ttf DejaVu-LICENSE.txt)
+
+# What only the account service uses. A player's build talks to a service over HTTP and carries
+# none of these; the embedded service of a developer build is a program of its own.
+service_only=(Npgsql 'StackExchange.Redis' MailKit MimeKit Prometheus 'prometheus-net' 'Vexa.AccountService' 'Microsoft.AspNetCore' 'Microsoft.Data.Sqlite' SQLitePCLRaw e_sqlite3 Pipelines.Sockets.Unofficial BouncyCastle)
+
+# Fails if the build in $1 holds a file of the account service's libraries, then lists its files.
+check_no_service() {
+  local dir="$1" name="$2" found="" lib
+  for lib in "${service_only[@]}"; do
+    found+="$(cd "$dir" && find . -iname "*${lib}*" | sed 's|^\./||')"$'\n'
+  done
+  found="$(grep -v '^$' <<<"$found" || true)"
+  if [[ -n "$found" ]]; then
+    echo "check-release: the $name build carries the account service's libraries:" >&2
+    sed 's/^/  /' <<<"$found" >&2
+    exit 1
+  fi
+  echo "check-release: the $name build carries no database, cache, metrics, mail or web-server library ($(cd "$dir" && find . -type f | wc -l) files)"
+  if [[ -n "${LIST:-}" ]]; then
+    (cd "$dir" && find . -type f | sed 's|^\./||' | LC_ALL=C sort) >"$LIST"
+    echo "check-release: the $name file list is in $LIST"
+  fi
+}
 
 # Fails unless every font file sits beside the executable in $1, then lists them.
 check_fonts() {
@@ -41,6 +65,18 @@ trap cleanup EXIT
 
 command -v Xvfb >/dev/null || { echo "check-release: Xvfb is not installed (apt-get install xvfb)" >&2; exit 1; }
 
+# A publish adds to its folder and removes nothing: a library an earlier build carried would stay.
+# Only a folder that holds an earlier build of the game (or nothing) is emptied first.
+fresh_folder() {
+  local dir="$1"
+  if [[ -d "$dir" && -n "$(ls -A "$dir")" ]]; then
+    [[ -e "$dir/Vexa.Desktop" || -e "$dir/Vexa.Desktop.exe" || -e "$dir/Vexa.Desktop.dll" ]] \
+      || { echo "check-release: $dir holds something other than a build of the game; choose another folder" >&2; exit 1; }
+    rm -rf "$dir"
+  fi
+}
+
+fresh_folder "$out"
 echo "check-release: publishing the Linux game to $out"
 dotnet publish src/Vexa.Desktop -p:PublishProfile=linux-x64 -p:PublishDir="$out/" -nologo -v quiet >"$work/publish.log" 2>&1 \
   || { cat "$work/publish.log" >&2; echo "check-release: publish failed" >&2; exit 1; }
@@ -48,6 +84,7 @@ dotnet publish src/Vexa.Desktop -p:PublishProfile=linux-x64 -p:PublishDir="$out/
 # Self-contained: the runtime travels with the game, no shared framework is needed on the player's machine.
 [[ -f "$out/libcoreclr.so" ]] || { echo "check-release: the build is not self-contained" >&2; exit 1; }
 check_fonts "$out" "Linux"
+check_no_service "$out" "Linux"
 
 if [[ "${OTHERS:-1}" != 0 ]]; then
   others="${OTHER_OUT:-artifacts/publish}"
@@ -56,6 +93,7 @@ if [[ "${OTHERS:-1}" != 0 ]]; then
   for target in "win-x64 Vexa.Desktop.exe raylib.dll coreclr.dll" "osx-arm64 Vexa.Desktop libraylib.dylib libcoreclr.dylib"; do
     read -r rid exe window runtime <<<"$target"
     dir="$others/vexa-$rid"
+    fresh_folder "$dir"
     echo "check-release: publishing the $rid game to $dir"
     dotnet publish src/Vexa.Desktop -r "$rid" -p:PublishProfile="$rid" -p:PublishDir="$dir/" -nologo -v quiet >"$work/publish-$rid.log" 2>&1 \
       || { cat "$work/publish-$rid.log" >&2; echo "check-release: $rid publish failed" >&2; exit 1; }
@@ -63,6 +101,7 @@ if [[ "${OTHERS:-1}" != 0 ]]; then
       [[ -f "$dir/$f" ]] || { echo "check-release: the $rid build lacks $f" >&2; exit 1; }
     done
     check_fonts "$dir" "$rid"
+    LIST="" check_no_service "$dir" "$rid"
   done
 fi
 

@@ -124,7 +124,7 @@ public sealed class SceneObject
 
     public T Add<T>() where T : Trait, new()
     {
-        var trait = new T();
+        var trait = World.MakeWithin(static () => new T());
         AddTrait(trait);
         return trait;
     }
@@ -137,7 +137,7 @@ public sealed class SceneObject
         {
             throw new ArgumentException($"{traitType.Name} is not a concrete trait type.", nameof(traitType));
         }
-        var trait = (Trait)Activator.CreateInstance(traitType, nonPublic: true)!;
+        var trait = World.MakeWithin(() => (Trait)Activator.CreateInstance(traitType, nonPublic: true)!);
         AddTrait(trait);
         return trait;
     }

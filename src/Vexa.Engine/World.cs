@@ -443,6 +443,28 @@ public sealed class World
         }
     }
 
+    /// <summary>
+    /// Runs <paramref name="make"/> with this world current: a trait made for an object of this
+    /// world reads this world's services in its initialisers, whichever world the caller holds.
+    /// </summary>
+    internal T MakeWithin<T>(Func<T> make)
+    {
+        if (Ambient.Value == this)
+        {
+            return make();
+        }
+        var previous = Ambient.Value;
+        Ambient.Value = this;
+        try
+        {
+            return make();
+        }
+        finally
+        {
+            Ambient.Value = previous;
+        }
+    }
+
     private sealed class Restore(World? previous) : IDisposable
     {
         public void Dispose() => Ambient.Value = previous;

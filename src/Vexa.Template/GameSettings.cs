@@ -8,35 +8,36 @@ namespace Vexa.Template;
 /// <summary>
 /// The game template's data store: the version text, the staff list and the device coin
 /// store. Its data comes from the "GameSettings" asset, loaded by <see cref="LoadData"/>.
-/// All of it belongs to the running world (a run of the game); with none, the built-in values are read.
+/// All of it belongs to the running world (a run of the game); reading or writing it with no world
+/// current is refused, since built-in values handed out there would silently stand in for the run's.
 /// </summary>
 public static class GameSettings
 {
     public static string GameVersion
     {
-        get => Read.GameVersion;
-        set => Write.GameVersion = value;
+        get => Current.GameVersion;
+        set => Current.GameVersion = value;
     }
 
     /// <summary>Staff members known to this run; the sign-in adds admins and moderators.</summary>
-    public static List<GameTeamInfo> GameTeam => Read.GameTeam;
+    public static List<GameTeamInfo> GameTeam => Current.GameTeam;
 
     public static GameTeamInfo? CurrentTeamUser
     {
-        get => Read.CurrentTeamUser;
-        set => Write.CurrentTeamUser = value;
+        get => Current.CurrentTeamUser;
+        set => Current.CurrentTeamUser = value;
     }
 
-    public static VirtualCoin VirtualCoins => Read.VirtualCoins;
+    public static VirtualCoin VirtualCoins => Current.VirtualCoins;
 
     /// <summary>Set once the game data is ready; the shop's start-up waits for it frame by frame.</summary>
-    public static bool isDataCached => Read.isDataCached;
+    public static bool isDataCached => Current.isDataCached;
 
     /// <summary>The same flag under the name the sign-in screen and the ban list read.</summary>
     public static bool IsDataLoaded => isDataCached;
 
     /// <summary>The weapons of this run, with the device's owned weapons already at price 0 once the data is loaded.</summary>
-    public static List<vx_GunInfo> AllWeapons => Read.AllWeapons;
+    public static List<vx_GunInfo> AllWeapons => Current.AllWeapons;
 
     /// <summary>The weapon at <paramref name="index"/>, or the first weapon for an index outside the list.</summary>
     public static vx_GunInfo GetWeapon(int index) =>
@@ -69,7 +70,7 @@ public static class GameSettings
     public static void Apply(GameSettingsAsset asset)
     {
         ArgumentNullException.ThrowIfNull(asset);
-        var run = Write;
+        var run = Current;
         run.GameVersion = asset.GameVersion;
         run.VirtualCoins.InitialCoins = asset.InitialCoins;
         run.VirtualCoins.CoinScoreValue = asset.CoinScoreValue;
@@ -80,9 +81,7 @@ public static class GameSettings
     /// <summary>Back to a fresh run in the running world.</summary>
     public static void Reset() => World.RequireCurrent("The game data").Services.Replace(new RunData());
 
-    private static RunData Read => World.Current?.Services.GetOrAdd(static _ => new RunData()) ?? new RunData();
-
-    private static RunData Write => World.RequireCurrent("The game data").Services.GetOrAdd(static _ => new RunData());
+    private static RunData Current => World.RequireCurrent("The game data").Services.GetOrAdd(static _ => new RunData());
 
     private sealed class RunData
     {

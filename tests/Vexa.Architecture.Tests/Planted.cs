@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Collections.Frozen;
 using System.Collections.Immutable;
 
 namespace Vexa.Architecture.Tests;
@@ -16,6 +17,11 @@ internal static class Planted
         public static readonly Point Origin = new(0, 0);
         public static readonly Frozen Shape = new(1, "square");
         public static readonly Func<int, int> Twice = x => x * 2;
+        public static readonly Func<int, int> Named = Double;
+        public static readonly Func<int> OverFrozen = new Frozen(4, "square").SidesOf;
+        public static readonly ImmutableArray<Func<int, int>> Steps = [x => x + 1, Double];
+        public static readonly FrozenDictionary<string, Frozen> Shapes = new Dictionary<string, Frozen> { ["tri"] = new(3, "tri") }.ToFrozenDictionary();
+        public static readonly ImmutableArray<string> Unset;
         private static readonly Lock Gate = new();
 
         public static Point Far { get; } = new(9, 9);
@@ -30,6 +36,51 @@ internal static class Planted
         public static int Computed => Limit * 2;
 
         public static int[] Fresh() => [Limit];
+
+        private static int Double(int x) => x * 2;
+    }
+
+    public sealed class CapturedCounter
+    {
+        public static readonly Func<int> Next = Counter();
+
+        private static Func<int> Counter()
+        {
+            var count = 0;
+            return () => ++count;
+        }
+    }
+
+    public sealed class OverChangeableObject
+    {
+        public static readonly Func<int> Read = new Box().ValueOf;
+    }
+
+    public sealed class GetterOnlyOverCapture
+    {
+        public static Func<int> Next { get; } = Counter();
+
+        private static Func<int> Counter()
+        {
+            var count = 0;
+            return () => count++;
+        }
+    }
+
+    public sealed class FrozenOfCaptures
+    {
+        private static readonly FrozenDictionary<string, Func<int>> Rules = Make();
+
+        private static FrozenDictionary<string, Func<int>> Make()
+        {
+            var hits = 0;
+            return new Dictionary<string, Func<int>> { ["hit"] = () => ++hits, ["none"] = static () => 0 }.ToFrozenDictionary();
+        }
+    }
+
+    public sealed class ArrayOfChangeable
+    {
+        private static readonly ImmutableArray<object> Items = [1, new List<int>()];
     }
 
     public sealed class WritableField
@@ -95,11 +146,16 @@ internal static class Planted
 
     public readonly record struct Point(int X, int Y);
 
-    public sealed record Frozen(int Sides, string Name);
+    public sealed record Frozen(int Sides, string Name)
+    {
+        public int SidesOf() => Sides;
+    }
 
     public sealed class Box
     {
         public int Value;
+
+        public int ValueOf() => Value;
     }
 
     public record Settings(int Volume);

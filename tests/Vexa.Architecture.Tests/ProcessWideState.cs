@@ -2,8 +2,8 @@ namespace Vexa.Architecture.Tests;
 
 /// <summary>
 /// The only statics allowed to hold state for the whole process, each with why sharing it is
-/// safe. Everything else long-lived belongs to a world (<c>World.Services</c>). An entry ending
-/// in ".*" covers every static of that type.
+/// safe. Everything else long-lived belongs to a world (<c>World.Services</c>). Each entry names
+/// one static: a whole type would let a static added to it later pass unseen.
 /// </summary>
 internal static class ProcessWideState
 {
@@ -33,15 +33,19 @@ internal static class ProcessWideState
             "Serializer options, which lock themselves at first use; never changed after.",
         ["Vexa.Desktop.Automation.AutomationJson.Options"] =
             "Serializer options, which lock themselves at first use; never changed after.",
-        ["Vexa.AccountService.Storage.FleetJson.*"] =
-            "The generated JSON context of the match servers' calls: its options and property names are made once and lock themselves at first use.",
-        ["Vexa.MatchServer.FleetWire.*"] =
-            "The generated JSON context of the beats and reports: its options and property names are made once and lock themselves at first use.",
+        ["Vexa.AccountService.Storage.FleetJson.Default"] =
+            "The generated JSON context of the match servers' calls: made once, its options lock themselves at first use.",
+        ["Vexa.AccountService.Storage.FleetJson.s_defaultOptions"] =
+            "The generated context's serializer options, which lock themselves at first use; never changed after.",
+        ["Vexa.MatchServer.FleetWire.Default"] =
+            "The generated JSON context of the beats and reports: made once, its options lock themselves at first use.",
+        ["Vexa.MatchServer.FleetWire.s_defaultOptions"] =
+            "The generated context's serializer options, which lock themselves at first use; never changed after.",
         ["Vexa.Template.Ads.AdLoadRequest.Plain"] =
             "A request with no targeting; requests copy their lists when built and never change after.",
         ["Vexa.AccountService.Mail.OutboxMailSender.written"] =
             "A running number for unique outbox file names, only ever moved on with Interlocked.",
-        ["Vexa.Desktop.Input.GlfwEventTap.*"] =
-            "The window library calls back into plain functions with no user data, so the tap of the one window keeps its queue and the library's own callbacks in statics, under its lock.",
+        ["Vexa.Desktop.Input.GlfwEventTap.Tap"] =
+            "The window library calls back into plain functions with no user data, so the tap of the one window keeps its queue and the library's own callbacks here, under its lock.",
     };
 }

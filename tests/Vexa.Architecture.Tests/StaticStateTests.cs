@@ -12,16 +12,28 @@ public sealed class StaticStateTests
     private static IReadOnlyList<Assembly> OurAssemblies() =>
         LayerRules.Allowed.Keys.Order(StringComparer.Ordinal).Select(name => Assembly.Load(new AssemblyName(name))).ToList();
 
-    [Fact]
-    public void Our_assemblies_hold_no_mutable_static_state_beyond_the_allow_list()
+    public static TheoryData<string> OurAssemblyNames => new(LayerRules.Allowed.Keys.Order(StringComparer.Ordinal));
+
+    // One test per assembly: a mutable static fails the test of the assembly that holds it, and nothing else.
+    [Theory]
+    [MemberData(nameof(OurAssemblyNames))]
+    public void Each_of_our_assemblies_holds_no_mutable_static_state_beyond_the_allow_list(string assembly)
     {
-        var assemblies = OurAssemblies();
-        var (violations, unused) = StaticStateRule.Check(assemblies.SelectMany(StaticStateRule.TypesOf), ProcessWideState.Allowed.Keys);
+        var types = StaticStateRule.TypesOf(Assembly.Load(new AssemblyName(assembly)));
+        var (violations, _) = StaticStateRule.Check(types, ProcessWideState.Allowed.Keys.Where(k => !k.EndsWith(".*", StringComparison.Ordinal)));
 
         Assert.True(violations.Count == 0,
-            $"Mutable statics in {string.Join(", ", assemblies.Select(a => a.GetName().Name))} (give them to the world, or allow them with a reason):\n" +
-            string.Join("\n", violations));
+            $"Mutable statics in {assembly} (give them to the world, or allow them with a reason):\n" + string.Join("\n", violations));
+    }
+
+    [Fact]
+    public void Every_allowed_entry_names_one_static_that_is_still_there_and_says_why()
+    {
+        var (_, unused) = StaticStateRule.Check(OurAssemblies().SelectMany(StaticStateRule.TypesOf), ProcessWideState.Allowed.Keys);
+
         Assert.True(unused.Count == 0, "Allowed but no longer there (take them off the list):\n" + string.Join("\n", unused));
+        // A whole type would let a static added to it later pass unseen.
+        Assert.DoesNotContain(ProcessWideState.Allowed.Keys, k => k.EndsWith(".*", StringComparison.Ordinal));
         Assert.All(ProcessWideState.Allowed.Values, why => Assert.False(string.IsNullOrWhiteSpace(why)));
     }
 
@@ -40,6 +52,11 @@ public sealed class StaticStateTests
         { typeof(Planted.FieldLikeEvent), ["FieldLikeEvent.Changed: static event"] },
         { typeof(Planted.OpenRecord), ["OpenRecord.Default: read-only static field of changeable type Settings"] },
         { typeof(Planted.ThreadStaticScratch), ["ThreadStaticScratch._scratch: static field that is not read-only"] },
+        { typeof(Planted.CapturedCounter), ["CapturedCounter.Next: read-only static delegate over changeable state (count)"] },
+        { typeof(Planted.OverChangeableObject), ["OverChangeableObject.Read: read-only static delegate over changeable state (Box)"] },
+        { typeof(Planted.GetterOnlyOverCapture), ["GetterOnlyOverCapture.Next: read-only static property delegate over changeable state (count)"] },
+        { typeof(Planted.FrozenOfCaptures), ["FrozenOfCaptures.Rules: read-only static collection holding over changeable state (hits)"] },
+        { typeof(Planted.ArrayOfChangeable), ["ArrayOfChangeable.Items: read-only static collection holding an item of changeable type List`1"] },
     };
 
     [Theory]
@@ -52,13 +69,18 @@ public sealed class StaticStateTests
     }
 
     [Fact]
-    public void An_allowed_member_or_type_passes_and_a_stale_entry_is_reported()
+    public void An_allowed_member_passes_a_stale_entry_is_reported_and_a_whole_type_allows_nothing()
     {
         var (violations, unused) = StaticStateRule.Check(
             [typeof(Planted.WritableField), typeof(Planted.SettableProperty)],
             ["Vexa.Architecture.Tests.Planted.WritableField.count", "Vexa.Architecture.Tests.Planted.SettableProperty.*", "Vexa.Gone.Type.field"]);
 
-        Assert.Empty(violations);
+        Assert.Equal(
+            [
+                "Vexa.Architecture.Tests.Planted.SettableProperty.*: a whole type cannot be allowed; name each of its statics",
+                "Vexa.Architecture.Tests.Planted.SettableProperty.Loader: static property with a setter",
+            ],
+            violations);
         Assert.Equal(["Vexa.Gone.Type.field"], unused);
     }
 

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Vexa.Engine.Logging;
+using Vexa.Engine.Ui.Input;
 
 namespace Vexa.Desktop.Input;
 
@@ -19,17 +20,10 @@ public sealed unsafe class GlfwEventTap : IRawInputSource
     private const int ActionRepeat = 2;
 
     private static readonly Lock Gate = new();
-    private static List<RawInputEvent> _pending = new(256);
-    private static List<RawInputEvent> _spare = new(256);
-    private static float _x;
-    private static float _y;
-    private static float _pointerScale = 1f;
 
-    private static delegate* unmanaged<nint, int, int, int, void> _nextButton;
-    private static delegate* unmanaged<nint, double, double, void> _nextCursor;
-    private static delegate* unmanaged<nint, double, double, void> _nextScroll;
-    private static delegate* unmanaged<nint, int, int, int, int, void> _nextKey;
-    private static delegate* unmanaged<nint, uint, void> _nextChar;
+    // The window library calls back into plain functions with no user data, so the one window's
+    // tap keeps its queue and the library's own callbacks here, for the whole process, under Gate.
+    private static readonly TapState Tap = new();
 
     private GlfwEventTap()
     {
@@ -56,19 +50,19 @@ public sealed unsafe class GlfwEventTap : IRawInputSource
             {
                 return null;
             }
-            _nextButton = (delegate* unmanaged<nint, int, int, int, void>)
+            Tap.NextButton = (delegate* unmanaged<nint, int, int, int, void>)
                 ((delegate* unmanaged<nint, nint, nint>)calls.SetMouseButton)(window, (nint)(delegate* unmanaged<nint, int, int, int, void>)&OnButton);
-            _nextCursor = (delegate* unmanaged<nint, double, double, void>)
+            Tap.NextCursor = (delegate* unmanaged<nint, double, double, void>)
                 ((delegate* unmanaged<nint, nint, nint>)calls.SetCursorPos)(window, (nint)(delegate* unmanaged<nint, double, double, void>)&OnCursor);
-            _nextScroll = (delegate* unmanaged<nint, double, double, void>)
+            Tap.NextScroll = (delegate* unmanaged<nint, double, double, void>)
                 ((delegate* unmanaged<nint, nint, nint>)calls.SetScroll)(window, (nint)(delegate* unmanaged<nint, double, double, void>)&OnScroll);
-            _nextKey = (delegate* unmanaged<nint, int, int, int, int, void>)
+            Tap.NextKey = (delegate* unmanaged<nint, int, int, int, int, void>)
                 ((delegate* unmanaged<nint, nint, nint>)calls.SetKey)(window, (nint)(delegate* unmanaged<nint, int, int, int, int, void>)&OnKey);
-            _nextChar = (delegate* unmanaged<nint, uint, void>)
+            Tap.NextChar = (delegate* unmanaged<nint, uint, void>)
                 ((delegate* unmanaged<nint, nint, nint>)calls.SetChar)(window, (nint)(delegate* unmanaged<nint, uint, void>)&OnChar);
             var mouse = Raylib.GetMousePosition();
-            _x = mouse.X;
-            _y = mouse.Y;
+            Tap.X = mouse.X;
+            Tap.Y = mouse.Y;
             return new GlfwEventTap();
         }
         catch (Exception ex)
@@ -81,8 +75,8 @@ public sealed unsafe class GlfwEventTap : IRawInputSource
     /// <summary>Window pixels per cursor unit (above 1 on a scaled high-DPI screen).</summary>
     public static float PointerScale
     {
-        get => _pointerScale;
-        set => _pointerScale = value > 0 ? value : 1f;
+        get => Tap.PointerScale;
+        set => Tap.PointerScale = value > 0 ? value : 1f;
     }
 
     public void Drain(List<RawInputEvent> into)
@@ -90,9 +84,9 @@ public sealed unsafe class GlfwEventTap : IRawInputSource
         List<RawInputEvent> taken;
         lock (Gate)
         {
-            taken = _pending;
-            _pending = _spare;
-            _spare = taken;
+            taken = Tap.Pending;
+            Tap.Pending = Tap.Spare;
+            Tap.Spare = taken;
         }
         into.AddRange(taken);
         taken.Clear();
@@ -102,40 +96,40 @@ public sealed unsafe class GlfwEventTap : IRawInputSource
     {
         lock (Gate)
         {
-            _pending.Add(e);
+            Tap.Pending.Add(e);
         }
     }
 
     [UnmanagedCallersOnly]
     private static void OnButton(nint window, int button, int action, int mods)
     {
-        var kind = action == ActionPress ? RawInputKind.PointerDown : RawInputKind.PointerUp;
-        Push(new RawInputEvent(kind, _x, _y, Button: button, Mods: (KeyMods)mods));
-        if (_nextButton != null)
+        var kind = action == ActionPress ? UiInputEventKind.PointerDown : UiInputEventKind.PointerUp;
+        Push(new RawInputEvent(kind, Tap.X, Tap.Y, Button: button, Mods: (KeyMods)mods));
+        if (Tap.NextButton != null)
         {
-            _nextButton(window, button, action, mods);
+            Tap.NextButton(window, button, action, mods);
         }
     }
 
     [UnmanagedCallersOnly]
     private static void OnCursor(nint window, double x, double y)
     {
-        _x = (float)x * _pointerScale;
-        _y = (float)y * _pointerScale;
-        Push(new RawInputEvent(RawInputKind.PointerMove, _x, _y));
-        if (_nextCursor != null)
+        Tap.X = (float)x * Tap.PointerScale;
+        Tap.Y = (float)y * Tap.PointerScale;
+        Push(new RawInputEvent(UiInputEventKind.PointerMove, Tap.X, Tap.Y));
+        if (Tap.NextCursor != null)
         {
-            _nextCursor(window, x, y);
+            Tap.NextCursor(window, x, y);
         }
     }
 
     [UnmanagedCallersOnly]
     private static void OnScroll(nint window, double dx, double dy)
     {
-        Push(new RawInputEvent(RawInputKind.Wheel, _x, _y, WheelX: (float)dx, WheelY: (float)dy));
-        if (_nextScroll != null)
+        Push(new RawInputEvent(UiInputEventKind.Wheel, Tap.X, Tap.Y, WheelX: (float)dx, WheelY: (float)dy));
+        if (Tap.NextScroll != null)
         {
-            _nextScroll(window, dx, dy);
+            Tap.NextScroll(window, dx, dy);
         }
     }
 
@@ -144,25 +138,39 @@ public sealed unsafe class GlfwEventTap : IRawInputSource
     {
         var kind = action switch
         {
-            ActionPress => RawInputKind.KeyDown,
-            ActionRepeat => RawInputKind.KeyRepeat,
-            ActionRelease => RawInputKind.KeyUp,
-            _ => RawInputKind.KeyUp,
+            ActionPress => UiInputEventKind.KeyDown,
+            ActionRepeat => UiInputEventKind.KeyRepeat,
+            ActionRelease => UiInputEventKind.KeyUp,
+            _ => UiInputEventKind.KeyUp,
         };
-        Push(new RawInputEvent(kind, _x, _y, Key: key, Mods: (KeyMods)mods));
-        if (_nextKey != null)
+        Push(new RawInputEvent(kind, Tap.X, Tap.Y, Key: key, Mods: (KeyMods)mods));
+        if (Tap.NextKey != null)
         {
-            _nextKey(window, key, scancode, action, mods);
+            Tap.NextKey(window, key, scancode, action, mods);
         }
     }
 
     [UnmanagedCallersOnly]
     private static void OnChar(nint window, uint codepoint)
     {
-        Push(new RawInputEvent(RawInputKind.Text, _x, _y, Codepoint: (int)codepoint));
-        if (_nextChar != null)
+        Push(new RawInputEvent(UiInputEventKind.Text, Tap.X, Tap.Y, Codepoint: (int)codepoint));
+        if (Tap.NextChar != null)
         {
-            _nextChar(window, codepoint);
+            Tap.NextChar(window, codepoint);
         }
+    }
+
+    private sealed class TapState
+    {
+        public List<RawInputEvent> Pending = new(256);
+        public List<RawInputEvent> Spare = new(256);
+        public float X;
+        public float Y;
+        public float PointerScale = 1f;
+        public delegate* unmanaged<nint, int, int, int, void> NextButton;
+        public delegate* unmanaged<nint, double, double, void> NextCursor;
+        public delegate* unmanaged<nint, double, double, void> NextScroll;
+        public delegate* unmanaged<nint, int, int, int, int, void> NextKey;
+        public delegate* unmanaged<nint, uint, void> NextChar;
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections.Immutable;
 using Raylib_cs;
+using Vexa.Engine.Ui.Input;
 
 namespace Vexa.Desktop.Input;
 
@@ -26,23 +27,23 @@ public sealed class PolledInputSource : IRawInputSource
         {
             _x = mouse.X;
             _y = mouse.Y;
-            into.Add(new RawInputEvent(RawInputKind.PointerMove, _x, _y));
+            into.Add(new RawInputEvent(UiInputEventKind.PointerMove, _x, _y));
         }
         foreach (var button in Buttons)
         {
             if (Raylib.IsMouseButtonPressed(button))
             {
-                into.Add(new RawInputEvent(RawInputKind.PointerDown, _x, _y, Button: (int)button, Mods: mods));
+                into.Add(new RawInputEvent(UiInputEventKind.PointerDown, _x, _y, Button: (int)button, Mods: mods));
             }
             if (Raylib.IsMouseButtonReleased(button))
             {
-                into.Add(new RawInputEvent(RawInputKind.PointerUp, _x, _y, Button: (int)button, Mods: mods));
+                into.Add(new RawInputEvent(UiInputEventKind.PointerUp, _x, _y, Button: (int)button, Mods: mods));
             }
         }
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel.X != 0 || wheel.Y != 0)
         {
-            into.Add(new RawInputEvent(RawInputKind.Wheel, _x, _y, WheelX: wheel.X, WheelY: wheel.Y));
+            into.Add(new RawInputEvent(UiInputEventKind.Wheel, _x, _y, WheelX: wheel.X, WheelY: wheel.Y));
         }
         _keys.Drain(into, _x, _y);
     }

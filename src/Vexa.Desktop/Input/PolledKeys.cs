@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Vexa.Engine.Ui.Input;
 
 namespace Vexa.Desktop.Input;
 
@@ -42,7 +43,7 @@ public sealed class PolledKeys(IPolledKeyboard keyboard)
         {
             _held.Add(key);
             pressedMods |= KeyMap.ModifierOf(key);
-            into.Add(new RawInputEvent(RawInputKind.KeyDown, x, y, Key: key, Mods: pressedMods));
+            into.Add(new RawInputEvent(UiInputEventKind.KeyDown, x, y, Key: key, Mods: pressedMods));
         }
         _released.Clear();
         foreach (var key in _held)
@@ -54,17 +55,17 @@ public sealed class PolledKeys(IPolledKeyboard keyboard)
             }
             else if (keyboard.IsRepeated(key))
             {
-                into.Add(new RawInputEvent(RawInputKind.KeyRepeat, x, y, Key: key, Mods: pressedMods));
+                into.Add(new RawInputEvent(UiInputEventKind.KeyRepeat, x, y, Key: key, Mods: pressedMods));
             }
         }
         foreach (var key in _released)
         {
             _held.Remove(key);
-            into.Add(new RawInputEvent(RawInputKind.KeyUp, x, y, Key: key, Mods: mods));
+            into.Add(new RawInputEvent(UiInputEventKind.KeyUp, x, y, Key: key, Mods: mods));
         }
         for (var c = keyboard.NextCharacter(); c != 0; c = keyboard.NextCharacter())
         {
-            into.Add(new RawInputEvent(RawInputKind.Text, x, y, Codepoint: c, Mods: pressedMods));
+            into.Add(new RawInputEvent(UiInputEventKind.Text, x, y, Codepoint: c, Mods: pressedMods));
         }
     }
 

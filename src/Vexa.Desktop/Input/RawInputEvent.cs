@@ -1,3 +1,5 @@
+using Vexa.Engine.Ui.Input;
+
 namespace Vexa.Desktop.Input;
 
 /// <summary>
@@ -5,7 +7,7 @@ namespace Vexa.Desktop.Input;
 /// events go through a reused list without allocating.
 /// </summary>
 public readonly record struct RawInputEvent(
-    RawInputKind Kind,
+    UiInputEventKind Kind,
     float X = 0,
     float Y = 0,
     int Button = 0,

@@ -26,9 +26,9 @@ public sealed class UiInputFeeder(UiSystem ui)
     {
         foreach (var e in events)
         {
-            if (e.Kind is RawInputKind.KeyDown or RawInputKind.KeyUp or RawInputKind.KeyRepeat)
+            if (e.Kind is UiInputEventKind.KeyDown or UiInputEventKind.KeyUp or UiInputEventKind.KeyRepeat)
             {
-                _mods = e.Kind == RawInputKind.KeyUp ? e.Mods & ~KeyMap.ModifierOf(e.Key) : e.Mods | KeyMap.ModifierOf(e.Key);
+                _mods = e.Kind == UiInputEventKind.KeyUp ? e.Mods & ~KeyMap.ModifierOf(e.Key) : e.Mods | KeyMap.ModifierOf(e.Key);
             }
             Track(e);
             if (Translate(e, time) is not { } translated)
@@ -41,17 +41,17 @@ public sealed class UiInputFeeder(UiSystem ui)
 
     private void Track(in RawInputEvent e)
     {
-        if (e.Kind is RawInputKind.PointerMove or RawInputKind.PointerDown or RawInputKind.PointerUp or RawInputKind.Wheel)
+        if (e.Kind is UiInputEventKind.PointerMove or UiInputEventKind.PointerDown or UiInputEventKind.PointerUp or UiInputEventKind.Wheel)
         {
             PointerX = e.X;
             PointerY = e.Y;
         }
         var bit = 1 << Math.Clamp(e.Button, 0, 30);
-        if (e.Kind == RawInputKind.PointerDown)
+        if (e.Kind == UiInputEventKind.PointerDown)
         {
             _buttonsDown |= bit;
         }
-        else if (e.Kind == RawInputKind.PointerUp)
+        else if (e.Kind == UiInputEventKind.PointerUp)
         {
             _buttonsDown &= ~bit;
         }
@@ -62,14 +62,14 @@ public sealed class UiInputFeeder(UiSystem ui)
         var mods = ToUi(e.Mods | _mods);
         return e.Kind switch
         {
-            RawInputKind.PointerMove => UiInputEvent.Move(e.X, e.Y, time),
-            RawInputKind.PointerDown => UiInputEvent.Down(e.X, e.Y, time, Button(e.Button)),
-            RawInputKind.PointerUp => UiInputEvent.Up(e.X, e.Y, time, Button(e.Button)),
-            RawInputKind.Wheel => UiInputEvent.Scroll(e.X, e.Y, e.WheelY, time, e.WheelX),
-            RawInputKind.KeyDown => UiInputEvent.KeyDown(KeyMap.ToUi(e.Key), mods, time),
-            RawInputKind.KeyRepeat => UiInputEvent.KeyRepeat(KeyMap.ToUi(e.Key), mods, time),
-            RawInputKind.KeyUp => UiInputEvent.KeyUp(KeyMap.ToUi(e.Key), mods, time),
-            RawInputKind.Text => Typed(e.Codepoint, time),
+            UiInputEventKind.PointerMove => UiInputEvent.Move(e.X, e.Y, time),
+            UiInputEventKind.PointerDown => UiInputEvent.Down(e.X, e.Y, time, Button(e.Button)),
+            UiInputEventKind.PointerUp => UiInputEvent.Up(e.X, e.Y, time, Button(e.Button)),
+            UiInputEventKind.Wheel => UiInputEvent.Scroll(e.X, e.Y, e.WheelY, time, e.WheelX),
+            UiInputEventKind.KeyDown => UiInputEvent.KeyDown(KeyMap.ToUi(e.Key), mods, time),
+            UiInputEventKind.KeyRepeat => UiInputEvent.KeyRepeat(KeyMap.ToUi(e.Key), mods, time),
+            UiInputEventKind.KeyUp => UiInputEvent.KeyUp(KeyMap.ToUi(e.Key), mods, time),
+            UiInputEventKind.Text => Typed(e.Codepoint, time),
             _ => null,
         };
     }

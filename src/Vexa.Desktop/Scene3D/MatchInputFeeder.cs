@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Vexa.Desktop.Input;
 using Vexa.Engine;
+using Vexa.Engine.Ui.Input;
 using Vexa.Game.Match.Play;
 
 namespace Vexa.Desktop.Scene3D;
@@ -43,7 +44,7 @@ public sealed class MatchInputFeeder
         {
             switch (e.Kind)
             {
-                case RawInputKind.KeyDown:
+                case UiInputEventKind.KeyDown:
                     _held.Add(e.Key);
                     if (e.Key == KeyEscape)
                         input.PausePressed = true;
@@ -56,21 +57,21 @@ public sealed class MatchInputFeeder
                     else if (e.Key is >= KeypadOne and <= KeypadNine)
                         input.WeaponSlot = e.Key - KeypadOne + 1;
                     break;
-                case RawInputKind.Wheel when e.WheelY != 0:
+                case UiInputEventKind.Wheel when e.WheelY != 0:
                     // Wheel down moves on to the next weapon, as in most shooters.
                     input.WeaponCycle += e.WheelY < 0 ? 1 : -1;
                     break;
-                case RawInputKind.KeyUp:
+                case UiInputEventKind.KeyUp:
                     _held.Remove(e.Key);
                     break;
-                case RawInputKind.PointerDown when e.Button == 0:
+                case UiInputEventKind.PointerDown when e.Button == 0:
                     _fireHeld = true;
                     input.FirePressed = true;
                     break;
-                case RawInputKind.PointerUp when e.Button == 0:
+                case UiInputEventKind.PointerUp when e.Button == 0:
                     _fireHeld = false;
                     break;
-                case RawInputKind.PointerMove:
+                case UiInputEventKind.PointerMove:
                     var point = new Vector2(e.X, e.Y);
                     if (_lastPointer is { } last && _captured)
                         look += point - last;

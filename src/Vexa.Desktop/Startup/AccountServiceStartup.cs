@@ -1,25 +1,24 @@
-using Microsoft.Extensions.Logging;
-using Vexa.AccountService;
 using Vexa.Engine.Logging;
 using Vexa.Engine.Settings;
 using Vexa.Engine.Storage;
 using Vexa.Game.Account;
 using Vexa.Game.Account.Hosting;
+using Vexa.Protocol;
 using Vexa.Template;
 
 namespace Vexa.Desktop.Startup;
 
 /// <summary>
 /// Decides which account service the game talks to before the first scene: the one the
-/// --host-path option or the operator's settings name, or our own, started in this process on
-/// a free loopback port with its SQLite file and first-run secret in the profile folder.
+/// --host-path option or the operator's settings name, or our own, run as a program beside the
+/// game (<see cref="ServiceProcess"/>) on a free loopback port with its SQLite file and first-run
+/// secret in the profile folder, and stopped with the game.
 /// </summary>
 public sealed class AccountServiceStartup : IDesktopService
 {
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
-    private static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(10);
 
-    private RunningAccountService? _embedded;
+    private ServiceProcess? _embedded;
     private DesktopContext? _context;
     private UserFolders? _folders;
 
@@ -59,37 +58,23 @@ public sealed class AccountServiceStartup : IDesktopService
 
     public void Dispose()
     {
-        if (_embedded is not null && !_embedded.DisposeAsync().AsTask().Wait(StopTimeout))
-        {
-            Log.Warning("The embedded account service did not stop within " + StopTimeout.TotalSeconds + " s.");
-        }
+        _embedded?.Dispose();
         _embedded = null;
     }
 
-    /// <summary>The embedded service's warnings and errors go to <paramref name="logger"/>: the game's log.</summary>
-    public static void ConfigureServiceLogging(ILoggingBuilder logging, Logger logger)
-    {
-        ArgumentNullException.ThrowIfNull(logging);
-        logging.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning);
-        logging.AddProvider(new GameLogProvider(logger, Microsoft.Extensions.Logging.LogLevel.Warning));
-    }
-
-    // The embedded options open new accounts at once and file mails in the profile's outbox:
-    // with no mail server behind it, a verification link nobody receives would lock every player out.
     private async Task<string> StartEmbeddedAsync(EmbeddedServiceRequest request)
     {
-        var options = AccountServiceStartOptions.ForEmbeddedGame(request.SecretKey, request.GameVersion, Path.GetDirectoryName(request.DatabasePath));
-        options.Accounts.Mail.OutboxFolder = request.OutboxFolder;
-        options.ConnectionString = "Data Source=" + request.DatabasePath;
-        var logger = Log.Current;
-        options.ConfigureLogging = logging => ConfigureServiceLogging(logging, logger);
+        var host = ServiceProcess.FindHost()
+            ?? throw new InvalidOperationException("this build of the game carries no account service; name one with --host-path or in the operator settings (PhpHostPath)");
         // Online matches: the embedded service signs match tickets with a key of this profile.
+        var ticketKey = "";
         if (_folders is not null)
         {
-            options.Accounts.MatchTicketKey = Vexa.Game.Match.Online.MatchKeyFile.LoadOrCreate(_folders);
-            _context!.MatchTicketPublicKey = Vexa.Game.Match.Online.MatchKeyFile.PublicKeyOf(options.Accounts.MatchTicketKey);
+            ticketKey = Vexa.Game.Match.Online.MatchKeyFile.LoadOrCreate(_folders);
+            _context!.MatchTicketPublicKey = Vexa.Game.Match.Online.MatchKeyFile.PublicKeyOf(ticketKey);
         }
-        _embedded = await AccountServiceHost.StartAsync(options);
+        var handover = new EmbeddedServiceHandover(request.SecretKey, request.GameVersion, request.DatabasePath, request.OutboxFolder, ticketKey);
+        _embedded = await ServiceProcess.StartAsync(host, handover, Log.Current, StartTimeout);
         return _embedded.BaseUrl;
     }
 }

@@ -9,8 +9,9 @@ namespace Vexa.Engine.Audio;
 public sealed class SoundSystem(ISoundBackend? backend = null)
 {
     /// <summary>The output of the running world, which the game uses when nobody hands it another; silent until
-    /// the desktop sets a backend. With no running world, a silent one.</summary>
-    public static SoundSystem Default => World.Current?.Services.Get<SoundSystem>() ?? new SoundSystem();
+    /// the desktop sets a backend.</summary>
+    /// <exception cref="InvalidOperationException">No world is current: a sound made there would play nowhere, unnoticed.</exception>
+    public static SoundSystem Default => World.RequireCurrent("The sound output").Services.Get<SoundSystem>();
 
     public ISoundBackend Backend { get; set; } = backend ?? new SilentSoundBackend();
 

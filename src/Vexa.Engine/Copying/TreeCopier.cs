@@ -44,7 +44,7 @@ internal static class TreeCopier
             {
                 continue;
             }
-            var traitCopy = (Trait)Activator.CreateInstance(trait.GetType(), nonPublic: true)!;
+            var traitCopy = copy.World.MakeWithin(() => (Trait)Activator.CreateInstance(trait.GetType(), nonPublic: true)!);
             traitCopy.SetEnabledSilently(trait.IsEnabled);
             copy.AttachSilently(traitCopy);
             map.Add(trait, traitCopy);

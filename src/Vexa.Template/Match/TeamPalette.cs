@@ -6,38 +6,36 @@ namespace Vexa.Template.Match;
 
 /// <summary>
 /// The colours and names of the two teams. Only the two real teams have a colour of their own;
-/// every other value (no team, everyone) is white. They belong to the running world; with none,
-/// the built-in ones are read.
+/// every other value (no team, everyone) is white. They belong to the running world; with none
+/// current they are refused, never made up.
 /// </summary>
 public static class TeamPalette
 {
     public static Color Team1Color
     {
-        get => Read.Team1Color;
-        set => Write.Team1Color = value;
+        get => Current.Team1Color;
+        set => Current.Team1Color = value;
     }
 
     public static Color Team2Color
     {
-        get => Read.Team2Color;
-        set => Write.Team2Color = value;
+        get => Current.Team2Color;
+        set => Current.Team2Color = value;
     }
 
     public static string Team1Name
     {
-        get => Read.Team1Name;
-        set => Write.Team1Name = value;
+        get => Current.Team1Name;
+        set => Current.Team1Name = value;
     }
 
     public static string Team2Name
     {
-        get => Read.Team2Name;
-        set => Write.Team2Name = value;
+        get => Current.Team2Name;
+        set => Current.Team2Name = value;
     }
 
-    private static Teams Read => World.Current?.Services.GetOrAdd(static _ => new Teams()) ?? new Teams();
-
-    private static Teams Write => World.RequireCurrent("The team palette").Services.GetOrAdd(static _ => new Teams());
+    private static Teams Current => World.RequireCurrent("The team palette").Services.GetOrAdd(static _ => new Teams());
 
     /// <summary>The team's colour; an <paramref name="alpha"/> of 0 keeps the colour's own alpha.</summary>
     public static Color GetTeamColor(Team team, float alpha = 0f)

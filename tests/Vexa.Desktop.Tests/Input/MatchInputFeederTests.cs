@@ -2,6 +2,7 @@ using System.Numerics;
 using Vexa.Desktop.Input;
 using Vexa.Desktop.Scene3D;
 using Vexa.Engine;
+using Vexa.Engine.Ui.Input;
 using Vexa.Game.Match.Play;
 using Vexa.Template.Match;
 
@@ -22,7 +23,7 @@ public sealed class MatchInputFeederTests
 
     private void Feed(params RawInputEvent[] events) => _feeder.Feed(_world, [.. events]);
 
-    private static RawInputEvent Key(int code) => new(RawInputKind.KeyDown, Key: code);
+    private static RawInputEvent Key(int code) => new(UiInputEventKind.KeyDown, Key: code);
 
     [Theory]
     [InlineData(49, 1)]
@@ -43,10 +44,10 @@ public sealed class MatchInputFeederTests
     public void Wheel_steps_add_up_within_a_frame_down_for_next_and_up_for_previous()
     {
         Feed(
-            new RawInputEvent(RawInputKind.Wheel, WheelY: -1f),
-            new RawInputEvent(RawInputKind.Wheel, WheelY: -1f),
-            new RawInputEvent(RawInputKind.Wheel, WheelY: 1f),
-            new RawInputEvent(RawInputKind.Wheel, WheelX: 2f));
+            new RawInputEvent(UiInputEventKind.Wheel, WheelY: -1f),
+            new RawInputEvent(UiInputEventKind.Wheel, WheelY: -1f),
+            new RawInputEvent(UiInputEventKind.Wheel, WheelY: 1f),
+            new RawInputEvent(UiInputEventKind.Wheel, WheelX: 2f));
 
         Assert.Equal(1, _input.WeaponCycle);
     }
@@ -54,13 +55,13 @@ public sealed class MatchInputFeederTests
     [Fact]
     public void Held_movement_keys_walk_and_the_other_presses_last_one_frame()
     {
-        Feed(Key(87), Key(68), Key(32), Key(82), new RawInputEvent(RawInputKind.PointerDown, Button: 0));
+        Feed(Key(87), Key(68), Key(32), Key(82), new RawInputEvent(UiInputEventKind.PointerDown, Button: 0));
 
         Assert.Equal(new Vector2(1f, 1f), _input.Move);
         Assert.True(_input.JumpPressed && _input.ReloadPressed && _input.FirePressed && _input.FireHeld);
 
         _input.EndFrame();
-        Feed(new RawInputEvent(RawInputKind.KeyUp, Key: 68));
+        Feed(new RawInputEvent(UiInputEventKind.KeyUp, Key: 68));
 
         Assert.Equal(new Vector2(0f, 1f), _input.Move);
         Assert.False(_input.JumpPressed || _input.ReloadPressed || _input.FirePressed);

@@ -1,4 +1,5 @@
 using Vexa.Desktop.Input;
+using Vexa.Engine.Ui.Input;
 
 namespace Vexa.Desktop.Tests.Input;
 
@@ -68,7 +69,7 @@ public sealed class PolledKeysTests
             keyboard.Frame(pressed[frame], down[frame]);
             foreach (var e in Drain(keys))
             {
-                if (e.Kind == RawInputKind.KeyDown)
+                if (e.Kind == UiInputEventKind.KeyDown)
                 {
                     last = e;
                 }
@@ -88,7 +89,7 @@ public sealed class PolledKeysTests
         keyboard.Frame([V], [], typed: "v");
         var events = Drain(keys);
 
-        Assert.Equal([RawInputKind.KeyDown, RawInputKind.KeyUp, RawInputKind.Text], events.Select(e => e.Kind));
+        Assert.Equal([UiInputEventKind.KeyDown, UiInputEventKind.KeyUp, UiInputEventKind.Text], events.Select(e => e.Kind));
         Assert.Equal('v', events[2].Codepoint);
         // Released keys are forgotten: the next frame brings nothing.
         keyboard.Frame([], []);

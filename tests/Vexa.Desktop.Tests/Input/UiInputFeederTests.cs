@@ -2,6 +2,7 @@ using Vexa.Desktop.Input;
 using Vexa.Engine;
 using Vexa.Engine.Ui;
 using Vexa.Engine.Ui.Controls;
+using Vexa.Engine.Ui.Input;
 
 namespace Vexa.Desktop.Tests.Input;
 
@@ -48,9 +49,9 @@ public sealed class UiInputFeederTests
         button.Clicked += () => clicks++;
 
         Feed(
-            new RawInputEvent(RawInputKind.PointerMove, 150, 120),
-            new RawInputEvent(RawInputKind.PointerDown, 150, 120, Button: 0),
-            new RawInputEvent(RawInputKind.PointerUp, 150, 120, Button: 0));
+            new RawInputEvent(UiInputEventKind.PointerMove, 150, 120),
+            new RawInputEvent(UiInputEventKind.PointerDown, 150, 120, Button: 0),
+            new RawInputEvent(UiInputEventKind.PointerUp, 150, 120, Button: 0));
 
         Assert.Equal(1, clicks);
     }
@@ -63,9 +64,9 @@ public sealed class UiInputFeederTests
         button.Clicked += () => clicks++;
 
         Feed(
-            new RawInputEvent(RawInputKind.PointerMove, 150, 120),
-            new RawInputEvent(RawInputKind.PointerDown, 150, 120, Button: 1),
-            new RawInputEvent(RawInputKind.PointerUp, 150, 120, Button: 1));
+            new RawInputEvent(UiInputEventKind.PointerMove, 150, 120),
+            new RawInputEvent(UiInputEventKind.PointerDown, 150, 120, Button: 1),
+            new RawInputEvent(UiInputEventKind.PointerUp, 150, 120, Button: 1));
 
         Assert.Equal(0, clicks);
     }
@@ -74,7 +75,7 @@ public sealed class UiInputFeederTests
     public void Every_typed_character_of_a_slow_frame_reaches_the_field_in_order()
     {
         var field = Field();
-        var typed = "Zoë 🙂 Łódź".EnumerateRunes().Select(r => new RawInputEvent(RawInputKind.Text, Codepoint: r.Value)).ToArray();
+        var typed = "Zoë 🙂 Łódź".EnumerateRunes().Select(r => new RawInputEvent(UiInputEventKind.Text, Codepoint: r.Value)).ToArray();
 
         Feed(typed);
 
@@ -91,7 +92,7 @@ public sealed class UiInputFeederTests
     {
         var field = Field();
 
-        Feed(new RawInputEvent(RawInputKind.Text, Codepoint: codepoint));
+        Feed(new RawInputEvent(UiInputEventKind.Text, Codepoint: codepoint));
 
         Assert.Equal("", field.Text);
     }
@@ -103,10 +104,10 @@ public sealed class UiInputFeederTests
         field.Insert("hello");
 
         Feed(
-            new RawInputEvent(RawInputKind.KeyDown, Key: KeyMap.LeftControl),
-            new RawInputEvent(RawInputKind.KeyDown, Key: 65, Mods: KeyMods.Control),
-            new RawInputEvent(RawInputKind.KeyUp, Key: 65, Mods: KeyMods.Control),
-            new RawInputEvent(RawInputKind.KeyUp, Key: KeyMap.LeftControl, Mods: KeyMods.Control));
+            new RawInputEvent(UiInputEventKind.KeyDown, Key: KeyMap.LeftControl),
+            new RawInputEvent(UiInputEventKind.KeyDown, Key: 65, Mods: KeyMods.Control),
+            new RawInputEvent(UiInputEventKind.KeyUp, Key: 65, Mods: KeyMods.Control),
+            new RawInputEvent(UiInputEventKind.KeyUp, Key: KeyMap.LeftControl, Mods: KeyMods.Control));
 
         Assert.Equal((0, 5), (field.SelectionStart, field.SelectionEnd));
     }
@@ -118,10 +119,10 @@ public sealed class UiInputFeederTests
         field.Insert("abcd");
 
         Feed(
-            new RawInputEvent(RawInputKind.KeyDown, Key: 259),
-            new RawInputEvent(RawInputKind.KeyRepeat, Key: 259),
-            new RawInputEvent(RawInputKind.KeyRepeat, Key: 259),
-            new RawInputEvent(RawInputKind.KeyUp, Key: 259));
+            new RawInputEvent(UiInputEventKind.KeyDown, Key: 259),
+            new RawInputEvent(UiInputEventKind.KeyRepeat, Key: 259),
+            new RawInputEvent(UiInputEventKind.KeyRepeat, Key: 259),
+            new RawInputEvent(UiInputEventKind.KeyUp, Key: 259));
 
         Assert.Equal("a", field.Text);
     }

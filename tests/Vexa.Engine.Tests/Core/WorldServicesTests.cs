@@ -9,6 +9,35 @@ namespace Vexa.Engine.Tests.Core;
 
 public sealed class WorldServicesTests
 {
+    private sealed class Speaker : Trait
+    {
+        public SoundSystem Sounds { get; set; } = SoundSystem.Default;
+    }
+
+    [Fact]
+    public void A_trait_reads_the_world_of_its_object_while_it_is_made_whichever_world_the_caller_holds()
+    {
+        var home = new World(makeCurrent: false);
+        var other = new World(makeCurrent: false);
+        Speaker made;
+        Speaker byType;
+        Speaker spawned;
+        using (other.MakeCurrent())
+        {
+            made = home.Create("Speaker").Add<Speaker>();
+            byType = (Speaker)home.Create("Another").Add(typeof(Speaker));
+            spawned = home.Spawn(made.Owner).Get<Speaker>()!;
+            Assert.Same(other, World.Current);
+        }
+
+        Assert.Same(home.Services.Get<SoundSystem>(), made.Sounds);
+        Assert.Same(home.Services.Get<SoundSystem>(), byType.Sounds);
+        Assert.Same(home.Services.Get<SoundSystem>(), spawned.Sounds);
+        // With no world in hand at all, the trait is still made for its own.
+        var alone = WithoutWorld.Run(() => home.Create("Alone").Add<Speaker>());
+        Assert.Same(home.Services.Get<SoundSystem>(), alone.Sounds);
+    }
+
     private sealed class Counter
     {
         public int Value;
@@ -50,14 +79,16 @@ public sealed class WorldServicesTests
     }
 
     [Fact]
-    public void Without_a_world_readers_get_fresh_defaults_and_writers_a_clear_refusal()
+    public void Without_a_world_the_sound_output_and_writers_are_refused_by_name()
     {
+        // A fresh silent output handed out here would swallow every sound of whoever asked, unseen.
         var (sound, reachable, refused) = WithoutWorld.Run(() => (
-            SoundSystem.Default,
+            Record.Exception(() => SoundSystem.Default),
             ReachabilityProvider.Default.IsReachable,
             Record.Exception(() => SettingsAssets.Default = new SettingsAssets(SettingsAssets.DefaultResourceFolder, null))));
 
-        Assert.IsType<SilentSoundBackend>(sound.Backend);
+        Assert.Equal("The sound output belongs to a world; make one current first.", Assert.IsType<InvalidOperationException>(sound).Message);
+        // The ad service asks from its own threads, where no world is current: reachability still answers.
         Assert.True(reachable);
         Assert.Contains("make one current first", Assert.IsType<InvalidOperationException>(refused).Message, StringComparison.Ordinal);
     }
