@@ -25,7 +25,7 @@ public static class LayerRules
         // The program reads the operator's settings files and writes its console log with the engine's
         // headless settings and log; everything it runs is the library's.
         ["Vexa.MatchServer.Host"] = ["Vexa.MatchServer", "Vexa.Match", "Vexa.Protocol", "Vexa.Engine"],
-        ["Vexa.Desktop"] = ["Vexa.Game", "Vexa.Template", "Vexa.Engine", "Vexa.Match", "Vexa.Protocol", "Vexa.AccountService", "Vexa.MatchServer"],
+        ["Vexa.Desktop"] = ["Vexa.Game", "Vexa.Template", "Vexa.Engine", "Vexa.Match", "Vexa.Protocol", "Vexa.MatchServer"],
     };
 
     /// <summary>
