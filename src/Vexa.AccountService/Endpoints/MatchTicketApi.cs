@@ -36,11 +36,26 @@ public static partial class MatchTicketApi
             return refused;
         }
 
+        // A ticket is made out only to a server of our own fleet: any other text would end up in a
+        // signed ticket, where a server that splits it differently could read a name we never gave.
+        if (!service.Options.Fleet.ServerKeys.ContainsKey(audience))
+        {
+            return Reply.Refuse(UnknownServer);
+        }
+
         var ticket = Issue(service, account!, audience);
-        return ticket is null ? Reply.Refuse(NotSetUp) : Reply.Text(Marker + ticket);
+        if (ticket is null)
+        {
+            return Reply.Refuse(NotSetUp);
+        }
+
+        await service.Database.WriteAsync(s => MatchResultsTable.RecordTicketAsync(s, audience, string.Empty, account!.Id, service.NowMs));
+        return Reply.Text(Marker + ticket);
     }
 
     private static readonly Refusal NotSetUp = Refusal.Of("Online matches are not set up on this service.");
+
+    private static readonly Refusal UnknownServer = Refusal.Of("There is no match server of that name on this service.");
 
     /// <summary>
     /// The account of <paramref name="nick"/> when the form carries one of its live sessions and it may

@@ -10,7 +10,12 @@ public sealed class MatchTicketTests : LoopbackServiceTest
     private readonly string _key = MatchTicketApi.NewKeyText();
     private SignedInPlayer player = null!;
 
-    protected override void Configure(AccountServiceOptions options) => options.MatchTicketKey = _key;
+    protected override void Configure(AccountServiceOptions options)
+    {
+        options.MatchTicketKey = _key;
+        options.Fleet.ServerKeys["arena-1"] = "arena-1-server-key-0123456789";
+        options.Fleet.ServerKeys["arena-2"] = "arena-2-server-key-0123456789";
+    }
 
     protected override async Task SetUpAsync() => player = await Service.NewPlayerAsync("fighter", nick: "Fighter");
 
@@ -46,6 +51,18 @@ public sealed class MatchTicketTests : LoopbackServiceTest
         };
 
         Assert.Equal(refusal, reply);
+    }
+
+    [Theory]
+    [InlineData("arena-9")]
+    [InlineData("arena-1|aid=2")]
+    [InlineData("ARENA-1")]
+    [InlineData("arena-1 ")]
+    public async Task A_ticket_is_made_out_only_to_a_server_of_the_fleet(string server)
+    {
+        var reply = await AskAsync(server: server);
+
+        Assert.Equal("There is no match server of that name on this service.", reply);
     }
 
     [Fact]
