@@ -18,6 +18,9 @@ public static partial class MatchTicketApi
 {
     public const string Marker = "matchticket|";
 
+    /// <summary>The name a match server goes by when nobody gave it one (its own default).</summary>
+    public const string LoneServerName = "vexa-match";
+
     /// <summary>Long enough to connect, too short to be worth stealing.</summary>
     public static readonly TimeSpan Lifetime = TimeSpan.FromMinutes(2);
 
@@ -38,7 +41,9 @@ public static partial class MatchTicketApi
 
         // A ticket is made out only to a server of our own fleet: any other text would end up in a
         // signed ticket, where a server that splits it differently could read a name we never gave.
-        if (!service.Options.Fleet.ServerKeys.ContainsKey(audience))
+        // A service without a fleet serves the lone server of a local set-up, under its default name.
+        var keys = service.Options.Fleet.ServerKeys;
+        if (!keys.ContainsKey(audience) && !(keys.Count == 0 && audience == LoneServerName))
         {
             return Reply.Refuse(UnknownServer);
         }

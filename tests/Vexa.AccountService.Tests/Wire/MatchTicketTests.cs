@@ -66,6 +66,20 @@ public sealed class MatchTicketTests : LoopbackServiceTest
     }
 
     [Fact]
+    public async Task A_service_without_a_fleet_makes_tickets_out_to_the_lone_servers_default_name_only()
+    {
+        await using var lone = await TestService.StartAsync(o => o.MatchTicketKey = _key);
+        var someone = await lone.NewPlayerAsync("lonely", nick: "Lonely");
+
+        Task<string> Ask(string server) => lone.PostAsync("vx_MatchTicket.php",
+            ("hash", Support.Wire.Sign("Lonely")), ("name", "Lonely"), ("server", server), ("token", someone.Token));
+
+        Assert.StartsWith(MatchTicketApi.Marker, await Ask(MatchTicketApi.LoneServerName), StringComparison.Ordinal);
+        Assert.Equal("There is no match server of that name on this service.", await Ask("srv-a|aid=2"));
+        Assert.Equal("There is no match server of that name on this service.", await Ask("arena-1"));
+    }
+
+    [Fact]
     public async Task A_service_without_the_key_says_online_play_is_off()
     {
         await using var bare = await TestService.StartAsync();
