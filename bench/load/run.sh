@@ -74,6 +74,8 @@ fi
 # Starts one instance with the given settings (NAME=value ...) and sets INSTANCE to its address.
 start_instance() {
   local log="$WORK/instance${#PIDS[@]}.log"
+  # Made before the start, so that the first look for its address never finds no file.
+  : >"$log"
   env "$@" dotnet "$SERVICE" --urls http://127.0.0.1:0 >"$log" 2>&1 &
   PIDS+=($!)
   INSTANCE=""
