@@ -22,6 +22,8 @@ WRITE_CONNECTIONS=${WRITE_CONNECTIONS:-1 8 64 256}
 RANKING_SIZES=${RANKING_SIZES:-100 100000 1000000}
 STORES=${STORES:-sqlite postgres}
 PLAYERS=${PLAYERS:-100}
+SAVING_CONNECTIONS=${SAVING_CONNECTIONS:-8}
+SAVING_SECONDS=${SAVING_SECONDS:-8s}
 WORK=$(mktemp -d)
 PIDS=()
 REDIS_PID=""
@@ -72,6 +74,8 @@ fi
 # Starts one instance with the given settings (NAME=value ...) and sets INSTANCE to its address.
 start_instance() {
   local log="$WORK/instance${#PIDS[@]}.log"
+  # Made before the start, so that the first look for its address never finds no file.
+  : >"$log"
   env "$@" dotnet "$SERVICE" --urls http://127.0.0.1:0 >"$log" 2>&1 &
   PIDS+=($!)
   INSTANCE=""
@@ -195,6 +199,15 @@ run_store() {
     seed_accounts_to "$size"
     ROWS+=("$(wrk_row "ranking (top=100), $size accounts" "$open/vx_Ranking.php" "top=100" "$CONNECTIONS" "$DURATION" "|")")
   done
+  # The ranking at the largest size while players save all the time (SAVING_CONNECTIONS of them):
+  # the board must not be read again for every save.
+  local largest=${RANKING_SIZES##* }
+  WRK_KIND=stats WRK_ACCOUNTS="$WORK/players.txt" WRK_BODY="" WRK_EXPECT="" \
+    wrk -t2 -c"$SAVING_CONNECTIONS" -d"$SAVING_SECONDS" -s bench/load/writes.lua "$open/vx_DataBase.php" >/dev/null &
+  local savers=$!
+  sleep 1
+  ROWS+=("$(wrk_row "ranking (top=100), $largest accounts, $SAVING_CONNECTIONS connections saving" "$open/vx_Ranking.php" "top=100" "$CONNECTIONS" "$DURATION" "|")")
+  wait "$savers"
   ROWS+=("$(wrk_row "plain text (/ping), last" "$open/ping" "" "$CONNECTIONS" "$DURATION" pong)")
   # An instance that ended during the run leaves an empty row; say which one and why.
   local i

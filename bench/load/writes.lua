@@ -1,9 +1,9 @@
--- Statistics saves (WRK_KIND=stats), play-time additions (playtime) or coin totals (coins) spread
+-- Statistics saves (WRK_KIND=stats), play-time additions (playtime), coin totals (coins) or sign-ins (signin) spread
 -- over the signed-in accounts listed in WRK_ACCOUNTS (one "name hash(name) token id hash(id)" line
 -- each), with values that change on every request: a save that changes nothing costs no fsync, and one account measures
 -- one row's lock, not the database. Replies without the kind's marker are counted as non-success.
 local kind = os.getenv("WRK_KIND") or "stats"
-local markers = { stats = "success", playtime = "successpt", coins = "save" }
+local markers = { stats = "success", playtime = "successpt", coins = "save", signin = "success" }
 expect = markers[kind] or "success"
 dofile((debug.getinfo(1, "S").source:match("^@(.*/)") or "") .. "replies.lua")
 local accounts = {}
@@ -33,6 +33,9 @@ function request()
   if kind == "stats" then
     body = string.format("kills=%d&deaths=%d&score=%d&name=%s&typ=1&hash=%s&token=%s",
       counter % 1000, counter % 997, counter, a.name, a.hash, a.token)
+  elseif kind == "signin" then
+    -- Sign-ins spread over the accounts: one account alone meets its own per-account limit.
+    body = string.format("name=%s&password=benchpass1", a.name)
   elseif kind == "coins" then
     body = string.format("coins=%d&name=%s&typ=6&hash=%s&token=%s", counter % 100000, a.id, a.idhash, a.token)
   else

@@ -128,9 +128,6 @@ echo "seeding and signing in 100 players through nginx..." >&2
 seq 1 100 | xargs -P 8 -I{} bash -c 'register player{}'
 seq 1 100 | xargs -P 8 -I{} bash -c 'signed_in_line player{}' >"$WORK/players.txt"
 register bench
-LOGIN=$(curl -s -d "name=bench&password=benchpass1" "$BALANCED/vx_Login.php")
-TOKEN=$(cut -d'|' -f13 <<<"$LOGIN")
-[[ ${#TOKEN} -gt 20 ]] || { echo "sign-in through nginx failed: $LOGIN" >&2; exit 1; }
 
 # name|script|form body|the text every reply must hold; the save row's requests come from writes.lua.
 ENDPOINTS=(
@@ -138,9 +135,9 @@ ENDPOINTS=(
   "ranking (top=100)|vx_Ranking.php|top=100|_n"
   "ban check (typ=1)|vx_BanList.php|typ=1&name=bench|no"
   "statistics save (typ=1), 100 accounts|vx_DataBase.php||success"
-  "sign-in|vx_Login.php|name=bench&password=benchpass1|success"
+  "sign-in, 100 accounts|vx_Login.php||success"
 )
-export WRK_KIND=stats WRK_ACCOUNTS="$WORK/players.txt"
+export WRK_ACCOUNTS="$WORK/players.txt"
 
 echo "running wrk, $DURATION per endpoint and target..." >&2
 ROWS=()
@@ -150,7 +147,10 @@ for e in "${ENDPOINTS[@]}"; do
   conns=$CONNECTIONS
   [[ "$script" == vx_Login.php ]] && conns=$SIGNIN_CONNECTIONS
   unset WRK_SCRIPT
-  [[ "$script" == vx_DataBase.php ]] && export WRK_SCRIPT=bench/load/writes.lua
+  # Saves and sign-ins come from writes.lua, spread over the players: one account alone would be
+  # capped by its own per-account limits, not by the service.
+  [[ "$script" == vx_DataBase.php ]] && export WRK_SCRIPT=bench/load/writes.lua WRK_KIND=stats
+  [[ "$script" == vx_Login.php ]] && export WRK_SCRIPT=bench/load/writes.lua WRK_KIND=signin
   one=$(wrk_row "$name" "$FIRST/$path" "$body" "$conns" "$DURATION" "$expect")
   proxied=$(wrk_row "$name" "http://127.0.0.1:$NGINX_ONE_PORT/$path" "$body" "$conns" "$DURATION" "$expect")
   many=$(wrk_row "$name" "$BALANCED/$path" "$body" "$conns" "$DURATION" "$expect")
@@ -158,6 +158,11 @@ for e in "${ENDPOINTS[@]}"; do
 done
 
 # The session made through nginx must hold at any instance: a save sent straight to the last one.
+# It is made after the sign-in flood, which would otherwise have ended it (at most
+# MaxSessionsPerAccount live sessions per account).
+LOGIN=$(curl -s -d "name=bench&password=benchpass1" "$BALANCED/vx_Login.php")
+TOKEN=$(cut -d'|' -f13 <<<"$LOGIN")
+[[ ${#TOKEN} -gt 20 ]] || { echo "sign-in through nginx failed: $LOGIN" >&2; exit 1; }
 LAST_PORT=$(sed -n "${INSTANCES}p" <<<"$UPSTREAMS" | sed 's/.*:\([0-9]*\);/\1/')
 CROSS=$(curl -s -d "kills=8&deaths=4&score=120&name=bench&typ=1&hash=$(md5 "bench$SECRET")&token=$TOKEN" "http://127.0.0.1:$LAST_PORT/vx_DataBase.php")
 

@@ -35,6 +35,8 @@ public static partial class ServiceComposition
         {
             var database = new Database(connectionString, dialect);
             database.BatchCommitted += metrics.RecordWriteBatch;
+            // Only the database itself ends an outage: a request answered from memory says nothing of it.
+            database.Answered += metrics.DatabaseAnswered;
             return database;
         });
         services.AddSingleton(sp => RateCounters.Create(options.RateLimits, sp.GetRequiredService<Database>()));

@@ -15,7 +15,7 @@ namespace Vexa.AccountService.Cli;
 /// </summary>
 public static class OperatorCli
 {
-    private static readonly ImmutableArray<string> Commands = ["create-db", "role", "ban", "unban", "bans", "tickets", "reply", "outbox", "hash-rate", "help"];
+    private static readonly ImmutableArray<string> Commands = ["create-db", "role", "ban", "unban", "bans", "tickets", "reply", "outbox", "hash-rate", "fleet-keys", "ticket-public-key", "help"];
 
     public static bool IsCommand(string[] args) => args.Length > 0 && Commands.Contains(args[0]);
 
@@ -43,6 +43,11 @@ public static class OperatorCli
             if (args[0] == "hash-rate")
             {
                 return await MeasureHashRateAsync(options, command, output);
+            }
+
+            if (args[0] is "fleet-keys" or "ticket-public-key")
+            {
+                return await FleetKeys.RunAsync(args[0], options, command, output);
             }
 
             var dialect = StoragePreparation.Prepare(connectionString);
@@ -89,6 +94,8 @@ public static class OperatorCli
           reply <ticket id> <text>                  answer a ticket
           outbox                                    list the mails written to the outbox folder
           hash-rate [--seconds <n>]                 measure password hashes per second on one core
+          fleet-keys [--servers <name,name,...>]    make a new match ticket key and its public half, and a key per match server
+          ticket-public-key                         print the public half of the configured MatchTicketKey, for match servers
         The database is ConnectionStrings:Accounts (environment: ConnectionStrings__Accounts).
         """;
 

@@ -15,7 +15,7 @@ public sealed class AccountServiceOptions
     public string MatchTicketKey { get; set; } = "";
 
     /// <summary>The game version reported by vx_Init.php; the client shows its outdated notice when its own differs.</summary>
-    public string GameVersion { get; set; } = "1.0";
+    public string GameVersion { get; set; } = "1.0.0";
 
     /// <summary>Path under which the vx_*.php scripts are served, e.g. "/accounts". Empty serves them at the root.</summary>
     public string BasePath { get; set; } = "";

@@ -21,6 +21,20 @@ public sealed class MatchFleetOptions
     /// <summary>How far a call's own time may stand from ours, so that a recorded call can't be replayed later.</summary>
     public TimeSpan SignatureWindow { get; set; } = TimeSpan.FromSeconds(60);
 
+    /// <summary>Searches one player may make per minute; a game that searches again after a failed join
+    /// needs a few, a script that holds places needs many. 0 turns the limit off.</summary>
+    public int SearchesPerMinute { get; set; } = 20;
+
+    /// <summary>Players sent to a server who never showed up there, since its last beat, before it is
+    /// left out of the answers until it beats again (a server that died keeps failing joins).</summary>
+    public int FailedJoinsAllowed { get; set; } = 1;
+
+    /// <summary>The most kills (and deaths) a report may give a player per minute of the match.</summary>
+    public int MaxKillsPerMinute { get; set; } = 60;
+
+    /// <summary>The most score a report may give a player per minute of the match.</summary>
+    public int MaxScorePerMinute { get; set; } = 15_000;
+
     /// <summary>The shortest server key taken: a short one could be guessed from its signatures.</summary>
     public const int MinKeyLength = 16;
 

@@ -1,5 +1,7 @@
 using System.Globalization;
+using Microsoft.Extensions.DependencyInjection;
 using Vexa.AccountService.Protocol;
+using Vexa.AccountService.Security.Limits;
 using Vexa.AccountService.Storage;
 
 namespace Vexa.AccountService.Endpoints;
@@ -27,13 +29,39 @@ public static class FindMatchApi
             return refused;
         }
 
-        var since = (service.Now - service.Options.Fleet.DeadAfter).ToUnixTimeMilliseconds();
+        if (await OverSearchLimitAsync(request, service, account!.Id) is { } limited)
+        {
+            return limited;
+        }
+
+        var fleet = service.Options.Fleet;
+        var now = service.NowMs;
+        var since = (service.Now - fleet.DeadAfter).ToUnixTimeMilliseconds();
         var chosen = await service.Database.WriteAsync(async s =>
         {
-            var found = MatchPlacement.Choose(await MatchServersTable.LiveAsync(s, since), version);
+            // One place per player: a new search gives up the last one. A place given out lately and
+            // never reached says the player could not get there (the game searches again after a
+            // failed join); it counts against that server, and this player is sent elsewhere if they can be.
+            string? unreached = null;
+            if (await MatchHoldsTable.OfAsync(s, account.Id) is { Joined: false } last
+                && now - last.HeldAtMs <= (long)MatchTicketApi.Lifetime.TotalMilliseconds)
+            {
+                unreached = last.Server;
+                await MatchHoldsTable.CountFailedJoinAsync(s, last.Server, account.Id, now);
+            }
+
+            await MatchHoldsTable.ReleaseAsync(s, account.Id);
+            var failures = await MatchHoldsTable.FailedJoinsAsync(s);
+            var live = (await MatchServersTable.LiveAsync(s, since))
+                .Where(server => failures.GetValueOrDefault(server.Name) <= fleet.FailedJoinsAllowed)
+                .ToList();
+            var standing = MatchPlacement.WithHolds(live, await MatchHoldsTable.SinceAsync(s, since));
+            var found = MatchPlacement.Choose(standing.Where(server => server.Name != unreached), version)
+                ?? MatchPlacement.Choose(standing, version);
             if (found is { } held)
             {
-                await MatchServersTable.HoldPlaceAsync(s, held.Server, held.MatchId);
+                await MatchHoldsTable.HoldAsync(s, account.Id, held.Server.Name, FleetIds.Canonical(held.MatchId), now);
+                await MatchResultsTable.RecordTicketAsync(s, held.Server.Name, held.MatchId, account.Id, now);
             }
 
             return found;
@@ -43,7 +71,7 @@ public static class FindMatchApi
             return Reply.Refuse(Refusal.Of(FindMatchFields.NoRoom));
         }
 
-        var ticket = MatchTicketApi.Issue(service, account!, place.Server.Name);
+        var ticket = MatchTicketApi.Issue(service, account, place.Server.Name);
         if (ticket is null)
         {
             return Reply.Refuse(Refusal.Of("Online matches are not set up on this service."));
@@ -57,4 +85,41 @@ public static class FindMatchApi
         fields[FindMatchFields.Ticket] = ticket;
         return Reply.Text(string.Join('|', fields));
     }
+
+    /// <summary>The refusal when this player searched more often than the fleet's limit allows: one
+    /// player's searches must not hold the places of everyone else.</summary>
+    private static async Task<IResult?> OverSearchLimitAsync(HttpRequest request, ServiceContext service, int accountId)
+    {
+        var permits = service.Options.Fleet.SearchesPerMinute;
+        if (!service.Options.RateLimits.Enabled || permits <= 0)
+        {
+            return null;
+        }
+
+        var counter = request.HttpContext.RequestServices.GetRequiredService<IRateCounter>();
+        const long windowMs = 60_000;
+        var now = service.NowMs;
+        var windowStart = now - (now % windowMs);
+        long hits;
+        try
+        {
+            hits = await counter.TakeAsync("find-match|account:" + accountId.ToString(CultureInfo.InvariantCulture), windowStart, windowMs);
+        }
+        catch (Exception ex) when (counter.IsUnavailable(ex))
+        {
+            request.HttpContext.Response.Headers.RetryAfter = "5";
+            return Reply.Refuse(Refusal.LimitsUnavailable);
+        }
+
+        if (hits <= permits)
+        {
+            return null;
+        }
+
+        var secondsLeft = (long)Math.Ceiling((windowStart + windowMs - now) / 1000.0);
+        request.HttpContext.Response.Headers.RetryAfter = Math.Max(1, secondsLeft).ToString(CultureInfo.InvariantCulture);
+        return Reply.Refuse(TooManySearches);
+    }
+
+    private static readonly Refusal TooManySearches = Refusal.Of("You searched for a match too often; please wait a minute and try again.");
 }

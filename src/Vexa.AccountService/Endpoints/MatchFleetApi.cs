@@ -1,6 +1,8 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
+using Vexa.AccountService.Protocol;
 using Vexa.AccountService.Storage;
 
 namespace Vexa.AccountService.Endpoints;
@@ -22,6 +24,12 @@ public static partial class MatchFleetApi
     private const int MaxFigure = 100_000;
     private const int MaxPlaySeconds = 24 * 60 * 60;
 
+    /// <summary>The largest call a server sends: a beat of a full server with every player listed.</summary>
+    public const int MaxBodyBytes = 64 * 1024;
+
+    // A beat reaches the service a moment after the server took its picture.
+    private static readonly TimeSpan BeatLatency = TimeSpan.FromSeconds(2);
+
     public static void MapMatchFleetApi(this RouteGroupBuilder group)
     {
         group.MapPost(HeartbeatPath, HeartbeatAsync);
@@ -30,7 +38,7 @@ public static partial class MatchFleetApi
 
     private static async Task<IResult> HeartbeatAsync(HttpRequest request, ServiceContext service)
     {
-        var (server, body, refused) = await AuthenticateAsync(request, service, HeartbeatPurpose);
+        var (server, seconds, body, refused) = await AuthenticateAsync(request, service, HeartbeatPurpose);
         if (refused is not null)
         {
             return refused;
@@ -44,15 +52,25 @@ public static partial class MatchFleetApi
             return Answer(StatusCodes.Status400BadRequest, new FleetAnswer(false, "The beat was refused: " + problem + "."));
         }
 
-        var record = new MatchServerBeat(server!, beat!.Address!.Trim(), beat.Port, beat.Version!.Trim(), beat.Capacity, beat.FreePlaces, beat.Matches ?? []);
-        await service.Database.WriteAsync(s => MatchServersTable.BeatAsync(s, record, service.NowMs));
-        var seconds = (int)Math.Ceiling(service.Options.Fleet.HeartbeatInterval.TotalSeconds);
-        return Answer(StatusCodes.Status200OK, new FleetAnswer(true, "Beat taken.", HeartbeatSeconds: seconds));
+        var matches = beat!.Matches ?? [];
+        var record = new MatchServerBeat(server!, beat.Address!.Trim(), beat.Port, beat.Version!.Trim(), beat.Capacity, beat.FreePlaces,
+            [.. matches.Select(m => new RunningMatch(m.Id!, m.Players, m.FreePlaces))], PlacesPerMatch: beat.PlacesPerMatch ?? 0);
+        var digest = Convert.ToHexStringLower(SHA256.HashData(body))[..32];
+        var taken = await service.Database.WriteAsync(s => MatchServersTable.BeatAsync(s, record, seconds, digest, matches, service.NowMs));
+        if (!taken)
+        {
+            // A recorded beat sent again would keep a dead server listed or undo a drain.
+            LogBadCall(service.Logger, server!, HeartbeatPurpose, "not newer than the last beat taken");
+            return Answer(StatusCodes.Status409Conflict, new FleetAnswer(false, "The beat was refused: it is not newer than the last beat taken."));
+        }
+
+        var interval = (int)Math.Ceiling(service.Options.Fleet.HeartbeatInterval.TotalSeconds);
+        return Answer(StatusCodes.Status200OK, new FleetAnswer(true, "Beat taken.", HeartbeatSeconds: interval));
     }
 
     private static async Task<IResult> ResultsAsync(HttpRequest request, ServiceContext service)
     {
-        var (server, body, refused) = await AuthenticateAsync(request, service, ResultsPurpose);
+        var (server, _, body, refused) = await AuthenticateAsync(request, service, ResultsPurpose);
         if (refused is not null)
         {
             return refused;
@@ -66,25 +84,44 @@ public static partial class MatchFleetApi
             return Answer(StatusCodes.Status400BadRequest, new FleetAnswer(false, "The report was refused: " + problem + "."));
         }
 
-        var (applied, skipped) = await service.Database.WriteAsync(s =>
-            MatchResultsTable.ApplyAsync(s, server!, report!.MatchId!, report.Players!, service.NowMs));
-        if (!applied)
+        var fleet = service.Options.Fleet;
+        var bounds = new ReportBounds(fleet.DeadAfter + BeatLatency, MatchTicketApi.Lifetime + fleet.DeadAfter, fleet.MaxKillsPerMinute, fleet.MaxScorePerMinute);
+        var outcome = await service.Database.WriteAsync(s =>
+            MatchResultsTable.ApplyAsync(s, server!, report!.MatchId!, report.Players!, service.NowMs, bounds));
+        if (outcome.Problem is not null)
+        {
+            LogBadCall(service.Logger, server!, ResultsPurpose, outcome.Problem + " (match " + report!.MatchId + ")");
+            return Answer(StatusCodes.Status400BadRequest, new FleetAnswer(false, "The report was refused: " + outcome.Problem + "."));
+        }
+
+        if (outcome.AppliedBefore)
         {
             // The server did not hear the first answer and asked again: it has what it needs.
             return Answer(StatusCodes.Status200OK, new FleetAnswer(true, "This match was applied before; nothing changed.", Applied: false));
         }
 
-        LogApplied(service.Logger, report!.MatchId!, server!, report.Players!.Count, skipped);
+        if (outcome.Unbound > 0)
+        {
+            LogUnbound(service.Logger, report!.MatchId!, server!, outcome.Unbound);
+        }
+
+        LogApplied(service.Logger, report!.MatchId!, server!, report.Players!.Count - outcome.Unbound, outcome.Skipped);
         return Answer(StatusCodes.Status200OK, new FleetAnswer(true, "Match applied.", Applied: true));
     }
 
     /// <summary>The calling server's name and the body it signed, or the refusal to answer with.</summary>
-    private static async Task<(string? Server, byte[] Body, IResult? Refused)> AuthenticateAsync(
+    private static async Task<(string? Server, long Seconds, byte[] Body, IResult? Refused)> AuthenticateAsync(
         HttpRequest request, ServiceContext service, string purpose)
     {
-        using var buffer = new MemoryStream();
-        await request.Body.CopyToAsync(buffer, request.HttpContext.RequestAborted);
-        var body = buffer.ToArray();
+        var body = await ReadBodyAsync(request);
+        if (body is null)
+        {
+            // Said plainly and early: nothing of it is read, and it is no fault of ours.
+            LogTooLarge(service.Logger, Printable(request.Headers[ServerSignature.ServerHeader].ToString()), purpose);
+            return (null, 0, [], Answer(StatusCodes.Status413PayloadTooLarge, new FleetAnswer(false, Refusal.TooLarge.Text)));
+        }
+
+        long signedAt = 0;
         var fleet = service.Options.Fleet;
         var name = request.Headers[ServerSignature.ServerHeader].ToString();
         var timeText = request.Headers[ServerSignature.TimeHeader].ToString();
@@ -95,28 +132,59 @@ public static partial class MatchFleetApi
         {
             why = "unknown server";
         }
-        else if (!long.TryParse(timeText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seconds))
+        else if (!long.TryParse(timeText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out signedAt))
         {
             why = "no time";
         }
-        else if (Math.Abs(service.Now.ToUnixTimeSeconds() - seconds) > fleet.SignatureWindow.TotalSeconds)
+        else if (Math.Abs(service.Now.ToUnixTimeSeconds() - signedAt) > fleet.SignatureWindow.TotalSeconds)
         {
             why = "time outside the signature window";
         }
-        else if (!ServerSignature.Matches(key, seconds, purpose, body, signature))
+        else if (!ServerSignature.Matches(key, signedAt, purpose, body, signature))
         {
             why = "signature does not match";
         }
 
         if (why is null)
         {
-            return (name, body, null);
+            return (name, signedAt, body, null);
         }
 
         // The caller learns only that it was refused; the log says why, with no key in it.
         LogRefusedServer(service.Logger, Printable(name), purpose, why);
         var refused = Answer(StatusCodes.Status401Unauthorized, new FleetAnswer(false, "Unknown match server or bad signature."));
-        return (null, body, refused);
+        return (null, 0, body, refused);
+    }
+
+    /// <summary>The whole body, or null when it is longer than any call of a server can be.</summary>
+    private static async Task<byte[]?> ReadBodyAsync(HttpRequest request)
+    {
+        if (request.ContentLength > MaxBodyBytes)
+        {
+            return null;
+        }
+
+        using var buffer = new MemoryStream();
+        var chunk = new byte[8192];
+        try
+        {
+            int read;
+            while ((read = await request.Body.ReadAsync(chunk, request.HttpContext.RequestAborted)) > 0)
+            {
+                if (buffer.Length + read > MaxBodyBytes)
+                {
+                    return null;
+                }
+
+                buffer.Write(chunk, 0, read);
+            }
+        }
+        catch (BadHttpRequestException tooBig) when (tooBig.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return null;
+        }
+
+        return buffer.ToArray();
     }
 
     private static string? CheckBeat(HeartbeatBody beat)
@@ -147,12 +215,23 @@ public static partial class MatchFleetApi
             return "too many matches";
         }
 
+        if (beat.PlacesPerMatch is < 1 or > MaxPlayersPerMatch)
+        {
+            return "the places per match are not 1 to " + MaxPlayersPerMatch.ToString(CultureInfo.InvariantCulture);
+        }
+
         foreach (var m in matches)
         {
-            if (!IsMatchId(m.Id) || m.Players is < 0 or > MaxPlayersPerMatch || m.FreePlaces is < 0 or > MaxPlayersPerMatch)
+            if (!IsMatchId(m.Id) || m.Players is < 0 or > MaxPlayersPerMatch || m.FreePlaces is < 0 or > MaxPlayersPerMatch
+                || m.Accounts is { Count: > MaxPlayersPerMatch } || m.Accounts?.Any(a => a <= 0) == true)
             {
                 return "a match is not well formed";
             }
+        }
+
+        if (matches.Select(m => FleetIds.Canonical(m.Id!)).Distinct(StringComparer.Ordinal).Count() != matches.Count)
+        {
+            return "a match is listed twice";
         }
 
         return null;
@@ -215,6 +294,12 @@ public static partial class MatchFleetApi
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Match server {Server} sent a {Purpose} that was refused: {Problem}")]
     private static partial void LogBadCall(ILogger logger, string server, string purpose, string problem);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Match server call refused: server {Server}, {Purpose}: the body is larger than any call of a server")]
+    private static partial void LogTooLarge(ILogger logger, string server, string purpose);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Match {MatchId} from {Server}: {Players} players were left out, as nobody sent them to that match and the server did not list them in it")]
+    private static partial void LogUnbound(ILogger logger, string matchId, string server, int players);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Match {MatchId} from {Server} applied: {Players} players, {Skipped} without an account")]
     private static partial void LogApplied(ILogger logger, string matchId, string server, int players, int skipped);

@@ -18,6 +18,9 @@ public static partial class MatchTicketApi
 {
     public const string Marker = Markers.MatchTicket;
 
+    /// <summary>The name a match server goes by when nobody gave it one (its own default).</summary>
+    public const string LoneServerName = "vexa-match";
+
     /// <summary>Long enough to connect, too short to be worth stealing.</summary>
     public static readonly TimeSpan Lifetime = TimeSpan.FromMinutes(2);
 
@@ -36,11 +39,28 @@ public static partial class MatchTicketApi
             return refused;
         }
 
+        // A ticket is made out only to a server of our own fleet: any other text would end up in a
+        // signed ticket, where a server that splits it differently could read a name we never gave.
+        // A service without a fleet serves the lone server of a local set-up, under its default name.
+        var keys = service.Options.Fleet.ServerKeys;
+        if (!keys.ContainsKey(audience) && !(keys.Count == 0 && audience == LoneServerName))
+        {
+            return Reply.Refuse(UnknownServer);
+        }
+
         var ticket = Issue(service, account!, audience);
-        return ticket is null ? Reply.Refuse(NotSetUp) : Reply.Text(Marker + ticket);
+        if (ticket is null)
+        {
+            return Reply.Refuse(NotSetUp);
+        }
+
+        await service.Database.WriteAsync(s => MatchResultsTable.RecordTicketAsync(s, audience, string.Empty, account!.Id, service.NowMs));
+        return Reply.Text(Marker + ticket);
     }
 
     private static readonly Refusal NotSetUp = Refusal.Of("Online matches are not set up on this service.");
+
+    private static readonly Refusal UnknownServer = Refusal.Of("There is no match server of that name on this service.");
 
     /// <summary>
     /// The account of <paramref name="nick"/> when the form carries one of its live sessions and it may

@@ -13,19 +13,19 @@ public static class PlayerDataApi
     public static void MapPlayerDataApi(this RouteGroupBuilder group) =>
         group.MapPost("/vx_DataBase.php", HandleAsync);
 
-    private static async Task<IResult> HandleAsync(HttpRequest request, ServiceContext service, RankingCache ranking)
+    private static async Task<IResult> HandleAsync(HttpRequest request, ServiceContext service)
     {
         var form = await RequestForm.ReadAsync(request);
         return form.RequiredInt("typ") switch
         {
-            1 => await SaveStatisticsAsync(form, service, ranking),
+            1 => await SaveStatisticsAsync(form, service),
             3 => await AddPlayTimeAsync(form, service),
             6 => await SetCoinsAsync(form, service),
             _ => Reply.Refuse(Refusal.UnknownType),
         };
     }
 
-    private static async Task<IResult> SaveStatisticsAsync(RequestForm form, ServiceContext service, RankingCache ranking)
+    private static async Task<IResult> SaveStatisticsAsync(RequestForm form, ServiceContext service)
     {
         var kills = form.RequiredInt("kills");
         var deaths = form.RequiredInt("deaths");
@@ -37,10 +37,8 @@ public static class PlayerDataApi
             return Reply.Refuse(Refusal.NegativeValue);
         }
 
-        var reply = await WriteOwnAsync(form, service, (s, token, now) => AccountsTable.FindByLoginWithSessionAsync(s, name, token, now),
+        return await WriteOwnAsync(form, service, (s, token, now) => AccountsTable.FindByLoginWithSessionAsync(s, name, token, now),
             (s, id) => AccountsTable.SetStatisticsAsync(s, id, kills, deaths, score), Markers.Success);
-        ranking.Invalidate();
-        return reply;
     }
 
     private static async Task<IResult> AddPlayTimeAsync(RequestForm form, ServiceContext service)

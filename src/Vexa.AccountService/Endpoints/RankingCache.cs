@@ -7,44 +7,40 @@ using Vexa.AccountService.Storage;
 namespace Vexa.AccountService.Endpoints;
 
 /// <summary>
-/// The ranking replies, kept for at most <see cref="AccountServiceOptions.RankingRefreshPeriod"/> and
-/// taken again at once after this instance wrote something the board shows. Writes of other
-/// instances show within the period. Requests that find the board out of date share one query.
+/// The ranking replies, read again at most once per <see cref="AccountServiceOptions.RankingRefreshPeriod"/>
+/// whatever the writes, so that players saving all the time do not turn every ranking request into a
+/// query of the whole table. A save shows on the board within one period, at every instance alike.
+/// Requests that find the board out of date share one query.
 /// </summary>
 public sealed class RankingCache(Database database, TimeProvider clock, AccountServiceOptions options)
 {
     private readonly object gate = new();
     private readonly TimeSpan period = options.RankingRefreshPeriod > TimeSpan.Zero ? options.RankingRefreshPeriod : TimeSpan.Zero;
     private readonly int rows = Math.Max(1, options.MaxRankingRows);
-    private long version;
     private Board? current;
     private Pending? loading;
-
-    /// <summary>Called after a committed write that may change the board; the next request reads it again.</summary>
-    public void Invalidate() => Interlocked.Increment(ref version);
 
     /// <summary>The reply for the best <paramref name="top"/> players (1 to the most rows), or "009" for an empty board.</summary>
     public async Task<string> ReplyAsync(int top) => (await BoardAsync()).Reply(top);
 
     private Task<Board> BoardAsync()
     {
-        var wanted = Interlocked.Read(ref version);
         var now = clock.GetUtcNow();
         var board = Volatile.Read(ref current);
-        if (board is not null && board.Version >= wanted && now - board.TakenAt < period)
+        if (board is not null && now - board.TakenAt < period)
         {
             return Task.FromResult(board);
         }
 
         lock (gate)
         {
-            // A read that began after the write asked for is as good as one of our own.
-            if (loading is not null && loading.Version >= wanted)
+            // A reading under way is as fresh as one of our own would be.
+            if (loading is not null)
             {
                 return loading.Task;
             }
 
-            var pending = new Pending(Interlocked.Read(ref version), now);
+            var pending = new Pending(now);
             pending.Task = LoadAsync(pending);
             loading = pending;
             return pending.Task;
@@ -58,10 +54,10 @@ public sealed class RankingCache(Database database, TimeProvider clock, AccountS
         try
         {
             var players = await database.ReadAsync(s => AccountsTable.RankingAsync(s, rows));
-            var board = new Board(pending.Version, pending.TakenAt, players);
+            var board = new Board(pending.TakenAt, players);
             lock (gate)
             {
-                if (current is null || current.Version <= board.Version)
+                if (current is null || current.TakenAt <= board.TakenAt)
                 {
                     current = board;
                 }
@@ -81,21 +77,17 @@ public sealed class RankingCache(Database database, TimeProvider clock, AccountS
         }
     }
 
-    private sealed class Pending(long version, DateTimeOffset takenAt)
+    private sealed class Pending(DateTimeOffset takenAt)
     {
-        public long Version { get; } = version;
-
         public DateTimeOffset TakenAt { get; } = takenAt;
 
         public Task<Board> Task { get; set; } = System.Threading.Tasks.Task.FromResult<Board>(null!);
     }
 
     /// <summary>One reading of the board; the reply for each "top" is built once, when first asked for.</summary>
-    private sealed class Board(long version, DateTimeOffset takenAt, List<RankingRow> players)
+    private sealed class Board(DateTimeOffset takenAt, List<RankingRow> players)
     {
         private readonly string?[] replies = new string?[players.Count + 1];
-
-        public long Version { get; } = version;
 
         public DateTimeOffset TakenAt { get; } = takenAt;
 

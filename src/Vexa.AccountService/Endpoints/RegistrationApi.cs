@@ -24,7 +24,7 @@ public static partial class RegistrationApi
         group.MapGet(VerifyPath, VerifyAsync);
     }
 
-    private static async Task<IResult> RegisterAsync(HttpContext http, ServiceContext service, RegistrationPolicy policy, RankingCache ranking)
+    private static async Task<IResult> RegisterAsync(HttpContext http, ServiceContext service, RegistrationPolicy policy)
     {
         var form = await RequestForm.ReadAsync(http.Request);
         var name = form.Required("name", 64);
@@ -113,8 +113,6 @@ public static partial class RegistrationApi
             return Reply.Code(outcome.Code);
         }
 
-        ranking.Invalidate();
-
         if (verificationKey is not null && email is not null)
         {
             var link = $"{service.PublicBaseUrl}{VerifyPath}?key={verificationKey}";
@@ -128,7 +126,6 @@ public static partial class RegistrationApi
                 // player can register again once mail works.
                 LogMailFailed(service.Logger, ex.GetType().Name, ex.Message);
                 await service.Database.WriteAsync(s => AccountsTable.DeleteAsync(s, outcome.Id));
-                ranking.Invalidate();
                 return Reply.Code(LoginErrorCode.EmailNotSend);
             }
         }
@@ -136,7 +133,7 @@ public static partial class RegistrationApi
         return Reply.Text(Markers.Success);
     }
 
-    private static async Task<IResult> VerifyAsync(string? key, ServiceContext service, RankingCache ranking)
+    private static async Task<IResult> VerifyAsync(string? key, ServiceContext service)
     {
         if (string.IsNullOrEmpty(key) || key.Length > 128)
         {
@@ -155,11 +152,6 @@ public static partial class RegistrationApi
             await AccountsTable.ActivateAsync(s, id.Value);
             return true;
         });
-
-        if (activated)
-        {
-            ranking.Invalidate();
-        }
 
         return Reply.Text(activated
             ? "Your account is active now. You can sign in to the game."

@@ -14,9 +14,6 @@ namespace Vexa.AccountService.Monitoring;
 /// </summary>
 public sealed partial class RequestMeter(ServiceMetrics metrics, ILogger logger, bool logRequests) : IEndpointFilter
 {
-    // These answer without the database, so their success says nothing about it.
-    private static readonly FrozenSet<string> WithoutStorage = FrozenSet.Create(StringComparer.Ordinal, "ping", "vx_Init.php");
-
     public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
     {
         var script = ScriptOf(context.HttpContext);
@@ -35,10 +32,6 @@ public sealed partial class RequestMeter(ServiceMetrics metrics, ILogger logger,
 
         var label = Reply.LabelOf(result);
         Finish(script, label, Reply.IsRefusal(result), started);
-        if (label != Refusal.StoreUnavailable.Label && label != "fault" && !WithoutStorage.Contains(script))
-        {
-            metrics.DatabaseAnswered();
-        }
 
         return result;
     }

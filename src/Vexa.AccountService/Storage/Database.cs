@@ -33,10 +33,15 @@ public sealed class Database : IDisposable
     /// <summary>Raised with the number of writes of each batch that <see cref="WriteBatchedAsync{T}"/> committed.</summary>
     public event Action<int>? BatchCommitted;
 
+    /// <summary>Raised after each read or commit the database carried out: it is there, whatever a request made of it.</summary>
+    public event Action? Answered;
+
     public async Task<T> ReadAsync<T>(Func<SqlSession, Task<T>> work, CancellationToken cancellationToken = default)
     {
         await using var connection = await OpenAsync(cancellationToken);
-        return await work(new SqlSession(connection, null));
+        var result = await work(new SqlSession(connection, null));
+        Answered?.Invoke();
+        return result;
     }
 
     public async Task<T> WriteAsync<T>(Func<SqlSession, Task<T>> work, CancellationToken cancellationToken = default)
@@ -54,6 +59,7 @@ public sealed class Database : IDisposable
             await using var session = new SqlSession(connection, transaction);
             var result = await work(session);
             await transaction.CommitAsync(cancellationToken);
+            Answered?.Invoke();
             return result;
         }
         finally

@@ -7,6 +7,16 @@ namespace Vexa.AccountService.Storage;
 /// <summary>What one pass of the sweeper removed.</summary>
 public readonly record struct SweepResult(int Sessions, int Keys, int Guards);
 
+/// <summary>How long the fleet's bookkeeping outlives its use.</summary>
+public static class FleetRowsKept
+{
+    /// <summary>Holds and failed joins count for seconds; an hour is far past any answer they change.</summary>
+    public static readonly TimeSpan Holds = TimeSpan.FromHours(1);
+
+    /// <summary>A match's record must outlast the match and the retries of its report.</summary>
+    public static readonly TimeSpan Matches = TimeSpan.FromDays(2);
+}
+
 /// <summary>
 /// Removes expired sessions, spent reset and verification keys and lockout rows with nothing left to
 /// remember, every CleanupInterval of the service's clock, so these tables stay bounded whatever the
@@ -25,10 +35,16 @@ public sealed partial class ExpiredRowSweeper(
     public async Task<SweepResult> SweepAsync(CancellationToken cancellationToken = default)
     {
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        return await database.WriteAsync(async s => new SweepResult(
-            await SessionsTable.DeleteExpiredAsync(s, now),
-            await OneTimeKeysTable.DeleteSpentAsync(s, now),
-            await SignInGuardsTable.DeleteIdleAsync(s, now)), cancellationToken);
+        return await database.WriteAsync(async s =>
+        {
+            var result = new SweepResult(
+                await SessionsTable.DeleteExpiredAsync(s, now),
+                await OneTimeKeysTable.DeleteSpentAsync(s, now),
+                await SignInGuardsTable.DeleteIdleAsync(s, now));
+            await MatchHoldsTable.SweepAsync(s, now - (long)FleetRowsKept.Holds.TotalMilliseconds);
+            await MatchResultsTable.SweepBindingsAsync(s, now - (long)FleetRowsKept.Matches.TotalMilliseconds);
+            return result;
+        }, cancellationToken);
     }
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)

@@ -38,4 +38,51 @@ public static class MatchPlacement
         var roomiest = servers.OrderByDescending(s => s.FreePlaces).ThenBy(s => s.Name, StringComparer.Ordinal).FirstOrDefault();
         return roomiest is null ? null : (roomiest, string.Empty);
     }
+
+    /// <summary>
+    /// The servers as they stand with the places given out since each one's last beat taken: a place
+    /// in a listed match fills that match, and the places sent to start a new match gather in one
+    /// match of their own (the server puts them into its first match with room, which is the one the
+    /// first of them started), so players who search at the same moment meet rather than each
+    /// starting a match of bots on another server.
+    /// </summary>
+    public static List<MatchServerBeat> WithHolds(IEnumerable<MatchServerBeat> live, IEnumerable<MatchHold> holds)
+    {
+        ArgumentNullException.ThrowIfNull(live);
+        ArgumentNullException.ThrowIfNull(holds);
+        var byServer = holds.GroupBy(h => h.Server, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.ToList(), StringComparer.Ordinal);
+        var result = new List<MatchServerBeat>();
+        foreach (var server in live)
+        {
+            var fresh = byServer.TryGetValue(server.Name, out var list) ? list.Where(h => h.BeatSeq == server.BeatSeq).ToList() : [];
+            if (fresh.Count == 0)
+            {
+                result.Add(server);
+                continue;
+            }
+
+            var matches = new List<RunningMatch>();
+            var placed = 0;
+            foreach (var match in server.Matches)
+            {
+                var held = fresh.Count(h => h.MatchId == FleetIds.Canonical(match.Id));
+                placed += held;
+                matches.Add(held == 0 ? match : match with { Players = match.Players + held, FreePlaces = Math.Max(0, match.FreePlaces - held) });
+            }
+
+            var starting = fresh.Count - placed;
+            var free = Math.Max(0, server.FreePlaces - fresh.Count);
+            if (starting > 0)
+            {
+                var size = server.PlacesPerMatch > 0 ? server.PlacesPerMatch
+                    : server.Matches.Count > 0 ? server.Matches.Max(m => m.Players + m.FreePlaces)
+                    : server.FreePlaces;
+                matches.Add(new RunningMatch(string.Empty, starting, Math.Min(free, Math.Max(0, size - starting))));
+            }
+
+            result.Add(server with { FreePlaces = free, Matches = matches });
+        }
+
+        return result;
+    }
 }

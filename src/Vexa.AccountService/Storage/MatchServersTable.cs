@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Text.Json;
+using Vexa.AccountService.Endpoints;
 
 namespace Vexa.AccountService.Storage;
 
@@ -7,39 +8,71 @@ namespace Vexa.AccountService.Storage;
 /// is never more than one beat behind what the server said.</summary>
 public static class MatchServersTable
 {
-    public static Task<int> BeatAsync(SqlSession session, MatchServerBeat beat, long nowMs) =>
-        session.ExecuteAsync(
+    /// <summary>
+    /// Takes a beat signed at <paramref name="signedSeconds"/>; false (and nothing changed) when the
+    /// server's last beat was signed later, or at the same second with the very same body: a recorded
+    /// beat sent again could otherwise keep a dead server listed or undo a drain. Two different beats
+    /// within one second (a drain right after a regular beat) both count.
+    /// </summary>
+    public static async Task<bool> BeatAsync(SqlSession session, MatchServerBeat beat, long signedSeconds, string digest,
+        IReadOnlyList<BeatMatch> matches, long nowMs)
+    {
+        ArgumentNullException.ThrowIfNull(beat);
+        ArgumentNullException.ThrowIfNull(matches);
+        var taken = await session.ExecuteAsync(
             """
-            INSERT INTO match_servers (name, address, port, version, capacity, free_places, matches, last_beat)
-            VALUES (@name, @address, @port, @version, @capacity, @free, @matches, @now)
+            INSERT INTO match_servers (name, address, port, version, capacity, free_places, matches, last_beat, beat_time, beat_digests, places_per_match, beat_seq)
+            VALUES (@name, @address, @port, @version, @capacity, @free, @matches, @now, @time, @digest, @ppm, 1)
             ON CONFLICT (name) DO UPDATE SET address = excluded.address, port = excluded.port,
                 version = excluded.version, capacity = excluded.capacity, free_places = excluded.free_places,
-                matches = excluded.matches, last_beat = excluded.last_beat
+                matches = excluded.matches, last_beat = excluded.last_beat, places_per_match = excluded.places_per_match,
+                beat_seq = match_servers.beat_seq + 1,
+                beat_digests = CASE WHEN match_servers.beat_time = excluded.beat_time
+                    THEN match_servers.beat_digests || ',' || excluded.beat_digests ELSE excluded.beat_digests END,
+                beat_time = excluded.beat_time
+            WHERE match_servers.beat_time < excluded.beat_time
+               OR (match_servers.beat_time = excluded.beat_time
+                   AND ',' || match_servers.beat_digests || ',' NOT LIKE '%,' || excluded.beat_digests || ',%')
             """,
             ("@name", beat.Name), ("@address", beat.Address), ("@port", beat.Port), ("@version", beat.Version),
             ("@capacity", beat.Capacity), ("@free", beat.FreePlaces),
-            ("@matches", JsonSerializer.Serialize(beat.Matches, FleetJson.Default.IReadOnlyListRunningMatch)), ("@now", nowMs));
+            ("@matches", JsonSerializer.Serialize(beat.Matches, FleetJson.Default.IReadOnlyListRunningMatch)), ("@now", nowMs),
+            ("@time", signedSeconds), ("@digest", digest), ("@ppm", beat.PlacesPerMatch));
+        if (taken == 0)
+        {
+            return false;
+        }
 
-    /// <summary>
-    /// Counts a place of <paramref name="server"/> (and of <paramref name="matchId"/>, when one) as
-    /// taken by a player just sent there, until the server's next beat says how things stand. Without
-    /// it every player asking between two beats would be sent to the same last free places.
-    /// </summary>
-    public static Task<int> HoldPlaceAsync(SqlSession session, MatchServerBeat server, string matchId)
-    {
-        ArgumentNullException.ThrowIfNull(server);
-        var matches = server.Matches
-            .Select(m => m.Id == matchId ? m with { Players = m.Players + 1, FreePlaces = Math.Max(0, m.FreePlaces - 1) } : m)
-            .ToList();
-        return session.ExecuteAsync(
-            "UPDATE match_servers SET free_places = CASE WHEN free_places > 0 THEN free_places - 1 ELSE 0 END, matches = @matches WHERE name = @name",
-            ("@name", server.Name), ("@matches", JsonSerializer.Serialize<IReadOnlyList<RunningMatch>>(matches, FleetJson.Default.IReadOnlyListRunningMatch)));
+        foreach (var match in matches)
+        {
+            var id = FleetIds.Canonical(match.Id!);
+            await session.ExecuteAsync(
+                """
+                INSERT INTO fleet_matches (server_name, match_id, first_seen, last_seen) VALUES (@server, @match, @now, @now)
+                ON CONFLICT (server_name, match_id) DO UPDATE SET last_seen = excluded.last_seen
+                """,
+                ("@server", beat.Name), ("@match", id), ("@now", nowMs));
+            foreach (var account in match.Accounts ?? [])
+            {
+                await session.ExecuteAsync(
+                    """
+                    INSERT INTO fleet_match_players (server_name, match_id, account_id, since) VALUES (@server, @match, @account, @now)
+                    ON CONFLICT (server_name, match_id, account_id) DO NOTHING
+                    """,
+                    ("@server", beat.Name), ("@match", id), ("@account", account), ("@now", nowMs));
+                await session.ExecuteAsync(
+                    "UPDATE match_holds SET joined = 1 WHERE account_id = @account AND server_name = @server",
+                    ("@account", account), ("@server", beat.Name));
+            }
+        }
+
+        return true;
     }
 
     /// <summary>The servers whose last beat came at or after <paramref name="sinceMs"/>, by name.</summary>
     public static Task<List<MatchServerBeat>> LiveAsync(SqlSession session, long sinceMs) =>
         session.QueryAsync(
-            "SELECT name, address, port, version, capacity, free_places, matches FROM match_servers WHERE last_beat >= @since ORDER BY name",
+            "SELECT name, address, port, version, capacity, free_places, matches, beat_seq, places_per_match FROM match_servers WHERE last_beat >= @since ORDER BY name",
             Read, ("@since", sinceMs));
 
     private static MatchServerBeat Read(DbDataReader r)
@@ -55,6 +88,7 @@ public static class MatchServersTable
             matches = [];
         }
 
-        return new MatchServerBeat(r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetString(3), r.GetInt32(4), r.GetInt32(5), matches);
+        return new MatchServerBeat(r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetString(3), r.GetInt32(4), r.GetInt32(5), matches,
+            r.GetInt64(7), r.GetInt32(8));
     }
 }

@@ -111,6 +111,44 @@ public static class SchemaMigrator
             applied_at BIGINT NOT NULL
         );
         """,
+        """
+        ALTER TABLE match_servers ADD COLUMN beat_time BIGINT NOT NULL DEFAULT 0;
+        ALTER TABLE match_servers ADD COLUMN beat_digests TEXT NOT NULL DEFAULT '';
+        ALTER TABLE match_servers ADD COLUMN places_per_match INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE match_servers ADD COLUMN beat_seq BIGINT NOT NULL DEFAULT 0;
+        CREATE TABLE fleet_matches (
+            server_name TEXT NOT NULL,
+            match_id TEXT NOT NULL,
+            first_seen BIGINT NOT NULL,
+            last_seen BIGINT NOT NULL,
+            PRIMARY KEY (server_name, match_id)
+        );
+        CREATE INDEX fleet_matches_last_seen ON fleet_matches (last_seen);
+        CREATE TABLE fleet_match_players (
+            server_name TEXT NOT NULL,
+            match_id TEXT NOT NULL,
+            account_id INTEGER NOT NULL,
+            since BIGINT NOT NULL,
+            PRIMARY KEY (server_name, match_id, account_id)
+        );
+        CREATE INDEX fleet_match_players_since ON fleet_match_players (since);
+        CREATE TABLE match_holds (
+            account_id INTEGER PRIMARY KEY,
+            server_name TEXT NOT NULL,
+            match_id TEXT NOT NULL,
+            held_at BIGINT NOT NULL,
+            beat_seq BIGINT NOT NULL,
+            joined INTEGER NOT NULL DEFAULT 0
+        );
+        CREATE INDEX match_holds_server ON match_holds (server_name, beat_seq);
+        CREATE TABLE match_join_failures (
+            server_name TEXT NOT NULL,
+            account_id INTEGER NOT NULL,
+            failed_at BIGINT NOT NULL,
+            beat_seq BIGINT NOT NULL,
+            PRIMARY KEY (server_name, account_id)
+        );
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

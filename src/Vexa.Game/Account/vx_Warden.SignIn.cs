@@ -87,6 +87,46 @@ public sealed partial class vx_Warden
         }
     }
 
+    /// <summary>
+    /// Versions compare as versions: "1.0" and "1.0.0" are one release, while a tag after '-' must
+    /// match letter for letter ("1.0.0-beta" is not "1.0.0-Beta"). Text that is not numbers and dots
+    /// is compared as it stands.
+    /// </summary>
+    internal static bool SameVersion(string game, string service)
+    {
+        static (string Numbers, string Tag) Split(string v)
+        {
+            var dash = v.IndexOf('-', StringComparison.Ordinal);
+            return dash < 0 ? (v, "") : (v[..dash], v[dash..]);
+        }
+
+        static int[]? Parts(string numbers)
+        {
+            var parts = numbers.Split('.');
+            var values = new int[parts.Length];
+            for (var i = 0; i < parts.Length; i++)
+            {
+                if (parts[i].Length == 0 || !parts[i].All(char.IsAsciiDigit) || !int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out values[i]))
+                    return null;
+            }
+            return values;
+        }
+
+        var (gameNumbers, gameTag) = Split(game.Trim());
+        var (serviceNumbers, serviceTag) = Split(service.Trim());
+        var a = Parts(gameNumbers);
+        var b = Parts(serviceNumbers);
+        if (a is null || b is null)
+            return string.Equals(game.Trim(), service.Trim(), StringComparison.Ordinal);
+        var length = Math.Max(a.Length, b.Length);
+        for (var i = 0; i < length; i++)
+        {
+            if ((i < a.Length ? a[i] : 0) != (i < b.Length ? b[i] : 0))
+                return false;
+        }
+        return string.Equals(gameTag, serviceTag, StringComparison.Ordinal);
+    }
+
     private void StartUpChecked(vx_WardenDataBase settings, string body)
     {
         if (settings.FullLogs)
@@ -104,7 +144,7 @@ public sealed partial class vx_Warden
                 Log.Error("The start-up reply carries no game version: " + body);
                 return;
             }
-            if (GameSettings.GameVersion != serverVersion)
+            if (!SameVersion(GameSettings.GameVersion, serverVersion))
             {
                 OutdatedUI?.SetSelfActive(true);
                 Ban?.CheckingBanUI?.SetSelfActive(false);

@@ -17,7 +17,7 @@ public sealed class FindMatchTests
         o.Fleet.ServerKeys["eu-2"] = FleetCaller.Key + "-2";
     }
 
-    private static Task<string> FindAsync(TestService service, SignedInPlayer player, string version = "2.4.1", string? token = null) =>
+    internal static Task<string> FindAsync(TestService service, SignedInPlayer player, string version = "2.4.1", string? token = null) =>
         service.PostAsync("vx_FindMatch.php", ("name", player.NickName), ("version", version),
             ("hash", Support.Wire.Sign(player.NickName)), ("token", token ?? player.Token));
 
@@ -110,5 +110,124 @@ public sealed class FindMatchTests
         var alice = await service.NewPlayerAsync("alice");
 
         Assert.Equal("Online matches are not set up on this service.", await FindAsync(service, alice));
+    }
+
+    private static FleetCaller Server(TestService service, string name) =>
+        new(service.Client, name, name == "eu-1" ? FleetCaller.Key : FleetCaller.Key + "-2", service.Clock.GetUtcNow);
+
+    private static string[] Fields(string reply)
+    {
+        Assert.StartsWith("findmatch|", reply, StringComparison.Ordinal);
+        return reply.Split('|');
+    }
+
+    [Theory, InlineData(StoreKind.Sqlite), PostgresStore]
+    public async Task One_players_repeated_searches_hold_one_place_and_meet_a_limit(StoreKind kind)
+    {
+        await using var pair = await ServicePair.StartAsync(kind, o =>
+        {
+            Online(o);
+            o.Fleet.SearchesPerMinute = 12;
+            o.RateLimits.Enabled = true;
+            o.RateLimits.RegistrationsPerWindow = 100;
+        });
+        await Server(pair.First, "eu-1").BeatAsync(FleetCaller.Beat(8, new { id = "m-1", players = 0, freePlaces = 8 }));
+        var greedy = await pair.First.NewPlayerAsync("greedy");
+        var others = new List<SignedInPlayer>();
+        for (var i = 0; i < 7; i++)
+            others.Add(await pair.First.NewPlayerAsync("other" + i));
+
+        // The limit is counted where the service keeps its limits: here, in each instance's memory.
+        for (var i = 0; i < 12; i++)
+            Assert.Equal("m-1", Fields(await FindAsync(pair.First, greedy))[FindMatchFields.MatchId]);
+
+        // Twelve searches held one place: the seven others still fit.
+        foreach (var other in others)
+            Assert.Equal("m-1", Fields(await FindAsync(pair.Turn(other.Id), other))[FindMatchFields.MatchId]);
+        Assert.Equal("You searched for a match too often; please wait a minute and try again.", await FindAsync(pair.First, greedy));
+
+        pair.First.Clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal(FindMatchFields.NoRoom, await FindAsync(pair.First, greedy));
+        await Server(pair.First, "eu-1").BeatAsync(FleetCaller.Beat(1, new { id = "m-1", players = 7, freePlaces = 1 }));
+        Assert.Equal("m-1", Fields(await FindAsync(pair.First, greedy))[FindMatchFields.MatchId]);
+    }
+
+    [Theory, InlineData(StoreKind.Sqlite), PostgresStore]
+    public async Task Players_who_search_at_the_same_moment_are_sent_into_one_match(StoreKind kind)
+    {
+        await using var pair = await ServicePair.StartAsync(kind, Online);
+        await Server(pair.First, "eu-1").BeatAsync(new
+        {
+            address = "10.0.0.1",
+            port = 27015,
+            version = "2.4.1",
+            capacity = 16,
+            freePlaces = 16,
+            placesPerMatch = 4,
+            matches = Array.Empty<object>(),
+        });
+        await Server(pair.First, "eu-2").BeatAsync(new
+        {
+            address = "10.0.0.2",
+            port = 27015,
+            version = "2.4.1",
+            capacity = 16,
+            freePlaces = 16,
+            placesPerMatch = 4,
+            matches = Array.Empty<object>(),
+        });
+        var players = new List<SignedInPlayer>();
+        for (var i = 0; i < 5; i++)
+            players.Add(await pair.First.NewPlayerAsync("player" + i));
+
+        var answers = new List<string[]>();
+        for (var i = 0; i < players.Count; i++)
+            answers.Add(Fields(await FindAsync(pair.Turn(i), players[i])));
+
+        // Four fill the first new match on one server; the fifth starts the next one.
+        Assert.All(answers.Take(4), a => Assert.Equal(("10.0.0.1", ""), (a[FindMatchFields.Address], a[FindMatchFields.MatchId])));
+        Assert.Equal("10.0.0.2", answers[4][FindMatchFields.Address]);
+    }
+
+    [Theory, InlineData(StoreKind.Sqlite), PostgresStore]
+    public async Task A_server_players_could_not_reach_is_out_of_the_answers_before_its_beats_run_out(StoreKind kind)
+    {
+        await using var pair = await ServicePair.StartAsync(kind, Online);
+        var dead = Server(pair.First, "eu-1");
+        await dead.BeatAsync(FleetCaller.Beat(8, new { id = "m-1", players = 6, freePlaces = 2 }));
+        await Server(pair.First, "eu-2").BeatAsync(new { address = "10.0.0.2", port = 27015, version = "2.4.1", capacity = 8, freePlaces = 8, matches = Array.Empty<object>() });
+        var alice = await pair.First.NewPlayerAsync("alice");
+        var bob = await pair.First.NewPlayerAsync("bob");
+        var carol = await pair.First.NewPlayerAsync("carol");
+        Assert.Equal("m-1", Fields(await FindAsync(pair.First, alice))[FindMatchFields.MatchId]);
+        Assert.Equal("m-1", Fields(await FindAsync(pair.Second, bob))[FindMatchFields.MatchId]);
+
+        // eu-1 died: the joins time out and each game searches again a few seconds later.
+        pair.First.Clock.Advance(TimeSpan.FromSeconds(6));
+        Assert.Equal("10.0.0.2", Fields(await FindAsync(pair.First, alice))[FindMatchFields.Address]);
+        Assert.Equal("10.0.0.2", Fields(await FindAsync(pair.Second, bob))[FindMatchFields.Address]);
+        // Two players who never got there: nobody else is sent there either.
+        Assert.Equal("10.0.0.2", Fields(await FindAsync(pair.First, carol))[FindMatchFields.Address]);
+
+        // Its next beat brings it back.
+        await dead.BeatAsync(FleetCaller.Beat(8, new { id = "m-1", players = 6, freePlaces = 2 }));
+        var dave = await pair.First.NewPlayerAsync("dave");
+        Assert.Equal("m-1", Fields(await FindAsync(pair.First, dave))[FindMatchFields.MatchId]);
+    }
+
+    [Theory, InlineData(StoreKind.Sqlite), PostgresStore]
+    public async Task A_player_seen_in_the_match_is_no_failed_join(StoreKind kind)
+    {
+        await using var pair = await ServicePair.StartAsync(kind, Online);
+        var server = Server(pair.First, "eu-1");
+        await server.BeatAsync(FleetCaller.Beat(8, new { id = "m-1", players = 6, freePlaces = 2 }));
+        var alice = await pair.First.NewPlayerAsync("alice");
+        Assert.Equal("m-1", Fields(await FindAsync(pair.First, alice))[FindMatchFields.MatchId]);
+        pair.First.Clock.Advance(TimeSpan.FromSeconds(3));
+        await server.BeatAsync(FleetCaller.Beat(7, new { id = "m-1", players = 7, freePlaces = 1, accounts = new[] { alice.Id } }));
+
+        // Her match ended early and she searches again: the only server is still hers to go to.
+        pair.First.Clock.Advance(TimeSpan.FromSeconds(3));
+        Assert.Equal("m-1", Fields(await FindAsync(pair.Second, alice))[FindMatchFields.MatchId]);
     }
 }

@@ -20,6 +20,15 @@ public sealed class MatchFleetTests
     private static FleetCaller Caller(TestService service, string name = "eu-1", string key = FleetCaller.Key) =>
         new(service.Client, name, key, () => service.Clock.GetUtcNow());
 
+    /// <summary>The server beats <paramref name="matchId"/> as running with <paramref name="players"/> in it,
+    /// and the match then plays for <paramref name="minutes"/> of the service's clock.</summary>
+    private static async Task PlayAsync(TestService service, string matchId, double minutes, params int[] players)
+    {
+        var (status, _) = await Caller(service).BeatAsync(FleetCaller.Beat(14, new { id = matchId, players = players.Length, freePlaces = 2, accounts = players }));
+        Assert.Equal(HttpStatusCode.OK, status);
+        service.Clock.Advance(TimeSpan.FromMinutes(minutes));
+    }
+
     private static Task<List<MatchServerBeat>> LiveAsync(TestService service) =>
         service.Database.ReadAsync(s => MatchServersTable.LiveAsync(s,
             (service.Clock.GetUtcNow() - service.Options.Fleet.DeadAfter).ToUnixTimeMilliseconds()));
@@ -137,6 +146,8 @@ public sealed class MatchFleetTests
             },
         };
 
+        await PlayAsync(pair.First, "7f3c2a10-match", 5, alice.Id, bob.Id);
+
         var answers = await Task.WhenAll(Enumerable.Range(0, 6).Select(i => Caller(pair.Turn(i)).ReportAsync(report)));
 
         Assert.All(answers, a => Assert.Equal(HttpStatusCode.OK, a.Status));
@@ -147,6 +158,7 @@ public sealed class MatchFleetTests
         Assert.Equal((2, 7, 150, 290), (b2.Kills, b2.Deaths, b2.Score, b2.PlayTime));
 
         // A new match adds to what the accounts have.
+        await PlayAsync(pair.First, "second-match", 1, alice.Id);
         await Caller(pair.First).ReportAsync(new { matchId = "second-match", players = new[] { new { accountId = alice.Id, kills = 1, deaths = 1, score = 10, playSeconds = 30 } } });
         a2 = await pair.First.SignInAsync("alice", "secret1");
         Assert.Equal((8, 3, 710, 330), (a2.Kills, a2.Deaths, a2.Score, a2.PlayTime));
@@ -170,6 +182,7 @@ public sealed class MatchFleetTests
         await using var service = await TestService.StartAsync(WithServer);
         var player = await service.NewPlayerAsync("first");
         Assert.Equal(1, player.Id);
+        await PlayAsync(service, "m", 1, player.Id);
 
         var (status, answer) = await Caller(service).SendAsync(MatchFleetApi.ResultsPath, MatchFleetApi.ResultsPurpose, body);
 
@@ -187,6 +200,7 @@ public sealed class MatchFleetTests
     {
         await using var service = await TestService.StartAsync(WithServer);
         var player = await service.NewPlayerAsync("stillhere");
+        await PlayAsync(service, "with-a-ghost", 3, player.Id, 4242);
 
         var (_, answer) = await Caller(service).ReportAsync(new
         {

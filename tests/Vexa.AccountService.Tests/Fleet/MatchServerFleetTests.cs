@@ -89,6 +89,8 @@ public sealed class MatchServerFleetTests
             var b = loop.Join(second, bob.Id);
             Assert.True(loop.Until(() => b.State == OnlineMatchState.Playing), "bob never got in");
             Assert.Equal(a.Welcome!.MatchId, b.Welcome!.MatchId);
+            // The service's clock goes with the match, so the figures fit the time the match ran for.
+            service.Clock.Advance(TimeSpan.FromSeconds(10));
 
             Assert.True(loop.Until(() => a.State == OnlineMatchState.Over && b.State == OnlineMatchState.Over), "the match never ended");
             Assert.True(await loop.UntilAsync(() => Task.FromResult(fleet.ReportsAnswered == 1)), "the report never reached the service");

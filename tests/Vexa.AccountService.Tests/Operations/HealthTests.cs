@@ -74,6 +74,36 @@ public sealed class HealthTests
         Assert.Contains("vexa_account_database_up 1", (await GetAsync(service.Client, "metrics")).Body, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task An_outage_is_counted_once_though_requests_answered_from_memory_come_between_its_failures()
+    {
+        using var folder = new TempFolder();
+        var data = Directory.CreateDirectory(folder.File("data")).FullName;
+        await using var service = await TestService.StartAsync(o => o.Metrics.Enabled = true,
+            $"Data Source={Path.Combine(data, "accounts.db")}", folder);
+        Assert.Equal("009", await service.PostAsync("vx_Ranking.php", ("top", "5")));
+
+        SqliteConnection.ClearAllPools();
+        var away = folder.File("away");
+        Directory.Move(data, away);
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, (await GetAsync(service.Client, "health/ready")).Status);
+            // The board is still in memory: this answer says nothing of the database.
+            Assert.Equal("009", await service.PostAsync("vx_Ranking.php", ("top", "5")));
+        }
+
+        var during = (await GetAsync(service.Client, "metrics")).Body;
+        Assert.Contains("vexa_account_database_outages_total 1", during, StringComparison.Ordinal);
+        Assert.Contains("vexa_account_database_up 0", during, StringComparison.Ordinal);
+
+        Directory.Move(away, data);
+        Assert.Equal(HttpStatusCode.OK, (await GetAsync(service.Client, "health/ready")).Status);
+        var after = (await GetAsync(service.Client, "metrics")).Body;
+        Assert.Contains("vexa_account_database_up 1", after, StringComparison.Ordinal);
+        Assert.Contains("vexa_account_database_outages_total 1", after, StringComparison.Ordinal);
+    }
+
     [OwnPostgresClusterFact]
     public async Task Ready_goes_503_while_the_postgres_server_is_stopped_and_200_when_it_is_back()
     {

@@ -97,6 +97,49 @@ public sealed class SharedStateTests
         Assert.DoesNotContain(log.Lines, l => l.Contains("hunter2", StringComparison.Ordinal));
     }
 
+    [RedisFact]
+    public async Task While_redis_is_away_limited_requests_are_refused_without_waiting_and_its_return_is_noticed()
+    {
+        var redis = await RedisServer.StartAsync();
+        var port = redis.Port;
+        try
+        {
+            // Timeouts far longer than the test: a request that waited for Redis would hold it up for minutes.
+            await using var service = await TestService.StartAsync(o =>
+            {
+                o.RateLimits.Enabled = true;
+                o.RateLimits.Redis = $"127.0.0.1:{port},connectTimeout=2000,asyncTimeout=120000,syncTimeout=120000";
+            });
+            Assert.Equal("1", await service.SignInRawAsync("nobody", "secret1"));
+
+            await redis.DisposeAsync();
+            const string Unavailable = "The server can't check request limits right now, please try again in a moment.";
+            Assert.True(await UntilAsync(async () => await service.SignInRawAsync("nobody", "secret1") == Unavailable), "the outage was never noticed");
+            for (var i = 0; i < 20; i++)
+                Assert.Equal(Unavailable, await service.SignInRawAsync("nobody", "secret1"));
+
+            redis = await RedisServer.StartAsync(port);
+            Assert.True(await UntilAsync(async () => await service.SignInRawAsync("nobody", "secret1") == "1"), "Redis's return was never noticed");
+        }
+        finally
+        {
+            await redis.DisposeAsync();
+        }
+    }
+
+    /// <summary>Asks again and again until <paramref name="done"/> holds, for at most a minute.</summary>
+    private static async Task<bool> UntilAsync(Func<Task<bool>> done)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!await done())
+        {
+            if (clock.Elapsed > TimeSpan.FromMinutes(1))
+                return false;
+        }
+
+        return true;
+    }
+
     /// <summary>Two instances whose sign-in limits count in the given Redis, or in the database without one.</summary>
     private static Task<ServicePair> LimitedPairAsync(StoreKind kind, int permits, RedisServer? redis = null) =>
         ServicePair.StartAsync(kind, o =>

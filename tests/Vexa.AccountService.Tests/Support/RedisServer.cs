@@ -33,12 +33,13 @@ public sealed class RedisServer : IAsyncDisposable
     /// <summary>What the service's Accounts:RateLimits:Redis setting takes.</summary>
     public string Configuration => $"127.0.0.1:{Port},connectTimeout=2000";
 
-    public static async Task<RedisServer> StartAsync()
+    /// <summary>Starts one on <paramref name="port"/> (a free one when not given).</summary>
+    public static async Task<RedisServer> StartAsync(int? port = null)
     {
         var folder = new TempFolder();
-        var port = FreePort();
+        var listening = port ?? FreePort();
         var start = new ProcessStartInfo(BinaryPath ?? throw new InvalidOperationException("redis-server is not installed"),
-            ["--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no",
+            ["--port", listening.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no",
                 "--dir", folder.Path, "--daemonize", "no", "--loglevel", "warning"])
         {
             RedirectStandardOutput = true,
@@ -47,7 +48,7 @@ public sealed class RedisServer : IAsyncDisposable
         var process = Process.Start(start) ?? throw new InvalidOperationException("redis-server did not start");
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var server = new RedisServer(process, folder, port);
+        var server = new RedisServer(process, folder, listening);
         try
         {
             await server.WaitUntilAnsweringAsync();

@@ -10,7 +10,12 @@ public sealed class MatchTicketTests : LoopbackServiceTest
     private readonly string _key = MatchTicketApi.NewKeyText();
     private SignedInPlayer player = null!;
 
-    protected override void Configure(AccountServiceOptions options) => options.MatchTicketKey = _key;
+    protected override void Configure(AccountServiceOptions options)
+    {
+        options.MatchTicketKey = _key;
+        options.Fleet.ServerKeys["arena-1"] = "arena-1-server-key-0123456789";
+        options.Fleet.ServerKeys["arena-2"] = "arena-2-server-key-0123456789";
+    }
 
     protected override async Task SetUpAsync() => player = await Service.NewPlayerAsync("fighter", nick: "Fighter");
 
@@ -46,6 +51,32 @@ public sealed class MatchTicketTests : LoopbackServiceTest
         };
 
         Assert.Equal(refusal, reply);
+    }
+
+    [Theory]
+    [InlineData("arena-9")]
+    [InlineData("arena-1|aid=2")]
+    [InlineData("ARENA-1")]
+    [InlineData("arena-1 ")]
+    public async Task A_ticket_is_made_out_only_to_a_server_of_the_fleet(string server)
+    {
+        var reply = await AskAsync(server: server);
+
+        Assert.Equal("There is no match server of that name on this service.", reply);
+    }
+
+    [Fact]
+    public async Task A_service_without_a_fleet_makes_tickets_out_to_the_lone_servers_default_name_only()
+    {
+        await using var lone = await TestService.StartAsync(o => o.MatchTicketKey = _key);
+        var someone = await lone.NewPlayerAsync("lonely", nick: "Lonely");
+
+        Task<string> Ask(string server) => lone.PostAsync("vx_MatchTicket.php",
+            ("hash", Support.Wire.Sign("Lonely")), ("name", "Lonely"), ("server", server), ("token", someone.Token));
+
+        Assert.StartsWith(MatchTicketApi.Marker, await Ask(MatchTicketApi.LoneServerName), StringComparison.Ordinal);
+        Assert.Equal("There is no match server of that name on this service.", await Ask("srv-a|aid=2"));
+        Assert.Equal("There is no match server of that name on this service.", await Ask("arena-1"));
     }
 
     [Fact]

@@ -2,29 +2,34 @@ using Vexa.AccountService.Tests.Support;
 
 namespace Vexa.AccountService.Tests.Wire;
 
-/// <summary>The board is served from memory: this instance's writes show at once, another instance's within the refresh period.</summary>
+/// <summary>The board is served from memory and read again at most once per refresh period, whatever
+/// the writes: a save shows within the period, at every instance alike.</summary>
 public sealed class RankingCacheTests
 {
     [Fact]
-    public async Task A_save_at_this_instance_shows_at_once_and_one_at_another_within_the_period()
+    public async Task A_save_shows_at_every_instance_within_the_period_and_saves_do_not_bring_it_sooner()
     {
         await using var pair = await ServicePair.StartAsync(StoreKind.Sqlite, o => o.RankingRefreshPeriod = TimeSpan.FromSeconds(1));
         var player = await pair.First.NewPlayerAsync("climber");
         Assert.Equal("climber|climber_n|0|0|0|0\n", await Ranking(pair.First));
         Assert.Equal("climber|climber_n|0|0|0|0\n", await Ranking(pair.Second));
 
-        Assert.Equal("success", await pair.First.SaveStatisticsAsync(player, 3, 1, 50));
-        Assert.Equal("climber|climber_n|3|1|50|0\n", await Ranking(pair.First));
+        // Saves all through the period: each instance keeps its reading until the period has passed.
+        for (var i = 1; i <= 3; i++)
+        {
+            Assert.Equal("success", await pair.First.SaveStatisticsAsync(player, i, 1, 50 * i));
+            pair.First.Clock.Advance(TimeSpan.FromMilliseconds(333));
+            Assert.Equal("climber|climber_n|0|0|0|0\n", await Ranking(pair.First));
+            Assert.Equal("climber|climber_n|0|0|0|0\n", await Ranking(pair.Second));
+        }
 
-        // The other instance keeps its reading until the period has passed on its clock.
-        pair.Second.Clock.Advance(TimeSpan.FromMilliseconds(999));
-        Assert.Equal("climber|climber_n|0|0|0|0\n", await Ranking(pair.Second));
         pair.Second.Clock.Advance(TimeSpan.FromMilliseconds(1));
-        Assert.Equal("climber|climber_n|3|1|50|0\n", await Ranking(pair.Second));
+        Assert.Equal("climber|climber_n|3|1|150|0\n", await Ranking(pair.First));
+        Assert.Equal("climber|climber_n|3|1|150|0\n", await Ranking(pair.Second));
     }
 
     [Fact]
-    public async Task A_new_player_shows_at_once_and_each_top_gets_its_own_rows()
+    public async Task A_new_player_shows_within_the_period_and_each_top_gets_its_own_rows()
     {
         await using var service = await TestService.StartAsync();
         await service.NewPlayerAsync("first");
@@ -32,6 +37,7 @@ public sealed class RankingCacheTests
 
         var second = await service.NewPlayerAsync("second");
         await service.SaveStatisticsAsync(second, 1, 0, 10);
+        service.Clock.Advance(service.Options.RankingRefreshPeriod);
 
         Assert.Equal("second|second_n|1|0|10|0\n", await Ranking(service, "1"));
         Assert.Equal("second|second_n|1|0|10|0\nfirst|first_n|0|0|0|0\n", await Ranking(service, "100"));
@@ -56,6 +62,7 @@ public sealed class RankingCacheTests
         var player = await service.NewPlayerAsync("crowd");
         await Ranking(service);
         await service.SaveStatisticsAsync(player, 2, 2, 20);
+        service.Clock.Advance(service.Options.RankingRefreshPeriod);
 
         var replies = await Task.WhenAll(Enumerable.Range(0, 50).Select(_ => Ranking(service)));
 

@@ -78,6 +78,10 @@ public sealed class MatchSearchFlowTests
         Assert.Equal(MatchSearch.SearchingText, run.Label("SearchPanel/SearchText"));
         PlayUntil(run, server, () => OnlineMatchScreen.Of(run.World)?.Client is { State: OnlineMatchState.Playing });
         Assert.Equal(1, server.ConnectedCount);
+        // The match runs many times faster than real time here, so it could end between two beats;
+        // the service takes a report only for a match it saw running.
+        PlayUntil(run, server, () => server.Load.Matches.Count > 0);
+        await fleet.BeatOnceAsync();
         PlayUntil(run, server, () => run.ActiveScene == "Lobby");
         PlayUntil(run, server, () => fleet.ReportsAnswered == 1);
 

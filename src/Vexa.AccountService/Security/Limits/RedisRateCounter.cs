@@ -27,13 +27,24 @@ public sealed class RedisRateCounter : IRateCounter, IAsyncDisposable
         // Start without Redis and keep trying: until it answers, limited requests are refused, not let through.
         options.AbortOnConnectFail = false;
         connection = new Lazy<Task<ConnectionMultiplexer>>(() => ConnectionMultiplexer.ConnectAsync(options));
+        // Connecting starts with the service, so the first request finds it done.
+        _ = connection.Value;
     }
 
     public string Name => "Redis";
 
     public async Task<long> TakeAsync(string bucket, long windowStart, long windowMs)
     {
-        var redis = (await connection.Value).GetDatabase();
+        var multiplexer = await connection.Value;
+        if (!multiplexer.IsConnected)
+        {
+            // Refused at once: waiting out a command's timeout would tie up a connection per request
+            // while Redis is away. The multiplexer keeps reconnecting on its own, so the limits come
+            // back with Redis.
+            throw new RedisAwayException();
+        }
+
+        var redis = multiplexer.GetDatabase();
         // Twice the window, so that instances whose clocks differ a little still meet the same key.
         var hits = await redis.ScriptEvaluateAsync(CountScript, [(RedisKey)$"{KeyPrefix}{bucket}|{windowStart}"], [windowMs * 2]);
         return (long)hits;
@@ -49,7 +60,7 @@ public sealed class RedisRateCounter : IRateCounter, IAsyncDisposable
     // A server still loading its data answers LOADING; that passes like any other outage.
     public bool IsUnavailable(Exception exception) => exception switch
     {
-        RedisConnectionException or RedisTimeoutException => true,
+        RedisConnectionException or RedisTimeoutException or RedisAwayException => true,
         RedisServerException server => server.Message.StartsWith("LOADING", StringComparison.Ordinal),
         _ => false,
     };
@@ -62,3 +73,6 @@ public sealed class RedisRateCounter : IRateCounter, IAsyncDisposable
         }
     }
 }
+
+/// <summary>Redis is not connected now; the request is refused without trying it.</summary>
+public sealed class RedisAwayException() : Exception("Redis is not connected");
