@@ -86,6 +86,7 @@ public sealed class vx_ClanMenu : Trait
 
     private TaskHandle? _request;
     private Action? _followUp;
+    private readonly Queue<Action> _waiting = new();
     private string? _keptStatus;
     private HttpExchange? _exchange;
     private double _busySince;
@@ -325,6 +326,8 @@ public sealed class vx_ClanMenu : Trait
             return;
         }
 
+        _waiting.Clear();
+        _followUp = null;
         _exchange?.Abort();
         StopTask(_request);
         EndRequest();
@@ -374,8 +377,15 @@ public sealed class vx_ClanMenu : Trait
     {
         var settings = AccountSettings;
         var user = User;
-        if (Requesting || settings is null || (makeForm is not null && user is null))
+        if (settings is null || (makeForm is not null && user is null))
         {
+            return;
+        }
+
+        // A press while another request runs waits its turn instead of being lost.
+        if (Requesting)
+        {
+            _waiting.Enqueue(() => Send(makeForm, read));
             return;
         }
 
@@ -415,6 +425,10 @@ public sealed class vx_ClanMenu : Trait
             var next = _followUp;
             _followUp = null;
             next?.Invoke();
+            while (!Requesting && _waiting.Count > 0)
+            {
+                _waiting.Dequeue()();
+            }
         }
     }
 
