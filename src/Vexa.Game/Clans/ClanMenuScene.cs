@@ -28,9 +28,16 @@ public static class ClanMenuScene
         menu.RowMaker = MakeRow;
 
         At(Label(root, "Heading", "Clans", 28f).Rect, 32f, 16f, 300f, 44f);
-        At(Button(root, "ClanTab", "My clan", () => menu.ShowTab(0), 1).Rect, 32f, 68f, 180f, RowHeight - 4f);
-        At(Button(root, "FindTab", "Find a clan", () => menu.ShowTab(1), 2, primary: false).Rect, 222f, 68f, 180f, RowHeight - 4f);
-        At(Button(root, "RankingTab", "Clan ranking", () => menu.ShowTab(2), 3, primary: false).Rect, 412f, 68f, 180f, RowHeight - 4f);
+        var tabs = new[] { ("ClanTab", "My clan"), ("FindTab", "Find a clan"), ("RankingTab", "Clan ranking") };
+        menu.TabBacks = new UiImage?[tabs.Length];
+        for (var i = 0; i < tabs.Length; i++)
+        {
+            var tab = i;
+            var button = Button(root, tabs[i].Item1, tabs[i].Item2, () => menu.ShowTab(tab), 1 + i, primary: false);
+            At(button.Rect, 32f + (i * 190f), 68f, 180f, RowHeight - 4f);
+            menu.TabBacks[i] = button.Owner.Get<UiImage>();
+        }
+
         Button(root, "BackButton", "Back", menu.Back, 90, primary: false).Rect
             .Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-32f, 68f), new Vector2(140f, RowHeight - 4f));
 
@@ -64,28 +71,28 @@ public static class ClanMenuScene
         var panel = Panel(root, "ClanPanel");
         menu.ClanPanel = panel;
         menu.ClanTitle = Label(panel, "ClanTitle", string.Empty, 26f, 36f);
-        At(menu.ClanTitle.Rect, 0f, 0f, 760f, 36f);
+        At(menu.ClanTitle.Rect, 0f, 0f, 800f, 36f);
         menu.ClanInfo = Label(panel, "ClanInfo", string.Empty, 16f, 26f);
         menu.ClanInfo.Color = MutedTextColor;
-        At(menu.ClanInfo.Rect, 0f, 38f, 760f, 26f);
+        At(menu.ClanInfo.Rect, 0f, 38f, 800f, 26f);
         menu.MessageText = Label(panel, "MessageText", string.Empty, 17f, 48f);
-        At(menu.MessageText.Rect, 0f, 66f, 760f, 48f);
-        menu.RosterList = List(panel, "Roster", 0f, 120f, 760f, 370f);
+        At(menu.MessageText.Rect, 0f, 66f, 800f, 48f);
+        menu.RosterList = List(panel, "Roster", 0f, 120f, 800f, 380f);
 
         var side = Node(panel, "Side");
-        At(side.Get<UiRect>()!, 790f, 0f, 426f, 500f);
+        At(side.Get<UiRect>()!, 830f, 0f, 386f, 500f);
         var column = side.Add<UiVerticalList>();
         column.Spacing = 8f;
         column.StretchChildren = true;
 
         var requests = Node(side, "RequestsBox");
-        requests.Get<UiRect>()!.SizeDelta = new Vector2(426f, 200f);
-        At(Label(requests, "RequestsHeading", "Requests to join", 18f, 28f).Rect, 0f, 0f, 426f, 28f);
-        menu.RequestsList = List(requests, "Requests", 0f, 32f, 426f, 168f);
+        requests.Get<UiRect>()!.SizeDelta = new Vector2(386f, 200f);
+        At(Label(requests, "RequestsHeading", "Requests to join", 18f, 28f).Rect, 0f, 0f, 386f, 28f);
+        menu.RequestsList = List(requests, "Requests", 0f, 32f, 386f, 168f);
         menu.RequestsBox = requests;
 
         var leader = Node(side, "LeaderBox");
-        leader.Get<UiRect>()!.SizeDelta = new Vector2(426f, 132f);
+        leader.Get<UiRect>()!.SizeDelta = new Vector2(386f, 132f);
         var leaderColumn = leader.Add<UiVerticalList>();
         leaderColumn.Spacing = 6f;
         leaderColumn.StretchChildren = true;
@@ -161,30 +168,34 @@ public static class ClanMenuScene
     }
 
     /// <summary>A row: the cells side by side from the left, the buttons from the right edge.</summary>
-    private static SceneObject MakeRow(SceneObject list, string name, string[] cells, (string Caption, Action Click)[] buttons)
+    private static SceneObject MakeRow(SceneObject list, string name, ClanRowShape shape, string[] cells, (string Caption, Action Click)[] buttons)
     {
         var row = Image(list, name, FieldColor);
         row.Rect.SizeDelta = new Vector2(0f, RowHeight);
-        var buttonsWidth = buttons.Length * 118f;
-        var width = Math.Max(200f, (list.Parent!.Get<UiRect>()!.SizeDelta.X - buttonsWidth - 16f) / Math.Max(1, cells.Length));
+        var slot = shape.ButtonWidth + 8f;
+        var room = list.Parent!.Get<UiRect>()!.SizeDelta.X - (shape.Slots * slot) - 20f;
+        var x = 12f;
         for (var i = 0; i < cells.Length; i++)
         {
-            var cell = Label(row.Owner, "Cell" + i, cells[i], i == 0 ? 18f : 15f, 28f);
+            var width = room * (i < shape.Weights.Length ? shape.Weights[i] : 1f / cells.Length);
+            var main = i == shape.Main;
+            var cell = Label(row.Owner, "Cell" + i, cells[i], main ? 18f : 15f, 28f);
             cell.WordWrap = false;
             cell.Overflow = UiTextOverflow.Ellipsis;
-            if (i > 0)
-            {
-                cell.Color = MutedTextColor;
-            }
-
-            At(cell.Rect, 12f + (i * width), 8f, width - 8f, 28f);
+            cell.Color = main ? TextColor : MutedTextColor;
+            At(cell.Rect, x, 8f, width - 8f, 28f);
+            x += width;
         }
 
         for (var i = 0; i < buttons.Length; i++)
         {
             var (caption, click) = buttons[i];
-            Button(row.Owner, caption.Replace(" ", string.Empty, StringComparison.Ordinal) + "Button", caption, click, 50 + i, primary: i == 0).Rect
-                .Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-8f - ((buttons.Length - 1 - i) * 118f), 6f), new Vector2(110f, 32f));
+            var button = Button(row.Owner, caption.Replace(" ", string.Empty, StringComparison.Ordinal) + "Button", caption, click, 50 + i, primary: i == 0);
+            button.Rect.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-8f - ((buttons.Length - 1 - i) * slot), 6f), new Vector2(shape.ButtonWidth, 32f));
+            if (button.Owner.FindChild("Label")?.Get<UiText>() is { } label)
+            {
+                label.FontSize = 16f;
+            }
         }
 
         return row.Owner;

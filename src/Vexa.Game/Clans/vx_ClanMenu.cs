@@ -71,8 +71,11 @@ public sealed class vx_ClanMenu : Trait
     public SceneObject? ConfirmDialog;
     public UiText? ConfirmText;
 
-    /// <summary>Makes one row of a list: (list, row name, cells, buttons as caption and action).</summary>
-    public Func<SceneObject, string, string[], (string Caption, Action Click)[], SceneObject>? RowMaker;
+    /// <summary>Makes one row of a list: (list, row name, its shape, cells, buttons as caption and action).</summary>
+    public Func<SceneObject, string, ClanRowShape, string[], (string Caption, Action Click)[], SceneObject>? RowMaker;
+
+    /// <summary>The three tab buttons' backs, lit for the tab shown.</summary>
+    public UiImage?[] TabBacks = [];
 
     public ClanHome? Home { get; private set; }
 
@@ -154,6 +157,14 @@ public sealed class vx_ClanMenu : Trait
     public void ShowTab(int tab)
     {
         Tab = tab;
+        for (var i = 0; i < TabBacks.Length; i++)
+        {
+            if (TabBacks[i] is { } back)
+            {
+                back.Color = i == tab ? Ui.Kit.KitTheme.ButtonColor : Ui.Kit.KitTheme.SecondaryButtonColor;
+            }
+        }
+
         var guest = User is null;
         GuestNote?.SetSelfActive(guest && tab != 2);
         ClanPanel?.SetSelfActive(!guest && tab == 0 && Home?.Clan is not null);
@@ -458,7 +469,7 @@ public sealed class vx_ClanMenu : Trait
         NoClanPanel?.SetSelfActive(Tab == 0 && home.Clan is null);
         if (home.Clan is not { } clan)
         {
-            Fill(AskedList, home.Asked.Select(c => Row(AskedList!, "AskedRow",
+            Fill(AskedList, home.Asked.Select(c => Row(AskedList!, "AskedRow", ClanRowShape.Asked,
                 [ClanNames.Tagged(c.Name, c.Tag), "waiting for an answer"], ("Take back", () => Withdraw(c)))));
             return;
         }
@@ -470,8 +481,8 @@ public sealed class vx_ClanMenu : Trait
         Fill(RosterList, clan.Members.Select(m => MemberRow(clan, m)));
         RequestsBox?.SetSelfActive(clan.CanAnswer);
         Fill(RequestsList, clan.CanAnswer
-            ? clan.Requests.Select(r => Row(RequestsList!, "RequestRow",
-                [r.Nick, Stats(r.Kills, r.Deaths, r.Score)], ("Accept", () => AnswerRequest(r.Nick, true)), ("Refuse", () => AnswerRequest(r.Nick, false))))
+            ? clan.Requests.Select(r => Row(RequestsList!, "RequestRow", ClanRowShape.Requests,
+                [r.Nick, string.Create(CultureInfo.InvariantCulture, $"score {r.Score}")], ("Accept", () => AnswerRequest(r.Nick, true)), ("Refuse", () => AnswerRequest(r.Nick, false))))
             : []);
         LeaderBox?.SetSelfActive(clan.IsLeader);
         DisbandButton?.SetSelfActive(clan.IsLeader);
@@ -502,7 +513,7 @@ public sealed class vx_ClanMenu : Trait
         }
 
         var role = RoleName(m.Role) + (m.Banned ? " (banned)" : string.Empty);
-        return Row(RosterList!, "MemberRow", [m.Nick, role, Stats(m.Kills, m.Deaths, m.Score)], [.. actions]);
+        return Row(RosterList!, "MemberRow", ClanRowShape.Roster, [m.Nick, role, Stats(m.Kills, m.Deaths, m.Score)], [.. actions]);
     }
 
     private void ShowSearch(ClanSearchPage found)
@@ -520,8 +531,8 @@ public sealed class vx_ClanMenu : Trait
         }
 
         var inClan = Home?.Clan is not null;
-        Fill(ResultsList, found.Clans.Select(c => Row(ResultsList!, "ClanRow",
-            [ClanNames.Tagged(c.Name, c.Tag), string.Create(CultureInfo.InvariantCulture, $"{c.Members} members  ·  score {c.Score}  ·  {(c.Open ? "open" : "closed")}")],
+        Fill(ResultsList, found.Clans.Select(c => Row(ResultsList!, "ClanRow", ClanRowShape.Found,
+            [ClanNames.Tagged(c.Name, c.Tag), $"{Members(c.Members)}  ·  score {c.Score.ToString(CultureInfo.InvariantCulture)}  ·  {(c.Open ? "open" : "closed")}"],
             inClan ? [] : [(c.Open ? "Join" : "Ask to join", () => Join(c))])));
     }
 
@@ -533,13 +544,12 @@ public sealed class vx_ClanMenu : Trait
             SetStatus(NoClansRanked);
         }
 
-        Fill(RankingList, clans.Select((c, i) => Row(RankingList!, "RankRow",
-            [string.Create(CultureInfo.InvariantCulture, $"{i + 1}"), ClanNames.Tagged(c.Name, c.Tag),
-             string.Create(CultureInfo.InvariantCulture, $"{c.Members} members"), c.Score.ToString(CultureInfo.InvariantCulture)])));
+        Fill(RankingList, clans.Select((c, i) => Row(RankingList!, "RankRow", ClanRowShape.Ranking,
+            [string.Create(CultureInfo.InvariantCulture, $"{i + 1}"), ClanNames.Tagged(c.Name, c.Tag), Members(c.Members), c.Score.ToString(CultureInfo.InvariantCulture)])));
     }
 
-    private SceneObject? Row(SceneObject list, string name, string[] cells, params (string Caption, Action Click)[] buttons) =>
-        RowMaker?.Invoke(list, name, cells, buttons);
+    private SceneObject? Row(SceneObject list, string name, ClanRowShape shape, string[] cells, params (string Caption, Action Click)[] buttons) =>
+        RowMaker?.Invoke(list, name, shape, cells, buttons);
 
     /// <summary>Takes the list's old rows away and keeps the new ones.</summary>
     private void Fill(SceneObject? list, IEnumerable<SceneObject?> rows)
@@ -571,6 +581,9 @@ public sealed class vx_ClanMenu : Trait
         ClanRole.Officer => "Officer",
         _ => "Member",
     };
+
+    private static string Members(int count) =>
+        string.Create(CultureInfo.InvariantCulture, $"{count} {(count == 1 ? "member" : "members")}");
 
     private static string Stats(int kills, int deaths, int score) =>
         string.Create(CultureInfo.InvariantCulture, $"K {kills}  D {deaths}  score {score}");
