@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Vexa.Game.Clans;
 
 /// <summary>
@@ -5,7 +7,7 @@ namespace Vexa.Game.Clans;
 /// at the right, whether a row has them all or not (so the columns line up), and the cells' shares of
 /// the rest; <see cref="Main"/> is the cell drawn large and bright.
 /// </summary>
-public sealed record ClanRowShape(int Slots, float ButtonWidth, float[] Weights, int Main = 0)
+public sealed record ClanRowShape(int Slots, float ButtonWidth, ImmutableArray<float> Weights, int Main = 0)
 {
     public static ClanRowShape Roster { get; } = new(3, 104f, [0.36f, 0.2f, 0.44f]);
 

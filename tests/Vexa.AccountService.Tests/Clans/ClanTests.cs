@@ -334,6 +334,25 @@ public sealed class ClanTests
         Assert.Equal("That clan was not found.", await service.JoinAsync(bob, 4242));
     }
 
+    [Theory]
+    [InlineData(ClanRequestType.Edit, "message", 201, "The field message is too long.")]
+    [InlineData(ClanRequestType.Create, "clanname", 65, "The field clanname is too long.")]
+    [InlineData(ClanRequestType.Find, "query", 25, "The field query is too long.")]
+    [InlineData(ClanRequestType.Remove, "member", 0, "Missing field: member.")]
+    [InlineData(ClanRequestType.Join, "clan", 0, "Missing field: clan.")]
+    public async Task Over_long_or_missing_fields_are_refused_before_anything_changes(ClanRequestType type, string field, int length, string refusal)
+    {
+        await using var service = await TestService.StartAsync();
+        var ann = await service.NewPlayerAsync("ann");
+        var id = await service.CreateClanAsync(ann, "Night Owls", "OWL");
+        (string, string)[] fields = length == 0 ? [("open", "1")] : [(field, new string('a', length)), ("tag", "NEW"), ("open", "1")];
+
+        Assert.Equal(refusal, await service.ClanAsync(ann, type, fields));
+
+        var header = await service.HeaderAsync(ann);
+        Assert.Equal(($"{id}", "Night Owls", ""), (header[1], header[2], header[10]));
+    }
+
     [Fact]
     public void No_clan_refusal_reads_as_a_reply()
     {
