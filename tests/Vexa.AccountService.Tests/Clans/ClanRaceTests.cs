@@ -43,15 +43,23 @@ public sealed class ClanRaceTests
     public async Task Joins_of_the_last_place_at_once_let_one_in(StoreKind kind)
     {
         await using var service = await ClanCalls.StartAsync(kind, o => o.Clans.MaxMembers = 2);
-        var ann = await service.NewPlayerAsync("ann");
-        var id = await service.CreateClanAsync(ann, "Night Owls", "OWL");
-        var joiners = await PlayersAsync(service, "joiner", Racers);
+        var joiners = await PlayersAsync(service, "joiner", Racers * 2);
 
-        var replies = await Task.WhenAll(joiners.Select(p => service.JoinAsync(p, id)));
+        // Several clans, each with one place left, so the joins meet at the check many times over.
+        for (var round = 0; round < 3; round++)
+        {
+            var leader = await service.NewPlayerAsync($"lead{round}");
+            var id = await service.CreateClanAsync(leader, $"Clan {round}", $"C{round}");
+            var racers = joiners;
 
-        Assert.Single(replies, r => r == "success|joined");
-        Assert.Equal(Racers - 1, replies.Count(r => r == "That clan is full."));
-        Assert.Equal(2, (await service.RosterAsync(ann)).Length);
+            var replies = await Task.WhenAll(racers.Select(p => service.JoinAsync(p, id)));
+
+            Assert.Single(replies, r => r == "success|joined");
+            Assert.Equal(2, (await service.RosterAsync(leader)).Length);
+            var joined = Array.IndexOf(replies, "success|joined");
+            joiners = [.. joiners.Where(p => p != racers[joined])];
+            Assert.All(replies.Where((_, i) => i != joined), r => Assert.Equal("That clan is full.", r));
+        }
     }
 
     [Theory, InlineData(StoreKind.Sqlite), PostgresStore]
