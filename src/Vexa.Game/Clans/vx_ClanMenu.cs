@@ -292,9 +292,12 @@ public sealed class vx_ClanMenu : Trait
     public void Leave()
     {
         var clan = Home?.Clan;
-        var question = clan is { IsLeader: true, Members.Count: 1 }
-            ? "You are the last member: leaving disbands the clan. Leave?"
-            : "Leave the clan?";
+        var question = clan switch
+        {
+            { Members.Count: 1 } => "You are the last member: leaving disbands the clan. Leave?",
+            { IsLeader: true } => "Leave the clan? Its oldest officer, else its oldest member, leads it after you.",
+            _ => "Leave the clan?",
+        };
         Confirm(question, () => Change((u, s, t) => ClanForms.Leave(u.LoginName, s, t), _ => "You left the clan."));
     }
 
