@@ -20,6 +20,7 @@ CONNECTIONS=${CONNECTIONS:-64}
 SIGNIN_CONNECTIONS=${SIGNIN_CONNECTIONS:-64}
 WRITE_CONNECTIONS=${WRITE_CONNECTIONS:-1 8 64 256}
 RANKING_SIZES=${RANKING_SIZES:-100 100000 1000000}
+CLANS=${CLANS:-100000}
 STORES=${STORES:-sqlite postgres}
 PLAYERS=${PLAYERS:-100}
 SAVING_CONNECTIONS=${SAVING_CONNECTIONS:-8}
@@ -112,6 +113,25 @@ PY
   fi
 }
 
+# Adds $1 clans straight into a fresh clan table, clan i led by the seeded account seedi (so it needs
+# that many seeded accounts), each with the one member's score as its total.
+seed_clans() {
+  local count=$1
+  local sql="INSERT INTO clans (name, name_key, tag, tag_key, is_open, created_at) SELECT 'Clan ' || i, 'clan ' || i, 'T' || i, 't' || i, 1, 0 FROM"
+  local members="INSERT INTO clan_members (clan_id, account_id, role, joined_at) SELECT c.id, a.id, 3, 0 FROM clans c JOIN accounts a ON a.login_key = 'seed' || c.id"
+  if [[ "$STORE" == sqlite ]]; then
+    python3 - "$WORK/accounts.db" "$count" "$sql" "$members" <<'PY'
+import sqlite3, sys
+db = sqlite3.connect(sys.argv[1], timeout=30)
+db.execute("WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < ?) " + sys.argv[3] + " n", (int(sys.argv[2]),))
+db.execute(sys.argv[4])
+db.commit()
+PY
+  else
+    psql -h 127.0.0.1 -p "$PG_PORT" -U vexa -d accounts -qc "$sql generate_series(1, $count) AS i; $members; ANALYZE clans; ANALYZE clan_members;" >/dev/null
+  fi
+}
+
 run_store() {
   STORE=$1
   if [[ "$STORE" == postgres ]]; then
@@ -198,6 +218,11 @@ run_store() {
   for size in $RANKING_SIZES; do
     seed_accounts_to "$size"
     ROWS+=("$(wrk_row "ranking (top=100), $size accounts" "$open/vx_Ranking.php" "top=100" "$CONNECTIONS" "$DURATION" "|")")
+    # The clan ranking beside the player ranking at the same number of accounts.
+    if ((size == CLANS)); then
+      seed_clans "$CLANS"
+      ROWS+=("$(wrk_row "clan ranking (vx_Clan.php type=12, top=100), $CLANS clans" "$open/vx_Clan.php" "type=12&top=100" "$CONNECTIONS" "$DURATION" clanranking)")
+    fi
   done
   # The ranking at the largest size while players save all the time (SAVING_CONNECTIONS of them):
   # the board must not be read again for every save.

@@ -13,7 +13,7 @@ namespace Vexa.Fuzz;
 /// One entry per reader the game points at service replies, plus the codecs. Each takes raw bytes
 /// as they would come off the wire; any exception, an invariant broken included, is a finding.
 /// </summary>
-public static class FuzzTargets
+public static partial class FuzzTargets
 {
     public static IReadOnlyDictionary<string, Action<byte[]>> All { get; } = new Dictionary<string, Action<byte[]>>(StringComparer.Ordinal)
     {
@@ -22,6 +22,7 @@ public static class FuzzTargets
         ["ranking"] = bytes => Ranking(Text(bytes)),
         ["ticket"] = bytes => _ = SupportTicket.Read(Text(bytes)),
         ["staff-tickets"] = bytes => _ = StaffTicketList.Read(Text(bytes)),
+        ["clan"] = bytes => Clan(Text(bytes)),
         ["ban-list"] = bytes => BanList(Text(bytes)),
         ["start-up"] = bytes => StartUp(Text(bytes)),
         ["password-change"] = bytes => PasswordChange(Text(bytes)),

@@ -42,6 +42,7 @@ public static partial class ServiceComposition
         services.AddSingleton(sp => RateCounters.Create(options.RateLimits, sp.GetRequiredService<Database>()));
 
         services.AddSingleton<RankingCache>();
+        services.AddSingleton<ClanRankingCache>();
         services.AddSingleton(new PasswordHashing(options.PasswordIterations, options.EffectiveHashConcurrency, options.HashQueueTimeout, metrics));
         // More probes (a shared limit store) join with services.AddSingleton<IReadinessProbe, ...>().
         services.TryAddEnumerable(ServiceDescriptor.Singleton<IReadinessProbe, DatabaseProbe>());
@@ -178,6 +179,7 @@ public static partial class ServiceComposition
         group.MapRankingApi();
         group.MapBanApi();
         group.MapSupportApi();
+        group.MapClanApi();
         group.MapMatchTicketApi();
         group.MapHealthApi();
         group.MapMatchFleetApi();

@@ -15,7 +15,7 @@ namespace Vexa.AccountService.Cli;
 /// </summary>
 public static class OperatorCli
 {
-    private static readonly ImmutableArray<string> Commands = ["create-db", "role", "ban", "unban", "bans", "tickets", "reply", "outbox", "hash-rate", "fleet-keys", "ticket-public-key", "help"];
+    private static readonly ImmutableArray<string> Commands = ["create-db", "role", "ban", "unban", "bans", "tickets", "reply", "outbox", "hash-rate", "fleet-keys", "ticket-public-key", "help", "clans", "clan-rename", "clan-disband", "clan-remove", "clan-log"];
 
     public static bool IsCommand(string[] args) => args.Length > 0 && Commands.Contains(args[0]);
 
@@ -54,6 +54,11 @@ public static class OperatorCli
             using var database = new Database(connectionString, dialect);
             await SchemaMigrator.MigrateAsync(database);
             var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            if (ClanCommands.Handles(args[0]))
+            {
+                return await ClanCommands.RunAsync(args[0], database, command, now, output, errors);
+            }
+
             return args[0] switch
             {
                 "create-db" => await Say(output, $"Database ready ({dialect.Name}), schema version {SchemaMigrator.LatestVersion}."),
@@ -96,6 +101,7 @@ public static class OperatorCli
           hash-rate [--seconds <n>]                 measure password hashes per second on one core
           fleet-keys [--servers <name,name,...>]    make a new match ticket key and its public half, and a key per match server
           ticket-public-key                         print the public half of the configured MatchTicketKey, for match servers
+        """ + "\n" + ClanCommands.Usage + "\n" + """
         The database is ConnectionStrings:Accounts (environment: ConnectionStrings__Accounts).
         """;
 

@@ -73,6 +73,8 @@ public sealed class AccountServiceOptions
 
     public LoggingOptions Logging { get; set; } = new();
 
+    public ClanOptions Clans { get; set; } = new();
+
     public int EffectiveHashConcurrency =>
         MaxConcurrentHashes > 0 ? MaxConcurrentHashes : Math.Max(1, Environment.ProcessorCount / 2);
 }

@@ -56,6 +56,11 @@ public static class OptionsCheck
                 $"Accounts:Metrics:Url is \"{options.Metrics.Url}\"; it must be an http address with a port of its own, e.g. http://127.0.0.1:9464.");
         }
 
+        if (options.Clans is { MaxMembers: < 1 } or { MaxPendingRequests: < 1 } or { PageSize: < 1 } or { MaxRankingRows: < 1 })
+        {
+            throw new ConfigurationException("Accounts:Clans needs MaxMembers, MaxPendingRequests, PageSize and MaxRankingRows of at least 1.");
+        }
+
         ThrowIfUnsafeFleet(options);
 
         ThrowIfNotAPattern("Accounts:Registration:LoginNamePattern", registration.LoginNamePattern);

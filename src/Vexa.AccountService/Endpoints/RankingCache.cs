@@ -12,106 +12,35 @@ namespace Vexa.AccountService.Endpoints;
 /// query of the whole table. A save shows on the board within one period, at every instance alike.
 /// Requests that find the board out of date share one query.
 /// </summary>
-public sealed class RankingCache(Database database, TimeProvider clock, AccountServiceOptions options)
+public sealed class RankingCache
 {
-    private readonly object gate = new();
-    private readonly TimeSpan period = options.RankingRefreshPeriod > TimeSpan.Zero ? options.RankingRefreshPeriod : TimeSpan.Zero;
-    private readonly int rows = Math.Max(1, options.MaxRankingRows);
-    private Board? current;
-    private Pending? loading;
+    private readonly CachedBoard<RankingRow> board;
+
+    public RankingCache(Database database, TimeProvider clock, AccountServiceOptions options)
+    {
+        var rows = Math.Max(1, options.MaxRankingRows);
+        // The version never moves: saves wait for the period like everyone else's.
+        board = new CachedBoard<RankingRow>(
+            () => database.ReadAsync(s => AccountsTable.RankingAsync(s, rows)), static () => 0, clock, options.RankingRefreshPeriod, Render);
+    }
 
     /// <summary>The reply for the best <paramref name="top"/> players (1 to the most rows), or "009" for an empty board.</summary>
-    public async Task<string> ReplyAsync(int top) => (await BoardAsync()).Reply(top);
+    public Task<string> ReplyAsync(int top) => board.ReplyAsync(top);
 
-    private Task<Board> BoardAsync()
+    private static string Render(IReadOnlyList<RankingRow> players, int count)
     {
-        var now = clock.GetUtcNow();
-        var board = Volatile.Read(ref current);
-        if (board is not null && now - board.TakenAt < period)
+        if (players.Count == 0)
         {
-            return Task.FromResult(board);
+            return Markers.RankingEmpty;
         }
 
-        lock (gate)
+        var body = new StringBuilder();
+        foreach (var p in players.Take(count))
         {
-            // A reading under way is as fresh as one of our own would be.
-            if (loading is not null)
-            {
-                return loading.Task;
-            }
-
-            var pending = new Pending(now);
-            pending.Task = LoadAsync(pending);
-            loading = pending;
-            return pending.Task;
-        }
-    }
-
-    private async Task<Board> LoadAsync(Pending pending)
-    {
-        // Off the caller's lock before the query starts.
-        await Task.Yield();
-        try
-        {
-            var players = await database.ReadAsync(s => AccountsTable.RankingAsync(s, rows));
-            var board = new Board(pending.TakenAt, players);
-            lock (gate)
-            {
-                if (current is null || current.TakenAt <= board.TakenAt)
-                {
-                    current = board;
-                }
-            }
-
-            return board;
-        }
-        finally
-        {
-            lock (gate)
-            {
-                if (ReferenceEquals(loading, pending))
-                {
-                    loading = null;
-                }
-            }
-        }
-    }
-
-    private sealed class Pending(DateTimeOffset takenAt)
-    {
-        public DateTimeOffset TakenAt { get; } = takenAt;
-
-        public Task<Board> Task { get; set; } = System.Threading.Tasks.Task.FromResult<Board>(null!);
-    }
-
-    /// <summary>One reading of the board; the reply for each "top" is built once, when first asked for.</summary>
-    private sealed class Board(DateTimeOffset takenAt, List<RankingRow> players)
-    {
-        private readonly string?[] replies = new string?[players.Count + 1];
-
-        public DateTimeOffset TakenAt { get; } = takenAt;
-
-        public string Reply(int top)
-        {
-            if (players.Count == 0)
-            {
-                return Markers.RankingEmpty;
-            }
-
-            var count = Math.Clamp(top, 1, players.Count);
-            return replies[count] ??= Render(players, count);
+            body.Append(CultureInfo.InvariantCulture,
+                $"{WireText.Field(p.LoginName)}|{WireText.Field(p.NickName)}|{p.Kills}|{p.Deaths}|{p.Score}|{(int)p.Role}\n");
         }
 
-        private static string Render(List<RankingRow> players, int count)
-        {
-            var body = new StringBuilder();
-            foreach (var p in players.Take(count))
-            {
-                body.Append(CultureInfo.InvariantCulture,
-                    $"{WireText.Field(p.LoginName)}|{WireText.Field(p.NickName)}|{p.Kills}|{p.Deaths}|{p.Score}|{(int)p.Role}\n");
-            }
-
-            return body.ToString();
-        }
+        return body.ToString();
     }
 }

@@ -24,6 +24,9 @@ public sealed class Refusal
 
     public static Refusal Of(string text) => new("other", text);
 
+    /// <summary>A refusal of an area's own, with the short name its metrics and log lines use.</summary>
+    public static Refusal Of(string label, string text) => new(label, text);
+
     public static Refusal MissingField(string field) => new("missing_field", $"Missing field: {field}.");
 
     public static Refusal TooLong(string field) => new("too_long", $"The field {field} is too long.");

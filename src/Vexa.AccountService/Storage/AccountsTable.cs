@@ -53,8 +53,16 @@ public static class AccountsTable
             ("@score", account.Score), ("@coins", account.Coins), ("@ip", account.SavedIp),
             ("@active", account.Active ? 1 : 0), ("@now", now)) ?? 0);
 
-    public static Task<int> DeleteAsync(SqlSession session, int id) =>
-        session.ExecuteAsync("DELETE FROM accounts WHERE id = @id", ("@id", id));
+    public static async Task<int> DeleteAsync(SqlSession session, int id)
+    {
+        // The membership would go with the account; a leader's clan must pass to the next in line first.
+        if (await ClansTable.MembershipOfAsync(session, id) is { } membership)
+        {
+            await ClansTable.RemoveMemberAsync(session, membership.ClanId, id);
+        }
+
+        return await session.ExecuteAsync("DELETE FROM accounts WHERE id = @id", ("@id", id));
+    }
 
     public static Task<int> ActivateAsync(SqlSession session, int id) =>
         session.ExecuteAsync("UPDATE accounts SET active = 1 WHERE id = @id", ("@id", id));

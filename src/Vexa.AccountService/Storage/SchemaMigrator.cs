@@ -149,6 +149,43 @@ public static class SchemaMigrator
             PRIMARY KEY (server_name, account_id)
         );
         """,
+        """
+        CREATE TABLE clans (
+            id {id},
+            name TEXT NOT NULL,
+            name_key TEXT NOT NULL UNIQUE,
+            tag TEXT NOT NULL,
+            tag_key TEXT NOT NULL UNIQUE,
+            message TEXT NOT NULL DEFAULT '',
+            is_open INTEGER NOT NULL DEFAULT 1,
+            created_at BIGINT NOT NULL
+        );
+        CREATE TABLE clan_members (
+            id {id},
+            clan_id INTEGER NOT NULL REFERENCES clans (id) ON DELETE CASCADE,
+            account_id INTEGER NOT NULL UNIQUE REFERENCES accounts (id) ON DELETE CASCADE,
+            role INTEGER NOT NULL,
+            joined_at BIGINT NOT NULL
+        );
+        CREATE INDEX clan_members_clan ON clan_members (clan_id, role);
+        CREATE TABLE clan_requests (
+            clan_id INTEGER NOT NULL REFERENCES clans (id) ON DELETE CASCADE,
+            account_id INTEGER NOT NULL REFERENCES accounts (id) ON DELETE CASCADE,
+            created_at BIGINT NOT NULL,
+            PRIMARY KEY (clan_id, account_id)
+        );
+        CREATE INDEX clan_requests_account ON clan_requests (account_id);
+        CREATE TABLE clan_events (
+            id {id},
+            clan_id INTEGER NOT NULL,
+            clan_name TEXT NOT NULL,
+            action TEXT NOT NULL,
+            actor TEXT NOT NULL,
+            target TEXT NOT NULL DEFAULT '',
+            created_at BIGINT NOT NULL
+        );
+        CREATE INDEX clan_events_clan ON clan_events (clan_id, id);
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

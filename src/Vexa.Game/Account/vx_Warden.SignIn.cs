@@ -266,6 +266,8 @@ public sealed partial class vx_Warden
         {
             AdminPanelButon?.SetSelfActive(true);
         }
+        // Clans need an account, so the way to them opens with the signed-in panel.
+        ClanButton?.SetSelfActive(true);
         ChangePanel(SignedInPanel);
     }
 

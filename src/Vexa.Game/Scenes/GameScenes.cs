@@ -12,8 +12,7 @@ public static class GameScenes
         world.Scenes.RegisterScene(SignInScene.Name, w => SignInScene.Build(w));
         world.Scenes.RegisterScene(LobbyScene.Name, w => LobbyScene.Build(w));
         world.Scenes.RegisterScene(AdminPanelScene.Name, w => AdminPanelScene.Build(w));
-        world.Scenes.RegisterScene(PlaceholderScene.ClanMenu,
-            w => PlaceholderScene.Build(w, PlaceholderScene.ClanMenu, "Clans", "Clans are coming soon."));
+        world.Scenes.RegisterScene(Clans.ClanMenuScene.Name, w => Clans.ClanMenuScene.Build(w));
         world.Scenes.RegisterScene(Match.Play.MatchScene.Name, w => Match.Play.MatchScene.Build(w));
         world.Scenes.RegisterScene(Match.Online.OnlineMatchScene.Name, w => Match.Online.OnlineMatchScene.Build(w));
     }

@@ -71,6 +71,22 @@ internal sealed class ProfileService : IAsyncDisposable
         return open.Single(t => t.NickName == nick).Id;
     }
 
+    /// <summary>Signs in as the game does; returns the session token.</summary>
+    public async Task<string> SignInAsync(string login, string password)
+    {
+        var line = (await PostAsync("vx_Login.php", ("name", login), ("password", password))).Split('|');
+        Assert.True(line[0].Contains("success", StringComparison.Ordinal), string.Join('|', line));
+        return line[12];
+    }
+
+    /// <summary>A clan request as the game sends it: signed over the login and the type, the token last.</summary>
+    public async Task<string> ClanAsync(string login, string token, int type, params (string Name, string Value)[] fields)
+    {
+        var number = type.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        (string, string)[] form = [("hash", vx_DataBaseUtils.Sign(login + number, _secret)), ("name", login), .. fields, ("type", number), ("token", token)];
+        return await PostAsync("vx_Clan.php", form);
+    }
+
     /// <summary>Answers the ticket the way the operator's reply command does.</summary>
     public async Task AnswerAsync(int ticketId, string reply) =>
         Assert.Equal(1, await Database.WriteAsync(s => TicketsTable.AnswerAsync(s, ticketId, reply, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds())));
