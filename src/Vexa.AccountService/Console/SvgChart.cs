@@ -26,9 +26,13 @@ public static class SvgChart
         var line = values.Count == 0
             ? ""
             : $"<polyline fill=\"none\" stroke=\"#2f7de1\" stroke-width=\"2\" points=\"{points.ToString().TrimEnd()}\"/>";
+        const string Label = "font-size=\"10\" fill=\"#5b6578\"";
         return string.Create(CultureInfo.InvariantCulture,
-            $"<svg class=\"chart\" viewBox=\"0 0 {Width} {Height}\" role=\"img\" aria-label=\"highest {top:0.##}\">" +
+            $"<svg class=\"chart\" viewBox=\"0 0 {Width} {Height + 14}\" role=\"img\" aria-label=\"highest {top:0.##}\">" +
             $"<rect x=\"0\" y=\"0\" width=\"{Width}\" height=\"{Height}\" fill=\"#f4f6fa\"/>" +
-            $"<line x1=\"0\" y1=\"{Height - 4}\" x2=\"{Width}\" y2=\"{Height - 4}\" stroke=\"#c9d1de\"/>{line}</svg>");
+            $"<line x1=\"0\" y1=\"{Height - 4}\" x2=\"{Width}\" y2=\"{Height - 4}\" stroke=\"#c9d1de\"/>" +
+            $"<text x=\"3\" y=\"11\" {Label}>{top:0.##}</text>{line}" +
+            $"<text x=\"0\" y=\"{Height + 12}\" {Label}>60 min ago</text>" +
+            $"<text x=\"{Width}\" y=\"{Height + 12}\" text-anchor=\"end\" {Label}>now</text></svg>");
     }
 }

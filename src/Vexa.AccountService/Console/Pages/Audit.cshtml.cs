@@ -14,10 +14,10 @@ public sealed class AuditModel : ConsolePage
 
     public Pager Pager { get; private set; } = new(1, 1, 0);
 
-    public async Task OnGetAsync(string? actor, string? action, string? target, int? page)
+    public async Task OnGetAsync(string? actor, string? action, string? target, int? p)
     {
         Filter = new AuditFilter(Clip(actor), Clip(action), Clip(target));
-        var pager = new Pager(PageOf(page), Settings.PageSize, 0);
+        var pager = new Pager(PageOf(p), Settings.PageSize, 0);
         var (rows, total) = await Database.ReadAsync(s => AuditTrail.ListAsync(s, Filter, pager.Skip, pager.PageSize));
         Rows = rows;
         Pager = pager with { Total = total };
@@ -25,7 +25,7 @@ public sealed class AuditModel : ConsolePage
     }
 
     public string PageLink(int page) => string.Create(CultureInfo.InvariantCulture,
-        $"?actor={Uri.EscapeDataString(Filter.Actor)}&action={Uri.EscapeDataString(Filter.Action)}&target={Uri.EscapeDataString(Filter.Target)}&page={page}");
+        $"?actor={Uri.EscapeDataString(Filter.Actor)}&action={Uri.EscapeDataString(Filter.Action)}&target={Uri.EscapeDataString(Filter.Target)}&p={page}");
 
     private static string Clip(string? value)
     {

@@ -9,7 +9,7 @@ public sealed class PlayersModel : ConsolePage
 
     public Pager Pager { get; private set; } = new(1, 1, 0);
 
-    public async Task OnGetAsync(string? q, int? page)
+    public async Task OnGetAsync(string? q, int? p)
     {
         Query = (q ?? "").Trim();
         if (Query.Length > 100)
@@ -18,7 +18,7 @@ public sealed class PlayersModel : ConsolePage
             Query = Query[..100];
         }
 
-        var pager = new Pager(PageOf(page), Settings.PageSize, 0);
+        var pager = new Pager(PageOf(p), Settings.PageSize, 0);
         var (rows, total) = await Database.ReadAsync(s => ConsoleQueries.SearchPlayersAsync(s, Query, pager.Skip, pager.PageSize));
         Rows = rows;
         Pager = pager with { Total = total };

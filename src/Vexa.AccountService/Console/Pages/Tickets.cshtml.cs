@@ -14,7 +14,7 @@ public sealed class TicketsModel : ConsolePage
 
     public Pager Pager { get; private set; } = new(1, 1, 0);
 
-    public async Task OnGetAsync(string? status, int? page)
+    public async Task OnGetAsync(string? status, int? p)
     {
         Status = status is "answered" or "closed" ? status : "open";
         var state = Status switch
@@ -23,7 +23,7 @@ public sealed class TicketsModel : ConsolePage
             "closed" => TicketStatus.Closed,
             _ => TicketStatus.Open,
         };
-        var pager = new Pager(PageOf(page), Settings.PageSize, 0);
+        var pager = new Pager(PageOf(p), Settings.PageSize, 0);
         var (rows, total) = await Database.ReadAsync(s => ConsoleQueries.TicketsAsync(s, state, pager.Skip, pager.PageSize));
         Rows = rows;
         Pager = pager with { Total = total };
