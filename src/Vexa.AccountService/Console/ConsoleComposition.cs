@@ -103,12 +103,21 @@ public static partial class ConsoleComposition
                 }
             }
 
-            if (isConsole)
+            if (!isConsole)
             {
-                ConsoleHeaders.Apply(context.Response);
+                await next(context);
+                return;
             }
 
-            await next(context);
+            ConsoleHeaders.Apply(context.Response);
+            try
+            {
+                await next(context);
+            }
+            catch (Exception ex) when (!context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested)
+            {
+                await ConsoleFaults.AnswerAsync(context, ex);
+            }
         });
         app.UseAuthentication();
         app.UseAuthorization();
