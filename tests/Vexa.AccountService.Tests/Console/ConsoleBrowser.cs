@@ -131,6 +131,22 @@ public sealed class ConsoleBrowser : IDisposable
         driver.Manage().Window.Size = new System.Drawing.Size(1280, 900);
     }
 
+    /// <summary>The same, in a phone's width, to show that the pages read there too.</summary>
+    public void PhoneScreenshotForDocs(string name)
+    {
+        var frame = Convert.ToInt32(driver.ExecuteScript("return window.outerHeight - window.innerHeight"), System.Globalization.CultureInfo.InvariantCulture);
+        driver.Manage().Window.Size = new System.Drawing.Size(390, 844 + frame);
+        try
+        {
+            Directory.CreateDirectory(RepositoryFolder.Screenshots);
+            driver.GetScreenshot().SaveAsFile(Path.Combine(RepositoryFolder.Screenshots, $"console-{name}.png"));
+        }
+        finally
+        {
+            driver.Manage().Window.Size = new System.Drawing.Size(1280, 900);
+        }
+    }
+
     public void Dispose()
     {
         try

@@ -66,6 +66,7 @@ public sealed class ConsolePlayerTests : ConsoleTest
         Assert.Equal("wall hacks in <ranked>", Browser.Text("#player-bans tbody td.text"));
         Assert.True(Browser.Has("#no-sessions"));
         Browser.ScreenshotForDocs("player");
+        Browser.PhoneScreenshotForDocs("phone");
 
         // The game: its sign-in gives the ban notice's role and no session; the old session writes nothing.
         var line = (await Service.SignInRawAsync("rogue77", "rogue-pass")).Split('|');
