@@ -113,6 +113,12 @@ public static partial class ConsoleComposition
             try
             {
                 await next(context);
+                if (context.Response.StatusCode == StatusCodes.Status400BadRequest && !context.Response.HasStarted
+                    && HttpMethods.IsPost(context.Request.Method))
+                {
+                    // A form without its antiforgery token (or with a stale one) is refused before any page runs.
+                    await ConsoleFaults.AnswerAsync(context, StatusCodes.Status400BadRequest, ConsoleFaults.FormRefused);
+                }
             }
             catch (Exception ex) when (!context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested)
             {

@@ -11,6 +11,7 @@ namespace Vexa.AccountService.Console;
 public static partial class ConsoleFaults
 {
     public const string StoreDown = "The account database is not reachable right now, so nothing was changed. Try again in a moment.";
+    public const string FormRefused = "This form was refused: it did not carry the console's form token, or the token is stale. Open the page again and repeat the action.";
     public const string Fault = "Something went wrong on the server and nothing was changed. Look at the page again before you repeat the action.";
 
     public static async Task AnswerAsync(HttpContext context, Exception exception)
@@ -31,11 +32,18 @@ public static partial class ConsoleFaults
             LogFault(logger, context.Request.Path.Value ?? "", exception);
         }
 
+        await AnswerAsync(context, unavailable ? StatusCodes.Status503ServiceUnavailable : StatusCodes.Status500InternalServerError,
+            unavailable ? StoreDown : Fault);
+    }
+
+    /// <summary>A plain page with the message, under the given status.</summary>
+    public static async Task AnswerAsync(HttpContext context, int status, string text)
+    {
         context.Response.Clear();
         ConsoleHeaders.Apply(context.Response);
-        context.Response.StatusCode = unavailable ? StatusCodes.Status503ServiceUnavailable : StatusCodes.Status500InternalServerError;
+        context.Response.StatusCode = status;
         context.Response.ContentType = "text/html; charset=utf-8";
-        var message = WebUtility.HtmlEncode(unavailable ? StoreDown : Fault);
+        var message = WebUtility.HtmlEncode(text);
         await context.Response.WriteAsync(
             "<!DOCTYPE html><html lang=\"en\"><head><meta charset=\"utf-8\"><meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">" +
             "<title>Not done · Vexa console</title><link rel=\"stylesheet\" href=\"/console/assets/console.css\"></head><body>" +

@@ -114,7 +114,7 @@ public sealed class ConsolePlayerTests : ConsoleTest
 
         Browser.PostForm($"/console/players/{id}?handler=Ban", withToken: false, ("reason", "forged"), ("duration", "permanent"));
 
-        Assert.DoesNotContain("is banned", Browser.PageText, StringComparison.Ordinal);
+        Assert.Equal(Vexa.AccountService.Console.ConsoleFaults.FormRefused, Browser.Text("#problem"));
         Assert.Empty(await Service.Database.ReadAsync(s => BansTable.ListAsync(s)));
         // The same form with the page's token goes through, so it was the token that was missing.
         Browser.Open($"/console/players/{id}");
