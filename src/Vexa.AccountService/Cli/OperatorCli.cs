@@ -116,7 +116,8 @@ public static class OperatorCli
             var count = await AccountsTable.SetRoleAsync(s, login, role);
             if (count == 1)
             {
-                await AuditTrail.RecordAsync(s, NowMs, Actor, AuditTrail.FromCli, "role", before?.LoginName ?? login, before?.Role.ToString() ?? "", role.ToString());
+                await AuditTrail.RecordAsync(s, NowMs, Actor, AuditTrail.FromCli, "role", before?.LoginName ?? login,
+                    before is null ? "" : RoleNames.Of(before.Role), RoleNames.Of(role));
             }
 
             return count;

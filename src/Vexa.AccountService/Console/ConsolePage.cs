@@ -43,13 +43,7 @@ public abstract class ConsolePage : PageModel
             : string.Create(CultureInfo.InvariantCulture, $"{span.Minutes} min {span.Seconds} s");
     }
 
-    public static string RoleName(AccountRole role) => role switch
-    {
-        AccountRole.Admin => "Administrator",
-        AccountRole.Moderator => "Moderator",
-        AccountRole.Banned => "Banned",
-        _ => "Player",
-    };
+    public static string RoleName(AccountRole role) => RoleNames.Of(role);
 
     protected Task<int> AuditAsync(SqlSession session, string action, string target, string oldValue = "", string newValue = "") =>
         AuditTrail.RecordAsync(session, Service.NowMs, StaffName, AuditTrail.FromConsole, action, target, oldValue, newValue);

@@ -29,7 +29,7 @@ public sealed class CliAuditTests : LoopbackServiceTest
                 ("unban", "helper", "1 ban(s)", ""),
                 ("ban", "address 192.0.2.7", "", "bots"),
                 ("ban", "helper", "", "spam"),
-                ("role", "helper", "NormalUser", "Moderator"),
+                ("role", "helper", "Player", "Moderator"),
             ],
             rows.Select(r => (r.Action, r.Target, r.OldValue, r.NewValue)));
     }
