@@ -49,8 +49,9 @@ public static class AccountServiceHost
 
         // The metrics address, when it has one of its own, is not where players go.
         var metricsPort = options.Accounts.Metrics is { Enabled: true, Url.Length: > 0 } metrics ? new Uri(metrics.Url).Port : -1;
+        var consolePort = Console.ConsoleComposition.OwnUrl(options.Accounts) is { } console ? new Uri(console).Port : -1;
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses
-            .FirstOrDefault(a => new Uri(a).Port != metricsPort)
+            .FirstOrDefault(a => new Uri(a).Port != metricsPort && new Uri(a).Port != consolePort)
             ?? throw new InvalidOperationException("The server reported no address.");
         return new RunningAccountService(app, address.TrimEnd('/') + ServiceContext.NormalisedBasePath(options.Accounts.BasePath) + "/");
     }

@@ -8,6 +8,7 @@ using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
 using Prometheus;
 using Vexa.AccountService.Configuration;
+using Vexa.AccountService.Console;
 using Vexa.AccountService.Endpoints;
 using Vexa.AccountService.Mail;
 using Vexa.AccountService.Monitoring;
@@ -28,7 +29,8 @@ public static partial class ServiceComposition
         var dialect = StoragePreparation.Prepare(connectionString);
         services.AddSingleton(options);
         services.AddSingleton(clock);
-        var metrics = new ServiceMetrics(options.Metrics.Enabled);
+        // The console's status charts read the same meters, so they count when either is on.
+        var metrics = new ServiceMetrics(options.Metrics.Enabled || options.Console.Enabled);
         services.AddSingleton(metrics);
         // Made by the container so that it is disposed with it: the batched writer commits what waits.
         services.AddSingleton(_ =>
@@ -58,6 +60,7 @@ public static partial class ServiceComposition
             ? new SmtpMailSender(options.Mail)
             : new OutboxMailSender(DataLocations.OutboxFolder(options.Mail, connectionString), sp.GetRequiredService<ILogger<OutboxMailSender>>()));
         services.AddSingleton<ServiceContext>();
+        services.AddOperatorConsole(options, clock);
 
         // Request lines carry the verification key in their query string; keep them out of the log.
         services.AddLogging(logging => logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning));
@@ -126,12 +129,13 @@ public static partial class ServiceComposition
             app.UseForwardedHeaders(forwarded);
         }
 
+        app.UseOperatorConsole(options);
         app.MapHealthChecks();
         MapMetrics(app, options.Metrics);
 
         var metrics = app.Services.GetRequiredService<ServiceMetrics>();
         var group = app.MapGroup(ServiceContext.NormalisedBasePath(options.BasePath));
-        if (options.Metrics.Enabled || options.Logging.LogsRequests)
+        if (options.Metrics.Enabled || options.Console.Enabled || options.Logging.LogsRequests)
         {
             group.AddEndpointFilter(new RequestMeter(metrics,
                 app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vexa.AccountService.Requests"), options.Logging.LogsRequests));
@@ -190,8 +194,11 @@ public static partial class ServiceComposition
     /// The addresses to listen on: the service's own, and the metrics address when it has one.
     /// Hosts pass this to UseUrls, so the service's own addresses come first.
     /// </summary>
-    public static string ListenUrls(string serviceUrls, AccountServiceOptions options) =>
-        options.Metrics is { Enabled: true, Url.Length: > 0 } metrics ? serviceUrls + ";" + metrics.Url : serviceUrls;
+    public static string ListenUrls(string serviceUrls, AccountServiceOptions options)
+    {
+        var urls = options.Metrics is { Enabled: true, Url.Length: > 0 } metrics ? serviceUrls + ";" + metrics.Url : serviceUrls;
+        return ConsoleComposition.OwnUrl(options) is { } console ? urls + ";" + console : urls;
+    }
 
     /// <summary>One JSON object per line on the console when the settings ask for it, with the request's script on each line.</summary>
     public static void UseJsonLogsIfAsked(ILoggingBuilder logging, AccountServiceOptions options)

@@ -13,9 +13,9 @@ public static class StandaloneServer
         // Settings sit beside the program, wherever it is started from.
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         var options = ReadOptions(builder.Configuration);
-        if (options.Metrics is { Enabled: true, Url.Length: > 0 })
+        if (options.Metrics is { Enabled: true, Url.Length: > 0 } || Console.ConsoleComposition.OwnUrl(options) is not null)
         {
-            // Kestrel's own default when nothing is configured, then the metrics address beside it.
+            // Kestrel's own default when nothing is configured, then the metrics and console addresses beside it.
             var serviceUrls = builder.Configuration["urls"] is { Length: > 0 } configured ? configured : "http://localhost:5000";
             builder.WebHost.UseUrls(ServiceComposition.ListenUrls(serviceUrls, options));
         }

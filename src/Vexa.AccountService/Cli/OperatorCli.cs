@@ -2,6 +2,7 @@ using System.Collections.Immutable;
 using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
+using Vexa.AccountService.Audit;
 using Vexa.AccountService.Configuration;
 using Vexa.AccountService.Mail;
 using Vexa.AccountService.Security;
@@ -122,7 +123,18 @@ public static class OperatorCli
             "user" => AccountRole.NormalUser,
             _ => throw new CliUsageException("The role must be admin, moderator or user."),
         };
-        var changed = await database.WriteAsync(s => AccountsTable.SetRoleAsync(s, login, role));
+        var changed = await database.WriteAsync(async s =>
+        {
+            var before = await AccountsTable.FindByLoginAsync(s, login);
+            var count = await AccountsTable.SetRoleAsync(s, login, role);
+            if (count == 1)
+            {
+                await AuditTrail.RecordAsync(s, NowMs, Actor, AuditTrail.FromCli, "role", before?.LoginName ?? login,
+                    before is null ? "" : RoleNames.Of(before.Role), RoleNames.Of(role));
+            }
+
+            return count;
+        });
         return changed == 1
             ? await Say(output, $"{login} is now {role}.")
             : await Fail(errors, $"No account is called {login}.");
@@ -163,11 +175,16 @@ public static class OperatorCli
             {
                 await BansTable.InsertAsync(s, account.LoginName, reason, "", by, now);
                 await SessionsTable.EndAllAsync(s, account.Id);
+                await AuditTrail.RecordAsync(s, now, Actor, AuditTrail.FromCli, "ban", account.LoginName, "", reason);
             });
             return await Say(output, $"{account.LoginName} is banned; their sessions have ended.");
         }
 
-        await database.WriteAsync(s => BansTable.InsertAsync(s, "", reason, address!.Trim(), by, now));
+        await database.WriteAsync(async s =>
+        {
+            await BansTable.InsertAsync(s, "", reason, address!.Trim(), by, now);
+            await AuditTrail.RecordAsync(s, now, Actor, AuditTrail.FromCli, "ban", "address " + address.Trim(), "", reason);
+        });
         return await Say(output, $"Address {address} is banned.");
     }
 
@@ -180,9 +197,18 @@ public static class OperatorCli
             throw new CliUsageException("Unban either --name or --address.");
         }
 
-        var removed = await database.WriteAsync(s => name is not null
-            ? BansTable.RemoveByNameAsync(s, name)
-            : BansTable.RemoveByAddressAsync(s, address!));
+        var removed = await database.WriteAsync(async s =>
+        {
+            var count = name is not null
+                ? await BansTable.RemoveByNameAsync(s, name)
+                : await BansTable.RemoveByAddressAsync(s, address!);
+            if (count > 0)
+            {
+                await AuditTrail.RecordAsync(s, NowMs, Actor, AuditTrail.FromCli, "unban", name ?? "address " + address, $"{count} ban(s)", "");
+            }
+
+            return count;
+        });
         return removed > 0
             ? await Say(output, $"Removed {removed} ban(s).")
             : await Fail(errors, "No such ban.");
@@ -235,7 +261,17 @@ public static class OperatorCli
             return await Fail(errors, $"The reply is longer than {Endpoints.SupportApi.MaxContentLength} characters.");
         }
 
-        var changed = await database.WriteAsync(s => TicketsTable.AnswerAsync(s, id, reply, now));
+        var changed = await database.WriteAsync(async s =>
+        {
+            var before = await TicketsTable.FindAsync(s, id);
+            var count = await TicketsTable.AnswerAsync(s, id, reply, now);
+            if (count == 1)
+            {
+                await AuditTrail.RecordAsync(s, now, Actor, AuditTrail.FromCli, "ticket-answer", $"ticket #{id} ({before?.NickName})", before?.Reply ?? "", reply);
+            }
+
+            return count;
+        });
         return changed == 1
             ? await Say(output, $"Ticket #{id} answered.")
             : await Fail(errors, $"No open ticket #{id}.");
@@ -274,6 +310,11 @@ public static class OperatorCli
         return await Say(output, string.Create(CultureInfo.InvariantCulture,
             $"hashes_per_second_per_core={rate:F2} iterations={options.PasswordIterations} cores={Environment.ProcessorCount} concurrency={options.EffectiveHashConcurrency}"));
     }
+
+    /// <summary>Who ran the command, as the audit trail names them.</summary>
+    private static string Actor => "cli:" + Environment.UserName;
+
+    private static long NowMs => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
     private static async Task<int> Say(TextWriter output, string line)
     {

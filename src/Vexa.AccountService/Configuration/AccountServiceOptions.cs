@@ -75,6 +75,9 @@ public sealed class AccountServiceOptions
 
     public ClanOptions Clans { get; set; } = new();
 
+    /// <summary>The operator console for staff in a browser, under /console.</summary>
+    public Console.ConsoleOptions Console { get; set; } = new();
+
     public int EffectiveHashConcurrency =>
         MaxConcurrentHashes > 0 ? MaxConcurrentHashes : Math.Max(1, Environment.ProcessorCount / 2);
 }

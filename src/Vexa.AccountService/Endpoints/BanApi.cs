@@ -41,7 +41,7 @@ public static class BanApi
 
     private static async Task<IResult> WholeListAsync(ServiceContext service)
     {
-        var bans = await service.Database.ReadAsync(BansTable.ListAsync);
+        var bans = await service.Database.ReadAsync(s => BansTable.ListInForceAsync(s, service.NowMs));
         if (bans.Count == 0)
         {
             return Reply.Text(Markers.BanListEmpty);
@@ -62,7 +62,7 @@ public static class BanApi
     private static async Task<IResult> IsBannedAsync(RequestForm form, ServiceContext service)
     {
         var name = form.Required("name", 64);
-        var banned = await service.Database.ReadAsync(s => BansTable.IsNameBannedAsync(s, name));
+        var banned = await service.Database.ReadAsync(s => BansTable.IsNameBannedAsync(s, name, service.NowMs));
         return Reply.Text(banned ? Markers.Banned : Markers.NotBanned);
     }
 

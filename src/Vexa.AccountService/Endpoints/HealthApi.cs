@@ -52,7 +52,7 @@ public static partial class HealthApi
     }
 
     /// <summary>Null when the probe answered in time; otherwise a short reason, without connection details.</summary>
-    private static async Task<string?> CheckAsync(IReadinessProbe probe, TimeSpan timeout, CancellationToken aborted)
+    internal static async Task<string?> CheckAsync(IReadinessProbe probe, TimeSpan timeout, CancellationToken aborted)
     {
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(aborted);
         limit.CancelAfter(timeout);

@@ -56,7 +56,7 @@ public static class SignInApi
 
         // A banned player still gets the record, so the game shows the ban notice, but no session:
         // nothing can be written for the account until the ban is lifted.
-        var banned = await service.Database.ReadAsync(s => BansTable.IsNameBannedAsync(s, account.LoginName));
+        var banned = await service.Database.ReadAsync(s => BansTable.IsNameBannedAsync(s, account.LoginName, service.NowMs));
         var now = service.Now;
         var token = banned ? "" : SecretTokens.NewSessionToken();
         var expires = now + service.Options.SessionLifetime;

@@ -118,6 +118,19 @@ public sealed class ServiceMetrics
         }
     }
 
+    /// <summary>The totals so far, for the console's charts: requests and refusals by script, and the hash queue now.</summary>
+    public MeterReading Read()
+    {
+        var byScript = new Dictionary<string, double>(StringComparer.Ordinal);
+        foreach (var labels in requests.GetAllLabelValues())
+        {
+            byScript[labels[0]] = byScript.GetValueOrDefault(labels[0]) + requests.WithLabels(labels).Value;
+        }
+
+        var refused = refusals.GetAllLabelValues().Sum(labels => refusals.WithLabels(labels).Value);
+        return new MeterReading(byScript, refused, hashQueue.Value);
+    }
+
     /// <summary>For a writer that commits several requests' writes in one transaction: how many went together.</summary>
     public void RecordWriteBatch(int writes)
     {

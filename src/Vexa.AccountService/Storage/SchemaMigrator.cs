@@ -186,6 +186,27 @@ public static class SchemaMigrator
         );
         CREATE INDEX clan_events_clan ON clan_events (clan_id, id);
         """,
+        """
+        CREATE TABLE audit_log (
+            id {id},
+            at BIGINT NOT NULL,
+            actor TEXT NOT NULL,
+            source TEXT NOT NULL,
+            action TEXT NOT NULL,
+            target TEXT NOT NULL DEFAULT '',
+            old_value TEXT NOT NULL DEFAULT '',
+            new_value TEXT NOT NULL DEFAULT ''
+        );
+        CREATE INDEX audit_log_at ON audit_log (at);
+        CREATE TABLE console_sessions (
+            token_hash TEXT PRIMARY KEY,
+            account_id INTEGER NOT NULL REFERENCES accounts (id) ON DELETE CASCADE,
+            created_at BIGINT NOT NULL,
+            expires_at BIGINT NOT NULL
+        );
+        CREATE INDEX console_sessions_account ON console_sessions (account_id);
+        ALTER TABLE bans ADD COLUMN expires_at BIGINT NOT NULL DEFAULT 0;
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;
