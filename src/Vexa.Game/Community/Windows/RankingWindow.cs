@@ -3,7 +3,6 @@ using System.Numerics;
 using Vexa.Engine;
 using Vexa.Engine.Rendering;
 using Vexa.Engine.Ui;
-using Vexa.Game.Account;
 using Vexa.Game.Ui.Kit;
 using static Vexa.Game.Ui.Kit.KitTheme;
 using static Vexa.Game.Ui.Kit.UiKit;
