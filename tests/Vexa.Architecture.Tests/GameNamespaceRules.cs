@@ -28,8 +28,8 @@ public static class GameNamespaceRules
 
     /// <summary>
     /// Uses against the order that are known and waiting to be cut, each by the two types that make
-    /// it, never a whole namespace. The match scene opens the lobby scene by its type when a match
-    /// ends; it goes when the match screen names the scene to return to by its scene name instead.
+    /// it, never a whole namespace. The offline match scene asks the lobby scene for the player's
+    /// shown name (nick name or guest name); it goes when that rule moves down to the player data.
     /// </summary>
     public static IReadOnlyList<string> KnownExceptions { get; } =
     [
