@@ -71,7 +71,7 @@ public sealed class DesktopApp(DesktopOptions options)
             // The account settings the services decided on belong to this world (it is current).
             if (context.AccountSettings is not null)
             {
-                Vexa.Game.Account.vx_WardenDataBase.SetInstance(context.AccountSettings);
+                Vexa.Game.Account.Service.vx_WardenDataBase.SetInstance(context.AccountSettings);
             }
             var applier = new PlayerOptionsApplier(audio.IsReady);
             Vexa.Game.Scenes.PlayerOptions.SetApplier(world, applier.Apply);
@@ -131,7 +131,7 @@ public sealed class DesktopApp(DesktopOptions options)
 
     private static void UseRequestTimeout(World world)
     {
-        if (Vexa.Game.Account.vx_WardenDataBase.Instance is not { } settings)
+        if (Vexa.Game.Account.Service.vx_WardenDataBase.Instance is not { } settings)
         {
             return;
         }

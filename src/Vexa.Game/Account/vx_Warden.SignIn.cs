@@ -4,7 +4,7 @@ using Vexa.Engine.Logging;
 using Vexa.Engine.Tasks;
 using Vexa.Game.Data;
 using Vexa.Template;
-using static Vexa.Game.Account.vx_WardenDataBase;
+using static Vexa.Game.Account.Service.vx_WardenDataBase;
 
 namespace Vexa.Game.Account;
 

@@ -1,5 +1,4 @@
 using Vexa.Engine.Logging;
-using Vexa.Game.Account;
 using Vexa.Game.Data;
 
 namespace Vexa.Game.Community;

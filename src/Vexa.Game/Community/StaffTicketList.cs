@@ -1,5 +1,4 @@
 using Vexa.Engine.Logging;
-using Vexa.Game.Account;
 
 namespace Vexa.Game.Community;
 

@@ -4,7 +4,6 @@ using Vexa.Engine;
 using Vexa.Engine.Logging;
 using Vexa.Engine.Ui;
 using Vexa.Engine.Ui.Controls;
-using Vexa.Game.Account;
 using Vexa.Game.Data;
 
 namespace Vexa.Game.Community;

@@ -3,7 +3,6 @@ using Vexa.Engine;
 using Vexa.Engine.Logging;
 using Vexa.Engine.Tasks;
 using Vexa.Engine.Ui;
-using Vexa.Game.Account;
 using Vexa.Game.Data;
 
 namespace Vexa.Game.Community;

@@ -1,5 +1,4 @@
 using Vexa.Engine.Http;
-using Vexa.Game.Account;
 
 namespace Vexa.Game.Data;
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using Vexa.Engine.Logging;
-using Vexa.Game.Account;
 
 namespace Vexa.Game.Data;
 

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Vexa.Engine.Logging;
-using Vexa.Game.Account;
 
 namespace Vexa.Game.Data;
 

@@ -1,4 +1,3 @@
-using Vexa.Game.Account;
 
 namespace Vexa.Game.Data;
 

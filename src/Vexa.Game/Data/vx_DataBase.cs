@@ -1,7 +1,6 @@
 using Vexa.Engine;
 using Vexa.Engine.Logging;
 using Vexa.Engine.Rendering;
-using Vexa.Game.Account;
 using Vexa.Template;
 
 namespace Vexa.Game.Data;

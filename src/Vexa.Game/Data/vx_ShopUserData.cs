@@ -1,5 +1,3 @@
-using Vexa.Game.Shop;
-
 namespace Vexa.Game.Data;
 
 /// <summary>The owned shop items of one account, as the sign-in reply carries them.</summary>
@@ -19,7 +17,7 @@ public sealed class vx_ShopUserData
         {
             throw new FormatException("The reply has no owned-items field.");
         }
-        var purchases = vx_ShopData.DecompilePurchases(data[SourceField]);
+        var purchases = OwnedItemsLine.Read(data[SourceField]);
         PurchasesSource = data[SourceField];
         ShopPurchases = purchases;
     }

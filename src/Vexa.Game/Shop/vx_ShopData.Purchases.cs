@@ -1,55 +1,19 @@
-using System.Globalization;
-using System.Text;
-using Vexa.Game.Account;
 using Vexa.Game.Data;
 
 namespace Vexa.Game.Shop;
 
 /// <summary>
-/// The owned-items string of an account, "kind,number-" per item: the codec of the shop
-/// settings. The rest of the shop settings lives beside this part.
+/// The owned-items string of an account, "kind,number-" per item. The codec itself lives with the
+/// player data, which reads it at sign-in; the shop keeps its own names for it. The rest of the shop
+/// settings lives beside this part.
 /// </summary>
 public sealed partial class vx_ShopData
 {
-    public static string CompilePurchases(IEnumerable<vx_ShopPurchase> purchases)
-    {
-        ArgumentNullException.ThrowIfNull(purchases);
-        var text = new StringBuilder();
-        foreach (var purchase in purchases)
-        {
-            // The minus sign is the item separator: a negative number would be read back as another item.
-            ArgumentOutOfRangeException.ThrowIfNegative(purchase.TypeID, nameof(purchases));
-            ArgumentOutOfRangeException.ThrowIfNegative(purchase.ID, nameof(purchases));
-            text.Append(CultureInfo.InvariantCulture, $"{purchase.TypeID},{purchase.ID}-");
-        }
-        return text.ToString();
-    }
+    public static string CompilePurchases(IEnumerable<vx_ShopPurchase> purchases) => OwnedItemsLine.Write(purchases);
 
     /// <summary>Decodes the whole string or throws <see cref="FormatException"/>; never a partial list.</summary>
-    public static List<vx_ShopPurchase> DecompilePurchases(string? line) =>
-        TryDecompilePurchases(line, out var purchases, out var error) ? purchases : throw new FormatException(error);
+    public static List<vx_ShopPurchase> DecompilePurchases(string? line) => OwnedItemsLine.Read(line);
 
-    public static bool TryDecompilePurchases(string? line, out List<vx_ShopPurchase> purchases, out string error)
-    {
-        purchases = [];
-        error = string.Empty;
-        foreach (var piece in (line ?? string.Empty).Split('-'))
-        {
-            if (piece.Length == 0)
-            {
-                continue;
-            }
-            var parts = piece.Split(',');
-            if (parts.Length < 2
-                || !vx_DataBaseUtils.TryParseInt(parts[0], out var typeId)
-                || !vx_DataBaseUtils.TryParseInt(parts[1], out var id))
-            {
-                purchases = [];
-                error = "Owned items are not readable at \"" + piece + "\"";
-                return false;
-            }
-            purchases.Add(new vx_ShopPurchase(typeId, id));
-        }
-        return true;
-    }
+    public static bool TryDecompilePurchases(string? line, out List<vx_ShopPurchase> purchases, out string error) =>
+        OwnedItemsLine.TryRead(line, out purchases, out error);
 }

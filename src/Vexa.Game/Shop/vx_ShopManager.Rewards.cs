@@ -1,4 +1,6 @@
+using System.Globalization;
 using Vexa.Engine.Logging;
+using Vexa.Engine.Random;
 using Vexa.Game.Ads;
 using Vexa.Template;
 
@@ -28,6 +30,20 @@ public sealed partial class vx_ShopManager
         BuildData();
         InstanceItems();
         Log.Info(PurchaseLogText);
+    }
+
+    /// <summary>A watched video pays the weapon it was asked for, or a random handful of free coins.</summary>
+    void IAdRewardTaker.TakeVideoReward()
+    {
+        if (!isFreeCoins)
+        {
+            CompleteRewardVideo();
+            return;
+        }
+        _ = LobbyWallet.Balance(World);
+        var amount = RandomSource.Shared.Range(FreeCoinsMin, FreeCoinsMaxExclusive);
+        LobbyWallet.Add(World, amount);
+        ToastHelper.ShowToast(string.Format(CultureInfo.InvariantCulture, AdmobManagar.CoinsRewardFormat, amount), 2);
     }
 
     private void AskForVideo(bool weapon)

@@ -7,6 +7,7 @@ using Vexa.Engine.Random;
 using Vexa.Engine.Tasks;
 using Vexa.Engine.Ui;
 using Vexa.Engine.Ui.Controls;
+using Vexa.Game.Ads;
 using Vexa.Template;
 
 namespace Vexa.Game.Shop;
@@ -16,7 +17,7 @@ namespace Vexa.Game.Shop;
 /// category filter (shuffled when all kinds are shown), keeps the preview panel on an item,
 /// opens the buy window, buys with the device coins and asks for rewarded videos.
 /// </summary>
-public sealed partial class vx_ShopManager : Trait
+public sealed partial class vx_ShopManager : Trait, IAdRewardTaker
 {
     public const string AllCategories = "ALL";
     public const string EmptyCategoryText = "Nothing in this category yet";
@@ -86,6 +87,17 @@ public sealed partial class vx_ShopManager : Trait
                 found.Shop = world.FindFirst<vx_ShopManager>();
             }
             return found.Shop;
+        }
+    }
+
+    // The ad manager pays a watched video to whoever takes rewards in its world: this shop while it lives.
+    protected override void OnCreated() => World.Services.Replace<IAdRewardTaker>(this);
+
+    protected override void OnRemoved()
+    {
+        if (World.Services.Find<IAdRewardTaker>() == this)
+        {
+            World.Services.Forget<IAdRewardTaker>();
         }
     }
 

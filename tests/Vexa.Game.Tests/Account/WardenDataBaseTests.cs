@@ -1,5 +1,5 @@
 using Vexa.Game.Account;
-using static Vexa.Game.Account.vx_WardenDataBase;
+using static Vexa.Game.Account.Service.vx_WardenDataBase;
 
 namespace Vexa.Game.Tests.Account;
 

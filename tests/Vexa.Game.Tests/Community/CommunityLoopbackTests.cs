@@ -202,13 +202,13 @@ public class CommunityLoopbackTests
     {
         var form = new HttpForm()
             .Add("name", login)
-            .Add("hash", Vexa.Game.Account.vx_DataBaseUtils.Sign(login, GameRun.Secret))
+            .Add("hash", Vexa.Game.Account.Service.vx_DataBaseUtils.Sign(login, GameRun.Secret))
             .Add("typ", 1)
             .Add("kills", score / 10)
             .Add("deaths", 1)
             .Add("score", score)
             .Add("token", run.DataBase!.SessionToken);
-        var exchange = GameServices.Of(run.World).Http.Post(run.Settings.GetUrl(Vexa.Game.Account.vx_WardenDataBase.URLType.DataBase), form);
+        var exchange = GameServices.Of(run.World).Http.Post(run.Settings.GetUrl(Vexa.Game.Account.Service.vx_WardenDataBase.URLType.DataBase), form);
         run.SettleIo();
         Assert.Contains("success", exchange.Text, StringComparison.Ordinal);
     }

@@ -8,7 +8,7 @@ namespace Vexa.Game.Tests.Data;
 public class BanTests
 {
     /// <summary>A signed-in run sitting in the lobby, counting every load of the first scene.</summary>
-    private static (PlayerDataRun Run, List<int> FirstSceneLoads) InLobby(Action<Vexa.Game.Account.vx_WardenDataBase>? configure = null)
+    private static (PlayerDataRun Run, List<int> FirstSceneLoads) InLobby(Action<Vexa.Game.Account.Service.vx_WardenDataBase>? configure = null)
     {
         var run = new PlayerDataRun(configure: configure);
         run.Run.World.Scenes.Load(LobbyScene.Name);

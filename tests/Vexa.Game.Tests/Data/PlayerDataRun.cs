@@ -12,7 +12,7 @@ public sealed class PlayerDataRun : IDisposable
 {
     public const string Token = "tok-9";
 
-    public PlayerDataRun(bool signIn = true, Action<Vexa.Game.Account.vx_WardenDataBase>? configure = null)
+    public PlayerDataRun(bool signIn = true, Action<Vexa.Game.Account.Service.vx_WardenDataBase>? configure = null)
     {
         Run = new GameRun(Peer.Transport, configure);
         DataBase = Run.World.Create("vx_DataBase").Add<vx_DataBase>();

@@ -33,7 +33,7 @@ public sealed class FaultGame : IDisposable
         ["vx_Support"] = "none",
     };
 
-    public FaultGame(Action<Vexa.Game.Account.vx_WardenDataBase>? configure = null)
+    public FaultGame(Action<Vexa.Game.Account.Service.vx_WardenDataBase>? configure = null)
     {
         Server = new FaultServer(Answer);
         Run = new GameRun(transport: null, configure, host: Server.HostPath);

@@ -182,6 +182,17 @@ public sealed class RewardTests : IDisposable
     }
 
     [Fact]
+    public void The_shop_takes_the_rewards_of_its_world_while_it_lives()
+    {
+        Assert.Same(Shop, _run.World.Services.Find<IAdRewardTaker>());
+
+        _run.World.Destroy(_shop.Shop.Owner);
+        _ads.Frame();
+
+        Assert.Null(_run.World.Services.Find<IAdRewardTaker>());
+    }
+
+    [Fact]
     public void An_unlocked_weapon_stays_owned_after_a_restart()
     {
         var weapon = VideoWeapon();

@@ -2,7 +2,6 @@ using System.Numerics;
 using Vexa.Engine;
 using Vexa.Engine.Ui;
 using Vexa.Engine.Ui.Controls;
-using Vexa.Game.Account;
 using Vexa.Game.Scenes;
 using static Vexa.Game.Ui.Kit.KitTheme;
 using static Vexa.Game.Ui.Kit.UiKit;

@@ -3,7 +3,7 @@ using System.Numerics;
 using Vexa.Engine;
 using Vexa.Engine.Rendering;
 using Vexa.Engine.Ui;
-using Vexa.Game.Account;
+using Vexa.Game.Ui.Kit;
 using static Vexa.Game.Ui.Kit.KitTheme;
 using static Vexa.Game.Ui.Kit.UiKit;
 
@@ -78,7 +78,7 @@ public static class RankingWindow
         // The window sits over whatever opened it, so it carries its own way out.
         var close = Button(window.Owner, "CloseButton", "Close", () => ShowOrHide(board), 2, primary: false);
         close.Rect.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-16f, 16f), new Vector2(120f, 36f));
-        window.Owner.Add<Scenes.EscapeCloses>();
+        window.Owner.Add<EscapeCloses>();
         return board;
     }
 

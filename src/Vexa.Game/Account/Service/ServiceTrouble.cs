@@ -1,7 +1,7 @@
 using System.Globalization;
 using Vexa.Engine.Http;
 
-namespace Vexa.Game.Account;
+namespace Vexa.Game.Account.Service;
 
 /// <summary>
 /// What a screen tells the player when a request to the account service brought back nothing it

@@ -1,6 +1,6 @@
 using Vexa.Engine;
 
-namespace Vexa.Game.Account;
+namespace Vexa.Game.Account.Service;
 
 /// <summary>
 /// The session the account service opened at sign-in, one per world: its token goes with every

@@ -4,7 +4,7 @@ using System.Security.Cryptography;
 using Vexa.Engine;
 using Vexa.Engine.Logging;
 
-namespace Vexa.Game.Account;
+namespace Vexa.Game.Account.Service;
 
 public static class vx_DataBaseUtils
 {

@@ -1,7 +1,7 @@
 using Vexa.Engine;
 using Vexa.Engine.Ui;
 
-namespace Vexa.Game.Scenes;
+namespace Vexa.Game.Ui.Kit;
 
 /// <summary>A window that Escape closes while it is shown: it hides its own object.</summary>
 public sealed class EscapeCloses : Trait

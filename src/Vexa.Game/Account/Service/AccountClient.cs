@@ -2,9 +2,9 @@ using System.Globalization;
 using Vexa.Engine;
 using Vexa.Engine.Http;
 using Vexa.Template;
-using static Vexa.Game.Account.vx_WardenDataBase;
+using static Vexa.Game.Account.Service.vx_WardenDataBase;
 
-namespace Vexa.Game.Account;
+namespace Vexa.Game.Account.Service;
 
 /// <summary>
 /// The account service as the game speaks to it: every script's URL through <see cref="vx_WardenDataBase.GetUrl(URLType)"/>,

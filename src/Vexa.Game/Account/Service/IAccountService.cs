@@ -1,4 +1,4 @@
-namespace Vexa.Game.Account;
+namespace Vexa.Game.Account.Service;
 
 /// <summary>
 /// Every request the game makes of the account service, one operation each. An implementation owns

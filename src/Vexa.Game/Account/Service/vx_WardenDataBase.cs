@@ -3,7 +3,7 @@ using Vexa.Engine;
 using Vexa.Engine.Logging;
 using Vexa.Engine.Settings;
 
-namespace Vexa.Game.Account;
+namespace Vexa.Game.Account.Service;
 
 /// <summary>
 /// The account service settings: where the scripts live, the shared secret, one script

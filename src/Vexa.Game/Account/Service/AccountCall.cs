@@ -1,7 +1,7 @@
 using Vexa.Engine.Http;
 using Vexa.Engine.Tasks;
 
-namespace Vexa.Game.Account;
+namespace Vexa.Game.Account.Service;
 
 /// <summary>
 /// One request to the account service on its way, and once <see cref="IsDone"/> its answer. A

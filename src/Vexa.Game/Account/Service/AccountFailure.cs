@@ -1,4 +1,4 @@
-namespace Vexa.Game.Account;
+namespace Vexa.Game.Account.Service;
 
 /// <summary>How a request to the account service failed to bring back words the game can read.</summary>
 public enum AccountFailureKind
