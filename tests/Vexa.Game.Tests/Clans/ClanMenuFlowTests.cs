@@ -143,7 +143,7 @@ public class ClanMenuFlowTests
         run.Click("RankingTab");
         run.SettleIo();
 
-        Assert.Equal(Vexa.Game.Account.ServiceTrouble.Unreachable, run.Label("StatusText"));
+        Assert.Equal(Vexa.Game.Account.Service.ServiceTrouble.Unreachable, run.Label("StatusText"));
         Assert.False(menu.Loading!.IsSelfActive);
         UiSystem.Of(run.World).Input.Enqueue(UiInputEvent.KeyDown(UiKey.Escape));
         UiSystem.Of(run.World).Input.Enqueue(UiInputEvent.KeyUp(UiKey.Escape));
