@@ -221,6 +221,21 @@ public sealed class ResultBindingTests
         Assert.Contains(log.Lines, l => l.Contains("the body is larger than any call of a server", StringComparison.Ordinal));
     }
 
+    [Theory, InlineData(StoreKind.Sqlite), PostgresStore]
+    public async Task A_ticket_for_a_server_outside_the_fleet_is_refused_and_counts_for_nothing(StoreKind kind)
+    {
+        await using var pair = await ServicePair.StartAsync(kind, Fleet);
+        var mallory = await pair.First.NewPlayerAsync("mallory");
+
+        foreach (var server in new[] { "srv-a|aid=2", "eu-3", "EU-1", MatchTicketApi.LoneServerName })
+            Assert.Equal("There is no match server of that name on this service.", await TicketAsync(pair.Turn(server.Length), mallory, server));
+
+        // Nothing was recorded for her either: a report of eu-1 that names her is refused.
+        await Caller(pair.First).BeatAsync(FleetCaller.Beat(14, new { id = "m-1", players = 1, freePlaces = 7 }));
+        pair.First.Clock.Advance(TimeSpan.FromMinutes(2));
+        Assert.Equal(HttpStatusCode.BadRequest, (await Caller(pair.Second).ReportAsync(Report("m-1", (mallory.Id, 3)))).Status);
+    }
+
     private static Task<string> TicketAsync(TestService service, SignedInPlayer player, string server) =>
         service.PostAsync("vx_MatchTicket.php", ("hash", Support.Wire.Sign(player.NickName)), ("name", player.NickName),
             ("server", server), ("token", player.Token));
