@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 using System.Text.Json;
 using Vexa.AccountService.Endpoints;
 
@@ -52,18 +53,22 @@ public static class MatchServersTable
                 ON CONFLICT (server_name, match_id) DO UPDATE SET last_seen = excluded.last_seen
                 """,
                 ("@server", beat.Name), ("@match", id), ("@now", nowMs));
-            foreach (var account in match.Accounts ?? [])
+            if (match.Accounts is not { Count: > 0 } accounts)
             {
-                await session.ExecuteAsync(
-                    """
-                    INSERT INTO fleet_match_players (server_name, match_id, account_id, since) VALUES (@server, @match, @account, @now)
-                    ON CONFLICT (server_name, match_id, account_id) DO NOTHING
-                    """,
-                    ("@server", beat.Name), ("@match", id), ("@account", account), ("@now", nowMs));
-                await session.ExecuteAsync(
-                    "UPDATE match_holds SET joined = 1 WHERE account_id = @account AND server_name = @server",
-                    ("@account", account), ("@server", beat.Name));
+                continue;
             }
+
+            // One statement per match, not per player: a full server lists hundreds in every beat.
+            // The ids are numbers the beat's check took, written as numbers.
+            var ids = accounts.Distinct().Select(a => a.ToString(CultureInfo.InvariantCulture)).ToList();
+            await session.ExecuteAsync(
+                "INSERT INTO fleet_match_players (server_name, match_id, account_id, since) VALUES "
+                + string.Join(", ", ids.Select(a => "(@server, @match, " + a + ", @now)"))
+                + " ON CONFLICT (server_name, match_id, account_id) DO NOTHING",
+                ("@server", beat.Name), ("@match", id), ("@now", nowMs));
+            await session.ExecuteAsync(
+                "UPDATE match_holds SET joined = 1 WHERE server_name = @server AND joined = 0 AND account_id IN (" + string.Join(", ", ids) + ")",
+                ("@server", beat.Name));
         }
 
         return true;

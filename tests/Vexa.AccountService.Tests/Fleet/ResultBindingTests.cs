@@ -189,9 +189,10 @@ public sealed class ResultBindingTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public async Task An_oversized_fleet_body_is_refused_plainly_before_it_is_read(bool signed)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public async Task An_oversized_fleet_body_is_refused_plainly_before_it_is_read(bool signed, bool chunked)
     {
         var log = new CapturedLog();
         await using var service = await TestService.StartAsync(Fleet, log: log);
@@ -206,6 +207,12 @@ public sealed class ResultBindingTests
                 {
                     request.Headers.Remove(ServerSignature.SignatureHeader);
                 }
+
+                if (chunked)
+                {
+                    // No length said beforehand: the body is cut off as it comes.
+                    request.Content = new StreamContent(new UnseekableStream(System.Text.Encoding.UTF8.GetBytes(huge)));
+                }
             }));
         }
 
@@ -214,7 +221,60 @@ public sealed class ResultBindingTests
         Assert.Contains(log.Lines, l => l.Contains("the body is larger than any call of a server", StringComparison.Ordinal));
     }
 
+    [Theory, InlineData(StoreKind.Sqlite), PostgresStore]
+    public async Task A_ticket_for_a_server_outside_the_fleet_is_refused_and_counts_for_nothing(StoreKind kind)
+    {
+        await using var pair = await ServicePair.StartAsync(kind, Fleet);
+        var mallory = await pair.First.NewPlayerAsync("mallory");
+
+        foreach (var server in new[] { "srv-a|aid=2", "eu-3", "EU-1", MatchTicketApi.LoneServerName })
+            Assert.Equal("There is no match server of that name on this service.", await TicketAsync(pair.Turn(server.Length), mallory, server));
+
+        // Nothing was recorded for her either: a report of eu-1 that names her is refused.
+        await Caller(pair.First).BeatAsync(FleetCaller.Beat(14, new { id = "m-1", players = 1, freePlaces = 7 }));
+        pair.First.Clock.Advance(TimeSpan.FromMinutes(2));
+        Assert.Equal(HttpStatusCode.BadRequest, (await Caller(pair.Second).ReportAsync(Report("m-1", (mallory.Id, 3)))).Status);
+    }
+
     private static Task<string> TicketAsync(TestService service, SignedInPlayer player, string server) =>
         service.PostAsync("vx_MatchTicket.php", ("hash", Support.Wire.Sign(player.NickName)), ("name", player.NickName),
             ("server", server), ("token", player.Token));
+
+    /// <summary>A body whose length the client can't tell, so it goes chunked.</summary>
+    private sealed class UnseekableStream(byte[] bytes) : Stream
+    {
+        private readonly MemoryStream inner = new(bytes);
+
+        public override bool CanRead => true;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => false;
+
+        public override long Length => throw new NotSupportedException();
+
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+
+        public override int Read(byte[] buffer, int offset, int count) => inner.Read(buffer, offset, count);
+
+        public override void Flush()
+        {
+        }
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                inner.Dispose();
+            }
+
+            base.Dispose(disposing);
+        }
+    }
 }
