@@ -166,6 +166,30 @@ public sealed class OnlineMatchTests(ITestOutputHelper output)
         Assert.True(Vector3.Distance(client.OwnPosition, room.Sim.Find(client.FighterId)!.Position) < 2f);
     }
 
+    // The virtual network draws its delays and losses from its seed and delivers by the stepped clock:
+    // the same run is the same run, to the last correction.
+    [Fact]
+    public void A_seeded_run_on_a_slow_lossy_network_comes_out_the_same_every_time()
+    {
+        static (List<float> Corrections, List<(int, int, int)> Kills, long BytesIn) Play()
+        {
+            using var rig = new LoopbackRig(s => (s.FightersPerTeam, s.MaxPlayersPerMatch) = (3, 6), seed: 42);
+            rig.SlowNetwork(200, 10, duplicationPercent: 2, reorderingPercent: 5);
+            rig.Join(1, "One");
+            rig.Join(2, "Two");
+            rig.StepFor(900, Wander);
+            return ([.. rig.Clients[0].Prediction.Corrections], [.. rig.ServerKills], rig.Clients.Sum(c => c.BytesIn));
+        }
+
+        var first = Play();
+        var second = Play();
+
+        Assert.True(first.Corrections.Count > 100);
+        Assert.Equal(first.Corrections, second.Corrections);
+        Assert.Equal(first.Kills, second.Kills);
+        Assert.Equal(first.BytesIn, second.BytesIn);
+    }
+
     [Theory]
     [InlineData(400, 0.8, 1.0)]
     [InlineData(0, 0.0, 0.5)]
