@@ -1,6 +1,7 @@
 using System.Net;
 using System.Numerics;
 using System.Text;
+using Vexa.Engine;
 using Vexa.Engine.Logging;
 using Vexa.Match.Simulation;
 using Vexa.Match.Transport;
@@ -33,10 +34,13 @@ public sealed class OnlineMatchClient : IDisposable, ITransportEvents
     private int _newestStep = -1;
     private bool _disposed;
 
-    /// <summary>A client over <paramref name="transport"/>, which it owns from then on; UDP when none is given.</summary>
+    /// <summary>
+    /// A client over <paramref name="transport"/>, which it owns from then on. When none is given it
+    /// takes the running world's <see cref="MatchConnector"/>'s, and UDP outside a world.
+    /// </summary>
     public OnlineMatchClient(IMatchTransport? transport = null)
     {
-        _net = transport ?? new LiteClientTransport();
+        _net = transport ?? (World.Current is { } world ? MatchConnector.Of(world).Create() : new LiteClientTransport());
     }
 
     public OnlineMatchState State { get; private set; } = OnlineMatchState.Connecting;
