@@ -222,6 +222,17 @@ public sealed class HostileTrafficTests
         Assert.Null(MatchServer.Start(settings));
     }
 
+    // The server's settings know nothing of the engine; its settings report still hides the key.
+    [Fact]
+    public void The_settings_report_names_the_fleet_key_but_never_shows_it()
+    {
+        var report = Vexa.Engine.Settings.SettingsReport.Describe(new MatchServerSettings { FleetKey = "eu-1-server-key-0123456789" });
+
+        Assert.Contains("FleetKey = (set)", report, StringComparison.Ordinal);
+        Assert.DoesNotContain("eu-1-server-key", report, StringComparison.Ordinal);
+        Assert.Contains("FleetKey = (not set)", Vexa.Engine.Settings.SettingsReport.Describe(new MatchServerSettings()), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_server_plays_the_game_version_the_game_ships_as_unless_told_otherwise() =>
         Assert.Equal(new Vexa.Template.GameSettingsAsset().GameVersion, new MatchServerSettings().GameVersion);
