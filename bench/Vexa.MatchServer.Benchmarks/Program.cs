@@ -31,5 +31,8 @@ if (args.Length > 0 && args[0] == "totals")
     return FleetRun.Totals(args[1..]);
 if (args.Length > 0 && args[0] == "load")
     return LoadRun.Run(args[1..]);
+// "netcode" prints prediction corrections and hit registration across loss and latency, from seeded runs.
+if (args.Length > 0 && args[0] == "netcode")
+    return NetcodeTable.Run();
 BenchmarkSwitcher.FromAssembly(typeof(ServerTickBenchmark).Assembly).Run(args);
 return 0;

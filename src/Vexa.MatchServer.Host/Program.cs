@@ -1,5 +1,6 @@
 using Vexa.Engine.Logging;
 using Vexa.Engine.Settings;
+using Vexa.Match;
 using Vexa.MatchServer;
 
 Log.Default.AddSink(new ConsoleSink());
@@ -17,11 +18,11 @@ using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Cre
 });
 // The operator's settings: the shipped file, the config folder's override, then VEXA_MatchServer__Field variables.
 var settings = SettingsAssets.Default.Load<MatchServerSettings>(MatchServerSettings.AssetName) ?? new MatchServerSettings();
-var log = new ServerLog((level, line) => Log.Default.Write(
+var log = new MatchLog((level, line) => Log.Default.Write(
     level switch
     {
-        ServerLogLevel.Error => LogLevel.Error,
-        ServerLogLevel.Warning => LogLevel.Warning,
+        MatchLogLevel.Error => LogLevel.Error,
+        MatchLogLevel.Warning => LogLevel.Warning,
         _ => LogLevel.Info,
     },
     line));

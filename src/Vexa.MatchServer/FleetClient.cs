@@ -3,6 +3,7 @@ using System.Net;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Threading.Channels;
+using Vexa.Match;
 using Vexa.Match.Room;
 using Vexa.Protocol;
 
@@ -24,7 +25,7 @@ public sealed class FleetClient : IAsyncDisposable
     private static readonly TimeSpan LongestRetry = TimeSpan.FromSeconds(30);
 
     private readonly MatchServerSettings _settings;
-    private readonly ServerLog _log;
+    private readonly MatchLog _log;
     private readonly Func<ServerLoad> _load;
     private readonly TimeProvider _time;
     private readonly HttpClient _http;
@@ -38,7 +39,7 @@ public sealed class FleetClient : IAsyncDisposable
     private int _pending;
     private readonly int _port;
 
-    private FleetClient(MatchServerSettings settings, Func<ServerLoad> load, int port, TimeProvider time, HttpMessageHandler? handler, ServerLog log)
+    private FleetClient(MatchServerSettings settings, Func<ServerLoad> load, int port, TimeProvider time, HttpMessageHandler? handler, MatchLog log)
     {
         _settings = settings;
         _log = log;
@@ -65,13 +66,13 @@ public sealed class FleetClient : IAsyncDisposable
 
     /// <summary>A client for <paramref name="settings"/> of a server on UDP <paramref name="port"/>, or null when no
     /// account service is set (a lone server).</summary>
-    public static FleetClient? Create(MatchServerSettings settings, Func<ServerLoad> load, int port, TimeProvider? time = null, HttpMessageHandler? handler = null, ServerLog? log = null)
+    public static FleetClient? Create(MatchServerSettings settings, Func<ServerLoad> load, int port, TimeProvider? time = null, HttpMessageHandler? handler = null, MatchLog? log = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(load);
         if (string.IsNullOrWhiteSpace(settings.AccountServiceUrl))
             return null;
-        return new FleetClient(settings, load, port, time ?? TimeProvider.System, handler, log ?? new ServerLog());
+        return new FleetClient(settings, load, port, time ?? TimeProvider.System, handler, log ?? new MatchLog());
     }
 
     /// <summary>A client that beats the load of <paramref name="server"/> and reports its matches as they end.</summary>

@@ -8,9 +8,8 @@ using Vexa.Match.Wire;
 namespace Vexa.MatchServer;
 
 /// <summary>
-/// The match's transport over UDP: LiteNetLib, with <see cref="NetChannel.Reliable"/> sent
-/// reliable-ordered and <see cref="NetChannel.Fast"/> sequenced. Listens when given a port,
-/// connects otherwise.
+/// The match server's transport over UDP: LiteNetLib listening on one port, with
+/// <see cref="NetChannel.Reliable"/> sent reliable-ordered and <see cref="NetChannel.Fast"/> sequenced.
 /// </summary>
 public sealed class LiteTransport : IMatchTransport
 {
@@ -78,14 +77,6 @@ public sealed class LiteTransport : IMatchTransport
             return transport;
         transport.Dispose();
         return null;
-    }
-
-    /// <summary>A transport that only connects out, on a free local port.</summary>
-    public static LiteTransport ForClient()
-    {
-        var transport = new LiteTransport();
-        transport.Manager.Start();
-        return transport;
     }
 
     public IMatchPeer? Connect(string address, int port, ReadOnlySpan<byte> join)

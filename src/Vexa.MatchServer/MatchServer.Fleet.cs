@@ -5,7 +5,7 @@ namespace Vexa.MatchServer;
 /// <summary>What the fleet sees of a server: its load for the beats, its finished matches for the reports.</summary>
 public sealed partial class MatchServer
 {
-    public const string ReasonDraining = "The match server is shutting down; find another match.";
+    public const string ReasonDraining = RoomHost.ReasonDraining;
 
     /// <summary>Steps between two pictures of the load; a beat takes the newest.</summary>
     private const int LoadEverySteps = 15;
@@ -17,17 +17,17 @@ public sealed partial class MatchServer
     public event Action<MatchReport>? MatchEnded;
 
     /// <summary>Set on a stop: no one new is let in and the beats say there is no room; players in a match play on.</summary>
-    public bool Draining { get; private set; }
+    public bool Draining => _host.Draining;
 
     /// <summary>Matches not over yet with a player connected: what a drain waits for.</summary>
-    public int PlayedMatchCount => _rooms.Count(r => r.OverAtStep < 0 && r.ConnectedCount > 0);
+    public int PlayedMatchCount => _host.Rooms.Count(r => r.OverAtStep < 0 && r.ConnectedCount > 0);
 
     /// <summary>The newest picture of the matches and free places; safe to read from any thread.</summary>
     public ServerLoad Load => _load;
 
     public void BeginDrain()
     {
-        Draining = true;
+        _host.Draining = true;
         _stepsSinceLoad = LoadEverySteps;
         PublishLoad();
     }
@@ -35,7 +35,7 @@ public sealed partial class MatchServer
     /// <summary>Reports every match not reported yet, as it stands: for a stop before their end.</summary>
     public void ReportUnfinished()
     {
-        foreach (var room in _rooms)
+        foreach (var room in _host.Rooms)
             ReportOnce(room);
     }
 
@@ -58,9 +58,10 @@ public sealed partial class MatchServer
             return;
         _stepsSinceLoad = 0;
         var perMatch = _settings.MaxPlayersPerMatch;
-        var matches = new List<MatchLoad>(_rooms.Count);
+        var rooms = _host.Rooms;
+        var matches = new List<MatchLoad>(rooms.Count);
         var free = 0;
-        foreach (var room in _rooms)
+        foreach (var room in rooms)
         {
             if (room.OverAtStep >= 0)
                 continue;
@@ -69,7 +70,7 @@ public sealed partial class MatchServer
             matches.Add(new MatchLoad(room.Key, room.PlayerCount, roomFree));
         }
         if (!Draining)
-            free += Math.Max(0, _settings.MaxMatches - _rooms.Count) * perMatch;
+            free += Math.Max(0, _settings.MaxMatches - rooms.Count) * perMatch;
         _load = new ServerLoad(_settings.MaxMatches * perMatch, free, matches);
     }
 }

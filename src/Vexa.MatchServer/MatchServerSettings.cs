@@ -128,6 +128,8 @@ public sealed class MatchServerSettings
     /// <summary>How each match on this server plays.</summary>
     public RoomSettings Room => new()
     {
+        MaxMatches = MaxMatches,
+        MaxPacketsPerSecond = MaxPacketsPerSecond,
         MaxPlayersPerMatch = MaxPlayersPerMatch,
         FightersPerTeam = FightersPerTeam,
         TickRate = TickRate,

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vexa.Match;
 using Vexa.Protocol;
 
 namespace Vexa.MatchServer;
@@ -12,7 +13,7 @@ public static class ServerProgram
 
     /// <summary>Runs the server with <paramref name="settings"/> (as the host program read them) and the
     /// command line's overrides, writing its lines to <paramref name="log"/>.</summary>
-    public static int Run(string[] args, MatchServerSettings settings, ServerLog log, TextWriter output, TextWriter errors, CancellationToken stop)
+    public static int Run(string[] args, MatchServerSettings settings, MatchLog log, TextWriter output, TextWriter errors, CancellationToken stop)
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(settings);

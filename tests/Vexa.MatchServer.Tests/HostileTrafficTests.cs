@@ -1,9 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
-using LiteNetLib;
-using LiteNetLib.Utils;
 using Vexa.Game.Match.Online;
+using Vexa.Match.Transport;
 using Vexa.Match.Wire;
 
 namespace Vexa.MatchServer.Tests;
@@ -12,40 +11,56 @@ public sealed class HostileTrafficTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
-    /// <summary>A LiteNetLib peer that joins properly and then sends whatever the test says.</summary>
-    private sealed class RawPeer : IDisposable
+    /// <summary>A peer that joins properly over the rig's network and then sends whatever the test says.</summary>
+    private sealed class RawPeer : IDisposable, ITransportEvents
     {
-        private readonly EventBasedNetListener _listener = new();
+        private IMatchPeer? _peer;
 
         public RawPeer(LoopbackRig rig, int accountId, int version = ControlCodec.ProtocolVersion)
         {
-            Net = new NetManager(_listener) { ChannelsCount = NetChannel.Count, AutoRecycle = true };
-            _listener.PeerDisconnectedEvent += (_, info) =>
-            {
-                Disconnected = info.Reason;
-                if (info.AdditionalData.AvailableBytes > 0)
-                    Words = System.Text.Encoding.UTF8.GetString(info.AdditionalData.GetRemainingBytesSpan());
-            };
-            Net.Start();
+            Net = rig.Connector();
             var writer = new BitWriter();
             ControlCodec.WriteJoin(writer, new JoinRequest(version, rig.TicketFor(accountId, "Raw" + accountId)));
-            var data = new NetDataWriter();
-            data.Put(writer.ToArray());
-            Peer = Net.Connect(new IPEndPoint(IPAddress.Loopback, rig.Server.Port), data);
+            Net.Connect("127.0.0.1", rig.Server.Port, writer.Written);
         }
 
-        public NetManager Net { get; }
+        public IMatchTransport Net { get; }
 
-        public NetPeer Peer { get; }
+        /// <summary>Up and not dropped, by what has arrived so far.</summary>
+        public bool Connected
+        {
+            get
+            {
+                Poll();
+                return _peer is not null && Disconnected is null;
+            }
+        }
 
-        public DisconnectReason? Disconnected { get; private set; }
+        public DropCause? Disconnected { get; private set; }
 
         /// <summary>What the server said when it refused or dropped the peer.</summary>
         public string? Words { get; private set; }
 
-        public void Send(byte[] data) => Peer.Send(data, NetChannel.Fast, DeliveryMethod.Unreliable);
+        public void Poll() => Net.Poll(this);
 
-        public void Dispose() => Net.Stop();
+        public void Send(byte[] data) => _peer?.Send(data, NetChannel.Fast);
+
+        public void Dispose() => Net.Dispose();
+
+        void ITransportEvents.OnJoinRequest(IJoinRequest request) => request.Reject("no");
+
+        void ITransportEvents.OnConnected(IMatchPeer peer) => _peer = peer;
+
+        void ITransportEvents.OnReceived(IMatchPeer peer, ReadOnlySpan<byte> data, byte channel)
+        {
+        }
+
+        void ITransportEvents.OnDisconnected(IMatchPeer peer, PeerDrop drop)
+        {
+            Disconnected = drop.Cause;
+            if (drop.Reason.Length > 0)
+                Words = System.Text.Encoding.UTF8.GetString(drop.Reason.Span);
+        }
     }
 
     [Theory]
@@ -58,7 +73,7 @@ public sealed class HostileTrafficTests
         using var old = new RawPeer(rig, 3, version);
         Assert.True(rig.StepUntil(() =>
         {
-            old.Net.PollEvents();
+            old.Poll();
             return old.Disconnected is not null;
         }, Patience));
 
@@ -73,7 +88,7 @@ public sealed class HostileTrafficTests
         using var rig = new LoopbackRig();
         var honest = rig.Join(1, "Honest");
         using var raw = new RawPeer(rig, 2);
-        Assert.True(rig.StepUntil(() => rig.AllPlaying() && raw.Peer.ConnectionState == ConnectionState.Connected, Patience, (c, s) => default));
+        Assert.True(rig.StepUntil(() => rig.AllPlaying() && raw.Connected, Patience, (c, s) => default));
         var good = new BitWriter();
         InputCodec.Write(good, new InputPacket(0, 0, [new() { Sequence = 1, MoveY = 1f }]));
         var valid = good.ToArray();
@@ -103,7 +118,7 @@ public sealed class HostileTrafficTests
         {
             if (step % 2 == 0 && sent < garbage.Count)
                 raw.Send(garbage[sent++]);
-            raw.Net.PollEvents();
+            raw.Poll();
             return new Vexa.Match.Simulation.FighterInput { MoveY = 1f };
         });
         Assert.True(rig.StepUntil(() => rig.Server.Counters.Dropped >= garbage.Count, Patience));
@@ -117,19 +132,21 @@ public sealed class HostileTrafficTests
         Assert.Equal(2, rig.Server.ConnectedCount);
     }
 
-    [Fact]
-    public void A_client_that_floods_is_cut_off_and_the_others_play_on()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_client_that_floods_is_cut_off_and_the_others_play_on(bool udp)
     {
-        using var rig = new LoopbackRig(s => s.MaxPacketsPerSecond = 120);
+        using var rig = new LoopbackRig(s => s.MaxPacketsPerSecond = 120, udp);
         var honest = rig.Join(1, "Honest");
         using var raw = new RawPeer(rig, 2);
-        Assert.True(rig.StepUntil(() => rig.AllPlaying() && raw.Peer.ConnectionState == ConnectionState.Connected, Patience));
+        Assert.True(rig.StepUntil(() => rig.AllPlaying() && raw.Connected, Patience));
         var packet = new BitWriter();
         InputCodec.Write(packet, new InputPacket(0, 0, [new() { Sequence = 1 }]));
         var bytes = packet.ToArray();
         for (var i = 0; i < 400; i++)
             raw.Send(bytes);
-        Assert.True(rig.StepUntil(() => { raw.Net.PollEvents(); return raw.Disconnected is not null; }, Patience));
+        Assert.True(rig.StepUntil(() => { raw.Poll(); return raw.Disconnected is not null; }, Patience));
 
         Assert.Equal(1, rig.Server.Counters.FloodCutOffs);
         var before = honest.Latest!.Step;
@@ -139,10 +156,11 @@ public sealed class HostileTrafficTests
         Assert.Equal(1, rig.Server.ConnectedCount);
     }
 
+    // Datagrams that are not LiteNetLib's at all: only the real socket meets them.
     [Fact]
     public void Stray_datagrams_leave_the_server_running()
     {
-        using var rig = new LoopbackRig();
+        using var rig = new LoopbackRig(udp: true);
         var honest = rig.Join(1, "Honest");
         Assert.True(rig.StepUntil(rig.AllPlaying, Patience));
         using (var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)))
@@ -202,6 +220,17 @@ public sealed class HostileTrafficTests
         Assert.Null(MatchServer.Start(settings));
         settings.TicketPublicKey = "bm90IGEga2V5";
         Assert.Null(MatchServer.Start(settings));
+    }
+
+    // The server's settings know nothing of the engine; its settings report still hides the key.
+    [Fact]
+    public void The_settings_report_names_the_fleet_key_but_never_shows_it()
+    {
+        var report = Vexa.Engine.Settings.SettingsReport.Describe(new MatchServerSettings { FleetKey = "eu-1-server-key-0123456789" });
+
+        Assert.Contains("FleetKey = (set)", report, StringComparison.Ordinal);
+        Assert.DoesNotContain("eu-1-server-key", report, StringComparison.Ordinal);
+        Assert.Contains("FleetKey = (not set)", Vexa.Engine.Settings.SettingsReport.Describe(new MatchServerSettings()), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -1,29 +1,33 @@
 using System.Diagnostics;
-using System.Net;
 using System.Security.Cryptography;
 using Vexa.Game.Match.Online;
 using Vexa.Match.Room;
 using Vexa.Match.Simulation;
+using Vexa.Match.Transport;
 using Vexa.Protocol;
 
 namespace Vexa.MatchServer.Tests;
 
 /// <summary>
-/// One match server and headless clients in this process, on loopback UDP. Steps are paced at
-/// 60 a second of wall time, because LiteNetLib's simulated latency runs on the wall clock;
-/// everything else is stepped by the test, so server and clients take turns in one thread.
+/// One match server and headless clients in this process, taking turns in one thread. By default
+/// they talk over the in-memory network on a virtual clock: each step moves the clock 1/60 s, and
+/// the network delivers by it with seeded latency and loss, so a run is the same on any machine.
+/// With <c>udp: true</c> they talk over real loopback UDP instead (the smoke tests), where the
+/// steps are paced by the wall clock because LiteNetLib's own timers run on it.
 /// </summary>
 internal sealed class LoopbackRig : IDisposable
 {
     public static readonly TimeSpan StepTime = TimeSpan.FromSeconds(1.0 / MatchSimulation.StepsPerSecond);
 
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly Stopwatch _wall = Stopwatch.StartNew();
     private TimeSpan _next;
-    private int _latencyMs;
-    private int _lossPercent;
+    private LinkConditions _link = LinkConditions.Perfect;
 
-    public LoopbackRig(Action<MatchServerSettings>? configure = null)
+    public LoopbackRig(Action<MatchServerSettings>? configure = null, bool udp = false, int seed = 1)
     {
+        Udp = udp;
+        Clock = new VirtualClock();
+        Network = new VirtualNetwork(Clock, seed);
         Key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         Settings = new MatchServerSettings
         {
@@ -33,8 +37,16 @@ internal sealed class LoopbackRig : IDisposable
             MaxPlayersPerMatch = 8,
         };
         configure?.Invoke(Settings);
-        Server = MatchServer.Start(Settings) ?? throw new InvalidOperationException("The test server did not start: " + (Settings.Problem() ?? "see the log"));
+        Server = (udp ? MatchServer.Start(Settings) : MatchServer.Start(Settings, Clock, Network.Listen()))
+            ?? throw new InvalidOperationException("The test server did not start: " + (Settings.Problem() ?? "see the log"));
     }
+
+    public bool Udp { get; }
+
+    /// <summary>The clock of the in-memory network and of the server (unused over UDP).</summary>
+    public VirtualClock Clock { get; }
+
+    public VirtualNetwork Network { get; }
 
     public ECDsa Key { get; }
 
@@ -44,54 +56,48 @@ internal sealed class LoopbackRig : IDisposable
 
     public List<OnlineMatchClient> Clients { get; } = [];
 
-    /// <summary>Steps that came more than three step times late: the machine stalled the test, and the relay's delays moved against the steps.</summary>
-    public int LateSteps { get; private set; }
-
     /// <summary>Every kill the server's matches made, in order, as (step, killer, victim).</summary>
     public List<(int Step, int Killer, int Victim)> ServerKills { get; } = [];
 
     /// <summary>Runs after each server step, while that step's events are still there.</summary>
     public Action<MatchSimulation>? AfterServerStep { get; set; }
 
-    /// <summary>Round trip and loss for every client that joins from now on: each goes through its own <see cref="UdpRelay"/>.</summary>
-    public void SlowNetwork(int roundTripMs, int lossPercent)
+    /// <summary>Round trip and loss each way for every client that joins from now on (the in-memory network only).</summary>
+    public void SlowNetwork(int roundTripMs, double lossPercent, double duplicationPercent = 0, double reorderingPercent = 0)
     {
-        _latencyMs = roundTripMs;
-        _lossPercent = lossPercent;
+        if (Udp)
+            throw new InvalidOperationException("A slow network is the in-memory network's: the UDP smoke tests run on loopback as it is.");
+        _link = LinkConditions.Of(roundTripMs, lossPercent, duplicationPercent, reorderingPercent);
     }
 
-    public List<UdpRelay> Relays { get; } = [];
+    private DateTimeOffset Now => Udp ? DateTimeOffset.UtcNow : Clock.GetUtcNow();
 
     public string TicketFor(int accountId, string nick, TimeSpan? life = null, string? audience = null, ECDsa? key = null) =>
-        new MatchTicket(accountId, nick, DateTimeOffset.UtcNow + (life ?? TimeSpan.FromMinutes(2)), audience ?? Settings.Audience).Sign(key ?? Key);
+        new MatchTicket(accountId, nick, Now + (life ?? TimeSpan.FromMinutes(2)), audience ?? Settings.Audience).Sign(key ?? Key);
 
     public OnlineMatchClient Join(int accountId, string nick) => JoinWith(TicketFor(accountId, nick));
+
+    /// <summary>A transport a hand-made peer can connect with, over the same network as the clients.</summary>
+    public IMatchTransport Connector() => Udp ? new LiteClientTransport() : Network.Connector(_link);
 
     /// <summary>Connects with <paramref name="ticket"/>, saying <paramref name="accountId"/> (0: saying none) and
     /// asking for <paramref name="matchId"/> (empty: the server's choice).</summary>
     public OnlineMatchClient JoinWith(string ticket, int accountId = 0, string matchId = "")
     {
-        var client = new OnlineMatchClient();
+        var client = new OnlineMatchClient(Connector());
         Clients.Add(client);
-        var port = Server.Port;
-        if (_latencyMs > 0 || _lossPercent > 0)
-        {
-            var relay = new UdpRelay(new IPEndPoint(IPAddress.Loopback, Server.Port), _latencyMs, _lossPercent, seed: Clients.Count);
-            Relays.Add(relay);
-            port = relay.Port;
-        }
-        client.Connect("127.0.0.1", port, ticket, accountId, matchId);
+        client.Connect("127.0.0.1", Server.Port, ticket, accountId, matchId);
         return client;
     }
 
-    /// <summary>Steps until <paramref name="done"/> holds or <paramref name="timeout"/> of wall time passes; false on time-out.</summary>
+    /// <summary>Steps until <paramref name="done"/> holds or <paramref name="timeout"/> of match time passes; false on time-out.</summary>
     public bool StepUntil(Func<bool> done, TimeSpan timeout, Func<OnlineMatchClient, int, FighterInput>? inputs = null, bool serverSteps = true)
     {
-        var until = _clock.Elapsed + timeout;
+        var limit = (int)Math.Ceiling(timeout / StepTime);
         var step = 0;
         while (!done())
         {
-            if (_clock.Elapsed > until)
+            if (step >= limit)
                 return false;
             Step(inputs, step++, serverSteps);
         }
@@ -112,14 +118,10 @@ internal sealed class LoopbackRig : IDisposable
 
     private void Step(Func<OnlineMatchClient, int, FighterInput>? inputs, int step, bool serverSteps)
     {
-        // Pacing, not waiting for a result: the simulated latency only passes with the wall clock.
-        _next += StepTime;
-        while (_clock.Elapsed < _next)
-            Thread.Sleep(1);
-        if (_clock.Elapsed - _next > StepTime * 3)
-            LateSteps++;
-        if (_clock.Elapsed - _next > TimeSpan.FromMilliseconds(200))
-            _next = _clock.Elapsed;
+        if (Udp)
+            PaceByWallClock();
+        else
+            Clock.Advance(StepTime);
         if (serverSteps)
         {
             Server.Step();
@@ -140,13 +142,22 @@ internal sealed class LoopbackRig : IDisposable
         }
     }
 
+    // Real sockets only: LiteNetLib resends and times out by the wall clock, and a client stepped
+    // faster than 60 a second would be taken for a flood. Nothing is measured against this pace.
+    private void PaceByWallClock()
+    {
+        _next += StepTime;
+        while (_wall.Elapsed < _next)
+            Thread.Sleep(1);
+        if (_wall.Elapsed - _next > TimeSpan.FromMilliseconds(200))
+            _next = _wall.Elapsed;
+    }
+
     public void Dispose()
     {
         foreach (var c in Clients)
             c.Dispose();
         Server.Dispose();
-        foreach (var r in Relays)
-            r.Dispose();
         Key.Dispose();
     }
 }

@@ -25,10 +25,12 @@ public sealed class OnlineMatchTests(ITestOutputHelper output)
         };
     }
 
-    [Fact]
-    public void Players_fill_bot_places_on_balanced_sides()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Players_fill_bot_places_on_balanced_sides(bool udp)
     {
-        using var rig = new LoopbackRig();
+        using var rig = new LoopbackRig(udp: udp);
         for (var i = 1; i <= 5; i++)
             rig.Join(i, "Player" + i);
         Assert.True(rig.StepUntil(rig.AllPlaying, Patience));
@@ -158,15 +160,34 @@ public sealed class OnlineMatchTests(ITestOutputHelper output)
         Assert.True(corrections.Count > 60, $"only {corrections.Count} corrections measured");
         corrections.Sort();
         var p95 = corrections[(int)(corrections.Count * 0.95)];
-        output.WriteLine($"corrections: {corrections.Count}, median {corrections[corrections.Count / 2]:F4} m, p95 {p95:F4} m, max {corrections[^1]:F4} m, {rig.LateSteps} late steps");
-        // The relay delays packets by the wall clock: when a loaded machine stalls the steps, the
-        // inputs reach the server late against them and the server's word moves further from the
-        // prediction. That is the machine, not the prediction, so the bound is wider when more than
-        // a few steps came late (a quiet machine has a handful in a run).
-        var bound = rig.LateSteps <= 10 ? 0.25f : 0.6f;
-        Assert.True(p95 < bound, $"95th percentile correction {p95:F3} m with {rig.LateSteps} late steps");
+        output.WriteLine($"corrections: {corrections.Count}, median {corrections[corrections.Count / 2]:F4} m, p95 {p95:F4} m, max {corrections[^1]:F4} m");
+        Assert.True(p95 < 0.25f, $"95th percentile correction {p95:F3} m");
         Assert.True(corrections[corrections.Count / 2] < 0.02f, $"median correction {corrections[corrections.Count / 2]:F3} m");
         Assert.True(Vector3.Distance(client.OwnPosition, room.Sim.Find(client.FighterId)!.Position) < 2f);
+    }
+
+    // The virtual network draws its delays and losses from its seed and delivers by the stepped clock:
+    // the same run is the same run, to the last correction.
+    [Fact]
+    public void A_seeded_run_on_a_slow_lossy_network_comes_out_the_same_every_time()
+    {
+        static (List<float> Corrections, List<(int, int, int)> Kills, long BytesIn) Play()
+        {
+            using var rig = new LoopbackRig(s => (s.FightersPerTeam, s.MaxPlayersPerMatch) = (3, 6), seed: 42);
+            rig.SlowNetwork(200, 10, duplicationPercent: 2, reorderingPercent: 5);
+            rig.Join(1, "One");
+            rig.Join(2, "Two");
+            rig.StepFor(900, Wander);
+            return ([.. rig.Clients[0].Prediction.Corrections], [.. rig.ServerKills], rig.Clients.Sum(c => c.BytesIn));
+        }
+
+        var first = Play();
+        var second = Play();
+
+        Assert.True(first.Corrections.Count > 100);
+        Assert.Equal(first.Corrections, second.Corrections);
+        Assert.Equal(first.Kills, second.Kills);
+        Assert.Equal(first.BytesIn, second.BytesIn);
     }
 
     [Theory]
@@ -296,10 +317,12 @@ public sealed class OnlineMatchTests(ITestOutputHelper output)
         Assert.Equal(2, rig.Clients.Take(4).Select(c => c.Welcome!.MatchId).Distinct().Count());
     }
 
-    [Fact]
-    public void The_match_ends_with_the_servers_result_on_every_client()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_match_ends_with_the_servers_result_on_every_client(bool udp)
     {
-        using var rig = new LoopbackRig(s => s.MatchSeconds = 3);
+        using var rig = new LoopbackRig(s => s.MatchSeconds = 3, udp);
         rig.Join(1, "A");
         rig.Join(2, "B");
         Assert.True(rig.StepUntil(() => rig.Clients.TrueForAll(c => c.State == OnlineMatchState.Over), Patience, Wander));

@@ -2,6 +2,7 @@ using Vexa.Engine;
 using Vexa.Engine.Logging;
 using Vexa.Engine.Settings;
 using Vexa.Game.Match.Online;
+using Vexa.Match;
 using Vexa.MatchServer;
 
 namespace Vexa.Desktop.Startup;
@@ -72,11 +73,11 @@ public sealed class MatchHostStartup : IDesktopService
     }
 
     // The server writes from its own thread, where the game's ambient logger is not set: the logger is taken at the start.
-    private static ServerLog GameLogOf(Logger logger) => new((level, line) => logger.Write(
+    private static MatchLog GameLogOf(Logger logger) => new((level, line) => logger.Write(
         level switch
         {
-            ServerLogLevel.Error => LogLevel.Error,
-            ServerLogLevel.Warning => LogLevel.Warning,
+            MatchLogLevel.Error => LogLevel.Error,
+            MatchLogLevel.Warning => LogLevel.Warning,
             _ => LogLevel.Info,
         },
         line));

@@ -2,10 +2,16 @@ using Vexa.Match.Simulation;
 
 namespace Vexa.Match.Room;
 
-/// <summary>How a room plays its match: the sides, the clock, the snapshots and the waits. The
-/// match server takes them from its operator's settings; an in-process match sets them itself.</summary>
+/// <summary>How a room host plays its matches: how many, the sides, the clock, the snapshots, the
+/// waits and the flood guard. The match server takes them from its operator's settings; a match in
+/// the game's own process sets them itself.</summary>
 public sealed class RoomSettings
 {
+    public int MaxMatches { get; init; } = 8;
+
+    /// <summary>Packets a second one client may send before it is cut off; a client sends 60.</summary>
+    public int MaxPacketsPerSecond { get; init; } = 240;
+
     public int MaxPlayersPerMatch { get; init; } = 16;
 
     /// <summary>Places a side has; bots take the ones no player holds.</summary>

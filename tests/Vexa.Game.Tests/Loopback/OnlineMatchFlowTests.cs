@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Vexa.AccountService.Endpoints;
 using Vexa.Game.Match.Online;
 using Vexa.Game.Tests.Flows;
+using Vexa.Match.Transport;
 using Vexa.MatchServer;
 using static Vexa.Game.Tests.Loopback.LoopbackForms;
 
@@ -16,20 +17,46 @@ public sealed class OnlineMatchFlowTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
 
-    // The game and the server step once a loop here, many times faster than real time: the client's
-    // inputs would look like a flood to a server that counts them by the real second, and a test
-    // that must not see the match end asks for one that cannot end while it plays.
-    private static Vexa.MatchServer.MatchServer StartServer(string privateKey, bool endless = false) =>
-        Vexa.MatchServer.MatchServer.Start(new MatchServerSettings
+    /// <summary>
+    /// A match server on the in-memory network and the game's online clients on it too: each loop
+    /// moves its clock one game frame and steps the server once, so the match runs at the game's
+    /// pace whatever the machine does. The account service stays real, over loopback HTTP.
+    /// </summary>
+    private sealed class MatchNet
+    {
+        public VirtualClock Clock { get; } = new();
+
+        public VirtualNetwork Network { get; }
+
+        public Vexa.MatchServer.MatchServer Server { get; }
+
+        // A test that must not see the match end asks for one that cannot end while it plays.
+        public MatchNet(string privateKey, bool endless = false)
         {
-            Port = 0,
-            FightersPerTeam = 2,
-            MaxPlayersPerMatch = 4,
-            TicketPublicKey = MatchTicketApi.PublicKeyTextOf(privateKey),
-            MaxPacketsPerSecond = 100_000,
-            MatchSeconds = endless ? 36_000f : 600f,
-            ScoreLimit = endless ? int.MaxValue : 5000,
-        }) ?? throw new InvalidOperationException("no match server");
+            Network = new VirtualNetwork(Clock);
+            Server = Vexa.MatchServer.MatchServer.Start(new MatchServerSettings
+            {
+                Port = 0,
+                FightersPerTeam = 2,
+                MaxPlayersPerMatch = 4,
+                TicketPublicKey = MatchTicketApi.PublicKeyTextOf(privateKey),
+                MatchSeconds = endless ? 36_000f : 600f,
+                ScoreLimit = endless ? int.MaxValue : 5000,
+            }, Clock, Network.Listen()) ?? throw new InvalidOperationException("no match server");
+        }
+
+        public void Attach(GameRun run) => MatchConnector.Of(run.World).Create = () => Network.Connector();
+    }
+
+    // Frames of the game, each a frame of the match network's clock and a step of its server, until the condition holds.
+    private static void PlayOn(GameRun run, MatchNet net, Func<bool> done) =>
+        PlayUntil(run, net.Server, () =>
+        {
+            if (done())
+                return true;
+            net.Clock.Advance(TimeSpan.FromSeconds(GameRun.Frame));
+            return false;
+        });
 
     // Frames of the game and steps of the server in turn, until the condition holds or time runs out.
     internal static void PlayUntil(GameRun run, Vexa.MatchServer.MatchServer? server, Func<bool> done)
@@ -45,11 +72,12 @@ public sealed class OnlineMatchFlowTests
         }
     }
 
-    // Signed in at the lobby, "Online" pressed towards `server`: the online screen, not yet connected.
-    private static OnlineMatchScreen EnterOnline(GameRun run, Vexa.MatchServer.MatchServer server, string user, string nick)
+    // Signed in at the lobby, "Online" pressed towards the server of `net`: the online screen, not yet connected.
+    private static OnlineMatchScreen EnterOnline(GameRun run, MatchNet net, string user, string nick)
     {
         SignedInAtLobby(run, user, nick);
-        OnlinePlay.Of(run.World).Port = server.Port;
+        net.Attach(run);
+        OnlinePlay.Of(run.World).Port = net.Server.Port;
         run.Click("Header/OnlineButton");
         run.StepUntil(() => run.ActiveScene == OnlineMatchScene.Name);
         return OnlineMatchScreen.Of(run.World)!;
@@ -70,17 +98,18 @@ public sealed class OnlineMatchFlowTests
     {
         var key = MatchTicketApi.NewKeyText();
         await using var service = await LoopbackService.StartAsync(GameRun.Secret, matchTicketKey: key);
-        var server = StartServer(key);
+        var net = new MatchNet(key);
+        var server = net.Server;
         using var run = Begin(service);
-        var screen = EnterOnline(run, server, "alice", "Ace");
-        PlayUntil(run, server, () => screen.Client is { State: OnlineMatchState.Playing, Latest: not null } c && c.Roster.ContainsKey(c.FighterId));
+        var screen = EnterOnline(run, net, "alice", "Ace");
+        PlayOn(run, net, () => screen.Client is { State: OnlineMatchState.Playing, Latest: not null } c && c.Roster.ContainsKey(c.FighterId));
 
         Assert.StartsWith("Playing as Ace for ", screen.StatusText.Text, StringComparison.Ordinal);
         Assert.Contains("Ace", screen.Team1Text.Text + screen.Team2Text.Text, StringComparison.Ordinal);
         Assert.Equal(1, server.ConnectedCount);
         // The team-mate bot walks out in front of the player: its plate carries its name from the roster.
         var mate = screen.Client!.Roster.Values.First(e => e.IsBot && e.Team == screen.Client.Roster[screen.Client.FighterId].Team);
-        PlayUntil(run, server, () => screen.PlateLayer.Children.Any(p => p.IsSelfActive && p.FindChild("Name")?.Get<Vexa.Engine.Ui.UiText>()?.Text == mate.Name));
+        PlayOn(run, net, () => screen.PlateLayer.Children.Any(p => p.IsSelfActive && p.FindChild("Name")?.Get<Vexa.Engine.Ui.UiText>()?.Text == mate.Name));
 
         server.Dispose();
         PlayUntil(run, null, () => run.ActiveScene == "Lobby");
@@ -92,19 +121,20 @@ public sealed class OnlineMatchFlowTests
     {
         var key = MatchTicketApi.NewKeyText();
         await using var service = await LoopbackService.StartAsync(GameRun.Secret, matchTicketKey: key);
-        using var server = StartServer(key);
+        var net = new MatchNet(key);
+        using var server = net.Server;
         using var run = Begin(service);
-        var screen = EnterOnline(run, server, "carol", "Cee");
-        PlayUntil(run, server, () => screen.Client is { State: OnlineMatchState.Playing, Latest: not null } c && c.Roster.Count > 1 && c.Latest.TryGet(c.FighterId, out var me) && me.IsAlive);
+        var screen = EnterOnline(run, net, "carol", "Cee");
+        PlayOn(run, net, () => screen.Client is { State: OnlineMatchState.Playing, Latest: not null } c && c.Roster.Count > 1 && c.Latest.TryGet(c.FighterId, out var me) && me.IsAlive);
 
         // The arena's surfaces and air, and the weapon the server armed the player with in hand.
         Assert.NotNull(run.World.FindFirst<Vexa.Game.Match.Look.MatchAtmosphere>());
-        PlayUntil(run, server, () => screen.Look.Held.Model.IsVisible);
+        PlayOn(run, net, () => screen.Look.Held.Model.IsVisible);
         Assert.Same(Vexa.Game.Match.Look.WeaponModels.For(Vexa.Match.GunType.Pistol), screen.Look.Held.Model.Model);
 
         // Each other fighter drawn is a dressed body holding the kind of its snapshot; the bots' shots streak.
         var client = screen.Client!;
-        PlayUntil(run, server, () => LiveFlashes(screen) > 0);
+        PlayOn(run, net, () => LiveFlashes(screen) > 0);
         var drawn = 0;
         foreach (var entry in client.Roster.Values.Where(e => e.FighterId != client.FighterId))
         {
@@ -121,10 +151,11 @@ public sealed class OnlineMatchFlowTests
     {
         var key = MatchTicketApi.NewKeyText();
         await using var service = await LoopbackService.StartAsync(GameRun.Secret, matchTicketKey: key);
-        using var server = StartServer(key, endless: true);
+        var net = new MatchNet(key, endless: true);
+        using var server = net.Server;
         using var run = Begin(service);
-        var screen = EnterOnline(run, server, "dave", "Dee");
-        PlayUntil(run, server, () => screen.Client is { State: OnlineMatchState.Playing, Latest: not null } c && c.Latest.TryGet(c.FighterId, out var me) && me.IsAlive && screen.AmmoText.Text.Length > 0);
+        var screen = EnterOnline(run, net, "dave", "Dee");
+        PlayOn(run, net, () => screen.Client is { State: OnlineMatchState.Playing, Latest: not null } c && c.Latest.TryGet(c.FighterId, out var me) && me.IsAlive && screen.AmmoText.Text.Length > 0);
 
         var client = screen.Client!;
         Assert.True(client.Latest!.TryGet(client.FighterId, out var self));
@@ -138,7 +169,7 @@ public sealed class OnlineMatchFlowTests
         screen.Input.FireHeld = true;
         run.Step();
         screen.Input.FireHeld = false;
-        PlayUntil(run, server, () => screen.AmmoText.Text.StartsWith((magazine - 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + " / ", StringComparison.Ordinal)
+        PlayOn(run, net, () => screen.AmmoText.Text.StartsWith((magazine - 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + " / ", StringComparison.Ordinal)
             || (client.Latest!.TryGet(client.FighterId, out var now) && !now.IsAlive));
         Assert.True(client.Latest!.TryGet(client.FighterId, out var after));
         if (after.IsAlive)
@@ -150,36 +181,37 @@ public sealed class OnlineMatchFlowTests
     {
         var key = MatchTicketApi.NewKeyText();
         await using var service = await LoopbackService.StartAsync(GameRun.Secret, matchTicketKey: key);
-        using var server = StartServer(key, endless: true);
+        var net = new MatchNet(key, endless: true);
+        using var server = net.Server;
         Vexa.Match.Simulation.FighterState? me = null;
         server.PlayerJoined += (_, _, fighter) => me = fighter;
         using var run = Begin(service);
-        var screen = EnterOnline(run, server, "erin", "Eve");
-        PlayUntil(run, server, () => me is not null && screen.Client is { State: OnlineMatchState.Playing, Latest: not null } c && c.Latest.TryGet(c.FighterId, out var self) && self.IsAlive);
+        var screen = EnterOnline(run, net, "erin", "Eve");
+        PlayOn(run, net, () => me is not null && screen.Client is { State: OnlineMatchState.Playing, Latest: not null } c && c.Latest.TryGet(c.FighterId, out var self) && self.IsAlive);
         var feedback = screen.Feedback.Feedback;
         var client = screen.Client!;
 
         // Protection as long as the server holds it: the line shows, and no bot's round can spoil what follows.
         me!.ProtectedUntil = int.MaxValue;
-        PlayUntil(run, server, () => feedback.ProtectionText.Owner.IsActive);
+        PlayOn(run, net, () => feedback.ProtectionText.Owner.IsActive);
         Assert.True(feedback.CrossArms.TrueForAll(a => a.Owner.IsActive));
 
         // A hit the server counted ticks the crosshair; a kill it counted turns the ticks red.
         me.HitsDealt++;
-        PlayUntil(run, server, () => feedback.ShownHitMark == Vexa.Game.Match.Play.HitMark.Hit);
-        PlayUntil(run, server, () => feedback.ShownHitMark == Vexa.Game.Match.Play.HitMark.None);
+        PlayOn(run, net, () => feedback.ShownHitMark == Vexa.Game.Match.Play.HitMark.Hit);
+        PlayOn(run, net, () => feedback.ShownHitMark == Vexa.Game.Match.Play.HitMark.None);
         me.Kills++;
-        PlayUntil(run, server, () => feedback.ShownHitMark == Vexa.Game.Match.Play.HitMark.Kill);
+        PlayOn(run, net, () => feedback.ShownHitMark == Vexa.Game.Match.Play.HitMark.Kill);
 
         // Hurt by a fighter of the other side: the cue shows on the ring round the crosshair.
         var foe = client.Roster.Values.First(e => e.Team != client.Roster[client.FighterId].Team);
         me.Health -= 20f;
         me.LastAttacker = foe.FighterId;
-        PlayUntil(run, server, () => feedback.HurtCue.Owner.IsActive);
+        PlayOn(run, net, () => feedback.HurtCue.Owner.IsActive);
         Assert.InRange(feedback.HurtCue.Rect.AnchoredPosition.Length(), Vexa.Game.Match.Play.CombatFeedback.HurtCueRadius - 1f, Vexa.Game.Match.Play.CombatFeedback.HurtCueRadius + 1f);
 
         me.ProtectedUntil = 0;
-        PlayUntil(run, server, () => !feedback.ProtectionText.Owner.IsActive);
+        PlayOn(run, net, () => !feedback.ProtectionText.Owner.IsActive);
     }
 
     private static int LiveFlashes(OnlineMatchScreen screen)

@@ -1,9 +1,10 @@
 using System.Net;
 using System.Numerics;
 using System.Text;
-using LiteNetLib;
+using Vexa.Engine;
 using Vexa.Engine.Logging;
 using Vexa.Match.Simulation;
+using Vexa.Match.Transport;
 using Vexa.Match.Wire;
 
 namespace Vexa.Game.Match.Online;
@@ -13,37 +14,33 @@ namespace Vexa.Game.Match.Online;
 /// every step, predicts their own fighter, keeps the snapshots for drawing the others about
 /// 100 ms in the past, and collects the kill feed and the scores the server decided. Runs on
 /// the thread that calls <see cref="Poll"/> and <see cref="Step"/> (the game's main thread).
+/// It reaches the server through a transport: UDP by default, the in-memory network in tests and
+/// for a match in this process.
 /// </summary>
-public sealed class OnlineMatchClient : IDisposable
+public sealed class OnlineMatchClient : IDisposable, ITransportEvents
 {
     public const string MessageLost = "The connection to the match server was lost.";
     public const string MessageUnreachable = "The match server did not answer.";
 
-    private readonly NetManager _net;
-    private readonly EventBasedNetListener _listener = new();
+    private readonly IMatchTransport _net;
     private readonly BitWriter _writer = new(128);
     private readonly List<FighterInput> _sent = new(InputCodec.MaxInputsPerPacket);
     private readonly Dictionary<int, RosterEntry> _roster = [];
     private readonly Queue<int> _arrivals = new();
-    private NetPeer? _server;
+    private IMatchPeer? _server;
+    private IMatchPeer? _asked;
     private uint _sequence;
     private double _serverStep = -1;
     private int _newestStep = -1;
     private bool _disposed;
 
-    public OnlineMatchClient()
+    /// <summary>
+    /// A client over <paramref name="transport"/>, which it owns from then on. When none is given it
+    /// takes the running world's <see cref="MatchConnector"/>'s, and UDP outside a world.
+    /// </summary>
+    public OnlineMatchClient(IMatchTransport? transport = null)
     {
-        _net = new NetManager(_listener)
-        {
-            ChannelsCount = NetChannel.Count,
-            AutoRecycle = true,
-            DisconnectTimeout = 5000,
-            EnableStatistics = true,
-        };
-        _listener.PeerConnectedEvent += peer => _server = peer;
-        _listener.PeerDisconnectedEvent += OnDisconnected;
-        _listener.NetworkReceiveEvent += OnReceive;
-        _net.Start();
+        _net = transport ?? (World.Current is { } world ? MatchConnector.Of(world).Create() : new LiteClientTransport());
     }
 
     public OnlineMatchState State { get; private set; } = OnlineMatchState.Connecting;
@@ -78,8 +75,8 @@ public sealed class OnlineMatchClient : IDisposable
 
     public long BytesOut { get; private set; }
 
-    /// <summary>LiteNetLib's transport, so tests can give it latency and loss.</summary>
-    public NetManager Transport => _net;
+    /// <summary>The transport the client plays over.</summary>
+    public IMatchTransport Transport => _net;
 
     /// <summary>Steps the others are drawn behind the newest server step.</summary>
     public int InterpolationSteps => Welcome?.InterpolationSteps ?? 6;
@@ -88,7 +85,7 @@ public sealed class OnlineMatchClient : IDisposable
     public double ViewStep => _serverStep < 0 ? -1 : Math.Max(0, _serverStep - InterpolationSteps);
 
     /// <summary>Round trip to the server in milliseconds, as the transport measures it.</summary>
-    public int LatencyMs => _server?.RoundTripTime ?? 0;
+    public int LatencyMs => _server?.RoundTripMs ?? 0;
 
     /// <summary>Share of the last snapshots that never arrived, 0..100.</summary>
     public float PacketLossPercent
@@ -110,15 +107,15 @@ public sealed class OnlineMatchClient : IDisposable
         ArgumentNullException.ThrowIfNull(host);
         _writer.Reset();
         ControlCodec.WriteJoin(_writer, new JoinRequest(ControlCodec.ProtocolVersion, ticket ?? string.Empty, accountId, matchId ?? string.Empty));
-        var data = new LiteNetLib.Utils.NetDataWriter();
-        data.Put(_writer.ToArray());
         // Only loopback and addresses typed by the player: nothing is looked up on its own.
-        if (!IPAddress.TryParse(host == "localhost" ? "127.0.0.1" : host, out var address))
+        var address = host == "localhost" ? "127.0.0.1" : host;
+        if (!IPAddress.TryParse(address, out _))
         {
             Lose("The match server address is not an IP address: " + host);
             return;
         }
-        if (_net.Connect(new IPEndPoint(address, port), data) is null)
+        _asked = _net.Connect(address, port, _writer.Written);
+        if (_asked is null)
             Lose(MessageUnreachable);
     }
 
@@ -126,7 +123,7 @@ public sealed class OnlineMatchClient : IDisposable
     public void Poll()
     {
         if (!_disposed)
-            _net.PollEvents();
+            _net.Poll(this);
     }
 
     /// <summary>
@@ -149,7 +146,7 @@ public sealed class OnlineMatchClient : IDisposable
         _writer.Reset();
         InputCodec.Write(_writer, new InputPacket(_newestStep, (int)Math.Floor(ViewStep), _sent));
         BytesOut += _writer.ByteLength;
-        _server.Send(_writer.Written, NetChannel.Fast, DeliveryMethod.Sequenced);
+        _server.Send(_writer.Written, NetChannel.Fast);
         return input;
     }
 
@@ -164,14 +161,17 @@ public sealed class OnlineMatchClient : IDisposable
 
     public void Disconnect()
     {
-        if (_server is { } peer)
-            peer.Disconnect();
-        _net.PollEvents();
+        if ((_server ?? _asked) is { } peer)
+            peer.Disconnect(string.Empty);
+        _net.Poll(this);
     }
 
-    private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod delivery)
+    void ITransportEvents.OnJoinRequest(IJoinRequest request) => request.Reject("A match client takes no joins.");
+
+    void ITransportEvents.OnConnected(IMatchPeer peer) => _server = peer;
+
+    void ITransportEvents.OnReceived(IMatchPeer peer, ReadOnlySpan<byte> data, byte channel)
     {
-        var data = reader.GetRemainingBytesSpan();
         BytesIn += data.Length;
         if (data.Length == 0)
         {
@@ -271,14 +271,15 @@ public sealed class OnlineMatchClient : IDisposable
         return null;
     }
 
-    private void OnDisconnected(NetPeer peer, DisconnectInfo info)
+    void ITransportEvents.OnDisconnected(IMatchPeer peer, PeerDrop drop)
     {
         _server = null;
+        _asked = null;
         if (State == OnlineMatchState.Over)
             return;
-        var reason = info.AdditionalData.AvailableBytes > 0 ? ReadReason(info.AdditionalData.GetRemainingBytesSpan()) : null;
-        Lose(reason ?? (info.Reason == DisconnectReason.ConnectionFailed ? MessageUnreachable : MessageLost));
-        Log.Warning($"Online match: disconnected ({info.Reason}): {Message}");
+        var reason = drop.Reason.Length > 0 ? ReadReason(drop.Reason.Span) : null;
+        Lose(reason ?? (drop.Cause == DropCause.Unreachable ? MessageUnreachable : MessageLost));
+        Log.Warning($"Online match: disconnected ({drop.Cause}): {Message}");
     }
 
     private static string? ReadReason(ReadOnlySpan<byte> bytes)
@@ -306,6 +307,6 @@ public sealed class OnlineMatchClient : IDisposable
         if (_disposed)
             return;
         _disposed = true;
-        _net.Stop();
+        _net.Dispose();
     }
 }

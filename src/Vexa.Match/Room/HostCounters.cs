@@ -1,7 +1,7 @@
-namespace Vexa.MatchServer;
+namespace Vexa.Match.Room;
 
-/// <summary>What the server dropped and why: counted, never thrown.</summary>
-public sealed class ServerCounters
+/// <summary>What a room host dropped and why: counted, never thrown.</summary>
+public sealed class HostCounters
 {
     private long _malformed;
     private long _oversized;

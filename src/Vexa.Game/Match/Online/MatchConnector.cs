@@ -1,0 +1,20 @@
+using Vexa.Engine;
+using Vexa.Match.Transport;
+
+namespace Vexa.Game.Match.Online;
+
+/// <summary>
+/// Where this world's online clients get their transport: UDP to a match server unless the world
+/// is given another, such as the in-memory network of a match played in this process or of a test.
+/// </summary>
+public sealed class MatchConnector
+{
+    /// <summary>Makes a fresh transport for one client, which owns it from then on.</summary>
+    public Func<IMatchTransport> Create { get; set; } = static () => new LiteClientTransport();
+
+    public static MatchConnector Of(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return world.Services.GetOrAdd(static _ => new MatchConnector());
+    }
+}

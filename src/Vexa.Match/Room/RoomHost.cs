@@ -1,0 +1,276 @@
+using Vexa.Match.Simulation;
+using Vexa.Match.Transport;
+using Vexa.Match.Wire;
+
+namespace Vexa.Match.Room;
+
+/// <summary>
+/// Rooms behind a transport: lets in the joins its gate admits, places each player in a match with
+/// room (the one the join names, else the first, else a new one), feeds their inputs to the match and
+/// sends it out to them. A packet that is malformed, oversized, of an unknown kind or from an unknown
+/// peer is counted and dropped; a client that sends too fast is cut off. The match server runs one
+/// over UDP with a ticket gate; the game can run one in its own process over the in-memory network.
+/// <para>Not thread-safe: one thread calls <see cref="Step"/>.</para>
+/// </summary>
+public sealed class RoomHost : IPlaceSender, ITransportEvents
+{
+    public const string ReasonVersion = "This game version cannot join this match server.";
+    public const string ReasonFull = "The match server is full.";
+    public const string ReasonFlood = "Disconnected: too many packets.";
+    public const string ReasonReplaced = "You joined from somewhere else.";
+    public const string ReasonOver = "The match is over.";
+    public const string ReasonStopped = "The match server stopped.";
+    public const string ReasonDraining = "The match server is shutting down; find another match.";
+
+    /// <summary>Steps a finished match stays for the results before its players are sent home.</summary>
+    public const int OverLingerSteps = 5 * MatchSimulation.StepsPerSecond;
+
+    private readonly RoomSettings _settings;
+    private readonly IMatchTransport _net;
+    private readonly IJoinGate _gate;
+    private readonly TimeProvider _time;
+    private readonly MatchLog _log;
+    private readonly string _name;
+    private readonly IReadOnlyList<IGunFacts> _weapons;
+    private readonly List<MatchRoom> _rooms = [];
+    private readonly Dictionary<int, PeerLink> _links = [];
+    private readonly BitWriter _writer = new(256);
+    private int _nextRoomId = 1;
+
+    /// <summary>A host over <paramref name="transport"/> (a listening one), which it does not own;
+    /// its lines go to <paramref name="log"/> under <paramref name="name"/>.</summary>
+    public RoomHost(RoomSettings settings, IReadOnlyList<IGunFacts> weapons, IMatchTransport transport, IJoinGate gate, TimeProvider? time = null,
+        MatchLog? log = null, string name = "Match server")
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(weapons);
+        ArgumentNullException.ThrowIfNull(transport);
+        ArgumentNullException.ThrowIfNull(gate);
+        _settings = settings;
+        _weapons = weapons;
+        _net = transport;
+        _gate = gate;
+        _time = time ?? TimeProvider.System;
+        _log = log ?? new MatchLog();
+        _name = name;
+    }
+
+    public RoomSettings Settings => _settings;
+
+    public HostCounters Counters { get; } = new();
+
+    public IReadOnlyList<MatchRoom> Rooms => _rooms;
+
+    public int ConnectedCount => _links.Count;
+
+    /// <summary>Set on a stop: no one new is let in; players in a match play on.</summary>
+    public bool Draining { get; set; }
+
+    /// <summary>
+    /// A player took their place (new or coming back): match id, account id and the fighter, raised on
+    /// the stepping thread before the player's first snapshot is written.
+    /// </summary>
+    public event Action<int, int, FighterState>? PlayerJoined;
+
+    /// <summary>A match is over, or closed before its end: raised each step it stays so, and once as it closes.</summary>
+    public event Action<MatchRoom>? RoomEnded;
+
+    /// <summary>One step of 1/60 s: network events in, every match on one step, finished matches closed.</summary>
+    public void Step()
+    {
+        _net.Poll(this);
+        for (var i = _rooms.Count - 1; i >= 0; i--)
+        {
+            var room = _rooms[i];
+            try
+            {
+                room.Step();
+            }
+            catch (Exception ex)
+            {
+                // A fault in one match ends that match, not the host and the others.
+                _log.Error($"{_name}: match {room.Id} failed ({ex.GetType().Name}: {ex.Message}); it is closed.");
+                Close(room, ReasonStopped);
+                continue;
+            }
+            if (room.OverAtStep >= 0)
+                RoomEnded?.Invoke(room);
+            if (room.StepsSinceOver >= OverLingerSteps)
+                Close(room, ReasonOver);
+        }
+        _net.Flush();
+    }
+
+    void IPlaceSender.Send(MatchPlace place, ReadOnlySpan<byte> data, byte channel)
+    {
+        if (place.Peer is not { } peer)
+            return;
+        Counters.AddOut(data.Length);
+        peer.Send(data, channel);
+    }
+
+    // The first refusals are logged one by one; after that only every hundredth, so a flood of
+    // bad joins cannot flood the log. All of them are counted.
+    private bool ShouldLogRefusal() => Counters.RejectedJoins <= 20 || Counters.RejectedJoins % 100 == 0;
+
+    void ITransportEvents.OnConnected(IMatchPeer peer)
+    {
+        // A listening host asks for no connection of its own.
+    }
+
+    void ITransportEvents.OnJoinRequest(IJoinRequest request)
+    {
+        if (!ControlCodec.TryReadJoin(request.Data, out var join) || join.ProtocolVersion != ControlCodec.ProtocolVersion)
+        {
+            Counters.AddRejectedJoin();
+            if (ShouldLogRefusal())
+                _log.Warning($"{_name}: a join from {request.Address} was not ours or of another version; refused ({Counters.RejectedJoins} so far).");
+            request.Reject(ReasonVersion);
+            return;
+        }
+        var verdict = _gate.Judge(join, request.Address);
+        if (!verdict.Admitted)
+        {
+            Counters.AddRejectedJoin();
+            if (ShouldLogRefusal())
+                _log.Warning($"{_name}: a join from {request.Address} {verdict.Why} ({Counters.RejectedJoins} so far).");
+            request.Reject(verdict.Refusal);
+            return;
+        }
+        // Coming back: the place kept for the account, in whichever match it is.
+        foreach (var room in _rooms)
+        {
+            var place = room.PlaceOf(verdict.AccountId);
+            if (place is null || room.OverAtStep >= 0)
+                continue;
+            if (place.Peer is { } old)
+            {
+                _links.Remove(old.Id);
+                old.Disconnect(ReasonReplaced);
+                room.Drop(place);
+            }
+            var peer = request.Accept();
+            room.Rejoin(place, peer);
+            Admit(peer, room, place, rejoined: true);
+            return;
+        }
+        if (Draining)
+        {
+            Counters.AddRejectedJoin();
+            request.Reject(ReasonDraining);
+            return;
+        }
+        // The match the join names, while it still has room; else the host places the player.
+        var target = (join.MatchId.Length > 0 ? _rooms.Find(r => r.Key == join.MatchId && r.HasRoom) : null) ?? _rooms.Find(r => r.HasRoom);
+        if (target is null)
+        {
+            if (_rooms.Count >= _settings.MaxMatches)
+            {
+                Counters.AddRejectedJoin();
+                request.Reject(ReasonFull);
+                return;
+            }
+            target = new MatchRoom(_nextRoomId++, _settings, _weapons, this);
+            _rooms.Add(target);
+            _log.Info($"{_name}: match {target.Id} ({target.Key}) started.");
+        }
+        var accepted = request.Accept();
+        var newPlace = target.Join(verdict.AccountId, verdict.Nick);
+        newPlace.Attach(accepted);
+        Admit(accepted, target, newPlace, rejoined: false);
+    }
+
+    private void Admit(IMatchPeer peer, MatchRoom room, MatchPlace place, bool rejoined)
+    {
+        _links[peer.Id] = new PeerLink(peer, room, place) { WindowStart = _time.GetTimestamp() };
+        _writer.Reset();
+        ControlCodec.WriteWelcome(_writer, room.WelcomeFor(place));
+        peer.Send(_writer.Written, NetChannel.Reliable);
+        room.SendRosterTo(place);
+        if (room.Sim.Find(place.FighterId) is { } fighter)
+            PlayerJoined?.Invoke(room.Id, place.AccountId, fighter);
+        _log.Info($"{_name}: {place.Nick} {(rejoined ? "came back to" : "joined")} match {room.Id} as fighter {place.FighterId}.");
+    }
+
+    void ITransportEvents.OnDisconnected(IMatchPeer peer, PeerDrop drop)
+    {
+        if (!_links.Remove(peer.Id, out var link))
+            return;
+        if (link.Place.Peer == peer)
+        {
+            link.Room.Drop(link.Place);
+            _log.Info($"{_name}: {link.Place.Nick} dropped from match {link.Room.Id} ({drop.Cause}); the place is kept {_settings.RejoinSeconds} s.");
+        }
+    }
+
+    void ITransportEvents.OnReceived(IMatchPeer peer, ReadOnlySpan<byte> data, byte channel)
+    {
+        Counters.AddIn(data.Length);
+        if (!_links.TryGetValue(peer.Id, out var link) || link.Peer != peer)
+        {
+            Counters.AddUnknownPeer();
+            return;
+        }
+        if (link.CutOff)
+            return;
+        var now = _time.GetTimestamp();
+        if (_time.GetElapsedTime(link.WindowStart, now) >= TimeSpan.FromSeconds(1))
+        {
+            link.WindowStart = now;
+            link.PacketsInWindow = 0;
+        }
+        if (++link.PacketsInWindow > _settings.MaxPacketsPerSecond)
+        {
+            link.CutOff = true;
+            Counters.AddFloodCutOff();
+            _log.Warning($"{_name}: {link.Place.Nick} sent more than {_settings.MaxPacketsPerSecond} packets in a second; cut off.");
+            peer.Disconnect(ReasonFlood);
+            return;
+        }
+        if (data.Length == 0)
+        {
+            Counters.AddMalformed();
+            return;
+        }
+        if (data.Length > InputCodec.MaxPacketBytes)
+        {
+            Counters.AddOversized();
+            return;
+        }
+        if (data[0] != (byte)PacketKind.Input)
+        {
+            Counters.AddUnknownKind();
+            return;
+        }
+        if (!InputCodec.TryRead(data, out var packet, out _))
+        {
+            Counters.AddMalformed();
+            return;
+        }
+        var place = link.Place;
+        // An acknowledgement of a step not sent yet is a lie; it is not used as a baseline.
+        if (packet.AckedStep > place.AckedStep && packet.AckedStep <= link.Room.Sim.StepCount)
+            place.AckedStep = packet.AckedStep;
+        var newest = packet.Inputs.Count - 1;
+        for (var i = 0; i <= newest; i++)
+            place.Queue(packet.Inputs[i], packet.ViewStep - (newest - i));
+    }
+
+    /// <summary>Sends the players of <paramref name="room"/> home with <paramref name="reason"/> and closes it.</summary>
+    public void Close(MatchRoom room, string reason)
+    {
+        ArgumentNullException.ThrowIfNull(room);
+        foreach (var place in room.Places)
+        {
+            if (place.Peer is { } peer)
+            {
+                _links.Remove(peer.Id);
+                peer.Disconnect(reason);
+            }
+        }
+        // A match closed by a fault is handed on as it stood: what the players did still counts.
+        RoomEnded?.Invoke(room);
+        _rooms.Remove(room);
+        _log.Info($"{_name}: match {room.Id} closed.");
+    }
+}
