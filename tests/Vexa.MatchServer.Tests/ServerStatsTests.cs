@@ -76,7 +76,7 @@ public sealed class ServerStatsTests
         using var output = new StringWriter();
         using var errors = new StringWriter();
 
-        var code = ServerProgram.Run([flag], new MatchServerSettings(), new ServerLog(), output, errors, CancellationToken.None);
+        var code = ServerProgram.Run([flag], new MatchServerSettings(), new Vexa.Match.MatchLog(), output, errors, CancellationToken.None);
 
         Assert.Equal(0, code);
         Assert.Equal(ServerProgram.Usage + Environment.NewLine, output.ToString());
@@ -89,7 +89,7 @@ public sealed class ServerStatsTests
         using var output = new StringWriter();
         using var errors = new StringWriter();
 
-        var code = ServerProgram.Run(["--frobnicate"], new MatchServerSettings(), new ServerLog(), output, errors, CancellationToken.None);
+        var code = ServerProgram.Run(["--frobnicate"], new MatchServerSettings(), new Vexa.Match.MatchLog(), output, errors, CancellationToken.None);
 
         Assert.Equal(2, code);
         Assert.Contains("Cannot read the option '--frobnicate'.", errors.ToString(), StringComparison.Ordinal);
