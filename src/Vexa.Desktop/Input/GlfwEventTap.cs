@@ -30,6 +30,9 @@ public sealed unsafe class GlfwEventTap : IRawInputSource
     private static delegate* unmanaged<nint, double, double, void> _nextScroll;
     private static delegate* unmanaged<nint, int, int, int, int, void> _nextKey;
     private static delegate* unmanaged<nint, uint, void> _nextChar;
+    private static delegate* unmanaged<nint, int*, int*, void> _windowSize;
+    private static delegate* unmanaged<nint, int*, int*, void> _framebufferSize;
+    private static nint _window;
 
     private GlfwEventTap()
     {
@@ -66,6 +69,10 @@ public sealed unsafe class GlfwEventTap : IRawInputSource
                 ((delegate* unmanaged<nint, nint, nint>)calls.SetKey)(window, (nint)(delegate* unmanaged<nint, int, int, int, int, void>)&OnKey);
             _nextChar = (delegate* unmanaged<nint, uint, void>)
                 ((delegate* unmanaged<nint, nint, nint>)calls.SetChar)(window, (nint)(delegate* unmanaged<nint, uint, void>)&OnChar);
+            _windowSize = (delegate* unmanaged<nint, int*, int*, void>)calls.GetWindowSize;
+            _framebufferSize = (delegate* unmanaged<nint, int*, int*, void>)calls.GetFramebufferSize;
+            _window = window;
+            RefreshPointerScale();
             var mouse = Raylib.GetMousePosition();
             _x = mouse.X;
             _y = mouse.Y;
@@ -82,8 +89,30 @@ public sealed unsafe class GlfwEventTap : IRawInputSource
     public static float PointerScale
     {
         get => _pointerScale;
-        set => _pointerScale = value > 0 ? value : 1f;
+        set => _pointerScale = value > 0 && float.IsFinite(value) ? value : 1f;
     }
+
+    /// <summary>
+    /// Reads the scale from the window itself: its drawing surface over its size in cursor units.
+    /// The window library's own screen size is not used, as it keeps the windowed size while in full
+    /// screen, which would scale every pointer position by full screen over window size. Called once a
+    /// frame on the main thread; without the library's size calls the cursor units are taken as pixels.
+    /// </summary>
+    public static void RefreshPointerScale()
+    {
+        if (_window == 0 || _windowSize == null || _framebufferSize == null)
+        {
+            return;
+        }
+        int windowWidth = 0, windowHeight = 0, pixelWidth = 0, pixelHeight = 0;
+        _windowSize(_window, &windowWidth, &windowHeight);
+        _framebufferSize(_window, &pixelWidth, &pixelHeight);
+        PointerScale = PointerScaleOf(windowWidth, pixelWidth);
+    }
+
+    /// <summary>Pixels per cursor unit for a window <paramref name="windowWidth"/> units wide drawn on <paramref name="pixelWidth"/> pixels; 1 for a size not known yet.</summary>
+    public static float PointerScaleOf(int windowWidth, int pixelWidth) =>
+        windowWidth > 0 && pixelWidth > 0 ? (float)pixelWidth / windowWidth : 1f;
 
     public void Drain(List<RawInputEvent> into)
     {

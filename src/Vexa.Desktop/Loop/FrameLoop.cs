@@ -28,6 +28,7 @@ public sealed class FrameLoop
     private readonly Scene3D.ShapeDrawer _shapes = new(); // match: 3-D shapes
     private readonly Scene3D.MatchInputFeeder _matchInput = new(); // match: controller input
     private string? _lastDrawFailure;
+    private readonly WindowSizeWatch _size;
 
     public FrameLoop(World world, GameWindow window, IRawInputSource input, IFrameView view, AutomationWriter? automation)
     {
@@ -36,6 +37,7 @@ public sealed class FrameLoop
         _input = input;
         _view = view;
         _automation = automation;
+        _size = new WindowSizeWatch(world);
         _world.InputPhase += _ => _view.FeedInput(_events, _frameTime);
         _world.InputPhase += w => _matchInput.Feed(w, _events); // match: controller input
         _world.Drawing += _ =>
@@ -73,7 +75,8 @@ public sealed class FrameLoop
             {
                 break;
             }
-            GlfwEventTap.PointerScale = _window.PointerScale;
+            GlfwEventTap.RefreshPointerScale();
+            _size.Check();
             var start = _clock.Elapsed.TotalSeconds;
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             var textsBefore = UiSystem.Of(_world).TextChanges;
