@@ -29,6 +29,7 @@ public sealed class FrameLoop
     private readonly Scene3D.MatchInputFeeder _matchInput = new(); // match: controller input
     private string? _lastDrawFailure;
     private readonly WindowSizeWatch _size;
+    private Vexa.Engine.Scenes.SceneInfo _scene = Vexa.Engine.Scenes.SceneInfo.None;
 
     public FrameLoop(World world, GameWindow window, IRawInputSource input, IFrameView view, AutomationWriter? automation)
     {
@@ -62,6 +63,22 @@ public sealed class FrameLoop
             _lastDrawFailure = text;
             Vexa.Engine.Logging.Log.Error("Drawing the frame failed: " + ex);
         }
+    }
+
+    // One line per scene change says what the process holds, so memory kept from match to match shows in the log.
+    private void NoteSceneChange()
+    {
+        if (_world.Scenes.ActiveScene == _scene)
+        {
+            return;
+        }
+        _scene = _world.Scenes.ActiveScene;
+        using var self = Process.GetCurrentProcess();
+        var resident = self.WorkingSet64 / (1024.0 * 1024.0);
+        var managed = GC.GetTotalMemory(forceFullCollection: false) / (1024.0 * 1024.0);
+        var committed = GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0);
+        Vexa.Engine.Logging.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Memory: {_scene.Name} loaded, {resident:0.0} MiB resident, {managed:0.0} MiB managed ({committed:0.0} MiB committed); {_shapes.UploadedTextures} surface textures on the graphics card."));
     }
 
     /// <summary>Runs until the window is closed, or for <paramref name="frames"/> frames when given.</summary>
@@ -108,6 +125,7 @@ public sealed class FrameLoop
                 _automation.Offer(_view.Snapshot(), ownEnd);
             }
             AfterFrame?.Invoke();
+            NoteSceneChange();
 
             var now = _clock.Elapsed.TotalSeconds;
             stats?.Record((ownEnd - start) * 1000, (now - last) * 1000, allocated, textChanged);
