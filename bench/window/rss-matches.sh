@@ -12,3 +12,4 @@ echo '{ "format": 1, "entries": { "ADS": { "text": "NO" } } }' >"$data/profile/p
 dotnet "$dll" --data-dir "$data/profile" --automation "$data/auto.json" --scene SignIn --width 1280 --height 720 >"$data/out.log" 2>&1 &
 app=$!
 python3 "$(dirname "$0")/rss_matches.py" "$app" "$data/auto.json" "$data/out.log" "$matches"
+grep -o "Memory: .*" "$data/out.log" | sed "s/^/  /"

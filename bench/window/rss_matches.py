@@ -49,7 +49,7 @@ def rss_mib():
 def managed_mib():
     """The managed heap and what the collector holds committed for it, from the game's last memory line."""
     with open(log, encoding="utf-8", errors="replace") as f:
-        found = re.findall(r"Memory: .*?([0-9.]+) MiB managed \(([0-9.]+) MiB committed\)", f.read())
+        found = re.findall(r"Memory: .*?([0-9.]+) MiB managed \(([0-9.]+) MiB committed", f.read())
     return (float(found[-1][0]), float(found[-1][1])) if found else (float("nan"), float("nan"))
 
 

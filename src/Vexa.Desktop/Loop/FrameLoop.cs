@@ -73,12 +73,19 @@ public sealed class FrameLoop
             return;
         }
         _scene = _world.Scenes.ActiveScene;
+        // The frame that loaded a scene is the one moment a player does not notice a full collection:
+        // the last scene's objects go at once, and the collector keeps its heap at what one scene needs
+        // instead of growing it over a dozen matches before it settles.
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        var collecting = Stopwatch.GetTimestamp();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        var collected = Stopwatch.GetElapsedTime(collecting).TotalMilliseconds;
         using var self = Process.GetCurrentProcess();
         var resident = self.WorkingSet64 / (1024.0 * 1024.0);
         var managed = GC.GetTotalMemory(forceFullCollection: false) / (1024.0 * 1024.0);
         var committed = GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0);
         Vexa.Engine.Logging.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"Memory: {_scene.Name} loaded, {resident:0.0} MiB resident, {managed:0.0} MiB managed ({committed:0.0} MiB committed); {_shapes.UploadedTextures} surface textures on the graphics card."));
+            $"Memory: {_scene.Name} loaded, {resident:0.0} MiB resident, {managed:0.0} MiB managed ({committed:0.0} MiB committed, collected in {collected:0.0} ms); {_shapes.UploadedTextures} surface textures on the graphics card."));
     }
 
     /// <summary>Runs until the window is closed, or for <paramref name="frames"/> frames when given.</summary>
