@@ -60,6 +60,10 @@ public sealed unsafe class GlfwEventTap : IRawInputSource
                 ((delegate* unmanaged<nint, nint, nint>)calls.SetKey)(window, (nint)(delegate* unmanaged<nint, int, int, int, int, void>)&OnKey);
             Tap.NextChar = (delegate* unmanaged<nint, uint, void>)
                 ((delegate* unmanaged<nint, nint, nint>)calls.SetChar)(window, (nint)(delegate* unmanaged<nint, uint, void>)&OnChar);
+            Tap.WindowSize = (delegate* unmanaged<nint, int*, int*, void>)calls.GetWindowSize;
+            Tap.FramebufferSize = (delegate* unmanaged<nint, int*, int*, void>)calls.GetFramebufferSize;
+            Tap.Window = window;
+            RefreshPointerScale();
             var mouse = Raylib.GetMousePosition();
             Tap.X = mouse.X;
             Tap.Y = mouse.Y;
@@ -76,8 +80,30 @@ public sealed unsafe class GlfwEventTap : IRawInputSource
     public static float PointerScale
     {
         get => Tap.PointerScale;
-        set => Tap.PointerScale = value > 0 ? value : 1f;
+        set => Tap.PointerScale = value > 0 && float.IsFinite(value) ? value : 1f;
     }
+
+    /// <summary>
+    /// Reads the scale from the window itself: its drawing surface over its size in cursor units.
+    /// The window library's own screen size is not used, as it keeps the windowed size while in full
+    /// screen, which would scale every pointer position by full screen over window size. Called once a
+    /// frame on the main thread; without the library's size calls the cursor units are taken as pixels.
+    /// </summary>
+    public static void RefreshPointerScale()
+    {
+        if (Tap.Window == 0 || Tap.WindowSize == null || Tap.FramebufferSize == null)
+        {
+            return;
+        }
+        int windowWidth = 0, windowHeight = 0, pixelWidth = 0, pixelHeight = 0;
+        Tap.WindowSize(Tap.Window, &windowWidth, &windowHeight);
+        Tap.FramebufferSize(Tap.Window, &pixelWidth, &pixelHeight);
+        PointerScale = PointerScaleOf(windowWidth, pixelWidth);
+    }
+
+    /// <summary>Pixels per cursor unit for a window <paramref name="windowWidth"/> units wide drawn on <paramref name="pixelWidth"/> pixels; 1 for a size not known yet.</summary>
+    public static float PointerScaleOf(int windowWidth, int pixelWidth) =>
+        windowWidth > 0 && pixelWidth > 0 ? (float)pixelWidth / windowWidth : 1f;
 
     public void Drain(List<RawInputEvent> into)
     {
@@ -172,5 +198,8 @@ public sealed unsafe class GlfwEventTap : IRawInputSource
         public delegate* unmanaged<nint, double, double, void> NextScroll;
         public delegate* unmanaged<nint, int, int, int, int, void> NextKey;
         public delegate* unmanaged<nint, uint, void> NextChar;
+        public delegate* unmanaged<nint, int*, int*, void> WindowSize;
+        public delegate* unmanaged<nint, int*, int*, void> FramebufferSize;
+        public nint Window;
     }
 }

@@ -12,6 +12,12 @@ namespace Vexa.Desktop.Input;
 /// </summary>
 internal sealed record WindowLibraryCalls(nint SetMouseButton, nint SetCursorPos, nint SetScroll, nint SetKey, nint SetChar)
 {
+    /// <summary>The window's size in cursor units (0 when the library lacks the call).</summary>
+    public nint GetWindowSize { get; init; }
+
+    /// <summary>The window's drawing surface in pixels (0 when the library lacks the call).</summary>
+    public nint GetFramebufferSize { get; init; }
+
     private const string Anchor = "GetWindowHandle";
 
     public static WindowLibraryCalls? Find()
@@ -50,7 +56,11 @@ internal sealed record WindowLibraryCalls(nint SetMouseButton, nint SetCursorPos
             At("glfwSetCursorPosCallback"),
             At("glfwSetScrollCallback"),
             At("glfwSetKeyCallback"),
-            At("glfwSetCharCallback"));
+            At("glfwSetCharCallback"))
+        {
+            GetWindowSize = At("glfwGetWindowSize"),
+            GetFramebufferSize = At("glfwGetFramebufferSize"),
+        };
         if (calls.SetMouseButton == 0 || calls.SetCursorPos == 0 || calls.SetScroll == 0 || calls.SetKey == 0 || calls.SetChar == 0)
         {
             Log.Warning("Input: the window library lacks the callback setters; using per-frame polling.");

@@ -28,6 +28,8 @@ public sealed class FrameLoop
     private readonly Scene3D.ShapeDrawer _shapes = new(); // match: 3-D shapes
     private readonly Scene3D.MatchInputFeeder _matchInput = new(); // match: controller input
     private string? _lastDrawFailure;
+    private readonly WindowSizeWatch _size;
+    private Vexa.Engine.Scenes.SceneInfo _scene = Vexa.Engine.Scenes.SceneInfo.None;
 
     public FrameLoop(World world, GameWindow window, IRawInputSource input, IFrameView view, AutomationWriter? automation)
     {
@@ -36,6 +38,7 @@ public sealed class FrameLoop
         _input = input;
         _view = view;
         _automation = automation;
+        _size = new WindowSizeWatch(world);
         _world.InputPhase += _ => _view.FeedInput(_events, _frameTime);
         _world.InputPhase += w => _matchInput.Feed(w, _events); // match: controller input
         _world.Drawing += _ =>
@@ -62,6 +65,29 @@ public sealed class FrameLoop
         }
     }
 
+    // One line per scene change says what the process holds, so memory kept from match to match shows in the log.
+    private void NoteSceneChange()
+    {
+        if (_world.Scenes.ActiveScene == _scene)
+        {
+            return;
+        }
+        _scene = _world.Scenes.ActiveScene;
+        // The frame that loaded a scene is the one moment a player does not notice a full collection:
+        // the last scene's objects go at once, and the collector keeps its heap at what one scene needs
+        // instead of growing it over a dozen matches before it settles.
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        var collecting = Stopwatch.GetTimestamp();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        var collected = Stopwatch.GetElapsedTime(collecting).TotalMilliseconds;
+        using var self = Process.GetCurrentProcess();
+        var resident = self.WorkingSet64 / (1024.0 * 1024.0);
+        var managed = GC.GetTotalMemory(forceFullCollection: false) / (1024.0 * 1024.0);
+        var committed = GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0);
+        Vexa.Engine.Logging.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Memory: {_scene.Name} loaded, {resident:0.0} MiB resident, {managed:0.0} MiB managed ({committed:0.0} MiB committed, collected in {collected:0.0} ms); {_shapes.UploadedTextures} surface textures on the graphics card."));
+    }
+
     /// <summary>Runs until the window is closed, or for <paramref name="frames"/> frames when given.</summary>
     public void Run(int? frames = null, FrameStats? stats = null)
     {
@@ -73,7 +99,8 @@ public sealed class FrameLoop
             {
                 break;
             }
-            GlfwEventTap.PointerScale = _window.PointerScale;
+            GlfwEventTap.RefreshPointerScale();
+            _size.Check();
             var start = _clock.Elapsed.TotalSeconds;
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             var textsBefore = UiSystem.Of(_world).TextChanges;
@@ -105,6 +132,7 @@ public sealed class FrameLoop
                 _automation.Offer(_view.Snapshot(), ownEnd);
             }
             AfterFrame?.Invoke();
+            NoteSceneChange();
 
             var now = _clock.Elapsed.TotalSeconds;
             stats?.Record((ownEnd - start) * 1000, (now - last) * 1000, allocated, textChanged);

@@ -25,7 +25,7 @@ public sealed class GameWindow : IDisposable
             Log.Error("Window: the display refused to open a window (no usable OpenGL?).");
             return null;
         }
-        Raylib.SetWindowMinSize(320, 240);
+        Raylib.SetWindowMinSize(Vexa.Game.Scenes.PlayerOptions.MinWindowWidth, Vexa.Game.Scenes.PlayerOptions.MinWindowHeight);
         // Escape belongs to the game's screens (closing a drop-down, a panel), not to quitting.
         Raylib.SetExitKey(KeyboardKey.Null);
         // Vsync alone does not pace a virtual display, so the library's own limiter keeps 60 too.
@@ -37,16 +37,6 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>Size of the drawing surface in pixels (larger than the window's size on a scaled high-DPI screen).</summary>
     public (int Width, int Height) PixelSize => (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-
-    /// <summary>Pixels per window unit, for turning pointer positions into drawing-surface pixels.</summary>
-    public float PointerScale
-    {
-        get
-        {
-            var screen = Raylib.GetScreenWidth();
-            return screen > 0 ? (float)Raylib.GetRenderWidth() / screen : 1f;
-        }
-    }
 
     public void Dispose()
     {

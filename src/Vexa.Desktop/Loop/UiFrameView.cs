@@ -48,6 +48,9 @@ public sealed class UiFrameView : IFrameView, IDisposable
 
     public int TextCacheCount => _text.Count;
 
+    /// <summary>Sprite pictures held on the graphics card.</summary>
+    public int SpriteCount => _sprites.Count;
+
     public long TextRebuilds => _text.Rebuilds;
 
     public void FeedInput(List<RawInputEvent> events, double time)
@@ -74,6 +77,7 @@ public sealed class UiFrameView : IFrameView, IDisposable
             _changedAtFrame = _world.Clock.FrameCount;
         }
         _text.EndFrame();
+        _sprites.EndFrame();
     }
 
     public void Submit() => CommandPainter.Paint(_renderer.Commands);

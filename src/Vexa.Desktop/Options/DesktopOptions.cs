@@ -16,6 +16,9 @@ public sealed record DesktopOptions
 
     public int Height { get; init; } = DefaultHeight;
 
+    /// <summary>True when the command line gave the window's width or height: then it wins over the stored size.</summary>
+    public bool SizeGiven { get; init; }
+
     /// <summary>Where the automation view is written after visible changes; null turns it off.</summary>
     public string? AutomationFile { get; init; }
 

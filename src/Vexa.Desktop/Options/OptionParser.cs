@@ -107,8 +107,8 @@ public sealed class OptionParser
                 r.AddError("--host-match needs a port from 1 to 65535.");
             }
         });
-        Width.Validators.Add(r => CheckSize(r, "--width"));
-        Height.Validators.Add(r => CheckSize(r, "--height"));
+        Width.Validators.Add(r => CheckSize(r, "--width", Game.Scenes.PlayerOptions.MinWindowWidth));
+        Height.Validators.Add(r => CheckSize(r, "--height", Game.Scenes.PlayerOptions.MinWindowHeight));
         BenchFrames.Validators.Add(r =>
         {
             if (TryValue<int?>(r, out var frames) && frames is <= 0)
@@ -124,6 +124,7 @@ public sealed class OptionParser
                 HostPath = result.GetValue(HostPath),
                 Width = result.GetValue(Width),
                 Height = result.GetValue(Height),
+                SizeGiven = result.GetResult(Width) is { Implicit: false } || result.GetResult(Height) is { Implicit: false },
                 AutomationFile = result.GetValue(Automation)?.FullName,
                 BenchFrames = result.GetValue(BenchFrames),
                 Scene = result.GetValue(Scene),
@@ -139,11 +140,11 @@ public sealed class OptionParser
         return parsed is not null && code == 0 ? OptionParseOutcome.Run(parsed) : OptionParseOutcome.Exit(code);
     }
 
-    private static void CheckSize(System.CommandLine.Parsing.OptionResult result, string name)
+    private static void CheckSize(System.CommandLine.Parsing.OptionResult result, string name, int least)
     {
-        if (TryValue<int>(result, out var value) && value is < 320 or > 16384)
+        if (TryValue<int>(result, out var value) && (value < least || value > Game.Scenes.PlayerOptions.MaxWindowSide))
         {
-            result.AddError($"{name} must be between 320 and 16384 pixels, not {value}.");
+            result.AddError($"{name} must be between {least} and {Game.Scenes.PlayerOptions.MaxWindowSide} pixels, not {value}.");
         }
     }
 

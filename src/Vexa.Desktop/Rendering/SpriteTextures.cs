@@ -5,32 +5,21 @@ using Vexa.Engine.Ui;
 namespace Vexa.Desktop.Rendering;
 
 /// <summary>
-/// Uploads a sprite's pixels once and keeps the GPU copy on the sprite itself. Pixels are
+/// Uploads a sprite's pixels once and keeps the GPU copy while the sprite is drawn. Pixels are
 /// premultiplied on the way up to match the UI's blending.
 /// </summary>
 public sealed unsafe class SpriteTextures : ISpriteSource, IDisposable
 {
-    private readonly Dictionary<TextureData, Texture2D> _uploaded = new(ReferenceEqualityComparer.Instance);
+    private readonly GpuTextureSet _uploaded = new(Upload);
 
-    public bool TryGet(UiSprite sprite, out Texture2D texture)
-    {
-        if (sprite.RendererData is Texture2D ready)
-        {
-            texture = ready;
-            return true;
-        }
-        if (!_uploaded.TryGetValue(sprite.Texture, out texture))
-        {
-            if (!sprite.Texture.HasPixels || sprite.Texture.Width <= 0 || sprite.Texture.Height <= 0)
-            {
-                return false;
-            }
-            texture = Upload(sprite.Texture);
-            _uploaded[sprite.Texture] = texture;
-        }
-        sprite.RendererData = texture;
-        return true;
-    }
+    public int Count => _uploaded.Count;
+
+    // Looked up by the texture each time rather than kept on the sprite: a copy that was let go
+    // must not be drawn from a sprite that still remembers it.
+    public bool TryGet(UiSprite sprite, out Texture2D texture) => _uploaded.TryGet(sprite.Texture, out texture);
+
+    /// <summary>Ends a frame of drawing: pictures not drawn for a while are let go.</summary>
+    public void EndFrame() => _uploaded.EndFrame();
 
     private static Texture2D Upload(TextureData data)
     {
@@ -47,12 +36,5 @@ public sealed unsafe class SpriteTextures : ISpriteSource, IDisposable
         return texture;
     }
 
-    public void Dispose()
-    {
-        foreach (var texture in _uploaded.Values)
-        {
-            Raylib.UnloadTexture(texture);
-        }
-        _uploaded.Clear();
-    }
+    public void Dispose() => _uploaded.Dispose();
 }

@@ -61,6 +61,19 @@ public sealed class ShapeDrawer : IDisposable
     /// <summary>Draws the 3-D part of the frame; nothing when the world shows no camera.</summary>
     public bool Draw(World world, int pixelWidth, int pixelHeight)
     {
+        // Counted on frames without a camera too: that is when an ended match's textures are let go.
+        try
+        {
+            return DrawScene(world, pixelWidth, pixelHeight);
+        }
+        finally
+        {
+            _textures.EndFrame();
+        }
+    }
+
+    private bool DrawScene(World world, int pixelWidth, int pixelHeight)
+    {
         var view = ViewCamera.Shown(world);
         if (view is null || pixelWidth <= 0 || pixelHeight <= 0)
             return false;

@@ -5,25 +5,19 @@ namespace Vexa.Desktop.Scene3D;
 
 /// <summary>
 /// The GPU copies of the 3-D scene's textures, uploaded once each (repeating, with mipmaps so
-/// a floor seen edge-on does not shimmer) and kept until the drawer is disposed.
+/// a floor seen edge-on does not shimmer) and let go once the scene no longer draws them.
 /// </summary>
 public sealed unsafe class SurfaceTextureCache : IDisposable
 {
-    private readonly Dictionary<TextureData, Texture2D> _uploaded = new(ReferenceEqualityComparer.Instance);
+    private readonly Vexa.Desktop.Rendering.GpuTextureSet _uploaded = new(Upload);
 
     public int Count => _uploaded.Count;
 
     /// <summary>The GPU texture of <paramref name="data"/>, uploading it the first time; false when it has no pixels.</summary>
-    public bool TryGet(TextureData data, out Texture2D texture)
-    {
-        if (_uploaded.TryGetValue(data, out texture))
-            return true;
-        if (!data.HasPixels || data.Width <= 0 || data.Height <= 0)
-            return false;
-        texture = Upload(data);
-        _uploaded[data] = texture;
-        return true;
-    }
+    public bool TryGet(TextureData data, out Texture2D texture) => _uploaded.TryGet(data, out texture);
+
+    /// <summary>Ends a frame of drawing: textures of a match that is over are let go.</summary>
+    public void EndFrame() => _uploaded.EndFrame();
 
     private static Texture2D Upload(TextureData data)
     {
@@ -40,10 +34,5 @@ public sealed unsafe class SurfaceTextureCache : IDisposable
         return texture;
     }
 
-    public void Dispose()
-    {
-        foreach (var texture in _uploaded.Values)
-            Raylib.UnloadTexture(texture);
-        _uploaded.Clear();
-    }
+    public void Dispose() => _uploaded.Dispose();
 }

@@ -120,9 +120,7 @@ public sealed class DesktopApp(DesktopOptions options)
     private void ApplyStoredOptions(PlayerOptionsApplier applier, PreferenceStore preferences)
     {
         var stored = Vexa.Game.Scenes.PlayerOptions.Load(preferences);
-        var sizeChosen = preferences.HasKey(Vexa.Game.Scenes.PlayerOptions.WindowWidthKey)
-            && options.Width == DesktopOptions.DefaultWidth && options.Height == DesktopOptions.DefaultHeight;
-        if (!sizeChosen)
+        if (options.SizeGiven || !preferences.HasKey(Vexa.Game.Scenes.PlayerOptions.WindowWidthKey))
         {
             stored = stored with { WindowWidth = options.Width, WindowHeight = options.Height };
         }

@@ -10,6 +10,8 @@ public static class UiCanvasScaling
             return constantFactor > 0 ? constantFactor : 1f;
         if (windowWidth <= 0 || windowHeight <= 0)
             return 1f;
+        if (mode == UiScaleMode.FitReference)
+            return MathF.Min(windowWidth / referenceWidth, windowHeight / referenceHeight);
         // Blending in log space keeps a window twice as wide and half as tall at factor 1 for match 0.5.
         var logWidth = MathF.Log2(windowWidth / referenceWidth);
         var logHeight = MathF.Log2(windowHeight / referenceHeight);

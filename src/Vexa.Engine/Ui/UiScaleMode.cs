@@ -11,4 +11,10 @@ public enum UiScaleMode
     /// height by the canvas's match factor (0 width, 1 height).
     /// </summary>
     MatchWidthOrHeight,
+
+    /// <summary>
+    /// Scales so the whole reference resolution fits inside the window: a window of another shape
+    /// gets extra room along its longer side instead of cutting off what was laid out for the reference.
+    /// </summary>
+    FitReference,
 }

@@ -50,6 +50,9 @@ public sealed class AdOverlay : Trait
 
     public AdStage? Stage { get; set; }
 
+    // The stage's banners of this frame, in a list kept from frame to frame.
+    private readonly List<BannerOnScreen> _stageBanners = [];
+
     /// <summary>The full-screen ad being shown, if any; its close button closes it.</summary>
     public UiButton CloseButton { get; private set; } = null!;
 
@@ -79,9 +82,13 @@ public sealed class AdOverlay : Trait
     /// <summary>Brings the overlay in line with the stage now (also run after every frame).</summary>
     public void Follow()
     {
-        var snapshot = Stage?.Snapshot();
-        FollowBanners(snapshot?.Banners ?? []);
-        FollowFullScreen(snapshot?.FullScreen);
+        var fullScreen = Stage?.CopyInto(_stageBanners);
+        if (Stage is null)
+        {
+            _stageBanners.Clear();
+        }
+        FollowBanners(_stageBanners);
+        FollowFullScreen(fullScreen);
     }
 
     private void FollowBanners(IReadOnlyList<BannerOnScreen> banners)
@@ -101,10 +108,14 @@ public sealed class AdOverlay : Trait
                 continue;
             }
             var banner = banners[i];
+            // The caption is made once per banner, not once a frame.
+            if (!ReferenceEquals(view.Banner, banner))
+            {
+                view.Text.Text = banner.Creative.Advertiser + " - " + banner.Creative.Headline;
+            }
             view.Banner = banner;
             var place = BannerLayout.Place(banner.Format, banner.Placement, (int)size.X, (int)size.Y);
             view.Strip.Get<UiRect>()!.Place(Vector2.Zero, Vector2.Zero, new Vector2(place.X, place.Y), new Vector2(place.Width, place.Height));
-            view.Text.Text = banner.Creative.Advertiser + " - " + banner.Creative.Headline;
             view.Strip.SetSelfActive(true);
         }
     }

@@ -80,13 +80,13 @@ public static class LobbyScene
         vx_DataBaseUtils.LoadLevel(Match.Online.OnlineMatchScene.Name);
     }
 
-    /// <summary>The signed-in player's nick name, or a guest name for a guest.</summary>
+    /// <summary>The signed-in player's nick name, or for a guest the one guest name of this run.</summary>
     public static string PlayerName()
     {
         if (vx_DataBase.Instance is { LocalUser: { } user, isGuest: false })
         {
             return user.NickName;
         }
-        return "Guest" + RandomSource.Shared.Range(1000, 10000).ToString(CultureInfo.InvariantCulture);
+        return World.Current is { } world ? GuestName.Of(world) : "Guest" + RandomSource.Shared.Range(1000, 10000).ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -91,7 +91,7 @@ public static class LobbyWindowLayout
         var sizeCaption = Label(sizeBack.Owner, "Caption", string.Empty, 18f);
         sizeCaption.Rect.Stretch(12f, 0f, 12f, 0f);
         sizes.CaptionLabel = sizeCaption;
-        sizes.AddOptions(PlayerOptions.WindowSizes.Select(PlayerOptions.SizeText));
+        // The panel lists the sizes that fit the screen when it opens.
         options.WindowSizeDropdown = sizes;
         options.SensitivityText = Stepper(card, "Sensitivity", "Mouse sensitivity", options.ChangeSensitivity, 47);
         options.InvertYToggle = Toggle(card, "InvertYToggle", "Invert mouse Y", 49);

@@ -147,7 +147,16 @@ public sealed class LobbyWindows : Trait
     // Picks up windows that opened or closed themselves since the last frame.
     private void Follow()
     {
-        var current = _windows.FindIndex(w => w.Name == Current);
+        // A loop rather than FindIndex with a lambda: that lambda is a new closure every frame.
+        var current = -1;
+        for (var i = 0; i < _windows.Count; i++)
+        {
+            if (_windows[i].Name == Current)
+            {
+                current = i;
+                break;
+            }
+        }
         for (var i = 0; i < _windows.Count; i++)
         {
             var underneath = _windows[i].Name == Home && _overHome.Contains(Current);

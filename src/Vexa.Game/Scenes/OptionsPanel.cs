@@ -22,13 +22,34 @@ public sealed class OptionsPanel : Trait
     public UiDropdown? WindowSizeDropdown;
 
     private bool _wired;
+    private IReadOnlyList<(int Width, int Height)> _sizes = PlayerOptions.WindowSizes;
+    private Action? _resized;
 
     public PlayerOptions Current { get; private set; } = new();
 
+    /// <summary>The window sizes the drop-down lists now, in its order.</summary>
+    public IReadOnlyList<(int Width, int Height)> OfferedSizes => _sizes;
+
     protected override void OnEnabled()
     {
-        Current = PlayerOptions.Load(GameServices.Of(World).Preferences);
         Wire();
+        _resized ??= Reload;
+        WindowRoom.Of(World).Resized += _resized;
+        Reload();
+    }
+
+    protected override void OnDisabled()
+    {
+        if (_resized is not null)
+        {
+            WindowRoom.Of(World).Resized -= _resized;
+        }
+    }
+
+    // The stored options, read again: on opening, and after the window was resized by hand.
+    private void Reload()
+    {
+        Current = PlayerOptions.Load(GameServices.Of(World).Preferences);
         Show();
     }
 
@@ -47,11 +68,11 @@ public sealed class OptionsPanel : Trait
 
     public void SetWindowSize(int index)
     {
-        if (index < 0 || index >= PlayerOptions.WindowSizes.Length)
+        if (index < 0 || index >= _sizes.Count)
         {
             return;
         }
-        var (width, height) = PlayerOptions.WindowSizes[index];
+        var (width, height) = _sizes[index];
         Change(Current with { WindowWidth = width, WindowHeight = height });
     }
 
@@ -97,7 +118,32 @@ public sealed class OptionsPanel : Trait
         Set(SensitivityText, Current.MouseSensitivity.ToString("0.00", CultureInfo.InvariantCulture));
         FullScreenToggle?.SetIsOnWithoutNotify(Current.FullScreen);
         InvertYToggle?.SetIsOnWithoutNotify(Current.InvertY);
-        WindowSizeDropdown?.SetValueWithoutNotify(Math.Max(0, PlayerOptions.WindowSizes.IndexOf((Current.WindowWidth, Current.WindowHeight))));
+        ShowSizes();
+    }
+
+    private void ShowSizes()
+    {
+        if (WindowSizeDropdown is not { } dropdown)
+        {
+            return;
+        }
+        var current = (Current.WindowWidth, Current.WindowHeight);
+        var sizes = WindowRoom.Of(World).Offered(current);
+        if (!sizes.SequenceEqual(_sizes) || dropdown.Options.Count != sizes.Count)
+        {
+            _sizes = sizes;
+            dropdown.ClearOptions();
+            dropdown.AddOptions(sizes.Select(PlayerOptions.SizeText));
+        }
+        var at = -1;
+        for (var i = 0; i < _sizes.Count; i++)
+        {
+            if (_sizes[i] == current)
+            {
+                at = i;
+            }
+        }
+        dropdown.SetValueWithoutNotify(Math.Max(0, at));
     }
 
     private static void Set(UiText? label, string text)

@@ -23,9 +23,18 @@ public sealed record PlayerOptions
     public const float MinSensitivity = 0.05f;
     public const float MaxSensitivity = 2f;
 
-    /// <summary>The window sizes the options offer, smallest first.</summary>
+    /// <summary>The window sizes the options offer (those that fit the screen), smallest first.</summary>
     public static readonly ImmutableArray<(int Width, int Height)> WindowSizes = [(1024, 576), (1280, 720), (1600, 900), (1920, 1080)];
 
+    /// <summary>
+    /// The smallest window the game draws in: every screen is laid out for 1280 x 720 and shrunk to
+    /// fit, and below three quarters of that the smallest print can no longer be read.
+    /// </summary>
+    public const int MinWindowWidth = 960;
+
+    public const int MinWindowHeight = 540;
+
+    public const int MaxWindowSide = 16384;
 
     public float MasterVolume { get; init; } = 1f;
     public float MusicVolume { get; init; } = 0.7f;
@@ -41,11 +50,12 @@ public sealed record PlayerOptions
         var defaults = new PlayerOptions();
         var width = store.GetInt(WindowWidthKey, defaults.WindowWidth);
         var height = store.GetInt(WindowHeightKey, defaults.WindowHeight);
-        if (!WindowSizes.Contains((width, height)))
+        // Any size the window may have is kept, a size chosen by dragging the window's edge as well.
+        if (!IsWindowSize(width, height))
         {
             if (store.HasKey(WindowWidthKey))
             {
-                Log.Warning($"Options: the stored window size {width} x {height} is not one the game offers; {defaults.WindowWidth} x {defaults.WindowHeight} is used.");
+                Log.Warning($"Options: the stored window size {width} x {height} is not one the window can have; {defaults.WindowWidth} x {defaults.WindowHeight} is used.");
             }
             (width, height) = (defaults.WindowWidth, defaults.WindowHeight);
         }
@@ -99,6 +109,31 @@ public sealed record PlayerOptions
                 Log.Error("Options: applying them failed: " + ex.Message);
             }
         }
+    }
+
+    /// <summary>True for a window size between the smallest the game draws in and the largest a window may have.</summary>
+    public static bool IsWindowSize(int width, int height) =>
+        width is >= MinWindowWidth and <= MaxWindowSide && height is >= MinWindowHeight and <= MaxWindowSide;
+
+    /// <summary>
+    /// The window was resized by hand to <paramref name="width"/> x <paramref name="height"/>: the size is
+    /// stored like one chosen in the options (the next run opens at it) and the options window shows it.
+    /// </summary>
+    public static void NoteResizedByHand(World world, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (!IsWindowSize(width, height))
+        {
+            return;
+        }
+        var store = Vexa.Template.GameServices.Of(world).Preferences;
+        var stored = Load(store);
+        if (stored.FullScreen || (stored.WindowWidth == width && stored.WindowHeight == height))
+        {
+            return;
+        }
+        (stored with { WindowWidth = width, WindowHeight = height }).Save(store);
+        WindowRoom.Of(world).RaiseResized();
     }
 
     public static string Percent(float volume) => ((int)MathF.Round(volume * 100f)).ToString(CultureInfo.InvariantCulture) + " %";

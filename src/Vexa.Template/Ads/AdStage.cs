@@ -18,6 +18,21 @@ public sealed class AdStage : IAdPresenter
         }
     }
 
+    /// <summary>
+    /// What <see cref="Snapshot"/> gives, copied into <paramref name="banners"/> (cleared first) instead
+    /// of a new list: the overlay follows the stage every frame and must not make garbage doing it.
+    /// </summary>
+    public FullScreenAdOnScreen? CopyInto(List<BannerOnScreen> banners)
+    {
+        ArgumentNullException.ThrowIfNull(banners);
+        lock (_gate)
+        {
+            banners.Clear();
+            banners.AddRange(_banners);
+            return _fullScreen.Count > 0 ? _fullScreen[^1] : null;
+        }
+    }
+
     public void PresentBanner(BannerOnScreen banner)
     {
         lock (_gate)

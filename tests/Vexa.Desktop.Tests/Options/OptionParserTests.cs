@@ -46,6 +46,7 @@ public sealed class OptionParserTests
         Assert.NotNull(outcome.Options);
         Assert.Equal(1280, outcome.Options.Width);
         Assert.Equal(720, outcome.Options.Height);
+        Assert.False(outcome.Options.SizeGiven);
         Assert.Null(outcome.Options.DataDir);
         Assert.Null(outcome.Options.AutomationFile);
         Assert.Null(outcome.Options.BenchFrames);
@@ -56,14 +57,14 @@ public sealed class OptionParserTests
     public void Every_option_is_read_in_its_usual_form()
     {
         var (outcome, _, _) = Parse(
-            "--data-dir", "/tmp/p2", "--host-path", "http://127.0.0.1:5080/", "--width", "900", "--height", "600",
+            "--data-dir", "/tmp/p2", "--host-path", "http://127.0.0.1:5080/", "--width", "1000", "--height", "600",
             "--automation", "/tmp/a.json", "--bench-frames", "300", "--scene", "showcase",
             "--join", "127.0.0.1:7777", "--host-match", "7778", "--input", "polled");
 
         var o = Assert.IsType<DesktopOptions>(outcome.Options);
         Assert.Equal("/tmp/p2", o.DataDir);
         Assert.Equal("http://127.0.0.1:5080/", o.HostPath);
-        Assert.Equal((900, 600), (o.Width, o.Height));
+        Assert.Equal((1000, 600, true), (o.Width, o.Height, o.SizeGiven));
         Assert.Equal("/tmp/a.json", o.AutomationFile);
         Assert.Equal(300, o.BenchFrames);
         Assert.Equal("showcase", o.Scene);
@@ -89,6 +90,8 @@ public sealed class OptionParserTests
     [InlineData("--width", "abc")]
     [InlineData("--width", "10")]
     [InlineData("--height", "-5")]
+    [InlineData("--width", "959")]
+    [InlineData("--height", "539")]
     [InlineData("--bench-frames", "0")]
     [InlineData("--no-such-option")]
     [InlineData("--input", "mind-reading")]
@@ -103,6 +106,17 @@ public sealed class OptionParserTests
         Assert.Null(outcome.Options);
         Assert.NotEqual(0, outcome.ExitCode);
         Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Theory]
+    [InlineData("--width", "1280")]
+    [InlineData("--height", "720")]
+    [InlineData("--width", "960")]
+    public void A_size_given_on_the_command_line_counts_as_given_even_at_the_default(params string[] args)
+    {
+        var (outcome, _, _) = Parse(args);
+
+        Assert.True(Assert.IsType<DesktopOptions>(outcome.Options).SizeGiven);
     }
 
     [Fact]

@@ -181,10 +181,10 @@ public sealed class ShowcaseWindowTests
         await using var session = await DesktopSession.StartAsync();
         var window = await session.WindowIdAsync();
 
-        await session.XdoAsync("windowsize", "--sync", window, "900", "600");
+        await session.XdoAsync("windowsize", "--sync", window, "1000", "600");
 
-        var doc = await session.WaitForAsync(d => d.WindowWidth == 900 && d.WindowHeight == 600, "the smaller window");
-        var outside = doc.Elements.Where(e => e.Rect.X < 0 || e.Rect.Y < 0 || e.Rect.X + e.Rect.W > 900 || e.Rect.Y + e.Rect.H > 600).Select(e => e.Path).ToList();
+        var doc = await session.WaitForAsync(d => d.WindowWidth == 1000 && d.WindowHeight == 600, "the smaller window");
+        var outside = doc.Elements.Where(e => e.Rect.X < 0 || e.Rect.Y < 0 || e.Rect.X + e.Rect.W > 1000 || e.Rect.Y + e.Rect.H > 600).Select(e => e.Path).ToList();
         Assert.Empty(outside);
         Assert.True(Find(doc, "Form/SignIn").Rect.W < 332, "the form scaled down with the window");
         await session.ScreenshotAsync("resized");

@@ -128,6 +128,31 @@ public class LoopbackFlowTests
     }
 
     [Fact]
+    public async Task A_guest_keeps_one_name_and_its_coins_from_one_lobby_visit_to_the_next()
+    {
+        await using var service = await LoopbackService.StartAsync(GameRun.Secret);
+        using var run = Begin(service);
+        run.Click(SignIn + "GuestButton");
+        run.StepUntil(() => run.ActiveScene == "Lobby");
+        var name = run.Label("Header/PlayerNameText");
+        Assert.Equal(name, Vexa.Game.Scenes.LobbyScene.PlayerName());
+        Vexa.Game.Shop.LobbyWallet.Add(run.World, 250);
+        var coins = run.Label("Header/CoinsRow/CoinsText");
+        Assert.Equal("350", coins);
+
+        run.Click("Header/BackButton");
+        run.StepUntil(() => run.ActiveScene == "SignIn");
+        run.SettleIo();
+        run.Step(1, 1.1f);
+        run.SettleIo();
+        run.Step(2);
+        run.Click(SignIn + "GuestButton");
+        run.StepUntil(() => run.ActiveScene == "Lobby");
+
+        Assert.Equal((name, coins), (run.Label("Header/PlayerNameText"), run.Label("Header/CoinsRow/CoinsText")));
+    }
+
+    [Fact]
     public async Task A_service_reporting_another_version_shows_the_outdated_notice()
     {
         await using var service = await LoopbackService.StartAsync(GameRun.Secret, gameVersion: "9.9.9");

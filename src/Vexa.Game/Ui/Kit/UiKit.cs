@@ -24,7 +24,9 @@ public static class UiKit
         var canvas = root.Add<UiCanvas>();
         canvas.ReferenceWidth = 1280f;
         canvas.ReferenceHeight = 720f;
-        canvas.ScaleMode = UiScaleMode.MatchWidthOrHeight;
+        // A screen laid out for 1280 x 720 keeps all of it in a window of any shape (a short wide
+        // window would otherwise push the tab bar over the tallest panel).
+        canvas.ScaleMode = UiScaleMode.FitReference;
         root.Add<UiRect>();
         Image(root, "Backdrop", Backdrop).Rect.Stretch();
         return root;
