@@ -30,7 +30,7 @@ public static class MatchScene
     public static MatchSession Build(World world, MatchOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(world);
-        options ??= MatchOptions.Current;
+        options ??= MatchOptions.Of(world);
         var random = new RandomSource(options.Seed);
         var sounds = MatchSoundSet.Create();
         var rules = new MatchRules(options);
