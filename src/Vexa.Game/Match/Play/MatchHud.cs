@@ -39,6 +39,12 @@ public sealed class MatchHud
     public UiText Team1ScoreText { get; private set; } = null!;
     public UiText Team2ScoreText { get; private set; } = null!;
     public UiImage TeamStrip { get; private set; } = null!;
+
+    /// <summary>Who the player is and for which side, or that the match is still being joined or is over.</summary>
+    public UiText StatusText { get; private set; } = null!;
+
+    /// <summary>Latency and loss to the match server; hidden where the match does not travel over a network.</summary>
+    public UiText NetworkText { get; private set; } = null!;
     public List<UiText> FeedLines { get; } = [];
     public List<NamePlateView> Plates { get; } = [];
 
@@ -107,6 +113,11 @@ public sealed class MatchHud
         TeamColour(hud.Team1ScoreText, Team.Team1, false);
         hud.Team2ScoreText = Corner(hud.Root, "Team2Score", "0", 24f, new Vector2(0.5f, 0f), new Vector2(120f, 30f), UiTextAnchor.MiddleCenter);
         TeamColour(hud.Team2ScoreText, Team.Team2, false);
+        // Names are shown as typed, never as markup.
+        hud.StatusText = Corner(hud.Root, "StatusText", "", 16f, new Vector2(0f, 0f), new Vector2(20f, 26f), UiTextAnchor.MiddleLeft);
+        hud.StatusText.RichText = false;
+        hud.NetworkText = Corner(hud.Root, "NetworkText", "", 14f, new Vector2(0f, 0f), new Vector2(20f, 50f), UiTextAnchor.MiddleLeft);
+        hud.NetworkText.Owner.SetSelfActive(false);
 
         // Behind the feed lines, so they read over a bright sky; it follows how many lines show.
         var backdrop = Image(hud.Root, "FeedBackdrop", Color.ParseHex("#00000099"));
@@ -114,7 +125,7 @@ public sealed class MatchHud
         backdrop.Rect.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-12f, 26f), new Vector2(436f, 0f));
         backdrop.Owner.SetSelfActive(false);
         hud.Root.Add<KillFeedBackdrop>().Set(backdrop, hud.FeedLines, 24f);
-        for (var i = 0; i < MatchRules.FeedLength; i++)
+        for (var i = 0; i < Screen.MatchFeed.Length; i++)
         {
             var line = Corner(hud.Root, "FeedLine" + i, "", 16f, new Vector2(1f, 0f), new Vector2(-20f, 30f + (i * 24f)), UiTextAnchor.MiddleRight);
             line.RichText = true;
@@ -181,7 +192,7 @@ public sealed class MatchHud
     public void ShowProtection(bool on) => Feedback.ShowProtection(on);
 
     /// <summary>Fills the board with every fighter, best score first; the player's row is marked.</summary>
-    public void FillScoreboard(IReadOnlyList<Simulation.FighterState> fighters, int playerId)
+    public void FillScoreboard(IReadOnlyList<Screen.MatchFighterView> fighters, int playerId)
     {
         ArgumentNullException.ThrowIfNull(fighters);
         _order.Clear();
@@ -204,7 +215,7 @@ public sealed class MatchHud
         }
     }
 
-    private readonly List<Simulation.FighterState> _order = [];
+    private readonly List<Screen.MatchFighterView> _order = [];
 
     private void BuildScoreboard()
     {
@@ -217,7 +228,9 @@ public sealed class MatchHud
         {
             var row = Node(card, "ScoreRow" + i);
             row.Get<UiRect>()!.SizeDelta = new Vector2(510f, 26f);
-            ScoreRows.Add(Columns(row, "", "", "", ""));
+            var cells = Columns(row, "", "", "", "");
+            cells.Item1.RichText = false;
+            ScoreRows.Add(cells);
             row.SetSelfActive(false);
         }
     }

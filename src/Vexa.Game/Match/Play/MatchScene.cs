@@ -33,7 +33,6 @@ public static class MatchScene
         options ??= MatchOptions.Of(world);
         var random = new RandomSource(options.Seed);
         var sounds = MatchSoundSet.Create();
-        var rules = new MatchRules(options);
         var clock = new MatchClock();
         var arena = MatchArena.Build(world, sounds.Pad);
         Look.MatchDressing.DressArena(arena.Root, arena.Layout.Solids);
@@ -75,7 +74,6 @@ public static class MatchScene
         });
         session.Shots = shots;
         session.SoundSet = sounds;
-        session.Rules = rules;
         session.Arena = arena;
         session.Hud = hud;
         session.Player = player.Combatant;

@@ -25,8 +25,6 @@ public sealed partial class MatchSession
     private bool _jumpAsked;
     private bool _fireAsked;
     private bool _reloadAsked;
-    private int _shownScoreboardVersion = -1;
-    private int _scoreboardVersion;
     private int _lastShotStep = -1;
     private int _lastShooter = -1;
 
@@ -106,6 +104,8 @@ public sealed partial class MatchSession
         Controller.FollowsOutside = true;
         Controller.Teleported += (feet, yaw) => Teleport(Player, feet, yaw);
         Sim.ClearEvents();
+        Source = new Screen.LocalMatchSource(Sim, Player.FighterId);
+        Screen = new Screen.MatchScreen(Hud);
         PlaceBodies();
     }
 
@@ -260,7 +260,6 @@ public sealed partial class MatchSession
             Hud.Feedback.Hit(Clock.Time);
         if (victim == Player)
             Hud.Feedback.Hurt(Clock.Time, e.Origin);
-        _scoreboardVersion++;
     }
 
     private void OnSimKill(in MatchEvent e)
@@ -270,10 +269,24 @@ public sealed partial class MatchSession
             return;
         var killer = e.Actor == e.Target ? null : FighterOf(e.Actor);
         ShowHealth(victim, 0f);
-        Rules.RecordKill(killer, victim, e.GunId, e.HeadShot, Clock.Time);
+        victim.Record.isAlive = false;
+        Source.Take(e);
         if (killer == Player)
             Hud.Feedback.Killed(Clock.Time);
-        _scoreboardVersion++;
+        if (victim == Player)
+        {
+            // The screen shows the kill camera from the kill just taken; the view turns to the killer.
+            Controller.AcceptsInput = false;
+        }
+        else if (victim.Owner.Get<Look.FighterLook>() is { } look)
+        {
+            // A fallen bot falls, lies a moment and leaves the field until its respawn.
+            look.Fall();
+        }
+        else
+        {
+            victim.Owner.SetSelfActive(false);
+        }
     }
 
     private void OnSpawned(in MatchEvent e)
@@ -294,7 +307,6 @@ public sealed partial class MatchSession
             Controller.AcceptsInput = !IsPaused;
             Hud.KillCam.Owner.SetSelfActive(false);
         }
-        _scoreboardVersion++;
     }
 
     private void ShowHealth(Combatant fighter, float health)
@@ -389,18 +401,11 @@ public sealed partial class MatchSession
     }
 
     // Crosshair gap by spread, hit and kill marks, the cue towards whoever hurt the player,
-    // spawn protection and the scoreboard while Tab is held.
+    // and spawn protection.
     private void RefreshFeedback()
     {
         if (Sim is null || Sim.Find(Player.FighterId) is not { } self)
             return;
         Hud.Feedback.Refresh(Clock.Time, self.IsAlive, self.Spread, self.Position, Controller.Yaw, self.IsProtected(Sim.StepCount));
-        var board = Controller.Input.ScoreboardHeld && !IsOver;
-        Hud.ScoreboardPanel.SetSelfActive(board);
-        if (board && _shownScoreboardVersion != _scoreboardVersion)
-        {
-            _shownScoreboardVersion = _scoreboardVersion;
-            Hud.FillScoreboard(Sim.Fighters, Player.FighterId);
-        }
     }
 }

@@ -1,0 +1,26 @@
+using System.Numerics;
+using Vexa.Template;
+using Vexa.Template.Match;
+
+namespace Vexa.Game.Match.Screen;
+
+/// <summary>One fighter as the screen shows it: who, where, how well, and their tally.</summary>
+/// <param name="RespawnStep">The step they come back at while down; −1 when the source does not know.</param>
+public readonly record struct MatchFighterView(
+    int Id,
+    string Name,
+    Team Team,
+    bool IsBot,
+    bool IsAlive,
+    int Health,
+    int MaxHealth,
+    Vector3 Position,
+    float Yaw,
+    float Pitch,
+    GunType WeaponKind,
+    int GunId,
+    int Kills,
+    int Deaths,
+    int Score,
+    bool IsProtected,
+    int RespawnStep);

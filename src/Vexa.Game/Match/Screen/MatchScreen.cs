@@ -1,0 +1,224 @@
+using System.Globalization;
+using Vexa.Engine.Ui;
+using Vexa.Game.Match.Play;
+using Vexa.Game.Match.Simulation;
+using Vexa.Template;
+using Vexa.Template.Match;
+
+namespace Vexa.Game.Match.Screen;
+
+/// <summary>
+/// Fills the one match HUD from any <see cref="IMatchSource"/>: the line of who the player is,
+/// the network line (only where the match travels over one), the clock and team scores, the kill
+/// feed, the kill camera panel while the player is down and the scoreboard while it is asked for.
+/// Texts are made only when what they say changes, so a quiet frame makes no strings.
+/// </summary>
+public sealed class MatchScreen(MatchHud hud)
+{
+    public const string JoiningText = "Joining the match...";
+    public const string FellText = "You fell";
+
+    private readonly MatchFeed _feed = new();
+    private readonly List<MatchFighterView> _order = [];
+    private int _shownFeed = -1;
+    private int _shownClock = -1;
+    private (int, int) _shownScores = (-1, -1);
+    private (int, int) _shownNetwork = (-1, -1);
+    private bool? _shownNetworkLine;
+    private (MatchSourceState, string?, Team) _shownStatus = (MatchSourceState.Lost, "?", Team.All);
+    private MatchKill? _shownKill;
+    private int _shownKillerHealth = int.MinValue;
+    private int _shownRespawn = -1;
+    private long _shownBoard = -1;
+
+    public MatchHud Hud { get; } = hud ?? throw new ArgumentNullException(nameof(hud));
+
+    public MatchFeed Feed => _feed;
+
+    /// <summary>The kill the kill camera shows while the player is down (none for a fall or while alive).</summary>
+    public MatchKill? KillOfOwn { get; private set; }
+
+    /// <summary>Opens the HUD for a match: the banner belongs to the lobby, not over a match; the lobby puts it back.</summary>
+    public void Open()
+    {
+        Vexa.Game.Ads.AdmobManagar.Inst?.DestroyBanner();
+        Hud.Root.SetSelfActive(true);
+    }
+
+    /// <summary>Refreshes everything the source decides; <paramref name="boardAsked"/> shows the scoreboard.</summary>
+    public void Refresh(IMatchSource source, bool boardAsked)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        var own = Find(source, source.OwnFighterId);
+        ShowStatus(source, own);
+        ShowNetwork(source.Network);
+        ShowClockAndScores(source);
+        _feed.Update(source.Kills, source.Step);
+        if (_feed.Version != _shownFeed)
+        {
+            _shownFeed = _feed.Version;
+            for (var i = 0; i < Hud.FeedLines.Count; i++)
+                SetText(Hud.FeedLines[i], i < _feed.Lines.Count ? MatchFeed.LineOf(_feed.Lines[i]) : string.Empty);
+        }
+        ShowKillCam(source, own);
+        var board = boardAsked && source.State is MatchSourceState.Playing or MatchSourceState.Joining;
+        Hud.ScoreboardPanel.SetSelfActive(board);
+        if (board)
+            FillBoard(source);
+    }
+
+    /// <summary>The fighter <paramref name="id"/> of the source, if it has one.</summary>
+    public static MatchFighterView? Find(IMatchSource source, int id)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        var all = source.Fighters;
+        for (var i = 0; i < all.Count; i++)
+        {
+            if (all[i].Id == id)
+                return all[i];
+        }
+        return null;
+    }
+
+    /// <summary>The team ahead by score, or "No One" on a draw.</summary>
+    public static string WinnerOf(IMatchSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        return source.Team1Score == source.Team2Score
+            ? vx_GameTexts.NoOneWonName
+            : TeamPalette.GetTeamName(source.Team1Score > source.Team2Score ? Team.Team1 : Team.Team2);
+    }
+
+    private void ShowStatus(IMatchSource source, MatchFighterView? own)
+    {
+        var status = (source.State, own?.Name, own?.Team ?? Team.None);
+        if (status == _shownStatus)
+            return;
+        _shownStatus = status;
+        SetText(Hud.StatusText, source.State switch
+        {
+            MatchSourceState.Joining => JoiningText,
+            MatchSourceState.Over => $"Match over: {WinnerOf(source)} {(source.Team1Score == source.Team2Score ? string.Empty : vx_GameTexts.FinalWinner)}".TrimEnd(),
+            _ when own is { } me => $"Playing as {me.Name} for {TeamPalette.GetTeamName(me.Team)}",
+            _ => "In the match",
+        });
+    }
+
+    private void ShowNetwork(NetworkFigures? network)
+    {
+        var has = network is not null;
+        if (_shownNetworkLine != has)
+        {
+            _shownNetworkLine = has;
+            Hud.NetworkText.Owner.SetSelfActive(has);
+        }
+        if (network is not { } n)
+            return;
+        var figures = (n.LatencyMs, (int)MathF.Round(n.LossPercent * 10f));
+        if (figures == _shownNetwork)
+            return;
+        _shownNetwork = figures;
+        Hud.NetworkText.Text = string.Create(CultureInfo.InvariantCulture, $"Latency {n.LatencyMs} ms   Loss {n.LossPercent:F1} %");
+    }
+
+    private void ShowClockAndScores(IMatchSource source)
+    {
+        var seconds = (int)MathF.Ceiling(Math.Max(0, source.StepsLeft) / (float)MatchSimulation.StepsPerSecond);
+        if (seconds != _shownClock)
+        {
+            _shownClock = seconds;
+            SetText(Hud.ClockText, $"{seconds / 60}:{seconds % 60:00}");
+        }
+        var scores = (source.Team1Score, source.Team2Score);
+        if (scores == _shownScores)
+            return;
+        if (scores.Team1Score != _shownScores.Item1)
+            SetText(Hud.Team1ScoreText, scores.Team1Score.ToString(CultureInfo.InvariantCulture));
+        if (scores.Team2Score != _shownScores.Item2)
+            SetText(Hud.Team2ScoreText, scores.Team2Score.ToString(CultureInfo.InvariantCulture));
+        _shownScores = scores;
+    }
+
+    // Down: the last kill of the player names the killer and their weapon; the health line follows
+    // the killer's health as the source has it, and the line below counts down to the respawn.
+    private void ShowKillCam(IMatchSource source, MatchFighterView? own)
+    {
+        var down = own is { IsAlive: false } && source.State is MatchSourceState.Playing;
+        var panel = Hud.KillCam;
+        panel.Owner.SetSelfActive(down);
+        if (!down)
+        {
+            KillOfOwn = null;
+            _shownKill = null;
+            _shownRespawn = -1;
+            return;
+        }
+        var kill = LastKillOf(source, own!.Value.Id);
+        if (!ReferenceEquals(kill, _shownKill) || _shownKill is null)
+        {
+            _shownKill = kill;
+            _shownKillerHealth = int.MinValue;
+            _shownRespawn = -1;
+            if (kill is { HasKiller: true })
+            {
+                panel.Show(kill.KillerName, kill.GunId);
+                SetText(Hud.RespawnText, string.Empty);
+            }
+            else
+            {
+                SetText(panel.KillCamSpectatingText, string.Empty);
+                SetText(panel.KillerNameText, string.Empty);
+                SetText(panel.KillerHealthText, string.Empty);
+                SetText(panel.GunNameText, string.Empty);
+                SetText(Hud.RespawnText, FellText);
+            }
+        }
+        KillOfOwn = kill is { HasKiller: true } ? kill : null;
+        if (KillOfOwn is { } shown && Find(source, shown.KillerId) is { } killer && killer.Health != _shownKillerHealth)
+        {
+            _shownKillerHealth = killer.Health;
+            SetText(panel.KillerHealthText, string.Create(CultureInfo.InvariantCulture, $"HEALTH: {killer.Health}"));
+        }
+        if (own.Value.RespawnStep >= 0)
+        {
+            var seconds = (int)MathF.Ceiling(Math.Max(0, own.Value.RespawnStep - source.Step) / (float)MatchSimulation.StepsPerSecond);
+            if (seconds != _shownRespawn)
+            {
+                _shownRespawn = seconds;
+                SetText(Hud.RespawnText, string.Format(CultureInfo.InvariantCulture, vx_GameTexts.RespawnIn, seconds));
+            }
+        }
+    }
+
+    private static MatchKill? LastKillOf(IMatchSource source, int id)
+    {
+        var kills = source.Kills;
+        for (var i = kills.Count - 1; i >= 0; i--)
+        {
+            if (kills[i].VictimId == id)
+                return kills[i];
+        }
+        return null;
+    }
+
+    private void FillBoard(IMatchSource source)
+    {
+        var all = source.Fighters;
+        long signature = all.Count;
+        for (var i = 0; i < all.Count; i++)
+            signature = (signature * 31) + (all[i].Id * 7919L) + (all[i].Kills * 131L) + (all[i].Deaths * 17L) + all[i].Score + (all[i].Team == Team.Team1 ? 3 : 5);
+        signature = (signature * 31) + source.OwnFighterId;
+        if (signature == _shownBoard)
+            return;
+        _shownBoard = signature;
+        _order.Clear();
+        _order.AddRange(all);
+        Hud.FillScoreboard(_order, source.OwnFighterId);
+    }
+
+    private static void SetText(UiText? text, string value)
+    {
+        if (text is not null && text.Text != value)
+            text.Text = value;
+    }
+}
