@@ -76,11 +76,17 @@ public sealed class OnlineMatchFlowTests
         PlayUntil(run, server, () => screen.Client is { State: OnlineMatchState.Playing, Latest: not null } c && c.Roster.ContainsKey(c.FighterId));
 
         Assert.StartsWith("Playing as Ace for ", screen.StatusText.Text, StringComparison.Ordinal);
-        Assert.Contains("Ace", screen.Team1Text.Text + screen.Team2Text.Text, StringComparison.Ordinal);
+        // The match travels over the network here: the latency and loss line shows, as a local match's does not.
+        Assert.True(screen.Hud.NetworkText.Owner.IsActive);
+        Assert.StartsWith("Latency ", screen.Hud.NetworkText.Text, StringComparison.Ordinal);
         Assert.Equal(1, server.ConnectedCount);
+        // Tab shows the board of every match, the player's own row marked.
+        screen.Input.ScoreboardHeld = true;
+        PlayUntil(run, server, () => screen.Hud.ScoreRows.Any(r => r.Name.Owner.Parent!.IsActive && r.Name.Text == "> Ace"));
+        screen.Input.ScoreboardHeld = false;
         // The team-mate bot walks out in front of the player: its plate carries its name from the roster.
         var mate = screen.Client!.Roster.Values.First(e => e.IsBot && e.Team == screen.Client.Roster[screen.Client.FighterId].Team);
-        PlayUntil(run, server, () => screen.PlateLayer.Children.Any(p => p.IsSelfActive && p.FindChild("Name")?.Get<Vexa.Engine.Ui.UiText>()?.Text == mate.Name));
+        PlayUntil(run, server, () => screen.Hud.Plates.Any(p => p.Root.IsActive && p.NameText.Text == mate.Name));
 
         server.Dispose();
         PlayUntil(run, null, () => run.ActiveScene == "Lobby");
@@ -124,13 +130,13 @@ public sealed class OnlineMatchFlowTests
         using var server = StartServer(key, endless: true);
         using var run = Begin(service);
         var screen = EnterOnline(run, server, "dave", "Dee");
-        PlayUntil(run, server, () => screen.Client is { State: OnlineMatchState.Playing, Latest: not null } c && c.Latest.TryGet(c.FighterId, out var me) && me.IsAlive && screen.AmmoText.Text.Length > 0);
+        PlayUntil(run, server, () => screen.Client is { State: OnlineMatchState.Playing, Latest: not null } c && c.Latest.TryGet(c.FighterId, out var me) && me.IsAlive && screen.Hud.AmmoText.Text.Length > 0);
 
         var client = screen.Client!;
         Assert.True(client.Latest!.TryGet(client.FighterId, out var self));
-        Assert.Equal(self.Health.ToString(System.Globalization.CultureInfo.InvariantCulture), screen.HealthText.Text);
-        Assert.Equal($"{self.Magazine} / {self.Reserve}", screen.AmmoText.Text);
-        Assert.NotEqual(string.Empty, screen.WeaponText.Text);
+        Assert.Equal(self.Health.ToString(System.Globalization.CultureInfo.InvariantCulture), screen.Hud.HealthText.Text);
+        Assert.Equal($"{self.Magazine} / {self.Reserve}", screen.Hud.AmmoText.Text);
+        Assert.NotEqual(string.Empty, screen.Hud.WeaponText.Text);
 
         // One press of the trigger: the server's next word on the player has one round fewer.
         var magazine = self.Magazine;
@@ -138,11 +144,11 @@ public sealed class OnlineMatchFlowTests
         screen.Input.FireHeld = true;
         run.Step();
         screen.Input.FireHeld = false;
-        PlayUntil(run, server, () => screen.AmmoText.Text.StartsWith((magazine - 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + " / ", StringComparison.Ordinal)
+        PlayUntil(run, server, () => screen.Hud.AmmoText.Text.StartsWith((magazine - 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + " / ", StringComparison.Ordinal)
             || (client.Latest!.TryGet(client.FighterId, out var now) && !now.IsAlive));
         Assert.True(client.Latest!.TryGet(client.FighterId, out var after));
         if (after.IsAlive)
-            Assert.Equal($"{after.Magazine} / {after.Reserve}", screen.AmmoText.Text);
+            Assert.Equal($"{after.Magazine} / {after.Reserve}", screen.Hud.AmmoText.Text);
     }
 
     [Fact]
@@ -180,6 +186,29 @@ public sealed class OnlineMatchFlowTests
 
         me.ProtectedUntil = 0;
         PlayUntil(run, server, () => !feedback.ProtectionText.Owner.IsActive);
+    }
+
+    [Fact]
+    public async Task A_death_online_shows_in_the_feed_and_on_the_kill_camera_as_offline()
+    {
+        var key = MatchTicketApi.NewKeyText();
+        await using var service = await LoopbackService.StartAsync(GameRun.Secret, matchTicketKey: key);
+        using var server = StartServer(key, endless: true);
+        Vexa.Game.Match.Simulation.FighterState? me = null;
+        server.PlayerJoined += (_, _, fighter) => me = fighter;
+        using var run = Begin(service);
+        var screen = EnterOnline(run, server, "fred", "Fay");
+        PlayUntil(run, server, () => me is not null && screen.Client is { State: OnlineMatchState.Playing, Latest: not null } c && c.Latest.TryGet(c.FighterId, out var self) && self.IsAlive);
+        var team = screen.Client!.Roster[screen.Client.FighterId].Team;
+
+        // Out of the arena: the server rules a fall, which nobody caused.
+        me!.Position = new System.Numerics.Vector3(me.Position.X, -30f, me.Position.Z);
+        PlayUntil(run, server, () => screen.Hud.KillCam.Owner.IsActive);
+
+        var line = screen.Hud.FeedLines.Select(l => l.Text).First(t => t.Contains("Fay", StringComparison.Ordinal));
+        Assert.Equal($"<color={Vexa.Template.Match.TeamPalette.GetTeamColor(team).ToHex()}>Fay</color> {Vexa.Game.Match.vx_GameTexts.DeathByFall}", line);
+        Assert.Equal(Vexa.Game.Match.Screen.MatchScreen.FellText, screen.Hud.RespawnText.Text);
+        Assert.Equal(string.Empty, screen.Hud.KillCam.KillerNameText!.Text);
     }
 
     private static int LiveFlashes(OnlineMatchScreen screen)

@@ -101,10 +101,10 @@ public sealed class MatchHud
 
         var strip = Image(hud.Root, "TeamStrip", Color.White);
         strip.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(20f, -20f), new Vector2(300f, 8f));
-        TeamColour(strip, playerTeam, false);
+        hud._playerTeam.Add(TeamColour(strip, playerTeam, false));
         hud.TeamStrip = strip;
         var team = Corner(hud.Root, "TeamName", "", 18f, new Vector2(0f, 1f), new Vector2(20f, -90f), UiTextAnchor.MiddleLeft);
-        TeamColour(team, playerTeam, true);
+        hud._playerTeam.Add(TeamColour(team, playerTeam, true));
         (hud.HealthText, hud.HealthBar, hud.WeaponText, hud.AmmoText) = BuildVitals(hud.Root);
         hud.FireModeText = Corner(hud.Root, "FireModeText", "", 16f, new Vector2(1f, 1f), new Vector2(-20f, -20f), UiTextAnchor.MiddleRight);
 
@@ -165,12 +165,29 @@ public sealed class MatchHud
         return label;
     }
 
-    private static void TeamColour(UiGraphic graphic, Team team, bool name)
+    private static vx_GraphicTeamColor TeamColour(UiGraphic graphic, Team team, bool name)
     {
         var colour = graphic.Owner.Add<vx_GraphicTeamColor>();
         colour.team = team;
         colour.applyTeamName = name;
         colour.Graphic = graphic;
+        return colour;
+    }
+
+    private readonly List<vx_GraphicTeamColor> _playerTeam = [];
+
+    /// <summary>The player's side as the match gave it (online it is known only once the roster comes): the strip and the team's name.</summary>
+    public void ShowPlayerTeam(Team team)
+    {
+        foreach (var colour in _playerTeam)
+        {
+            if (colour.team == team)
+                continue;
+            colour.team = team;
+            // The colour is applied as the element is switched on.
+            colour.IsEnabled = false;
+            colour.IsEnabled = true;
+        }
     }
 
     public const float CrossGap = CombatFeedback.CrossGap;

@@ -193,9 +193,8 @@ public sealed partial class MatchSession : Trait
         var coins = EndOfMatchSummary.EarnedCoins(score, GameSettings.VirtualCoins.CoinScoreValue);
         var winner = Vexa.Game.Match.Screen.MatchScreen.WinnerOf(Source);
         Summary = new MatchSummary(Player.DisplayName, kills, deaths, score, coins, winner);
-        Hud.SummaryText.Text =
-            $"{vx_GameTexts.Kills}: {kills}\n{vx_GameTexts.Deaths}: {deaths}\n{vx_GameTexts.Score}: {score}\n" +
-            $"{LobbyScene.DeviceCoinsCaption}: +{coins}\n" + (_leftEarly ? LeftMatchText : $"{winner} {(winner == vx_GameTexts.NoOneWonName ? "" : vx_GameTexts.FinalWinner)}");
+        Hud.SummaryText.Text = Vexa.Game.Match.Screen.MatchScreen.SummaryText(kills, deaths, score, coins,
+            _leftEarly ? LeftMatchText : Vexa.Game.Match.Screen.MatchScreen.WinnerLine(winner));
         Hud.SummaryPanel.SetSelfActive(true);
         _summaryEndsAt = World.Clock.Time + Options.SummarySeconds;
         try

@@ -89,6 +89,15 @@ public sealed class MatchScreen(MatchHud hud)
             : TeamPalette.GetTeamName(source.Team1Score > source.Team2Score ? Team.Team1 : Team.Team2);
     }
 
+    /// <summary>The summary's lines: the player's tally, the coins this device earned, and how the match ended.</summary>
+    public static string SummaryText(int kills, int deaths, int score, int coins, string ending) =>
+        $"{vx_GameTexts.Kills}: {kills}\n{vx_GameTexts.Deaths}: {deaths}\n{vx_GameTexts.Score}: {score}\n" +
+        $"{Scenes.LobbyScene.DeviceCoinsCaption}: +{coins}\n{ending}";
+
+    /// <summary>"Delta Won this round!", or "No One" alone on a draw.</summary>
+    public static string WinnerLine(string winner) =>
+        winner == vx_GameTexts.NoOneWonName ? winner + " " : $"{winner} {vx_GameTexts.FinalWinner}";
+
     private void ShowStatus(IMatchSource source, MatchFighterView? own)
     {
         var status = (source.State, own?.Name, own?.Team ?? Team.None);
