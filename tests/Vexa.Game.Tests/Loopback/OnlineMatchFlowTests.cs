@@ -172,17 +172,17 @@ public sealed class OnlineMatchFlowTests
 
         // A hit the server counted ticks the crosshair; a kill it counted turns the ticks red.
         me.HitsDealt++;
-        PlayUntil(run, server, () => feedback.ShownHitMark == Vexa.Game.Match.Play.HitMark.Hit);
-        PlayUntil(run, server, () => feedback.ShownHitMark == Vexa.Game.Match.Play.HitMark.None);
+        PlayUntil(run, server, () => feedback.ShownHitMark == Vexa.Game.Match.Screen.HitMark.Hit);
+        PlayUntil(run, server, () => feedback.ShownHitMark == Vexa.Game.Match.Screen.HitMark.None);
         me.Kills++;
-        PlayUntil(run, server, () => feedback.ShownHitMark == Vexa.Game.Match.Play.HitMark.Kill);
+        PlayUntil(run, server, () => feedback.ShownHitMark == Vexa.Game.Match.Screen.HitMark.Kill);
 
         // Hurt by a fighter of the other side: the cue shows on the ring round the crosshair.
         var foe = client.Roster.Values.First(e => e.Team != client.Roster[client.FighterId].Team);
         me.Health -= 20f;
         me.LastAttacker = foe.FighterId;
         PlayUntil(run, server, () => feedback.HurtCue.Owner.IsActive);
-        Assert.InRange(feedback.HurtCue.Rect.AnchoredPosition.Length(), Vexa.Game.Match.Play.CombatFeedback.HurtCueRadius - 1f, Vexa.Game.Match.Play.CombatFeedback.HurtCueRadius + 1f);
+        Assert.InRange(feedback.HurtCue.Rect.AnchoredPosition.Length(), Vexa.Game.Match.Screen.CombatFeedback.HurtCueRadius - 1f, Vexa.Game.Match.Screen.CombatFeedback.HurtCueRadius + 1f);
 
         me.ProtectedUntil = 0;
         PlayUntil(run, server, () => !feedback.ProtectionText.Owner.IsActive);

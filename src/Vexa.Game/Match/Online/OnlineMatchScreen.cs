@@ -392,7 +392,7 @@ public sealed class OnlineMatchScreen : Trait
             ? TeamPalette.GetTeamName(result.Winner)
             : Source is { } source ? MatchScreen.WinnerOf(source) : vx_GameTexts.NoOneWonName;
         Hud.KillCam.Owner.SetSelfActive(false);
-        Hud.SummaryText.Text = MatchScreen.SummaryText(kills, deaths, score, coins, MatchScreen.WinnerLine(winner));
+        Hud.SummaryText.Text = MatchScreen.SummaryText(kills, deaths, score, LobbyScene.DeviceCoinsCaption, coins, MatchScreen.WinnerLine(winner));
         Hud.SummaryPanel.SetSelfActive(true);
         ShowReturn();
     }

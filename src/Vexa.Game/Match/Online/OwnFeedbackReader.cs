@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vexa.Game.Match.Play;
+using Vexa.Game.Match.Screen;
 using Vexa.Game.Match.Simulation;
 
 namespace Vexa.Game.Match.Online;

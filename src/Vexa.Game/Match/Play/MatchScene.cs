@@ -4,6 +4,7 @@ using Vexa.Engine.Logging;
 using Vexa.Engine.Random;
 using Vexa.Engine.Rendering;
 using Vexa.Engine.Spatial;
+using Vexa.Game.Match.Screen;
 using Vexa.Game.Match.Simulation;
 using Vexa.Template;
 using Vexa.Template.Match;

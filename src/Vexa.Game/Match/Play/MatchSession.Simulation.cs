@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Vexa.Engine;
 using Vexa.Engine.Spatial;
+using Vexa.Game.Match.Screen;
 using Vexa.Game.Match.Simulation;
 using Vexa.Template;
 using Vexa.Template.Match;
@@ -104,8 +105,8 @@ public sealed partial class MatchSession
         Controller.FollowsOutside = true;
         Controller.Teleported += (feet, yaw) => Teleport(Player, feet, yaw);
         Sim.ClearEvents();
-        Source = new Screen.LocalMatchSource(Sim, Player.FighterId);
-        Screen = new Screen.MatchScreen(Hud);
+        Source = new LocalMatchSource(Sim, Player.FighterId);
+        Screen = new MatchScreen(Hud);
         PlaceBodies();
     }
 

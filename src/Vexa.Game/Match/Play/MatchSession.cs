@@ -4,6 +4,7 @@ using Vexa.Engine;
 using Vexa.Engine.Logging;
 using Vexa.Engine.Spatial;
 using Vexa.Game.Data;
+using Vexa.Game.Match.Screen;
 using Vexa.Game.Match.Simulation;
 using Vexa.Game.Scenes;
 using Vexa.Template;
@@ -14,7 +15,7 @@ namespace Vexa.Game.Match.Play;
 /// <summary>
 /// Runs one match in this process: the simulation decides the limits, the scores and every
 /// death; the session turns its events into the scene (bodies, sounds, decals), shows it through
-/// the one match screen (<see cref="Screen.MatchScreen"/> over a <see cref="Screen.LocalMatchSource"/>),
+/// the one match screen (<see cref="MatchScreen"/> over a <see cref="LocalMatchSource"/>),
 /// runs the pause menu and its preferences, and the end: the summary, the end-of-match hook
 /// (once) and the way back to the lobby.
 /// </summary>
@@ -38,10 +39,10 @@ public sealed partial class MatchSession : Trait
     public MatchClock Clock { get; set; } = new();
 
     /// <summary>The match as the screen reads it: the simulation's fighters, scores, steps and kills.</summary>
-    public Screen.LocalMatchSource Source { get; private set; } = null!;
+    public LocalMatchSource Source { get; private set; } = null!;
 
     /// <summary>The one match screen, filling the HUD from <see cref="Source"/>.</summary>
-    public Screen.MatchScreen Screen { get; private set; } = null!;
+    public MatchScreen Screen { get; private set; } = null!;
 
     public MatchArena Arena { get; set; } = null!;
 
@@ -191,10 +192,10 @@ public sealed partial class MatchSession : Trait
         var stats = Sim.Find(Player.FighterId);
         var (kills, deaths, score) = stats is null ? (0, 0, 0) : (stats.Kills, stats.Deaths, stats.Score);
         var coins = EndOfMatchSummary.EarnedCoins(score, GameSettings.VirtualCoins.CoinScoreValue);
-        var winner = Vexa.Game.Match.Screen.MatchScreen.WinnerOf(Source);
+        var winner = MatchScreen.WinnerOf(Source);
         Summary = new MatchSummary(Player.DisplayName, kills, deaths, score, coins, winner);
-        Hud.SummaryText.Text = Vexa.Game.Match.Screen.MatchScreen.SummaryText(kills, deaths, score, coins,
-            _leftEarly ? LeftMatchText : Vexa.Game.Match.Screen.MatchScreen.WinnerLine(winner));
+        Hud.SummaryText.Text = MatchScreen.SummaryText(kills, deaths, score, LobbyScene.DeviceCoinsCaption, coins,
+            _leftEarly ? LeftMatchText : MatchScreen.WinnerLine(winner));
         Hud.SummaryPanel.SetSelfActive(true);
         _summaryEndsAt = World.Clock.Time + Options.SummarySeconds;
         try

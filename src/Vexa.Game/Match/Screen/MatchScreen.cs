@@ -1,6 +1,5 @@
 using System.Globalization;
 using Vexa.Engine.Ui;
-using Vexa.Game.Match.Play;
 using Vexa.Game.Match.Simulation;
 using Vexa.Template;
 using Vexa.Template.Match;
@@ -89,10 +88,10 @@ public sealed class MatchScreen(MatchHud hud)
             : TeamPalette.GetTeamName(source.Team1Score > source.Team2Score ? Team.Team1 : Team.Team2);
     }
 
-    /// <summary>The summary's lines: the player's tally, the coins this device earned, and how the match ended.</summary>
-    public static string SummaryText(int kills, int deaths, int score, int coins, string ending) =>
+    /// <summary>The summary's lines: the player's tally, the coins this device earned (under the lobby's <paramref name="coinsCaption"/>), and how the match ended.</summary>
+    public static string SummaryText(int kills, int deaths, int score, string coinsCaption, int coins, string ending) =>
         $"{vx_GameTexts.Kills}: {kills}\n{vx_GameTexts.Deaths}: {deaths}\n{vx_GameTexts.Score}: {score}\n" +
-        $"{Scenes.LobbyScene.DeviceCoinsCaption}: +{coins}\n{ending}";
+        $"{coinsCaption}: +{coins}\n{ending}";
 
     /// <summary>"Delta Won this round!", or "No One" alone on a draw.</summary>
     public static string WinnerLine(string winner) =>

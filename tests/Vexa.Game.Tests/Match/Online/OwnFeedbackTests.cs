@@ -3,6 +3,7 @@ using Vexa.Engine;
 using Vexa.Engine.Ui;
 using Vexa.Game.Match.Online;
 using Vexa.Game.Match.Play;
+using Vexa.Game.Match.Screen;
 using Vexa.Template.Match;
 
 namespace Vexa.Game.Tests.Match.Online;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vexa.Engine.Spatial;
 using Vexa.Game.Match.Play;
+using Vexa.Game.Match.Screen;
 using Vexa.Game.Match.Simulation;
 using Vexa.Game.Scenes;
 using Vexa.Template;

@@ -3,12 +3,11 @@ using Vexa.Engine;
 using Vexa.Engine.Rendering;
 using Vexa.Engine.Ui;
 using Vexa.Engine.Ui.Controls;
-using Vexa.Game.Scenes;
 using Vexa.Template.Match;
 using static Vexa.Game.Ui.Kit.KitTheme;
 using static Vexa.Game.Ui.Kit.UiKit;
 
-namespace Vexa.Game.Match.Play;
+namespace Vexa.Game.Match.Screen;
 
 /// <summary>What the crosshair's ticks say about the player's last shot.</summary>
 public enum HitMark
@@ -22,7 +21,7 @@ public enum HitMark
 /// The screens over the 3-D view: crosshair (opened by spread, ticked on hits), the hurt cue,
 /// spawn protection, the scoreboard, health, ammo and fire mode, the clock and team
 /// scores, the kill feed, name plates, the kill camera panel, the pause menu and the summary.
-/// Built once with the scene; <see cref="MatchSession"/> fills it.
+/// Built once with the scene; <see cref="MatchScreen"/> fills it with what every match shows, the match that owns it with the rest.
 /// </summary>
 public sealed class MatchHud
 {
@@ -125,7 +124,7 @@ public sealed class MatchHud
         backdrop.Rect.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-12f, 26f), new Vector2(436f, 0f));
         backdrop.Owner.SetSelfActive(false);
         hud.Root.Add<KillFeedBackdrop>().Set(backdrop, hud.FeedLines, 24f);
-        for (var i = 0; i < Screen.MatchFeed.Length; i++)
+        for (var i = 0; i < MatchFeed.Length; i++)
         {
             var line = Corner(hud.Root, "FeedLine" + i, "", 16f, new Vector2(1f, 0f), new Vector2(-20f, 30f + (i * 24f)), UiTextAnchor.MiddleRight);
             line.RichText = true;
@@ -209,7 +208,7 @@ public sealed class MatchHud
     public void ShowProtection(bool on) => Feedback.ShowProtection(on);
 
     /// <summary>Fills the board with every fighter, best score first; the player's row is marked.</summary>
-    public void FillScoreboard(IReadOnlyList<Screen.MatchFighterView> fighters, int playerId)
+    public void FillScoreboard(IReadOnlyList<MatchFighterView> fighters, int playerId)
     {
         ArgumentNullException.ThrowIfNull(fighters);
         _order.Clear();
@@ -232,7 +231,7 @@ public sealed class MatchHud
         }
     }
 
-    private readonly List<Screen.MatchFighterView> _order = [];
+    private readonly List<MatchFighterView> _order = [];
 
     private void BuildScoreboard()
     {

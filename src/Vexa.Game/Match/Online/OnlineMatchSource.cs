@@ -1,8 +1,8 @@
-using Vexa.Game.Match.Online;
+using Vexa.Game.Match.Screen;
 using Vexa.Game.Match.Simulation;
 using Vexa.Template.Match;
 
-namespace Vexa.Game.Match.Screen;
+namespace Vexa.Game.Match.Online;
 
 /// <summary>
 /// A match on a match server (hosted on the LAN or a dedicated one), as the screen sees it: the
