@@ -39,11 +39,9 @@ public sealed class OnlineMatchScreen : Trait
     private bool _wasDown;
     private int _lastReturnSeconds = -1;
     private Team _shownTeam = Team.Team1;
-    private IReadOnlyList<WeaponStats> _arsenal = [];
     private FighterSnapshot _self;
-    private (int Health, int Slot, int Magazine, int Reserve, bool Reloading) _shownVitals = (-2, -2, -2, -2, false);
 
-    /// <summary>The HUD of every match, filled by <see cref="Screen"/> and by the player's own vitals here.</summary>
+    /// <summary>The HUD of every match, filled by <see cref="Screen"/>; the menu and the summary are this match's.</summary>
     public MatchHud Hud { get; set; } = null!;
 
     /// <summary>The one match screen over this match's source.</summary>
@@ -161,7 +159,6 @@ public sealed class OnlineMatchScreen : Trait
         Client = new OnlineMatchClient();
         // The hands carry what the server arms players with, so the player's own shots show at once.
         var arsenal = Loadout.OnlineArsenal(Vexa.Template.Weapons.ShippedWeapons.Create(), out var slot);
-        _arsenal = arsenal;
         Source = new OnlineMatchSource(Client) { Arsenal = arsenal };
         Client.Prediction.Arm(arsenal, slot);
         Look.WallAlong = Client.Prediction.WallAlong;
@@ -283,7 +280,6 @@ public sealed class OnlineMatchScreen : Trait
         }
         // Before the server lets the player in, the board shows who is there.
         Screen.Refresh(source, Input.ScoreboardHeld || client.State == OnlineMatchState.Connecting);
-        ShowVitals(client.Latest);
     }
 
     // The camera at the predicted eyes; the others where the interpolation has them, with plates
@@ -342,41 +338,6 @@ public sealed class OnlineMatchScreen : Trait
             if (to.LengthSquared() > 0.01f)
                 _yaw = FighterState.YawTowards(to);
         }
-    }
-
-    private void ShowVitals(MatchSnapshot? latest)
-    {
-        var hasSelf = latest is not null && Client is { } client && latest.TryGet(client.FighterId, out _self);
-        var vitals = hasSelf
-            ? (_self.IsAlive ? _self.Health : 0, _self.Slot, _self.Magazine, _self.Reserve, (_self.Flags & FighterFlags.Reloading) != 0)
-            : (-1, -1, -1, -1, false);
-        if (vitals == _shownVitals)
-            return;
-        var slotChanged = vitals.Item2 != _shownVitals.Item2;
-        _shownVitals = vitals;
-        if (!hasSelf)
-        {
-            Hud.HealthText.Text = string.Empty;
-            Hud.AmmoText.Text = string.Empty;
-            Hud.WeaponText.Text = string.Empty;
-            Hud.FireModeText.Text = string.Empty;
-            Hud.HealthBar.FillAmount = 0f;
-            return;
-        }
-        Hud.HealthText.Text = vitals.Item1.ToString(CultureInfo.InvariantCulture);
-        Hud.HealthBar.FillAmount = Math.Clamp(vitals.Item1 / FighterState.DefaultMaxHealth, 0f, 1f);
-        var gun = vitals.Item2 >= 0 && vitals.Item2 < _arsenal.Count ? _arsenal[vitals.Item2] : null;
-        if (slotChanged)
-        {
-            // As offline: with several guns carried the caption says which number key holds this one.
-            Hud.WeaponText.Text = gun is null ? string.Empty
-                : _arsenal.Count < 2 ? gun.Name
-                : string.Create(CultureInfo.InvariantCulture, $"{gun.Name}  [{vitals.Item2 + 1}/{_arsenal.Count}]");
-            Hud.FireModeText.Text = gun is null ? string.Empty : FireModes.For(gun.Kind);
-        }
-        Hud.AmmoText.Text = vitals.Item5 ? "RELOADING"
-            : gun is { IsMelee: true } ? "-"
-            : string.Create(CultureInfo.InvariantCulture, $"{vitals.Item3} / {vitals.Item4}");
     }
 
     // The match server reports the statistics and play time of an online match to the account; the game

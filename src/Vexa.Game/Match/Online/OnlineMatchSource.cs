@@ -41,6 +41,8 @@ public sealed class OnlineMatchSource(OnlineMatchClient client) : IMatchSource
 
     public NetworkFigures? Network => new NetworkFigures(Client.LatencyMs, Client.PacketLossPercent);
 
+    public IReadOnlyList<MatchWeaponView> OwnWeapons => _weapons;
+
     /// <summary>
     /// Takes the kills announced since the last call and copies the fighters: the player's own as
     /// the newest snapshot has them, the others as drawn now.
@@ -69,12 +71,26 @@ public sealed class OnlineMatchSource(OnlineMatchClient client) : IMatchSource
             else if (Client.TryGetOther(entry.FighterId, out var pose))
                 (position, yaw, pitch, alive) = (pose.Position, pose.Yaw, pose.Pitch, pose.IsAlive);
             _fighters.Add(new MatchFighterView(entry.FighterId, entry.Name, entry.Team, entry.IsBot, alive, alive ? f.Health : 0,
-                (int)FighterState.DefaultMaxHealth, position, yaw, pitch, f.WeaponKind, GunIdOf(f), f.Kills, f.Deaths, f.Score, f.IsProtected, -1));
+                (int)FighterState.DefaultMaxHealth, position, yaw, pitch, f.WeaponKind, GunIdOf(f), f.Kills, f.Deaths, f.Score, f.IsProtected, -1,
+                f.Slot, f.Magazine, f.Reserve, (f.Flags & FighterFlags.Reloading) != 0));
         }
     }
 
     /// <summary>The arsenal the server arms players with, so a slot names its weapon; set by the screen.</summary>
-    public IReadOnlyList<WeaponStats> Arsenal { get; set; } = [];
+    public IReadOnlyList<WeaponStats> Arsenal
+    {
+        get => _arsenal;
+        set
+        {
+            _arsenal = value ?? [];
+            _weapons.Clear();
+            foreach (var gun in _arsenal)
+                _weapons.Add(new MatchWeaponView(gun.Name, Play.FireModes.For(gun.Kind), gun.IsMelee));
+        }
+    }
+
+    private IReadOnlyList<WeaponStats> _arsenal = [];
+    private readonly List<MatchWeaponView> _weapons = [];
 
     private int GunIdOf(in FighterSnapshot f) => f.Slot >= 0 && f.Slot < Arsenal.Count ? Arsenal[f.Slot].GunId : 0;
 

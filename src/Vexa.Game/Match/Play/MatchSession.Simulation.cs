@@ -105,7 +105,11 @@ public sealed partial class MatchSession
         Controller.FollowsOutside = true;
         Controller.Teleported += (feet, yaw) => Teleport(Player, feet, yaw);
         Sim.ClearEvents();
-        Source = new LocalMatchSource(Sim, Player.FighterId);
+        var hands = Player.Arsenal.Count > 0 ? Player.Arsenal : (Player.Weapon is { } sole ? [sole] : []);
+        Source = new LocalMatchSource(Sim, Player.FighterId)
+        {
+            OwnWeapons = hands.Select(static gun => new MatchWeaponView(gun.Gun.Name, gun.FireMode, gun.IsMelee)).ToList(),
+        };
         Screen = new MatchScreen(Hud);
         PlaceBodies();
     }

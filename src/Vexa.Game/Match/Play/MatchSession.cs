@@ -28,7 +28,6 @@ public sealed partial class MatchSession : Trait
     private float _summaryEndsAt;
     private int _lastReturnSeconds = -1;
     private readonly List<DecalDestroyer> _decals = [];
-    private (int Health, int Magazine, int Reserve, bool Reloading, Firearm? Gun) _shown = (-1, -1, -1, false, null);
 
     public MatchOptions Options { get; set; } = new();
 
@@ -277,49 +276,11 @@ public sealed partial class MatchSession : Trait
     private void ShowSensitivity() =>
         Hud.SensitivityText.Text = "Sensitivity " + Controller.Sensitivity.ToString("0.00", CultureInfo.InvariantCulture);
 
-    // With several guns carried the caption says which number key holds this one.
-    private string WeaponCaption(Firearm gun)
-    {
-        var carried = Player.Arsenal;
-        var slot = carried.IndexOf(gun);
-        return carried.Count < 2 || slot < 0
-            ? gun.Gun.Name
-            : string.Create(CultureInfo.InvariantCulture, $"{gun.Gun.Name}  [{slot + 1}/{carried.Count}]");
-    }
-
-    // Texts are rebuilt only when their numbers change, so a quiet frame makes no strings.
     private void RefreshHud()
     {
-        var health = Player.Health;
-        Hud.HealthBar.FillAmount = Player.MaxHealth > 0 ? health / Player.MaxHealth : 0f;
-        var gun = Player.Weapon;
-        var now = ((int)health, gun?.Magazine ?? 0, gun?.Reserve ?? 0, gun?.IsReloading ?? false, gun);
-        if (now != _shown)
-        {
-            if (now.Item1 != _shown.Health)
-                SetText(Hud.HealthText, now.Item1.ToString(CultureInfo.InvariantCulture));
-            if (gun is not null)
-            {
-                // Only a change of the figures makes the ammunition's text: a hit alone must not.
-                if (now.Item2 != _shown.Magazine || now.Item3 != _shown.Reserve || now.Item4 != _shown.Reloading || gun != _shown.Gun)
-                    SetText(Hud.AmmoText, gun.IsReloading ? "RELOADING" : gun.AmmoText);
-                if (gun != _shown.Gun)
-                {
-                    SetText(Hud.FireModeText, gun.FireMode);
-                    SetText(Hud.WeaponText, WeaponCaption(gun));
-                }
-            }
-            _shown = now;
-        }
         Source.Refresh();
         Screen.Refresh(Source, Controller.Input.ScoreboardHeld && !IsOver);
         RefreshPlates();
         RefreshFeedback();
-    }
-
-    private static void SetText(Vexa.Engine.Ui.UiText text, string value)
-    {
-        if (text.Text != value)
-            text.Text = value;
     }
 }

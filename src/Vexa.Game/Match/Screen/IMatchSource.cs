@@ -27,6 +27,9 @@ public interface IMatchSource
     /// <summary>Every fighter as shown now, in id order.</summary>
     IReadOnlyList<MatchFighterView> Fighters { get; }
 
+    /// <summary>The weapons the player carries, by slot (what <see cref="MatchFighterView.Slot"/> counts).</summary>
+    IReadOnlyList<MatchWeaponView> OwnWeapons { get; }
+
     /// <summary>Every kill of the match so far, oldest first; only ever grows.</summary>
     IReadOnlyList<MatchKill> Kills { get; }
 

@@ -37,6 +37,9 @@ public sealed class LocalMatchSource(MatchSimulation simulation, int ownFighterI
 
     public NetworkFigures? Network => null;
 
+    /// <summary>The weapons the player carries, by slot; set by the owner that armed them.</summary>
+    public IReadOnlyList<MatchWeaponView> OwnWeapons { get; set; } = [];
+
     /// <summary>The player left before the end: the match is over for them.</summary>
     public void Leave() => _left = true;
 
@@ -66,6 +69,7 @@ public sealed class LocalMatchSource(MatchSimulation simulation, int ownFighterI
     {
         ArgumentNullException.ThrowIfNull(f);
         return new MatchFighterView(f.Id, f.Name, f.Team, f.IsBot, f.IsAlive, f.IsAlive ? (int)MathF.Ceiling(f.Health) : 0, (int)f.MaxHealth,
-            f.Position, f.Yaw, f.Pitch, f.WeaponKind, f.Weapon.Stats.GunId, f.Kills, f.Deaths, f.Score, f.IsProtected(step), f.IsAlive ? -1 : f.RespawnAt);
+            f.Position, f.Yaw, f.Pitch, f.WeaponKind, f.Weapon.Stats.GunId, f.Kills, f.Deaths, f.Score, f.IsProtected(step), f.IsAlive ? -1 : f.RespawnAt,
+            f.Slot, f.Weapon.Magazine, f.Weapon.Reserve, f.Weapon.IsReloading);
     }
 }

@@ -5,6 +5,7 @@ using Vexa.Template.Match;
 namespace Vexa.Game.Match.Screen;
 
 /// <summary>One fighter as the screen shows it: who, where, how well, and their tally.</summary>
+/// <param name="Slot">The slot of the weapon in hand, with its rounds in the magazine and in reserve.</param>
 /// <param name="RespawnStep">The step they come back at while down; −1 when the source does not know.</param>
 public readonly record struct MatchFighterView(
     int Id,
@@ -23,4 +24,8 @@ public readonly record struct MatchFighterView(
     int Deaths,
     int Score,
     bool IsProtected,
-    int RespawnStep);
+    int RespawnStep,
+    int Slot = 0,
+    int Magazine = 0,
+    int Reserve = 0,
+    bool IsReloading = false);

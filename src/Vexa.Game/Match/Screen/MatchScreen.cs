@@ -8,8 +8,9 @@ namespace Vexa.Game.Match.Screen;
 
 /// <summary>
 /// Fills the one match HUD from any <see cref="IMatchSource"/>: the line of who the player is,
-/// the network line (only where the match travels over one), the clock and team scores, the kill
-/// feed, the kill camera panel while the player is down and the scoreboard while it is asked for.
+/// the network line (only where the match travels over one), the player's health, weapon, fire
+/// mode and rounds, the clock and team scores, the kill feed, the kill camera panel while the
+/// player is down and the scoreboard while it is asked for.
 /// Texts are made only when what they say changes, so a quiet frame makes no strings.
 /// </summary>
 public sealed class MatchScreen(MatchHud hud)
@@ -29,6 +30,8 @@ public sealed class MatchScreen(MatchHud hud)
     private int _shownKillerHealth = int.MinValue;
     private int _shownRespawn = -1;
     private long _shownBoard = -1;
+    private int _shownHealth = -2;
+    private (int, int, int, bool, int) _shownRounds = (-2, -2, -2, false, -1);
 
     public MatchHud Hud { get; } = hud ?? throw new ArgumentNullException(nameof(hud));
 
@@ -51,6 +54,7 @@ public sealed class MatchScreen(MatchHud hud)
         var own = Find(source, source.OwnFighterId);
         ShowStatus(source, own);
         ShowNetwork(source.Network);
+        ShowVitals(own, source.OwnWeapons);
         ShowClockAndScores(source);
         _feed.Update(source.Kills, source.Step);
         if (_feed.Version != _shownFeed)
@@ -128,6 +132,45 @@ public sealed class MatchScreen(MatchHud hud)
         _shownNetwork = figures;
         Hud.NetworkText.Text = string.Create(CultureInfo.InvariantCulture, $"Latency {n.LatencyMs} ms   Loss {n.LossPercent:F1} %");
     }
+
+    // The player's health (figure and bar), the weapon in hand with its key when several are
+    // carried, its fire mode, and its rounds or "RELOADING"; blank until the match has the player.
+    // Only a change of the rounds makes the ammunition's text: a hit alone must not.
+    private void ShowVitals(MatchFighterView? own, IReadOnlyList<MatchWeaponView> weapons)
+    {
+        var health = own is { } me ? (me.IsAlive ? me.Health : 0) : -1;
+        if (health != _shownHealth)
+        {
+            _shownHealth = health;
+            SetText(Hud.HealthText, health < 0 ? string.Empty : health.ToString(CultureInfo.InvariantCulture));
+            Hud.HealthBar.FillAmount = own is { MaxHealth: > 0 } fighter && health > 0 ? Math.Clamp(health / (float)fighter.MaxHealth, 0f, 1f) : 0f;
+        }
+        var rounds = own is { } f ? (f.Slot, f.Magazine, f.Reserve, f.IsReloading, weapons.Count) : (-1, -1, -1, false, weapons.Count);
+        if (rounds == _shownRounds)
+            return;
+        var weaponChanged = rounds.Item1 != _shownRounds.Item1 || rounds.Item5 != _shownRounds.Item5;
+        _shownRounds = rounds;
+        if (own is not { } self)
+        {
+            SetText(Hud.AmmoText, string.Empty);
+            SetText(Hud.WeaponText, string.Empty);
+            SetText(Hud.FireModeText, string.Empty);
+            return;
+        }
+        var gun = self.Slot >= 0 && self.Slot < weapons.Count ? weapons[self.Slot] : null;
+        if (weaponChanged)
+        {
+            SetText(Hud.WeaponText, gun is null ? string.Empty
+                : weapons.Count < 2 ? gun.Name
+                : string.Create(CultureInfo.InvariantCulture, $"{gun.Name}  [{self.Slot + 1}/{weapons.Count}]"));
+            SetText(Hud.FireModeText, gun?.FireMode ?? string.Empty);
+        }
+        SetText(Hud.AmmoText, self.IsReloading ? ReloadingText
+            : gun is { IsMelee: true } ? "-"
+            : string.Create(CultureInfo.InvariantCulture, $"{self.Magazine} / {self.Reserve}"));
+    }
+
+    public const string ReloadingText = "RELOADING";
 
     private void ShowClockAndScores(IMatchSource source)
     {
