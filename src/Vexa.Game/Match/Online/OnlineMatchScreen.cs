@@ -298,31 +298,20 @@ public sealed class OnlineMatchScreen : Trait
         Look.ShowOwn(hasSelf, self, client.Prediction, Camera.Position, Camera.Forward);
         Feedback.Take(client.Latest, client.FighterId, World.Clock.Time);
         Feedback.Feedback.Refresh(World.Clock.Time, hasSelf && self.IsAlive, client.Prediction.Spread, client.OwnPosition, _yaw, hasSelf && self.IsProtected);
-        var plate = 0;
-        var plates = Hud.Plates;
         foreach (var entry in client.Roster.Values)
         {
             if (entry.FighterId == client.FighterId)
                 continue;
-            if (!client.TryGetOther(entry.FighterId, out var pose))
-            {
+            if (client.TryGetOther(entry.FighterId, out var pose))
+                Look.ShowOther(entry.FighterId, entry.Team, pose);
+            else
                 Look.HideOther(entry.FighterId);
-                continue;
-            }
-            Look.ShowOther(entry.FighterId, entry.Team, pose);
-            if (!pose.IsAlive || plate >= plates.Count || !(hasSelf && self.IsAlive))
-                continue;
-            var head = pose.Position + new System.Numerics.Vector3(0f, 2.1f, 0f);
-            var seen = client.Prediction.LineOfSight(Camera.Position, head - new System.Numerics.Vector3(0f, 0.4f, 0f));
-            var mate = entry.Team == myTeam;
-            if ((!seen && !mate) || Camera.WorldToScreen(head, 1280f, 720f) is not { } screen)
-                continue;
-            plates[plate++].Show(screen, entry.Name, pose.Values.Health / FighterState.DefaultMaxHealth,
-                System.Numerics.Vector3.Distance(head, Camera.Position), TeamPalette.GetTeamColor(entry.Team, seen ? 1f : 0.45f), dimmed: !seen, shielded: pose.Values.IsProtected);
         }
-        for (; plate < plates.Count; plate++)
-            plates[plate].Hide();
+        if (Source is { } source)
+            Screen.ShowPlates(source, Camera, _lineOfSight ??= client.Prediction.LineOfSight);
     }
+
+    private Func<System.Numerics.Vector3, System.Numerics.Vector3, bool>? _lineOfSight;
 
     // Down: the view turns to the killer the screen names, as they are drawn now.
     private void TurnToKiller(OnlineMatchClient client)

@@ -66,13 +66,16 @@ public sealed class OnlineMatchSource(OnlineMatchClient client) : IMatchSource
             var yaw = f.YawDegrees;
             var pitch = f.PitchDegrees;
             var alive = f.IsAlive;
+            var drawn = true;
             if (entry.FighterId == Client.FighterId)
                 position = Client.OwnPosition;
             else if (Client.TryGetOther(entry.FighterId, out var pose))
                 (position, yaw, pitch, alive) = (pose.Position, pose.Yaw, pose.Pitch, pose.IsAlive);
+            else
+                drawn = false;
             _fighters.Add(new MatchFighterView(entry.FighterId, entry.Name, entry.Team, entry.IsBot, alive, alive ? f.Health : 0,
                 (int)FighterState.DefaultMaxHealth, position, yaw, pitch, f.WeaponKind, GunIdOf(f), f.Kills, f.Deaths, f.Score, f.IsProtected, -1,
-                f.Slot, f.Magazine, f.Reserve, (f.Flags & FighterFlags.Reloading) != 0));
+                f.Slot, f.Magazine, f.Reserve, (f.Flags & FighterFlags.Reloading) != 0, drawn));
         }
     }
 

@@ -108,6 +108,8 @@ public sealed partial class MatchSession
         var hands = Player.Arsenal.Count > 0 ? Player.Arsenal : (Player.Weapon is { } sole ? [sole] : []);
         Source = new LocalMatchSource(Sim, Player.FighterId)
         {
+            // Plates sit over the bodies as drawn; a fallen bot taken off the field has none.
+            DrawnAt = id => FighterOf(id) is { } fighter && fighter.Owner.IsActive ? Placement.WorldPositionOf(fighter.Owner) : null,
             OwnWeapons = hands.Select(static gun => new MatchWeaponView(gun.Gun.Name, gun.FireMode, gun.IsMelee)).ToList(),
         };
         Screen = new MatchScreen(Hud);
@@ -373,37 +375,10 @@ public sealed partial class MatchSession
         Controller.Follow(self.Position, Vector3.Zero, false, 0f);
     }
 
-    private void RefreshPlates()
-    {
-        // The player's own camera, kept rather than looked up: a search for the shown camera makes a list each frame.
-        var camera = Camera;
-        var plate = 0;
-        if (camera is { IsActiveAndEnabled: true } && Player.IsAlive)
-        {
-            var eyes = camera.Position;
-            foreach (var fighter in Fighters)
-            {
-                if (plate >= Hud.Plates.Count)
-                    break;
-                if (fighter == Player || !fighter.IsAlive || !fighter.Owner.IsActive)
-                    continue;
-                var head = Placement.WorldPositionOf(fighter.Owner) + new Vector3(0f, 2.1f, 0f);
-                // Enemies only in sight; team-mates through walls too, dimmed.
-                var seen = Sim.LineOfSight(eyes, head - new Vector3(0f, 0.4f, 0f));
-                var mate = fighter.Team == Player.Team;
-                if (!seen && !mate)
-                    continue;
-                if (camera.WorldToScreen(head, 1280f, 720f) is not { } screen)
-                    continue;
-                var distance = Vector3.Distance(head, camera.Position);
-                var shielded = Sim.Find(fighter.FighterId)?.IsProtected(Sim.StepCount) ?? false;
-                Hud.Plates[plate++].Show(screen, fighter.DisplayName,
-                    fighter.Health / fighter.MaxHealth, distance, TeamPalette.GetTeamColor(fighter.Team, seen ? 1f : 0.45f), dimmed: !seen, shielded);
-            }
-        }
-        for (; plate < Hud.Plates.Count; plate++)
-            Hud.Plates[plate].Hide();
-    }
+    // The player's own camera, kept rather than looked up: a search for the shown camera makes a list each frame.
+    private void RefreshPlates() => Screen.ShowPlates(Source, Camera, _lineOfSight ??= Sim.LineOfSight);
+
+    private Func<Vector3, Vector3, bool>? _lineOfSight;
 
     // Crosshair gap by spread, hit and kill marks, the cue towards whoever hurt the player,
     // and spawn protection.

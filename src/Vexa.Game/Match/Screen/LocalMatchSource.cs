@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vexa.Game.Match.Simulation;
 
 namespace Vexa.Game.Match.Screen;
@@ -56,13 +57,21 @@ public sealed class LocalMatchSource(MatchSimulation simulation, int ownFighterI
         return kill;
     }
 
+    /// <summary>Where the scene draws fighter id now (between the last two steps); none when it does not draw them.</summary>
+    public Func<int, Vector3?>? DrawnAt { get; set; }
+
     /// <summary>Copies the simulation's fighters as they stand now.</summary>
     public void Refresh()
     {
         _fighters.Clear();
         var all = Simulation.Fighters;
         for (var i = 0; i < all.Count; i++)
-            _fighters.Add(ViewOf(all[i], Simulation.StepCount));
+        {
+            var view = ViewOf(all[i], Simulation.StepCount);
+            if (DrawnAt is { } drawnAt)
+                view = drawnAt(view.Id) is { } drawn ? view with { Position = drawn } : view with { IsDrawn = false };
+            _fighters.Add(view);
+        }
     }
 
     public static MatchFighterView ViewOf(FighterState f, int step)

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Numerics;
+using Vexa.Engine.Spatial;
 using Vexa.Engine.Ui;
 using Vexa.Game.Match.Simulation;
 using Vexa.Template;
@@ -10,7 +12,7 @@ namespace Vexa.Game.Match.Screen;
 /// Fills the one match HUD from any <see cref="IMatchSource"/>: the line of who the player is,
 /// the network line (only where the match travels over one), the player's health, weapon, fire
 /// mode and rounds, the clock and team scores, the kill feed, the kill camera panel while the
-/// player is down and the scoreboard while it is asked for.
+/// player is down, the scoreboard while it is asked for, and the name plates over the others.
 /// Texts are made only when what they say changes, so a quiet frame makes no strings.
 /// </summary>
 public sealed class MatchScreen(MatchHud hud)
@@ -69,6 +71,41 @@ public sealed class MatchScreen(MatchHud hud)
         if (board)
             FillBoard(source);
     }
+
+    /// <summary>
+    /// Name plates over the other fighters alive that the player, alive, sees from
+    /// <paramref name="camera"/>: enemies only in sight, team-mates through walls too, dimmed;
+    /// <paramref name="lineOfSight"/> is the match's own test against its arena.
+    /// </summary>
+    public void ShowPlates(IMatchSource source, ViewCamera? camera, Func<Vector3, Vector3, bool> lineOfSight)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(lineOfSight);
+        var plates = Hud.Plates;
+        var plate = 0;
+        if (camera is { IsActiveAndEnabled: true } && Find(source, source.OwnFighterId) is { IsAlive: true } own)
+        {
+            var eyes = camera.Position;
+            var all = source.Fighters;
+            for (var i = 0; i < all.Count && plate < plates.Count; i++)
+            {
+                var fighter = all[i];
+                if (fighter.Id == own.Id || !fighter.IsAlive || !fighter.IsDrawn)
+                    continue;
+                var head = fighter.Position + new Vector3(0f, PlateHeight, 0f);
+                var seen = lineOfSight(eyes, head - new Vector3(0f, 0.4f, 0f));
+                if ((!seen && fighter.Team != own.Team) || camera.WorldToScreen(head, 1280f, 720f) is not { } screen)
+                    continue;
+                plates[plate++].Show(screen, fighter.Name, fighter.MaxHealth > 0 ? fighter.Health / (float)fighter.MaxHealth : 0f,
+                    Vector3.Distance(head, eyes), TeamPalette.GetTeamColor(fighter.Team, seen ? 1f : 0.45f), dimmed: !seen, fighter.IsProtected);
+            }
+        }
+        for (; plate < plates.Count; plate++)
+            plates[plate].Hide();
+    }
+
+    /// <summary>How far above a fighter's feet the plate sits.</summary>
+    public const float PlateHeight = 2.1f;
 
     /// <summary>The fighter <paramref name="id"/> of the source, if it has one.</summary>
     public static MatchFighterView? Find(IMatchSource source, int id)
