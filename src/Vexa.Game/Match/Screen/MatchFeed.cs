@@ -18,10 +18,14 @@ public sealed class MatchFeed
     public const int Steps = (int)(Seconds * MatchSimulation.StepsPerSecond);
 
     private readonly List<MatchKill> _lines = [];
+    private readonly List<string> _texts = [];
     private int _taken;
 
     /// <summary>The lines shown, newest first.</summary>
     public IReadOnlyList<MatchKill> Lines => _lines;
+
+    /// <summary>The markup of each line in <see cref="Lines"/>, made once when its kill comes in.</summary>
+    public IReadOnlyList<string> Texts => _texts;
 
     /// <summary>Grows whenever the lines change, so the screen rebuilds its texts only then.</summary>
     public int Version { get; private set; }
@@ -35,9 +39,17 @@ public sealed class MatchFeed
             _taken = 0;
         for (; _taken < kills.Count; _taken++)
         {
-            _lines.Insert(0, kills[_taken]);
+            var kill = kills[_taken];
+            // One too old to show (taken on joining a match under way) makes no text.
+            if (step - kill.Step >= Steps)
+                continue;
+            _lines.Insert(0, kill);
+            _texts.Insert(0, LineOf(kill));
             if (_lines.Count > Length)
+            {
                 _lines.RemoveAt(_lines.Count - 1);
+                _texts.RemoveAt(_texts.Count - 1);
+            }
             Version++;
         }
         for (var i = _lines.Count - 1; i >= 0; i--)
@@ -45,6 +57,7 @@ public sealed class MatchFeed
             if (step - _lines[i].Step >= Steps)
             {
                 _lines.RemoveAt(i);
+                _texts.RemoveAt(i);
                 Version++;
             }
         }

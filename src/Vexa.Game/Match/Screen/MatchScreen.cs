@@ -63,7 +63,7 @@ public sealed class MatchScreen(MatchHud hud)
         {
             _shownFeed = _feed.Version;
             for (var i = 0; i < Hud.FeedLines.Count; i++)
-                SetText(Hud.FeedLines[i], i < _feed.Lines.Count ? MatchFeed.LineOf(_feed.Lines[i]) : string.Empty);
+                SetText(Hud.FeedLines[i], i < _feed.Texts.Count ? _feed.Texts[i] : string.Empty);
         }
         ShowKillCam(source, own);
         var board = boardAsked && source.State is MatchSourceState.Playing or MatchSourceState.Joining;
