@@ -19,7 +19,7 @@ public sealed class OnlineMatchFlowTests
     // The game and the server step once a loop here, many times faster than real time: the client's
     // inputs would look like a flood to a server that counts them by the real second, and a test
     // that must not see the match end asks for one that cannot end while it plays.
-    private static Vexa.MatchServer.MatchServer StartServer(string privateKey, bool endless = false) =>
+    private static Vexa.MatchServer.MatchServer StartServer(string privateKey, bool endless = false, float? seconds = null) =>
         Vexa.MatchServer.MatchServer.Start(new MatchServerSettings
         {
             Port = 0,
@@ -27,7 +27,7 @@ public sealed class OnlineMatchFlowTests
             MaxPlayersPerMatch = 4,
             TicketPublicKey = MatchTicketApi.PublicKeyTextOf(privateKey),
             MaxPacketsPerSecond = 100_000,
-            MatchSeconds = endless ? 36_000f : 600f,
+            MatchSeconds = seconds ?? (endless ? 36_000f : 600f),
             ScoreLimit = endless ? int.MaxValue : 5000,
         }) ?? throw new InvalidOperationException("no match server");
 
@@ -209,6 +209,36 @@ public sealed class OnlineMatchFlowTests
         Assert.Equal($"<color={Vexa.Template.Match.TeamPalette.GetTeamColor(team).ToHex()}>Fay</color> {Vexa.Game.Match.vx_GameTexts.DeathByFall}", line);
         Assert.Equal(Vexa.Game.Match.Screen.MatchScreen.FellText, screen.Hud.RespawnText.Text);
         Assert.Equal(string.Empty, screen.Hud.KillCam.KillerNameText!.Text);
+    }
+
+    [Fact]
+    public async Task Escapes_menu_is_the_offline_one_and_the_end_shows_the_summary_of_every_match_before_the_lobby()
+    {
+        var key = MatchTicketApi.NewKeyText();
+        await using var service = await LoopbackService.StartAsync(GameRun.Secret, matchTicketKey: key);
+        using var server = StartServer(key, seconds: 20f);
+        using var run = Begin(service);
+        var screen = EnterOnline(run, server, "gina", "Gee");
+        PlayUntil(run, server, () => screen.Client is { State: OnlineMatchState.Playing, Latest: not null } c && c.Roster.ContainsKey(c.FighterId));
+
+        // Escape opens the pause menu of every match (the match goes on) and Resume closes it.
+        screen.Input.PausePressed = true;
+        run.Step();
+        Assert.True(screen.MenuOpen);
+        Assert.True(screen.Hud.PausePanel.IsActive);
+        Assert.False(screen.WantsCursorCaptured);
+        Assert.True(screen.Hud.ResumeButton.Click());
+        Assert.False(screen.Hud.PausePanel.IsActive);
+        Assert.True(screen.WantsCursorCaptured);
+
+        // The server's clock runs out: the summary names the player's tally and the winner, then the lobby.
+        PlayUntil(run, server, () => screen.Hud.SummaryPanel.IsActive);
+        var summary = screen.Hud.SummaryText.Text;
+        Assert.StartsWith(Vexa.Game.Match.vx_GameTexts.Kills + ": ", summary, StringComparison.Ordinal);
+        Assert.Contains(Vexa.Game.Scenes.LobbyScene.DeviceCoinsCaption + ": +", summary, StringComparison.Ordinal);
+        Assert.StartsWith(Vexa.Game.Match.vx_GameTexts.FinalOneMatch, screen.Hud.ReturnText.Text, StringComparison.Ordinal);
+        Assert.StartsWith("Match over: ", screen.StatusText.Text, StringComparison.Ordinal);
+        PlayUntil(run, server, () => run.ActiveScene == "Lobby");
     }
 
     private static int LiveFlashes(OnlineMatchScreen screen)
