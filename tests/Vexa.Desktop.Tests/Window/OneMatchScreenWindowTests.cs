@@ -28,6 +28,8 @@ public partial class OneMatchScreenWindowTests
     private static AutomationElement? KillLineOf(AutomationDocument d) =>
         d.Elements.FirstOrDefault(e => e.Path.Contains(Hud + "FeedLine", StringComparison.Ordinal) && e.Text is { } t && KillLine().IsMatch(t));
 
+    private static bool ShowsBanner(AutomationDocument d) => d.Elements.Any(e => e.Path.Contains("AdOverlay/Banner", StringComparison.Ordinal));
+
     private static int FreeUdpPort()
     {
         using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
@@ -43,9 +45,12 @@ public partial class OneMatchScreenWindowTests
         // Lethal bots for the match in this process; the hosted match's bots are the server's, as any player meets them.
         var environment = new Dictionary<string, string> { ["VEXA_MATCH_SECONDS"] = "240", ["VEXA_MATCH_BOT_DAMAGE"] = "100" };
         string[] options = hosted ? ["--host-match", FreeUdpPort().ToString(CultureInfo.InvariantCulture)] : [];
-        await using var session = await DesktopSession.StartInAsync(null, "SignIn", environment: environment, extraArgs: options);
+        // Ads on, as on a new install, with an ad simulator that answers at once: the lobby has its banner.
+        using var profile = Shop.ShopPlayer.NewProfile();
+        await using var session = await DesktopSession.StartInAsync(profile.FullPath, "SignIn", environment: environment, extraArgs: options);
         await AccountSteps.RegisterAndSignInAsync(session, kind + "player", hosted ? "Hoster" : "Local");
-        var lobby = await session.WaitForAsync(d => d.Scenes.Contains("Lobby") && Shows(d, "Header/OnlineButton"), "the lobby");
+        // The lobby shows its banner once the ad has loaded; no match shows one.
+        var lobby = await session.WaitForAsync(d => d.Scenes.Contains("Lobby") && Shows(d, "Header/OnlineButton") && ShowsBanner(d), "the lobby with its banner");
 
         await session.ClickAsync(DesktopSession.Element(lobby, hosted ? "Header/OnlineButton" : "Header/PlayButton").Rect);
         var playing = await session.WaitForAsync(
@@ -58,8 +63,7 @@ public partial class OneMatchScreenWindowTests
         Assert.Matches(@"^\d+$", TextOf(playing, Hud + "HealthText"));
         // Latency and loss mean something only where the match travels over a network.
         Assert.Equal(hosted, TextOf(playing, Hud + "NetworkText").StartsWith("Latency ", StringComparison.Ordinal));
-        // No banner over any match.
-        Assert.DoesNotContain(playing.Elements, e => e.Path.Contains("Banner", StringComparison.Ordinal));
+        Assert.False(ShowsBanner(playing), "a banner over the match");
 
         // Into the fight until the feed has a kill, and on until the player falls to one.
         await session.XdoAsync("keydown", "w");
