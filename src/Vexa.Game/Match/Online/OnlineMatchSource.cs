@@ -39,7 +39,13 @@ public sealed class OnlineMatchSource(OnlineMatchClient client) : IMatchSource
 
     public IReadOnlyList<MatchKill> Kills => _kills;
 
-    public NetworkFigures? Network => new NetworkFigures(Client.LatencyMs, Client.PacketLossPercent);
+    /// <summary>
+    /// False for a room in this process reached without a network (an in-memory link): nothing
+    /// travels, so there are no latency and loss to show, and the screen hides their line.
+    /// </summary>
+    public bool OverNetwork { get; init; } = true;
+
+    public NetworkFigures? Network => OverNetwork ? new NetworkFigures(Client.LatencyMs, Client.PacketLossPercent) : null;
 
     public IReadOnlyList<MatchWeaponView> OwnWeapons => _weapons;
 
