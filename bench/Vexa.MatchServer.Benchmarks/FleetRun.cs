@@ -3,6 +3,7 @@ using System.Globalization;
 using Vexa.Game.Account;
 using Vexa.Game.Match.Online;
 using Vexa.Match.Simulation;
+using Vexa.Match.Wire;
 using Vexa.Protocol;
 
 namespace Vexa.MatchServer.Benchmarks;

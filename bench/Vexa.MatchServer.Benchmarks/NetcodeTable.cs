@@ -5,6 +5,7 @@ using System.Text;
 using Vexa.Game.Match.Online;
 using Vexa.Match.Simulation;
 using Vexa.Match.Transport;
+using Vexa.Match.Wire;
 using Vexa.Protocol;
 
 namespace Vexa.MatchServer.Benchmarks;

@@ -15,6 +15,7 @@ public static class GameNamespaceRules
     public static IReadOnlyList<string> Order { get; } =
     [
         "Vexa.Game.Ui.Kit",
+        "Vexa.Game.Setup",
         "Vexa.Game.Account.Service",
         "Vexa.Game.Data",
         "Vexa.Game.Account",

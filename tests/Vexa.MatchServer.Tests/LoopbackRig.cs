@@ -4,6 +4,7 @@ using Vexa.Game.Match.Online;
 using Vexa.Match.Room;
 using Vexa.Match.Simulation;
 using Vexa.Match.Transport;
+using Vexa.Match.Wire;
 using Vexa.Protocol;
 
 namespace Vexa.MatchServer.Tests;

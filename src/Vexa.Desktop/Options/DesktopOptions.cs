@@ -36,4 +36,7 @@ public sealed record DesktopOptions
 
     /// <summary>Port to host an online match on, for players on the local network; null hosts none.</summary>
     public int? HostMatchPort { get; init; }
+
+    /// <summary>The tries the run was started with (short match, lethal bots, developer menu), read from the environment.</summary>
+    public Game.Setup.RunSettings RunSettings { get; init; } = new();
 }

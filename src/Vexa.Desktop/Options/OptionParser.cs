@@ -131,6 +131,7 @@ public sealed class OptionParser
                 JoinAddress = result.GetValue(Join),
                 HostMatchPort = result.GetValue(HostMatch),
                 Input = result.GetValue(Input),
+                RunSettings = Game.Setup.RunSettings.FromEnvironment(environment),
             };
             return 0;
         });

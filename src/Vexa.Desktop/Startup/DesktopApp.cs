@@ -64,6 +64,7 @@ public sealed class DesktopApp(DesktopOptions options)
         {
             var world = new World();
             context.World = world;
+            Vexa.Game.Setup.RunSettings.Use(world, options.RunSettings);
             if (sound is not null)
             {
                 world.Services.Get<SoundSystem>().Backend = sound;

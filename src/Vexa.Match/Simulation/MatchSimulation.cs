@@ -162,12 +162,12 @@ public sealed class MatchSimulation
     /// Counts a death that no shot of the simulation caused (a ruling from outside, a fall the
     /// scene saw): the fighter falls and respawns as after any kill. False when already down.
     /// </summary>
-    public bool Eliminate(int victimId, int killerId)
+    public bool Eliminate(int victimId, int killerId, bool headShot = false)
     {
         if (Find(victimId) is not { IsAlive: true } victim)
             return false;
         var killer = Find(killerId);
-        Kill(victim, killer, (killer ?? victim).Weapon.Stats, false, victim.Aim);
+        Kill(victim, killer, (killer ?? victim).Weapon.Stats, headShot && killer is not null && killer != victim, victim.Aim);
         return true;
     }
 

@@ -5,6 +5,7 @@ using Vexa.AccountService.Storage;
 using Vexa.AccountService.Tests.Support;
 using Vexa.Game.Match.Online;
 using Vexa.Match.Room;
+using Vexa.Match.Wire;
 using Vexa.MatchServer;
 using Server = Vexa.MatchServer.MatchServer;
 

@@ -120,6 +120,24 @@ public sealed class OptionParserTests
     }
 
     [Fact]
+    public void The_tries_of_a_run_come_from_the_environment_once_at_start_up()
+    {
+        var environment = new Dictionary<string, string>
+        {
+            ["VEXA_MATCH_SECONDS"] = "75",
+            ["VEXA_MATCH_BOT_DAMAGE"] = "100",
+            ["VEXA_DEVELOPER_MENU"] = "1",
+        };
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+
+        var outcome = OptionParser.Parse([], output, error, name => environment.GetValueOrDefault(name));
+
+        var tries = Assert.IsType<DesktopOptions>(outcome.Options).RunSettings;
+        Assert.Equal(new Game.Setup.RunSettings { MatchSeconds = 75f, BotDamage = 100f, DeveloperMenu = true }, tries);
+    }
+
+    [Fact]
     public void The_shared_secret_cannot_be_given_on_the_command_line()
     {
         var (outcome, _, _) = Parse("--secret", "hunter2");

@@ -12,8 +12,8 @@ namespace Vexa.Desktop.Tests.Window;
 /// </summary>
 public class OnlineWindowTests
 {
-    private const string Screen = "OnlineMatchScreen/Match/";
-    private const string Board = "OnlineMatchScreen/Board/";
+    private const string Screen = "MatchHud/";
+    private const string Menu = "MatchHud/PausePanel/PauseCard/";
 
     private static bool Shows(AutomationDocument doc, string pathEnd) => AccountSteps.Shows(doc, pathEnd);
 
@@ -38,22 +38,24 @@ public class OnlineWindowTests
             d => TextOf(d, Screen + "StatusText").StartsWith("Playing as Rover", StringComparison.Ordinal), "the online match");
         Assert.StartsWith("Latency", TextOf(playing, Screen + "NetworkText"), StringComparison.Ordinal);
         // The offline match's crosshair: its arms show once the server's word has the player up.
-        await session.WaitForAsync(d => Shows(d, "OnlineMatchScreen/CrossUp") && Shows(d, "OnlineMatchScreen/CrossLeft"), "the crosshair's arms");
+        await session.WaitForAsync(d => Shows(d, "MatchHud/CrossUp") && Shows(d, "MatchHud/CrossLeft"), "the crosshair's arms");
         // The player walks on until the server's kill feed reaches the screen (the bots fight from the start).
         await session.XdoAsync("keydown", "w");
-        await session.WaitForAsync(d => TextOf(d, "OnlineMatchScreen/KillFeedText").Contains("killed", StringComparison.Ordinal), "a line of the kill feed", seconds: 60);
+        await session.WaitForAsync(d => TextOf(d, "MatchHud/FeedLine0").Contains(" [", StringComparison.Ordinal), "a line of the kill feed", seconds: 60);
         await session.XdoAsync("keyup", "w");
         var shot = await session.ScreenshotAsync("online");
         if (Environment.GetEnvironmentVariable("VEXA_UPDATE_SCREENSHOTS") == "1")
             File.Copy(shot, Path.Combine(RepositoryPaths.Root, "docs", "screenshots", "online.png"), overwrite: true);
 
-        // Escape opens the board: both sides, the player among the bots, and the way out.
+        // Tab held shows the board of every match: the player among the bots of both sides.
+        await session.XdoAsync("keydown", "Tab");
+        var board = await session.WaitForAsync(d => Shows(d, "ScoreboardCard/ScoreRow1/Name"), "the board");
+        Assert.Contains(board.Elements, e => e.Path.Contains("ScoreboardCard/ScoreRow", StringComparison.Ordinal) && e.Text == "> Rover");
+        await session.XdoAsync("keyup", "Tab");
+        // Escape opens the match's menu, with the way out.
         await session.KeyAsync("Escape");
-        var board = await session.WaitForAsync(d => Shows(d, Board + "LeaveButton"), "the board");
-        var sides = TextOf(board, Board + "Teams/Team1Text") + TextOf(board, Board + "Teams/Team2Text");
-        Assert.Contains("Rover", sides, StringComparison.Ordinal);
-        Assert.Contains("bot", sides, StringComparison.Ordinal);
-        await session.ClickAsync(DesktopSession.Element(board, Board + "LeaveButton").Rect);
+        var menu = await session.WaitForAsync(d => Shows(d, Menu + "LeaveButton"), "the menu");
+        await session.ClickAsync(DesktopSession.Element(menu, Menu + "LeaveButton").Rect);
         await session.WaitForAsync(d => d.Scenes.Contains("Lobby"), "the lobby again");
     }
 }

@@ -11,7 +11,7 @@ namespace Vexa.Desktop.Tests.Window;
 /// <summary>
 /// Two game windows side by side on one display, two accounts of one account service, both in one
 /// match of a match server run by this test: each sees the other's name plate, and a kill by one
-/// shows in both kill feeds. The server puts the two face to face on open ground when they join,
+/// shows in both kill feeds, named with the weapon in the sides' colours as in every match. The server puts the two face to face on open ground when they join,
 /// so the shot needs no aiming by hand.
 /// </summary>
 public class TwoWindowMatchTests
@@ -28,8 +28,13 @@ public class TwoWindowMatchTests
             await Task.Delay(50);
     }
 
+    // Bravo's kill of Alpha in the feed: "Bravo [weapon] Alpha".
+    private static AutomationElement? KillLine(AutomationDocument d) =>
+        d.Elements.FirstOrDefault(e => e.Path.Contains("MatchHud/FeedLine", StringComparison.Ordinal) && e.Text is { } t
+            && t.StartsWith("Bravo [", StringComparison.Ordinal) && t.EndsWith(" Alpha", StringComparison.Ordinal));
+
     private static bool ShowsPlate(AutomationDocument doc, string name) =>
-        doc.Elements.Any(e => e.Path.Contains("OnlineMatchScreen/NamePlates/Plate", StringComparison.Ordinal) && e.Path.EndsWith("/Name", StringComparison.Ordinal) && e.Text == name);
+        doc.Elements.Any(e => e.Path.Contains("MatchHud/NamePlates/Plate", StringComparison.Ordinal) && e.Path.EndsWith("/Name", StringComparison.Ordinal) && e.Text == name);
 
     /// <summary>
     /// Puts the window at its place on the shared display and in front, with the keyboard: a window
@@ -52,7 +57,7 @@ public class TwoWindowMatchTests
         await BringForwardAsync(session, x);
         await AccountSteps.RegisterAndSignInAsync(session, user, nick);
         // --join: the lobby goes on into the match by itself.
-        await session.WaitForAsync(d => TextOf(d, "OnlineMatchScreen/Match/StatusText").StartsWith("Playing as " + nick, StringComparison.Ordinal), nick + " in the match", seconds: 60);
+        await session.WaitForAsync(d => TextOf(d, "MatchHud/StatusText").StartsWith("Playing as " + nick, StringComparison.Ordinal), nick + " in the match", seconds: 60);
     }
 
     [WindowFact]
@@ -119,7 +124,7 @@ public class TwoWindowMatchTests
                 await bravo.XdoAsync("windowmove", "--sync", await bravo.WindowIdAsync(), "1280", "0");
                 await SignInAndJoinAsync(alpha, 0, "alphaplayer", "Alpha");
                 // Kept from harm by the server until Bravo comes: Alpha's HUD says so, as offline.
-                await alpha.WaitForAsync(d => AccountSteps.Shows(d, "OnlineMatchScreen/ProtectionText"), "the spawn protection line in Alpha's window");
+                await alpha.WaitForAsync(d => AccountSteps.Shows(d, "MatchHud/ProtectionText"), "the spawn protection line in Alpha's window");
                 await SignInAndJoinAsync(bravo, 1280, "bravoplayer", "Bravo");
 
                 await alpha.WaitForAsync(d => ShowsPlate(d, "Bravo"), "Bravo's plate in Alpha's window");
@@ -129,12 +134,12 @@ public class TwoWindowMatchTests
                 // pointer stays where the sign-in left it, in Bravo's window: a move would turn the view.
                 // In front without moving: a moved window would move the pointer in it and turn the view.
                 await BringForwardAsync(bravo, null);
-                static bool Killed(AutomationDocument d) => TextOf(d, "OnlineMatchScreen/KillFeedText").Contains("Bravo killed Alpha", StringComparison.Ordinal);
+                static bool Killed(AutomationDocument d) => KillLine(d) is not null;
                 // Alpha's cue towards whoever hurt them, as seen after one of Bravo's shots landed.
                 AutomationElement? cue = null;
                 for (var press = 0; press < 40 && !(bravo.Read() is { } doc && Killed(doc)); press++)
                 {
-                    var ammo = TextOf(bravo.Read() ?? new AutomationDocument(), "OnlineMatchScreen/AmmoText");
+                    var ammo = TextOf(bravo.Read() ?? new AutomationDocument(), "MatchHud/AmmoText");
                     // Held until the game has seen the press, and released once it has seen that too.
                     await bravo.PressAsync();
                     await bravo.ReleaseAsync();
@@ -143,8 +148,8 @@ public class TwoWindowMatchTests
                     // Alpha's view is read all the while: the cue shows for a second after each hit.
                     await UntilAsync(bravo, d =>
                     {
-                        cue ??= alpha.Read()?.Elements.FirstOrDefault(e => e.Path.EndsWith("OnlineMatchScreen/HurtCue", StringComparison.Ordinal));
-                        return Killed(d) || TextOf(d, "OnlineMatchScreen/AmmoText") != ammo;
+                        cue ??= alpha.Read()?.Elements.FirstOrDefault(e => e.Path.EndsWith("MatchHud/HurtCue", StringComparison.Ordinal));
+                        return Killed(d) || TextOf(d, "MatchHud/AmmoText") != ammo;
                     }, seconds: 2);
                 }
                 await bravo.WaitForAsync(Killed, "Bravo's kill in Bravo's feed", seconds: 10);
@@ -152,9 +157,18 @@ public class TwoWindowMatchTests
                 Assert.NotNull(cue);
                 Assert.InRange(cue.Rect.X + (cue.Rect.W / 2), 560, 720);
                 Assert.True(cue.Rect.Y + (cue.Rect.H / 2) < 330, $"the cue at {cue.Rect}");
-                var fallen = await alpha.WaitForAsync(d => TextOf(d, "OnlineMatchScreen/KillFeedText").Contains("Bravo killed Alpha", StringComparison.Ordinal), "Bravo's kill in Alpha's feed");
+                var fallen = await alpha.WaitForAsync(Killed, "Bravo's kill in Alpha's feed");
+                // The feed line of every match: killer, [weapon], victim, in their sides' colours. Read
+                // in Bravo's window (the right half of the display), which no kill camera veils.
+                Assert.Matches(@"^Bravo \[[^\]]+\]( HeadShot!)? Alpha$", KillLine(fallen)!.Text);
+                var inBravos = KillLine(await bravo.WaitForAsync(Killed, "Bravo's kill in Bravo's feed"))!;
+                var feedShot = await bravo.ScreenshotAsync("two-windows-feed");
+                var line = inBravos with { Rect = inBravos.Rect with { X = inBravos.Rect.X + 1280 } };
+                var team1 = await ScreenshotProbe.ShareOfColourAsync(feedShot, line.Rect, ShippedTeamColours.Hex(Vexa.Match.Team.Team1));
+                var team2 = await ScreenshotProbe.ShareOfColourAsync(feedShot, line.Rect, ShippedTeamColours.Hex(Vexa.Match.Team.Team2));
+                Assert.True(team1 > 0.002 && team2 > 0.002, $"both sides' colours in \"{line.Text}\" at {line.Rect}: {team1:F4} and {team2:F4} of it ({feedShot})");
                 // Down, Alpha is told who did it, with what, and how healthy the killer is.
-                static bool NamesBravo(AutomationDocument d) => TextOf(d, "OnlineMatchScreen/KillCamPanel/KillCamCard/KillerName") == "Bravo";
+                static bool NamesBravo(AutomationDocument d) => TextOf(d, "MatchHud/KillCamPanel/KillCamCard/KillerName") == "Bravo";
                 if (!NamesBravo(fallen))
                     fallen = await alpha.WaitForAsync(NamesBravo, "the kill camera panel naming Bravo on Alpha's screen");
                 Assert.StartsWith("HEALTH: ", TextOf(fallen, "KillCamCard/KillerHealth"), StringComparison.Ordinal);

@@ -31,7 +31,7 @@ public sealed class OnlineMatchFlowTests
         public Vexa.MatchServer.MatchServer Server { get; }
 
         // A test that must not see the match end asks for one that cannot end while it plays.
-        public MatchNet(string privateKey, bool endless = false)
+        public MatchNet(string privateKey, bool endless = false, float? seconds = null)
         {
             Network = new VirtualNetwork(Clock);
             Server = Vexa.MatchServer.MatchServer.Start(new MatchServerSettings
@@ -40,7 +40,7 @@ public sealed class OnlineMatchFlowTests
                 FightersPerTeam = 2,
                 MaxPlayersPerMatch = 4,
                 TicketPublicKey = MatchTicketApi.PublicKeyTextOf(privateKey),
-                MatchSeconds = endless ? 36_000f : 600f,
+                MatchSeconds = seconds ?? (endless ? 36_000f : 600f),
                 ScoreLimit = endless ? int.MaxValue : 5000,
             }, Clock, Network.Listen()) ?? throw new InvalidOperationException("no match server");
         }
@@ -105,11 +105,17 @@ public sealed class OnlineMatchFlowTests
         PlayOn(run, net, () => screen.Client is { State: OnlineMatchState.Playing, Latest: not null } c && c.Roster.ContainsKey(c.FighterId));
 
         Assert.StartsWith("Playing as Ace for ", screen.StatusText.Text, StringComparison.Ordinal);
-        Assert.Contains("Ace", screen.Team1Text.Text + screen.Team2Text.Text, StringComparison.Ordinal);
+        // The match travels over the network here: the latency and loss line shows, as a local match's does not.
+        Assert.True(screen.Hud.NetworkText.Owner.IsActive);
+        Assert.StartsWith("Latency ", screen.Hud.NetworkText.Text, StringComparison.Ordinal);
         Assert.Equal(1, server.ConnectedCount);
+        // Tab shows the board of every match, the player's own row marked.
+        screen.Input.ScoreboardHeld = true;
+        PlayOn(run, net, () => screen.Hud.ScoreRows.Any(r => r.Name.Owner.Parent!.IsActive && r.Name.Text == "> Ace"));
+        screen.Input.ScoreboardHeld = false;
         // The team-mate bot walks out in front of the player: its plate carries its name from the roster.
         var mate = screen.Client!.Roster.Values.First(e => e.IsBot && e.Team == screen.Client.Roster[screen.Client.FighterId].Team);
-        PlayOn(run, net, () => screen.PlateLayer.Children.Any(p => p.IsSelfActive && p.FindChild("Name")?.Get<Vexa.Engine.Ui.UiText>()?.Text == mate.Name));
+        PlayOn(run, net, () => screen.Hud.Plates.Any(p => p.Root.IsActive && p.NameText.Text == mate.Name));
 
         server.Dispose();
         PlayUntil(run, null, () => run.ActiveScene == "Lobby");
@@ -155,13 +161,13 @@ public sealed class OnlineMatchFlowTests
         using var server = net.Server;
         using var run = Begin(service);
         var screen = EnterOnline(run, net, "dave", "Dee");
-        PlayOn(run, net, () => screen.Client is { State: OnlineMatchState.Playing, Latest: not null } c && c.Latest.TryGet(c.FighterId, out var me) && me.IsAlive && screen.AmmoText.Text.Length > 0);
+        PlayOn(run, net, () => screen.Client is { State: OnlineMatchState.Playing, Latest: not null } c && c.Latest.TryGet(c.FighterId, out var me) && me.IsAlive && screen.Hud.AmmoText.Text.Length > 0);
 
         var client = screen.Client!;
         Assert.True(client.Latest!.TryGet(client.FighterId, out var self));
-        Assert.Equal(self.Health.ToString(System.Globalization.CultureInfo.InvariantCulture), screen.HealthText.Text);
-        Assert.Equal($"{self.Magazine} / {self.Reserve}", screen.AmmoText.Text);
-        Assert.NotEqual(string.Empty, screen.WeaponText.Text);
+        Assert.Equal(self.Health.ToString(System.Globalization.CultureInfo.InvariantCulture), screen.Hud.HealthText.Text);
+        Assert.Equal($"{self.Magazine} / {self.Reserve}", screen.Hud.AmmoText.Text);
+        Assert.NotEqual(string.Empty, screen.Hud.WeaponText.Text);
 
         // One press of the trigger: the server's next word on the player has one round fewer.
         var magazine = self.Magazine;
@@ -169,11 +175,11 @@ public sealed class OnlineMatchFlowTests
         screen.Input.FireHeld = true;
         run.Step();
         screen.Input.FireHeld = false;
-        PlayOn(run, net, () => screen.AmmoText.Text.StartsWith((magazine - 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + " / ", StringComparison.Ordinal)
+        PlayOn(run, net, () => screen.Hud.AmmoText.Text.StartsWith((magazine - 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + " / ", StringComparison.Ordinal)
             || (client.Latest!.TryGet(client.FighterId, out var now) && !now.IsAlive));
         Assert.True(client.Latest!.TryGet(client.FighterId, out var after));
         if (after.IsAlive)
-            Assert.Equal($"{after.Magazine} / {after.Reserve}", screen.AmmoText.Text);
+            Assert.Equal($"{after.Magazine} / {after.Reserve}", screen.Hud.AmmoText.Text);
     }
 
     [Fact]
@@ -198,20 +204,75 @@ public sealed class OnlineMatchFlowTests
 
         // A hit the server counted ticks the crosshair; a kill it counted turns the ticks red.
         me.HitsDealt++;
-        PlayOn(run, net, () => feedback.ShownHitMark == Vexa.Game.Match.Play.HitMark.Hit);
-        PlayOn(run, net, () => feedback.ShownHitMark == Vexa.Game.Match.Play.HitMark.None);
+        PlayOn(run, net, () => feedback.ShownHitMark == Vexa.Game.Match.Screen.HitMark.Hit);
+        PlayOn(run, net, () => feedback.ShownHitMark == Vexa.Game.Match.Screen.HitMark.None);
         me.Kills++;
-        PlayOn(run, net, () => feedback.ShownHitMark == Vexa.Game.Match.Play.HitMark.Kill);
+        PlayOn(run, net, () => feedback.ShownHitMark == Vexa.Game.Match.Screen.HitMark.Kill);
 
         // Hurt by a fighter of the other side: the cue shows on the ring round the crosshair.
         var foe = client.Roster.Values.First(e => e.Team != client.Roster[client.FighterId].Team);
         me.Health -= 20f;
         me.LastAttacker = foe.FighterId;
         PlayOn(run, net, () => feedback.HurtCue.Owner.IsActive);
-        Assert.InRange(feedback.HurtCue.Rect.AnchoredPosition.Length(), Vexa.Game.Match.Play.CombatFeedback.HurtCueRadius - 1f, Vexa.Game.Match.Play.CombatFeedback.HurtCueRadius + 1f);
+        Assert.InRange(feedback.HurtCue.Rect.AnchoredPosition.Length(), Vexa.Game.Match.Screen.CombatFeedback.HurtCueRadius - 1f, Vexa.Game.Match.Screen.CombatFeedback.HurtCueRadius + 1f);
 
         me.ProtectedUntil = 0;
         PlayOn(run, net, () => !feedback.ProtectionText.Owner.IsActive);
+    }
+
+    [Fact]
+    public async Task A_death_online_shows_in_the_feed_and_on_the_kill_camera_as_offline()
+    {
+        var key = MatchTicketApi.NewKeyText();
+        await using var service = await LoopbackService.StartAsync(GameRun.Secret, matchTicketKey: key);
+        var net = new MatchNet(key, endless: true);
+        using var server = net.Server;
+        Vexa.Match.Simulation.FighterState? me = null;
+        server.PlayerJoined += (_, _, fighter) => me = fighter;
+        using var run = Begin(service);
+        var screen = EnterOnline(run, net, "fred", "Fay");
+        PlayOn(run, net, () => me is not null && screen.Client is { State: OnlineMatchState.Playing, Latest: not null } c && c.Latest.TryGet(c.FighterId, out var self) && self.IsAlive);
+        var team = screen.Client!.Roster[screen.Client.FighterId].Team;
+
+        // Out of the arena: the server rules a fall, which nobody caused.
+        me!.Position = new System.Numerics.Vector3(me.Position.X, -30f, me.Position.Z);
+        PlayOn(run, net, () => screen.Hud.KillCam.Owner.IsActive);
+
+        var line = screen.Hud.FeedLines.Select(l => l.Text).First(t => t.Contains("Fay", StringComparison.Ordinal));
+        Assert.Equal($"<color={Vexa.Template.Match.TeamPalette.GetTeamColor(team).ToHex()}>Fay</color> {Vexa.Game.Match.vx_GameTexts.DeathByFall}", line);
+        Assert.Equal(Vexa.Game.Match.Screen.MatchScreen.FellText, screen.Hud.RespawnText.Text);
+        Assert.Equal(string.Empty, screen.Hud.KillCam.KillerNameText!.Text);
+    }
+
+    [Fact]
+    public async Task Escapes_menu_is_the_offline_one_and_the_end_shows_the_summary_of_every_match_before_the_lobby()
+    {
+        var key = MatchTicketApi.NewKeyText();
+        await using var service = await LoopbackService.StartAsync(GameRun.Secret, matchTicketKey: key);
+        var net = new MatchNet(key, seconds: 20f);
+        using var server = net.Server;
+        using var run = Begin(service);
+        var screen = EnterOnline(run, net, "gina", "Gee");
+        PlayOn(run, net, () => screen.Client is { State: OnlineMatchState.Playing, Latest: not null } c && c.Roster.ContainsKey(c.FighterId));
+
+        // Escape opens the pause menu of every match (the match goes on) and Resume closes it.
+        screen.Input.PausePressed = true;
+        run.Step();
+        Assert.True(screen.MenuOpen);
+        Assert.True(screen.Hud.PausePanel.IsActive);
+        Assert.False(screen.WantsCursorCaptured);
+        Assert.True(screen.Hud.ResumeButton.Click());
+        Assert.False(screen.Hud.PausePanel.IsActive);
+        Assert.True(screen.WantsCursorCaptured);
+
+        // The server's clock runs out: the summary names the player's tally and the winner, then the lobby.
+        PlayOn(run, net, () => screen.Hud.SummaryPanel.IsActive);
+        var summary = screen.Hud.SummaryText.Text;
+        Assert.StartsWith(Vexa.Game.Match.vx_GameTexts.Kills + ": ", summary, StringComparison.Ordinal);
+        Assert.Contains(Vexa.Game.Scenes.LobbyScene.DeviceCoinsCaption + ": +", summary, StringComparison.Ordinal);
+        Assert.StartsWith(Vexa.Game.Match.vx_GameTexts.FinalOneMatch, screen.Hud.ReturnText.Text, StringComparison.Ordinal);
+        Assert.StartsWith("Match over: ", screen.StatusText.Text, StringComparison.Ordinal);
+        PlayOn(run, net, () => run.ActiveScene == "Lobby");
     }
 
     private static int LiveFlashes(OnlineMatchScreen screen)

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text;
 using Vexa.Engine;
 using Vexa.Engine.Logging;
 using Vexa.Engine.Spatial;
@@ -8,6 +7,7 @@ using Vexa.Engine.Ui;
 using Vexa.Game.Account;
 using Vexa.Game.Data;
 using Vexa.Game.Match.Play;
+using Vexa.Game.Match.Screen;
 using Vexa.Game.Scenes;
 using Vexa.Match;
 using Vexa.Match.Simulation;
@@ -20,11 +20,12 @@ namespace Vexa.Game.Match.Online;
 /// <summary>
 /// Runs the player's side of an online match in the scene: asks the account service for a match
 /// pass, connects, turns the keys and mouse into inputs at 60 steps a second, and shows what the
-/// server decides. A refusal or a lost connection goes back to the lobby with the reason.
+/// server decides through the one match screen (<see cref="MatchScreen"/> over an
+/// <see cref="OnlineMatchSource"/>): the same HUD, feed, kill camera, scoreboard, menu and summary
+/// as the offline match. A refusal or a lost connection goes back to the lobby with the reason.
 /// </summary>
 public sealed class OnlineMatchScreen : Trait
 {
-    public const int KillFeedLines = 5;
     public const float ResultSeconds = 5f;
     public const string MessageNoService = "Online play needs the account service; it is not set up.";
 
@@ -37,58 +38,26 @@ public sealed class OnlineMatchScreen : Trait
     private byte _slot;
     private float _leaveAt = -1f;
     private bool _aimTaken;
-    private const string FellText = "You fell";
-
     private bool _wasDown;
-    private KillNotice? _shownKill;
-    private int _shownHealth = -1;
-    private readonly List<NamePlateView> _plates = [];
-    private string _shownTeam1 = string.Empty;
-    private string _shownTeam2 = string.Empty;
-    private int _shownKills = -1;
-    private IReadOnlyList<WeaponStats> _arsenal = [];
+    private int _lastReturnSeconds = -1;
+    private Team _shownTeam = Team.Team1;
     private FighterSnapshot _self;
-    private (int Health, int Slot, int Magazine, int Reserve, bool Reloading) _shownVitals = (-2, -2, -2, -2, false);
-    private (OnlineMatchState, string?, Team?, Team?) _shownStatus = (OnlineMatchState.Lost, "?", null, null);
-    private (int, int) _shownNetwork = (-1, -1);
-    private (int, int) _shownScore = (-1, -1);
 
-    public UiText StatusText { get; set; } = null!;
+    /// <summary>The HUD of every match, filled by <see cref="Screen"/>; the menu and the summary are this match's.</summary>
+    public MatchHud Hud { get; set; } = null!;
 
-    public UiText NetworkText { get; set; } = null!;
+    /// <summary>The one match screen over this match's source.</summary>
+    public MatchScreen Screen { get; private set; } = null!;
 
-    public UiText ScoreText { get; set; } = null!;
+    /// <summary>The match as the screen reads it; there once the client is made.</summary>
+    public OnlineMatchSource? Source { get; private set; }
 
-    /// <summary>The places of the first side: name, kills/deaths, and whether a player or a bot holds it.</summary>
-    public UiText Team1Text { get; set; } = null!;
+    public UiText StatusText => Hud.StatusText;
 
-    public UiText Team2Text { get; set; } = null!;
-
-    public UiText KillFeedText { get; set; } = null!;
-
-    /// <summary>The player's health, weapon and ammunition as the server last sent them.</summary>
-    public UiText HealthText { get; set; } = null!;
-
-    public UiImage HealthBar { get; set; } = null!;
-
-    public UiText WeaponText { get; set; } = null!;
-
-    public UiText AmmoText { get; set; } = null!;
-
-    public vx_KillCamUI KillCam { get; set; } = null!;
-
-    /// <summary>The panel's line below the gun: how the player fell when no killer is named.</summary>
-    public UiText KillCamFooter { get; set; } = null!;
-
-    /// <summary>The board of both sides and the Leave button: open before the match and while Escape's menu is.</summary>
-    public SceneObject Board { get; set; } = null!;
-
-    public SceneObject PlateLayer { get; set; } = null!;
+    public vx_KillCamUI KillCam => Hud.KillCam;
 
     /// <summary>The crosshair opened by the predicted hands' spread, and the server's news of hits, kills, hurts and protection.</summary>
     public OwnFeedbackReader Feedback { get; set; } = null!;
-
-    public vx_NamePlateStyle PlateStyle { get; set; } = new();
 
     /// <summary>The player's body (turned by heading) and eyes (tilted by pitch) that the camera sits in.</summary>
     public Placement Body { get; set; } = null!;
@@ -100,7 +69,7 @@ public sealed class OnlineMatchScreen : Trait
     /// <summary>The bodies, the weapon in hand, the streaks and the shot sounds.</summary>
     public OnlineMatchLook Look { get; set; } = null!;
 
-    /// <summary>Escape opens it: the cursor is let go and the board shows.</summary>
+    /// <summary>Escape opens it: the cursor is let go and the menu shows; the match goes on meanwhile.</summary>
     public bool MenuOpen { get; private set; }
 
     /// <summary>True when the window should hold the cursor for mouse look.</summary>
@@ -109,14 +78,35 @@ public sealed class OnlineMatchScreen : Trait
     /// <summary>Fed by the window like the offline match's controller: keys, mouse, buttons.</summary>
     public MoverInput Input { get; } = new();
 
-    /// <summary>Degrees of turn per pixel of mouse movement.</summary>
-    public float Sensitivity { get; set; } = 0.15f;
+    /// <summary>Degrees of turn per pixel of mouse movement; the same preference as offline.</summary>
+    public float Sensitivity { get; set; } = MatchSession.DefaultSensitivity;
+
+    public bool InvertY { get; set; }
 
     public OnlineMatchClient? Client { get; private set; }
 
     public static OnlineMatchScreen? Of(World world) => world?.FindFirst<OnlineMatchScreen>();
 
-    protected override void OnFirstFrame() => StartTask(Join());
+    protected override void OnFirstFrame()
+    {
+        Screen = new MatchScreen(Hud);
+        // The menu is the offline pause menu; here the match goes on while it is open.
+        Hud.ResumeButton.Clicked += () => SetMenu(false);
+        Hud.LeaveButton.Clicked += Leave;
+        Hud.LobbyButton.Clicked += Leave;
+        Hud.SensitivityDown.Clicked += () => ChangeSensitivity(-0.05f);
+        Hud.SensitivityUp.Clicked += () => ChangeSensitivity(0.05f);
+        Hud.InvertToggle.Changed += SetInvertY;
+        var prefs = GameServices.Of(World).Preferences;
+        var sensitivity = prefs.GetFloat(MatchSession.SensitivityKey, MatchSession.DefaultSensitivity);
+        Sensitivity = sensitivity is > 0f and <= 2f ? sensitivity : MatchSession.DefaultSensitivity;
+        InvertY = prefs.GetInt(MatchSession.InvertYKey) == 1;
+        Hud.InvertToggle.SetIsOnWithoutNotify(InvertY);
+        ShowSensitivity();
+        Hud.StatusText.Text = "Asking for a match pass...";
+        Screen.Open();
+        StartTask(Join());
+    }
 
     private IEnumerator Join()
     {
@@ -167,11 +157,11 @@ public sealed class OnlineMatchScreen : Trait
             BackToLobby("The account service gave no match pass.");
             yield break;
         }
-        StatusText.Text = $"Joining {play.Host}:{play.Port.ToString(CultureInfo.InvariantCulture)}...";
+        Hud.StatusText.Text = $"Joining {play.Host}:{play.Port.ToString(CultureInfo.InvariantCulture)}...";
         Client = new OnlineMatchClient();
         // The hands carry what the server arms players with, so the player's own shots show at once.
         var arsenal = Loadout.OnlineArsenal(Vexa.Template.Weapons.ShippedWeapons.Create(), out var slot);
-        _arsenal = arsenal;
+        Source = new OnlineMatchSource(Client) { Arsenal = arsenal };
         Client.Prediction.Arm(arsenal, slot);
         Look.WallAlong = Client.Prediction.WallAlong;
         Client.Connect(play.Host, play.Port, ticket, user.ID, matchId);
@@ -182,8 +172,8 @@ public sealed class OnlineMatchScreen : Trait
         if (Client is not { } client)
             return;
         client.Poll();
-        if (Input.PausePressed)
-            MenuOpen = !MenuOpen;
+        if (Input.PausePressed && client.State != OnlineMatchState.Over)
+            SetMenu(!MenuOpen);
         Gather();
         _accumulator = Math.Min(_accumulator + World.Clock.DeltaTime, MatchSimulation.StepSeconds * 8);
         // No input before the first snapshot that shows the player's fighter: the view would turn
@@ -202,11 +192,15 @@ public sealed class OnlineMatchScreen : Trait
                 return;
             case OnlineMatchState.Over when _leaveAt < 0f:
                 _leaveAt = World.Clock.Time + ResultSeconds;
-                CreditCoins(client);
+                SetMenu(false);
+                ShowSummary(client);
                 break;
             case OnlineMatchState.Over when World.Clock.Time >= _leaveAt:
                 BackToLobby(null);
                 return;
+            case OnlineMatchState.Over:
+                ShowReturn();
+                break;
         }
         Refresh(client);
         PlaceView(client);
@@ -223,6 +217,12 @@ public sealed class OnlineMatchScreen : Trait
 
     public void Leave() => BackToLobby(null);
 
+    private void SetMenu(bool open)
+    {
+        MenuOpen = open;
+        Hud.PausePanel.SetSelfActive(open);
+    }
+
     // The keys of a frame are held for the steps it runs; presses count once. With the menu open
     // the player stands still.
     private void Gather()
@@ -237,7 +237,7 @@ public sealed class OnlineMatchScreen : Trait
             return;
         }
         _yaw -= Input.Look.X * Sensitivity;
-        _pitch = Math.Clamp(_pitch - (Input.Look.Y * Sensitivity), -85f, 85f);
+        _pitch = Math.Clamp(_pitch - (Input.Look.Y * Sensitivity * (InvertY ? -1f : 1f)), -85f, 85f);
         Input.Look = default;
         _jump |= Input.JumpPressed;
         _fire |= Input.FirePressed;
@@ -270,70 +270,29 @@ public sealed class OnlineMatchScreen : Trait
         return input;
     }
 
-    // Texts are made only when what they say changes, so a quiet frame makes no strings.
     private void Refresh(OnlineMatchClient client)
     {
-        var latest = client.Latest;
-        client.Roster.TryGetValue(client.FighterId, out var me);
-        var status = (client.State, me?.Name, me?.Team, client.Result?.Winner);
-        if (status != _shownStatus)
+        if (Source is not { } source)
+            return;
+        source.Refresh();
+        if (client.Roster.TryGetValue(client.FighterId, out var me) && me.Team != _shownTeam && me.Team is Team.Team1 or Team.Team2)
         {
-            _shownStatus = status;
-            StatusText.Text = client.State switch
-            {
-                OnlineMatchState.Connecting => "Joining the match...",
-                OnlineMatchState.Over when client.Result is { } r => $"Match over: {TeamPalette.GetTeamName(r.Winner)} wins",
-                _ when me is not null => $"Playing as {me.Name} for {TeamPalette.GetTeamName(me.Team)}",
-                _ => "In the match",
-            };
+            _shownTeam = me.Team;
+            Hud.ShowPlayerTeam(me.Team);
         }
-        var network = (client.LatencyMs, (int)MathF.Round(client.PacketLossPercent * 10f));
-        if (network != _shownNetwork)
-        {
-            _shownNetwork = network;
-            NetworkText.Text = string.Create(CultureInfo.InvariantCulture, $"Latency {client.LatencyMs} ms   Loss {client.PacketLossPercent:F1} %");
-        }
-        if (latest is not null && (latest.Team1Score, latest.Team2Score) != _shownScore)
-        {
-            _shownScore = (latest.Team1Score, latest.Team2Score);
-            ScoreText.Text = string.Create(CultureInfo.InvariantCulture, $"{TeamPalette.GetTeamName(Team.Team1)} {latest.Team1Score}  :  {latest.Team2Score} {TeamPalette.GetTeamName(Team.Team2)}");
-        }
-        ShowVitals(latest);
-        var team1 = RosterLines(client, Team.Team1);
-        if (team1 != _shownTeam1)
-        {
-            _shownTeam1 = team1;
-            Team1Text.Text = team1;
-        }
-        var team2 = RosterLines(client, Team.Team2);
-        if (team2 != _shownTeam2)
-        {
-            _shownTeam2 = team2;
-            Team2Text.Text = team2;
-        }
-        if (client.Kills.Count != _shownKills)
-        {
-            _shownKills = client.Kills.Count;
-            var lines = new StringBuilder();
-            for (var i = Math.Max(0, client.Kills.Count - KillFeedLines); i < client.Kills.Count; i++)
-            {
-                var k = client.Kills[i];
-                lines.Append(k.KillerId < 0 ? k.VictimName + " fell" : $"{k.KillerName} killed {k.VictimName}{(k.HeadShot ? " (head shot)" : string.Empty)}").Append('\n');
-            }
-            KillFeedText.Text = lines.ToString().TrimEnd('\n');
-        }
+        // Before the server lets the player in, the board shows who is there.
+        Screen.Refresh(source, Input.ScoreboardHeld || client.State == OnlineMatchState.Connecting);
     }
 
     // The camera at the predicted eyes; the others where the interpolation has them, with plates
     // over the ones in sight (team-mates through walls too, dimmed).
     private void PlaceView(OnlineMatchClient client)
     {
-        Board.SetSelfActive(MenuOpen || client.State != OnlineMatchState.Playing || Input.ScoreboardHeld);
         Body.Position = client.OwnPosition;
         Body.Rotation = WorldAxes.Yaw(_yaw);
         Eyes.LocalPosition = new System.Numerics.Vector3(0f, FighterState.EyeHeight, 0f);
         Eyes.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitX, _pitch * (MathF.PI / 180f));
-        ShowKiller(client);
+        TurnToKiller(client);
         var myTeam = client.Roster.TryGetValue(client.FighterId, out var me) ? me.Team : Team.None;
         Look.OwnTeam = myTeam;
         FighterSnapshot self = default;
@@ -341,75 +300,30 @@ public sealed class OnlineMatchScreen : Trait
         Look.ShowOwn(hasSelf, self, client.Prediction, Camera.Position, Camera.Forward);
         Feedback.Take(client.Latest, client.FighterId, World.Clock.Time);
         Feedback.Feedback.Refresh(World.Clock.Time, hasSelf && self.IsAlive, client.Prediction.Spread, client.OwnPosition, _yaw, hasSelf && self.IsProtected);
-        var plate = 0;
         foreach (var entry in client.Roster.Values)
         {
             if (entry.FighterId == client.FighterId)
                 continue;
-            if (!client.TryGetOther(entry.FighterId, out var pose))
-            {
+            if (client.TryGetOther(entry.FighterId, out var pose))
+                Look.ShowOther(entry.FighterId, entry.Team, pose);
+            else
                 Look.HideOther(entry.FighterId);
-                continue;
-            }
-            Look.ShowOther(entry.FighterId, entry.Team, pose);
-            if (!pose.IsAlive)
-                continue;
-            var head = pose.Position + new System.Numerics.Vector3(0f, 2.1f, 0f);
-            var seen = client.Prediction.LineOfSight(Camera.Position, head - new System.Numerics.Vector3(0f, 0.4f, 0f));
-            var mate = entry.Team == myTeam;
-            if ((!seen && !mate) || Camera.WorldToScreen(head, 1280f, 720f) is not { } screen)
-                continue;
-            while (_plates.Count <= plate)
-                _plates.Add(NamePlateView.Build(PlateLayer, _plates.Count, PlateStyle));
-            _plates[plate++].Show(screen, entry.Name, pose.Values.Health / FighterState.DefaultMaxHealth,
-                System.Numerics.Vector3.Distance(head, Camera.Position), TeamPalette.GetTeamColor(entry.Team, seen ? 1f : 0.45f), dimmed: !seen, shielded: pose.Values.IsProtected);
         }
-        for (; plate < _plates.Count; plate++)
-            _plates[plate].Hide();
+        if (Source is { } source)
+            Screen.ShowPlates(source, Camera, _lineOfSight ??= client.Prediction.LineOfSight);
     }
 
-    // Down: the last kill of the player names the killer; the view turns to them as they are drawn now.
-    private void ShowKiller(OnlineMatchClient client)
+    private Func<System.Numerics.Vector3, System.Numerics.Vector3, bool>? _lineOfSight;
+
+    // Down: the view turns to the killer the screen names, as they are drawn now.
+    private void TurnToKiller(OnlineMatchClient client)
     {
         var down = client.Latest is { } s && s.TryGet(client.FighterId, out var self) && !self.IsAlive;
         // Back from the dead: look where the server's spawn faces again.
         if (_wasDown && !down)
             _aimTaken = false;
         _wasDown = down;
-        var kill = down ? client.Kills.LastOrDefault(k => k.VictimId == client.FighterId) : null;
-        KillCam.Owner.SetSelfActive(down);
-        if (!down)
-        {
-            _shownKill = null;
-            return;
-        }
-        if (kill is null || kill.KillerId < 0)
-        {
-            if (KillCamFooter.Text != FellText)
-            {
-                KillCam.KillCamSpectatingText!.Text = string.Empty;
-                KillCam.KillerNameText!.Text = string.Empty;
-                KillCam.KillerHealthText!.Text = string.Empty;
-                KillCam.GunNameText!.Text = string.Empty;
-                KillCamFooter.Text = FellText;
-            }
-            return;
-        }
-        if (!ReferenceEquals(kill, _shownKill))
-        {
-            _shownKill = kill;
-            _shownHealth = -1;
-            KillCam.Show(kill.KillerName, kill.GunId);
-            KillCamFooter.Text = string.Empty;
-        }
-        var health = client.TryGetOther(kill.KillerId, out var killer) ? killer.Values.Health : 0;
-        // The panel finds no health in an online match (the server holds it); the last snapshot has it.
-        if (health != _shownHealth)
-        {
-            _shownHealth = health;
-            KillCam.KillerHealthText!.Text = string.Create(CultureInfo.InvariantCulture, $"HEALTH: {health}");
-        }
-        if (client.TryGetOther(kill.KillerId, out killer))
+        if (down && Screen.KillOfOwn is { } kill && client.TryGetOther(kill.KillerId, out var killer))
         {
             var to = killer.Position - client.OwnPosition;
             if (to.LengthSquared() > 0.01f)
@@ -417,54 +331,52 @@ public sealed class OnlineMatchScreen : Trait
         }
     }
 
-    private void ShowVitals(MatchSnapshot? latest)
-    {
-        var hasSelf = latest is not null && Client is { } client && latest.TryGet(client.FighterId, out _self);
-        var vitals = hasSelf
-            ? (_self.IsAlive ? _self.Health : 0, _self.Slot, _self.Magazine, _self.Reserve, (_self.Flags & FighterFlags.Reloading) != 0)
-            : (-1, -1, -1, -1, false);
-        if (vitals == _shownVitals)
-            return;
-        var slotChanged = vitals.Item2 != _shownVitals.Item2;
-        _shownVitals = vitals;
-        if (!hasSelf)
-        {
-            HealthText.Text = string.Empty;
-            AmmoText.Text = string.Empty;
-            WeaponText.Text = string.Empty;
-            HealthBar.FillAmount = 0f;
-            return;
-        }
-        HealthText.Text = vitals.Item1.ToString(CultureInfo.InvariantCulture);
-        HealthBar.FillAmount = Math.Clamp(vitals.Item1 / FighterState.DefaultMaxHealth, 0f, 1f);
-        var gun = vitals.Item2 >= 0 && vitals.Item2 < _arsenal.Count ? _arsenal[vitals.Item2] : null;
-        if (slotChanged)
-            WeaponText.Text = gun?.Name ?? string.Empty;
-        AmmoText.Text = vitals.Item5 ? "RELOADING"
-            : gun is { IsMelee: true } ? "-"
-            : string.Create(CultureInfo.InvariantCulture, $"{vitals.Item3} / {vitals.Item4}");
-    }
-
-    private static string RosterLines(OnlineMatchClient client, Team team)
-    {
-        var text = new StringBuilder(TeamPalette.GetTeamName(team)).Append('\n');
-        foreach (var entry in client.Roster.Values.Where(e => e.Team == team).OrderBy(e => e.FighterId))
-        {
-            var stats = client.Latest is { } s && s.TryGet(entry.FighterId, out var f) ? $"{f.Kills}/{f.Deaths}" : "-";
-            var who = entry.IsBot ? "bot" : entry.IsConnected ? "player" : "away";
-            text.Append(entry.Name)
-                .Append("  ").Append(stats).Append("  ").Append(who).Append('\n');
-        }
-        return text.ToString().TrimEnd('\n');
-    }
-
     // The match server reports the statistics and play time of an online match to the account; the game
-    // only credits this device's coins for the score, as after an offline match.
-    private static void CreditCoins(OnlineMatchClient client)
+    // only credits this device's coins for the score, as after an offline match, and shows the same summary.
+    private void ShowSummary(OnlineMatchClient client)
     {
-        if (client.Latest is { } last && last.TryGet(client.FighterId, out var self) && vx_DataBase.Instance?.LocalUser is { } user)
-            EndOfMatchSummary.ApplyServerReported(user.NickName, self.Score);
+        var has = client.Latest is { } last && last.TryGet(client.FighterId, out _self);
+        var (kills, deaths, score) = has ? (_self.Kills, _self.Deaths, _self.Score) : (0, 0, 0);
+        var coins = EndOfMatchSummary.EarnedCoins(score, GameSettings.VirtualCoins.CoinScoreValue);
+        if (has && vx_DataBase.Instance?.LocalUser is { } user)
+            EndOfMatchSummary.ApplyServerReported(user.NickName, score);
+        var winner = client.Result is { } result && result.Winner is Team.Team1 or Team.Team2
+            ? TeamPalette.GetTeamName(result.Winner)
+            : Source is { } source ? MatchScreen.WinnerOf(source) : vx_GameTexts.NoOneWonName;
+        Hud.KillCam.Owner.SetSelfActive(false);
+        Hud.SummaryText.Text = MatchScreen.SummaryText(kills, deaths, score, LobbyScene.DeviceCoinsCaption, coins, MatchScreen.WinnerLine(winner));
+        Hud.SummaryPanel.SetSelfActive(true);
+        ShowReturn();
     }
+
+    private void ShowReturn()
+    {
+        var whole = (int)MathF.Ceiling(Math.Max(0f, _leaveAt - World.Clock.Time));
+        if (whole == _lastReturnSeconds)
+            return;
+        _lastReturnSeconds = whole;
+        Hud.ReturnText.Text = $"{vx_GameTexts.FinalOneMatch} {whole.ToString(CultureInfo.InvariantCulture)}";
+    }
+
+    private void ChangeSensitivity(float by)
+    {
+        Sensitivity = Math.Clamp(MathF.Round((Sensitivity + by) * 100f) / 100f, 0.05f, 1f);
+        var prefs = GameServices.Of(World).Preferences;
+        prefs.SetFloat(MatchSession.SensitivityKey, Sensitivity);
+        prefs.SaveIfChanged();
+        ShowSensitivity();
+    }
+
+    private void SetInvertY(bool on)
+    {
+        InvertY = on;
+        var prefs = GameServices.Of(World).Preferences;
+        prefs.SetInt(MatchSession.InvertYKey, on ? 1 : 0);
+        prefs.SaveIfChanged();
+    }
+
+    private void ShowSensitivity() =>
+        Hud.SensitivityText.Text = "Sensitivity " + Sensitivity.ToString("0.00", CultureInfo.InvariantCulture);
 
     private void BackToLobby(string? message)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vexa.Game.Match.Play;
+using Vexa.Game.Match.Screen;
 using Vexa.Match.Simulation;
 using Vexa.Match.Wire;
 

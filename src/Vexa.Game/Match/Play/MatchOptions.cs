@@ -1,4 +1,5 @@
 using Vexa.Engine;
+using Vexa.Game.Setup;
 
 namespace Vexa.Game.Match.Play;
 
@@ -8,39 +9,32 @@ namespace Vexa.Game.Match.Play;
 /// </summary>
 public sealed class MatchOptions
 {
-    /// <summary>The options the running world's next match scene is built with; first read from the environment.</summary>
+    /// <summary>The options the running world's next match scene is built with; at first the defaults as the run's settings change them.</summary>
     public static MatchOptions Current
     {
-        get => World.Current?.Services.GetOrAdd(static _ => new Chosen()).Options ?? FromEnvironment(Environment.GetEnvironmentVariable);
-        set => World.RequireCurrent("The match options").Services.GetOrAdd(static _ => new Chosen()).Options =
-            value ?? throw new ArgumentNullException(nameof(value));
+        get => Of(World.RequireCurrent("The match options"));
+        set => ChosenIn(World.RequireCurrent("The match options")).Options = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    /// <summary>
-    /// The defaults, shortened or made lethal by VEXA_MATCH_SECONDS and VEXA_MATCH_BOT_DAMAGE
-    /// (for trying a whole match quickly); a value that is not a positive number is reported and ignored.
-    /// </summary>
-    public static MatchOptions FromEnvironment(Func<string, string?> read)
+    /// <summary>The options <paramref name="world"/>'s next match scene is built with.</summary>
+    public static MatchOptions Of(World world)
     {
-        ArgumentNullException.ThrowIfNull(read);
+        ArgumentNullException.ThrowIfNull(world);
+        return ChosenIn(world).Options;
+    }
+
+    private static Chosen ChosenIn(World world) => world.Services.GetOrAdd(static w => new Chosen(From(RunSettings.Of(w))));
+
+    /// <summary>The defaults, shortened or made lethal by the run's settings (for trying a whole match quickly).</summary>
+    public static MatchOptions From(RunSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
         var options = new MatchOptions();
-        if (Positive(read, "VEXA_MATCH_SECONDS") is { } seconds)
+        if (settings.MatchSeconds is { } seconds)
             options.TimeLimitSeconds = seconds;
-        if (Positive(read, "VEXA_MATCH_BOT_DAMAGE") is { } damage)
+        if (settings.BotDamage is { } damage)
             options.BotDamageScale = damage;
         return options;
-    }
-
-    private static float? Positive(Func<string, string?> read, string name)
-    {
-        var text = read(name);
-        if (string.IsNullOrWhiteSpace(text))
-            return null;
-        if (float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var value)
-            && value > 0f && float.IsFinite(value))
-            return value;
-        Vexa.Engine.Logging.Log.Warning($"{name}={text} is not a positive number; the match keeps its default.");
-        return null;
     }
 
     public float TimeLimitSeconds { get; set; } = 300f;
@@ -71,8 +65,8 @@ public sealed class MatchOptions
     /// <summary>Seed for the bots' names and aim, so a match can be replayed in a test.</summary>
     public int Seed { get; set; } = Environment.TickCount;
 
-    private sealed class Chosen
+    private sealed class Chosen(MatchOptions options)
     {
-        public MatchOptions Options = FromEnvironment(Environment.GetEnvironmentVariable);
+        public MatchOptions Options = options;
     }
 }

@@ -4,6 +4,7 @@ using Vexa.Engine.Logging;
 using Vexa.Engine.Random;
 using Vexa.Engine.Rendering;
 using Vexa.Engine.Spatial;
+using Vexa.Game.Match.Screen;
 using Vexa.Match;
 using Vexa.Match.Simulation;
 using Vexa.Template;
@@ -31,13 +32,11 @@ public static class MatchScene
     public static MatchSession Build(World world, MatchOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(world);
-        options ??= MatchOptions.Current;
+        options ??= MatchOptions.Of(world);
         var random = new RandomSource(options.Seed);
         var sounds = MatchSoundSet.Create();
-        var rules = new MatchRules(options);
         var clock = new MatchClock();
-        var arena = MatchArena.Build(world, sounds.Pad);
-        Look.MatchDressing.DressArena(arena.Root, arena.Layout.Solids);
+        var arena = BuildArena(world, sounds);
         var pool = world.Create("Pool").Add<ObjectPool>();
         var shots = new ShotResolver(world)
         {
@@ -55,10 +54,7 @@ public static class MatchScene
         var carried = Loadout.CarriedByPlayer(weapons, out var startSlot);
         var player = BuildPlayer(world, playerName, carried, startSlot, sounds);
         var session = world.Create("MatchSession").Add<MatchSession>();
-        var hud = MatchHud.Build(world, Team.Team1, Asset<vx_NamePlateStyle>(world, NamePlateStyleAsset));
-        // The hidden caption carries its markup from the start, so the window loads its small print with the scene.
-        if (hud.KillCam.KillCamSpectatingText is { } caption)
-            caption.Text = vx_KillCamUI.CaptionSample;
+        var hud = BuildHud(world, Team.Team1);
         session.Options = options;
         session.Clock = clock;
         session.Sim = new MatchSimulation(new MatchSimSettings
@@ -76,7 +72,6 @@ public static class MatchScene
         });
         session.Shots = shots;
         session.SoundSet = sounds;
-        session.Rules = rules;
         session.Arena = arena;
         session.Hud = hud;
         session.Player = player.Combatant;
@@ -110,9 +105,28 @@ public static class MatchScene
         return session;
     }
 
+    /// <summary>The arena of every match, dressed: the yard, its boxes and pads, their surfaces.</summary>
+    internal static MatchArena BuildArena(World world, MatchSoundSet sounds)
+    {
+        var arena = MatchArena.Build(world, sounds.Pad);
+        Look.MatchDressing.DressArena(arena.Root, arena.Layout.Solids);
+        return arena;
+    }
+
+    /// <summary>The one HUD of every match, for a player on <paramref name="team"/> (online it is told later).</summary>
+    internal static MatchHud BuildHud(World world, Team team)
+    {
+        var hud = MatchHud.Build(world, team, Asset<vx_NamePlateStyle>(world, NamePlateStyleAsset));
+        // The hidden caption carries its markup from the start, so the window loads its small print with the scene.
+        if (hud.KillCam.KillCamSpectatingText is { } caption)
+            caption.Text = vx_KillCamUI.CaptionSample;
+        hud.KillCam.Owner.SetSelfActive(false);
+        return hud;
+    }
+
     // The look and feel an operator may tune ships as settings files; without one the match
     // still plays, with the built-in values.
-    private static T Asset<T>(World world, string name)
+    internal static T Asset<T>(World world, string name)
         where T : class, new()
     {
         if (GameServices.Of(world).Settings.Load<T>(name) is { } loaded)

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Vexa.Engine;
 using Vexa.Engine.Spatial;
+using Vexa.Game.Match.Screen;
 using Vexa.Match.Simulation;
 using Vexa.Template;
 using Vexa.Template.Match;
@@ -25,8 +26,6 @@ public sealed partial class MatchSession
     private bool _jumpAsked;
     private bool _fireAsked;
     private bool _reloadAsked;
-    private int _shownScoreboardVersion = -1;
-    private int _scoreboardVersion;
     private int _lastShotStep = -1;
     private int _lastShooter = -1;
 
@@ -106,6 +105,14 @@ public sealed partial class MatchSession
         Controller.FollowsOutside = true;
         Controller.Teleported += (feet, yaw) => Teleport(Player, feet, yaw);
         Sim.ClearEvents();
+        var hands = Player.Arsenal.Count > 0 ? Player.Arsenal : (Player.Weapon is { } sole ? [sole] : []);
+        Source = new LocalMatchSource(Sim, Player.FighterId)
+        {
+            // Plates sit over the bodies as drawn; a fallen bot taken off the field has none.
+            DrawnAt = id => FighterOf(id) is { } fighter && fighter.Owner.IsActive ? Placement.WorldPositionOf(fighter.Owner) : null,
+            OwnWeapons = hands.Select(static gun => new MatchWeaponView(gun.Gun.Name, gun.FireMode, gun.IsMelee)).ToList(),
+        };
+        Screen = new MatchScreen(Hud);
         PlaceBodies();
     }
 
@@ -260,7 +267,6 @@ public sealed partial class MatchSession
             Hud.Feedback.Hit(Clock.Time);
         if (victim == Player)
             Hud.Feedback.Hurt(Clock.Time, e.Origin);
-        _scoreboardVersion++;
     }
 
     private void OnSimKill(in MatchEvent e)
@@ -270,10 +276,24 @@ public sealed partial class MatchSession
             return;
         var killer = e.Actor == e.Target ? null : FighterOf(e.Actor);
         ShowHealth(victim, 0f);
-        Rules.RecordKill(killer, victim, e.GunId, e.HeadShot, Clock.Time);
+        victim.Record.isAlive = false;
+        Source.Take(e);
         if (killer == Player)
             Hud.Feedback.Killed(Clock.Time);
-        _scoreboardVersion++;
+        if (victim == Player)
+        {
+            // The screen shows the kill camera from the kill just taken; the view turns to the killer.
+            Controller.AcceptsInput = false;
+        }
+        else if (victim.Owner.Get<Look.FighterLook>() is { } look)
+        {
+            // A fallen bot falls, lies a moment and leaves the field until its respawn.
+            look.Fall();
+        }
+        else
+        {
+            victim.Owner.SetSelfActive(false);
+        }
     }
 
     private void OnSpawned(in MatchEvent e)
@@ -294,7 +314,6 @@ public sealed partial class MatchSession
             Controller.AcceptsInput = !IsPaused;
             Hud.KillCam.Owner.SetSelfActive(false);
         }
-        _scoreboardVersion++;
     }
 
     private void ShowHealth(Combatant fighter, float health)
@@ -356,51 +375,17 @@ public sealed partial class MatchSession
         Controller.Follow(self.Position, Vector3.Zero, false, 0f);
     }
 
-    private void RefreshPlates()
-    {
-        // The player's own camera, kept rather than looked up: a search for the shown camera makes a list each frame.
-        var camera = Camera;
-        var plate = 0;
-        if (camera is { IsActiveAndEnabled: true } && Player.IsAlive)
-        {
-            var eyes = camera.Position;
-            foreach (var fighter in Fighters)
-            {
-                if (plate >= Hud.Plates.Count)
-                    break;
-                if (fighter == Player || !fighter.IsAlive || !fighter.Owner.IsActive)
-                    continue;
-                var head = Placement.WorldPositionOf(fighter.Owner) + new Vector3(0f, 2.1f, 0f);
-                // Enemies only in sight; team-mates through walls too, dimmed.
-                var seen = Sim.LineOfSight(eyes, head - new Vector3(0f, 0.4f, 0f));
-                var mate = fighter.Team == Player.Team;
-                if (!seen && !mate)
-                    continue;
-                if (camera.WorldToScreen(head, 1280f, 720f) is not { } screen)
-                    continue;
-                var distance = Vector3.Distance(head, camera.Position);
-                var shielded = Sim.Find(fighter.FighterId)?.IsProtected(Sim.StepCount) ?? false;
-                Hud.Plates[plate++].Show(screen, fighter.DisplayName,
-                    fighter.Health / fighter.MaxHealth, distance, TeamPalette.GetTeamColor(fighter.Team, seen ? 1f : 0.45f), dimmed: !seen, shielded);
-            }
-        }
-        for (; plate < Hud.Plates.Count; plate++)
-            Hud.Plates[plate].Hide();
-    }
+    // The player's own camera, kept rather than looked up: a search for the shown camera makes a list each frame.
+    private void RefreshPlates() => Screen.ShowPlates(Source, Camera, _lineOfSight ??= Sim.LineOfSight);
+
+    private Func<Vector3, Vector3, bool>? _lineOfSight;
 
     // Crosshair gap by spread, hit and kill marks, the cue towards whoever hurt the player,
-    // spawn protection and the scoreboard while Tab is held.
+    // and spawn protection.
     private void RefreshFeedback()
     {
         if (Sim is null || Sim.Find(Player.FighterId) is not { } self)
             return;
         Hud.Feedback.Refresh(Clock.Time, self.IsAlive, self.Spread, self.Position, Controller.Yaw, self.IsProtected(Sim.StepCount));
-        var board = Controller.Input.ScoreboardHeld && !IsOver;
-        Hud.ScoreboardPanel.SetSelfActive(board);
-        if (board && _shownScoreboardVersion != _scoreboardVersion)
-        {
-            _shownScoreboardVersion = _scoreboardVersion;
-            Hud.FillScoreboard(Sim.Fighters, Player.FighterId);
-        }
     }
 }

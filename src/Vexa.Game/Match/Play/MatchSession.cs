@@ -4,6 +4,7 @@ using Vexa.Engine;
 using Vexa.Engine.Logging;
 using Vexa.Engine.Spatial;
 using Vexa.Game.Data;
+using Vexa.Game.Match.Screen;
 using Vexa.Game.Scenes;
 using Vexa.Match.Simulation;
 using Vexa.Template;
@@ -12,9 +13,11 @@ using Vexa.Template.Match;
 namespace Vexa.Game.Match.Play;
 
 /// <summary>
-/// Runs one match: the clock and the limits, deaths and respawns, the kill camera, the pause
-/// menu and its preferences, and the end: the summary, the end-of-match hook (once) and the
-/// way back to the lobby.
+/// Runs one match in this process: the simulation decides the limits, the scores and every
+/// death; the session turns its events into the scene (bodies, sounds, decals), shows it through
+/// the one match screen (<see cref="MatchScreen"/> over a <see cref="LocalMatchSource"/>),
+/// runs the pause menu and its preferences, and the end: the summary, the end-of-match hook
+/// (once) and the way back to the lobby.
 /// </summary>
 public sealed partial class MatchSession : Trait
 {
@@ -23,19 +26,22 @@ public sealed partial class MatchSession : Trait
     public const float DefaultSensitivity = 0.15f;
 
     private float _summaryEndsAt;
-    private int _lastClockSeconds = -1;
-    private int _lastRespawnSeconds = -1;
     private int _lastReturnSeconds = -1;
-    private int _lastFeedVersion = -1;
     private readonly List<DecalDestroyer> _decals = [];
-    private (int Health, int Magazine, int Reserve, bool Reloading, int Team1, int Team2, Firearm? Gun) _shown = (-1, -1, -1, false, -1, -1, null);
 
     public MatchOptions Options { get; set; } = new();
 
-    /// <summary>Play time, shared with the bots, guns and shells; it stands still while paused.</summary>
+    /// <summary>
+    /// The time of the scene's effects (the bots' looks, guns, shells); it stands still while
+    /// paused. The match itself runs on the simulation's steps alone.
+    /// </summary>
     public MatchClock Clock { get; set; } = new();
 
-    public MatchRules Rules { get; set; } = new(new MatchOptions());
+    /// <summary>The match as the screen reads it: the simulation's fighters, scores, steps and kills.</summary>
+    public LocalMatchSource Source { get; private set; } = null!;
+
+    /// <summary>The one match screen, filling the HUD from <see cref="Source"/>.</summary>
+    public MatchScreen Screen { get; private set; } = null!;
 
     public MatchArena Arena { get; set; } = null!;
 
@@ -71,7 +77,8 @@ public sealed partial class MatchSession : Trait
 
     public MatchSummary? Summary { get; private set; }
 
-    public float Elapsed => Clock.Time;
+    /// <summary>Seconds of the match played, by the simulation's steps.</summary>
+    public float Elapsed => Sim.Time;
 
     /// <summary>True when the desktop should hold the cursor: playing, not paused, not over.</summary>
     public bool WantsCursorCaptured => !IsPaused && !IsOver;
@@ -81,7 +88,6 @@ public sealed partial class MatchSession : Trait
     protected override void OnFirstFrame()
     {
         // Wired here, not on creation: the scene hands over the HUD and the player after adding the session.
-        Rules.Killed += OnKilled;
         Hud.ResumeButton.Clicked += () => SetPaused(false);
         Hud.LeaveButton.Clicked += Leave;
         Hud.LobbyButton.Clicked += ReturnToLobby;
@@ -97,9 +103,7 @@ public sealed partial class MatchSession : Trait
         StartSimulation();
         // Play time runs from the first frame of the match.
         vx_DataBase.Instance?.RecordTime();
-        // The banner belongs to the lobby, not over a match; the lobby puts it back.
-        Vexa.Game.Ads.AdmobManagar.Inst?.DestroyBanner();
-        Hud.Root.SetSelfActive(true);
+        Screen.Open();
     }
 
     protected override void OnFrame()
@@ -127,11 +131,8 @@ public sealed partial class MatchSession : Trait
         if (IsPaused)
             return;
         Controller.AcceptsInput = Player.IsAlive;
-        var now = Clock.Time;
         AdvanceSimulation(Clock.DeltaTime);
-        ShowRespawnCountdown();
-        Rules.ExpireFeed(now);
-        if (Rules.IsOver(now) || Sim.IsOver)
+        if (Sim.IsOver)
             Finish();
     }
 
@@ -185,18 +186,20 @@ public sealed partial class MatchSession : Trait
         IsOver = true;
         SetPaused(false);
         Controller.AcceptsInput = false;
+        Source.Leave();
         Hud.KillCam.Owner.SetSelfActive(false);
-        var stats = Rules.StatsOf(Player.DisplayName);
-        var coins = EndOfMatchSummary.EarnedCoins(stats.Score, GameSettings.VirtualCoins.CoinScoreValue);
-        Summary = new MatchSummary(Player.DisplayName, stats.Kills, stats.Deaths, stats.Score, coins, Rules.WinnerName);
-        Hud.SummaryText.Text =
-            $"{vx_GameTexts.Kills}: {stats.Kills}\n{vx_GameTexts.Deaths}: {stats.Deaths}\n{vx_GameTexts.Score}: {stats.Score}\n" +
-            $"{LobbyScene.DeviceCoinsCaption}: +{coins}\n" + (_leftEarly ? LeftMatchText : $"{Rules.WinnerName} {(Rules.WinnerName == vx_GameTexts.NoOneWonName ? "" : vx_GameTexts.FinalWinner)}");
+        var stats = Sim.Find(Player.FighterId);
+        var (kills, deaths, score) = stats is null ? (0, 0, 0) : (stats.Kills, stats.Deaths, stats.Score);
+        var coins = EndOfMatchSummary.EarnedCoins(score, GameSettings.VirtualCoins.CoinScoreValue);
+        var winner = MatchScreen.WinnerOf(Source);
+        Summary = new MatchSummary(Player.DisplayName, kills, deaths, score, coins, winner);
+        Hud.SummaryText.Text = MatchScreen.SummaryText(kills, deaths, score, LobbyScene.DeviceCoinsCaption, coins,
+            _leftEarly ? LeftMatchText : MatchScreen.WinnerLine(winner));
         Hud.SummaryPanel.SetSelfActive(true);
         _summaryEndsAt = World.Clock.Time + Options.SummarySeconds;
         try
         {
-            EndHook(Player.DisplayName, stats.Score, stats.Kills, stats.Deaths);
+            EndHook(Player.DisplayName, score, kills, deaths);
         }
         catch (Exception ex)
         {
@@ -212,40 +215,17 @@ public sealed partial class MatchSession : Trait
             World.Scenes.Load(LobbyScene.Name);
     }
 
-    private void OnKilled(KillFeed entry)
+    /// <summary>
+    /// Rules <paramref name="victim"/> dead by <paramref name="killer"/> (none: nobody caused it),
+    /// outside the simulation's shots; it counts and shows as any kill of the match.
+    /// </summary>
+    public bool Eliminate(Combatant victim, Combatant? killer, bool headShot = false)
     {
-        var victim = FindFighter(entry.Killed);
-        if (victim is null)
-            return;
-        // A death ruled outside the simulation's shots still takes the fighter out of it.
-        if (victim.FighterId >= 0 && Sim.Find(victim.FighterId) is { IsAlive: true })
-            Sim.Eliminate(victim.FighterId, FindFighter(entry.Killer.Replace("(die)", "", StringComparison.Ordinal))?.FighterId ?? -1);
-        if (victim == Player)
-        {
-            Controller.AcceptsInput = false;
-            Hud.KillCam.Owner.SetSelfActive(true);
-            Hud.KillCam.Show(entry.Killer, entry.GunID);
-            _lastRespawnSeconds = -1;
-        }
-        else
-        {
-            // A fallen bot falls, lies a moment and leaves the field until its respawn.
-            if (victim.Owner.Get<Look.FighterLook>() is { } look)
-                look.Fall();
-            else
-                victim.Owner.SetSelfActive(false);
-        }
-    }
-
-    private void ShowRespawnCountdown()
-    {
-        if (Player.IsAlive || Sim.Find(Player.FighterId) is not { } state)
-            return;
-        var seconds = (int)MathF.Ceiling(Math.Max(0, state.RespawnAt - Sim.StepCount) / (float)MatchSimulation.StepsPerSecond);
-        if (seconds == _lastRespawnSeconds)
-            return;
-        _lastRespawnSeconds = seconds;
-        Hud.RespawnText.Text = string.Format(CultureInfo.InvariantCulture, vx_GameTexts.RespawnIn, seconds);
+        ArgumentNullException.ThrowIfNull(victim);
+        if (!Sim.Eliminate(victim.FighterId, killer?.FighterId ?? -1, headShot))
+            return false;
+        HandleEvents();
+        return true;
     }
 
     /// <summary>Brings a fallen fighter back now, at their team's least watched spawn point.</summary>
@@ -296,68 +276,11 @@ public sealed partial class MatchSession : Trait
     private void ShowSensitivity() =>
         Hud.SensitivityText.Text = "Sensitivity " + Controller.Sensitivity.ToString("0.00", CultureInfo.InvariantCulture);
 
-    // With several guns carried the caption says which number key holds this one.
-    private string WeaponCaption(Firearm gun)
-    {
-        var carried = Player.Arsenal;
-        var slot = carried.IndexOf(gun);
-        return carried.Count < 2 || slot < 0
-            ? gun.Gun.Name
-            : string.Create(CultureInfo.InvariantCulture, $"{gun.Gun.Name}  [{slot + 1}/{carried.Count}]");
-    }
-
-    // Texts are rebuilt only when their numbers change, so a quiet frame makes no strings.
     private void RefreshHud()
     {
-        var health = Player.Health;
-        Hud.HealthBar.FillAmount = Player.MaxHealth > 0 ? health / Player.MaxHealth : 0f;
-        var gun = Player.Weapon;
-        var now = ((int)health, gun?.Magazine ?? 0, gun?.Reserve ?? 0, gun?.IsReloading ?? false, Rules.Team1Score, Rules.Team2Score, gun);
-        if (now != _shown)
-        {
-            if (now.Item1 != _shown.Health)
-                SetText(Hud.HealthText, now.Item1.ToString(CultureInfo.InvariantCulture));
-            if (gun is not null)
-            {
-                // Only a change of the figures makes the ammunition's text: a hit alone must not.
-                if (now.Item2 != _shown.Magazine || now.Item3 != _shown.Reserve || now.Item4 != _shown.Reloading || gun != _shown.Gun)
-                    SetText(Hud.AmmoText, gun.IsReloading ? "RELOADING" : gun.AmmoText);
-                if (gun != _shown.Gun)
-                {
-                    SetText(Hud.FireModeText, gun.FireMode);
-                    SetText(Hud.WeaponText, WeaponCaption(gun));
-                }
-            }
-            if (now.Item5 != _shown.Team1)
-                SetText(Hud.Team1ScoreText, now.Item5.ToString(CultureInfo.InvariantCulture));
-            if (now.Item6 != _shown.Team2)
-                SetText(Hud.Team2ScoreText, now.Item6.ToString(CultureInfo.InvariantCulture));
-            _shown = now;
-        }
-        var seconds = (int)Math.Max(0f, MathF.Ceiling(Options.TimeLimitSeconds - Clock.Time));
-        if (seconds != _lastClockSeconds)
-        {
-            _lastClockSeconds = seconds;
-            SetText(Hud.ClockText, $"{seconds / 60}:{seconds % 60:00}");
-        }
-        if (Rules.FeedVersion != _lastFeedVersion)
-        {
-            _lastFeedVersion = Rules.FeedVersion;
-            for (var i = 0; i < Hud.FeedLines.Count; i++)
-                SetText(Hud.FeedLines[i], i < Rules.Feed.Count ? FeedLine(Rules.Feed[i]) : string.Empty);
-        }
+        Source.Refresh();
+        Screen.Refresh(Source, Controller.Input.ScoreboardHeld && !IsOver);
         RefreshPlates();
         RefreshFeedback();
-    }
-
-    private static string FeedLine(KillFeed entry) =>
-        $"<color=#{Hex(entry.KillerColor)}>{entry.Killer}</color> [{GameSettings.GetWeapon(entry.GunID).Name}]{(entry.HeadShot ? " " + vx_GameTexts.HeadShot : "")} <color=#{Hex(entry.KilledColor)}>{entry.Killed}</color>";
-
-    private static string Hex(Vexa.Engine.Rendering.Color c) => c.ToHex().TrimStart('#');
-
-    private static void SetText(Vexa.Engine.Ui.UiText text, string value)
-    {
-        if (text.Text != value)
-            text.Text = value;
     }
 }

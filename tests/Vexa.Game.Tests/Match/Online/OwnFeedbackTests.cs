@@ -3,8 +3,10 @@ using Vexa.Engine;
 using Vexa.Engine.Ui;
 using Vexa.Game.Match.Online;
 using Vexa.Game.Match.Play;
+using Vexa.Game.Match.Screen;
 using Vexa.Match;
 using Vexa.Match.Wire;
+using Vexa.Template.Match;
 
 namespace Vexa.Game.Tests.Match.Online;
 

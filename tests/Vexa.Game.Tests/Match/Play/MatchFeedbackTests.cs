@@ -2,7 +2,9 @@ using System.Numerics;
 using Vexa.Engine.Audio;
 using Vexa.Engine.Spatial;
 using Vexa.Game.Match.Play;
+using Vexa.Game.Match.Screen;
 using Vexa.Match;
+using Vexa.Template.Match;
 
 namespace Vexa.Game.Tests.Match.Play;
 

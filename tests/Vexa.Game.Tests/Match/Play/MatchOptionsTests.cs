@@ -1,4 +1,7 @@
+using Vexa.Engine;
 using Vexa.Game.Match.Play;
+using Vexa.Game.Scenes;
+using Vexa.Game.Setup;
 
 namespace Vexa.Game.Tests.Match.Play;
 
@@ -13,9 +16,37 @@ public class MatchOptionsTests
         string? seconds, string? damage, float expectedSeconds, float expectedDamage)
     {
         using var log = new LogCapture();
-        var options = MatchOptions.FromEnvironment(name => name == "VEXA_MATCH_SECONDS" ? seconds : damage);
+        var settings = RunSettings.FromEnvironment(name => name == RunSettings.MatchSecondsVariable ? seconds : damage);
+        var options = MatchOptions.From(settings);
 
         Assert.Equal(expectedSeconds, options.TimeLimitSeconds);
         Assert.Equal(expectedDamage, options.BotDamageScale);
+    }
+
+    [Theory]
+    [InlineData("1", true)]
+    [InlineData("0", false)]
+    [InlineData("yes", false)]
+    [InlineData(null, false)]
+    public void The_developer_menu_is_on_only_for_exactly_one(string? value, bool on) =>
+        Assert.Equal(on, RunSettings.FromEnvironment(name => name == RunSettings.DeveloperMenuVariable ? value : null).DeveloperMenu);
+
+    [Fact]
+    public void A_world_takes_its_match_and_menu_from_the_settings_its_run_was_given_not_from_the_environment()
+    {
+        var world = new World(makeCurrent: false);
+        using (world.MakeCurrent())
+        {
+            RunSettings.Use(world, new RunSettings { MatchSeconds = 75f, BotDamage = 100f, DeveloperMenu = true });
+
+            Assert.Equal(75f, MatchOptions.Of(world).TimeLimitSeconds);
+            Assert.Equal(100f, MatchOptions.Current.BotDamageScale);
+            Assert.True(DeveloperMenu.Allowed);
+        }
+        var plain = new World(makeCurrent: false);
+        Assert.Equal(new MatchOptions().TimeLimitSeconds, MatchOptions.Of(plain).TimeLimitSeconds);
+        Assert.False(RunSettings.Of(plain).DeveloperMenu);
+        world.Shutdown();
+        plain.Shutdown();
     }
 }

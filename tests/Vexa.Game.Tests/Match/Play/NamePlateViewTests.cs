@@ -3,6 +3,7 @@ using Vexa.Engine.Rendering;
 using Vexa.Engine.Ui;
 using Vexa.Game.Match;
 using Vexa.Game.Match.Play;
+using Vexa.Game.Match.Screen;
 using Vexa.Game.Tests.Flows;
 using static Vexa.Game.Ui.Kit.KitTheme;
 using static Vexa.Game.Ui.Kit.UiKit;

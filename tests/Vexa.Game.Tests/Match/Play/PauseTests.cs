@@ -64,7 +64,7 @@ public sealed class PauseTests
         Assert.Equal(clockText, rig.Session.Hud.ClockText.Text);
         Assert.Equal(places, bots.Select(b => Placement.Of(b.Owner).Position));
         Assert.Equal(ammo, bots.Select(b => b.Weapon!.Magazine));
-        Assert.Empty(rig.Session.Rules.Feed);
+        Assert.Empty(rig.Session.Screen.Feed.Lines);
 
         Pause(rig, false);
         rig.StepSeconds(5f);
@@ -78,7 +78,7 @@ public sealed class PauseTests
     {
         using var rig = new MatchPlayRig(new MatchOptions { Seed = 3, BotsPerTeam = 2, RespawnSeconds = 2f }, frozen: true);
         rig.Player.TakeDamage(1000f);
-        rig.Session.Rules.RecordKill(rig.Bot(Team.Team2), rig.Player, 0, false, rig.Session.Elapsed);
+        rig.Session.Eliminate(rig.Player, rig.Bot(Team.Team2));
         rig.StepSeconds(1f);
         Pause(rig, true);
         var countdown = rig.Session.Hud.RespawnText.Text;

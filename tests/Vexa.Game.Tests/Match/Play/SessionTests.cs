@@ -44,9 +44,9 @@ public sealed class SessionTests : IDisposable
         Shoot();
 
         Assert.False(bot.IsAlive);
-        var entry = Assert.Single(_rig.Session.Rules.Feed);
+        var entry = Assert.Single(_rig.Session.Screen.Feed.Lines);
         Assert.True(entry.HeadShot);
-        Assert.Equal(1, _rig.Session.Rules.StatsOf(_rig.Player.DisplayName).HeadShots);
+        Assert.Equal(1, _rig.Session.StateOf(_rig.Player)!.HeadShots);
         Assert.Contains("HeadShot!", _rig.Session.Hud.FeedLines[0].Text, StringComparison.Ordinal);
     }
 
@@ -63,7 +63,7 @@ public sealed class SessionTests : IDisposable
         bot.Owner.Get<BotHealth>()!.Health = 1;
         Shoot();
         Assert.Equal(0, bot.Owner.Get<BotHealth>()!.Health);
-        Assert.Equal(1, _rig.Session.Rules.StatsOf(_rig.Player.DisplayName).Kills);
+        Assert.Equal(1, _rig.Session.StateOf(_rig.Player)!.Kills);
     }
 
     [Fact]
@@ -116,9 +116,9 @@ public sealed class SessionTests : IDisposable
     public void A_killer_who_fell_first_is_named_plainly_on_the_kill_camera_and_found_for_the_health_line()
     {
         var bot = _rig.Bot(Team.Team2);
-        _rig.Session.Rules.RecordKill(_rig.Player, bot, 0, false, _rig.World.Clock.Time);
+        _rig.Session.Eliminate(bot, _rig.Player);
 
-        _rig.Session.Rules.RecordKill(bot, _rig.Player, bot.Weapon!.GunId, false, _rig.World.Clock.Time);
+        _rig.Session.Eliminate(_rig.Player, bot);
         _rig.Step();
 
         var panel = _rig.Session.Hud.KillCam;
@@ -168,13 +168,13 @@ public sealed class SessionTests : IDisposable
         health.health = 0.5f;
 
         Assert.True(_rig.Player.TakeDamage(10f));
-        _rig.Session.Rules.RecordKill(bot, _rig.Player, bot.Weapon!.GunId, false, _rig.World.Clock.Time);
+        _rig.Session.Eliminate(_rig.Player, bot);
         _rig.Step();
 
         Assert.Equal(0f, health.health);
         Assert.True(_rig.Session.Hud.KillCam.Owner.IsActive);
         Assert.Equal(bot.DisplayName, _rig.Session.Hud.KillCam.KillerNameText!.Text);
-        Assert.Equal(bot.Weapon.Gun.Name.ToUpperInvariant(), _rig.Session.Hud.KillCam.GunNameText!.Text);
+        Assert.Equal(bot.Weapon!.Gun.Name.ToUpperInvariant(), _rig.Session.Hud.KillCam.GunNameText!.Text);
         Assert.StartsWith("RESPAWN IN:", _rig.Session.Hud.RespawnText.Text, StringComparison.Ordinal);
         Assert.False(_rig.Controller.AcceptsInput);
 
@@ -184,13 +184,13 @@ public sealed class SessionTests : IDisposable
         Assert.Equal(health.MaxHealth, health.health);
         Assert.False(_rig.Session.Hud.KillCam.Owner.IsActive);
         Assert.True(_rig.Controller.AcceptsInput);
-        Assert.Equal(1, _rig.Session.Rules.StatsOf(_rig.Player.DisplayName).Deaths);
+        Assert.Equal(1, _rig.Session.StateOf(_rig.Player)!.Deaths);
     }
 
     [Fact]
     public void The_time_limit_ends_the_match_with_a_summary_and_calls_the_end_hook_once()
     {
-        _rig.Session.Rules.RecordKill(_rig.Player, _rig.Bot(Team.Team2), 0, true, 0f);
+        _rig.Session.Eliminate(_rig.Bot(Team.Team2), _rig.Player, headShot: true);
 
         _rig.StepSeconds(30.1f);
         _rig.Session.Finish();
@@ -214,8 +214,8 @@ public sealed class SessionTests : IDisposable
         coins.LoadCoins(_rig.Player.DisplayName);
         var before = coins.UserCoins;
         _rig.Session.EndHook = MatchSession.SaveToPlayerData;
-        _rig.Session.Rules.RecordKill(_rig.Player, _rig.Bot(Team.Team2), 0, true, 0f);
-        _rig.Session.Rules.RecordKill(_rig.Player, _rig.Session.Fighters.Last(f => f.Team == Team.Team2), 0, true, 0f);
+        _rig.Session.Eliminate(_rig.Bot(Team.Team2), _rig.Player, headShot: true);
+        _rig.Session.Eliminate(_rig.Session.Fighters.Last(f => f.Team == Team.Team2), _rig.Player, headShot: true);
 
         _rig.Session.Finish();
         _rig.Session.ReturnToLobby();

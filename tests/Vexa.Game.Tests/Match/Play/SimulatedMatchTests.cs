@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vexa.Engine.Spatial;
 using Vexa.Game.Match.Play;
+using Vexa.Game.Match.Screen;
 using Vexa.Game.Scenes;
 using Vexa.Match;
 using Vexa.Match.Simulation;
@@ -146,7 +147,7 @@ public sealed class SimulatedMatchTests : IDisposable
         // The killer stands to the east; the player looks north.
         MatchPlayRig.Place(enemy, new Vector3(-8f, 0f, 12f));
         _rig.Step();
-        Session.Rules.RecordKill(enemy, _rig.Player, enemy.Weapon!.GunId, false, Session.Clock.Time);
+        Session.Eliminate(_rig.Player, enemy);
         Assert.False(PlayerState.IsAlive);
 
         _rig.StepSeconds(1f);

@@ -144,7 +144,7 @@ public sealed class WeaponSwitchTests : IDisposable
         var bot = _rig.Bot(Team.Team2);
         _rig.Player.Owner.Get<PlayerHealth>()!.health = 1f;
         Assert.True(_rig.Player.TakeDamage(5f));
-        _rig.Session.Rules.RecordKill(bot, _rig.Player, bot.Weapon!.GunId, false, _rig.World.Clock.Time);
+        _rig.Session.Eliminate(_rig.Player, bot);
         _rig.Step();
         Input.WeaponSlot = 1;
         _rig.Step();

@@ -5,7 +5,7 @@ using Vexa.Engine.Ui;
 using static Vexa.Game.Ui.Kit.KitTheme;
 using static Vexa.Game.Ui.Kit.UiKit;
 
-namespace Vexa.Game.Match.Play;
+namespace Vexa.Game.Match.Screen;
 
 /// <summary>
 /// One name plate over another fighter: the name, the health bar over its back bar, and the

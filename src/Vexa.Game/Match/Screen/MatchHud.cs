@@ -3,13 +3,12 @@ using Vexa.Engine;
 using Vexa.Engine.Rendering;
 using Vexa.Engine.Ui;
 using Vexa.Engine.Ui.Controls;
-using Vexa.Game.Scenes;
 using Vexa.Match;
 using Vexa.Template.Match;
 using static Vexa.Game.Ui.Kit.KitTheme;
 using static Vexa.Game.Ui.Kit.UiKit;
 
-namespace Vexa.Game.Match.Play;
+namespace Vexa.Game.Match.Screen;
 
 /// <summary>What the crosshair's ticks say about the player's last shot.</summary>
 public enum HitMark
@@ -23,7 +22,7 @@ public enum HitMark
 /// The screens over the 3-D view: crosshair (opened by spread, ticked on hits), the hurt cue,
 /// spawn protection, the scoreboard, health, ammo and fire mode, the clock and team
 /// scores, the kill feed, name plates, the kill camera panel, the pause menu and the summary.
-/// Built once with the scene; <see cref="MatchSession"/> fills it.
+/// Built once with the scene; <see cref="MatchScreen"/> fills it with what every match shows, the match that owns it with the rest.
 /// </summary>
 public sealed class MatchHud
 {
@@ -40,6 +39,12 @@ public sealed class MatchHud
     public UiText Team1ScoreText { get; private set; } = null!;
     public UiText Team2ScoreText { get; private set; } = null!;
     public UiImage TeamStrip { get; private set; } = null!;
+
+    /// <summary>Who the player is and for which side, or that the match is still being joined or is over.</summary>
+    public UiText StatusText { get; private set; } = null!;
+
+    /// <summary>Latency and loss to the match server; hidden where the match does not travel over a network.</summary>
+    public UiText NetworkText { get; private set; } = null!;
     public List<UiText> FeedLines { get; } = [];
     public List<NamePlateView> Plates { get; } = [];
 
@@ -96,10 +101,10 @@ public sealed class MatchHud
 
         var strip = Image(hud.Root, "TeamStrip", Color.White);
         strip.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(20f, -20f), new Vector2(300f, 8f));
-        TeamColour(strip, playerTeam, false);
+        hud._playerTeam.Add(TeamColour(strip, playerTeam, false));
         hud.TeamStrip = strip;
         var team = Corner(hud.Root, "TeamName", "", 18f, new Vector2(0f, 1f), new Vector2(20f, -90f), UiTextAnchor.MiddleLeft);
-        TeamColour(team, playerTeam, true);
+        hud._playerTeam.Add(TeamColour(team, playerTeam, true));
         (hud.HealthText, hud.HealthBar, hud.WeaponText, hud.AmmoText) = BuildVitals(hud.Root);
         hud.FireModeText = Corner(hud.Root, "FireModeText", "", 16f, new Vector2(1f, 1f), new Vector2(-20f, -20f), UiTextAnchor.MiddleRight);
 
@@ -108,6 +113,11 @@ public sealed class MatchHud
         TeamColour(hud.Team1ScoreText, Team.Team1, false);
         hud.Team2ScoreText = Corner(hud.Root, "Team2Score", "0", 24f, new Vector2(0.5f, 0f), new Vector2(120f, 30f), UiTextAnchor.MiddleCenter);
         TeamColour(hud.Team2ScoreText, Team.Team2, false);
+        // Names are shown as typed, never as markup.
+        hud.StatusText = Corner(hud.Root, "StatusText", "", 16f, new Vector2(0f, 0f), new Vector2(20f, 26f), UiTextAnchor.MiddleLeft);
+        hud.StatusText.RichText = false;
+        hud.NetworkText = Corner(hud.Root, "NetworkText", "", 14f, new Vector2(0f, 0f), new Vector2(20f, 50f), UiTextAnchor.MiddleLeft);
+        hud.NetworkText.Owner.SetSelfActive(false);
 
         // Behind the feed lines, so they read over a bright sky; it follows how many lines show.
         var backdrop = Image(hud.Root, "FeedBackdrop", Color.ParseHex("#00000099"));
@@ -115,7 +125,7 @@ public sealed class MatchHud
         backdrop.Rect.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-12f, 26f), new Vector2(436f, 0f));
         backdrop.Owner.SetSelfActive(false);
         hud.Root.Add<KillFeedBackdrop>().Set(backdrop, hud.FeedLines, 24f);
-        for (var i = 0; i < MatchRules.FeedLength; i++)
+        for (var i = 0; i < MatchFeed.Length; i++)
         {
             var line = Corner(hud.Root, "FeedLine" + i, "", 16f, new Vector2(1f, 0f), new Vector2(-20f, 30f + (i * 24f)), UiTextAnchor.MiddleRight);
             line.RichText = true;
@@ -155,12 +165,29 @@ public sealed class MatchHud
         return label;
     }
 
-    private static void TeamColour(UiGraphic graphic, Team team, bool name)
+    private static vx_GraphicTeamColor TeamColour(UiGraphic graphic, Team team, bool name)
     {
         var colour = graphic.Owner.Add<vx_GraphicTeamColor>();
         colour.team = team;
         colour.applyTeamName = name;
         colour.Graphic = graphic;
+        return colour;
+    }
+
+    private readonly List<vx_GraphicTeamColor> _playerTeam = [];
+
+    /// <summary>The player's side as the match gave it (online it is known only once the roster comes): the strip and the team's name.</summary>
+    public void ShowPlayerTeam(Team team)
+    {
+        foreach (var colour in _playerTeam)
+        {
+            if (colour.team == team)
+                continue;
+            colour.team = team;
+            // The colour is applied as the element is switched on.
+            colour.IsEnabled = false;
+            colour.IsEnabled = true;
+        }
     }
 
     public const float CrossGap = CombatFeedback.CrossGap;
@@ -182,7 +209,7 @@ public sealed class MatchHud
     public void ShowProtection(bool on) => Feedback.ShowProtection(on);
 
     /// <summary>Fills the board with every fighter, best score first; the player's row is marked.</summary>
-    public void FillScoreboard(IReadOnlyList<Vexa.Match.Simulation.FighterState> fighters, int playerId)
+    public void FillScoreboard(IReadOnlyList<MatchFighterView> fighters, int playerId)
     {
         ArgumentNullException.ThrowIfNull(fighters);
         _order.Clear();
@@ -205,7 +232,7 @@ public sealed class MatchHud
         }
     }
 
-    private readonly List<Vexa.Match.Simulation.FighterState> _order = [];
+    private readonly List<MatchFighterView> _order = [];
 
     private void BuildScoreboard()
     {
@@ -218,7 +245,9 @@ public sealed class MatchHud
         {
             var row = Node(card, "ScoreRow" + i);
             row.Get<UiRect>()!.SizeDelta = new Vector2(510f, 26f);
-            ScoreRows.Add(Columns(row, "", "", "", ""));
+            var cells = Columns(row, "", "", "", "");
+            cells.Item1.RichText = false;
+            ScoreRows.Add(cells);
             row.SetSelfActive(false);
         }
     }

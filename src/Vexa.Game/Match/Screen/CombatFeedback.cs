@@ -5,7 +5,7 @@ using Vexa.Engine.Ui;
 using Vexa.Match.Simulation;
 using static Vexa.Game.Ui.Kit.UiKit;
 
-namespace Vexa.Game.Match.Play;
+namespace Vexa.Game.Match.Screen;
 
 /// <summary>
 /// What the player learns of the fight round the crosshair: the crosshair itself, opened by the

@@ -2,7 +2,7 @@ using System.Numerics;
 using Vexa.Engine;
 using Vexa.Engine.Ui;
 
-namespace Vexa.Game.Match.Play;
+namespace Vexa.Game.Match.Screen;
 
 /// <summary>The dark band behind the kill feed: as tall as the lines that show, hidden when none does.</summary>
 public sealed class KillFeedBackdrop : Trait
