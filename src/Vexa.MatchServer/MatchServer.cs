@@ -253,7 +253,7 @@ public sealed partial class MatchServer : IDisposable, IPlaceSender, ITransportE
             Log.Info($"Match server: match {target.Id} ({target.Key}) started.");
         }
         var accepted = request.Accept();
-        var newPlace = target.Join(ticket.AccountId, ticket.Nick);
+        var newPlace = target.Join(ticket.AccountId, ticket.Nick, ticket.Tag);
         newPlace.Attach(accepted);
         Admit(accepted, target, newPlace, rejoined: false);
     }
