@@ -32,6 +32,8 @@ public sealed class OwnClanTests
         run.Run.Click("TabBar/ProfileTab");
         run.Run.Step();
         Assert.Equal(shown, run.Run.Label("ProfileWindow/ClanRow/Value"));
+        // What the player's own fighter carries into an offline match.
+        Assert.Equal(signedIn ? tag : string.Empty, LobbyScene.PlayerTag());
     }
 
     public static TheoryData<string, string, string> SignInTails => new()
