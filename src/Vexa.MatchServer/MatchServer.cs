@@ -164,7 +164,7 @@ public sealed partial class MatchServer : IDisposable
                 return JoinVerdict.Refuse(ReasonBadTicket, "was refused: " + why);
             if (join.AccountId != 0 && join.AccountId != ticket.AccountId)
                 return JoinVerdict.Refuse(ReasonBadTicket, $"as account {join.AccountId} carried the ticket of account {ticket.AccountId}; refused");
-            return JoinVerdict.Let(ticket.AccountId, ticket.Nick);
+            return JoinVerdict.Let(ticket.AccountId, ticket.Nick, ticket.Tag);
         }
     }
 }

@@ -37,6 +37,19 @@ public static class FormFields
     public const string Version = "version";
     public const string Server = "server";
 
+    // The clan script's fields; its "type" is the request kind, as for support.
+    public const string ClanKind = "type";
+    public const string ClanName = "clanname";
+    public const string Tag = "tag";
+    public const string Query = "query";
+    public const string Page = "page";
+    public const string Clan = "clan";
+    public const string Member = "member";
+    public const string Accept = "accept";
+    public const string Role = "role";
+    public const string Message = "message";
+    public const string Open = "open";
+
     /// <summary>The e-mail a registration carries when the service does not verify e-mails.</summary>
     public const string NoEmail = "none";
 

@@ -2,16 +2,17 @@ using System.Buffers.Text;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Vexa.Protocol;
 
 /// <summary>
-/// A short-lived pass to a match server: account id, nick, expiry and the server it is meant
-/// for, signed by the account service with an ECDSA P-256 key. A match server holds only the
+/// A short-lived pass to a match server: account id, nick, expiry, the server it is meant
+/// for and the player's clan tag (empty without a clan), signed by the account service with an ECDSA P-256 key. A match server holds only the
 /// public key, so it checks a ticket without asking the service and cannot make one itself.
 /// Text form: "VT1." + payload (base64url JSON) + "." + signature (base64url, r‖s).
 /// </summary>
-public sealed record MatchTicket(int AccountId, string Nick, DateTimeOffset ExpiresAt, string Audience)
+public sealed record MatchTicket(int AccountId, string Nick, DateTimeOffset ExpiresAt, string Audience, string Tag = "")
 {
     public const string Prefix = "VT1.";
     public const int MaxLength = 1024;
@@ -22,7 +23,7 @@ public sealed record MatchTicket(int AccountId, string Nick, DateTimeOffset Expi
     public string Sign(ECDsa key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        var payload = JsonSerializer.SerializeToUtf8Bytes(new TicketPayload(AccountId, Nick, ExpiresAt.ToUnixTimeSeconds(), Audience));
+        var payload = JsonSerializer.SerializeToUtf8Bytes(new TicketPayload(AccountId, Nick, ExpiresAt.ToUnixTimeSeconds(), Audience, string.IsNullOrEmpty(Tag) ? null : Tag));
         var signature = key.SignData(payload, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
         return Prefix + Base64Url.EncodeToString(payload) + "." + Base64Url.EncodeToString(signature);
     }
@@ -95,7 +96,9 @@ public sealed record MatchTicket(int AccountId, string Nick, DateTimeOffset Expi
             reason = "ticket is for another match server";
             return false;
         }
-        ticket = new MatchTicket(fields.aid, fields.nick, expires, fields.aud);
+        // The tag only decorates a name: one that is not a tag is dropped, never shown.
+        var tag = ClanNames.IsValidTag(fields.tag) ? fields.tag! : string.Empty;
+        ticket = new MatchTicket(fields.aid, fields.nick, expires, fields.aud, tag);
         reason = string.Empty;
         return true;
     }
@@ -155,7 +158,9 @@ public sealed record MatchTicket(int AccountId, string Nick, DateTimeOffset Expi
 
     // Short field names: the ticket rides in every join packet.
 #pragma warning disable IDE1006, SA1300
-    private sealed record TicketPayload(int aid, string nick, long exp, string aud);
+    // A player without a clan carries no "tag" at all, so their ticket is as short as before.
+    private sealed record TicketPayload(int aid, string nick, long exp, string aud,
+        [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? tag = null);
 #pragma warning restore IDE1006, SA1300
 
     /// <summary>The UTF-8 bytes a ticket text takes, for size checks.</summary>

@@ -24,4 +24,14 @@ public static class SignInFields
 
     /// <summary>A complete reply has at least this many fields.</summary>
     public const int Count = 15;
+
+    /// <summary>
+    /// A clan member's reply goes on with the clan's name and tag; a player without a clan gets the
+    /// fifteen fields alone, as a peer that knows nothing of clans sends them.
+    /// </summary>
+    public const int ClanName = 15;
+
+    public const int ClanTag = 16;
+
+    public const int CountWithClan = 17;
 }

@@ -66,6 +66,7 @@ public sealed class HostileTrafficTests
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
+    [InlineData(3)] // its roster has no clan tags
     [InlineData(ControlCodec.ProtocolVersion + 1)]
     public void A_client_of_another_snapshot_layout_is_refused_with_the_servers_words(int version)
     {

@@ -71,7 +71,7 @@ public static class FindMatchApi
             return Reply.Refuse(Refusal.Of(FindMatchFields.NoRoom));
         }
 
-        var ticket = MatchTicketApi.Issue(service, account, place.Server.Name);
+        var ticket = await MatchTicketApi.IssueAsync(service, account, place.Server.Name);
         if (ticket is null)
         {
             return Reply.Refuse(Refusal.Of("Online matches are not set up on this service."));

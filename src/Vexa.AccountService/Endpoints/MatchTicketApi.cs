@@ -48,7 +48,7 @@ public static partial class MatchTicketApi
             return Reply.Refuse(UnknownServer);
         }
 
-        var ticket = Issue(service, account!, audience);
+        var ticket = await IssueAsync(service, account!, audience);
         if (ticket is null)
         {
             return Reply.Refuse(NotSetUp);
@@ -89,9 +89,19 @@ public static partial class MatchTicketApi
         return (account, null);
     }
 
+    /// <summary>
+    /// <see cref="Issue"/> with the tag of the account's clan as it stands now, so a match server
+    /// learns the tag from the ticket and never has to ask us.
+    /// </summary>
+    internal static async Task<string?> IssueAsync(ServiceContext service, AccountRecord account, string audience)
+    {
+        var clan = await service.Database.ReadAsync(s => ClansTable.ClanOfAsync(s, account.Id));
+        return Issue(service, account, audience, clan?.Tag ?? string.Empty);
+    }
+
     /// <summary>A signed ticket of <paramref name="account"/> made out to <paramref name="audience"/>, or
     /// null (and an error line) when the service's key can't be read.</summary>
-    internal static string? Issue(ServiceContext service, AccountRecord account, string audience)
+    internal static string? Issue(ServiceContext service, AccountRecord account, string audience, string tag = "")
     {
         using var key = MatchTicket.ReadPrivateKey(service.Options.MatchTicketKey, out _);
         if (key is null)
@@ -100,7 +110,7 @@ public static partial class MatchTicketApi
             return null;
         }
 
-        return new MatchTicket(account.Id, account.NickName, service.Now.Add(Lifetime), audience).Sign(key);
+        return new MatchTicket(account.Id, account.NickName, service.Now.Add(Lifetime), audience, tag).Sign(key);
     }
 
     /// <summary>A new private key in the text form the setting takes (PKCS#8, base64).</summary>

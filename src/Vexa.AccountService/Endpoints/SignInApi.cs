@@ -72,6 +72,8 @@ public static class SignInApi
         });
 
         var role = banned ? AccountRole.Banned : account.Role;
-        return Reply.Text(SignInLine.Format(account, role, token, expires.ToUnixTimeSeconds()));
+        // A banned player keeps the membership, so the clan's name still shows beside the ban notice.
+        var clan = await service.Database.ReadAsync(s => ClansTable.ClanOfAsync(s, account.Id));
+        return Reply.Text(SignInLine.Format(account, role, token, expires.ToUnixTimeSeconds(), clan));
     }
 }

@@ -5,13 +5,14 @@ namespace Vexa.AccountService.Protocol;
 
 /// <summary>
 /// The 15-field reply of a successful sign-in: success, login, nick, kills, deaths, score, play time,
-/// role, ID, friends, coins, stored address, session token, session expiry (Unix seconds), owned items.
+/// role, ID, friends, coins, stored address, session token, session expiry (Unix seconds), owned items;
+/// then, for a clan member, the clan's name and tag.
 /// </summary>
 public static class SignInLine
 {
-    public static string Format(AccountRecord account, AccountRole role, string token, long expiresAtSeconds)
+    public static string Format(AccountRecord account, AccountRole role, string token, long expiresAtSeconds, ClanRecord? clan = null)
     {
-        var fields = new string[SignInFields.Count];
+        var fields = new string[clan is null ? SignInFields.Count : SignInFields.CountWithClan];
         fields[SignInFields.Marker] = Markers.Success;
         fields[SignInFields.LoginName] = WireText.Field(account.LoginName);
         fields[SignInFields.NickName] = WireText.Field(account.NickName);
@@ -27,6 +28,12 @@ public static class SignInLine
         fields[SignInFields.SessionToken] = token;
         fields[SignInFields.SessionExpiry] = token.Length == 0 ? "0" : expiresAtSeconds.ToString(CultureInfo.InvariantCulture);
         fields[SignInFields.OwnedItems] = WireText.Field(account.OwnedItems);
+        if (clan is not null)
+        {
+            fields[SignInFields.ClanName] = WireText.Field(clan.Name);
+            fields[SignInFields.ClanTag] = WireText.Field(clan.Tag);
+        }
+
         return string.Join('|', fields);
     }
 

@@ -63,6 +63,12 @@ public static class ClansTable
         session.SingleAsync("SELECT clan_id, role FROM clan_members WHERE account_id = @a",
             r => new ClanMembership(Int(r, 0), (ClanRole)Int(r, 1)), ("@a", accountId));
 
+    /// <summary>The clan the account belongs to, or null.</summary>
+    public static Task<ClanRecord?> ClanOfAsync(SqlSession session, int accountId) =>
+        session.SingleAsync(
+            "SELECT c.id, c.name, c.tag, c.message, c.is_open FROM clans c JOIN clan_members m ON m.clan_id = c.id WHERE m.account_id = @a",
+            ReadClan, ("@a", accountId));
+
     /// <summary>Adds the account to the clan; a second clan for one account is a unique violation.</summary>
     public static Task<int> AddMemberAsync(SqlSession session, int clanId, int accountId, ClanRole role, long now) =>
         session.ExecuteAsync("INSERT INTO clan_members (clan_id, account_id, role, joined_at) VALUES (@c, @a, @r, @now)",

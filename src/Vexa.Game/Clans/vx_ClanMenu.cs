@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Vexa.Engine;
-using Vexa.Engine.Http;
 using Vexa.Engine.Logging;
 using Vexa.Engine.Tasks;
 using Vexa.Engine.Ui;
@@ -91,7 +90,7 @@ public sealed class vx_ClanMenu : Trait
     private Action? _followUp;
     private readonly Queue<Action> _waiting = new();
     private string? _keptStatus;
-    private HttpExchange? _exchange;
+    private AccountCall? _call;
     private double _busySince;
     private Action? _confirmed;
     private Func<bool>? _escape;
@@ -186,7 +185,7 @@ public sealed class vx_ClanMenu : Trait
     }
 
     public void Refresh() => Send(
-        (u, s, t) => ClanForms.Read(u.LoginName, s, t, 0),
+        (a, login) => a.ReadClan(login, 0),
         text =>
         {
             if (ClanReplies.ReadHome(text) is not { } home)
@@ -214,7 +213,7 @@ public sealed class vx_ClanMenu : Trait
             return;
         }
 
-        Change((u, s, t) => ClanForms.Create(u.LoginName, s, t, name, tag), _ =>
+        Change((a, login) => a.CreateClan(login, name, tag), _ =>
         {
             ClearInput(NameInput);
             ClearInput(TagInput);
@@ -226,7 +225,7 @@ public sealed class vx_ClanMenu : Trait
     {
         var query = QueryInput?.Text.Trim() ?? string.Empty;
         Send(
-            (u, s, t) => ClanForms.Find(u.LoginName, s, t, query, Math.Max(1, page)),
+            (a, login) => a.FindClans(login, query, Math.Max(1, page)),
             text =>
             {
                 if (ClanReplies.ReadSearch(text) is not { } found)
@@ -248,7 +247,7 @@ public sealed class vx_ClanMenu : Trait
     public void Join(ClanSummaryLine clan)
     {
         ArgumentNullException.ThrowIfNull(clan);
-        Change((u, s, t) => ClanForms.Join(u.LoginName, s, t, clan.Id), text =>
+        Change((a, login) => a.JoinClan(login, clan.Id), text =>
         {
             var title = ClanNames.Tagged(clan.Name, clan.Tag);
             if (ClanReplies.Detail(text) == ClanMarkers.Asked)
@@ -264,29 +263,29 @@ public sealed class vx_ClanMenu : Trait
     public void Withdraw(ClanSummaryLine clan)
     {
         ArgumentNullException.ThrowIfNull(clan);
-        Change((u, s, t) => ClanForms.Withdraw(u.LoginName, s, t, clan.Id),
+        Change((a, login) => a.WithdrawClanRequest(login, clan.Id),
             _ => $"You took back your request to join {ClanNames.Tagged(clan.Name, clan.Tag)}.");
     }
 
     public void AnswerRequest(string nick, bool accept) =>
-        Change((u, s, t) => ClanForms.Answer(u.LoginName, s, t, nick, accept),
+        Change((a, login) => a.AnswerClanRequest(login, nick, accept),
             _ => accept ? $"{nick} is now in the clan." : $"{nick}'s request is turned down.");
 
     public void Remove(string nick) => Confirm($"Remove {nick} from the clan?", () =>
-        Change((u, s, t) => ClanForms.Remove(u.LoginName, s, t, nick), _ => $"{nick} is no longer in the clan."));
+        Change((a, login) => a.RemoveClanMember(login, nick), _ => $"{nick} is no longer in the clan."));
 
     public void SetRole(string nick, ClanRole role) =>
-        Change((u, s, t) => ClanForms.SetRole(u.LoginName, s, t, nick, role),
+        Change((a, login) => a.SetClanRole(login, nick, role),
             _ => role == ClanRole.Officer ? $"{nick} is now an officer." : $"{nick} is now a member.");
 
     public void HandOver(string nick) => Confirm($"Make {nick} the clan's leader? You stay on as an officer.", () =>
-        Change((u, s, t) => ClanForms.HandOver(u.LoginName, s, t, nick), _ => $"{nick} leads the clan now."));
+        Change((a, login) => a.HandOverClan(login, nick), _ => $"{nick} leads the clan now."));
 
     public void SaveSettings()
     {
         var message = MessageInput?.Text.Trim() ?? string.Empty;
         var open = OpenToggle?.IsOn ?? true;
-        Change((u, s, t) => ClanForms.Edit(u.LoginName, s, t, message, open), _ => SavedText);
+        Change((a, login) => a.EditClan(login, message, open), _ => SavedText);
     }
 
     public void Leave()
@@ -298,14 +297,14 @@ public sealed class vx_ClanMenu : Trait
             { IsLeader: true } => "Leave the clan? Its oldest officer, else its oldest member, leads it after you.",
             _ => "Leave the clan?",
         };
-        Confirm(question, () => Change((u, s, t) => ClanForms.Leave(u.LoginName, s, t), _ => "You left the clan."));
+        Confirm(question, () => Change((a, login) => a.LeaveClan(login), _ => "You left the clan."));
     }
 
     public void Disband()
     {
         var name = Home?.Clan is { } clan ? ClanNames.Tagged(clan.Name, clan.Tag) : "the clan";
         Confirm($"Disband {name} for good? Every member loses it.", () =>
-            Change((u, s, t) => ClanForms.Disband(u.LoginName, s, t), _ => "The clan is disbanded."));
+            Change((a, login) => a.DisbandClan(login), _ => "The clan is disbanded."));
     }
 
     public void LoadRanking() => Send(
@@ -342,7 +341,7 @@ public sealed class vx_ClanMenu : Trait
 
         _waiting.Clear();
         _followUp = null;
-        _exchange?.Abort();
+        _call?.Abort();
         StopTask(_request);
         EndRequest();
         SetStatus(ServiceTrouble.Cancelled);
@@ -367,7 +366,7 @@ public sealed class vx_ClanMenu : Trait
     }
 
     /// <summary>A change: on success the status says so, and the open tab is read again.</summary>
-    private void Change(Func<LoginUserInfo, string?, string, HttpForm> makeForm, Func<string, string> done) => Send(makeForm, text =>
+    private void Change(Func<IAccountService, string, AccountCall> ask, Func<string, string> done) => Send(ask, text =>
     {
         if (!ClanReplies.IsSuccess(text))
         {
@@ -387,11 +386,11 @@ public sealed class vx_ClanMenu : Trait
     /// ranking; the busy line up; a transport failure or a refusal said on the status line; and on
     /// every way out the busy line down.
     /// </summary>
-    private void Send(Func<LoginUserInfo, string?, string, HttpForm>? makeForm, Func<string, bool> read)
+    private void Send(Func<IAccountService, string, AccountCall>? ask, Func<string, bool> read)
     {
         var settings = AccountSettings;
         var user = User;
-        if (settings is null || (makeForm is not null && user is null))
+        if (settings is null || (ask is not null && user is null))
         {
             return;
         }
@@ -399,15 +398,16 @@ public sealed class vx_ClanMenu : Trait
         // A press while another request runs waits its turn instead of being lost.
         if (Requesting)
         {
-            _waiting.Enqueue(() => Send(makeForm, read));
+            _waiting.Enqueue(() => Send(ask, read));
             return;
         }
 
-        var form = makeForm is null ? ClanForms.Ranking(RankingRows) : makeForm(user!, settings.SecretKey, vx_DataBase.Instance!.SessionToken);
-        _request = StartTask(Run(settings, form, read));
+        var account = AccountClient.For(World, settings);
+        var call = ask is null ? account.ClanRanking(RankingRows) : ask(account, user!.LoginName);
+        _request = StartTask(Run(call, read));
     }
 
-    private IEnumerator Run(vx_WardenDataBase settings, HttpForm form, Func<string, bool> read)
+    private IEnumerator Run(AccountCall call, Func<string, bool> read)
     {
         _busySince = World.Clock.TimeAsDouble;
         Loading?.SetSelfActive(true);
@@ -416,17 +416,16 @@ public sealed class vx_ClanMenu : Trait
         _keptStatus = null;
         try
         {
-            var exchange = GameServices.Of(World).Http.Post(settings.GetUrl(vx_WardenDataBase.URLType.Clans), form);
-            _exchange = exchange;
-            yield return exchange;
-            if (ServiceTrouble.MessageFor(exchange) is { } trouble)
+            _call = call;
+            yield return call;
+            if (ServiceTrouble.MessageFor(call.Exchange) is { } trouble)
             {
-                Log.Error(exchange.Error ?? ServiceTrouble.Describe(exchange));
+                Log.Error(call.Error ?? ServiceTrouble.Describe(call.Exchange));
                 SetStatus(trouble);
                 yield break;
             }
 
-            var text = exchange.Text.Trim();
+            var text = call.Text.Trim();
             if (!read(text))
             {
                 Log.Warning("Clan request refused: " + text);
@@ -448,7 +447,7 @@ public sealed class vx_ClanMenu : Trait
 
     private void EndRequest()
     {
-        _exchange = null;
+        _call = null;
         _request = null;
         Loading?.SetSelfActive(false);
         CancelButton?.Owner.SetSelfActive(false);
@@ -468,6 +467,8 @@ public sealed class vx_ClanMenu : Trait
     private void ShowHome(ClanHome home)
     {
         Home = home;
+        // The lobby's account panel and the player's own fighter show what we learnt here.
+        User?.SetClan(home.Clan?.Name, home.Clan?.Tag);
         ClanPanel?.SetSelfActive(Tab == 0 && home.Clan is not null);
         NoClanPanel?.SetSelfActive(Tab == 0 && home.Clan is null);
         if (home.Clan is not { } clan)

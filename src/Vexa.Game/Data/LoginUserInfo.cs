@@ -33,6 +33,23 @@ public sealed class LoginUserInfo
     public Status UserStatus = Status.NormalUser;
     public vx_ShopUserData? ShopData;
 
+    /// <summary>The clan as the service last told us (sign-in, or the clan menu since); empty without one.</summary>
+    public string ClanName = string.Empty;
+    public string ClanTag = string.Empty;
+
+    public bool HasClan => ClanName.Length > 0;
+
+    /// <summary>How the player's name goes on name plates, in the kill feed and on the scoreboard: "[TAG] Nick".</summary>
+    public string TaggedNick => ClanNames.Tagged(NickName, ClanTag);
+
+    /// <summary>Records the clan the player is now in; a name or tag that is not one of ours reads as no clan.</summary>
+    public void SetClan(string? name, string? tag)
+    {
+        var known = ClanNames.IsValidName(name) && ClanNames.IsValidTag(tag);
+        ClanName = known ? name! : string.Empty;
+        ClanTag = known ? tag! : string.Empty;
+    }
+
     public bool IsStaff => UserStatus is Status.Admin or Status.Moderator;
 
     /// <summary>Fills the record from the split sign-in reply, or throws <see cref="FormatException"/> and leaves it untouched.</summary>
@@ -89,6 +106,10 @@ public sealed class LoginUserInfo
         Coins = numbers[6];
         SavedIP = data[SignInFields.SavedAddress];
         ShopData = shop;
+        // A peer that knows nothing of clans sends the fifteen fields alone.
+        SetClan(
+            data.Length >= SignInFields.CountWithClan ? data[SignInFields.ClanName] : null,
+            data.Length >= SignInFields.CountWithClan ? data[SignInFields.ClanTag] : null);
         error = string.Empty;
         return true;
     }

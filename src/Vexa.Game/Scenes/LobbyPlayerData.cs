@@ -25,9 +25,9 @@ public static class LobbyPlayerData
 
     private static ProfilePanel BuildProfile(SceneObject root)
     {
-        // As tall as the lobby card beside it, so the two line up top and bottom.
-        var card = Card(root, "Profile", 340f, 360f);
-        card.Get<UiRect>()!.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(32f, 30f), new Vector2(340f, 360f));
+        // A little taller than the lobby card beside it, for the clan's row.
+        var card = Card(root, "Profile", 340f, 400f);
+        card.Get<UiRect>()!.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(32f, 30f), new Vector2(340f, 400f));
         Label(card, "Heading", "Account", 22f);
         var panel = AccountRows(card, 292f);
         panel.NoteText = Label(card, "Note", string.Empty, 15f, 40f);
@@ -40,6 +40,7 @@ public static class LobbyPlayerData
     internal static ProfilePanel AccountRows(SceneObject parent, float width)
     {
         var panel = parent.Add<ProfilePanel>();
+        panel.ClanText = Row(parent, "ClanRow", "Clan", width);
         panel.KillsText = Row(parent, "KillsRow", "Kills", width);
         panel.DeathsText = Row(parent, "DeathsRow", "Deaths", width);
         panel.ScoreText = Row(parent, "ScoreRow", "Score", width);

@@ -80,6 +80,10 @@ public static class LobbyScene
         vx_DataBaseUtils.LoadLevel(Match.Online.OnlineMatchScene.Name);
     }
 
+    /// <summary>The signed-in player's clan tag, which their own fighter carries offline; empty for a guest or without a clan.</summary>
+    public static string PlayerTag() =>
+        vx_DataBase.Instance is { LocalUser: { } user, isGuest: false } ? user.ClanTag : string.Empty;
+
     /// <summary>The signed-in player's nick name, or for a guest the one guest name of this run.</summary>
     public static string PlayerName()
     {

@@ -7,14 +7,17 @@ using Vexa.Game.Data;
 namespace Vexa.Game.Scenes;
 
 /// <summary>
-/// The lobby's view of the signed-in account: kills, deaths, score, the account's coins and its
-/// play time. It listens for saved data only while it is enabled, so a hidden panel costs nothing.
+/// The lobby's view of the signed-in account: its clan, kills, deaths, score, the account's coins
+/// and its play time. It listens for saved data only while it is enabled, so a hidden panel costs nothing.
 /// </summary>
 public sealed class ProfilePanel : Trait
 {
     public const string NoValue = "-";
     public const string GuestNote = "Playing as guest: nothing is saved to an account.";
+    public const string NoClan = "No clan";
+    public const string GuestClan = "Clans need an account";
 
+    public UiText? ClanText;
     public UiText? KillsText;
     public UiText? DeathsText;
     public UiText? ScoreText;
@@ -32,6 +35,11 @@ public sealed class ProfilePanel : Trait
 
     public void Show(LoginUserInfo? user)
     {
+        if (ClanText is not null)
+        {
+            ClanText.Text = user is null ? GuestClan : user.HasClan ? ClanNames.Tagged(user.ClanName, user.ClanTag) : NoClan;
+        }
+
         Set(KillsText, user?.Kills);
         Set(DeathsText, user?.Deaths);
         Set(ScoreText, user?.Score);

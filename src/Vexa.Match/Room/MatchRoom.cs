@@ -59,7 +59,7 @@ public sealed partial class MatchRoom
     public MatchPlace? PlaceOf(int accountId) => _places.Find(p => p.AccountId == accountId);
 
     /// <summary>A new place for a player, on the side with fewer players, in a bot's stead.</summary>
-    public MatchPlace Join(int accountId, string nick)
+    public MatchPlace Join(int accountId, string nick, string tag = "")
     {
         var team1 = _places.Count(p => TeamOf(p) == Team.Team1);
         var team2 = _places.Count(p => TeamOf(p) == Team.Team2);
@@ -76,7 +76,7 @@ public sealed partial class MatchRoom
         fighter ??= Sim.AddFighter(nick, team, isBot: false, PlayerArsenal(out var added), added);
         Sim.TakeOver(fighter.Id, nick);
         Arm(fighter);
-        var place = new MatchPlace(accountId, nick, fighter.Id);
+        var place = new MatchPlace(accountId, nick, fighter.Id, tag);
         _places.Add(place);
         RememberStart(place, fighter);
         _rosterChanged = true;
@@ -167,7 +167,7 @@ public sealed partial class MatchRoom
         foreach (var f in Sim.Fighters)
         {
             var place = _places.Find(p => p.FighterId == f.Id);
-            entries.Add(new RosterEntry(f.Id, f.Name, f.Team, place is null, place?.IsConnected ?? false));
+            entries.Add(new RosterEntry(f.Id, f.Name, f.Team, place is null, place?.IsConnected ?? false, place?.Tag ?? string.Empty));
         }
         return entries;
     }

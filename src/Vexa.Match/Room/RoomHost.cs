@@ -175,7 +175,7 @@ public sealed class RoomHost : IPlaceSender, ITransportEvents
             _log.Info($"{_name}: match {target.Id} ({target.Key}) started.");
         }
         var accepted = request.Accept();
-        var newPlace = target.Join(verdict.AccountId, verdict.Nick);
+        var newPlace = target.Join(verdict.AccountId, verdict.Nick, verdict.Tag);
         newPlace.Attach(accepted);
         Admit(accepted, target, newPlace, rejoined: false);
     }

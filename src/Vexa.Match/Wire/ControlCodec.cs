@@ -5,8 +5,10 @@ public static class ControlCodec
 {
     // 2: snapshots carry the weapon kind and the shot counter; a client of 1 would misread them.
     // 3: they carry the hit counter, who last hurt a fighter and the spawn protection flag too.
-    public const int ProtocolVersion = 3;
+    // 4: roster entries carry the player's clan tag; a client of 3 would misread the roster.
+    public const int ProtocolVersion = 4;
     public const int MaxNameBytes = 48;
+    public const int MaxTagBytes = 8;
     public const int MaxTicketBytes = 2048;
     public const int MaxRosterEntries = 64;
     public const int MaxMatchIdBytes = 64;
@@ -85,6 +87,7 @@ public static class ControlCodec
             w.WriteBool(e.IsBot);
             w.WriteBool(e.IsConnected);
             w.WriteText(e.Name, MaxNameBytes);
+            w.WriteText(e.Tag, MaxTagBytes);
         }
     }
 
@@ -103,7 +106,8 @@ public static class ControlCodec
             var bot = r.ReadBool();
             var connected = r.ReadBool();
             var name = r.ReadText(MaxNameBytes);
-            entries.Add(new RosterEntry(id, name, team, bot, connected));
+            var tag = r.ReadText(MaxTagBytes);
+            entries.Add(new RosterEntry(id, name, team, bot, connected, tag));
         }
         return !r.Failed && r.BitsLeft < 8;
     }

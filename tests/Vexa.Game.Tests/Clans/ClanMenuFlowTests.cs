@@ -115,6 +115,32 @@ public class ClanMenuFlowTests
     }
 
     [Fact]
+    public async Task A_founder_who_signs_in_again_finds_the_clan_in_the_lobbys_account_panel()
+    {
+        await using var service = await LoopbackService.StartAsync(GameRun.Secret);
+        using (var ann = Begin(service))
+        {
+            Register(ann, "ann", "Ann", "secret99");
+            OpenClans(ann, "ann");
+            Create(ann, "Night Owls", "OWL");
+            // The menu has told the player's record already, before any new sign-in.
+            Assert.Equal("[OWL] Ann", ann.DataBase!.LocalUser!.TaggedNick);
+        }
+
+        using var again = Begin(service);
+        again.Step(1, 1.1f);
+        again.Step(1, 0.5f);
+        SignInWithForm(again, "ann", "secret99");
+        again.SettleIo();
+        Assert.Equal(("Night Owls", "OWL"), (again.DataBase!.LocalUser!.ClanName, again.DataBase.LocalUser.ClanTag));
+
+        again.World.Scenes.Load(Vexa.Game.Scenes.LobbyScene.Name);
+        again.StepUntil(() => again.ActiveScene == Vexa.Game.Scenes.LobbyScene.Name);
+        again.Step(2);
+        Assert.Equal("[OWL] Night Owls", again.Label("Profile/ClanRow/Value"));
+    }
+
+    [Fact]
     public void A_guest_sees_that_clans_need_an_account_and_nothing_is_sent()
     {
         using var run = new GameRun();

@@ -155,6 +155,54 @@ public sealed class AccountClient : IAccountService
     public AccountCall AskMatchTicket(string nickName, string audience) =>
         Post(ScriptNames.MatchTicket, MatchTicketForm(nickName, Settings.SecretKey, _session.Token, audience));
 
+    public AccountCall CreateClan(string loginName, string name, string tag) =>
+        Clan(loginName, ClanRequestType.Create, f => f.Add(FormFields.ClanName, name).Add(FormFields.Tag, tag));
+
+    public AccountCall FindClans(string loginName, string query, int page) =>
+        Clan(loginName, ClanRequestType.Find, f => f.Add(FormFields.Query, query).Add(FormFields.Page, page));
+
+    public AccountCall ReadClan(string loginName, int clanId) =>
+        Clan(loginName, ClanRequestType.Read, f => f.Add(FormFields.Clan, clanId));
+
+    public AccountCall JoinClan(string loginName, int clanId) =>
+        Clan(loginName, ClanRequestType.Join, f => f.Add(FormFields.Clan, clanId));
+
+    public AccountCall WithdrawClanRequest(string loginName, int clanId) =>
+        Clan(loginName, ClanRequestType.Withdraw, f => f.Add(FormFields.Clan, clanId));
+
+    public AccountCall LeaveClan(string loginName) => Clan(loginName, ClanRequestType.Leave, f => f);
+
+    public AccountCall AnswerClanRequest(string loginName, string nick, bool accept) =>
+        Clan(loginName, ClanRequestType.Answer, f => f.Add(FormFields.Member, nick).Add(FormFields.Accept, accept ? 1 : 0));
+
+    public AccountCall RemoveClanMember(string loginName, string nick) =>
+        Clan(loginName, ClanRequestType.Remove, f => f.Add(FormFields.Member, nick));
+
+    public AccountCall SetClanRole(string loginName, string nick, ClanRole role) =>
+        Clan(loginName, ClanRequestType.SetRole, f => f.Add(FormFields.Member, nick).Add(FormFields.Role, (int)role));
+
+    public AccountCall HandOverClan(string loginName, string nick) =>
+        Clan(loginName, ClanRequestType.HandOver, f => f.Add(FormFields.Member, nick));
+
+    public AccountCall EditClan(string loginName, string message, bool open) =>
+        Clan(loginName, ClanRequestType.Edit, f => f.Add(FormFields.Message, message).Add(FormFields.Open, open ? 1 : 0));
+
+    public AccountCall DisbandClan(string loginName) => Clan(loginName, ClanRequestType.Disband, f => f);
+
+    public AccountCall ClanRanking(int top) =>
+        Post(URLType.Clans, new HttpForm().Add(FormFields.Top, top).Add(FormFields.ClanKind, (int)ClanRequestType.Ranking));
+
+    /// <summary>
+    /// A clan request as the script reads it: signed over the login name followed by the type number,
+    /// the login name, the type's own fields, the type, and the session token last.
+    /// </summary>
+    private AccountCall Clan(string loginName, ClanRequestType type, Func<HttpForm, HttpForm> fields)
+    {
+        var number = ((int)type).ToString(CultureInfo.InvariantCulture);
+        var form = new HttpForm().Add(FormFields.Hash, Sign(loginName + number)).Add(FormFields.Name, loginName);
+        return Post(URLType.Clans, WithSession(fields(form).Add(FormFields.ClanKind, number)));
+    }
+
     /// <summary>The match pass form as the script reads it: signed with the nick, the token last.</summary>
     internal static HttpForm MatchTicketForm(string nickName, string? secretKey, string? token, string audience) =>
         SignedBy(nickName, secretKey).Add(FormFields.Server, audience).Add(FormFields.Token, token);

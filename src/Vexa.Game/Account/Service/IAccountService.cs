@@ -60,4 +60,40 @@ public interface IAccountService
 
     /// <summary>A pass to the match server named <paramref name="audience"/>.</summary>
     AccountCall AskMatchTicket(string nickName, string audience);
+
+    /// <summary>A new clan led by the player.</summary>
+    AccountCall CreateClan(string loginName, string name, string tag);
+
+    /// <summary>Clans whose name or tag holds <paramref name="query"/>, one page (from 1) at a time.</summary>
+    AccountCall FindClans(string loginName, string query, int page);
+
+    /// <summary>The clan with that number; 0 reads the player's own clan, or the requests they have waiting.</summary>
+    AccountCall ReadClan(string loginName, int clanId);
+
+    /// <summary>Joins an open clan at once, or asks to join a closed one.</summary>
+    AccountCall JoinClan(string loginName, int clanId);
+
+    /// <summary>Takes back the player's request to join that clan.</summary>
+    AccountCall WithdrawClanRequest(string loginName, int clanId);
+
+    AccountCall LeaveClan(string loginName);
+
+    /// <summary>The leader or an officer takes <paramref name="nick"/> in, or turns them down.</summary>
+    AccountCall AnswerClanRequest(string loginName, string nick, bool accept);
+
+    AccountCall RemoveClanMember(string loginName, string nick);
+
+    /// <summary>The leader makes <paramref name="nick"/> an officer or a plain member.</summary>
+    AccountCall SetClanRole(string loginName, string nick, ClanRole role);
+
+    /// <summary>The leader hands the clan to <paramref name="nick"/> and stays on as an officer.</summary>
+    AccountCall HandOverClan(string loginName, string nick);
+
+    /// <summary>The leader's settings: the clan's message and whether anyone may join at once.</summary>
+    AccountCall EditClan(string loginName, string message, bool open);
+
+    AccountCall DisbandClan(string loginName);
+
+    /// <summary>The best clans by their members' total score; needs no account.</summary>
+    AccountCall ClanRanking(int top);
 }

@@ -54,6 +54,9 @@ public sealed class OnlineMatchClient : IDisposable, ITransportEvents
 
     public IReadOnlyDictionary<int, RosterEntry> Roster => _roster;
 
+    /// <summary>The clan tag of the player in that fighter, from the roster; empty for a bot or a player without a clan.</summary>
+    public string TagOf(int fighterId) => _roster.TryGetValue(fighterId, out var entry) ? entry.Tag : string.Empty;
+
     /// <summary>Every kill the server announced, in order.</summary>
     public List<KillNotice> Kills { get; } = [];
 

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Vexa.Engine.Http;
 using Vexa.Engine.Ui.Controls;
+using Vexa.Game.Account;
 using Vexa.Game.Community;
 using Vexa.Game.Data;
 using Vexa.Game.Match.Online;
@@ -227,6 +228,36 @@ public sealed partial class AccountRequestCaptureTests
             dataBase.BanLocalUser("aim bot / wall hack");
             run.Step(3);
         });
+
+        // The clan script, every type through the typed client the clan menu sends with.
+        var clans = AccountClient.For(run.World, run.Settings);
+        (string Name, Func<AccountCall> Send)[] clanRequests =
+        [
+            ("clan create", () => clans.CreateClan(Login, "Night & Day", "N8D")),
+            ("clan find", () => clans.FindClans(Login, "owl %", 2)),
+            ("clan read, own", () => clans.ReadClan(Login, 0)),
+            ("clan read, by number", () => clans.ReadClan(Login, 7)),
+            ("clan join", () => clans.JoinClan(Login, 7)),
+            ("clan request taken back", () => clans.WithdrawClanRequest(Login, 7)),
+            ("clan leave", () => clans.LeaveClan(Login)),
+            ("clan request accepted", () => clans.AnswerClanRequest(Login, "Bob & Co", true)),
+            ("clan request refused", () => clans.AnswerClanRequest(Login, "Cat", false)),
+            ("clan member removed", () => clans.RemoveClanMember(Login, "Bob & Co")),
+            ("clan officer made", () => clans.SetClanRole(Login, "Cat", Vexa.Protocol.ClanRole.Officer)),
+            ("clan leadership handed over", () => clans.HandOverClan(Login, "Cat")),
+            ("clan settings", () => clans.EditClan(Login, "Fridays 8 pm | all welcome", false)),
+            ("clan disband", () => clans.DisbandClan(Login)),
+            ("clan ranking", () => clans.ClanRanking(100)),
+        ];
+        foreach (var (name, send) in clanRequests)
+        {
+            peer.Reply("vx_Clan", "success");
+            Case(name, () =>
+            {
+                send();
+                run.Step(3);
+            });
+        }
 
         return text.ToString();
     }
