@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vexa.AccountService.Audit;
 using Vexa.AccountService.Endpoints;
 using Vexa.AccountService.Storage;
 
@@ -6,7 +7,8 @@ namespace Vexa.AccountService.Cli;
 
 /// <summary>
 /// The operator's clan commands. Clans are named by their tag, which is short and unique; every change
-/// is written to the clan's history (see clan-log) as done by "operator" or the --by name.
+/// is written to the clan's history (see clan-log) as done by "operator" or the --by name, and to the
+/// audit trail with the other staff actions.
 /// </summary>
 internal static class ClanCommands
 {
@@ -21,14 +23,19 @@ internal static class ClanCommands
 
     public static bool Handles(string command) => command is "clans" or "clan-rename" or "clan-disband" or "clan-remove" or "clan-log";
 
-    public static Task<int> RunAsync(string command, Database database, CliArguments args, long now, TextWriter output, TextWriter errors) => command switch
+    /// <summary>Runs a clan command; <paramref name="auditActor"/> names the operator in the audit trail, as the other commands do.</summary>
+    public static Task<int> RunAsync(string command, Database database, CliArguments args, long now, string auditActor, TextWriter output, TextWriter errors)
     {
-        "clans" => ListAsync(database, args, output),
-        "clan-rename" => RenameAsync(database, args, now, output, errors),
-        "clan-disband" => DisbandAsync(database, args, now, output, errors),
-        "clan-remove" => RemoveAsync(database, args, now, output, errors),
-        _ => HistoryAsync(database, args, output, errors),
-    };
+        var by = new StaffActor(auditActor, AuditTrail.FromCli, Operator(args));
+        return command switch
+        {
+            "clans" => ListAsync(database, args, output),
+            "clan-rename" => RenameAsync(database, args, by, now, output, errors),
+            "clan-disband" => DisbandAsync(database, args, by, now, output, errors),
+            "clan-remove" => RemoveAsync(database, args, by, now, output, errors),
+            _ => HistoryAsync(database, args, output, errors),
+        };
+    }
 
     private static string Operator(CliArguments args) => args.Option("by") is { Length: > 0 } by ? "operator " + by.Trim() : "operator";
 
@@ -45,7 +52,7 @@ internal static class ClanCommands
         return 0;
     }
 
-    private static async Task<int> RenameAsync(Database database, CliArguments args, long now, TextWriter output, TextWriter errors)
+    private static async Task<int> RenameAsync(Database database, CliArguments args, StaffActor by, long now, TextWriter output, TextWriter errors)
     {
         var tag = args.Positional(0, "clan tag");
         var name = string.Join(' ', args.PositionalsFrom(1)).Trim();
@@ -55,74 +62,42 @@ internal static class ClanCommands
                 $"The new name must be {ClanFields.MinNameLength} to {ClanFields.MaxNameLength} letters, digits, spaces, dots, dashes or underscores.");
         }
 
-        try
+        var result = await StaffClanActions.RenameAsync(database, ClanLookup.ByTag(tag), name, by, now);
+        return result.Outcome switch
         {
-            var old = await OnClanAsync(database, tag, async (s, clan) =>
-            {
-                await ClansTable.RenameAsync(s, clan.Id, name);
-                await ClansTable.LogAsync(s, clan.Id, name, "renamed", Operator(args), clan.Name, now);
-                return clan.Name;
-            });
-            return old is null
-                ? await Fail(errors, $"No clan has the tag {tag}.")
-                : await Say(output, $"[{tag}] {old} is now called {name}.");
-        }
-        catch (Exception ex) when (database.Dialect.IsUniqueViolation(ex))
-        {
-            return await Fail(errors, $"Another clan is already called {name}.");
-        }
+            StaffClanOutcome.Done => await Say(output, $"[{tag}] {result.Clan!.Name} is now called {name}."),
+            StaffClanOutcome.NameTaken => await Fail(errors, $"Another clan is already called {name}."),
+            _ => await Fail(errors, $"No clan has the tag {tag}."),
+        };
     }
 
-    private static async Task<int> DisbandAsync(Database database, CliArguments args, long now, TextWriter output, TextWriter errors)
+    private static async Task<int> DisbandAsync(Database database, CliArguments args, StaffActor by, long now, TextWriter output, TextWriter errors)
     {
         var tag = args.Positional(0, "clan tag");
-        var name = await OnClanAsync(database, tag, async (s, clan) =>
-        {
-            await ClansTable.LogAsync(s, clan.Id, clan.Name, "disbanded", Operator(args), "", now);
-            await ClansTable.DeleteAsync(s, clan.Id);
-            return clan.Name;
-        });
-        return name is null
-            ? await Fail(errors, $"No clan has the tag {tag}.")
-            : await Say(output, $"[{tag}] {name} is disbanded.");
+        var result = await StaffClanActions.DisbandAsync(database, ClanLookup.ByTag(tag), by, now);
+        return result.Outcome == StaffClanOutcome.Done
+            ? await Say(output, $"[{tag}] {result.Clan!.Name} is disbanded.")
+            : await Fail(errors, $"No clan has the tag {tag}.");
     }
 
-    private static async Task<int> RemoveAsync(Database database, CliArguments args, long now, TextWriter output, TextWriter errors)
+    private static async Task<int> RemoveAsync(Database database, CliArguments args, StaffActor by, long now, TextWriter output, TextWriter errors)
     {
         var tag = args.Positional(0, "clan tag");
         var nick = args.Positional(1, "member's nick name");
-        var member = await database.ReadAsync(s => AccountsTable.FindByNickAsync(s, nick));
-        if (member is null)
+        var result = await StaffClanActions.RemoveMemberAsync(database, ClanLookup.ByTag(tag), nick, by, now);
+        if (result.Outcome != StaffClanOutcome.Done)
         {
-            return await Fail(errors, $"No account has the nick name {nick}.");
-        }
-
-        var clan = await database.ReadAsync(s => ClansTable.FindByTagAsync(s, tag));
-        if (clan is null)
-        {
-            return await Fail(errors, $"No clan has the tag {tag}.");
-        }
-
-        var leaving = await database.WriteAsync(async s =>
-        {
-            await ClansTable.LockAccountAsync(database.Dialect, s, member.Id);
-            await ClansTable.LockClanAsync(database.Dialect, s, clan.Id);
-            var gone = await ClansTable.RemoveMemberAsync(s, clan.Id, member.Id);
-            if (gone.Left)
+            return await Fail(errors, result.Outcome switch
             {
-                await ClansTable.LogAsync(s, clan.Id, clan.Name, "removed", Operator(args), member.NickName, now);
-                await ClanActions.LogSuccessionAsync(s, clan, gone, now);
-            }
-
-            return gone;
-        });
-        if (!leaving.Left)
-        {
-            return await Fail(errors, $"{member.NickName} is not in [{clan.Tag}] {clan.Name}.");
+                StaffClanOutcome.NoSuchPlayer => $"No account has the nick name {nick}.",
+                StaffClanOutcome.NotMember => $"{nick} is not in [{result.Clan!.Tag}] {result.Clan.Name}.",
+                _ => $"No clan has the tag {tag}.",
+            });
         }
 
-        var after = leaving.Disbanded ? " It was the last member, so the clan is disbanded." : "";
-        return await Say(output, $"{member.NickName} is removed from [{clan.Tag}] {clan.Name}.{after}");
+        var clan = result.Clan!;
+        var after = result.Leaving!.Disbanded ? " It was the last member, so the clan is disbanded." : "";
+        return await Say(output, $"{nick} is removed from [{clan.Tag}] {clan.Name}.{after}");
     }
 
     private static async Task<int> HistoryAsync(Database database, CliArguments args, TextWriter output, TextWriter errors)
@@ -154,22 +129,6 @@ internal static class ClanCommands
 
         return await Say(output, $"{events.Count} line(s).");
     }
-
-    /// <summary>Runs the change on the clan with that tag under the clan's lock; null when there is none.</summary>
-    private static async Task<T?> OnClanAsync<T>(Database database, string tag, Func<SqlSession, ClanRecord, Task<T>> work)
-        where T : class =>
-        await database.WriteAsync(async s =>
-        {
-            var found = await ClansTable.FindByTagAsync(s, tag);
-            if (found is null)
-            {
-                return null;
-            }
-
-            await ClansTable.LockClanAsync(database.Dialect, s, found.Id);
-            var clan = await ClansTable.FindByIdAsync(s, found.Id);
-            return clan is null ? null : await work(s, clan);
-        });
 
     private static async Task<int> Say(TextWriter output, string line)
     {

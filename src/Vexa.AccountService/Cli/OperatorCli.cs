@@ -23,8 +23,13 @@ public static class OperatorCli
     public static Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors) =>
         RunAsync(args, output, errors, LoadConfiguration());
 
-    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors, IConfiguration configuration)
+    public static Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors, IConfiguration configuration) =>
+        RunAsync(args, output, errors, configuration, TimeProvider.System);
+
+    /// <summary>Runs a command with the time taken from <paramref name="clock"/>, which stamps the audit trail and bans.</summary>
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors, IConfiguration configuration, TimeProvider clock)
     {
+        ArgumentNullException.ThrowIfNull(clock);
         try
         {
             var options = StandaloneServer.ReadOptions(configuration);
@@ -54,18 +59,18 @@ public static class OperatorCli
             var dialect = StoragePreparation.Prepare(connectionString);
             using var database = new Database(connectionString, dialect);
             await SchemaMigrator.MigrateAsync(database);
-            var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
             if (ClanCommands.Handles(args[0]))
             {
-                return await ClanCommands.RunAsync(args[0], database, command, now, output, errors);
+                return await ClanCommands.RunAsync(args[0], database, command, now, Actor, output, errors);
             }
 
             return args[0] switch
             {
                 "create-db" => await Say(output, $"Database ready ({dialect.Name}), schema version {SchemaMigrator.LatestVersion}."),
-                "role" => await SetRoleAsync(database, command, output, errors),
+                "role" => await SetRoleAsync(database, command, now, output, errors),
                 "ban" => await BanAsync(database, command, now, output, errors),
-                "unban" => await UnbanAsync(database, command, output, errors),
+                "unban" => await UnbanAsync(database, command, now, output, errors),
                 "bans" => await ListBansAsync(database, output),
                 "tickets" => await ListTicketsAsync(database, output),
                 _ => await ReplyAsync(database, command, now, output, errors),
@@ -113,7 +118,7 @@ public static class OperatorCli
             .AddEnvironmentVariables()
             .Build();
 
-    private static async Task<int> SetRoleAsync(Database database, CliArguments command, TextWriter output, TextWriter errors)
+    private static async Task<int> SetRoleAsync(Database database, CliArguments command, long now, TextWriter output, TextWriter errors)
     {
         var login = command.Positional(0, "login name");
         var role = command.Positional(1, "role") switch
@@ -129,7 +134,7 @@ public static class OperatorCli
             var count = await AccountsTable.SetRoleAsync(s, login, role);
             if (count == 1)
             {
-                await AuditTrail.RecordAsync(s, NowMs, Actor, AuditTrail.FromCli, "role", before?.LoginName ?? login,
+                await AuditTrail.RecordAsync(s, now, Actor, AuditTrail.FromCli, "role", before?.LoginName ?? login,
                     before is null ? "" : RoleNames.Of(before.Role), RoleNames.Of(role));
             }
 
@@ -188,7 +193,7 @@ public static class OperatorCli
         return await Say(output, $"Address {address} is banned.");
     }
 
-    private static async Task<int> UnbanAsync(Database database, CliArguments command, TextWriter output, TextWriter errors)
+    private static async Task<int> UnbanAsync(Database database, CliArguments command, long now, TextWriter output, TextWriter errors)
     {
         var name = command.Option("name");
         var address = command.Option("address");
@@ -204,7 +209,7 @@ public static class OperatorCli
                 : await BansTable.RemoveByAddressAsync(s, address!);
             if (count > 0)
             {
-                await AuditTrail.RecordAsync(s, NowMs, Actor, AuditTrail.FromCli, "unban", name ?? "address " + address, $"{count} ban(s)", "");
+                await AuditTrail.RecordAsync(s, now, Actor, AuditTrail.FromCli, "unban", name ?? "address " + address, $"{count} ban(s)", "");
             }
 
             return count;
@@ -313,8 +318,6 @@ public static class OperatorCli
 
     /// <summary>Who ran the command, as the audit trail names them.</summary>
     private static string Actor => "cli:" + Environment.UserName;
-
-    private static long NowMs => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
     private static async Task<int> Say(TextWriter output, string line)
     {

@@ -91,6 +91,42 @@ public static class ConsoleQueries
             "SELECT match_id, server_name, players, applied_at FROM match_results ORDER BY applied_at DESC, match_id LIMIT @take",
             r => new MatchReportRow(r.GetString(0), r.GetString(1), Int(r, 2), Long(r, 3)), ("@take", take));
 
+    /// <summary>
+    /// The accounts bound to the matches the servers run now: listed in a beat, or sent there with a
+    /// ticket to that match, by server and canonical match id.
+    /// </summary>
+    public static async Task<Dictionary<(string Server, string Match), List<MatchSeat>>> PlayersInMatchesAsync(SqlSession session, IEnumerable<FleetServerRow> servers)
+    {
+        var byMatch = new Dictionary<(string, string), List<MatchSeat>>();
+        foreach (var server in servers)
+        {
+            if (server.Beat.Matches.Count == 0)
+            {
+                continue;
+            }
+
+            var rows = await session.QueryAsync(
+                """
+                SELECT p.match_id, p.account_id, a.nick_name FROM fleet_match_players p JOIN accounts a ON a.id = p.account_id
+                WHERE p.server_name = @server AND p.match_id <> '' ORDER BY p.match_id, a.nick_key
+                """,
+                r => (Match: r.GetString(0), Seat: new MatchSeat(Int(r, 1), r.GetString(2))), ("@server", server.Beat.Name));
+            var running = server.Beat.Matches.Select(m => FleetIds.Canonical(m.Id)).ToHashSet(StringComparer.Ordinal);
+            foreach (var (match, seat) in rows.Where(r => running.Contains(r.Match)))
+            {
+                var key = (server.Beat.Name, match);
+                if (!byMatch.TryGetValue(key, out var seats))
+                {
+                    byMatch[key] = seats = [];
+                }
+
+                seats.Add(seat);
+            }
+        }
+
+        return byMatch;
+    }
+
     private static IReadOnlyList<RunningMatch> Matches(string json)
     {
         try

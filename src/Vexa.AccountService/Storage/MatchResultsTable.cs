@@ -110,6 +110,10 @@ public static class MatchResultsTable
             {
                 skipped++;
             }
+            else
+            {
+                await MatchReportPlayersTable.RecordAsync(session, id, p);
+            }
         }
 
         return new ReportOutcome(true, false, null, skipped, players.Count - bound.Count);

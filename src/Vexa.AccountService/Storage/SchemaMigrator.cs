@@ -207,6 +207,17 @@ public static class SchemaMigrator
         CREATE INDEX console_sessions_account ON console_sessions (account_id);
         ALTER TABLE bans ADD COLUMN expires_at BIGINT NOT NULL DEFAULT 0;
         """,
+        """
+        CREATE TABLE match_report_players (
+            match_id TEXT NOT NULL,
+            account_id INTEGER NOT NULL,
+            kills INTEGER NOT NULL,
+            deaths INTEGER NOT NULL,
+            score INTEGER NOT NULL,
+            play_seconds INTEGER NOT NULL,
+            PRIMARY KEY (match_id, account_id)
+        );
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

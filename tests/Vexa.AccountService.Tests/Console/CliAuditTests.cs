@@ -1,4 +1,5 @@
 using Vexa.AccountService.Audit;
+using Vexa.AccountService.Tests.Clans;
 using Vexa.AccountService.Tests.Operations;
 using Vexa.AccountService.Tests.Support;
 
@@ -32,5 +33,35 @@ public sealed class CliAuditTests : LoopbackServiceTest
                 ("role", "helper", "Player", "Moderator"),
             ],
             rows.Select(r => (r.Action, r.Target, r.OldValue, r.NewValue)));
+    }
+
+    [Fact]
+    public async Task Clan_rename_remove_and_disband_are_recorded_with_what_became_of_the_clan()
+    {
+        var ann = await Service.NewPlayerAsync("ann");
+        var bob = await Service.NewPlayerAsync("bob");
+        await Service.JoinAsync(bob, await Service.CreateClanAsync(ann, "Night Owls", "OWL"));
+        await Service.CreateClanAsync(await Service.NewPlayerAsync("cat"), "Wolves", "WLF");
+
+        Assert.Equal(0, (await OperatorCommand.RunAsync(Service, "clan-rename", "OWL", "Day", "Owls")).Exit);
+        Assert.Equal(0, (await OperatorCommand.RunAsync(Service, "clan-remove", "OWL", "ann_n")).Exit);
+        Assert.Equal(0, (await OperatorCommand.RunAsync(Service, "clan-remove", "WLF", "cat_n")).Exit);
+        Assert.Equal(0, (await OperatorCommand.RunAsync(Service, "clan-disband", "OWL")).Exit);
+        // Refused changes leave no line: a taken name, a member of no such clan, a clan gone.
+        Assert.Equal(1, (await OperatorCommand.RunAsync(Service, "clan-rename", "WLF", "day owls")).Exit);
+        Assert.Equal(1, (await OperatorCommand.RunAsync(Service, "clan-remove", "OWL", "bob_n")).Exit);
+        Assert.Equal(1, (await OperatorCommand.RunAsync(Service, "clan-disband", "OWL")).Exit);
+
+        var (rows, _) = await Service.Database.ReadAsync(s => AuditTrail.ListAsync(s, new AuditFilter(), 0, 20));
+        Assert.All(rows, r => Assert.Equal(("cli:" + Environment.UserName, AuditTrail.FromCli), (r.Actor, r.Source)));
+        Assert.Equal(
+            [
+                ("clan-disband", "[OWL] Day Owls", "1 member(s)", "disbanded"),
+                ("clan-remove", "cat", "Leader of [WLF] Wolves", "removed; the clan is disbanded, empty"),
+                ("clan-remove", "ann", "Leader of [OWL] Day Owls", "removed; bob_n leads the clan"),
+                ("clan-rename", "[OWL] Night Owls", "Night Owls", "Day Owls"),
+            ],
+            rows.Select(r => (r.Action, r.Target, r.OldValue, r.NewValue)));
+        Assert.Equal(Service.Clock.GetUtcNow().ToUnixTimeMilliseconds(), rows[0].At);
     }
 }

@@ -6,7 +6,13 @@ namespace Vexa.AccountService.Tests.Console;
 /// <summary>The match servers page and the status page.</summary>
 public sealed class ConsoleFleetAndStatusTests : ConsoleTest
 {
-    protected override void Configure(AccountServiceOptions options) => options.Fleet.ServerKeys["eu-1"] = FleetCaller.Key;
+    protected override void Configure(AccountServiceOptions options)
+    {
+        options.Fleet.ServerKeys["eu-1"] = FleetCaller.Key;
+        // Any nick an operator allows is shown as text on the fleet page too.
+        options.Registration.NickNamePattern = "^[^|]+\\z";
+        options.Registration.MaxNameLength = 64;
+    }
 
     [ChromiumFact]
     public async Task A_server_that_beat_is_listed_with_its_matches_and_drops_off_when_it_falls_silent()
@@ -30,11 +36,53 @@ public sealed class ConsoleFleetAndStatusTests : ConsoleTest
         Browser.Open("/console/fleet");
         Assert.Contains("eu-1", Browser.Text("#fleet-settings"), StringComparison.Ordinal);
         Assert.DoesNotContain(FleetCaller.Key, Browser.PageText, StringComparison.Ordinal);
-        Browser.ScreenshotForDocs("fleet");
 
         Service.Clock.Advance(Service.Options.Fleet.DeadAfter + TimeSpan.FromSeconds(1));
         Browser.Open("/console/fleet");
         Assert.True(Browser.Has("#no-servers"));
+    }
+
+    [ChromiumFact]
+    public async Task A_reported_match_is_listed_with_its_players_and_a_running_match_with_who_is_in_it()
+    {
+        var ann = await Service.NewPlayerAsync("ann", nick: "Ann <b>the Bold</b>");
+        var bob = await Service.NewPlayerAsync("bob");
+        var cat = await Service.NewPlayerAsync("cat");
+        var server = new FleetCaller(Service.Client, "eu-1", FleetCaller.Key, () => Service.Clock.GetUtcNow());
+        await server.BeatAsync(FleetCaller.Beat(20, new { id = "duel-7", players = 2, freePlaces = 0, accounts = new[] { ann.Id, bob.Id } }));
+        Service.Clock.Advance(TimeSpan.FromMinutes(3));
+        var (status, answer) = await server.ReportAsync(new
+        {
+            matchId = "duel-7",
+            players = new[]
+            {
+                new { accountId = ann.Id, kills = 7, deaths = 2, score = 700, playSeconds = 170 },
+                new { accountId = bob.Id, kills = 2, deaths = 7, score = 200, playSeconds = 170 },
+            },
+        });
+        Assert.Equal(System.Net.HttpStatusCode.OK, status);
+        Assert.True(answer!.Applied);
+        await server.BeatAsync(FleetCaller.Beat(19, new { id = "ffa-2", players = 1, freePlaces = 11, accounts = new[] { cat.Id } }));
+
+        Browser.SignIn(AdminLogin, StaffPassword);
+        Browser.Open("/console/fleet");
+        var report = Browser.FindAll("#reports tbody tr td").Select(c => c.Text).ToList();
+        Assert.Equal(["duel-7", "eu-1"], report.Take(2));
+        var players = Browser.FindAll("#reports .report-player").Select(p => p.Text).ToList();
+        Assert.Equal(2, players.Count);
+        Assert.StartsWith("Ann <b>the Bold</b> 7 kills, 2 deaths, score 700", players[0], StringComparison.Ordinal);
+        Assert.StartsWith("bob_n 2 kills, 7 deaths, score 200", players[1], StringComparison.Ordinal);
+        Assert.Contains("ffa-2: 1 player(s), 11 free — cat_n", Browser.Text("#servers tbody"), StringComparison.Ordinal);
+        Assert.Equal("not reported", Browser.Text("#servers tbody td:nth-child(7)"));
+        Browser.ScreenshotForDocs("fleet");
+
+        // Each name leads to the player's page.
+        Browser.Click(Browser.FindAll("#reports .report-player a").First());
+        Assert.EndsWith($"/console/players/{ann.Id}", Browser.Url, StringComparison.Ordinal);
+        Assert.Equal("7", Browser.FindAll("#record dd").ElementAt(6).Text);
+        Browser.Open("/console/fleet");
+        Browser.Click("#servers .seats a");
+        Assert.EndsWith($"/console/players/{cat.Id}", Browser.Url, StringComparison.Ordinal);
     }
 
     [ChromiumFact]

@@ -1,7 +1,9 @@
 using Vexa.AccountService.Audit;
 using Vexa.AccountService.Console;
+using Vexa.AccountService.Endpoints;
 using Vexa.AccountService.Storage;
 using Vexa.AccountService.Tests.Support;
+using Vexa.Protocol;
 
 namespace Vexa.AccountService.Tests.Console;
 
@@ -108,6 +110,85 @@ public sealed class ConsoleStorageTests
         Assert.True(await db.Database.ReadAsync(s => ConsoleSessionsTable.IsLiveAsync(s, "c1", id, Now + 999)));
         Assert.False(await db.Database.ReadAsync(s => ConsoleSessionsTable.IsLiveAsync(s, "c1", id, Now + 1000)));
         Assert.Equal(1, await db.Database.WriteAsync(s => ConsoleSessionsTable.DeleteExpiredAsync(s, Now + 1000)));
+    }
+
+    [Theory, InlineData(StoreKind.Sqlite), PostgresStore]
+    public async Task Staff_clan_changes_keep_the_succession_rules_and_write_one_audit_line_each(StoreKind kind)
+    {
+        await using var db = await TestDatabase.CreateAsync(kind);
+        var by = new StaffActor("chief", AuditTrail.FromConsole, "operator chief");
+        var ids = new List<int>();
+        foreach (var name in new[] { "lead", "offi", "memb", "solo" })
+        {
+            ids.Add(await db.Database.WriteAsync(s => AccountsTable.InsertAsync(s, Account(name, name + "_n", name + "@example.com"), Now)));
+        }
+
+        var (owls, wolves) = await db.Database.WriteAsync(async s =>
+        {
+            var a = await ClansTable.InsertAsync(s, "Night Owls", "OWL", open: true, Now);
+            await ClansTable.AddMemberAsync(s, a, ids[0], ClanRole.Leader, Now);
+            await ClansTable.AddMemberAsync(s, a, ids[2], ClanRole.Member, Now);
+            await ClansTable.AddMemberAsync(s, a, ids[1], ClanRole.Officer, Now + 1);
+            var b = await ClansTable.InsertAsync(s, "Wolves", "WLF", open: true, Now);
+            await ClansTable.AddMemberAsync(s, b, ids[3], ClanRole.Leader, Now);
+            return (a, b);
+        });
+
+        Assert.Equal(StaffClanOutcome.NameTaken, (await StaffClanActions.RenameAsync(db.Database, ClanLookup.ById(owls), "WOLVES", by, Now)).Outcome);
+        Assert.Equal(StaffClanOutcome.BadName, (await StaffClanActions.RenameAsync(db.Database, ClanLookup.ById(owls), "<b>", by, Now)).Outcome);
+        Assert.Equal(StaffClanOutcome.NoSuchClan, (await StaffClanActions.RenameAsync(db.Database, ClanLookup.ByTag("NOPE"), "Fine Name", by, Now)).Outcome);
+        Assert.Equal(StaffClanOutcome.Done, (await StaffClanActions.RenameAsync(db.Database, ClanLookup.ByTag("owl"), "Day Owls", by, Now)).Outcome);
+
+        // The officer comes before an older plain member when the leader goes.
+        var removed = await StaffClanActions.RemoveMemberAsync(db.Database, ClanLookup.ById(owls), "lead_n", by, Now);
+        Assert.Equal((StaffClanOutcome.Done, "offi_n"), (removed.Outcome, removed.HeirNick));
+        Assert.Equal(StaffClanOutcome.NotMember, (await StaffClanActions.RemoveMemberAsync(db.Database, ClanLookup.ById(owls), "lead_n", by, Now)).Outcome);
+        Assert.Equal(StaffClanOutcome.NoSuchPlayer, (await StaffClanActions.RemoveMemberAsync(db.Database, ClanLookup.ById(owls), "ghost", by, Now)).Outcome);
+        var last = await StaffClanActions.RemoveMemberAsync(db.Database, ClanLookup.ById(wolves), "solo_n", by, Now);
+        Assert.True(last.Leaving!.Disbanded);
+        Assert.Null(await db.Database.ReadAsync(s => ClansTable.FindByIdAsync(s, wolves)));
+        Assert.Equal(StaffClanOutcome.Done, (await StaffClanActions.DisbandAsync(db.Database, ClanLookup.ById(owls), by, Now)).Outcome);
+        Assert.Equal(StaffClanOutcome.NoSuchClan, (await StaffClanActions.DisbandAsync(db.Database, ClanLookup.ById(owls), by, Now)).Outcome);
+        Assert.Null(await db.Database.ReadAsync(s => ClansTable.MembershipOfAsync(s, ids[1])));
+
+        var (rows, _) = await db.Database.ReadAsync(s => AuditTrail.ListAsync(s, new AuditFilter(), 0, 10));
+        Assert.Equal(
+            [
+                ("clan-disband", "[OWL] Day Owls", "2 member(s)"),
+                ("clan-remove", "solo", "Leader of [WLF] Wolves"),
+                ("clan-remove", "lead", "Leader of [OWL] Day Owls"),
+                ("clan-rename", "[OWL] Night Owls", "Night Owls"),
+            ],
+            rows.Select(r => (r.Action, r.Target, r.OldValue)));
+        var history = await db.Database.ReadAsync(s => ClansTable.EventsAsync(s, owls, 10));
+        Assert.Equal(["disbanded", "took over", "removed", "renamed"], history.Select(e => e.Action));
+    }
+
+    [Theory, InlineData(StoreKind.Sqlite), PostgresStore]
+    public async Task The_players_of_running_and_reported_matches_are_read_by_match(StoreKind kind)
+    {
+        await using var db = await TestDatabase.CreateAsync(kind);
+        var ann = await db.Database.WriteAsync(s => AccountsTable.InsertAsync(s, Account("ann", "Ann", "ann@example.com"), Now));
+        var bob = await db.Database.WriteAsync(s => AccountsTable.InsertAsync(s, Account("bob", "Bob", "bob@example.com"), Now));
+        await db.Database.WriteAsync(async s =>
+        {
+            await MatchResultsTable.RecordTicketAsync(s, "eu-1", "Live-1", ann, Now);
+            await MatchResultsTable.RecordTicketAsync(s, "eu-1", "old-9", bob, Now);
+            // A ticket to the server alone names no match.
+            await MatchResultsTable.RecordTicketAsync(s, "eu-1", "", bob, Now);
+            await MatchReportPlayersTable.RecordAsync(s, "Done-1", new MatchPlayerResult(bob, 3, 1, 300, 60));
+            await MatchReportPlayersTable.RecordAsync(s, "done-1", new MatchPlayerResult(ann, 5, 2, 500, 60));
+            return 0;
+        });
+        var server = new FleetServerRow(new MatchServerBeat("eu-1", "127.0.0.1", 27015, "2.4.1", 32, 20, [new RunningMatch("live-1", 1, 7)]), Now);
+
+        var seats = await db.Database.ReadAsync(s => ConsoleQueries.PlayersInMatchesAsync(s, [server]));
+        Assert.Equal([("eu-1", "live-1")], seats.Keys);
+        Assert.Equal([new MatchSeat(ann, "Ann")], seats[("eu-1", "live-1")]);
+
+        var players = await db.Database.ReadAsync(s => MatchReportPlayersTable.OfAsync(s, ["DONE-1", "none"]));
+        Assert.Equal([("Ann", 500), ("Bob", 300)], players.Select(p => (p.NickName, p.Score)));
+        Assert.Empty(await db.Database.ReadAsync(s => MatchReportPlayersTable.OfAsync(s, [])));
     }
 
     private static NewAccount Account(string login, string nick, string email) =>

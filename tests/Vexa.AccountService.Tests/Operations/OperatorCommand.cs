@@ -4,7 +4,7 @@ using Vexa.AccountService.Tests.Support;
 
 namespace Vexa.AccountService.Tests.Operations;
 
-/// <summary>Runs an operator command against a test service's database, as the operator would.</summary>
+/// <summary>Runs an operator command against a test service's database, as the operator would, on the service's clock.</summary>
 public static class OperatorCommand
 {
     public static async Task<(int Exit, string Output, string Errors)> RunAsync(TestService service, params string[] args)
@@ -16,7 +16,7 @@ public static class OperatorCommand
         }).Build();
         using var output = new StringWriter();
         using var errors = new StringWriter();
-        var exit = await OperatorCli.RunAsync(args, output, errors, configuration);
+        var exit = await OperatorCli.RunAsync(args, output, errors, configuration, service.Clock);
         return (exit, output.ToString(), errors.ToString());
     }
 }

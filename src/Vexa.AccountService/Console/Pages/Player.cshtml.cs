@@ -25,6 +25,10 @@ public sealed class PlayerModel : ConsolePage
 
     public List<StaffTicket> Tickets { get; private set; } = [];
 
+    public ClanRecord? Clan { get; private set; }
+
+    public Vexa.Protocol.ClanRole ClanRole { get; private set; }
+
     public static string RoleValue(AccountRole role) => role switch
     {
         AccountRole.Admin => "admin",
@@ -240,5 +244,11 @@ public sealed class PlayerModel : ConsolePage
         Sessions = await Database.ReadAsync(s => ConsoleQueries.LiveSessionsAsync(s, id, now));
         Bans = await Database.ReadAsync(s => ConsoleQueries.BansInForceAsync(s, now, Account.LoginName));
         Tickets = await Database.ReadAsync(s => ConsoleQueries.TicketsOfAsync(s, id));
+        var membership = await Database.ReadAsync(s => ClansTable.MembershipOfAsync(s, id));
+        if (membership is not null)
+        {
+            Clan = await Database.ReadAsync(s => ClansTable.FindByIdAsync(s, membership.ClanId));
+            ClanRole = membership.Role;
+        }
     }
 }
