@@ -433,48 +433,100 @@ public sealed class MatchSimulation
         Raise(new MatchEvent(MatchEventKind.Spawned, StepCount, fighter.Id, -1, point, Vector3.Zero, point, Vector3.Zero, fighter.WeaponKind, fighter.Weapon.Stats.GunId, 0f, false, false));
     }
 
-    // The point the living enemies see least: fewest with a clear line to it, then one no living
-    // team-mate stands on, then the farthest from the nearest enemy, then the first in the list.
+    // Where a fighter comes back. Never where the enemy who just killed it can see, then where
+    // the fewest living enemies see, then with the fewest enemies close by, then the farthest
+    // from the nearest enemy (the team's own rows a little preferred, a spot a team-mate stands
+    // on a little less). When the fight has moved onto the team's own rows, the other rows and
+    // the cover behind the crates are tried too, so the arena's shape decides, not the list.
     private Vector3 PickSpawn(FighterState fighter)
     {
-        var points = Layout.SpawnsOf(fighter.Team);
-        if (points.Count == 0)
+        var own = Layout.SpawnsOf(fighter.Team);
+        var other = fighter.Team == Team.Team2 ? Layout.Team1Spawns : fighter.Team == Team.Team1 ? Layout.Team2Spawns : (IReadOnlyList<Vector3>)[];
+        if (own.Count == 0 && other.Count == 0)
             return Vector3.Zero;
-        var best = points[0];
-        var bestSeen = int.MaxValue;
-        var bestCrowded = true;
-        var bestDistance = float.MinValue;
-        for (var p = 0; p < points.Count; p++)
+        var killer = fighter.KilledBy >= 0 && Find(fighter.KilledBy) is { IsAlive: true } k && k.Team != fighter.Team ? k : null;
+        var best = own.Count > 0 ? own[0] : other[0];
+        var bestRank = (KillerSees: true, Seen: int.MaxValue, Near: int.MaxValue, Room: float.MinValue);
+        void Consider(Vector3 point, float preference)
         {
-            var eyes = points[p] + new Vector3(0f, FighterState.EyeHeight, 0f);
-            var seen = 0;
-            var nearest = float.MaxValue;
-            var crowded = false;
-            foreach (var other in _fighters)
-            {
-                if (other == fighter || !other.IsAlive)
-                    continue;
-                if (other.Team == fighter.Team)
-                {
-                    crowded |= Vector3.DistanceSquared(other.Position, points[p]) < 2.25f;
-                    continue;
-                }
-                nearest = MathF.Min(nearest, Vector3.Distance(other.Position, points[p]));
-                if (LineOfSight(other.Eyes, eyes))
-                    seen++;
-            }
-            var better = seen != bestSeen ? seen < bestSeen
-                : crowded != bestCrowded ? !crowded
-                : nearest > bestDistance + 0.01f;
+            var rank = RankSpawn(fighter, killer, point, preference);
+            var better = rank.KillerSees != bestRank.KillerSees ? !rank.KillerSees
+                : rank.Seen != bestRank.Seen ? rank.Seen < bestRank.Seen
+                : rank.Near != bestRank.Near ? rank.Near < bestRank.Near
+                : rank.Room > bestRank.Room + 0.01f;
             if (better)
             {
-                best = points[p];
-                bestSeen = seen;
-                bestCrowded = crowded;
-                bestDistance = nearest;
+                best = point;
+                bestRank = rank;
             }
         }
+        for (var p = 0; p < own.Count; p++)
+            Consider(own[p], OwnRowPreference);
+        if (bestRank.KillerSees || bestRank.Seen > 0 || bestRank.Near > 0)
+        {
+            for (var p = 0; p < other.Count; p++)
+                Consider(other[p], 0f);
+            for (var p = 0; p < Layout.CoverPoints.Count; p++)
+                Consider(Layout.CoverPoints[p], -OwnRowPreference);
+        }
         return best;
+    }
+
+    // Metres of distance the team's own rows are worth over another spot.
+    private const float OwnRowPreference = 6f;
+
+    // Nearer than this, an enemy reaches a fresh spawn before it has had a moment to look round.
+    private const float SpawnThreatDistance = 14f;
+
+    // Whether an enemy at <paramref name="from"/> sees the spot now or after a step or two to
+    // either side: a spot seen round the corner a moment later is no shelter.
+    private bool SeesSoon(Vector3 from, Vector3 eyes, Vector3 chest)
+    {
+        if (LineOfSight(from, eyes) || LineOfSight(from, chest))
+            return true;
+        ReadOnlySpan<Vector3> steps = [new(SpawnPeek, 0f, 0f), new(-SpawnPeek, 0f, 0f), new(0f, 0f, SpawnPeek), new(0f, 0f, -SpawnPeek)];
+        foreach (var offset in steps)
+        {
+            var peek = from + offset;
+            if (LineOfSight(from, peek) && (LineOfSight(peek, eyes) || LineOfSight(peek, chest)))
+                return true;
+        }
+        return false;
+    }
+
+    // How far an enemy may step aside before the spot counts as seen.
+    private const float SpawnPeek = 3f;
+
+    private (bool KillerSees, int Seen, int Near, float Room) RankSpawn(FighterState fighter, FighterState? killer, Vector3 point, float preference)
+    {
+        var eyes = point + new Vector3(0f, FighterState.EyeHeight, 0f);
+        var chest = point + new Vector3(0f, 1.2f, 0f);
+        var seen = 0;
+        var near = 0;
+        var nearest = float.MaxValue;
+        var crowded = false;
+        var killerSees = false;
+        foreach (var other in _fighters)
+        {
+            if (other == fighter || !other.IsAlive)
+                continue;
+            if (other.Team == fighter.Team && other.Team != Team.None)
+            {
+                crowded |= Vector3.DistanceSquared(other.Position, point) < 2.25f;
+                continue;
+            }
+            var distance = Vector3.Distance(other.Position, point);
+            nearest = MathF.Min(nearest, distance);
+            if (distance < SpawnThreatDistance)
+                near++;
+            var sees = SeesSoon(other.Eyes, eyes, chest);
+            if (sees)
+                seen++;
+            if (other == killer)
+                killerSees = sees;
+        }
+        var room = MathF.Min(nearest, 60f) + preference - (crowded ? 3f : 0f);
+        return (killerSees, seen, near, room);
     }
 
     private void Move(FighterState fighter)

@@ -1,0 +1,39 @@
+namespace Vexa.Match.Simulation;
+
+/// <summary>
+/// The score limit that fits a match: a side's score grows with how many fight on it and how
+/// fast they kill, so a fixed limit ends a crowded match in seconds and never ends a small one.
+/// The fitted limit sits above what the leading side scores over the whole clock in an even
+/// match, so the clock ends a normal match and the limit only a runaway one.
+/// </summary>
+public static class MatchLimits
+{
+    public const int ShippedScorePerKill = 100;
+
+    /// <summary>
+    /// Kills a side makes in a minute with four fighters, on the hardest bots (the fastest
+    /// killers), measured in the headless bot runs; a side's rate grows a little faster than
+    /// its size, as more targets stand in sight.
+    /// </summary>
+    public const float SideKillsPerMinuteAtFour = 24f;
+
+    /// <summary>How a side's kill rate grows with its size: rate ∝ fighters^this.</summary>
+    public const float CrowdExponent = 1.3f;
+
+    /// <summary>Room above the expected score: head shots, a stronger side and a lucky run.</summary>
+    public const float Headroom = 1.5f;
+
+    /// <summary>
+    /// The score limit for <paramref name="fightersPerTeam"/> a side over <paramref name="seconds"/>,
+    /// rounded up to a whole 500; at least 1,000.
+    /// </summary>
+    public static int FitScoreLimit(int fightersPerTeam, float seconds, int scorePerKill)
+    {
+        var fighters = Math.Max(1, fightersPerTeam);
+        var minutes = float.IsFinite(seconds) && seconds > 0f ? seconds / 60f : 5f;
+        var kills = SideKillsPerMinuteAtFour * MathF.Pow(fighters / 4f, CrowdExponent) * minutes;
+        var score = (double)kills * Math.Max(1, scorePerKill) * Headroom;
+        var rounded = Math.Ceiling(score / 500d) * 500d;
+        return (int)Math.Clamp(rounded, 1000d, int.MaxValue / 2d);
+    }
+}
