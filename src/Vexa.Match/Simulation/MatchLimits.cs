@@ -11,29 +11,27 @@ public static class MatchLimits
     public const int ShippedScorePerKill = 100;
 
     /// <summary>
-    /// Kills a side makes in a minute with four fighters, on the hardest bots (the fastest
-    /// killers), measured in the headless bot runs; a side's rate grows a little faster than
-    /// its size, as more targets stand in sight.
+    /// Kills one fighter makes in a minute on the hardest bots (the fastest killers), measured in
+    /// the headless bot runs with two to twelve a side: a side's kills grow with its size.
     /// </summary>
-    public const float SideKillsPerMinuteAtFour = 24f;
-
-    /// <summary>How a side's kill rate grows with its size: rate ∝ fighters^this.</summary>
-    public const float CrowdExponent = 1.3f;
+    public const float KillsPerFighterMinute = 3.5f;
 
     /// <summary>Room above the expected score: head shots, a stronger side and a lucky run.</summary>
     public const float Headroom = 1.5f;
 
     /// <summary>
     /// The score limit for <paramref name="fightersPerTeam"/> a side over <paramref name="seconds"/>,
-    /// rounded up to a whole 500; at least 1,000.
+    /// rounded up to a whole 500; at least 1,000. Four a side over 5:00 get 10,500; twelve a side
+    /// over 10:00 get 63,000.
     /// </summary>
     public static int FitScoreLimit(int fightersPerTeam, float seconds, int scorePerKill)
     {
         var fighters = Math.Max(1, fightersPerTeam);
         var minutes = float.IsFinite(seconds) && seconds > 0f ? seconds / 60f : 5f;
-        var kills = SideKillsPerMinuteAtFour * MathF.Pow(fighters / 4f, CrowdExponent) * minutes;
+        var kills = KillsPerFighterMinute * fighters * minutes;
         var score = (double)kills * Math.Max(1, scorePerKill) * Headroom;
         var rounded = Math.Ceiling(score / 500d) * 500d;
         return (int)Math.Clamp(rounded, 1000d, int.MaxValue / 2d);
     }
 }
+
