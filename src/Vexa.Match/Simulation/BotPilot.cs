@@ -17,6 +17,8 @@ public sealed class BotPilot
     private const int FreshSpawnSteps = 5 * MatchSimulation.StepsPerSecond;
     private const float SpawnRowKeepOff = 7f;
     private const float ShelterReach = 14f;
+    private const float HighGroundReach = 20f;
+    private const float HighGroundChance = 0.3f;
 
     private readonly MatchSimulation _sim;
     private readonly FighterState _self;
@@ -186,7 +188,7 @@ public sealed class BotPilot
         for (var i = 0; i < fighters.Count; i++)
         {
             var other = fighters[i];
-            if (other.Team == _self.Team || !other.IsAlive || other.IsProtected(step))
+            if (!MatchSimulation.AreEnemies(_self, other) || !other.IsAlive || other.IsProtected(step))
                 continue;
             var to = other.Eyes - eyes;
             var distance = to.Length();
@@ -289,6 +291,11 @@ public sealed class BotPilot
             goal = _lastSeen;
             _hasLastSeen = false;
         }
+        else if (enemy is not null && _sim.Random.Next() < HighGroundChance && HighGroundOver(enemy) is { } height)
+        {
+            // Now and then a bot climbs to a spot above that overlooks the enemy.
+            goal = height;
+        }
         else if (enemy is not null)
         {
             goal = enemy.Position;
@@ -307,7 +314,7 @@ public sealed class BotPilot
         for (var i = 0; i < fighters.Count; i++)
         {
             var other = fighters[i];
-            if (other != _self && other.Team == _self.Team && other.IsAlive)
+            if (other != _self && !MatchSimulation.AreEnemies(_self, other) && other.IsAlive)
             {
                 mates += other.Position;
                 count++;
@@ -340,6 +347,26 @@ public sealed class BotPilot
         return goal;
     }
 
+    // A cover point at least a floor above the bot, within a walk, with a view of the enemy from behind it.
+    private Vector3? HighGroundOver(FighterState enemy)
+    {
+        Vector3? best = null;
+        var bestDistance = HighGroundReach;
+        var cover = _sim.Layout.CoverPoints;
+        for (var i = 0; i < cover.Count; i++)
+        {
+            var point = cover[i];
+            if (point.Y < _self.Position.Y + 1.5f)
+                continue;
+            var d = Vector3.Distance(point, _self.Position);
+            if (d >= bestDistance || !_sim.LineOfSight(point + new Vector3(0f, FighterState.EyeHeight, 0f), enemy.Eyes))
+                continue;
+            best = point;
+            bestDistance = d;
+        }
+        return best;
+    }
+
     // The nearest cover point within a short walk that no living enemy can see; with none, where the bot stands.
     private Vector3 HiddenCoverNearby()
     {
@@ -357,7 +384,7 @@ public sealed class BotPilot
             for (var f = 0; f < fighters.Count && !unsafe_; f++)
             {
                 var enemy = fighters[f];
-                if (enemy.Team == _self.Team || !enemy.IsAlive)
+                if (!MatchSimulation.AreEnemies(_self, enemy) || !enemy.IsAlive)
                     continue;
                 // Not towards the enemy: a shelter no nearer to any of them than the spawn itself.
                 var there = Vector3.Distance(enemy.Position, cover[i]);
@@ -380,7 +407,7 @@ public sealed class BotPilot
         {
             var other = fighters[i];
             // Someone who has just come back is not hunted down at their rows: nobody saw them arrive.
-            if (other.Team == _self.Team || !other.IsAlive || _sim.StepCount - other.SpawnedAt < FreshSpawnSteps)
+            if (!MatchSimulation.AreEnemies(_self, other) || !other.IsAlive || _sim.StepCount - other.SpawnedAt < FreshSpawnSteps)
                 continue;
             var d = Vector3.DistanceSquared(other.Position, _self.Position);
             if (d < bestDistance)

@@ -15,6 +15,7 @@ public static class MatchSimRun
     public const float FreshSpawnSeconds = 5f;
 
     public const string Header = "| seed | inside solid | kills in protection | lasted | ended by | kills team 1 | kills team 2 | kills ≤5 s after spawn | walked per bot (m) | shots per kill |";
+    public const string FreeForAllHeader = "| seed | inside solid | kills in protection | lasted | ended by | kills | best fighter's kills | kills ≤5 s after spawn | walked per bot (m) | shots per kill |";
     public const string Rule = "|---:|---:|---:|---:|---|---:|---:|---:|---:|---:|";
 
     public const string StandingHeader = "| difficulty | seeds | killed | time to kill, median (s) | fastest (s) | slowest (s) | first shot, median (s) |";
@@ -38,6 +39,11 @@ public static class MatchSimRun
 
         /// <summary>The score limit played to; null: the one the shipped settings fit to the fighters and the clock.</summary>
         public int? ScoreLimit { get; set; }
+
+        public MatchMode Mode { get; set; } = MatchMode.TeamMatch;
+
+        /// <summary>The arena by name (<see cref="ArenaLayout.Names"/>).</summary>
+        public string Arena { get; set; } = ArenaLayout.StandardName;
     }
 
     /// <summary>Counts of one or more matches.</summary>
@@ -69,6 +75,11 @@ public static class MatchSimRun
 
         public int Matches { get; set; }
 
+        public bool FreeForAll { get; set; }
+
+        /// <summary>In a free-for-all, the most kills one fighter made in a match (the highest of the matches added).</summary>
+        public int BestFighterKills { get; set; }
+
         public int Kills => Team1Kills + Team2Kills;
 
         /// <summary>The share of the clock the matches ran, 0 to 1.</summary>
@@ -91,10 +102,12 @@ public static class MatchSimRun
             SecondsOnClock += other.SecondsOnClock;
             EndedByScore += other.EndedByScore;
             Matches += other.Matches;
+            FreeForAll |= other.FreeForAll;
+            BestFighterKills = Math.Max(BestFighterKills, other.BestFighterKills);
         }
 
         public string Row(string label) => string.Create(CultureInfo.InvariantCulture,
-            $"| {label} | {InsideSolid} | {SpawnKills} | {Lasted * 100:0} % ({SecondsPlayed / Math.Max(1, Matches):0} s) | {EndedBy()} | {Team1Kills} | {Team2Kills} | {FreshSpawnKills} ({FreshSpawnShare * 100:0.0} %) | {(Bots > 0 ? Walked / Bots : 0):0.0} | {(Kills > 0 ? Shots / (double)Kills : 0):0.0} |");
+            $"| {label} | {InsideSolid} | {SpawnKills} | {Lasted * 100:0} % ({SecondsPlayed / Math.Max(1, Matches):0} s) | {EndedBy()} | {(FreeForAll ? Kills : Team1Kills)} | {(FreeForAll ? BestFighterKills : Team2Kills)} | {FreshSpawnKills} ({FreshSpawnShare * 100:0.0} %) | {(Bots > 0 ? Walked / Bots : 0):0.0} | {(Kills > 0 ? Shots / (double)Kills : 0):0.0} |");
 
         private string EndedBy() => Matches == 1
             ? (EndedByScore == 1 ? "score" : "clock")
@@ -172,6 +185,25 @@ public static class MatchSimRun
                     options.Difficulties.Clear();
                     options.Difficulties.Add(difficulty);
                     break;
+                case "--mode" when value is not null:
+                    if (value.Equals("team", StringComparison.OrdinalIgnoreCase))
+                        options.Mode = MatchMode.TeamMatch;
+                    else if (value.Equals("ffa", StringComparison.OrdinalIgnoreCase))
+                        options.Mode = MatchMode.FreeForAll;
+                    else
+                    {
+                        errors.WriteLine($"\"{value}\" is not a mode (team, ffa).");
+                        return null;
+                    }
+                    break;
+                case "--arena" when value is not null:
+                    if (ArenaLayout.ByName(value) is null)
+                    {
+                        errors.WriteLine($"\"{value}\" is not an arena ({string.Join(", ", ArenaLayout.Names)}).");
+                        return null;
+                    }
+                    options.Arena = ArenaLayout.ByName(value)!.Name;
+                    break;
                 case "--score-limit" when value is not null:
                     if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var limit) || limit < 0)
                     {
@@ -181,7 +213,7 @@ public static class MatchSimRun
                     options.ScoreLimit = limit == 0 ? int.MaxValue : limit;
                     break;
                 default:
-                    errors.WriteLine($"Unknown or incomplete option \"{args[i]}\". Use --seeds 1,2,3 [--seconds 300] [--bots 4] [--difficulty normal] [--score-limit 0].");
+                    errors.WriteLine($"Unknown or incomplete option \"{args[i]}\". Use --seeds 1,2,3 [--seconds 300] [--bots 4] [--difficulty normal] [--mode team|ffa] [--arena yard|halls] [--score-limit 0].");
                     return null;
             }
             i++;
@@ -201,8 +233,10 @@ public static class MatchSimRun
         {
             Seed = seed,
             TimeLimitSeconds = options.Seconds,
-            ScoreLimit = options.ScoreLimit ?? MatchLimits.FitScoreLimit(options.BotsPerTeam, options.Seconds, MatchLimits.ShippedScorePerKill),
+            ScoreLimit = options.ScoreLimit ?? MatchLimits.FitScoreLimit(options.Mode, options.BotsPerTeam, options.Seconds, MatchLimits.ShippedScorePerKill),
             Difficulty = difficulty,
+            Mode = options.Mode,
+            Layout = ArenaLayout.ByName(options.Arena) ?? ArenaLayout.Standard(),
         };
     }
 
@@ -219,7 +253,7 @@ public static class MatchSimRun
         ArgumentNullException.ThrowIfNull(options);
         var settings = SettingsFor(seed, options, difficulty);
         var sim = BotMatch.Create(settings, options.BotsPerTeam, weapons ?? ShippedGuns.Create());
-        var tally = new Tally { Bots = sim.Fighters.Count, Matches = 1, SecondsOnClock = options.Seconds };
+        var tally = new Tally { Bots = sim.Fighters.Count, Matches = 1, SecondsOnClock = options.Seconds, FreeForAll = options.Mode == MatchMode.FreeForAll };
         var fresh = (int)(FreshSpawnSeconds * MatchSimulation.StepsPerSecond);
         var protection = (int)MathF.Round(settings.ProtectionSeconds * MatchSimulation.StepsPerSecond);
         while (!sim.IsOver)
@@ -253,6 +287,7 @@ public static class MatchSimRun
             tally.EndedByScore = 1;
         foreach (var fighter in sim.Fighters)
         {
+            tally.BestFighterKills = Math.Max(tally.BestFighterKills, fighter.Kills);
             tally.Walked += fighter.Walked;
             tally.Shots += fighter.ShotsFired;
         }

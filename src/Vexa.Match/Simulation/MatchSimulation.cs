@@ -83,6 +83,20 @@ public sealed class MatchSimulation
 
     public int ScoreOf(Team team) => team == Team.Team1 ? Team1Score : team == Team.Team2 ? Team2Score : 0;
 
+    /// <summary>The best score of one fighter: what ends a free-for-all.</summary>
+    public int BestFighterScore { get; private set; }
+
+    /// <summary>
+    /// Whether the two fight each other: fighters of different teams, and a fighter of no team
+    /// (a free-for-all) against everyone else.
+    /// </summary>
+    public static bool AreEnemies(FighterState a, FighterState b)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        return a != b && (a.Team == Team.None || b.Team == Team.None || a.Team != b.Team);
+    }
+
     /// <summary>Brings a fighter into the match, at once at their team's least watched spawn point.</summary>
     public FighterState AddFighter(string name, Team team, bool isBot, IReadOnlyList<WeaponStats> arsenal, int slot = 0)
     {
@@ -227,9 +241,14 @@ public sealed class MatchSimulation
             else if (StepCount >= fighter.RespawnAt)
                 Spawn(fighter);
         }
-        if (StepCount >= _timeLimitSteps || Team1Score >= Settings.ScoreLimit || Team2Score >= Settings.ScoreLimit)
+        if (ReachedLimit())
             IsOver = true;
     }
+
+    // A team match ends on a side's score, a free-for-all on one fighter's.
+    private bool ReachedLimit() => StepCount >= _timeLimitSteps || (Settings.Mode == MatchMode.FreeForAll
+        ? BestFighterScore >= Settings.ScoreLimit
+        : Team1Score >= Settings.ScoreLimit || Team2Score >= Settings.ScoreLimit);
 
     // Bots share one path search per step, so a step's cost stays flat however many want one.
     internal bool TryTakeSearch()
@@ -250,7 +269,10 @@ public sealed class MatchSimulation
         Team1Score = Math.Max(0, team1Score);
         Team2Score = Math.Max(0, team2Score);
         Random.State = randomState == 0 ? Random.State : randomState;
-        IsOver = StepCount >= _timeLimitSteps || Team1Score >= Settings.ScoreLimit || Team2Score >= Settings.ScoreLimit;
+        BestFighterScore = 0;
+        foreach (var f in _fighters)
+            BestFighterScore = Math.Max(BestFighterScore, f.Score);
+        IsOver = ReachedLimit();
     }
 
     /// <summary>Forgets the events seen so far (the next step clears them anyway), for events raised between steps.</summary>
@@ -283,7 +305,7 @@ public sealed class MatchSimulation
         for (var i = 0; i < _fighters.Count; i++)
         {
             var other = _fighters[i];
-            if (other.Id == shooterId || (shooter is not null && other.Team == shooter.Team && other.Team != Team.None))
+            if (other.Id == shooterId || (shooter is not null && !AreEnemies(shooter, other)))
                 continue;
             // Rewound, a fighter who was already down then is missed; one who fell since is still there.
             var back = Math.Clamp(rewindSteps, 0, HistorySteps - 1);
@@ -440,11 +462,13 @@ public sealed class MatchSimulation
     // the cover behind the crates are tried too, so the arena's shape decides, not the list.
     private Vector3 PickSpawn(FighterState fighter)
     {
+        // A fighter of no team may come back at either side's rows alike.
+        var anyRow = fighter.Team == Team.None;
         var own = Layout.SpawnsOf(fighter.Team);
-        var other = fighter.Team == Team.Team2 ? Layout.Team1Spawns : fighter.Team == Team.Team1 ? Layout.Team2Spawns : (IReadOnlyList<Vector3>)[];
+        var other = fighter.Team == Team.Team2 ? Layout.Team1Spawns : Layout.Team2Spawns;
         if (own.Count == 0 && other.Count == 0)
             return Vector3.Zero;
-        var killer = fighter.KilledBy >= 0 && Find(fighter.KilledBy) is { IsAlive: true } k && k.Team != fighter.Team ? k : null;
+        var killer = fighter.KilledBy >= 0 && Find(fighter.KilledBy) is { IsAlive: true } k && AreEnemies(k, fighter) ? k : null;
         var best = own.Count > 0 ? own[0] : other[0];
         var bestRank = (KillerSees: true, Seen: int.MaxValue, Near: int.MaxValue, Room: float.MinValue);
         void Consider(Vector3 point, float preference)
@@ -462,10 +486,10 @@ public sealed class MatchSimulation
         }
         for (var p = 0; p < own.Count; p++)
             Consider(own[p], OwnRowPreference);
-        if (bestRank.KillerSees || bestRank.Seen > 0 || bestRank.Near > 0)
+        if (anyRow || bestRank.KillerSees || bestRank.Seen > 0 || bestRank.Near > 0)
         {
             for (var p = 0; p < other.Count; p++)
-                Consider(other[p], 0f);
+                Consider(other[p], anyRow ? OwnRowPreference : 0f);
             for (var p = 0; p < Layout.CoverPoints.Count; p++)
                 Consider(Layout.CoverPoints[p], -OwnRowPreference);
         }
@@ -510,7 +534,7 @@ public sealed class MatchSimulation
         {
             if (other == fighter || !other.IsAlive)
                 continue;
-            if (other.Team == fighter.Team && other.Team != Team.None)
+            if (!AreEnemies(other, fighter))
             {
                 crowded |= Vector3.DistanceSquared(other.Position, point) < 2.25f;
                 continue;
@@ -714,6 +738,7 @@ public sealed class MatchSimulation
             var points = Settings.ScorePerKill + (head ? Settings.HeadShotBonus : 0);
             killer.Kills++;
             killer.Score += points;
+            BestFighterScore = Math.Max(BestFighterScore, killer.Score);
             if (head)
                 killer.HeadShots++;
             if (killer.Team == Team.Team1)

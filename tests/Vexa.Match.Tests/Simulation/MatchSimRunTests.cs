@@ -10,6 +10,8 @@ public sealed class MatchSimRunTests
     [InlineData(new[] { "--bots", "40" }, "1 to 16")]
     [InlineData(new[] { "--difficulty", "brutal" }, "easy, normal, hard")]
     [InlineData(new[] { "--score-limit", "-1" }, "\"-1\" is not a score limit")]
+    [InlineData(new[] { "--mode", "duel" }, "\"duel\" is not a mode (team, ffa)")]
+    [InlineData(new[] { "--arena", "moon" }, "\"moon\" is not an arena (yard, halls)")]
     [InlineData(new[] { "--seeds" }, "Unknown or incomplete option \"--seeds\"")]
     [InlineData(new[] { "--fast" }, "Unknown or incomplete option \"--fast\"")]
     public void Bad_options_are_named_and_nothing_runs(string[] args, string message)
