@@ -40,7 +40,7 @@ public sealed class ArenaLayout
     public const string HallsName = "halls";
 
     /// <summary>Every arena a match can be played in, by the name a setting picks it with.</summary>
-    public static IReadOnlyList<string> Names { get; } = [StandardName, HallsName];
+    public static IReadOnlyList<string> Names => [StandardName, HallsName];
 
     /// <summary>The arena named <paramref name="name"/> (any case), built afresh; null for a name there is no arena of.</summary>
     public static ArenaLayout? ByName(string? name) => name?.Trim().ToLowerInvariant() switch
