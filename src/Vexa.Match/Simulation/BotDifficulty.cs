@@ -21,7 +21,7 @@ public sealed record BotSkill(float ReactionSeconds, float AimErrorDegrees, floa
     {
         BotDifficulty.Easy => new BotSkill(0.75f, 7f, 180f, 0.3f, 8, 2.5f),
         BotDifficulty.Hard => new BotSkill(0.18f, 1.1f, 600f, 0.85f, 2, 0.8f),
-        _ => new BotSkill(0.4f, 3.8f, 340f, 0.6f, 4, 2f),
+        _ => new BotSkill(0.45f, 5f, 300f, 0.6f, 4, 2.5f),
     };
 
     /// <summary>The name Options shows for a difficulty.</summary>
