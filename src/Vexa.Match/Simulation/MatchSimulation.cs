@@ -34,6 +34,8 @@ public sealed class MatchSimulation
     private readonly List<Vector3[]> _history = [];
     private readonly List<int> _historyAliveUntil = [];
     private readonly SimBox[] _solids;
+    private readonly List<Vector3> _openSpawns = [];
+    private const float OpenSpawnSpacing = 4f;
     private readonly int _respawnSteps;
     private readonly int _protectionSteps;
     private readonly int _timeLimitSteps;
@@ -48,6 +50,16 @@ public sealed class MatchSimulation
         for (var i = 0; i < _solids.Length; i++)
             _solids[i] = Layout.Solids[i].Box;
         Nav = new NavGrid(Layout);
+        // A free-for-all has no safe side: any open spot of the arena on a 4 m lattice may serve.
+        for (var x = -ArenaLayout.HalfSize + 2f; x < ArenaLayout.HalfSize; x += OpenSpawnSpacing)
+        {
+            for (var z = -ArenaLayout.HalfSize + 2f; z < ArenaLayout.HalfSize; z += OpenSpawnSpacing)
+            {
+                var cell = Nav.CellAt(new Vector3(x, 0f, z));
+                if (Nav.IsWalkable(cell))
+                    _openSpawns.Add(Nav.CentreOf(cell));
+            }
+        }
         Random = new SimRandom((ulong)(uint)settings.Seed * 2654435761UL + 1UL);
         Skill = BotSkill.For(settings.Difficulty);
         _respawnSteps = Math.Max(1, (int)MathF.Round(settings.RespawnSeconds * StepsPerSecond));
@@ -492,6 +504,11 @@ public sealed class MatchSimulation
                 Consider(other[p], anyRow ? OwnRowPreference : 0f);
             for (var p = 0; p < Layout.CoverPoints.Count; p++)
                 Consider(Layout.CoverPoints[p], -OwnRowPreference);
+            if (anyRow)
+            {
+                for (var p = 0; p < _openSpawns.Count; p++)
+                    Consider(_openSpawns[p], 0f);
+            }
         }
         return best;
     }

@@ -83,6 +83,26 @@ public sealed class ArenasAndModesTests
     }
 
     [Fact]
+    public void In_a_free_for_all_a_fighter_comes_back_where_nobody_sees_it_though_both_spawn_halls_are_held()
+    {
+        var sim = new MatchSimulation(new MatchSimSettings { Mode = MatchMode.FreeForAll, Layout = ArenaLayout.Halls(), TimeLimitSeconds = 1e6f, ScoreLimit = int.MaxValue });
+        var victim = sim.AddFighter("Victim", Team.None, isBot: false, [Rifle]);
+        var others = new List<FighterState>();
+        // Two in each spawn hall: every ground spawn point is in sight of one of them.
+        foreach (var spot in (ReadOnlySpan<Vector3>)[new(-8f, 0f, 16f), new(8f, 0f, 16f), new(-8f, 0f, -16f), new(8f, 0f, -16f)])
+        {
+            var enemy = sim.AddFighter("Enemy", Team.None, isBot: false, [Rifle]);
+            sim.Place(enemy.Id, spot, 0f);
+            others.Add(enemy);
+        }
+        bool Seen(Vector3 feet) => others.Any(e => sim.LineOfSight(e.Eyes, feet + new Vector3(0f, FighterState.EyeHeight, 0f)) || sim.LineOfSight(e.Eyes, feet + new Vector3(0f, 1.2f, 0f)));
+        Assert.All(sim.Layout.Team1Spawns.Concat(sim.Layout.Team2Spawns).Where(p => p.Y < 1f), p => Assert.True(Seen(p), $"{p} is not watched"));
+        Assert.True(sim.RespawnNow(victim.Id));
+        Assert.False(Seen(victim.Position), $"came back in sight at {victim.Position}");
+        Assert.False(sim.IsInsideSolid(victim));
+    }
+
+    [Fact]
     public void A_free_for_all_ends_on_one_fighters_score_and_adds_nothing_to_the_teams()
     {
         var sim = new MatchSimulation(new MatchSimSettings { Mode = MatchMode.FreeForAll, TimeLimitSeconds = 1e6f, ScoreLimit = 200 });
