@@ -51,7 +51,14 @@ public sealed class MatchServerSettings
 
     public float MatchSeconds { get; set; } = 600f;
 
-    public int ScoreLimit { get; set; } = 5000;
+    /// <summary>The score that ends a match early; unset (or 0), the one that fits <see cref="FightersPerTeam"/> and <see cref="MatchSeconds"/>.</summary>
+    public int ScoreLimit
+    {
+        get => _scoreLimit > 0 ? _scoreLimit : MatchLimits.FitScoreLimit(FightersPerTeam, MatchSeconds, MatchLimits.ShippedScorePerKill);
+        set => _scoreLimit = value;
+    }
+
+    private int _scoreLimit;
 
     public int Seed { get; set; } = 1;
 

@@ -33,7 +33,14 @@ public sealed class RoomSettings
 
     public float MatchSeconds { get; init; } = 600f;
 
-    public int ScoreLimit { get; init; } = 5000;
+    /// <summary>The score that ends the match early; unset (or 0), the one that fits the sides and the clock.</summary>
+    public int ScoreLimit
+    {
+        get => _scoreLimit > 0 ? _scoreLimit : MatchLimits.FitScoreLimit(FightersPerTeam, MatchSeconds, MatchLimits.ShippedScorePerKill);
+        init => _scoreLimit = value;
+    }
+
+    private readonly int _scoreLimit;
 
     public int Seed { get; init; } = 1;
 

@@ -5,7 +5,7 @@ public static class BotMatch
 {
     /// <summary>
     /// <paramref name="botsPerTeam"/> bots a side, each with a weapon drawn from the bots' kinds
-    /// of <paramref name="weapons"/> by the seed.
+    /// of <paramref name="weapons"/> by the seed; in a free-for-all the same number, twice over, each for themselves.
     /// </summary>
     public static MatchSimulation Create(MatchSimSettings settings, int botsPerTeam, IReadOnlyList<IGunFacts> weapons)
     {
@@ -16,13 +16,14 @@ public static class BotMatch
         var botGuns = Loadout.ForBots(weapons);
         var names = BotNames.All;
         var next = pick.Range(0, names.Count);
+        var freeForAll = settings.Mode == MatchMode.FreeForAll;
         foreach (var team in (ReadOnlySpan<Team>)[Team.Team1, Team.Team2])
         {
             for (var i = 0; i < botsPerTeam; i++)
             {
                 var gunId = botGuns.Count > 0 ? botGuns[pick.Range(0, botGuns.Count)] : 0;
                 var stats = WeaponStats.From(weapons.Count > 0 ? weapons[Math.Clamp(gunId, 0, weapons.Count - 1)] : GunFacts.FallbackRifle, gunId);
-                sim.AddFighter(names[next++ % names.Count], team, isBot: true, [stats]);
+                sim.AddFighter(names[next++ % names.Count], freeForAll ? Team.None : team, isBot: true, [stats]);
             }
         }
         return sim;

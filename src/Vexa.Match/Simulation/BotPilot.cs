@@ -11,10 +11,14 @@ namespace Vexa.Match.Simulation;
 /// </summary>
 public sealed class BotPilot
 {
-    private const int LookEvery = 3;
     private const float SightRange = 60f;
     private const float HalfFieldOfView = 70f;
     private const float ArriveDistance = 0.35f;
+    private const int FreshSpawnSteps = 5 * MatchSimulation.StepsPerSecond;
+    private const float SpawnRowKeepOff = 7f;
+    private const float ShelterReach = 14f;
+    private const float HighGroundReach = 20f;
+    private const float HighGroundChance = 0.3f;
 
     private readonly MatchSimulation _sim;
     private readonly FighterState _self;
@@ -75,7 +79,7 @@ public sealed class BotPilot
         var step = _sim.StepCount;
         var skill = _sim.Skill;
         var input = new FighterInput { Sequence = (uint)step, Yaw = _self.Yaw, Pitch = _self.Pitch };
-        if ((step + _self.Id) % LookEvery == 0)
+        if ((step + _self.Id) % Math.Max(1, skill.DecisionSteps) == 0)
             Look(step, skill);
         var target = _target >= 0 ? _sim.Find(_target) : null;
         if (target is null || !target.IsAlive)
@@ -84,8 +88,12 @@ public sealed class BotPilot
             _target = -1;
         }
         var hurt = _self.Health < _self.MaxHealth * (0.6f - (0.35f * skill.Aggression));
-        // Once a life: a bot that found no cover, or left it, fights on.
-        if (hurt && !_soughtCover && _self.LastAttacker >= 0 && _sim.Find(_self.LastAttacker) is { IsAlive: true } threat && _sim.TryTakeSearch())
+        var fresh = step - _self.SpawnedAt < FreshSpawnSteps;
+        // Once a life: a bot that found no cover, or left it, fights on. One fresh from a spawn
+        // that meets an enemy gets out of its sight first.
+        if (fresh && target is not null && !_soughtCover && _sim.TryTakeSearch())
+            SeekCover(target, step);
+        else if (hurt && !_soughtCover && _self.LastAttacker >= 0 && _sim.Find(_self.LastAttacker) is { IsAlive: true } threat && _sim.TryTakeSearch())
             SeekCover(threat, step);
 
         var desiredYaw = _self.Yaw;
@@ -99,10 +107,10 @@ public sealed class BotPilot
             if (step >= _nextAimDraw)
             {
                 // The error shrinks the longer the bot tracks the same enemy.
-                var settle = MathF.Max(0.3f, 1f - ((step - _trackedSince) / (1.5f * MatchSimulation.StepsPerSecond)));
+                var settle = MathF.Max(0.3f, 1f - ((step - _trackedSince) / (skill.AimSettleSeconds * MatchSimulation.StepsPerSecond)));
                 _aimYawError = _sim.Random.Range(-1f, 1f) * skill.AimErrorDegrees * settle;
                 _aimPitchError = _sim.Random.Range(-1f, 1f) * skill.AimErrorDegrees * 0.6f * settle;
-                _nextAimDraw = step + 18;
+                _nextAimDraw = step + (6 * Math.Max(1, skill.DecisionSteps));
             }
             desiredYaw = FighterState.YawTowards(to) + _aimYawError;
             desiredPitch = FighterState.PitchTowards(to) + _aimPitchError;
@@ -121,6 +129,9 @@ public sealed class BotPilot
                 var side = new Vector3(-flat.Z, 0f, flat.X) * _strafe;
                 var keen = 14f - (skill.Aggression * 8f);
                 var push = distance > keen ? 0.4f + (skill.Aggression * 0.6f) : distance < 5f ? -0.6f : 0f;
+                // Fresh from a spawn, a bot gives ground rather than walking into the fire.
+                if (fresh)
+                    push = -0.8f;
                 walk = (side * 0.8f) + (flat * push);
             }
             var turned = Turn(desiredYaw, desiredPitch, skill);
@@ -177,7 +188,7 @@ public sealed class BotPilot
         for (var i = 0; i < fighters.Count; i++)
         {
             var other = fighters[i];
-            if (other.Team == _self.Team || !other.IsAlive || other.IsProtected(step))
+            if (!MatchSimulation.AreEnemies(_self, other) || !other.IsAlive || other.IsProtected(step))
                 continue;
             var to = other.Eyes - eyes;
             var distance = to.Length();
@@ -264,10 +275,26 @@ public sealed class BotPilot
         _nextRepath = step + _sim.Random.Range(80, 130);
         var enemy = NearestEnemy();
         Vector3 goal;
+        if (step - _self.SpawnedAt < FreshSpawnSteps && HiddenCoverNearby() is var shelter)
+        {
+            // Fresh from a spawn, a bot first gets its bearings behind cover on its own side
+            // instead of running straight into the fight.
+            _nextRepath = _self.SpawnedAt + FreshSpawnSteps;
+            Goal = shelter;
+            if (!_sim.Nav.FindPath(_self.Position, shelter, _path))
+                _path.Clear();
+            _pathIndex = 0;
+            return;
+        }
         if (_hasLastSeen && _target < 0 && Vector3.DistanceSquared(_lastSeen, _self.Position) > 4f)
         {
             goal = _lastSeen;
             _hasLastSeen = false;
+        }
+        else if (enemy is not null && _sim.Random.Next() < HighGroundChance && HighGroundOver(enemy) is { } height)
+        {
+            // Now and then a bot climbs to a spot above that overlooks the enemy.
+            goal = height;
         }
         else if (enemy is not null)
         {
@@ -287,7 +314,7 @@ public sealed class BotPilot
         for (var i = 0; i < fighters.Count; i++)
         {
             var other = fighters[i];
-            if (other != _self && other.Team == _self.Team && other.IsAlive)
+            if (other != _self && !MatchSimulation.AreEnemies(_self, other) && other.IsAlive)
             {
                 mates += other.Position;
                 count++;
@@ -296,10 +323,79 @@ public sealed class BotPilot
         if (count > 0)
             goal = Vector3.Lerp(goal, mates / count, 0.25f);
         goal += new Vector3(_sim.Random.Range(-3f, 3f), 0f, _sim.Random.Range(-3f, 3f));
+        goal = KeepOffSpawnRows(goal);
         Goal = goal;
         if (!_sim.Nav.FindPath(_self.Position, goal, _path))
             _path.Clear();
         _pathIndex = 0;
+    }
+
+    // A goal on or next to the enemy's spawn rows is pulled back towards the middle: bots fight
+    // where the fight is and do not wait at the rows for fighters to come back.
+    private Vector3 KeepOffSpawnRows(Vector3 goal)
+    {
+        var rows = _self.Team == Team.Team1 ? _sim.Layout.Team2Spawns : _self.Team == Team.Team2 ? _sim.Layout.Team1Spawns : (IReadOnlyList<Vector3>)[];
+        for (var tries = 0; tries < 4; tries++)
+        {
+            var close = false;
+            for (var i = 0; i < rows.Count && !close; i++)
+                close = Vector3.DistanceSquared(rows[i] with { Y = goal.Y }, goal) < SpawnRowKeepOff * SpawnRowKeepOff;
+            if (!close)
+                break;
+            goal = new Vector3(goal.X * 0.7f, goal.Y, goal.Z * 0.7f);
+        }
+        return goal;
+    }
+
+    // A cover point at least a floor above the bot, within a walk, with a view of the enemy from behind it.
+    private Vector3? HighGroundOver(FighterState enemy)
+    {
+        Vector3? best = null;
+        var bestDistance = HighGroundReach;
+        var cover = _sim.Layout.CoverPoints;
+        for (var i = 0; i < cover.Count; i++)
+        {
+            var point = cover[i];
+            if (point.Y < _self.Position.Y + 1.5f)
+                continue;
+            var d = Vector3.Distance(point, _self.Position);
+            if (d >= bestDistance || !_sim.LineOfSight(point + new Vector3(0f, FighterState.EyeHeight, 0f), enemy.Eyes))
+                continue;
+            best = point;
+            bestDistance = d;
+        }
+        return best;
+    }
+
+    // The nearest cover point within a short walk that no living enemy can see; with none, where the bot stands.
+    private Vector3 HiddenCoverNearby()
+    {
+        Vector3? best = null;
+        var bestDistance = ShelterReach;
+        var cover = _sim.Layout.CoverPoints;
+        var fighters = _sim.Fighters;
+        for (var i = 0; i < cover.Count; i++)
+        {
+            var d = Vector3.Distance(cover[i], _self.Position);
+            if (d >= bestDistance)
+                continue;
+            var chest = cover[i] + new Vector3(0f, 1.2f, 0f);
+            var unsafe_ = false;
+            for (var f = 0; f < fighters.Count && !unsafe_; f++)
+            {
+                var enemy = fighters[f];
+                if (!MatchSimulation.AreEnemies(_self, enemy) || !enemy.IsAlive)
+                    continue;
+                // Not towards the enemy: a shelter no nearer to any of them than the spawn itself.
+                var there = Vector3.Distance(enemy.Position, cover[i]);
+                unsafe_ = there < Vector3.Distance(enemy.Position, _self.Position) - 1f || there < ShelterReach || _sim.LineOfSight(enemy.Eyes, chest);
+            }
+            if (unsafe_)
+                continue;
+            best = cover[i];
+            bestDistance = d;
+        }
+        return best ?? _self.Position;
     }
 
     private FighterState? NearestEnemy()
@@ -310,7 +406,8 @@ public sealed class BotPilot
         for (var i = 0; i < fighters.Count; i++)
         {
             var other = fighters[i];
-            if (other.Team == _self.Team || !other.IsAlive)
+            // Someone who has just come back is not hunted down at their rows: nobody saw them arrive.
+            if (!MatchSimulation.AreEnemies(_self, other) || !other.IsAlive || _sim.StepCount - other.SpawnedAt < FreshSpawnSteps)
                 continue;
             var d = Vector3.DistanceSquared(other.Position, _self.Position);
             if (d < bestDistance)

@@ -1,5 +1,15 @@
 namespace Vexa.Match.Simulation;
 
+/// <summary>How the fighters are set against each other.</summary>
+public enum MatchMode
+{
+    /// <summary>Two teams; a side's score ends it.</summary>
+    TeamMatch = 0,
+
+    /// <summary>Every fighter for themselves (all of no team); one fighter's score ends it.</summary>
+    FreeForAll = 1,
+}
+
 /// <summary>The rules a simulated match is played by.</summary>
 public sealed class MatchSimSettings
 {
@@ -9,7 +19,10 @@ public sealed class MatchSimSettings
 
     public float TimeLimitSeconds { get; set; } = 300f;
 
-    public int ScoreLimit { get; set; } = 2000;
+    /// <summary>The score that ends the match: a side's in a team match, one fighter's in a free-for-all.</summary>
+    public int ScoreLimit { get; set; } = MatchLimits.FitScoreLimit(4, 300f, MatchLimits.ShippedScorePerKill);
+
+    public MatchMode Mode { get; set; } = MatchMode.TeamMatch;
 
     public float RespawnSeconds { get; set; } = 4f;
 

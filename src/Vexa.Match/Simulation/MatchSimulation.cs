@@ -34,6 +34,8 @@ public sealed class MatchSimulation
     private readonly List<Vector3[]> _history = [];
     private readonly List<int> _historyAliveUntil = [];
     private readonly SimBox[] _solids;
+    private readonly List<Vector3> _openSpawns = [];
+    private const float OpenSpawnSpacing = 4f;
     private readonly int _respawnSteps;
     private readonly int _protectionSteps;
     private readonly int _timeLimitSteps;
@@ -48,6 +50,16 @@ public sealed class MatchSimulation
         for (var i = 0; i < _solids.Length; i++)
             _solids[i] = Layout.Solids[i].Box;
         Nav = new NavGrid(Layout);
+        // A free-for-all has no safe side: any open spot of the arena on a 4 m lattice may serve.
+        for (var x = -ArenaLayout.HalfSize + 2f; x < ArenaLayout.HalfSize; x += OpenSpawnSpacing)
+        {
+            for (var z = -ArenaLayout.HalfSize + 2f; z < ArenaLayout.HalfSize; z += OpenSpawnSpacing)
+            {
+                var cell = Nav.CellAt(new Vector3(x, 0f, z));
+                if (Nav.IsWalkable(cell))
+                    _openSpawns.Add(Nav.CentreOf(cell));
+            }
+        }
         Random = new SimRandom((ulong)(uint)settings.Seed * 2654435761UL + 1UL);
         Skill = BotSkill.For(settings.Difficulty);
         _respawnSteps = Math.Max(1, (int)MathF.Round(settings.RespawnSeconds * StepsPerSecond));
@@ -82,6 +94,20 @@ public sealed class MatchSimulation
     public bool IsOver { get; private set; }
 
     public int ScoreOf(Team team) => team == Team.Team1 ? Team1Score : team == Team.Team2 ? Team2Score : 0;
+
+    /// <summary>The best score of one fighter: what ends a free-for-all.</summary>
+    public int BestFighterScore { get; private set; }
+
+    /// <summary>
+    /// Whether the two fight each other: fighters of different teams, and a fighter of no team
+    /// (a free-for-all) against everyone else.
+    /// </summary>
+    public static bool AreEnemies(FighterState a, FighterState b)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        return a != b && (a.Team == Team.None || b.Team == Team.None || a.Team != b.Team);
+    }
 
     /// <summary>Brings a fighter into the match, at once at their team's least watched spawn point.</summary>
     public FighterState AddFighter(string name, Team team, bool isBot, IReadOnlyList<WeaponStats> arsenal, int slot = 0)
@@ -227,9 +253,14 @@ public sealed class MatchSimulation
             else if (StepCount >= fighter.RespawnAt)
                 Spawn(fighter);
         }
-        if (StepCount >= _timeLimitSteps || Team1Score >= Settings.ScoreLimit || Team2Score >= Settings.ScoreLimit)
+        if (ReachedLimit())
             IsOver = true;
     }
+
+    // A team match ends on a side's score, a free-for-all on one fighter's.
+    private bool ReachedLimit() => StepCount >= _timeLimitSteps || (Settings.Mode == MatchMode.FreeForAll
+        ? BestFighterScore >= Settings.ScoreLimit
+        : Team1Score >= Settings.ScoreLimit || Team2Score >= Settings.ScoreLimit);
 
     // Bots share one path search per step, so a step's cost stays flat however many want one.
     internal bool TryTakeSearch()
@@ -250,7 +281,10 @@ public sealed class MatchSimulation
         Team1Score = Math.Max(0, team1Score);
         Team2Score = Math.Max(0, team2Score);
         Random.State = randomState == 0 ? Random.State : randomState;
-        IsOver = StepCount >= _timeLimitSteps || Team1Score >= Settings.ScoreLimit || Team2Score >= Settings.ScoreLimit;
+        BestFighterScore = 0;
+        foreach (var f in _fighters)
+            BestFighterScore = Math.Max(BestFighterScore, f.Score);
+        IsOver = ReachedLimit();
     }
 
     /// <summary>Forgets the events seen so far (the next step clears them anyway), for events raised between steps.</summary>
@@ -283,7 +317,7 @@ public sealed class MatchSimulation
         for (var i = 0; i < _fighters.Count; i++)
         {
             var other = _fighters[i];
-            if (other.Id == shooterId || (shooter is not null && other.Team == shooter.Team && other.Team != Team.None))
+            if (other.Id == shooterId || (shooter is not null && !AreEnemies(shooter, other)))
                 continue;
             // Rewound, a fighter who was already down then is missed; one who fell since is still there.
             var back = Math.Clamp(rewindSteps, 0, HistorySteps - 1);
@@ -433,48 +467,107 @@ public sealed class MatchSimulation
         Raise(new MatchEvent(MatchEventKind.Spawned, StepCount, fighter.Id, -1, point, Vector3.Zero, point, Vector3.Zero, fighter.WeaponKind, fighter.Weapon.Stats.GunId, 0f, false, false));
     }
 
-    // The point the living enemies see least: fewest with a clear line to it, then one no living
-    // team-mate stands on, then the farthest from the nearest enemy, then the first in the list.
+    // Where a fighter comes back. Never where the enemy who just killed it can see, then where
+    // the fewest living enemies see, then with the fewest enemies close by, then the farthest
+    // from the nearest enemy (the team's own rows a little preferred, a spot a team-mate stands
+    // on a little less). When the fight has moved onto the team's own rows, the other rows and
+    // the cover behind the crates are tried too, so the arena's shape decides, not the list.
     private Vector3 PickSpawn(FighterState fighter)
     {
-        var points = Layout.SpawnsOf(fighter.Team);
-        if (points.Count == 0)
+        // A fighter of no team may come back at either side's rows alike.
+        var anyRow = fighter.Team == Team.None;
+        var own = Layout.SpawnsOf(fighter.Team);
+        var other = fighter.Team == Team.Team2 ? Layout.Team1Spawns : Layout.Team2Spawns;
+        if (own.Count == 0 && other.Count == 0)
             return Vector3.Zero;
-        var best = points[0];
-        var bestSeen = int.MaxValue;
-        var bestCrowded = true;
-        var bestDistance = float.MinValue;
-        for (var p = 0; p < points.Count; p++)
+        var killer = fighter.KilledBy >= 0 && Find(fighter.KilledBy) is { IsAlive: true } k && AreEnemies(k, fighter) ? k : null;
+        var best = own.Count > 0 ? own[0] : other[0];
+        var bestRank = (KillerSees: true, Seen: int.MaxValue, Near: int.MaxValue, Room: float.MinValue);
+        void Consider(Vector3 point, float preference)
         {
-            var eyes = points[p] + new Vector3(0f, FighterState.EyeHeight, 0f);
-            var seen = 0;
-            var nearest = float.MaxValue;
-            var crowded = false;
-            foreach (var other in _fighters)
-            {
-                if (other == fighter || !other.IsAlive)
-                    continue;
-                if (other.Team == fighter.Team)
-                {
-                    crowded |= Vector3.DistanceSquared(other.Position, points[p]) < 2.25f;
-                    continue;
-                }
-                nearest = MathF.Min(nearest, Vector3.Distance(other.Position, points[p]));
-                if (LineOfSight(other.Eyes, eyes))
-                    seen++;
-            }
-            var better = seen != bestSeen ? seen < bestSeen
-                : crowded != bestCrowded ? !crowded
-                : nearest > bestDistance + 0.01f;
+            var rank = RankSpawn(fighter, killer, point, preference);
+            var better = rank.KillerSees != bestRank.KillerSees ? !rank.KillerSees
+                : rank.Seen != bestRank.Seen ? rank.Seen < bestRank.Seen
+                : rank.Near != bestRank.Near ? rank.Near < bestRank.Near
+                : rank.Room > bestRank.Room + 0.01f;
             if (better)
             {
-                best = points[p];
-                bestSeen = seen;
-                bestCrowded = crowded;
-                bestDistance = nearest;
+                best = point;
+                bestRank = rank;
+            }
+        }
+        for (var p = 0; p < own.Count; p++)
+            Consider(own[p], OwnRowPreference);
+        if (anyRow || bestRank.KillerSees || bestRank.Seen > 0 || bestRank.Near > 0)
+        {
+            for (var p = 0; p < other.Count; p++)
+                Consider(other[p], anyRow ? OwnRowPreference : 0f);
+            for (var p = 0; p < Layout.CoverPoints.Count; p++)
+                Consider(Layout.CoverPoints[p], -OwnRowPreference);
+            if (anyRow)
+            {
+                for (var p = 0; p < _openSpawns.Count; p++)
+                    Consider(_openSpawns[p], 0f);
             }
         }
         return best;
+    }
+
+    // Metres of distance the team's own rows are worth over another spot.
+    private const float OwnRowPreference = 6f;
+
+    // Nearer than this, an enemy reaches a fresh spawn before it has had a moment to look round.
+    private const float SpawnThreatDistance = 14f;
+
+    // Whether an enemy at <paramref name="from"/> sees the spot now or after a step or two to
+    // either side: a spot seen round the corner a moment later is no shelter.
+    private bool SeesSoon(Vector3 from, Vector3 eyes, Vector3 chest)
+    {
+        if (LineOfSight(from, eyes) || LineOfSight(from, chest))
+            return true;
+        ReadOnlySpan<Vector3> steps = [new(SpawnPeek, 0f, 0f), new(-SpawnPeek, 0f, 0f), new(0f, 0f, SpawnPeek), new(0f, 0f, -SpawnPeek)];
+        foreach (var offset in steps)
+        {
+            var peek = from + offset;
+            if (LineOfSight(from, peek) && (LineOfSight(peek, eyes) || LineOfSight(peek, chest)))
+                return true;
+        }
+        return false;
+    }
+
+    // How far an enemy may step aside before the spot counts as seen.
+    private const float SpawnPeek = 3f;
+
+    private (bool KillerSees, int Seen, int Near, float Room) RankSpawn(FighterState fighter, FighterState? killer, Vector3 point, float preference)
+    {
+        var eyes = point + new Vector3(0f, FighterState.EyeHeight, 0f);
+        var chest = point + new Vector3(0f, 1.2f, 0f);
+        var seen = 0;
+        var near = 0;
+        var nearest = float.MaxValue;
+        var crowded = false;
+        var killerSees = false;
+        foreach (var other in _fighters)
+        {
+            if (other == fighter || !other.IsAlive)
+                continue;
+            if (!AreEnemies(other, fighter))
+            {
+                crowded |= Vector3.DistanceSquared(other.Position, point) < 2.25f;
+                continue;
+            }
+            var distance = Vector3.Distance(other.Position, point);
+            nearest = MathF.Min(nearest, distance);
+            if (distance < SpawnThreatDistance)
+                near++;
+            var sees = SeesSoon(other.Eyes, eyes, chest);
+            if (sees)
+                seen++;
+            if (other == killer)
+                killerSees = sees;
+        }
+        var room = MathF.Min(nearest, 60f) + preference - (crowded ? 3f : 0f);
+        return (killerSees, seen, near, room);
     }
 
     private void Move(FighterState fighter)
@@ -662,6 +755,7 @@ public sealed class MatchSimulation
             var points = Settings.ScorePerKill + (head ? Settings.HeadShotBonus : 0);
             killer.Kills++;
             killer.Score += points;
+            BestFighterScore = Math.Max(BestFighterScore, killer.Score);
             if (head)
                 killer.HeadShots++;
             if (killer.Team == Team.Team1)

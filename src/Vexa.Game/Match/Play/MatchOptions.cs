@@ -39,7 +39,14 @@ public sealed class MatchOptions
 
     public float TimeLimitSeconds { get; set; } = 300f;
 
-    public int ScoreLimit { get; set; } = 2000;
+    /// <summary>The score that ends the match early; unset (or 0), the one that fits the sides and the clock.</summary>
+    public int ScoreLimit
+    {
+        get => _scoreLimit > 0 ? _scoreLimit : Vexa.Match.Simulation.MatchLimits.FitScoreLimit(BotsPerTeam, TimeLimitSeconds, ScorePerKill);
+        set => _scoreLimit = value;
+    }
+
+    private int _scoreLimit;
 
     /// <summary>Bots per team; the player's team has one fewer so the sides are even.</summary>
     public int BotsPerTeam { get; set; } = 4;

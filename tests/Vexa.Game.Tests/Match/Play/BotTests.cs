@@ -57,7 +57,8 @@ public sealed class BotTests : IDisposable
     [Fact]
     public void A_bot_that_sees_an_enemy_turns_on_it_and_shoots()
     {
-        _rig.StepSeconds(2.1f);
+        // Past the first seconds of its life, when a bot takes shelter before it fights.
+        _rig.StepSeconds(5.1f);
         _rig.Controller.Teleport(new Vector3(-12f, 0.01f, 14f), 0f);
         Brain.Restart(new Vector3(-12f, 0f, 4f));
         var health = _rig.Player.Owner.Get<PlayerHealth>()!;
@@ -72,6 +73,8 @@ public sealed class BotTests : IDisposable
     [Fact]
     public void A_bot_does_not_see_through_the_deck_and_walks_round_it_towards_the_enemy()
     {
+        // Past the first seconds of its life, when a bot takes shelter before it pushes.
+        _rig.StepSeconds(5.1f);
         // The deck stands between them.
         _rig.Controller.Teleport(new Vector3(0f, 0.01f, 8f), 0f);
         Brain.Restart(new Vector3(0f, 0f, -8f));

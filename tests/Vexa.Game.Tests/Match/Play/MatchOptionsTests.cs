@@ -49,4 +49,14 @@ public class MatchOptionsTests
         world.Shutdown();
         plain.Shutdown();
     }
+
+    [Fact]
+    public void The_score_limit_fits_the_sides_and_the_clock_unless_one_is_set()
+    {
+        Assert.Equal(10_500, new MatchOptions().ScoreLimit);
+        // A match shortened for a quick try gets a limit it can still run its clock to.
+        Assert.Equal(Vexa.Match.Simulation.MatchLimits.FitScoreLimit(4, 45f, 100), new MatchOptions { TimeLimitSeconds = 45f }.ScoreLimit);
+        Assert.Equal(Vexa.Match.Simulation.MatchLimits.FitScoreLimit(6, 300f, 100), new MatchOptions { BotsPerTeam = 6 }.ScoreLimit);
+        Assert.Equal(2000, new MatchOptions { ScoreLimit = 2000 }.ScoreLimit);
+    }
 }
