@@ -203,6 +203,10 @@ public sealed class ResultBindingTests
         {
             answers.Add(await Caller(service).SendAsync(path, purpose, huge, tamper: request =>
             {
+                // The service answers before it reads a byte of the body and closes the connection
+                // on what is left. Asking first keeps the body back until that answer, so the test
+                // reads the refusal and never races the close with its own sending.
+                request.Headers.ExpectContinue = true;
                 if (!signed)
                 {
                     request.Headers.Remove(ServerSignature.SignatureHeader);
