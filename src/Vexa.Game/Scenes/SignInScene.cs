@@ -227,6 +227,13 @@ public static class SignInScene
         checking.Owner.SetSelfActive(false);
         ban.CheckingBanUI = checking.Owner;
         warden.StartUpText = checking;
+        // Under the line they belong to, so they go when it goes.
+        warden.StartUpRetryButton = Button(checking.Owner, "RetryButton", "Retry", warden.RetryStartUp, 0, primary: false);
+        warden.StartUpRetryButton.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(0f, 56f), new Vector2(120f, 36f));
+        warden.StartUpRetryButton.Owner.SetSelfActive(false);
+        warden.StartUpCancelButton = Button(checking.Owner, "CancelButton", "Cancel", warden.CancelStartUp, 0, primary: false);
+        warden.StartUpCancelButton.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(132f, 56f), new Vector2(120f, 36f));
+        warden.StartUpCancelButton.Owner.SetSelfActive(false);
         ban.BannedUI = Overlay(holder, "BannedUI", Color.ParseHex("#000000E0"));
         ban.BannedText = Label(ban.BannedUI, "BannedText", string.Empty, 26f, 120f);
         ban.BannedText.Alignment = UiTextAnchor.MiddleCenter;

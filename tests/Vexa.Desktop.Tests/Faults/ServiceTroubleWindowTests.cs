@@ -115,8 +115,8 @@ public class ServiceTroubleWindowTests
         var folder = profile.FullPath;
         await using var session = await DesktopSession.StartInAsync(folder, "SignIn", "--host-path", server.HostPath);
         var offline = await session.WaitForAsync(
-            d => Text(d, "BanSystem/CheckingBanUI")?.StartsWith("Offline: can't reach the account service, retrying in ", StringComparison.Ordinal) == true,
-            "the offline line");
+            d => Text(d, "BanSystem/CheckingBanUI")?.StartsWith("The account service is having trouble, retrying in ", StringComparison.Ordinal) == true,
+            "the trouble line");
         Assert.Equal("The account service had a problem (HTTP 500). Please try again in a moment.", Text(offline, "SignInScreen/LogText"));
         Assert.False(Shows(offline, SignIn + "GuestButton"));
         await session.WaitForStillAsync(_ => true, "the offline line at rest");
