@@ -120,8 +120,8 @@ public static class SignInScene
         var panel = Card(panels, "RegisterPanel", 460f, 520f);
         var form = panel.Add<vx_SignUp>();
         Label(panel, "Heading", "Create an account", 26f);
-        form.UserNameInput = Input(panel, "UserNameInput", "Login name (letters, digits, spaces)", 1);
-        form.NickNameInput = Input(panel, "NickNameInput", "Nick name", 2);
+        form.UserNameInput = Input(panel, "UserNameInput", $"Login name ({AccountLimits.MinNameLength}-{AccountLimits.MaxNameLength} characters)", 1);
+        form.NickNameInput = Input(panel, "NickNameInput", $"Nick name ({AccountLimits.MinNameLength}-{AccountLimits.MaxNameLength} characters)", 2);
         var emailRow = Node(panel, "EmailRow");
         emailRow.Get<UiRect>()!.SizeDelta = new Vector2(400f, RowHeight);
         form.EmailInput = Input(emailRow, "EmailInput", "E-mail", 3);
