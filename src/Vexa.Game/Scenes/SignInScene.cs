@@ -75,6 +75,7 @@ public static class SignInScene
         warden.FadeAlpha = FadeOverlay(root);
 
         root.SetSelfActive(true);
+        PlayerOptions.StartMusic(world, Setup.MusicTrack.Lobby);
         return warden;
     }
 
