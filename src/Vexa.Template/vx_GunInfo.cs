@@ -23,6 +23,14 @@ public sealed class vx_GunInfo : IGunFacts
     public int Accuracy;
     public int Weight;
     public int Price;
+
+    /// <summary>
+    /// What the weapon is sold for and whether it is had by video, as shipped. Ownership zeroes
+    /// <see cref="Price"/> and clears <see cref="isVideo"/>; these stay, so the shop can still say
+    /// what a weapon cost and how it was unlocked.
+    /// </summary>
+    public int ListPrice;
+    public bool ListedAsVideo;
     public SceneObject? PickUpTemplate;
     public UiSprite? GunIcon;
 

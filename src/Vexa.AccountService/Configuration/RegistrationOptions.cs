@@ -1,3 +1,5 @@
+using Vexa.Protocol;
+
 namespace Vexa.AccountService.Configuration;
 
 /// <summary>
@@ -23,16 +25,16 @@ public sealed class RegistrationOptions
 
     public string NickNamePattern { get; set; } = "^[a-zA-Z0-9_ ]+\\z";
 
-    public int MinNameLength { get; set; } = 3;
+    public int MinNameLength { get; set; } = AccountLimits.MinNameLength;
 
-    public int MaxNameLength { get; set; } = 15;
+    public int MaxNameLength { get; set; } = AccountLimits.MaxNameLength;
 
-    public int MinPasswordLength { get; set; } = 5;
+    public int MinPasswordLength { get; set; } = AccountLimits.MinPasswordLength;
 
     /// <summary>Longer passwords are refused before any hashing, so nobody can make the server hash megabytes.</summary>
-    public int MaxPasswordLength { get; set; } = 128;
+    public int MaxPasswordLength { get; set; } = AccountLimits.MaxPasswordLength;
 
-    public int MaxEmailLength { get; set; } = 254;
+    public int MaxEmailLength { get; set; } = AccountLimits.MaxEmailLength;
 
     /// <summary>Words a nick name may not contain, compared without regard to letter case.</summary>
     public List<string> NickNameFilters { get; set; } = [];

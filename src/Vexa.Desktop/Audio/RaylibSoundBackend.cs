@@ -27,7 +27,7 @@ public sealed unsafe class RaylibSoundBackend : ISoundBackend, IDisposable
             return;
         }
         var alias = Raylib.LoadSoundAlias(sound);
-        Raylib.SetSoundVolume(alias, emitter.Volume);
+        Raylib.SetSoundVolume(alias, emitter.HeardVolume);
         Raylib.PlaySound(alias);
         _playing[emitter] = alias;
     }
@@ -38,7 +38,15 @@ public sealed unsafe class RaylibSoundBackend : ISoundBackend, IDisposable
     {
         if (_playing.TryGetValue(emitter, out var alias))
         {
-            Raylib.SetSoundVolume(alias, emitter.Volume);
+            Raylib.SetSoundVolume(alias, emitter.HeardVolume);
+        }
+    }
+
+    public void VolumesChanged()
+    {
+        foreach (var (emitter, alias) in _playing)
+        {
+            Raylib.SetSoundVolume(alias, emitter.HeardVolume);
         }
     }
 

@@ -74,9 +74,9 @@ public sealed class DesktopApp(DesktopOptions options)
             {
                 Vexa.Game.Account.Service.vx_WardenDataBase.SetInstance(context.AccountSettings);
             }
-            var applier = new PlayerOptionsApplier(audio.IsReady);
+            var applier = new PlayerOptionsApplier();
             Vexa.Game.Scenes.PlayerOptions.SetApplier(world, applier.Apply);
-            ApplyStoredOptions(applier, context.Preferences!);
+            ApplyStoredOptions(world, context.Preferences!);
             UseRequestTimeout(world);
             // The toast bridge shows its notices in this window's toast overlay.
             using var toasts = Vexa.Game.Ads.ScreenToastSink.Install(world);
@@ -118,14 +118,14 @@ public sealed class DesktopApp(DesktopOptions options)
     }
 
     // The options the player chose last time; a window size given on the command line wins over the stored one.
-    private void ApplyStoredOptions(PlayerOptionsApplier applier, PreferenceStore preferences)
+    private void ApplyStoredOptions(World world, PreferenceStore preferences)
     {
         var stored = Vexa.Game.Scenes.PlayerOptions.Load(preferences);
         if (options.SizeGiven || !preferences.HasKey(Vexa.Game.Scenes.PlayerOptions.WindowWidthKey))
         {
             stored = stored with { WindowWidth = options.Width, WindowHeight = options.Height };
         }
-        applier.Apply(stored);
+        Vexa.Game.Scenes.PlayerOptions.Apply(world, stored);
     }
 
     private static void UseRequestTimeout(World world)

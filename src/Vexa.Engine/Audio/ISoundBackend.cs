@@ -17,6 +17,11 @@ public interface ISoundBackend
     /// <summary>Volume, loop, spatial flag or position of a playing emitter changed.</summary>
     void Changed(SoundEmitter emitter);
 
-    /// <summary>Plays <paramref name="clip"/> once, by itself; <paramref name="point"/> is null for a flat (non-positional) sound.</summary>
+    /// <summary>Plays <paramref name="clip"/> once, by itself, at the volume it is heard at; <paramref name="point"/> is null for a flat (non-positional) sound.</summary>
     void PlayedOnce(SoundClip clip, Vector3? point, float volume);
+
+    /// <summary>The master or the music volume changed: playing emitters are heard at <see cref="SoundEmitter.HeardVolume"/> from now on.</summary>
+    void VolumesChanged()
+    {
+    }
 }

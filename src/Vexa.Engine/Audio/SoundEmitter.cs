@@ -15,6 +15,7 @@ public sealed class SoundEmitter(SoundSystem? system = null)
     private bool _loop;
     private bool _spatial;
     private Vector3 _position;
+    private SoundChannel _channel;
 
     public SoundClip? Clip { get; set; }
 
@@ -43,6 +44,16 @@ public sealed class SoundEmitter(SoundSystem? system = null)
         get => _position;
         set => Update(ref _position, value);
     }
+
+    /// <summary>Which volume setting, beside the master, this emitter answers to.</summary>
+    public SoundChannel Channel
+    {
+        get => _channel;
+        set => Update(ref _channel, value);
+    }
+
+    /// <summary>What the output plays it at: <see cref="Volume"/> under its channel's and the master volume.</summary>
+    public float HeardVolume => _system.Heard(_volume, _channel);
 
     public bool IsPlaying { get; private set; }
 
@@ -75,7 +86,7 @@ public sealed class SoundEmitter(SoundSystem? system = null)
     public void PlayOnce(SoundClip clip, float volumeScale = 1f)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        _system.Backend.PlayedOnce(clip, Spatial ? Position : null, Math.Clamp(Volume * volumeScale, 0f, 1f));
+        _system.Backend.PlayedOnce(clip, Spatial ? Position : null, _system.Heard(Math.Clamp(Volume * volumeScale, 0f, 1f), _channel));
     }
 
     public void Advance(float seconds)

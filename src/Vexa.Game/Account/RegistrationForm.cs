@@ -12,6 +12,18 @@ public static partial class RegistrationForm
 {
     public readonly record struct Refusal(string Message, string? LogLine);
 
+    public static readonly string LoginNameTooLong = string.Format(CultureInfo.InvariantCulture,
+        "Login name can have at most <b>{0}</b> characters.", AccountLimits.MaxNameLength);
+
+    public static readonly string NickNameLength = string.Format(CultureInfo.InvariantCulture,
+        "Nick name must have <b>{0}</b> to <b>{1}</b> characters.", AccountLimits.MinNameLength, AccountLimits.MaxNameLength);
+
+    public static readonly string PasswordTooLong = string.Format(CultureInfo.InvariantCulture,
+        "Your password can have at most <b>{0}</b> characters.", AccountLimits.MaxPasswordLength);
+
+    public static readonly string EmailTooLong = string.Format(CultureInfo.InvariantCulture,
+        "The e-mail address can have at most <b>{0}</b> characters.", AccountLimits.MaxEmailLength);
+
     // \z, not $: "$" also matches before a final line feed, and "name\n" would pass.
     [GeneratedRegex(@"^[a-zA-Z0-9_ ]+\z")]
     private static partial Regex UserNamePattern();
@@ -69,6 +81,10 @@ public static partial class RegistrationForm
             {
                 return new("Email is empty", "Email is empty");
             }
+            if (e.Length > AccountLimits.MaxEmailLength)
+            {
+                return new(EmailTooLong, EmailTooLong);
+            }
             if (!IsValidEmailAddress(e))
             {
                 return new("The given email is not a email format.", "The given email is not a email format.");
@@ -89,6 +105,12 @@ public static partial class RegistrationForm
         {
             return Say(string.Format(CultureInfo.InvariantCulture, "your password must be at least <b>{0}</b> characters", settings.MinPasswordLenght));
         }
+        // The service refuses these lengths too; said here, the player learns the limit, not
+        // "Unknown error" after a round trip.
+        if (p.Length > AccountLimits.MaxPasswordLength)
+        {
+            return Say(PasswordTooLong);
+        }
         if (r != p)
         {
             return Say("Passwords doesn't match.");
@@ -96,6 +118,14 @@ public static partial class RegistrationForm
         if (u.Length <= 2)
         {
             return Say("Login name need have at least 3 or more characters length.");
+        }
+        if (u.Length > AccountLimits.MaxNameLength)
+        {
+            return Say(LoginNameTooLong);
+        }
+        if (n.Length is < AccountLimits.MinNameLength or > AccountLimits.MaxNameLength)
+        {
+            return Say(NickNameLength);
         }
         if (!IsUsername(u))
         {

@@ -7,7 +7,7 @@ namespace Vexa.Game.Account;
 /// <summary>The registration form: checks the fields on the device, then asks the screen to register.</summary>
 public sealed class vx_SignUp : Trait
 {
-    public int MaxNameLenght = 15;
+    public int MaxNameLenght = AccountLimits.MaxNameLength;
     public bool RegexSymbols = true;
     public UiInputField? UserNameInput;
     public UiInputField? NickNameInput;

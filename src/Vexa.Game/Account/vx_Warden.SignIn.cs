@@ -44,7 +44,41 @@ public sealed partial class vx_Warden
         for (var wait = StartUpRetryFirstSeconds; ; wait = Math.Min(wait * 2, StartUpRetryMaxSeconds))
         {
             var call = Client(settings).StartUp();
-            yield return call;
+            startUpCall = call;
+            startUpRetryAsked = false;
+            var askedAt = World.Clock.TimeAsDouble;
+            while (!call.IsDone)
+            {
+                // A check that hangs gets the same way out as a sign-in: give up, or ask again now.
+                if (World.Clock.TimeAsDouble - askedAt >= CancelAfterSeconds)
+                {
+                    OfferStartUpChoices(cancel: true, retry: true);
+                }
+                yield return null;
+            }
+            startUpCall = null;
+            OfferStartUpChoices(cancel: false, retry: false);
+            if (startUpCancelled)
+            {
+                startUpCancelled = false;
+                Log.Info("Start-up check cancelled by the player.");
+                ShowStartUpStatus(ServiceTrouble.Cancelled);
+                OfferStartUpChoices(cancel: false, retry: true);
+                while (!startUpRetryAsked)
+                {
+                    yield return null;
+                }
+                OfferStartUpChoices(cancel: false, retry: false);
+                ShowStartUpStatus(CheckingText);
+                wait = StartUpRetryFirstSeconds / 2;
+                continue;
+            }
+            if (startUpRetryAsked)
+            {
+                ShowStartUpStatus(CheckingText);
+                wait = StartUpRetryFirstSeconds / 2;
+                continue;
+            }
             var failure = call.Failure;
             if (failure is { InTransport: true })
             {
@@ -70,20 +104,64 @@ public sealed partial class vx_Warden
             {
                 SetLogText(startUpTrouble);
             }
+            // Only a service that could not be reached is "offline": one that answered with an
+            // error page or with nothing readable is there, just in trouble.
+            var format = failure.Kind == AccountFailureKind.Network ? OfflineFormat : TroubleFormat;
+            OfferStartUpChoices(cancel: false, retry: true);
             // Counted against the clock, not by one-second waits, so the frames in between add no drift.
             var until = World.Clock.TimeAsDouble + wait;
             var shown = -1;
-            while (World.Clock.TimeAsDouble < until)
+            while (World.Clock.TimeAsDouble < until && !startUpRetryAsked)
             {
                 var left = (int)Math.Ceiling(until - World.Clock.TimeAsDouble);
                 if (left != shown)
                 {
                     shown = left;
-                    ShowStartUpStatus(string.Format(CultureInfo.InvariantCulture, OfflineFormat, left));
+                    ShowStartUpStatus(string.Format(CultureInfo.InvariantCulture, format, left));
                 }
                 yield return null;
             }
+            OfferStartUpChoices(cancel: false, retry: false);
             ShowStartUpStatus(CheckingText);
+        }
+    }
+
+    /// <summary>Bound to the start-up line's Cancel and to Escape while it is offered: stops waiting and stops asking until Retry.</summary>
+    public void CancelStartUp()
+    {
+        if (startUpCall is not { IsDone: false } call)
+        {
+            return;
+        }
+        startUpCancelled = true;
+        call.Abort();
+    }
+
+    /// <summary>Bound to the start-up line's Retry: asks the service again now, giving up a check that still waits.</summary>
+    public void RetryStartUp()
+    {
+        if (StartUpRetryButton is not { Owner.IsSelfActive: true })
+        {
+            return;
+        }
+        startUpRetryAsked = true;
+        startUpCall?.Abort();
+    }
+
+    /// <summary>True while the hanging start-up check offers Cancel.</summary>
+    public bool CanCancelStartUp => startUpCall is { IsDone: false } && StartUpCancelButton is { Owner.IsSelfActive: true };
+
+    private void OfferStartUpChoices(bool cancel, bool retry)
+    {
+        Show(StartUpCancelButton, cancel);
+        Show(StartUpRetryButton, retry);
+
+        static void Show(Vexa.Engine.Ui.Controls.UiButton? button, bool offered)
+        {
+            if (button is { IsDestroyed: false } && button.Owner.IsSelfActive != offered)
+            {
+                button.Owner.SetSelfActive(offered);
+            }
         }
     }
 

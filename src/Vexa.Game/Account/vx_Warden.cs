@@ -32,6 +32,7 @@ public sealed partial class vx_Warden : Trait, IBanCheckHost
     public const int StartUpRetryFirstSeconds = 2;
     public const int StartUpRetryMaxSeconds = 30;
     public const string OfflineFormat = "Offline: can't reach the account service, retrying in {0} s";
+    public const string TroubleFormat = "The account service is having trouble, retrying in {0} s";
     public const string CheckingText = "Checking the account service...";
 
     public List<SceneObject> Panels = [];
@@ -53,6 +54,10 @@ public sealed partial class vx_Warden : Trait, IBanCheckHost
     /// <summary>The start-up line: the offline notice and its retry countdown.</summary>
     public UiText? StartUpText;
 
+    /// <summary>Beside the start-up line: Cancel once the check has hung a while, Retry while it hangs or counts down.</summary>
+    public UiButton? StartUpCancelButton;
+    public UiButton? StartUpRetryButton;
+
     /// <summary>Colours of the message line: a refusal or a failure, and a request that went through.</summary>
     public Color ErrorColor = Color.ParseHex("#FF8A80");
     public Color SuccessColor = Color.ParseHex("#6FCF97");
@@ -70,6 +75,9 @@ public sealed partial class vx_Warden : Trait, IBanCheckHost
     private double requestStartedAt;
     private int requestNumber;
     private string? startUpTrouble;
+    private AccountCall? startUpCall;
+    private bool startUpCancelled;
+    private bool startUpRetryAsked;
     private Func<bool>? escapeHandler;
 
     /// <summary>Raised after a sign-in that no ban stopped.</summary>
@@ -104,6 +112,7 @@ public sealed partial class vx_Warden : Trait, IBanCheckHost
         ChangePanel(SignInPanel);
         LoadingUI?.SetSelfActive(false);
         SetCancelOffered(false);
+        OfferStartUpChoices(cancel: false, retry: false);
         StartTask(InitRequest());
     }
 
@@ -158,6 +167,11 @@ public sealed partial class vx_Warden : Trait, IBanCheckHost
         if (CanCancel)
         {
             CancelRequest();
+            return true;
+        }
+        if (CanCancelStartUp)
+        {
+            CancelStartUp();
             return true;
         }
         if (TermsAndConditions is { IsSelfActive: true })

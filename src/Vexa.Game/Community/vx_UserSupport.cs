@@ -52,6 +52,7 @@ public sealed class vx_UserSupport : Trait
     private readonly List<TaskHandle> _requests = [];
     private readonly List<HttpExchange> _exchanges = [];
     private double _busySince;
+    private bool _submitted;
 
     /// <summary>On the busy line; shown once a request has waited <see cref="vx_Warden.CancelAfterSeconds"/>.</summary>
     public UiButton? CancelButton;
@@ -112,6 +113,21 @@ public sealed class vx_UserSupport : Trait
     /// <summary>Bound to the change events of both fields.</summary>
     public void CheckTexts()
     {
+        _submitted = false;
+        OfferSend();
+    }
+
+    /// <summary>
+    /// Send follows the fields, except right after a ticket went through: sending the same text
+    /// again would open a second ticket, so it waits for an edit.
+    /// </summary>
+    private void OfferSend()
+    {
+        if (_submitted)
+        {
+            SetClickable(SummitButton, false);
+            return;
+        }
         var title = TitleInput?.Text ?? string.Empty;
         var content = ContentInput?.Text ?? string.Empty;
         SetClickable(SummitButton, title.Length >= MinTitleLength && content.Length >= MinContentLength);
@@ -160,7 +176,7 @@ public sealed class vx_UserSupport : Trait
         _requests.Clear();
         CancelButton?.Owner.SetSelfActive(false);
         CommunityUi.SetText(StatusText, ServiceTrouble.Cancelled);
-        CheckTexts();
+        OfferSend();
         Log.Info("Support request cancelled by the player.");
     }
 
@@ -195,6 +211,7 @@ public sealed class vx_UserSupport : Trait
         (account, user) => account.SubmitTicket(user.NickName, TitleInput?.Text ?? string.Empty, ContentInput?.Text ?? string.Empty),
         call => WhenDone(call, () =>
         {
+            _submitted = true;
             Confirm(SubmittedMessage);
             CommunityUi.SetText(MessageText, ContentInput?.Text ?? string.Empty);
             CommunityUi.SetText(ReplyText, AwaitingReply);
@@ -296,6 +313,8 @@ public sealed class vx_UserSupport : Trait
             if (_requestsRunning == 0)
             {
                 Loading?.SetSelfActive(false);
+                // A send that failed or was refused can be tried again as it stands.
+                OfferSend();
             }
         }
     }

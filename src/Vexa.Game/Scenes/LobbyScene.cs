@@ -58,6 +58,7 @@ public static class LobbyScene
         LobbyWindowLayout.Attach(root);
         root.SetSelfActive(true);
         lobby.ShowPlayer(PlayerName());
+        PlayerOptions.StartMusic(world, Setup.MusicTrack.Lobby);
         return lobby;
     }
 

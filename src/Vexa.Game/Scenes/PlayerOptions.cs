@@ -1,6 +1,7 @@
 using System.Collections.Immutable;
 using System.Globalization;
 using Vexa.Engine;
+using Vexa.Engine.Audio;
 using Vexa.Engine.Logging;
 using Vexa.Engine.Storage;
 using Vexa.Game.Match.Play;
@@ -98,6 +99,8 @@ public sealed record PlayerOptions
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(options);
+        // The sound output is the world's own, headless too: volumes are figures the tests can read.
+        world.Services.Get<SoundSystem>().SetVolumes(options.MasterVolume, options.MusicVolume);
         if (world.Services.Find<Applier>()?.Apply is { } apply)
         {
             try
@@ -109,6 +112,15 @@ public sealed record PlayerOptions
                 Log.Error("Options: applying them failed: " + ex.Message);
             }
         }
+    }
+
+    /// <summary>Starts <paramref name="track"/> in the scene being built, at the volumes the player stored, from the first note.</summary>
+    public static void StartMusic(World world, Setup.MusicTrack track)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var stored = Load(Vexa.Template.GameServices.Of(world).Preferences);
+        world.Services.Get<SoundSystem>().SetVolumes(stored.MasterVolume, stored.MusicVolume);
+        Setup.MusicTracks.PlayIn(world, track);
     }
 
     /// <summary>True for a window size between the smallest the game draws in and the largest a window may have.</summary>

@@ -75,6 +75,7 @@ public static class SignInScene
         warden.FadeAlpha = FadeOverlay(root);
 
         root.SetSelfActive(true);
+        PlayerOptions.StartMusic(world, Setup.MusicTrack.Lobby);
         return warden;
     }
 
@@ -120,8 +121,8 @@ public static class SignInScene
         var panel = Card(panels, "RegisterPanel", 460f, 520f);
         var form = panel.Add<vx_SignUp>();
         Label(panel, "Heading", "Create an account", 26f);
-        form.UserNameInput = Input(panel, "UserNameInput", "Login name (letters, digits, spaces)", 1);
-        form.NickNameInput = Input(panel, "NickNameInput", "Nick name", 2);
+        form.UserNameInput = Input(panel, "UserNameInput", $"Login name ({AccountLimits.MinNameLength}-{AccountLimits.MaxNameLength} characters)", 1);
+        form.NickNameInput = Input(panel, "NickNameInput", $"Nick name ({AccountLimits.MinNameLength}-{AccountLimits.MaxNameLength} characters)", 2);
         var emailRow = Node(panel, "EmailRow");
         emailRow.Get<UiRect>()!.SizeDelta = new Vector2(400f, RowHeight);
         form.EmailInput = Input(emailRow, "EmailInput", "E-mail", 3);
@@ -227,6 +228,13 @@ public static class SignInScene
         checking.Owner.SetSelfActive(false);
         ban.CheckingBanUI = checking.Owner;
         warden.StartUpText = checking;
+        // Under the line they belong to, so they go when it goes.
+        warden.StartUpRetryButton = Button(checking.Owner, "RetryButton", "Retry", warden.RetryStartUp, 0, primary: false);
+        warden.StartUpRetryButton.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(0f, 56f), new Vector2(120f, 36f));
+        warden.StartUpRetryButton.Owner.SetSelfActive(false);
+        warden.StartUpCancelButton = Button(checking.Owner, "CancelButton", "Cancel", warden.CancelStartUp, 0, primary: false);
+        warden.StartUpCancelButton.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(132f, 56f), new Vector2(120f, 36f));
+        warden.StartUpCancelButton.Owner.SetSelfActive(false);
         ban.BannedUI = Overlay(holder, "BannedUI", Color.ParseHex("#000000E0"));
         ban.BannedText = Label(ban.BannedUI, "BannedText", string.Empty, 26f, 120f);
         ban.BannedText.Alignment = UiTextAnchor.MiddleCenter;

@@ -221,6 +221,7 @@ public static class ShopLayout
         shop.ConfirmationIcon.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -60f), new Vector2(256f, 128f));
         shop.ConfirmationIcon.PreserveAspect = true;
         var done = Label(overlay, "Caption", PurchasedCaption, 30f, 48f);
+        shop.ConfirmationText = done;
         done.Alignment = UiTextAnchor.MiddleCenter;
         done.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(400f, 48f));
         var ok = Button(overlay, "OkButton", OkCaption, () =>

@@ -86,6 +86,8 @@ public sealed class vx_ShopItemUI : Trait, IUiPointerEnter
         }
         else if (item.IsOwned)
         {
+            // What it cost, not the 0 that owning it leaves; one had by video says so.
+            LabelText.Set(PriceText, item.UnlockedByVideo ? ShopRowBadge.VideoCaption : item.ListPrice.ToString(CultureInfo.InvariantCulture));
             BuyUI?.SetSelfActive(false);
             isOwned = true;
             if (Owner.Get<UiSelectable>() is { } button)

@@ -19,6 +19,8 @@ public sealed partial class vx_ShopManager
     public const string PurchaseLogText = "Purchase successfully";
     public const string VideoOnlyText = "Watch the video to unlock this weapon.";
     public const string AlreadyOwnedText = "You already own this.";
+    public const string VideoPriceText = "FREE WITH A VIDEO";
+    public const string UnlockedByVideoText = "UNLOCKED BY VIDEO";
     public const float OpenSpeed = 5f;
 
     public static readonly ImmutableArray<string> BarCaptions = ["DAMAGE:", "FIRE RATE:", "ACCURACY:", "WEIGHT:"];
@@ -42,7 +44,7 @@ public sealed partial class vx_ShopManager
         InfoPanel?.SetSelfActive(true);
         infoPreviewData = info;
         LabelText.Set(PreviewNameText, info.Name.ToUpperInvariant());
-        LabelText.Set(PreviewPriceText, string.Format(CultureInfo.InvariantCulture, "PRICE ${0}", info.Price));
+        LabelText.Set(PreviewPriceText, PreviewPrice(info));
         if (info.Type == ShopItemType.Weapon && info.GunInfo is { } weapon)
         {
             if (PreviewIcons.Length > 0)
@@ -63,6 +65,22 @@ public sealed partial class vx_ShopManager
         BuyPreviewButton?.SetSelfActive(!owned && !video);
         WatchPreviewButton?.SetSelfActive(video);
         PreviewOwnedUI?.SetSelfActive(owned);
+    }
+
+    /// <summary>
+    /// The preview's price line: a video weapon is not "$0" but free for a video, and an owned
+    /// weapon still shows what it was sold for rather than the 0 that ownership leaves.
+    /// </summary>
+    public static string PreviewPrice(vx_ShopItemData info)
+    {
+        ArgumentNullException.ThrowIfNull(info);
+        if (info.GunInfo is { isVideo: true } && !info.IsOwned)
+        {
+            return VideoPriceText;
+        }
+        return info.UnlockedByVideo
+            ? UnlockedByVideoText
+            : string.Format(CultureInfo.InvariantCulture, "PRICE ${0}", info.ListPrice);
     }
 
     /// <summary>Closes the buy window without buying (its Cancel button, Escape).</summary>
@@ -199,13 +217,9 @@ public sealed partial class vx_ShopManager
         BuildData();
         InstanceItems();
         KeepInView(weapon.Name);
-        if (ConfirmationIcon is not null)
-        {
-            ConfirmationIcon.Sprite = BuyIconImage?.Sprite;
-        }
         // The confirmation takes the buy window's place rather than sitting on top of it.
         CloseBuyWindow();
-        PurchaseAnimationUI?.SetSelfActive(true);
+        Confirm(BuyIconImage?.Sprite, ShopLayout.PurchasedCaption);
         Log.Info(PurchaseLogText);
     }
 
@@ -221,6 +235,17 @@ public sealed partial class vx_ShopManager
         var row = cacheUI[index].Get<UiRect>()!.CanvasBox;
         var box = content.CanvasBox;
         scroll.ScrollIntoView(row.Top - box.Top, row.Height);
+    }
+
+    /// <summary>Shows the confirmation with <paramref name="icon"/> and its caption.</summary>
+    private void Confirm(UiSprite? icon, string caption)
+    {
+        if (ConfirmationIcon is not null)
+        {
+            ConfirmationIcon.Sprite = icon;
+        }
+        LabelText.Set(ConfirmationText, caption);
+        PurchaseAnimationUI?.SetSelfActive(true);
     }
 
     public void ShowToastMsg(string str, int duration) => ToastHelper.ShowToast(str, duration);

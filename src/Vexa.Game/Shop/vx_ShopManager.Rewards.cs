@@ -13,6 +13,8 @@ public sealed partial class vx_ShopManager
     public const int VideoNotAvailableDuration = 3;
     public const int FreeCoinsMin = 100;
     public const int FreeCoinsMaxExclusive = 500;
+    public const string UnlockedCaption = "UNLOCKED!";
+    public const string CoinsCreditedFormat = "Free coins credited: {0} (balance {1})";
 
     public void ShowRewardVideo() => AskForVideo(weapon: true);
 
@@ -29,6 +31,10 @@ public sealed partial class vx_ShopManager
         GameSettings.setWeaponsPurchase();
         BuildData();
         InstanceItems();
+        KeepInView(weapon.Name);
+        // Watched to the end, the player sees what it earned them, as a purchase does.
+        CloseBuyWindow();
+        Confirm(weapon.GunIcon, UnlockedCaption);
         Log.Info(PurchaseLogText);
     }
 
@@ -43,6 +49,8 @@ public sealed partial class vx_ShopManager
         _ = LobbyWallet.Balance(World);
         var amount = RandomSource.Shared.Range(FreeCoinsMin, FreeCoinsMaxExclusive);
         LobbyWallet.Add(World, amount);
+        // The ad service's own reward line names its figure, not ours: this one is what the player got.
+        Log.Info(string.Format(CultureInfo.InvariantCulture, CoinsCreditedFormat, amount, LobbyWallet.Balance(World)));
         ToastHelper.ShowToast(string.Format(CultureInfo.InvariantCulture, AdmobManagar.CoinsRewardFormat, amount), 2);
     }
 

@@ -44,6 +44,9 @@ public sealed partial class vx_ShopManager : Trait, IAdRewardTaker
     public SceneObject? ListPanel;
     public UiImage? BuyIconImage;
     public UiImage? ConfirmationIcon;
+
+    /// <summary>The confirmation's caption: bought, or unlocked by video.</summary>
+    public UiText? ConfirmationText;
     public UiText? BuyNameText;
     public UiText? BuyPriceText;
     public UiText? PreviewNameText;

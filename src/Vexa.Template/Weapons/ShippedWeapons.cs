@@ -25,6 +25,8 @@ public static class ShippedWeapons
         Accuracy = facts.Accuracy,
         Weight = facts.Weight,
         Price = facts.Price,
+        ListPrice = facts.Price,
+        ListedAsVideo = facts.IsVideo,
         GunIcon = WeaponIconPainter.PaintSprite(facts.Name, facts.Type, Color.FromRgba32(AccentOf(facts.Name))),
     };
 

@@ -115,8 +115,8 @@ public class ServiceTroubleWindowTests
         var folder = profile.FullPath;
         await using var session = await DesktopSession.StartInAsync(folder, "SignIn", "--host-path", server.HostPath);
         var offline = await session.WaitForAsync(
-            d => Text(d, "BanSystem/CheckingBanUI")?.StartsWith("Offline: can't reach the account service, retrying in ", StringComparison.Ordinal) == true,
-            "the offline line");
+            d => Text(d, "BanSystem/CheckingBanUI")?.StartsWith("The account service is having trouble, retrying in ", StringComparison.Ordinal) == true,
+            "the trouble line");
         Assert.Equal("The account service had a problem (HTTP 500). Please try again in a moment.", Text(offline, "SignInScreen/LogText"));
         Assert.False(Shows(offline, SignIn + "GuestButton"));
         await session.WaitForStillAsync(_ => true, "the offline line at rest");
@@ -132,6 +132,32 @@ public class ServiceTroubleWindowTests
             "The account service had a problem (HTTP 500). Please try again in a moment.",
             Text(back, "SignInScreen/LogText") ?? string.Empty);
         Assert.True(server.CountOf("vx_BanList") >= 1);
+        Assert.Equal(0, await session.StopPolitelyAsync());
+    }
+
+    [WindowFact]
+    public async Task A_hanging_start_up_check_can_be_cancelled_and_retried_at_once()
+    {
+        using var server = new FaultServer(script => Fault.NeverAnswer);
+        using var profile = Profile(requestTimeoutSeconds: 60);
+        var folder = profile.FullPath;
+        await using var session = await DesktopSession.StartInAsync(folder, "SignIn", "--host-path", server.HostPath);
+        var offered = await session.WaitForAsync(
+            d => Shows(d, "CheckingBanUI/CancelButton") && Shows(d, "CheckingBanUI/RetryButton"), "Cancel and Retry beside the hanging check", 15);
+        Assert.Equal(vx_Warden.CheckingText, Text(offered, "BanSystem/CheckingBanUI"));
+        Assert.False(Shows(offered, SignIn + "GuestButton"));
+
+        await session.ClickAsync(DesktopSession.Element(offered, "CheckingBanUI/CancelButton").Rect);
+        var stopped = await session.WaitForAsync(
+            d => Text(d, "BanSystem/CheckingBanUI") == ServiceTrouble.Cancelled && !Shows(d, "CheckingBanUI/CancelButton"), "the check given up");
+        Assert.True(Shows(stopped, "CheckingBanUI/RetryButton"));
+        Assert.Equal(1, server.CountOf("vx_Init"));
+
+        server.Behaviour = script => script == "vx_Init" ? Fault.Text(Healthy) : Fault.Text("empty");
+        await session.ClickAsync(DesktopSession.Element(stopped, "CheckingBanUI/RetryButton").Rect);
+        var back = await session.WaitForAsync(d => Shows(d, SignIn + "GuestButton"), "guest play after Retry", 20);
+        Assert.True(DesktopSession.Element(back, SignIn + "GuestButton").Interactable);
+        Assert.Equal(2, server.CountOf("vx_Init"));
         Assert.Equal(0, await session.StopPolitelyAsync());
     }
 

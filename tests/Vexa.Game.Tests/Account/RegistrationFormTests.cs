@@ -33,6 +33,36 @@ public class RegistrationFormTests
         Assert.Equal(new RegistrationForm.Refusal(message, null), RegistrationForm.Check(u, n, p, r, "a@b.co", Settings()));
     }
 
+    public static TheoryData<string, string, string, string, string?> Lengths => new()
+    {
+        { "nick of 64", new string('a', 5), new string('N', 64), "abcde", RegistrationForm.NickNameLength },
+        { "nick of 16", "alice", new string('N', 16), "abcde", RegistrationForm.NickNameLength },
+        { "nick of 15", "alice", new string('N', 15), "abcde", null },
+        { "nick of 2", "alice", "Ac", "abcde", RegistrationForm.NickNameLength },
+        { "login of 16", new string('a', 16), "Ace", "abcde", RegistrationForm.LoginNameTooLong },
+        { "login of 15", new string('a', 15), "Ace", "abcde", null },
+        { "password of 129", "alice", "Ace", new string('p', 129), RegistrationForm.PasswordTooLong },
+        { "password of 128", "alice", "Ace", new string('p', 128), null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lengths))]
+    public void The_lengths_the_service_enforces_are_checked_and_named(string _, string u, string n, string p, string? message)
+    {
+        var refusal = RegistrationForm.Check(u, n, p, p, "a@b.co", Settings());
+        Assert.Equal(message, refusal?.Message);
+    }
+
+    [Fact]
+    public void The_length_messages_say_the_limits()
+    {
+        Assert.Equal("Nick name must have <b>3</b> to <b>15</b> characters.", RegistrationForm.NickNameLength);
+        Assert.Equal("Login name can have at most <b>15</b> characters.", RegistrationForm.LoginNameTooLong);
+        Assert.Equal("Your password can have at most <b>128</b> characters.", RegistrationForm.PasswordTooLong);
+        var address = new string('a', 64) + "@" + string.Join('.', Enumerable.Repeat(new string('b', 60), 4)) + ".co";
+        Assert.Equal(RegistrationForm.EmailTooLong, RegistrationForm.Check("alice", "Ace", "abcde", "abcde", address, Settings())?.Message);
+    }
+
     [Theory]
     [InlineData("ali", "Ace_1", "abcde")]
     [InlineData("alice", "Alice", "abcdef")]

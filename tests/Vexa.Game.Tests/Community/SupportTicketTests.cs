@@ -257,6 +257,43 @@ public sealed class SupportTicketTests : IDisposable
     }
 
     [Theory]
+    [InlineData(200, "5")]
+    [InlineData(500, "Internal error")]
+    [InlineData(0, "network")]
+    public void After_a_send_that_did_not_go_through_send_is_usable_again_and_sends_the_same_ticket(int status, string reply)
+    {
+        _game.Scripted.Reply(200, "nothing");
+        if (status == 0)
+        {
+            _game.Scripted.Fail();
+        }
+        else
+        {
+            _game.Scripted.Reply(status, reply);
+        }
+        _game.Scripted.Reply(200, "success");
+        _screen.SignIn();
+        _game.Frames();
+        _screen.Title.Text = "Title";
+        _screen.Content.Text = "A message long enough";
+        Assert.True(_screen.Summit.Click());
+        _game.Frames();
+
+        Assert.True(_screen.Summit.Interactable);
+        Assert.True(_screen.Summit.Click());
+        _game.Frames();
+        Assert.Equal(3, _game.Scripted.Sent.Count);
+        Assert.Equal(CommunityWorld.Fields(_game.Scripted.Sent[1]), CommunityWorld.Fields(_game.Scripted.Sent[2]));
+        Assert.Equal(vx_UserSupport.SubmittedMessage, _screen.LogLine);
+
+        // Once it went through, the same text is not sent twice; an edit offers Send again.
+        Assert.False(_screen.Summit.Interactable);
+        _screen.Content.Text = "A message long enough, and more";
+        Assert.True(_screen.Summit.Interactable);
+        AssertReleased();
+    }
+
+    [Theory]
     [InlineData(200, "refused")]
     [InlineData(404, "Not found")]
     public void A_refused_or_failed_close_keeps_the_ticket_and_the_button_off(int status, string reply)

@@ -123,7 +123,8 @@ public class ServiceTroubleTests
         run.Step(62);
         Assert.Equal(2, peer.SentTo("vx_Init").Count);
         Assert.Equal(ServiceTrouble.HttpProblem(502), run.MessageLine);
-        Assert.Equal("Offline: can't reach the account service, retrying in 4 s", line.Text);
+        // The 502 came from the service itself: it is in trouble, not out of reach.
+        Assert.Equal("The account service is having trouble, retrying in 4 s", line.Text);
 
         run.Step(6 * 60);
         Assert.Equal(3, peer.SentTo("vx_Init").Count);

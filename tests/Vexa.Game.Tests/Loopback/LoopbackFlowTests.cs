@@ -37,6 +37,24 @@ public class LoopbackFlowTests
     }
 
     [Fact]
+    public async Task The_form_and_the_service_agree_on_the_name_limits()
+    {
+        await using var service = await LoopbackService.StartAsync(GameRun.Secret);
+        using var run = Begin(service);
+
+        // One letter over: the form says the limit and sends nothing.
+        RegisterWithForm(run, "alice", new string('N', 16), "hunter22", "alice@example.org");
+        Assert.Equal(RegistrationForm.NickNameLength, run.MessageLine);
+        Assert.Equal(Vexa.Game.Scenes.SignInScene.RegisterPanel, run.VisiblePanel());
+
+        // At the limit: the service takes it.
+        run.Click(Register + "BackButton");
+        run.Step(1, 0.5f);
+        RegisterWithForm(run, new string('a', 15), new string('N', 15), "hunter22", "alice@example.org");
+        Assert.Equal("Register success!", run.MessageLine);
+    }
+
+    [Fact]
     public async Task A_wrong_password_is_refused_and_the_screen_stays_usable()
     {
         await using var service = await LoopbackService.StartAsync(GameRun.Secret);

@@ -335,4 +335,27 @@ public class BuyingTests
             return base.Next(maxValue);
         }
     }
+
+    [Fact]
+    public void A_bought_weapon_keeps_showing_what_it_cost()
+    {
+        using var run = new GameRun();
+        var rig = new ShopRig(run);
+        rig.Frame();
+        var weapon = OnSale;
+        var price = weapon.Price;
+        Assert.True(price > 0);
+        rig.Balance = price + 50;
+
+        rig.Buy(weapon.Name);
+
+        Assert.Equal(50, rig.Balance);
+        Assert.Equal(0, weapon.Price);
+        var text = price.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(text, rig.Row(weapon.Name).PriceText!.Text);
+        Assert.True(rig.Row(weapon.Name).isOwned);
+        rig.Row(weapon.Name).OnPointerEnter(default);
+        Assert.Equal("PRICE $" + text, rig.Shop.PreviewPriceText!.Text);
+        Assert.Equal(ShopLayout.PurchasedCaption, rig.Shop.ConfirmationText!.Text);
+    }
 }

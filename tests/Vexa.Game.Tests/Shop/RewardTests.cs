@@ -111,7 +111,10 @@ public sealed class RewardTests : IDisposable
         Assert.Equal(0, weapon.Price);
         var row = _shop.Row(weapon.Name);
         Assert.True(row.isOwned);
-        Assert.False(Shop.PurchaseAnimationUI!.IsSelfActive);
+        // The unlock is confirmed like a purchase, with the weapon's icon.
+        Assert.True(Shop.PurchaseAnimationUI!.IsSelfActive);
+        Assert.Equal(vx_ShopManager.UnlockedCaption, Shop.ConfirmationText!.Text);
+        Assert.Same(weapon.GunIcon, Shop.ConfirmationIcon!.Sprite);
 
         row.OnPointerEnter(default);
         Assert.False(Shop.BuyPreviewButton!.IsSelfActive);
@@ -227,5 +230,35 @@ public sealed class RewardTests : IDisposable
 
         Assert.Equal("+" + _shop.Balance.ToString(System.Globalization.CultureInfo.InvariantCulture) + " coins", _toasts.Shown[^1].Text);
         Assert.Equal(2, _toasts.Shown.Count);
+    }
+
+    [Fact]
+    public void A_video_weapon_reads_free_with_a_video_and_once_unlocked_says_how_it_was_had()
+    {
+        var weapon = VideoWeapon();
+        var row = _shop.Row(weapon.Name);
+        row.OnPointerEnter(default);
+        Assert.Equal(vx_ShopManager.VideoPriceText, Shop.PreviewPriceText!.Text);
+        Assert.DoesNotContain("$0", Shop.PreviewPriceText.Text, StringComparison.Ordinal);
+
+        Shop.ShowRewardVideo();
+        _ads.WatchVideo(5.5f);
+        _ads.Wait(0.6f);
+
+        _shop.Row(weapon.Name).OnPointerEnter(default);
+        Assert.Equal(vx_ShopManager.UnlockedByVideoText, Shop.PreviewPriceText.Text);
+        Assert.Equal(ShopRowBadge.VideoCaption, _shop.Row(weapon.Name).PriceText!.Text);
+    }
+
+    [Fact]
+    public void The_log_names_the_coins_really_credited()
+    {
+        using var log = new LogCapture();
+        Shop.GetFreeCoins();
+        _ads.WatchVideo(5.5f);
+        _ads.Wait(0.6f);
+
+        var paid = _shop.Balance.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Contains($"Free coins credited: {paid} (balance {paid})", log.Messages);
     }
 }

@@ -48,7 +48,7 @@ public sealed class vx_WardenDataBase
     public bool BanComprobationInMid = true;
     public bool PlayerCanChangeNick = true;
     public bool ForceLoginScene = true;
-    public int MinPasswordLenght = 5;
+    public int MinPasswordLenght = AccountLimits.MinPasswordLength;
     public int CheckBanEach = 10;
     public bool FilterUserNames = true;
     public string LoginPhp = "vx_Login";

@@ -22,6 +22,7 @@ public static class OnlineMatchScene
         ArgumentNullException.ThrowIfNull(world);
         var sounds = MatchSoundSet.Create();
         MatchScene.BuildArena(world, sounds);
+        Setup.MusicTracks.PlayIn(world, Setup.MusicTrack.Match);
         var body = world.Create("OnlineEyes");
         Placement.Of(body);
         var eyes = world.Create("Camera", body);

@@ -312,7 +312,7 @@ public static class MatchScene
         var music = world.Create("Music");
         music.SetSelfActive(false);
         var source = music.Add<SoundSource>();
-        source.Clip = sounds.Music;
+        Setup.MusicTracks.Attach(world, source, Setup.MusicTrack.Match);
         source.Emitter.Loop = true;
         var fader = music.Add<vx_AudioFader>();
         fader.Delay = 0.5f;
