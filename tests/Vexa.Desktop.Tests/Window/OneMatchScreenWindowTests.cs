@@ -67,13 +67,23 @@ public partial class OneMatchScreenWindowTests
 
         // Into the fight until the feed has a kill, and on until the player falls to one.
         await session.XdoAsync("keydown", "w");
-        var fed = await session.WaitForAsync(d => KillLineOf(d) is not null, "a kill in the feed", seconds: 90);
-        var line = KillLineOf(fed)!;
-        var feedShot = await session.ScreenshotAsync(kind + "-feed");
-        // Both sides' colours in the line: one of them names the killer, the other the victim.
-        var team1 = await ScreenshotProbe.ShareOfColourAsync(feedShot, line.Rect, ShippedTeamColours.Hex(Vexa.Match.Team.Team1));
-        var team2 = await ScreenshotProbe.ShareOfColourAsync(feedShot, line.Rect, ShippedTeamColours.Hex(Vexa.Match.Team.Team2));
-        Assert.True(team1 > 0.002 && team2 > 0.002, $"the feed line \"{line.Text}\" in team colours: {team1:F4} and {team2:F4} of it");
+        // The kill camera's veil tints the whole screen, the feed included, so the colours are read
+        // from a moment when the player is up; a death between the look and the screenshot means
+        // another look.
+        string feedShot;
+        for (var look = 1; ; look++)
+        {
+            var fed = await session.WaitForAsync(d => KillLineOf(d) is not null && !Shows(d, "KillCamCard/KillerName"), "a kill in the feed while the player is up", seconds: 90);
+            var line = KillLineOf(fed)!;
+            feedShot = await session.ScreenshotAsync(kind + "-feed");
+            var team1 = await ScreenshotProbe.ShareOfColourAsync(feedShot, line.Rect, ShippedTeamColours.Hex(Vexa.Match.Team.Team1));
+            var team2 = await ScreenshotProbe.ShareOfColourAsync(feedShot, line.Rect, ShippedTeamColours.Hex(Vexa.Match.Team.Team2));
+            if (team1 > 0.002 && team2 > 0.002)
+                break;
+            var after = await session.WaitForAsync(static _ => true, "a look at the screen after the screenshot");
+            // Both sides' colours in the line: one of them names the killer, the other the victim.
+            Assert.True(look < 3 && Shows(after, "KillCamCard/KillerName"), $"the feed line \"{line.Text}\" in team colours: {team1:F4} and {team2:F4} of it");
+        }
 
         static bool Named(AutomationDocument d) => !string.IsNullOrEmpty(TextOf(d, "KillCamCard/KillerName"));
         var dead = await session.WaitForAsync(Named, "the kill camera panel naming the killer", seconds: 150);
