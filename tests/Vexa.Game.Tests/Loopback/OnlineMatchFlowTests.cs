@@ -45,7 +45,11 @@ public sealed class OnlineMatchFlowTests
             }, Clock, Network.Listen()) ?? throw new InvalidOperationException("no match server");
         }
 
-        public void Attach(GameRun run) => MatchConnector.Of(run.World).Create = () => Network.Connector();
+        public void Attach(GameRun run)
+        {
+            MatchConnector.Of(run.World).Create = () => Network.Connector();
+            MatchConnector.Of(run.World).Time = Network.Clock;
+        }
     }
 
     // Frames of the game, each a frame of the match network's clock and a step of its server, until the condition holds.
