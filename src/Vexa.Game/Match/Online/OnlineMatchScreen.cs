@@ -45,6 +45,7 @@ public sealed class OnlineMatchScreen : Trait
     private float _ticketAt;
     private bool _renewing;
     private bool _canRenew;
+    private bool _recordAsked;
 
     /// <summary>A match pass older than this is renewed before a rejoin presents it (they live two minutes).</summary>
     public const float TicketRenewSeconds = 60f;
@@ -428,6 +429,13 @@ public sealed class OnlineMatchScreen : Trait
 
     private void BackToLobby(string? message)
     {
+        // The match server reports what the player did to the account; the lobby's panel shows
+        // the service's figures, not the ones read at sign-in.
+        if (Client?.Welcome is not null && !_recordAsked)
+        {
+            _recordAsked = true;
+            vx_DataBase.Instance?.RefreshRecord();
+        }
         if (message is not null)
         {
             OnlinePlay.Of(World).LastMessage = message;
