@@ -162,9 +162,6 @@ public sealed class OnlineMatchClient : IDisposable, ITransportEvents
         }
     }
 
-    /// <summary>The transport's own round trip figure, for comparison.</summary>
-    public int TransportRoundTripMs => _server?.RoundTripMs ?? 0;
-
     /// <summary>Share of the last snapshots that never arrived, 0..100.</summary>
     public float PacketLossPercent
     {
