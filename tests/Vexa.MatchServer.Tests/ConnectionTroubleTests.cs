@@ -52,6 +52,44 @@ public sealed class ConnectionTroubleTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_rejoin_after_the_pass_ran_out_waits_for_a_fresh_one_and_comes_back_with_it()
+    {
+        using var rig = new LoopbackRig();
+        var client = rig.JoinWith(rig.TicketFor(7, "Late", life: TimeSpan.FromSeconds(20)), accountId: 7);
+        Assert.True(rig.StepUntil(rig.AllPlaying, Patience));
+        var fighterId = client.FighterId;
+        // Past the pass's life and the clock skew its check allows.
+        rig.StepFor(60 * MatchSimulation.StepsPerSecond);
+
+        // The screen holds the rejoin while it fetches a fresh pass.
+        client.HoldRejoin = true;
+        rig.Network.Cut(client.Transport, TimeSpan.FromSeconds(5));
+        Assert.True(rig.StepUntil(() => client.IsRejoining, TimeSpan.FromSeconds(6)));
+        rig.StepFor(3 * MatchSimulation.StepsPerSecond);
+        Assert.True(client.IsRejoining);
+        Assert.False(rig.RoomOf(client).PlaceOf(7)!.IsConnected);
+
+        client.Ticket = rig.TicketFor(7, "Late");
+        client.HoldRejoin = false;
+        Assert.True(rig.StepUntil(() => client.Rejoins == 1 && !client.IsInterrupted, Patience));
+        Assert.Equal(fighterId, client.FighterId);
+    }
+
+    [Fact]
+    public void A_rejoin_the_server_refuses_returns_with_the_servers_words()
+    {
+        using var rig = new LoopbackRig();
+        var client = rig.JoinWith(rig.TicketFor(7, "Late", life: TimeSpan.FromSeconds(20)), accountId: 7);
+        Assert.True(rig.StepUntil(rig.AllPlaying, Patience));
+        // Past the pass's life and the clock skew its check allows.
+        rig.StepFor(60 * MatchSimulation.StepsPerSecond);
+        rig.Network.Cut(client.Transport, TimeSpan.FromSeconds(5));
+        Assert.True(rig.StepUntil(() => client.State == OnlineMatchState.Lost, TimeSpan.FromSeconds(8)));
+        Assert.Equal(MatchServer.ReasonBadTicket, client.Message);
+        Assert.False(client.IsRejoining);
+    }
+
+    [Fact]
     public void A_short_cut_clears_the_notice_without_a_rejoin()
     {
         using var rig = new LoopbackRig();

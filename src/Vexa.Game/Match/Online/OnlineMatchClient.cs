@@ -71,6 +71,9 @@ public sealed class OnlineMatchClient : IDisposable, ITransportEvents
     /// <summary>The match pass a rejoin presents; the screen puts a fresh one here before the first runs out.</summary>
     public string Ticket { get; set; } = string.Empty;
 
+    /// <summary>While set, a rejoin waits (the screen is fetching a fresh pass); the wait still counts.</summary>
+    public bool HoldRejoin { get; set; }
+
     /// <summary>
     /// True while the server has said nothing for <see cref="InterruptAfterSteps"/> or the client is
     /// rejoining: the match shows <see cref="MessageInterrupted"/>.
@@ -309,7 +312,7 @@ public sealed class OnlineMatchClient : IDisposable, ITransportEvents
             Log.Warning("Online match: the place could not be taken back in time.");
             return;
         }
-        if (_asked is null && _server is null)
+        if (_asked is null && _server is null && !HoldRejoin)
             Ask();
     }
 

@@ -46,6 +46,7 @@ public sealed class OnlineMatchScreen : Trait
     private bool _renewing;
     private bool _canRenew;
     private bool _recordAsked;
+    private float _renewAfter;
 
     /// <summary>A match pass older than this is renewed before a rejoin presents it (they live two minutes).</summary>
     public const float TicketRenewSeconds = 60f;
@@ -207,9 +208,12 @@ public sealed class OnlineMatchScreen : Trait
         {
             client.Ticket = asking.Ticket;
             _ticketAt = World.Clock.Time;
+            client.HoldRejoin = false;
         }
         else
         {
+            // The service may be behind the same dead link: asked again shortly, while the place is kept.
+            _renewAfter = World.Clock.Time + 2f;
             Log.Warning("Online match: no fresh match pass for the rejoin: " + (asking.Refusal ?? "none given"));
         }
     }
@@ -219,8 +223,13 @@ public sealed class OnlineMatchScreen : Trait
         if (Client is not { } client)
             return;
         client.Poll();
-        if (client.IsRejoining && _canRenew && !_renewing && World.Clock.Time - _ticketAt > TicketRenewSeconds)
+        if (client.IsRejoining && _canRenew && !_renewing && World.Clock.Time - _ticketAt > TicketRenewSeconds && World.Clock.Time >= _renewAfter)
+        {
+            // The old pass would be refused: the rejoin waits for the fresh one.
+            client.HoldRejoin = true;
+            _renewing = true;
             StartTask(RenewTicket(client));
+        }
         if (Input.PausePressed && client.State != OnlineMatchState.Over)
             SetMenu(!MenuOpen);
         Gather();
