@@ -25,9 +25,10 @@ public sealed partial class MatchServer
     /// <summary>The newest picture of the matches and free places; safe to read from any thread.</summary>
     public ServerLoad Load => _load;
 
+    /// <summary>The stop: the players of running matches are told their match ends in <see cref="MatchServerSettings.DrainSeconds"/>.</summary>
     public void BeginDrain()
     {
-        _host.Draining = true;
+        _host.BeginDrain(TimeSpan.FromSeconds(_settings.DrainSeconds));
         _stepsSinceLoad = LoadEverySteps;
         PublishLoad();
     }

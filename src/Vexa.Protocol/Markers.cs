@@ -21,11 +21,14 @@ public static class Markers
     public const string RankingEmpty = "009";
     public const string MatchFound = "findmatch";
 
+    /// <summary>What the reply with the signed-in player's own figures starts with: "ownrecord|kills|deaths|score|play time".</summary>
+    public const string OwnRecord = "ownrecord";
+
     /// <summary>What a match pass reply starts with, the ticket following it directly.</summary>
     public const string MatchTicket = "matchticket|";
 
     public static ImmutableArray<string> All { get; } =
-        [Success, PlayTimeSaved, CoinsSaved, Banned, BanListHeader, BanListEmpty, TicketReply, TicketListHeader, RankingEmpty, MatchFound];
+        [Success, PlayTimeSaved, CoinsSaved, Banned, BanListHeader, BanListEmpty, TicketReply, TicketListHeader, RankingEmpty, MatchFound, OwnRecord];
 
     public static bool AnyIn(string text) =>
         All.Any(m => text.Contains(m, StringComparison.Ordinal));

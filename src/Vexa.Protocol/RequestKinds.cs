@@ -8,6 +8,7 @@ public static class RequestKinds
 {
     // The player data script ("typ").
     public const int SaveStatistics = 1;
+    public const int ReadRecord = 2;
     public const int AddPlayTime = 3;
     public const int SetCoins = 6;
 

@@ -71,6 +71,14 @@ internal sealed class LoopbackRig : IDisposable
         _link = LinkConditions.Of(roundTripMs, lossPercent, duplicationPercent, reorderingPercent);
     }
 
+    /// <summary>The link every client that joins from now on gets (the in-memory network only).</summary>
+    public void UseLink(LinkConditions link)
+    {
+        if (Udp)
+            throw new InvalidOperationException("Link conditions are the in-memory network's.");
+        _link = link ?? LinkConditions.Perfect;
+    }
+
     private DateTimeOffset Now => Udp ? DateTimeOffset.UtcNow : Clock.GetUtcNow();
 
     public string TicketFor(int accountId, string nick, TimeSpan? life = null, string? audience = null, ECDsa? key = null) =>
@@ -85,7 +93,7 @@ internal sealed class LoopbackRig : IDisposable
     /// asking for <paramref name="matchId"/> (empty: the server's choice).</summary>
     public OnlineMatchClient JoinWith(string ticket, int accountId = 0, string matchId = "")
     {
-        var client = new OnlineMatchClient(Connector());
+        var client = new OnlineMatchClient(Connector(), Udp ? null : Clock);
         Clients.Add(client);
         client.Connect("127.0.0.1", Server.Port, ticket, accountId, matchId);
         return client;

@@ -7,7 +7,7 @@ using Vexa.AccountService.Storage;
 
 namespace Vexa.AccountService.Endpoints;
 
-/// <summary>vx_DataBase.php: "typ" 1 saves statistics, 3 adds play time, 6 sets the coin total.</summary>
+/// <summary>vx_DataBase.php: "typ" 1 saves statistics, 2 reads the player's own figures back, 3 adds play time, 6 sets the coin total.</summary>
 public static class PlayerDataApi
 {
     public static void MapPlayerDataApi(this RouteGroupBuilder group) =>
@@ -19,6 +19,7 @@ public static class PlayerDataApi
         return form.RequiredInt("typ") switch
         {
             1 => await SaveStatisticsAsync(form, service),
+            2 => await ReadRecordAsync(form, service),
             3 => await AddPlayTimeAsync(form, service),
             6 => await SetCoinsAsync(form, service),
             _ => Reply.Refuse(Refusal.UnknownType),
@@ -39,6 +40,28 @@ public static class PlayerDataApi
 
         return await WriteOwnAsync(form, service, (s, token, now) => AccountsTable.FindByLoginWithSessionAsync(s, name, token, now),
             (s, id) => AccountsTable.SetStatisticsAsync(s, id, kills, deaths, score), Markers.Success);
+    }
+
+    // After an online match the match server has written the figures; the game reads them back
+    // instead of keeping what it knew at sign-in. Only with a live session of that account.
+    private static async Task<IResult> ReadRecordAsync(RequestForm form, ServiceContext service)
+    {
+        var name = form.Required("name", 64);
+        form.RequireSignature(service.Signature, name);
+        var token = ServiceContext.SessionHashOf(form);
+        var found = await service.Database.ReadAsync(s => AccountsTable.FindByLoginWithSessionAsync(s, name, token, service.NowMs));
+        if (found is null)
+        {
+            return Reply.Code(LoginErrorCode.UserNotFound);
+        }
+
+        if (!found.SessionLive)
+        {
+            throw new RefusalException(Refusal.NoSession);
+        }
+
+        var a = found.Account;
+        return Reply.Text(string.Create(CultureInfo.InvariantCulture, $"{Markers.OwnRecord}|{a.Kills}|{a.Deaths}|{a.Score}|{a.PlayTime}"));
     }
 
     private static async Task<IResult> AddPlayTimeAsync(RequestForm form, ServiceContext service)

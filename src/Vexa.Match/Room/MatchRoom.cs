@@ -101,7 +101,7 @@ public sealed partial class MatchRoom
     }
 
     public Welcome WelcomeFor(MatchPlace place) =>
-        new(Id, place.FighterId, _settings.TickRate, _settings.SnapshotEverySteps, Sim.StepCount, _settings.InterpolationSteps);
+        new(Id, place.FighterId, _settings.TickRate, _settings.SnapshotEverySteps, Sim.StepCount, _settings.InterpolationSteps, _settings.RejoinSeconds);
 
     /// <summary>One step: inputs in, the simulation on, kills and snapshots out.</summary>
     public void Step()

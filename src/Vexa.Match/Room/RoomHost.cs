@@ -35,7 +35,9 @@ public sealed class RoomHost : IPlaceSender, ITransportEvents
     private readonly List<MatchRoom> _rooms = [];
     private readonly Dictionary<int, PeerLink> _links = [];
     private readonly BitWriter _writer = new(256);
+    private readonly Dictionary<MatchRoom, int> _drainEnds = [];
     private int _nextRoomId = 1;
+    private int _drainSteps = -1;
 
     /// <summary>A host over <paramref name="transport"/> (a listening one), which it does not own;
     /// its lines go to <paramref name="log"/> under <paramref name="name"/>.</summary>
@@ -65,6 +67,41 @@ public sealed class RoomHost : IPlaceSender, ITransportEvents
 
     /// <summary>Set on a stop: no one new is let in; players in a match play on.</summary>
     public bool Draining { get; set; }
+
+    /// <summary>
+    /// The stop: no one new is let in, and every match still running is told it ends
+    /// <paramref name="within"/> from now (its players see the notice), then closed at that step
+    /// unless it ended by itself before. A player coming back meanwhile is told too.
+    /// </summary>
+    public void BeginDrain(TimeSpan within)
+    {
+        Draining = true;
+        if (_drainSteps >= 0)
+            return;
+        _drainSteps = (int)Math.Ceiling(Math.Max(0, within.TotalSeconds) * MatchSimulation.StepsPerSecond);
+        foreach (var room in _rooms)
+        {
+            if (room.OverAtStep >= 0)
+                continue;
+            _drainEnds[room] = room.Sim.StepCount + _drainSteps;
+            foreach (var place in room.Places)
+                SendDrainNotice(room, place);
+        }
+        _log.Info($"{_name}: draining; {_drainEnds.Count} running matches end within {within.TotalSeconds:F0} s.");
+    }
+
+    /// <summary>The step a draining host closes <paramref name="room"/> at, or −1 while not draining.</summary>
+    public int DrainEndStepOf(MatchRoom room) => _drainEnds.TryGetValue(room, out var end) ? end : -1;
+
+    private void SendDrainNotice(MatchRoom room, MatchPlace place)
+    {
+        if (place.Peer is not { } peer || !_drainEnds.TryGetValue(room, out var end))
+            return;
+        _writer.Reset();
+        ControlCodec.WriteDraining(_writer, end);
+        Counters.AddOut(_writer.ByteLength);
+        peer.Send(_writer.Written, NetChannel.Reliable);
+    }
 
     /// <summary>
     /// A player took their place (new or coming back): match id, account id and the fighter, raised on
@@ -97,6 +134,8 @@ public sealed class RoomHost : IPlaceSender, ITransportEvents
                 RoomEnded?.Invoke(room);
             if (room.StepsSinceOver >= OverLingerSteps)
                 Close(room, ReasonOver);
+            else if (room.OverAtStep < 0 && _drainEnds.TryGetValue(room, out var end) && room.Sim.StepCount >= end)
+                Close(room, ReasonStopped);
         }
         _net.Flush();
     }
@@ -187,6 +226,7 @@ public sealed class RoomHost : IPlaceSender, ITransportEvents
         ControlCodec.WriteWelcome(_writer, room.WelcomeFor(place));
         peer.Send(_writer.Written, NetChannel.Reliable);
         room.SendRosterTo(place);
+        SendDrainNotice(room, place);
         if (room.Sim.Find(place.FighterId) is { } fighter)
             PlayerJoined?.Invoke(room.Id, place.AccountId, fighter);
         _log.Info($"{_name}: {place.Nick} {(rejoined ? "came back to" : "joined")} match {room.Id} as fighter {place.FighterId}.");
@@ -237,6 +277,20 @@ public sealed class RoomHost : IPlaceSender, ITransportEvents
             Counters.AddOversized();
             return;
         }
+        if (data[0] == (byte)PacketKind.Ping)
+        {
+            // Echoed at once, so the client times the round trip of the match's own traffic.
+            if (!ControlCodec.TryReadPing(data, PacketKind.Ping, out var token))
+            {
+                Counters.AddMalformed();
+                return;
+            }
+            _writer.Reset();
+            ControlCodec.WritePing(_writer, PacketKind.Pong, token);
+            Counters.AddOut(_writer.ByteLength);
+            peer.Send(_writer.Written, NetChannel.Fast);
+            return;
+        }
         if (data[0] != (byte)PacketKind.Input)
         {
             Counters.AddUnknownKind();
@@ -271,6 +325,7 @@ public sealed class RoomHost : IPlaceSender, ITransportEvents
         // A match closed by a fault is handed on as it stood: what the players did still counts.
         RoomEnded?.Invoke(room);
         _rooms.Remove(room);
+        _drainEnds.Remove(room);
         _log.Info($"{_name}: match {room.Id} closed.");
     }
 }

@@ -52,7 +52,42 @@ public sealed class VirtualNetwork(VirtualClock clock, int seed = 1)
     /// <summary>A transport that connects out over a link with <paramref name="link"/> (perfect by default).</summary>
     public IMatchTransport Connector(LinkConditions? link = null) => new VirtualTransport(this, 0, link ?? LinkConditions.Perfect);
 
+    /// <summary>
+    /// Cuts every link of <paramref name="transport"/> (one of this network's) for
+    /// <paramref name="duration"/> from now, as a pulled cable would: fast packets either way are
+    /// lost, reliable ones wait for the link to come back, a join gets through once it is back or is
+    /// given up after <see cref="DisconnectTimeout"/>. An outage at least as long as that wait ends
+    /// the connections it cuts on both sides as timed out, since no keep-alive gets through.
+    /// </summary>
+    public void Cut(IMatchTransport transport, TimeSpan duration)
+    {
+        if (transport is not VirtualTransport virtualTransport || virtualTransport.Network != this)
+            throw new ArgumentException("A transport of this network.", nameof(transport));
+        ArgumentOutOfRangeException.ThrowIfLessThan(duration, TimeSpan.Zero);
+        var until = Now + duration;
+        if (until > virtualTransport.DownUntil)
+            virtualTransport.DownUntil = until;
+        if (duration < DisconnectTimeout)
+            return;
+        foreach (var peer in virtualTransport.Peers.Values)
+        {
+            if (peer.Remote is not { IsLive: true } remote)
+                continue;
+            Post(peer.Owner, new Packet(PacketKind.Silence, peer), Now + DisconnectTimeout);
+            Post(remote.Owner, new Packet(PacketKind.Silence, remote), Now + DisconnectTimeout);
+        }
+    }
+
     private TimeSpan Now => Clock.Elapsed;
+
+    // Until when nothing gets through the link this peer sends on.
+    private static TimeSpan DownUntilOf(VirtualPeer from)
+    {
+        var until = from.Owner.DownUntil;
+        if (from.Remote is { } remote && remote.Owner.DownUntil > until)
+            until = remote.Owner.DownUntil;
+        return until;
+    }
 
     private TimeSpan OneWay(LinkConditions link)
     {
@@ -112,7 +147,7 @@ public sealed class VirtualNetwork(VirtualClock clock, int seed = 1)
                 return;
             }
             var sequence = ++FastSent;
-            if (network.Chance(Link.Loss))
+            if (DownUntilOf(this) > network.Now || network.Chance(Link.Loss))
             {
                 network.Lost++;
                 return;
@@ -149,6 +184,13 @@ public sealed class VirtualNetwork(VirtualClock clock, int seed = 1)
             delay += TimeSpan.FromMilliseconds(Math.Max(from.Link.RoundTripMs, 2));
         }
         var at = Now + delay;
+        var down = DownUntilOf(from);
+        if (down > Now)
+        {
+            // Sent again and again while the link is cut; the first try after it comes back arrives.
+            Lost++;
+            at = down + delay;
+        }
         if (at < from.LastReliableAt)
             at = from.LastReliableAt;
         from.LastReliableAt = at;
@@ -177,6 +219,9 @@ public sealed class VirtualNetwork(VirtualClock clock, int seed = 1)
 
         public Dictionary<int, VirtualPeer> Peers { get; } = [];
 
+        /// <summary>Until when this transport's links are cut.</summary>
+        public TimeSpan DownUntil { get; set; }
+
         public PriorityQueue<Packet, (long Ticks, long Order)> Inbox { get; } = new();
 
         public IMatchPeer? Connect(string address, int port, ReadOnlySpan<byte> join)
@@ -187,6 +232,12 @@ public sealed class VirtualNetwork(VirtualClock clock, int seed = 1)
             if (!Network._listening.TryGetValue(port, out var server) || server._disposed)
             {
                 // Nobody answers: the join is given up after the wait.
+                Network.Post(this, new Packet(PacketKind.Silence, peer), Network.Now + Network.DisconnectTimeout);
+                return peer;
+            }
+            if (DownUntil - Network.Now >= Network.DisconnectTimeout)
+            {
+                // Cut for longer than a join is tried: it is given up after the wait.
                 Network.Post(this, new Packet(PacketKind.Silence, peer), Network.Now + Network.DisconnectTimeout);
                 return peer;
             }

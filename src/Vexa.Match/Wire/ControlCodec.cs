@@ -6,7 +6,8 @@ public static class ControlCodec
     // 2: snapshots carry the weapon kind and the shot counter; a client of 1 would misread them.
     // 3: they carry the hit counter, who last hurt a fighter and the spawn protection flag too.
     // 4: roster entries carry the player's clan tag; a client of 3 would misread the roster.
-    public const int ProtocolVersion = 4;
+    // 5: the welcome says how long a dropped place is kept; pings, pongs and the drain notice are new kinds.
+    public const int ProtocolVersion = 5;
     public const int MaxNameBytes = 48;
     public const int MaxTagBytes = 8;
     public const int MaxTicketBytes = 2048;
@@ -56,6 +57,7 @@ public static class ControlCodec
         w.WriteVarUInt((uint)m.SnapshotEverySteps);
         w.WriteUInt32((uint)m.Step);
         w.WriteVarUInt((uint)m.InterpolationSteps);
+        w.WriteVarUInt((uint)Math.Max(0, m.RejoinSeconds));
     }
 
     public static bool TryReadWelcome(ReadOnlySpan<byte> data, out Welcome welcome)
@@ -68,7 +70,9 @@ public static class ControlCodec
         var every = r.ReadVarUInt();
         var step = r.ReadUInt32();
         var interp = r.ReadVarUInt();
-        welcome = new Welcome((int)Math.Min(match, int.MaxValue), fighter, (int)Math.Min(rate, 1000), (int)Math.Min(every, 1000), (int)Math.Min(step, int.MaxValue), (int)Math.Min(interp, 1000));
+        var rejoin = r.ReadVarUInt();
+        welcome = new Welcome((int)Math.Min(match, int.MaxValue), fighter, (int)Math.Min(rate, 1000), (int)Math.Min(every, 1000), (int)Math.Min(step, int.MaxValue), (int)Math.Min(interp, 1000),
+            (int)Math.Min(rejoin, 3600));
         return !r.Failed && kind == (byte)PacketKind.Welcome && rate is >= 1 and <= 1000 && every is >= 1 and <= 1000 && r.BitsLeft < 8;
     }
 
@@ -160,5 +164,40 @@ public static class ControlCodec
         var winner = (Team)r.ReadBits(2);
         over = new MatchOverNotice((int)Math.Min(t1, int.MaxValue), (int)Math.Min(t2, int.MaxValue), winner);
         return !r.Failed && kind == (byte)PacketKind.MatchOver && r.BitsLeft < 8;
+    }
+
+    /// <summary>A ping or a pong: the kind and the client's 16-bit token.</summary>
+    public static void WritePing(BitWriter w, PacketKind kind, ushort token)
+    {
+        ArgumentNullException.ThrowIfNull(w);
+        if (kind is not (PacketKind.Ping or PacketKind.Pong))
+            throw new ArgumentOutOfRangeException(nameof(kind), kind, "A ping or a pong.");
+        w.WriteByte((byte)kind);
+        w.WriteBits(token, 16);
+    }
+
+    public static bool TryReadPing(ReadOnlySpan<byte> data, PacketKind kind, out ushort token)
+    {
+        var r = new BitReader(data);
+        var read = r.ReadByte();
+        token = (ushort)r.ReadBits(16);
+        return !r.Failed && read == (byte)kind && r.BitsLeft < 8;
+    }
+
+    /// <summary>The server is stopping: this match ends at <paramref name="endStep"/> of its own steps.</summary>
+    public static void WriteDraining(BitWriter w, int endStep)
+    {
+        ArgumentNullException.ThrowIfNull(w);
+        w.WriteByte((byte)PacketKind.Draining);
+        w.WriteUInt32((uint)Math.Max(0, endStep));
+    }
+
+    public static bool TryReadDraining(ReadOnlySpan<byte> data, out int endStep)
+    {
+        var r = new BitReader(data);
+        var kind = r.ReadByte();
+        var step = r.ReadUInt32();
+        endStep = (int)Math.Min(step, int.MaxValue);
+        return !r.Failed && kind == (byte)PacketKind.Draining && r.BitsLeft < 8;
     }
 }

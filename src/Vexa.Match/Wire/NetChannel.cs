@@ -12,5 +12,5 @@ public static class NetChannel
     public const int Count = 2;
 
     public static byte ChannelOf(PacketKind kind) =>
-        kind is PacketKind.Input or PacketKind.Snapshot ? Fast : Reliable;
+        kind is PacketKind.Input or PacketKind.Snapshot or PacketKind.Ping or PacketKind.Pong ? Fast : Reliable;
 }

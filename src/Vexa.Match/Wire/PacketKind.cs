@@ -20,4 +20,13 @@ public enum PacketKind : byte
 
     /// <summary>Server to client, reliable: the match ended, with the final scores.</summary>
     MatchOver = 6,
+
+    /// <summary>Client to server, fast: a token the server sends straight back, to time the round trip.</summary>
+    Ping = 7,
+
+    /// <summary>Server to client, fast: the token of a ping, echoed.</summary>
+    Pong = 8,
+
+    /// <summary>Server to client, reliable: the server is stopping, and the step at which this match ends.</summary>
+    Draining = 9,
 }

@@ -36,6 +36,32 @@ public sealed class PlayerDataTests : LoopbackServiceTest
         Assert.Equal((9, 5, 130), (after.Kills, after.Deaths, after.Score));
     }
 
+    private Task<string> ReadRecordAsync(string? token = null, string? hash = null) =>
+        Service.PostAsync("vx_DataBase.php", ("name", player.LoginName), ("typ", "2"), ("hash", hash ?? Support.Wire.Sign(player.LoginName)), ("token", token ?? player.Token));
+
+    [Fact]
+    public async Task The_own_record_reads_back_what_was_written_for_the_account()
+    {
+        Assert.Equal("ownrecord|0|0|0|0", await ReadRecordAsync());
+        await Service.SaveStatisticsAsync(player, 7, 4, 110);
+        await Service.AddPlayTimeAsync(player, 125);
+
+        Assert.Equal("ownrecord|7|4|110|125", await ReadRecordAsync());
+    }
+
+    [Fact]
+    public async Task The_own_record_needs_the_accounts_live_session_and_signature()
+    {
+        await Service.SaveStatisticsAsync(player, 7, 4, 110);
+        var other = await Service.NewPlayerAsync("snoop");
+
+        foreach (var reply in new[] { await ReadRecordAsync(token: other.Token), await ReadRecordAsync(token: "not-a-token"), await ReadRecordAsync(hash: "0000") })
+        {
+            Assert.DoesNotContain("ownrecord", reply, StringComparison.Ordinal);
+            Assert.DoesNotContain("|7|", reply, StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public async Task The_coin_total_is_set_by_account_id_and_confirmed_with_save()
     {

@@ -45,7 +45,11 @@ public sealed class OnlineMatchFlowTests
             }, Clock, Network.Listen()) ?? throw new InvalidOperationException("no match server");
         }
 
-        public void Attach(GameRun run) => MatchConnector.Of(run.World).Create = () => Network.Connector();
+        public void Attach(GameRun run)
+        {
+            MatchConnector.Of(run.World).Create = () => Network.Connector();
+            MatchConnector.Of(run.World).Time = Network.Clock;
+        }
     }
 
     // Frames of the game, each a frame of the match network's clock and a step of its server, until the condition holds.
@@ -273,6 +277,48 @@ public sealed class OnlineMatchFlowTests
         Assert.StartsWith(Vexa.Game.Match.vx_GameTexts.FinalOneMatch, screen.Hud.ReturnText.Text, StringComparison.Ordinal);
         Assert.StartsWith("Match over: ", screen.StatusText.Text, StringComparison.Ordinal);
         PlayOn(run, net, () => run.ActiveScene == "Lobby");
+    }
+
+    [Fact]
+    public async Task Back_from_an_online_match_the_lobbys_account_panel_shows_the_figures_the_service_holds()
+    {
+        var key = MatchTicketApi.NewKeyText();
+        await using var service = await LoopbackService.StartAsync(GameRun.Secret, matchTicketKey: key);
+        var net = new MatchNet(key, seconds: 8f);
+        using var server = net.Server;
+        using var run = Begin(service);
+        var screen = EnterOnline(run, net, "hana", "Hanna");
+        PlayOn(run, net, () => screen.Hud.SummaryPanel.IsActive);
+
+        // What the match server reports for the player reaches the account, not through this game.
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(service.Folder.Path, "accounts.db")}"))
+        {
+            db.Open();
+            using var update = db.CreateCommand();
+            update.CommandText = "UPDATE accounts SET kills = 7, deaths = 4, score = 700, play_time = 3725 WHERE nick_name = 'Hanna'";
+            Assert.Equal(1, update.ExecuteNonQuery());
+        }
+
+        PlayOn(run, net, () => run.ActiveScene == "Lobby");
+        PlayUntil(run, null, () => run.World.FindFirst<Vexa.Game.Scenes.ProfilePanel>() is { KillsText.Text: "7" });
+        var shown = run.World.FindFirst<Vexa.Game.Scenes.ProfilePanel>()!;
+        Assert.Equal(("7", "4"), (shown.KillsText!.Text, shown.DeathsText!.Text));
+        Assert.Equal(vx_DataBaseUtils.TimeFormat(3725), shown.PlayTimeText!.Text);
+        Assert.Equal(7, Vexa.Game.Data.vx_DataBase.Instance!.LocalUser!.Kills);
+    }
+
+    [Theory]
+    [InlineData("ownrecord|7|4|700|3725", true, 7, 4, 700, 3725)]
+    [InlineData(" ownrecord|0|0|0|0\n", true, 0, 0, 0, 0)]
+    [InlineData("ownrecord|7|4|700", false, 0, 0, 0, 0)]
+    [InlineData("ownrecord|7|-4|700|1", false, 0, 0, 0, 0)]
+    [InlineData("ownrecord|x|4|700|1", false, 0, 0, 0, 0)]
+    [InlineData("User not found", false, 0, 0, 0, 0)]
+    [InlineData("", false, 0, 0, 0, 0)]
+    public void A_record_reply_is_read_only_when_whole(string reply, bool ok, int kills, int deaths, int score, int playTime)
+    {
+        Assert.Equal(ok, Vexa.Game.Data.vx_DataBase.TryReadRecord(reply, out var k, out var d, out var s, out var p));
+        Assert.Equal((kills, deaths, score, playTime), (k, d, s, p));
     }
 
     private static int LiveFlashes(OnlineMatchScreen screen)

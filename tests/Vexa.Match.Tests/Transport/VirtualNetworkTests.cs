@@ -87,6 +87,52 @@ public sealed class VirtualNetworkTests
     }
 
     [Fact]
+    public void A_short_cut_loses_the_fast_packets_holds_the_reliable_ones_and_keeps_the_connection()
+    {
+        var pair = new Pair(new LinkConditions(OneWayMs: 20));
+        pair.Network.Cut(pair.Client, TimeSpan.FromSeconds(2));
+
+        pair.ToClient.Send([1], NetChannel.Fast);
+        pair.ToClient.Send([2], NetChannel.Reliable);
+        pair.ToServer.Send([3], NetChannel.Fast);
+        pair.Run(TimeSpan.FromSeconds(1.9));
+        Assert.Empty(pair.ClientSide.Received);
+        Assert.Empty(pair.ServerSide.Received);
+
+        pair.Run(TimeSpan.FromSeconds(0.2));
+        Assert.Equal([2], pair.ClientSide.Numbers(NetChannel.Reliable));
+        Assert.Empty(pair.ClientSide.Numbers(NetChannel.Fast));
+        pair.ToClient.Send([4], NetChannel.Fast);
+        pair.Run(TimeSpan.FromMilliseconds(25));
+        Assert.Equal([4], pair.ClientSide.Numbers(NetChannel.Fast));
+        Assert.Empty(pair.ClientSide.Dropped);
+        Assert.Empty(pair.ServerSide.Dropped);
+    }
+
+    [Fact]
+    public void A_cut_as_long_as_the_wait_times_both_sides_out_and_a_join_meanwhile_is_given_up()
+    {
+        var pair = new Pair(LinkConditions.Perfect);
+        pair.Network.Cut(pair.Client, TimeSpan.FromSeconds(20));
+        pair.Run(pair.Network.DisconnectTimeout - Millisecond);
+        Assert.Empty(pair.ClientSide.Dropped);
+        pair.Run(TimeSpan.FromMilliseconds(2));
+        Assert.Equal(DropCause.TimedOut, Assert.Single(pair.ClientSide.Dropped).Cause);
+        Assert.Equal(DropCause.TimedOut, Assert.Single(pair.ServerSide.Dropped).Cause);
+
+        pair.Client.Connect("127.0.0.1", 7777, "again"u8);
+        pair.Run(pair.Network.DisconnectTimeout + Millisecond);
+        Assert.Equal(DropCause.Unreachable, pair.ClientSide.Dropped[^1].Cause);
+        Assert.Single(pair.ServerSide.Joined);
+
+        // Back: a join goes through again.
+        pair.Run(TimeSpan.FromSeconds(11));
+        pair.Client.Connect("127.0.0.1", 7777, "again"u8);
+        pair.Run(TimeSpan.FromMilliseconds(10));
+        Assert.Equal(2, pair.ServerSide.Joined.Count);
+    }
+
+    [Fact]
     public void A_packet_arrives_when_the_clock_has_passed_its_way_across_and_not_before()
     {
         var pair = new Pair(new LinkConditions(OneWayMs: 50));

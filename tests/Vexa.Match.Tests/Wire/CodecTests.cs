@@ -303,6 +303,12 @@ public sealed class CodecTests
         w = new BitWriter();
         ControlCodec.WriteWelcome(w, new Welcome(1, 2, 60, 3, 100, 6));
         writers.Add(w.ToArray());
+        w = new BitWriter();
+        ControlCodec.WritePing(w, PacketKind.Pong, 513);
+        writers.Add(w.ToArray());
+        w = new BitWriter();
+        ControlCodec.WriteDraining(w, 9000);
+        writers.Add(w.ToArray());
         var random = new Random(1234);
         for (var round = 0; round < 4000; round++)
         {
@@ -330,6 +336,8 @@ public sealed class CodecTests
             _ = ControlCodec.TryReadWelcome(data, out _);
             _ = ControlCodec.TryReadMatchOver(data, out _);
             _ = ControlCodec.TryReadJoin(data, out _);
+            _ = ControlCodec.TryReadPing(data, PacketKind.Pong, out _);
+            _ = ControlCodec.TryReadDraining(data, out _);
         }
     }
 
@@ -353,5 +361,38 @@ public sealed class CodecTests
         Assert.True(ControlCodec.TryReadJoin(w.Written, out var join));
         Assert.Equal("VT1.abc.def", join.Ticket);
         Assert.False(ControlCodec.TryReadJoin("GET / HTTP/1.1"u8, out _));
+
+        w.Reset();
+        var welcome = new Welcome(3, 5, 60, 3, 4321, 6, RejoinSeconds: 15);
+        ControlCodec.WriteWelcome(w, welcome);
+        Assert.True(ControlCodec.TryReadWelcome(w.Written, out var welcomeBack));
+        Assert.Equal(welcome, welcomeBack);
+        Assert.False(ControlCodec.TryReadWelcome(w.Written[..^1], out _));
+    }
+
+    [Theory]
+    [InlineData(PacketKind.Ping, 0)]
+    [InlineData(PacketKind.Ping, 65535)]
+    [InlineData(PacketKind.Pong, 513)]
+    public void A_ping_comes_back_with_its_token_and_is_not_taken_for_the_other_kind(PacketKind kind, int token)
+    {
+        var w = new BitWriter();
+        ControlCodec.WritePing(w, kind, (ushort)token);
+        Assert.True(ControlCodec.TryReadPing(w.Written, kind, out var back));
+        Assert.Equal(token, back);
+        Assert.False(ControlCodec.TryReadPing(w.Written, kind == PacketKind.Ping ? PacketKind.Pong : PacketKind.Ping, out _));
+        Assert.False(ControlCodec.TryReadPing(w.Written[..^1], kind, out _));
+        Assert.Equal(NetChannel.Fast, NetChannel.ChannelOf(kind));
+    }
+
+    [Fact]
+    public void The_drain_notice_carries_its_end_step()
+    {
+        var w = new BitWriter();
+        ControlCodec.WriteDraining(w, 123_456);
+        Assert.True(ControlCodec.TryReadDraining(w.Written, out var end));
+        Assert.Equal(123_456, end);
+        Assert.False(ControlCodec.TryReadDraining(w.Written[..^1], out _));
+        Assert.Equal(NetChannel.Reliable, NetChannel.ChannelOf(PacketKind.Draining));
     }
 }

@@ -98,6 +98,12 @@ public sealed class AccountClient : IAccountService
             .Add(FormFields.Kind, RequestKinds.SaveStatistics)
             .Add(FormFields.Hash, Sign(loginName))));
 
+    public AccountCall ReadRecord(string loginName) =>
+        Post(URLType.DataBase, WithSession(new HttpForm()
+            .Add(FormFields.Name, loginName)
+            .Add(FormFields.Kind, RequestKinds.ReadRecord)
+            .Add(FormFields.Hash, Sign(loginName))));
+
     public AccountCall WriteCoins(int id, int coins)
     {
         // The script takes the account's id in its "name" field for this one.

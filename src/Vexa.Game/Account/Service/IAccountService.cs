@@ -30,6 +30,9 @@ public interface IAccountService
 
     AccountCall SaveStatistics(string loginName, int kills, int deaths, int score);
 
+    /// <summary>The signed-in player's own kills, deaths, score and play time as the service holds them.</summary>
+    AccountCall ReadRecord(string loginName);
+
     /// <summary>Makes <paramref name="coins"/> the account's coin total.</summary>
     AccountCall WriteCoins(int id, int coins);
 

@@ -12,6 +12,9 @@ public sealed class MatchConnector
     /// <summary>Makes a fresh transport for one client, which owns it from then on.</summary>
     public Func<IMatchTransport> Create { get; set; } = static () => new LiteClientTransport();
 
+    /// <summary>The clock the clients time their round trips by: the wall clock, or the in-memory network's.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
     public static MatchConnector Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);

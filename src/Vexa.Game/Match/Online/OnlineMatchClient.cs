@@ -21,12 +21,35 @@ public sealed class OnlineMatchClient : IDisposable, ITransportEvents
 {
     public const string MessageLost = "The connection to the match server was lost.";
     public const string MessageUnreachable = "The match server did not answer.";
+    public const string MessageInterrupted = "Connection interrupted\u2026";
+
+    /// <summary>Steps without a word from the server before the player is told the connection is interrupted.</summary>
+    public const int InterruptAfterSteps = MatchSimulation.StepsPerSecond / 2;
+
+    /// <summary>Steps between two pings; the latency shown is the median of the last <see cref="LatencySamples"/>.</summary>
+    public const int PingEverySteps = MatchSimulation.StepsPerSecond / 4;
+
+    public const int LatencySamples = 9;
+
+    // A pong later than this is taken for lost: its ping says nothing about the link now.
+    private static readonly TimeSpan PingForgottenAfter = TimeSpan.FromSeconds(2);
 
     private readonly IMatchTransport _net;
     private readonly BitWriter _writer = new(128);
     private readonly List<FighterInput> _sent = new(InputCodec.MaxInputsPerPacket);
     private readonly Dictionary<int, RosterEntry> _roster = [];
     private readonly Queue<int> _arrivals = new();
+    private readonly TimeProvider _time;
+    private readonly (ushort Token, long SentAt)[] _pings = new (ushort, long)[8];
+    private readonly int[] _rtts = new int[LatencySamples];
+    private readonly int[] _sorted = new int[LatencySamples];
+    private int _rttCount;
+    private int _rttNext;
+    private ushort _pingToken;
+    private int _stepsToPing;
+    private int _quietSteps;
+    private int _rejoinStepsLeft = -1;
+    private (string Host, int Port, int AccountId, string MatchId) _target;
     private IMatchPeer? _server;
     private IMatchPeer? _asked;
     private uint _sequence;
@@ -38,9 +61,47 @@ public sealed class OnlineMatchClient : IDisposable, ITransportEvents
     /// A client over <paramref name="transport"/>, which it owns from then on. When none is given it
     /// takes the running world's <see cref="MatchConnector"/>'s, and UDP outside a world.
     /// </summary>
-    public OnlineMatchClient(IMatchTransport? transport = null)
+    public OnlineMatchClient(IMatchTransport? transport = null, TimeProvider? time = null)
     {
-        _net = transport ?? (World.Current is { } world ? MatchConnector.Of(world).Create() : new LiteClientTransport());
+        var connector = World.Current is { } world ? MatchConnector.Of(world) : null;
+        _net = transport ?? connector?.Create() ?? new LiteClientTransport();
+        _time = time ?? connector?.Time ?? TimeProvider.System;
+    }
+
+    /// <summary>The match pass a rejoin presents; the screen puts a fresh one here before the first runs out.</summary>
+    public string Ticket { get; set; } = string.Empty;
+
+    /// <summary>While set, a rejoin waits (the screen is fetching a fresh pass); the wait still counts.</summary>
+    public bool HoldRejoin { get; set; }
+
+    /// <summary>
+    /// True while the server has said nothing for <see cref="InterruptAfterSteps"/> or the client is
+    /// rejoining: the match shows <see cref="MessageInterrupted"/>.
+    /// </summary>
+    public bool IsInterrupted => State == OnlineMatchState.Playing && (_server is null || _quietSteps >= InterruptAfterSteps);
+
+    /// <summary>True from a lost connection until the server lets the player back in, or the place is no longer kept.</summary>
+    public bool IsRejoining => _rejoinStepsLeft >= 0;
+
+    /// <summary>Times the client came back into its place after a lost connection.</summary>
+    public int Rejoins { get; private set; }
+
+    /// <summary>The server is stopping: the match step this match ends at, or −1.</summary>
+    public int DrainEndStep { get; private set; } = -1;
+
+    /// <summary>Whole seconds until a draining server ends this match (never past the match's own clock), or −1.</summary>
+    public int DrainSecondsLeft
+    {
+        get
+        {
+            if (DrainEndStep < 0 || State != OnlineMatchState.Playing)
+                return -1;
+            var now = (int)Math.Max(_serverStep, Latest?.Step ?? 0);
+            var left = Math.Max(0, DrainEndStep - now);
+            if (Latest is { } latest && latest.StepsLeft > 0)
+                left = Math.Min(left, latest.StepsLeft - (now - latest.Step));
+            return (int)Math.Ceiling(Math.Max(0, left) / (double)MatchSimulation.StepsPerSecond);
+        }
     }
 
     public OnlineMatchState State { get; private set; } = OnlineMatchState.Connecting;
@@ -87,8 +148,22 @@ public sealed class OnlineMatchClient : IDisposable, ITransportEvents
     /// <summary>The server step other fighters are drawn at now.</summary>
     public double ViewStep => _serverStep < 0 ? -1 : Math.Max(0, _serverStep - InterpolationSteps);
 
-    /// <summary>Round trip to the server in milliseconds, as the transport measures it.</summary>
-    public int LatencyMs => _server?.RoundTripMs ?? 0;
+    /// <summary>
+    /// Round trip to the server in milliseconds: the median of the last pings the server answered,
+    /// so a lost ping or one late spike does not move it; the transport's own figure until the
+    /// first pong.
+    /// </summary>
+    public int LatencyMs
+    {
+        get
+        {
+            if (_rttCount == 0)
+                return _server?.RoundTripMs ?? 0;
+            Array.Copy(_rtts, _sorted, _rttCount);
+            Array.Sort(_sorted, 0, _rttCount);
+            return _rttCount % 2 == 1 ? _sorted[_rttCount / 2] : (_sorted[(_rttCount / 2) - 1] + _sorted[_rttCount / 2]) / 2;
+        }
+    }
 
     /// <summary>Share of the last snapshots that never arrived, 0..100.</summary>
     public float PacketLossPercent
@@ -108,8 +183,6 @@ public sealed class OnlineMatchClient : IDisposable, ITransportEvents
     public void Connect(string host, int port, string ticket, int accountId = 0, string matchId = "")
     {
         ArgumentNullException.ThrowIfNull(host);
-        _writer.Reset();
-        ControlCodec.WriteJoin(_writer, new JoinRequest(ControlCodec.ProtocolVersion, ticket ?? string.Empty, accountId, matchId ?? string.Empty));
         // Only loopback and addresses typed by the player: nothing is looked up on its own.
         var address = host == "localhost" ? "127.0.0.1" : host;
         if (!IPAddress.TryParse(address, out _))
@@ -117,8 +190,17 @@ public sealed class OnlineMatchClient : IDisposable, ITransportEvents
             Lose("The match server address is not an IP address: " + host);
             return;
         }
-        _asked = _net.Connect(address, port, _writer.Written);
-        if (_asked is null)
+        Ticket = ticket ?? string.Empty;
+        _target = (address, port, accountId, matchId ?? string.Empty);
+        Ask();
+    }
+
+    private void Ask()
+    {
+        _writer.Reset();
+        ControlCodec.WriteJoin(_writer, new JoinRequest(ControlCodec.ProtocolVersion, Ticket, _target.AccountId, _target.MatchId));
+        _asked = _net.Connect(_target.Host, _target.Port, _writer.Written);
+        if (_asked is null && !IsRejoining)
             Lose(MessageUnreachable);
     }
 
@@ -137,8 +219,13 @@ public sealed class OnlineMatchClient : IDisposable, ITransportEvents
     {
         if (_serverStep >= 0)
             _serverStep++;
+        _quietSteps++;
+        if (IsRejoining)
+            KeepRejoining();
         if (State != OnlineMatchState.Playing || _server is null)
             return intent;
+        if (--_stepsToPing <= 0)
+            SendPing();
         intent.Sequence = ++_sequence;
         var input = InputCodec.Quantised(intent);
         if (Latest is not null && Latest.TryGet(FighterId, out var self) && self.IsAlive)
@@ -173,9 +260,67 @@ public sealed class OnlineMatchClient : IDisposable, ITransportEvents
 
     void ITransportEvents.OnConnected(IMatchPeer peer) => _server = peer;
 
+    private void SendPing()
+    {
+        _stepsToPing = PingEverySteps;
+        var token = ++_pingToken;
+        _pings[token % _pings.Length] = (token, _time.GetTimestamp());
+        _writer.Reset();
+        ControlCodec.WritePing(_writer, PacketKind.Ping, token);
+        BytesOut += _writer.ByteLength;
+        _server!.Send(_writer.Written, NetChannel.Fast);
+    }
+
+    private bool TakePong(ReadOnlySpan<byte> data)
+    {
+        if (!ControlCodec.TryReadPing(data, PacketKind.Pong, out var token))
+            return false;
+        var (sent, at) = _pings[token % _pings.Length];
+        if (sent != token || at == 0)
+            return true;
+        _pings[token % _pings.Length] = default;
+        var took = _time.GetElapsedTime(at);
+        if (took > PingForgottenAfter)
+            return true;
+        _rtts[_rttNext] = (int)Math.Round(took.TotalMilliseconds);
+        _rttNext = (_rttNext + 1) % _rtts.Length;
+        _rttCount = Math.Min(_rttCount + 1, _rtts.Length);
+        return true;
+    }
+
+    private bool TakeDraining(ReadOnlySpan<byte> data)
+    {
+        if (!ControlCodec.TryReadDraining(data, out var end))
+            return false;
+        DrainEndStep = end;
+        return true;
+    }
+
+    // The place is kept for the player a while after a drop: ask again until the server lets the
+    // player back in or the wait is over.
+    private void KeepRejoining()
+    {
+        if (--_rejoinStepsLeft <= 0)
+        {
+            _rejoinStepsLeft = -1;
+            if (_asked is { } pending)
+            {
+                _asked = null;
+                pending.Disconnect(string.Empty);
+            }
+            Lose(MessageLost);
+            Log.Warning("Online match: the place could not be taken back in time.");
+            return;
+        }
+        if (_asked is null && _server is null && !HoldRejoin)
+            Ask();
+    }
+
     void ITransportEvents.OnReceived(IMatchPeer peer, ReadOnlySpan<byte> data, byte channel)
     {
         BytesIn += data.Length;
+        if (peer == _server)
+            _quietSteps = 0;
         if (data.Length == 0)
         {
             DroppedPackets++;
@@ -188,6 +333,8 @@ public sealed class OnlineMatchClient : IDisposable, ITransportEvents
             PacketKind.Roster => TakeRoster(data),
             PacketKind.Kill => TakeKill(data),
             PacketKind.MatchOver => TakeResult(data),
+            PacketKind.Pong => TakePong(data),
+            PacketKind.Draining => TakeDraining(data),
             _ => false,
         };
         if (!ok)
@@ -198,8 +345,15 @@ public sealed class OnlineMatchClient : IDisposable, ITransportEvents
     {
         if (!ControlCodec.TryReadWelcome(data, out var welcome))
             return false;
+        if (IsRejoining)
+        {
+            Rejoins++;
+            _rejoinStepsLeft = -1;
+            Log.Info($"Online match: back in match {welcome.MatchId} as fighter {welcome.FighterId}.");
+        }
         Welcome = welcome;
         _serverStep = welcome.Step;
+        _quietSteps = 0;
         State = OnlineMatchState.Playing;
         return true;
     }
@@ -276,10 +430,26 @@ public sealed class OnlineMatchClient : IDisposable, ITransportEvents
 
     void ITransportEvents.OnDisconnected(IMatchPeer peer, PeerDrop drop)
     {
+        var wasServer = peer == _server;
+        if (peer != _server && peer != _asked)
+            return;
         _server = null;
         _asked = null;
         if (State == OnlineMatchState.Over)
             return;
+        // Gone quiet, or not answering a rejoin: the server keeps the place, so ask for it again.
+        if (State == OnlineMatchState.Playing && Welcome is { } welcome && drop.Cause is DropCause.TimedOut or DropCause.Unreachable
+            && (wasServer || IsRejoining))
+        {
+            if (!IsRejoining)
+            {
+                // A margin under the server's wait, which began when its side gave up on us.
+                _rejoinStepsLeft = Math.Max(1, (welcome.RejoinSeconds - 1) * MatchSimulation.StepsPerSecond);
+                Log.Warning($"Online match: the connection was lost ({drop.Cause}); rejoining.");
+            }
+            return;
+        }
+        _rejoinStepsLeft = -1;
         var reason = drop.Reason.Length > 0 ? ReadReason(drop.Reason.Span) : null;
         Lose(reason ?? (drop.Cause == DropCause.Unreachable ? MessageUnreachable : MessageLost));
         Log.Warning($"Online match: disconnected ({drop.Cause}): {Message}");

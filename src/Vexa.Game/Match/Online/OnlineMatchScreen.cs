@@ -42,6 +42,14 @@ public sealed class OnlineMatchScreen : Trait
     private int _lastReturnSeconds = -1;
     private Team _shownTeam = Team.Team1;
     private FighterSnapshot _self;
+    private float _ticketAt;
+    private bool _renewing;
+    private bool _canRenew;
+    private bool _recordAsked;
+    private float _renewAfter;
+
+    /// <summary>A match pass older than this is renewed before a rejoin presents it (they live two minutes).</summary>
+    public const float TicketRenewSeconds = 60f;
 
     /// <summary>The HUD of every match, filled by <see cref="Screen"/>; the menu and the summary are this match's.</summary>
     public MatchHud Hud { get; set; } = null!;
@@ -125,38 +133,24 @@ public sealed class OnlineMatchScreen : Trait
             play.Found = null;
             (play.Host, play.Port, matchId, ticket) = (found.Host, found.Port, found.MatchId, found.Ticket);
         }
-        else if (play.TicketOverride is { } given)
-        {
-            ticket = given(user.NickName, play.Audience);
-        }
         else
         {
-            var settings = vx_WardenDataBase.Instance;
-            if (settings is null)
-            {
-                BackToLobby(MessageNoService);
-                yield break;
-            }
-            var exchange = GameServices.Of(World).Http.Post(MatchTicketForms.UrlOf(settings), MatchTicketForms.Ask(user.NickName, settings.SecretKey, database.SessionToken, play.Audience));
-            yield return exchange;
-            if (exchange.IsNetworkError || exchange.IsHttpError)
-            {
-                Log.Error(exchange.Error ?? "The match pass request failed.");
-                BackToLobby("The account service could not be reached for a match pass.");
-                yield break;
-            }
-            ticket = MatchTicketForms.Read(exchange.Text, out var refusal);
-            if (ticket is null)
+            var asking = new TicketAsk();
+            yield return AskTicket(user.NickName, play, asking);
+            if (asking.Refusal is { } refusal)
             {
                 BackToLobby(refusal);
                 yield break;
             }
+            ticket = asking.Ticket;
+            _canRenew = true;
         }
         if (string.IsNullOrEmpty(ticket))
         {
             BackToLobby("The account service gave no match pass.");
             yield break;
         }
+        _ticketAt = World.Clock.Time;
         Hud.StatusText.Text = $"Joining {play.Host}:{play.Port.ToString(CultureInfo.InvariantCulture)}...";
         Client = new OnlineMatchClient();
         // The hands carry what the server arms players with, so the player's own shots show at once.
@@ -167,11 +161,75 @@ public sealed class OnlineMatchScreen : Trait
         Client.Connect(play.Host, play.Port, ticket, user.ID, matchId);
     }
 
+    private sealed class TicketAsk
+    {
+        public string? Ticket { get; set; }
+
+        public string? Refusal { get; set; }
+    }
+
+    // A match pass for the server the player plays on: from the test's hand, or from the account service.
+    private IEnumerator AskTicket(string nick, OnlinePlay play, TicketAsk into)
+    {
+        if (play.TicketOverride is { } given)
+        {
+            into.Ticket = given(nick, play.Audience);
+            yield break;
+        }
+        var settings = vx_WardenDataBase.Instance;
+        if (settings is null)
+        {
+            into.Refusal = MessageNoService;
+            yield break;
+        }
+        var exchange = GameServices.Of(World).Http.Post(MatchTicketForms.UrlOf(settings), MatchTicketForms.Ask(nick, settings.SecretKey, vx_DataBase.Instance?.SessionToken ?? string.Empty, play.Audience));
+        yield return exchange;
+        if (exchange.IsNetworkError || exchange.IsHttpError)
+        {
+            Log.Error(exchange.Error ?? "The match pass request failed.");
+            into.Refusal = "The account service could not be reached for a match pass.";
+            yield break;
+        }
+        into.Ticket = MatchTicketForms.Read(exchange.Text, out var refusal);
+        if (into.Ticket is null)
+            into.Refusal = refusal;
+    }
+
+    // Rejoining after a drop with a pass near its end: a fresh one, so the server takes it. A pass the
+    // lobby's search brought cannot be renewed here; it is presented as it is.
+    private IEnumerator RenewTicket(OnlineMatchClient client)
+    {
+        _renewing = true;
+        var asking = new TicketAsk();
+        if (vx_DataBase.Instance?.LocalUser is { } user)
+            yield return AskTicket(user.NickName, OnlinePlay.Of(World), asking);
+        _renewing = false;
+        if (!string.IsNullOrEmpty(asking.Ticket))
+        {
+            client.Ticket = asking.Ticket;
+            _ticketAt = World.Clock.Time;
+            client.HoldRejoin = false;
+        }
+        else
+        {
+            // The service may be behind the same dead link: asked again shortly, while the place is kept.
+            _renewAfter = World.Clock.Time + 2f;
+            Log.Warning("Online match: no fresh match pass for the rejoin: " + (asking.Refusal ?? "none given"));
+        }
+    }
+
     protected override void OnFrame()
     {
         if (Client is not { } client)
             return;
         client.Poll();
+        if (client.IsRejoining && _canRenew && !_renewing && World.Clock.Time - _ticketAt > TicketRenewSeconds && World.Clock.Time >= _renewAfter)
+        {
+            // The old pass would be refused: the rejoin waits for the fresh one.
+            client.HoldRejoin = true;
+            _renewing = true;
+            StartTask(RenewTicket(client));
+        }
         if (Input.PausePressed && client.State != OnlineMatchState.Over)
             SetMenu(!MenuOpen);
         Gather();
@@ -380,6 +438,13 @@ public sealed class OnlineMatchScreen : Trait
 
     private void BackToLobby(string? message)
     {
+        // The match server reports what the player did to the account; the lobby's panel shows
+        // the service's figures, not the ones read at sign-in.
+        if (Client?.Welcome is not null && !_recordAsked)
+        {
+            _recordAsked = true;
+            vx_DataBase.Instance?.RefreshRecord();
+        }
         if (message is not null)
         {
             OnlinePlay.Of(World).LastMessage = message;

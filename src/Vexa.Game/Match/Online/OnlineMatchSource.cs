@@ -51,6 +51,32 @@ public sealed class OnlineMatchSource(OnlineMatchClient client) : IMatchSource
 
     public IReadOnlyList<MatchWeaponView> OwnWeapons => _weapons;
 
+    /// <summary>"Connection interrupted…" while the server is silent or the client rejoins; the drain's countdown while the server stops.</summary>
+    public string? Notice
+    {
+        get
+        {
+            if (Client.IsInterrupted)
+                return OnlineMatchClient.MessageInterrupted;
+            var left = Client.DrainSecondsLeft;
+            if (left < 0)
+                return null;
+            if (left != _noticeSeconds)
+            {
+                _noticeSeconds = left;
+                _drainNotice = DrainNotice(left);
+            }
+            return _drainNotice;
+        }
+    }
+
+    /// <summary>What a draining server's players read, <paramref name="seconds"/> before their match ends.</summary>
+    public static string DrainNotice(int seconds) =>
+        $"The server is restarting; this match ends in {seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s.";
+
+    private int _noticeSeconds = -1;
+    private string? _drainNotice;
+
     /// <summary>
     /// Takes the kills announced since the last call and copies the fighters: the player's own as
     /// the newest snapshot has them, the others as drawn now.

@@ -35,4 +35,7 @@ public interface IMatchSource
 
     /// <summary>Round trip and loss to the match server; none when the match runs where it is drawn.</summary>
     NetworkFigures? Network { get; }
+
+    /// <summary>A word about the match itself that the status line shows in place of who the player is (a lost connection, a server stopping); none by default.</summary>
+    string? Notice => null;
 }

@@ -28,7 +28,7 @@ public sealed class MatchScreen(MatchHud hud)
     private (int, int) _shownScores = (-1, -1);
     private (int, int) _shownNetwork = (-1, -1);
     private bool? _shownNetworkLine;
-    private (MatchSourceState, string?, Team) _shownStatus = (MatchSourceState.Lost, "?", Team.All);
+    private (MatchSourceState, string?, Team, string?) _shownStatus = (MatchSourceState.Lost, "?", Team.All, null);
     private MatchKill? _shownKill;
     private int _shownKillerHealth = int.MinValue;
     private int _shownRespawn = -1;
@@ -141,12 +141,14 @@ public sealed class MatchScreen(MatchHud hud)
 
     private void ShowStatus(IMatchSource source, MatchFighterView? own)
     {
-        var status = (source.State, own?.Name, own?.Team ?? Team.None);
+        var notice = source.State == MatchSourceState.Playing ? source.Notice : null;
+        var status = (source.State, own?.Name, own?.Team ?? Team.None, notice);
         if (status == _shownStatus)
             return;
         _shownStatus = status;
         SetText(Hud.StatusText, source.State switch
         {
+            _ when notice is not null => notice,
             MatchSourceState.Joining => JoiningText,
             MatchSourceState.Over => $"Match over: {WinnerOf(source)} {(source.Team1Score == source.Team2Score ? string.Empty : vx_GameTexts.FinalWinner)}".TrimEnd(),
             _ when own is { } me => $"Playing as {me.Name} for {TeamPalette.GetTeamName(me.Team)}",

@@ -58,6 +58,24 @@ public sealed class MatchScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_notice_takes_the_status_line_while_playing_and_gives_it_back()
+    {
+        _source.Own = Fighter(0, "Ace", Team.Team1);
+        Show();
+        _source.Notice = "Connection interrupted\u2026";
+        Show();
+        Assert.Equal("Connection interrupted\u2026", _hud.StatusText.Text);
+        _source.Notice = null;
+        Show();
+        Assert.Equal("Playing as Ace for Delta", _hud.StatusText.Text);
+        // The end of the match is said over any notice.
+        _source.Notice = "The server is restarting; this match ends in 3 s.";
+        _source.State = MatchSourceState.Over;
+        Show();
+        Assert.StartsWith("Match over", _hud.StatusText.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_vitals_name_the_weapon_in_hand_with_its_key_its_fire_mode_and_its_rounds()
     {
         _source.Weapons = [new MatchWeaponView("M9 Sidearm", "SEMI", false), new MatchWeaponView("Blade", "SINGLE", true)];
@@ -171,5 +189,7 @@ public sealed class MatchScreenTests : IDisposable
         public IReadOnlyList<MatchKill> Kills => KillList;
 
         public NetworkFigures? Network { get; set; }
+
+        public string? Notice { get; set; }
     }
 }
