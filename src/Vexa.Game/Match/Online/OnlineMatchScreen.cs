@@ -85,6 +85,15 @@ public sealed class OnlineMatchScreen : Trait
 
     public OnlineMatchClient? Client { get; private set; }
 
+    /// <summary>The room this match is played in when it runs in this process; none for a match server.</summary>
+    public LocalRoom? Room { get; private set; }
+
+    /// <summary>
+    /// The end-of-match save of a match played in this process (player name, score, kills, deaths):
+    /// no match server reports it, so the game saves the statistics, the play time and the coins itself.
+    /// </summary>
+    public Action<string, int, int, int> EndHook { get; set; } = MatchSession.SaveToPlayerData;
+
     public static OnlineMatchScreen? Of(World world) => world?.FindFirst<OnlineMatchScreen>();
 
     protected override void OnFirstFrame()
@@ -111,6 +120,12 @@ public sealed class OnlineMatchScreen : Trait
     private IEnumerator Join()
     {
         var play = OnlinePlay.Of(World);
+        if (play.Local is { } local)
+        {
+            play.Local = null;
+            JoinLocal(local);
+            yield break;
+        }
         var database = vx_DataBase.Instance;
         if (database is not { LocalUser: { } user, isGuest: false })
         {
@@ -167,6 +182,37 @@ public sealed class OnlineMatchScreen : Trait
         Client.Connect(play.Host, play.Port, ticket, user.ID, matchId);
     }
 
+    // A room in this process: joined with its own pass, no account service asked, guests welcome.
+    private void JoinLocal(LocalRoom local)
+    {
+        Room = local;
+        local.Ended += (name, figures) => SaveLocal(name, figures.Score, figures.Kills, figures.Deaths);
+        Hud.StatusText.Text = "Joining the match...";
+        Client = new OnlineMatchClient(local.Connector());
+        var arsenal = Loadout.OnlineArsenal(Vexa.Template.Weapons.ShippedWeapons.Create(), out var slot);
+        Source = new OnlineMatchSource(Client) { Arsenal = arsenal, OverNetwork = false };
+        Client.Prediction.Arm(arsenal, slot);
+        Look.WallAlong = Client.Prediction.WallAlong;
+        Client.Connect(local.Address, local.Port, local.Pass, vx_DataBase.Instance is { LocalUser: { } user, isGuest: false } ? user.ID : 0);
+        // Play time runs from the start of the match, as the end's save expects.
+        vx_DataBase.Instance?.RecordTime();
+        // The join is answered within the room's first step.
+        local.Step();
+        Client.Poll();
+    }
+
+    private void SaveLocal(string name, int score, int kills, int deaths)
+    {
+        try
+        {
+            EndHook(name, score, kills, deaths);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Saving the match result failed: {ex.Message}");
+        }
+    }
+
     protected override void OnFrame()
     {
         if (Client is not { } client)
@@ -175,7 +221,10 @@ public sealed class OnlineMatchScreen : Trait
         if (Input.PausePressed && client.State != OnlineMatchState.Over)
             SetMenu(!MenuOpen);
         Gather();
-        _accumulator = Math.Min(_accumulator + World.Clock.DeltaTime, MatchSimulation.StepSeconds * 8);
+        // A match in this process stands still while its menu is open: no step of the room, none of the client.
+        var paused = Room is { Paused: true };
+        if (!paused)
+            _accumulator = Math.Min(_accumulator + World.Clock.DeltaTime, MatchSimulation.StepSeconds * 8);
         // No input before the first snapshot that shows the player's fighter: the view would turn
         // the fighter to wherever this screen happened to look, not where the server put it.
         var placed = _aimTaken || (client.Latest is { } first && first.TryGet(client.FighterId, out _));
@@ -184,6 +233,12 @@ public sealed class OnlineMatchScreen : Trait
             _accumulator -= MatchSimulation.StepSeconds;
             if (placed)
                 client.Step(NextInput());
+            if (Room is { } room)
+            {
+                // The input reaches the room, the room steps, and its snapshot is back: zero delay.
+                room.Step();
+                client.Poll();
+            }
         }
         switch (client.State)
         {
@@ -213,14 +268,23 @@ public sealed class OnlineMatchScreen : Trait
         Client?.Disconnect();
         Client?.Dispose();
         Client = null;
+        Room?.Dispose();
+        Room = null;
     }
 
-    public void Leave() => BackToLobby(null);
+    public void Leave()
+    {
+        // Leaving a match in this process ends it: what the player did so far is saved, once.
+        Room?.End();
+        BackToLobby(null);
+    }
 
     private void SetMenu(bool open)
     {
         MenuOpen = open;
         Hud.PausePanel.SetSelfActive(open);
+        if (Room is { } room)
+            room.Paused = open;
     }
 
     // The keys of a frame are held for the steps it runs; presses count once. With the menu open
@@ -338,7 +402,8 @@ public sealed class OnlineMatchScreen : Trait
         var has = client.Latest is { } last && last.TryGet(client.FighterId, out _self);
         var (kills, deaths, score) = has ? (_self.Kills, _self.Deaths, _self.Score) : (0, 0, 0);
         var coins = EndOfMatchSummary.EarnedCoins(score, GameSettings.VirtualCoins.CoinScoreValue);
-        if (has && vx_DataBase.Instance?.LocalUser is { } user)
+        // A match in this process credited the coins with the rest of its save.
+        if (has && Room is null && vx_DataBase.Instance?.LocalUser is { } user)
             EndOfMatchSummary.ApplyServerReported(user.NickName, score);
         var winner = client.Result is { } result && result.Winner is Team.Team1 or Team.Team2
             ? TeamPalette.GetTeamName(result.Winner)

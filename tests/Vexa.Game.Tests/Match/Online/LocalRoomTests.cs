@@ -1,0 +1,146 @@
+using Vexa.Game.Match.Online;
+using Vexa.Game.Match.Play;
+using Vexa.Game.Scenes;
+using Vexa.Game.Setup;
+using Vexa.Game.Tests.Flows;
+using Vexa.Match.Simulation;
+
+namespace Vexa.Game.Tests.Match.Online;
+
+/// <summary>
+/// The offline match played as a room in the game's own process: the lobby's offline button opens
+/// the online match's screen over the same room code the match server runs, with bots, behind the
+/// in-memory network; it answers within the step, stands still while its menu is open, and saves
+/// the player's result itself, once, since no match server reports it.
+/// </summary>
+public sealed class LocalRoomTests : IDisposable
+{
+    private readonly GameRun _run = new();
+    private readonly List<(string Name, int Score, int Kills, int Deaths)> _saves = [];
+
+    public void Dispose() => _run.Dispose();
+
+    private OnlineMatchScreen Enter(MatchOptions options)
+    {
+        RunSettings.Use(_run.World, new RunSettings { MatchInRoom = true });
+        MatchOptions.Of(_run.World);
+        MatchOptions.Current = options;
+        _run.World.Scenes.Load(LobbyScene.Name);
+        _run.Step();
+        _run.Click("Header/PlayButton");
+        _run.StepUntil(() => _run.ActiveScene == OnlineMatchScene.Name);
+        var screen = OnlineMatchScreen.Of(_run.World)!;
+        screen.EndHook = (name, score, kills, deaths) => _saves.Add((name, score, kills, deaths));
+        _run.StepUntil(() => screen.Client is { State: OnlineMatchState.Playing, Latest: not null } c && c.Roster.ContainsKey(c.FighterId));
+        return screen;
+    }
+
+    private static MatchOptions Options(float seconds = 600f) => new()
+    {
+        TimeLimitSeconds = seconds,
+        BotsPerTeam = 3,
+        RespawnSeconds = 1.5f,
+        SpawnProtectionSeconds = 0.5f,
+        BotDamageScale = 3f,
+        ScorePerKill = 70,
+        HeadShotBonus = 20,
+        Difficulty = BotDifficulty.Hard,
+        Seed = 11,
+    };
+
+    [Fact]
+    public void The_offline_button_plays_a_room_in_this_process_with_the_matchs_options_and_no_delay()
+    {
+        var screen = Enter(Options());
+
+        var room = screen.Room!.Room!;
+        var sim = room.Sim.Settings;
+        Assert.Equal((600f, 1.5f, 0.5f, 3f, 70, 20, BotDifficulty.Hard), (sim.TimeLimitSeconds, sim.RespawnSeconds, sim.ProtectionSeconds, sim.BotDamageScale, sim.ScorePerKill, sim.HeadShotBonus, sim.Difficulty));
+        // Three a side, the player in a bot's place on the first side.
+        Assert.Equal(6, screen.Client!.Roster.Count);
+        var me = screen.Client.Roster[screen.Client.FighterId];
+        Assert.False(me.IsBot);
+        Assert.Equal(LobbyScene.PlayerName(), me.Name);
+
+        _run.Step(30);
+        // Every step of the room is back on the screen in the same frame, and drawn at once.
+        Assert.Equal(room.Sim.StepCount, screen.Client.Latest!.Step);
+        Assert.Equal(0, screen.Client.InterpolationSteps);
+        Assert.Equal(room.Sim.StepCount, (int)screen.Client.ViewStep);
+        // Nothing travels, so there is no latency line.
+        Assert.False(screen.Source!.OverNetwork);
+        Assert.False(screen.Hud.NetworkText.Owner.IsActive);
+    }
+
+    [Fact]
+    public void The_menu_stops_the_room_and_resuming_goes_on_where_it_stood()
+    {
+        var screen = Enter(Options());
+        var room = screen.Room!.Room!;
+
+        screen.Input.PausePressed = true;
+        _run.Step();
+        var stood = room.Sim.StepCount;
+        var clockLine = screen.Hud.ClockText.Text;
+        _run.Step(120);
+
+        Assert.True(screen.MenuOpen);
+        Assert.Equal(stood, room.Sim.StepCount);
+        Assert.Equal(clockLine, screen.Hud.ClockText.Text);
+
+        screen.Input.PausePressed = true;
+        _run.Step(60);
+        Assert.False(screen.MenuOpen);
+        Assert.Equal(stood + 60, room.Sim.StepCount);
+    }
+
+    [Fact]
+    public void The_rooms_end_saves_the_players_result_once_and_the_summary_leads_back_to_the_lobby()
+    {
+        var screen = Enter(Options(seconds: 2f));
+        var room = screen.Room!.Room!;
+
+        _run.StepUntil(() => screen.Client!.State == OnlineMatchState.Over, maxFrames: 400);
+        var me = room.Sim.Find(screen.Client!.FighterId)!;
+        // The room stays over for its last seconds and says so every step; the save is made once.
+        _run.Step(60);
+
+        var save = Assert.Single(_saves);
+        Assert.Equal((LobbyScene.PlayerName(), me.Score, me.Kills, me.Deaths), save);
+        Assert.True(screen.Hud.SummaryPanel.IsActive);
+        _run.StepUntil(() => _run.ActiveScene == LobbyScene.Name, maxFrames: 600);
+        Assert.Single(_saves);
+    }
+
+    [Fact]
+    public void Leaving_early_saves_what_the_player_did_so_far_once()
+    {
+        var screen = Enter(Options());
+        _run.Step(30);
+
+        screen.Leave();
+        screen.Leave();
+        _run.StepUntil(() => _run.ActiveScene == LobbyScene.Name);
+
+        var save = Assert.Single(_saves);
+        Assert.Equal(LobbyScene.PlayerName(), save.Name);
+    }
+
+    [Fact]
+    public void A_join_without_the_games_own_pass_is_refused()
+    {
+        using var local = new LocalRoom(LocalRoom.SettingsFor(Options(), BotDifficulty.Normal), Vexa.Template.Weapons.ShippedWeapons.Create(), 0, "Ace");
+        using var stranger = new OnlineMatchClient(local.Connector());
+        stranger.Connect(local.Address, local.Port, "not-the-pass");
+
+        for (var i = 0; i < 10 && stranger.State == OnlineMatchState.Connecting; i++)
+        {
+            local.Step();
+            stranger.Poll();
+        }
+
+        Assert.Equal(OnlineMatchState.Lost, stranger.State);
+        Assert.Equal(LocalRoom.Refusal, stranger.Message);
+        Assert.Empty(local.Host.Rooms);
+    }
+}
