@@ -6,7 +6,8 @@ public static class ControlCodec
     // 2: snapshots carry the weapon kind and the shot counter; a client of 1 would misread them.
     // 3: they carry the hit counter, who last hurt a fighter and the spawn protection flag too.
     // 4: roster entries carry the player's clan tag; a client of 3 would misread the roster.
-    public const int ProtocolVersion = 4;
+    // 5: a fallen fighter's snapshot carries the step it comes back at.
+    public const int ProtocolVersion = 5;
     public const int MaxNameBytes = 48;
     public const int MaxTagBytes = 8;
     public const int MaxTicketBytes = 2048;

@@ -73,6 +73,28 @@ public sealed class LocalRoomTests : IDisposable
     }
 
     [Fact]
+    public void A_fall_shows_the_kill_camera_with_the_count_to_the_respawn_the_room_decided()
+    {
+        var screen = Enter(Options());
+        var room = screen.Room!.Room!;
+        var me = room.Sim.Find(screen.Client!.FighterId)!;
+        _run.Step(3);
+
+        // Out of the arena: the room rules a fall in its next step.
+        me.Position = new System.Numerics.Vector3(me.Position.X, -30f, me.Position.Z);
+        _run.StepUntil(() => !me.IsAlive, maxFrames: 10);
+
+        Assert.True(screen.Hud.KillCam.Owner.IsActive);
+        Assert.Contains(screen.Hud.FeedLines, l => l.Text.EndsWith(Vexa.Game.Match.vx_GameTexts.DeathByFall, StringComparison.Ordinal));
+        var seconds = (int)MathF.Ceiling((me.RespawnAt - room.Sim.StepCount) / (float)MatchSimulation.StepsPerSecond);
+        Assert.Equal(2, seconds);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, Vexa.Game.Match.vx_GameTexts.RespawnIn, seconds), screen.Hud.RespawnText.Text);
+        _run.StepUntil(() => screen.Hud.RespawnText.Text == string.Format(System.Globalization.CultureInfo.InvariantCulture, Vexa.Game.Match.vx_GameTexts.RespawnIn, 1));
+        _run.StepUntil(() => !screen.Hud.KillCam.Owner.IsActive, maxFrames: 120);
+        Assert.True(me.IsAlive);
+    }
+
+    [Fact]
     public void The_menu_stops_the_room_and_resuming_goes_on_where_it_stood()
     {
         var screen = Enter(Options());
