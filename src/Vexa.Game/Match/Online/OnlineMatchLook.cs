@@ -24,14 +24,22 @@ public sealed class OnlineMatchLook
     /// <summary>How far a streak of another fighter's runs when no wall stops it (the snapshot carries no range).</summary>
     public const float RemoteShotRange = 120f;
 
+    /// <summary>
+    /// An upward speed no jump reaches and a pad's throw does, even a few steps after it (snapshots
+    /// of a match server come every third step): a fighter rising past it was thrown by a pad.
+    /// </summary>
+    public const float PadThrowSpeed = (ArenaLayout.PadForce + 6f) / 2f;
+
     private const float OtherVolume = 0.6f;
     private const float OwnVolume = 0.7f;
+    private const float PadVolume = 0.5f;
 
     private readonly World _world;
     private readonly Dictionary<int, Remote> _remotes = [];
     private readonly vx_FPArmsMaterial _sleeve;
     private int _ownServerShots = -1;
     private int _lastOwnStep = -1;
+    private bool _ownThrown;
     private Team _ownTeam = Team.Team1;
 
     public OnlineMatchLook(World world, SceneObject camera, MatchSoundSet sounds)
@@ -113,6 +121,11 @@ public sealed class OnlineMatchLook
         remote.Body.SetSelfActive(true);
         if (!remote.WasAlive)
             remote.Look.Stand();
+        var thrown = values.Velocity.Y >= PadThrowSpeed;
+        // A pad's sound where a fighter seen on the ground is thrown up, as the offline match plays it.
+        if (thrown && !remote.Thrown && remote.WasAlive)
+            Sounds.PlayOnceAt(SoundSet.Pad, pose.Position, PadVolume);
+        remote.Thrown = thrown;
         remote.WasAlive = true;
         var place = Placement.Of(remote.Body);
         place.Position = pose.Position;
@@ -134,6 +147,7 @@ public sealed class OnlineMatchLook
         remote.Body.SetSelfActive(false);
         remote.Shots = -1;
         remote.WasAlive = false;
+        remote.Thrown = false;
     }
 
     /// <summary>
@@ -145,6 +159,11 @@ public sealed class OnlineMatchLook
     {
         ArgumentNullException.ThrowIfNull(prediction);
         OwnAlive = hasSelf && self.IsAlive;
+        // The predicted body meets the pad as the player presses on; the server's word only stands in before it.
+        var thrown = OwnAlive && (prediction.HasServerState ? prediction.Velocity.Y : self.Velocity.Y) >= PadThrowSpeed;
+        if (thrown && !_ownThrown)
+            Sounds.PlayOnceAt(SoundSet.Pad, eye, PadVolume);
+        _ownThrown = thrown;
         var predicted = prediction.IsArmed && prediction.FiresLikeServer;
         if (predicted)
             OwnKind = prediction.WeaponKind;
@@ -217,5 +236,8 @@ public sealed class OnlineMatchLook
 
         /// <summary>Whether it was alive when last shown, so a death seen happen can be told from one found.</summary>
         public bool WasAlive { get; set; }
+
+        /// <summary>Whether it was rising as a pad throws when last shown, so one throw sounds once.</summary>
+        public bool Thrown { get; set; }
     }
 }

@@ -65,6 +65,32 @@ public sealed class OnlineLookTests : IDisposable
 
     private int ShotSounds(GunType kind) => _heard.Events.Count(e => e.StartsWith("once " + SharedSounds.Value.ShotOf(kind).Name + " ", StringComparison.Ordinal));
 
+    private int PadSounds() => _heard.Events.Count(e => e.StartsWith("once " + SharedSounds.Value.Pad.Name + " ", StringComparison.Ordinal));
+
+    [Fact]
+    public void A_fighter_a_pad_throws_up_sounds_the_pad_once_and_a_jump_does_not()
+    {
+        var standing = Fighter(4, GunType.Machinegun, 0);
+        ShowOther(standing);
+        ShowOther(standing with { VelY = Quantise.Velocity(6f) });
+        Assert.Equal(0, PadSounds());
+
+        // Thrown at the pad's force, then still rising as the next snapshots show it.
+        ShowOther(standing with { VelY = Quantise.Velocity(ArenaLayout.PadForce) });
+        ShowOther(standing with { VelY = Quantise.Velocity(ArenaLayout.PadForce - 1f) });
+        ShowOther(standing with { VelY = Quantise.Velocity(ArenaLayout.PadForce - 2f) });
+        Assert.Equal(1, PadSounds());
+
+        // Down again and thrown again: a second throw, a second sound.
+        ShowOther(standing);
+        ShowOther(standing with { VelY = Quantise.Velocity(ArenaLayout.PadForce - 1f) });
+        Assert.Equal(2, PadSounds());
+
+        // First seen in the air already: no throw was seen, so none is heard.
+        ShowOther(Fighter(5, GunType.Machinegun, 0) with { VelY = Quantise.Velocity(ArenaLayout.PadForce) });
+        Assert.Equal(2, PadSounds());
+    }
+
     [Fact]
     public void Another_fighter_holds_the_model_of_the_kind_its_snapshot_names_and_changes_with_it()
     {
