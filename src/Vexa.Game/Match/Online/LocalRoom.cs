@@ -36,6 +36,8 @@ public sealed class LocalRoom : IDisposable, IJoinGate
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(nick);
+        ArgumentNullException.ThrowIfNull(weapons);
+        Weapons = weapons;
         _accountId = accountId;
         _nick = nick;
         _tag = tag ?? string.Empty;
@@ -73,6 +75,9 @@ public sealed class LocalRoom : IDisposable, IJoinGate
     }
 
     public RoomHost Host { get; }
+
+    /// <summary>The weapon list the room arms its fighters from: this device's, with what the player owns marked.</summary>
+    public IReadOnlyList<IGunFacts> Weapons { get; }
 
     /// <summary>What the player's client joins with.</summary>
     public string Pass { get; }

@@ -189,7 +189,8 @@ public sealed class OnlineMatchScreen : Trait
         local.Ended += (name, figures) => SaveLocal(name, figures.Score, figures.Kills, figures.Deaths);
         Hud.StatusText.Text = "Joining the match...";
         Client = new OnlineMatchClient(local.Connector());
-        var arsenal = Loadout.OnlineArsenal(Vexa.Template.Weapons.ShippedWeapons.Create(), out var slot);
+        // The hands carry what the room arms the player with: the weapons they own on this device.
+        var arsenal = Loadout.OnlineArsenal(local.Weapons, out var slot);
         Source = new OnlineMatchSource(Client) { Arsenal = arsenal, OverNetwork = false };
         Client.Prediction.Arm(arsenal, slot);
         Look.WallAlong = Client.Prediction.WallAlong;

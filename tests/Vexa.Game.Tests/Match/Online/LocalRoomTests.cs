@@ -149,6 +149,23 @@ public sealed class LocalRoomTests : IDisposable
     }
 
     [Fact]
+    public void A_weapon_bought_on_this_device_is_carried_in_the_room_and_in_the_hands_that_predict_it()
+    {
+        var weapons = Vexa.Template.GameSettings.AllWeapons;
+        var bought = weapons.FindIndex(w => w.Price > 0 && Loadout.IsCarried(w));
+        Assert.True(bought >= 0);
+        // What a purchase leaves in memory: the weapon is the player's, free from now on.
+        weapons[bought].Price = 0;
+
+        var screen = Enter(Options());
+
+        var me = screen.Room!.Room!.Sim.Find(screen.Client!.FighterId)!;
+        Assert.Contains(me.Arsenal, w => w.Stats.GunId == bought);
+        Assert.Contains(screen.Source!.Arsenal, w => w.GunId == bought);
+        Assert.Equal(me.Arsenal.Select(w => w.Stats.GunId), screen.Source.Arsenal.Select(w => w.GunId));
+    }
+
+    [Fact]
     public void A_join_without_the_games_own_pass_is_refused()
     {
         using var local = new LocalRoom(LocalRoom.SettingsFor(Options(), BotDifficulty.Normal), Vexa.Template.Weapons.ShippedWeapons.Create(), 0, "Ace");
