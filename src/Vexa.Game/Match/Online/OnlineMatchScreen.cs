@@ -69,6 +69,9 @@ public sealed class OnlineMatchScreen : Trait
     /// <summary>The bodies, the weapon in hand, the streaks and the shot sounds.</summary>
     public OnlineMatchLook Look { get; set; } = null!;
 
+    /// <summary>The time the shells lie by; it stands still while a match in this process is paused.</summary>
+    public MatchClock EffectsClock { get; set; } = new();
+
     /// <summary>Escape opens it: the cursor is let go and the menu shows; the match goes on meanwhile.</summary>
     public bool MenuOpen { get; private set; }
 
@@ -178,7 +181,7 @@ public sealed class OnlineMatchScreen : Trait
         var arsenal = Loadout.OnlineArsenal(Vexa.Template.Weapons.ShippedWeapons.Create(), out var slot);
         Source = new OnlineMatchSource(Client) { Arsenal = arsenal };
         Client.Prediction.Arm(arsenal, slot);
-        Look.WallAlong = Client.Prediction.WallAlong;
+        AimAtWalls(Client.Prediction);
         Client.Connect(play.Host, play.Port, ticket, user.ID, matchId);
     }
 
@@ -193,7 +196,7 @@ public sealed class OnlineMatchScreen : Trait
         var arsenal = Loadout.OnlineArsenal(local.Weapons, out var slot);
         Source = new OnlineMatchSource(Client) { Arsenal = arsenal, OverNetwork = false };
         Client.Prediction.Arm(arsenal, slot);
-        Look.WallAlong = Client.Prediction.WallAlong;
+        AimAtWalls(Client.Prediction);
         Client.Connect(local.Address, local.Port, local.Pass, vx_DataBase.Instance is { LocalUser: { } user, isGuest: false } ? user.ID : 0);
         // Play time runs from the start of the match, as the end's save expects.
         vx_DataBase.Instance?.RecordTime();
@@ -201,6 +204,9 @@ public sealed class OnlineMatchScreen : Trait
         local.Step();
         Client.Poll();
     }
+
+    private void AimAtWalls(LocalPrediction prediction) =>
+        Look.WallHit = (from, along, range) => (prediction.WallHit(from, along, range, out var normal), normal);
 
     private void SaveLocal(string name, int score, int kills, int deaths)
     {
@@ -224,6 +230,7 @@ public sealed class OnlineMatchScreen : Trait
         Gather();
         // A match in this process stands still while its menu is open: no step of the room, none of the client.
         var paused = Room is { Paused: true };
+        EffectsClock.Advance(World.Clock.DeltaTime);
         if (!paused)
             _accumulator = Math.Min(_accumulator + World.Clock.DeltaTime, MatchSimulation.StepSeconds * 8);
         // No input before the first snapshot that shows the player's fighter: the view would turn
@@ -284,9 +291,26 @@ public sealed class OnlineMatchScreen : Trait
     {
         MenuOpen = open;
         Hud.PausePanel.SetSelfActive(open);
-        if (Room is { } room)
-            room.Paused = open;
+        if (Room is not { } room)
+            return;
+        room.Paused = open;
+        if (open)
+            EffectsClock.Stop();
+        else
+            EffectsClock.Start();
+        // The bullet holes run on the world's clock; their time stands still with the room's.
+        World.FindAll(_decals);
+        foreach (var decal in _decals)
+        {
+            if (open)
+                decal.Hold();
+            else
+                decal.Resume();
+        }
+        _decals.Clear();
     }
+
+    private readonly List<DecalDestroyer> _decals = [];
 
     // The keys of a frame are held for the steps it runs; presses count once. With the menu open
     // the player stands still.
