@@ -38,6 +38,7 @@ public static class OnlineMatchScene
         screen.Camera = camera;
         var effects = new MatchClock();
         screen.EffectsClock = effects;
+        screen.HitShake = MatchScene.Asset<ShakerPresent>(world, MatchScene.HitShakeAsset);
         screen.Look = new OnlineMatchLook(world, eyes, sounds) { Marks = MatchScene.BuildShots(world, effects) };
         // The crosshair, hit and kill ticks, hurt cue and protection line, read from the server's snapshots.
         screen.Feedback = new OwnFeedbackReader(hud.Feedback);

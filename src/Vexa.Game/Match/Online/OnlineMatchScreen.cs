@@ -69,6 +69,15 @@ public sealed class OnlineMatchScreen : Trait
     /// <summary>The bodies, the weapon in hand, the streaks and the shot sounds.</summary>
     public OnlineMatchLook Look { get; set; } = null!;
 
+    /// <summary>The camera shake on a hit, as offline: the same settings asset.</summary>
+    public ShakerPresent HitShake { get; set; } = new();
+
+    /// <summary>How far the hit shake moves the view now.</summary>
+    public System.Numerics.Vector3 ShakeOffset { get; private set; }
+
+    private int _hurtsShaken;
+    private float _shakeStarted = float.NegativeInfinity;
+
     /// <summary>The time the shells lie by; it stands still while a match in this process is paused.</summary>
     public MatchClock EffectsClock { get; set; } = new();
 
@@ -379,7 +388,14 @@ public sealed class OnlineMatchScreen : Trait
     {
         Body.Position = client.OwnPosition;
         Body.Rotation = WorldAxes.Yaw(_yaw);
-        Eyes.LocalPosition = new System.Numerics.Vector3(0f, FighterState.EyeHeight, 0f);
+        // Hurt by another fighter: the view shakes as offline, on the time that stops with a paused room.
+        if (Feedback.Hurts != _hurtsShaken)
+        {
+            _hurtsShaken = Feedback.Hurts;
+            _shakeStarted = EffectsClock.Time;
+        }
+        ShakeOffset = ViewEffects.ShakeAt(HitShake, EffectsClock.Time - _shakeStarted);
+        Eyes.LocalPosition = new System.Numerics.Vector3(0f, FighterState.EyeHeight, 0f) + ShakeOffset;
         Eyes.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitX, _pitch * (MathF.PI / 180f));
         TurnToKiller(client);
         var myTeam = client.Roster.TryGetValue(client.FighterId, out var me) ? me.Team : Team.None;

@@ -95,6 +95,26 @@ public sealed class LocalRoomTests : IDisposable
     }
 
     [Fact]
+    public void A_hit_from_another_fighter_shakes_the_view_for_the_shakes_time_and_then_it_stands_still()
+    {
+        var screen = Enter(Options());
+        var room = screen.Room!.Room!;
+        var me = room.Sim.Find(screen.Client!.FighterId)!;
+        var foe = room.Sim.Fighters.First(f => f.Team != me.Team);
+        _run.Step(150);
+        Assert.Equal(System.Numerics.Vector3.Zero, screen.ShakeOffset);
+
+        me.ProtectedUntil = int.MaxValue;
+        me.Health -= 20f;
+        me.LastAttacker = foe.Id;
+        _run.StepUntil(() => screen.ShakeOffset != System.Numerics.Vector3.Zero, maxFrames: 10);
+
+        // The shake's own length (0.4 s built in), on the match's time.
+        _run.Step((int)MathF.Ceiling(screen.HitShake.Duration * 60f) + 1);
+        Assert.Equal(System.Numerics.Vector3.Zero, screen.ShakeOffset);
+    }
+
+    [Fact]
     public void The_menu_stops_the_room_and_resuming_goes_on_where_it_stood()
     {
         var screen = Enter(Options());
