@@ -85,7 +85,10 @@ public sealed class OnlineMatchScreen : Trait
     public bool MenuOpen { get; private set; }
 
     /// <summary>True when the window should hold the cursor for mouse look.</summary>
-    public bool WantsCursorCaptured => Client is { State: OnlineMatchState.Playing } && !MenuOpen;
+    public bool WantsCursorCaptured => Client is { State: OnlineMatchState.Playing } && !MenuOpen && !LeftEarly;
+
+    /// <summary>The player left a match in this process by the menu: its summary shows, then the lobby.</summary>
+    public bool LeftEarly { get; private set; }
 
     /// <summary>Fed by the window like the offline match's controller: keys, mouse, buttons.</summary>
     public MoverInput Input { get; } = new();
@@ -234,6 +237,15 @@ public sealed class OnlineMatchScreen : Trait
         if (Client is not { } client)
             return;
         client.Poll();
+        if (LeftEarly)
+        {
+            // The room stands where the player left it; only the way back counts down.
+            if (World.Clock.Time >= _leaveAt)
+                BackToLobby(null);
+            else
+                ShowReturn();
+            return;
+        }
         if (Input.PausePressed && client.State != OnlineMatchState.Over)
             SetMenu(!MenuOpen);
         Gather();
@@ -291,7 +303,18 @@ public sealed class OnlineMatchScreen : Trait
 
     public void Leave()
     {
-        // Leaving a match in this process ends it: what the player did so far is saved, once.
+        // Leaving a match in this process ends it: what the player did so far is saved, once, and
+        // the summary says the player left, as the offline match always has; then the lobby.
+        if (Room is { } room && Client is { State: OnlineMatchState.Playing } client && _leaveAt < 0f)
+        {
+            room.End();
+            LeftEarly = true;
+            _leaveAt = World.Clock.Time + ResultSeconds;
+            SetMenu(false);
+            room.Paused = true;
+            ShowSummary(client);
+            return;
+        }
         Room?.End();
         BackToLobby(null);
     }
@@ -450,7 +473,8 @@ public sealed class OnlineMatchScreen : Trait
             ? TeamPalette.GetTeamName(result.Winner)
             : Source is { } source ? MatchScreen.WinnerOf(source) : vx_GameTexts.NoOneWonName;
         Hud.KillCam.Owner.SetSelfActive(false);
-        Hud.SummaryText.Text = MatchScreen.SummaryText(kills, deaths, score, LobbyScene.DeviceCoinsCaption, coins, MatchScreen.WinnerLine(winner));
+        Hud.SummaryText.Text = MatchScreen.SummaryText(kills, deaths, score, LobbyScene.DeviceCoinsCaption, coins,
+            LeftEarly ? MatchSession.LeftMatchText : MatchScreen.WinnerLine(winner));
         Hud.SummaryPanel.SetSelfActive(true);
         ShowReturn();
     }

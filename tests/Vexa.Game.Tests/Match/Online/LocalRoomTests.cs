@@ -155,17 +155,27 @@ public sealed class LocalRoomTests : IDisposable
     }
 
     [Fact]
-    public void Leaving_early_saves_what_the_player_did_so_far_once()
+    public void Leaving_by_the_menu_saves_what_the_player_did_so_far_once_and_the_summary_says_so()
     {
         var screen = Enter(Options());
+        var room = screen.Room!.Room!;
         _run.Step(30);
+        screen.Input.PausePressed = true;
+        _run.Step();
 
-        screen.Leave();
-        screen.Leave();
-        _run.StepUntil(() => _run.ActiveScene == LobbyScene.Name);
+        Assert.True(screen.Hud.LeaveButton.Click());
+        var left = room.Sim.StepCount;
+        _run.Step(30);
 
         var save = Assert.Single(_saves);
         Assert.Equal(LobbyScene.PlayerName(), save.Name);
+        Assert.True(screen.Hud.SummaryPanel.IsActive);
+        Assert.Contains(MatchSession.LeftMatchText, screen.Hud.SummaryText.Text, StringComparison.Ordinal);
+        Assert.False(screen.WantsCursorCaptured);
+        // The match stands where the player left it while the summary shows.
+        Assert.Equal(left, room.Sim.StepCount);
+        _run.StepUntil(() => _run.ActiveScene == LobbyScene.Name, maxFrames: (int)(OnlineMatchScreen.ResultSeconds * 60f) + 5);
+        Assert.Single(_saves);
     }
 
     [Fact]
