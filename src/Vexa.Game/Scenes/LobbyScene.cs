@@ -37,7 +37,7 @@ public static class LobbyScene
         lobby.CoinsText.Rect.Stretch(280f, 0f, 0f, 0f);
         // Match: online against other players (signed-in players only), or offline against bots.
         Button(card, "OnlineButton", "Online", () => PlayOnline(world), 1);
-        Button(card, "PlayButton", "Offline vs bots", () => vx_DataBaseUtils.LoadLevel(Match.Play.MatchScene.Name), 1);
+        Button(card, "PlayButton", "Offline vs bots", () => PlayOffline(world), 1);
         var online = Match.Online.OnlinePlay.Of(world);
         var notice = Label(card, "OnlineMessage", online.LastMessage ?? string.Empty, 16f);
         notice.Color = MessageColor;
@@ -60,6 +60,26 @@ public static class LobbyScene
         lobby.ShowPlayer(PlayerName());
         PlayerOptions.StartMusic(world, Setup.MusicTrack.Lobby);
         return lobby;
+    }
+
+    /// <summary>
+    /// The offline match: its own scene, or, where the run says so, a room in this process played
+    /// through the online match's screen, with the same options and the bots' difficulty from Options.
+    /// </summary>
+    private static void PlayOffline(World world)
+    {
+        if (!Setup.RunSettings.Of(world).MatchInRoom)
+        {
+            vx_DataBaseUtils.LoadLevel(Match.Play.MatchScene.Name);
+            return;
+        }
+        var options = Match.Play.MatchOptions.Of(world);
+        var settings = Match.Online.LocalRoom.SettingsFor(options, Match.Play.MatchScene.DifficultyOf(world));
+        var accountId = vx_DataBase.Instance is { LocalUser: { } user, isGuest: false } ? user.ID : 0;
+        var play = Match.Online.OnlinePlay.Of(world);
+        play.Local?.Dispose();
+        play.Local = new Match.Online.LocalRoom(settings, GameSettings.AllWeapons, accountId, PlayerName(), PlayerTag());
+        vx_DataBaseUtils.LoadLevel(Match.Online.OnlineMatchScene.Name);
     }
 
     /// <summary>Guests keep the offline match; a signed-in player goes to the online one.</summary>

@@ -36,6 +36,12 @@ public sealed partial class MatchRoom
             Seed = settings.Seed + id,
             TimeLimitSeconds = settings.MatchSeconds,
             ScoreLimit = settings.ScoreLimit,
+            RespawnSeconds = settings.RespawnSeconds,
+            ProtectionSeconds = settings.ProtectionSeconds,
+            ScorePerKill = settings.ScorePerKill,
+            HeadShotBonus = settings.HeadShotBonus,
+            BotDamageScale = settings.BotDamageScale,
+            Difficulty = settings.Difficulty,
         };
         Sim = BotMatch.Create(simSettings, settings.FightersPerTeam, weapons);
     }

@@ -44,6 +44,21 @@ public sealed class RoomSettings
 
     public int Seed { get; init; } = 1;
 
+    /// <summary>Seconds a fallen fighter waits before coming back.</summary>
+    public float RespawnSeconds { get; init; } = 4f;
+
+    /// <summary>Seconds a fresh fighter neither takes nor deals damage.</summary>
+    public float ProtectionSeconds { get; init; } = 2f;
+
+    public int ScorePerKill { get; init; } = 100;
+
+    public int HeadShotBonus { get; init; } = 50;
+
+    /// <summary>Scales the damage bots deal; a match in the game's own process may make them lethal for a quick try.</summary>
+    public float BotDamageScale { get; init; } = 1f;
+
+    public BotDifficulty Difficulty { get; init; } = BotDifficulty.Normal;
+
     public int SnapshotEverySteps => Math.Max(1, TickRate / Math.Max(1, SnapshotsPerSecond));
 
     public int MaxRewindSteps => Math.Clamp(MaxRewindMs * TickRate / 1000, 0, MatchSimulation.HistorySteps - 1);

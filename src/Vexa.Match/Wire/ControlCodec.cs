@@ -7,7 +7,8 @@ public static class ControlCodec
     // 3: they carry the hit counter, who last hurt a fighter and the spawn protection flag too.
     // 4: roster entries carry the player's clan tag; a client of 3 would misread the roster.
     // 5: the welcome says how long a dropped place is kept; pings, pongs and the drain notice are new kinds.
-    public const int ProtocolVersion = 5;
+    // 6: a fallen fighter's snapshot carries the step it comes back at.
+    public const int ProtocolVersion = 6;
     public const int MaxNameBytes = 48;
     public const int MaxTagBytes = 8;
     public const int MaxTicketBytes = 2048;

@@ -33,6 +33,12 @@ public record struct FighterSnapshot
     /// a drop of health and its cause come in the same snapshot. A snapshot made by hand sets it.
     /// </summary>
     public int HurtBy;
+
+    /// <summary>
+    /// The step a fallen fighter comes back at, or −1 while it lives; it travels with the health, so
+    /// the death and the wait come in the same snapshot and the kill camera can count it down.
+    /// </summary>
+    public int RespawnAt;
     public int Slot;
 
     /// <summary>The kind of the weapon in hand, so a client draws its model and plays its sound.</summary>
@@ -99,6 +105,7 @@ public record struct FighterSnapshot
             Pitch = Quantise.Pitch(fighter.Pitch),
             Health = (int)MathF.Ceiling(Math.Clamp(fighter.Health, 0f, 255f)),
             HurtBy = fighter.LastAttacker is >= 0 and <= SnapshotCodec.MaxFighterId ? fighter.LastAttacker : -1,
+            RespawnAt = fighter.IsAlive ? -1 : Math.Max(0, fighter.RespawnAt),
             Slot = Math.Clamp(fighter.Slot, 0, 15),
             WeaponKind = fighter.WeaponKind,
             Shots = fighter.ShotsFired & ShotMask,

@@ -5,7 +5,7 @@ namespace Vexa.Match.Wire;
 /// mask and only the fields that changed; positions that moved a little go as short differences.
 /// A fighter missing from the list has left; one missing from the baseline is sent whole. The
 /// weapon's fields carry the kind in hand and the wrapping shot and hit counters beside the slot and
-/// rounds; the health carries who last hurt the fighter.
+/// rounds; the health carries who last hurt the fighter and, for a fallen one, the step it comes back at.
 /// </summary>
 public static class SnapshotCodec
 {
@@ -157,7 +157,7 @@ public static class SnapshotCodec
             mask |= Fields.Yaw;
         if (f.Pitch != b.Pitch)
             mask |= Fields.Pitch;
-        if (f.Health != b.Health || f.HurtBy != b.HurtBy)
+        if (f.Health != b.Health || f.HurtBy != b.HurtBy || f.RespawnAt != b.RespawnAt)
             mask |= Fields.Health;
         if (f.Slot != b.Slot || f.WeaponKind != b.WeaponKind || f.Shots != b.Shots || f.Hits != b.Hits || f.Magazine != b.Magazine || f.Reserve != b.Reserve)
             mask |= Fields.Weapon;
@@ -196,6 +196,10 @@ public static class SnapshotCodec
             w.WriteBool(hurt);
             if (hurt)
                 w.WriteBits((uint)f.HurtBy, IdBits);
+            var waiting = f.RespawnAt >= 0;
+            w.WriteBool(waiting);
+            if (waiting)
+                w.WriteVarUInt((uint)f.RespawnAt);
         }
         if ((mask & Fields.Weapon) != 0)
         {
@@ -245,6 +249,14 @@ public static class SnapshotCodec
         {
             f.Health = r.ReadByte();
             f.HurtBy = r.ReadBool() ? (int)r.ReadBits(IdBits) : -1;
+            f.RespawnAt = -1;
+            if (r.ReadBool())
+            {
+                var at = r.ReadVarUInt();
+                if (at > int.MaxValue)
+                    r.Fail();
+                f.RespawnAt = (int)Math.Min(at, int.MaxValue);
+            }
         }
         if ((mask & Fields.Weapon) != 0)
         {

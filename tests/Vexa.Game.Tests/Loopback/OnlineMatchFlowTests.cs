@@ -244,7 +244,11 @@ public sealed class OnlineMatchFlowTests
 
         var line = screen.Hud.FeedLines.Select(l => l.Text).First(t => t.Contains("Fay", StringComparison.Ordinal));
         Assert.Equal($"<color={Vexa.Template.Match.TeamPalette.GetTeamColor(team).ToHex()}>Fay</color> {Vexa.Game.Match.vx_GameTexts.DeathByFall}", line);
-        Assert.Equal(Vexa.Game.Match.Screen.MatchScreen.FellText, screen.Hud.RespawnText.Text);
+        // The snapshot says when the fighter comes back, so the panel counts down to it as offline.
+        Assert.True(screen.Client.Latest!.TryGet(screen.Client.FighterId, out var fallen));
+        var seconds = (int)MathF.Ceiling((fallen.RespawnAt - screen.Client.Latest.Step) / (float)Vexa.Match.Simulation.MatchSimulation.StepsPerSecond);
+        Assert.InRange(seconds, 1, 4);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, Vexa.Game.Match.vx_GameTexts.RespawnIn, seconds), screen.Hud.RespawnText.Text);
         Assert.Equal(string.Empty, screen.Hud.KillCam.KillerNameText!.Text);
     }
 

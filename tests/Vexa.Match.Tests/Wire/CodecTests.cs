@@ -152,7 +152,8 @@ public sealed class CodecTests
 
     public static TheoryData<string, FighterSnapshot, FighterSnapshot> CombatChanges()
     {
-        var b = Fighter(0, 1.5f, -3f) with { HurtBy = -1, Hits = 10 };
+        var b = Fighter(0, 1.5f, -3f) with { HurtBy = -1, RespawnAt = -1, Hits = 10 };
+        var fallen = b with { Flags = FighterFlags.Grounded, Health = 0, HurtBy = 3, RespawnAt = 1240 };
         return new TheoryData<string, FighterSnapshot, FighterSnapshot>
         {
             { "one hit, nothing else", b, b with { Hits = 11 } },
@@ -164,6 +165,10 @@ public sealed class CodecTests
             { "a spawn forgets the attacker", b with { Health = 20, HurtBy = 4 }, b with { Health = 100, HurtBy = -1 } },
             { "spawn protection on", b, b with { Flags = b.Flags | FighterFlags.Protected } },
             { "spawn protection off", b with { Flags = b.Flags | FighterFlags.Protected }, b },
+            { "a death with the step it comes back at", b, fallen },
+            { "a wait past any match's length", b, fallen with { RespawnAt = int.MaxValue } },
+            { "the wait only changes", fallen, fallen with { RespawnAt = 1480 } },
+            { "back on its feet", fallen, b },
             { "every flag", b, b with { Flags = FighterFlags.Alive | FighterFlags.Grounded | FighterFlags.Reloading | FighterFlags.Bot | FighterFlags.Protected } },
         };
     }
@@ -194,6 +199,18 @@ public sealed class CodecTests
         var snapshot = FighterSnapshot.From(state, fresh ? 150 : 200);
 
         Assert.Equal((counter, attacker, fresh), (snapshot.Hits, snapshot.HurtBy, snapshot.IsProtected));
+    }
+
+    [Theory]
+    [InlineData(true, 900, -1)]
+    [InlineData(false, 900, 900)]
+    [InlineData(false, 0, 0)]
+    public void A_fighters_snapshot_carries_when_it_comes_back_only_while_it_is_down(bool alive, int respawnAt, int carried)
+    {
+        var stats = ShippedGuns.Create().Select(WeaponStats.From).ToList();
+        var state = new FighterState(1, "Bo", Team.Team1, false, stats, 0) { IsAlive = alive, RespawnAt = respawnAt };
+
+        Assert.Equal(carried, FighterSnapshot.From(state, 600).RespawnAt);
     }
 
     [Theory]

@@ -71,11 +71,19 @@ public sealed class LocalPrediction
     public bool LineOfSight(Vector3 from, Vector3 to) => _sim.LineOfSight(from, to);
 
     /// <summary>Where a round from <paramref name="origin"/> along <paramref name="direction"/> meets the arena, or its end at <paramref name="range"/>.</summary>
-    public Vector3 WallAlong(Vector3 origin, Vector3 direction, float range)
+    public Vector3 WallAlong(Vector3 origin, Vector3 direction, float range) => WallHit(origin, direction, range, out _);
+
+    /// <summary>
+    /// Where a round from <paramref name="origin"/> along <paramref name="direction"/> meets the
+    /// arena within <paramref name="range"/>, and the face it meets (<see cref="Vector3.Zero"/> when
+    /// it runs the whole range and meets none).
+    /// </summary>
+    public Vector3 WallHit(Vector3 origin, Vector3 direction, float range, out Vector3 normal)
     {
         var length = direction.Length();
         var unit = length > 1e-6f ? direction / length : -Vector3.UnitZ;
-        _sim.RaycastWorld(origin, unit, range, out var distance, out _);
+        if (!_sim.RaycastWorld(origin, unit, range, out var distance, out normal))
+            normal = Vector3.Zero;
         return origin + (unit * distance);
     }
 

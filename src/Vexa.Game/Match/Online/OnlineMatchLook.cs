@@ -16,22 +16,30 @@ namespace Vexa.Game.Match.Online;
 /// The online match drawn with the offline match's pieces, from what the server sends: every other
 /// fighter a <see cref="FighterLook"/> body holding the kind its snapshot names, the player's own
 /// weapon in first person, and a streak, a flash and the kind's sound for every shot, when a
-/// fighter's shot counter moves or the prediction's hands fire. Once each fighter has its body a
-/// frame allocates nothing here.
+/// fighter's shot counter moves or the prediction's hands fire, with a shell and a bullet hole from
+/// the pool where one is given. Once each fighter has its body a frame allocates nothing here.
 /// </summary>
 public sealed class OnlineMatchLook
 {
     /// <summary>How far a streak of another fighter's runs when no wall stops it (the snapshot carries no range).</summary>
     public const float RemoteShotRange = 120f;
 
+    /// <summary>
+    /// An upward speed no jump reaches and a pad's throw does, even a few steps after it (snapshots
+    /// of a match server come every third step): a fighter rising past it was thrown by a pad.
+    /// </summary>
+    public const float PadThrowSpeed = (ArenaLayout.PadForce + 6f) / 2f;
+
     private const float OtherVolume = 0.6f;
     private const float OwnVolume = 0.7f;
+    private const float PadVolume = 0.5f;
 
     private readonly World _world;
     private readonly Dictionary<int, Remote> _remotes = [];
     private readonly vx_FPArmsMaterial _sleeve;
     private int _ownServerShots = -1;
     private int _lastOwnStep = -1;
+    private bool _ownThrown;
     private Team _ownTeam = Team.Team1;
 
     public OnlineMatchLook(World world, SceneObject camera, MatchSoundSet sounds)
@@ -68,8 +76,12 @@ public sealed class OnlineMatchLook
     /// <summary>The player's trigger pulls shown so far.</summary>
     public int OwnShots { get; private set; }
 
-    /// <summary>Where a round from a point along a direction meets the arena within a range; none: it runs the whole range.</summary>
-    public Func<Vector3, Vector3, float, Vector3>? WallAlong { get; set; }
+    /// <summary>Where a round from a point along a direction meets the arena within a range, and the face it
+    /// meets (zero when it meets none); none given: every round runs the whole range.</summary>
+    public Func<Vector3, Vector3, float, (Vector3 End, Vector3 Normal)>? WallHit { get; set; }
+
+    /// <summary>Leaves bullet holes where rounds meet a wall and spent shells at the shooters' feet; none: no marks.</summary>
+    public ShotResolver? Marks { get; set; }
 
     /// <summary>The player's side, for the sleeve and the cuff.</summary>
     public Team OwnTeam
@@ -113,6 +125,11 @@ public sealed class OnlineMatchLook
         remote.Body.SetSelfActive(true);
         if (!remote.WasAlive)
             remote.Look.Stand();
+        var thrown = values.Velocity.Y >= PadThrowSpeed;
+        // A pad's sound where a fighter seen on the ground is thrown up, as the offline match plays it.
+        if (thrown && !remote.Thrown && remote.WasAlive)
+            Sounds.PlayOnceAt(SoundSet.Pad, pose.Position, PadVolume);
+        remote.Thrown = thrown;
         remote.WasAlive = true;
         var place = Placement.Of(remote.Body);
         place.Position = pose.Position;
@@ -120,10 +137,10 @@ public sealed class OnlineMatchLook
         if (fired == 0)
             return;
         var eyes = pose.Position + new Vector3(0f, FighterState.EyeHeight, 0f);
-        var end = EndOf(eyes, FighterState.Direction(pose.Yaw, pose.Pitch));
+        var (end, normal) = EndOf(eyes, FighterState.Direction(pose.Yaw, pose.Pitch));
         var muzzle = remote.Look.MuzzleInWorld();
         for (var i = 0; i < fired; i++)
-            Shot(muzzle, end, values.WeaponKind, eyes, OtherVolume);
+            Shot(muzzle, end, normal, values.WeaponKind, eyes, OtherVolume);
     }
 
     /// <summary>Fighter <paramref name="id"/> is not drawn now: hidden, and its counter forgotten, so the next sight starts afresh.</summary>
@@ -134,6 +151,7 @@ public sealed class OnlineMatchLook
         remote.Body.SetSelfActive(false);
         remote.Shots = -1;
         remote.WasAlive = false;
+        remote.Thrown = false;
     }
 
     /// <summary>
@@ -145,6 +163,11 @@ public sealed class OnlineMatchLook
     {
         ArgumentNullException.ThrowIfNull(prediction);
         OwnAlive = hasSelf && self.IsAlive;
+        // The predicted body meets the pad as the player presses on; the server's word only stands in before it.
+        var thrown = OwnAlive && (prediction.HasServerState ? prediction.Velocity.Y : self.Velocity.Y) >= PadThrowSpeed;
+        if (thrown && !_ownThrown)
+            Sounds.PlayOnceAt(SoundSet.Pad, eye, PadVolume);
+        _ownThrown = thrown;
         var predicted = prediction.IsArmed && prediction.FiresLikeServer;
         if (predicted)
             OwnKind = prediction.WeaponKind;
@@ -165,30 +188,41 @@ public sealed class OnlineMatchLook
                     OwnShots++;
                 var muzzle = Held.MuzzleInWorld() ?? e.Origin;
                 Trails.Add(muzzle, e.End, e.WeaponKind);
+                // Each pellet marks the wall it meets; a pull drops one shell and makes one sound.
+                if (e.HitWall)
+                    Marks?.PlaceDecal(e.End, e.Normal);
                 if (pull)
+                {
+                    Marks?.DropShell(e.Origin);
                     Sounds.PlayOnceAt(SoundSet.ShotOf(e.WeaponKind), e.Origin, OwnVolume);
+                }
             }
         }
         else if (serverFired > 0 && OwnAlive)
         {
-            var end = EndOf(eye, forward);
+            var (end, normal) = EndOf(eye, forward);
             var muzzle = Held.MuzzleInWorld() ?? eye;
             for (var i = 0; i < serverFired; i++)
             {
                 OwnShots++;
-                Shot(muzzle, end, self.WeaponKind, eye, OwnVolume);
+                Shot(muzzle, end, normal, self.WeaponKind, eye, OwnVolume);
             }
         }
         prediction.ClearFired();
     }
 
-    private Vector3 EndOf(Vector3 from, Vector3 direction) =>
-        WallAlong?.Invoke(from, direction, RemoteShotRange) ?? from + (direction * RemoteShotRange);
+    private (Vector3 End, Vector3 Normal) EndOf(Vector3 from, Vector3 direction) =>
+        WallHit?.Invoke(from, direction, RemoteShotRange) ?? (from + (direction * RemoteShotRange), Vector3.Zero);
 
-    private void Shot(Vector3 muzzle, Vector3 end, GunType kind, Vector3 heardAt, float volume)
+    // A shot seen from its counter: the streak, the sound, a shell at the shooter's feet and, where the
+    // round meets a wall, its hole (the snapshot carries no pellets, so one per pull).
+    private void Shot(Vector3 muzzle, Vector3 end, Vector3 normal, GunType kind, Vector3 heardAt, float volume)
     {
         Trails.Add(muzzle, end, kind);
         Sounds.PlayOnceAt(SoundSet.ShotOf(kind), heardAt, volume);
+        Marks?.DropShell(heardAt);
+        if (normal != Vector3.Zero)
+            Marks?.PlaceDecal(end, normal);
     }
 
     private Remote RemoteOf(int id, Team team) => _remotes.TryGetValue(id, out var known) ? known : Dress(id, team);
@@ -217,5 +251,8 @@ public sealed class OnlineMatchLook
 
         /// <summary>Whether it was alive when last shown, so a death seen happen can be told from one found.</summary>
         public bool WasAlive { get; set; }
+
+        /// <summary>Whether it was rising as a pad throws when last shown, so one throw sounds once.</summary>
+        public bool Thrown { get; set; }
     }
 }

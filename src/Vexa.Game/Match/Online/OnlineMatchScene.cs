@@ -37,7 +37,10 @@ public static class OnlineMatchScene
         screen.Body = Placement.Of(body);
         screen.Eyes = Placement.Of(eyes);
         screen.Camera = camera;
-        screen.Look = new OnlineMatchLook(world, eyes, sounds);
+        var effects = new MatchClock();
+        screen.EffectsClock = effects;
+        screen.HitShake = MatchScene.Asset<ShakerPresent>(world, MatchScene.HitShakeAsset);
+        screen.Look = new OnlineMatchLook(world, eyes, sounds) { Marks = MatchScene.BuildShots(world, effects) };
         // The crosshair, hit and kill ticks, hurt cue and protection line, read from the server's snapshots.
         screen.Feedback = new OwnFeedbackReader(hud.Feedback);
         return screen;

@@ -77,11 +77,26 @@ public sealed class OnlineMatchScreen : Trait
     /// <summary>The bodies, the weapon in hand, the streaks and the shot sounds.</summary>
     public OnlineMatchLook Look { get; set; } = null!;
 
+    /// <summary>The camera shake on a hit, as offline: the same settings asset.</summary>
+    public ShakerPresent HitShake { get; set; } = new();
+
+    /// <summary>How far the hit shake moves the view now.</summary>
+    public System.Numerics.Vector3 ShakeOffset { get; private set; }
+
+    private int _hurtsShaken;
+    private float _shakeStarted = float.NegativeInfinity;
+
+    /// <summary>The time the shells lie by; it stands still while a match in this process is paused.</summary>
+    public MatchClock EffectsClock { get; set; } = new();
+
     /// <summary>Escape opens it: the cursor is let go and the menu shows; the match goes on meanwhile.</summary>
     public bool MenuOpen { get; private set; }
 
     /// <summary>True when the window should hold the cursor for mouse look.</summary>
-    public bool WantsCursorCaptured => Client is { State: OnlineMatchState.Playing } && !MenuOpen;
+    public bool WantsCursorCaptured => Client is { State: OnlineMatchState.Playing } && !MenuOpen && !LeftEarly;
+
+    /// <summary>The player left a match in this process by the menu: its summary shows, then the lobby.</summary>
+    public bool LeftEarly { get; private set; }
 
     /// <summary>Fed by the window like the offline match's controller: keys, mouse, buttons.</summary>
     public MoverInput Input { get; } = new();
@@ -92,6 +107,15 @@ public sealed class OnlineMatchScreen : Trait
     public bool InvertY { get; set; }
 
     public OnlineMatchClient? Client { get; private set; }
+
+    /// <summary>The room this match is played in when it runs in this process; none for a match server.</summary>
+    public LocalRoom? Room { get; private set; }
+
+    /// <summary>
+    /// The end-of-match save of a match played in this process (player name, score, kills, deaths):
+    /// no match server reports it, so the game saves the statistics, the play time and the coins itself.
+    /// </summary>
+    public Action<string, int, int, int> EndHook { get; set; } = MatchSession.SaveToPlayerData;
 
     public static OnlineMatchScreen? Of(World world) => world?.FindFirst<OnlineMatchScreen>();
 
@@ -119,6 +143,12 @@ public sealed class OnlineMatchScreen : Trait
     private IEnumerator Join()
     {
         var play = OnlinePlay.Of(World);
+        if (play.Local is { } local)
+        {
+            play.Local = null;
+            JoinLocal(local);
+            yield break;
+        }
         var database = vx_DataBase.Instance;
         if (database is not { LocalUser: { } user, isGuest: false })
         {
@@ -157,8 +187,43 @@ public sealed class OnlineMatchScreen : Trait
         var arsenal = Loadout.OnlineArsenal(Vexa.Template.Weapons.ShippedWeapons.Create(), out var slot);
         Source = new OnlineMatchSource(Client) { Arsenal = arsenal };
         Client.Prediction.Arm(arsenal, slot);
-        Look.WallAlong = Client.Prediction.WallAlong;
+        AimAtWalls(Client.Prediction);
         Client.Connect(play.Host, play.Port, ticket, user.ID, matchId);
+    }
+
+    // A room in this process: joined with its own pass, no account service asked, guests welcome.
+    private void JoinLocal(LocalRoom local)
+    {
+        Room = local;
+        local.Ended += (name, figures) => SaveLocal(name, figures.Score, figures.Kills, figures.Deaths);
+        Hud.StatusText.Text = "Joining the match...";
+        Client = new OnlineMatchClient(local.Connector());
+        // The hands carry what the room arms the player with: the weapons they own on this device.
+        var arsenal = Loadout.OnlineArsenal(local.Weapons, out var slot);
+        Source = new OnlineMatchSource(Client) { Arsenal = arsenal, OverNetwork = false };
+        Client.Prediction.Arm(arsenal, slot);
+        AimAtWalls(Client.Prediction);
+        Client.Connect(local.Address, local.Port, local.Pass, vx_DataBase.Instance is { LocalUser: { } user, isGuest: false } ? user.ID : 0);
+        // Play time runs from the start of the match, as the end's save expects.
+        vx_DataBase.Instance?.RecordTime();
+        // The join is answered within the room's first step.
+        local.Step();
+        Client.Poll();
+    }
+
+    private void AimAtWalls(LocalPrediction prediction) =>
+        Look.WallHit = (from, along, range) => (prediction.WallHit(from, along, range, out var normal), normal);
+
+    private void SaveLocal(string name, int score, int kills, int deaths)
+    {
+        try
+        {
+            EndHook(name, score, kills, deaths);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Saving the match result failed: {ex.Message}");
+        }
     }
 
     private sealed class TicketAsk
@@ -223,6 +288,15 @@ public sealed class OnlineMatchScreen : Trait
         if (Client is not { } client)
             return;
         client.Poll();
+        if (LeftEarly)
+        {
+            // The room stands where the player left it; only the way back counts down.
+            if (World.Clock.Time >= _leaveAt)
+                BackToLobby(null);
+            else
+                ShowReturn();
+            return;
+        }
         if (client.IsRejoining && _canRenew && !_renewing && World.Clock.Time - _ticketAt > TicketRenewSeconds && World.Clock.Time >= _renewAfter)
         {
             // The old pass would be refused: the rejoin waits for the fresh one.
@@ -233,7 +307,11 @@ public sealed class OnlineMatchScreen : Trait
         if (Input.PausePressed && client.State != OnlineMatchState.Over)
             SetMenu(!MenuOpen);
         Gather();
-        _accumulator = Math.Min(_accumulator + World.Clock.DeltaTime, MatchSimulation.StepSeconds * 8);
+        // A match in this process stands still while its menu is open: no step of the room, none of the client.
+        var paused = Room is { Paused: true };
+        EffectsClock.Advance(World.Clock.DeltaTime);
+        if (!paused)
+            _accumulator = Math.Min(_accumulator + World.Clock.DeltaTime, MatchSimulation.StepSeconds * 8);
         // No input before the first snapshot that shows the player's fighter: the view would turn
         // the fighter to wherever this screen happened to look, not where the server put it.
         var placed = _aimTaken || (client.Latest is { } first && first.TryGet(client.FighterId, out _));
@@ -242,6 +320,12 @@ public sealed class OnlineMatchScreen : Trait
             _accumulator -= MatchSimulation.StepSeconds;
             if (placed)
                 client.Step(NextInput());
+            if (Room is { } room)
+            {
+                // The input reaches the room, the room steps, and its snapshot is back: zero delay.
+                room.Step();
+                client.Poll();
+            }
         }
         switch (client.State)
         {
@@ -271,15 +355,52 @@ public sealed class OnlineMatchScreen : Trait
         Client?.Disconnect();
         Client?.Dispose();
         Client = null;
+        Room?.Dispose();
+        Room = null;
     }
 
-    public void Leave() => BackToLobby(null);
+    public void Leave()
+    {
+        // Leaving a match in this process ends it: what the player did so far is saved, once, and
+        // the summary says the player left, as the offline match always has; then the lobby.
+        if (Room is { } room && Client is { State: OnlineMatchState.Playing } client && _leaveAt < 0f)
+        {
+            room.End();
+            LeftEarly = true;
+            _leaveAt = World.Clock.Time + ResultSeconds;
+            SetMenu(false);
+            room.Paused = true;
+            ShowSummary(client);
+            return;
+        }
+        Room?.End();
+        BackToLobby(null);
+    }
 
     private void SetMenu(bool open)
     {
         MenuOpen = open;
         Hud.PausePanel.SetSelfActive(open);
+        if (Room is not { } room)
+            return;
+        room.Paused = open;
+        if (open)
+            EffectsClock.Stop();
+        else
+            EffectsClock.Start();
+        // The bullet holes run on the world's clock; their time stands still with the room's.
+        World.FindAll(_decals);
+        foreach (var decal in _decals)
+        {
+            if (open)
+                decal.Hold();
+            else
+                decal.Resume();
+        }
+        _decals.Clear();
     }
+
+    private readonly List<DecalDestroyer> _decals = [];
 
     // The keys of a frame are held for the steps it runs; presses count once. With the menu open
     // the player stands still.
@@ -348,7 +469,14 @@ public sealed class OnlineMatchScreen : Trait
     {
         Body.Position = client.OwnPosition;
         Body.Rotation = WorldAxes.Yaw(_yaw);
-        Eyes.LocalPosition = new System.Numerics.Vector3(0f, FighterState.EyeHeight, 0f);
+        // Hurt by another fighter: the view shakes as offline, on the time that stops with a paused room.
+        if (Feedback.Hurts != _hurtsShaken)
+        {
+            _hurtsShaken = Feedback.Hurts;
+            _shakeStarted = EffectsClock.Time;
+        }
+        ShakeOffset = ViewEffects.ShakeAt(HitShake, EffectsClock.Time - _shakeStarted);
+        Eyes.LocalPosition = new System.Numerics.Vector3(0f, FighterState.EyeHeight, 0f) + ShakeOffset;
         Eyes.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitX, _pitch * (MathF.PI / 180f));
         TurnToKiller(client);
         var myTeam = client.Roster.TryGetValue(client.FighterId, out var me) ? me.Team : Team.None;
@@ -396,13 +524,15 @@ public sealed class OnlineMatchScreen : Trait
         var has = client.Latest is { } last && last.TryGet(client.FighterId, out _self);
         var (kills, deaths, score) = has ? (_self.Kills, _self.Deaths, _self.Score) : (0, 0, 0);
         var coins = EndOfMatchSummary.EarnedCoins(score, GameSettings.VirtualCoins.CoinScoreValue);
-        if (has && vx_DataBase.Instance?.LocalUser is { } user)
+        // A match in this process credited the coins with the rest of its save.
+        if (has && Room is null && vx_DataBase.Instance?.LocalUser is { } user)
             EndOfMatchSummary.ApplyServerReported(user.NickName, score);
         var winner = client.Result is { } result && result.Winner is Team.Team1 or Team.Team2
             ? TeamPalette.GetTeamName(result.Winner)
             : Source is { } source ? MatchScreen.WinnerOf(source) : vx_GameTexts.NoOneWonName;
         Hud.KillCam.Owner.SetSelfActive(false);
-        Hud.SummaryText.Text = MatchScreen.SummaryText(kills, deaths, score, LobbyScene.DeviceCoinsCaption, coins, MatchScreen.WinnerLine(winner));
+        Hud.SummaryText.Text = MatchScreen.SummaryText(kills, deaths, score, LobbyScene.DeviceCoinsCaption, coins,
+            LeftEarly ? MatchSession.LeftMatchText : MatchScreen.WinnerLine(winner));
         Hud.SummaryPanel.SetSelfActive(true);
         ShowReturn();
     }

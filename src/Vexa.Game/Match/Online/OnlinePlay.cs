@@ -40,6 +40,10 @@ public sealed class OnlinePlay
     /// <summary>The match the search found, taken by the online match when it starts.</summary>
     public FoundMatch? Found { get; set; }
 
+    /// <summary>Set when the next match is played in this process: the online match screen joins this room
+    /// instead of a match server, with no match pass, and owns it from then on.</summary>
+    public LocalRoom? Local { get; set; }
+
     /// <summary>Gives the ticket and connects; tests put in their own server's tickets.</summary>
     public Func<string, string, string?>? TicketOverride { get; set; }
 

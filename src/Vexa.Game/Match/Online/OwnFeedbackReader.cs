@@ -22,6 +22,9 @@ public sealed class OwnFeedbackReader(CombatFeedback feedback)
 
     public CombatFeedback Feedback { get; } = feedback ?? throw new ArgumentNullException(nameof(feedback));
 
+    /// <summary>Times the server's word showed the player hurt by another fighter; a move shakes the view.</summary>
+    public int Hurts { get; private set; }
+
     /// <summary>Reads <paramref name="latest"/>'s word on fighter <paramref name="fighterId"/>, arrived by <paramref name="now"/>.</summary>
     public void Take(MatchSnapshot? latest, int fighterId, float now)
     {
@@ -44,9 +47,12 @@ public sealed class OwnFeedbackReader(CombatFeedback feedback)
             Feedback.Hit(now);
         if (_kills >= 0 && self.Kills > _kills)
             Feedback.Killed(now);
-        if (_health >= 0 && self.IsAlive && self.Health < _health && self.HurtBy >= 0 && self.HurtBy != fighterId
-            && latest.TryGet(self.HurtBy, out var attacker))
-            Feedback.Hurt(now, attacker.Position + new Vector3(0f, FighterState.EyeHeight, 0f));
+        if (_health >= 0 && self.IsAlive && self.Health < _health && self.HurtBy >= 0 && self.HurtBy != fighterId)
+        {
+            Hurts++;
+            if (latest.TryGet(self.HurtBy, out var attacker))
+                Feedback.Hurt(now, attacker.Position + new Vector3(0f, FighterState.EyeHeight, 0f));
+        }
         _hits = self.Hits;
         _kills = self.Kills;
         _health = self.IsAlive ? self.Health : 0;

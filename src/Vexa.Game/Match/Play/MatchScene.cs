@@ -37,16 +37,7 @@ public static class MatchScene
         var sounds = MatchSoundSet.Create();
         var clock = new MatchClock();
         var arena = BuildArena(world, sounds);
-        var pool = world.Create("Pool").Add<ObjectPool>();
-        var shots = new ShotResolver(world)
-        {
-            DecalTemplate = DecalTemplate(world),
-            ShellTemplate = ShellTemplate(world),
-            Clock = clock,
-        };
-        // Enough for a full fight (decals last 5 s, shells 2 s), so copies are made at load, not mid-match.
-        pool.Prewarm(shots.DecalTemplate, PrewarmedDecals);
-        pool.Prewarm(shots.ShellTemplate, PrewarmedShells);
+        var shots = BuildShots(world, clock);
         var manager = world.Create("MatchManager").Add<MatchManager>();
 
         var weapons = GameSettings.AllWeapons;
@@ -282,6 +273,26 @@ public static class MatchScene
         box.IsTrigger = true;
         box.Layer = MatchLayers.HitBoxes;
         combatant.HitBoxes.Add(new BodyHitBox { Name = name, Bone = bone, DamageMultiplier = multiplier, collider = box });
+    }
+
+    /// <summary>
+    /// The bullet holes and spent shells of a match, every match's alike: a pool filled at load
+    /// with enough for a full fight (decals last 5 s, shells 2 s, on <paramref name="clock"/>), so
+    /// no copy is made mid-match.
+    /// </summary>
+    public static ShotResolver BuildShots(World world, MatchClock clock)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var pool = world.Create("Pool").Add<ObjectPool>();
+        var shots = new ShotResolver(world)
+        {
+            DecalTemplate = DecalTemplate(world),
+            ShellTemplate = ShellTemplate(world),
+            Clock = clock ?? throw new ArgumentNullException(nameof(clock)),
+        };
+        pool.Prewarm(shots.DecalTemplate, PrewarmedDecals);
+        pool.Prewarm(shots.ShellTemplate, PrewarmedShells);
+        return shots;
     }
 
     private static SceneObject DecalTemplate(World world)

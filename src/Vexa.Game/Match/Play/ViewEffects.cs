@@ -96,6 +96,18 @@ public sealed class ViewEffects : Trait
             ShakeOffset = Vector3.Zero;
             return;
         }
+        ShakeOffset = ShakeAt(preset, t);
+    }
+
+    /// <summary>
+    /// How far <paramref name="preset"/>'s shake has moved the view <paramref name="t"/> seconds
+    /// after it began: fading in, then out over its duration; nothing once it is over.
+    /// </summary>
+    public static Vector3 ShakeAt(ShakerPresent preset, float t)
+    {
+        ArgumentNullException.ThrowIfNull(preset);
+        if (t < 0f || t >= preset.Duration || preset.Duration <= 0f)
+            return Vector3.Zero;
         var fadeIn = preset.fadeInTime > 0f ? Math.Min(1f, t / preset.fadeInTime) : 1f;
         var fadeOut = 1f - (t / preset.Duration);
         var strength = preset.amplitude * preset.influence * 0.05f * fadeIn * fadeOut;
@@ -110,6 +122,6 @@ public sealed class ViewEffects : Trait
             weight *= preset.persistance;
             frequency *= Math.Max(1f, preset.lacunarity * 0.1f);
         }
-        ShakeOffset = new Vector3(x, y, 0f) * strength;
+        return new Vector3(x, y, 0f) * strength;
     }
 }

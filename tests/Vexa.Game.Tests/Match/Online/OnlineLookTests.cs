@@ -65,6 +65,67 @@ public sealed class OnlineLookTests : IDisposable
 
     private int ShotSounds(GunType kind) => _heard.Events.Count(e => e.StartsWith("once " + SharedSounds.Value.ShotOf(kind).Name + " ", StringComparison.Ordinal));
 
+    private int PadSounds() => _heard.Events.Count(e => e.StartsWith("once " + SharedSounds.Value.Pad.Name + " ", StringComparison.Ordinal));
+
+    [Fact]
+    public void Another_fighters_shot_leaves_a_shell_at_its_feet_and_a_hole_where_it_meets_a_wall()
+    {
+        var clock = new MatchClock();
+        Look.Marks = MatchScene.BuildShots(_world, clock);
+        var wall = new Vector3(3f, 1.6f, -20f);
+        var meetsWall = true;
+        Look.WallHit = (from, along, range) => meetsWall ? (wall, Vector3.UnitZ) : (from + (along * range), Vector3.Zero);
+        ShowOther(Fighter(4, GunType.Machinegun, 10));
+        _world.Step(Frame);
+
+        // Two pulls seen: two shells and two holes, the holes on the wall.
+        ShowOther(Fighter(4, GunType.Machinegun, 12));
+        _world.Step(Frame);
+        Assert.Equal(2, _world.FindAll<PooledShell>().Count);
+        var holes = _world.FindAll<Vexa.Game.Match.DecalDestroyer>();
+        Assert.Equal(2, holes.Count);
+        Assert.All(holes, h => Assert.True(Vector3.Distance(Placement.WorldPositionOf(h.Owner), wall) < 0.01f));
+
+        // Into the open sky: a shell, no hole.
+        meetsWall = false;
+        ShowOther(Fighter(4, GunType.Machinegun, 13));
+        _world.Step(Frame);
+        Assert.Equal(3, _world.FindAll<PooledShell>().Count);
+        Assert.Equal(2, _world.FindAll<Vexa.Game.Match.DecalDestroyer>().Count);
+
+        // The shells lie their time on the match's clock, then go back to the pool.
+        for (var i = 0; i < 130; i++)
+        {
+            clock.Advance(Frame);
+            _world.Step(Frame);
+        }
+        Assert.Empty(_world.FindAll<PooledShell>());
+    }
+
+    [Fact]
+    public void A_fighter_a_pad_throws_up_sounds_the_pad_once_and_a_jump_does_not()
+    {
+        var standing = Fighter(4, GunType.Machinegun, 0);
+        ShowOther(standing);
+        ShowOther(standing with { VelY = Quantise.Velocity(6f) });
+        Assert.Equal(0, PadSounds());
+
+        // Thrown at the pad's force, then still rising as the next snapshots show it.
+        ShowOther(standing with { VelY = Quantise.Velocity(ArenaLayout.PadForce) });
+        ShowOther(standing with { VelY = Quantise.Velocity(ArenaLayout.PadForce - 1f) });
+        ShowOther(standing with { VelY = Quantise.Velocity(ArenaLayout.PadForce - 2f) });
+        Assert.Equal(1, PadSounds());
+
+        // Down again and thrown again: a second throw, a second sound.
+        ShowOther(standing);
+        ShowOther(standing with { VelY = Quantise.Velocity(ArenaLayout.PadForce - 1f) });
+        Assert.Equal(2, PadSounds());
+
+        // First seen in the air already: no throw was seen, so none is heard.
+        ShowOther(Fighter(5, GunType.Machinegun, 0) with { VelY = Quantise.Velocity(ArenaLayout.PadForce) });
+        Assert.Equal(2, PadSounds());
+    }
+
     [Fact]
     public void Another_fighter_holds_the_model_of_the_kind_its_snapshot_names_and_changes_with_it()
     {

@@ -134,6 +134,25 @@ public sealed class OwnFeedbackTests : IDisposable
         Assert.False(Feedback.HurtCue.Owner.IsSelfActive);
     }
 
+    public static TheoryData<string, FighterSnapshot, int> Shakes() => new()
+    {
+        { "hurt by a fighter in the snapshot", Self(health: 70, hurtBy: FoeId), 1 },
+        { "hurt by a fighter out of sight of the snapshot", Self(health: 70, hurtBy: 9), 1 },
+        { "health down, nobody named", Self(health: 70), 0 },
+        { "hurt by oneself", Self(health: 70, hurtBy: Me), 0 },
+        { "health up, as at a spawn", Self(health: 100, hurtBy: FoeId), 0 },
+        { "down and out", Self(health: 0, hurtBy: FoeId), 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shakes))]
+    public void A_hurt_by_another_fighter_is_counted_for_the_view_to_shake(string why, FighterSnapshot after, int hurts)
+    {
+        Arrive(1f, Self(health: 90));
+        Arrive(1.05f, after);
+        Assert.True(hurts == _reader.Hurts, why);
+    }
+
     public static TheoryData<string, FighterSnapshot> NoHurts() => new()
     {
         { "health up, as at a spawn", Self(health: 100, hurtBy: FoeId) },
