@@ -27,6 +27,10 @@ command -v ip >/dev/null || { echo "skipped: ip (iproute2) is not installed"; ex
 for tool in nginx redis-server curl; do
   command -v "$tool" >/dev/null || { echo "skipped: $tool is not installed"; exit 0; }
 done
+# One lab at a time on a machine: a second run waits here, so that its clean-up at the start only
+# ever meets what a dead run left, never a live run's hosts.
+exec 9>/run/vexa-lab.lock
+flock -w 600 9 || { echo "another lab run holds /run/vexa-lab.lock" >&2; exit 1; }
 PG_BIN=${PG_BIN:-$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -1)}
 [[ -x "$PG_BIN/initdb" ]] || { echo "skipped: no PostgreSQL server binaries under /usr/lib/postgresql"; exit 0; }
 
@@ -285,7 +289,7 @@ accounts=$(in_ns c1 dotnet "$LAB" totals "$SERVICE" 1 "$PLAYERS")
 reports=$(grep -c . <<<"$reported" || true)
 applied_now=$(grep -c 'Match applied' <<<"$reported" || true)
 applied=$(in_ns db psql -h "$NET.0.2" -U vexa -d accounts -Atc "SELECT count(*) FROM match_results" 2>/dev/null || echo "?")
-left_out=$(cat "$WORK"/svc*.log | grep -o '[0-9]* players\? w[ae][sr]e\? left out' | awk '{ s += $1 } END { print s + 0 }')
+left_out=$(cat "$WORK"/svc*.log | { grep -o '[0-9]* players\? w[ae][sr]e\? left out' || true; } | awk '{ s += $1 } END { print s + 0 }')
 given_up=$(cat "$WORK"/server*.log | grep -ci 'given up' || true)
 
 total() { cat "$WORK"/city*.txt | awk -v k="$1" '{ for (i = 1; i < NF; i++) if ($i == k) s += $(i + 1) } END { print s + 0 }'; }

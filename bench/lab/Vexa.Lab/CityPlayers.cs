@@ -236,13 +236,21 @@ internal static class CityPlayers
         }
     }
 
+    /// <summary>Signs in, pressing again for a while on a refusal: right after a fault (Redis coming back, an
+    /// instance gone) the service may refuse for a few seconds, and a player would try again.</summary>
     private static string[] SignIn(HttpClient http, Player p)
     {
-        var reply = Post(http, "vx_Login.php", ("name", p.Name), ("password", Password)).GetAwaiter().GetResult();
-        var fields = reply.Split('|');
-        if (fields.Length < SignInFields.Count)
-            throw new InvalidOperationException($"signing in {p.Name}: {reply}");
-        return fields;
+        for (var attempt = 1; ; attempt++)
+        {
+            var reply = Post(http, "vx_Login.php", ("name", p.Name), ("password", Password)).GetAwaiter().GetResult();
+            var fields = reply.Split('|');
+            if (fields.Length >= SignInFields.Count)
+                return fields;
+            if (attempt >= 20)
+                throw new InvalidOperationException($"signing in {p.Name}: {reply}");
+            Console.Error.WriteLine($"signing in {p.Name}, try {attempt}: {reply}");
+            Thread.Sleep(1000);
+        }
     }
 
     private static async Task<string> Post(HttpClient http, string script, params (string Name, string Value)[] fields)
