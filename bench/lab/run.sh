@@ -289,6 +289,12 @@ accounts=$(in_ns c1 dotnet "$LAB" totals "$SERVICE" 1 "$PLAYERS")
 reports=$(grep -c . <<<"$reported" || true)
 applied_now=$(grep -c 'Match applied' <<<"$reported" || true)
 applied=$(in_ns db psql -h "$NET.0.2" -U vexa -d accounts -Atc "SELECT count(*) FROM match_results" 2>/dev/null || echo "?")
+# Every match a server heard the service take must be in the database (a server killed between the
+# answer and its log line takes one the other way: the database then holds one more, which is fine).
+logged=$(cat "$WORK"/server*.log | { grep -o 'match [0-9a-f]* reported (' || true; } | awk '{ printf "%s'\''%s'\''", (n++ ? "," : ""), $2 }')
+missing=0
+[[ -n "$logged" ]] && missing=$(in_ns db psql -h "$NET.0.2" -U vexa -d accounts -Atc \
+  "SELECT count(*) FROM (VALUES $(sed "s/'\([0-9a-f]*\)'/('\1')/g" <<<"$logged")) AS l(id) WHERE lower(l.id) NOT IN (SELECT lower(match_id) FROM match_results)")
 left_out=$(cat "$WORK"/svc*.log | { grep -o '[0-9]* players\? w[ae][sr]e\? left out' || true; } | awk '{ s += $1 } END { print s + 0 }')
 given_up=$(cat "$WORK"/server*.log | grep -ci 'given up' || true)
 
@@ -313,7 +319,7 @@ field() { awk -v k="$1" '{ for (i = 1; i < NF; i++) if ($i == k) print $(i + 1) 
   done
   echo
   echo "- addresses the service passed on from the beats: $(tr '\n' ',' <<<"$beats" | sed 's/,$//; s/,/, /g'); players were told $told addresses, $wrong of them not a region's public address"
-  echo "- matches started $started, reports taken $reports (applied now $applied_now, the rest answered \"applied before\"), matches applied in the database $applied, reports given up $given_up"
+  echo "- matches started $started, reports taken $reports (applied now $applied_now, the rest answered \"applied before\"), matches applied in the database $applied, taken reports missing from it $missing, reports given up $given_up"
   echo "- the servers' logs say the service took: kills $(sum kills) deaths $(sum deaths) score $(sum score) play $(sum play) (a server killed between the answer and its log line misses its last one)"
   echo "- the service's record of the reports it took: $taken; players the service left out of a report it took (neither sent to that match nor listed in it by the server's beats): $left_out"
   echo "- $accounts"
@@ -329,8 +335,8 @@ fi
 if [[ "$FAULTS" != 1 && "$left_out" == 0 && "$accounts" != "accounts: kills $(sum kills) deaths $(sum deaths) score $(sum score) play $(sum play)" ]]; then
   echo "MISMATCH between the servers' logs and the accounts" >&2; failed=1
 fi
-if [[ "$applied" != "?" && "$applied" != "$applied_now" ]]; then
-  echo "MISMATCH: $applied matches in the database, $applied_now reports applied" >&2; failed=1
+if [[ "$missing" != 0 ]]; then
+  echo "LOST: $missing matches the service answered as taken are not in its database" >&2; failed=1
 fi
 if [[ "$wrong" != 0 ]]; then echo "players were told an address that is not a region's public one" >&2; failed=1; fi
 if [[ "$given_up" != 0 ]]; then echo "a match server gave up a report" >&2; failed=1; fi

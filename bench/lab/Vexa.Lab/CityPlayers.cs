@@ -105,6 +105,13 @@ internal static class CityPlayers
                         continue;
                     }
                     p.Told.Add(found.Host);
+                    if (!LabAddress.IsInLab(found.Host))
+                    {
+                        // Told an address outside the lab: never sent to, and counted as a wrong address.
+                        p.NextSearchAt = now + 1000;
+                        p.Done = p.Searches >= MaxSearches;
+                        continue;
+                    }
                     p.Client = new OnlineMatchClient();
                     p.Client.Connect(found.Host, found.Port, found.Ticket, p.Id, found.MatchId);
                 }
