@@ -1,4 +1,5 @@
 using System.ComponentModel;
+using System.Net;
 using Vexa.Match.Room;
 using Vexa.Match.Simulation;
 using Vexa.Match.Wire;
@@ -127,6 +128,27 @@ public sealed class MatchServerSettings
             return "Audience (this server's fleet name) and GameVersion must be set when AccountServiceUrl is.";
         if (AdvertisedAddress.Any(c => char.IsWhiteSpace(c) || char.IsControl(c) || c == '|'))
             return "PublicAddress must be a host name or an IP address.";
+        return AddressProblem(url) ?? FleetLimitsProblem();
+    }
+
+    /// <summary>The address the beats hand to players must be one they can reach from their own hosts.</summary>
+    private string? AddressProblem(Uri service)
+    {
+        if (!IPAddress.TryParse(AdvertisedAddress, out var advertised))
+            return null;
+        // A server listening on every address has no address of its own to tell: players sent to
+        // 0.0.0.0 would knock on their own machine.
+        if (advertised.Equals(IPAddress.Any) || advertised.Equals(IPAddress.IPv6Any))
+            return "PublicAddress must be set to the address players reach when the server listens on every address (BindAddress " + BindAddress + ").";
+        // A loopback address works only for players on this very host; a service elsewhere means
+        // players elsewhere.
+        if (IPAddress.IsLoopback(advertised) && !service.IsLoopback)
+            return "PublicAddress is a loopback address (" + AdvertisedAddress + "), which players on other hosts cannot reach; set it to the address they reach, since the account service is on another host.";
+        return null;
+    }
+
+    private string? FleetLimitsProblem()
+    {
         if (ReportAttempts < 1 || ReportRetrySeconds <= 0 || DrainSeconds < 0)
             return "ReportAttempts must be at least 1, ReportRetrySeconds above 0 and DrainSeconds 0 or more.";
         return null;

@@ -194,6 +194,12 @@ public static partial class MatchFleetApi
             return "the address is missing or not a host name";
         }
 
+        // Where a server listens is not where players can be sent: 0.0.0.0 would send them to their own machine.
+        if (System.Net.IPAddress.TryParse(beat.Address.Trim(), out var ip) && (ip.Equals(System.Net.IPAddress.Any) || ip.Equals(System.Net.IPAddress.IPv6Any)))
+        {
+            return "the address " + ip + " is not one players can reach; the server must name its public address";
+        }
+
         if (beat.Port is < 1 or > 65535)
         {
             return "the port is not 1 to 65535";

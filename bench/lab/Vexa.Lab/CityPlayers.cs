@@ -1,0 +1,275 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using Vexa.Game.Account;
+using Vexa.Game.Match.Online;
+using Vexa.Match.Simulation;
+using Vexa.Match.Wire;
+using Vexa.Protocol;
+
+namespace Vexa.Lab;
+
+/// <summary>
+/// One city's headless players: each registers and signs in through the lab's load balancer, asks
+/// for a match, joins the server the answer names, plays it to its end and reads its result. A
+/// player whose match is cut off (its server went down) searches again, as a player in the lobby
+/// would. Prints one line for the city for the lab script to put in its table.
+/// </summary>
+internal static class CityPlayers
+{
+    public const int MaxPlayers = 256;
+    public const int MaxSearches = 40;
+    private const string Password = "labpass12";
+
+    private sealed class Player(int index)
+    {
+        public string Name { get; } = "lab" + index.ToString(CultureInfo.InvariantCulture);
+        public string Nick { get; set; } = "";
+        public string Token { get; set; } = "";
+        public int Id { get; set; }
+        public OnlineMatchClient? Client { get; set; }
+        public long SearchedAt { get; set; } = -1;
+        public double JoinMs { get; set; } = -1;
+        public bool Done { get; set; }
+        public bool GotResult { get; set; }
+        public int Searches { get; set; }
+        public int CutOff { get; set; }
+        public long NextSearchAt { get; set; }
+        public int LastShots { get; set; } = -1;
+        public int LastHits { get; set; } = -1;
+        public int Shots { get; set; }
+        public int Hits { get; set; }
+        public List<float> Corrections { get; } = [];
+        public HashSet<string> Told { get; } = new(StringComparer.Ordinal);
+    }
+
+    /// <summary>"players SERVICE-URL SECRET VERSION CITY FIRST COUNT SECONDS PUBLIC-ADDRESS[,…]".</summary>
+    public static int Run(IReadOnlyList<string> args)
+    {
+        if (args.Count < 8 || !Uri.TryCreate(args[0], UriKind.Absolute, out var service) || !LabAddress.IsInLab(service.Host)
+            || !int.TryParse(args[4], CultureInfo.InvariantCulture, out var first) || first < 1
+            || !int.TryParse(args[5], CultureInfo.InvariantCulture, out var count) || count is < 1 or > MaxPlayers
+            || !int.TryParse(args[6], CultureInfo.InvariantCulture, out var seconds) || seconds is < 1 or > 600)
+        {
+            Console.Error.WriteLine($"players SERVICE-URL(lab address) SECRET VERSION CITY FIRST COUNT(1-{MaxPlayers}) SECONDS(1-600) PUBLIC-ADDRESS[,…]");
+            return 2;
+        }
+        var secret = args[1];
+        var version = args[2];
+        var city = args[3];
+        var publicAddresses = args[7].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet(StringComparer.Ordinal);
+        using var http = new HttpClient { BaseAddress = new Uri(service.ToString().TrimEnd('/') + "/"), Timeout = TimeSpan.FromSeconds(10) };
+        var players = Enumerable.Range(first, count).Select(i => new Player(i)).ToList();
+        var clock = Stopwatch.StartNew();
+        Parallel.ForEach(players, new ParallelOptions { MaxDegreeOfParallelism = 4 }, p => SignUp(http, secret, p));
+        var signUpMs = clock.ElapsedMilliseconds;
+
+        var end = TimeSpan.FromSeconds(seconds);
+        var stepTime = TimeSpan.FromSeconds(1.0 / MatchSimulation.StepsPerSecond);
+        var next = clock.Elapsed;
+        var step = 0;
+        var pending = new List<(Player Player, Task<string> Reply)>();
+        var refusals = new Dictionary<string, int>(StringComparer.Ordinal);
+        var start = clock.ElapsedMilliseconds;
+        var arrivalMs = Math.Max(1, 3000 / count);
+        for (var i = 0; i < players.Count; i++)
+            players[i].NextSearchAt = start + (i * arrivalMs);
+        try
+        {
+            while (clock.Elapsed < end && !players.TrueForAll(p => p.Done))
+            {
+                next += stepTime;
+                while (clock.Elapsed < next)
+                    Thread.Sleep(1);
+                var now = clock.ElapsedMilliseconds;
+                foreach (var p in players.Where(p => p.Client is null && !p.Done && p.NextSearchAt <= now && !pending.Exists(x => x.Player == p)))
+                {
+                    if (p.SearchedAt < 0)
+                        p.SearchedAt = Stopwatch.GetTimestamp();
+                    p.Searches++;
+                    pending.Add((p, Post(http, "vx_FindMatch.php", ("name", p.Nick), ("version", version), ("hash", vx_DataBaseUtils.Sign(p.Nick, secret)), ("token", p.Token))));
+                }
+                for (var i = pending.Count - 1; i >= 0; i--)
+                {
+                    var (p, reply) = pending[i];
+                    if (!reply.IsCompleted)
+                        continue;
+                    pending.RemoveAt(i);
+                    var message = "";
+                    var found = reply.IsCompletedSuccessfully ? FindMatchForms.Read(reply.GetAwaiter().GetResult(), out message) : null;
+                    if (found is null)
+                    {
+                        Count(refusals, reply.IsCompletedSuccessfully ? message : "no answer: " + reply.Exception?.GetBaseException().Message);
+                        p.NextSearchAt = now + 1000;
+                        p.Done = p.Searches >= MaxSearches;
+                        continue;
+                    }
+                    p.Told.Add(found.Host);
+                    if (!LabAddress.IsInLab(found.Host))
+                    {
+                        // Told an address outside the lab: never sent to, and counted as a wrong address.
+                        p.NextSearchAt = now + 1000;
+                        p.Done = p.Searches >= MaxSearches;
+                        continue;
+                    }
+                    p.Client = new OnlineMatchClient();
+                    p.Client.Connect(found.Host, found.Port, found.Ticket, p.Id, found.MatchId);
+                }
+                foreach (var p in players)
+                {
+                    if (p.Client is not { } c || p.Done)
+                        continue;
+                    c.Poll();
+                    if (p.JoinMs < 0 && c.State == OnlineMatchState.Playing)
+                        p.JoinMs = Stopwatch.GetElapsedTime(p.SearchedAt).TotalMilliseconds;
+                    Read(p, c);
+                    if (c.State == OnlineMatchState.Over)
+                    {
+                        p.GotResult = c.Result is not null;
+                        p.Done = true;
+                        Keep(p, c);
+                        continue;
+                    }
+                    if (c.State == OnlineMatchState.Lost)
+                    {
+                        // Refused, unreachable or cut off: back to the lobby and search again.
+                        Count(refusals, "join or match lost: " + c.Message);
+                        p.CutOff += c.Welcome is null ? 0 : 1;
+                        Keep(p, c);
+                        c.Dispose();
+                        p.Client = null;
+                        p.LastShots = p.LastHits = -1;
+                        p.NextSearchAt = now + 500;
+                        p.Done = p.Searches >= MaxSearches;
+                        continue;
+                    }
+                    c.Step(LoadInput.Aimed(c, step));
+                }
+                step++;
+            }
+        }
+        finally
+        {
+            foreach (var p in players)
+            {
+                if (p.Client is { } c)
+                    Keep(p, c);
+                p.Client?.Disconnect();
+                p.Client?.Dispose();
+            }
+        }
+
+        var joined = players.Where(p => p.JoinMs >= 0).Select(p => p.JoinMs).Order().ToList();
+        var corrections = players.SelectMany(p => p.Corrections).Order().ToList();
+        var told = players.SelectMany(p => p.Told).ToList();
+        var shots = players.Sum(p => p.Shots);
+        var hits = players.Sum(p => p.Hits);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"city {city} players {count} signed-in-ms {signUpMs} joined {joined.Count} results {players.Count(p => p.GotResult)} cut-off {players.Sum(p => p.CutOff)} searches {players.Sum(p => p.Searches)} join-p50 {Percentile(joined, 50):F0} join-p95 {Percentile(joined, 95):F0} join-max {Percentile(joined, 100):F0} corrections {corrections.Count} corr-p50 {Percentile(corrections, 50):F3} corr-p95 {Percentile(corrections, 95):F3} corr-max {Percentile(corrections, 100):F3} shots {shots} hits {hits} told {told.Count} told-wrong {told.Count(h => !publicAddresses.Contains(h))} told-loopback {told.Count(h => IPAddress.TryParse(h, out var a) && IPAddress.IsLoopback(a))}"));
+        foreach (var (why, times) in refusals.OrderByDescending(r => r.Value))
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"city {city}: {times} × {why}"));
+        return 0;
+    }
+
+    /// <summary>"totals SERVICE-URL FIRST COUNT": the lab accounts' kills, deaths, score and play time, summed.</summary>
+    public static int Totals(IReadOnlyList<string> args)
+    {
+        if (args.Count < 3 || !Uri.TryCreate(args[0], UriKind.Absolute, out var service) || !LabAddress.IsInLab(service.Host)
+            || !int.TryParse(args[1], CultureInfo.InvariantCulture, out var first) || first < 1
+            || !int.TryParse(args[2], CultureInfo.InvariantCulture, out var count) || count is < 1 or > MaxPlayers * 4)
+        {
+            Console.Error.WriteLine("totals SERVICE-URL(lab address) FIRST COUNT");
+            return 2;
+        }
+        using var http = new HttpClient { BaseAddress = new Uri(service.ToString().TrimEnd('/') + "/"), Timeout = TimeSpan.FromSeconds(10) };
+        long kills = 0, deaths = 0, score = 0, play = 0;
+        for (var i = first; i < first + count; i++)
+        {
+            var f = SignIn(http, new Player(i));
+            kills += Number(f, SignInFields.Kills);
+            deaths += Number(f, SignInFields.Deaths);
+            score += Number(f, SignInFields.Score);
+            play += Number(f, SignInFields.PlayTime);
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"accounts: kills {kills} deaths {deaths} score {score} play {play}"));
+        return 0;
+    }
+
+    /// <summary>The server's own count of this player's trigger pulls and hits, read from each snapshot.</summary>
+    private static void Read(Player p, OnlineMatchClient c)
+    {
+        if (c.Latest is not { } snapshot || !snapshot.TryGet(c.FighterId, out var self))
+            return;
+        if (p.LastShots >= 0)
+        {
+            p.Shots += FighterSnapshot.ShotsBetween(p.LastShots, self.Shots);
+            p.Hits += FighterSnapshot.HitsBetween(p.LastHits, self.Hits);
+        }
+        p.LastShots = self.Shots;
+        p.LastHits = self.Hits;
+    }
+
+    private static void Keep(Player p, OnlineMatchClient c)
+    {
+        p.Corrections.AddRange(c.Prediction.Corrections);
+        c.Prediction.Corrections.Clear();
+    }
+
+    private static void Count(Dictionary<string, int> counts, string why) =>
+        counts[why] = counts.GetValueOrDefault(why) + 1;
+
+    private static void SignUp(HttpClient http, string secret, Player p)
+    {
+        // Through the load balancer while an instance may be going down: a few tries, as a player presses again.
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                var registered = Post(http, "vx_Register.php", ("name", p.Name), ("nick", p.Name + "_n"), ("password", Password),
+                    ("kills", "0"), ("deaths", "0"), ("score", "0"), ("coins", "0"), ("email", "none"), ("multiemail", "0"),
+                    ("emailVerification", "1"), ("uIP", "127.0.0.1"), ("hash", vx_DataBaseUtils.Sign(p.Name + Password, secret))).GetAwaiter().GetResult();
+                if (registered != "success" && attempt == 1)
+                    throw new InvalidOperationException($"registering {p.Name}: {registered}");
+                var fields = SignIn(http, p);
+                p.Nick = fields[SignInFields.NickName];
+                p.Id = Number(fields, SignInFields.Id);
+                p.Token = fields[SignInFields.SessionToken];
+                return;
+            }
+            catch (HttpRequestException) when (attempt < 5)
+            {
+                Thread.Sleep(500);
+            }
+        }
+    }
+
+    /// <summary>Signs in, pressing again for a while on a refusal: right after a fault (Redis coming back, an
+    /// instance gone) the service may refuse for a few seconds, and a player would try again.</summary>
+    private static string[] SignIn(HttpClient http, Player p)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var reply = Post(http, "vx_Login.php", ("name", p.Name), ("password", Password)).GetAwaiter().GetResult();
+            var fields = reply.Split('|');
+            if (fields.Length >= SignInFields.Count)
+                return fields;
+            if (attempt >= 20)
+                throw new InvalidOperationException($"signing in {p.Name}: {reply}");
+            Console.Error.WriteLine($"signing in {p.Name}, try {attempt}: {reply}");
+            Thread.Sleep(1000);
+        }
+    }
+
+    private static async Task<string> Post(HttpClient http, string script, params (string Name, string Value)[] fields)
+    {
+        using var form = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)));
+        using var reply = await http.PostAsync(script, form);
+        return (await reply.Content.ReadAsStringAsync()).Trim();
+    }
+
+    private static int Number(string[] fields, int index) => int.Parse(fields[index], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+
+    private static double Percentile<T>(List<T> sorted, double percent)
+        where T : IConvertible =>
+        sorted.Count == 0 ? 0 : sorted[(int)Math.Clamp(Math.Ceiling(percent / 100.0 * sorted.Count) - 1, 0, sorted.Count - 1)].ToDouble(CultureInfo.InvariantCulture);
+}
