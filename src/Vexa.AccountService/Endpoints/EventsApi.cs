@@ -37,7 +37,10 @@ public static class EventsApi
         public async Task ExecuteAsync(HttpContext httpContext)
         {
             var response = httpContext.Response;
-            var aborted = httpContext.RequestAborted;
+            // The channel ends when the player goes or the service stops: an open stream must not hold a shutdown up.
+            var stopping = httpContext.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
+            using var ended = CancellationTokenSource.CreateLinkedTokenSource(httpContext.RequestAborted, stopping);
+            var aborted = ended.Token;
             response.ContentType = "text/event-stream; charset=utf-8";
             response.Headers.CacheControl = "no-cache";
             // Proxies such as nginx hold a streamed answer back unless told not to.
