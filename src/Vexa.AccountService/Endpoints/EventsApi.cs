@@ -47,7 +47,8 @@ public static class EventsApi
             response.Headers["X-Accel-Buffering"] = "no";
             httpContext.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
 
-            var channel = push.Connect(accountId);
+            var last = await service.Database.ReadAsync(SocialTable.LastEventIdAsync, aborted);
+            var channel = push.Connect(accountId, last);
             try
             {
                 await service.Database.WriteAsync(s => SocialTable.SeenAsync(s, accountId, push.Instance, service.NowMs), aborted);

@@ -20,7 +20,7 @@ public sealed partial class SocialPush(Database database, AccountServiceOptions 
     // already read is still found; the ids handed out are remembered for as long.
     private static readonly TimeSpan ReadBack = TimeSpan.FromSeconds(10);
 
-    private readonly ConcurrentDictionary<int, ConcurrentDictionary<Channel<string>, byte>> connected = new();
+    private readonly ConcurrentDictionary<int, ConcurrentDictionary<Channel<string>, long>> connected = new();
     private readonly Dictionary<long, long> handed = [];
     private readonly SemaphoreSlim wake = new(0, 1);
     private TaskCompletionSource<int> nextPass = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -37,11 +37,14 @@ public sealed partial class SocialPush(Database database, AccountServiceOptions 
 
     public const string Beat = "";
 
-    /// <summary>A new connection of the player: what the loop hands them arrives on the channel.</summary>
-    public Channel<string> Connect(int accountId)
+    /// <summary>
+    /// A new connection of the player: the events after <paramref name="afterEventId"/> that the loop
+    /// hands them arrive on the channel. Older ones are not theirs: the game reads its lists once connected.
+    /// </summary>
+    public Channel<string> Connect(int accountId, long afterEventId)
     {
         var channel = Channel.CreateBounded<string>(new BoundedChannelOptions(256) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true });
-        connected.GetOrAdd(accountId, _ => new ConcurrentDictionary<Channel<string>, byte>())[channel] = 0;
+        connected.GetOrAdd(accountId, _ => new ConcurrentDictionary<Channel<string>, long>())[channel] = afterEventId;
         return channel;
     }
 
@@ -138,10 +141,13 @@ public sealed partial class SocialPush(Database database, AccountServiceOptions 
                 continue;
             }
 
-            foreach (var channel in channels.Keys)
+            foreach (var (channel, after) in channels)
             {
-                channel.Writer.TryWrite(e.Body);
-                count++;
+                if (e.Id > after)
+                {
+                    channel.Writer.TryWrite(e.Body);
+                    count++;
+                }
             }
         }
 

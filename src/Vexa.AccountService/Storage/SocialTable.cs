@@ -192,6 +192,9 @@ public static class SocialTable
     public static Task<int> PushAsync(SqlSession session, int accountId, string body, long now) =>
         session.ExecuteAsync("INSERT INTO social_events (account_id, body, created_at) VALUES (@a, @b, @now)", ("@a", accountId), ("@b", body), ("@now", now));
 
+    public static async Task<long> LastEventIdAsync(SqlSession session) =>
+        await session.ScalarAsync("SELECT MAX(id) FROM social_events") ?? 0;
+
     public static Task<List<SocialEvent>> EventsSinceAsync(SqlSession session, long sinceMs) =>
         session.QueryAsync(
             "SELECT id, account_id, body, created_at FROM social_events WHERE created_at >= @since ORDER BY id",

@@ -196,7 +196,7 @@ public sealed class FriendTests
         o.Fleet.ServerKeys["eu-2"] = FleetCaller.Key + "-2";
     }
 
-    private static readonly string TicketKey = MatchTicketApi.NewKeyText();
+    internal static readonly string TicketKey = MatchTicketApi.NewKeyText();
 
     /// <summary>Closes the channel and waits until the service has noted its end (on the service's side, not on time).</summary>
     private static async Task CloseAsync(TestService service, PushListener listener, SignedInPlayer player)
