@@ -29,10 +29,20 @@ public static class EventsApi
             return Reply.Code(LoginErrorCode.UserNotFound);
         }
 
-        return signed.SessionLive ? new EventStream(service, push, signed.Account.Id) : Reply.Refuse(Refusal.NoSession);
+        if (!signed.SessionLive)
+        {
+            return Reply.Refuse(Refusal.NoSession);
+        }
+
+        // Read and written before the stream opens, so a database that is away is answered like any
+        // other request (a refusal the game shows and retries), never with a half-open stream.
+        var accountId = signed.Account.Id;
+        var last = await service.Database.ReadAsync(SocialTable.LastEventIdAsync);
+        await service.Database.WriteAsync(s => SocialTable.SeenAsync(s, accountId, push.Instance, service.NowMs));
+        return new EventStream(service, push, accountId, last);
     }
 
-    private sealed class EventStream(ServiceContext service, SocialPush push, int accountId) : IResult
+    private sealed class EventStream(ServiceContext service, SocialPush push, int accountId, long lastEventId) : IResult
     {
         public async Task ExecuteAsync(HttpContext httpContext)
         {
@@ -47,11 +57,9 @@ public static class EventsApi
             response.Headers["X-Accel-Buffering"] = "no";
             httpContext.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
 
-            var last = await service.Database.ReadAsync(SocialTable.LastEventIdAsync, aborted);
-            var channel = push.Connect(accountId, last);
+            var channel = push.Connect(accountId, lastEventId);
             try
             {
-                await service.Database.WriteAsync(s => SocialTable.SeenAsync(s, accountId, push.Instance, service.NowMs), aborted);
                 await WriteAsync(response, SocialMarkers.Ready, aborted);
                 await foreach (var body in channel.Reader.ReadAllAsync(aborted))
                 {

@@ -102,6 +102,22 @@ public sealed class PartyTests
         Assert.Equal($"party|{id}", await push.NextAsync());
     }
 
+    [Theory]
+    [InlineData("forged", true, "Your session has ended, please sign in again.")]
+    [InlineData("", true, "Your session has ended, please sign in again.")]
+    [InlineData(null, false, "The request signature does not match.")]
+    public async Task A_push_channel_opens_only_for_a_signed_request_with_a_live_session(string? token, bool signed, string refusal)
+    {
+        await using var service = await TestService.StartAsync();
+        var ann = await service.NewPlayerAsync("ann");
+
+        var reply = await service.PostAsync("vx_Events.php",
+            ("hash", Support.Wire.Sign(signed ? ann.LoginName : "someone else")), ("name", ann.LoginName), ("token", token ?? ann.Token));
+
+        Assert.Equal(refusal, reply);
+        Assert.Equal(0, await service.Database.ReadAsync(s => s.ScalarAsync("SELECT COUNT(*) FROM presence")));
+    }
+
     [Theory, InlineData(StoreKind.Sqlite), PostgresStore]
     public async Task An_invitation_made_at_one_instance_reaches_a_player_connected_to_the_other_within_two_seconds(StoreKind kind)
     {
