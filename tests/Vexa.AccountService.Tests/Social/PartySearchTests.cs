@@ -37,6 +37,28 @@ public sealed class PartySearchTests
         Assert.Equal(2, held);
     }
 
+    [Theory, InlineData(StoreKind.Sqlite), PostgresStore]
+    public async Task A_party_whose_members_use_two_instances_lands_in_one_match(StoreKind kind)
+    {
+        await using var pair = await ServicePair.StartAsync(kind, FriendTests.Online);
+        var ann = await pair.First.NewPlayerAsync("ann");
+        var bob = await pair.First.NewPlayerAsync("bob");
+        var party = await pair.Second.PartyWithAsync(ann, bob);
+        await Caller(pair.First, "eu-2").BeatAsync(FleetCaller.Beat(6, new { id = "m-7", players = 10, freePlaces = 6 }));
+        await using var annPush = await PushListener.OpenAsync(pair.First, ann);
+        await using var bobPush = await PushListener.OpenAsync(pair.Second, bob);
+
+        var leader = (await FindMatchTests.FindAsync(pair.First, ann)).Split('|');
+        var took = await pair.Second.StepUntilHandedAsync(TimeSpan.FromSeconds(2));
+
+        Assert.True(took <= TimeSpan.FromSeconds(2), $"the found match took {took} of the service's clock");
+        Assert.Equal($"partymatch|{party}", await bobPush.NextAsync());
+        var member = (await FindMatchTests.FindAsync(pair.Second, bob)).Split('|');
+        Assert.Equal(["findmatch", "127.0.0.1", "27015", "m-7"], leader[..4]);
+        Assert.Equal(leader[..4], member[..4]);
+        Assert.Equal(["party", Id(party), "2"], member[FindMatchFields.PartyMarker..]);
+    }
+
     [Fact]
     public async Task A_party_that_fits_no_running_match_starts_one_together_or_waits_when_no_server_has_room()
     {
