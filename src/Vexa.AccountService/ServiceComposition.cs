@@ -60,6 +60,8 @@ public static partial class ServiceComposition
             ? new SmtpMailSender(options.Mail)
             : new OutboxMailSender(DataLocations.OutboxFolder(options.Mail, connectionString), sp.GetRequiredService<ILogger<OutboxMailSender>>()));
         services.AddSingleton<ServiceContext>();
+        services.AddSingleton<SocialPush>();
+        services.AddHostedService(sp => sp.GetRequiredService<SocialPush>());
         services.AddOperatorConsole(options, clock);
 
         // Request lines carry the verification key in their query string; keep them out of the log.
@@ -188,6 +190,8 @@ public static partial class ServiceComposition
         group.MapHealthApi();
         group.MapMatchFleetApi();
         group.MapFindMatchApi();
+        group.MapSocialApi();
+        group.MapEventsApi();
     }
 
     /// <summary>

@@ -14,6 +14,12 @@ public static class FindMatchFields
 
     public const int Count = 5;
 
+    /// <summary>A party member's reply goes on: "party" marker, the party's number and its size.</summary>
+    public const int PartyMarker = 5;
+    public const int PartyId = 6;
+    public const int PartySize = 7;
+    public const int PartyCount = 8;
+
     /// <summary>What a player is told when no live server of their version has a free place.</summary>
     public const string NoRoom = "No match server has room right now. Please try again in a moment.";
 }

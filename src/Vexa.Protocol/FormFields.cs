@@ -50,6 +50,10 @@ public static class FormFields
     public const string Message = "message";
     public const string Open = "open";
 
+    // The friends and party scripts' fields; "type" is the request kind, the other player goes by "nick".
+    public const string SocialKind = "type";
+    public const string Party = "party";
+
     /// <summary>The e-mail a registration carries when the service does not verify e-mails.</summary>
     public const string NoEmail = "none";
 

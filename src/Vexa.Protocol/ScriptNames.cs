@@ -8,4 +8,9 @@ public static class ScriptNames
 {
     public const string FindMatch = "vx_FindMatch";
     public const string MatchTicket = "vx_MatchTicket";
+    public const string Friends = "vx_Friends";
+    public const string Party = "vx_Party";
+
+    /// <summary>The push channel: server-sent events to one signed-in player.</summary>
+    public const string Events = "vx_Events";
 }

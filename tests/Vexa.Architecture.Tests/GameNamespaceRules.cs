@@ -3,8 +3,8 @@ namespace Vexa.Architecture.Tests;
 /// <summary>
 /// The order of the game's namespaces, bottom first. A namespace may use its own level and the
 /// levels below it, never one above: the kit and the account service's client and settings under
-/// everything, then the player data, the sign-in screens, the ads, the shop, the community and the
-/// clans, the match, and the scenes on top, which put the rest together. A level's own
+/// everything, then the player data, the sign-in screens, the ads, the shop, the community, the
+/// clans and the friends and parties, the match, and the scenes on top, which put the rest together. A level's own
 /// sub-namespaces (Account.Hosting, Community.Windows, Match.Play, ...) may use each other, but not
 /// in a loop.
 /// </summary>
@@ -23,6 +23,7 @@ public static class GameNamespaceRules
         "Vexa.Game.Shop",
         "Vexa.Game.Community",
         "Vexa.Game.Clans",
+        "Vexa.Game.Social",
         "Vexa.Game.Match",
         "Vexa.Game.Scenes",
     ];

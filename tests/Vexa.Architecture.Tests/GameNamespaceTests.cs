@@ -147,7 +147,7 @@ public sealed class GameNamespaceTests
     [InlineData("Vexa.Game.Account.Service", 2)]
     [InlineData("Vexa.Game.Account.Service.Wire", 2)]
     [InlineData("Vexa.Game.AccountExtras", -1)]
-    [InlineData("Vexa.Game.Match.Play", 9)]
+    [InlineData("Vexa.Game.Match.Play", 10)]
     [InlineData("Vexa.Game.Setup", 1)]
     [InlineData("Vexa.Game", -1)]
     public void A_namespace_belongs_to_the_longest_entry_that_holds_it(string name, int level)

@@ -75,6 +75,8 @@ public sealed class AccountServiceOptions
 
     public ClanOptions Clans { get; set; } = new();
 
+    public SocialOptions Social { get; set; } = new();
+
     /// <summary>The operator console for staff in a browser, under /console.</summary>
     public Console.ConsoleOptions Console { get; set; } = new();
 

@@ -61,6 +61,12 @@ public static class OptionsCheck
             throw new ConfigurationException("Accounts:Clans needs MaxMembers, MaxPendingRequests, PageSize and MaxRankingRows of at least 1.");
         }
 
+        if (options.Social is { MaxFriends: < 1 } or { MaxPendingRequests: < 1 } or { MaxPartySize: < 2 }
+            || options.Social.PushInterval <= TimeSpan.Zero || options.Social.PresenceBeat <= TimeSpan.Zero)
+        {
+            throw new ConfigurationException("Accounts:Social needs MaxFriends and MaxPendingRequests of at least 1, MaxPartySize of at least 2 and a positive PushInterval and PresenceBeat.");
+        }
+
         ThrowIfUnsafeFleet(options);
 
         ThrowIfNotAPattern("Accounts:Registration:LoginNamePattern", registration.LoginNamePattern);

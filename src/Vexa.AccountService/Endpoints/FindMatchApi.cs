@@ -34,6 +34,11 @@ public static class FindMatchApi
             return limited;
         }
 
+        if (await PartySearch.PartyOfAsync(service, account.Id) is { } party)
+        {
+            return await PartySearch.FindAsync(request, service, account, party, version);
+        }
+
         var fleet = service.Options.Fleet;
         var now = service.NowMs;
         var since = (service.Now - fleet.DeadAfter).ToUnixTimeMilliseconds();

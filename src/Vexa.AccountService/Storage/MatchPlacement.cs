@@ -9,19 +9,20 @@ namespace Vexa.AccountService.Storage;
 public static class MatchPlacement
 {
     /// <summary>The server and match to join (an empty match id starts a new one), or null when no
-    /// live server of <paramref name="version"/> has a free place.</summary>
-    public static (MatchServerBeat Server, string MatchId)? Choose(IEnumerable<MatchServerBeat> live, string version)
+    /// live server of <paramref name="version"/> has a free place. A party asks for as many
+    /// <paramref name="places"/> as it has members, all in the one match.</summary>
+    public static (MatchServerBeat Server, string MatchId)? Choose(IEnumerable<MatchServerBeat> live, string version, int places = 1)
     {
         ArgumentNullException.ThrowIfNull(live);
         var servers = live
-            .Where(s => string.Equals(s.Version, version, StringComparison.Ordinal) && s.FreePlaces > 0)
+            .Where(s => string.Equals(s.Version, version, StringComparison.Ordinal) && s.FreePlaces >= places)
             .OrderBy(s => s.Name, StringComparer.Ordinal)
             .ToList();
 
         (MatchServerBeat Server, RunningMatch Match)? best = null;
         foreach (var server in servers)
         {
-            foreach (var match in server.Matches.Where(m => m.FreePlaces > 0))
+            foreach (var match in server.Matches.Where(m => m.FreePlaces >= places))
             {
                 if (best is null || match.Players > best.Value.Match.Players)
                 {
@@ -35,7 +36,8 @@ public static class MatchPlacement
             return (found.Server, found.Match.Id);
         }
 
-        var roomiest = servers.OrderByDescending(s => s.FreePlaces).ThenBy(s => s.Name, StringComparer.Ordinal).FirstOrDefault();
+        // A new match must hold the whole party, where the server says how many one match holds.
+        var roomiest = servers.Where(s => places == 1 || s.PlacesPerMatch == 0 || s.PlacesPerMatch >= places).OrderByDescending(s => s.FreePlaces).ThenBy(s => s.Name, StringComparer.Ordinal).FirstOrDefault();
         return roomiest is null ? null : (roomiest, string.Empty);
     }
 

@@ -218,6 +218,61 @@ public static class SchemaMigrator
             PRIMARY KEY (match_id, account_id)
         );
         """,
+        """
+        CREATE TABLE friends (
+            account_id INTEGER NOT NULL REFERENCES accounts (id) ON DELETE CASCADE,
+            friend_id INTEGER NOT NULL REFERENCES accounts (id) ON DELETE CASCADE,
+            since BIGINT NOT NULL,
+            PRIMARY KEY (account_id, friend_id)
+        );
+        CREATE TABLE friend_requests (
+            from_id INTEGER NOT NULL REFERENCES accounts (id) ON DELETE CASCADE,
+            to_id INTEGER NOT NULL REFERENCES accounts (id) ON DELETE CASCADE,
+            created_at BIGINT NOT NULL,
+            PRIMARY KEY (from_id, to_id)
+        );
+        CREATE INDEX friend_requests_to ON friend_requests (to_id);
+        CREATE TABLE blocks (
+            account_id INTEGER NOT NULL REFERENCES accounts (id) ON DELETE CASCADE,
+            blocked_id INTEGER NOT NULL REFERENCES accounts (id) ON DELETE CASCADE,
+            created_at BIGINT NOT NULL,
+            PRIMARY KEY (account_id, blocked_id)
+        );
+        CREATE TABLE parties (
+            id {id},
+            leader_id INTEGER NOT NULL REFERENCES accounts (id) ON DELETE CASCADE,
+            created_at BIGINT NOT NULL,
+            search_server TEXT NOT NULL DEFAULT '',
+            search_match TEXT NOT NULL DEFAULT '',
+            searched_at BIGINT NOT NULL DEFAULT 0
+        );
+        CREATE TABLE party_members (
+            party_id INTEGER NOT NULL REFERENCES parties (id) ON DELETE CASCADE,
+            account_id INTEGER NOT NULL UNIQUE REFERENCES accounts (id) ON DELETE CASCADE,
+            joined_at BIGINT NOT NULL
+        );
+        CREATE INDEX party_members_party ON party_members (party_id);
+        CREATE TABLE party_invites (
+            party_id INTEGER NOT NULL REFERENCES parties (id) ON DELETE CASCADE,
+            account_id INTEGER NOT NULL REFERENCES accounts (id) ON DELETE CASCADE,
+            created_at BIGINT NOT NULL,
+            PRIMARY KEY (party_id, account_id)
+        );
+        CREATE INDEX party_invites_account ON party_invites (account_id);
+        CREATE TABLE social_events (
+            id {id},
+            account_id INTEGER NOT NULL,
+            body TEXT NOT NULL,
+            created_at BIGINT NOT NULL
+        );
+        CREATE INDEX social_events_created ON social_events (created_at);
+        CREATE TABLE presence (
+            account_id INTEGER NOT NULL,
+            instance TEXT NOT NULL,
+            seen_at BIGINT NOT NULL,
+            PRIMARY KEY (account_id, instance)
+        );
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

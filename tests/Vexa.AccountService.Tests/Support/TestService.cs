@@ -41,6 +41,8 @@ public sealed class TestService : IAsyncDisposable
 
     public Database Database => running.Services.GetRequiredService<Database>();
 
+    public IServiceProvider Services => running.Services;
+
     /// <summary>Counts the passwords this instance checked against a stored hash.</summary>
     public PasswordHashing Hashing => running.Services.GetRequiredService<PasswordHashing>();
 

@@ -198,6 +198,24 @@ public sealed class AccountClient : IAccountService
     public AccountCall ClanRanking(int top) =>
         Post(URLType.Clans, new HttpForm().Add(FormFields.Top, top).Add(FormFields.ClanKind, (int)ClanRequestType.Ranking));
 
+    public AccountCall Friends(string loginName, FriendRequestType type, string? nick = null) =>
+        Social(ScriptNames.Friends, loginName, (int)type, f => nick is null ? f : f.Add(FormFields.Nick, nick));
+
+    public AccountCall Party(string loginName, PartyRequestType type, string? nick = null, int? party = null) =>
+        Social(ScriptNames.Party, loginName, (int)type, f =>
+        {
+            var form = nick is null ? f : f.Add(FormFields.Nick, nick);
+            return party is { } id ? form.Add(FormFields.Party, id) : form;
+        });
+
+    /// <summary>Signed like a clan request: over the login name followed by the type number, the token last.</summary>
+    private AccountCall Social(string script, string loginName, int type, Func<HttpForm, HttpForm> fields)
+    {
+        var number = type.ToString(CultureInfo.InvariantCulture);
+        var form = new HttpForm().Add(FormFields.Hash, Sign(loginName + number)).Add(FormFields.Name, loginName);
+        return Post(script, WithSession(fields(form).Add(FormFields.SocialKind, number)));
+    }
+
     /// <summary>
     /// A clan request as the script reads it: signed over the login name followed by the type number,
     /// the login name, the type's own fields, the type, and the session token last.

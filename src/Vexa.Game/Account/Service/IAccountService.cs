@@ -99,4 +99,10 @@ public interface IAccountService
 
     /// <summary>The best clans by their members' total score; needs no account.</summary>
     AccountCall ClanRanking(int top);
+
+    /// <summary>A friends request; <paramref name="nick"/> names the other player for every type but the list.</summary>
+    AccountCall Friends(string loginName, FriendRequestType type, string? nick = null);
+
+    /// <summary>A party request: <paramref name="nick"/> for an invitation or a kick, <paramref name="party"/> to answer an invitation.</summary>
+    AccountCall Party(string loginName, PartyRequestType type, string? nick = null, int? party = null);
 }
