@@ -250,6 +250,7 @@ public sealed partial class MatchServer : IDisposable, IPlaceSender, ITransportE
             }
             target = new MatchRoom(_nextRoomId++, _room, _weapons, this);
             _rooms.Add(target);
+            NoteMatchStarted();
             Log.Info($"Match server: match {target.Id} ({target.Key}) started.");
         }
         var accepted = request.Accept();
