@@ -195,24 +195,16 @@ public sealed partial class MatchServer : IDisposable, IPlaceSender, ITransportE
         {
             Counters.AddRejectedJoin();
             if (ShouldLogRefusal())
-                Log.Warning($"Match server: a join from {request.Address} was not ours or of another version; refused ({Counters.RejectedJoins} so far).");
-            Reject(request, "This game version cannot join this match server.");
+                Log.Warning($"Match server: a join from {request.Address} was not ours, of another version or too large; refused ({Counters.RejectedJoins} so far).");
+            Reject(request, UnreadableJoinReason(request.Data));
             return;
         }
-        if (!MatchTicket.TryVerify(join.Ticket, _ticketKey, _settings.Audience, _time.GetUtcNow(), out var ticket, out var why) || ticket is null)
+        if (!TryTakeTicket(join, out var ticket, out var refusal, out var why))
         {
             Counters.AddRejectedJoin();
             if (ShouldLogRefusal())
-                Log.Warning($"Match server: a join from {request.Address} was refused: {why} ({Counters.RejectedJoins} so far).");
-            Reject(request, ReasonBadTicket);
-            return;
-        }
-        if (join.AccountId != 0 && join.AccountId != ticket.AccountId)
-        {
-            Counters.AddRejectedJoin();
-            if (ShouldLogRefusal())
-                Log.Warning($"Match server: a join from {request.Address} as account {join.AccountId} carried the ticket of account {ticket.AccountId}; refused ({Counters.RejectedJoins} so far).");
-            Reject(request, ReasonBadTicket);
+                Log.Warning($"Match server: a join from {request.Address} {why} ({Counters.RejectedJoins} so far).");
+            Reject(request, refusal);
             return;
         }
         // Coming back: the place kept for the account, in whichever match it is.
@@ -221,6 +213,15 @@ public sealed partial class MatchServer : IDisposable, IPlaceSender, ITransportE
             var place = room.PlaceOf(ticket.AccountId);
             if (place is null || room.OverAtStep >= 0)
                 continue;
+            if (IsInUse(place, ticket))
+            {
+                // A copy of the ticket that plays now (sniffed, or sent twice) must not push its player out.
+                Counters.AddRejectedJoin();
+                if (ShouldLogRefusal())
+                    Log.Warning($"Match server: a join from {request.Address} carried a copy of {place.Nick}'s ticket (or an older one) while they play; refused ({Counters.RejectedJoins} so far).");
+                Reject(request, ReasonTicketInUse);
+                return;
+            }
             if (place.Peer is { } old)
             {
                 _links.Remove(old.Id);
@@ -229,6 +230,7 @@ public sealed partial class MatchServer : IDisposable, IPlaceSender, ITransportE
             }
             var peer = request.Accept();
             room.Rejoin(place, peer);
+            NoteTicket(place, ticket);
             Admit(peer, room, place, rejoined: true);
             return;
         }
@@ -256,6 +258,7 @@ public sealed partial class MatchServer : IDisposable, IPlaceSender, ITransportE
         var accepted = request.Accept();
         var newPlace = target.Join(ticket.AccountId, ticket.Nick);
         newPlace.Attach(accepted);
+        NoteTicket(newPlace, ticket);
         Admit(accepted, target, newPlace, rejoined: false);
     }
 
