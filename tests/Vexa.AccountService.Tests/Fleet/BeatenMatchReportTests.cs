@@ -98,6 +98,10 @@ public sealed class BeatenMatchReportTests
         Assert.Equal(after.Kills, (await service.SignInAsync("alice", "secret1")).Kills);
     }
 
+    [Fact]
+    public void A_match_server_takes_tickets_as_long_as_the_service_makes_them_and_no_longer() =>
+        Assert.Equal(MatchTicketApi.Lifetime, TimeSpan.FromSeconds(new MatchServerSettings().MaxTicketSeconds));
+
     private static bool StepUntil(Server server, OnlineMatchClient client, Func<bool> done)
     {
         var wall = System.Diagnostics.Stopwatch.StartNew();
