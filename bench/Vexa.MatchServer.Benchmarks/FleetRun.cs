@@ -33,9 +33,20 @@ internal static class FleetRun
         public int Searches { get; set; }
         public int Refusals { get; set; }
         public long NextSearchAt { get; set; }
+
+        /// <summary>1: arrived before the kill; 2: searched only after it.</summary>
+        public int Wave { get; set; } = 1;
+
+        /// <summary>Searches answered with the killed server, after it was killed.</summary>
+        public int SentToDead { get; set; }
+
+        /// <summary>Was playing on the killed server when it went.</summary>
+        public bool LostWithServer { get; set; }
     }
 
-    /// <summary>"fleet SERVICE-URL SECRET PLAYERS SECONDS VERSION".</summary>
+    /// <summary>"fleet SERVICE-URL SECRET PLAYERS SECONDS VERSION [KILL-PID KILL-AT-SECONDS KILLED-PORT]": with the
+    /// last three, the server of that process (listening on that UDP port) is killed with SIGKILL at that second,
+    /// and half the players search only after it.</summary>
     public static int Run(IReadOnlyList<string> args)
     {
         if (args.Count < 5 || !Uri.TryCreate(args[0], UriKind.Absolute, out var service) || !service.IsLoopback
@@ -47,6 +58,21 @@ internal static class FleetRun
         }
         var secret = args[1];
         var version = args[4];
+        var killPid = 0;
+        var killAtMs = -1L;
+        var deadPort = -1;
+        if (args.Count >= 8 && (!int.TryParse(args[5], CultureInfo.InvariantCulture, out killPid) || killPid <= 1
+            || !int.TryParse(args[6], CultureInfo.InvariantCulture, out var killAt) || killAt < 1 || killAt >= seconds
+            || !int.TryParse(args[7], CultureInfo.InvariantCulture, out deadPort)))
+        {
+            Console.Error.WriteLine("KILL-PID must be a process id, KILL-AT-SECONDS 1 to SECONDS-1, KILLED-PORT its UDP port");
+            return 2;
+        }
+        else if (args.Count >= 8)
+        {
+            killAtMs = int.Parse(args[6], CultureInfo.InvariantCulture) * 1000L;
+        }
+        var killed = false;
         using var http = new HttpClient { BaseAddress = new Uri(service.ToString().TrimEnd('/') + "/"), Timeout = TimeSpan.FromSeconds(20) };
         var players = Enumerable.Range(1, count).Select(i => new Player(i)).ToList();
         Parallel.ForEach(players, new ParallelOptions { MaxDegreeOfParallelism = 8 }, p => SignUp(http, secret, p));
@@ -62,6 +88,18 @@ internal static class FleetRun
         var arrivalMs = Math.Max(1, 4000 / count);
         for (var i = 0; i < players.Count; i++)
             players[i].NextSearchAt = i * arrivalMs;
+        if (killAtMs > 0)
+        {
+            // Half before the kill, half from a second after it, each half over four seconds.
+            var half = count / 2;
+            var waveMs = Math.Max(1, 4000 / Math.Max(1, half));
+            for (var i = 0; i < players.Count; i++)
+            {
+                var second = i >= count - half;
+                players[i].Wave = second ? 2 : 1;
+                players[i].NextSearchAt = second ? killAtMs + 1000 + ((i - (count - half)) * waveMs) : i * Math.Max(1, 4000 / Math.Max(1, count - half));
+            }
+        }
         try
         {
             while (clock.Elapsed < end && !players.TrueForAll(p => p.Done))
@@ -70,6 +108,21 @@ internal static class FleetRun
                 while (clock.Elapsed < next)
                     Thread.Sleep(1);
                 var now = clock.ElapsedMilliseconds;
+                if (killAtMs > 0 && !killed && now >= killAtMs)
+                {
+                    killed = true;
+                    try
+                    {
+                        // Process.Kill is SIGKILL here: no drain, no last beat, no report.
+                        using var doomed = Process.GetProcessById(killPid);
+                        doomed.Kill();
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"killed the server on UDP port {deadPort} (process {killPid}) with SIGKILL at {now / 1000.0:F1} s"));
+                    }
+                    catch (ArgumentException)
+                    {
+                        Console.WriteLine("the server to kill had already stopped");
+                    }
+                }
                 foreach (var p in players.Where(p => p.Client is null && !p.Done && p.NextSearchAt <= now && !pending.Exists(x => x.Player == p)))
                 {
                     p.SearchedAt = p.Searches == 0 ? Stopwatch.GetTimestamp() : p.SearchedAt;
@@ -91,6 +144,8 @@ internal static class FleetRun
                         continue;
                     }
                     p.Server = found.Host + ":" + found.Port.ToString(CultureInfo.InvariantCulture);
+                    if (killed && found.Port == deadPort)
+                        p.SentToDead++;
                     p.Client = new OnlineMatchClient();
                     p.Client.Connect(found.Host, found.Port, found.Ticket, p.Id, found.MatchId);
                 }
@@ -113,6 +168,7 @@ internal static class FleetRun
                     }
                     if (c.State is OnlineMatchState.Over or OnlineMatchState.Lost)
                     {
+                        p.LostWithServer = c.State == OnlineMatchState.Lost && killed;
                         p.Done = true;
                         continue;
                     }
@@ -139,7 +195,18 @@ internal static class FleetRun
             $"time to join (search to first snapshot) p50 {Percentile(joined, 50):F0} ms p95 {Percentile(joined, 95):F0} ms p99 {Percentile(joined, 99):F0} ms max {Percentile(joined, 100):F0} ms"));
         foreach (var why in refusals)
             Console.WriteLine("a join was refused: " + why);
-        return joined.Count == count ? 0 : 1;
+        if (killAtMs <= 0)
+            return joined.Count == count ? 0 : 1;
+        var dead = "127.0.0.1:" + deadPort.ToString(CultureInfo.InvariantCulture);
+        foreach (var wave in new[] { 1, 2 })
+        {
+            var of = players.Where(p => p.Wave == wave).ToList();
+            var times = of.Where(p => p.JoinMs >= 0).Select(p => p.JoinMs).Order().ToList();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{(wave == 1 ? "before the kill" : "after the kill ")}: players {of.Count}, joined {times.Count}, on the killed server {of.Count(p => p.JoinMs >= 0 && p.Server == dead)}, sent to it after the kill {of.Sum(p => p.SentToDead)} times ({of.Count(p => p.SentToDead > 0)} players), lost with it {of.Count(p => p.LostWithServer)}, searches {of.Sum(p => p.Searches)}; time to join p50 {Percentile(times, 50):F0} ms p95 {Percentile(times, 95):F0} ms p99 {Percentile(times, 99):F0} ms max {Percentile(times, 100):F0} ms"));
+        }
+        var after = players.Where(p => p.Wave == 2).ToList();
+        return after.TrueForAll(p => p.JoinMs >= 0 && p.Server != dead) ? 0 : 1;
     }
 
     /// <summary>"totals SERVICE-URL PLAYERS": the bench accounts' kills, deaths, score and play time, summed.</summary>

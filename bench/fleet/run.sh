@@ -4,6 +4,10 @@
 # service for a match, join it and play it to its end (MATCH_SECONDS long). Reports the matches
 # formed, the time to join (search to first snapshot) and whether the accounts' totals equal the sum
 # of what the servers reported: every result applied exactly once.
+# KILL_AT=N kills the first server with SIGKILL N seconds into play, and half the players search only
+# after that: every one of them must land on a live server; the time to join is given before and after.
+# BEAT sets the service's beat interval (00:00:01 by default; the shipped 00:00:05 shows how fast a
+# dead server leaves the answers through its players' failed joins rather than its missed beats).
 # Everything listens on 127.0.0.1; the run is bounded by LIMIT seconds and stops by itself.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -16,12 +20,16 @@ SERVERS=${SERVERS:-3}
 PLAYERS=${PLAYERS:-96}
 MATCH_SECONDS=${MATCH_SECONDS:-20}
 LIMIT=${LIMIT:-120}
+KILL_AT=${KILL_AT:-0}
+BEAT=${BEAT:-00:00:01}
 (( PLAYERS <= 256 && LIMIT <= 300 && SERVERS <= 8 )) || { echo "PLAYERS <= 256, LIMIT <= 300, SERVERS <= 8" >&2; exit 2; }
+(( KILL_AT == 0 || (SERVERS >= 2 && KILL_AT < LIMIT - 20) )) || { echo "KILL_AT needs SERVERS >= 2 and to come 20 s before LIMIT" >&2; exit 2; }
 VERSION=1.0.0
 WORK=$(mktemp -d)
 chmod 755 "$WORK"
 PIDS=()
 SERVER_PIDS=()
+SERVER_PORTS=()
 PG_DATA="$WORK/pg"
 
 if [[ $(id -u) -eq 0 ]]; then
@@ -66,7 +74,7 @@ export Accounts__RateLimits__Enabled=false
 export Accounts__Registration__RequireEmailVerification=false
 export Accounts__Mail__OutboxFolder="$WORK/outbox"
 export Accounts__MatchTicketKey="$(cat "$WORK/ticket.key")"
-export Accounts__Fleet__HeartbeatInterval=00:00:01
+export Accounts__Fleet__HeartbeatInterval="$BEAT"
 export ConnectionStrings__Accounts="Host=127.0.0.1;Port=$PG_PORT;Username=vexa;Database=accounts;Maximum Pool Size=50"
 declare -A KEYS
 for i in $(seq 1 "$SERVERS"); do
@@ -92,12 +100,16 @@ for i in $(seq 1 "$SERVERS"); do
   VEXA_MatchServer__MaxPlayersPerMatch=8 VEXA_MatchServer__FightersPerTeam=6 \
     dotnet "$WORK/server/Vexa.MatchServer.Host.dll" --port "$port" --seconds "$LIMIT" --drain 5 >"$WORK/server$i.log" 2>&1 &
   SERVER_PIDS+=($!)
+  SERVER_PORTS+=("$port")
 done
 sleep 3
 
 echo "playing: $PLAYERS players, matches of $MATCH_SECONDS s..." >&2
+KILL_ARGS=()
+(( KILL_AT > 0 )) && KILL_ARGS=("${SERVER_PIDS[0]}" "$KILL_AT" "${SERVER_PORTS[0]}")
 set +e
-dotnet "$WORK/bench/Vexa.MatchServer.Benchmarks.dll" fleet "$SERVICE" "$SECRET" "$PLAYERS" $((LIMIT - 10)) "$VERSION" | tee "$WORK/players.txt"
+dotnet "$WORK/bench/Vexa.MatchServer.Benchmarks.dll" fleet "$SERVICE" "$SECRET" "$PLAYERS" $((LIMIT - 10)) "$VERSION" "${KILL_ARGS[@]}" | tee "$WORK/players.txt"
+players_ok=${PIPESTATUS[0]}
 set -e
 
 # A stop drains: each server reports what is still running and waits for its reports to be taken.
@@ -112,6 +124,9 @@ echo "matches started $started, reports taken $(grep -c . <<<"$reported" || true
 echo "servers reported: kills $(sum kills) deaths $(sum deaths) score $(sum score) play $(sum play)"
 accounts=$(dotnet "$WORK/bench/Vexa.MatchServer.Benchmarks.dll" totals "$SERVICE" "$PLAYERS")
 echo "$accounts"
+if (( KILL_AT > 0 )); then
+  (( players_ok == 0 )) || { echo "a player who searched after the kill did not land on a live server" >&2; exit 1; }
+fi
 if [[ "$accounts" == "accounts: kills $(sum kills) deaths $(sum deaths) score $(sum score) play $(sum play)" ]]; then
   echo "every reported result reached the accounts exactly once"
 else

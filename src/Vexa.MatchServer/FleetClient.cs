@@ -35,6 +35,9 @@ public sealed class FleetClient : IAsyncDisposable
     private Task _beating = Task.CompletedTask;
     private Task _reporting = Task.CompletedTask;
     private int _beats;
+    private int _beatAsked;
+    private long _lastBeatSeconds;
+    private byte[]? _lastBeatBody;
     private int _reported;
     private int _pending;
     private readonly int _port;
@@ -81,7 +84,10 @@ public sealed class FleetClient : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(server);
         var client = Create(server.Settings, () => server.Load, server.Port, time, log: server.Log);
         if (client is not null)
+        {
             server.MatchEnded += client.Report;
+            server.MatchStarted += _ => client.BeatNow();
+        }
         return client;
     }
 
@@ -104,8 +110,13 @@ public sealed class FleetClient : IAsyncDisposable
         }
     }
 
-    /// <summary>Beats at once rather than at the next interval (the server began to drain).</summary>
-    public void BeatNow() => _beatNow.Release();
+    /// <summary>Beats at once rather than at the next interval (the server began to drain, or a match started).
+    /// Asks made before that beat went out are one beat, so a burst of new matches is not a burst of calls.</summary>
+    public void BeatNow()
+    {
+        if (Interlocked.Exchange(ref _beatAsked, 1) == 0)
+            _beatNow.Release();
+    }
 
     /// <summary>Sends one beat now; true when the service took it.</summary>
     public async Task<bool> BeatOnceAsync(CancellationToken cancel = default)
@@ -113,11 +124,18 @@ public sealed class FleetClient : IAsyncDisposable
         var load = _load();
         var body = JsonSerializer.SerializeToUtf8Bytes(
             new BeatBody(_settings.AdvertisedAddress, _port, _settings.GameVersion, load.Capacity, load.FreePlaces,
-                [.. load.Matches.Select(m => new BeatMatch(m.Id, m.Players, m.FreePlaces))]),
+                load.PlacesPerMatch > 0 ? load.PlacesPerMatch : null,
+                [.. load.Matches.Select(m => new BeatMatch(m.Id, m.Players, m.FreePlaces, [.. m.Accounts ?? []]))]),
             FleetWire.Default.BeatBody);
-        var (status, answer) = await SendAsync(ServerSignature.HeartbeatPath, ServerSignature.HeartbeatPurpose, body, cancel);
+        var seconds = _time.GetUtcNow().ToUnixTimeSeconds();
+        // The service takes a beat only when it is newer than the last: the same picture again within
+        // the same second has nothing to tell and would only be refused.
+        if (seconds == _lastBeatSeconds && _lastBeatBody is { } last && last.AsSpan().SequenceEqual(body))
+            return true;
+        var (status, answer) = await SendAsync(ServerSignature.HeartbeatPath, ServerSignature.HeartbeatPurpose, body, cancel, seconds);
         if (status == HttpStatusCode.OK && answer is { Ok: true })
         {
+            (_lastBeatSeconds, _lastBeatBody) = (seconds, body);
             Interlocked.Increment(ref _beats);
             if (answer.HeartbeatSeconds > 0)
                 Interval = TimeSpan.FromSeconds(Math.Clamp(answer.HeartbeatSeconds, 1, 300));
@@ -177,6 +195,7 @@ public sealed class FleetClient : IAsyncDisposable
             try
             {
                 await _beatNow.WaitAsync(Interval, token);
+                Interlocked.Exchange(ref _beatAsked, 0);
             }
             catch (OperationCanceledException)
             {
@@ -245,9 +264,9 @@ public sealed class FleetClient : IAsyncDisposable
     }
 
     /// <summary>Posts a signed call; a status of 0 when the service could not be reached.</summary>
-    private async Task<(HttpStatusCode Status, BeatAnswer? Answer)> SendAsync(string path, string purpose, byte[] body, CancellationToken cancel)
+    private async Task<(HttpStatusCode Status, BeatAnswer? Answer)> SendAsync(string path, string purpose, byte[] body, CancellationToken cancel, long? at = null)
     {
-        var seconds = _time.GetUtcNow().ToUnixTimeSeconds();
+        var seconds = at ?? _time.GetUtcNow().ToUnixTimeSeconds();
         using var request = new HttpRequestMessage(HttpMethod.Post, path.TrimStart('/')) { Content = new ByteArrayContent(body) };
         request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
         request.Headers.Add(ServerSignature.ServerHeader, _settings.Audience);
@@ -291,9 +310,11 @@ public sealed class FleetClient : IAsyncDisposable
 }
 
 /// <summary>A beat as the account service reads it.</summary>
-internal sealed record BeatBody(string Address, int Port, string Version, int Capacity, int FreePlaces, List<BeatMatch> Matches);
+internal sealed record BeatBody(string Address, int Port, string Version, int Capacity, int FreePlaces,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] int? PlacesPerMatch, List<BeatMatch> Matches);
 
-internal sealed record BeatMatch(string Id, int Players, int FreePlaces);
+/// <summary>A running match in a beat, with the account ids of the players who hold a place in it.</summary>
+internal sealed record BeatMatch(string Id, int Players, int FreePlaces, List<int> Accounts);
 
 /// <summary>A match report as the account service reads it.</summary>
 internal sealed record ResultsBody(string MatchId, List<ResultPlayer> Players);

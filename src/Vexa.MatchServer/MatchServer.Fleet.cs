@@ -12,9 +12,15 @@ public sealed partial class MatchServer
 
     private volatile ServerLoad _load = new(0, 0, []);
     private int _stepsSinceLoad = LoadEverySteps;
+    private bool _startedSinceLoad;
 
     /// <summary>A finished (or stopped) match's report, raised on the stepping thread once per match.</summary>
     public event Action<MatchReport>? MatchEnded;
+
+    /// <summary>A new match began and the load that lists it (with its first player) is published: raised on
+    /// the stepping thread, so the fleet can beat at once. A match shorter than a beat interval is then
+    /// still seen running before its report comes.</summary>
+    public event Action<ServerLoad>? MatchStarted;
 
     /// <summary>Set on a stop: no one new is let in and the beats say there is no room; players in a match play on.</summary>
     public bool Draining => _host.Draining;
@@ -53,6 +59,13 @@ public sealed partial class MatchServer
         MatchEnded?.Invoke(report);
     }
 
+    /// <summary>Called as a match is made: the next picture of the load is drawn at the end of this step, not a quarter second later.</summary>
+    private void NoteMatchStarted()
+    {
+        _stepsSinceLoad = LoadEverySteps;
+        _startedSinceLoad = true;
+    }
+
     private void PublishLoad()
     {
         if (++_stepsSinceLoad < LoadEverySteps)
@@ -68,16 +81,29 @@ public sealed partial class MatchServer
                 continue;
             var roomFree = Draining || !room.HasRoom ? 0 : perMatch - room.PlayerCount;
             free += roomFree;
-            matches.Add(new MatchLoad(room.Key, room.PlayerCount, roomFree));
+            // Every player with a place, the ones away for a moment too: the service binds results to
+            // them, and a player it sent here who shows in no list never got in.
+            var places = room.Places;
+            var accounts = new int[places.Count];
+            for (var i = 0; i < accounts.Length; i++)
+                accounts[i] = places[i].AccountId;
+            matches.Add(new MatchLoad(room.Key, room.PlayerCount, roomFree, accounts));
         }
         if (!Draining)
             free += Math.Max(0, _settings.MaxMatches - rooms.Count) * perMatch;
-        _load = new ServerLoad(_settings.MaxMatches * perMatch, free, matches);
+        var load = new ServerLoad(_settings.MaxMatches * perMatch, free, matches, perMatch);
+        _load = load;
+        if (_startedSinceLoad)
+        {
+            _startedSinceLoad = false;
+            MatchStarted?.Invoke(load);
+        }
     }
 }
 
-/// <summary>A server's load as its beat tells it: places in all, places free, and each running match.</summary>
-public sealed record ServerLoad(int Capacity, int FreePlaces, IReadOnlyList<MatchLoad> Matches);
+/// <summary>A server's load as its beat tells it: places in all, places free, each running match, and how
+/// many players a new match takes (0: not said).</summary>
+public sealed record ServerLoad(int Capacity, int FreePlaces, IReadOnlyList<MatchLoad> Matches, int PlacesPerMatch = 0);
 
-/// <summary>A running match in a beat: its id, its players and the places it still has.</summary>
-public sealed record MatchLoad(string Id, int Players, int FreePlaces);
+/// <summary>A running match in a beat: its id, its players, the places it still has and the accounts of its players.</summary>
+public sealed record MatchLoad(string Id, int Players, int FreePlaces, IReadOnlyList<int>? Accounts = null);

@@ -40,6 +40,7 @@ public sealed partial class MatchServer : IDisposable
         _net = transport;
         _host = new RoomHost(settings.Room, ShippedGuns.Create(), transport, new TicketGate(settings, ticketKey, time), time, log);
         _host.RoomEnded += ReportOnce;
+        _host.RoomStarted += _ => NoteMatchStarted();
     }
 
     public MatchServerSettings Settings => _settings;
@@ -153,18 +154,5 @@ public sealed partial class MatchServer : IDisposable
         _net.DisconnectAll(ReasonStopped);
         _net.Dispose();
         _ticketKey.Dispose();
-    }
-
-    /// <summary>Lets in the holder of a ticket the account service signed for this server, as the account it names.</summary>
-    private sealed class TicketGate(MatchServerSettings settings, ECDsa key, TimeProvider time) : IJoinGate
-    {
-        public JoinVerdict Judge(JoinRequest join, string address)
-        {
-            if (!MatchTicket.TryVerify(join.Ticket, key, settings.Audience, time.GetUtcNow(), out var ticket, out var why) || ticket is null)
-                return JoinVerdict.Refuse(ReasonBadTicket, "was refused: " + why);
-            if (join.AccountId != 0 && join.AccountId != ticket.AccountId)
-                return JoinVerdict.Refuse(ReasonBadTicket, $"as account {join.AccountId} carried the ticket of account {ticket.AccountId}; refused");
-            return JoinVerdict.Let(ticket.AccountId, ticket.Nick, ticket.Tag);
-        }
     }
 }

@@ -90,6 +90,10 @@ public sealed class MatchServerSettings
     /// <summary>On a stop, how long running matches may play on (with no one new let in) before the server closes.</summary>
     public double DrainSeconds { get; set; } = 20;
 
+    /// <summary>The longest a ticket may last from the moment it is shown: the service makes them for two
+    /// minutes, so one made for longer did not come from it as it is set up.</summary>
+    public int MaxTicketSeconds { get; set; } = 120;
+
     /// <summary>The smallest fleet key taken, as the account service takes them.</summary>
     public const int MinFleetKeyLength = 16;
 
@@ -113,6 +117,8 @@ public sealed class MatchServerSettings
             return "Port must be 0 to 65535.";
         if (MaxPacketsPerSecond < TickRate)
             return "MaxPacketsPerSecond must be at least the tick rate.";
+        if (MaxTicketSeconds < 1)
+            return "MaxTicketSeconds must be at least 1.";
         return FleetProblem();
     }
 

@@ -292,7 +292,8 @@ public sealed class OnlineMatchTests(ITestOutputHelper output)
         using var rig = new LoopbackRig();
         var first = rig.Join(5, "Twice");
         Assert.True(rig.StepUntil(rig.AllPlaying, Patience));
-        var second = rig.Join(5, "Twice");
+        // The second machine searched later, so its ticket runs out later than the one playing now.
+        var second = rig.JoinWith(rig.TicketFor(5, "Twice", life: TimeSpan.FromMinutes(2) + TimeSpan.FromSeconds(1)));
         Assert.True(rig.StepUntil(() => second.State == OnlineMatchState.Playing && first.State == OnlineMatchState.Lost, Patience));
         Assert.Equal(first.FighterId, second.FighterId);
         Assert.Equal(MatchServer.ReasonReplaced, first.Message);

@@ -47,7 +47,7 @@ public sealed class OptionParser
 
     private readonly Option<string?> Join = new("--join")
     {
-        Description = "Join the online match at HOST:PORT after sign-in.",
+        Description = "Join the online match at HOST:PORT after sign-in; NAME@HOST:PORT for a server of a fleet, by its name there.",
     };
 
     private readonly Option<int?> HostMatch = new("--host-match")

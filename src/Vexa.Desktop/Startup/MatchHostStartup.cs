@@ -54,10 +54,9 @@ public sealed class MatchHostStartup : IDesktopService
         var settings = Settings(context);
         play.Audience = settings.Audience;
         play.Port = settings.Port;
-        if (context.Options.JoinAddress is { } address && OnlinePlay.TryParseAddress(address, out var host, out var joinPort, out _))
+        if (context.Options.JoinAddress is { } address && OnlinePlay.TryParseJoin(address, out var audience, out var host, out var joinPort, out _))
         {
-            play.Host = host;
-            play.Port = joinPort;
+            play.JoinAt(audience, host, joinPort);
             play.JoinWhenSignedIn = true;
         }
         else if (context.Options.HostMatchPort is { } hosted)

@@ -42,8 +42,16 @@ public static class LobbyScene
         var notice = Label(card, "OnlineMessage", online.LastMessage ?? string.Empty, 16f);
         notice.Color = MessageColor;
         online.LastMessage = null;
-        Match.Online.MatchSearch.Build(root).MessageText = notice;
-        if (online.JoinWhenSignedIn && vx_DataBase.Instance is { LocalUser: not null, isGuest: false })
+        var search = Match.Online.MatchSearch.Build(root);
+        search.MessageText = notice;
+        if (online.SearchAgainNote is { } again)
+        {
+            // The last found match could not be joined: search again at once, saying why.
+            online.SearchAgainNote = null;
+            if (vx_DataBase.Instance is { LocalUser: not null, isGuest: false })
+                search.BeginWhenShown = again;
+        }
+        else if (online.JoinWhenSignedIn && vx_DataBase.Instance is { LocalUser: not null, isGuest: false })
         {
             // --join: straight into the match once signed in, and only the first time.
             online.JoinWhenSignedIn = false;

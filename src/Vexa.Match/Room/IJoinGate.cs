@@ -9,12 +9,26 @@ namespace Vexa.Match.Room;
 public interface IJoinGate
 {
     JoinVerdict Judge(JoinRequest join, string address);
+
+    /// <summary>
+    /// An admitted join for a place another connection plays now: null lets it take the place over (the
+    /// player came back from somewhere else), else the refusal. By default every such join takes over.
+    /// </summary>
+    JoinVerdict? RefuseTakeOver(MatchPlace place, JoinVerdict verdict) => null;
+
+    /// <summary>An admitted join took <paramref name="place"/> (new or coming back).</summary>
+    void Seated(MatchPlace place, JoinVerdict verdict)
+    {
+    }
 }
 
-/// <summary>A gate's answer: the account, name and clan tag a join plays as, or the words the client is told and the line the log gets.</summary>
-public readonly record struct JoinVerdict(bool Admitted, int AccountId, string Nick, string Refusal, string Why, string Tag = "")
+/// <summary>A gate's answer: the account, name and clan tag a join plays as, or the words the client is told and the line the log gets.
+/// <paramref name="Expires"/> is when the pass the join carried runs out, for a gate that tells passes apart by it.</summary>
+public readonly record struct JoinVerdict(bool Admitted, int AccountId, string Nick, string Refusal, string Why, string Tag = "",
+    DateTimeOffset Expires = default)
 {
-    public static JoinVerdict Let(int accountId, string nick, string tag = "") => new(true, accountId, nick, string.Empty, string.Empty, tag);
+    public static JoinVerdict Let(int accountId, string nick, string tag = "", DateTimeOffset expires = default) =>
+        new(true, accountId, nick, string.Empty, string.Empty, tag, expires);
 
     public static JoinVerdict Refuse(string refusal, string why) => new(false, 0, string.Empty, refusal, why);
 }

@@ -21,6 +21,7 @@ public sealed class RoomHost : IPlaceSender, ITransportEvents
     public const string ReasonOver = "The match is over.";
     public const string ReasonStopped = "The match server stopped.";
     public const string ReasonDraining = "The match server is shutting down; find another match.";
+    public const string ReasonTicketTooLarge = "Your match pass is larger than any pass this server takes; find a match again.";
 
     /// <summary>Steps a finished match stays for the results before its players are sent home.</summary>
     public const int OverLingerSteps = 5 * MatchSimulation.StepsPerSecond;
@@ -112,6 +113,9 @@ public sealed class RoomHost : IPlaceSender, ITransportEvents
     /// <summary>A match is over, or closed before its end: raised each step it stays so, and once as it closes.</summary>
     public event Action<MatchRoom>? RoomEnded;
 
+    /// <summary>A new match was made for a join, raised on the stepping thread before its first player takes a place.</summary>
+    public event Action<MatchRoom>? RoomStarted;
+
     /// <summary>One step of 1/60 s: network events in, every match on one step, finished matches closed.</summary>
     public void Step()
     {
@@ -163,8 +167,8 @@ public sealed class RoomHost : IPlaceSender, ITransportEvents
         {
             Counters.AddRejectedJoin();
             if (ShouldLogRefusal())
-                _log.Warning($"{_name}: a join from {request.Address} was not ours or of another version; refused ({Counters.RejectedJoins} so far).");
-            request.Reject(ReasonVersion);
+                _log.Warning($"{_name}: a join from {request.Address} was not ours, of another version or too large; refused ({Counters.RejectedJoins} so far).");
+            request.Reject(UnreadableJoinReason(request.Data));
             return;
         }
         var verdict = _gate.Judge(join, request.Address);
@@ -182,6 +186,14 @@ public sealed class RoomHost : IPlaceSender, ITransportEvents
             var place = room.PlaceOf(verdict.AccountId);
             if (place is null || room.OverAtStep >= 0)
                 continue;
+            if (place.Peer is not null && _gate.RefuseTakeOver(place, verdict) is { } refused)
+            {
+                Counters.AddRejectedJoin();
+                if (ShouldLogRefusal())
+                    _log.Warning($"{_name}: a join from {request.Address} {refused.Why} ({Counters.RejectedJoins} so far).");
+                request.Reject(refused.Refusal);
+                return;
+            }
             if (place.Peer is { } old)
             {
                 _links.Remove(old.Id);
@@ -190,6 +202,7 @@ public sealed class RoomHost : IPlaceSender, ITransportEvents
             }
             var peer = request.Accept();
             room.Rejoin(place, peer);
+            _gate.Seated(place, verdict);
             Admit(peer, room, place, rejoined: true);
             return;
         }
@@ -211,13 +224,19 @@ public sealed class RoomHost : IPlaceSender, ITransportEvents
             }
             target = new MatchRoom(_nextRoomId++, _settings, _weapons, this);
             _rooms.Add(target);
+            RoomStarted?.Invoke(target);
             _log.Info($"{_name}: match {target.Id} ({target.Key}) started.");
         }
         var accepted = request.Accept();
         var newPlace = target.Join(verdict.AccountId, verdict.Nick, verdict.Tag);
         newPlace.Attach(accepted);
+        _gate.Seated(newPlace, verdict);
         Admit(accepted, target, newPlace, rejoined: false);
     }
+
+    /// <summary>The words for a join that could not be read: a ticket over the codec's limit has words of its own.</summary>
+    private static string UnreadableJoinReason(ReadOnlySpan<byte> data) =>
+        ControlCodec.HasOversizedTicket(data) ? ReasonTicketTooLarge : ReasonVersion;
 
     private void Admit(IMatchPeer peer, MatchRoom room, MatchPlace place, bool rejoined)
     {

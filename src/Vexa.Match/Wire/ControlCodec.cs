@@ -47,6 +47,17 @@ public static class ControlCodec
         return !r.Failed && magic == JoinMagic && r.BitsLeft < 8;
     }
 
+    /// <summary>True for a join of this version whose ticket field is longer than <see cref="MaxTicketBytes"/>: what
+    /// <see cref="TryReadJoin"/> refuses to read, told apart from a join of another version.</summary>
+    public static bool HasOversizedTicket(ReadOnlySpan<byte> data)
+    {
+        var r = new BitReader(data);
+        var magic = r.ReadUInt32();
+        var version = r.ReadByte();
+        var length = r.ReadVarUInt();
+        return !r.Failed && magic == JoinMagic && version == ProtocolVersion && length > MaxTicketBytes;
+    }
+
     public static void WriteWelcome(BitWriter w, Welcome m)
     {
         ArgumentNullException.ThrowIfNull(w);

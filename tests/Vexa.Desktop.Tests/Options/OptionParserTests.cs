@@ -97,6 +97,8 @@ public sealed class OptionParserTests
     [InlineData("--input", "mind-reading")]
     [InlineData("--join", "127.0.0.1")]
     [InlineData("--join", "match.example.org:7777")]
+    [InlineData("--join", "eu 1@127.0.0.1:7777")]
+    [InlineData("--join", "@127.0.0.1:7777")]
     [InlineData("--host-match", "0")]
     [InlineData("--host-match", "70000")]
     public void A_bad_command_line_is_reported_and_the_game_does_not_start(params string[] args)

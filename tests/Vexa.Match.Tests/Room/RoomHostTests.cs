@@ -143,4 +143,52 @@ public sealed class RoomHostTests
         Assert.NotNull(second.Welcome);
         Assert.Equal(1, host.Counters.RejectedJoins);
     }
+
+    /// <summary>Lets in any ticket as the one player, but a join whose ticket is "copy" may not push a playing connection out.</summary>
+    private sealed class GuardedGate : IJoinGate
+    {
+        public List<string> Seated { get; } = [];
+
+        public JoinVerdict Judge(JoinRequest join, string address) => JoinVerdict.Let(1, join.Ticket);
+
+        public JoinVerdict? RefuseTakeOver(MatchPlace place, JoinVerdict verdict) =>
+            verdict.Nick == "copy" ? JoinVerdict.Refuse("Already playing.", "copied a playing ticket") : null;
+
+        void IJoinGate.Seated(MatchPlace place, JoinVerdict verdict) => Seated.Add(verdict.Nick);
+    }
+
+    [Fact]
+    public void A_gate_can_keep_a_playing_connection_from_being_taken_over_and_hears_every_seating()
+    {
+        var clock = new VirtualClock();
+        var network = new VirtualNetwork(clock);
+        var listening = network.Listen();
+        var gate = new GuardedGate();
+        var log = new List<string>();
+        var host = new RoomHost(new RoomSettings { FightersPerTeam = 3, MaxPlayersPerMatch = 1, MaxMatches = 1, MatchSeconds = 60f },
+            ShippedGuns.Create(), listening, gate, clock, new MatchLog((_, line) => log.Add(line)), "Local match");
+        var started = new List<MatchRoom>();
+        host.RoomStarted += started.Add;
+
+        var player = new WireClient(network, listening.Port, "first");
+        Play(clock, host, player, 5);
+        var copy = new WireClient(network, listening.Port, "copy");
+        Play(clock, host, copy, 5);
+        player.Poll();
+
+        // The copy hears the gate's words and the player plays on; the refusal is counted and logged.
+        Assert.Equal("Already playing.", copy.Refusal);
+        Assert.Null(player.Refusal);
+        Assert.Equal(1, host.Counters.RejectedJoins);
+        Assert.Contains(log, line => line.Contains("copied a playing ticket", StringComparison.Ordinal));
+
+        var later = new WireClient(network, listening.Port, "later");
+        Play(clock, host, later, 5);
+        player.Poll();
+        Assert.Equal(RoomHost.ReasonReplaced, player.Refusal);
+        Assert.NotNull(later.Welcome);
+        Assert.Equal(["first", "later"], gate.Seated);
+        // One match was made, for the first join; the later one came back to its place.
+        Assert.Equal(host.Rooms[0], Assert.Single(started));
+    }
 }

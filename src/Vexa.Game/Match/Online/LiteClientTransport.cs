@@ -24,6 +24,9 @@ public sealed class LiteClientTransport : IMatchTransport
             ChannelsCount = NetChannel.Count,
             AutoRecycle = true,
             DisconnectTimeout = 5000,
+            // A live server answers a join at once; four tries half a second apart are plenty even on a
+            // lossy line, and a dead server costs the player 2 s before the game searches again, not 5.
+            MaxConnectAttempts = 4,
             EnableStatistics = true,
         };
         _listener.PeerConnectedEvent += peer => _events?.OnConnected(Wrap(peer));

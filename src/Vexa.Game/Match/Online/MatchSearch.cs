@@ -25,10 +25,16 @@ public sealed class MatchSearch : Trait
 
     public SceneObject Panel { get; set; } = null!;
 
+    /// <summary>The panel's line under "Searching…": why this search came by itself, empty when the player asked.</summary>
+    public UiText? NoteText { get; set; }
+
     /// <summary>Where a failed search says why: the lobby's message line.</summary>
     public UiText? MessageText { get; set; }
 
     public bool IsSearching { get; private set; }
+
+    /// <summary>Set as the lobby is built after a join that failed: the search begins with its first frame, with this note.</summary>
+    public string? BeginWhenShown { get; set; }
 
     public static MatchSearch? Of(World world) => world?.FindFirst<MatchSearch>();
 
@@ -37,9 +43,11 @@ public sealed class MatchSearch : Trait
     {
         ArgumentNullException.ThrowIfNull(root);
         var search = root.Add<MatchSearch>();
-        var panel = Card(root, "SearchPanel", 440f, 170f);
+        var panel = Card(root, "SearchPanel", 440f, 230f);
         var text = Label(panel, "SearchText", SearchingText, 24f);
         text.Alignment = UiTextAnchor.MiddleCenter;
+        search.NoteText = Label(panel, "SearchNote", string.Empty, 16f, 50f);
+        search.NoteText.Alignment = UiTextAnchor.MiddleCenter;
         Button(panel, "CancelButton", "Cancel", search.Cancel, 1, primary: false);
         panel.Add<EscapeKey>().Pressed += search.Cancel;
         search.Panel = panel;
@@ -47,12 +55,27 @@ public sealed class MatchSearch : Trait
         return search;
     }
 
-    public void Begin()
+    protected override void OnFirstFrame()
+    {
+        if (BeginWhenShown is { } note)
+        {
+            BeginWhenShown = null;
+            Begin(note);
+        }
+    }
+
+    /// <summary>Searches; <paramref name="note"/> says why when the game searches by itself (a join that failed).</summary>
+    public void Begin(string? note = null)
     {
         if (IsSearching)
             return;
         IsSearching = true;
-        Say(string.Empty);
+        // A search the player asked for starts the count of searches after failed joins afresh.
+        if (note is null)
+            OnlinePlay.Of(World).FailedJoinsInRow = 0;
+        if (NoteText is not null)
+            NoteText.Text = note ?? string.Empty;
+        Say(note ?? string.Empty);
         Panel.SetSelfActive(true);
         Panel.Get<EscapeKey>()?.Focus();
         StartTask(Search(++_search));
@@ -64,6 +87,7 @@ public sealed class MatchSearch : Trait
         if (!IsSearching)
             return;
         _search++;
+        OnlinePlay.Of(World).FailedJoinsInRow = 0;
         End();
     }
 

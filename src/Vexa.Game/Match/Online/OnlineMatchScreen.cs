@@ -29,6 +29,18 @@ public sealed class OnlineMatchScreen : Trait
     public const float ResultSeconds = 5f;
     public const string MessageNoService = "Online play needs the account service; it is not set up.";
 
+    /// <summary>Added when a server named by address alone refused its pass, or the service knows no server of the default name.</summary>
+    public const string NameHint = " If the server goes by a fleet name, join it as --join NAME@HOST:PORT.";
+
+    /// <summary>The service's words for a ticket asked to a server name it does not know.</summary>
+    public const string UnknownServerWords = "There is no match server of that name on this service.";
+
+    /// <summary>The match server's words for a pass it did not take.</summary>
+    public const string BadTicketWords = "Your match pass was refused; sign in again.";
+
+    // The match came from the lobby's search: a join that fails sends the player searching again.
+    private bool _fromSearch;
+
     private float _accumulator;
     private float _yaw;
     private float _pitch;
@@ -161,6 +173,7 @@ public sealed class OnlineMatchScreen : Trait
         {
             // The lobby's search chose the server and the match, and brought the pass for them.
             play.Found = null;
+            _fromSearch = true;
             (play.Host, play.Port, matchId, ticket) = (found.Host, found.Port, found.MatchId, found.Ticket);
         }
         else
@@ -169,7 +182,7 @@ public sealed class OnlineMatchScreen : Trait
             yield return AskTicket(user.NickName, play, asking);
             if (asking.Refusal is { } refusal)
             {
-                BackToLobby(refusal);
+                BackToLobby(!play.AudienceNamed && refusal == UnknownServerWords ? refusal + NameHint : refusal);
                 yield break;
             }
             ticket = asking.Ticket;
@@ -329,9 +342,17 @@ public sealed class OnlineMatchScreen : Trait
         }
         switch (client.State)
         {
-            case OnlineMatchState.Lost:
-                BackToLobby(client.Message);
+            case OnlineMatchState.Lost when _fromSearch && client.Welcome is null:
+                SearchAgainOrStop(client.Message);
                 return;
+            case OnlineMatchState.Lost:
+                BackToLobby(!_fromSearch && !OnlinePlay.Of(World).AudienceNamed && client.Welcome is null && client.Message == BadTicketWords
+                    ? client.Message + NameHint
+                    : client.Message);
+                return;
+            case OnlineMatchState.Playing when _fromSearch:
+                OnlinePlay.Of(World).FailedJoinsInRow = 0;
+                break;
             case OnlineMatchState.Over when _leaveAt < 0f:
                 _leaveAt = World.Clock.Time + ResultSeconds;
                 SetMenu(false);
@@ -565,6 +586,27 @@ public sealed class OnlineMatchScreen : Trait
 
     private void ShowSensitivity() =>
         Hud.SensitivityText.Text = "Sensitivity " + Sensitivity.ToString("0.00", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The server the search named did not let the player in (gone, full, shutting down): back to the lobby,
+    /// which searches again by itself, a couple of times, saying so. The service counts the failed join
+    /// against that server and sends the player elsewhere when it can.
+    /// </summary>
+    private void SearchAgainOrStop(string why)
+    {
+        var play = OnlinePlay.Of(World);
+        _fromSearch = false;
+        var tries = ++play.FailedJoinsInRow;
+        if (tries > OnlinePlay.SearchesAfterFailedJoin)
+        {
+            play.FailedJoinsInRow = 0;
+            BackToLobby(why);
+            return;
+        }
+        Log.Warning($"Online match: the join failed ({why}); searching again, {tries} of {OnlinePlay.SearchesAfterFailedJoin}.");
+        play.SearchAgainNote = $"{why} Searching again ({tries} of {OnlinePlay.SearchesAfterFailedJoin})…";
+        BackToLobby(null);
+    }
 
     private void BackToLobby(string? message)
     {

@@ -27,6 +27,27 @@ public sealed class OnlinePlay
 
     public string Audience { get; set; } = DefaultAudience;
 
+    /// <summary>True when the player named the server's fleet name (--join NAME@HOST:PORT) rather than taking the default.</summary>
+    public bool AudienceNamed { get; set; }
+
+    /// <summary>How many times in a row the lobby searches again by itself after a join to a found match failed.</summary>
+    public const int SearchesAfterFailedJoin = 2;
+
+    /// <summary>Joins to found matches that failed since the last one that got in.</summary>
+    public int FailedJoinsInRow { get; set; }
+
+    /// <summary>Set when a join to a found match failed: the lobby searches again at once and shows this line meanwhile.</summary>
+    public string? SearchAgainNote { get; set; }
+
+    /// <summary>Plays at <paramref name="host"/>:<paramref name="port"/>, asking passes for <paramref name="audience"/>
+    /// when one is given (--join NAME@HOST:PORT), else for the name set before.</summary>
+    public void JoinAt(string? audience, string host, int port)
+    {
+        (Host, Port) = (host, port);
+        if (audience is not null)
+            (Audience, AudienceNamed) = (audience, true);
+    }
+
     /// <summary>Set by --join: the lobby goes straight into the online match once a player is signed in.</summary>
     public bool JoinWhenSignedIn { get; set; }
 
@@ -47,15 +68,37 @@ public sealed class OnlinePlay
     /// <summary>Gives the ticket and connects; tests put in their own server's tickets.</summary>
     public Func<string, string, string?>? TicketOverride { get; set; }
 
-    /// <summary>"HOST:PORT" (an IP address or localhost, and a port), or false with the reason.</summary>
-    public static bool TryParseAddress(string? text, out string host, out int port, out string reason)
+    /// <summary>"HOST:PORT" (an IP address or localhost, and a port), or false with the reason. A fleet name
+    /// before it (NAME@HOST:PORT) is taken and left out; <see cref="TryParseJoin"/> gives it.</summary>
+    public static bool TryParseAddress(string? text, out string host, out int port, out string reason) =>
+        TryParseJoin(text, out _, out host, out port, out reason);
+
+    /// <summary>
+    /// What --join takes: "HOST:PORT", or "NAME@HOST:PORT" for a server that goes by a fleet name (the name its
+    /// tickets are made out to, its <c>Audience</c>); <paramref name="audience"/> is null when none is given.
+    /// </summary>
+    public static bool TryParseJoin(string? text, out string? audience, out string host, out int port, out string reason)
     {
+        audience = null;
+        var at = text?.IndexOf('@') ?? -1;
+        if (text is not null && at >= 0)
+        {
+            var name = text[..at];
+            if (name.Length is 0 or > 128 || !name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.'))
+            {
+                (host, port) = (string.Empty, 0);
+                reason = "the server's name before '@' must be 1 to 128 letters, digits, '-', '_' or '.'";
+                return false;
+            }
+            audience = name;
+            text = text[(at + 1)..];
+        }
         host = string.Empty;
         port = 0;
         var colon = text?.LastIndexOf(':') ?? -1;
         if (text is null || colon <= 0 || colon == text.Length - 1)
         {
-            reason = "give the match server as HOST:PORT, for example 127.0.0.1:7777";
+            reason = "give the match server as HOST:PORT or NAME@HOST:PORT, for example 127.0.0.1:7777 or eu-1@127.0.0.1:7777";
             return false;
         }
         host = text[..colon].Trim('[', ']');
