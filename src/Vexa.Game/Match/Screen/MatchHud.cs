@@ -4,6 +4,7 @@ using Vexa.Engine.Rendering;
 using Vexa.Engine.Ui;
 using Vexa.Engine.Ui.Controls;
 using Vexa.Match;
+using Vexa.Protocol;
 using Vexa.Template.Match;
 using static Vexa.Game.Ui.Kit.KitTheme;
 using static Vexa.Game.Ui.Kit.UiKit;
@@ -209,7 +210,7 @@ public sealed class MatchHud
     public void ShowProtection(bool on) => Feedback.ShowProtection(on);
 
     /// <summary>Fills the board with every fighter, best score first; the player's row is marked.</summary>
-    public void FillScoreboard(IReadOnlyList<MatchFighterView> fighters, int playerId)
+    public void FillScoreboard(IReadOnlyList<MatchFighterView> fighters, int playerId, Func<MatchFighterView, string>? nameOf = null)
     {
         ArgumentNullException.ThrowIfNull(fighters);
         _order.Clear();
@@ -224,7 +225,8 @@ public sealed class MatchHud
             if (!shown)
                 continue;
             var f = _order[i];
-            row.Name.Text = f.Id == playerId ? "> " + f.Name : f.Name;
+            var name = nameOf?.Invoke(f) ?? ClanNames.Tagged(f.Name, f.Tag);
+            row.Name.Text = f.Id == playerId ? "> " + name : name;
             row.Name.Color = TeamPalette.GetTeamColor(f.Team);
             row.Kills.Text = f.Kills.ToString(System.Globalization.CultureInfo.InvariantCulture);
             row.Deaths.Text = f.Deaths.ToString(System.Globalization.CultureInfo.InvariantCulture);
