@@ -73,7 +73,10 @@ public sealed class OnlineMatchScreen : Trait
     public bool MenuOpen { get; private set; }
 
     /// <summary>True when the window should hold the cursor for mouse look.</summary>
-    public bool WantsCursorCaptured => Client is { State: OnlineMatchState.Playing } && !MenuOpen;
+    public bool WantsCursorCaptured => Client is { State: OnlineMatchState.Playing } && !MenuOpen && !HasLeft;
+
+    /// <summary>The player left from the menu: the summary says so until the lobby comes back.</summary>
+    public bool HasLeft { get; private set; }
 
     /// <summary>Fed by the window like the offline match's controller: keys, mouse, buttons.</summary>
     public MoverInput Input { get; } = new();
@@ -169,6 +172,14 @@ public sealed class OnlineMatchScreen : Trait
 
     protected override void OnFrame()
     {
+        if (HasLeft)
+        {
+            if (World.Clock.Time >= _leaveAt)
+                BackToLobby(null);
+            else
+                ShowReturn();
+            return;
+        }
         if (Client is not { } client)
             return;
         client.Poll();
@@ -193,7 +204,7 @@ public sealed class OnlineMatchScreen : Trait
             case OnlineMatchState.Over when _leaveAt < 0f:
                 _leaveAt = World.Clock.Time + ResultSeconds;
                 SetMenu(false);
-                ShowSummary(client);
+                ShowSummary(client, null);
                 break;
             case OnlineMatchState.Over when World.Clock.Time >= _leaveAt:
                 BackToLobby(null);
@@ -215,7 +226,23 @@ public sealed class OnlineMatchScreen : Trait
         Client = null;
     }
 
-    public void Leave() => BackToLobby(null);
+    /// <summary>
+    /// The menu's Leave: out of a match under way the place is given up at once and the summary
+    /// says the player left, as offline, before the lobby comes back; otherwise straight to the lobby.
+    /// </summary>
+    public void Leave()
+    {
+        if (HasLeft || Client is not { State: OnlineMatchState.Playing } client)
+        {
+            BackToLobby(null);
+            return;
+        }
+        HasLeft = true;
+        SetMenu(false);
+        _leaveAt = World.Clock.Time + ResultSeconds;
+        ShowSummary(client, MatchSession.LeftMatchText);
+        client.Disconnect();
+    }
 
     private void SetMenu(bool open)
     {
@@ -333,7 +360,7 @@ public sealed class OnlineMatchScreen : Trait
 
     // The match server reports the statistics and play time of an online match to the account; the game
     // only credits this device's coins for the score, as after an offline match, and shows the same summary.
-    private void ShowSummary(OnlineMatchClient client)
+    private void ShowSummary(OnlineMatchClient client, string? ending)
     {
         var has = client.Latest is { } last && last.TryGet(client.FighterId, out _self);
         var (kills, deaths, score) = has ? (_self.Kills, _self.Deaths, _self.Score) : (0, 0, 0);
@@ -344,7 +371,7 @@ public sealed class OnlineMatchScreen : Trait
             ? TeamPalette.GetTeamName(result.Winner)
             : Source is { } source ? MatchScreen.WinnerOf(source) : vx_GameTexts.NoOneWonName;
         Hud.KillCam.Owner.SetSelfActive(false);
-        Hud.SummaryText.Text = MatchScreen.SummaryText(kills, deaths, score, LobbyScene.DeviceCoinsCaption, coins, MatchScreen.WinnerLine(winner));
+        Hud.SummaryText.Text = MatchScreen.SummaryText(kills, deaths, score, LobbyScene.DeviceCoinsCaption, coins, ending ?? MatchScreen.WinnerLine(winner));
         Hud.SummaryPanel.SetSelfActive(true);
         ShowReturn();
     }
