@@ -312,15 +312,17 @@ public sealed class MatchHud
     /// </summary>
     internal static (vx_KillCamUI Panel, UiText Footer) BuildKillCamPanel(SceneObject parent)
     {
-        var backing = Image(parent, "KillCamPanel", KillCamBacking);
+        var panel = Node(parent, "KillCamPanel");
+        panel.Get<UiRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -KillCamMargin), KillCamSize);
+        panel.SetSelfActive(false);
+        var backing = Image(panel, "KillCamCard", KillCamBacking);
         backing.RaycastTarget = false;
-        backing.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -KillCamMargin), KillCamSize);
+        backing.Rect.Stretch();
         var list = backing.Owner.Add<UiVerticalList>();
         list.Padding = UiPadding.All(12f);
         list.Spacing = 2f;
-        backing.Owner.SetSelfActive(false);
         var card = backing.Owner;
-        var killCam = card.Add<vx_KillCamUI>();
+        var killCam = panel.Add<vx_KillCamUI>();
         var caption = Label(card, "KillerCaption", "", 24f, 64f);
         caption.RichText = true;
         caption.Alignment = UiTextAnchor.MiddleCenter;

@@ -85,7 +85,7 @@ public sealed class MatchHudLayoutTests : IDisposable
         Assert.True(box.Bottom <= 720f && box.Left >= 0f && box.Right <= 1280f, box.ToString());
         Assert.True(DrawnAt(_hud.KillCam.Owner) < DrawnAt(_hud.ScoreboardPanel));
         // Every line of the panel stays inside it.
-        foreach (var child in _hud.KillCam.Owner.Children)
+        foreach (var child in _hud.KillCam.Owner.Children.Single().Children)
             Assert.True(box.Contains(child.Get<UiRect>()!.CanvasBox.Center), child.Name);
     }
 
