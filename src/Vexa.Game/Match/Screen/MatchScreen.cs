@@ -140,12 +140,14 @@ public sealed class MatchScreen(MatchHud hud)
         if (distance > NamePlateView.HideDistance)
             return (1f, 1f);
         var far = Math.Clamp((distance - FullPlateDistance) / (NamePlateView.HideDistance - FullPlateDistance), 0f, 1f);
-        var scale = 1f - ((1f - FarPlateScale) * far);
+        // In steps of a twentieth: each size is a text drawn anew, so a walking fighter must not
+        // make a new one every frame.
+        var scale = MathF.Round((1f - ((1f - FarPlateScale) * far)) * 20f) / 20f;
         var opacity = 1f;
         var box = NamePlateView.BoundsAt(point, scale);
         if (Overlaps(box, placed))
         {
-            scale *= CoveredPlateScale;
+            scale = MathF.Round(scale * CoveredPlateScale * 20f) / 20f;
             opacity = CoveredPlateOpacity;
         }
         else

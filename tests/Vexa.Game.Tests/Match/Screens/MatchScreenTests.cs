@@ -203,6 +203,8 @@ public sealed class MatchScreenTests : IDisposable
     [InlineData(5f, 1f)]
     [InlineData(MatchScreen.FullPlateDistance, 1f)]
     [InlineData(NamePlateView.HideDistance, MatchScreen.FarPlateScale)]
+    // Between, in twentieths, so a fighter walking away does not make a new text every frame.
+    [InlineData(17.4f, 0.85f)]
     public void A_plate_alone_shrinks_with_distance_up_to_the_hide_distance(float distance, float scale)
     {
         var (shownScale, opacity) = MatchScreen.PlateLook(new Vector2(640f, 360f), distance, []);
