@@ -26,6 +26,27 @@ public sealed class ClanTagTests
         Assert.Equal("OWL", rig.RoomOf(ace).Places.Single(p => p.AccountId == 1).Tag);
     }
 
+    [Fact]
+    public void The_match_screen_source_gives_each_fighter_the_tag_of_their_clan()
+    {
+        using var rig = new LoopbackRig();
+        var ticket = new MatchTicket(1, "Ace", DateTimeOffset.UtcNow + TimeSpan.FromMinutes(2), rig.Settings.Audience, "OWL").Sign(rig.Key);
+        var ace = rig.JoinWith(ticket);
+        var bob = rig.Join(2, "Bob");
+        var source = new Game.Match.Online.OnlineMatchSource(bob);
+        Assert.True(rig.StepUntil(() =>
+        {
+            source.Refresh();
+            return rig.AllPlaying() && source.Fighters.Count(f => !f.IsBot) == 2;
+        }, Patience));
+
+        var fighters = source.Fighters;
+        Assert.Equal("OWL", fighters.Single(f => f.Id == ace.FighterId).Tag);
+        Assert.Equal(string.Empty, fighters.Single(f => f.Id == bob.FighterId).Tag);
+        // The feed finds each name's tag by the fighter's id.
+        Assert.Equal(("OWL", string.Empty), (Game.Match.Screen.MatchFeed.TagOf(fighters, ace.FighterId), Game.Match.Screen.MatchFeed.TagOf(fighters, bob.FighterId)));
+    }
+
     [Theory]
     [InlineData("OWL", "OWL")]
     [InlineData("", "")]

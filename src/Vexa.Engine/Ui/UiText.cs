@@ -18,6 +18,7 @@ public sealed class UiText : UiGraphic
     private readonly List<RichTextRun> _runs = [];
     private string _visible = string.Empty;
     private bool _parsed = true;
+    private float _minimumMarkupSize;
 
     public string Text
     {
@@ -54,6 +55,25 @@ public sealed class UiText : UiGraphic
         }
     }
 
+    /// <summary>
+    /// The smallest size a size tag in the markup may set; a smaller one is drawn at this size. The
+    /// text itself keeps its tags, so a caption written in small print by its owner stays readable.
+    /// Zero (the default) leaves every size as written.
+    /// </summary>
+    public float MinimumMarkupSize
+    {
+        get => _minimumMarkupSize;
+        set
+        {
+            value = float.IsFinite(value) && value > 0f ? value : 0f;
+            if (_minimumMarkupSize == value)
+                return;
+            _minimumMarkupSize = value;
+            _parsed = false;
+            Touch();
+        }
+    }
+
     /// <summary>The text without its markup.</summary>
     public string VisibleText
     {
@@ -81,6 +101,14 @@ public sealed class UiText : UiGraphic
         if (_richText)
         {
             _visible = RichTextParser.Parse(_text, _runs);
+            if (_minimumMarkupSize > 0f)
+            {
+                for (var i = 0; i < _runs.Count; i++)
+                {
+                    if (_runs[i].Size > 0f && _runs[i].Size < _minimumMarkupSize)
+                        _runs[i] = _runs[i] with { Size = _minimumMarkupSize };
+                }
+            }
         }
         else
         {

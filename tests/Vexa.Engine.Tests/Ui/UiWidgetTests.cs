@@ -127,6 +127,23 @@ public class UiWidgetTests
         Assert.Equal("b", label.VisibleText);
     }
 
+    [Theory]
+    [InlineData("<size=8>Small</size> plain", 18f, 18f)]
+    [InlineData("<size=30>Big</size> plain", 18f, 30f)]
+    [InlineData("<size=8>Small</size> plain", 0f, 8f)]
+    public void A_minimum_markup_size_raises_small_print_and_keeps_the_text_and_larger_sizes(string text, float minimum, float drawn)
+    {
+        var scene = new UiScene();
+        var label = scene.Box("Label", 0, 0, 200, 40).Owner.Add<UiText>();
+        label.Text = text;
+        label.MinimumMarkupSize = minimum;
+
+        Assert.Equal(text, label.Text);
+        Assert.Equal(drawn, label.Runs[0].Size);
+        // The rest of the line keeps the label's own size.
+        Assert.Equal(0f, label.Runs[^1].Size);
+    }
+
     [Fact]
     public void Spinner_turns_with_the_stepped_clock()
     {

@@ -325,6 +325,31 @@ public sealed class OnlineMatchFlowTests
         Assert.Equal((kills, deaths, score, playTime), (k, d, s, p));
     }
 
+    [Fact]
+    public async Task Leaving_from_the_menu_gives_up_the_place_and_the_summary_says_the_player_left_before_the_lobby()
+    {
+        var key = MatchTicketApi.NewKeyText();
+        await using var service = await LoopbackService.StartAsync(GameRun.Secret, matchTicketKey: key);
+        var net = new MatchNet(key, endless: true);
+        using var server = net.Server;
+        using var run = Begin(service);
+        var screen = EnterOnline(run, net, "lena", "Lee");
+        PlayOn(run, net, () => screen.Client is { State: OnlineMatchState.Playing, Latest: not null } c && c.Roster.ContainsKey(c.FighterId));
+
+        screen.Input.PausePressed = true;
+        run.Step();
+        Assert.True(screen.Hud.LeaveButton.Click());
+        run.Step();
+
+        Assert.True(screen.HasLeft);
+        Assert.True(screen.Hud.SummaryPanel.IsActive);
+        Assert.False(screen.Hud.PausePanel.IsActive);
+        Assert.False(screen.WantsCursorCaptured);
+        Assert.EndsWith(Vexa.Game.Match.Play.MatchSession.LeftMatchText, screen.Hud.SummaryText.Text, StringComparison.Ordinal);
+        Assert.DoesNotContain(Vexa.Game.Match.vx_GameTexts.FinalWinner, screen.Hud.SummaryText.Text, StringComparison.Ordinal);
+        PlayOn(run, net, () => run.ActiveScene == "Lobby");
+    }
+
     private static int LiveFlashes(OnlineMatchScreen screen)
     {
         var live = 0;

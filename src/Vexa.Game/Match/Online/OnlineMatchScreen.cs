@@ -105,10 +105,10 @@ public sealed class OnlineMatchScreen : Trait
     public bool MenuOpen { get; private set; }
 
     /// <summary>True when the window should hold the cursor for mouse look.</summary>
-    public bool WantsCursorCaptured => Client is { State: OnlineMatchState.Playing } && !MenuOpen && !LeftEarly;
+    public bool WantsCursorCaptured => Client is { State: OnlineMatchState.Playing } && !MenuOpen && !HasLeft;
 
-    /// <summary>The player left a match in this process by the menu: its summary shows, then the lobby.</summary>
-    public bool LeftEarly { get; private set; }
+    /// <summary>The player left from the menu: the summary says so until the lobby comes back.</summary>
+    public bool HasLeft { get; private set; }
 
     /// <summary>Fed by the window like the offline match's controller: keys, mouse, buttons.</summary>
     public MoverInput Input { get; } = new();
@@ -298,18 +298,17 @@ public sealed class OnlineMatchScreen : Trait
 
     protected override void OnFrame()
     {
-        if (Client is not { } client)
-            return;
-        client.Poll();
-        if (LeftEarly)
+        if (HasLeft)
         {
-            // The room stands where the player left it; only the way back counts down.
             if (World.Clock.Time >= _leaveAt)
                 BackToLobby(null);
             else
                 ShowReturn();
             return;
         }
+        if (Client is not { } client)
+            return;
+        client.Poll();
         if (client.IsRejoining && _canRenew && !_renewing && World.Clock.Time - _ticketAt > TicketRenewSeconds && World.Clock.Time >= _renewAfter)
         {
             // The old pass would be refused: the rejoin waits for the fresh one.
@@ -356,7 +355,7 @@ public sealed class OnlineMatchScreen : Trait
             case OnlineMatchState.Over when _leaveAt < 0f:
                 _leaveAt = World.Clock.Time + ResultSeconds;
                 SetMenu(false);
-                ShowSummary(client);
+                ShowSummary(client, null);
                 break;
             case OnlineMatchState.Over when World.Clock.Time >= _leaveAt:
                 BackToLobby(null);
@@ -380,22 +379,30 @@ public sealed class OnlineMatchScreen : Trait
         Room = null;
     }
 
+    /// <summary>
+    /// The menu's Leave: out of a match under way the place is given up at once (a match in this
+    /// process ends, and what the player did so far is saved, once) and the summary says the player
+    /// left, as offline, before the lobby comes back; otherwise straight to the lobby.
+    /// </summary>
     public void Leave()
     {
-        // Leaving a match in this process ends it: what the player did so far is saved, once, and
-        // the summary says the player left, as the offline match always has; then the lobby.
-        if (Room is { } room && Client is { State: OnlineMatchState.Playing } client && _leaveAt < 0f)
+        if (HasLeft || Client is not { State: OnlineMatchState.Playing } client)
         {
-            room.End();
-            LeftEarly = true;
-            _leaveAt = World.Clock.Time + ResultSeconds;
-            SetMenu(false);
-            room.Paused = true;
-            ShowSummary(client);
+            Room?.End();
+            BackToLobby(null);
             return;
         }
-        Room?.End();
-        BackToLobby(null);
+        HasLeft = true;
+        SetMenu(false);
+        _leaveAt = World.Clock.Time + ResultSeconds;
+        if (Room is { } room)
+        {
+            room.End();
+            room.Paused = true;
+        }
+        ShowSummary(client, MatchSession.LeftMatchText);
+        if (Room is null)
+            client.Disconnect();
     }
 
     private void SetMenu(bool open)
@@ -540,7 +547,7 @@ public sealed class OnlineMatchScreen : Trait
 
     // The match server reports the statistics and play time of an online match to the account; the game
     // only credits this device's coins for the score, as after an offline match, and shows the same summary.
-    private void ShowSummary(OnlineMatchClient client)
+    private void ShowSummary(OnlineMatchClient client, string? ending)
     {
         var has = client.Latest is { } last && last.TryGet(client.FighterId, out _self);
         var (kills, deaths, score) = has ? (_self.Kills, _self.Deaths, _self.Score) : (0, 0, 0);
@@ -553,7 +560,7 @@ public sealed class OnlineMatchScreen : Trait
             : Source is { } source ? MatchScreen.WinnerOf(source) : vx_GameTexts.NoOneWonName;
         Hud.KillCam.Owner.SetSelfActive(false);
         Hud.SummaryText.Text = MatchScreen.SummaryText(kills, deaths, score, LobbyScene.DeviceCoinsCaption, coins,
-            LeftEarly ? MatchSession.LeftMatchText : MatchScreen.WinnerLine(winner));
+            ending ?? (HasLeft ? MatchSession.LeftMatchText : MatchScreen.WinnerLine(winner)));
         Hud.SummaryPanel.SetSelfActive(true);
         ShowReturn();
     }

@@ -109,7 +109,7 @@ public sealed class OnlineMatchSource(OnlineMatchClient client) : IMatchSource
                 drawn = false;
             _fighters.Add(new MatchFighterView(entry.FighterId, entry.Name, entry.Team, entry.IsBot, alive, alive ? f.Health : 0,
                 (int)FighterState.DefaultMaxHealth, position, yaw, pitch, f.WeaponKind, GunIdOf(f), f.Kills, f.Deaths, f.Score, f.IsProtected, f.IsAlive ? -1 : f.RespawnAt,
-                f.Slot, f.Magazine, f.Reserve, (f.Flags & FighterFlags.Reloading) != 0, drawn));
+                f.Slot, f.Magazine, f.Reserve, (f.Flags & FighterFlags.Reloading) != 0, drawn, entry.Tag ?? string.Empty));
         }
     }
 

@@ -47,6 +47,7 @@ public static class MatchScene
         var session = world.Create("MatchSession").Add<MatchSession>();
         var hud = BuildHud(world, Team.Team1);
         session.Options = options;
+        session.PlayerClanTag = Scenes.LobbyScene.PlayerTag();
         session.Clock = clock;
         session.Sim = new MatchSimulation(new MatchSimSettings
         {

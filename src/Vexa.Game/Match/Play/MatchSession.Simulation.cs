@@ -108,6 +108,7 @@ public sealed partial class MatchSession
         var hands = Player.Arsenal.Count > 0 ? Player.Arsenal : (Player.Weapon is { } sole ? [sole] : []);
         Source = new LocalMatchSource(Sim, Player.FighterId)
         {
+            OwnTag = PlayerClanTag,
             // Plates sit over the bodies as drawn; a fallen bot taken off the field has none.
             DrawnAt = id => FighterOf(id) is { } fighter && fighter.Owner.IsActive ? Placement.WorldPositionOf(fighter.Owner) : null,
             OwnWeapons = hands.Select(static gun => new MatchWeaponView(gun.Gun.Name, gun.FireMode, gun.IsMelee)).ToList(),

@@ -49,6 +49,9 @@ public sealed partial class MatchSession : Trait
 
     public Combatant Player { get; set; } = null!;
 
+    /// <summary>The clan tag the player's own fighter carries; empty for a guest or without a clan.</summary>
+    public string PlayerClanTag { get; set; } = string.Empty;
+
     public FirstPersonController Controller { get; set; } = null!;
 
     public ViewEffects? View { get; set; }

@@ -42,6 +42,9 @@ public sealed class LocalMatchSource(MatchSimulation simulation, int ownFighterI
     /// <summary>The weapons the player carries, by slot; set by the owner that armed them.</summary>
     public IReadOnlyList<MatchWeaponView> OwnWeapons { get; set; } = [];
 
+    /// <summary>The clan tag of the player's own fighter; the bots carry none.</summary>
+    public string OwnTag { get; init; } = string.Empty;
+
     /// <summary>The player left before the end: the match is over for them.</summary>
     public void Leave() => _left = true;
 
@@ -69,6 +72,8 @@ public sealed class LocalMatchSource(MatchSimulation simulation, int ownFighterI
         for (var i = 0; i < all.Count; i++)
         {
             var view = ViewOf(all[i], Simulation.StepCount);
+            if (view.Id == OwnFighterId && OwnTag.Length > 0)
+                view = view with { Tag = OwnTag };
             if (DrawnAt is { } drawnAt)
                 view = drawnAt(view.Id) is { } drawn ? view with { Position = drawn } : view with { IsDrawn = false };
             _fighters.Add(view);

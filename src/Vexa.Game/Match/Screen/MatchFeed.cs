@@ -1,6 +1,7 @@
 using Vexa.Engine.Rendering;
 using Vexa.Match;
 using Vexa.Match.Simulation;
+using Vexa.Protocol;
 using Vexa.Template;
 using Vexa.Template.Match;
 
@@ -32,8 +33,16 @@ public sealed class MatchFeed
     public int Version { get; private set; }
 
     /// <summary>Takes the kills not seen yet and drops the lines whose time is up at <paramref name="step"/>.</summary>
-    public void Update(IReadOnlyList<MatchKill> kills, int step)
+    public void Update(IReadOnlyList<MatchKill> kills, int step) => Update(kills, step, []);
+
+    /// <summary>
+    /// As <see cref="Update(IReadOnlyList{MatchKill}, int)"/>, writing each name with the clan tag its
+    /// fighter carries in <paramref name="fighters"/> (looked up by id, so a renamed or dead-marked
+    /// killer still finds theirs).
+    /// </summary>
+    public void Update(IReadOnlyList<MatchKill> kills, int step, IReadOnlyList<MatchFighterView> fighters)
     {
+        ArgumentNullException.ThrowIfNull(fighters);
         ArgumentNullException.ThrowIfNull(kills);
         // A source that starts afresh (a new match) begins the count again.
         if (kills.Count < _taken)
@@ -45,7 +54,7 @@ public sealed class MatchFeed
             if (step - kill.Step >= Steps)
                 continue;
             _lines.Insert(0, kill);
-            _texts.Insert(0, LineOf(kill));
+            _texts.Insert(0, LineOf(kill, TagOf(fighters, kill.KillerId), TagOf(fighters, kill.VictimId)));
             if (_lines.Count > Length)
             {
                 _lines.RemoveAt(_lines.Count - 1);
@@ -65,14 +74,31 @@ public sealed class MatchFeed
     }
 
     /// <summary>The markup of one line: killer, [weapon], a head shot's word, victim; a death nobody caused names the victim and how.</summary>
-    public static string LineOf(MatchKill kill)
+    public static string LineOf(MatchKill kill) => LineOf(kill, string.Empty, string.Empty);
+
+    /// <summary>As <see cref="LineOf(MatchKill)"/>, each name written "[TAG] Nick" when its fighter is in a clan.</summary>
+    public static string LineOf(MatchKill kill, string? killerTag, string? victimTag)
     {
         ArgumentNullException.ThrowIfNull(kill);
-        var victim = Coloured(kill.VictimName, kill.VictimTeam);
+        var victim = Coloured(ClanNames.Tagged(kill.VictimName, victimTag), kill.VictimTeam);
         if (!kill.HasKiller)
             return $"{victim} {vx_GameTexts.DeathByFall}";
         var head = kill.HeadShot ? " " + vx_GameTexts.HeadShot : string.Empty;
-        return $"{Coloured(kill.KillerName, kill.KillerTeam)} [{Plain(GameSettings.GetWeapon(kill.GunId).Name)}]{head} {victim}";
+        return $"{Coloured(ClanNames.Tagged(kill.KillerName, killerTag), kill.KillerTeam)} [{Plain(GameSettings.GetWeapon(kill.GunId).Name)}]{head} {victim}";
+    }
+
+    /// <summary>The tag of fighter <paramref name="id"/>; empty for a fall's missing killer or one who has left.</summary>
+    public static string TagOf(IReadOnlyList<MatchFighterView> fighters, int id)
+    {
+        ArgumentNullException.ThrowIfNull(fighters);
+        if (id < 0)
+            return string.Empty;
+        for (var i = 0; i < fighters.Count; i++)
+        {
+            if (fighters[i].Id == id)
+                return fighters[i].Tag ?? string.Empty;
+        }
+        return string.Empty;
     }
 
     private static string Coloured(string name, Team team) =>

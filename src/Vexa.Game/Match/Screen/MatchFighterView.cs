@@ -9,6 +9,7 @@ namespace Vexa.Game.Match.Screen;
 /// <param name="Slot">The slot of the weapon in hand, with its rounds in the magazine and in reserve.</param>
 /// <param name="RespawnStep">The step they come back at while down; −1 when the source does not know.</param>
 /// <param name="IsDrawn">Whether the scene draws their body now; a plate sits only over a drawn one.</param>
+/// <param name="Tag">Their clan's tag, empty without one; plates, feed and board write "[TAG] Nick".</param>
 public readonly record struct MatchFighterView(
     int Id,
     string Name,
@@ -31,4 +32,5 @@ public readonly record struct MatchFighterView(
     int Magazine = 0,
     int Reserve = 0,
     bool IsReloading = false,
-    bool IsDrawn = true);
+    bool IsDrawn = true,
+    string Tag = "");

@@ -3,7 +3,9 @@ using Vexa.Engine;
 using Vexa.Engine.Rendering;
 using Vexa.Engine.Ui;
 using Vexa.Engine.Ui.Controls;
+using Vexa.Engine.Ui.Layout;
 using Vexa.Match;
+using Vexa.Protocol;
 using Vexa.Template.Match;
 using static Vexa.Game.Ui.Kit.KitTheme;
 using static Vexa.Game.Ui.Kit.UiKit;
@@ -39,6 +41,17 @@ public sealed class MatchHud
     public UiText Team1ScoreText { get; private set; } = null!;
     public UiText Team2ScoreText { get; private set; } = null!;
     public UiImage TeamStrip { get; private set; } = null!;
+
+    /// <summary>The player's team's name, in its colour.</summary>
+    public UiText TeamNameText { get; private set; } = null!;
+
+    /// <summary>The plate under the team's name, and the one under the clock and both scores.</summary>
+    public UiImage TeamNamePlate { get; private set; } = null!;
+
+    public UiImage ScorePlate { get; private set; } = null!;
+
+    /// <summary>Dark and nearly opaque: both teams' colours and white keep a contrast of 4.5:1 on it over the brightest sky.</summary>
+    public static readonly Color PlateColour = new(0.04f, 0.04f, 0.06f, 0.92f);
 
     /// <summary>Who the player is and for which side, or that the match is still being joined or is over.</summary>
     public UiText StatusText { get; private set; } = null!;
@@ -103,11 +116,16 @@ public sealed class MatchHud
         strip.Rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(20f, -20f), new Vector2(300f, 8f));
         hud._playerTeam.Add(TeamColour(strip, playerTeam, false));
         hud.TeamStrip = strip;
+        // The team's name and the scores sit on dark plates: the view behind them runs from a white
+        // sky to a dark floor, and a team's colour on either alone does not read.
+        hud.TeamNamePlate = Backing(hud.Root, "TeamNamePlate", new Vector2(0f, 1f), new Vector2(12f, -88f), new Vector2(190f, 32f));
         var team = Corner(hud.Root, "TeamName", "", 18f, new Vector2(0f, 1f), new Vector2(20f, -90f), UiTextAnchor.MiddleLeft);
         hud._playerTeam.Add(TeamColour(team, playerTeam, true));
+        hud.TeamNameText = team;
         (hud.HealthText, hud.HealthBar, hud.WeaponText, hud.AmmoText) = BuildVitals(hud.Root);
         hud.FireModeText = Corner(hud.Root, "FireModeText", "", 16f, new Vector2(1f, 1f), new Vector2(-20f, -20f), UiTextAnchor.MiddleRight);
 
+        hud.ScorePlate = Backing(hud.Root, "ScorePlate", new Vector2(0.5f, 0f), new Vector2(0f, 26f), new Vector2(340f, 44f));
         hud.ClockText = Corner(hud.Root, "ClockText", "5:00", 26f, new Vector2(0.5f, 0f), new Vector2(0f, 30f), UiTextAnchor.MiddleCenter);
         hud.Team1ScoreText = Corner(hud.Root, "Team1Score", "0", 24f, new Vector2(0.5f, 0f), new Vector2(-120f, 30f), UiTextAnchor.MiddleCenter);
         TeamColour(hud.Team1ScoreText, Team.Team1, false);
@@ -132,8 +150,9 @@ public sealed class MatchHud
             hud.FeedLines.Add(line);
         }
 
-        hud.BuildScoreboard();
+        // The scoreboard is built after the kill camera's panel, so Tab shows it over the panel.
         hud.BuildKillCam();
+        hud.BuildScoreboard();
         hud.BuildPause();
         hud.BuildSummary();
         return hud;
@@ -154,6 +173,14 @@ public sealed class MatchHud
         var weapon = Corner(root, "WeaponText", "", 18f, new Vector2(1f, 1f), new Vector2(-20f, -90f), UiTextAnchor.MiddleRight);
         var ammo = Corner(root, "AmmoText", "", 34f, new Vector2(1f, 1f), new Vector2(-20f, -50f), UiTextAnchor.MiddleRight);
         return (health, bar, weapon, ammo);
+    }
+
+    private static UiImage Backing(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var plate = Image(parent, name, PlateColour);
+        plate.RaycastTarget = false;
+        plate.Rect.Place(anchor, anchor, position, size);
+        return plate;
     }
 
     internal static UiText Corner(SceneObject parent, string name, string text, float size, Vector2 anchor, Vector2 position, UiTextAnchor align)
@@ -209,7 +236,7 @@ public sealed class MatchHud
     public void ShowProtection(bool on) => Feedback.ShowProtection(on);
 
     /// <summary>Fills the board with every fighter, best score first; the player's row is marked.</summary>
-    public void FillScoreboard(IReadOnlyList<MatchFighterView> fighters, int playerId)
+    public void FillScoreboard(IReadOnlyList<MatchFighterView> fighters, int playerId, Func<MatchFighterView, string>? nameOf = null)
     {
         ArgumentNullException.ThrowIfNull(fighters);
         _order.Clear();
@@ -224,7 +251,8 @@ public sealed class MatchHud
             if (!shown)
                 continue;
             var f = _order[i];
-            row.Name.Text = f.Id == playerId ? "> " + f.Name : f.Name;
+            var name = nameOf?.Invoke(f) ?? ClanNames.Tagged(f.Name, f.Tag);
+            row.Name.Text = f.Id == playerId ? "> " + name : name;
             row.Name.Color = TeamPalette.GetTeamColor(f.Team);
             row.Kills.Text = f.Kills.ToString(System.Globalization.CultureInfo.InvariantCulture);
             row.Deaths.Text = f.Deaths.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -279,25 +307,57 @@ public sealed class MatchHud
     /// <summary>
     /// The kill camera's panel under <paramref name="parent"/>: caption, killer, their health, the gun's
     /// icon and name, and a line below for the respawn countdown. The offline and the online match
-    /// show the same panel.
+    /// show the same panel. It sits low in the middle, below the crosshair, so the view turned to the
+    /// killer stays in sight: the panel tells who, the view shows where.
     /// </summary>
     internal static (vx_KillCamUI Panel, UiText Footer) BuildKillCamPanel(SceneObject parent)
     {
-        var panel = Overlay(parent, "KillCamPanel", new Color(0.25f, 0f, 0f, 0.35f));
-        var card = Card(panel, "KillCamCard", 460f, 300f);
+        var panel = Node(parent, "KillCamPanel");
+        panel.Get<UiRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -KillCamMargin), KillCamSize);
+        panel.SetSelfActive(false);
+        var backing = Image(panel, "KillCamCard", KillCamBacking);
+        backing.RaycastTarget = false;
+        backing.Rect.Stretch();
+        var list = backing.Owner.Add<UiVerticalList>();
+        list.Padding = UiPadding.All(12f);
+        list.Spacing = 2f;
+        var card = backing.Owner;
         var killCam = panel.Add<vx_KillCamUI>();
-        killCam.KillCamSpectatingText = Label(card, "KillerCaption", "", 22f, 60f);
-        killCam.KillCamSpectatingText.RichText = true;
-        killCam.KillerNameText = Label(card, "KillerName", "", 26f);
-        killCam.KillerHealthText = Label(card, "KillerHealth", "", 18f, 28f);
+        var caption = Label(card, "KillerCaption", "", 24f, 64f);
+        caption.RichText = true;
+        caption.Alignment = UiTextAnchor.MiddleCenter;
+        // The caption's label is written in small print; it must still read at 720p.
+        caption.MinimumMarkupSize = CaptionMinimumSize;
+        caption.Rect.SizeDelta = new Vector2(KillCamSize.X - 24f, 64f);
+        killCam.KillCamSpectatingText = caption;
+        killCam.KillerNameText = Centred(Label(card, "KillerName", "", 20f, 26f));
+        killCam.KillerHealthText = Centred(Label(card, "KillerHealth", "", 18f, 24f));
         var icon = Image(card, "GunIcon", Color.White);
-        icon.Rect.SizeDelta = new Vector2(160f, 48f);
+        icon.Rect.SizeDelta = new Vector2(120f, 36f);
         icon.PreserveAspect = true;
         killCam.GunImage = icon;
-        killCam.GunNameText = Label(card, "GunName", "", 18f, 28f);
-        var footer = Label(card, "RespawnText", "", 18f, 28f);
+        killCam.GunNameText = Centred(Label(card, "GunName", "", 18f, 24f));
+        var footer = Centred(Label(card, "RespawnText", "", 18f, 24f));
         return (killCam, footer);
+
+        UiText Centred(UiText label)
+        {
+            label.Alignment = UiTextAnchor.MiddleCenter;
+            label.Rect.SizeDelta = new Vector2(KillCamSize.X - 24f, label.Rect.SizeDelta.Y);
+            return label;
+        }
     }
+
+    /// <summary>The kill camera panel's size and its gap to the bottom edge (canvas pixels at 1280 × 720).</summary>
+    public static readonly Vector2 KillCamSize = new(520f, 230f);
+
+    public const float KillCamMargin = 16f;
+
+    /// <summary>The smallest print of the caption's "KILLED BY:" line.</summary>
+    public const float CaptionMinimumSize = 18f;
+
+    /// <summary>A dark red, opaque enough that white print on it reads whatever the view shows behind.</summary>
+    public static readonly Color KillCamBacking = new(0.22f, 0.02f, 0.02f, 0.82f);
 
     private void BuildPause()
     {

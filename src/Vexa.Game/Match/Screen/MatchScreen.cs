@@ -4,6 +4,7 @@ using Vexa.Engine.Spatial;
 using Vexa.Engine.Ui;
 using Vexa.Match;
 using Vexa.Match.Simulation;
+using Vexa.Protocol;
 using Vexa.Template;
 using Vexa.Template.Match;
 
@@ -59,7 +60,7 @@ public sealed class MatchScreen(MatchHud hud)
         ShowNetwork(source.Network);
         ShowVitals(own, source.OwnWeapons);
         ShowClockAndScores(source);
-        _feed.Update(source.Kills, source.Step);
+        _feed.Update(source.Kills, source.Step, source.Fighters);
         if (_feed.Version != _shownFeed)
         {
             _shownFeed = _feed.Version;
@@ -76,19 +77,21 @@ public sealed class MatchScreen(MatchHud hud)
     /// <summary>
     /// Name plates over the other fighters alive that the player, alive, sees from
     /// <paramref name="camera"/>: enemies only in sight, team-mates through walls too, dimmed;
-    /// <paramref name="lineOfSight"/> is the match's own test against its arena.
+    /// <paramref name="lineOfSight"/> is the match's own test against its arena. In a crowd the
+    /// nearer plate wins: it is drawn on top at full size, and a farther one it would cover
+    /// shrinks and fades, so five fighters side by side never print their names over each other.
     /// </summary>
     public void ShowPlates(IMatchSource source, ViewCamera? camera, Func<Vector3, Vector3, bool> lineOfSight)
     {
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(lineOfSight);
         var plates = Hud.Plates;
-        var plate = 0;
+        _candidates.Clear();
         if (camera is { IsActiveAndEnabled: true } && Find(source, source.OwnFighterId) is { IsAlive: true } own)
         {
             var eyes = camera.Position;
             var all = source.Fighters;
-            for (var i = 0; i < all.Count && plate < plates.Count; i++)
+            for (var i = 0; i < all.Count; i++)
             {
                 var fighter = all[i];
                 if (fighter.Id == own.Id || !fighter.IsAlive || !fighter.IsDrawn)
@@ -97,12 +100,105 @@ public sealed class MatchScreen(MatchHud hud)
                 var seen = lineOfSight(eyes, head - new Vector3(0f, 0.4f, 0f));
                 if ((!seen && fighter.Team != own.Team) || camera.WorldToScreen(head, 1280f, 720f) is not { } screen)
                     continue;
-                plates[plate++].Show(screen, fighter.Name, fighter.MaxHealth > 0 ? fighter.Health / (float)fighter.MaxHealth : 0f,
-                    Vector3.Distance(head, eyes), TeamPalette.GetTeamColor(fighter.Team, seen ? 1f : 0.45f), dimmed: !seen, fighter.IsProtected);
+                Insert(new PlateCandidate(i, screen, Vector3.Distance(head, eyes), seen));
             }
         }
-        for (; plate < plates.Count; plate++)
+        var shown = Math.Min(_candidates.Count, plates.Count);
+        _placed.Clear();
+        for (var rank = 0; rank < shown; rank++)
+        {
+            var c = _candidates[rank];
+            var fighter = source.Fighters[c.Index];
+            var (scale, opacity) = PlateLook(c.Screen, c.Distance, _placed);
+            // The nearest is the last drawn, so it lies over any farther plate.
+            plates[shown - 1 - rank].Show(c.Screen, ShownName(fighter), fighter.MaxHealth > 0 ? fighter.Health / (float)fighter.MaxHealth : 0f,
+                c.Distance, TeamPalette.GetTeamColor(fighter.Team, c.Seen ? 1f : 0.45f), dimmed: !c.Seen, fighter.IsProtected, scale, opacity);
+        }
+        for (var plate = shown; plate < plates.Count; plate++)
             plates[plate].Hide();
+    }
+
+    /// <summary>A plate's size beyond this distance starts to shrink, down to <see cref="FarPlateScale"/> at the hide distance.</summary>
+    public const float FullPlateDistance = 10f;
+
+    public const float FarPlateScale = 0.7f;
+
+    /// <summary>How much smaller and how faint a plate is drawn under a nearer one.</summary>
+    public const float CoveredPlateScale = 0.75f;
+
+    public const float CoveredPlateOpacity = 0.35f;
+
+    /// <summary>
+    /// The size and opacity of a plate at <paramref name="point"/>, <paramref name="distance"/>
+    /// away, given the plates of nearer fighters already <paramref name="placed"/> (which it joins).
+    /// Farther plates are smaller; one that would overlap a nearer one shrinks more and fades.
+    /// </summary>
+    public static (float Scale, float Opacity) PlateLook(Vector2 point, float distance, List<(Vector2 Min, Vector2 Max)> placed)
+    {
+        ArgumentNullException.ThrowIfNull(placed);
+        // Beyond the hide distance only the small indicator shows; it covers nothing worth moving.
+        if (distance > NamePlateView.HideDistance)
+            return (1f, 1f);
+        var far = Math.Clamp((distance - FullPlateDistance) / (NamePlateView.HideDistance - FullPlateDistance), 0f, 1f);
+        // In steps of a twentieth: each size is a text drawn anew, so a walking fighter must not
+        // make a new one every frame.
+        var scale = MathF.Round((1f - ((1f - FarPlateScale) * far)) * 20f) / 20f;
+        var opacity = 1f;
+        var box = NamePlateView.BoundsAt(point, scale);
+        if (Overlaps(box, placed))
+        {
+            scale = MathF.Round(scale * CoveredPlateScale * 20f) / 20f;
+            opacity = CoveredPlateOpacity;
+        }
+        else
+        {
+            // Only a plate drawn in full claims its place; a faded one yields to the next too.
+            placed.Add(box);
+        }
+        return (scale, opacity);
+    }
+
+    private static bool Overlaps((Vector2 Min, Vector2 Max) box, List<(Vector2 Min, Vector2 Max)> placed)
+    {
+        for (var i = 0; i < placed.Count; i++)
+        {
+            var other = placed[i];
+            if (box.Min.X < other.Max.X && other.Min.X < box.Max.X && box.Min.Y < other.Max.Y && other.Min.Y < box.Max.Y)
+                return true;
+        }
+        return false;
+    }
+
+    private readonly record struct PlateCandidate(int Index, Vector2 Screen, float Distance, bool Seen);
+
+    private readonly List<PlateCandidate> _candidates = [];
+    private readonly List<(Vector2 Min, Vector2 Max)> _placed = [];
+
+    // Nearest first; a handful of fighters, so a plain insertion that makes no garbage.
+    private void Insert(PlateCandidate candidate)
+    {
+        var at = _candidates.Count;
+        while (at > 0 && _candidates[at - 1].Distance > candidate.Distance)
+            at--;
+        _candidates.Insert(at, candidate);
+    }
+
+    private readonly Dictionary<int, (string Name, string Tag, string Shown)> _shownNames = [];
+
+    /// <summary>
+    /// "[TAG] Nick" for a fighter in a clan, else the nick; made once per name and tag, so the
+    /// plates of a steady frame make no strings.
+    /// </summary>
+    public string ShownName(in MatchFighterView fighter)
+    {
+        var tag = fighter.Tag ?? string.Empty;
+        if (tag.Length == 0)
+            return fighter.Name;
+        if (_shownNames.TryGetValue(fighter.Id, out var known) && known.Name == fighter.Name && known.Tag == tag)
+            return known.Shown;
+        var shown = ClanNames.Tagged(fighter.Name, tag);
+        _shownNames[fighter.Id] = (fighter.Name, tag, shown);
+        return shown;
     }
 
     /// <summary>How far above a fighter's feet the plate sits.</summary>
@@ -292,19 +388,21 @@ public sealed class MatchScreen(MatchHud hud)
         return null;
     }
 
+    private Func<MatchFighterView, string>? _nameOf;
+
     private void FillBoard(IMatchSource source)
     {
         var all = source.Fighters;
         long signature = all.Count;
         for (var i = 0; i < all.Count; i++)
-            signature = (signature * 31) + (all[i].Id * 7919L) + (all[i].Kills * 131L) + (all[i].Deaths * 17L) + all[i].Score + (all[i].Team == Team.Team1 ? 3 : 5);
+            signature = (signature * 31) + (all[i].Id * 7919L) + (all[i].Kills * 131L) + (all[i].Deaths * 17L) + all[i].Score + (all[i].Team == Team.Team1 ? 3 : 5) + ((all[i].Tag?.Length ?? 0) * 1009L);
         signature = (signature * 31) + source.OwnFighterId;
         if (signature == _shownBoard)
             return;
         _shownBoard = signature;
         _order.Clear();
         _order.AddRange(all);
-        Hud.FillScoreboard(_order, source.OwnFighterId);
+        Hud.FillScoreboard(_order, source.OwnFighterId, _nameOf ??= f => ShownName(f));
     }
 
     private static void SetText(UiText? text, string value)

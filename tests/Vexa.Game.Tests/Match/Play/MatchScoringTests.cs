@@ -107,6 +107,21 @@ public sealed class MatchScoringTests : IDisposable
     }
 
     [Fact]
+    public void Offline_the_players_own_fighter_carries_their_clan_tag_and_the_bots_none()
+    {
+        var sim = new MatchSimulation(new MatchSimSettings { Seed = 1, TimeLimitSeconds = 300f });
+        var arsenal = new[] { WeaponStats.From(GameSettings.GetWeapon(0), 0) };
+        var a = sim.AddFighter("A", Team.Team1, isBot: false, arsenal);
+        var b = sim.AddFighter("B", Team.Team2, isBot: true, arsenal);
+        var source = new LocalMatchSource(sim, a.Id) { OwnTag = "OWL" };
+
+        source.Refresh();
+
+        Assert.Equal("OWL", source.Fighters.Single(f => f.Id == a.Id).Tag);
+        Assert.Equal(string.Empty, source.Fighters.Single(f => f.Id == b.Id).Tag);
+    }
+
+    [Fact]
     public void The_clock_counts_down_the_simulation_steps_left()
     {
         _rig.StepSeconds(2f);

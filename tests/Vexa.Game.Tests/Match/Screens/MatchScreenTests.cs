@@ -160,6 +160,94 @@ public sealed class MatchScreenTests : IDisposable
         Assert.False(_hud.ScoreboardPanel.IsActive);
     }
 
+    [Fact]
+    public void A_clan_tag_goes_before_the_name_on_the_board_and_in_the_feed_and_a_player_without_one_keeps_the_bare_name()
+    {
+        _source.Own = Fighter(0, "Ace", Team.Team1) with { Score = 100, Tag = "OWL" };
+        _source.Others = [Fighter(1, "Bob", Team.Team2) with { Score = 300, Tag = "RED" }, Fighter(2, "Cal", Team.Team2) with { Score = 50 }];
+        _source.KillList.Add(new MatchKill(0, 1, "Bob", Team.Team2, 0, "Ace", Team.Team1, 0, false));
+        _source.KillList.Add(new MatchKill(1, 0, "Ace", Team.Team1, 2, "Cal", Team.Team2, 0, false));
+        Show(board: true);
+
+        Assert.Equal(["[RED] Bob", "> [OWL] Ace", "Cal"], _hud.ScoreRows.Where(r => r.Name.Owner.Parent!.IsActive).Select(r => r.Name.VisibleText));
+        Assert.Contains(">[OWL] Ace</color>", _hud.FeedLines[0].Text, StringComparison.Ordinal);
+        Assert.Contains(">Cal</color>", _hud.FeedLines[0].Text, StringComparison.Ordinal);
+        Assert.Contains(">[RED] Bob</color>", _hud.FeedLines[1].Text, StringComparison.Ordinal);
+        Assert.Contains(">[OWL] Ace</color>", _hud.FeedLines[1].Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_plate_names_the_fighter_with_their_tag_as_typed_and_the_name_is_made_once()
+    {
+        var camera = Camera();
+        _source.Own = Fighter(0, "Ace", Team.Team1) with { Position = new Vector3(0f, 0f, 0f) };
+        _source.Others = [Fighter(1, "Bob", Team.Team2) with { Position = new Vector3(0f, 0f, -8f), Tag = "<b>" }];
+        _screen.ShowPlates(_source, camera, static (_, _) => true);
+        var plate = _hud.Plates.Single(p => p.Root.IsActive);
+        var first = plate.NameText.Text;
+
+        _screen.ShowPlates(_source, camera, static (_, _) => true);
+
+        Assert.Equal("[<b>] Bob", plate.NameText.VisibleText);
+        Assert.Same(first, plate.NameText.Text);
+    }
+
+    [Fact]
+    public void In_a_crowd_the_nearest_plate_wins_and_those_it_would_cover_shrink_and_fade()
+    {
+        var camera = Camera();
+        _source.Own = Fighter(0, "Ace", Team.Team1);
+        // Five side by side half a metre apart, each a little farther than the one before.
+        _source.Others = [.. Enumerable.Range(1, 5).Select(i => Fighter(i, "Bot" + i, Team.Team2) with { Position = new Vector3((i - 3) * 0.5f, 0f, -8f - (i * 0.3f)) })];
+        _screen.ShowPlates(_source, camera, static (_, _) => true);
+
+        var shown = _hud.Plates.Where(p => p.Root.IsActive).ToList();
+        Assert.Equal(5, shown.Count);
+        // The nearest is drawn last, over the rest, in full.
+        var nearest = shown[^1];
+        Assert.Equal("Bot1", nearest.NameText.Text);
+        Assert.Equal((1f, 1f), (nearest.Scale, nearest.Fade.Alpha));
+        var full = shown.Where(p => p.Fade.Alpha >= 1f).ToList();
+        Assert.True(full.Count < shown.Count);
+        for (var i = 0; i < full.Count; i++)
+        {
+            for (var j = i + 1; j < full.Count; j++)
+                Assert.False(Overlap(full[i], full[j]), $"{full[i].NameText.Text} and {full[j].NameText.Text} overlap");
+        }
+        Assert.All(shown.Except(full), p => Assert.True(p.Scale < 1f && p.Fade.Alpha < 1f));
+    }
+
+    [Theory]
+    [InlineData(5f, 1f)]
+    [InlineData(MatchScreen.FullPlateDistance, 1f)]
+    [InlineData(NamePlateView.HideDistance, MatchScreen.FarPlateScale)]
+    // Between, in twentieths, so a fighter walking away does not make a new text every frame.
+    [InlineData(17.4f, 0.85f)]
+    public void A_plate_alone_shrinks_with_distance_up_to_the_hide_distance(float distance, float scale)
+    {
+        var (shownScale, opacity) = MatchScreen.PlateLook(new Vector2(640f, 360f), distance, []);
+
+        Assert.Equal(scale, shownScale, 3);
+        Assert.Equal(1f, opacity);
+    }
+
+    private static bool Overlap(NamePlateView a, NamePlateView b)
+    {
+        var (aMin, aMax) = NamePlateView.BoundsAt(a.Root.Get<Vexa.Engine.Ui.UiRect>()!.AnchoredPosition, a.Scale);
+        var (bMin, bMax) = NamePlateView.BoundsAt(b.Root.Get<Vexa.Engine.Ui.UiRect>()!.AnchoredPosition, b.Scale);
+        return aMin.X < bMax.X && bMin.X < aMax.X && aMin.Y < bMax.Y && bMin.Y < aMax.Y;
+    }
+
+    // Eyes at standing height looking north, along −Z, over the fighters placed in front.
+    private Vexa.Engine.Spatial.ViewCamera Camera()
+    {
+        var eyes = _world.Create("Eyes");
+        Vexa.Engine.Spatial.Placement.Of(eyes).Position = new Vector3(0f, 1.7f, 0f);
+        var camera = eyes.Add<Vexa.Engine.Spatial.ViewCamera>();
+        _world.Step(0.016f);
+        return camera;
+    }
+
     private sealed class Source : IMatchSource
     {
         public MatchSourceState State { get; set; } = MatchSourceState.Playing;
