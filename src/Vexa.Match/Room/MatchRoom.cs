@@ -31,11 +31,14 @@ public sealed partial class MatchRoom
         _settings = settings;
         _weapons = weapons;
         _sender = sender;
+        var mode = settings.ModeOf(id);
         var simSettings = new MatchSimSettings
         {
             Seed = settings.Seed + id,
+            Layout = ArenaLayout.ByName(settings.ArenaOf(id)) ?? ArenaLayout.Standard(),
+            Mode = mode,
             TimeLimitSeconds = settings.MatchSeconds,
-            ScoreLimit = settings.ScoreLimit,
+            ScoreLimit = settings.ScoreLimitIn(mode),
         };
         Sim = BotMatch.Create(simSettings, settings.FightersPerTeam, weapons);
     }
@@ -58,12 +61,12 @@ public sealed partial class MatchRoom
 
     public MatchPlace? PlaceOf(int accountId) => _places.Find(p => p.AccountId == accountId);
 
-    /// <summary>A new place for a player, on the side with fewer players, in a bot's stead.</summary>
+    /// <summary>A new place for a player, on the side with fewer players (of no team in a free-for-all), in a bot's stead.</summary>
     public MatchPlace Join(int accountId, string nick, string tag = "")
     {
         var team1 = _places.Count(p => TeamOf(p) == Team.Team1);
         var team2 = _places.Count(p => TeamOf(p) == Team.Team2);
-        var team = team2 < team1 ? Team.Team2 : Team.Team1;
+        var team = Sim.Settings.Mode == MatchMode.FreeForAll ? Team.None : team2 < team1 ? Team.Team2 : Team.Team1;
         FighterState? fighter = null;
         foreach (var f in Sim.Fighters)
         {
@@ -101,7 +104,7 @@ public sealed partial class MatchRoom
     }
 
     public Welcome WelcomeFor(MatchPlace place) =>
-        new(Id, place.FighterId, _settings.TickRate, _settings.SnapshotEverySteps, Sim.StepCount, _settings.InterpolationSteps);
+        new(Id, place.FighterId, _settings.TickRate, _settings.SnapshotEverySteps, Sim.StepCount, _settings.InterpolationSteps, Sim.Settings.Layout.Name, Sim.Settings.Mode);
 
     /// <summary>One step: inputs in, the simulation on, kills and snapshots out.</summary>
     public void Step()

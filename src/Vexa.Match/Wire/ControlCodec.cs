@@ -1,3 +1,5 @@
+using Vexa.Match.Simulation;
+
 namespace Vexa.Match.Wire;
 
 /// <summary>The reliable messages: join, welcome, roster, kill feed and the end of the match.</summary>
@@ -6,12 +8,14 @@ public static class ControlCodec
     // 2: snapshots carry the weapon kind and the shot counter; a client of 1 would misread them.
     // 3: they carry the hit counter, who last hurt a fighter and the spawn protection flag too.
     // 4: roster entries carry the player's clan tag; a client of 3 would misread the roster.
-    public const int ProtocolVersion = 4;
+    // 5: the welcome names the arena and the mode; a client of 4 would draw the yard in the halls.
+    public const int ProtocolVersion = 5;
     public const int MaxNameBytes = 48;
     public const int MaxTagBytes = 8;
     public const int MaxTicketBytes = 2048;
     public const int MaxRosterEntries = 64;
     public const int MaxMatchIdBytes = 64;
+    public const int MaxArenaNameBytes = 32;
 
     /// <summary>"VXMJ": tells a join of ours from stray traffic before any field is trusted.</summary>
     private const uint JoinMagic = 0x4A4D5856;
@@ -56,6 +60,8 @@ public static class ControlCodec
         w.WriteVarUInt((uint)m.SnapshotEverySteps);
         w.WriteUInt32((uint)m.Step);
         w.WriteVarUInt((uint)m.InterpolationSteps);
+        w.WriteText(m.Arena, MaxArenaNameBytes);
+        w.WriteByte((byte)m.Mode);
     }
 
     public static bool TryReadWelcome(ReadOnlySpan<byte> data, out Welcome welcome)
@@ -68,8 +74,11 @@ public static class ControlCodec
         var every = r.ReadVarUInt();
         var step = r.ReadUInt32();
         var interp = r.ReadVarUInt();
-        welcome = new Welcome((int)Math.Min(match, int.MaxValue), fighter, (int)Math.Min(rate, 1000), (int)Math.Min(every, 1000), (int)Math.Min(step, int.MaxValue), (int)Math.Min(interp, 1000));
-        return !r.Failed && kind == (byte)PacketKind.Welcome && rate is >= 1 and <= 1000 && every is >= 1 and <= 1000 && r.BitsLeft < 8;
+        var arena = r.ReadText(MaxArenaNameBytes);
+        var mode = (MatchMode)r.ReadByte();
+        welcome = new Welcome((int)Math.Min(match, int.MaxValue), fighter, (int)Math.Min(rate, 1000), (int)Math.Min(every, 1000), (int)Math.Min(step, int.MaxValue), (int)Math.Min(interp, 1000),
+            arena, mode);
+        return !r.Failed && kind == (byte)PacketKind.Welcome && rate is >= 1 and <= 1000 && every is >= 1 and <= 1000 && Enum.IsDefined(mode) && r.BitsLeft < 8;
     }
 
     public static void WriteRoster(BitWriter w, IReadOnlyList<RosterEntry> entries)

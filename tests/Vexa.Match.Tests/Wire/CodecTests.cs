@@ -301,7 +301,7 @@ public sealed class CodecTests
         ControlCodec.WriteKill(w, new KillNotice(5, 1, 2, 3, true, "Bob", "Bot"));
         writers.Add(w.ToArray());
         w = new BitWriter();
-        ControlCodec.WriteWelcome(w, new Welcome(1, 2, 60, 3, 100, 6));
+        ControlCodec.WriteWelcome(w, new Welcome(1, 2, 60, 3, 100, 6, "halls", Vexa.Match.Simulation.MatchMode.FreeForAll));
         writers.Add(w.ToArray());
         var random = new Random(1234);
         for (var round = 0; round < 4000; round++)
@@ -353,5 +353,36 @@ public sealed class CodecTests
         Assert.True(ControlCodec.TryReadJoin(w.Written, out var join));
         Assert.Equal("VT1.abc.def", join.Ticket);
         Assert.False(ControlCodec.TryReadJoin("GET / HTTP/1.1"u8, out _));
+    }
+
+    [Theory]
+    [InlineData("yard", Vexa.Match.Simulation.MatchMode.TeamMatch)]
+    [InlineData("halls", Vexa.Match.Simulation.MatchMode.FreeForAll)]
+    public void A_welcome_comes_back_with_its_arena_and_mode(string arena, Vexa.Match.Simulation.MatchMode mode)
+    {
+        var w = new BitWriter();
+        var welcome = new Welcome(3, 5, 60, 3, 1200, 6, arena, mode);
+        ControlCodec.WriteWelcome(w, welcome);
+        Assert.True(ControlCodec.TryReadWelcome(w.Written, out var back));
+        Assert.Equal(welcome, back);
+    }
+
+    [Fact]
+    public void A_welcome_of_a_mode_there_is_none_of_or_cut_before_its_arena_is_refused()
+    {
+        var w = new BitWriter();
+        ControlCodec.WriteWelcome(w, new Welcome(3, 5, 60, 3, 1200, 6, "halls", (Vexa.Match.Simulation.MatchMode)7));
+        Assert.False(ControlCodec.TryReadWelcome(w.Written, out _));
+
+        // A welcome of the last protocol ends at the interpolation delay.
+        w.Reset();
+        w.WriteByte((byte)PacketKind.Welcome);
+        w.WriteVarUInt(3);
+        w.WriteBits(5, 7);
+        w.WriteVarUInt(60);
+        w.WriteVarUInt(3);
+        w.WriteUInt32(1200);
+        w.WriteVarUInt(6);
+        Assert.False(ControlCodec.TryReadWelcome(w.Written, out _));
     }
 }

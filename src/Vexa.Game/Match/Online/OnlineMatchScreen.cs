@@ -41,6 +41,20 @@ public sealed class OnlineMatchScreen : Trait
     private bool _wasDown;
     private int _lastReturnSeconds = -1;
     private Team _shownTeam = Team.Team1;
+    private string _shownArena = ArenaLayout.StandardName;
+
+    /// <summary>The sounds the scene was built with; the arena's pads take theirs when it is built again.</summary>
+    public MatchSoundSet? Sounds { get; set; }
+
+    // The scene opens in the yard; the welcome says where the match really is.
+    private void ShowArena(string name)
+    {
+        _shownArena = name;
+        if (ArenaLayout.ByName(name) is not { } layout || World.FindByName("Arena") is not { } old)
+            return;
+        World.DestroyNow(old);
+        MatchScene.BuildArena(World, Sounds ?? MatchSoundSet.Create(), layout);
+    }
     private FighterSnapshot _self;
 
     /// <summary>The HUD of every match, filled by <see cref="Screen"/>; the menu and the summary are this match's.</summary>
@@ -163,7 +177,9 @@ public sealed class OnlineMatchScreen : Trait
         var arsenal = Loadout.OnlineArsenal(Vexa.Template.Weapons.ShippedWeapons.Create(), out var slot);
         Source = new OnlineMatchSource(Client) { Arsenal = arsenal };
         Client.Prediction.Arm(arsenal, slot);
-        Look.WallAlong = Client.Prediction.WallAlong;
+        // Through the client, so a prediction made anew for the welcome's arena is the one asked.
+        var client = Client;
+        Look.WallAlong = (from, direction, range) => client.Prediction.WallAlong(from, direction, range);
         Client.Connect(play.Host, play.Port, ticket, user.ID, matchId);
     }
 
@@ -275,6 +291,8 @@ public sealed class OnlineMatchScreen : Trait
         if (Source is not { } source)
             return;
         source.Refresh();
+        if (client.Welcome is { } welcome && welcome.Arena != _shownArena)
+            ShowArena(welcome.Arena);
         if (client.Roster.TryGetValue(client.FighterId, out var me) && me.Team != _shownTeam && me.Team is Team.Team1 or Team.Team2)
         {
             _shownTeam = me.Team;
