@@ -37,7 +37,7 @@ public sealed class OfflineMatchChoice : Trait
         holder.Get<UiRect>()!.SizeDelta = new Vector2(400f, (RowHeight * 2f) + 8f);
         var choice = holder.Add<OfflineMatchChoice>();
         var tab = firstTabIndex;
-        var arenaRow = Row(holder, "ArenaChoice", 0f);
+        var arenaRow = Row(holder, "ArenaChoice", -(RowHeight + 8f));
         var arenas = ArenaLayout.Names;
         for (var i = 0; i < arenas.Count; i++)
         {
@@ -46,7 +46,7 @@ public sealed class OfflineMatchChoice : Trait
             Place(button, i);
             choice._arenas.Add((arena, button));
         }
-        var modeRow = Row(holder, "ModeChoice", -(RowHeight + 8f));
+        var modeRow = Row(holder, "ModeChoice", 0f);
         var modes = Enum.GetValues<MatchMode>();
         for (var i = 0; i < modes.Length; i++)
         {

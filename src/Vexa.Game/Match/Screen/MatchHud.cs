@@ -225,7 +225,8 @@ public sealed class MatchHud
                 continue;
             var f = _order[i];
             row.Name.Text = f.Id == playerId ? "> " + f.Name : f.Name;
-            row.Name.Color = TeamPalette.GetTeamColor(f.Team);
+            // With no sides every name is a foe's colour; the player's own row stands out in white.
+            row.Name.Color = f.Id == playerId && f.Team == Team.None ? Color.White : TeamPalette.GetTeamColor(f.Team);
             row.Kills.Text = f.Kills.ToString(System.Globalization.CultureInfo.InvariantCulture);
             row.Deaths.Text = f.Deaths.ToString(System.Globalization.CultureInfo.InvariantCulture);
             row.Score.Text = f.Score.ToString(System.Globalization.CultureInfo.InvariantCulture);
