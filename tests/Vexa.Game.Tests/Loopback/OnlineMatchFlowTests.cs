@@ -148,6 +148,7 @@ public sealed class OnlineMatchFlowTests
         Assert.All(yardOnly, name => Assert.Null(arena.FindChild(name)));
         Assert.StartsWith("You ", screen.Hud.Team2ScoreText.Text, StringComparison.Ordinal);
         Assert.Equal("Playing as Dee, every fighter for themselves", screen.StatusText.Text);
+        Assert.Equal(Vexa.Template.Match.TeamPalette.FreeForAllColor, screen.Hud.TeamStrip.Color);
     }
 
     [Fact]

@@ -293,7 +293,8 @@ public sealed class OnlineMatchScreen : Trait
         source.Refresh();
         if (client.Welcome is { } welcome && welcome.Arena != _shownArena)
             ShowArena(welcome.Arena);
-        if (client.Roster.TryGetValue(client.FighterId, out var me) && me.Team != _shownTeam && me.Team is Team.Team1 or Team.Team2)
+        if (client.Roster.TryGetValue(client.FighterId, out var me) && me.Team != _shownTeam
+            && (me.Team is Team.Team1 or Team.Team2 || (me.Team == Team.None && client.Welcome?.Mode == MatchMode.FreeForAll)))
         {
             _shownTeam = me.Team;
             Hud.ShowPlayerTeam(me.Team);

@@ -9,8 +9,10 @@ using Vexa.Match.Simulation;
 namespace Vexa.Game.Match.Play;
 
 /// <summary>
-/// The arena: a 40 × 40 m walled yard with crates for cover, a raised deck in the middle and two
-/// jump pads that throw the player up onto it. Knows its spawn, patrol and cover points.
+/// The arena as scene objects, built from an <see cref="ArenaLayout"/>: by default the 40 × 40 m
+/// walled yard with crates for cover, a raised deck in the middle and two jump pads that throw
+/// the player up onto it; or the halls, corridors and rooms on two floors. Knows its spawn,
+/// patrol and cover points.
 /// </summary>
 public sealed class MatchArena
 {
