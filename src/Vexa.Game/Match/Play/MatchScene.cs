@@ -252,8 +252,9 @@ public static class MatchScene
         arms.ArmsMaterials.Add(new vx_FPArmsMaterial.TeamMaterial
         {
             Material = material,
-            Team1Texture = TeamTextures.Solid("ArmsTeam1", TeamPalette.Team1Color),
-            Team2Texture = TeamTextures.Solid("ArmsTeam2", TeamPalette.Team2Color),
+            // A fighter of no team wears the free-for-all's colour on the sleeve as on the body.
+            Team1Texture = TeamTextures.Solid("ArmsTeam1", team == Team.None ? TeamPalette.FreeForAllColor : TeamPalette.Team1Color),
+            Team2Texture = TeamTextures.Solid("ArmsTeam2", team == Team.None ? TeamPalette.FreeForAllColor : TeamPalette.Team2Color),
         });
         arms.SelectTeamMaterial(team);
         var arm = world.Create("Arms", camera);

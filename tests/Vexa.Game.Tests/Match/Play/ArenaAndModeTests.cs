@@ -25,6 +25,8 @@ public sealed class ArenaAndModeTests
         Assert.Equal(MatchLimits.FitScoreLimit(MatchMode.FreeForAll, 2, 300f, 100), sim.Settings.ScoreLimit);
         // The scene draws the same arena the simulation plays: every solid of the halls is there.
         Assert.All(sim.Settings.Layout.Solids, solid => Assert.NotNull(rig.World.FindByName(solid.Name)));
+        var sleeve = rig.Session.Camera!.Owner.FindChild("Arms")!.Get<Vexa.Engine.Spatial.ShapeRenderer>()!;
+        Assert.Equal(Vexa.Template.Match.TeamPalette.FreeForAllColor, sleeve.Material!.MainTexture!.PixelAt(0, 0));
         rig.Step();
         Assert.StartsWith(Vexa.Game.Match.Screen.MatchScreen.LeaderCaption + " ", rig.Session.Hud.Team1ScoreText.Text, StringComparison.Ordinal);
     }
