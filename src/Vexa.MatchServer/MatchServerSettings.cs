@@ -63,6 +63,12 @@ public sealed class MatchServerSettings
 
     public int Seed { get; set; } = 1;
 
+    /// <summary>The arenas the server's matches take in turn, by name ("yard", "halls").</summary>
+    public List<string> Arenas { get; set; } = [.. ArenaLayout.Names];
+
+    /// <summary>The modes the matches take in turn after each round of the arenas ("TeamMatch", "FreeForAll").</summary>
+    public List<string> Modes { get; set; } = [nameof(MatchMode.TeamMatch)];
+
     /// <summary>The account service this server beats to and reports to; empty: a lone server that registers nowhere.</summary>
     public string AccountServiceUrl { get; set; } = "";
 
@@ -119,6 +125,10 @@ public sealed class MatchServerSettings
             return "MaxPacketsPerSecond must be at least the tick rate.";
         if (MaxTicketSeconds < 1)
             return "MaxTicketSeconds must be at least 1.";
+        if (Arenas is not { Count: > 0 } || Arenas.Exists(a => ArenaLayout.ByName(a) is null))
+            return $"Arenas must name at least one arena, each one of: {string.Join(", ", ArenaLayout.Names)}.";
+        if (Modes is not { Count: > 0 } || Modes.Exists(m => ModeNamed(m) is null))
+            return $"Modes must name at least one mode, each one of: {string.Join(", ", Enum.GetNames<MatchMode>())}.";
         return FleetProblem();
     }
 
@@ -160,6 +170,10 @@ public sealed class MatchServerSettings
         return null;
     }
 
+    /// <summary>The mode called <paramref name="name"/> (any case), or none.</summary>
+    public static MatchMode? ModeNamed(string? name) =>
+        Enum.TryParse<MatchMode>(name?.Trim(), ignoreCase: true, out var mode) && Enum.IsDefined(mode) && !int.TryParse(name, out _) ? mode : null;
+
     /// <summary>How each match on this server plays.</summary>
     public RoomSettings Room => new()
     {
@@ -173,8 +187,11 @@ public sealed class MatchServerSettings
         InterpolationMs = InterpolationMs,
         RejoinSeconds = RejoinSeconds,
         MatchSeconds = MatchSeconds,
-        ScoreLimit = ScoreLimit,
+        // Unset, each match fits its own limit to its mode.
+        ScoreLimit = _scoreLimit,
         Seed = Seed,
+        Arenas = [.. (Arenas ?? []).Select(a => ArenaLayout.ByName(a)?.Name ?? ArenaLayout.StandardName)],
+        Modes = [.. (Modes ?? []).Select(m => ModeNamed(m) ?? MatchMode.TeamMatch)],
     };
 
     public int SnapshotEverySteps => Room.SnapshotEverySteps;

@@ -69,6 +69,7 @@ public sealed class HostileTrafficTests
     [InlineData(3)] // its roster has no clan tags
     [InlineData(4)] // its welcome says nothing of how long a dropped place is kept
     [InlineData(5)] // its snapshots say nothing of when a fallen fighter comes back
+    [InlineData(6)] // its welcome names no arena or mode
     [InlineData(ControlCodec.ProtocolVersion + 1)]
     public void A_client_of_another_snapshot_layout_is_refused_with_the_servers_words(int version)
     {

@@ -25,7 +25,7 @@ public static class LobbyScene
         var root = Screen(world, "LobbyScreen");
         var lobby = root.Add<LobbyScreen>();
         // Tall enough for both ways into a match and the line that says why online play stopped.
-        var card = Card(root, "Header", 520f, 460f);
+        var card = Card(root, "Header", 520f, 556f);
         Label(card, "Heading", "Lobby", 26f);
         lobby.PlayerNameText = Label(card, "PlayerNameText", string.Empty, 30f, 50f);
         var coinsRow = Node(card, "CoinsRow");
@@ -38,6 +38,8 @@ public static class LobbyScene
         // Match: online against other players (signed-in players only), or offline against bots.
         Button(card, "OnlineButton", "Online", () => PlayOnline(world), 1);
         Button(card, "PlayButton", "Offline vs bots", () => PlayOffline(world), 1);
+        // Where and how the offline match is played.
+        OfflineMatchChoice.Build(card, 4);
         var online = Match.Online.OnlinePlay.Of(world);
         var notice = Label(card, "OnlineMessage", online.LastMessage ?? string.Empty, 16f);
         notice.Color = MessageColor;

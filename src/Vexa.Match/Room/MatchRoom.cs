@@ -31,11 +31,14 @@ public sealed partial class MatchRoom
         _settings = settings;
         _weapons = weapons;
         _sender = sender;
+        var mode = settings.ModeOf(id);
         var simSettings = new MatchSimSettings
         {
             Seed = settings.Seed + id,
+            Layout = ArenaLayout.ByName(settings.ArenaOf(id)) ?? ArenaLayout.Standard(),
+            Mode = mode,
             TimeLimitSeconds = settings.MatchSeconds,
-            ScoreLimit = settings.ScoreLimit,
+            ScoreLimit = settings.ScoreLimitIn(mode),
             RespawnSeconds = settings.RespawnSeconds,
             ProtectionSeconds = settings.ProtectionSeconds,
             ScorePerKill = settings.ScorePerKill,
@@ -64,12 +67,12 @@ public sealed partial class MatchRoom
 
     public MatchPlace? PlaceOf(int accountId) => _places.Find(p => p.AccountId == accountId);
 
-    /// <summary>A new place for a player, on the side with fewer players, in a bot's stead.</summary>
+    /// <summary>A new place for a player, on the side with fewer players (of no team in a free-for-all), in a bot's stead.</summary>
     public MatchPlace Join(int accountId, string nick, string tag = "")
     {
         var team1 = _places.Count(p => TeamOf(p) == Team.Team1);
         var team2 = _places.Count(p => TeamOf(p) == Team.Team2);
-        var team = team2 < team1 ? Team.Team2 : Team.Team1;
+        var team = Sim.Settings.Mode == MatchMode.FreeForAll ? Team.None : ClanSide(tag) ?? (team2 < team1 ? Team.Team2 : Team.Team1);
         FighterState? fighter = null;
         foreach (var f in Sim.Fighters)
         {
@@ -107,7 +110,7 @@ public sealed partial class MatchRoom
     }
 
     public Welcome WelcomeFor(MatchPlace place) =>
-        new(Id, place.FighterId, _settings.TickRate, _settings.SnapshotEverySteps, Sim.StepCount, _settings.InterpolationSteps, _settings.RejoinSeconds);
+        new(Id, place.FighterId, _settings.TickRate, _settings.SnapshotEverySteps, Sim.StepCount, _settings.InterpolationSteps, _settings.RejoinSeconds, Sim.Settings.Layout.Name, Sim.Settings.Mode);
 
     /// <summary>One step: inputs in, the simulation on, kills and snapshots out.</summary>
     public void Step()
@@ -266,6 +269,23 @@ public sealed partial class MatchRoom
             }
             _rosterChanged = true;
         }
+    }
+
+    // Clan mates play on one side: a player whose clan already has someone here joins that side,
+    // while a bot of it is left to take over (so the sides stay even in number).
+    private Team? ClanSide(string tag)
+    {
+        if (tag.Length == 0)
+            return null;
+        foreach (var mate in _places)
+        {
+            if (!string.Equals(mate.Tag, tag, StringComparison.OrdinalIgnoreCase))
+                continue;
+            var side = TeamOf(mate);
+            if (side is Team.Team1 or Team.Team2 && Sim.Fighters.Any(f => f.Team == side && f.IsBot && _places.TrueForAll(p => p.FighterId != f.Id)))
+                return side;
+        }
+        return null;
     }
 
     private Team TeamOf(MatchPlace place) => Sim.Find(place.FighterId)?.Team ?? Team.None;

@@ -42,6 +42,27 @@ public sealed class RoomSettings
 
     private readonly int _scoreLimit;
 
+    /// <summary>The score limit set, or the one that fits the sides and the clock in <paramref name="mode"/>.</summary>
+    public int ScoreLimitIn(MatchMode mode) =>
+        _scoreLimit > 0 ? _scoreLimit : MatchLimits.FitScoreLimit(mode, FightersPerTeam, MatchSeconds, MatchLimits.ShippedScorePerKill);
+
+    /// <summary>The arenas the matches take in turn, by name (<see cref="ArenaLayout.Names"/>).</summary>
+    public IReadOnlyList<string> Arenas { get; init; } = ArenaLayout.Names;
+
+    /// <summary>The modes the matches take in turn, each after a round of every arena.</summary>
+    public IReadOnlyList<MatchMode> Modes { get; init; } = [MatchMode.TeamMatch];
+
+    /// <summary>
+    /// The arena of the match numbered <paramref name="id"/> (from 1): the arenas in turn, so
+    /// players meet each; an unknown name (kept out by the server's own check) plays the yard.
+    /// </summary>
+    public string ArenaOf(int id) => Arenas.Count == 0 ? ArenaLayout.StandardName : Arenas[Turn(id) % Arenas.Count];
+
+    /// <summary>The mode of the match numbered <paramref name="id"/>: the next mode after each round of the arenas, so every pair comes round.</summary>
+    public MatchMode ModeOf(int id) => Modes.Count == 0 ? MatchMode.TeamMatch : Modes[Turn(id) / Math.Max(1, Arenas.Count) % Modes.Count];
+
+    private static int Turn(int id) => Math.Max(0, id - 1);
+
     public int Seed { get; init; } = 1;
 
     /// <summary>Seconds a fallen fighter waits before coming back.</summary>

@@ -1,3 +1,5 @@
+using Vexa.Match.Simulation;
+
 namespace Vexa.Match.Wire;
 
 /// <summary>The reliable messages: join, welcome, roster, kill feed and the end of the match.</summary>
@@ -8,12 +10,14 @@ public static class ControlCodec
     // 4: roster entries carry the player's clan tag; a client of 3 would misread the roster.
     // 5: the welcome says how long a dropped place is kept; pings, pongs and the drain notice are new kinds.
     // 6: a fallen fighter's snapshot carries the step it comes back at.
-    public const int ProtocolVersion = 6;
+    // 7: the welcome names the arena and the mode; a client of 6 would draw the yard in the halls.
+    public const int ProtocolVersion = 7;
     public const int MaxNameBytes = 48;
     public const int MaxTagBytes = 8;
     public const int MaxTicketBytes = 2048;
     public const int MaxRosterEntries = 64;
     public const int MaxMatchIdBytes = 64;
+    public const int MaxArenaNameBytes = 32;
 
     /// <summary>"VXMJ": tells a join of ours from stray traffic before any field is trusted.</summary>
     private const uint JoinMagic = 0x4A4D5856;
@@ -70,6 +74,8 @@ public static class ControlCodec
         w.WriteUInt32((uint)m.Step);
         w.WriteVarUInt((uint)m.InterpolationSteps);
         w.WriteVarUInt((uint)Math.Max(0, m.RejoinSeconds));
+        w.WriteText(m.Arena, MaxArenaNameBytes);
+        w.WriteByte((byte)m.Mode);
     }
 
     public static bool TryReadWelcome(ReadOnlySpan<byte> data, out Welcome welcome)
@@ -83,9 +89,11 @@ public static class ControlCodec
         var step = r.ReadUInt32();
         var interp = r.ReadVarUInt();
         var rejoin = r.ReadVarUInt();
+        var arena = r.ReadText(MaxArenaNameBytes);
+        var mode = (MatchMode)r.ReadByte();
         welcome = new Welcome((int)Math.Min(match, int.MaxValue), fighter, (int)Math.Min(rate, 1000), (int)Math.Min(every, 1000), (int)Math.Min(step, int.MaxValue), (int)Math.Min(interp, 1000),
-            (int)Math.Min(rejoin, 3600));
-        return !r.Failed && kind == (byte)PacketKind.Welcome && rate is >= 1 and <= 1000 && every is >= 1 and <= 1000 && r.BitsLeft < 8;
+            (int)Math.Min(rejoin, 3600), arena, mode);
+        return !r.Failed && kind == (byte)PacketKind.Welcome && rate is >= 1 and <= 1000 && every is >= 1 and <= 1000 && Enum.IsDefined(mode) && r.BitsLeft < 8;
     }
 
     public static void WriteRoster(BitWriter w, IReadOnlyList<RosterEntry> entries)

@@ -23,6 +23,12 @@ public static class TeamPalette
         set => Current.Team2Color = value;
     }
 
+    /// <summary>A fighter of no team (a free-for-all): every other fighter is a foe, in a colour of neither side.</summary>
+    public static Color FreeForAllColor => new(1f, 0.62f, 0.12f);
+
+    /// <summary>What a fighter of no team plays for.</summary>
+    public const string FreeForAllName = "Free-for-all";
+
     public static string Team1Name
     {
         get => Current.Team1Name;
@@ -44,6 +50,7 @@ public static class TeamPalette
         {
             Team.Team1 => Team1Color,
             Team.Team2 => Team2Color,
+            Team.None => FreeForAllColor,
             _ => Color.White,
         };
         return alpha == 0f ? color : color.WithAlpha(alpha);
@@ -53,6 +60,7 @@ public static class TeamPalette
     {
         Team.Team1 => Team1Name,
         Team.Team2 => Team2Name,
+        Team.None => FreeForAllName,
         _ => team.ToString(),
     };
 

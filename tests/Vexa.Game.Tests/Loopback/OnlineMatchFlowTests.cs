@@ -31,7 +31,7 @@ public sealed class OnlineMatchFlowTests
         public Vexa.MatchServer.MatchServer Server { get; }
 
         // A test that must not see the match end asks for one that cannot end while it plays.
-        public MatchNet(string privateKey, bool endless = false, float? seconds = null)
+        public MatchNet(string privateKey, bool endless = false, float? seconds = null, List<string>? arenas = null, List<string>? modes = null)
         {
             Network = new VirtualNetwork(Clock);
             Server = Vexa.MatchServer.MatchServer.Start(new MatchServerSettings
@@ -42,6 +42,8 @@ public sealed class OnlineMatchFlowTests
                 TicketPublicKey = MatchTicketApi.PublicKeyTextOf(privateKey),
                 MatchSeconds = seconds ?? (endless ? 36_000f : 600f),
                 ScoreLimit = endless ? int.MaxValue : 5000,
+                Arenas = arenas ?? ["yard"],
+                Modes = modes ?? ["TeamMatch"],
             }, Clock, Network.Listen()) ?? throw new InvalidOperationException("no match server");
         }
 
@@ -124,6 +126,33 @@ public sealed class OnlineMatchFlowTests
         server.Dispose();
         PlayUntil(run, null, () => run.ActiveScene == "Lobby");
         Assert.Equal(Vexa.MatchServer.MatchServer.ReasonStopped, run.Label("Header/OnlineMessage"));
+    }
+
+    [Fact]
+    public async Task A_server_playing_a_free_for_all_in_the_halls_has_the_client_draw_predict_and_score_it_so()
+    {
+        var key = MatchTicketApi.NewKeyText();
+        await using var service = await LoopbackService.StartAsync(GameRun.Secret, matchTicketKey: key);
+        var net = new MatchNet(key, endless: true, arenas: ["halls"], modes: ["FreeForAll"]);
+        using var server = net.Server;
+        using var run = Begin(service);
+        var screen = EnterOnline(run, net, "dora", "Dee");
+        PlayOn(run, net, () => screen.Client is { State: OnlineMatchState.Playing, Latest: not null } c && c.Roster.ContainsKey(c.FighterId)
+            && screen.Hud.Team1ScoreText.Text.StartsWith("Leader ", StringComparison.Ordinal));
+
+        var client = screen.Client!;
+        Assert.Equal(("halls", Vexa.Match.Simulation.MatchMode.FreeForAll), (client.Welcome!.Arena, client.Welcome.Mode));
+        Assert.Equal("halls", client.Prediction.Layout.Name);
+        Assert.All(client.Roster.Values, e => Assert.Equal(Vexa.Match.Team.None, e.Team));
+        // The scene's arena is the halls, built once: each of its solids there, none of the yard's alone.
+        var halls = Vexa.Match.Simulation.ArenaLayout.Halls().Solids.Select(solid => solid.Name).ToHashSet();
+        var yardOnly = Vexa.Match.Simulation.ArenaLayout.Standard().Solids.Select(solid => solid.Name).Where(name => !halls.Contains(name)).ToList();
+        var arena = Assert.Single(run.World.FindAll<Vexa.Game.Match.Look.MatchAtmosphere>()).Owner;
+        Assert.All(halls, name => Assert.NotNull(arena.FindChild(name)));
+        Assert.All(yardOnly, name => Assert.Null(arena.FindChild(name)));
+        Assert.StartsWith("You ", screen.Hud.Team2ScoreText.Text, StringComparison.Ordinal);
+        Assert.Equal("Playing as Dee, every fighter for themselves", screen.StatusText.Text);
+        Assert.Equal(Vexa.Template.Match.TeamPalette.FreeForAllColor, screen.Hud.TeamStrip.Color);
     }
 
     [Fact]

@@ -42,4 +42,23 @@ public sealed class RoomTagTests : IPlaceSender
         var roster = _sent.Select(p => ControlCodec.TryReadRoster(p, out var r) ? r : null).Last(r => r is not null)!;
         Assert.Equal("OWL", roster.Single(e => e.FighterId == ace.FighterId).Tag);
     }
+
+    [Fact]
+    public void Clan_mates_are_put_on_one_side_while_it_has_a_bot_to_take_over_and_others_even_the_sides()
+    {
+        var room = new MatchRoom(1, new RoomSettings { FightersPerTeam = 2 }, ShippedGuns.Create(), this);
+        Team SideOf(MatchPlace place) => room.Sim.Find(place.FighterId)!.Team;
+
+        var ace = room.Join(1, "Ace", "OWL");
+        var bob = room.Join(2, "Bob", "owl");
+        var cat = room.Join(3, "Cat");
+        var dan = room.Join(4, "Dan", "OWL");
+
+        // Bob's tag in another case is the same clan; Cat evens the sides; Ace's side is full, so Dan
+        // takes the other one rather than a fighter more.
+        Assert.Equal(SideOf(ace), SideOf(bob));
+        Assert.NotEqual(SideOf(ace), SideOf(cat));
+        Assert.Equal(SideOf(cat), SideOf(dan));
+        Assert.Equal(4, room.Sim.Fighters.Count);
+    }
 }

@@ -318,7 +318,7 @@ public sealed class CodecTests
         ControlCodec.WriteKill(w, new KillNotice(5, 1, 2, 3, true, "Bob", "Bot"));
         writers.Add(w.ToArray());
         w = new BitWriter();
-        ControlCodec.WriteWelcome(w, new Welcome(1, 2, 60, 3, 100, 6));
+        ControlCodec.WriteWelcome(w, new Welcome(1, 2, 60, 3, 100, 6, Arena: "halls", Mode: Vexa.Match.Simulation.MatchMode.FreeForAll));
         writers.Add(w.ToArray());
         w = new BitWriter();
         ControlCodec.WritePing(w, PacketKind.Pong, 513);
@@ -411,5 +411,36 @@ public sealed class CodecTests
         Assert.Equal(123_456, end);
         Assert.False(ControlCodec.TryReadDraining(w.Written[..^1], out _));
         Assert.Equal(NetChannel.Reliable, NetChannel.ChannelOf(PacketKind.Draining));
+    }
+
+    [Theory]
+    [InlineData("yard", Vexa.Match.Simulation.MatchMode.TeamMatch)]
+    [InlineData("halls", Vexa.Match.Simulation.MatchMode.FreeForAll)]
+    public void A_welcome_comes_back_with_its_arena_and_mode(string arena, Vexa.Match.Simulation.MatchMode mode)
+    {
+        var w = new BitWriter();
+        var welcome = new Welcome(3, 5, 60, 3, 1200, 6, Arena: arena, Mode: mode);
+        ControlCodec.WriteWelcome(w, welcome);
+        Assert.True(ControlCodec.TryReadWelcome(w.Written, out var back));
+        Assert.Equal(welcome, back);
+    }
+
+    [Fact]
+    public void A_welcome_of_a_mode_there_is_none_of_or_cut_before_its_arena_is_refused()
+    {
+        var w = new BitWriter();
+        ControlCodec.WriteWelcome(w, new Welcome(3, 5, 60, 3, 1200, 6, Arena: "halls", Mode: (Vexa.Match.Simulation.MatchMode)7));
+        Assert.False(ControlCodec.TryReadWelcome(w.Written, out _));
+
+        // A welcome of the last protocol ends at the interpolation delay.
+        w.Reset();
+        w.WriteByte((byte)PacketKind.Welcome);
+        w.WriteVarUInt(3);
+        w.WriteBits(5, 7);
+        w.WriteVarUInt(60);
+        w.WriteVarUInt(3);
+        w.WriteUInt32(1200);
+        w.WriteVarUInt(6);
+        Assert.False(ControlCodec.TryReadWelcome(w.Written, out _));
     }
 }

@@ -36,6 +36,12 @@ public sealed class LocalPrediction
     /// <summary>Rounds of predicted steps kept until <see cref="ClearFired"/>; older ones give way.</summary>
     public const int FiredKept = 64;
 
+    /// <summary>The arena the movement is predicted in.</summary>
+    public ArenaLayout Layout => _own.Layout;
+
+    /// <summary>The weapons and the slot <see cref="Arm"/> was last given, so a prediction made anew can be armed alike.</summary>
+    public (IReadOnlyList<WeaponStats> Arsenal, int Slot)? Armed { get; private set; }
+
     public LocalPrediction(MatchSimSettings? settings = null)
     {
         var s = settings ?? new MatchSimSettings();
@@ -116,6 +122,7 @@ public sealed class LocalPrediction
         ArgumentNullException.ThrowIfNull(arsenal);
         if (arsenal.Count == 0)
             return;
+        Armed = (arsenal, slot);
         _handsSim = new MatchSimulation(_own);
         _hands = _handsSim.AddFighter("hands", Team.Team1, isBot: false, arsenal, slot);
         ShotsFired = 0;

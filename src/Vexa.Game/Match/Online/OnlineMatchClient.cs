@@ -127,7 +127,8 @@ public sealed class OnlineMatchClient : IDisposable, ITransportEvents
 
     public SnapshotInterpolator Others { get; } = new();
 
-    public LocalPrediction Prediction { get; } = new();
+    /// <summary>The player's own movement foreseen; made anew in the arena the welcome names.</summary>
+    public LocalPrediction Prediction { get; private set; } = new();
 
     /// <summary>Packets from the server that could not be read: counted and dropped.</summary>
     public int DroppedPackets { get; private set; }
@@ -352,10 +353,27 @@ public sealed class OnlineMatchClient : IDisposable, ITransportEvents
             Log.Info($"Online match: back in match {welcome.MatchId} as fighter {welcome.FighterId}.");
         }
         Welcome = welcome;
+        PredictIn(welcome.Arena);
         _serverStep = welcome.Step;
         _quietSteps = 0;
         State = OnlineMatchState.Playing;
         return true;
+    }
+
+    // The player's own body must meet the walls the server's does.
+    private void PredictIn(string arena)
+    {
+        if (ArenaLayout.ByName(arena) is not { } layout)
+        {
+            Vexa.Engine.Logging.Log.Warning($"The match server named an arena this game does not know (\"{arena}\"); the movement is foreseen in the {Prediction.Layout.Name}.");
+            return;
+        }
+        if (layout.Name == Prediction.Layout.Name)
+            return;
+        var armed = Prediction.Armed;
+        Prediction = new LocalPrediction(new MatchSimSettings { Layout = layout });
+        if (armed is { } hands)
+            Prediction.Arm(hands.Arsenal, hands.Slot);
     }
 
     private bool TakeRoster(ReadOnlySpan<byte> data)

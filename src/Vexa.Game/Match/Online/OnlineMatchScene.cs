@@ -34,6 +34,7 @@ public static class OnlineMatchScene
         var hud = MatchScene.BuildHud(world, Team.Team1);
         var screen = world.Create("OnlineMatch").Add<OnlineMatchScreen>();
         screen.Hud = hud;
+        screen.Sounds = sounds;
         screen.Body = Placement.Of(body);
         screen.Eyes = Placement.Of(eyes);
         screen.Camera = camera;

@@ -53,6 +53,20 @@ public sealed class OnlineMatchScreen : Trait
     private bool _wasDown;
     private int _lastReturnSeconds = -1;
     private Team _shownTeam = Team.Team1;
+    private string _shownArena = ArenaLayout.StandardName;
+
+    /// <summary>The sounds the scene was built with; the arena's pads take theirs when it is built again.</summary>
+    public MatchSoundSet? Sounds { get; set; }
+
+    // The scene opens in the yard; the welcome says where the match really is.
+    private void ShowArena(string name)
+    {
+        _shownArena = name;
+        if (ArenaLayout.ByName(name) is not { } layout || World.FindByName("Arena") is not { } old)
+            return;
+        World.DestroyNow(old);
+        MatchScene.BuildArena(World, Sounds ?? MatchSoundSet.Create(), layout);
+    }
     private FighterSnapshot _self;
     private float _ticketAt;
     private bool _renewing;
@@ -200,7 +214,8 @@ public sealed class OnlineMatchScreen : Trait
         var arsenal = Loadout.OnlineArsenal(Vexa.Template.Weapons.ShippedWeapons.Create(), out var slot);
         Source = new OnlineMatchSource(Client) { Arsenal = arsenal };
         Client.Prediction.Arm(arsenal, slot);
-        AimAtWalls(Client.Prediction);
+        // Through the client, so a prediction made anew for the welcome's arena is the one asked.
+        AimAtWalls(Client);
         Client.Connect(play.Host, play.Port, ticket, user.ID, matchId);
     }
 
@@ -215,7 +230,7 @@ public sealed class OnlineMatchScreen : Trait
         var arsenal = Loadout.OnlineArsenal(local.Weapons, out var slot);
         Source = new OnlineMatchSource(Client) { Arsenal = arsenal, OverNetwork = false };
         Client.Prediction.Arm(arsenal, slot);
-        AimAtWalls(Client.Prediction);
+        AimAtWalls(Client);
         Client.Connect(local.Address, local.Port, local.Pass, vx_DataBase.Instance is { LocalUser: { } user, isGuest: false } ? user.ID : 0);
         // Play time runs from the start of the match, as the end's save expects.
         vx_DataBase.Instance?.RecordTime();
@@ -224,8 +239,8 @@ public sealed class OnlineMatchScreen : Trait
         Client.Poll();
     }
 
-    private void AimAtWalls(LocalPrediction prediction) =>
-        Look.WallHit = (from, along, range) => (prediction.WallHit(from, along, range, out var normal), normal);
+    private void AimAtWalls(OnlineMatchClient client) =>
+        Look.WallHit = (from, along, range) => (client.Prediction.WallHit(from, along, range, out var normal), normal);
 
     private void SaveLocal(string name, int score, int kills, int deaths)
     {
@@ -482,7 +497,10 @@ public sealed class OnlineMatchScreen : Trait
         if (Source is not { } source)
             return;
         source.Refresh();
-        if (client.Roster.TryGetValue(client.FighterId, out var me) && me.Team != _shownTeam && me.Team is Team.Team1 or Team.Team2)
+        if (client.Welcome is { } welcome && welcome.Arena != _shownArena)
+            ShowArena(welcome.Arena);
+        if (client.Roster.TryGetValue(client.FighterId, out var me) && me.Team != _shownTeam
+            && (me.Team is Team.Team1 or Team.Team2 || (me.Team == Team.None && client.Welcome?.Mode == MatchMode.FreeForAll)))
         {
             _shownTeam = me.Team;
             Hud.ShowPlayerTeam(me.Team);

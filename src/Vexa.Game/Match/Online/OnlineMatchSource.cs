@@ -33,6 +33,8 @@ public sealed class OnlineMatchSource(OnlineMatchClient client) : IMatchSource
 
     public int StepsLeft => Client.Latest?.StepsLeft ?? 0;
 
+    public Vexa.Match.Simulation.MatchMode Mode => Client.Welcome?.Mode ?? Vexa.Match.Simulation.MatchMode.TeamMatch;
+
     public int Team1Score => Client.Result?.Team1Score ?? Client.Latest?.Team1Score ?? 0;
 
     public int Team2Score => Client.Result?.Team2Score ?? Client.Latest?.Team2Score ?? 0;

@@ -9,8 +9,10 @@ using Vexa.Match.Simulation;
 namespace Vexa.Game.Match.Play;
 
 /// <summary>
-/// The arena: a 40 × 40 m walled yard with crates for cover, a raised deck in the middle and two
-/// jump pads that throw the player up onto it. Knows its spawn, patrol and cover points.
+/// The arena as scene objects, built from an <see cref="ArenaLayout"/>: by default the 40 × 40 m
+/// walled yard with crates for cover, a raised deck in the middle and two jump pads that throw
+/// the player up onto it; or the halls, corridors and rooms on two floors. Knows its spawn,
+/// patrol and cover points.
 /// </summary>
 public sealed class MatchArena
 {
@@ -19,7 +21,7 @@ public sealed class MatchArena
     public const float PadForce = ArenaLayout.PadForce;
 
     /// <summary>The arena as plain data, which the simulation moves bodies and casts shots in.</summary>
-    public ArenaLayout Layout { get; } = ArenaLayout.Standard();
+    public ArenaLayout Layout { get; private init; } = ArenaLayout.Standard();
 
     public List<Vector3> Waypoints { get; } = [];
 
@@ -55,13 +57,14 @@ public sealed class MatchArena
         return best;
     }
 
-    public static MatchArena Build(World world, SoundClip? padSound = null)
+    /// <summary>Builds <paramref name="layout"/> (the yard when none) as scene objects under a new "Arena".</summary>
+    public static MatchArena Build(World world, SoundClip? padSound = null, ArenaLayout? layout = null)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var arena = new MatchArena { Root = world.Create("Arena") };
+        var arena = new MatchArena { Root = world.Create("Arena"), Layout = layout ?? ArenaLayout.Standard() };
         world.Create("Sun", arena.Root).Add<SunLight>();
         Placement.Of(arena.Root);
-        var layout = arena.Layout;
+        layout = arena.Layout;
         foreach (var solid in layout.Solids)
         {
             var color = solid.Surface switch

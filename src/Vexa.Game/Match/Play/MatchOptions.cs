@@ -42,9 +42,13 @@ public sealed class MatchOptions
     /// <summary>The score that ends the match early; unset (or 0), the one that fits the sides and the clock.</summary>
     public int ScoreLimit
     {
-        get => _scoreLimit > 0 ? _scoreLimit : Vexa.Match.Simulation.MatchLimits.FitScoreLimit(BotsPerTeam, TimeLimitSeconds, ScorePerKill);
+        get => ScoreLimitIn(Mode ?? Vexa.Match.Simulation.MatchMode.TeamMatch);
         set => _scoreLimit = value;
     }
+
+    /// <summary>The score limit set, or the one that fits the sides and the clock in <paramref name="mode"/>.</summary>
+    public int ScoreLimitIn(Vexa.Match.Simulation.MatchMode mode) =>
+        _scoreLimit > 0 ? _scoreLimit : Vexa.Match.Simulation.MatchLimits.FitScoreLimit(mode, BotsPerTeam, TimeLimitSeconds, ScorePerKill);
 
     private int _scoreLimit;
 
@@ -68,6 +72,12 @@ public sealed class MatchOptions
 
     /// <summary>How hard the bots play; none takes the one picked in Options.</summary>
     public Vexa.Match.Simulation.BotDifficulty? Difficulty { get; set; }
+
+    /// <summary>The arena by its name (<see cref="Vexa.Match.Simulation.ArenaLayout.Names"/>); none takes the one picked in the lobby.</summary>
+    public string? ArenaName { get; set; }
+
+    /// <summary>Team match or free-for-all; none takes the one picked in the lobby.</summary>
+    public Vexa.Match.Simulation.MatchMode? Mode { get; set; }
 
     /// <summary>Seed for the bots' names and aim, so a match can be replayed in a test.</summary>
     public int Seed { get; set; } = Environment.TickCount;

@@ -29,6 +29,12 @@ public static class MatchScene
     /// <summary>The preference the bots' difficulty is kept under (0 easy, 1 normal, 2 hard).</summary>
     public const string DifficultyKey = "BotDifficulty";
 
+    /// <summary>The preference the offline match's arena is kept under, by its name.</summary>
+    public const string ArenaKey = "MatchArena";
+
+    /// <summary>The preference the offline match's mode is kept under (0 team match, 1 free-for-all).</summary>
+    public const string ModeKey = "MatchMode";
+
     public static MatchSession Build(World world, MatchOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -36,16 +42,19 @@ public static class MatchScene
         var random = new RandomSource(options.Seed);
         var sounds = MatchSoundSet.Create();
         var clock = new MatchClock();
-        var arena = BuildArena(world, sounds);
+        var mode = options.Mode ?? ModeOf(world);
+        var arena = BuildArena(world, sounds, LayoutOf(options.ArenaName ?? ArenaOf(world)));
+        // In a free-for-all every fighter is of no team: all are foes, and the player's colour is their own.
+        var playerTeam = mode == MatchMode.FreeForAll ? Team.None : Team.Team1;
         var shots = BuildShots(world, clock);
         var manager = world.Create("MatchManager").Add<MatchManager>();
 
         var weapons = GameSettings.AllWeapons;
         var playerName = Scenes.LobbyScene.PlayerName();
         var carried = Loadout.CarriedByPlayer(weapons, out var startSlot);
-        var player = BuildPlayer(world, playerName, carried, startSlot, sounds);
+        var player = BuildPlayer(world, playerName, playerTeam, carried, startSlot, sounds);
         var session = world.Create("MatchSession").Add<MatchSession>();
-        var hud = BuildHud(world, Team.Team1);
+        var hud = BuildHud(world, playerTeam);
         session.Options = options;
         session.PlayerClanTag = Scenes.LobbyScene.PlayerTag();
         session.Clock = clock;
@@ -54,7 +63,8 @@ public static class MatchScene
             Seed = options.Seed,
             Layout = arena.Layout,
             TimeLimitSeconds = options.TimeLimitSeconds,
-            ScoreLimit = options.ScoreLimit,
+            ScoreLimit = options.ScoreLimitIn(mode),
+            Mode = mode,
             RespawnSeconds = options.RespawnSeconds,
             ProtectionSeconds = options.SpawnProtectionSeconds,
             ScorePerKill = options.ScorePerKill,
@@ -82,7 +92,7 @@ public static class MatchScene
             for (var i = 0; i < count; i++)
             {
                 var gunId = botWeapons.Count > 0 ? botWeapons[random.Range(0, botWeapons.Count)] : 0;
-                var bot = BuildBot(world, names[next++], team, gunId);
+                var bot = BuildBot(world, names[next++], mode == MatchMode.FreeForAll ? Team.None : team, gunId);
                 bot.Owner.Get<BotBrain>()!.Clock = clock;
                 session.Fighters.Add(bot);
                 manager.Players.Add(bot.Record);
@@ -97,10 +107,10 @@ public static class MatchScene
         return session;
     }
 
-    /// <summary>The arena of every match, dressed: the yard, its boxes and pads, their surfaces.</summary>
-    internal static MatchArena BuildArena(World world, MatchSoundSet sounds)
+    /// <summary>The arena of a match, dressed: its boxes and pads, their surfaces (the yard when none is given).</summary>
+    internal static MatchArena BuildArena(World world, MatchSoundSet sounds, ArenaLayout? layout = null)
     {
-        var arena = MatchArena.Build(world, sounds.Pad);
+        var arena = MatchArena.Build(world, sounds.Pad, layout);
         Look.MatchDressing.DressArena(arena.Root, arena.Layout.Solids);
         return arena;
     }
@@ -153,7 +163,38 @@ public static class MatchScene
         return BotDifficulty.Normal;
     }
 
-    private static PlayerParts BuildPlayer(World world, string name, List<int> gunIds, int startSlot, MatchSoundSet sounds)
+    /// <summary>The arena named <paramref name="name"/>; the yard, with a warning, for a name there is no arena of.</summary>
+    public static ArenaLayout LayoutOf(string? name)
+    {
+        if (ArenaLayout.ByName(name) is { } layout)
+            return layout;
+        Log.Warning($"There is no arena \"{name}\"; the match plays in the {ArenaLayout.StandardName}.");
+        return ArenaLayout.Standard();
+    }
+
+    /// <summary>The arena picked in the lobby, kept in the preference store; the yard when none or an unknown one is kept.</summary>
+    public static string ArenaOf(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var kept = GameServices.Of(world).Preferences.GetText(ArenaKey, ArenaLayout.StandardName);
+        if (ArenaLayout.Names.Contains(kept.Trim().ToLowerInvariant()))
+            return kept.Trim().ToLowerInvariant();
+        Log.Warning($"Arena \"{kept}\" is not one of the game's; the match plays in the {ArenaLayout.StandardName}.");
+        return ArenaLayout.StandardName;
+    }
+
+    /// <summary>The mode picked in the lobby, kept in the preference store; a team match when none or an unknown one is kept.</summary>
+    public static MatchMode ModeOf(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var kept = GameServices.Of(world).Preferences.GetInt(ModeKey, (int)MatchMode.TeamMatch);
+        if (Enum.IsDefined((MatchMode)kept))
+            return (MatchMode)kept;
+        Log.Warning($"Match mode {kept} is not one the game plays; the match is a team match.");
+        return MatchMode.TeamMatch;
+    }
+
+    private static PlayerParts BuildPlayer(World world, string name, Team team, List<int> gunIds, int startSlot, MatchSoundSet sounds)
     {
         var obj = world.Create("Player");
         obj.Tag = vx_JumpPlatform.PlayerTag;
@@ -168,7 +209,7 @@ public static class MatchScene
         obj.Add<PlayerHealth>();
         obj.Add<NetworkView>();
         var combatant = obj.Add<Combatant>();
-        combatant.Record = new VEXAPlayer { Name = name, Team = Team.Team1, isRealPlayer = true, Actor = Placement.Of(obj), ActorView = obj.Get<NetworkView>() };
+        combatant.Record = new VEXAPlayer { Name = name, Team = team, isRealPlayer = true, Actor = Placement.Of(obj), ActorView = obj.Get<NetworkView>() };
         foreach (var gunId in gunIds)
             combatant.Arsenal.Add(new Firearm(GameSettings.GetWeapon(gunId), gunId));
         combatant.Weapon = combatant.Arsenal[startSlot];
@@ -203,8 +244,9 @@ public static class MatchScene
         arms.ArmsMaterials.Add(new vx_FPArmsMaterial.TeamMaterial
         {
             Material = material,
-            Team1Texture = TeamTextures.Solid("ArmsTeam1", TeamPalette.Team1Color),
-            Team2Texture = TeamTextures.Solid("ArmsTeam2", TeamPalette.Team2Color),
+            // A fighter of no team wears the free-for-all's colour on the sleeve as on the body.
+            Team1Texture = TeamTextures.Solid("ArmsTeam1", team == Team.None ? TeamPalette.FreeForAllColor : TeamPalette.Team1Color),
+            Team2Texture = TeamTextures.Solid("ArmsTeam2", team == Team.None ? TeamPalette.FreeForAllColor : TeamPalette.Team2Color),
         });
         arms.SelectTeamMaterial(team);
         var arm = world.Create("Arms", camera);

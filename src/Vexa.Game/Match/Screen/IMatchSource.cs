@@ -20,6 +20,9 @@ public interface IMatchSource
     /// <summary>Steps until the match's time runs out.</summary>
     int StepsLeft { get; }
 
+    /// <summary>Two teams, or every fighter for themselves (then the team scores stay unused).</summary>
+    Vexa.Match.Simulation.MatchMode Mode => Vexa.Match.Simulation.MatchMode.TeamMatch;
+
     int Team1Score { get; }
 
     int Team2Score { get; }

@@ -29,6 +29,8 @@ public sealed class LocalMatchSource(MatchSimulation simulation, int ownFighterI
     /// <summary>The match's length in steps, counted as the simulation counts its limit.</summary>
     public int TimeLimitSteps => (int)Math.Min(int.MaxValue / 2, Math.Round(Simulation.Settings.TimeLimitSeconds * (double)MatchSimulation.StepsPerSecond));
 
+    public Vexa.Match.Simulation.MatchMode Mode => Simulation.Settings.Mode;
+
     public int Team1Score => Simulation.Team1Score;
 
     public int Team2Score => Simulation.Team2Score;

@@ -253,7 +253,8 @@ public sealed class MatchHud
             var f = _order[i];
             var name = nameOf?.Invoke(f) ?? ClanNames.Tagged(f.Name, f.Tag);
             row.Name.Text = f.Id == playerId ? "> " + name : name;
-            row.Name.Color = TeamPalette.GetTeamColor(f.Team);
+            // With no sides every name is a foe's colour; the player's own row stands out in white.
+            row.Name.Color = f.Id == playerId && f.Team == Team.None ? Color.White : TeamPalette.GetTeamColor(f.Team);
             row.Kills.Text = f.Kills.ToString(System.Globalization.CultureInfo.InvariantCulture);
             row.Deaths.Text = f.Deaths.ToString(System.Globalization.CultureInfo.InvariantCulture);
             row.Score.Text = f.Score.ToString(System.Globalization.CultureInfo.InvariantCulture);

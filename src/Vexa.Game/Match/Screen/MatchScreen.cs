@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Vexa.Engine.Rendering;
 using Vexa.Engine.Spatial;
 using Vexa.Engine.Ui;
 using Vexa.Match;
@@ -98,7 +99,7 @@ public sealed class MatchScreen(MatchHud hud)
                     continue;
                 var head = fighter.Position + new Vector3(0f, PlateHeight, 0f);
                 var seen = lineOfSight(eyes, head - new Vector3(0f, 0.4f, 0f));
-                if ((!seen && fighter.Team != own.Team) || camera.WorldToScreen(head, 1280f, 720f) is not { } screen)
+                if ((!seen && (fighter.Team != own.Team || fighter.Team == Team.None)) || camera.WorldToScreen(head, 1280f, 720f) is not { } screen)
                     continue;
                 Insert(new PlateCandidate(i, screen, Vector3.Distance(head, eyes), seen));
             }
@@ -217,14 +218,42 @@ public sealed class MatchScreen(MatchHud hud)
         return null;
     }
 
-    /// <summary>The team ahead by score, or "No One" on a draw.</summary>
+    /// <summary>The team ahead by score (in a free-for-all the fighter), or "No One" on a draw.</summary>
     public static string WinnerOf(IMatchSource source)
     {
         ArgumentNullException.ThrowIfNull(source);
+        if (source.Mode == MatchMode.FreeForAll)
+            return LeaderOf(source.Fighters) is { } leader ? leader.Name : vx_GameTexts.NoOneWonName;
         return source.Team1Score == source.Team2Score
             ? vx_GameTexts.NoOneWonName
             : TeamPalette.GetTeamName(source.Team1Score > source.Team2Score ? Team.Team1 : Team.Team2);
     }
+
+    /// <summary>The fighter with the highest score alone; none when nobody fights or the best are level.</summary>
+    public static MatchFighterView? LeaderOf(IReadOnlyList<MatchFighterView> fighters)
+    {
+        ArgumentNullException.ThrowIfNull(fighters);
+        MatchFighterView? best = null;
+        var level = false;
+        foreach (var fighter in fighters)
+        {
+            if (best is null || fighter.Score > best.Value.Score)
+            {
+                best = fighter;
+                level = false;
+            }
+            else if (fighter.Score == best.Value.Score)
+            {
+                level = true;
+            }
+        }
+        return level ? null : best;
+    }
+
+    /// <summary>"Leader 1200", the best score of a free-for-all; "You 800", the player's.</summary>
+    public const string LeaderCaption = "Leader";
+
+    public const string OwnScoreCaption = "You";
 
     /// <summary>The summary's lines: the player's tally, the coins this device earned (under the lobby's <paramref name="coinsCaption"/>), and how the match ended.</summary>
     public static string SummaryText(int kills, int deaths, int score, string coinsCaption, int coins, string ending) =>
@@ -246,7 +275,8 @@ public sealed class MatchScreen(MatchHud hud)
         {
             _ when notice is not null => notice,
             MatchSourceState.Joining => JoiningText,
-            MatchSourceState.Over => $"Match over: {WinnerOf(source)} {(source.Team1Score == source.Team2Score ? string.Empty : vx_GameTexts.FinalWinner)}".TrimEnd(),
+            MatchSourceState.Over => $"Match over: {WinnerLine(WinnerOf(source))}".TrimEnd(),
+            _ when own is { } me && source.Mode == MatchMode.FreeForAll => $"Playing as {me.Name}, every fighter for themselves",
             _ when own is { } me => $"Playing as {me.Name} for {TeamPalette.GetTeamName(me.Team)}",
             _ => "In the match",
         });
@@ -316,14 +346,44 @@ public sealed class MatchScreen(MatchHud hud)
             _shownClock = seconds;
             SetText(Hud.ClockText, $"{seconds / 60}:{seconds % 60:00}");
         }
-        var scores = (source.Team1Score, source.Team2Score);
-        if (scores == _shownScores)
+        var freeForAll = source.Mode == MatchMode.FreeForAll;
+        var scores = freeForAll ? (BestScore(source.Fighters), OwnScore(source)) : (source.Team1Score, source.Team2Score);
+        if (scores == _shownScores && freeForAll == _shownFreeForAll)
             return;
-        if (scores.Team1Score != _shownScores.Item1)
-            SetText(Hud.Team1ScoreText, scores.Team1Score.ToString(CultureInfo.InvariantCulture));
-        if (scores.Team2Score != _shownScores.Item2)
-            SetText(Hud.Team2ScoreText, scores.Team2Score.ToString(CultureInfo.InvariantCulture));
+        var modeChanged = freeForAll != _shownFreeForAll;
+        _shownFreeForAll = freeForAll;
+        if (modeChanged && freeForAll)
+        {
+            // No sides: the leader's score in white, the player's own in the foes' colour of their own.
+            Hud.Team1ScoreText.Color = Color.White;
+            Hud.Team2ScoreText.Color = TeamPalette.GetTeamColor(Team.None);
+        }
+        if (scores.Item1 != _shownScores.Item1 || modeChanged)
+            SetText(Hud.Team1ScoreText, freeForAll ? string.Create(CultureInfo.InvariantCulture, $"{LeaderCaption} {scores.Item1}") : scores.Item1.ToString(CultureInfo.InvariantCulture));
+        if (scores.Item2 != _shownScores.Item2 || modeChanged)
+            SetText(Hud.Team2ScoreText, freeForAll ? string.Create(CultureInfo.InvariantCulture, $"{OwnScoreCaption} {scores.Item2}") : scores.Item2.ToString(CultureInfo.InvariantCulture));
         _shownScores = scores;
+    }
+
+    private bool _shownFreeForAll;
+
+    private static int BestScore(IReadOnlyList<MatchFighterView> fighters)
+    {
+        var best = 0;
+        for (var i = 0; i < fighters.Count; i++)
+            best = Math.Max(best, fighters[i].Score);
+        return best;
+    }
+
+    private static int OwnScore(IMatchSource source)
+    {
+        var all = source.Fighters;
+        for (var i = 0; i < all.Count; i++)
+        {
+            if (all[i].Id == source.OwnFighterId)
+                return all[i].Score;
+        }
+        return 0;
     }
 
     // Down: the last kill of the player names the killer and their weapon; the health line follows

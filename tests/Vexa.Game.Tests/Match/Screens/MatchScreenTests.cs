@@ -105,6 +105,55 @@ public sealed class MatchScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_free_for_all_shows_the_leaders_score_and_the_players_own_instead_of_two_sides()
+    {
+        _source.Mode = Vexa.Match.Simulation.MatchMode.FreeForAll;
+        _source.Own = Fighter(0, "Ace", Team.None) with { Score = 400 };
+        _source.Others = [Fighter(1, "Bob", Team.None) with { Score = 900 }, Fighter(2, "Cy", Team.None) with { Score = 100 }];
+        _source.Team1Score = 7;
+        Show();
+
+        Assert.Equal(("Leader 900", "You 400"), (_hud.Team1ScoreText.Text, _hud.Team2ScoreText.Text));
+        Assert.Equal("Playing as Ace, every fighter for themselves", _hud.StatusText.Text);
+        Assert.Equal(TeamPalette.FreeForAllColor, _hud.Team2ScoreText.Color);
+
+        _source.Own = Fighter(0, "Ace", Team.None) with { Score = 1000 };
+        _source.State = MatchSourceState.Over;
+        Show();
+        Assert.Equal(("Leader 1000", "You 1000"), (_hud.Team1ScoreText.Text, _hud.Team2ScoreText.Text));
+        Assert.Equal("Match over: Ace Won this round!", _hud.StatusText.Text);
+    }
+
+    [Theory]
+    [InlineData(new[] { 300, 500, 200 }, "Bob")]
+    [InlineData(new[] { 500, 500, 200 }, "No One")]
+    [InlineData(new int[0], "No One")]
+    public void A_free_for_all_is_won_by_the_one_best_score(int[] scores, string winner)
+    {
+        string[] names = ["Ace", "Bob", "Cy"];
+        _source.Mode = Vexa.Match.Simulation.MatchMode.FreeForAll;
+        _source.Others = [.. scores.Select((score, i) => Fighter(i, names[i], Team.None) with { Score = score })];
+
+        Assert.Equal(winner, MatchScreen.WinnerOf(_source));
+    }
+
+    [Theory]
+    [InlineData(Vexa.Match.Simulation.MatchMode.TeamMatch, Team.Team1, 1)]
+    [InlineData(Vexa.Match.Simulation.MatchMode.FreeForAll, Team.None, 0)]
+    public void Through_a_wall_only_a_team_mates_plate_shows_and_in_a_free_for_all_nobody_is_one(Vexa.Match.Simulation.MatchMode mode, Team team, int plates)
+    {
+        var camera = _world.Create("Eyes").Add<Vexa.Engine.Spatial.ViewCamera>();
+        Vexa.Engine.Spatial.Placement.Of(camera.Owner).Position = new Vector3(0f, 1.6f, 0f);
+        _source.Mode = mode;
+        _source.Own = Fighter(0, "Ace", team);
+        _source.Others = [Fighter(1, "Bob", team) with { Position = new Vector3(0f, 0f, -10f) }];
+
+        _screen.ShowPlates(_source, camera, static (_, _) => false);
+
+        Assert.Equal(plates, _hud.Plates.Count(p => p.Root.IsActive));
+    }
+
+    [Fact]
     public void Down_the_kill_camera_names_the_killer_and_its_health_line_follows_the_killer()
     {
         var killer = Fighter(1, "Bob", Team.Team2, health: 80);
@@ -261,6 +310,8 @@ public sealed class MatchScreenTests : IDisposable
         public int Step { get; set; }
 
         public int StepsLeft { get; set; } = 600;
+
+        public Vexa.Match.Simulation.MatchMode Mode { get; set; }
 
         public int Team1Score { get; set; }
 
