@@ -6,6 +6,7 @@ using Vexa.AccountService.Tests.Support;
 using Vexa.Game.Match.Online;
 using Vexa.Match;
 using Vexa.Match.Room;
+using Vexa.Match.Transport;
 using Vexa.MatchServer;
 using Server = Vexa.MatchServer.MatchServer;
 
@@ -60,7 +61,10 @@ public sealed class BeatenMatchReportTests
     {
         await using var service = await TestService.StartAsync(Online);
         var lines = new ConcurrentQueue<string>();
-        using var server = Server.Start(Settings(service), service.Clock, log: new MatchLog((_, line) => lines.Enqueue(line)))
+        // The match travels over the in-memory network on a clock of its own that each step moves;
+        // the fleet's calls to the service stay real HTTP.
+        var network = new VirtualNetwork(new VirtualClock(service.Clock.GetUtcNow()));
+        using var server = Server.Start(Settings(service), service.Clock, network.Listen(), new MatchLog((_, line) => lines.Enqueue(line)))
             ?? throw new InvalidOperationException("no match server");
         var reports = new List<MatchReport>();
         server.MatchEnded += reports.Add;
@@ -70,9 +74,9 @@ public sealed class BeatenMatchReportTests
         Assert.Equal(TimeSpan.FromMinutes(1), fleet.Interval);
         var alice = await service.NewPlayerAsync("alice");
 
-        using var client = new OnlineMatchClient();
+        using var client = new OnlineMatchClient(network.Connector());
         client.Connect("127.0.0.1", server.Port, UnrecordedTicket(service, alice), alice.Id, string.Empty);
-        Assert.True(StepUntil(server, client, () => client.State == OnlineMatchState.Playing), "alice never got in");
+        Assert.True(StepUntil(network, server, client, () => client.State == OnlineMatchState.Playing), "alice never got in");
 
         // The match's start is a beat of its own, long before the interval is up.
         Assert.True(await UntilAsync(() => fleet.Beats == 2), "no beat came as the match started");
@@ -81,7 +85,7 @@ public sealed class BeatenMatchReportTests
         Assert.Equal(4, listed.PlacesPerMatch);
         Assert.Equal([alice.Id], await AccountsListedAsync(service, match.Id));
 
-        Assert.True(StepUntil(server, client, () => client.State == OnlineMatchState.Over), "the match never ended");
+        Assert.True(StepUntil(network, server, client, () => client.State == OnlineMatchState.Over), "the match never ended");
         Assert.True(await UntilAsync(() => fleet.ReportsAnswered == 1 && fleet.ReportsPending == 0), "the report was not applied");
         var report = Assert.Single(reports);
         Assert.Equal(match.Id, report.MatchId);
@@ -103,18 +107,21 @@ public sealed class BeatenMatchReportTests
     public void A_match_server_takes_tickets_as_long_as_the_service_makes_them_and_no_longer() =>
         Assert.Equal(MatchTicketApi.Lifetime, TimeSpan.FromSeconds(new MatchServerSettings().MaxTicketSeconds));
 
-    private static bool StepUntil(Server server, OnlineMatchClient client, Func<bool> done)
+    // Steps of 1/60 s of the network's clock: a match of a few seconds is a few hundred of them.
+    private static bool StepUntil(VirtualNetwork network, Server server, OnlineMatchClient client, Func<bool> done)
     {
-        var wall = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
+        for (var step = 0; step < 60 * 60; step++)
         {
-            if (wall.Elapsed > Bound || client.State == OnlineMatchState.Lost)
+            if (done())
+                return true;
+            if (client.State == OnlineMatchState.Lost)
                 return false;
+            network.Clock.Advance(TimeSpan.FromSeconds(1.0 / 60));
             server.Step();
             client.Poll();
             client.Step(default);
         }
-        return true;
+        return done();
     }
 
     private static async Task<bool> UntilAsync(Func<bool> done)
