@@ -84,15 +84,30 @@ public class ClanMatchWindowTests
         await session.XdoAsync("keydown", "w");
         try
         {
-            var seen = await session.WaitForAsync(d => ShowsPlate(d, tagged), tagged + "'s plate", seconds: 240);
-            var shot = await session.ScreenshotAsync("clan-plate-" + x.ToString(CultureInfo.InvariantCulture));
-            if (!FeedNames(seen, tagged))
-                await session.WaitForAsync(d => FeedNames(d, tagged), tagged + " in the feed", seconds: 240);
-            return shot;
+            await session.WaitForAsync(d => ShowsPlate(d, tagged), tagged + "'s plate", seconds: 240);
+            return await session.ScreenshotAsync("clan-plate-" + x.ToString(CultureInfo.InvariantCulture));
         }
         finally
         {
             await session.XdoAsync("keyup", "w");
+        }
+    }
+
+    // The feed names a player once they kill or fall, so the one named walks into the fight (keys go
+    // to the window with the focus) while the other window is read for the line.
+    private static async Task FeedShowsAsync(DesktopSession watcher, DesktopSession walker, int walkerX, string tagged)
+    {
+        if (FeedNames(await watcher.WaitForAsync(static _ => true, "a look at the feed"), tagged))
+            return;
+        await ForwardAsync(walker, walkerX);
+        await walker.XdoAsync("keydown", "w");
+        try
+        {
+            await watcher.WaitForAsync(d => FeedNames(d, tagged), tagged + " in the feed", seconds: 240);
+        }
+        finally
+        {
+            await walker.XdoAsync("keyup", "w");
         }
     }
 
@@ -192,6 +207,8 @@ public class ClanMatchWindowTests
                 // towards the other side, where the fights (and the other player) are.
                 var plateShot = await WatchForAsync(alpha, 0, "[OWL] Bravo");
                 await WatchForAsync(bravo, 1280, "[OWL] Alpha");
+                await FeedShowsAsync(alpha, bravo, 1280, "[OWL] Bravo");
+                await FeedShowsAsync(bravo, alpha, 0, "[OWL] Alpha");
                 var matchShot = await bravo.ScreenshotAsync("clan-match");
 
                 ReadmeShots.Keep(rosterShot, "clan-rosters.png");
