@@ -1,10 +1,10 @@
-using System.Diagnostics;
 using Vexa.AccountService.Configuration;
 using Vexa.AccountService.Endpoints;
 using Vexa.AccountService.Storage;
 using Vexa.AccountService.Tests.Support;
 using Vexa.Game.Match.Online;
 using Vexa.Match.Room;
+using Vexa.Match.Transport;
 using Vexa.Match.Wire;
 using Vexa.MatchServer;
 using Server = Vexa.MatchServer.MatchServer;
@@ -12,15 +12,18 @@ using Server = Vexa.MatchServer.MatchServer;
 namespace Vexa.AccountService.Tests.Fleet;
 
 /// <summary>
-/// A real match server with its real fleet client, headless game clients on loopback UDP and the
-/// real service on loopback HTTP: registration, find-match, a whole short match and its report.
+/// A real match server with its real fleet client, headless game clients on the in-memory network
+/// and the real service on loopback HTTP: registration, find-match, a whole short match and its report.
 /// </summary>
 public sealed class MatchServerFleetTests
 {
     private const string ServerName = "eu-1";
     private static readonly string TicketKey = MatchTicketApi.NewKeyText();
-    // Generous: on a loaded machine the steps of an 8 s match can take several times as long.
+    // How long a look at the service may wait for the fleet client's beats and reports over real HTTP.
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+
+    // Steps of play the match may take to reach a state: a minute of its own time.
+    private const int MostSteps = 60 * 60;
 
     private static void Online(AccountServiceOptions o)
     {
@@ -43,7 +46,8 @@ public sealed class MatchServerFleetTests
         MaxMatches = 2,
         MatchSeconds = 8f,
         ReportRetrySeconds = 0.2,
-        // The flood guard has tests of its own; here a stalled machine's catch-up must not cut anyone off.
+        // The flood guard has tests of its own; the service's clock stands still here, so every
+        // packet of the match falls in one of its seconds.
         MaxPacketsPerSecond = 100_000,
     };
 
@@ -62,17 +66,18 @@ public sealed class MatchServerFleetTests
     public async Task A_server_registers_players_find_it_play_a_match_and_the_result_is_applied_once()
     {
         await using var service = await TestService.StartAsync(Online);
-        using var server = Server.Start(Settings(service), service.Clock) ?? throw new InvalidOperationException("no match server");
+        var network = new VirtualNetwork(new VirtualClock(service.Clock.GetUtcNow()));
+        using var server = Server.Start(Settings(service), service.Clock, network.Listen()) ?? throw new InvalidOperationException("no match server");
         var reports = new List<MatchReport>();
         server.MatchEnded += reports.Add;
         await using var fleet = FleetClient.For(server, service.Clock)!;
         fleet.Start();
-        var loop = new Steps(server);
+        var loop = new Steps(server, network);
         try
         {
             // Registered by its own beats, at the interval the service's answer gave.
             // The row is written before the answer is back at the server: wait for both.
-            Assert.True(await loop.UntilAsync(async () => fleet.Beats > 0 && await ListedAsync(service) is not null), "the server never registered");
+            Assert.True(await Steps.UntilAsync(async () => fleet.Beats > 0 && await ListedAsync(service) is not null), "the server never registered");
             Assert.Equal(TimeSpan.FromSeconds(1), fleet.Interval);
             var alice = await service.NewPlayerAsync("alice");
             var bob = await service.NewPlayerAsync("bob");
@@ -83,7 +88,7 @@ public sealed class MatchServerFleetTests
             Assert.True(loop.Until(() => a.State == OnlineMatchState.Playing), "alice never got in");
 
             // The next beat carries alice's match; bob is sent into it by its id.
-            Assert.True(await loop.UntilAsync(async () => await ListedAsync(service) is { Matches: [{ Players: 1 }] }), "the match never showed in a beat");
+            Assert.True(await Steps.UntilAsync(async () => await ListedAsync(service) is { Matches: [{ Players: 1 }] }), "the match never showed in a beat");
             var matchKey = (await ListedAsync(service))!.Matches[0].Id;
             var second = (await FindAsync(service, bob)).Split('|');
             Assert.Equal(matchKey, second[FindMatchFields.MatchId]);
@@ -94,7 +99,7 @@ public sealed class MatchServerFleetTests
             service.Clock.Advance(TimeSpan.FromSeconds(10));
 
             Assert.True(loop.Until(() => a.State == OnlineMatchState.Over && b.State == OnlineMatchState.Over), "the match never ended");
-            Assert.True(await loop.UntilAsync(() => Task.FromResult(fleet.ReportsAnswered == 1)), "the report never reached the service");
+            Assert.True(await Steps.UntilAsync(() => Task.FromResult(fleet.ReportsAnswered == 1)), "the report never reached the service");
             var report = Assert.Single(reports);
             Assert.Equal(matchKey, report.MatchId);
             Assert.Equal([alice.Id, bob.Id], report.Players.Select(p => p.AccountId));
@@ -103,7 +108,7 @@ public sealed class MatchServerFleetTests
 
             // A retried report (the answer was lost on the way) changes nothing.
             fleet.Report(report);
-            Assert.True(await loop.UntilAsync(() => Task.FromResult(fleet.ReportsAnswered == 2)), "the repeat was not answered");
+            Assert.True(await Steps.UntilAsync(() => Task.FromResult(fleet.ReportsAnswered == 2)), "the repeat was not answered");
             await AssertAccountsHoldAsync(service, report);
 
             // The ranking shows the server's figures like any others.
@@ -114,7 +119,7 @@ public sealed class MatchServerFleetTests
             // Draining: the beat says there is no room, so no one else is sent here.
             server.BeginDrain();
             fleet.BeatNow();
-            Assert.True(await loop.UntilAsync(async () => await ListedAsync(service) is { FreePlaces: 0 }), "the draining beat never came");
+            Assert.True(await Steps.UntilAsync(async () => await ListedAsync(service) is { FreePlaces: 0 }), "the draining beat never came");
             var carol = await service.NewPlayerAsync("carol");
             Assert.Equal(FindMatchFields.NoRoom, await FindAsync(service, carol));
 
@@ -139,16 +144,17 @@ public sealed class MatchServerFleetTests
         }
     }
 
-    /// <summary>Steps the server and the clients at 60 a second on the test's thread, between its checks.</summary>
-    private sealed class Steps(Server server) : IDisposable
+    /// <summary>
+    /// Steps the server and the clients on the test's thread, between its checks: each step moves the
+    /// network's clock 1/60 s, so the match runs at its own pace whatever the machine does.
+    /// </summary>
+    private sealed class Steps(Server server, VirtualNetwork network) : IDisposable
     {
         private readonly List<OnlineMatchClient> _clients = [];
-        private readonly Stopwatch _clock = Stopwatch.StartNew();
-        private TimeSpan _next;
 
         public OnlineMatchClient Join(string[] found, int accountId)
         {
-            var client = new OnlineMatchClient();
+            var client = new OnlineMatchClient(network.Connector());
             _clients.Add(client);
             client.Connect(found[FindMatchFields.Address], int.Parse(found[FindMatchFields.Port], System.Globalization.CultureInfo.InvariantCulture),
                 found[FindMatchFields.Ticket], accountId, found[FindMatchFields.MatchId]);
@@ -157,40 +163,28 @@ public sealed class MatchServerFleetTests
 
         public bool Until(Func<bool> done)
         {
-            var until = _clock.Elapsed + Bound;
-            while (!done())
-            {
-                if (_clock.Elapsed > until)
-                    return false;
+            for (var step = 0; step < MostSteps && !done(); step++)
                 Step();
-            }
-            return true;
+            return done();
         }
 
-        public async Task<bool> UntilAsync(Func<Task<bool>> done)
+        // The fleet client's beats and reports travel over real HTTP on timers of their own: the
+        // match stands still (no step is taken) while the test waits for the service to hear them.
+        public static async Task<bool> UntilAsync(Func<Task<bool>> done)
         {
-            var until = _clock.Elapsed + Bound;
+            using var bound = new CancellationTokenSource(Bound);
             while (!await done())
             {
-                if (_clock.Elapsed > until)
+                if (bound.IsCancellationRequested)
                     return false;
-                // A tenth of a second of play between two looks at the service.
-                for (var i = 0; i < 6; i++)
-                    Step();
+                await Task.Delay(10, CancellationToken.None);
             }
             return true;
         }
 
         private void Step()
         {
-            // Pacing the steps, not waiting for a result: the match runs on the wall clock. After a
-            // stall of the machine the backlog is dropped rather than caught up in a burst, which
-            // the server would rightly take for a flood of inputs and cut the players off.
-            _next += TimeSpan.FromSeconds(1.0 / 60);
-            if (_clock.Elapsed - _next > TimeSpan.FromMilliseconds(200))
-                _next = _clock.Elapsed;
-            while (_clock.Elapsed < _next)
-                Thread.Sleep(1);
+            network.Clock.Advance(TimeSpan.FromSeconds(1.0 / 60));
             server.Step();
             foreach (var c in _clients)
             {

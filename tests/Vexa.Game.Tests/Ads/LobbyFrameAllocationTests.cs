@@ -22,8 +22,9 @@ public sealed class LobbyFrameAllocationTests
         ads.Wait(2f);
         Assert.Equal(banner ? 1 : 0, overlay.BannerButtons.Count);
 
-        // Steady means a whole stretch of frames without an allocation. The runtime's own work can
-        // land in one stretch on a loaded machine; what the lobby allocates every frame shows in every stretch.
+        // Steady means a whole stretch of frames without an allocation. The runtime's own work on this
+        // thread (a method compiled again, a first call) can land in one stretch; what the lobby
+        // allocates every frame shows in every stretch.
         var stretches = new List<long>();
         for (var stretch = 0; stretch < 3 && (stretches.Count == 0 || stretches[^1] != 0); stretch++)
         {
