@@ -91,7 +91,7 @@ public sealed partial class MatchServer
         }
         if (!Draining)
             free += Math.Max(0, _settings.MaxMatches - rooms.Count) * perMatch;
-        var load = new ServerLoad(_settings.MaxMatches * perMatch, free, matches, perMatch);
+        var load = new ServerLoad(_settings.MaxMatches * perMatch, free, matches, perMatch, Draining);
         _load = load;
         if (_startedSinceLoad)
         {
@@ -102,8 +102,8 @@ public sealed partial class MatchServer
 }
 
 /// <summary>A server's load as its beat tells it: places in all, places free, each running match, and how
-/// many players a new match takes (0: not said).</summary>
-public sealed record ServerLoad(int Capacity, int FreePlaces, IReadOnlyList<MatchLoad> Matches, int PlacesPerMatch = 0);
+/// many players a new match takes (0: not said), and whether the server drains.</summary>
+public sealed record ServerLoad(int Capacity, int FreePlaces, IReadOnlyList<MatchLoad> Matches, int PlacesPerMatch = 0, bool Draining = false);
 
 /// <summary>A running match in a beat: its id, its players, the places it still has and the accounts of its players.</summary>
 public sealed record MatchLoad(string Id, int Players, int FreePlaces, IReadOnlyList<int>? Accounts = null);

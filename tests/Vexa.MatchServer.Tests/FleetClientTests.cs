@@ -62,9 +62,21 @@ public sealed class FleetClientTests
         Assert.Equal(ServerSignature.HeartbeatPath, call.Path);
         Assert.Equal("eu-1", call.Server);
         Assert.Equal(ServerSignature.Compute(Key, call.Time, ServerSignature.HeartbeatPurpose, Encoding.UTF8.GetBytes(call.Body)), call.Signature);
-        Assert.Equal("""{"address":"127.0.0.1","port":27015,"version":"2.4.1","capacity":32,"freePlaces":28,"placesPerMatch":16,"matches":[{"id":"m1","players":4,"freePlaces":12,"accounts":[7,12,40,41]}]}""", call.Body);
+        Assert.Equal("""{"address":"127.0.0.1","port":27015,"version":"2.4.1","capacity":32,"freePlaces":28,"placesPerMatch":16,"matches":[{"id":"m1","players":4,"freePlaces":12,"accounts":[7,12,40,41]}],"draining":false}""", call.Body);
         Assert.DoesNotContain(Key, call.Body + call.Server + call.Signature, StringComparison.Ordinal);
         Assert.Equal(TimeSpan.FromSeconds(3), fleet.Interval);
+    }
+
+    [Fact]
+    public async Task A_draining_server_says_so_in_its_beat()
+    {
+        var service = new StandIn([]);
+        var load = new ServerLoad(32, 0, [new MatchLoad("m1", 4, 0, [7, 12, 40, 41])], 16, Draining: true);
+        await using var fleet = FleetClient.Create(Settings(), () => load, 27015, handler: service)!;
+
+        Assert.True(await fleet.BeatOnceAsync());
+
+        Assert.EndsWith(""","draining":true}""", Assert.Single(service.Calls).Body, StringComparison.Ordinal);
     }
 
     [Theory]

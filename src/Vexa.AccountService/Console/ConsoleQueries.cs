@@ -80,9 +80,10 @@ public static class ConsoleQueries
     /// <summary>Every server that beat at or after <paramref name="sinceMs"/>, by name, with its last beat.</summary>
     public static Task<List<FleetServerRow>> ServersAsync(SqlSession session, long sinceMs) =>
         session.QueryAsync(
-            "SELECT name, address, port, version, capacity, free_places, matches, last_beat FROM match_servers WHERE last_beat >= @since ORDER BY name",
+            "SELECT name, address, port, version, capacity, free_places, matches, last_beat, draining FROM match_servers WHERE last_beat >= @since ORDER BY name",
             r => new FleetServerRow(
-                new MatchServerBeat(r.GetString(0), r.GetString(1), Int(r, 2), r.GetString(3), Int(r, 4), Int(r, 5), Matches(r.GetString(6))),
+                new MatchServerBeat(r.GetString(0), r.GetString(1), Int(r, 2), r.GetString(3), Int(r, 4), Int(r, 5), Matches(r.GetString(6)),
+                    Draining: Int(r, 8) != 0),
                 Long(r, 7)),
             ("@since", sinceMs));
 

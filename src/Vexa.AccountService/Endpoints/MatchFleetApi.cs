@@ -54,7 +54,10 @@ public static partial class MatchFleetApi
 
         var matches = beat!.Matches ?? [];
         var record = new MatchServerBeat(server!, beat.Address!.Trim(), beat.Port, beat.Version!.Trim(), beat.Capacity, beat.FreePlaces,
-            [.. matches.Select(m => new RunningMatch(m.Id!, m.Players, m.FreePlaces))], PlacesPerMatch: beat.PlacesPerMatch ?? 0);
+            [.. matches.Select(m => new RunningMatch(m.Id!, m.Players, m.FreePlaces))], PlacesPerMatch: beat.PlacesPerMatch ?? 0)
+        {
+            Draining = beat.Draining ?? false,
+        };
         var digest = Convert.ToHexStringLower(SHA256.HashData(body))[..32];
         var taken = await service.Database.WriteAsync(s => MatchServersTable.BeatAsync(s, record, seconds, digest, matches, service.NowMs));
         if (!taken)

@@ -273,6 +273,20 @@ public static class SchemaMigrator
             PRIMARY KEY (account_id, instance)
         );
         """,
+        """
+        ALTER TABLE match_servers ADD COLUMN draining INTEGER NOT NULL DEFAULT 0;
+        CREATE TABLE fleet_settings (
+            name TEXT PRIMARY KEY,
+            value TEXT NOT NULL,
+            changed_by TEXT NOT NULL,
+            changed_at BIGINT NOT NULL
+        );
+        CREATE TABLE console_key_ring (
+            name TEXT PRIMARY KEY,
+            xml TEXT NOT NULL,
+            stored_at BIGINT NOT NULL
+        );
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

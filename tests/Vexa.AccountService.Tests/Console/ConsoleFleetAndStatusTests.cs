@@ -30,7 +30,15 @@ public sealed class ConsoleFleetAndStatusTests : ConsoleTest
         Assert.Equal("20 of 32", cells[3]);
         Assert.Contains("m-1: 6 player(s), 6 free", cells[4], StringComparison.Ordinal);
         Assert.Contains("m-2", cells[4], StringComparison.Ordinal);
+        // A beat without the flag comes from a server that does not drain.
+        Assert.Equal("no", cells[6]);
         Assert.False(Browser.Has("#fleet-settings"));
+
+        Service.Clock.Advance(TimeSpan.FromSeconds(1));
+        (status, _) = await server.BeatAsync(new { address = "127.0.0.1", port = 27015, version = "2.4.1", capacity = 32, freePlaces = 0, matches = Array.Empty<object>(), draining = true });
+        Assert.Equal(System.Net.HttpStatusCode.OK, status);
+        Browser.Open("/console/fleet");
+        Assert.Equal("draining", Browser.Text("#servers tbody td:nth-child(7)"));
 
         Browser.SignIn(AdminLogin, StaffPassword);
         Browser.Open("/console/fleet");
@@ -73,7 +81,7 @@ public sealed class ConsoleFleetAndStatusTests : ConsoleTest
         Assert.StartsWith("Ann <b>the Bold</b> 7 kills, 2 deaths, score 700", players[0], StringComparison.Ordinal);
         Assert.StartsWith("bob_n 2 kills, 7 deaths, score 200", players[1], StringComparison.Ordinal);
         Assert.Contains("ffa-2: 1 player(s), 11 free — cat_n", Browser.Text("#servers tbody"), StringComparison.Ordinal);
-        Assert.Equal("not reported", Browser.Text("#servers tbody td:nth-child(7)"));
+        Assert.Equal("no", Browser.Text("#servers tbody td:nth-child(7)"));
         Browser.ScreenshotForDocs("fleet");
 
         // Each name leads to the player's page.

@@ -88,7 +88,7 @@ public sealed class MatchServerFleetTests
             Assert.True(loop.Until(() => a.State == OnlineMatchState.Playing), "alice never got in");
 
             // The next beat carries alice's match; bob is sent into it by its id.
-            Assert.True(await Steps.UntilAsync(async () => await ListedAsync(service) is { Matches: [{ Players: 1 }] }), "the match never showed in a beat");
+            Assert.True(await Steps.UntilAsync(async () => await ListedAsync(service) is { Matches: [{ Players: 1 }], Draining: false }), "the match never showed in a beat");
             var matchKey = (await ListedAsync(service))!.Matches[0].Id;
             var second = (await FindAsync(service, bob)).Split('|');
             Assert.Equal(matchKey, second[FindMatchFields.MatchId]);
@@ -116,10 +116,10 @@ public sealed class MatchServerFleetTests
             var aliceFigures = report.Players.Single(p => p.AccountId == alice.Id);
             Assert.Contains($"alice|alice_n|{aliceFigures.Kills}|{aliceFigures.Deaths}|{aliceFigures.Score}|", ranking, StringComparison.Ordinal);
 
-            // Draining: the beat says there is no room, so no one else is sent here.
+            // Draining: the beat says so and that there is no room, so no one else is sent here.
             server.BeginDrain();
             fleet.BeatNow();
-            Assert.True(await Steps.UntilAsync(async () => await ListedAsync(service) is { FreePlaces: 0 }), "the draining beat never came");
+            Assert.True(await Steps.UntilAsync(async () => await ListedAsync(service) is { FreePlaces: 0, Draining: true }), "the draining beat never came");
             var carol = await service.NewPlayerAsync("carol");
             Assert.Equal(FindMatchFields.NoRoom, await FindAsync(service, carol));
 
