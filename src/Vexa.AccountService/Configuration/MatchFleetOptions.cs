@@ -39,4 +39,7 @@ public sealed class MatchFleetOptions
     public const int MinKeyLength = 16;
 
     public TimeSpan DeadAfter => HeartbeatInterval * (MissedBeatsAllowed + 1);
+
+    /// <summary>A copy that may be changed (an administrator's override) without touching these settings; the keys are shared.</summary>
+    public MatchFleetOptions Copy() => (MatchFleetOptions)MemberwiseClone();
 }

@@ -85,9 +85,15 @@ public static class OptionsCheck
     private static void ThrowIfUnsafeFleet(AccountServiceOptions options)
     {
         var fleet = options.Fleet;
-        if (fleet.HeartbeatInterval <= TimeSpan.Zero || fleet.MissedBeatsAllowed < 0 || fleet.SignatureWindow <= TimeSpan.Zero)
+        // The console's changes are held to the same ranges, so neither way can put in what the other refuses.
+        foreach (var setting in FleetSetting.All)
         {
-            throw new ConfigurationException("Accounts:Fleet needs a positive HeartbeatInterval and SignatureWindow and MissedBeatsAllowed of 0 or more.");
+            var value = setting.ValueIn(fleet);
+            if (!setting.Allows(value))
+            {
+                var range = setting.InSeconds ? $"above 0 and at most {setting.Max} seconds" : setting.Range;
+                throw new ConfigurationException($"Accounts:Fleet:{setting.Name} is {setting.Show(value)}; it must be {range}.");
+            }
         }
 
         foreach (var (name, key) in fleet.ServerKeys)

@@ -39,7 +39,7 @@ public static class FindMatchApi
             return await PartySearch.FindAsync(request, service, account, party, version);
         }
 
-        var fleet = service.Options.Fleet;
+        var fleet = await service.Fleet.ValuesAsync();
         var now = service.NowMs;
         var since = (service.Now - fleet.DeadAfter).ToUnixTimeMilliseconds();
         var chosen = await service.Database.WriteAsync(async s =>
@@ -95,7 +95,7 @@ public static class FindMatchApi
     /// player's searches must not hold the places of everyone else.</summary>
     private static async Task<IResult?> OverSearchLimitAsync(HttpRequest request, ServiceContext service, int accountId)
     {
-        var permits = service.Options.Fleet.SearchesPerMinute;
+        var permits = (await service.Fleet.ValuesAsync()).SearchesPerMinute;
         if (!service.Options.RateLimits.Enabled || permits <= 0)
         {
             return null;

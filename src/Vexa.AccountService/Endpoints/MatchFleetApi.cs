@@ -67,7 +67,7 @@ public static partial class MatchFleetApi
             return Answer(StatusCodes.Status409Conflict, new FleetAnswer(false, "The beat was refused: it is not newer than the last beat taken."));
         }
 
-        var interval = (int)Math.Ceiling(service.Options.Fleet.HeartbeatInterval.TotalSeconds);
+        var interval = (int)Math.Ceiling((await service.Fleet.ValuesAsync()).HeartbeatInterval.TotalSeconds);
         return Answer(StatusCodes.Status200OK, new FleetAnswer(true, "Beat taken.", HeartbeatSeconds: interval));
     }
 
@@ -87,7 +87,7 @@ public static partial class MatchFleetApi
             return Answer(StatusCodes.Status400BadRequest, new FleetAnswer(false, "The report was refused: " + problem + "."));
         }
 
-        var fleet = service.Options.Fleet;
+        var fleet = await service.Fleet.ValuesAsync();
         var bounds = new ReportBounds(fleet.DeadAfter + BeatLatency, MatchTicketApi.Lifetime + fleet.DeadAfter, fleet.MaxKillsPerMinute, fleet.MaxScorePerMinute);
         var outcome = await service.Database.WriteAsync(s =>
             MatchResultsTable.ApplyAsync(s, server!, report!.MatchId!, report.Players!, service.NowMs, bounds));
@@ -125,7 +125,7 @@ public static partial class MatchFleetApi
         }
 
         long signedAt = 0;
-        var fleet = service.Options.Fleet;
+        var fleet = await service.Fleet.ValuesAsync();
         var name = request.Headers[ServerSignature.ServerHeader].ToString();
         var timeText = request.Headers[ServerSignature.TimeHeader].ToString();
         var signature = request.Headers[ServerSignature.SignatureHeader].ToString();

@@ -49,7 +49,7 @@ internal static class PartySearch
             }
         }
 
-        var fleet = service.Options.Fleet;
+        var fleet = await service.Fleet.ValuesAsync();
         var nowMs = service.NowMs;
         var since = (service.Now - fleet.DeadAfter).ToUnixTimeMilliseconds();
         var chosen = await service.Database.WriteAsync(async s =>
@@ -111,7 +111,7 @@ internal static class PartySearch
             return Reply.Refuse(SocialRefusals.LeaderSearches);
         }
 
-        var since = (service.Now - service.Options.Fleet.DeadAfter).ToUnixTimeMilliseconds();
+        var since = (service.Now - (await service.Fleet.ValuesAsync()).DeadAfter).ToUnixTimeMilliseconds();
         var (hold, server) = await service.Database.ReadAsync(async s =>
             (await MatchHoldsTable.OfAsync(s, account.Id),
              (await MatchServersTable.LiveAsync(s, since)).FirstOrDefault(b => b.Name == party.SearchServer)));

@@ -33,6 +33,9 @@ public sealed class ServiceContext(
 
     public ILogger Logger { get; } = logger;
 
+    /// <summary>The fleet settings in force: read these, not <see cref="AccountServiceOptions.Fleet"/>, which lacks the administrators' changes.</summary>
+    public EffectiveFleet Fleet { get; } = new(options.Fleet, database, clock, logger);
+
     public DateTimeOffset Now => clock.GetUtcNow();
 
     public long NowMs => clock.GetUtcNow().ToUnixTimeMilliseconds();

@@ -175,7 +175,7 @@ public static class SocialApi
         var social = service.Options.Social;
         return SocialTable.PresenceOfAsync(session, ids,
             (now - (social.PresenceBeat * 2)).ToUnixTimeMilliseconds(),
-            (now - service.Options.Fleet.DeadAfter).ToUnixTimeMilliseconds(),
+            (now - service.Fleet.Latest.DeadAfter).ToUnixTimeMilliseconds(),
             (now - MatchTicketApi.Lifetime).ToUnixTimeMilliseconds());
     }
 
