@@ -1,7 +1,11 @@
 using Microsoft.AspNetCore.Authentication.Cookies;
+using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.DataProtection.KeyManagement;
 using Microsoft.AspNetCore.Mvc.ApplicationParts;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Logging;
 using Vexa.AccountService.Configuration;
+using Vexa.AccountService.Console.KeyRing;
 using Vexa.AccountService.Storage;
 
 namespace Vexa.AccountService.Console;
@@ -29,6 +33,7 @@ public static partial class ConsoleComposition
             throw new ConfigurationException($"Accounts:Console:Url is \"{console.Url}\"; it must be an address with a port, such as http://127.0.0.1:5090.");
         }
 
+        AddKeyRing(services, console, clock);
         var pages = typeof(ConsoleComposition).Assembly;
         services.AddRazorPages(razor =>
             {
@@ -78,6 +83,36 @@ public static partial class ConsoleComposition
     }
 
     /// <summary>
+    /// With a secret, the keys that protect the sign-in and form cookies live in the database, sealed
+    /// under it, so that every instance takes every other's cookies. Without one, each instance keeps
+    /// its own in the user's profile, as ASP.NET Core does by default.
+    /// </summary>
+    private static void AddKeyRing(IServiceCollection services, ConsoleOptions console, TimeProvider clock)
+    {
+        if (console.KeyRingSecret.Length == 0)
+        {
+            return;
+        }
+
+        if (console.KeyRingSecret.Length < KeyRingCipher.MinSecretLength)
+        {
+            throw new ConfigurationException($"Accounts:Console:KeyRingSecret is shorter than {KeyRingCipher.MinSecretLength} characters.");
+        }
+
+        // The name, not the folder the service runs from, ties the instances' cookies together.
+        services.AddDataProtection().SetApplicationName(KeyRingApplication);
+        services.AddSingleton(new KeyRingCipher(console.KeyRingSecret));
+        services.AddOptions<KeyManagementOptions>().Configure<IServiceProvider>((keys, provider) =>
+        {
+            keys.XmlRepository = new DatabaseKeyRepository(provider.GetRequiredService<Database>(), clock,
+                provider.GetRequiredService<ILoggerFactory>().CreateLogger("Vexa.AccountService.Console"));
+            keys.XmlEncryptor = new KeyRingEncryptor(provider.GetRequiredService<KeyRingCipher>());
+        });
+    }
+
+    private const string KeyRingApplication = "vexa-console";
+
+    /// <summary>
     /// Maps the console's pages. With an address of its own it answers only on that port, and that
     /// port answers nothing else but the health checks.
     /// </summary>
@@ -87,6 +122,16 @@ public static partial class ConsoleComposition
         if (!console.Enabled)
         {
             return;
+        }
+
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vexa.AccountService.Console");
+        if (console.KeyRingSecret.Length > 0)
+        {
+            LogSharedKeyRing(logger);
+        }
+        else
+        {
+            LogKeyRingPerInstance(logger);
         }
 
         var ownPort = console.Url.Length > 0 ? new Uri(console.Url).Port : -1;
@@ -135,4 +180,10 @@ public static partial class ConsoleComposition
     /// <summary>The console's own address, when it has one, for the listening addresses.</summary>
     public static string? OwnUrl(AccountServiceOptions options) =>
         options.Console is { Enabled: true, Url.Length: > 0 } console ? console.Url : null;
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Console: the sign-in keys are kept in the database, sealed with Accounts:Console:KeyRingSecret; every instance with the same secret takes the others' sign-ins")]
+    private static partial void LogSharedKeyRing(ILogger logger);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Console: the sign-in keys are kept by this instance alone (in the user's profile); behind a balancer, a staff member signed in on one instance is asked to sign in again on another. Set Accounts:Console:KeyRingSecret to share them through the database")]
+    private static partial void LogKeyRingPerInstance(ILogger logger);
 }

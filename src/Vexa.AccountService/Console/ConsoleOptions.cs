@@ -16,4 +16,12 @@ public sealed class ConsoleOptions
 
     /// <summary>Players, tickets, bans and audit lines shown per page.</summary>
     public int PageSize { get; set; } = 25;
+
+    /// <summary>
+    /// The secret the keys of the sign-in cookies are sealed with (AES-GCM) when they are kept in the
+    /// database, shared by every instance that has the same secret. Empty keeps them per instance, in
+    /// the user's profile. It is never logged nor shown; give it through the environment
+    /// (Accounts__Console__KeyRingSecret) or a secrets file, at least 16 characters.
+    /// </summary>
+    public string KeyRingSecret { get; set; } = "";
 }
