@@ -87,6 +87,20 @@ public static class ConsoleQueries
                 Long(r, 7)),
             ("@since", sinceMs));
 
+    /// <summary>The requests to join a clan that its officers have not answered yet, oldest first.</summary>
+    public static Task<List<ClanAsk>> ClanAsksAsync(SqlSession session, int clanId, long nowMs) =>
+        session.QueryAsync(
+            """
+            SELECT q.account_id, a.nick_name,
+                   CASE WHEN EXISTS (SELECT 1 FROM bans b WHERE b.login_key = a.login_key AND b.login_key <> ''
+                                     AND (b.expires_at = 0 OR b.expires_at > @now)) THEN 1 ELSE 0 END,
+                   q.created_at
+            FROM clan_requests q JOIN accounts a ON a.id = q.account_id
+            WHERE q.clan_id = @c ORDER BY q.created_at, q.account_id
+            """,
+            r => new ClanAsk(Int(r, 0), r.GetString(1), Int(r, 2) != 0, Long(r, 3)),
+            ("@c", clanId), ("@now", nowMs));
+
     public static Task<List<MatchReportRow>> RecentReportsAsync(SqlSession session, int take) =>
         session.QueryAsync(
             "SELECT match_id, server_name, players, applied_at FROM match_results ORDER BY applied_at DESC, match_id LIMIT @take",

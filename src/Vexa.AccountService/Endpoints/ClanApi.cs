@@ -129,7 +129,7 @@ public static class ClanApi
             }
 
             var clan = await ClansTable.FindByIdAsync(s, clanId.Value) ?? throw new RefusalException(ClanRefusals.NotFound);
-            var members = await ClansTable.MembersAsync(s, clan.Id);
+            var members = await ClansTable.MembersAsync(s, clan.Id, service.NowMs);
             var role = own is not null && own.ClanId == clan.Id ? own.Role : ClanRole.None;
             var requests = role >= ClanRole.Officer ? await ClansTable.RequestsAsync(s, clan.Id) : [];
             return Page(clan, members, requests, role, maxMembers);

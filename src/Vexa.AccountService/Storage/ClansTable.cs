@@ -82,16 +82,18 @@ public static class ClansTable
             ("@c", clanId), ("@a", accountId), ("@r", (int)role));
 
     /// <summary>Leader and officers first, then the members; each group oldest first.</summary>
-    public static Task<List<ClanMemberRow>> MembersAsync(SqlSession session, int clanId) =>
+    /// <summary>The roster, leader first; a member counts as banned while a ban of theirs is in force at <paramref name="nowMs"/>.</summary>
+    public static Task<List<ClanMemberRow>> MembersAsync(SqlSession session, int clanId, long nowMs) =>
         session.QueryAsync(
             """
             SELECT m.account_id, a.nick_name, m.role, a.kills, a.deaths, a.score,
-                   CASE WHEN EXISTS (SELECT 1 FROM bans b WHERE b.login_key = a.login_key AND b.login_key <> '') THEN 1 ELSE 0 END
+                   CASE WHEN EXISTS (SELECT 1 FROM bans b WHERE b.login_key = a.login_key AND b.login_key <> ''
+                                     AND (b.expires_at = 0 OR b.expires_at > @now)) THEN 1 ELSE 0 END
             FROM clan_members m JOIN accounts a ON a.id = m.account_id
             WHERE m.clan_id = @c ORDER BY m.role DESC, m.id ASC
             """,
             r => new ClanMemberRow(Int(r, 0), r.GetString(1), (ClanRole)Int(r, 2), Int(r, 3), Int(r, 4), Int(r, 5), Int(r, 6) != 0),
-            ("@c", clanId));
+            ("@c", clanId), ("@now", nowMs));
 
     /// <summary>
     /// Takes the account out of its clan. A leader who goes hands the clan to the oldest officer, else

@@ -1,4 +1,5 @@
 using Vexa.AccountService.Audit;
+using Vexa.AccountService.Console;
 using Vexa.AccountService.Console.Pages;
 using Vexa.AccountService.Storage;
 using Vexa.AccountService.Tests.Clans;
@@ -67,6 +68,9 @@ public sealed class ConsoleClanTests : ConsoleTest
         Assert.Equal("Day Owls", Browser.Text("#clan-name"));
         Assert.Equal("Day Owls", (await Service.HeaderAsync(bob))[2]);
         Assert.Contains($"{owls}|Day Owls|OWL|", await Service.RankingAsync(), StringComparison.Ordinal);
+        Assert.Equal("success|asked", await Service.JoinAsync(await Service.NewPlayerAsync("cat"), owls));
+        Browser.Open($"/console/clans/{owls}");
+        Assert.Equal("cat_n", Browser.Text("#requests tbody td"));
         Browser.ScreenshotForDocs("clan");
 
         // The player's page names the clan and leads to it.
@@ -102,6 +106,41 @@ public sealed class ConsoleClanTests : ConsoleTest
             ],
             audit.Where(a => a.Action.StartsWith("clan-", StringComparison.Ordinal)).Select(a => (a.Action, a.Target, a.OldValue, a.NewValue)));
         Assert.All(audit, a => Assert.Equal((AdminLogin, AuditTrail.FromConsole), (a.Actor, a.Source)));
+    }
+
+    [ChromiumFact]
+    public async Task The_clan_page_lists_who_asks_to_join_and_since_when_and_an_officers_answer_takes_them_off()
+    {
+        await MakeClansAsync();
+        var cat = await Service.NewPlayerAsync("cat");
+        var dan = await Service.NewPlayerAsync("dan");
+        Assert.Equal("success|asked", await Service.JoinAsync(cat, owls));
+        var catAsked = ConsolePage.Time(Service.Clock.GetUtcNow().ToUnixTimeMilliseconds());
+        Service.Clock.Advance(TimeSpan.FromHours(3));
+        Assert.Equal("success|asked", await Service.JoinAsync(dan, owls));
+        var danAsked = ConsolePage.Time(Service.Clock.GetUtcNow().ToUnixTimeMilliseconds());
+        // A ban that has lapsed no longer marks the player.
+        await Service.Database.WriteAsync(async s =>
+        {
+            await BansTable.InsertAsync(s, "dan", "spam", "", "warden", 0, 0);
+            await BansTable.InsertAsync(s, "cat", "old", "", "warden", 0, 1);
+        });
+
+        Browser.SignIn(ModeratorLogin, StaffPassword);
+        Browser.Open($"/console/clans/{owls}");
+        Assert.Equal([["cat_n", catAsked], ["dan_n (banned)", danAsked]], Rows("#requests"));
+        // The clan menu lets only the clan's own officers answer; staff read the list and nothing more.
+        Assert.False(Browser.Has("#requests form") || Browser.Has("#requests button"));
+        Browser.Click("#requests tbody a");
+        Assert.EndsWith($"/console/players/{cat.Id}", Browser.Url, StringComparison.Ordinal);
+
+        Assert.Equal("success", await Service.ClanAsync(ann, ClanRequestType.Answer, ("member", "cat_n"), ("accept", "1")));
+        Assert.Equal("success", await Service.ClanAsync(ann, ClanRequestType.Answer, ("member", "dan_n"), ("accept", "0")));
+        Browser.Open($"/console/clans/{owls}");
+        Assert.True(Browser.Has("#no-requests"));
+        Assert.Contains(Rows("#roster"), r => r[0] == "cat_n");
+        // In the game's roster too, the lapsed ban marks nobody.
+        Assert.Contains("member|cat_n|1|0|0|0|0", (await Service.ReadClanAsync(cat)).Split('\n'));
     }
 
     [ChromiumFact]

@@ -23,6 +23,10 @@ public sealed class ClanModel : ConsolePage
 
     public List<ClanEvent> History { get; private set; } = [];
 
+    /// <summary>Requests to join waiting for an answer. Staff only list them: in the clan menu only the
+    /// clan's own leader and officers let a player in or turn them down, and staff are not of the clan.</summary>
+    public List<ClanAsk> Asks { get; private set; } = [];
+
     public static string RoleName(ClanRole role) => role switch
     {
         ClanRole.Leader => "Leader",
@@ -124,7 +128,8 @@ public sealed class ClanModel : ConsolePage
     private async Task LoadAsync(int id)
     {
         Clan = await Database.ReadAsync(s => ClansTable.FindByIdAsync(s, id));
-        Members = Clan is null ? [] : await Database.ReadAsync(s => ClansTable.MembersAsync(s, id));
+        Members = Clan is null ? [] : await Database.ReadAsync(s => ClansTable.MembersAsync(s, id, Service.NowMs));
+        Asks = Clan is null ? [] : await Database.ReadAsync(s => ConsoleQueries.ClanAsksAsync(s, id, Service.NowMs));
         History = await Database.ReadAsync(s => ClansTable.EventsAsync(s, id, HistoryLines));
     }
 }
