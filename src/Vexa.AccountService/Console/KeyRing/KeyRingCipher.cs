@@ -15,15 +15,17 @@ public sealed class KeyRingCipher
     private const byte Version = 1;
     private const int NonceLength = 12;
     private const int TagLength = 16;
-    private static readonly byte[] Salt = "vexa console key ring"u8.ToArray();
-    private static readonly byte[] Context = "aes-256-gcm v1"u8.ToArray();
+    private static ReadOnlySpan<byte> Salt => "vexa console key ring"u8;
+
+    private static ReadOnlySpan<byte> Context => "aes-256-gcm v1"u8;
 
     private readonly byte[] key;
 
     public KeyRingCipher(string secret)
     {
         ArgumentNullException.ThrowIfNull(secret);
-        key = HKDF.DeriveKey(HashAlgorithmName.SHA256, Encoding.UTF8.GetBytes(secret), 32, Salt, Context);
+        key = new byte[32];
+        HKDF.DeriveKey(HashAlgorithmName.SHA256, Encoding.UTF8.GetBytes(secret), key, Salt, Context);
     }
 
     /// <summary>The sealed form as text: a version byte, the nonce, the tag and the cipher text, in base 64.</summary>
