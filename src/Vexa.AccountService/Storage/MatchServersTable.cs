@@ -22,11 +22,12 @@ public static class MatchServersTable
         ArgumentNullException.ThrowIfNull(matches);
         var taken = await session.ExecuteAsync(
             """
-            INSERT INTO match_servers (name, address, port, version, capacity, free_places, matches, last_beat, beat_time, beat_digests, places_per_match, beat_seq)
-            VALUES (@name, @address, @port, @version, @capacity, @free, @matches, @now, @time, @digest, @ppm, 1)
+            INSERT INTO match_servers (name, address, port, version, capacity, free_places, matches, last_beat, beat_time, beat_digests, places_per_match, beat_seq, region)
+            VALUES (@name, @address, @port, @version, @capacity, @free, @matches, @now, @time, @digest, @ppm, 1, @region)
             ON CONFLICT (name) DO UPDATE SET address = excluded.address, port = excluded.port,
                 version = excluded.version, capacity = excluded.capacity, free_places = excluded.free_places,
                 matches = excluded.matches, last_beat = excluded.last_beat, places_per_match = excluded.places_per_match,
+                region = excluded.region,
                 beat_seq = match_servers.beat_seq + 1,
                 beat_digests = CASE WHEN match_servers.beat_time = excluded.beat_time
                     THEN match_servers.beat_digests || ',' || excluded.beat_digests ELSE excluded.beat_digests END,
@@ -38,7 +39,7 @@ public static class MatchServersTable
             ("@name", beat.Name), ("@address", beat.Address), ("@port", beat.Port), ("@version", beat.Version),
             ("@capacity", beat.Capacity), ("@free", beat.FreePlaces),
             ("@matches", JsonSerializer.Serialize(beat.Matches, FleetJson.Default.IReadOnlyListRunningMatch)), ("@now", nowMs),
-            ("@time", signedSeconds), ("@digest", digest), ("@ppm", beat.PlacesPerMatch));
+            ("@time", signedSeconds), ("@digest", digest), ("@ppm", beat.PlacesPerMatch), ("@region", beat.Region));
         if (taken == 0)
         {
             return false;
@@ -77,7 +78,7 @@ public static class MatchServersTable
     /// <summary>The servers whose last beat came at or after <paramref name="sinceMs"/>, by name.</summary>
     public static Task<List<MatchServerBeat>> LiveAsync(SqlSession session, long sinceMs) =>
         session.QueryAsync(
-            "SELECT name, address, port, version, capacity, free_places, matches, beat_seq, places_per_match FROM match_servers WHERE last_beat >= @since ORDER BY name",
+            "SELECT name, address, port, version, capacity, free_places, matches, beat_seq, places_per_match, region FROM match_servers WHERE last_beat >= @since ORDER BY name",
             Read, ("@since", sinceMs));
 
     private static MatchServerBeat Read(DbDataReader r)
@@ -94,6 +95,6 @@ public static class MatchServersTable
         }
 
         return new MatchServerBeat(r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetString(3), r.GetInt32(4), r.GetInt32(5), matches,
-            r.GetInt64(7), r.GetInt32(8));
+            r.GetInt64(7), r.GetInt32(8), r.GetString(9));
     }
 }
