@@ -125,7 +125,7 @@ public sealed class FleetClient : IAsyncDisposable
         var body = JsonSerializer.SerializeToUtf8Bytes(
             new BeatBody(_settings.AdvertisedAddress, _port, _settings.GameVersion, load.Capacity, load.FreePlaces,
                 load.PlacesPerMatch > 0 ? load.PlacesPerMatch : null,
-                [.. load.Matches.Select(m => new BeatMatch(m.Id, m.Players, m.FreePlaces, [.. m.Accounts ?? []]))]),
+                [.. load.Matches.Select(m => new BeatMatch(m.Id, m.Players, m.FreePlaces, [.. m.Accounts ?? []]))], _settings.Region),
             FleetWire.Default.BeatBody);
         var seconds = _time.GetUtcNow().ToUnixTimeSeconds();
         // The service takes a beat only when it is newer than the last: the same picture again within
@@ -311,7 +311,7 @@ public sealed class FleetClient : IAsyncDisposable
 
 /// <summary>A beat as the account service reads it.</summary>
 internal sealed record BeatBody(string Address, int Port, string Version, int Capacity, int FreePlaces,
-    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] int? PlacesPerMatch, List<BeatMatch> Matches);
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] int? PlacesPerMatch, List<BeatMatch> Matches, string Region);
 
 /// <summary>A running match in a beat, with the account ids of the players who hold a place in it.</summary>
 internal sealed record BeatMatch(string Id, int Players, int FreePlaces, List<int> Accounts);
