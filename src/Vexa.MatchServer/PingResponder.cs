@@ -3,12 +3,13 @@ using Vexa.Match.Wire;
 namespace Vexa.MatchServer;
 
 /// <summary>
-/// Answers the games' round-trip pings with this server's region. Each sender address gets a few
-/// answers a second and all senders together a bounded number, in windows of one second on the
-/// server's clock: a flood of forged pings costs the server little and sends out no more than that.
-/// Anything that is not a ping exactly gets no answer at all.
+/// Answers the games' round-trip pings with this server's region. Each sender address gets a bounded
+/// number of answers a second (many players may share one address behind a router, and a game sends
+/// five pings a search) and all senders together a bounded number, in windows of one second on the
+/// server's clock: a flood of forged pings costs the server little and sends out no more than that,
+/// in answers no larger than the pings. Anything that is not a ping exactly gets no answer at all.
 /// </summary>
-public sealed class PingResponder(string region, TimeProvider time, int perSenderPerSecond = 10, int totalPerSecond = 2000)
+public sealed class PingResponder(string region, TimeProvider time, int perSenderPerSecond = 100, int totalPerSecond = 5000)
 {
     /// <summary>The most senders counted in one window; pings of more are not answered in it.</summary>
     public const int MaxSenders = 4096;

@@ -147,6 +147,39 @@ public sealed class RegionPingTests
         Assert.Equal("local-lab", Assert.Single(pinger.Result()).Region);
     }
 
+    [Theory]
+    [InlineData("eu", true)]
+    [InlineData("us-east-2", true)]
+    [InlineData("", false)]
+    [InlineData("EU", false)]
+    [InlineData("-eu", false)]
+    [InlineData("eu west", false)]
+    [InlineData("abcdefghijklmnopqrstuvwxy", false)]
+    public void A_region_is_a_short_lower_case_name(string region, bool runs)
+    {
+        var problem = new MatchServerSettings { Region = region }.Problem();
+        Assert.Equal(runs, problem is null);
+        if (!runs)
+            Assert.StartsWith("Region must be", problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_command_line_names_the_region_and_a_bad_one_stops_the_server_with_the_reason()
+    {
+        var settings = new MatchServerSettings { Port = 0 };
+        var lines = new List<string>();
+        var log = new Vexa.Match.MatchLog((_, line) => lines.Add(line));
+        using var output = new StringWriter();
+        using var errors = new StringWriter();
+
+        var code = ServerProgram.Run(["--region", "Mars Base"], settings, log, output, errors, CancellationToken.None);
+
+        Assert.Equal(1, code);
+        Assert.Equal("Mars Base", settings.Region);
+        Assert.Contains(lines, l => l.Contains("Region must be", StringComparison.Ordinal));
+        Assert.Contains("[--region NAME]", ServerProgram.Usage, StringComparison.Ordinal);
+    }
+
     private static bool Step(RegionPinger pinger)
     {
         pinger.Step();
