@@ -122,7 +122,14 @@ internal static class PartySearch
         var others = await PlayerPingsTable.OfAsync(s, members.Select(m => m.Id).Where(id => id != leaderId).ToList(), since);
         var measured = new List<IReadOnlyList<RegionPing>> { pings };
         measured.AddRange(others.Values);
-        return RegionChoice.Choose(standing, RegionChoice.Ranked(measured), version, service.Options.Fleet.RegionBoundMs, members.Count);
+        // Members who measured no region in common (a ping lost to each) leave the leader's own measure.
+        var ranked = RegionChoice.Ranked(measured);
+        if (ranked.Count == 0)
+        {
+            ranked = RegionChoice.Ranked([pings]);
+        }
+
+        return RegionChoice.Choose(standing, ranked, version, service.Options.Fleet.RegionBoundMs, members.Count);
     }
 
     /// <summary>The place the leader's search found for this member, while it is still held for them.</summary>

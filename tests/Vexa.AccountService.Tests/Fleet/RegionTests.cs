@@ -223,6 +223,39 @@ public sealed class RegionTests
         Assert.Equal(leader[..4], old[..4]);
     }
 
+    [Fact]
+    public async Task A_party_whose_members_measured_no_region_in_common_goes_by_the_leaders_round_trips()
+    {
+        await using var service = await TestService.StartAsync(Online);
+        await FleetAsync(service);
+        var ann = await service.NewPlayerAsync("ann");
+        var bob = await service.NewPlayerAsync("bob");
+        Assert.StartsWith("findmatch|", await FindAsync(service, bob, "us:30"), StringComparison.Ordinal);
+        await service.PartyWithAsync(ann, bob);
+        await using var bobPush = await PushListener.OpenAsync(service, bob);
+
+        var leader = (await FindAsync(service, ann, "as:40;eu:90")).Split('|');
+
+        Assert.Equal(["as", "40", ""], leader[FindMatchFields.Region..]);
+    }
+
+    [Theory]
+    [InlineData(new[] { "eu:30;us:90" }, "eu:30 us:90")]
+    [InlineData(new[] { "eu:30;us:90", "eu:100;us:40" }, "us:90 eu:100")]
+    [InlineData(new[] { "eu:30;us:90;as:10", "eu:100;us:40" }, "us:90 eu:100")]
+    [InlineData(new[] { "eu:50;us:50" }, "eu:50 us:50")]
+    [InlineData(new[] { "eu:30", "us:30" }, "")]
+    public void Each_region_counts_the_worst_round_trip_of_those_who_measured_it(string[] players, string ranked)
+    {
+        var measured = players.Select(p =>
+        {
+            Assert.True(Vexa.Protocol.MatchRegions.TryParsePings(p, out var pings));
+            return pings;
+        });
+
+        Assert.Equal(ranked, string.Join(' ', Vexa.AccountService.Storage.RegionChoice.Ranked(measured).Select(r => r.Region + ":" + r.Ms)));
+    }
+
     [Theory, InlineData(StoreKind.Sqlite), PostgresStore]
     public async Task A_party_falls_back_together_and_a_leader_without_pings_is_served_as_before(StoreKind kind)
     {
