@@ -42,6 +42,8 @@ FAULTS=${FAULTS:-1}
 (( PLAYERS >= CITIES && PLAYERS <= 240 && CITIES >= 1 && CITIES <= 6 && LIMIT <= 300 )) \
   || { echo "CITIES <= PLAYERS <= 240, 1 <= CITIES <= 6, LIMIT <= 300" >&2; exit 2; }
 REGIONS=3
+# Region r's name, as its match server beats it and the players measure it.
+REGION_NAME=("" eu us as)
 VERSION=1.0.0
 NET=10.77
 PREFIX=vxlab-
@@ -215,7 +217,7 @@ for r in $(seq 1 $REGIONS); do
   VEXA_MatchServer__PublicAddress="$NET.1.$r" VEXA_MatchServer__GameVersion="$VERSION" \
   VEXA_MatchServer__MatchSeconds="$MATCH_SECONDS" VEXA_MatchServer__MaxMatches=8 \
   VEXA_MatchServer__MaxPlayersPerMatch=8 VEXA_MatchServer__FightersPerTeam=6 \
-    in_ns "r$r" dotnet "$WORK/server/Vexa.MatchServer.Host.dll" --bind 0.0.0.0 --port 7777 --seconds "$LIMIT" --drain 5 >"$WORK/server$r.log" 2>&1 &
+    in_ns "r$r" dotnet "$WORK/server/Vexa.MatchServer.Host.dll" --bind 0.0.0.0 --port 7777 --region "${REGION_NAME[$r]}" --seconds "$LIMIT" --drain 5 >"$WORK/server$r.log" 2>&1 &
   SERVER_PID[$r]=$!
 done
 
@@ -247,7 +249,10 @@ per=$(( PLAYERS / CITIES ))
 first=1
 for c in $(seq 1 "$CITIES"); do
   n=$per; (( c == CITIES )) && n=$(( PLAYERS - first + 1 ))
-  in_ns "c$c" dotnet "$LAB" players "$SERVICE" "$SECRET" "$VERSION" "c$c" "$first" "$n" $((LIMIT - 5)) "$PUBLIC_LIST" \
+  # The region nearest the city by its paths; the far city is as far from each.
+  if (( c > REGIONS )); then nearest=$(IFS=,; echo "${REGION_NAME[*]:1}"); else nearest=${REGION_NAME[$c]}; fi
+  echo "c$c $nearest" >>"$WORK/nearest.txt"
+  in_ns "c$c" dotnet "$LAB" players "$SERVICE" "$SECRET" "$VERSION" "c$c" "$first" "$n" $((LIMIT - 5)) "$PUBLIC_LIST" "$nearest" \
     >"$WORK/city$c.txt" 2>"$WORK/city$c.err" &
   CITY_PID[$c]=$!
   first=$(( first + n ))
@@ -281,7 +286,7 @@ set -e
 for r in $(seq 1 $REGIONS); do kill -TERM "${SERVER_PID[$r]}" 2>/dev/null || true; done
 for r in $(seq 1 $REGIONS); do wait "${SERVER_PID[$r]}" 2>/dev/null || true; done
 
-beats=$(in_ns db psql -h "$NET.0.2" -U vexa -d accounts -Atc "SELECT name || ' ' || address FROM match_servers ORDER BY name")
+beats=$(in_ns db psql -h "$NET.0.2" -U vexa -d accounts -Atc "SELECT name || ' ' || address || ' in ' || region FROM match_servers ORDER BY name")
 reported=$(cat "$WORK"/server*.log | grep -o 'reported ([^)]*); totals: .*' || true)
 started=$(cat "$WORK"/server*.log | grep -c 'started\.' || true)
 sum() { awk -v k="$1" '{ for (i = 1; i < NF; i++) if ($i == k) s += $(i + 1) } END { print s + 0 }' <<<"$reported"; }
@@ -308,14 +313,16 @@ field() { awk -v k="$1" '{ for (i = 1; i < NF; i++) if ($i == k) print $(i + 1) 
 {
   echo "## Lab run: $PLAYERS players, $CITIES cities, $REGIONS regions, matches of $MATCH_SECONDS s, faults $([[ $FAULTS == 1 ]] && echo on || echo off)"
   echo
-  echo "| city | path to r1 / r2 / r3 (one way, ± jitter, loss) | players | joined | results | cut off | join p50 | join p95 | corrections p50 | p95 | max | shots | hits | hit share |"
-  echo "|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|"
+  echo "| city | path to eu / us / as (one way, ± jitter, loss) | players | joined | results | cut off | join p50 | join p95 | sent to nearest region | fallbacks | corrections p50 | p95 | max | shots | hits | hit share |"
+  echo "|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|"
   for c in $(seq 1 "$CITIES"); do
     f="$WORK/city$c.txt"
     paths=$(awk -v c="c$c" '$1 == c { printf "%s%s ms ±%s, %s %%", (n++ ? " / " : ""), $3, $4, $5 }' "$WORK/paths.txt")
     shots=$(field shots "$f"); hits=$(field hits "$f")
     share=$(awk -v s="${shots:-0}" -v h="${hits:-0}" 'BEGIN { printf (s > 0 ? "%.0f %%" : "-"), 100 * h / (s > 0 ? s : 1) }')
-    echo "| c$c | $paths | $(field players "$f") | $(field joined "$f") | $(field results "$f") | $(field cut-off "$f") | $(field join-p50 "$f") ms | $(field join-p95 "$f") ms | $(field corr-p50 "$f") m | $(field corr-p95 "$f") m | $(field corr-max "$f") m | $shots | $hits | $share |"
+    placed=$(field placed "$f"); near=$(field nearest "$f")
+    nearshare=$(awk -v p="${placed:-0}" -v n="${near:-0}" 'BEGIN { printf (p > 0 ? "%d of %d (%.0f %%)" : "-"), n, p, 100 * n / (p > 0 ? p : 1) }')
+    echo "| c$c | $paths | $(field players "$f") | $(field joined "$f") | $(field results "$f") | $(field cut-off "$f") | $(field join-p50 "$f") ms | $(field join-p95 "$f") ms | $nearshare | $(field fallbacks "$f") | $(field corr-p50 "$f") m | $(field corr-p95 "$f") m | $(field corr-max "$f") m | $shots | $hits | $share |"
   done
   echo
   echo "- addresses the service passed on from the beats: $(tr '\n' ',' <<<"$beats" | sed 's/,$//; s/,/, /g'); players were told $told addresses, $wrong of them not a region's public address"
@@ -324,7 +331,9 @@ field() { awk -v k="$1" '{ for (i = 1; i < NF; i++) if ($i == k) print $(i + 1) 
   echo "- the service's record of the reports it took: $taken; players the service left out of a report it took (neither sent to that match nor listed in it by the server's beats): $left_out"
   echo "- $accounts"
   [[ -f "$WORK/faults.txt" ]] && echo "- faults: account service instance 2 killed, $(cat "$WORK/faults.txt"), Redis stopped for 4 s and started again; players cut off from a match: $(total cut-off), and they searched again"
-  echo "- friends, parties and the share of players sent to their nearest region: not measured yet (the lab has room for them once the service matches by region and party)"
+  echo "- regions nearest each city by its paths: $(awk '{ printf "%s%s %s", (n++ ? ", " : ""), $1, $2 }' "$WORK/nearest.txt"); round trips one player of each city measured: $(for c in $(seq 1 "$CITIES"); do printf '%s ' "c$c $(field pings "$WORK/city$c.txt")"; done); players who measured: $(total measured) of $PLAYERS"
+  echo "- sent to their nearest region: $(total nearest) of $(total placed) placements; placed elsewhere with the line saying the nearest had no room: $(total fallbacks); searches with no round trip measured (no region answered a ping), placed as before: $(total unmeasured)"
+  echo "- friends and parties among the players: not measured yet"
 } | tee "$WORK/report.md"
 [[ -n "${REPORT:-}" ]] && cp "$WORK/report.md" "$REPORT"
 

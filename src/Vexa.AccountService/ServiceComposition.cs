@@ -190,6 +190,7 @@ public static partial class ServiceComposition
         group.MapHealthApi();
         group.MapMatchFleetApi();
         group.MapFindMatchApi();
+        group.MapRegionsApi();
         group.MapSocialApi();
         group.MapEventsApi();
     }

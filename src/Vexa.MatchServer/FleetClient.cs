@@ -125,7 +125,7 @@ public sealed class FleetClient : IAsyncDisposable
         var body = JsonSerializer.SerializeToUtf8Bytes(
             new BeatBody(_settings.AdvertisedAddress, _port, _settings.GameVersion, load.Capacity, load.FreePlaces,
                 load.PlacesPerMatch > 0 ? load.PlacesPerMatch : null,
-                [.. load.Matches.Select(m => new BeatMatch(m.Id, m.Players, m.FreePlaces, [.. m.Accounts ?? []]))])
+                [.. load.Matches.Select(m => new BeatMatch(m.Id, m.Players, m.FreePlaces, [.. m.Accounts ?? []]))], _settings.Region)
             {
                 Draining = load.Draining,
             },
@@ -314,7 +314,7 @@ public sealed class FleetClient : IAsyncDisposable
 
 /// <summary>A beat as the account service reads it.</summary>
 internal sealed record BeatBody(string Address, int Port, string Version, int Capacity, int FreePlaces,
-    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] int? PlacesPerMatch, List<BeatMatch> Matches)
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] int? PlacesPerMatch, List<BeatMatch> Matches, string Region)
 {
     /// <summary>Lets no one new in and waits for its matches to end; a service that does not know the field skips it.</summary>
     public bool Draining { get; init; }

@@ -11,7 +11,7 @@ namespace Vexa.MatchServer;
 /// The match server's transport over UDP: LiteNetLib listening on one port, with
 /// <see cref="NetChannel.Reliable"/> sent reliable-ordered and <see cref="NetChannel.Fast"/> sequenced.
 /// </summary>
-public sealed class LiteTransport : IMatchTransport
+public sealed class LiteTransport : IMatchTransport, IUnconnectedTransport
 {
     private readonly EventBasedNetListener _listener = new();
     private readonly Dictionary<int, LitePeer> _peers = [];
@@ -23,7 +23,7 @@ public sealed class LiteTransport : IMatchTransport
         {
             ChannelsCount = NetChannel.Count,
             AutoRecycle = true,
-            UnconnectedMessagesEnabled = false,
+            UnconnectedMessagesEnabled = true,
             DisconnectTimeout = 5000,
             EnableStatistics = true,
         };
@@ -51,6 +51,12 @@ public sealed class LiteTransport : IMatchTransport
                 _ => DropCause.Closed,
             };
             _events?.OnDisconnected(wrapped, new PeerDrop(cause, reason));
+        };
+        // Round-trip pings travel outside any connection; nothing else does.
+        _listener.NetworkReceiveUnconnectedEvent += (from, reader, type) =>
+        {
+            if (type == UnconnectedMessageType.BasicMessage)
+                Unconnected?.Invoke(from.Address.ToString(), from.Port, reader.GetRemainingBytesSpan());
         };
         _listener.NetworkReceiveEvent += (peer, reader, channel, _) =>
             _events?.OnReceived(Wrap(peer), reader.GetRemainingBytesSpan(), channel);
@@ -103,6 +109,12 @@ public sealed class LiteTransport : IMatchTransport
     }
 
     public void Flush() => Manager.TriggerUpdate();
+
+    public UnconnectedReceiver? Unconnected { get; set; }
+
+    public bool SendUnconnected(string address, int port, ReadOnlySpan<byte> data) =>
+        Manager.IsRunning && IPAddress.TryParse(address, out var ip) && port is > 0 and <= 65535
+        && Manager.SendUnconnectedMessage(data, new IPEndPoint(ip, port));
 
     public void DisconnectAll(string reason)
     {

@@ -41,7 +41,20 @@ public sealed partial class MatchServer : IDisposable
         _host = new RoomHost(settings.Room, ShippedGuns.Create(), transport, new TicketGate(settings, ticketKey, time), time, log);
         _host.RoomEnded += ReportOnce;
         _host.RoomStarted += _ => NoteMatchStarted();
+        Pings = new PingResponder(settings.Region, time);
+        if (transport is IUnconnectedTransport unconnected)
+        {
+            // Answered on the stepping thread as the transport polls, never from the socket's own thread.
+            unconnected.Unconnected = (address, port, data) =>
+            {
+                if (Pings.Answer(address, data) is { } answer)
+                    unconnected.SendUnconnected(address, port, answer);
+            };
+        }
     }
+
+    /// <summary>What answers the games' round-trip pings with this server's region.</summary>
+    public PingResponder Pings { get; }
 
     public MatchServerSettings Settings => _settings;
 

@@ -23,6 +23,10 @@ public sealed class MatchServerSettings
     /// <summary>The name match tickets must be made out to; the client asks the account service for a ticket to this name.</summary>
     public string Audience { get; set; } = "vexa-match";
 
+    /// <summary>Where this server stands ("eu", "us-east"): players are sent to the nearest region with room,
+    /// by the round trips their games measure to one server of each.</summary>
+    public string Region { get; set; } = Vexa.Protocol.MatchRegions.DefaultRegion;
+
     /// <summary>The account service's match ticket public key (SubjectPublicKeyInfo, base64 or PEM). Without it nobody can join.</summary>
     public string TicketPublicKey { get; set; } = "";
 
@@ -127,6 +131,8 @@ public sealed class MatchServerSettings
             return "MaxTicketSeconds must be at least 1.";
         if (Arenas is not { Count: > 0 } || Arenas.Exists(a => ArenaLayout.ByName(a) is null))
             return $"Arenas must name at least one arena, each one of: {string.Join(", ", ArenaLayout.Names)}.";
+        if (!Vexa.Protocol.MatchRegions.IsName(Region))
+            return $"Region must be 1 to {Vexa.Protocol.MatchRegions.MaxNameLength} lower-case letters, digits and dashes, such as \"eu\" or \"us-east\".";
         if (Modes is not { Count: > 0 } || Modes.Exists(m => ModeNamed(m) is null))
             return $"Modes must name at least one mode, each one of: {string.Join(", ", Enum.GetNames<MatchMode>())}.";
         return FleetProblem();

@@ -8,7 +8,7 @@ namespace Vexa.MatchServer;
 public static class ServerProgram
 {
     public const string Usage =
-        "Vexa.MatchServer [--help] [--port N] [--bind ADDRESS] [--matches N] [--seconds N] [--stats-every SECONDS] [--drain SECONDS]\n" +
+        "Vexa.MatchServer [--help] [--port N] [--bind ADDRESS] [--region NAME] [--matches N] [--seconds N] [--stats-every SECONDS] [--drain SECONDS]\n" +
         "Vexa.MatchServer public-key PRIVATE-KEY-FILE   prints the public half of a match ticket key";
 
     /// <summary>Runs the server with <paramref name="settings"/> (as the host program read them) and the
@@ -34,6 +34,7 @@ public static class ServerProgram
             {
                 "--port" => TryInt(value, v => settings.Port = v),
                 "--bind" => value is not null && Set(() => settings.BindAddress = value),
+                "--region" => value is not null && Set(() => settings.Region = value),
                 "--matches" => TryInt(value, v => settings.MaxMatches = v),
                 "--seconds" => double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out runSeconds),
                 "--stats-every" => double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out statsEvery),

@@ -20,6 +20,17 @@ public static class FindMatchFields
     public const int PartySize = 7;
     public const int PartyCount = 8;
 
+    /// <summary>
+    /// The answer to a search that carried measured round trips goes on (the party fields empty for a
+    /// player alone): the region played in, the player's round trip to it (the party's worst for a
+    /// party; empty when not measured), and the nearer region that had no room (empty when none).
+    /// A search without round trips is answered as before, without these.
+    /// </summary>
+    public const int Region = 8;
+    public const int RegionMs = 9;
+    public const int NoRoomIn = 10;
+    public const int RegionCount = 11;
+
     /// <summary>What a player is told when no live server of their version has a free place.</summary>
     public const string NoRoom = "No match server has room right now. Please try again in a moment.";
 }

@@ -37,6 +37,9 @@ public static class FormFields
     public const string Version = "version";
     public const string Server = "server";
 
+    /// <summary>The find-match form's measured round trips per region ("eu:34;us:121"); left out when none were measured.</summary>
+    public const string Pings = "pings";
+
     // The clan script's fields; its "type" is the request kind, as for support.
     public const string ClanKind = "type";
     public const string ClanName = "clanname";

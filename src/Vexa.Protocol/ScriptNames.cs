@@ -11,6 +11,9 @@ public static class ScriptNames
     public const string Friends = "vx_Friends";
     public const string Party = "vx_Party";
 
+    /// <summary>One live server per region, for the game to measure its round trips by.</summary>
+    public const string Regions = "vx_Regions";
+
     /// <summary>The push channel: server-sent events to one signed-in player.</summary>
     public const string Events = "vx_Events";
 }

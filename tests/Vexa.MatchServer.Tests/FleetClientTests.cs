@@ -62,7 +62,7 @@ public sealed class FleetClientTests
         Assert.Equal(ServerSignature.HeartbeatPath, call.Path);
         Assert.Equal("eu-1", call.Server);
         Assert.Equal(ServerSignature.Compute(Key, call.Time, ServerSignature.HeartbeatPurpose, Encoding.UTF8.GetBytes(call.Body)), call.Signature);
-        Assert.Equal("""{"address":"127.0.0.1","port":27015,"version":"2.4.1","capacity":32,"freePlaces":28,"placesPerMatch":16,"matches":[{"id":"m1","players":4,"freePlaces":12,"accounts":[7,12,40,41]}],"draining":false}""", call.Body);
+        Assert.Equal("""{"address":"127.0.0.1","port":27015,"version":"2.4.1","capacity":32,"freePlaces":28,"placesPerMatch":16,"matches":[{"id":"m1","players":4,"freePlaces":12,"accounts":[7,12,40,41]}],"region":"local","draining":false}""", call.Body);
         Assert.DoesNotContain(Key, call.Body + call.Server + call.Signature, StringComparison.Ordinal);
         Assert.Equal(TimeSpan.FromSeconds(3), fleet.Interval);
     }

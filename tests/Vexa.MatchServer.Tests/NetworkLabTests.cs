@@ -46,6 +46,7 @@ public sealed class NetworkLabTests
             var table = await File.ReadAllTextAsync(report);
             Assert.Contains("| c4 |", table, StringComparison.Ordinal);
             Assert.Contains("0 of them not a region's public address", table, StringComparison.Ordinal);
+            Assert.Contains("- sent to their nearest region: ", table, StringComparison.Ordinal);
         }
         finally
         {

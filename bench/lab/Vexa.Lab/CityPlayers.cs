@@ -41,9 +41,20 @@ internal static class CityPlayers
         public int Hits { get; set; }
         public List<float> Corrections { get; } = [];
         public HashSet<string> Told { get; } = new(StringComparer.Ordinal);
+
+        /// <summary>The round trips measured before the first search ("" when none could be); null until then.</summary>
+        public string? Pings { get; set; }
+        public string? LastPings { get; set; }
+        public RegionPinger? Pinger { get; set; }
+        public Task<string>? Regions { get; set; }
+        public int Placed { get; set; }
+        public int Nearest { get; set; }
+        public int Fallbacks { get; set; }
+        public int Unmeasured { get; set; }
     }
 
-    /// <summary>"players SERVICE-URL SECRET VERSION CITY FIRST COUNT SECONDS PUBLIC-ADDRESS[,…]".</summary>
+    /// <summary>"players SERVICE-URL SECRET VERSION CITY FIRST COUNT SECONDS PUBLIC-ADDRESS[,…] [NEAREST-REGION[,…]]":
+    /// the regions nearest the city by its paths, to count the players the service sent there.</summary>
     public static int Run(IReadOnlyList<string> args)
     {
         if (args.Count < 8 || !Uri.TryCreate(args[0], UriKind.Absolute, out var service) || !LabAddress.IsInLab(service.Host)
@@ -58,6 +69,7 @@ internal static class CityPlayers
         var version = args[2];
         var city = args[3];
         var publicAddresses = args[7].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet(StringComparer.Ordinal);
+        var nearest = (args.Count > 8 ? args[8] : "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet(StringComparer.Ordinal);
         using var http = new HttpClient { BaseAddress = new Uri(service.ToString().TrimEnd('/') + "/"), Timeout = TimeSpan.FromSeconds(10) };
         var players = Enumerable.Range(first, count).Select(i => new Player(i)).ToList();
         var clock = Stopwatch.StartNew();
@@ -86,8 +98,18 @@ internal static class CityPlayers
                 {
                     if (p.SearchedAt < 0)
                         p.SearchedAt = Stopwatch.GetTimestamp();
+                    // As the game does: the regions first, a few pings to one server of each, then the search with the round trips.
+                    if (!Measured(p, http, secret, version, refusals))
+                        continue;
                     p.Searches++;
-                    pending.Add((p, Post(http, "vx_FindMatch.php", ("name", p.Nick), ("version", version), ("hash", vx_DataBaseUtils.Sign(p.Nick, secret)), ("token", p.Token))));
+                    p.Unmeasured += p.Pings is { Length: > 0 } ? 0 : 1;
+                    (string, string)[] form = p.Pings is { Length: > 0 } pings
+                        ? [("name", p.Nick), ("version", version), ("pings", pings), ("hash", vx_DataBaseUtils.Sign(p.Nick, secret)), ("token", p.Token)]
+                        : [("name", p.Nick), ("version", version), ("hash", vx_DataBaseUtils.Sign(p.Nick, secret)), ("token", p.Token)];
+                    pending.Add((p, Post(http, "vx_FindMatch.php", form)));
+                    // Measured again before the next search, as the game does.
+                    p.LastPings = p.Pings;
+                    p.Pings = null;
                 }
                 for (var i = pending.Count - 1; i >= 0; i--)
                 {
@@ -105,6 +127,12 @@ internal static class CityPlayers
                         continue;
                     }
                     p.Told.Add(found.Host);
+                    p.Placed++;
+                    if (found.Region is { Name.Length: > 0 } region)
+                    {
+                        p.Nearest += nearest.Contains(region.Name) ? 1 : 0;
+                        p.Fallbacks += region.NoRoomIn.Length > 0 ? 1 : 0;
+                    }
                     if (!LabAddress.IsInLab(found.Host))
                     {
                         // Told an address outside the lab: never sent to, and counted as a wrong address.
@@ -152,6 +180,7 @@ internal static class CityPlayers
         {
             foreach (var p in players)
             {
+                p.Pinger?.Dispose();
                 if (p.Client is { } c)
                     Keep(p, c);
                 p.Client?.Disconnect();
@@ -165,7 +194,7 @@ internal static class CityPlayers
         var shots = players.Sum(p => p.Shots);
         var hits = players.Sum(p => p.Hits);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"city {city} players {count} signed-in-ms {signUpMs} joined {joined.Count} results {players.Count(p => p.GotResult)} cut-off {players.Sum(p => p.CutOff)} searches {players.Sum(p => p.Searches)} join-p50 {Percentile(joined, 50):F0} join-p95 {Percentile(joined, 95):F0} join-max {Percentile(joined, 100):F0} corrections {corrections.Count} corr-p50 {Percentile(corrections, 50):F3} corr-p95 {Percentile(corrections, 95):F3} corr-max {Percentile(corrections, 100):F3} shots {shots} hits {hits} told {told.Count} told-wrong {told.Count(h => !publicAddresses.Contains(h))} told-loopback {told.Count(h => IPAddress.TryParse(h, out var a) && IPAddress.IsLoopback(a))}"));
+            $"city {city} players {count} signed-in-ms {signUpMs} joined {joined.Count} results {players.Count(p => p.GotResult)} cut-off {players.Sum(p => p.CutOff)} searches {players.Sum(p => p.Searches)} join-p50 {Percentile(joined, 50):F0} join-p95 {Percentile(joined, 95):F0} join-max {Percentile(joined, 100):F0} corrections {corrections.Count} corr-p50 {Percentile(corrections, 50):F3} corr-p95 {Percentile(corrections, 95):F3} corr-max {Percentile(corrections, 100):F3} shots {shots} hits {hits} told {told.Count} told-wrong {told.Count(h => !publicAddresses.Contains(h))} told-loopback {told.Count(h => IPAddress.TryParse(h, out var a) && IPAddress.IsLoopback(a))} placed {players.Sum(p => p.Placed)} nearest {players.Sum(p => p.Nearest)} fallbacks {players.Sum(p => p.Fallbacks)} unmeasured {players.Sum(p => p.Unmeasured)} measured {players.Count(p => p.LastPings is { Length: > 0 })} pings {string.Join(",", players.Where(p => p.LastPings is { Length: > 0 }).Take(1).Select(p => p.LastPings!.Replace(';', '/')))}"));
         foreach (var (why, times) in refusals.OrderByDescending(r => r.Value))
             Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"city {city}: {times} × {why}"));
         return 0;
@@ -193,6 +222,41 @@ internal static class CityPlayers
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"accounts: kills {kills} deaths {deaths} score {score} play {play}"));
         return 0;
+    }
+
+    /// <summary>True once the player's round trips are measured (or cannot be); until then, one more
+    /// step of asking for the regions or of pinging them.</summary>
+    private static bool Measured(Player p, HttpClient http, string secret, string version, Dictionary<string, int> refusals)
+    {
+        if (p.Pings is not null)
+            return true;
+        if (p.Pinger is { } pinger)
+        {
+            pinger.Step();
+            if (!pinger.IsDone)
+                return false;
+            p.Pings = MatchRegions.FormatPings(pinger.Result());
+            pinger.Dispose();
+            p.Pinger = null;
+            return true;
+        }
+        if (p.Regions is null)
+        {
+            p.Regions = Post(http, "vx_Regions.php", ("name", p.Nick), ("version", version), ("hash", vx_DataBaseUtils.Sign(p.Nick, secret)), ("token", p.Token));
+            return false;
+        }
+        if (!p.Regions.IsCompleted)
+            return false;
+        var servers = p.Regions.IsCompletedSuccessfully ? MatchRegions.ParseRegions(p.Regions.GetAwaiter().GetResult()) : null;
+        p.Regions = null;
+        if (servers is not { Count: > 0 })
+        {
+            Count(refusals, "no regions to measure");
+            p.Pings = string.Empty;
+            return true;
+        }
+        p.Pinger = RegionPinger.Over(new LiteClientTransport(), TimeProvider.System, servers);
+        return false;
     }
 
     /// <summary>The server's own count of this player's trigger pulls and hits, read from each snapshot.</summary>

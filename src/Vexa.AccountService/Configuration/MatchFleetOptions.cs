@@ -35,6 +35,14 @@ public sealed class MatchFleetOptions
     /// <summary>The most score a report may give a player per minute of the match.</summary>
     public int MaxScorePerMinute { get; set; } = 15_000;
 
+    /// <summary>How much slower than the best region a player measured another region may be and still
+    /// be played in when the nearer ones have no room; a region further off is never chosen.</summary>
+    public int RegionBoundMs { get; set; } = 80;
+
+    /// <summary>How long a player's measured round trips are used for their party's searches, which the
+    /// leader makes for everyone.</summary>
+    public TimeSpan PingsLastFor { get; set; } = TimeSpan.FromMinutes(30);
+
     /// <summary>The shortest server key taken: a short one could be guessed from its signatures.</summary>
     public const int MinKeyLength = 16;
 

@@ -96,6 +96,11 @@ public static class OptionsCheck
             }
         }
 
+        if (fleet.RegionBoundMs is < 0 or > MatchRegions.MaxPingMs || fleet.PingsLastFor < TimeSpan.Zero)
+        {
+            throw new ConfigurationException($"Accounts:Fleet:RegionBoundMs must be 0 to {MatchRegions.MaxPingMs}, and PingsLastFor 0 or more.");
+        }
+
         foreach (var (name, key) in fleet.ServerKeys)
         {
             // Names travel in a header and are shown to operators; keep them plain.

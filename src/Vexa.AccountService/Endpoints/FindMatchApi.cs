@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Vexa.AccountService.Protocol;
 using Vexa.AccountService.Security.Limits;
 using Vexa.AccountService.Storage;
@@ -12,7 +13,7 @@ namespace Vexa.AccountService.Endpoints;
 /// is the server and match chosen from the live beats (see <see cref="MatchPlacement"/>) and a ticket
 /// made out to that server, so the player can join nowhere else with it.
 /// </summary>
-public static class FindMatchApi
+public static partial class FindMatchApi
 {
     public static void MapFindMatchApi(this RouteGroupBuilder group) =>
         group.MapPost("/" + ScriptNames.FindMatch + ".php", HandleAsync);
@@ -22,6 +23,7 @@ public static class FindMatchApi
         var form = await RequestForm.ReadAsync(request);
         var nick = form.Required("name", 64);
         var version = form.Required("version", 32).Trim();
+        var pingsText = form.Optional(FormFields.Pings, MatchRegions.MaxPingsLength);
         form.RequireSignature(service.Signature, nick);
         var (account, refused) = await MatchTicketApi.PlayerWhoMayPlayOnlineAsync(form, service, nick);
         if (refused is not null)
@@ -34,9 +36,15 @@ public static class FindMatchApi
             return limited;
         }
 
+        var pings = ReadPings(service, pingsText, nick);
+        if (pings is not null)
+        {
+            await service.Database.WriteAsync(s => PlayerPingsTable.SaveAsync(s, account.Id, pings, service.NowMs));
+        }
+
         if (await PartySearch.PartyOfAsync(service, account.Id) is { } party)
         {
-            return await PartySearch.FindAsync(request, service, account, party, version);
+            return await PartySearch.FindAsync(request, service, account, party, version, pings);
         }
 
         var fleet = await service.Fleet.ValuesAsync();
@@ -61,8 +69,10 @@ public static class FindMatchApi
                 .Where(server => failures.GetValueOrDefault(server.Name) <= fleet.FailedJoinsAllowed)
                 .ToList();
             var standing = MatchPlacement.WithHolds(live, await MatchHoldsTable.SinceAsync(s, since));
-            var found = MatchPlacement.Choose(standing.Where(server => server.Name != unreached), version)
-                ?? MatchPlacement.Choose(standing, version);
+            var found = pings is { Count: > 0 }
+                ? RegionChoice.Choose(standing, RegionChoice.Ranked([pings]), version, fleet.RegionBoundMs, avoid: unreached)
+                : (MatchPlacement.Choose(standing.Where(server => server.Name != unreached), version)
+                    ?? MatchPlacement.Choose(standing, version)) is { } any ? new RegionChoice.Choice(any.Server, any.MatchId, null, null) : null;
             if (found is { } held)
             {
                 await MatchHoldsTable.HoldAsync(s, account.Id, held.Server.Name, FleetIds.Canonical(held.MatchId), now);
@@ -82,14 +92,54 @@ public static class FindMatchApi
             return Reply.Refuse(Refusal.Of("Online matches are not set up on this service."));
         }
 
-        var fields = new string[FindMatchFields.Count];
+        var fields = new string[pings is null ? FindMatchFields.Count : FindMatchFields.RegionCount];
         fields[FindMatchFields.Marker] = Markers.MatchFound;
         fields[FindMatchFields.Address] = place.Server.Address;
         fields[FindMatchFields.Port] = place.Server.Port.ToString(CultureInfo.InvariantCulture);
         fields[FindMatchFields.MatchId] = place.MatchId;
         fields[FindMatchFields.Ticket] = ticket;
+        if (pings is not null)
+        {
+            SetRegion(fields, place.Server, place.Region, place.NoRoomIn);
+        }
+
         return Reply.Text(string.Join('|', fields));
     }
+
+    /// <summary>The measured round trips a search carried; null when it carried none (an older game, or
+    /// none measured) and when the field does not read, which is served as a search without them.</summary>
+    internal static IReadOnlyList<RegionPing>? ReadPings(ServiceContext service, string? text, string nick)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return null;
+        }
+
+        if (MatchRegions.TryParsePings(text, out var pings))
+        {
+            return pings;
+        }
+
+        LogUnreadPings(service.Logger, WireText.Field(nick));
+        return null;
+    }
+
+    /// <summary>The region fields after the party's (left empty for a player alone): where the player
+    /// plays, their round trip there (empty when they did not measure it), and the nearer region that had no room.</summary>
+    internal static void SetRegion(string[] fields, MatchServerBeat server, RegionPing? region, string? noRoomIn)
+    {
+        for (var i = FindMatchFields.Count; i < FindMatchFields.Region; i++)
+        {
+            fields[i] ??= string.Empty;
+        }
+
+        fields[FindMatchFields.Region] = server.Region;
+        fields[FindMatchFields.RegionMs] = region is { } r && r.Region == server.Region ? r.Ms.ToString(CultureInfo.InvariantCulture) : string.Empty;
+        fields[FindMatchFields.NoRoomIn] = noRoomIn ?? string.Empty;
+    }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "A match search of {Nick} carried round trips that do not read; it is served without them.")]
+    private static partial void LogUnreadPings(ILogger logger, string nick);
 
     /// <summary>The refusal when this player searched more often than the fleet's limit allows: one
     /// player's searches must not hold the places of everyone else.</summary>

@@ -45,7 +45,7 @@ public static partial class MatchFleetApi
         }
 
         var beat = Read(body, FleetJson.Default.HeartbeatBody);
-        var problem = beat is null ? "the body is not a beat" : CheckBeat(beat);
+        var problem = beat is null ? "the body is not a beat" : CheckBeat(beat) ?? CheckRegion(beat) ?? CheckReach(beat, request);
         if (problem is not null)
         {
             LogBadCall(service.Logger, server!, HeartbeatPurpose, problem);
@@ -54,7 +54,8 @@ public static partial class MatchFleetApi
 
         var matches = beat!.Matches ?? [];
         var record = new MatchServerBeat(server!, beat.Address!.Trim(), beat.Port, beat.Version!.Trim(), beat.Capacity, beat.FreePlaces,
-            [.. matches.Select(m => new RunningMatch(m.Id!, m.Players, m.FreePlaces))], PlacesPerMatch: beat.PlacesPerMatch ?? 0)
+            [.. matches.Select(m => new RunningMatch(m.Id!, m.Players, m.FreePlaces))], PlacesPerMatch: beat.PlacesPerMatch ?? 0,
+            Region: beat.Region ?? MatchRegions.DefaultRegion)
         {
             Draining = beat.Draining ?? false,
         };
@@ -189,6 +190,19 @@ public static partial class MatchFleetApi
 
         return buffer.ToArray();
     }
+
+    private static string? CheckRegion(HeartbeatBody beat) =>
+        beat.Region is null || MatchRegions.IsName(beat.Region)
+            ? null
+            : "the region is not a name of 1 to " + MatchRegions.MaxNameLength + " lower-case letters, digits and dashes";
+
+    /// <summary>A loopback address beaten from another host names the server's own machine, which no
+    /// player elsewhere reaches; beaten from this host (a proxy or a server beside us), it may be right.</summary>
+    internal static string? CheckReach(HeartbeatBody beat, HttpRequest request) =>
+        System.Net.IPAddress.TryParse(beat.Address!.Trim(), out var ip) && System.Net.IPAddress.IsLoopback(ip)
+            && request.HttpContext.Connection.RemoteIpAddress is { } from && !System.Net.IPAddress.IsLoopback(from)
+            ? "the address " + ip + " is a loopback address, which players on other hosts cannot reach; the server must name its public address"
+            : null;
 
     private static string? CheckBeat(HeartbeatBody beat)
     {

@@ -28,11 +28,12 @@ internal static class PartySearch
             return members.Count > 1 ? new PartyNow(party, members) : null;
         });
 
-    public static async Task<IResult> FindAsync(HttpRequest request, ServiceContext service, AccountRecord account, PartyNow now, string version)
+    public static async Task<IResult> FindAsync(HttpRequest request, ServiceContext service, AccountRecord account, PartyNow now, string version,
+        IReadOnlyList<RegionPing>? pings = null)
     {
         if (now.Party.LeaderId != account.Id)
         {
-            return await MemberAsync(service, account, now, version);
+            return await MemberAsync(service, account, now, version, pings);
         }
 
         var presence = await service.Database.ReadAsync(s => SocialApi.PresenceAsync(s, service, now.Members.Select(m => m.Id).ToList()));
@@ -73,10 +74,10 @@ internal static class PartySearch
                 .Where(server => failures.GetValueOrDefault(server.Name) <= fleet.FailedJoinsAllowed)
                 .ToList();
             var standing = MatchPlacement.WithHolds(live, await MatchHoldsTable.SinceAsync(s, since));
-            if (MatchPlacement.Choose(standing, version, members.Count) is not { } held)
+            if (await PlaceAsync(s, service, standing, members, account.Id, version, pings) is not { } held)
             {
                 await SocialTable.ForgetSearchAsync(s, party.Id);
-                return ((MatchServerBeat Server, string MatchId, int Size)?)null;
+                return ((MatchServerBeat Server, string MatchId, int Size, RegionChoice.Choice Choice)?)null;
             }
 
             foreach (var m in members)
@@ -90,7 +91,7 @@ internal static class PartySearch
             }
 
             await SocialTable.SetSearchAsync(s, party.Id, held.Server.Name, held.MatchId, nowMs);
-            return (held.Server, held.MatchId, members.Count);
+            return (held.Server, held.MatchId, members.Count, held);
         });
         request.HttpContext.RequestServices.GetRequiredService<SocialPush>().Wake();
         if (chosen is not { } place)
@@ -98,11 +99,41 @@ internal static class PartySearch
             return Reply.Refuse(SocialRefusals.NoRoomForParty);
         }
 
-        return await AnswerAsync(service, account, place.Server, place.MatchId, now.Party.Id, place.Size);
+        return await AnswerAsync(service, account, place.Server, place.MatchId, now.Party.Id, place.Size,
+            pings is null ? null : place.Choice);
+    }
+
+    /// <summary>
+    /// The match for the whole party. When the leader measured their round trips, the party plays in
+    /// the region best for all of them: each region counts the worst round trip of the members who
+    /// measured (the leader now, the others at their last search), and the least worst wins, within
+    /// the fleet's bound. Members who never measured do not count; a leader who did not measure is
+    /// served as before.
+    /// </summary>
+    private static async Task<RegionChoice.Choice?> PlaceAsync(SqlSession s, ServiceContext service, List<MatchServerBeat> standing,
+        List<SocialPlayer> members, int leaderId, string version, IReadOnlyList<RegionPing>? pings)
+    {
+        if (pings is not { Count: > 0 })
+        {
+            return MatchPlacement.Choose(standing, version, members.Count) is { } any ? new RegionChoice.Choice(any.Server, any.MatchId, null, null) : null;
+        }
+
+        var since = (service.Now - service.Options.Fleet.PingsLastFor).ToUnixTimeMilliseconds();
+        var others = await PlayerPingsTable.OfAsync(s, members.Select(m => m.Id).Where(id => id != leaderId).ToList(), since);
+        var measured = new List<IReadOnlyList<RegionPing>> { pings };
+        measured.AddRange(others.Values);
+        // Members who measured no region in common (a ping lost to each) leave the leader's own measure.
+        var ranked = RegionChoice.Ranked(measured);
+        if (ranked.Count == 0)
+        {
+            ranked = RegionChoice.Ranked([pings]);
+        }
+
+        return RegionChoice.Choose(standing, ranked, version, service.Options.Fleet.RegionBoundMs, members.Count);
     }
 
     /// <summary>The place the leader's search found for this member, while it is still held for them.</summary>
-    private static async Task<IResult> MemberAsync(ServiceContext service, AccountRecord account, PartyNow now, string version)
+    private static async Task<IResult> MemberAsync(ServiceContext service, AccountRecord account, PartyNow now, string version, IReadOnlyList<RegionPing>? pings)
     {
         var party = now.Party;
         var fresh = party.SearchServer.Length > 0 && service.NowMs - party.SearchedAtMs <= (long)MatchTicketApi.Lifetime.TotalMilliseconds;
@@ -121,10 +152,13 @@ internal static class PartySearch
             return Reply.Refuse(SocialRefusals.LeaderSearches);
         }
 
-        return await AnswerAsync(service, account, server, party.SearchMatch, party.Id, now.Members.Count);
+        var region = pings?.FirstOrDefault(p => p.Region == server.Region);
+        return await AnswerAsync(service, account, server, party.SearchMatch, party.Id, now.Members.Count,
+            pings is null ? null : new RegionChoice.Choice(server, party.SearchMatch, region, null));
     }
 
-    private static async Task<IResult> AnswerAsync(ServiceContext service, AccountRecord account, MatchServerBeat server, string matchId, int partyId, int size)
+    private static async Task<IResult> AnswerAsync(ServiceContext service, AccountRecord account, MatchServerBeat server, string matchId, int partyId, int size,
+        RegionChoice.Choice? region = null)
     {
         var ticket = await MatchTicketApi.IssueAsync(service, account, server.Name);
         if (ticket is null)
@@ -132,7 +166,7 @@ internal static class PartySearch
             return Reply.Refuse(Refusal.Of("Online matches are not set up on this service."));
         }
 
-        var fields = new string[FindMatchFields.PartyCount];
+        var fields = new string[region is null ? FindMatchFields.PartyCount : FindMatchFields.RegionCount];
         fields[FindMatchFields.Marker] = Markers.MatchFound;
         fields[FindMatchFields.Address] = server.Address;
         fields[FindMatchFields.Port] = server.Port.ToString(CultureInfo.InvariantCulture);
@@ -141,6 +175,11 @@ internal static class PartySearch
         fields[FindMatchFields.PartyMarker] = SocialMarkers.PartyField;
         fields[FindMatchFields.PartyId] = partyId.ToString(CultureInfo.InvariantCulture);
         fields[FindMatchFields.PartySize] = size.ToString(CultureInfo.InvariantCulture);
+        if (region is not null)
+        {
+            FindMatchApi.SetRegion(fields, server, region.Region, region.NoRoomIn);
+        }
+
         return Reply.Text(string.Join('|', fields));
     }
 }

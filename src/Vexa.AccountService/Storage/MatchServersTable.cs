@@ -22,12 +22,12 @@ public static class MatchServersTable
         ArgumentNullException.ThrowIfNull(matches);
         var taken = await session.ExecuteAsync(
             """
-            INSERT INTO match_servers (name, address, port, version, capacity, free_places, matches, last_beat, beat_time, beat_digests, places_per_match, beat_seq, draining)
-            VALUES (@name, @address, @port, @version, @capacity, @free, @matches, @now, @time, @digest, @ppm, 1, @draining)
+            INSERT INTO match_servers (name, address, port, version, capacity, free_places, matches, last_beat, beat_time, beat_digests, places_per_match, beat_seq, draining, region)
+            VALUES (@name, @address, @port, @version, @capacity, @free, @matches, @now, @time, @digest, @ppm, 1, @draining, @region)
             ON CONFLICT (name) DO UPDATE SET address = excluded.address, port = excluded.port,
                 version = excluded.version, capacity = excluded.capacity, free_places = excluded.free_places,
                 matches = excluded.matches, last_beat = excluded.last_beat, places_per_match = excluded.places_per_match,
-                draining = excluded.draining,
+                draining = excluded.draining, region = excluded.region,
                 beat_seq = match_servers.beat_seq + 1,
                 beat_digests = CASE WHEN match_servers.beat_time = excluded.beat_time
                     THEN match_servers.beat_digests || ',' || excluded.beat_digests ELSE excluded.beat_digests END,
@@ -40,7 +40,7 @@ public static class MatchServersTable
             ("@capacity", beat.Capacity), ("@free", beat.FreePlaces),
             ("@matches", JsonSerializer.Serialize(beat.Matches, FleetJson.Default.IReadOnlyListRunningMatch)), ("@now", nowMs),
             ("@time", signedSeconds), ("@digest", digest), ("@ppm", beat.PlacesPerMatch),
-            ("@draining", beat.Draining ? 1 : 0));
+            ("@draining", beat.Draining ? 1 : 0), ("@region", beat.Region));
         if (taken == 0)
         {
             return false;
@@ -79,7 +79,7 @@ public static class MatchServersTable
     /// <summary>The servers whose last beat came at or after <paramref name="sinceMs"/>, by name.</summary>
     public static Task<List<MatchServerBeat>> LiveAsync(SqlSession session, long sinceMs) =>
         session.QueryAsync(
-            "SELECT name, address, port, version, capacity, free_places, matches, beat_seq, places_per_match, draining FROM match_servers WHERE last_beat >= @since ORDER BY name",
+            "SELECT name, address, port, version, capacity, free_places, matches, beat_seq, places_per_match, draining, region FROM match_servers WHERE last_beat >= @since ORDER BY name",
             Read, ("@since", sinceMs));
 
     private static MatchServerBeat Read(DbDataReader r)
@@ -96,6 +96,6 @@ public static class MatchServersTable
         }
 
         return new MatchServerBeat(r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetString(3), r.GetInt32(4), r.GetInt32(5), matches,
-            r.GetInt64(7), r.GetInt32(8), r.GetInt32(9) != 0);
+            r.GetInt64(7), r.GetInt32(8), r.GetString(10), r.GetInt32(9) != 0);
     }
 }

@@ -287,6 +287,14 @@ public static class SchemaMigrator
             stored_at BIGINT NOT NULL
         );
         """,
+        """
+        ALTER TABLE match_servers ADD COLUMN region TEXT NOT NULL DEFAULT 'local';
+        CREATE TABLE player_pings (
+            account_id INTEGER PRIMARY KEY REFERENCES accounts (id) ON DELETE CASCADE,
+            pings TEXT NOT NULL,
+            measured_at BIGINT NOT NULL
+        );
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

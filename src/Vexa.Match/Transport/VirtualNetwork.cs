@@ -15,6 +15,10 @@ namespace Vexa.Match.Transport;
 public sealed class VirtualNetwork(VirtualClock clock, int seed = 1)
 {
     private readonly Dictionary<int, VirtualTransport> _listening = [];
+
+    // Where an unconnected datagram goes: listeners by their port, connectors by one given on first use.
+    private readonly Dictionary<int, VirtualTransport> _unconnected = [];
+    private int _nextUnconnectedPort = 50000;
     private readonly Random _random = new(seed);
     private long _order;
     private int _nextPort = 40000;
@@ -46,6 +50,8 @@ public sealed class VirtualNetwork(VirtualClock clock, int seed = 1)
             throw new InvalidOperationException("Port " + port.ToString(CultureInfo.InvariantCulture) + " is taken on the virtual network.");
         var transport = new VirtualTransport(this, port, LinkConditions.Perfect);
         _listening[port] = transport;
+        _unconnected[port] = transport;
+        transport.UnconnectedPort = port;
         return transport;
     }
 
@@ -108,9 +114,33 @@ public sealed class VirtualNetwork(VirtualClock clock, int seed = 1)
         Close,
         LocalClose,
         Silence,
+        Unconnected,
     }
 
-    private sealed record Packet(PacketKind Kind, VirtualPeer Peer, byte Channel = 0, uint Sequence = 0, byte[]? Data = null);
+    private sealed record Packet(PacketKind Kind, VirtualPeer Peer, byte Channel = 0, uint Sequence = 0, byte[]? Data = null, int FromPort = 0);
+
+    /// <summary>
+    /// A datagram outside any connection, over the link of whichever end is a connector (a listener's
+    /// own link is perfect): held for its delay and jitter, or lost, as a fast packet is.
+    /// </summary>
+    private bool SendUnconnected(VirtualTransport from, int port, byte[] data)
+    {
+        if (!_unconnected.TryGetValue(port, out var to) || to.IsDisposed)
+        {
+            Sent++;
+            return true;
+        }
+        var link = from.Port == 0 ? from.Link : to.Link;
+        Sent++;
+        var down = from.DownUntil > to.DownUntil ? from.DownUntil : to.DownUntil;
+        if (down > Now || Chance(link.Loss))
+        {
+            Lost++;
+            return true;
+        }
+        Post(to, new Packet(PacketKind.Unconnected, null!, Data: data, FromPort: from.UnconnectedPortFor(this)), Now + OneWay(link));
+        return true;
+    }
 
     private sealed class VirtualPeer(VirtualTransport owner, int id, LinkConditions link) : IMatchPeer
     {
@@ -208,10 +238,34 @@ public sealed class VirtualNetwork(VirtualClock clock, int seed = 1)
         Post(packet.Peer.Owner, packet, Now + delay);
     }
 
-    private sealed class VirtualTransport(VirtualNetwork network, int port, LinkConditions link) : IMatchTransport
+    private sealed class VirtualTransport(VirtualNetwork network, int port, LinkConditions link) : IMatchTransport, IUnconnectedTransport
     {
         private int _nextId;
         private bool _disposed;
+
+        public LinkConditions Link { get; } = link;
+
+        public bool IsDisposed => _disposed;
+
+        public int UnconnectedPort { get; set; }
+
+        public UnconnectedReceiver? Unconnected { get; set; }
+
+        public int UnconnectedPortFor(VirtualNetwork owner)
+        {
+            if (UnconnectedPort == 0)
+            {
+                UnconnectedPort = owner._nextUnconnectedPort++;
+                owner._unconnected[UnconnectedPort] = this;
+            }
+            return UnconnectedPort;
+        }
+
+        public bool SendUnconnected(string address, int port, ReadOnlySpan<byte> data)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return Network.SendUnconnected(this, port, data.ToArray());
+        }
 
         public VirtualNetwork Network { get; } = network;
 
@@ -227,7 +281,7 @@ public sealed class VirtualNetwork(VirtualClock clock, int seed = 1)
         public IMatchPeer? Connect(string address, int port, ReadOnlySpan<byte> join)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            var peer = new VirtualPeer(this, _nextId++, link);
+            var peer = new VirtualPeer(this, _nextId++, Link);
             Peers[peer.Id] = peer;
             if (!Network._listening.TryGetValue(port, out var server) || server._disposed)
             {
@@ -241,7 +295,7 @@ public sealed class VirtualNetwork(VirtualClock clock, int seed = 1)
                 Network.Post(this, new Packet(PacketKind.Silence, peer), Network.Now + Network.DisconnectTimeout);
                 return peer;
             }
-            var far = new VirtualPeer(server, server._nextId++, link) { Remote = peer };
+            var far = new VirtualPeer(server, server._nextId++, Link) { Remote = peer };
             Network.Sent++;
             Network.SendReliable(peer, new Packet(PacketKind.Join, far, Data: join.ToArray()));
             return peer;
@@ -281,10 +335,18 @@ public sealed class VirtualNetwork(VirtualClock clock, int seed = 1)
             Peers.Clear();
             if (Port != 0)
                 Network._listening.Remove(Port);
+            if (UnconnectedPort != 0)
+                Network._unconnected.Remove(UnconnectedPort);
         }
 
         private void Handle(Packet packet, ITransportEvents events)
         {
+            if (packet.Kind == PacketKind.Unconnected)
+            {
+                if (!_disposed)
+                    Unconnected?.Invoke("virtual", packet.FromPort, packet.Data);
+                return;
+            }
             var peer = packet.Peer;
             switch (packet.Kind)
             {

@@ -136,6 +136,15 @@ public sealed class MatchSearchFlowTests
         SignedInAtLobby(run, "carol", "Cyan");
 
         run.Click("Header/OnlineButton");
+        // Called off once the search itself is out (after the regions were asked), so that its answer comes late.
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!sent.Since(0).Any(r => r.Url.AbsolutePath.EndsWith("/vx_FindMatch.php", StringComparison.Ordinal)))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "The search never went out.");
+            run.World.MainThread.WaitForWork(TimeSpan.FromMilliseconds(20));
+            run.Step(1);
+        }
+        Assert.True(run.Object("SearchPanel").IsSelfActive);
         if (how == "Escape")
         {
             var ui = UiSystem.Of(run.World);

@@ -155,8 +155,14 @@ public sealed class AccountClient : IAccountService
             .Add(FormFields.Reply, reply)
             .Add(FormFields.SupportKind, RequestKinds.AnswerTicket)));
 
-    public AccountCall FindMatch(string nickName, string version) =>
-        Post(ScriptNames.FindMatch, WithSession(SignedBy(nickName).Add(FormFields.Version, version)));
+    public AccountCall FindMatch(string nickName, string version, string pings = "")
+    {
+        var form = SignedBy(nickName).Add(FormFields.Version, version);
+        return Post(ScriptNames.FindMatch, WithSession(string.IsNullOrEmpty(pings) ? form : form.Add(FormFields.Pings, pings)));
+    }
+
+    public AccountCall Regions(string nickName, string version) =>
+        Post(ScriptNames.Regions, WithSession(SignedBy(nickName).Add(FormFields.Version, version)));
 
     public AccountCall AskMatchTicket(string nickName, string audience) =>
         Post(ScriptNames.MatchTicket, MatchTicketForm(nickName, Settings.SecretKey, _session.Token, audience));

@@ -58,8 +58,12 @@ public interface IAccountService
     /// <summary>Staff only: <paramref name="reply"/> becomes the answer of ticket <paramref name="id"/>.</summary>
     AccountCall AnswerTicket(string nickName, int id, string reply);
 
-    /// <summary>Where a player of game version <paramref name="version"/> should play.</summary>
-    AccountCall FindMatch(string nickName, string version);
+    /// <summary>Where a player of game version <paramref name="version"/> should play; <paramref name="pings"/>
+    /// are the round trips measured to the regions ("eu:34;us:121"), left out of the form when empty.</summary>
+    AccountCall FindMatch(string nickName, string version, string pings = "");
+
+    /// <summary>One live server per region, for the game to measure its round trips by.</summary>
+    AccountCall Regions(string nickName, string version);
 
     /// <summary>A pass to the match server named <paramref name="audience"/>.</summary>
     AccountCall AskMatchTicket(string nickName, string audience);

@@ -11,7 +11,7 @@ namespace Vexa.Game.Match.Online;
 /// <see cref="NetChannel.Reliable"/> sent reliable-ordered and <see cref="NetChannel.Fast"/> sequenced.
 /// It only connects out; the match server listens with its own.
 /// </summary>
-public sealed class LiteClientTransport : IMatchTransport
+public sealed class LiteClientTransport : IMatchTransport, IUnconnectedTransport
 {
     private readonly EventBasedNetListener _listener = new();
     private ITransportEvents? _events;
@@ -23,6 +23,7 @@ public sealed class LiteClientTransport : IMatchTransport
         {
             ChannelsCount = NetChannel.Count,
             AutoRecycle = true,
+            UnconnectedMessagesEnabled = true,
             DisconnectTimeout = 5000,
             // A live server answers a join at once; four tries half a second apart are plenty even on a
             // lossy line, and a dead server costs the player 2 s before the game searches again, not 5.
@@ -42,6 +43,12 @@ public sealed class LiteClientTransport : IMatchTransport
                 _ => DropCause.Closed,
             };
             _events?.OnDisconnected(wrapped, new PeerDrop(cause, reason));
+        };
+        // Round-trip pings travel outside any connection; nothing else does.
+        _listener.NetworkReceiveUnconnectedEvent += (from, reader, type) =>
+        {
+            if (type == UnconnectedMessageType.BasicMessage)
+                Unconnected?.Invoke(from.Address.ToString(), from.Port, reader.GetRemainingBytesSpan());
         };
         _listener.NetworkReceiveEvent += (peer, reader, channel, _) => _events?.OnReceived(Wrap(peer), reader.GetRemainingBytesSpan(), channel);
         Manager.Start();
@@ -76,6 +83,12 @@ public sealed class LiteClientTransport : IMatchTransport
     }
 
     public void Flush() => Manager.TriggerUpdate();
+
+    public UnconnectedReceiver? Unconnected { get; set; }
+
+    public bool SendUnconnected(string address, int port, ReadOnlySpan<byte> data) =>
+        Manager.IsRunning && IPAddress.TryParse(address, out var ip) && port is > 0 and <= 65535
+        && Manager.SendUnconnectedMessage(data, new IPEndPoint(ip, port));
 
     public void DisconnectAll(string reason) => Manager.DisconnectAll(Encoding.UTF8.GetBytes(reason));
 

@@ -1,11 +1,13 @@
 using System.Collections;
 using Vexa.Engine;
 using Vexa.Engine.Logging;
+using Vexa.Engine.Tasks;
 using Vexa.Engine.Ui;
 using Vexa.Engine.Ui.Controls;
 using Vexa.Engine.Ui.Input;
 using Vexa.Game.Account;
 using Vexa.Game.Data;
+using Vexa.Protocol;
 using Vexa.Template;
 using static Vexa.Game.Ui.Kit.UiKit;
 
@@ -100,7 +102,14 @@ public sealed class MatchSearch : Trait
             Fail(settings is null ? OnlineMatchScreen.MessageNoService : OnlinePlay.GuestMessage);
             yield break;
         }
-        var call = AccountClient.For(World, settings).FindMatch(user.NickName, GameSettings.GameVersion);
+        var client = AccountClient.For(World, settings);
+        var pings = new MeasuredPings();
+        var measuring = Measure(client, user.NickName, search, pings);
+        while (measuring.MoveNext())
+            yield return measuring.Current;
+        if (search != _search)
+            yield break;
+        var call = client.FindMatch(user.NickName, GameSettings.GameVersion, pings.Field);
         yield return call;
         if (search != _search)
             yield break;
@@ -115,11 +124,65 @@ public sealed class MatchSearch : Trait
             Fail(refusal);
             yield break;
         }
-        Log.Info($"Match search: sent to {found.Host}:{found.Port} ({(found.MatchId.Length == 0 ? "a new match" : "match " + found.MatchId)}).");
+        Log.Info($"Match search: sent to {found.Host}:{found.Port} ({(found.MatchId.Length == 0 ? "a new match" : "match " + found.MatchId)})"
+            + (found.Region is { Name.Length: > 0 } region ? " in " + region.Name : string.Empty) + ".");
+        if (found.FallbackLine is { } line)
+        {
+            // Said where the player looks, and held a moment so it can be read before the match takes the screen.
+            Log.Info("Match search: " + line);
+            Say(line);
+            if (NoteText is not null)
+                NoteText.Text = line;
+            yield return new WaitSeconds(FallbackLineSeconds);
+            if (search != _search)
+                yield break;
+        }
         End();
         OnlinePlay.Of(World).Found = found;
         if (World.Scenes.PendingScene is null)
             World.Scenes.Load(OnlineMatchScene.Name);
+    }
+
+    /// <summary>How long the line saying the nearest region had no room shows before the match starts.</summary>
+    public const float FallbackLineSeconds = 1.5f;
+
+    /// <summary>
+    /// The round trips to the regions, measured before each search: the service names one server per
+    /// region, and a few pings to each give the median. A service that names none (an older one, or a
+    /// fleet without live servers) or a failure leaves them empty, and the search goes as it always did.
+    /// </summary>
+    private IEnumerator Measure(IAccountService client, string nick, int search, MeasuredPings into)
+    {
+        var regions = client.Regions(nick, GameSettings.GameVersion);
+        yield return regions;
+        if (search != _search)
+            yield break;
+        if (regions.Failure is not null || MatchRegions.ParseRegions(regions.Text) is not { Count: > 0 } servers)
+        {
+            Log.Info("Match search: no regions to measure; searching without round trips.");
+            yield break;
+        }
+        var connector = MatchConnector.Of(World);
+        using var pinger = RegionPinger.Over(connector.Create(), connector.Time, servers);
+        while (pinger is { IsDone: false })
+        {
+            pinger.Step();
+            if (pinger.IsDone)
+                break;
+            yield return null;
+            if (search != _search)
+                yield break;
+        }
+        var result = pinger?.Result() ?? [];
+        into.Field = MatchRegions.FormatPings(result);
+        Log.Info(result.Count == 0
+            ? "Match search: no region answered its pings; searching without round trips."
+            : "Match search: round trips " + string.Join(", ", result.Select(p => p.Region + " " + p.Ms + " ms")) + ".");
+    }
+
+    private sealed class MeasuredPings
+    {
+        public string Field { get; set; } = string.Empty;
     }
 
     private void Fail(string message)

@@ -8,6 +8,8 @@ using Vexa.Game.Community;
 using Vexa.Game.Data;
 using Vexa.Game.Match.Online;
 using Vexa.Game.Tests.Flows;
+using Vexa.Match.Transport;
+using Vexa.Match.Wire;
 
 namespace Vexa.Game.Tests.Account.Wire;
 
@@ -204,14 +206,42 @@ public sealed partial class AccountRequestCaptureTests
             run.Step(3);
         });
 
+        // A fleet that names no region: nothing is measured, and the search goes out as it always did.
+        peer.Reply("vx_Regions", "matchregions");
         peer.Reply("vx_FindMatch", "none");
+        var searchRoot = run.World.Create("SearchRoot");
+        searchRoot.Add<Vexa.Engine.Ui.UiCanvas>();
+        var matchSearch = MatchSearch.Build(searchRoot);
         Case("find a match", () =>
         {
-            var root = run.World.Create("SearchRoot");
-            root.Add<Vexa.Engine.Ui.UiCanvas>();
-            MatchSearch.Build(root).Begin();
+            matchSearch.Begin();
+            run.Step(5);
+        });
+
+        // Two regions that answer their pings over the in-memory network: the search carries the round trips.
+        var clock = new VirtualClock();
+        var network = new VirtualNetwork(clock, seed: 3);
+        using var eu = PingingServer(network, "eu");
+        using var us = PingingServer(network, "us");
+        var connector = MatchConnector.Of(run.World);
+        var (create, time) = (connector.Create, connector.Time);
+        connector.Create = () => network.Connector(new LinkConditions(OneWayMs: 17));
+        connector.Time = clock;
+        peer.Reply("vx_Regions", $"matchregions|eu|10.1.0.1|{eu.Port}|us|10.2.0.1|{us.Port}");
+        peer.Reply("vx_FindMatch", "none");
+        Case("find a match with the round trips measured to each region", () =>
+        {
+            matchSearch.Begin();
+            for (var i = 0; i < 200 && peer.SentTo("vx_FindMatch").Count < 2; i++)
+            {
+                run.Step(1);
+                clock.Advance(TimeSpan.FromMilliseconds(5));
+                eu.Poll(Quiet.Instance);
+                us.Poll(Quiet.Instance);
+            }
             run.Step(3);
         });
+        (connector.Create, connector.Time) = (create, time);
 
         peer.Reply("vx_MatchTicket", "1");
         Case("match ticket", () =>
@@ -260,6 +290,39 @@ public sealed partial class AccountRequestCaptureTests
         }
 
         return text.ToString();
+    }
+
+    /// <summary>A listener on <paramref name="network"/> that answers every ping as a server of <paramref name="region"/> does.</summary>
+    private static IMatchTransport PingingServer(VirtualNetwork network, string region)
+    {
+        var server = network.Listen();
+        var unconnected = (IUnconnectedTransport)server;
+        unconnected.Unconnected = (address, port, data) =>
+        {
+            if (RegionPingCodec.TryReadPing(data, out var nonce))
+                unconnected.SendUnconnected(address, port, RegionPingCodec.Answer(nonce, region));
+        };
+        return server;
+    }
+
+    /// <summary>Events of a server that only answers pings.</summary>
+    private sealed class Quiet : ITransportEvents
+    {
+        public static readonly Quiet Instance = new();
+
+        public void OnJoinRequest(IJoinRequest request) => request.Reject("pings only");
+
+        public void OnConnected(IMatchPeer peer)
+        {
+        }
+
+        public void OnReceived(IMatchPeer peer, ReadOnlySpan<byte> data, byte channel)
+        {
+        }
+
+        public void OnDisconnected(IMatchPeer peer, PeerDrop drop)
+        {
+        }
     }
 
     private static void Write(StringBuilder text, TransportRequest request)

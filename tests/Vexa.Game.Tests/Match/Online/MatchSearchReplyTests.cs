@@ -43,6 +43,8 @@ public sealed class MatchSearchReplyTests
     public void A_reply_that_is_no_text_shows_the_unreadable_reply_message_and_logs_its_bytes()
     {
         using var run = new PlayerDataRun();
+        // The regions asked before the search get the same: the search goes on without round trips.
+        run.Peer.Transport.Reply(200, Encoding.Latin1.GetBytes("n\u00f6ne"), "text/plain; charset=utf-8");
         run.Peer.Transport.Reply(200, Encoding.Latin1.GetBytes("n\u00f6ne"), "text/plain; charset=utf-8");
         var (search, line) = Lobby(run);
 
