@@ -57,7 +57,7 @@ public sealed class HttpFacility : IDisposable
             linked.CancelAfter(Options.Timeout);
         try
         {
-            return await Task.Run(() => _transport.OpenAsync(request, linked.Token), linked.Token).ConfigureAwait(false);
+            return await _transport.OpenAsync(request, linked.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested && !_shutdown.IsCancellationRequested)
         {

@@ -142,10 +142,11 @@ public sealed class PushChannel : Trait
         var login = Login!;
         var token = _stop.Token;
         var queue = World.MainThread;
-        _ = Task.Run(() => ReadAsync(client, login, token, e => queue.Post(() => Take(generation, e)), why => queue.Post(() => Ended(generation, why))), token);
+        // Runs here only up to its first wait on the network, then on the pool; what it reads comes back through the queue.
+        _ = ReadAsync(client, login, token, e => queue.Post(() => Take(generation, e)), why => queue.Post(() => Ended(generation, why)));
     }
 
-    /// <summary>Reads one stream to its end; runs off the game's thread and touches nothing of the game.</summary>
+    /// <summary>Reads one stream to its end; past its first wait it runs off the game's thread, so it touches nothing of the game.</summary>
     private static async Task ReadAsync(IAccountService client, string login, CancellationToken token, Action<PushEvent> take, Action<string> ended)
     {
         try

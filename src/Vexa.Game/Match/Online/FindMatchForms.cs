@@ -21,7 +21,9 @@ public static class FindMatchForms
     {
         var text = (reply ?? string.Empty).Trim();
         var fields = text.Split('|');
-        if (fields.Length == FindMatchFields.Count && fields[FindMatchFields.Marker] == Markers.MatchFound)
+        // A party's search answers with the party's fields after the usual ones.
+        var party = fields.Length == FindMatchFields.PartyCount && fields[FindMatchFields.PartyMarker] == SocialMarkers.PartyField;
+        if ((fields.Length == FindMatchFields.Count || party) && fields[FindMatchFields.Marker] == Markers.MatchFound)
         {
             var address = fields[FindMatchFields.Address];
             var matchId = fields[FindMatchFields.MatchId];
