@@ -78,7 +78,7 @@ public static class FriendsWindow
         return panel;
     }
 
-    // The notice sits at the top right over every lobby window, so an invitation is seen wherever the player is.
+    // The notice sits at the bottom right over every lobby window, so an invitation is seen wherever the player is.
     private static void BuildNotice(SceneObject root, FriendsPanel panel)
     {
         var notice = Image(root, "InviteNotice", PanelColor);
@@ -100,7 +100,8 @@ public static class FriendsWindow
         var row = Image(list, name, FieldColor);
         row.Rect.SizeDelta = new Vector2(0f, Row);
         var width = list.Parent!.Get<UiRect>()!.SizeDelta.X;
-        var room = width - (3 * (ButtonWidth + 6f)) - 20f;
+        // Rows with buttons keep room for three, so their cells line up whichever buttons a row has.
+        var room = width - (buttons.Length == 0 ? 0f : 3 * (ButtonWidth + 6f)) - 20f;
         var x = 12f;
         for (var i = 0; i < cells.Length; i++)
         {
