@@ -33,6 +33,9 @@ public sealed class FriendsPanel : Trait
     public const string JoinedFormat = "You joined {0}'s party.";
     public const string FollowText = "Your party's leader found a match: joining it…";
 
+    /// <summary>Game-clock seconds between reads of the party while the window shows one: presence has no event, so a member who drops is seen this late at most.</summary>
+    public const double PartyReadSeconds = 10;
+
     public vx_WardenDataBase? Settings;
 
     /// <summary>The window's lead part: the lobby shows and hides it.</summary>
@@ -63,6 +66,7 @@ public sealed class FriendsPanel : Trait
     private Action<PushEvent>? _listener;
     private Action? _opened;
     private bool _wasShown;
+    private double _partyReadAt;
 
     public FriendList? Friends { get; private set; }
 
@@ -130,6 +134,10 @@ public sealed class FriendsPanel : Trait
         {
             Refresh();
         }
+        else if (shown && Party?.Party is not null && !Requesting && World.Clock.TimeAsDouble - _partyReadAt >= PartyReadSeconds)
+        {
+            ReadParty();
+        }
 
         _wasShown = shown;
     }
@@ -153,6 +161,7 @@ public sealed class FriendsPanel : Trait
 
     public void ReadParty() => Send((a, login) => a.Party(login, PartyRequestType.Read), text =>
     {
+        _partyReadAt = World.Clock.TimeAsDouble;
         if (SocialReplies.ReadParty(text) is not { } page)
         {
             return false;

@@ -81,11 +81,17 @@ public sealed class FriendsWindowTests
         Assert.Equal(["bob_n", "Ann"], panel.Party!.Members.Select(m => m.Nick));
         Assert.Equal("bob_n", panel.Party.Leader);
 
+        // Bob's game goes (no event for that): Ann's open window reads the party again on its own and says so.
+        run.Click("TabBar/FriendsTab");
+        WaitFor(run, () => !panel.Requesting && panel.Party?.Members.Count == 2, "the window never read the party");
+        bobs.Stop();
+        WaitFor(run, () => panel.Party?.Members.FirstOrDefault(m => m.Nick == "bob_n").Presence == Presence.Offline, "bob never went offline", frameSeconds: 1f);
+        Assert.Equal("bob_n went offline.", run.Label(Window + "StatusText"));
+
         // Bob leaves: Ann's game is told and says so.
         Assert.Equal("success", bob.Finish(bob.Client.Party("bob", PartyRequestType.Leave)).Text);
         WaitFor(run, () => panel.Party?.Members.Count == 1, "the party never changed");
         Assert.Equal("bob_n left the party.", run.Label(Window + "StatusText"));
-        bobs.Stop();
     }
 
     [Fact]
@@ -114,13 +120,13 @@ public sealed class FriendsWindowTests
     private static string[] Cells(Vexa.Engine.SceneObject row) =>
         [.. row.Children.Where(c => c.Name.StartsWith("Cell", StringComparison.Ordinal)).Select(c => c.Get<UiText>()!.Text)];
 
-    /// <summary>Frames of no duration whenever a reply or a pushed event is handed to the game, until <paramref name="done"/>.</summary>
-    private static void WaitFor(GameRun run, Func<bool> done, string why)
+    /// <summary>Frames of <paramref name="frameSeconds"/> of the game's clock whenever a reply or a pushed event is handed to the game (or a short while passed), until <paramref name="done"/>.</summary>
+    private static void WaitFor(GameRun run, Func<bool> done, string why, float frameSeconds = 0f)
     {
         for (var i = 0; i < 400 && !done(); i++)
         {
             run.World.MainThread.WaitForWork(TimeSpan.FromMilliseconds(50));
-            run.World.Step(0f);
+            run.World.Step(frameSeconds);
         }
 
         Assert.True(done(), why);
