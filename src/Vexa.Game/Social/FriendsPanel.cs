@@ -318,7 +318,7 @@ public sealed class FriendsPanel : Trait
         SetStatus(SaidFor(type, nick, text));
         ReadFriends();
         return true;
-    });
+    }, asked: true);
 
     private void PartyAct(Func<IAccountService, string, AccountCall> ask, string said) => Send(ask, text =>
     {
@@ -330,7 +330,7 @@ public sealed class FriendsPanel : Trait
         SetStatus(said);
         ReadParty();
         return true;
-    });
+    }, asked: true);
 
     private static string SaidFor(FriendRequestType type, string nick, string reply) => type switch
     {
@@ -414,7 +414,8 @@ public sealed class FriendsPanel : Trait
         _ => "offline",
     };
 
-    private void Send(Func<IAccountService, string, AccountCall> ask, Func<string, bool> read)
+    /// <param name="asked">The player pressed for it: a failure opens the window, so its line is seen even from the notice.</param>
+    private void Send(Func<IAccountService, string, AccountCall> ask, Func<string, bool> read, bool asked = false)
     {
         var settings = AccountSettings;
         if (settings is null || User is not { } user)
@@ -425,14 +426,14 @@ public sealed class FriendsPanel : Trait
         // A press while another request runs waits its turn instead of being lost.
         if (Requesting)
         {
-            _waiting.Enqueue(() => Send(ask, read));
+            _waiting.Enqueue(() => Send(ask, read, asked));
             return;
         }
 
-        _request = StartTask(Run(ask(AccountClient.For(World, settings), user.LoginName), read));
+        _request = StartTask(Run(ask(AccountClient.For(World, settings), user.LoginName), read, asked));
     }
 
-    private IEnumerator Run(AccountCall call, Func<string, bool> read)
+    private IEnumerator Run(AccountCall call, Func<string, bool> read, bool asked)
     {
         Loading?.SetSelfActive(true);
         try
@@ -441,7 +442,7 @@ public sealed class FriendsPanel : Trait
             if (ServiceTrouble.MessageFor(call.Exchange) is { } trouble)
             {
                 Log.Error(call.Error ?? ServiceTrouble.Describe(call.Exchange));
-                SetStatus(trouble);
+                Fail(trouble, asked);
                 yield break;
             }
 
@@ -449,7 +450,7 @@ public sealed class FriendsPanel : Trait
             if (!read(text))
             {
                 Log.Warning("Friends request refused: " + text);
-                SetStatus(RefusalText(text));
+                Fail(RefusalText(text), asked);
             }
         }
         finally
@@ -460,6 +461,15 @@ public sealed class FriendsPanel : Trait
             {
                 _waiting.Dequeue()();
             }
+        }
+    }
+
+    private void Fail(string message, bool asked)
+    {
+        SetStatus(message);
+        if (asked && Window is { IsSelfActive: false } window)
+        {
+            window.SetSelfActive(true);
         }
     }
 

@@ -117,6 +117,35 @@ public sealed class FriendsWindowTests
         Assert.Equal("nobody_here", run.Find<UiInputField>(Window + "Content/NickInput").Text);
     }
 
+    [Fact]
+    public async Task Accepting_an_invitation_that_is_gone_opens_the_window_with_the_services_words()
+    {
+        const string Secret = GameRun.Secret;
+        await using var service = await LoopbackService.StartAsync(Secret);
+        using var bob = await SocialPlayer.SignInAsync(service, "bob", Secret);
+        using var run = Begin(service);
+        OnlineMatchFlowTests.SignedInAtLobby(run, "ann", "Ann");
+        run.SettleIo();
+        var panel = FriendsPanel.Of(run.World)!;
+        WaitFor(run, () => PushChannel.Of(run.World).IsOpen, "ann's push channel never opened");
+        bob.Finish(bob.Client.Friends("bob", FriendRequestType.Ask, "Ann"));
+        panel.Accept("bob_n");
+        WaitFor(run, () => !panel.Requesting && panel.Friends?.Friends.Count == 1, "the friendship never showed");
+        bob.Finish(bob.Client.Party("bob", PartyRequestType.Invite, nick: "Ann"));
+        WaitFor(run, () => panel.Notice!.IsActive, "the invitation never showed");
+
+        // Bob gives up on the party before Ann answers.
+        Assert.Equal("success", bob.Finish(bob.Client.Party("bob", PartyRequestType.Leave)).Text);
+        Assert.False(panel.Window!.IsActive);
+        run.Click("InviteNotice/AcceptInviteButton");
+        WaitFor(run, () => panel.Window.IsActive && !panel.Requesting, "the window never opened");
+
+        var said = run.Label(Window + "StatusText");
+        Assert.False(string.IsNullOrWhiteSpace(said));
+        Assert.DoesNotContain("joined", said, StringComparison.Ordinal);
+        Assert.Null(panel.Party?.Party);
+    }
+
     private static string[] Cells(Vexa.Engine.SceneObject row) =>
         [.. row.Children.Where(c => c.Name.StartsWith("Cell", StringComparison.Ordinal)).Select(c => c.Get<UiText>()!.Text)];
 
