@@ -356,7 +356,8 @@ public sealed class FriendsPanel : Trait
         Fill(FriendsList, list.Friends.Select(f =>
         {
             var buttons = new List<(string, Action)>();
-            if (mayInvite && !inParty.Contains(f.Nick) && f.Presence != Presence.Offline)
+            // An offline friend's invitation waits for them; the party's search waits for them too, and says so.
+            if (mayInvite && !inParty.Contains(f.Nick))
             {
                 buttons.Add(("Invite", () => Invite(f.Nick)));
             }

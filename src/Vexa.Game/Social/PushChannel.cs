@@ -175,8 +175,10 @@ public sealed class PushChannel : Trait
         {
             // Stopped on purpose: nothing to say.
         }
-        catch (Exception ex) when (ex is HttpRequestException or IOException or TimeoutException or OperationCanceledException or InvalidOperationException)
+        catch (Exception ex) when (!token.IsCancellationRequested)
         {
+            // Whatever broke the stream (the network, a reply our parser cannot take), the channel is
+            // opened again after the wait: a reader that died here would leave the player deaf.
             ended(ex.Message);
         }
     }
