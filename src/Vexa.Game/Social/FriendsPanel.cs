@@ -286,8 +286,8 @@ public sealed class FriendsPanel : Trait
             NoticeText.Text = string.Format(CultureInfo.InvariantCulture, InvitationFormat, invitation.Leader);
         }
 
+        // Shown without taking the focus: a key meant for the field being typed in must not answer it.
         Notice?.SetSelfActive(true);
-        Notice?.FindChild("AcceptInviteButton")?.Get<UiButton>()?.Focus();
     }
 
     private void NextNotice()
