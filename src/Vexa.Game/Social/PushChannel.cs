@@ -1,4 +1,5 @@
 using System.Collections.Immutable;
+using System.Globalization;
 using System.Net.ServerSentEvents;
 using Vexa.Engine;
 using Vexa.Engine.Logging;
@@ -22,6 +23,13 @@ public sealed class PushChannel : Trait
     /// <summary>Events held at most while nobody listens; older ones are dropped first.</summary>
     public const int MaxHeld = 64;
 
+    /// <summary>
+    /// Game-clock seconds a stream may bring nothing at all before it is taken for dead and opened
+    /// again: the service writes at least a comment every presence beat (30 s unless set otherwise),
+    /// and a connection that died without a word (a router that forgot it) would leave the player deaf.
+    /// </summary>
+    public const double QuietSeconds = 75;
+
     /// <summary>The account settings to use; null takes the shipped ones.</summary>
     public vx_WardenDataBase? Settings;
 
@@ -29,6 +37,9 @@ public sealed class PushChannel : Trait
     private CancellationTokenSource? _stop;
     private int _generation;
     private bool _reading;
+    private ReadCount? _read;
+    private long _readSeen;
+    private double _heardAt;
 
     /// <summary>The login the channel is kept open for; null once stopped.</summary>
     public string? Login { get; private set; }
@@ -119,9 +130,27 @@ public sealed class PushChannel : Trait
             return;
         }
 
-        if (!_reading && World.Clock.TimeAsDouble >= NextAttemptAt)
+        var now = World.Clock.TimeAsDouble;
+        if (!_reading && now >= NextAttemptAt)
         {
             Connect();
+            return;
+        }
+
+        if (_reading && _read is { } read)
+        {
+            var bytes = read.Bytes;
+            if (bytes != _readSeen)
+            {
+                (_readSeen, _heardAt) = (bytes, now);
+            }
+            else if (now - _heardAt > QuietSeconds)
+            {
+                // The old reader's late words, if any, are dropped with its generation.
+                _stop?.Cancel();
+                _generation++;
+                Closed(string.Create(CultureInfo.InvariantCulture, $"nothing came for {QuietSeconds:0} s"));
+            }
         }
     }
 
@@ -137,17 +166,20 @@ public sealed class PushChannel : Trait
 
         _stop = new CancellationTokenSource();
         _reading = true;
+        _read = new ReadCount();
+        (_readSeen, _heardAt) = (0, World.Clock.TimeAsDouble);
         var generation = ++_generation;
         var client = AccountClient.For(World, settings);
         var login = Login!;
         var token = _stop.Token;
         var queue = World.MainThread;
+        var read = _read;
         // Runs here only up to its first wait on the network, then on the pool; what it reads comes back through the queue.
-        _ = ReadAsync(client, login, token, e => queue.Post(() => Take(generation, e)), why => queue.Post(() => Ended(generation, why)));
+        _ = ReadAsync(client, login, read, token, e => queue.Post(() => Take(generation, e)), why => queue.Post(() => Ended(generation, why)));
     }
 
     /// <summary>Reads one stream to its end; past its first wait it runs off the game's thread, so it touches nothing of the game.</summary>
-    private static async Task ReadAsync(IAccountService client, string login, CancellationToken token, Action<PushEvent> take, Action<string> ended)
+    private static async Task ReadAsync(IAccountService client, string login, ReadCount read, CancellationToken token, Action<PushEvent> take, Action<string> ended)
     {
         try
         {
@@ -161,7 +193,8 @@ public sealed class PushChannel : Trait
                 return;
             }
 
-            await foreach (var item in SseParser.Create(stream.Body).EnumerateAsync(token).ConfigureAwait(false))
+            await using var counted = new CountingStream(stream.Body, read);
+            await foreach (var item in SseParser.Create(counted).EnumerateAsync(token).ConfigureAwait(false))
             {
                 if (SocialReplies.ReadEventData(item.Data) is { } e)
                 {
@@ -215,12 +248,16 @@ public sealed class PushChannel : Trait
 
     private void Ended(int generation, string why)
     {
-        if (generation != _generation)
+        if (generation == _generation)
         {
-            return;
+            Closed(why);
         }
+    }
 
+    private void Closed(string why)
+    {
         _reading = false;
+        _read = null;
         IsOpen = false;
         _stop?.Dispose();
         _stop = null;
@@ -229,6 +266,58 @@ public sealed class PushChannel : Trait
         LastTrouble = why;
         NextAttemptAt = World.Clock.TimeAsDouble + wait;
         Log.Warning($"The push channel closed ({why}); trying again in {wait:0} s.");
+    }
+
+    /// <summary>Bytes the reader has taken from its stream, comments included, which the parser never shows.</summary>
+    private sealed class ReadCount
+    {
+        private long _bytes;
+
+        public long Bytes => Interlocked.Read(ref _bytes);
+
+        public void Add(int count) => Interlocked.Add(ref _bytes, count);
+    }
+
+    /// <summary>A stream read through as it is, counting what comes.</summary>
+    private sealed class CountingStream(Stream inner, ReadCount read) : Stream
+    {
+        public override bool CanRead => true;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => false;
+
+        public override long Length => throw new NotSupportedException();
+
+        public override long Position
+        {
+            get => throw new NotSupportedException();
+            set => throw new NotSupportedException();
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => Counted(inner.Read(buffer, offset, count));
+
+        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) =>
+            Counted(await inner.ReadAsync(buffer, cancellationToken).ConfigureAwait(false));
+
+        public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+            ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+
+        public override void Flush()
+        {
+        }
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        private int Counted(int bytes)
+        {
+            read.Add(bytes);
+            return bytes;
+        }
     }
 
     private static string Shorten(string text)

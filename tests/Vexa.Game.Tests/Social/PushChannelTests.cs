@@ -112,6 +112,46 @@ public sealed class PushChannelTests
         Assert.Equal(sent, world.Transport.Sent.Count);
     }
 
+    [Fact]
+    public void A_channel_that_goes_quiet_for_longer_than_the_service_ever_is_opened_again()
+    {
+        using var world = new WorldRun();
+        var transport = new QuietTransport();
+        GameServices.Of(world.World).UseTransport(transport);
+        var channel = Channel(world.World, "http://127.0.0.1:9/");
+        channel.Start("bob");
+        world.Step(0f);
+        world.SettleReplies(() => channel.IsOpen);
+        Assert.True(channel.IsOpen);
+
+        // A comment each half minute keeps it open; then nothing more comes at all.
+        for (var beat = 0; beat < 4; beat++)
+        {
+            transport.Write(":\n\n");
+            world.SettleReplies(() => transport.Taken >= beat + 1);
+            world.Step(30f);
+        }
+
+        Assert.True(channel.IsOpen);
+        Assert.Equal(1, transport.Opened);
+        for (var second = 0; second < 80 && channel.IsOpen; second++)
+        {
+            world.Step(1f);
+        }
+
+        Assert.False(channel.IsOpen);
+        Assert.Equal("nothing came for 75 s", channel.LastTrouble);
+        world.Step(1.5f);
+        world.SettleReplies(() => channel.IsOpen);
+        Assert.Equal(2, transport.Opened);
+        // The quiet stream was let go of, not left open beside the new one.
+        world.SettleReplies(() => transport.Closed == 1);
+        Assert.Equal(1, transport.Closed);
+        channel.Stop();
+        world.SettleReplies(() => transport.Closed == 2);
+        Assert.Equal(2, transport.Closed);
+    }
+
     private static PushChannel Channel(World world, string baseUrl)
     {
         var channel = PushChannel.Of(world);
@@ -145,5 +185,98 @@ public sealed class PushChannelTests
         }
 
         public void Dispose() => GameServices.Of(World).Http.Dispose();
+    }
+
+    /// <summary>A channel that says "ready" and then only what the test writes, never ending by itself.</summary>
+    private sealed class QuietTransport : IHttpTransport
+    {
+        private readonly List<System.IO.Pipelines.Pipe> _pipes = [];
+
+        public int Opened
+        {
+            get
+            {
+                lock (_pipes)
+                {
+                    return _pipes.Count;
+                }
+            }
+        }
+
+        public int Taken => Volatile.Read(ref _taken);
+
+        public int Closed => Volatile.Read(ref _closed);
+
+        private int _taken;
+        private int _closed;
+
+        public Task<TransportReply> SendAsync(TransportRequest request, CancellationToken cancel) =>
+            Task.FromResult(new TransportReply(200, null, "success"u8.ToArray(), "text/html"));
+
+        public Task<TransportStream> OpenAsync(TransportRequest request, CancellationToken cancel)
+        {
+            var pipe = new System.IO.Pipelines.Pipe();
+            lock (_pipes)
+            {
+                _pipes.Add(pipe);
+            }
+
+            pipe.Writer.WriteAsync("data: ready\n\n"u8.ToArray()).AsTask().GetAwaiter().GetResult();
+            return Task.FromResult(new TransportStream(200, "text/event-stream", new Counting(pipe.Reader.AsStream(), this)));
+        }
+
+        public void Write(string text)
+        {
+            System.IO.Pipelines.Pipe pipe;
+            lock (_pipes)
+            {
+                pipe = _pipes[^1];
+            }
+
+            pipe.Writer.WriteAsync(System.Text.Encoding.UTF8.GetBytes(text)).AsTask().GetAwaiter().GetResult();
+        }
+
+        private sealed class Counting(Stream inner, QuietTransport owner) : Stream
+        {
+            public override bool CanRead => true;
+
+            public override bool CanSeek => false;
+
+            public override bool CanWrite => false;
+
+            public override long Length => throw new NotSupportedException();
+
+            public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+
+            public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
+            {
+                var read = await inner.ReadAsync(buffer, cancellationToken);
+                Interlocked.Add(ref owner._taken, read > 0 ? 1 : 0);
+                return read;
+            }
+
+            public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+            public override void Flush()
+            {
+            }
+
+            public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+            public override void SetLength(long value) => throw new NotSupportedException();
+
+            public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+            protected override void Dispose(bool disposing)
+            {
+                if (disposing)
+                {
+                    inner.Dispose();
+                    Interlocked.Increment(ref owner._closed);
+                }
+
+                base.Dispose(disposing);
+            }
+        }
     }
 }
