@@ -34,7 +34,7 @@ public sealed partial class MatchServer
                 return JoinVerdict.Refuse(ReasonBadTicket, $"was refused: the ticket lasts longer than the {settings.MaxTicketSeconds} s the service gives one");
             if (join.AccountId != 0 && join.AccountId != ticket.AccountId)
                 return JoinVerdict.Refuse(ReasonBadTicket, $"as account {join.AccountId} carried the ticket of account {ticket.AccountId}; refused");
-            return JoinVerdict.Let(ticket.AccountId, ticket.Nick, ticket.Tag, ticket.ExpiresAt);
+            return JoinVerdict.Let(ticket.AccountId, ticket.Nick, ticket.Tag, ticket.ExpiresAt, ticket.Party);
         }
 
         // Only a ticket given later (the player searched again elsewhere) moves a player who is still connected;

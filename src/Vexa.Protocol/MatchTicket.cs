@@ -8,11 +8,12 @@ namespace Vexa.Protocol;
 
 /// <summary>
 /// A short-lived pass to a match server: account id, nick, expiry, the server it is meant
-/// for and the player's clan tag (empty without a clan), signed by the account service with an ECDSA P-256 key. A match server holds only the
+/// for, the player's clan tag (empty without a clan) and the number of the party they searched with
+/// (0 when they searched alone), signed by the account service with an ECDSA P-256 key. A match server holds only the
 /// public key, so it checks a ticket without asking the service and cannot make one itself.
 /// Text form: "VT1." + payload (base64url JSON) + "." + signature (base64url, r‖s).
 /// </summary>
-public sealed record MatchTicket(int AccountId, string Nick, DateTimeOffset ExpiresAt, string Audience, string Tag = "")
+public sealed record MatchTicket(int AccountId, string Nick, DateTimeOffset ExpiresAt, string Audience, string Tag = "", int Party = 0)
 {
     public const string Prefix = "VT1.";
     public const int MaxLength = 1024;
@@ -23,7 +24,8 @@ public sealed record MatchTicket(int AccountId, string Nick, DateTimeOffset Expi
     public string Sign(ECDsa key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        var payload = JsonSerializer.SerializeToUtf8Bytes(new TicketPayload(AccountId, Nick, ExpiresAt.ToUnixTimeSeconds(), Audience, string.IsNullOrEmpty(Tag) ? null : Tag));
+        var payload = JsonSerializer.SerializeToUtf8Bytes(new TicketPayload(AccountId, Nick, ExpiresAt.ToUnixTimeSeconds(), Audience,
+            string.IsNullOrEmpty(Tag) ? null : Tag, Party > 0 ? Party : null));
         var signature = key.SignData(payload, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
         return Prefix + Base64Url.EncodeToString(payload) + "." + Base64Url.EncodeToString(signature);
     }
@@ -98,7 +100,9 @@ public sealed record MatchTicket(int AccountId, string Nick, DateTimeOffset Expi
         }
         // The tag only decorates a name: one that is not a tag is dropped, never shown.
         var tag = ClanNames.IsValidTag(fields.tag) ? fields.tag! : string.Empty;
-        ticket = new MatchTicket(fields.aid, fields.nick, expires, fields.aud, tag);
+        // A party number only groups players on a side: one that is no number of ours groups nobody.
+        var party = fields.pty is > 0 ? fields.pty.Value : 0;
+        ticket = new MatchTicket(fields.aid, fields.nick, expires, fields.aud, tag, party);
         reason = string.Empty;
         return true;
     }
@@ -158,9 +162,11 @@ public sealed record MatchTicket(int AccountId, string Nick, DateTimeOffset Expi
 
     // Short field names: the ticket rides in every join packet.
 #pragma warning disable IDE1006, SA1300
-    // A player without a clan carries no "tag" at all, so their ticket is as short as before.
+    // A player without a clan carries no "tag" at all, and one who searched alone no "pty", so their
+    // ticket is as short as before and a ticket made before either field existed still reads.
     private sealed record TicketPayload(int aid, string nick, long exp, string aud,
-        [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? tag = null);
+        [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? tag = null,
+        [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] int? pty = null);
 #pragma warning restore IDE1006, SA1300
 
     /// <summary>The UTF-8 bytes a ticket text takes, for size checks.</summary>

@@ -91,17 +91,18 @@ public static partial class MatchTicketApi
 
     /// <summary>
     /// <see cref="Issue"/> with the tag of the account's clan as it stands now, so a match server
-    /// learns the tag from the ticket and never has to ask us.
+    /// learns the tag from the ticket and never has to ask us; a party's search also names the
+    /// <paramref name="party"/>, so the server seats its members on one side.
     /// </summary>
-    internal static async Task<string?> IssueAsync(ServiceContext service, AccountRecord account, string audience)
+    internal static async Task<string?> IssueAsync(ServiceContext service, AccountRecord account, string audience, int party = 0)
     {
         var clan = await service.Database.ReadAsync(s => ClansTable.ClanOfAsync(s, account.Id));
-        return Issue(service, account, audience, clan?.Tag ?? string.Empty);
+        return Issue(service, account, audience, clan?.Tag ?? string.Empty, party);
     }
 
     /// <summary>A signed ticket of <paramref name="account"/> made out to <paramref name="audience"/>, or
     /// null (and an error line) when the service's key can't be read.</summary>
-    internal static string? Issue(ServiceContext service, AccountRecord account, string audience, string tag = "")
+    internal static string? Issue(ServiceContext service, AccountRecord account, string audience, string tag = "", int party = 0)
     {
         using var key = MatchTicket.ReadPrivateKey(service.Options.MatchTicketKey, out _);
         if (key is null)
@@ -110,7 +111,7 @@ public static partial class MatchTicketApi
             return null;
         }
 
-        return new MatchTicket(account.Id, account.NickName, service.Now.Add(Lifetime), audience, tag).Sign(key);
+        return new MatchTicket(account.Id, account.NickName, service.Now.Add(Lifetime), audience, tag, party).Sign(key);
     }
 
     /// <summary>A new private key in the text form the setting takes (PKCS#8, base64).</summary>

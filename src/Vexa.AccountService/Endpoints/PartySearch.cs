@@ -160,7 +160,7 @@ internal static class PartySearch
     private static async Task<IResult> AnswerAsync(ServiceContext service, AccountRecord account, MatchServerBeat server, string matchId, int partyId, int size,
         RegionChoice.Choice? region = null)
     {
-        var ticket = await MatchTicketApi.IssueAsync(service, account, server.Name);
+        var ticket = await MatchTicketApi.IssueAsync(service, account, server.Name, partyId);
         if (ticket is null)
         {
             return Reply.Refuse(Refusal.Of("Online matches are not set up on this service."));

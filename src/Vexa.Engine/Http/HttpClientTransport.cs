@@ -29,14 +29,7 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
     public async Task<TransportReply> SendAsync(TransportRequest request, CancellationToken cancel)
     {
         ArgumentNullException.ThrowIfNull(request);
-        using var message = new HttpRequestMessage(new HttpMethod(request.Method), request.Url);
-        if (request.Body is not null)
-        {
-            message.Content = new ByteArrayContent(request.Body);
-            if (request.ContentType is not null)
-                message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(request.ContentType);
-        }
-
+        using var message = Message(request);
         using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
         var declared = response.Content.Headers.ContentLength;
         if (declared > request.MaxReplyBytes)
@@ -46,10 +39,39 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
         return new TransportReply((int)response.StatusCode, response.ReasonPhrase, body, response.Content.Headers.ContentType?.ToString());
     }
 
+    public async Task<TransportStream> OpenAsync(TransportRequest request, CancellationToken cancel)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        using var message = Message(request);
+        var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+        try
+        {
+            var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+            return new TransportStream((int)response.StatusCode, response.Content.Headers.ContentType?.ToString(), body, response);
+        }
+        catch
+        {
+            response.Dispose();
+            throw;
+        }
+    }
+
     public void Dispose()
     {
         if (_ownsClient)
             _client.Dispose();
+    }
+
+    private static HttpRequestMessage Message(TransportRequest request)
+    {
+        var message = new HttpRequestMessage(new HttpMethod(request.Method), request.Url);
+        if (request.Body is not null)
+        {
+            message.Content = new ByteArrayContent(request.Body);
+            if (request.ContentType is not null)
+                message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(request.ContentType);
+        }
+        return message;
     }
 
     private static async Task<byte[]> ReadCapped(HttpContent content, long limit, CancellationToken cancel)

@@ -40,6 +40,31 @@ public sealed class HttpFacility : IDisposable
         return Start("POST", url, form, timeout);
     }
 
+    /// <summary>
+    /// Posts <paramref name="form"/> and hands back the reply while it is still coming, for a channel
+    /// the server keeps open. Unlike the exchanges this is not delivered through the queue: the caller
+    /// reads the stream on its own thread, and ends it with its token or by disposing it. The
+    /// facility's timeout covers only the wait for the reply's headers.
+    /// </summary>
+    public async Task<TransportStream> OpenStream(string url, HttpForm form, CancellationToken cancel)
+    {
+        ArgumentNullException.ThrowIfNull(form);
+        if (!Uri.TryCreate(url ?? string.Empty, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new HttpRequestException("Malformed URL: \"" + url + "\"");
+        var request = new TransportRequest("POST", uri, form.EncodeBytes(), HttpForm.ContentType, Options.MaxReplyBytes);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancel, _shutdown.Token);
+        if (Options.Timeout != System.Threading.Timeout.InfiniteTimeSpan)
+            linked.CancelAfter(Options.Timeout);
+        try
+        {
+            return await _transport.OpenAsync(request, linked.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested && !_shutdown.IsCancellationRequested)
+        {
+            throw new TimeoutException($"Request timeout after {Options.Timeout.TotalSeconds:0.###} s");
+        }
+    }
+
     /// <summary>Aborts every exchange still running; they complete as network errors.</summary>
     public void Dispose()
     {

@@ -8,4 +8,15 @@ namespace Vexa.Engine.Http;
 public interface IHttpTransport
 {
     Task<TransportReply> SendAsync(TransportRequest request, CancellationToken cancel);
+
+    /// <summary>
+    /// Sends one request and hands back its reply as soon as the headers are in, the body still to
+    /// be read; cancelling the token (or disposing the result) ends it. By default the reply is
+    /// fetched whole and read from memory, which is all a scripted transport needs.
+    /// </summary>
+    async Task<TransportStream> OpenAsync(TransportRequest request, CancellationToken cancel)
+    {
+        var reply = await SendAsync(request, cancel).ConfigureAwait(false);
+        return new TransportStream(reply.StatusCode, reply.ContentType, new MemoryStream(reply.Body, writable: false));
+    }
 }

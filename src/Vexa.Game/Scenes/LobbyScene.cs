@@ -60,6 +60,9 @@ public static class LobbyScene
             world.Scenes.Load(Match.Online.OnlineMatchScene.Name);
         }
         var ranking = RankingWindow.Build(root);
+        // Friends and the party; a member follows the leader's found match with a search of their own.
+        var friends = Social.FriendsWindow.Build(root);
+        friends.PartyMatchFound += () => search.Begin(Social.FriendsPanel.FollowText);
         Button(card, "RankingButton", "Ranking", () => RankingWindow.ShowOrHide(ranking), 2, primary: false);
         Button(card, "BackButton", "Back to sign in", () => vx_DataBaseUtils.LoadLevel(SignInScene.Name), 3, primary: false);
         // Player data: the account's profile panel and, when allowed, the developer menu.

@@ -42,6 +42,11 @@ public static class LobbyWindowLayout
         }
         windows.AddWindow(LobbyWindows.Profile, LobbySummaryCard.Build(root));
         windows.AddWindow(LobbyWindows.Options, BuildOptions(root));
+        if (root.FindChild("FriendsWindow") is { } friends)
+        {
+            windows.AddWindow(LobbyWindows.Friends, friends);
+        }
+
         var bar = BuildTabs(root, windows);
         // While the buy window is open the tabs are dimmed and locked like the rest of the shop.
         var barBlocker = Overlay(bar, "BuyBlocker", Vexa.Engine.Rendering.Color.ParseHex("#000000A8"));

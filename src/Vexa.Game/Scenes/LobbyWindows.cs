@@ -8,7 +8,7 @@ using Vexa.Template.Ads;
 namespace Vexa.Game.Scenes;
 
 /// <summary>
-/// The lobby's window switcher: one of home, shop, ranking, profile and options is shown at a
+/// The lobby's window switcher: one of home, shop, ranking, profile, options and friends is shown at a
 /// time. A switch fades the new window in and, once it is fully shown, counts as the lobby's
 /// window change that may bring an interstitial (<see cref="WindowChangeAds"/>). Home shows a
 /// banner along its bottom edge while ads are on.
@@ -26,6 +26,7 @@ public sealed class LobbyWindows : Trait
     public const string Ranking = "RANKING";
     public const string Profile = "PROFILE";
     public const string Options = "OPTIONS";
+    public const string Friends = "FRIENDS";
 
     /// <summary>Seconds a window takes to fade in.</summary>
     public float FadeSeconds = 0.25f;

@@ -110,7 +110,19 @@ public static class SocialReplies
             return null;
         }
 
-        var f = line[data.Length..].Trim().Split('|');
+        return ReadEventData(line[data.Length..]);
+    }
+
+    /// <summary>The event of one server-sent event's data, or null when it holds none.</summary>
+    public static PushEvent? ReadEventData(string data)
+    {
+        var text = data?.Trim() ?? string.Empty;
+        if (text.Length == 0)
+        {
+            return null;
+        }
+
+        var f = text.Split('|');
         return new PushEvent(f[0], f[1..]);
     }
 

@@ -22,13 +22,13 @@ public interface IJoinGate
     }
 }
 
-/// <summary>A gate's answer: the account, name and clan tag a join plays as, or the words the client is told and the line the log gets.
+/// <summary>A gate's answer: the account, name, clan tag and party (0 for none) a join plays as, or the words the client is told and the line the log gets.
 /// <paramref name="Expires"/> is when the pass the join carried runs out, for a gate that tells passes apart by it.</summary>
 public readonly record struct JoinVerdict(bool Admitted, int AccountId, string Nick, string Refusal, string Why, string Tag = "",
-    DateTimeOffset Expires = default)
+    DateTimeOffset Expires = default, int Party = 0)
 {
-    public static JoinVerdict Let(int accountId, string nick, string tag = "", DateTimeOffset expires = default) =>
-        new(true, accountId, nick, string.Empty, string.Empty, tag, expires);
+    public static JoinVerdict Let(int accountId, string nick, string tag = "", DateTimeOffset expires = default, int party = 0) =>
+        new(true, accountId, nick, string.Empty, string.Empty, tag, expires, party);
 
     public static JoinVerdict Refuse(string refusal, string why) => new(false, 0, string.Empty, refusal, why);
 }

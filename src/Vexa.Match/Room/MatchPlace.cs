@@ -8,7 +8,7 @@ namespace Vexa.Match.Room;
 /// client holds. It outlives the connection for the rejoin window, so a player who drops comes
 /// back into the same fighter with the same score.
 /// </summary>
-public sealed class MatchPlace(int accountId, string nick, int fighterId, string tag = "")
+public sealed class MatchPlace(int accountId, string nick, int fighterId, string tag = "", int party = 0)
 {
     /// <summary>Inputs held for later steps, at most; a client running ahead loses its oldest.</summary>
     public const int MaxQueuedInputs = 6;
@@ -21,6 +21,9 @@ public sealed class MatchPlace(int accountId, string nick, int fighterId, string
 
     /// <summary>The player's clan tag from their ticket, empty without a clan; kept for the rejoin too.</summary>
     public string Tag { get; } = tag ?? string.Empty;
+
+    /// <summary>The party the player searched with, from their ticket; 0 when they came alone.</summary>
+    public int Party { get; } = party;
 
     /// <summary>The client's connection; null while dropped, and in the benchmark, which sends nowhere.</summary>
     public IMatchPeer? Peer { get; private set; }

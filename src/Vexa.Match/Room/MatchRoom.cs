@@ -67,12 +67,18 @@ public sealed partial class MatchRoom
 
     public MatchPlace? PlaceOf(int accountId) => _places.Find(p => p.AccountId == accountId);
 
-    /// <summary>A new place for a player, on the side with fewer players (of no team in a free-for-all), in a bot's stead.</summary>
-    public MatchPlace Join(int accountId, string nick, string tag = "")
+    /// <summary>
+    /// A new place for a player, in a bot's stead: on their party's side, else their clan's, else the side
+    /// with fewer players (of no team in a free-for-all). A mate's side with no bot left to take over
+    /// counts as none, so the sides stay even and a party larger than its side's free places goes on
+    /// across the other side rather than making its own side bigger.
+    /// </summary>
+    public MatchPlace Join(int accountId, string nick, string tag = "", int party = 0)
     {
         var team1 = _places.Count(p => TeamOf(p) == Team.Team1);
         var team2 = _places.Count(p => TeamOf(p) == Team.Team2);
-        var team = Sim.Settings.Mode == MatchMode.FreeForAll ? Team.None : ClanSide(tag) ?? (team2 < team1 ? Team.Team2 : Team.Team1);
+        var team = Sim.Settings.Mode == MatchMode.FreeForAll ? Team.None
+            : PartySide(party) ?? ClanSide(tag) ?? (team2 < team1 ? Team.Team2 : Team.Team1);
         FighterState? fighter = null;
         foreach (var f in Sim.Fighters)
         {
@@ -85,7 +91,7 @@ public sealed partial class MatchRoom
         fighter ??= Sim.AddFighter(nick, team, isBot: false, PlayerArsenal(out var added), added);
         Sim.TakeOver(fighter.Id, nick);
         Arm(fighter);
-        var place = new MatchPlace(accountId, nick, fighter.Id, tag);
+        var place = new MatchPlace(accountId, nick, fighter.Id, tag, party);
         _places.Add(place);
         RememberStart(place, fighter);
         _rosterChanged = true;
@@ -271,15 +277,19 @@ public sealed partial class MatchRoom
         }
     }
 
-    // Clan mates play on one side: a player whose clan already has someone here joins that side,
-    // while a bot of it is left to take over (so the sides stay even in number).
-    private Team? ClanSide(string tag)
+    // Party mates searched together to play together: they go where the first of them went.
+    private Team? PartySide(int party) => party > 0 ? MatesSide(p => p.Party == party) : null;
+
+    // Clan mates play on one side: a player whose clan already has someone here joins that side.
+    private Team? ClanSide(string tag) =>
+        tag.Length > 0 ? MatesSide(p => string.Equals(p.Tag, tag, StringComparison.OrdinalIgnoreCase)) : null;
+
+    // The side of a mate here while a bot of it is left to take over (so the sides stay even in number).
+    private Team? MatesSide(Predicate<MatchPlace> isMate)
     {
-        if (tag.Length == 0)
-            return null;
         foreach (var mate in _places)
         {
-            if (!string.Equals(mate.Tag, tag, StringComparison.OrdinalIgnoreCase))
+            if (!isMate(mate))
                 continue;
             var side = TeamOf(mate);
             if (side is Team.Team1 or Team.Team2 && Sim.Fighters.Any(f => f.Team == side && f.IsBot && _places.TrueForAll(p => p.FighterId != f.Id)))

@@ -228,7 +228,7 @@ public sealed class RoomHost : IPlaceSender, ITransportEvents
             _log.Info($"{_name}: match {target.Id} ({target.Key}) started.");
         }
         var accepted = request.Accept();
-        var newPlace = target.Join(verdict.AccountId, verdict.Nick, verdict.Tag);
+        var newPlace = target.Join(verdict.AccountId, verdict.Nick, verdict.Tag, verdict.Party);
         newPlace.Attach(accepted);
         _gate.Seated(newPlace, verdict);
         Admit(accepted, target, newPlace, rejoined: false);

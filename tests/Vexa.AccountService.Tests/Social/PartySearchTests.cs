@@ -30,7 +30,10 @@ public sealed class PartySearchTests
         Assert.Equal(leader[FindMatchFields.PartyMarker..], member[FindMatchFields.PartyMarker..]);
         using var key = MatchTicket.ReadPublicKey(MatchTicketApi.PublicKeyTextOf(FriendTests.TicketKey), out _)!;
         Assert.True(MatchTicket.TryVerify(member[FindMatchFields.Ticket], key, "eu-2", service.Clock.GetUtcNow(), out var ticket, out var why), why);
-        Assert.Equal(bob.Id, ticket!.AccountId);
+        Assert.Equal((bob.Id, party), (ticket!.AccountId, ticket.Party));
+        // The leader's ticket names the party too, so the match server seats both on one side.
+        Assert.True(MatchTicket.TryVerify(leader[FindMatchFields.Ticket], key, "eu-2", service.Clock.GetUtcNow(), out var led, out why), why);
+        Assert.Equal((ann.Id, party), (led!.AccountId, led.Party));
 
         // Both places count against the match until the server's next beat, as any search's do.
         var held = await service.Database.ReadAsync(s => s.ScalarAsync("SELECT COUNT(*) FROM match_holds WHERE server_name = 'eu-2' AND match_id = 'm-7'"));
@@ -118,6 +121,9 @@ public sealed class PartySearchTests
 
         Assert.Equal(FindMatchFields.Count, fields.Length);
         Assert.Equal(["findmatch", "127.0.0.1", "27015", ""], fields[..4]);
+        using var key = MatchTicket.ReadPublicKey(MatchTicketApi.PublicKeyTextOf(FriendTests.TicketKey), out _)!;
+        Assert.True(MatchTicket.TryVerify(fields[FindMatchFields.Ticket], key, "eu-1", service.Clock.GetUtcNow(), out var ticket, out var why), why);
+        Assert.Equal(0, ticket!.Party);
     }
 
     private static FleetCaller Caller(TestService service, string name) =>

@@ -209,4 +209,43 @@ public sealed class HttpOverLoopbackTests
         Assert.All(exchanges.Select((e, i) => (e, i)), pair => Assert.Equal("echo n=" + pair.i, pair.e.Text));
         Assert.Equal(0, http.InFlight);
     }
+
+    [Fact]
+    public async Task A_stream_is_read_while_the_server_still_writes_and_ends_when_the_caller_cancels()
+    {
+        var more = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        await using var server = new LoopbackServer(async (_, stream, cancel) =>
+        {
+            await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Type: text/event-stream\r\nTransfer-Encoding: chunked\r\n\r\n"u8.ToArray(), cancel);
+            await stream.WriteAsync("d\r\ndata: ready\n\n\r\n"u8.ToArray(), cancel);
+            await stream.FlushAsync(cancel);
+            // The rest never comes while the test reads: the reply stays open.
+            await more.Task.WaitAsync(cancel);
+        });
+        using var http = new HttpFacility(_queue);
+        using var cancel = new CancellationTokenSource();
+
+        using var reply = await http.OpenStream(server.Url("vx_Events.php"), new HttpForm().Add("name", "bob"), cancel.Token);
+        var buffer = new byte[64];
+        var read = await reply.Body.ReadAsync(buffer, cancel.Token);
+
+        Assert.Equal((200, "text/event-stream"), (reply.StatusCode, reply.ContentType));
+        Assert.Equal("data: ready\n\n", Encoding.ASCII.GetString(buffer, 0, read));
+        Assert.Equal("name=bob", Assert.Single(server.Requests).BodyText);
+        // Nothing of it goes through the frame queue, and it is no exchange in flight.
+        Assert.Equal((0, 0), (_queue.Count, http.InFlight));
+        await cancel.CancelAsync();
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(async () => _ = await reply.Body.ReadAsync(buffer, cancel.Token));
+        more.SetResult();
+    }
+
+    [Fact]
+    public async Task A_stream_to_a_malformed_url_fails_without_sending()
+    {
+        using var http = new HttpFacility(_queue);
+
+        var failure = await Assert.ThrowsAsync<HttpRequestException>(() => http.OpenStream("not a url", new HttpForm(), CancellationToken.None));
+
+        Assert.Contains("Malformed URL", failure.Message, StringComparison.Ordinal);
+    }
 }

@@ -173,6 +173,9 @@ public sealed class MatchSearchFlowTests
     [InlineData("findmatch|127.0.0.1|7777|m 1|VT1.a.b", null)]
     [InlineData("findmatch|127.0.0.1|7777|m-1|", null)]
     [InlineData("findmatch|127.0.0.1|7777", null)]
+    // A party's search names the party after the usual fields; anything else after them is no match.
+    [InlineData("findmatch|127.0.0.1|7777|m-1|VT1.a.b|party|4|2", "127.0.0.1:7777 m-1")]
+    [InlineData("findmatch|127.0.0.1|7777|m-1|VT1.a.b|crowd|4|2", null)]
     [InlineData("Your session has ended, please sign in again.", null)]
     [InlineData("8", null)]
     public void A_find_match_reply_is_a_match_the_game_can_reach_or_words_for_the_player(string reply, string? found)

@@ -35,7 +35,7 @@ public sealed class LobbyWindowsTests : IDisposable
     [Fact]
     public void The_lobby_opens_on_home_with_one_tab_per_window()
     {
-        Assert.Equal([LobbyWindows.Home, LobbyWindows.Shop, LobbyWindows.Ranking, LobbyWindows.Profile, LobbyWindows.Options], _windows.Names);
+        Assert.Equal([LobbyWindows.Home, LobbyWindows.Shop, LobbyWindows.Ranking, LobbyWindows.Profile, LobbyWindows.Options, LobbyWindows.Friends], _windows.Names);
         Assert.Equal(LobbyWindows.Home, _windows.Current);
         Assert.True(_run.Object("Header").IsActive);
         Assert.True(_run.Object("Header/PlayButton").IsActive);

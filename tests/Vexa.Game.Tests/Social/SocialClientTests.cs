@@ -14,8 +14,8 @@ public sealed class SocialClientTests
     public async Task Two_players_become_friends_and_form_a_party_through_the_typed_client()
     {
         await using var service = await LoopbackService.StartAsync(Secret);
-        using var ann = await Player.SignInAsync(service, "ann");
-        using var bob = await Player.SignInAsync(service, "bob");
+        using var ann = await SocialPlayer.SignInAsync(service, "ann", Secret);
+        using var bob = await SocialPlayer.SignInAsync(service, "bob", Secret);
 
         Assert.Equal("success|asked", ann.Finish(ann.Client.Friends("ann", FriendRequestType.Ask, "bob_n")).Text);
         var bobs = SocialReplies.ReadFriends(bob.Finish(bob.Client.Friends("bob", FriendRequestType.List)).Text);
@@ -75,46 +75,5 @@ public sealed class SocialClientTests
     {
         Assert.Null(SocialReplies.ReadFriends(reply));
         Assert.Null(SocialReplies.ReadParty(reply));
-    }
-
-    /// <summary>One signed-in player with a world of their own, as each game process has.</summary>
-    private sealed class Player : IDisposable
-    {
-        private readonly World world = new();
-
-        private Player(LoopbackService service, string token)
-        {
-            AccountSession.Of(world).Token = token;
-            Client = AccountClient.For(world, new vx_WardenDataBase { PhpHostPath = service.BaseUrl, SecretKey = Secret });
-        }
-
-        public IAccountService Client { get; }
-
-        public static async Task<Player> SignInAsync(LoopbackService service, string name)
-        {
-            using var http = new HttpClient { BaseAddress = new Uri(service.BaseUrl.TrimEnd('/') + "/") };
-            var password = "secret1";
-            using var register = new FormUrlEncodedContent([
-                new("name", name), new("nick", name + "_n"), new("password", password), new("email", "none"),
-                new("hash", RequestSigning.Sign(name + password, Secret))]);
-            Assert.Equal("success", await (await http.PostAsync("vx_Register.php", register)).Content.ReadAsStringAsync());
-            using var signIn = new FormUrlEncodedContent([new("name", name), new("password", password)]);
-            var line = (await (await http.PostAsync("vx_Login.php", signIn)).Content.ReadAsStringAsync()).Split('|');
-            return new Player(service, line[SignInFields.SessionToken]);
-        }
-
-        public AccountCall Finish(AccountCall call)
-        {
-            for (var i = 0; i < 600 && !call.IsDone; i++)
-            {
-                world.MainThread.WaitForWork(TimeSpan.FromMilliseconds(50));
-                world.Step(0f);
-            }
-
-            Assert.True(call.IsDone, "the service never answered");
-            return call;
-        }
-
-        public void Dispose() => GameServices.Of(world).Http.Dispose();
     }
 }

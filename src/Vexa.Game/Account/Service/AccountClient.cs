@@ -214,6 +214,9 @@ public sealed class AccountClient : IAccountService
             return party is { } id ? form.Add(FormFields.Party, id) : form;
         });
 
+    public Task<TransportStream> OpenEvents(string loginName, CancellationToken cancel) =>
+        _http().OpenStream(Settings.GetUrl(ScriptNames.Events), WithSession(SignedBy(loginName)), cancel);
+
     /// <summary>Signed like a clan request: over the login name followed by the type number, the token last.</summary>
     private AccountCall Social(string script, string loginName, int type, Func<HttpForm, HttpForm> fields)
     {

@@ -109,4 +109,10 @@ public interface IAccountService
 
     /// <summary>A party request: <paramref name="nick"/> for an invitation or a kick, <paramref name="party"/> to answer an invitation.</summary>
     AccountCall Party(string loginName, PartyRequestType type, string? nick = null, int? party = null);
+
+    /// <summary>
+    /// Opens the player's push channel: server-sent events for as long as the service keeps it open.
+    /// Unlike the other requests it is read off the main thread, by the one who opened it.
+    /// </summary>
+    Task<Vexa.Engine.Http.TransportStream> OpenEvents(string loginName, CancellationToken cancel);
 }
