@@ -47,8 +47,6 @@ public partial class OneMatchScreenWindowTests
         var hosted = kind == "hosted";
         // Lethal bots for the match in this process; the hosted match's bots are the server's, as any player meets them.
         var environment = new Dictionary<string, string> { ["VEXA_MATCH_SECONDS"] = "240", ["VEXA_MATCH_BOT_DAMAGE"] = "100" };
-        if (kind == "room")
-            environment["VEXA_MATCH_IN_ROOM"] = "1";
         string[] options = hosted ? ["--host-match", FreeUdpPort().ToString(CultureInfo.InvariantCulture)] : [];
         // Ads on, as on a new install, with an ad simulator that answers at once: the lobby has its banner.
         using var profile = Shop.ShopPlayer.NewProfile();

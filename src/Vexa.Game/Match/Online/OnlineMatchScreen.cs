@@ -26,7 +26,8 @@ namespace Vexa.Game.Match.Online;
 /// </summary>
 public sealed class OnlineMatchScreen : Trait
 {
-    public const float ResultSeconds = 5f;
+    /// <summary>How long the summary shows before the lobby comes back, in every match.</summary>
+    public const float ResultSeconds = 8f;
     public const string MessageNoService = "Online play needs the account service; it is not set up.";
 
     /// <summary>Added when a server named by address alone refused its pass, or the service knows no server of the default name.</summary>
@@ -143,6 +144,9 @@ public sealed class OnlineMatchScreen : Trait
     /// </summary>
     public Action<string, int, int, int> EndHook { get; set; } = MatchSession.SaveToPlayerData;
 
+    /// <summary>How long this match's summary shows; the offline match's options may shorten it.</summary>
+    public float SummarySeconds { get; set; } = ResultSeconds;
+
     public static OnlineMatchScreen? Of(World world) => world?.FindFirst<OnlineMatchScreen>();
 
     protected override void OnFirstFrame()
@@ -223,6 +227,7 @@ public sealed class OnlineMatchScreen : Trait
     private void JoinLocal(LocalRoom local)
     {
         Room = local;
+        SummarySeconds = MatchOptions.Of(World).SummarySeconds;
         local.Ended += (name, figures) => SaveLocal(name, figures.Score, figures.Kills, figures.Deaths);
         Hud.StatusText.Text = "Joining the match...";
         Client = new OnlineMatchClient(local.Connector());
@@ -368,7 +373,7 @@ public sealed class OnlineMatchScreen : Trait
                 OnlinePlay.Of(World).FailedJoinsInRow = 0;
                 break;
             case OnlineMatchState.Over when _leaveAt < 0f:
-                _leaveAt = World.Clock.Time + ResultSeconds;
+                _leaveAt = World.Clock.Time + SummarySeconds;
                 SetMenu(false);
                 ShowSummary(client, null);
                 break;
@@ -409,7 +414,7 @@ public sealed class OnlineMatchScreen : Trait
         }
         HasLeft = true;
         SetMenu(false);
-        _leaveAt = World.Clock.Time + ResultSeconds;
+        _leaveAt = World.Clock.Time + SummarySeconds;
         if (Room is { } room)
         {
             room.End();
@@ -527,6 +532,7 @@ public sealed class OnlineMatchScreen : Trait
         TurnToKiller(client);
         var myTeam = client.Roster.TryGetValue(client.FighterId, out var me) ? me.Team : Team.None;
         Look.OwnTeam = myTeam;
+        Look.Advance(EffectsClock.DeltaTime);
         FighterSnapshot self = default;
         var hasSelf = client.Latest is { } latest && latest.TryGet(client.FighterId, out self);
         Look.ShowOwn(hasSelf, self, client.Prediction, Camera.Position, Camera.Forward);

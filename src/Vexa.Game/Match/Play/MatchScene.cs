@@ -50,13 +50,13 @@ public static class MatchScene
         var manager = world.Create("MatchManager").Add<MatchManager>();
 
         var weapons = GameSettings.AllWeapons;
-        var playerName = Scenes.LobbyScene.PlayerName();
+        var playerName = Data.ShownPlayer.Name();
         var carried = Loadout.CarriedByPlayer(weapons, out var startSlot);
         var player = BuildPlayer(world, playerName, playerTeam, carried, startSlot, sounds);
         var session = world.Create("MatchSession").Add<MatchSession>();
         var hud = BuildHud(world, playerTeam);
         session.Options = options;
-        session.PlayerClanTag = Scenes.LobbyScene.PlayerTag();
+        session.PlayerClanTag = Data.ShownPlayer.Tag();
         session.Clock = clock;
         session.Sim = new MatchSimulation(new MatchSimSettings
         {
