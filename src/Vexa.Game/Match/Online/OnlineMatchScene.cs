@@ -41,6 +41,7 @@ public static class OnlineMatchScene
         var effects = new MatchClock();
         screen.EffectsClock = effects;
         screen.HitShake = MatchScene.Asset<ShakerPresent>(world, MatchScene.HitShakeAsset);
+        screen.Sway = new ViewSway { Bob = MatchScene.Asset<vx_WeaponBobSettings>(world, MatchScene.WeaponBobAsset), FootSteps = sounds.FootSteps };
         screen.Look = new OnlineMatchLook(world, eyes, sounds) { Marks = MatchScene.BuildShots(world, effects) };
         // The crosshair, hit and kill ticks, hurt cue and protection line, read from the server's snapshots.
         screen.Feedback = new OwnFeedbackReader(hud.Feedback);

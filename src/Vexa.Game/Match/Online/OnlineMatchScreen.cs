@@ -107,6 +107,9 @@ public sealed class OnlineMatchScreen : Trait
     /// <summary>The camera shake on a hit, as offline: the same settings asset.</summary>
     public ShakerPresent HitShake { get; set; } = new();
 
+    /// <summary>The view's bob and foot steps while the player walks, as the weapon bob settings have them.</summary>
+    public ViewSway Sway { get; set; } = new();
+
     /// <summary>How far the hit shake moves the view now.</summary>
     public System.Numerics.Vector3 ShakeOffset { get; private set; }
 
@@ -129,9 +132,22 @@ public sealed class OnlineMatchScreen : Trait
     public MoverInput Input { get; } = new();
 
     /// <summary>Degrees of turn per pixel of mouse movement; the same preference as offline.</summary>
-    public float Sensitivity { get; set; } = MatchSession.DefaultSensitivity;
+    public float Sensitivity { get; set; } = MatchScreen.DefaultSensitivity;
 
     public bool InvertY { get; set; }
+
+    /// <summary>Where the player looks now, in degrees: heading about the up axis, and pitch (up is positive, within ±85°).</summary>
+    public float Yaw
+    {
+        get => _yaw;
+        set => _yaw = value;
+    }
+
+    public float Pitch
+    {
+        get => _pitch;
+        set => _pitch = Math.Clamp(value, -85f, 85f);
+    }
 
     public OnlineMatchClient? Client { get; private set; }
 
@@ -142,7 +158,10 @@ public sealed class OnlineMatchScreen : Trait
     /// The end-of-match save of a match played in this process (player name, score, kills, deaths):
     /// no match server reports it, so the game saves the statistics, the play time and the coins itself.
     /// </summary>
-    public Action<string, int, int, int> EndHook { get; set; } = MatchSession.SaveToPlayerData;
+    public Action<string, int, int, int> EndHook { get; set; } = SaveToPlayerData;
+
+    /// <summary>The game's end-of-match save: coins to this device, statistics and play time to the account.</summary>
+    public static void SaveToPlayerData(string name, int score, int kills, int deaths) => EndOfMatchSummary.Apply(name, score, kills, deaths);
 
     /// <summary>How long this match's summary shows; the offline match's options may shorten it.</summary>
     public float SummarySeconds { get; set; } = ResultSeconds;
@@ -160,9 +179,9 @@ public sealed class OnlineMatchScreen : Trait
         Hud.SensitivityUp.Clicked += () => ChangeSensitivity(0.05f);
         Hud.InvertToggle.Changed += SetInvertY;
         var prefs = GameServices.Of(World).Preferences;
-        var sensitivity = prefs.GetFloat(MatchSession.SensitivityKey, MatchSession.DefaultSensitivity);
-        Sensitivity = sensitivity is > 0f and <= 2f ? sensitivity : MatchSession.DefaultSensitivity;
-        InvertY = prefs.GetInt(MatchSession.InvertYKey) == 1;
+        var sensitivity = prefs.GetFloat(MatchScreen.SensitivityKey, MatchScreen.DefaultSensitivity);
+        Sensitivity = sensitivity is > 0f and <= 2f ? sensitivity : MatchScreen.DefaultSensitivity;
+        InvertY = prefs.GetInt(MatchScreen.InvertYKey) == 1;
         Hud.InvertToggle.SetIsOnWithoutNotify(InvertY);
         ShowSensitivity();
         Hud.StatusText.Text = "Asking for a match pass...";
@@ -420,7 +439,7 @@ public sealed class OnlineMatchScreen : Trait
             room.End();
             room.Paused = true;
         }
-        ShowSummary(client, MatchSession.LeftMatchText);
+        ShowSummary(client, MatchScreen.LeftMatchText);
         if (Room is null)
             client.Disconnect();
     }
@@ -526,8 +545,10 @@ public sealed class OnlineMatchScreen : Trait
             _hurtsShaken = Feedback.Hurts;
             _shakeStarted = EffectsClock.Time;
         }
-        ShakeOffset = ViewEffects.ShakeAt(HitShake, EffectsClock.Time - _shakeStarted);
-        Eyes.LocalPosition = new System.Numerics.Vector3(0f, FighterState.EyeHeight, 0f) + ShakeOffset;
+        ShakeOffset = ViewSway.ShakeAt(HitShake, EffectsClock.Time - _shakeStarted);
+        var up = client.Latest is { } now && now.TryGet(client.FighterId, out var own) && own.IsAlive;
+        Sway.Advance(EffectsClock.DeltaTime, client.OwnPosition, client.Prediction.Velocity, client.Prediction.IsGrounded, up);
+        Eyes.LocalPosition = new System.Numerics.Vector3(0f, FighterState.EyeHeight, 0f) + ShakeOffset + Sway.BobOffset;
         Eyes.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitX, _pitch * (MathF.PI / 180f));
         TurnToKiller(client);
         var myTeam = client.Roster.TryGetValue(client.FighterId, out var me) ? me.Team : Team.None;
@@ -584,7 +605,7 @@ public sealed class OnlineMatchScreen : Trait
             : Source is { } source ? MatchScreen.WinnerOf(source) : vx_GameTexts.NoOneWonName;
         Hud.KillCam.Owner.SetSelfActive(false);
         Hud.SummaryText.Text = MatchScreen.SummaryText(kills, deaths, score, LobbyScene.DeviceCoinsCaption, coins,
-            ending ?? (HasLeft ? MatchSession.LeftMatchText : MatchScreen.WinnerLine(winner)));
+            ending ?? (HasLeft ? MatchScreen.LeftMatchText : MatchScreen.WinnerLine(winner)));
         Hud.SummaryPanel.SetSelfActive(true);
         ShowReturn();
     }
@@ -602,7 +623,7 @@ public sealed class OnlineMatchScreen : Trait
     {
         Sensitivity = Math.Clamp(MathF.Round((Sensitivity + by) * 100f) / 100f, 0.05f, 1f);
         var prefs = GameServices.Of(World).Preferences;
-        prefs.SetFloat(MatchSession.SensitivityKey, Sensitivity);
+        prefs.SetFloat(MatchScreen.SensitivityKey, Sensitivity);
         prefs.SaveIfChanged();
         ShowSensitivity();
     }
@@ -611,7 +632,7 @@ public sealed class OnlineMatchScreen : Trait
     {
         InvertY = on;
         var prefs = GameServices.Of(World).Preferences;
-        prefs.SetInt(MatchSession.InvertYKey, on ? 1 : 0);
+        prefs.SetInt(MatchScreen.InvertYKey, on ? 1 : 0);
         prefs.SaveIfChanged();
     }
 

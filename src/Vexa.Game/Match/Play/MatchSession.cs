@@ -21,9 +21,9 @@ namespace Vexa.Game.Match.Play;
 /// </summary>
 public sealed partial class MatchSession : Trait
 {
-    public const string SensitivityKey = "MouseSensitivity";
-    public const string InvertYKey = "MouseInvertY";
-    public const float DefaultSensitivity = 0.15f;
+    public const string SensitivityKey = MatchScreen.SensitivityKey;
+    public const string InvertYKey = MatchScreen.InvertYKey;
+    public const float DefaultSensitivity = MatchScreen.DefaultSensitivity;
 
     private float _summaryEndsAt;
     private int _lastReturnSeconds = -1;
@@ -169,7 +169,7 @@ public sealed partial class MatchSession : Trait
         Controller.AcceptsInput = Player.IsAlive && !paused;
     }
 
-    public const string LeftMatchText = "You left the match";
+    public const string LeftMatchText = MatchScreen.LeftMatchText;
 
     private bool _leftEarly;
 

@@ -99,29 +99,6 @@ public sealed class ViewEffects : Trait
         ShakeOffset = ShakeAt(preset, t);
     }
 
-    /// <summary>
-    /// How far <paramref name="preset"/>'s shake has moved the view <paramref name="t"/> seconds
-    /// after it began: fading in, then out over its duration; nothing once it is over.
-    /// </summary>
-    public static Vector3 ShakeAt(ShakerPresent preset, float t)
-    {
-        ArgumentNullException.ThrowIfNull(preset);
-        if (t < 0f || t >= preset.Duration || preset.Duration <= 0f)
-            return Vector3.Zero;
-        var fadeIn = preset.fadeInTime > 0f ? Math.Min(1f, t / preset.fadeInTime) : 1f;
-        var fadeOut = 1f - (t / preset.Duration);
-        var strength = preset.amplitude * preset.influence * 0.05f * fadeIn * fadeOut;
-        var x = 0f;
-        var y = 0f;
-        var frequency = preset.frequency * 20f;
-        var weight = 1f;
-        for (var octave = 0; octave < Math.Max(1, preset.octaves); octave++)
-        {
-            x += weight * MathF.Sin(t * frequency * 6.1f);
-            y += weight * MathF.Cos(t * frequency * 4.7f);
-            weight *= preset.persistance;
-            frequency *= Math.Max(1f, preset.lacunarity * 0.1f);
-        }
-        return new Vector3(x, y, 0f) * strength;
-    }
+    /// <summary>How far <paramref name="preset"/>'s shake has moved the view <paramref name="t"/> seconds after it began.</summary>
+    public static Vector3 ShakeAt(ShakerPresent preset, float t) => ViewSway.ShakeAt(preset, t);
 }
