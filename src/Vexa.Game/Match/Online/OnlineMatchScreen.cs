@@ -114,6 +114,8 @@ public sealed class OnlineMatchScreen : Trait
     public System.Numerics.Vector3 ShakeOffset { get; private set; }
 
     private int _hurtsShaken;
+    private int _hitsHeard;
+    private const float HitVolume = 0.6f;
     private float _shakeStarted = float.NegativeInfinity;
 
     /// <summary>The time the shells lie by; it stands still while a match in this process is paused.</summary>
@@ -490,6 +492,13 @@ public sealed class OnlineMatchScreen : Trait
         _reload |= Input.ReloadPressed;
         if (Input.WeaponSlot is >= 1 and <= 9)
             _slot = (byte)Input.WeaponSlot;
+        else if (Input.WeaponCycle != 0 && Source is { Arsenal.Count: > 1 } source && Client is { } client)
+        {
+            // The wheel steps on from the gun in hand (or the one just asked for), round both ways.
+            var count = Math.Min(source.Arsenal.Count, 9);
+            var from = _slot >= 1 ? _slot - 1 : client.Prediction.Slot;
+            _slot = (byte)((((from + Input.WeaponCycle) % count) + count) % count + 1);
+        }
     }
 
     private FighterInput NextInput()
@@ -558,6 +567,12 @@ public sealed class OnlineMatchScreen : Trait
         var hasSelf = client.Latest is { } latest && latest.TryGet(client.FighterId, out self);
         Look.ShowOwn(hasSelf, self, client.Prediction, Camera.Position, Camera.Forward);
         Feedback.Take(client.Latest, client.FighterId, World.Clock.Time);
+        if (Feedback.Hits != _hitsHeard)
+        {
+            // A tick for the player's own shot that landed, as the server saw it.
+            _hitsHeard = Feedback.Hits;
+            Look.Sounds.PlayOnceAt(Look.SoundSet.Hit, Camera.Position, HitVolume);
+        }
         Feedback.Feedback.Refresh(World.Clock.Time, hasSelf && self.IsAlive, client.Prediction.Spread, client.OwnPosition, _yaw, hasSelf && self.IsProtected);
         foreach (var entry in client.Roster.Values)
         {
