@@ -90,12 +90,31 @@ public sealed class OnlineMatchLook
         get => _ownTeam;
         set
         {
-            if (value == _ownTeam || value == Team.None)
+            if (value == _ownTeam || value == Team.None || _ownTeam == Team.None)
                 return;
             _ownTeam = value;
             _sleeve.SelectTeamMaterial(value);
             Held.HandView.TeamColour = TeamPalette.GetTeamColor(value);
         }
+    }
+
+    /// <summary>
+    /// The player fights for no side (a free-for-all): the sleeve and the cuff wear the
+    /// free-for-all's colour, as every body of no team does.
+    /// </summary>
+    public void WearFreeForAll()
+    {
+        if (_ownTeam == Team.None)
+            return;
+        _ownTeam = Team.None;
+        foreach (var entry in _sleeve.ArmsMaterials)
+        {
+            var solid = TeamTextures.Solid("ArmsFreeForAll", TeamPalette.FreeForAllColor);
+            entry.Team1Texture = solid;
+            entry.Team2Texture = solid;
+        }
+        _sleeve.SelectTeamMaterial(Team.None);
+        Held.HandView.TeamColour = TeamPalette.FreeForAllColor;
     }
 
     /// <summary>The body of fighter <paramref name="id"/>, once it has been shown.</summary>

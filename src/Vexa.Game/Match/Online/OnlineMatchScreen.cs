@@ -537,6 +537,8 @@ public sealed class OnlineMatchScreen : Trait
         {
             _shownTeam = me.Team;
             Hud.ShowPlayerTeam(me.Team);
+            if (me.Team == Team.None)
+                Look.WearFreeForAll();
         }
         // Before the server lets the player in, the board shows who is there.
         Screen.Refresh(source, Input.ScoreboardHeld || client.State == OnlineMatchState.Connecting);
