@@ -224,7 +224,7 @@ public sealed class LocalRoomTests : IDisposable
         var save = Assert.Single(_saves);
         Assert.Equal(Vexa.Game.Data.ShownPlayer.Name(), save.Name);
         Assert.True(screen.Hud.SummaryPanel.IsActive);
-        Assert.Contains(MatchSession.LeftMatchText, screen.Hud.SummaryText.Text, StringComparison.Ordinal);
+        Assert.Contains(Vexa.Game.Match.Screen.MatchScreen.LeftMatchText, screen.Hud.SummaryText.Text, StringComparison.Ordinal);
         Assert.False(screen.WantsCursorCaptured);
         // The match stands where the player left it while the summary shows.
         Assert.Equal(left, room.Sim.StepCount);
