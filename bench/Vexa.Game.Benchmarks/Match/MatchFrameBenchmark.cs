@@ -33,8 +33,9 @@ public class MatchFrameBenchmark
         // Eight bots plus the player; a long match so the frame never ends it.
         var options = new MatchOptions { Seed = 5, BotsPerTeam = 4, TimeLimitSeconds = 1e9f, ScoreLimit = int.MaxValue };
         GameScenes.Register(_world);
-        OnlinePlay.Of(_world).Local = new LocalRoom(LocalRoom.SettingsFor(options, BotDifficulty.Normal), GameSettings.AllWeapons, 0, "Bench");
-        _world.Scenes.Load(OnlineMatchScene.Name);
+        MatchOptions.Of(_world);
+        MatchOptions.Current = options;
+        _world.Scenes.Load(OnlineMatchScene.OfflineName);
         _world.Step(Frame);
         OnlineMatchScreen.Of(_world)!.EndHook = static (_, _, _, _) => { };
         for (var i = 0; i < 600; i++)

@@ -75,15 +75,7 @@ public static class LobbyScene
     /// played through the one match screen with the match's options, the lobby's arena and mode
     /// and the bots' difficulty from Options.
     /// </summary>
-    private static void PlayOffline(World world)
-    {
-        var settings = Match.Online.LocalRoom.SettingsFor(world);
-        var accountId = vx_DataBase.Instance is { LocalUser: { } user, isGuest: false } ? user.ID : 0;
-        var play = Match.Online.OnlinePlay.Of(world);
-        play.Local?.Dispose();
-        play.Local = new Match.Online.LocalRoom(settings, GameSettings.AllWeapons, accountId, ShownPlayer.Name(), ShownPlayer.Tag());
-        vx_DataBaseUtils.LoadLevel(Match.Online.OnlineMatchScene.Name);
-    }
+    private static void PlayOffline(World world) => vx_DataBaseUtils.LoadLevel(Match.Online.OnlineMatchScene.OfflineName);
 
     /// <summary>Guests keep the offline match; a signed-in player goes to the online one.</summary>
     private static void PlayOnline(World world)

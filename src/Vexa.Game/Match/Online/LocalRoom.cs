@@ -94,6 +94,17 @@ public sealed class LocalRoom : IDisposable, IJoinGate
         };
     }
 
+    /// <summary>
+    /// The offline match of <paramref name="world"/>'s player (the account's id and nick, or the
+    /// guest's one name of the run; the clan tag on the plate), armed from this device's weapon list.
+    /// </summary>
+    public static LocalRoom ForPlayer(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var accountId = Data.vx_DataBase.Instance is { LocalUser: { } user, isGuest: false } ? user.ID : 0;
+        return new LocalRoom(SettingsFor(world), Vexa.Template.GameSettings.AllWeapons, accountId, Data.ShownPlayer.Name(), Data.ShownPlayer.Tag());
+    }
+
     public RoomHost Host { get; }
 
     /// <summary>The weapon list the room arms its fighters from: this device's, with what the player owns marked.</summary>

@@ -30,7 +30,7 @@ public sealed class OfflineMatchRig : IDisposable
         Run.World.Scenes.Load(LobbyScene.Name);
         Run.Step();
         Run.Click("Header/PlayButton");
-        Run.StepUntil(() => Run.ActiveScene == OnlineMatchScene.Name);
+        Run.StepUntil(() => Run.ActiveScene == OnlineMatchScene.OfflineName);
         Screen = OnlineMatchScreen.Of(Run.World)!;
         Screen.EndHook = (name, score, kills, deaths) => EndCalls.Add((name, score, kills, deaths));
         Run.StepUntil(() => Screen.Client is { State: OnlineMatchState.Playing, Latest: not null } c && c.Latest.TryGet(c.FighterId, out _));

@@ -27,7 +27,7 @@ public sealed class LocalRoomTests : IDisposable
         _run.World.Scenes.Load(LobbyScene.Name);
         _run.Step();
         _run.Click("Header/PlayButton");
-        _run.StepUntil(() => _run.ActiveScene == OnlineMatchScene.Name);
+        _run.StepUntil(() => _run.ActiveScene == OnlineMatchScene.OfflineName);
         var screen = OnlineMatchScreen.Of(_run.World)!;
         screen.EndHook = (name, score, kills, deaths) => _saves.Add((name, score, kills, deaths));
         _run.StepUntil(() => screen.Client is { State: OnlineMatchState.Playing, Latest: not null } c && c.Roster.ContainsKey(c.FighterId));
