@@ -316,6 +316,55 @@ public sealed class OfflinePlayTests : IDisposable
     }
 
     [Fact]
+    public void Nothing_moves_or_shoots_while_the_menu_is_open_and_the_bots_go_on_after_it()
+    {
+        using var rig = new OfflineMatchRig(new MatchOptions { Seed = 5, BotsPerTeam = 2, BotDamageScale = 100f, RespawnSeconds = 60f, SpawnProtectionSeconds = 0f });
+        rig.Step(10);
+        rig.Escape(open: true);
+        // A lethal enemy right in front of the player, in the open.
+        var enemy = rig.Bot(Team.Team2);
+        var at = new Vector3(-16f, 0.01f, 12f);
+        rig.Sim.Place(rig.Me.Id, at, 0f);
+        rig.Place(enemy, at + new Vector3(0f, 0f, -6f), 180f);
+        var step = rig.Sim.StepCount;
+        var clockText = rig.Hud.ClockText.Text;
+        var bots = rig.Bots.ToList();
+        var places = bots.Select(b => b.Position).ToList();
+        var ammo = bots.Select(b => b.Weapon.Magazine).ToList();
+
+        rig.StepSeconds(20f);
+
+        Assert.True(rig.Me.IsAlive);
+        Assert.Equal(rig.Me.MaxHealth, rig.Me.Health);
+        Assert.Equal(step, rig.Sim.StepCount);
+        Assert.Equal(clockText, rig.Hud.ClockText.Text);
+        Assert.Equal(places, bots.Select(b => b.Position));
+        Assert.Equal(ammo, bots.Select(b => b.Weapon.Magazine));
+        Assert.Empty(rig.Screen.Screen.Feed.Lines);
+
+        rig.Escape(open: false);
+        rig.StepSeconds(5f);
+
+        Assert.False(rig.Me.IsAlive);
+        Assert.InRange(rig.Sim.StepCount - step, 5 * 60, (5 * 60) + 6);
+    }
+
+    [Fact]
+    public void A_bot_thrown_by_a_pad_is_heard_there_and_its_shots_by_their_kind()
+    {
+        var sounds = new RecordingSounds();
+        _rig.Screen.Look.Sounds = new SoundSystem(sounds);
+        var bot = _rig.Bot(Team.Team2);
+        _rig.PlacePlayer(new Vector3(-12f, 0.01f, 14f), 0f);
+        _rig.Place(bot, new Vector3(0f, 0f, -7f), 180f);
+        bot.Input = new FighterInput { Yaw = 180f, MoveY = 1f, Buttons = InputButtons.FirePressed };
+        _rig.StepSeconds(1f);
+
+        Assert.Contains(sounds.Events, e => e.StartsWith("once JumpPad", StringComparison.Ordinal));
+        Assert.Contains(sounds.Events, e => e.StartsWith("once Shot" + bot.WeaponKind, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_respawn_count_stands_still_in_the_menu_and_finishes_after_it()
     {
         _rig.Eliminate(_rig.Me, _rig.Bot(Team.Team2));

@@ -249,6 +249,69 @@ public sealed class LocalRoomTests : IDisposable
         Assert.Equal(me.Arsenal.Select(w => w.Stats.GunId), screen.Source.Arsenal.Select(w => w.GunId));
     }
 
+    // A room here and its client, joined, without a scene: stepped as the screen steps them.
+    private static (LocalRoom Local, OnlineMatchClient Client) Joined(MatchOptions options, string tag = "")
+    {
+        var local = new LocalRoom(LocalRoom.SettingsFor(options, BotDifficulty.Normal), Vexa.Template.Weapons.ShippedWeapons.Create(), 0, "Ace", tag);
+        var client = new OnlineMatchClient(local.Connector());
+        client.Connect(local.Address, local.Port, local.Pass);
+        for (var i = 0; i < 10 && client.Latest is null; i++)
+        {
+            local.Step();
+            client.Poll();
+        }
+        Assert.Equal(OnlineMatchState.Playing, client.State);
+        return (local, client);
+    }
+
+    [Theory]
+    [InlineData(4f, 0, false)]
+    [InlineData(5f, 0, true)]
+    [InlineData(1f, 20, true)]
+    public void The_room_alone_ends_the_match_at_the_time_or_the_score_limit_and_the_screens_source_says_so(float seconds, int kills, bool over)
+    {
+        var (local, client) = Joined(new MatchOptions { Seed = 1, BotsPerTeam = 1, TimeLimitSeconds = 5f, ScoreLimit = 2000, RespawnSeconds = 0.1f });
+        using var owned = local;
+        using var c = client;
+        var room = local.Room!;
+        var me = room.Sim.Find(client.FighterId)!;
+        var foe = room.Sim.Fighters.First(f => f.Team != me.Team);
+        for (var i = 0; i < kills; i++)
+        {
+            room.Sim.RespawnNow(foe.Id);
+            room.Eliminate(foe.Id, me.Id);
+        }
+        var source = new OnlineMatchSource(client) { OverNetwork = false };
+        var steps = (int)MathF.Round(seconds * MatchSimulation.StepsPerSecond) - room.Sim.StepCount;
+        for (var i = 0; i < steps && !room.Sim.IsOver; i++)
+        {
+            local.Step();
+            client.Poll();
+        }
+        local.Step();
+        client.Poll();
+        source.Refresh();
+
+        Assert.Equal(over, room.Sim.IsOver);
+        Assert.Equal(over ? Vexa.Game.Match.Screen.MatchSourceState.Over : Vexa.Game.Match.Screen.MatchSourceState.Playing, source.State);
+        if (!over)
+            Assert.InRange(source.StepsLeft, 58, 60);
+    }
+
+    [Fact]
+    public void The_players_own_fighter_carries_their_clan_tag_and_the_bots_none()
+    {
+        var (local, client) = Joined(new MatchOptions { Seed = 1, BotsPerTeam = 1 }, tag: "OWL");
+        using var owned = local;
+        using var c = client;
+        var source = new OnlineMatchSource(client) { OverNetwork = false };
+
+        source.Refresh();
+
+        Assert.Equal("OWL", source.Fighters.Single(f => f.Id == client.FighterId).Tag);
+        Assert.All(source.Fighters.Where(f => f.Id != client.FighterId), f => Assert.Equal(string.Empty, f.Tag));
+    }
+
     [Fact]
     public void A_join_without_the_games_own_pass_is_refused()
     {
