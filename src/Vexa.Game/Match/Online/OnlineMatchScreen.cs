@@ -18,11 +18,12 @@ using Vexa.Template.Match;
 namespace Vexa.Game.Match.Online;
 
 /// <summary>
-/// Runs the player's side of an online match in the scene: asks the account service for a match
-/// pass, connects, turns the keys and mouse into inputs at 60 steps a second, and shows what the
-/// server decides through the one match screen (<see cref="MatchScreen"/> over an
-/// <see cref="OnlineMatchSource"/>): the same HUD, feed, kill camera, scoreboard, menu and summary
-/// as the offline match. A refusal or a lost connection goes back to the lobby with the reason.
+/// Runs the player's side of every match in the scene: joins the room in this process (the offline
+/// match, no pass needed) or asks the account service for a match pass and connects to a match
+/// server, turns the keys and mouse into inputs at 60 steps a second, and shows what the room
+/// decides through the one match screen (<see cref="MatchScreen"/> over an
+/// <see cref="OnlineMatchSource"/>): one HUD, feed, kill camera, scoreboard, menu and summary.
+/// A refusal or a lost connection goes back to the lobby with the reason.
 /// </summary>
 public sealed class OnlineMatchScreen : Trait
 {
@@ -121,7 +122,7 @@ public sealed class OnlineMatchScreen : Trait
     /// <summary>The time the shells lie by; it stands still while a match in this process is paused.</summary>
     public MatchClock EffectsClock { get; set; } = new();
 
-    /// <summary>Escape opens it: the cursor is let go and the menu shows; the match goes on meanwhile.</summary>
+    /// <summary>Escape opens it: the cursor is let go and the menu shows; a match on a server goes on meanwhile, one in this process stands still.</summary>
     public bool MenuOpen { get; private set; }
 
     /// <summary>True when the window should hold the cursor for mouse look.</summary>
@@ -173,7 +174,7 @@ public sealed class OnlineMatchScreen : Trait
     protected override void OnFirstFrame()
     {
         Screen = new MatchScreen(Hud);
-        // The menu is the offline pause menu; here the match goes on while it is open.
+        // One menu for every match: a room in this process stands still while it is open, a match server's goes on.
         Hud.ResumeButton.Clicked += () => SetMenu(false);
         Hud.LeaveButton.Clicked += Leave;
         Hud.LobbyButton.Clicked += Leave;
