@@ -30,13 +30,9 @@ public static class GameNamespaceRules
 
     /// <summary>
     /// Uses against the order that are known and waiting to be cut, each by the two types that make
-    /// it, never a whole namespace. The offline match scene asks the lobby scene for the player's
-    /// shown name (nick name or guest name); it goes when that rule moves down to the player data.
+    /// it, never a whole namespace. None is left; a use that has to wait for its cut is written here.
     /// </summary>
-    public static IReadOnlyList<string> KnownExceptions { get; } =
-    [
-        "Vexa.Game.Match.Play.MatchScene -> Vexa.Game.Scenes.LobbyScene",
-    ];
+    public static IReadOnlyList<string> KnownExceptions { get; } = [];
 
     /// <summary>The level of the order <paramref name="name"/> belongs to: the longest entry that is it or holds it; -1 for none.</summary>
     public static int LevelOf(string name)
@@ -61,7 +57,10 @@ public static class GameNamespaceRules
     /// of types behind it; a namespace outside the order is one line of its own. The known
     /// exceptions are left out.
     /// </summary>
-    public static IReadOnlyList<NamespaceViolation> Violations(IEnumerable<NamespaceUse> uses)
+    public static IReadOnlyList<NamespaceViolation> Violations(IEnumerable<NamespaceUse> uses) => Violations(uses, KnownExceptions);
+
+    /// <summary>As <see cref="Violations(IEnumerable{NamespaceUse})"/>, with <paramref name="exceptions"/> left out instead of the known ones.</summary>
+    public static IReadOnlyList<NamespaceViolation> Violations(IEnumerable<NamespaceUse> uses, IReadOnlyList<string> exceptions)
     {
         var unplaced = new SortedSet<string>(StringComparer.Ordinal);
         var upward = new SortedDictionary<string, SortedSet<string>>(StringComparer.Ordinal);
@@ -77,7 +76,7 @@ public static class GameNamespaceRules
             {
                 unplaced.Add(use.Used);
             }
-            if (userLevel < 0 || usedLevel < 0 || usedLevel <= userLevel || KnownExceptions.Contains(use.Detail, StringComparer.Ordinal))
+            if (userLevel < 0 || usedLevel < 0 || usedLevel <= userLevel || exceptions.Contains(use.Detail, StringComparer.Ordinal))
             {
                 continue;
             }
@@ -99,13 +98,16 @@ public static class GameNamespaceRules
     /// Every loop among the sub-namespaces of one level, as "A -> B -> A" with the namespaces of the
     /// loop in order from the first by name. Loops across levels are uses against the order already.
     /// </summary>
-    public static IReadOnlyList<string> Loops(IEnumerable<NamespaceUse> uses)
+    public static IReadOnlyList<string> Loops(IEnumerable<NamespaceUse> uses) => Loops(uses, KnownExceptions);
+
+    /// <summary>As <see cref="Loops(IEnumerable{NamespaceUse})"/>, with <paramref name="exceptions"/> left out instead of the known ones.</summary>
+    public static IReadOnlyList<string> Loops(IEnumerable<NamespaceUse> uses, IReadOnlyList<string> exceptions)
     {
         var edges = new SortedDictionary<string, SortedSet<string>>(StringComparer.Ordinal);
         foreach (var use in uses)
         {
             var level = LevelOf(use.User);
-            if (level < 0 || level != LevelOf(use.Used) || KnownExceptions.Contains(use.Detail, StringComparer.Ordinal))
+            if (level < 0 || level != LevelOf(use.Used) || exceptions.Contains(use.Detail, StringComparer.Ordinal))
             {
                 continue;
             }

@@ -111,15 +111,32 @@ public sealed class GameNamespaceTests
             violation.Details);
     }
 
+    // A fixed exception for the rules' own tests, whatever the game's list holds today: one use
+    // against the order, and one inside a level that would close a loop.
+    private const string UpwardException = "Vexa.Game.Match.Play.MatchScene -> Vexa.Game.Scenes.LobbyScene";
+    private const string LoopException = "Vexa.Game.Match.Look.FighterLook -> Vexa.Game.Match.Online.OnlineMatchScene";
+
     [Fact]
     public void A_known_exception_is_not_reported_but_another_use_of_the_same_namespaces_is()
     {
-        var known = GameNamespaceRules.KnownExceptions[0].Split(" -> ");
-        var exception = new NamespaceUse(NamespaceOf(known[0]), NamespaceOf(known[1]), GameNamespaceRules.KnownExceptions[0]);
+        var known = UpwardException.Split(" -> ");
+        var exception = new NamespaceUse(NamespaceOf(known[0]), NamespaceOf(known[1]), UpwardException);
 
-        Assert.Empty(GameNamespaceRules.Violations(Clean().Append(exception)));
+        Assert.Empty(GameNamespaceRules.Violations(Clean().Append(exception), [UpwardException]));
+        Assert.Equal([exception.User + " -> " + exception.Used], GameNamespaceRules.Violations(Clean().Append(exception), []).Select(v => v.Line));
         var other = new NamespaceUse(exception.User, exception.Used, known[0] + " -> " + NamespaceOf(known[1]) + ".PlayerOptions");
-        Assert.Equal([exception.User + " -> " + exception.Used], GameNamespaceRules.Violations(Clean().Append(exception).Append(other)).Select(v => v.Line));
+        Assert.Equal([exception.User + " -> " + exception.Used], GameNamespaceRules.Violations(Clean().Append(exception).Append(other), [UpwardException]).Select(v => v.Line));
+    }
+
+    [Fact]
+    public void A_known_exception_inside_a_level_closes_no_loop_but_another_use_of_the_same_namespaces_does()
+    {
+        var known = LoopException.Split(" -> ");
+        var exception = new NamespaceUse(NamespaceOf(known[0]), NamespaceOf(known[1]), LoopException);
+
+        Assert.Empty(GameNamespaceRules.Loops(Clean().Append(exception), [LoopException]));
+        var other = new NamespaceUse(exception.User, exception.Used, known[0] + " -> " + NamespaceOf(known[1]) + ".LocalRoom");
+        Assert.Single(GameNamespaceRules.Loops(Clean().Append(exception).Append(other), [LoopException]));
     }
 
     public static TheoryData<string, string, string> PlantedLoops => new()

@@ -1,15 +1,19 @@
 using BenchmarkDotNet.Attributes;
 using Vexa.Engine;
 using Vexa.Engine.Storage;
+using Vexa.Game.Match.Online;
 using Vexa.Game.Match.Play;
+using Vexa.Game.Scenes;
+using Vexa.Match.Simulation;
 using Vexa.Template;
 
 namespace Vexa.Game.Benchmarks.Match;
 
 /// <summary>
-/// One 60 Hz frame of a running match with eight bots (four a side, the player on team 1 with
-/// three bots): bots looking, walking and shooting, shots cast, the HUD and name plates refreshed.
-/// The match is warmed up for ten seconds first so the frame measured is a steady one.
+/// One 60 Hz frame of a running offline match with eight fighters (four a side, the player on team 1
+/// with three bots), as the lobby starts it: the room in this process steps, its snapshot is read,
+/// the bodies, shots, HUD and name plates are drawn. The match is warmed up for ten seconds first
+/// so the frame measured is a steady one.
 /// </summary>
 [MemoryDiagnoser]
 public class MatchFrameBenchmark
@@ -28,8 +32,12 @@ public class MatchFrameBenchmark
         GameServices.Of(_world).Preferences = new PreferenceStore(Path.Combine(_folder, PreferenceStore.FileName));
         // Eight bots plus the player; a long match so the frame never ends it.
         var options = new MatchOptions { Seed = 5, BotsPerTeam = 4, TimeLimitSeconds = 1e9f, ScoreLimit = int.MaxValue };
-        var session = MatchScene.Build(_world, options);
-        session.EndHook = static (_, _, _, _) => { };
+        GameScenes.Register(_world);
+        MatchOptions.Of(_world);
+        MatchOptions.Current = options;
+        _world.Scenes.Load(OnlineMatchScene.OfflineName);
+        _world.Step(Frame);
+        OnlineMatchScreen.Of(_world)!.EndHook = static (_, _, _, _) => { };
         for (var i = 0; i < 600; i++)
             _world.Step(Frame);
     }

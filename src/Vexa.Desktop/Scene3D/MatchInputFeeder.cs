@@ -3,12 +3,12 @@ using Raylib_cs;
 using Vexa.Desktop.Input;
 using Vexa.Engine;
 using Vexa.Engine.Ui.Input;
-using Vexa.Game.Match.Play;
+using Vexa.Game.Match.Online;
 
 namespace Vexa.Desktop.Scene3D;
 
 /// <summary>
-/// Turns the window's keys and mouse into the match controller's input: WASD, space to jump,
+/// Turns the window's keys and mouse into the match screen's input: WASD, space to jump,
 /// R to reload, the left button to fire, Tab held for the scoreboard, 1 to 9 and the wheel to change weapons, Escape to
 /// pause, mouse movement to look. Holds the
 /// cursor while the match wants it and lets it go for the menus.
@@ -28,17 +28,16 @@ public sealed class MatchInputFeeder
 
     public void Feed(World world, List<RawInputEvent> events)
     {
-        var session = MatchSession.Of(world);
-        // The online match takes the same keys and mouse.
-        var online = session is null ? Vexa.Game.Match.Online.OnlineMatchScreen.Of(world) : null;
-        if (session is null && online is null)
+        // Every match, in this process or on a match server, is played through the one screen.
+        var match = OnlineMatchScreen.Of(world);
+        if (match is null)
         {
             Release();
             _held.Clear();
             _lastPointer = null;
             return;
         }
-        var input = session?.Controller.Input ?? online!.Input;
+        var input = match.Input;
         var look = Vector2.Zero;
         foreach (var e in events)
         {
@@ -83,7 +82,7 @@ public sealed class MatchInputFeeder
         input.FireHeld = _fireHeld;
         input.ScoreboardHeld = _held.Contains(KeyTab);
         input.Move = new Vector2(Axis(KeyD, KeyA), Axis(KeyW, KeyS));
-        if (CaptureCursor && (session?.WantsCursorCaptured ?? online?.WantsCursorCaptured ?? false))
+        if (CaptureCursor && match.WantsCursorCaptured)
             Capture();
         else
             Release();

@@ -13,7 +13,7 @@ public static class GameScenes
         world.Scenes.RegisterScene(LobbyScene.Name, w => LobbyScene.Build(w));
         world.Scenes.RegisterScene(AdminPanelScene.Name, w => AdminPanelScene.Build(w));
         world.Scenes.RegisterScene(Clans.ClanMenuScene.Name, w => Clans.ClanMenuScene.Build(w));
-        world.Scenes.RegisterScene(Match.Play.MatchScene.Name, w => Match.Play.MatchScene.Build(w));
+        world.Scenes.RegisterScene(Match.Online.OnlineMatchScene.OfflineName, w => Match.Online.OnlineMatchScene.BuildOffline(w));
         world.Scenes.RegisterScene(Match.Online.OnlineMatchScene.Name, w => Match.Online.OnlineMatchScene.Build(w));
     }
 }

@@ -1,7 +1,5 @@
-using System.Globalization;
 using System.Numerics;
 using Vexa.Engine;
-using Vexa.Engine.Random;
 using Vexa.Engine.Ui;
 using Vexa.Game.Account;
 using Vexa.Game.Community.Windows;
@@ -70,30 +68,17 @@ public static class LobbyScene
         // Shop, ads and the switcher between the lobby's windows.
         LobbyWindowLayout.Attach(root);
         root.SetSelfActive(true);
-        lobby.ShowPlayer(PlayerName());
+        lobby.ShowPlayer(ShownPlayer.Name());
         PlayerOptions.StartMusic(world, Setup.MusicTrack.Lobby);
         return lobby;
     }
 
     /// <summary>
-    /// The offline match: its own scene, or, where the run says so, a room in this process played
-    /// through the online match's screen, with the same options and the bots' difficulty from Options.
+    /// The offline match: a room in this process, the match server's own room code with its bots,
+    /// played through the one match screen with the match's options, the lobby's arena and mode
+    /// and the bots' difficulty from Options.
     /// </summary>
-    private static void PlayOffline(World world)
-    {
-        if (!Setup.RunSettings.Of(world).MatchInRoom)
-        {
-            vx_DataBaseUtils.LoadLevel(Match.Play.MatchScene.Name);
-            return;
-        }
-        var options = Match.Play.MatchOptions.Of(world);
-        var settings = Match.Online.LocalRoom.SettingsFor(options, Match.Play.MatchScene.DifficultyOf(world));
-        var accountId = vx_DataBase.Instance is { LocalUser: { } user, isGuest: false } ? user.ID : 0;
-        var play = Match.Online.OnlinePlay.Of(world);
-        play.Local?.Dispose();
-        play.Local = new Match.Online.LocalRoom(settings, GameSettings.AllWeapons, accountId, PlayerName(), PlayerTag());
-        vx_DataBaseUtils.LoadLevel(Match.Online.OnlineMatchScene.Name);
-    }
+    private static void PlayOffline(World world) => vx_DataBaseUtils.LoadLevel(Match.Online.OnlineMatchScene.OfflineName);
 
     /// <summary>Guests keep the offline match; a signed-in player goes to the online one.</summary>
     private static void PlayOnline(World world)
@@ -112,19 +97,5 @@ public static class LobbyScene
             return;
         }
         vx_DataBaseUtils.LoadLevel(Match.Online.OnlineMatchScene.Name);
-    }
-
-    /// <summary>The signed-in player's clan tag, which their own fighter carries offline; empty for a guest or without a clan.</summary>
-    public static string PlayerTag() =>
-        vx_DataBase.Instance is { LocalUser: { } user, isGuest: false } ? user.ClanTag : string.Empty;
-
-    /// <summary>The signed-in player's nick name, or for a guest the one guest name of this run.</summary>
-    public static string PlayerName()
-    {
-        if (vx_DataBase.Instance is { LocalUser: { } user, isGuest: false })
-        {
-            return user.NickName;
-        }
-        return World.Current is { } world ? GuestName.Of(world) : "Guest" + RandomSource.Shared.Range(1000, 10000).ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -5,6 +5,7 @@ using Vexa.Engine.Audio;
 using Vexa.Engine.Logging;
 using Vexa.Engine.Storage;
 using Vexa.Game.Match.Play;
+using Vexa.Game.Match.Screen;
 
 namespace Vexa.Game.Scenes;
 
@@ -42,7 +43,7 @@ public sealed record PlayerOptions
     public bool FullScreen { get; init; }
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
-    public float MouseSensitivity { get; init; } = MatchSession.DefaultSensitivity;
+    public float MouseSensitivity { get; init; } = MatchScreen.DefaultSensitivity;
     public bool InvertY { get; init; }
 
     public static PlayerOptions Load(PreferenceStore store)
@@ -67,8 +68,8 @@ public sealed record PlayerOptions
             FullScreen = store.GetInt(FullScreenKey) == 1,
             WindowWidth = width,
             WindowHeight = height,
-            MouseSensitivity = Checked(store, MatchSession.SensitivityKey, defaults.MouseSensitivity, MinSensitivity, MaxSensitivity),
-            InvertY = store.GetInt(MatchSession.InvertYKey) == 1,
+            MouseSensitivity = Checked(store, MatchScreen.SensitivityKey, defaults.MouseSensitivity, MinSensitivity, MaxSensitivity),
+            InvertY = store.GetInt(MatchScreen.InvertYKey) == 1,
         };
     }
 
@@ -81,8 +82,8 @@ public sealed record PlayerOptions
         store.SetInt(FullScreenKey, FullScreen ? 1 : 0);
         store.SetInt(WindowWidthKey, WindowWidth);
         store.SetInt(WindowHeightKey, WindowHeight);
-        store.SetFloat(MatchSession.SensitivityKey, MouseSensitivity);
-        store.SetInt(MatchSession.InvertYKey, InvertY ? 1 : 0);
+        store.SetFloat(MatchScreen.SensitivityKey, MouseSensitivity);
+        store.SetInt(MatchScreen.InvertYKey, InvertY ? 1 : 0);
         store.SaveIfChanged();
     }
 

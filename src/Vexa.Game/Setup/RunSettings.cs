@@ -16,7 +16,6 @@ public sealed record RunSettings
     public const string MatchSecondsVariable = "VEXA_MATCH_SECONDS";
     public const string BotDamageVariable = "VEXA_MATCH_BOT_DAMAGE";
     public const string DeveloperMenuVariable = "VEXA_DEVELOPER_MENU";
-    public const string MatchInRoomVariable = "VEXA_MATCH_IN_ROOM";
 
     /// <summary>The match's time limit in seconds instead of the normal one; none keeps the normal one.</summary>
     public float? MatchSeconds { get; init; }
@@ -26,9 +25,6 @@ public sealed record RunSettings
 
     /// <summary>Whether the lobby shows the hidden menu of player data operations.</summary>
     public bool DeveloperMenu { get; init; }
-
-    /// <summary>Whether the offline match is played as a room in this process, through the online match's screen.</summary>
-    public bool MatchInRoom { get; init; }
 
     /// <summary>The settings of the running world: what its program gave it, else none of the tries.</summary>
     public static RunSettings Of(World world)
@@ -46,7 +42,7 @@ public sealed record RunSettings
 
     /// <summary>
     /// Reads the variables through <paramref name="read"/>. A time or damage that is not a
-    /// positive number is reported and ignored; the menu and the room are on only for exactly "1".
+    /// positive number is reported and ignored; the menu is on only for exactly "1".
     /// </summary>
     public static RunSettings FromEnvironment(Func<string, string?> read)
     {
@@ -56,7 +52,6 @@ public sealed record RunSettings
             MatchSeconds = Positive(read, MatchSecondsVariable),
             BotDamage = Positive(read, BotDamageVariable),
             DeveloperMenu = read(DeveloperMenuVariable) == "1",
-            MatchInRoom = read(MatchInRoomVariable) == "1",
         };
     }
 

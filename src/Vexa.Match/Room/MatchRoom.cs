@@ -118,6 +118,23 @@ public sealed partial class MatchRoom
     public Welcome WelcomeFor(MatchPlace place) =>
         new(Id, place.FighterId, _settings.TickRate, _settings.SnapshotEverySteps, Sim.StepCount, _settings.InterpolationSteps, _settings.RejoinSeconds, Sim.Settings.Layout.Name, Sim.Settings.Mode);
 
+    /// <summary>
+    /// Rules <paramref name="victimId"/> dead by <paramref name="killerId"/> (−1: nobody caused it)
+    /// between steps; it counts, and the players are told of it, as any kill of the match.
+    /// </summary>
+    public bool Eliminate(int victimId, int killerId, bool headShot = false)
+    {
+        var before = Sim.Events.Count;
+        if (OverAtStep >= 0 || !Sim.Eliminate(victimId, killerId, headShot))
+            return false;
+        for (var i = before; i < Sim.Events.Count; i++)
+        {
+            if (Sim.Events[i].Kind == MatchEventKind.Killed)
+                SendKill(Sim.Events[i]);
+        }
+        return true;
+    }
+
     /// <summary>One step: inputs in, the simulation on, kills and snapshots out.</summary>
     public void Step()
     {

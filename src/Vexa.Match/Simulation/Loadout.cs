@@ -79,26 +79,21 @@ public static class Loadout
     }
 
     /// <summary>
-    /// What a player carries in an online match: every free weapon a fighter can carry, in list
-    /// order, the pick of <see cref="ForPlayer"/> in hand (<paramref name="slot"/>). The server
-    /// decides with it; the client predicts its own shots with the same list.
+    /// What a player carries into a room's match, the weapons of <see cref="CarriedByPlayer"/> (what
+    /// they own, in list order, the pick of <see cref="ForPlayer"/> in hand as <paramref name="slot"/>).
+    /// The room decides with it; the client predicts its own shots with the same list.
     /// </summary>
     public static List<WeaponStats> OnlineArsenal(IReadOnlyList<IGunFacts> weapons, out int slot)
     {
         ArgumentNullException.ThrowIfNull(weapons);
-        var carried = new List<WeaponStats>();
-        var first = ForPlayer(weapons);
-        slot = 0;
-        for (var i = 0; i < weapons.Count && carried.Count < MaxCarried; i++)
+        if (weapons.Count == 0)
         {
-            if (!IsCarried(weapons[i]) || !IsOwned(weapons[i]))
-                continue;
-            if (i == first)
-                slot = carried.Count;
-            carried.Add(WeaponStats.From(weapons[i], i));
+            slot = 0;
+            return [WeaponStats.From(GunFacts.FallbackRifle, 0)];
         }
-        if (carried.Count == 0)
-            carried.Add(WeaponStats.From(weapons.Count > 0 ? weapons[0] : GunFacts.FallbackRifle, 0));
+        var carried = new List<WeaponStats>();
+        foreach (var index in CarriedByPlayer(weapons, out slot))
+            carried.Add(WeaponStats.From(weapons[index], index));
         return carried;
     }
 }

@@ -3,7 +3,7 @@ using Vexa.Desktop.Input;
 using Vexa.Desktop.Scene3D;
 using Vexa.Engine;
 using Vexa.Engine.Ui.Input;
-using Vexa.Game.Match.Play;
+using Vexa.Game.Match.Online;
 using Vexa.Template.Match;
 
 namespace Vexa.Desktop.Tests.Input;
@@ -16,9 +16,7 @@ public sealed class MatchInputFeederTests
 
     public MatchInputFeederTests()
     {
-        var session = _world.Create("MatchSession").Add<MatchSession>();
-        session.Controller = _world.Create("Player").Add<FirstPersonController>();
-        _input = session.Controller.Input;
+        _input = _world.Create("OnlineMatch").Add<OnlineMatchScreen>().Input;
     }
 
     private void Feed(params RawInputEvent[] events) => _feeder.Feed(_world, [.. events]);

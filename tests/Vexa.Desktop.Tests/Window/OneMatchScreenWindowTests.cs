@@ -12,8 +12,8 @@ namespace Vexa.Desktop.Tests.Window;
 /// on the match server this game hosts for the local network, show the same HUD (clock, team
 /// scores, vitals), the same kill feed (the killer and the victim in their team's colours, the
 /// weapon between them) and the same kill camera panel; only the hosted one has a latency line. The
-/// offline match can also run as a room in this process through the online match's scene: it shows
-/// the same, with no latency line either.
+/// match against bots is a room in this process, the match server's own room code behind an
+/// in-memory network, drawn by the same scene as the hosted one.
 /// </summary>
 public partial class OneMatchScreenWindowTests
 {
@@ -41,14 +41,11 @@ public partial class OneMatchScreenWindowTests
     [WindowTheory]
     [InlineData("offline")]
     [InlineData("hosted")]
-    [InlineData("room")]
     public async Task Every_match_shows_the_same_hud_feed_and_kill_camera(string kind)
     {
         var hosted = kind == "hosted";
         // Lethal bots for the match in this process; the hosted match's bots are the server's, as any player meets them.
         var environment = new Dictionary<string, string> { ["VEXA_MATCH_SECONDS"] = "240", ["VEXA_MATCH_BOT_DAMAGE"] = "100" };
-        if (kind == "room")
-            environment["VEXA_MATCH_IN_ROOM"] = "1";
         string[] options = hosted ? ["--host-match", FreeUdpPort().ToString(CultureInfo.InvariantCulture)] : [];
         // Ads on, as on a new install, with an ad simulator that answers at once: the lobby has its banner.
         using var profile = Shop.ShopPlayer.NewProfile();

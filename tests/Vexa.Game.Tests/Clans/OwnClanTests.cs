@@ -33,7 +33,7 @@ public sealed class OwnClanTests
         run.Run.Step();
         Assert.Equal(shown, run.Run.Label("ProfileWindow/ClanRow/Value"));
         // What the player's own fighter carries into an offline match.
-        Assert.Equal(signedIn ? tag : string.Empty, LobbyScene.PlayerTag());
+        Assert.Equal(signedIn ? tag : string.Empty, Vexa.Game.Data.ShownPlayer.Tag());
     }
 
     public static TheoryData<string, string, string> SignInTails => new()

@@ -153,7 +153,7 @@ public class LoopbackFlowTests
         run.Click(SignIn + "GuestButton");
         run.StepUntil(() => run.ActiveScene == "Lobby");
         var name = run.Label("Header/PlayerNameText");
-        Assert.Equal(name, Vexa.Game.Scenes.LobbyScene.PlayerName());
+        Assert.Equal(name, Vexa.Game.Data.ShownPlayer.Name());
         Vexa.Game.Shop.LobbyWallet.Add(run.World, 250);
         var coins = run.Label("Header/CoinsRow/CoinsText");
         Assert.Equal("350", coins);

@@ -374,7 +374,7 @@ public sealed class OnlineMatchFlowTests
         Assert.True(screen.Hud.SummaryPanel.IsActive);
         Assert.False(screen.Hud.PausePanel.IsActive);
         Assert.False(screen.WantsCursorCaptured);
-        Assert.EndsWith(Vexa.Game.Match.Play.MatchSession.LeftMatchText, screen.Hud.SummaryText.Text, StringComparison.Ordinal);
+        Assert.EndsWith(Vexa.Game.Match.Screen.MatchScreen.LeftMatchText, screen.Hud.SummaryText.Text, StringComparison.Ordinal);
         Assert.DoesNotContain(Vexa.Game.Match.vx_GameTexts.FinalWinner, screen.Hud.SummaryText.Text, StringComparison.Ordinal);
         PlayOn(run, net, () => run.ActiveScene == "Lobby");
     }

@@ -20,11 +20,23 @@ public sealed class MusicTests : IDisposable
 
     private SoundSource Playing => _run.World.FindByName(MusicTracks.ObjectName)!.Get<SoundSource>()!;
 
+    // The offline match, as the lobby's button starts it.
+    private const string OfflineMatch = "Offline match";
+
     private void Enter(string scene)
     {
-        _run.World.Scenes.Load(scene);
+        if (scene == OfflineMatch)
+        {
+            _run.World.Scenes.Load(LobbyScene.Name);
+            _run.Step();
+            _run.Click("Header/PlayButton");
+        }
+        else
+        {
+            _run.World.Scenes.Load(scene);
+        }
         _run.Step();
-        // Past the music's delay and fade-in (a match's is the longer: 0.5 s and 3 s).
+        // Past the music's delay and fade-in (a match's is the longer).
         _run.Step(240);
     }
 
@@ -32,7 +44,7 @@ public sealed class MusicTests : IDisposable
     {
         { SignInScene.Name, "LobbyMusic" },
         { LobbyScene.Name, "LobbyMusic" },
-        { Vexa.Game.Match.Play.MatchScene.Name, "MatchMusic" },
+        { OfflineMatch, "MatchMusic" },
     };
 
     [Theory]
@@ -73,7 +85,7 @@ public sealed class MusicTests : IDisposable
     {
         Enter(LobbyScene.Name);
         var lobby = Playing.Clip;
-        Enter(Vexa.Game.Match.Play.MatchScene.Name);
+        Enter(OfflineMatch);
         var match = Playing.Clip;
         Enter(LobbyScene.Name);
 

@@ -168,7 +168,7 @@ public sealed class LobbyWindowsTests : IDisposable
 
         _run.Click("Header/PlayButton");
         _ads.Wait(1f);
-        Assert.Equal(Vexa.Game.Match.Play.MatchScene.Name, _run.ActiveScene);
+        Assert.Equal(Vexa.Game.Match.Online.OnlineMatchScene.OfflineName, _run.ActiveScene);
         Assert.Empty(Stage().Banners);
 
         _run.World.Scenes.Load(LobbyScene.Name);

@@ -39,7 +39,7 @@ public sealed class OptionsWindowTests
             // On disk already, not only at the end of the run.
             var disk = new PreferenceStore(run.Preferences.FilePath);
             Assert.Equal(applied[^1], PlayerOptions.Load(disk));
-            Assert.Equal(0.2f, disk.GetFloat(MatchSession.SensitivityKey), 3);
+            Assert.Equal(0.2f, disk.GetFloat(Vexa.Game.Match.Screen.MatchScreen.SensitivityKey), 3);
         }
 
         using var again = new GameRun(profile: profile);
@@ -76,8 +76,8 @@ public sealed class OptionsWindowTests
     [Theory]
     [InlineData(PlayerOptions.MasterVolumeKey, 7f)]
     [InlineData(PlayerOptions.MusicVolumeKey, -1f)]
-    [InlineData(MatchSession.SensitivityKey, float.NaN)]
-    [InlineData(MatchSession.SensitivityKey, 0f)]
+    [InlineData(Vexa.Game.Match.Screen.MatchScreen.SensitivityKey, float.NaN)]
+    [InlineData(Vexa.Game.Match.Screen.MatchScreen.SensitivityKey, 0f)]
     public void A_stored_value_out_of_range_falls_back_to_its_default(string key, float value)
     {
         using var folder = new TempFolder();

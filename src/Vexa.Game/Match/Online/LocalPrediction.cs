@@ -96,6 +96,9 @@ public sealed class LocalPrediction
     /// <summary>Whether the hands are armed (<see cref="Arm"/>); unarmed, only the body is predicted.</summary>
     public bool IsArmed => _hands is not null;
 
+    /// <summary>The slot in the predicted hands, from 0.</summary>
+    public int Slot => _hands?.Slot ?? 0;
+
     /// <summary>The kind the hands hold now, predicted from the player's own weapon keys.</summary>
     public GunType WeaponKind => _hands?.WeaponKind ?? GunType.Pistol;
 

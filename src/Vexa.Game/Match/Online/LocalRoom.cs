@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Vexa.Engine;
 using Vexa.Game.Match.Play;
 using Vexa.Match.Room;
 using Vexa.Match.Simulation;
@@ -49,10 +50,27 @@ public sealed class LocalRoom : IDisposable, IJoinGate
         Host.RoomEnded += OnRoomEnded;
     }
 
-    /// <summary>The settings of a room playing the match <paramref name="options"/> describe, bots at <paramref name="difficulty"/>.</summary>
-    public static RoomSettings SettingsFor(MatchOptions options, BotDifficulty difficulty)
+    /// <summary>
+    /// The settings of the offline match <paramref name="world"/> plays next: its options, the arena
+    /// and mode picked in the lobby where the options name none, the bots' difficulty from Options.
+    /// </summary>
+    public static RoomSettings SettingsFor(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var options = MatchOptions.Of(world);
+        return SettingsFor(options, MatchScene.DifficultyOf(world), options.ArenaName ?? MatchScene.ArenaOf(world), options.Mode ?? MatchScene.ModeOf(world));
+    }
+
+    /// <summary>
+    /// The settings of a room playing the match <paramref name="options"/> describe, bots at
+    /// <paramref name="difficulty"/> unless the options name one, in <paramref name="arena"/> (the
+    /// options' own when they name one, else the yard) and <paramref name="mode"/> (likewise, else a team match).
+    /// </summary>
+    public static RoomSettings SettingsFor(MatchOptions options, BotDifficulty difficulty, string? arena = null, MatchMode? mode = null)
     {
         ArgumentNullException.ThrowIfNull(options);
+        var playedMode = options.Mode ?? mode ?? MatchMode.TeamMatch;
+        var playedArena = MatchScene.LayoutOf(options.ArenaName ?? arena ?? ArenaLayout.StandardName).Name;
         return new RoomSettings
         {
             MaxMatches = 1,
@@ -63,7 +81,9 @@ public sealed class LocalRoom : IDisposable, IJoinGate
             InterpolationMs = 0,
             MaxRewindMs = 0,
             MatchSeconds = options.TimeLimitSeconds,
-            ScoreLimit = options.ScoreLimit,
+            ScoreLimit = options.ScoreLimitIn(playedMode),
+            Arenas = [playedArena],
+            Modes = [playedMode],
             RespawnSeconds = options.RespawnSeconds,
             ProtectionSeconds = options.SpawnProtectionSeconds,
             ScorePerKill = options.ScorePerKill,
@@ -72,6 +92,17 @@ public sealed class LocalRoom : IDisposable, IJoinGate
             Difficulty = options.Difficulty ?? difficulty,
             Seed = options.Seed,
         };
+    }
+
+    /// <summary>
+    /// The offline match of <paramref name="world"/>'s player (the account's id and nick, or the
+    /// guest's one name of the run; the clan tag on the plate), armed from this device's weapon list.
+    /// </summary>
+    public static LocalRoom ForPlayer(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var accountId = Data.vx_DataBase.Instance is { LocalUser: { } user, isGuest: false } ? user.ID : 0;
+        return new LocalRoom(SettingsFor(world), Vexa.Template.GameSettings.AllWeapons, accountId, Data.ShownPlayer.Name(), Data.ShownPlayer.Tag());
     }
 
     public RoomHost Host { get; }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vexa.Engine;
+using Vexa.Engine.Animation;
 using Vexa.Engine.Audio;
 using Vexa.Engine.Rendering;
 using Vexa.Engine.Spatial;
@@ -89,12 +90,31 @@ public sealed class OnlineMatchLook
         get => _ownTeam;
         set
         {
-            if (value == _ownTeam || value == Team.None)
+            if (value == _ownTeam || value == Team.None || _ownTeam == Team.None)
                 return;
             _ownTeam = value;
             _sleeve.SelectTeamMaterial(value);
             Held.HandView.TeamColour = TeamPalette.GetTeamColor(value);
         }
+    }
+
+    /// <summary>
+    /// The player fights for no side (a free-for-all): the sleeve and the cuff wear the
+    /// free-for-all's colour, as every body of no team does.
+    /// </summary>
+    public void WearFreeForAll()
+    {
+        if (_ownTeam == Team.None)
+            return;
+        _ownTeam = Team.None;
+        foreach (var entry in _sleeve.ArmsMaterials)
+        {
+            var solid = TeamTextures.Solid("ArmsFreeForAll", TeamPalette.FreeForAllColor);
+            entry.Team1Texture = solid;
+            entry.Team2Texture = solid;
+        }
+        _sleeve.SelectTeamMaterial(Team.None);
+        Held.HandView.TeamColour = TeamPalette.FreeForAllColor;
     }
 
     /// <summary>The body of fighter <paramref name="id"/>, once it has been shown.</summary>
@@ -115,6 +135,7 @@ public sealed class OnlineMatchLook
         if (!pose.IsAlive)
         {
             // Seen to die: it falls and lies a moment before the look takes it away. Found dead: not drawn.
+            ShowReload(remote, false);
             if (remote.WasAlive && remote.Body.IsSelfActive)
                 remote.Look.Fall();
             else if (!remote.Look.IsDown)
@@ -125,6 +146,7 @@ public sealed class OnlineMatchLook
         remote.Body.SetSelfActive(true);
         if (!remote.WasAlive)
             remote.Look.Stand();
+        ShowReload(remote, (values.Flags & FighterFlags.Reloading) != 0);
         var thrown = values.Velocity.Y >= PadThrowSpeed;
         // A pad's sound where a fighter seen on the ground is thrown up, as the offline match plays it.
         if (thrown && !remote.Thrown && remote.WasAlive)
@@ -143,6 +165,28 @@ public sealed class OnlineMatchLook
             Shot(muzzle, end, normal, values.WeaponKind, eyes, OtherVolume);
     }
 
+    /// <summary>The upper body of fighter <paramref name="id"/>'s body, playing its reload while the server says it reloads.</summary>
+    public StateAnimator? AnimatorOf(int id) => _remotes.TryGetValue(id, out var remote) ? remote.Animator : null;
+
+    /// <summary>Moves the bodies' animations on by <paramref name="seconds"/> of the match's time (none while it is paused).</summary>
+    public void Advance(float seconds)
+    {
+        if (seconds <= 0f)
+            return;
+        foreach (var remote in _remotes.Values)
+            remote.Animator.Advance(seconds);
+    }
+
+    // The server's word says when a reload starts and ends, whatever the weapon's reload time: the
+    // upper body plays it in between, heard through the reload event as offline.
+    private static void ShowReload(Remote remote, bool reloading)
+    {
+        if (reloading == remote.Reloading)
+            return;
+        remote.Reloading = reloading;
+        remote.Animator.Play(reloading ? ReloadState : IdleState, vx_AnimatorReloadEvent.ReloadLayer);
+    }
+
     /// <summary>Fighter <paramref name="id"/> is not drawn now: hidden, and its counter forgotten, so the next sight starts afresh.</summary>
     public void HideOther(int id)
     {
@@ -152,6 +196,7 @@ public sealed class OnlineMatchLook
         remote.Shots = -1;
         remote.WasAlive = false;
         remote.Thrown = false;
+        ShowReload(remote, false);
     }
 
     /// <summary>
@@ -238,9 +283,30 @@ public sealed class OnlineMatchLook
         return remote;
     }
 
+    public const string ReloadState = "Reload";
+    public const string IdleState = "Idle";
+
+    /// <summary>A base layer and an upper-body layer, both idling; the upper body reloads for as long as the fighter does.</summary>
+    public static StateAnimator MakeAnimator()
+    {
+        var animator = new StateAnimator();
+        animator.AddLayer("Base", IdleState);
+        animator.AddState(0, new AnimState(IdleState, 1f, loops: true));
+        animator.AddLayer("UpperBody", IdleState);
+        animator.AddState(vx_AnimatorReloadEvent.ReloadLayer, new AnimState(IdleState, 1f, loops: true));
+        animator.AddState(vx_AnimatorReloadEvent.ReloadLayer, new AnimState(ReloadState, 1f, loops: true));
+        animator.AddListener(vx_AnimatorReloadEvent.ReloadLayer, ReloadState, new vx_AnimatorReloadEvent());
+        return animator;
+    }
+
     private sealed class Remote(SceneObject body)
     {
         public SceneObject Body { get; } = body;
+
+        public StateAnimator Animator { get; } = MakeAnimator();
+
+        /// <summary>Whether the upper body plays the reload now.</summary>
+        public bool Reloading { get; set; }
 
         public FighterLook Look { get; set; } = null!;
 

@@ -9,13 +9,27 @@ using static Vexa.Game.Ui.Kit.UiKit;
 namespace Vexa.Game.Match.Online;
 
 /// <summary>
-/// The scene of a match on a match server: the arena and the HUD of every match (the same
-/// builders as the offline match's, shown through the same match screen), the player's eyes with
-/// the weapon in hand, and a body for every other fighter (<see cref="OnlineMatchLook"/>).
+/// The scene of every match, on a match server or in a room in this process: the arena and the
+/// HUD shown through the one match screen, the player's eyes with the weapon in hand, and a body
+/// for every other fighter (<see cref="OnlineMatchLook"/>).
 /// </summary>
 public static class OnlineMatchScene
 {
+    /// <summary>The scene of a match on a match server.</summary>
     public const string Name = "OnlineMatch";
+
+    /// <summary>The scene of the offline match: the same scene over a room in this process, against bots.</summary>
+    public const string OfflineName = "Match";
+
+    /// <summary>The offline match: a fresh room in this process for this game's player, played through the one screen.</summary>
+    public static OnlineMatchScreen BuildOffline(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var play = OnlinePlay.Of(world);
+        play.Local?.Dispose();
+        play.Local = LocalRoom.ForPlayer(world);
+        return Build(world);
+    }
 
     public static OnlineMatchScreen Build(World world)
     {
@@ -41,6 +55,7 @@ public static class OnlineMatchScene
         var effects = new MatchClock();
         screen.EffectsClock = effects;
         screen.HitShake = MatchScene.Asset<ShakerPresent>(world, MatchScene.HitShakeAsset);
+        screen.Sway = new ViewSway { Bob = MatchScene.Asset<vx_WeaponBobSettings>(world, MatchScene.WeaponBobAsset), FootSteps = sounds.FootSteps };
         screen.Look = new OnlineMatchLook(world, eyes, sounds) { Marks = MatchScene.BuildShots(world, effects) };
         // The crosshair, hit and kill ticks, hurt cue and protection line, read from the server's snapshots.
         screen.Feedback = new OwnFeedbackReader(hud.Feedback);

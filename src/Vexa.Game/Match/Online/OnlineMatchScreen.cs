@@ -18,15 +18,17 @@ using Vexa.Template.Match;
 namespace Vexa.Game.Match.Online;
 
 /// <summary>
-/// Runs the player's side of an online match in the scene: asks the account service for a match
-/// pass, connects, turns the keys and mouse into inputs at 60 steps a second, and shows what the
-/// server decides through the one match screen (<see cref="MatchScreen"/> over an
-/// <see cref="OnlineMatchSource"/>): the same HUD, feed, kill camera, scoreboard, menu and summary
-/// as the offline match. A refusal or a lost connection goes back to the lobby with the reason.
+/// Runs the player's side of every match in the scene: joins the room in this process (the offline
+/// match, no pass needed) or asks the account service for a match pass and connects to a match
+/// server, turns the keys and mouse into inputs at 60 steps a second, and shows what the room
+/// decides through the one match screen (<see cref="MatchScreen"/> over an
+/// <see cref="OnlineMatchSource"/>): one HUD, feed, kill camera, scoreboard, menu and summary.
+/// A refusal or a lost connection goes back to the lobby with the reason.
 /// </summary>
 public sealed class OnlineMatchScreen : Trait
 {
-    public const float ResultSeconds = 5f;
+    /// <summary>How long the summary shows before the lobby comes back, in every match.</summary>
+    public const float ResultSeconds = 8f;
     public const string MessageNoService = "Online play needs the account service; it is not set up.";
 
     /// <summary>Added when a server named by address alone refused its pass, or the service knows no server of the default name.</summary>
@@ -106,16 +108,21 @@ public sealed class OnlineMatchScreen : Trait
     /// <summary>The camera shake on a hit, as offline: the same settings asset.</summary>
     public ShakerPresent HitShake { get; set; } = new();
 
+    /// <summary>The view's bob and foot steps while the player walks, as the weapon bob settings have them.</summary>
+    public ViewSway Sway { get; set; } = new();
+
     /// <summary>How far the hit shake moves the view now.</summary>
     public System.Numerics.Vector3 ShakeOffset { get; private set; }
 
     private int _hurtsShaken;
+    private int _hitsHeard;
+    private const float HitVolume = 0.6f;
     private float _shakeStarted = float.NegativeInfinity;
 
     /// <summary>The time the shells lie by; it stands still while a match in this process is paused.</summary>
     public MatchClock EffectsClock { get; set; } = new();
 
-    /// <summary>Escape opens it: the cursor is let go and the menu shows; the match goes on meanwhile.</summary>
+    /// <summary>Escape opens it: the cursor is let go and the menu shows; a match on a server goes on meanwhile, one in this process stands still.</summary>
     public bool MenuOpen { get; private set; }
 
     /// <summary>True when the window should hold the cursor for mouse look.</summary>
@@ -128,9 +135,22 @@ public sealed class OnlineMatchScreen : Trait
     public MoverInput Input { get; } = new();
 
     /// <summary>Degrees of turn per pixel of mouse movement; the same preference as offline.</summary>
-    public float Sensitivity { get; set; } = MatchSession.DefaultSensitivity;
+    public float Sensitivity { get; set; } = MatchScreen.DefaultSensitivity;
 
     public bool InvertY { get; set; }
+
+    /// <summary>Where the player looks now, in degrees: heading about the up axis, and pitch (up is positive, within ±85°).</summary>
+    public float Yaw
+    {
+        get => _yaw;
+        set => _yaw = value;
+    }
+
+    public float Pitch
+    {
+        get => _pitch;
+        set => _pitch = Math.Clamp(value, -85f, 85f);
+    }
 
     public OnlineMatchClient? Client { get; private set; }
 
@@ -141,14 +161,20 @@ public sealed class OnlineMatchScreen : Trait
     /// The end-of-match save of a match played in this process (player name, score, kills, deaths):
     /// no match server reports it, so the game saves the statistics, the play time and the coins itself.
     /// </summary>
-    public Action<string, int, int, int> EndHook { get; set; } = MatchSession.SaveToPlayerData;
+    public Action<string, int, int, int> EndHook { get; set; } = SaveToPlayerData;
+
+    /// <summary>The game's end-of-match save: coins to this device, statistics and play time to the account.</summary>
+    public static void SaveToPlayerData(string name, int score, int kills, int deaths) => EndOfMatchSummary.Apply(name, score, kills, deaths);
+
+    /// <summary>How long this match's summary shows; the offline match's options may shorten it.</summary>
+    public float SummarySeconds { get; set; } = ResultSeconds;
 
     public static OnlineMatchScreen? Of(World world) => world?.FindFirst<OnlineMatchScreen>();
 
     protected override void OnFirstFrame()
     {
         Screen = new MatchScreen(Hud);
-        // The menu is the offline pause menu; here the match goes on while it is open.
+        // One menu for every match: a room in this process stands still while it is open, a match server's goes on.
         Hud.ResumeButton.Clicked += () => SetMenu(false);
         Hud.LeaveButton.Clicked += Leave;
         Hud.LobbyButton.Clicked += Leave;
@@ -156,9 +182,9 @@ public sealed class OnlineMatchScreen : Trait
         Hud.SensitivityUp.Clicked += () => ChangeSensitivity(0.05f);
         Hud.InvertToggle.Changed += SetInvertY;
         var prefs = GameServices.Of(World).Preferences;
-        var sensitivity = prefs.GetFloat(MatchSession.SensitivityKey, MatchSession.DefaultSensitivity);
-        Sensitivity = sensitivity is > 0f and <= 2f ? sensitivity : MatchSession.DefaultSensitivity;
-        InvertY = prefs.GetInt(MatchSession.InvertYKey) == 1;
+        var sensitivity = prefs.GetFloat(MatchScreen.SensitivityKey, MatchScreen.DefaultSensitivity);
+        Sensitivity = sensitivity is > 0f and <= 2f ? sensitivity : MatchScreen.DefaultSensitivity;
+        InvertY = prefs.GetInt(MatchScreen.InvertYKey) == 1;
         Hud.InvertToggle.SetIsOnWithoutNotify(InvertY);
         ShowSensitivity();
         Hud.StatusText.Text = "Asking for a match pass...";
@@ -223,6 +249,7 @@ public sealed class OnlineMatchScreen : Trait
     private void JoinLocal(LocalRoom local)
     {
         Room = local;
+        SummarySeconds = MatchOptions.Of(World).SummarySeconds;
         local.Ended += (name, figures) => SaveLocal(name, figures.Score, figures.Kills, figures.Deaths);
         Hud.StatusText.Text = "Joining the match...";
         Client = new OnlineMatchClient(local.Connector());
@@ -368,7 +395,7 @@ public sealed class OnlineMatchScreen : Trait
                 OnlinePlay.Of(World).FailedJoinsInRow = 0;
                 break;
             case OnlineMatchState.Over when _leaveAt < 0f:
-                _leaveAt = World.Clock.Time + ResultSeconds;
+                _leaveAt = World.Clock.Time + SummarySeconds;
                 SetMenu(false);
                 ShowSummary(client, null);
                 break;
@@ -409,13 +436,13 @@ public sealed class OnlineMatchScreen : Trait
         }
         HasLeft = true;
         SetMenu(false);
-        _leaveAt = World.Clock.Time + ResultSeconds;
+        _leaveAt = World.Clock.Time + SummarySeconds;
         if (Room is { } room)
         {
             room.End();
             room.Paused = true;
         }
-        ShowSummary(client, MatchSession.LeftMatchText);
+        ShowSummary(client, MatchScreen.LeftMatchText);
         if (Room is null)
             client.Disconnect();
     }
@@ -466,6 +493,13 @@ public sealed class OnlineMatchScreen : Trait
         _reload |= Input.ReloadPressed;
         if (Input.WeaponSlot is >= 1 and <= 9)
             _slot = (byte)Input.WeaponSlot;
+        else if (Input.WeaponCycle != 0 && Source is { Arsenal.Count: > 1 } source && Client is { } client)
+        {
+            // The wheel steps on from the gun in hand (or the one just asked for), round both ways.
+            var count = Math.Min(source.Arsenal.Count, 9);
+            var from = _slot >= 1 ? _slot - 1 : client.Prediction.Slot;
+            _slot = (byte)((((from + Input.WeaponCycle) % count) + count) % count + 1);
+        }
     }
 
     private FighterInput NextInput()
@@ -504,6 +538,8 @@ public sealed class OnlineMatchScreen : Trait
         {
             _shownTeam = me.Team;
             Hud.ShowPlayerTeam(me.Team);
+            if (me.Team == Team.None)
+                Look.WearFreeForAll();
         }
         // Before the server lets the player in, the board shows who is there.
         Screen.Refresh(source, Input.ScoreboardHeld || client.State == OnlineMatchState.Connecting);
@@ -521,16 +557,25 @@ public sealed class OnlineMatchScreen : Trait
             _hurtsShaken = Feedback.Hurts;
             _shakeStarted = EffectsClock.Time;
         }
-        ShakeOffset = ViewEffects.ShakeAt(HitShake, EffectsClock.Time - _shakeStarted);
-        Eyes.LocalPosition = new System.Numerics.Vector3(0f, FighterState.EyeHeight, 0f) + ShakeOffset;
+        ShakeOffset = ViewSway.ShakeAt(HitShake, EffectsClock.Time - _shakeStarted);
+        var up = client.Latest is { } now && now.TryGet(client.FighterId, out var own) && own.IsAlive;
+        Sway.Advance(EffectsClock.DeltaTime, client.OwnPosition, client.Prediction.Velocity, client.Prediction.IsGrounded, up);
+        Eyes.LocalPosition = new System.Numerics.Vector3(0f, FighterState.EyeHeight, 0f) + ShakeOffset + Sway.BobOffset;
         Eyes.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitX, _pitch * (MathF.PI / 180f));
         TurnToKiller(client);
         var myTeam = client.Roster.TryGetValue(client.FighterId, out var me) ? me.Team : Team.None;
         Look.OwnTeam = myTeam;
+        Look.Advance(EffectsClock.DeltaTime);
         FighterSnapshot self = default;
         var hasSelf = client.Latest is { } latest && latest.TryGet(client.FighterId, out self);
         Look.ShowOwn(hasSelf, self, client.Prediction, Camera.Position, Camera.Forward);
         Feedback.Take(client.Latest, client.FighterId, World.Clock.Time);
+        if (Feedback.Hits != _hitsHeard)
+        {
+            // A tick for the player's own shot that landed, as the server saw it.
+            _hitsHeard = Feedback.Hits;
+            Look.Sounds.PlayOnceAt(Look.SoundSet.Hit, Camera.Position, HitVolume);
+        }
         Feedback.Feedback.Refresh(World.Clock.Time, hasSelf && self.IsAlive, client.Prediction.Spread, client.OwnPosition, _yaw, hasSelf && self.IsProtected);
         foreach (var entry in client.Roster.Values)
         {
@@ -578,7 +623,7 @@ public sealed class OnlineMatchScreen : Trait
             : Source is { } source ? MatchScreen.WinnerOf(source) : vx_GameTexts.NoOneWonName;
         Hud.KillCam.Owner.SetSelfActive(false);
         Hud.SummaryText.Text = MatchScreen.SummaryText(kills, deaths, score, LobbyScene.DeviceCoinsCaption, coins,
-            ending ?? (HasLeft ? MatchSession.LeftMatchText : MatchScreen.WinnerLine(winner)));
+            ending ?? (HasLeft ? MatchScreen.LeftMatchText : MatchScreen.WinnerLine(winner)));
         Hud.SummaryPanel.SetSelfActive(true);
         ShowReturn();
     }
@@ -596,7 +641,7 @@ public sealed class OnlineMatchScreen : Trait
     {
         Sensitivity = Math.Clamp(MathF.Round((Sensitivity + by) * 100f) / 100f, 0.05f, 1f);
         var prefs = GameServices.Of(World).Preferences;
-        prefs.SetFloat(MatchSession.SensitivityKey, Sensitivity);
+        prefs.SetFloat(MatchScreen.SensitivityKey, Sensitivity);
         prefs.SaveIfChanged();
         ShowSensitivity();
     }
@@ -605,7 +650,7 @@ public sealed class OnlineMatchScreen : Trait
     {
         InvertY = on;
         var prefs = GameServices.Of(World).Preferences;
-        prefs.SetInt(MatchSession.InvertYKey, on ? 1 : 0);
+        prefs.SetInt(MatchScreen.InvertYKey, on ? 1 : 0);
         prefs.SaveIfChanged();
     }
 

@@ -25,6 +25,9 @@ public sealed class OwnFeedbackReader(CombatFeedback feedback)
     /// <summary>Times the server's word showed the player hurt by another fighter; a move shakes the view.</summary>
     public int Hurts { get; private set; }
 
+    /// <summary>Times the server's word showed one of the player's shots land; a move ticks in the player's ears.</summary>
+    public int Hits { get; private set; }
+
     /// <summary>Reads <paramref name="latest"/>'s word on fighter <paramref name="fighterId"/>, arrived by <paramref name="now"/>.</summary>
     public void Take(MatchSnapshot? latest, int fighterId, float now)
     {
@@ -44,7 +47,10 @@ public sealed class OwnFeedbackReader(CombatFeedback feedback)
             return;
         }
         if (_hits >= 0 && FighterSnapshot.HitsBetween(_hits, self.Hits) > 0)
+        {
+            Hits++;
             Feedback.Hit(now);
+        }
         if (_kills >= 0 && self.Kills > _kills)
             Feedback.Killed(now);
         if (_health >= 0 && self.IsAlive && self.Health < _health && self.HurtBy >= 0 && self.HurtBy != fighterId)

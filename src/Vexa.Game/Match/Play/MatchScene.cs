@@ -13,12 +13,12 @@ using Vexa.Template.Match;
 namespace Vexa.Game.Match.Play;
 
 /// <summary>
-/// Builds the "Match" scene: the arena, the player on team 1, bots on both teams, the HUD, the
-/// pooled decals and shells, the music and the session that runs it all.
+/// The pieces every match's scene is built of: the dressed arena, the one HUD, the player's
+/// sleeve, the pooled bullet holes and shells, the look-and-feel settings assets, and the offline
+/// match's choices kept in the preferences (the bots' difficulty, the arena, the mode).
 /// </summary>
 public static class MatchScene
 {
-    public const string Name = "Match";
     public const float EyeHeight = 1.6f;
     public const int PrewarmedDecals = 128;
     public const int PrewarmedShells = 96;
@@ -34,78 +34,6 @@ public static class MatchScene
 
     /// <summary>The preference the offline match's mode is kept under (0 team match, 1 free-for-all).</summary>
     public const string ModeKey = "MatchMode";
-
-    public static MatchSession Build(World world, MatchOptions? options = null)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        options ??= MatchOptions.Of(world);
-        var random = new RandomSource(options.Seed);
-        var sounds = MatchSoundSet.Create();
-        var clock = new MatchClock();
-        var mode = options.Mode ?? ModeOf(world);
-        var arena = BuildArena(world, sounds, LayoutOf(options.ArenaName ?? ArenaOf(world)));
-        // In a free-for-all every fighter is of no team: all are foes, and the player's colour is their own.
-        var playerTeam = mode == MatchMode.FreeForAll ? Team.None : Team.Team1;
-        var shots = BuildShots(world, clock);
-        var manager = world.Create("MatchManager").Add<MatchManager>();
-
-        var weapons = GameSettings.AllWeapons;
-        var playerName = Scenes.LobbyScene.PlayerName();
-        var carried = Loadout.CarriedByPlayer(weapons, out var startSlot);
-        var player = BuildPlayer(world, playerName, playerTeam, carried, startSlot, sounds);
-        var session = world.Create("MatchSession").Add<MatchSession>();
-        var hud = BuildHud(world, playerTeam);
-        session.Options = options;
-        session.PlayerClanTag = Scenes.LobbyScene.PlayerTag();
-        session.Clock = clock;
-        session.Sim = new MatchSimulation(new MatchSimSettings
-        {
-            Seed = options.Seed,
-            Layout = arena.Layout,
-            TimeLimitSeconds = options.TimeLimitSeconds,
-            ScoreLimit = options.ScoreLimitIn(mode),
-            Mode = mode,
-            RespawnSeconds = options.RespawnSeconds,
-            ProtectionSeconds = options.SpawnProtectionSeconds,
-            ScorePerKill = options.ScorePerKill,
-            HeadShotBonus = options.HeadShotBonus,
-            BotDamageScale = options.BotDamageScale,
-            Difficulty = options.Difficulty ?? DifficultyOf(world),
-        });
-        session.Shots = shots;
-        session.SoundSet = sounds;
-        session.Arena = arena;
-        session.Hud = hud;
-        session.Player = player.Combatant;
-        session.Controller = player.Controller;
-        session.View = player.View;
-        session.Camera = player.Camera;
-        session.Fighters.Add(player.Combatant);
-        manager.Players.Add(player.Combatant.Record);
-
-        var botWeapons = Loadout.ForBots(weapons);
-        var names = PickNames(random, (options.BotsPerTeam * 2) - 1);
-        var next = 0;
-        foreach (var team in (ReadOnlySpan<Team>)[Team.Team1, Team.Team2])
-        {
-            var count = team == Team.Team1 ? options.BotsPerTeam - 1 : options.BotsPerTeam;
-            for (var i = 0; i < count; i++)
-            {
-                var gunId = botWeapons.Count > 0 ? botWeapons[random.Range(0, botWeapons.Count)] : 0;
-                var bot = BuildBot(world, names[next++], mode == MatchMode.FreeForAll ? Team.None : team, gunId);
-                bot.Owner.Get<BotBrain>()!.Clock = clock;
-                session.Fighters.Add(bot);
-                manager.Players.Add(bot.Record);
-            }
-        }
-        session.JoinSimulation();
-        DressFighters(world, session, player);
-        session.HitSound = sounds.Hit;
-        session.HitShake = Asset<ShakerPresent>(world, HitShakeAsset);
-        player.View.Bob = Asset<vx_WeaponBobSettings>(world, WeaponBobAsset);
-        BuildMusic(world, sounds);
-        return session;
-    }
 
     /// <summary>The arena of a match, dressed: its boxes and pads, their surfaces (the yard when none is given).</summary>
     internal static MatchArena BuildArena(World world, MatchSoundSet sounds, ArenaLayout? layout = null)
@@ -135,21 +63,6 @@ public static class MatchScene
             return loaded;
         Log.Warning("Settings asset \"" + name + "\" not found; the match uses its built-in values.");
         return new T();
-    }
-
-    private static List<string> PickNames(RandomSource random, int count)
-    {
-        var pool = new List<string>(vx_GameTexts.RandomNames);
-        var result = new List<string>();
-        for (var i = 0; i < count; i++)
-        {
-            if (pool.Count == 0)
-                pool.AddRange(vx_GameTexts.RandomNames);
-            var index = random.Range(0, pool.Count);
-            result.Add(pool[index]);
-            pool.RemoveAt(index);
-        }
-        return result;
     }
 
     /// <summary>The difficulty picked in Options, kept in the preference store; Normal when none or an unknown one is kept.</summary>
@@ -194,48 +107,6 @@ public static class MatchScene
         return MatchMode.TeamMatch;
     }
 
-    private static PlayerParts BuildPlayer(World world, string name, Team team, List<int> gunIds, int startSlot, MatchSoundSet sounds)
-    {
-        var obj = world.Create("Player");
-        obj.Tag = vx_JumpPlatform.PlayerTag;
-        Placement.Of(obj);
-        var body = obj.Add<BoxVolume>();
-        body.Size = new Vector3(0.7f, 1.8f, 0.7f);
-        body.Centre = new Vector3(0f, 0.9f, 0f);
-        body.Layer = MatchLayers.Body;
-        var controller = obj.Add<FirstPersonController>();
-        controller.Body = body;
-        controller.SolidMask = MatchLayers.SolidMask;
-        obj.Add<PlayerHealth>();
-        obj.Add<NetworkView>();
-        var combatant = obj.Add<Combatant>();
-        combatant.Record = new VEXAPlayer { Name = name, Team = team, isRealPlayer = true, Actor = Placement.Of(obj), ActorView = obj.Get<NetworkView>() };
-        foreach (var gunId in gunIds)
-            combatant.Arsenal.Add(new Firearm(GameSettings.GetWeapon(gunId), gunId));
-        combatant.Weapon = combatant.Arsenal[startSlot];
-        AddHitBoxes(combatant);
-
-        var head = world.Create("Head", obj);
-        var headPlace = Placement.Of(head);
-        headPlace.LocalPosition = new Vector3(0f, EyeHeight, 0f);
-        controller.Head = headPlace;
-        combatant.Eyes = headPlace;
-        combatant.Record.AimPosition = headPlace;
-        var cameraObj = world.Create("PlayerCamera", head);
-        Placement.Of(cameraObj);
-        var camera = cameraObj.Add<ViewCamera>();
-        camera.Order = 10;
-        var view = cameraObj.Add<ViewEffects>();
-        view.Controller = controller;
-        view.FootSteps = sounds.FootSteps;
-        BuildArms(world, cameraObj, combatant.Team);
-
-        var weapon = obj.Add<PlayerWeapon>();
-        weapon.Controller = controller;
-        weapon.SyncSlot();
-        return new PlayerParts(combatant, controller, view, weapon, camera);
-    }
-
     /// <summary>The sleeve in the team's colour under <paramref name="camera"/> (an object "Arms"); the returned colours pick the team later.</summary>
     internal static vx_FPArmsMaterial BuildArms(World world, SceneObject camera, Team team)
     {
@@ -257,65 +128,6 @@ public static class MatchScene
         shape.Mesh = ShapeMesh.Capsule(0.06f, 0.5f);
         shape.Material = material;
         return arms;
-    }
-
-    private static Combatant BuildBot(World world, string name, Team team, int gunId)
-    {
-        var obj = world.Create("Bot " + name);
-        Placement.Of(obj);
-        obj.Add<BotHealth>();
-        obj.Add<NetworkView>();
-        var combatant = obj.Add<Combatant>();
-        combatant.Record = new VEXAPlayer { Name = name, Team = team, isRealPlayer = false, Actor = Placement.Of(obj), ActorView = obj.Get<NetworkView>() };
-        combatant.Weapon = new Firearm(GameSettings.GetWeapon(gunId), gunId);
-        AddHitBoxes(combatant);
-        var eyes = world.Create("Eyes", obj);
-        combatant.Eyes = Placement.Of(eyes);
-        combatant.Eyes.LocalPosition = new Vector3(0f, EyeHeight, 0f);
-        combatant.Record.AimPosition = combatant.Eyes;
-        obj.Add<BotBrain>();
-        return combatant;
-    }
-
-    // The bodies, the weapons in hand and the shots' streaks, all following the simulation.
-    private static void DressFighters(World world, MatchSession session, PlayerParts player)
-    {
-        foreach (var fighter in session.Fighters)
-        {
-            if (fighter == player.Combatant)
-                continue;
-            var bot = fighter;
-            Look.FighterLook.Dress(bot.Owner, TeamPalette.GetTeamColor(bot.Team), () => session.StateOf(bot)?.WeaponKind ?? GunType.Machinegun);
-        }
-        var held = Look.HeldWeaponView.Attach(player.Camera.Owner, () => session.StateOf(player.Combatant)?.WeaponKind ?? GunType.Pistol, TeamPalette.GetTeamColor(player.Combatant.Team));
-        held.ShotCount = () => player.Weapon.ShotsFired;
-        held.Shown = () => player.Combatant.IsAlive;
-        if (player.Camera.Owner.FindChild("Arms")?.Get<ShapeRenderer>() is { } sleeve)
-            held.PutAwayWithIt.Add(sleeve);
-        var trails = world.Create("ShotTrails").Add<Look.ShotTrails>();
-        trails.Source = () => session.FrameEvents;
-        trails.MuzzleOf = id => session.FighterOf(id) is not { } shooter
-            ? null
-            : shooter == player.Combatant ? held.MuzzleInWorld() : shooter.Owner.Get<Look.FighterLook>()?.MuzzleInWorld();
-    }
-
-    /// <summary>A torso box and a head box, both triggers that only shots look at.</summary>
-    private static void AddHitBoxes(Combatant combatant)
-    {
-        AddHitBox(combatant, "TorsoBox", BodyBone.Chest, new Vector3(0f, 0.7f, 0f), new Vector3(0.7f, 1.4f, 0.5f), 1f);
-        AddHitBox(combatant, "HeadBox", BodyBone.Head, new Vector3(0f, 1.65f, 0f), new Vector3(0.42f, 0.42f, 0.42f), ShotResolver.HeadShotMultiplier);
-    }
-
-    private static void AddHitBox(Combatant combatant, string name, BodyBone bone, Vector3 centre, Vector3 size, float multiplier)
-    {
-        var obj = combatant.World.Create(name, combatant.Owner);
-        Placement.Of(obj);
-        var box = obj.Add<BoxVolume>();
-        box.Centre = centre;
-        box.Size = size;
-        box.IsTrigger = true;
-        box.Layer = MatchLayers.HitBoxes;
-        combatant.HitBoxes.Add(new BodyHitBox { Name = name, Bone = bone, DamageMultiplier = multiplier, collider = box });
     }
 
     /// <summary>
@@ -359,21 +171,4 @@ public static class MatchScene
         template.Add<PooledShell>().LifeSeconds = 2f;
         return template;
     }
-
-    private static void BuildMusic(World world, MatchSoundSet sounds)
-    {
-        // Built switched off: the fader starts on switch-on and must see its settings first.
-        var music = world.Create("Music");
-        music.SetSelfActive(false);
-        var source = music.Add<SoundSource>();
-        Setup.MusicTracks.Attach(world, source, Setup.MusicTrack.Match);
-        source.Emitter.Loop = true;
-        var fader = music.Add<vx_AudioFader>();
-        fader.Delay = 0.5f;
-        fader.FadeDutation = 3f;
-        fader.TargetVolume = 0.35f;
-        music.SetSelfActive(true);
-    }
-
-    private sealed record PlayerParts(Combatant Combatant, FirstPersonController Controller, ViewEffects View, PlayerWeapon Weapon, ViewCamera Camera);
 }

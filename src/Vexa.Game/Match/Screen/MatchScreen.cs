@@ -23,6 +23,14 @@ public sealed class MatchScreen(MatchHud hud)
     public const string JoiningText = "Joining the match...";
     public const string FellText = "You fell";
 
+    /// <summary>The summary's last line when the player left by the menu, instead of the winner.</summary>
+    public const string LeftMatchText = "You left the match";
+
+    /// <summary>The preferences the menu keeps the mouse's sensitivity and invert-Y under, and the sensitivity at first.</summary>
+    public const string SensitivityKey = "MouseSensitivity";
+    public const string InvertYKey = "MouseInvertY";
+    public const float DefaultSensitivity = 0.15f;
+
     private readonly MatchFeed _feed = new();
     private readonly List<MatchFighterView> _order = [];
     private int _shownFeed = -1;

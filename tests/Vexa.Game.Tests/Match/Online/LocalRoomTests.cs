@@ -1,8 +1,8 @@
 using Vexa.Game.Match.Online;
 using Vexa.Game.Match.Play;
 using Vexa.Game.Scenes;
-using Vexa.Game.Setup;
 using Vexa.Game.Tests.Flows;
+using Vexa.Match;
 using Vexa.Match.Simulation;
 
 namespace Vexa.Game.Tests.Match.Online;
@@ -22,13 +22,12 @@ public sealed class LocalRoomTests : IDisposable
 
     private OnlineMatchScreen Enter(MatchOptions options)
     {
-        RunSettings.Use(_run.World, new RunSettings { MatchInRoom = true });
         MatchOptions.Of(_run.World);
         MatchOptions.Current = options;
         _run.World.Scenes.Load(LobbyScene.Name);
         _run.Step();
         _run.Click("Header/PlayButton");
-        _run.StepUntil(() => _run.ActiveScene == OnlineMatchScene.Name);
+        _run.StepUntil(() => _run.ActiveScene == OnlineMatchScene.OfflineName);
         var screen = OnlineMatchScreen.Of(_run.World)!;
         screen.EndHook = (name, score, kills, deaths) => _saves.Add((name, score, kills, deaths));
         _run.StepUntil(() => screen.Client is { State: OnlineMatchState.Playing, Latest: not null } c && c.Roster.ContainsKey(c.FighterId));
@@ -60,7 +59,7 @@ public sealed class LocalRoomTests : IDisposable
         Assert.Equal(6, screen.Client!.Roster.Count);
         var me = screen.Client.Roster[screen.Client.FighterId];
         Assert.False(me.IsBot);
-        Assert.Equal(LobbyScene.PlayerName(), me.Name);
+        Assert.Equal(Vexa.Game.Data.ShownPlayer.Name(), me.Name);
 
         _run.Step(30);
         // Every step of the room is back on the screen in the same frame, and drawn at once.
@@ -70,6 +69,22 @@ public sealed class LocalRoomTests : IDisposable
         // Nothing travels, so there is no latency line.
         Assert.False(screen.Source!.OverNetwork);
         Assert.False(screen.Hud.NetworkText.Owner.IsActive);
+    }
+
+    [Fact]
+    public void The_room_plays_the_arena_and_mode_picked_in_the_lobby_with_the_limit_that_fits_the_mode()
+    {
+        var prefs = Vexa.Template.GameServices.Of(_run.World).Preferences;
+        prefs.SetText(MatchScene.ArenaKey, "halls");
+        prefs.SetInt(MatchScene.ModeKey, (int)MatchMode.FreeForAll);
+
+        var screen = Enter(Options());
+
+        var sim = screen.Room!.Room!.Sim.Settings;
+        Assert.Equal((ArenaLayout.HallsName, MatchMode.FreeForAll), (sim.Layout.Name, sim.Mode));
+        Assert.Equal(Options().ScoreLimitIn(MatchMode.FreeForAll), sim.ScoreLimit);
+        Assert.Equal((ArenaLayout.HallsName, MatchMode.FreeForAll), (screen.Client!.Welcome!.Arena, screen.Client.Welcome.Mode));
+        Assert.Equal(Team.None, screen.Client.Roster[screen.Client.FighterId].Team);
     }
 
     [Fact]
@@ -92,6 +107,45 @@ public sealed class LocalRoomTests : IDisposable
         _run.StepUntil(() => screen.Hud.RespawnText.Text == string.Format(System.Globalization.CultureInfo.InvariantCulture, Vexa.Game.Match.vx_GameTexts.RespawnIn, 1));
         _run.StepUntil(() => !screen.Hud.KillCam.Owner.IsActive, maxFrames: 120);
         Assert.True(me.IsAlive);
+    }
+
+    [Fact]
+    public void A_bot_that_runs_dry_reloads_through_its_bodys_upper_layer_for_as_long_as_the_room_says()
+    {
+        var screen = Enter(Options());
+        var room = screen.Room!.Room!;
+        var bot = room.Sim.Fighters.First(f => f.IsBot && f.Id != screen.Client!.FighterId);
+        _run.StepUntil(() => screen.Look.AnimatorOf(bot.Id) is not null, maxFrames: 30);
+        var animator = screen.Look.AnimatorOf(bot.Id)!;
+        var reloads = new List<(bool Started, int Layer)>();
+        void Listen(bool started, Vexa.Engine.Animation.StateAnimator heard, Vexa.Engine.Animation.AnimStateInfo state)
+        {
+            if (heard == animator)
+                reloads.Add((started, state.Layer));
+        }
+        Vexa.Game.Match.vx_AnimatorReloadEvent.OnTPReload += Listen;
+        try
+        {
+            bot.ProtectedUntil = int.MaxValue;
+            bot.Weapon.Magazine = 0;
+            _run.StepUntil(() => bot.Weapon.IsReloading, maxFrames: 30);
+            _run.Step(2);
+
+            Assert.Equal(OnlineMatchLook.ReloadState, animator.Current(1)!.Value.Name);
+            Assert.Equal(OnlineMatchLook.IdleState, animator.Current(0)!.Value.Name);
+            Assert.Equal([(true, 1)], reloads);
+
+            _run.StepUntil(() => !bot.Weapon.IsReloading, maxFrames: bot.Weapon.Stats.ReloadSteps + 10);
+            _run.Step(2);
+
+            Assert.Equal(OnlineMatchLook.IdleState, animator.Current(1)!.Value.Name);
+            Assert.Equal([(true, 1), (false, 1)], reloads);
+            Assert.Equal(bot.Weapon.Stats.MagazineSize, bot.Weapon.Magazine);
+        }
+        finally
+        {
+            Vexa.Game.Match.vx_AnimatorReloadEvent.OnTPReload -= Listen;
+        }
     }
 
     [Fact]
@@ -148,7 +202,7 @@ public sealed class LocalRoomTests : IDisposable
         _run.Step(60);
 
         var save = Assert.Single(_saves);
-        Assert.Equal((LobbyScene.PlayerName(), me.Score, me.Kills, me.Deaths), save);
+        Assert.Equal((Vexa.Game.Data.ShownPlayer.Name(), me.Score, me.Kills, me.Deaths), save);
         Assert.True(screen.Hud.SummaryPanel.IsActive);
         _run.StepUntil(() => _run.ActiveScene == LobbyScene.Name, maxFrames: 600);
         Assert.Single(_saves);
@@ -168,9 +222,9 @@ public sealed class LocalRoomTests : IDisposable
         _run.Step(30);
 
         var save = Assert.Single(_saves);
-        Assert.Equal(LobbyScene.PlayerName(), save.Name);
+        Assert.Equal(Vexa.Game.Data.ShownPlayer.Name(), save.Name);
         Assert.True(screen.Hud.SummaryPanel.IsActive);
-        Assert.Contains(MatchSession.LeftMatchText, screen.Hud.SummaryText.Text, StringComparison.Ordinal);
+        Assert.Contains(Vexa.Game.Match.Screen.MatchScreen.LeftMatchText, screen.Hud.SummaryText.Text, StringComparison.Ordinal);
         Assert.False(screen.WantsCursorCaptured);
         // The match stands where the player left it while the summary shows.
         Assert.Equal(left, room.Sim.StepCount);
@@ -193,6 +247,69 @@ public sealed class LocalRoomTests : IDisposable
         Assert.Contains(me.Arsenal, w => w.Stats.GunId == bought);
         Assert.Contains(screen.Source!.Arsenal, w => w.GunId == bought);
         Assert.Equal(me.Arsenal.Select(w => w.Stats.GunId), screen.Source.Arsenal.Select(w => w.GunId));
+    }
+
+    // A room here and its client, joined, without a scene: stepped as the screen steps them.
+    private static (LocalRoom Local, OnlineMatchClient Client) Joined(MatchOptions options, string tag = "")
+    {
+        var local = new LocalRoom(LocalRoom.SettingsFor(options, BotDifficulty.Normal), Vexa.Template.Weapons.ShippedWeapons.Create(), 0, "Ace", tag);
+        var client = new OnlineMatchClient(local.Connector());
+        client.Connect(local.Address, local.Port, local.Pass);
+        for (var i = 0; i < 10 && client.Latest is null; i++)
+        {
+            local.Step();
+            client.Poll();
+        }
+        Assert.Equal(OnlineMatchState.Playing, client.State);
+        return (local, client);
+    }
+
+    [Theory]
+    [InlineData(4f, 0, false)]
+    [InlineData(5f, 0, true)]
+    [InlineData(1f, 20, true)]
+    public void The_room_alone_ends_the_match_at_the_time_or_the_score_limit_and_the_screens_source_says_so(float seconds, int kills, bool over)
+    {
+        var (local, client) = Joined(new MatchOptions { Seed = 1, BotsPerTeam = 1, TimeLimitSeconds = 5f, ScoreLimit = 2000, RespawnSeconds = 0.1f });
+        using var owned = local;
+        using var c = client;
+        var room = local.Room!;
+        var me = room.Sim.Find(client.FighterId)!;
+        var foe = room.Sim.Fighters.First(f => f.Team != me.Team);
+        for (var i = 0; i < kills; i++)
+        {
+            room.Sim.RespawnNow(foe.Id);
+            room.Eliminate(foe.Id, me.Id);
+        }
+        var source = new OnlineMatchSource(client) { OverNetwork = false };
+        var steps = (int)MathF.Round(seconds * MatchSimulation.StepsPerSecond) - room.Sim.StepCount;
+        for (var i = 0; i < steps && !room.Sim.IsOver; i++)
+        {
+            local.Step();
+            client.Poll();
+        }
+        local.Step();
+        client.Poll();
+        source.Refresh();
+
+        Assert.Equal(over, room.Sim.IsOver);
+        Assert.Equal(over ? Vexa.Game.Match.Screen.MatchSourceState.Over : Vexa.Game.Match.Screen.MatchSourceState.Playing, source.State);
+        if (!over)
+            Assert.InRange(source.StepsLeft, 58, 60);
+    }
+
+    [Fact]
+    public void The_players_own_fighter_carries_their_clan_tag_and_the_bots_none()
+    {
+        var (local, client) = Joined(new MatchOptions { Seed = 1, BotsPerTeam = 1 }, tag: "OWL");
+        using var owned = local;
+        using var c = client;
+        var source = new OnlineMatchSource(client) { OverNetwork = false };
+
+        source.Refresh();
+
+        Assert.Equal("OWL", source.Fighters.Single(f => f.Id == client.FighterId).Tag);
+        Assert.All(source.Fighters.Where(f => f.Id != client.FighterId), f => Assert.Equal(string.Empty, f.Tag));
     }
 
     [Fact]

@@ -31,14 +31,6 @@ public class MatchOptionsTests
     public void The_developer_menu_is_on_only_for_exactly_one(string? value, bool on) =>
         Assert.Equal(on, RunSettings.FromEnvironment(name => name == RunSettings.DeveloperMenuVariable ? value : null).DeveloperMenu);
 
-    [Theory]
-    [InlineData("1", true)]
-    [InlineData("0", false)]
-    [InlineData("true", false)]
-    [InlineData(null, false)]
-    public void The_offline_match_runs_as_a_room_only_for_exactly_one(string? value, bool on) =>
-        Assert.Equal(on, RunSettings.FromEnvironment(name => name == RunSettings.MatchInRoomVariable ? value : null).MatchInRoom);
-
     [Fact]
     public void A_world_takes_its_match_and_menu_from_the_settings_its_run_was_given_not_from_the_environment()
     {

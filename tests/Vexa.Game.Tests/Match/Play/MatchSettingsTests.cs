@@ -40,31 +40,4 @@ public sealed class MatchSettingsTests
         Assert.Empty(log.Sink.TextsAt(LogLevel.Error));
         Assert.Empty(log.Sink.TextsAt(LogLevel.Warning));
     }
-
-    [Fact]
-    public void An_operator_override_reaches_the_name_plates_the_view_sway_and_the_hit_shake()
-    {
-        using var folder = new TempFolder();
-        File.WriteAllText(Path.Combine(folder.Path, MatchScene.NamePlateStyleAsset + ".json"), """{ "HealthBarThickness": 11 }""");
-        File.WriteAllText(Path.Combine(folder.Path, MatchScene.WeaponBobAsset + ".json"), """{ "WalkOscillationAmount": 0.2 }""");
-        File.WriteAllText(Path.Combine(folder.Path, MatchScene.HitShakeAsset + ".json"), """{ "Duration": 1.5 }""");
-
-        using var rig = new MatchPlayRig(settings: Shipped(folder.Path));
-
-        Assert.All(rig.Session.Hud.Plates, plate => Assert.Equal(11f, plate.HealthBack.Rect.SizeDelta.Y));
-        Assert.Equal(0.2f, rig.Session.View!.Bob.WalkOscillationAmount);
-        Assert.Equal(1.5f, rig.Session.HitShake.Duration);
-    }
-
-    [Fact]
-    public void Without_the_settings_files_the_match_plays_with_its_built_in_values_and_says_so()
-    {
-        using var log = new LogCapture();
-        using var empty = new TempFolder();
-
-        using var rig = new MatchPlayRig(settings: new SettingsAssets(empty.Path, null, environment: () => []));
-
-        Assert.Equal(new vx_WeaponBobSettings().WalkOscillationAmount, rig.Session.View!.Bob.WalkOscillationAmount);
-        Assert.Equal(3, log.Sink.TextsAt(LogLevel.Warning).Count(t => t.Contains("the match uses its built-in values", StringComparison.Ordinal)));
-    }
 }
