@@ -21,8 +21,13 @@ public static class FindMatchForms
     {
         var text = (reply ?? string.Empty).Trim();
         var fields = text.Split('|');
+        // A party's search answers with the party's fields after the usual ones (left empty for a player
+        // alone when the region fields follow them).
+        var partyOk = fields.Length == FindMatchFields.Count
+            || (fields.Length >= FindMatchFields.PartyCount && fields[FindMatchFields.PartyMarker] == SocialMarkers.PartyField)
+            || (fields.Length == FindMatchFields.RegionCount && fields[FindMatchFields.PartyMarker].Length == 0);
         if (fields.Length is FindMatchFields.Count or FindMatchFields.PartyCount or FindMatchFields.RegionCount
-            && fields[FindMatchFields.Marker] == Markers.MatchFound)
+            && fields[FindMatchFields.Marker] == Markers.MatchFound && partyOk)
         {
             var address = fields[FindMatchFields.Address];
             var matchId = fields[FindMatchFields.MatchId];
