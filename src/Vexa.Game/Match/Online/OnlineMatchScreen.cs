@@ -526,6 +526,7 @@ public sealed class OnlineMatchScreen : Trait
         Eyes.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitX, _pitch * (MathF.PI / 180f));
         TurnToKiller(client);
         var myTeam = client.Roster.TryGetValue(client.FighterId, out var me) ? me.Team : Team.None;
+        Look.Mode = client.Welcome?.Mode ?? MatchMode.TeamMatch;
         Look.OwnTeam = myTeam;
         FighterSnapshot self = default;
         var hasSelf = client.Latest is { } latest && latest.TryGet(client.FighterId, out self);

@@ -52,7 +52,7 @@ public static class MatchScene
         var weapons = GameSettings.AllWeapons;
         var playerName = Scenes.LobbyScene.PlayerName();
         var carried = Loadout.CarriedByPlayer(weapons, out var startSlot);
-        var player = BuildPlayer(world, playerName, playerTeam, carried, startSlot, sounds);
+        var player = BuildPlayer(world, playerName, playerTeam, mode, carried, startSlot, sounds);
         var session = world.Create("MatchSession").Add<MatchSession>();
         var hud = BuildHud(world, playerTeam);
         session.Options = options;
@@ -99,7 +99,7 @@ public static class MatchScene
             }
         }
         session.JoinSimulation();
-        DressFighters(world, session, player);
+        DressFighters(world, session, player, mode);
         session.HitSound = sounds.Hit;
         session.HitShake = Asset<ShakerPresent>(world, HitShakeAsset);
         player.View.Bob = Asset<vx_WeaponBobSettings>(world, WeaponBobAsset);
@@ -194,7 +194,7 @@ public static class MatchScene
         return MatchMode.TeamMatch;
     }
 
-    private static PlayerParts BuildPlayer(World world, string name, Team team, List<int> gunIds, int startSlot, MatchSoundSet sounds)
+    private static PlayerParts BuildPlayer(World world, string name, Team team, MatchMode mode, List<int> gunIds, int startSlot, MatchSoundSet sounds)
     {
         var obj = world.Create("Player");
         obj.Tag = vx_JumpPlatform.PlayerTag;
@@ -228,7 +228,7 @@ public static class MatchScene
         var view = cameraObj.Add<ViewEffects>();
         view.Controller = controller;
         view.FootSteps = sounds.FootSteps;
-        BuildArms(world, cameraObj, combatant.Team);
+        BuildArms(world, cameraObj, combatant.Team, mode);
 
         var weapon = obj.Add<PlayerWeapon>();
         weapon.Controller = controller;
@@ -236,19 +236,19 @@ public static class MatchScene
         return new PlayerParts(combatant, controller, view, weapon, camera);
     }
 
-    /// <summary>The sleeve in the team's colour under <paramref name="camera"/> (an object "Arms"); the returned colours pick the team later.</summary>
-    internal static vx_FPArmsMaterial BuildArms(World world, SceneObject camera, Team team)
+    /// <summary>The sleeve under <paramref name="camera"/> (an object "Arms") as the mode and team choose; the returned colours choose again later.</summary>
+    internal static vx_FPArmsMaterial BuildArms(World world, SceneObject camera, Team team, MatchMode mode)
     {
         var material = new SurfaceMaterial("FPArms");
         var arms = new vx_FPArmsMaterial();
         arms.ArmsMaterials.Add(new vx_FPArmsMaterial.TeamMaterial
         {
             Material = material,
-            // A fighter of no team wears the free-for-all's colour on the sleeve as on the body.
-            Team1Texture = TeamTextures.Solid("ArmsTeam1", team == Team.None ? TeamPalette.FreeForAllColor : TeamPalette.Team1Color),
-            Team2Texture = TeamTextures.Solid("ArmsTeam2", team == Team.None ? TeamPalette.FreeForAllColor : TeamPalette.Team2Color),
+            Team1Texture = TeamTextures.Solid("ArmsTeam1", TeamPalette.Team1Color),
+            Team2Texture = TeamTextures.Solid("ArmsTeam2", TeamPalette.Team2Color),
+            FreeForAllTexture = TeamTextures.Solid("ArmsFreeForAll", TeamPalette.FreeForAllColor),
         });
-        arms.SelectTeamMaterial(team);
+        arms.SelectLook(mode, team);
         var arm = world.Create("Arms", camera);
         var place = Placement.Of(arm);
         place.LocalPosition = new Vector3(0.25f, -0.25f, -0.45f);
@@ -278,16 +278,16 @@ public static class MatchScene
     }
 
     // The bodies, the weapons in hand and the shots' streaks, all following the simulation.
-    private static void DressFighters(World world, MatchSession session, PlayerParts player)
+    private static void DressFighters(World world, MatchSession session, PlayerParts player, MatchMode mode)
     {
         foreach (var fighter in session.Fighters)
         {
             if (fighter == player.Combatant)
                 continue;
             var bot = fighter;
-            Look.FighterLook.Dress(bot.Owner, TeamPalette.GetTeamColor(bot.Team), () => session.StateOf(bot)?.WeaponKind ?? GunType.Machinegun);
+            Look.FighterLook.Dress(bot.Owner, Look.FighterColours.Of(mode, bot.Team), () => session.StateOf(bot)?.WeaponKind ?? GunType.Machinegun);
         }
-        var held = Look.HeldWeaponView.Attach(player.Camera.Owner, () => session.StateOf(player.Combatant)?.WeaponKind ?? GunType.Pistol, TeamPalette.GetTeamColor(player.Combatant.Team));
+        var held = Look.HeldWeaponView.Attach(player.Camera.Owner, () => session.StateOf(player.Combatant)?.WeaponKind ?? GunType.Pistol, Look.FighterColours.Of(mode, player.Combatant.Team));
         held.ShotCount = () => player.Weapon.ShotsFired;
         held.Shown = () => player.Combatant.IsAlive;
         if (player.Camera.Owner.FindChild("Arms")?.Get<ShapeRenderer>() is { } sleeve)
