@@ -244,12 +244,12 @@ public sealed class BotPilot
         _nextRepath = step;
     }
 
-    // A fighter back from a death is not picked off again while it gets its bearings: a bot
-    // leaves it alone for its first seconds unless it hurt the bot or comes within arm's reach.
-    // The same holds for every fighter, bot or player, in either mode. The match's first spawn
-    // needs no such grace: everyone comes in at once, each at a spot of its own.
+    // A fighter back from a death is not picked off again while it gets its bearings, and nobody
+    // is in the opening seconds of the match, when everyone comes in at once: a bot leaves such a
+    // fighter alone for its first seconds unless it hurt the bot or comes within arm's reach. The
+    // same holds for every fighter, bot or player, in either mode.
     private bool LeftAlone(FighterState other, int step, float distance) =>
-        other.Deaths > 0
+        (other.Deaths > 0 || other.SpawnedAt == 0)
         && step - other.SpawnedAt < FreshSpawnSteps
         && distance >= ArmsReach
         && !(other.Id == _self.LastAttacker && step - _self.LastHurtAt < ProvokedSteps);

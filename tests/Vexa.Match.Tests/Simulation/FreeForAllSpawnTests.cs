@@ -143,10 +143,25 @@ public sealed class FreeForAllSpawnTests
     }
 
     [Fact]
-    public void The_first_spawn_of_the_match_gets_no_grace()
+    public void In_the_opening_seconds_of_the_match_a_bot_leaves_everyone_alone()
     {
         var sim = FreeForAll(Arena(ArenaLayout.StandardName));
         var bot = sim.AddFighter("Bot", Team.None, isBot: true, [Rifle]);
+        var other = sim.AddFighter("Other", Team.None, isBot: false, [Rifle]);
+        sim.Place(bot.Id, BotSpot, 0f);
+        sim.Place(other.Id, new Vector3(-8f, 0f, 5f), 180f);
+
+        Assert.False(StepTo(sim, bot, other, 4.9f));
+        Assert.True(StepTo(sim, bot, other, 6f));
+    }
+
+    [Fact]
+    public void A_fighter_who_joins_a_running_match_gets_no_grace()
+    {
+        var sim = FreeForAll(Arena(ArenaLayout.StandardName));
+        var bot = sim.AddFighter("Bot", Team.None, isBot: true, [Rifle]);
+        for (var i = 0; i < 10 * MatchSimulation.StepsPerSecond; i++)
+            sim.Step();
         var joiner = sim.AddFighter("Joiner", Team.None, isBot: false, [Rifle]);
         sim.Place(bot.Id, BotSpot, 0f);
         sim.Place(joiner.Id, new Vector3(-8f, 0f, 5f), 180f);
