@@ -111,7 +111,7 @@ public static class MatchScene
     internal static MatchArena BuildArena(World world, MatchSoundSet sounds, ArenaLayout? layout = null)
     {
         var arena = MatchArena.Build(world, sounds.Pad, layout);
-        Look.MatchDressing.DressArena(arena.Root, arena.Layout.Solids);
+        Look.MatchDressing.DressArena(arena.Root, arena.Layout);
         return arena;
     }
 
