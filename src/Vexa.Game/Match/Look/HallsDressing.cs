@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Vexa.Engine;
 using Vexa.Engine.Rendering;
@@ -27,7 +28,7 @@ public static class HallsDressing
     public const string EdgeName = "HallsEdge";
 
     // Rows of panels down the side corridors, under the galleries' ceiling, and across the cross hall and the spawn halls.
-    private static readonly (Vector3 Centre, Vector3 Size)[] Lights =
+    private static readonly ImmutableArray<(Vector3 Centre, Vector3 Size)> Lights =
     [
         (new(-16.5f, 0f, -6f), new(1.2f, 0.08f, 5f)), (new(-16.5f, 0f, 6f), new(1.2f, 0.08f, 5f)),
         (new(16.5f, 0f, -6f), new(1.2f, 0.08f, 5f)), (new(16.5f, 0f, 6f), new(1.2f, 0.08f, 5f)),

@@ -43,7 +43,8 @@ public sealed class PauseTests
     public void Nothing_moves_or_shoots_while_paused_and_the_bots_go_on_after_resume()
     {
         using var rig = new MatchPlayRig(new MatchOptions { Seed = 5, BotsPerTeam = 2, BotDamageScale = 100f, RespawnSeconds = 60f });
-        rig.Step(10);
+        // Past the match's opening seconds, in which bots leave everyone alone.
+        rig.StepSeconds(5.2f);
         Pause(rig, true);
         // A lethal enemy right in front of the player, in the open.
         var enemy = rig.Bot(Team.Team2);
