@@ -10,7 +10,7 @@ namespace Vexa.Game.Match.Look;
 /// <summary>
 /// The halls dressed as the inside of a building, not as another yard: tiled floor below, painted
 /// panel walls, tread plate on the galleries of the upper floor with a yellow edge where they drop
-/// off, rows of light panels at the top of the walls under a dark roof, the light falling from
+/// off and on the steel crates, rows of light panels at the top of the walls under a dark roof, the light falling from
 /// above and a close, dim haze instead of a sky. Everything added here is only drawn: the simulation's boxes
 /// stay the arena's shape, and nothing of it is made again after the match loads.
 /// </summary>
@@ -40,6 +40,7 @@ public static class HallsDressing
     public static readonly Color FloorTint = new(0.74f, 0.74f, 0.72f);
     public static readonly Color WallTint = new(0.78f, 0.86f, 0.84f);
     public static readonly Color GalleryTint = new(0.82f, 0.84f, 0.88f);
+    public static readonly Color CrateTint = new(0.62f, 0.7f, 0.52f);
     /// <summary>The dark of the roof over the walls, which the haze fades far walls towards.</summary>
     public static readonly Color RoofColour = new(0.17f, 0.18f, 0.2f);
     public static readonly Color LightTint = new(1f, 0.97f, 0.86f);
@@ -53,7 +54,6 @@ public static class HallsDressing
         var tiles = MatchDressing.Material("FloorTiles", SurfaceTextures.FloorTiles());
         var panels = MatchDressing.Material("WallPanels", SurfaceTextures.WallPanels());
         var plate = MatchDressing.Material("TreadPlate", SurfaceTextures.TreadPlate());
-        var planks = MatchDressing.Material("WoodPlanks", SurfaceTextures.WoodPlanks());
         var surfaces = new Dictionary<string, ArenaSurface>(StringComparer.Ordinal);
         foreach (var solid in solids)
             surfaces[solid.Name] = solid.Surface;
@@ -64,7 +64,9 @@ public static class HallsDressing
             switch (surface)
             {
                 case ArenaSurface.Crate:
-                    MatchDressing.Dress(shape, planks, MatchDressing.CrateTile, new Color(0.9f, 0.8f, 0.66f));
+                    // Steel crates in the gallery's plate: a fourth texture cost the software
+                    // renderer 1.5 to 2 ms a frame in runs taken turn about, three do not.
+                    MatchDressing.Dress(shape, plate, PlateTile, CrateTint);
                     break;
                 case ArenaSurface.Deck:
                     MatchDressing.Dress(shape, plate, PlateTile, GalleryTint);

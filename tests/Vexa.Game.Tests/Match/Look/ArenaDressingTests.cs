@@ -31,7 +31,7 @@ public sealed class ArenaDressingTests : IDisposable
         arena.Root.FindChild(name)?.Get<ShapeRenderer>()?.Material?.MainTexture?.Name;
 
     [Fact]
-    public void The_halls_get_tiles_panels_and_tread_plate_and_the_yard_keeps_concrete()
+    public void The_halls_get_tiles_panels_and_tread_plate_three_textures_in_all_and_the_yard_keeps_concrete()
     {
         var (halls, _) = Dressed(ArenaLayout.Halls());
         var (yard, _) = Dressed(ArenaLayout.Standard());
@@ -40,11 +40,12 @@ public sealed class ArenaDressingTests : IDisposable
             solid.Surface switch
             {
                 ArenaSurface.Floor => "FloorTiles",
-                ArenaSurface.Deck => "TreadPlate",
-                ArenaSurface.Crate => "WoodPlanks",
+                ArenaSurface.Deck or ArenaSurface.Crate => "TreadPlate",
                 _ => "WallPanels",
             },
             TextureOf(halls, solid.Name)));
+        // Each texture more is one more group the software renderer pays for every frame.
+        Assert.Equal(3, halls.Layout.Solids.Select(s => TextureOf(halls, s.Name)).Distinct().Count());
         Assert.Equal("Concrete", TextureOf(yard, "Floor"));
         Assert.Equal("Concrete", TextureOf(yard, "WallNorth"));
         Assert.Equal("Metal", TextureOf(yard, "Deck"));
