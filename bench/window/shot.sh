@@ -4,10 +4,11 @@
 # shot.sh OUT_PREFIX 3 4.5 ...
 # With FIRE set, the left button is held down from the second second on; with SCOREBOARD set,
 # Tab is; with WALK set, W is. With KEYS set (e.g. "2 3"), each key is pressed before the shot
-# of the same place in the list.
+# of the same place in the list. ARENA=halls and MODE=ffa pick the arena and the mode.
 set -euo pipefail
 out="$1"; shift
 source "$(dirname "$0")/display.sh"
+keep_choice "$data"
 dotnet "$dll" --data-dir "$data" --scene "${SCENE:-Match}" --width 1280 --height 720 >"$data/out.log" 2>&1 &
 app=$!
 elapsed=0

@@ -89,7 +89,8 @@ public sealed class ShapeDrawer : IDisposable
         Raylib.BeginMode3D(camera);
         if (atmosphere is not null)
         {
-            _sky.Draw(eye, atmosphere);
+            if (atmosphere.HasSky)
+                _sky.Draw(eye, atmosphere);
             _fog ??= new FogShader();
             var fog = atmosphere.Horizon;
             _fog.Begin(eye, atmosphere.FogStart, atmosphere.FogEnd, Math.Clamp(atmosphere.FogMax, 0f, 1f), new Vector3(fog.R, fog.G, fog.B));

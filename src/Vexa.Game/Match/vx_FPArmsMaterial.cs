@@ -1,11 +1,13 @@
 using Vexa.Engine.Rendering;
 using Vexa.Match;
+using Vexa.Match.Simulation;
 
 namespace Vexa.Game.Match;
 
 /// <summary>
-/// The first-person arms' materials with one texture per team. Choosing a team changes the
-/// shared materials, so every arm model drawn with them shows the team's sleeves.
+/// The first-person arms' materials with one texture per team and a neutral one for a
+/// free-for-all. Choosing changes the shared materials, so every arm model drawn with them shows
+/// the sleeves chosen.
 /// </summary>
 public sealed class vx_FPArmsMaterial
 {
@@ -23,11 +25,32 @@ public sealed class vx_FPArmsMaterial
         }
     }
 
+    /// <summary>
+    /// The sleeves for the match's mode: a free-for-all's neutral texture, which claims no team,
+    /// whatever side <paramref name="playerTeam"/> names; in a team match the team's own. An entry
+    /// without a neutral texture keeps what it wears.
+    /// </summary>
+    public void SelectLook(MatchMode mode, Team playerTeam)
+    {
+        if (mode != MatchMode.FreeForAll)
+        {
+            SelectTeamMaterial(playerTeam);
+            return;
+        }
+        foreach (var entry in ArmsMaterials)
+        {
+            if (entry?.Material is null || entry.FreeForAllTexture is null)
+                continue;
+            entry.Material.MainTexture = entry.FreeForAllTexture;
+        }
+    }
+
     public sealed class TeamMaterial
     {
         public SurfaceMaterial? Material;
         public TextureData? Team1Texture;
         public TextureData? Team2Texture;
+        public TextureData? FreeForAllTexture;
     }
 
     /// <summary>A material and the colour it had when the record was made, so a tint can be undone.</summary>

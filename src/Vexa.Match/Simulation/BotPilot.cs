@@ -16,6 +16,8 @@ public sealed class BotPilot
     private const float ArriveDistance = 0.35f;
     private const int FreshSpawnSteps = 5 * MatchSimulation.StepsPerSecond;
     private const float SpawnRowKeepOff = 7f;
+    private const float ArmsReach = 2.5f;
+    private const int ProvokedSteps = 90;
     private const float ShelterReach = 14f;
     private const float HighGroundReach = 20f;
     private const float HighGroundChance = 0.3f;
@@ -194,7 +196,9 @@ public sealed class BotPilot
             var distance = to.Length();
             if (distance > SightRange || distance < 1e-3f)
                 continue;
-            var noticed = distance < 4f || other.Id == _self.LastAttacker && step - _self.LastHurtAt < 90;
+            var noticed = distance < 4f || other.Id == _self.LastAttacker && step - _self.LastHurtAt < ProvokedSteps;
+            if (LeftAlone(other, step, distance))
+                continue;
             if (!noticed)
             {
                 var flat = new Vector3(to.X, 0f, to.Z);
@@ -239,6 +243,16 @@ public sealed class BotPilot
         // A newly seen enemy takes the bot's mind off walking to its last goal.
         _nextRepath = step;
     }
+
+    // A fighter back from a death is not picked off again while it gets its bearings, and nobody
+    // is in the opening seconds of the match, when everyone comes in at once: a bot leaves such a
+    // fighter alone for its first seconds unless it hurt the bot or comes within arm's reach. The
+    // same holds for every fighter, bot or player, in either mode.
+    private bool LeftAlone(FighterState other, int step, float distance) =>
+        (other.Deaths > 0 || other.SpawnedAt == 0)
+        && step - other.SpawnedAt < FreshSpawnSteps
+        && distance >= ArmsReach
+        && !(other.Id == _self.LastAttacker && step - _self.LastHurtAt < ProvokedSteps);
 
     private void SeekCover(FighterState threat, int step)
     {

@@ -24,6 +24,9 @@ public static class MatchSimRun
     /// <summary>How long one bot is given to kill a standing player before the try counts as missed.</summary>
     public const float StandingTrySeconds = 20f;
 
+    // Steps played before the standing player comes in: the bots think every 2, 4 or 8 steps.
+    private const int StandingLateSteps = 8;
+
     public sealed class Options
     {
         public List<int> Seeds { get; } = [];
@@ -303,6 +306,11 @@ public static class MatchSimRun
     {
         weapons ??= ShippedGuns.Create();
         var sim = new MatchSimulation(new MatchSimSettings { Seed = seed, TimeLimitSeconds = 1e6f, ScoreLimit = int.MaxValue, Difficulty = difficulty });
+        // Both come in after the match has begun, as a player joining does, not in its opening
+        // seconds in which bots leave everyone alone; a whole number of the bots' thinking rounds
+        // later, so every difficulty thinks on the steps it always did.
+        for (var i = 0; i < StandingLateSteps; i++)
+            sim.Step();
         var pick = new SimRandom((ulong)(uint)seed + 77UL);
         var botGuns = Loadout.ForBots(weapons);
         var gunId = botGuns.Count > 0 ? botGuns[pick.Range(0, botGuns.Count)] : 0;

@@ -538,6 +538,13 @@ public sealed class MatchSimulation
     // How far an enemy may step aside before the spot counts as seen.
     private const float SpawnPeek = 3f;
 
+    /// <summary>The open spots a fighter of no team may come back at, besides both sides' rows and the cover.</summary>
+    internal IReadOnlyList<Vector3> OpenSpawns => _openSpawns;
+
+    /// <summary>Whether <paramref name="watcher"/> sees a fighter standing at <paramref name="feet"/> now or after a step aside, as a spawn is weighed.</summary>
+    internal bool WatchesSpawn(FighterState watcher, Vector3 feet) =>
+        SeesSoon(watcher.Eyes, feet + new Vector3(0f, FighterState.EyeHeight, 0f), feet + new Vector3(0f, 1.2f, 0f));
+
     private (bool KillerSees, int Seen, int Near, float Room) RankSpawn(FighterState fighter, FighterState? killer, Vector3 point, float preference)
     {
         var eyes = point + new Vector3(0f, FighterState.EyeHeight, 0f);

@@ -5,12 +5,15 @@ namespace Vexa.Desktop.Tests.Look;
 
 public sealed class SurfaceTexturesTests
 {
-    public static TheoryData<string> Surfaces => ["Concrete", "Metal", "WoodPlanks"];
+    public static TheoryData<string> Surfaces => ["Concrete", "Metal", "WoodPlanks", "FloorTiles", "WallPanels", "TreadPlate"];
 
     private static TextureData Make(string surface, int seed = -1, int size = SurfaceTextures.DefaultSize) => surface switch
     {
         "Concrete" => seed < 0 ? SurfaceTextures.Concrete(size) : SurfaceTextures.Concrete(size, seed),
         "Metal" => seed < 0 ? SurfaceTextures.Metal(size) : SurfaceTextures.Metal(size, seed),
+        "FloorTiles" => seed < 0 ? SurfaceTextures.FloorTiles(size) : SurfaceTextures.FloorTiles(size, seed),
+        "WallPanels" => seed < 0 ? SurfaceTextures.WallPanels(size) : SurfaceTextures.WallPanels(size, seed),
+        "TreadPlate" => seed < 0 ? SurfaceTextures.TreadPlate(size) : SurfaceTextures.TreadPlate(size, seed),
         _ => seed < 0 ? SurfaceTextures.WoodPlanks(size) : SurfaceTextures.WoodPlanks(size, seed),
     };
 
@@ -64,7 +67,7 @@ public sealed class SurfaceTexturesTests
         Assert.True(metal.B > metal.R);
         Assert.True(Math.Abs(concrete.R - concrete.B) < 0.06f);
         // And each has a grain: no surface is one flat colour.
-        foreach (var texture in (TextureData[])[SurfaceTextures.Concrete(), SurfaceTextures.Metal(), SurfaceTextures.WoodPlanks()])
+        foreach (var texture in (TextureData[])[SurfaceTextures.Concrete(), SurfaceTextures.Metal(), SurfaceTextures.WoodPlanks(), SurfaceTextures.FloorTiles(), SurfaceTextures.WallPanels(), SurfaceTextures.TreadPlate()])
             Assert.True(Spread(texture) > 0.02f, texture.Name + " is flat");
     }
 

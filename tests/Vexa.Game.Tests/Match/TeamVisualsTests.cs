@@ -2,7 +2,9 @@ using Vexa.Engine;
 using Vexa.Engine.Rendering;
 using Vexa.Engine.Ui;
 using Vexa.Game.Match;
+using Vexa.Game.Match.Look;
 using Vexa.Match;
+using Vexa.Match.Simulation;
 using Vexa.Template.Match;
 
 namespace Vexa.Game.Tests.Match;
@@ -117,6 +119,54 @@ public sealed class TeamVisualsTests : IDisposable
         arms.SelectTeamMaterial(team);
 
         Assert.Equal(expected, shared.MainTexture!.Name);
+    }
+
+    [Theory]
+    [InlineData(MatchMode.TeamMatch, Team.Team1, "t1")]
+    [InlineData(MatchMode.TeamMatch, Team.Team2, "t2")]
+    [InlineData(MatchMode.FreeForAll, Team.Team1, "ffa")]
+    [InlineData(MatchMode.FreeForAll, Team.Team2, "ffa")]
+    [InlineData(MatchMode.FreeForAll, Team.None, "ffa")]
+    public void In_a_free_for_all_the_arms_wear_the_neutral_texture_whatever_team_is_named(MatchMode mode, Team team, string expected)
+    {
+        var shared = new SurfaceMaterial("Arms");
+        var old = new SurfaceMaterial("Old");
+        old.MainTexture = Tex("kept");
+        var arms = new vx_FPArmsMaterial
+        {
+            ArmsMaterials =
+            [
+                new() { Material = shared, Team1Texture = Tex("t1"), Team2Texture = Tex("t2"), FreeForAllTexture = Tex("ffa") },
+                // An entry made before there was a neutral texture keeps its own in a free-for-all.
+                new() { Material = old, Team1Texture = Tex("o1"), Team2Texture = Tex("o2") },
+            ],
+        };
+
+        arms.SelectLook(mode, team);
+
+        Assert.Equal(expected, shared.MainTexture!.Name);
+        Assert.Equal(mode == MatchMode.FreeForAll ? "kept" : expected.Replace('t', 'o'), old.MainTexture!.Name);
+    }
+
+    [Theory]
+    [InlineData(MatchMode.TeamMatch, Team.Team1)]
+    [InlineData(MatchMode.TeamMatch, Team.Team2)]
+    [InlineData(MatchMode.FreeForAll, Team.Team1)]
+    [InlineData(MatchMode.FreeForAll, Team.None)]
+    public void A_fighter_wears_its_teams_colour_in_a_team_match_and_the_neutral_one_in_a_free_for_all(MatchMode mode, Team team)
+    {
+        var colour = FighterColours.Of(mode, team);
+
+        if (mode == MatchMode.FreeForAll)
+        {
+            Assert.Equal(TeamPalette.FreeForAllColor, colour);
+        }
+        else
+        {
+            Assert.Equal(TeamPalette.GetTeamColor(team), colour);
+            Assert.NotEqual(TeamPalette.FreeForAllColor, colour);
+        }
+        Assert.True(mode == MatchMode.TeamMatch || (colour != TeamPalette.Team1Color && colour != TeamPalette.Team2Color));
     }
 
     [Fact]

@@ -211,7 +211,8 @@ public sealed class SimulationTests
         var sim = Empty();
         var bot = sim.AddFighter("Bot", Team.Team1, isBot: true, [Rifle]);
         var target = sim.AddFighter("Target", Team.Team2, isBot: false, [Rifle]);
-        Steps(sim, 2 * MatchSimulation.StepsPerSecond + 1);
+        // Past the protection and the match's opening seconds, in which bots leave everyone alone.
+        Steps(sim, 5 * MatchSimulation.StepsPerSecond + 1);
         bot.Position = new Vector3(-17f, 0f, 10f);
         bot.Yaw = 0f;
         target.Position = new Vector3(-17f, 0f, 0.5f);

@@ -10,6 +10,12 @@ namespace Vexa.Game.Match.Look;
 /// </summary>
 public sealed class MatchAtmosphere : Trait
 {
+    /// <summary>
+    /// Whether any sky shows: false under a roof, where the drawer leaves the dome out (on a
+    /// software renderer one layer of the whole screen fewer) and the horizon colour fills behind.
+    /// </summary>
+    public bool HasSky { get; set; } = true;
+
     public Color Zenith { get; set; } = new(0.2f, 0.38f, 0.7f);
 
     public Color Horizon { get; set; } = new(0.66f, 0.76f, 0.86f);

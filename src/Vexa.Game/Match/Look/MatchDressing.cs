@@ -6,9 +6,9 @@ using Vexa.Match.Simulation;
 namespace Vexa.Game.Match.Look;
 
 /// <summary>
-/// Gives the arena its surfaces and air when the match loads: concrete floor and walls, metal
-/// deck, plank crates (textures drawn once here, so no frame of the match makes one), the sky
-/// and the fog.
+/// Gives the arena its surfaces and air when the match loads: in the yard concrete floor and
+/// walls, metal deck, plank crates (textures drawn once here, so no frame of the match makes
+/// one), the sky and the fog; the halls get a look of their own (<see cref="HallsDressing"/>).
 /// </summary>
 public static class MatchDressing
 {
@@ -17,6 +17,13 @@ public static class MatchDressing
     public const float MetalTile = 2f;
     /// <summary>Crates show one set of planks per face.</summary>
     public const float CrateTile = 0f;
+
+    /// <summary>Dresses the arena of <paramref name="layout"/> in its own look: the halls indoors, any other as the yard.</summary>
+    public static MatchAtmosphere DressArena(SceneObject arenaRoot, ArenaLayout layout)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
+        return layout.Name == ArenaLayout.HallsName ? HallsDressing.Dress(arenaRoot, layout.Solids) : DressArena(arenaRoot, layout.Solids);
+    }
 
     /// <summary>Paints each of <paramref name="solids"/> found under <paramref name="arenaRoot"/> by its surface, and gives the arena its air.</summary>
     public static MatchAtmosphere DressArena(SceneObject arenaRoot, IReadOnlyList<ArenaSolid> solids)
@@ -52,9 +59,9 @@ public static class MatchDressing
         return arenaRoot.Get<MatchAtmosphere>() ?? arenaRoot.Add<MatchAtmosphere>();
     }
 
-    private static SurfaceMaterial Material(string name, TextureData texture) => new(name) { MainTexture = texture };
+    internal static SurfaceMaterial Material(string name, TextureData texture) => new(name) { MainTexture = texture };
 
-    private static void Dress(ShapeRenderer shape, SurfaceMaterial material, float tile, Color tint)
+    internal static void Dress(ShapeRenderer shape, SurfaceMaterial material, float tile, Color tint)
     {
         shape.Material = material;
         shape.TileSize = tile;

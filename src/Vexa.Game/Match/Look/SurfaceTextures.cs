@@ -3,8 +3,9 @@ using Vexa.Engine.Rendering;
 namespace Vexa.Game.Match.Look;
 
 /// <summary>
-/// The arena's surfaces, drawn by code when the match loads: poured concrete for the floor and
-/// walls, brushed metal plates for the deck, wood planks for the crates. Each is a small square
+/// The arenas' surfaces, drawn by code when the match loads: poured concrete for the yard's floor
+/// and walls, brushed metal plates for its deck, wood planks for the crates; floor tiles, painted
+/// wall panels and tread plate for the halls. Each is a small square
 /// tile (software GL is slow on big textures) that repeats without a seam, and the same seed
 /// always draws the same pixels. Colours are kept light: the drawer multiplies them with the
 /// shape's tint and the sun's light.
@@ -86,6 +87,82 @@ public static class SurfaceTextures
             }
         }
         return new TextureData("WoodPlanks", size, size, pixels);
+    }
+
+    /// <summary>Indoor floor: two by two square tiles a little apart in shade, with dark grout between them and fine speckle.</summary>
+    public static TextureData FloorTiles(int size = DefaultSize, int seed = 41)
+    {
+        const int tiles = 2;
+        var pixels = NewPixels(size);
+        var tileSize = size / tiles;
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var shade = 0.8f + ((TileNoise.Lattice(x / tileSize, y / tileSize, tiles, tiles, seed) - 0.5f) * 0.12f);
+                var speckle = TileNoise.Lattice(x, y, size, size, seed + 5);
+                var cloud = TileNoise.Layered(x, y, size, 4, 2, seed + 9);
+                var tone = shade + ((cloud - 0.5f) * 0.1f) + ((speckle - 0.5f) * 0.06f);
+                // The grout runs along the tile's first row and column, so it meets its copy at the wrap.
+                if (x % tileSize == 0 || y % tileSize == 0)
+                    tone *= 0.5f;
+                pixels[(y * size) + x] = Grey(tone, 0.96f, 0.96f, 1f);
+            }
+        }
+        return new TextureData("FloorTiles", size, size, pixels);
+    }
+
+    /// <summary>Painted wall panels: two upright sheets per tile with a dark seam, a bolt at each corner and a faint wash of wear.</summary>
+    public static TextureData WallPanels(int size = DefaultSize, int seed = 53)
+    {
+        const int panels = 2;
+        var pixels = NewPixels(size);
+        var panelWidth = size / panels;
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var panel = x / panelWidth;
+                var inPanel = x - (panel * panelWidth);
+                var wear = TileNoise.Layered(x, y, size, 4, 3, seed);
+                var tone = 0.8f + ((TileNoise.Lattice(panel, 0, panels, 1, seed + 1) - 0.5f) * 0.08f) + ((wear - 0.5f) * 0.14f);
+                if (inPanel == 0 || y == 0)
+                    tone *= 0.45f;
+                else if (inPanel == 1 || y == 1)
+                    tone *= 1.08f;
+                var boltX = Math.Min(inPanel, panelWidth - 1 - inPanel) - 3;
+                var boltY = Math.Min(y, size - 1 - y) - 3;
+                if ((boltX * boltX) + (boltY * boltY) <= 1)
+                    tone *= 0.6f;
+                pixels[(y * size) + x] = Grey(tone, 0.9f, 0.97f, 0.95f);
+            }
+        }
+        return new TextureData("WallPanels", size, size, pixels);
+    }
+
+    /// <summary>Tread plate for the upper floor: raised diagonal bars in a basket pattern on dark steel.</summary>
+    public static TextureData TreadPlate(int size = DefaultSize, int seed = 67)
+    {
+        const int cells = 8;
+        var pixels = NewPixels(size);
+        var cell = size / cells;
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var cx = (x % cell) - (cell / 2f) + 0.5f;
+                var cy = (y % cell) - (cell / 2f) + 0.5f;
+                // Alternate cells lean the other way, as the plate's bars do.
+                var flip = ((x / cell) + (y / cell)) % 2 == 0 ? 1f : -1f;
+                var along = (cx + (flip * cy)) * 0.7071f;
+                var across = (cx - (flip * cy)) * 0.7071f;
+                var bar = Math.Abs(across) < 0.9f && Math.Abs(along) < cell * 0.32f;
+                var grime = TileNoise.Layered(x, y, size, 4, 2, seed);
+                var tone = (bar ? 0.82f : 0.56f) + ((grime - 0.5f) * 0.12f);
+                pixels[(y * size) + x] = Grey(tone, 0.94f, 0.96f, 1f);
+            }
+        }
+        return new TextureData("TreadPlate", size, size, pixels);
     }
 
     private static Color[] NewPixels(int size)

@@ -42,6 +42,7 @@ public sealed class OnlineMatchLook
     private int _lastOwnStep = -1;
     private bool _ownThrown;
     private Team _ownTeam = Team.Team1;
+    private MatchMode _mode = MatchMode.TeamMatch;
 
     public OnlineMatchLook(World world, SceneObject camera, MatchSoundSet sounds)
     {
@@ -51,8 +52,8 @@ public sealed class OnlineMatchLook
         _world = world;
         SoundSet = sounds;
         // The sleeve and the weapon as offline; the team is the roster's word, team 1 until it comes.
-        _sleeve = MatchScene.BuildArms(world, camera, _ownTeam);
-        Held = HeldWeaponView.Attach(camera, () => OwnKind, TeamPalette.GetTeamColor(_ownTeam));
+        _sleeve = MatchScene.BuildArms(world, camera, _ownTeam, _mode);
+        Held = HeldWeaponView.Attach(camera, () => OwnKind, FighterColours.Of(_mode, _ownTeam));
         Held.ShotCount = () => OwnShots;
         Held.Shown = () => OwnAlive;
         if (camera.FindChild("Arms")?.Get<ShapeRenderer>() is { } arm)
@@ -84,37 +85,41 @@ public sealed class OnlineMatchLook
     /// <summary>Leaves bullet holes where rounds meet a wall and spent shells at the shooters' feet; none: no marks.</summary>
     public ShotResolver? Marks { get; set; }
 
-    /// <summary>The player's side, for the sleeve and the cuff.</summary>
+    /// <summary>The player's side, for the sleeve and the cuff in a team match.</summary>
     public Team OwnTeam
     {
         get => _ownTeam;
         set
         {
-            if (value == _ownTeam || value == Team.None || _ownTeam == Team.None)
+            if (value == _ownTeam || value == Team.None)
                 return;
             _ownTeam = value;
-            _sleeve.SelectTeamMaterial(value);
-            Held.HandView.TeamColour = TeamPalette.GetTeamColor(value);
+            DressOwn();
         }
     }
 
     /// <summary>
-    /// The player fights for no side (a free-for-all): the sleeve and the cuff wear the
-    /// free-for-all's colour, as every body of no team does.
+    /// The match's mode, as the server's welcome names it: in a free-for-all the sleeve, the cuff
+    /// and every other fighter's body wear the neutral colour, claiming no team.
     /// </summary>
-    public void WearFreeForAll()
+    public MatchMode Mode
     {
-        if (_ownTeam == Team.None)
-            return;
-        _ownTeam = Team.None;
-        foreach (var entry in _sleeve.ArmsMaterials)
+        get => _mode;
+        set
         {
-            var solid = TeamTextures.Solid("ArmsFreeForAll", TeamPalette.FreeForAllColor);
-            entry.Team1Texture = solid;
-            entry.Team2Texture = solid;
+            if (value == _mode)
+                return;
+            _mode = value;
+            DressOwn();
+            foreach (var remote in _remotes.Values)
+                remote.Look.Body.TeamColour = FighterColours.Of(value, remote.Team);
         }
-        _sleeve.SelectTeamMaterial(Team.None);
-        Held.HandView.TeamColour = TeamPalette.FreeForAllColor;
+    }
+
+    private void DressOwn()
+    {
+        _sleeve.SelectLook(_mode, _ownTeam);
+        Held.HandView.TeamColour = FighterColours.Of(_mode, _ownTeam);
     }
 
     /// <summary>The body of fighter <paramref name="id"/>, once it has been shown.</summary>
@@ -277,8 +282,8 @@ public sealed class OnlineMatchLook
     {
         var body = _world.Create("Fighter " + id.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Placement.Of(body);
-        var remote = new Remote(body);
-        remote.Look = FighterLook.Dress(body, TeamPalette.GetTeamColor(team), () => remote.Kind);
+        var remote = new Remote(body, team);
+        remote.Look = FighterLook.Dress(body, FighterColours.Of(_mode, team), () => remote.Kind);
         _remotes[id] = remote;
         return remote;
     }
@@ -299,9 +304,12 @@ public sealed class OnlineMatchLook
         return animator;
     }
 
-    private sealed class Remote(SceneObject body)
+    private sealed class Remote(SceneObject body, Team team)
     {
         public SceneObject Body { get; } = body;
+
+        /// <summary>The side it was first shown on, which its colour follows in a team match.</summary>
+        public Team Team { get; } = team;
 
         public StateAnimator Animator { get; } = MakeAnimator();
 

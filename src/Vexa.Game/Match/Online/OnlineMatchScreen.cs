@@ -538,8 +538,6 @@ public sealed class OnlineMatchScreen : Trait
         {
             _shownTeam = me.Team;
             Hud.ShowPlayerTeam(me.Team);
-            if (me.Team == Team.None)
-                Look.WearFreeForAll();
         }
         // Before the server lets the player in, the board shows who is there.
         Screen.Refresh(source, Input.ScoreboardHeld || client.State == OnlineMatchState.Connecting);
@@ -564,6 +562,7 @@ public sealed class OnlineMatchScreen : Trait
         Eyes.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitX, _pitch * (MathF.PI / 180f));
         TurnToKiller(client);
         var myTeam = client.Roster.TryGetValue(client.FighterId, out var me) ? me.Team : Team.None;
+        Look.Mode = client.Welcome?.Mode ?? MatchMode.TeamMatch;
         Look.OwnTeam = myTeam;
         Look.Advance(EffectsClock.DeltaTime);
         FighterSnapshot self = default;

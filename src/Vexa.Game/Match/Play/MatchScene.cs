@@ -39,7 +39,7 @@ public static class MatchScene
     internal static MatchArena BuildArena(World world, MatchSoundSet sounds, ArenaLayout? layout = null)
     {
         var arena = MatchArena.Build(world, sounds.Pad, layout);
-        Look.MatchDressing.DressArena(arena.Root, arena.Layout.Solids);
+        Look.MatchDressing.DressArena(arena.Root, arena.Layout);
         return arena;
     }
 
@@ -107,19 +107,19 @@ public static class MatchScene
         return MatchMode.TeamMatch;
     }
 
-    /// <summary>The sleeve in the team's colour under <paramref name="camera"/> (an object "Arms"); the returned colours pick the team later.</summary>
-    internal static vx_FPArmsMaterial BuildArms(World world, SceneObject camera, Team team)
+    /// <summary>The sleeve under <paramref name="camera"/> (an object "Arms") as the mode and team choose; the returned colours choose again later.</summary>
+    internal static vx_FPArmsMaterial BuildArms(World world, SceneObject camera, Team team, MatchMode mode)
     {
         var material = new SurfaceMaterial("FPArms");
         var arms = new vx_FPArmsMaterial();
         arms.ArmsMaterials.Add(new vx_FPArmsMaterial.TeamMaterial
         {
             Material = material,
-            // A fighter of no team wears the free-for-all's colour on the sleeve as on the body.
-            Team1Texture = TeamTextures.Solid("ArmsTeam1", team == Team.None ? TeamPalette.FreeForAllColor : TeamPalette.Team1Color),
-            Team2Texture = TeamTextures.Solid("ArmsTeam2", team == Team.None ? TeamPalette.FreeForAllColor : TeamPalette.Team2Color),
+            Team1Texture = TeamTextures.Solid("ArmsTeam1", TeamPalette.Team1Color),
+            Team2Texture = TeamTextures.Solid("ArmsTeam2", TeamPalette.Team2Color),
+            FreeForAllTexture = TeamTextures.Solid("ArmsFreeForAll", TeamPalette.FreeForAllColor),
         });
-        arms.SelectTeamMaterial(team);
+        arms.SelectLook(mode, team);
         var arm = world.Create("Arms", camera);
         var place = Placement.Of(arm);
         place.LocalPosition = new Vector3(0.25f, -0.25f, -0.45f);

@@ -7,7 +7,6 @@ public sealed class MatchSoundSet
 {
     public required SoundClip Pad { get; init; }
     public required SoundClip Hit { get; init; }
-    public required SoundClip Music { get; init; }
     public required vx_FootStepsLibrary FootSteps { get; init; }
     public required vx_AudioBank Bank { get; init; }
 
@@ -26,7 +25,6 @@ public sealed class MatchSoundSet
         {
             Pad = SoundSynth.Sweep("JumpPad"),
             Hit = SoundSynth.Tick("HitMarker"),
-            Music = SoundSynth.Music("MatchMusic"),
             FootSteps = steps,
             Bank = new vx_AudioBank(),
             ShotsByKind = [.. Enum.GetValues<Vexa.Match.GunType>().OrderBy(k => (int)k).Select(SoundSynth.ShotOf)],

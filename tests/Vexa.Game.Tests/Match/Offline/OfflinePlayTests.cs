@@ -319,7 +319,8 @@ public sealed class OfflinePlayTests : IDisposable
     public void Nothing_moves_or_shoots_while_the_menu_is_open_and_the_bots_go_on_after_it()
     {
         using var rig = new OfflineMatchRig(new MatchOptions { Seed = 5, BotsPerTeam = 2, BotDamageScale = 100f, RespawnSeconds = 60f, SpawnProtectionSeconds = 0f });
-        rig.Step(10);
+        // Past the match's opening seconds, in which bots leave everyone alone.
+        rig.StepSeconds(5.2f);
         rig.Escape(open: true);
         // A lethal enemy right in front of the player, in the open.
         var enemy = rig.Bot(Team.Team2);

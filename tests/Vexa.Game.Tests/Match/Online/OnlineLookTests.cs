@@ -287,6 +287,33 @@ public sealed class OnlineLookTests : IDisposable
         Assert.True(stretches[^1] == 0, "bytes allocated in each stretch of 180 frames: " + string.Join(", ", stretches));
     }
 
+    private TextureData? Sleeve() => _world.FindByName("Camera")!.FindChild("Arms")!.Get<ShapeRenderer>()!.Material!.MainTexture;
+
+    [Fact]
+    public void In_an_online_free_for_all_the_own_sleeves_and_every_body_claim_no_team()
+    {
+        var before = Fighter(4, GunType.Machinegun, 0);
+        ShowOther(before);
+        Look.OwnTeam = Team.Team2;
+        Assert.Equal("ArmsTeam2", Sleeve()!.Name);
+        Assert.Equal(TeamPalette.Team2Color, Look.LookOf(4)!.Body.TeamColour);
+
+        // The welcome names the mode; a roster that still names a side, or a body already shown, changes nothing.
+        Look.Mode = MatchMode.FreeForAll;
+        Look.OwnTeam = Team.Team1;
+        ShowOther(Fighter(5, GunType.Pistol, 0) with { Team = Team.Team1 });
+
+        Assert.Equal("ArmsFreeForAll", Sleeve()!.Name);
+        Assert.Equal(TeamPalette.FreeForAllColor, Look.Held.HandView.TeamColour);
+        Assert.Equal(TeamPalette.FreeForAllColor, Look.LookOf(4)!.Body.TeamColour);
+        Assert.Equal(TeamPalette.FreeForAllColor, Look.LookOf(5)!.Body.TeamColour);
+
+        Look.Mode = MatchMode.TeamMatch;
+        Assert.Equal("ArmsTeam1", Sleeve()!.Name);
+        Assert.Equal(TeamPalette.Team1Color, Look.Held.HandView.TeamColour);
+        Assert.Equal(TeamPalette.Team2Color, Look.LookOf(4)!.Body.TeamColour);
+    }
+
     // Armed as the server arms players: the free pistol.
     private static LocalPrediction ArmedAtTheSouth(out List<WeaponStats> arsenal, out FighterSnapshot server)
     {
