@@ -17,6 +17,7 @@ public sealed partial class MatchRoom
     private readonly RoomSettings _settings;
     private readonly IReadOnlyList<IGunFacts> _weapons;
     private readonly IPlaceSender _sender;
+    // Kept baselines, each filled again when its slot comes round: a step makes no snapshot objects.
     private readonly MatchSnapshot?[] _history = new MatchSnapshot?[SnapshotHistory];
     private readonly List<FighterSnapshot> _scratch = [];
     private readonly BitWriter _writer = new(1024);
@@ -30,7 +31,8 @@ public sealed partial class MatchRoom
         Id = id;
         _settings = settings;
         _weapons = weapons;
-        _sender = sender;
+        Outbox = new RoomOutbox(sender);
+        _sender = Outbox;
         var mode = settings.ModeOf(id);
         var simSettings = new MatchSimSettings
         {
@@ -50,6 +52,9 @@ public sealed partial class MatchRoom
     }
 
     public int Id { get; }
+
+    /// <summary>The room's packets while its host steps matches side by side; a room of its own sends straight.</summary>
+    internal RoomOutbox Outbox { get; }
 
     public MatchSimulation Sim { get; }
 
@@ -154,10 +159,11 @@ public sealed partial class MatchRoom
             _rosterChanged = false;
             SendRoster();
         }
-        foreach (var e in Sim.Events)
+        var events = Sim.Events;
+        for (var i = 0; i < events.Count; i++)
         {
-            if (e.Kind == MatchEventKind.Killed)
-                SendKill(e);
+            if (events[i].Kind == MatchEventKind.Killed)
+                SendKill(events[i]);
         }
         if (Sim.IsOver)
         {
@@ -209,7 +215,7 @@ public sealed partial class MatchRoom
         var victim = Sim.Find(e.Target);
         var killer = e.Actor == e.Target ? null : Sim.Find(e.Actor);
         _writer.Reset();
-        ControlCodec.WriteKill(_writer, new KillNotice(e.Step, killer?.Id ?? -1, e.Target, e.GunId, e.HeadShot, killer?.Name ?? string.Empty, victim?.Name ?? string.Empty));
+        ControlCodec.WriteKill(_writer, e.Step, killer?.Id ?? -1, e.Target, e.GunId, e.HeadShot, killer?.Name ?? string.Empty, victim?.Name ?? string.Empty);
         Broadcast(NetChannel.Reliable);
     }
 
@@ -224,12 +230,14 @@ public sealed partial class MatchRoom
     private void SendSnapshots()
     {
         _scratch.Clear();
-        foreach (var f in Sim.Fighters)
-            _scratch.Add(FighterSnapshot.From(f, Sim.StepCount));
-        _scratch.Sort(static (a, b) => a.Id.CompareTo(b.Id));
+        var fighters = Sim.Fighters;
+        for (var i = 0; i < fighters.Count; i++)
+            _scratch.Add(FighterSnapshot.From(fighters[i], Sim.StepCount));
+        _scratch.Sort(ById);
         var stepsLeft = (int)Math.Max(0, Math.Round(Sim.Settings.TimeLimitSeconds * MatchSimulation.StepsPerSecond) - Sim.StepCount);
-        var snapshot = new MatchSnapshot(Sim.StepCount, _scratch.ToArray(), Sim.Team1Score, Sim.Team2Score, stepsLeft);
-        _history[(snapshot.Step / _settings.SnapshotEverySteps) % SnapshotHistory] = snapshot;
+        var slot = (Sim.StepCount / _settings.SnapshotEverySteps) % SnapshotHistory;
+        var snapshot = _history[slot] ??= new MatchSnapshot();
+        snapshot.Refill(Sim.StepCount, _scratch, Sim.Team1Score, Sim.Team2Score, stepsLeft);
         foreach (var place in _places)
         {
             if (!place.IsConnected)
@@ -240,6 +248,8 @@ public sealed partial class MatchRoom
             _sender.Send(place, _writer.Written, NetChannel.Fast);
         }
     }
+
+    private static readonly Comparison<FighterSnapshot> ById = static (a, b) => a.Id.CompareTo(b.Id);
 
     private void Broadcast(byte channel)
     {

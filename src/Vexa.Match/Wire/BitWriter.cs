@@ -68,7 +68,11 @@ public sealed class BitWriter
     /// <summary>UTF-8 text with its byte length in front, cut to <paramref name="maxBytes"/> on a character boundary.</summary>
     public void WriteText(string text, int maxBytes)
     {
-        var bytes = System.Text.Encoding.UTF8.GetBytes(text ?? string.Empty);
+        text ??= string.Empty;
+        // Names and tags are short: they are encoded on the stack, so a kill notice makes no garbage.
+        var most = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length);
+        Span<byte> bytes = most <= 512 ? stackalloc byte[512] : new byte[most];
+        bytes = bytes[..System.Text.Encoding.UTF8.GetBytes(text, bytes)];
         var length = Math.Min(bytes.Length, maxBytes);
         while (length > 0 && length < bytes.Length && (bytes[length] & 0xC0) == 0x80)
             length--;

@@ -3,6 +3,8 @@ namespace Vexa.Match.Wire;
 /// <summary>The match at one server step, as sent to one client: fighters in id order.</summary>
 public sealed class MatchSnapshot
 {
+    private readonly List<FighterSnapshot>? _kept;
+
     public MatchSnapshot(int step, IReadOnlyList<FighterSnapshot> fighters, int team1Score, int team2Score, int stepsLeft)
     {
         ArgumentNullException.ThrowIfNull(fighters);
@@ -13,16 +15,36 @@ public sealed class MatchSnapshot
         StepsLeft = stepsLeft;
     }
 
-    public int Step { get; }
+    // One of the server's kept baselines: filled again each time its slot comes round, so sending
+    // snapshots makes no new ones once every slot has been used.
+    internal MatchSnapshot()
+    {
+        _kept = [];
+        Fighters = _kept;
+    }
+
+    internal void Refill(int step, List<FighterSnapshot> fighters, int team1Score, int team2Score, int stepsLeft)
+    {
+        if (_kept is null)
+            throw new InvalidOperationException("Only a kept snapshot is filled again.");
+        Step = step;
+        _kept.Clear();
+        _kept.AddRange(fighters);
+        Team1Score = team1Score;
+        Team2Score = team2Score;
+        StepsLeft = stepsLeft;
+    }
+
+    public int Step { get; private set; }
 
     public IReadOnlyList<FighterSnapshot> Fighters { get; }
 
-    public int Team1Score { get; }
+    public int Team1Score { get; private set; }
 
-    public int Team2Score { get; }
+    public int Team2Score { get; private set; }
 
     /// <summary>Steps until the match clock runs out.</summary>
-    public int StepsLeft { get; }
+    public int StepsLeft { get; private set; }
 
     public bool TryGet(int id, out FighterSnapshot fighter)
     {
