@@ -22,6 +22,8 @@ public sealed partial class MatchRoom
     private readonly List<FighterSnapshot> _scratch = [];
     private readonly BitWriter _writer = new(1024);
     private readonly List<MatchPlace> _places = [];
+    private readonly SharedBody[] _bodies = [new(), new(), new(), new(), new(), new(), new(), new()];
+    private int _bodiesUsed;
     private bool _rosterChanged = true;
     private int _botNames;
 
@@ -238,15 +240,63 @@ public sealed partial class MatchRoom
         var slot = (Sim.StepCount / _settings.SnapshotEverySteps) % SnapshotHistory;
         var snapshot = _history[slot] ??= new MatchSnapshot();
         snapshot.Refill(Sim.StepCount, _scratch, Sim.Team1Score, Sim.Team2Score, stepsLeft);
+        // Clients holding the same baseline get the same fighters; only the header differs (each
+        // one's last input). The fighters are written once a baseline and copied in for the others.
+        _bodiesUsed = 0;
         foreach (var place in _places)
         {
             if (!place.IsConnected)
                 continue;
             _writer.Reset();
             var lastInput = Sim.Find(place.FighterId)?.LastSequence ?? 0;
-            SnapshotCodec.Write(_writer, snapshot, SnapshotAt(place.AckedStep), lastInput);
+            var baseline = SnapshotAt(place.AckedStep);
+            SnapshotCodec.WriteHeader(_writer, snapshot, baseline, lastInput);
+            var body = BodyAgainst(baseline);
+            if (body is not null)
+            {
+                _writer.WriteAligned(body.Bytes, body.Bits);
+            }
+            else
+            {
+                var start = _writer.BitLength;
+                SnapshotCodec.WriteFighters(_writer, snapshot, baseline);
+                KeepBody(baseline, _writer.Written[(start >> 3)..], _writer.BitLength - start);
+            }
             _sender.Send(place, _writer.Written, NetChannel.Fast);
         }
+    }
+
+    private SharedBody? BodyAgainst(MatchSnapshot? baseline)
+    {
+        for (var i = 0; i < _bodiesUsed; i++)
+        {
+            if (_bodies[i].Baseline == baseline)
+                return _bodies[i];
+        }
+        return null;
+    }
+
+    private void KeepBody(MatchSnapshot? baseline, ReadOnlySpan<byte> bytes, int bits)
+    {
+        if (_bodiesUsed == _bodies.Length)
+            return;
+        var body = _bodies[_bodiesUsed];
+        if (body.Bytes.Length < bytes.Length)
+            body.Bytes = new byte[Math.Max(bytes.Length, body.Bytes.Length * 2)];
+        bytes.CopyTo(body.Bytes);
+        body.Bits = bits;
+        body.Baseline = baseline;
+        _bodiesUsed++;
+    }
+
+    /// <summary>The fighters of this step's snapshot as written against one baseline (null: none).</summary>
+    private sealed class SharedBody
+    {
+        public MatchSnapshot? Baseline { get; set; }
+
+        public byte[] Bytes { get; set; } = new byte[1024];
+
+        public int Bits { get; set; }
     }
 
     private static readonly Comparison<FighterSnapshot> ById = static (a, b) => a.Id.CompareTo(b.Id);

@@ -49,7 +49,27 @@ public sealed class MatchSnapshot
     public bool TryGet(int id, out FighterSnapshot fighter)
     {
         // Fighters are few and kept in id order: a straight scan beats a dictionary here, and an
-        // index makes no enumerator in the frames that ask.
+        // index makes no enumerator in the frames that ask. The server's and the wire's snapshots
+        // are scanned in place, without a copy of every fighter passed over.
+        var held = Fighters switch
+        {
+            FighterSnapshot[] array => array.AsSpan(),
+            List<FighterSnapshot> list => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list),
+            _ => default,
+        };
+        if (held.Length == Fighters.Count)
+        {
+            for (var i = 0; i < held.Length; i++)
+            {
+                if (held[i].Id == id)
+                {
+                    fighter = held[i];
+                    return true;
+                }
+            }
+            fighter = default;
+            return false;
+        }
         for (var i = 0; i < Fighters.Count; i++)
         {
             if (Fighters[i].Id == id)

@@ -5,9 +5,18 @@ using Vexa.Match.Wire;
 
 namespace Vexa.Match.Tests.Room;
 
+/// <summary>
+/// The byte counts below are the stepping thread's own, but the runtime does work of its own (compiling,
+/// loading types) on whichever thread gets there first, so these tests run with no other test
+/// in the process and step on a thread of their own.
+/// </summary>
+[CollectionDefinition(nameof(StepAllocations), DisableParallelization = true)]
+public sealed class StepAllocations;
+
 // Full matches of players and bots stepped on a virtual clock through a transport held by hand:
 // a warm step makes no garbage, and stepping the matches side by side sends every client exactly
 // the bytes one thread would.
+[Collection(nameof(StepAllocations))]
 public sealed class StepCostTests
 {
     private const int PlayersPerMatch = 16;
@@ -28,10 +37,13 @@ public sealed class StepCostTests
         Assert.True(room.Sim.Fighters.Sum(f => f.Deaths) > 0, "nobody fell in the warm-up");
 
         var deathsBefore = room.Sim.Fighters.Sum(f => f.Deaths);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1200; i++)
-            FeedAndStep(room);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = OnOwnThread(() =>
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 1200; i++)
+                FeedAndStep(room);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        });
 
         Assert.True(room.Sim.Fighters.Sum(f => f.Deaths) > deathsBefore, "nobody fell while measured");
         Assert.Equal(0, allocated);
@@ -44,8 +56,12 @@ public sealed class StepCostTests
         rig.Warm(900);
 
         var sentBefore = rig.Net.PacketsOut;
-        for (var i = 0; i < 1200; i++)
-            rig.Step(measure: true);
+        OnOwnThread(() =>
+        {
+            for (var i = 0; i < 1200; i++)
+                rig.Step(measure: true);
+            return 0L;
+        });
 
         Assert.Equal(2, rig.Host.Rooms.Count);
         Assert.True(rig.Net.PacketsOut > sentBefore);
@@ -88,6 +104,54 @@ public sealed class StepCostTests
         Assert.All(rig.Host.Rooms, r => Assert.True(r.Sim.StepCount >= 62));
     }
 
+    [Fact]
+    public void Every_client_gets_the_snapshot_the_codec_writes_for_its_own_baseline_and_last_input()
+    {
+        var checker = new SnapshotChecker();
+        var room = new MatchRoom(1, Settings(1), ShippedGuns.Create(), checker);
+        checker.Room = room;
+        for (var i = 0; i < PlayersPerMatch; i++)
+            room.Join(i + 1, "Player" + (i + 1)).Attach(null);
+        for (var step = 0; step < 900; step++)
+        {
+            var places = room.Places;
+            for (var i = 0; i < places.Count; i++)
+            {
+                // Four kinds of client: none acknowledges, and three latencies, so baselines are shared and not.
+                var place = places[i];
+                place.Queue(InputFor(place.FighterId, step + (i % 3)), step - 12);
+                var late = (i % 4) * 6;
+                place.AckedStep = i % 4 == 0 || step < late + 3 ? -1 : (step - late) / 3 * 3;
+            }
+            room.Step();
+        }
+
+        Assert.True(checker.Checked > 4000, $"{checker.Checked} snapshots checked");
+        Assert.True(checker.WithBaseline > checker.Checked / 2, "too few snapshots had a baseline");
+        Assert.Empty(checker.Wrong);
+    }
+
+    private static long OnOwnThread(Func<long> steps)
+    {
+        long result = 0;
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                result = steps();
+            }
+            catch (Exception ex)
+            {
+                failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex);
+            }
+        });
+        thread.Start();
+        thread.Join();
+        failure?.Throw();
+        return result;
+    }
+
     private static void FeedAndStep(MatchRoom room)
     {
         var step = room.Sim.StepCount;
@@ -116,6 +180,35 @@ public sealed class StepCostTests
 
     // The client acknowledges a snapshot 100 ms after it left.
     private static int AckedAt(int step) => step < 9 ? -1 : (step - 6) / 3 * 3;
+
+    /// <summary>Writes each snapshot packet again with the codec alone and keeps the steps where the two differ.</summary>
+    private sealed class SnapshotChecker : IPlaceSender
+    {
+        private readonly BitWriter _writer = new(1024);
+
+        public MatchRoom? Room { get; set; }
+
+        public int Checked { get; private set; }
+
+        public int WithBaseline { get; private set; }
+
+        public List<string> Wrong { get; } = [];
+
+        public void Send(MatchPlace place, ReadOnlySpan<byte> data, byte channel)
+        {
+            if (Room is null || data[0] != (byte)PacketKind.Snapshot)
+                return;
+            var current = Room.SnapshotAt(Room.Sim.StepCount)!;
+            var baseline = Room.SnapshotAt(place.AckedStep);
+            _writer.Reset();
+            SnapshotCodec.Write(_writer, current, baseline, Room.Sim.Find(place.FighterId)!.LastSequence);
+            Checked++;
+            if (baseline is not null)
+                WithBaseline++;
+            if (!data.SequenceEqual(_writer.Written))
+                Wrong.Add($"step {current.Step}, fighter {place.FighterId}, baseline {baseline?.Step}");
+        }
+    }
 
     private sealed class CountingSender : IPlaceSender
     {
