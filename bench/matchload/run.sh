@@ -3,8 +3,9 @@
 # second process, for SECONDS_TO_RUN; the server's step time percentiles and each side's traffic.
 # With MATCHES unset it runs every size of MATCH_COUNTS (8 16 24 32: 128 to 512 players) one after
 # the other and prints the capacity table as docs/performance.md shows it, with the load average
-# of the machine and a 32-player match's traffic per client beside it. With MATCHES set it runs
-# that one size and prints the raw lines.
+# of the machine, a longer run of the largest size (LONG_SECONDS, 90; 0 leaves it out) and a
+# 32-player match's traffic per client beside it. With MATCHES set it runs that one size and
+# prints the raw lines.
 # Bounded: at most 512 clients and 600 s a size, and the server stops itself after each run.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -62,8 +63,9 @@ fi
 load_start="$(cut -d' ' -f1-3 /proc/loadavg)"
 rows=()
 status=0
-for matches in $MATCH_COUNTS; do
-  run_size "$matches" || status=$?
+# row LABEL: the table's row of the run just made.
+row() {
+  local stats traffic p50 p95 p99 down up
   stats="$(tail -n 1 "$work/server.out")"
   traffic="$(grep '^clients' "$work/client.out" || true)"
   p50="$(sed -n 's/.* p50 \([0-9]*\) us.*/\1/p' <<<"$stats")"
@@ -72,16 +74,32 @@ for matches in $MATCH_COUNTS; do
   down="$(sed -n 's/.*down \([0-9.]*\) KB\/s.*/\1/p' <<<"$traffic")"
   up="$(sed -n 's/.*up \([0-9.]*\) KB\/s.*/\1/p' <<<"$traffic")"
   if [[ -z "$p50" || -z "$down" ]]; then
-    rows+=("| $((matches * 16)) ($matches) | (no figures: $(tail -n 1 "$work/client.out")) | | | | |")
-    continue
+    rows+=("| $1 | (no figures: $(tail -n 1 "$work/client.out")) | | | | |")
+  else
+    rows+=("| $1 | $(step_time "$p50") | $(step_time "$p95") | $(step_time "$p99") | $down KB/s | $up KB/s |")
   fi
-  rows+=("| $((matches * 16)) ($matches) | $(step_time "$p50") | $(step_time "$p95") | $(step_time "$p99") | $down KB/s | $up KB/s |")
   grep '^lost' "$work/client.out" >&2 || true
+}
+
+for matches in $MATCH_COUNTS; do
+  run_size "$matches" || status=$?
+  row "$((matches * 16)) ($matches)"
 done
+# The first seconds of every size are the join burst (a ticket check a player, all at once), about
+# 1 % of a 30 s run's steps; a longer run at the largest size shows the steady state past it.
+LONG_SECONDS="${LONG_SECONDS:-90}"
+if [[ "$LONG_SECONDS" -gt 0 ]]; then
+  short_seconds=$SECONDS_TO_RUN
+  SECONDS_TO_RUN=$LONG_SECONDS
+  last="${MATCH_COUNTS##* }"
+  run_size "$last" || status=$?
+  SECONDS_TO_RUN=$short_seconds
+  row "$((last * 16)) ($last), $LONG_SECONDS s"
+fi
 load_end="$(cut -d' ' -f1-3 /proc/loadavg)"
 
 echo
-echo "$(date -u +%Y-%m-%d), $(nproc) cores, $SECONDS_TO_RUN s a size; load average (1, 5, 15 min) $load_start at the start, $load_end at the end"
+echo "$(date -u +%Y-%m-%d), $(nproc) cores, $SECONDS_TO_RUN s a size ($LONG_SECONDS s for the last row); load average (1, 5, 15 min) $load_start at the start, $load_end at the end"
 echo
 echo "| players (matches of 16) | step p50 | step p95 | step p99 | down per client | up per client |"
 echo "|---|---|---|---|---|---|"

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Vexa.Match.Room;
 
 /// <summary>Work a host spreads over the cores: items 0 to count − 1, each on whichever thread takes it.</summary>
@@ -18,6 +20,7 @@ internal sealed class SideBySide : IThreadPoolWorkItem
 {
     private const long IndexMask = 0xFFFF_FFFFL;
     private const long Closed = int.MaxValue;
+    private const int ItemsPerHelper = 4;
 
     private readonly Lock _batch = new();
     private readonly ManualResetEventSlim _done = new(false);
@@ -54,14 +57,21 @@ internal sealed class SideBySide : IThreadPoolWorkItem
             _finished = 0;
             _done.Reset();
             Interlocked.Exchange(ref _state, batch << 32);
+            // About four items a thread: every helper that takes an item is one more thread whose
+            // pause (the machine's other work) holds the batch up, so no more of them than pays.
             // Helpers still waiting in the pool's queue from an earlier batch join this one.
-            var wanted = Math.Min(_helpers, count - 1) - Volatile.Read(ref _queued);
+            var wanted = Math.Min(_helpers, (count - 1 + (ItemsPerHelper - 1)) / ItemsPerHelper) - Volatile.Read(ref _queued);
             for (var i = 0; i < wanted; i++)
             {
                 Interlocked.Increment(ref _queued);
                 ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
             }
             TakeItems();
+            // The last items are a few tens of microseconds away: spin for them rather than sleep,
+            // since a thread woken from a sleep may wait milliseconds for a core on a busy machine.
+            var spinUntil = Stopwatch.GetTimestamp() + (Stopwatch.Frequency / 500);
+            while (Volatile.Read(ref _finished) < count && Stopwatch.GetTimestamp() < spinUntil)
+                Thread.SpinWait(20);
             _done.Wait();
             _work = null;
             return true;
