@@ -5,7 +5,7 @@ using Vexa.Match.Wire;
 namespace Vexa.MatchServer.Benchmarks;
 
 /// <summary>
-/// One match of 16 players and 8 bots as the server runs it, without sockets: every player
+/// One match (by default 16 players and 8 bots) as the server runs it, without sockets: every player
 /// sends an input each step, acknowledges snapshots a round trip late, and every packet the
 /// match would send is counted instead.
 /// </summary>
@@ -18,23 +18,35 @@ internal sealed class BusyMatch : IPlaceSender
 
     private readonly BitWriter _input = new(128);
     private readonly List<FighterInput> _recent = [];
+    private readonly int _snapshotEvery;
 
-    public BusyMatch()
+    /// <summary>A match of <paramref name="players"/> players, the places left over held by bots (12 a side, more when the players need them).</summary>
+    public BusyMatch(int players = Players, int id = 1)
     {
-        Settings = new MatchServerSettings { FightersPerTeam = 12, MaxPlayersPerMatch = Players, MatchSeconds = 1e7f, ScoreLimit = int.MaxValue };
-        Room = new MatchRoom(1, Settings.Room, ShippedGuns.Create(), this);
-        for (var i = 0; i < Players; i++)
+        PlayerCount = players;
+        var perTeam = Math.Max(12, (players + 1) / 2);
+        Settings = new MatchServerSettings { FightersPerTeam = perTeam, MaxPlayersPerMatch = players, MatchSeconds = 1e7f, ScoreLimit = int.MaxValue };
+        // The server's settings make their room settings anew on every read: read once.
+        var room = Settings.Room;
+        _snapshotEvery = room.SnapshotEverySteps;
+        Room = new MatchRoom(id, room, ShippedGuns.Create(), this);
+        for (var i = 0; i < players; i++)
         {
             var place = Room.Join(i + 1, "Player" + (i + 1));
             place.Attach(null);
         }
     }
 
+    public int PlayerCount { get; }
+
     public MatchServerSettings Settings { get; }
 
     public MatchRoom Room { get; }
 
     public long BytesDown { get; private set; }
+
+    /// <summary>Whether a player's input packets are written out to count the bytes up; the step's own cost is measured without.</summary>
+    public bool CountsUp { get; init; }
 
     public long BytesUp { get; private set; }
 
@@ -50,8 +62,10 @@ internal sealed class BusyMatch : IPlaceSender
     public void Step()
     {
         var step = Room.Sim.StepCount;
-        foreach (var place in Room.Places)
+        var places = Room.Places;
+        for (var i = 0; i < places.Count; i++)
         {
+            var place = places[i];
             var phase = place.FighterId * 37 + step;
             var input = new FighterInput
             {
@@ -64,7 +78,7 @@ internal sealed class BusyMatch : IPlaceSender
             input = InputCodec.Quantised(input);
             place.Queue(input, step - 12);
             place.AckedStep = LastSnapshotBefore(step - AckDelaySteps);
-            if (place.FighterId == Room.Places[0].FighterId)
+            if (CountsUp && i == 0)
                 BytesUp += InputBytes(input);
         }
         Room.Step();
@@ -72,7 +86,7 @@ internal sealed class BusyMatch : IPlaceSender
 
     private int LastSnapshotBefore(int step)
     {
-        var every = Settings.SnapshotEverySteps;
+        var every = _snapshotEvery;
         return step < every ? -1 : step / every * every;
     }
 

@@ -2,7 +2,10 @@ using BenchmarkDotNet.Attributes;
 
 namespace Vexa.MatchServer.Benchmarks;
 
-/// <summary>The server's cost of one step of a full match: 16 players and 8 bots, inputs in, snapshots out.</summary>
+/// <summary>
+/// The server's cost of one step of a full match: 16 players and 8 bots, inputs in, snapshots out.
+/// The allocated column is the figure "bytes allocated per match step".
+/// </summary>
 [MemoryDiagnoser]
 public class ServerTickBenchmark
 {

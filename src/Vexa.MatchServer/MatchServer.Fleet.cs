@@ -13,6 +13,9 @@ public sealed partial class MatchServer
     private volatile ServerLoad _load = new(0, 0, []);
     private int _stepsSinceLoad = LoadEverySteps;
     private bool _startedSinceLoad;
+    private readonly List<(MatchRoom Room, int Players, long Accounts, bool HasRoom, bool Over)> _loadSeen = [];
+    private bool _loadDrawn;
+    private bool _loadDraining;
 
     /// <summary>A finished (or stopped) match's report, raised on the stepping thread once per match.</summary>
     public event Action<MatchReport>? MatchEnded;
@@ -71,6 +74,8 @@ public sealed partial class MatchServer
         if (++_stepsSinceLoad < LoadEverySteps)
             return;
         _stepsSinceLoad = 0;
+        if (!_startedSinceLoad && !LoadChanged())
+            return;
         var perMatch = _settings.MaxPlayersPerMatch;
         var rooms = _host.Rooms;
         var matches = new List<MatchLoad>(rooms.Count);
@@ -91,6 +96,7 @@ public sealed partial class MatchServer
         }
         if (!Draining)
             free += Math.Max(0, _settings.MaxMatches - rooms.Count) * perMatch;
+        _loadDraining = Draining;
         var load = new ServerLoad(_settings.MaxMatches * perMatch, free, matches, perMatch, Draining);
         _load = load;
         if (_startedSinceLoad)
@@ -98,6 +104,36 @@ public sealed partial class MatchServer
             _startedSinceLoad = false;
             MatchStarted?.Invoke(load);
         }
+    }
+
+    // The picture is drawn again only when what it shows moved: the matches, their places and the
+    // accounts in them, whether there is room, or the drain. Drawn four times a second whatever,
+    // a full server made some 20 KB a second of copies of the same numbers.
+    private bool LoadChanged()
+    {
+        var rooms = _host.Rooms;
+        var changed = !_loadDrawn || Draining != _loadDraining || rooms.Count != _loadSeen.Count;
+        for (var i = 0; i < rooms.Count && !changed; i++)
+        {
+            var room = rooms[i];
+            changed = _loadSeen[i] != (room, room.PlayerCount, AccountsMark(room), room.HasRoom, room.OverAtStep >= 0);
+        }
+        if (!changed)
+            return false;
+        _loadDrawn = true;
+        _loadSeen.Clear();
+        foreach (var room in rooms)
+            _loadSeen.Add((room, room.PlayerCount, AccountsMark(room), room.HasRoom, room.OverAtStep >= 0));
+        return true;
+    }
+
+    private static long AccountsMark(MatchRoom room)
+    {
+        var places = room.Places;
+        var mark = 17L;
+        for (var i = 0; i < places.Count; i++)
+            mark = (mark * 1_000_003L) ^ places[i].AccountId;
+        return mark;
     }
 }
 

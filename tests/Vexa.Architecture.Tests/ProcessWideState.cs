@@ -37,6 +37,8 @@ internal static class ProcessWideState
             "The generated JSON context of the match servers' calls: made once, its options lock themselves at first use.",
         ["Vexa.AccountService.Storage.FleetJson.s_defaultOptions"] =
             "The generated context's serializer options, which lock themselves at first use; never changed after.",
+        ["Vexa.Match.Room.SideBySide.Shared"] =
+            "The helpers on the cores that step a host's matches side by side: one batch at a time for the process (a second host meanwhile steps its matches on its own thread), and nothing kept from one batch to the next.",
         ["Vexa.MatchServer.FleetWire.Default"] =
             "The generated JSON context of the beats and reports: made once, its options lock themselves at first use.",
         ["Vexa.MatchServer.FleetWire.s_defaultOptions"] =

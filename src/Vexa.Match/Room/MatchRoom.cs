@@ -17,10 +17,13 @@ public sealed partial class MatchRoom
     private readonly RoomSettings _settings;
     private readonly IReadOnlyList<IGunFacts> _weapons;
     private readonly IPlaceSender _sender;
+    // Kept baselines, each filled again when its slot comes round: a step makes no snapshot objects.
     private readonly MatchSnapshot?[] _history = new MatchSnapshot?[SnapshotHistory];
     private readonly List<FighterSnapshot> _scratch = [];
     private readonly BitWriter _writer = new(1024);
     private readonly List<MatchPlace> _places = [];
+    private readonly SharedBody[] _bodies = [new(), new(), new(), new(), new(), new(), new(), new()];
+    private int _bodiesUsed;
     private bool _rosterChanged = true;
     private int _botNames;
 
@@ -30,7 +33,8 @@ public sealed partial class MatchRoom
         Id = id;
         _settings = settings;
         _weapons = weapons;
-        _sender = sender;
+        Outbox = new RoomOutbox(sender);
+        _sender = Outbox;
         var mode = settings.ModeOf(id);
         var simSettings = new MatchSimSettings
         {
@@ -50,6 +54,9 @@ public sealed partial class MatchRoom
     }
 
     public int Id { get; }
+
+    /// <summary>The room's packets while its host steps matches side by side; a room of its own sends straight.</summary>
+    internal RoomOutbox Outbox { get; }
 
     public MatchSimulation Sim { get; }
 
@@ -177,10 +184,11 @@ public sealed partial class MatchRoom
             _rosterChanged = false;
             SendRoster();
         }
-        foreach (var e in Sim.Events)
+        var events = Sim.Events;
+        for (var i = 0; i < events.Count; i++)
         {
-            if (e.Kind == MatchEventKind.Killed)
-                SendKill(e);
+            if (events[i].Kind == MatchEventKind.Killed)
+                SendKill(events[i]);
         }
         if (Sim.IsOver)
         {
@@ -232,7 +240,7 @@ public sealed partial class MatchRoom
         var victim = Sim.Find(e.Target);
         var killer = e.Actor == e.Target ? null : Sim.Find(e.Actor);
         _writer.Reset();
-        ControlCodec.WriteKill(_writer, new KillNotice(e.Step, killer?.Id ?? -1, e.Target, e.GunId, e.HeadShot, killer?.Name ?? string.Empty, victim?.Name ?? string.Empty));
+        ControlCodec.WriteKill(_writer, e.Step, killer?.Id ?? -1, e.Target, e.GunId, e.HeadShot, killer?.Name ?? string.Empty, victim?.Name ?? string.Empty);
         Broadcast(NetChannel.Reliable);
     }
 
@@ -247,22 +255,74 @@ public sealed partial class MatchRoom
     private void SendSnapshots()
     {
         _scratch.Clear();
-        foreach (var f in Sim.Fighters)
-            _scratch.Add(FighterSnapshot.From(f, Sim.StepCount));
-        _scratch.Sort(static (a, b) => a.Id.CompareTo(b.Id));
+        var fighters = Sim.Fighters;
+        for (var i = 0; i < fighters.Count; i++)
+            _scratch.Add(FighterSnapshot.From(fighters[i], Sim.StepCount));
+        _scratch.Sort(ById);
         var stepsLeft = (int)Math.Max(0, Math.Round(Sim.Settings.TimeLimitSeconds * MatchSimulation.StepsPerSecond) - Sim.StepCount);
-        var snapshot = new MatchSnapshot(Sim.StepCount, _scratch.ToArray(), Sim.Team1Score, Sim.Team2Score, stepsLeft);
-        _history[(snapshot.Step / _settings.SnapshotEverySteps) % SnapshotHistory] = snapshot;
+        var slot = (Sim.StepCount / _settings.SnapshotEverySteps) % SnapshotHistory;
+        var snapshot = _history[slot] ??= new MatchSnapshot();
+        snapshot.Refill(Sim.StepCount, _scratch, Sim.Team1Score, Sim.Team2Score, stepsLeft);
+        // Clients holding the same baseline get the same fighters; only the header differs (each
+        // one's last input). The fighters are written once a baseline and copied in for the others.
+        _bodiesUsed = 0;
         foreach (var place in _places)
         {
             if (!place.IsConnected)
                 continue;
             _writer.Reset();
             var lastInput = Sim.Find(place.FighterId)?.LastSequence ?? 0;
-            SnapshotCodec.Write(_writer, snapshot, SnapshotAt(place.AckedStep), lastInput);
+            var baseline = SnapshotAt(place.AckedStep);
+            SnapshotCodec.WriteHeader(_writer, snapshot, baseline, lastInput);
+            var body = BodyAgainst(baseline);
+            if (body is not null)
+            {
+                _writer.WriteAligned(body.Bytes, body.Bits);
+            }
+            else
+            {
+                var start = _writer.BitLength;
+                SnapshotCodec.WriteFighters(_writer, snapshot, baseline);
+                KeepBody(baseline, _writer.Written[(start >> 3)..], _writer.BitLength - start);
+            }
             _sender.Send(place, _writer.Written, NetChannel.Fast);
         }
     }
+
+    private SharedBody? BodyAgainst(MatchSnapshot? baseline)
+    {
+        for (var i = 0; i < _bodiesUsed; i++)
+        {
+            if (_bodies[i].Baseline == baseline)
+                return _bodies[i];
+        }
+        return null;
+    }
+
+    private void KeepBody(MatchSnapshot? baseline, ReadOnlySpan<byte> bytes, int bits)
+    {
+        if (_bodiesUsed == _bodies.Length)
+            return;
+        var body = _bodies[_bodiesUsed];
+        if (body.Bytes.Length < bytes.Length)
+            body.Bytes = new byte[Math.Max(bytes.Length, body.Bytes.Length * 2)];
+        bytes.CopyTo(body.Bytes);
+        body.Bits = bits;
+        body.Baseline = baseline;
+        _bodiesUsed++;
+    }
+
+    /// <summary>The fighters of this step's snapshot as written against one baseline (null: none).</summary>
+    private sealed class SharedBody
+    {
+        public MatchSnapshot? Baseline { get; set; }
+
+        public byte[] Bytes { get; set; } = new byte[1024];
+
+        public int Bits { get; set; }
+    }
+
+    private static readonly Comparison<FighterSnapshot> ById = static (a, b) => a.Id.CompareTo(b.Id);
 
     private void Broadcast(byte channel)
     {

@@ -12,7 +12,7 @@ namespace Vexa.Match.Room;
 /// over UDP with a ticket gate; the game can run one in its own process over the in-memory network.
 /// <para>Not thread-safe: one thread calls <see cref="Step"/>.</para>
 /// </summary>
-public sealed class RoomHost : IPlaceSender, ITransportEvents
+public sealed class RoomHost : IPlaceSender, ITransportEvents, ISideBySideWork
 {
     public const string ReasonVersion = "This game version cannot join this match server.";
     public const string ReasonFull = "The match server is full.";
@@ -36,7 +36,10 @@ public sealed class RoomHost : IPlaceSender, ITransportEvents
     private readonly List<MatchRoom> _rooms = [];
     private readonly Dictionary<int, PeerLink> _links = [];
     private readonly BitWriter _writer = new(256);
+    private readonly FighterInput[] _inputs = new FighterInput[InputCodec.MaxInputsPerPacket];
     private readonly Dictionary<MatchRoom, int> _drainEnds = [];
+    private MatchRoom[] _stepping = [];
+    private Exception?[] _faults = [];
     private int _nextRoomId = 1;
     private int _drainSteps = -1;
 
@@ -116,21 +119,45 @@ public sealed class RoomHost : IPlaceSender, ITransportEvents
     /// <summary>A new match was made for a join, raised on the stepping thread before its first player takes a place.</summary>
     public event Action<MatchRoom>? RoomStarted;
 
+    /// <summary>
+    /// Whether the matches of a step run side by side on the machine's cores (the default). Each
+    /// match's packets wait in its own outbox and go to the transport from the stepping thread, in
+    /// the same order either way, so what every client receives does not depend on it.
+    /// </summary>
+    public bool StepsInParallel { get; set; } = true;
+
     /// <summary>One step of 1/60 s: network events in, every match on one step, finished matches closed.</summary>
     public void Step()
     {
         _net.Poll(this);
-        for (var i = _rooms.Count - 1; i >= 0; i--)
+        var count = _rooms.Count;
+        if (_stepping.Length < count)
         {
-            var room = _rooms[i];
-            try
-            {
-                room.Step();
-            }
-            catch (Exception ex)
+            _stepping = new MatchRoom[Math.Max(count, _stepping.Length * 2)];
+            _faults = new Exception?[_stepping.Length];
+        }
+        for (var i = 0; i < count; i++)
+        {
+            _stepping[i] = _rooms[i];
+            _rooms[i].Outbox.Holding = true;
+        }
+        if (count < 2 || !StepsInParallel || !SideBySide.Shared.TryRun(this, count))
+        {
+            for (var i = 0; i < count; i++)
+                ((ISideBySideWork)this).Run(i);
+        }
+        // Back on the stepping thread: the packets out, then the ends and closings, match by match.
+        for (var i = count - 1; i >= 0; i--)
+        {
+            var room = _stepping[i];
+            var fault = _faults[i];
+            _stepping[i] = null!;
+            _faults[i] = null;
+            room.Outbox.Release();
+            if (fault is not null)
             {
                 // A fault in one match ends that match, not the host and the others.
-                _log.Error($"{_name}: match {room.Id} failed ({ex.GetType().Name}: {ex.Message}); it is closed.");
+                _log.Error($"{_name}: match {room.Id} failed ({fault.GetType().Name}: {fault.Message}); it is closed.");
                 Close(room, ReasonStopped);
                 continue;
             }
@@ -142,6 +169,19 @@ public sealed class RoomHost : IPlaceSender, ITransportEvents
                 Close(room, ReasonStopped);
         }
         _net.Flush();
+    }
+
+    // One match's step, on whichever thread took it; its packets wait in its outbox.
+    void ISideBySideWork.Run(int index)
+    {
+        try
+        {
+            _stepping[index].Step();
+        }
+        catch (Exception ex)
+        {
+            _faults[index] = ex;
+        }
     }
 
     void IPlaceSender.Send(MatchPlace place, ReadOnlySpan<byte> data, byte channel)
@@ -315,18 +355,18 @@ public sealed class RoomHost : IPlaceSender, ITransportEvents
             Counters.AddUnknownKind();
             return;
         }
-        if (!InputCodec.TryRead(data, out var packet, out _))
+        if (!InputCodec.TryRead(data, _inputs, out var count, out var ackedStep, out var viewStep, out _))
         {
             Counters.AddMalformed();
             return;
         }
         var place = link.Place;
         // An acknowledgement of a step not sent yet is a lie; it is not used as a baseline.
-        if (packet.AckedStep > place.AckedStep && packet.AckedStep <= link.Room.Sim.StepCount)
-            place.AckedStep = packet.AckedStep;
-        var newest = packet.Inputs.Count - 1;
+        if (ackedStep > place.AckedStep && ackedStep <= link.Room.Sim.StepCount)
+            place.AckedStep = ackedStep;
+        var newest = count - 1;
         for (var i = 0; i <= newest; i++)
-            place.Queue(packet.Inputs[i], packet.ViewStep - (newest - i));
+            place.Queue(_inputs[i], viewStep - (newest - i));
     }
 
     /// <summary>Sends the players of <paramref name="room"/> home with <paramref name="reason"/> and closes it.</summary>

@@ -14,6 +14,9 @@ public sealed class MatchSimulation
     // Straight up: the push of a jump pad, and the way a fighter who fell out of the arena is hit.
     private static readonly Vector3 Upward = new(0f, 1f, 0f);
 
+    // Metres around a line of sight inside which a box is tried at all.
+    private const float SightMargin = 0.01f;
+
     public const int StepsPerSecond = 60;
     public const float StepSeconds = 1f / StepsPerSecond;
 
@@ -349,7 +352,21 @@ public sealed class MatchSimulation
         var length = delta.Length();
         if (length < 1e-4f)
             return true;
-        return !RaycastWorld(from, delta / length, length, out _, out _);
+        var direction = delta / length;
+        // Any box the ray enters within the length blocks the view, whichever is nearest, so the first
+        // settles it; and a box clear of the segment's bounds by a margin far above rounding cannot be
+        // entered, so it is not tried. Bots and spawns ask this thousands of times a second.
+        var low = Vector3.Min(from, to) - new Vector3(SightMargin);
+        var high = Vector3.Max(from, to) + new Vector3(SightMargin);
+        for (var i = 0; i < _solids.Length; i++)
+        {
+            ref readonly var box = ref _solids[i];
+            if (box.Min.X > high.X || box.Max.X < low.X || box.Min.Y > high.Y || box.Max.Y < low.Y || box.Min.Z > high.Z || box.Max.Z < low.Z)
+                continue;
+            if (box.Raycast(from, direction, length, out _, out _))
+                return false;
+        }
+        return true;
     }
 
     /// <summary>The first solid along a ray within <paramref name="range"/>.</summary>

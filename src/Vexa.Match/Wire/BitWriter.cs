@@ -47,6 +47,22 @@ public sealed class BitWriter
 
     public void WriteByte(byte value) => WriteBits(value, 8);
 
+    /// <summary>
+    /// Appends <paramref name="bits"/> bits written before by another writer from a byte boundary
+    /// (<paramref name="bytes"/> holds them, the unused bits of its last byte zero), at a byte boundary
+    /// of this one: the same bits as writing the values again, for the price of a copy.
+    /// </summary>
+    public void WriteAligned(ReadOnlySpan<byte> bytes, int bits)
+    {
+        if ((_bitLength & 7) != 0)
+            throw new InvalidOperationException("Bits are copied in only at a byte boundary.");
+        if (bits < 0 || (bits + 7) >> 3 > bytes.Length)
+            throw new ArgumentOutOfRangeException(nameof(bits));
+        Grow(bits);
+        bytes[..((bits + 7) >> 3)].CopyTo(_buffer.AsSpan(_bitLength >> 3));
+        _bitLength += bits;
+    }
+
     public void WriteUInt16(ushort value) => WriteBits(value, 16);
 
     public void WriteUInt32(uint value) => WriteBits(value, 32);
@@ -68,7 +84,11 @@ public sealed class BitWriter
     /// <summary>UTF-8 text with its byte length in front, cut to <paramref name="maxBytes"/> on a character boundary.</summary>
     public void WriteText(string text, int maxBytes)
     {
-        var bytes = System.Text.Encoding.UTF8.GetBytes(text ?? string.Empty);
+        text ??= string.Empty;
+        // Names and tags are short: they are encoded on the stack, so a kill notice makes no garbage.
+        var most = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length);
+        Span<byte> bytes = most <= 512 ? stackalloc byte[512] : new byte[most];
+        bytes = bytes[..System.Text.Encoding.UTF8.GetBytes(text, bytes)];
         var length = Math.Min(bytes.Length, maxBytes);
         while (length > 0 && length < bytes.Length && (bytes[length] & 0xC0) == 0x80)
             length--;

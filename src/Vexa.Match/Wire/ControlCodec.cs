@@ -138,16 +138,22 @@ public static class ControlCodec
 
     public static void WriteKill(BitWriter w, KillNotice k)
     {
-        ArgumentNullException.ThrowIfNull(w);
         ArgumentNullException.ThrowIfNull(k);
+        WriteKill(w, k.Step, k.KillerId, k.VictimId, k.GunId, k.HeadShot, k.KillerName, k.VictimName);
+    }
+
+    /// <summary>The kill notice from its parts, as the server writes it, making no notice of its own.</summary>
+    public static void WriteKill(BitWriter w, int step, int killerId, int victimId, int gunId, bool headShot, string killerName, string victimName)
+    {
+        ArgumentNullException.ThrowIfNull(w);
         w.WriteByte((byte)PacketKind.Kill);
-        w.WriteUInt32((uint)k.Step);
-        w.WriteByte(k.KillerId < 0 ? (byte)255 : (byte)k.KillerId);
-        w.WriteBits((uint)k.VictimId, 7);
-        w.WriteVarUInt((uint)Math.Max(0, k.GunId));
-        w.WriteBool(k.HeadShot);
-        w.WriteText(k.KillerName, MaxNameBytes);
-        w.WriteText(k.VictimName, MaxNameBytes);
+        w.WriteUInt32((uint)step);
+        w.WriteByte(killerId < 0 ? (byte)255 : (byte)killerId);
+        w.WriteBits((uint)victimId, 7);
+        w.WriteVarUInt((uint)Math.Max(0, gunId));
+        w.WriteBool(headShot);
+        w.WriteText(killerName, MaxNameBytes);
+        w.WriteText(victimName, MaxNameBytes);
     }
 
     public static bool TryReadKill(ReadOnlySpan<byte> data, out KillNotice kill)

@@ -55,6 +55,22 @@ public static class InputCodec
     public static bool TryRead(ReadOnlySpan<byte> data, out InputPacket packet, out string error)
     {
         packet = null!;
+        Span<FighterInput> inputs = stackalloc FighterInput[MaxInputsPerPacket];
+        if (!TryRead(data, inputs, out var count, out var acked, out var view, out error))
+            return false;
+        packet = new InputPacket(acked, view, inputs[..count].ToArray());
+        return true;
+    }
+
+    /// <summary>
+    /// Reads an input packet into <paramref name="inputs"/> (room for <see cref="MaxInputsPerPacket"/>),
+    /// oldest first, making nothing on the heap: the server reads one a player every step.
+    /// </summary>
+    public static bool TryRead(ReadOnlySpan<byte> data, Span<FighterInput> inputs, out int count, out int ackedStep, out int viewStep, out string error)
+    {
+        count = 0;
+        ackedStep = 0;
+        viewStep = 0;
         if (data.Length > MaxPacketBytes)
         {
             error = "oversized input packet";
@@ -68,15 +84,16 @@ public static class InputCodec
         }
         var acked = unchecked((int)reader.ReadUInt32());
         var view = unchecked((int)reader.ReadUInt32());
-        var count = (int)reader.ReadBits(4);
-        if (reader.Failed || count > MaxInputsPerPacket)
+        var read = (int)reader.ReadBits(4);
+        if (reader.Failed || read > MaxInputsPerPacket)
         {
             error = "bad input header";
             return false;
         }
-        var inputs = new FighterInput[count];
-        var sequence = count > 0 ? reader.ReadUInt32() : 0u;
-        for (var i = 0; i < count; i++)
+        if (inputs.Length < read)
+            throw new ArgumentException($"Room for {MaxInputsPerPacket} inputs is needed.", nameof(inputs));
+        var sequence = read > 0 ? reader.ReadUInt32() : 0u;
+        for (var i = 0; i < read; i++)
         {
             var moveX = (sbyte)reader.ReadSigned(8);
             var moveY = (sbyte)reader.ReadSigned(8);
@@ -102,7 +119,9 @@ public static class InputCodec
             error = reader.Failed ? "input packet cut short or out of range" : "trailing bytes";
             return false;
         }
-        packet = new InputPacket(acked, view, inputs);
+        count = read;
+        ackedStep = acked;
+        viewStep = view;
         error = string.Empty;
         return true;
     }

@@ -38,6 +38,17 @@ public static class SnapshotCodec
 
     public static void Write(BitWriter writer, MatchSnapshot current, MatchSnapshot? baseline, uint lastInputApplied)
     {
+        WriteHeader(writer, current, baseline, lastInputApplied);
+        WriteFighters(writer, current, baseline);
+    }
+
+    /// <summary>
+    /// The packet up to its fighters, into an empty writer. It is whole bytes, and only it names the
+    /// client's last input, so the fighters written against one baseline can be copied behind the
+    /// header of every client that holds the same baseline (<see cref="BitWriter.WriteAligned"/>).
+    /// </summary>
+    public static void WriteHeader(BitWriter writer, MatchSnapshot current, MatchSnapshot? baseline, uint lastInputApplied)
+    {
         ArgumentNullException.ThrowIfNull(writer);
         ArgumentNullException.ThrowIfNull(current);
         writer.WriteByte((byte)PacketKind.Snapshot);
@@ -49,8 +60,15 @@ public static class SnapshotCodec
         writer.WriteVarUInt((uint)Math.Max(0, current.Team1Score));
         writer.WriteVarUInt((uint)Math.Max(0, current.Team2Score));
         writer.WriteVarUInt((uint)Math.Max(0, current.StepsLeft));
+        writer.WriteVarUInt((uint)Math.Min(current.Fighters.Count, MaxFighters));
+    }
+
+    /// <summary>The fighters of the packet, after <see cref="WriteHeader"/> with the same snapshots.</summary>
+    public static void WriteFighters(BitWriter writer, MatchSnapshot current, MatchSnapshot? baseline)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
+        ArgumentNullException.ThrowIfNull(current);
         var count = Math.Min(current.Fighters.Count, MaxFighters);
-        writer.WriteVarUInt((uint)count);
         for (var i = 0; i < count; i++)
         {
             var f = current.Fighters[i];
