@@ -333,7 +333,12 @@ field() { awk -v k="$1" '{ for (i = 1; i < NF; i++) if ($i == k) print $(i + 1) 
   [[ -f "$WORK/faults.txt" ]] && echo "- faults: account service instance 2 killed, $(cat "$WORK/faults.txt"), Redis stopped for 4 s and started again; players cut off from a match: $(total cut-off), and they searched again"
   echo "- regions nearest each city by its paths: $(awk '{ printf "%s%s %s", (n++ ? ", " : ""), $1, $2 }' "$WORK/nearest.txt"); round trips one player of each city measured: $(for c in $(seq 1 "$CITIES"); do printf '%s ' "c$c $(field pings "$WORK/city$c.txt")"; done); players who measured: $(total measured) of $PLAYERS"
   echo "- sent to their nearest region: $(total nearest) of $(total placed) placements; placed elsewhere with the line saying the nearest had no room: $(total fallbacks); searches with no round trip measured (no region answered a ping), placed as before: $(total unmeasured)"
-  echo "- friends and parties among the players: not measured yet"
+  for c in $(seq 1 "$CITIES"); do
+    f="$WORK/city$c.txt"
+    echo "- parties of c$c: $(field parties-formed "$f") formed of $(field parties-asked "$f") asked (sizes $(field party-sizes "$f"), friends first, each invitation on the member's push channel in p50 $(field invite-p50 "$f") ms, max $(field invite-max "$f") ms), kept together $(field parties-together "$f"); the region each leader's search chose (with the party's worst round trip): $(field party-regions "$f"); cut off by the fault $(field parties-cut "$f"), of them together again in their next match $(field parties-together-again "$f"); push channels opened again after breaking: $(field channels-reopened "$f")"
+  done
+  echo "- parties kept together: $(total parties-together) of $(total parties-formed) formed ($(total parties-asked) asked); in every match any member played, all members were in the one match on one side, as the players saw it"
+  cat "$WORK"/city*.txt | { grep -E '^(apart|unformed) ' || true; } | sed 's/^/  - /'
 } | tee "$WORK/report.md"
 [[ -n "${REPORT:-}" ]] && cp "$WORK/report.md" "$REPORT"
 
@@ -349,6 +354,11 @@ if [[ "$missing" != 0 ]]; then
 fi
 if [[ "$wrong" != 0 ]]; then echo "players were told an address that is not a region's public one" >&2; failed=1; fi
 if [[ "$given_up" != 0 ]]; then echo "a match server gave up a report" >&2; failed=1; fi
+if (( $(total parties-together) < $(total parties-formed) || $(total parties-whole) < $(total parties-asked) )); then
+  echo "PARTIES: $(total parties-together) of $(total parties-formed) kept together, $(total parties-whole) of $(total parties-asked) formed whole" >&2
+  cat "$WORK"/city*.txt | { grep -E '^(apart|unformed) ' || true; } >&2
+  failed=1
+fi
 results=$(total results)
 if (( results < PLAYERS )); then
   echo "only $results of $PLAYERS players got the results of a match" >&2

@@ -10,7 +10,7 @@ namespace Vexa.MatchServer.Tests;
 public sealed class NetworkLabTests
 {
     [LabFact]
-    public async Task Players_in_cities_play_across_the_lab_through_its_faults_and_every_taken_result_reaches_the_accounts_once()
+    public async Task Players_in_cities_and_their_parties_play_across_the_lab_through_its_faults_and_every_taken_result_reaches_the_accounts_once()
     {
         var root = Root();
         var report = Path.Combine(Path.GetTempPath(), "vexa-lab-" + Guid.NewGuid().ToString("N") + ".md");
@@ -47,6 +47,11 @@ public sealed class NetworkLabTests
             Assert.Contains("| c4 |", table, StringComparison.Ordinal);
             Assert.Contains("0 of them not a region's public address", table, StringComparison.Ordinal);
             Assert.Contains("- sent to their nearest region: ", table, StringComparison.Ordinal);
+            // Every party formed whole and stayed in one match on one side; the table names any that did not.
+            var parties = System.Text.RegularExpressions.Regex.Match(table, @"- parties kept together: (\d+) of (\d+) formed \((\d+) asked\)");
+            Assert.True(parties.Success, table);
+            Assert.True(int.Parse(parties.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) > 0, table);
+            Assert.True(parties.Groups[1].Value == parties.Groups[2].Value && parties.Groups[2].Value == parties.Groups[3].Value, table);
         }
         finally
         {

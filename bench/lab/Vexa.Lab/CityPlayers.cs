@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net;
 using Vexa.Game.Account;
 using Vexa.Game.Match.Online;
+using Vexa.Match;
 using Vexa.Match.Simulation;
 using Vexa.Match.Wire;
 using Vexa.Protocol;
@@ -21,8 +22,21 @@ internal static class CityPlayers
     public const int MaxSearches = 40;
     private const string Password = "labpass12";
 
-    private sealed class Player(int index)
+    private sealed class Player(int index) : LabPushChannel.IMember
     {
+        public LabPushChannel Channel { get; } = new();
+        public LabParty? Party { get; set; }
+
+        /// <summary>A member (not the leader) of a party: searches only once the leader's "partymatch" came.</summary>
+        public bool FollowsLeader { get; set; }
+        public bool MayFind { get; set; }
+
+        /// <summary>Each match the player played in: the server, the match and the side, as the player saw them.</summary>
+        public List<(string Host, int Match, Team Side)> Placements { get; } = [];
+        public bool PlacementSeen { get; set; }
+        public string? Host { get; set; }
+        public List<string> PlayedIn { get; } = [];
+
         public string Name { get; } = "lab" + index.ToString(CultureInfo.InvariantCulture);
         public string Nick { get; set; } = "";
         public string Token { get; set; } = "";
@@ -75,6 +89,9 @@ internal static class CityPlayers
         var clock = Stopwatch.StartNew();
         Parallel.ForEach(players, new ParallelOptions { MaxDegreeOfParallelism = 4 }, p => SignUp(http, secret, p));
         var signUpMs = clock.ElapsedMilliseconds;
+        // The push channels stay open for the whole run: a client of their own, with no time limit.
+        using var streams = new HttpClient { BaseAddress = http.BaseAddress, Timeout = Timeout.InfiniteTimeSpan };
+        var parties = FormParties(players, http, streams, secret);
 
         var end = TimeSpan.FromSeconds(seconds);
         var stepTime = TimeSpan.FromSeconds(1.0 / MatchSimulation.StepsPerSecond);
@@ -94,7 +111,15 @@ internal static class CityPlayers
                 while (clock.Elapsed < next)
                     Thread.Sleep(1);
                 var now = clock.ElapsedMilliseconds;
-                foreach (var p in players.Where(p => p.Client is null && !p.Done && p.NextSearchAt <= now && !pending.Exists(x => x.Player == p)))
+                foreach (var p in players.Where(p => p.Party is not null))
+                {
+                    foreach (var e in p.Channel.Take())
+                    {
+                        if (e.Kind == SocialMarkers.PartyMatch && p.FollowsLeader)
+                            (p.MayFind, p.NextSearchAt) = (true, Math.Min(p.NextSearchAt, now));
+                    }
+                }
+                foreach (var p in players.Where(p => p.Client is null && !p.Done && p.NextSearchAt <= now && !pending.Exists(x => x.Player == p) && (!p.FollowsLeader || p.MayFind)))
                 {
                     if (p.SearchedAt < 0)
                         p.SearchedAt = Stopwatch.GetTimestamp();
@@ -107,6 +132,7 @@ internal static class CityPlayers
                         ? [("name", p.Nick), ("version", version), ("pings", pings), ("hash", vx_DataBaseUtils.Sign(p.Nick, secret)), ("token", p.Token)]
                         : [("name", p.Nick), ("version", version), ("hash", vx_DataBaseUtils.Sign(p.Nick, secret)), ("token", p.Token)];
                     pending.Add((p, Post(http, "vx_FindMatch.php", form)));
+                    p.MayFind = false;
                     // Measured again before the next search, as the game does.
                     p.LastPings = p.Pings;
                     p.Pings = null;
@@ -123,6 +149,8 @@ internal static class CityPlayers
                     {
                         Count(refusals, reply.IsCompletedSuccessfully ? message : "no answer: " + reply.Exception?.GetBaseException().Message);
                         p.NextSearchAt = now + 1000;
+                        // A member asks again for the match its leader found; a newer "partymatch" names the same.
+                        p.MayFind = p.FollowsLeader;
                         p.Done = p.Searches >= MaxSearches;
                         continue;
                     }
@@ -140,6 +168,10 @@ internal static class CityPlayers
                         p.Done = p.Searches >= MaxSearches;
                         continue;
                     }
+                    p.Host = found.Host;
+                    p.PlacementSeen = false;
+                    if (found.Region is { Name.Length: > 0 } played)
+                        p.PlayedIn.Add(played.Ms is { } ms ? string.Create(CultureInfo.InvariantCulture, $"{played.Name}:{ms}") : played.Name);
                     p.Client = new OnlineMatchClient();
                     p.Client.Connect(found.Host, found.Port, found.Ticket, p.Id, found.MatchId);
                 }
@@ -151,6 +183,11 @@ internal static class CityPlayers
                     if (p.JoinMs < 0 && c.State == OnlineMatchState.Playing)
                         p.JoinMs = Stopwatch.GetElapsedTime(p.SearchedAt).TotalMilliseconds;
                     Read(p, c);
+                    if (!p.PlacementSeen && c is { State: OnlineMatchState.Playing, Welcome: { } welcome, Latest: { } seen } && seen.TryGet(c.FighterId, out var me))
+                    {
+                        p.Placements.Add((p.Host ?? "", welcome.MatchId, me.Team));
+                        p.PlacementSeen = true;
+                    }
                     if (c.State == OnlineMatchState.Over)
                     {
                         p.GotResult = c.Result is not null;
@@ -180,6 +217,7 @@ internal static class CityPlayers
         {
             foreach (var p in players)
             {
+                p.Channel.Dispose();
                 p.Pinger?.Dispose();
                 if (p.Client is { } c)
                     Keep(p, c);
@@ -195,9 +233,81 @@ internal static class CityPlayers
         var hits = players.Sum(p => p.Hits);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"city {city} players {count} signed-in-ms {signUpMs} joined {joined.Count} results {players.Count(p => p.GotResult)} cut-off {players.Sum(p => p.CutOff)} searches {players.Sum(p => p.Searches)} join-p50 {Percentile(joined, 50):F0} join-p95 {Percentile(joined, 95):F0} join-max {Percentile(joined, 100):F0} corrections {corrections.Count} corr-p50 {Percentile(corrections, 50):F3} corr-p95 {Percentile(corrections, 95):F3} corr-max {Percentile(corrections, 100):F3} shots {shots} hits {hits} told {told.Count} told-wrong {told.Count(h => !publicAddresses.Contains(h))} told-loopback {told.Count(h => IPAddress.TryParse(h, out var a) && IPAddress.IsLoopback(a))} placed {players.Sum(p => p.Placed)} nearest {players.Sum(p => p.Nearest)} fallbacks {players.Sum(p => p.Fallbacks)} unmeasured {players.Sum(p => p.Unmeasured)} measured {players.Count(p => p.LastPings is { Length: > 0 })} pings {string.Join(",", players.Where(p => p.LastPings is { Length: > 0 }).Take(1).Select(p => p.LastPings!.Replace(';', '/')))}"));
+        PrintParties(city, parties);
         foreach (var (why, times) in refusals.OrderByDescending(r => r.Value))
             Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"city {city}: {times} × {why}"));
         return 0;
+    }
+
+    /// <summary>Makes the city's parties: every player of one keeps its push channel open, then the parties form side by side.</summary>
+    private static List<LabParty> FormParties(List<Player> players, HttpClient http, HttpClient streams, string secret)
+    {
+        var parties = new List<LabParty>();
+        var next = 0;
+        foreach (var size in LabParty.Sizes(players.Count))
+        {
+            var party = new LabParty(players[next], players.GetRange(next + 1, size - 1));
+            foreach (var p in players.GetRange(next, size))
+                p.Party = party;
+            parties.Add(party);
+            next += size;
+        }
+        var listening = players.Where(p => p.Party is not null).ToList();
+        foreach (var p in listening)
+            p.Channel.Open(streams, [("hash", vx_DataBaseUtils.Sign(p.Name, secret)), ("name", p.Name), ("token", p.Token)]);
+        foreach (var p in listening.Where(p => !p.Channel.WaitReady(LabParty.InviteWait)))
+            Console.Error.WriteLine($"{p.Nick}'s push channel did not open: {p.Channel.Trouble ?? "no ready"}");
+        Task<string> Call(LabPushChannel.IMember who, string script, int type, (string Name, string Value) field)
+        {
+            var number = type.ToString(CultureInfo.InvariantCulture);
+            return Post(http, script + ".php", ("hash", vx_DataBaseUtils.Sign(who.Name + number, secret)), ("name", who.Name), field, ("type", number), ("token", ((Player)who).Token));
+        }
+        Parallel.ForEach(parties, new ParallelOptions { MaxDegreeOfParallelism = 4 }, party => party.Form(Call));
+        foreach (var party in parties)
+        {
+            foreach (var m in party.Joined)
+                ((Player)m).FollowsLeader = true;
+        }
+        return parties;
+    }
+
+    /// <summary>
+    /// The city's parties as their players saw them: kept together when, in every match any of them
+    /// played, all were in the same match of the same server on the same side. A party apart is
+    /// printed with what each member saw.
+    /// </summary>
+    private static void PrintParties(string city, List<LabParty> parties)
+    {
+        var formed = parties.Where(p => p.Joined.Count > 0).ToList();
+        var together = 0;
+        var cut = 0;
+        var togetherAgain = 0;
+        var regions = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var party in formed)
+        {
+            var everyone = party.Everyone.Cast<Player>().ToList();
+            var rounds = everyone.Max(p => p.Placements.Count);
+            var kept = rounds > 0 && Enumerable.Range(0, rounds).All(k => everyone.All(p => p.Placements.Count > k && p.Placements[k] == everyone[0].Placements[k]));
+            together += kept ? 1 : 0;
+            var wasCut = everyone.Any(p => p.CutOff > 0);
+            cut += wasCut ? 1 : 0;
+            togetherAgain += wasCut && kept && rounds > 1 ? 1 : 0;
+            var leader = (Player)party.Leader;
+            if (leader.PlayedIn.Count > 0)
+                Count(regions, leader.PlayedIn[0].Split(':')[0]);
+            if (!kept)
+            {
+                var seen = string.Join("; ", everyone.Select(p => $"{p.Nick}{(p == leader ? " (leader)" : "")}: {(p.Placements.Count == 0 ? "never in a match" : string.Join(", ", p.Placements.Select(x => $"{x.Host} match {x.Match} {x.Side}")))}{(p.CutOff > 0 ? $", cut off {p.CutOff}" : "")}"));
+                Console.WriteLine($"apart {city} #{party.Id} of {everyone.Count}: {seen}");
+            }
+        }
+        foreach (var party in parties.Where(p => p.Trouble is not null))
+            Console.WriteLine($"unformed {city} #{party.Id}, {party.Joined.Count + 1} of {party.Invited.Count + 1} in it: {party.Trouble}");
+        var invites = parties.SelectMany(p => p.InviteMs).Order().ToList();
+        var sizes = string.Join(",", formed.Select(p => p.Joined.Count + 1));
+        var firstRegions = string.Join(",", formed.Select(p => ((Player)p.Leader).PlayedIn.FirstOrDefault() ?? "-"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"parties {city} parties-asked {parties.Count} parties-formed {formed.Count} parties-whole {parties.Count(p => p.Trouble is null)} party-sizes {(sizes.Length > 0 ? sizes : "-")} parties-together {together} parties-cut {cut} parties-together-again {togetherAgain} invite-p50 {Percentile(invites, 50):F0} invite-max {Percentile(invites, 100):F0} party-regions {(firstRegions.Length > 0 ? firstRegions : "-")} channels-reopened {parties.SelectMany(p => p.Everyone).Sum(m => m.Channel.Reopened)}"));
     }
 
     /// <summary>"totals SERVICE-URL FIRST COUNT": the lab accounts' kills, deaths, score and play time, summed.</summary>
