@@ -5,7 +5,7 @@ public sealed record MatchHold(int AccountId, string Server, string MatchId, lon
 
 /// <summary>
 /// The places given out to players who searched: one per player, replaced by their next search, and
-/// counted against the server until its next beat says how things stand. A place a player never
+/// counted against the server until one of its beats lists the player. A place a player never
 /// reached counts against the server too, so a server that died is out of the answers long before
 /// its missed beats run out.
 /// </summary>

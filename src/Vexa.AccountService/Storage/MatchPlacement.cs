@@ -42,49 +42,73 @@ public static class MatchPlacement
     }
 
     /// <summary>
-    /// The servers as they stand with the places given out since each one's last beat taken: a place
-    /// in a listed match fills that match, and the places sent to start a new match gather in one
-    /// match of their own (the server puts them into its first match with room, which is the one the
-    /// first of them started), so players who search at the same moment meet rather than each
-    /// starting a match of bots on another server.
+    /// The servers as they stand with the places given out and not yet taken: a place counts
+    /// against its server until the server's beat lists the player in it (or the hold is older than
+    /// the holds read), not only until its next beat, so the places held for a party's members who
+    /// are still on their way are not handed to someone else. A place in a listed match fills that
+    /// match. A place sent to start a new match since the server's last beat gathers with the others
+    /// like it in one match of their own (the server puts them into its first match with room, which
+    /// is the one the first of them started), so players who search at the same moment meet rather
+    /// than each starting a match of bots on another server; one given out before that beat is
+    /// where the server puts such a player, its first listed match with room.
     /// </summary>
     public static List<MatchServerBeat> WithHolds(IEnumerable<MatchServerBeat> live, IEnumerable<MatchHold> holds)
     {
         ArgumentNullException.ThrowIfNull(live);
         ArgumentNullException.ThrowIfNull(holds);
-        var byServer = holds.GroupBy(h => h.Server, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.ToList(), StringComparer.Ordinal);
+        var byServer = holds.Where(h => !h.Joined).GroupBy(h => h.Server, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.ToList(), StringComparer.Ordinal);
         var result = new List<MatchServerBeat>();
         foreach (var server in live)
         {
-            var fresh = byServer.TryGetValue(server.Name, out var list) ? list.Where(h => h.BeatSeq == server.BeatSeq).ToList() : [];
-            if (fresh.Count == 0)
+            var pending = byServer.TryGetValue(server.Name, out var list) ? list : [];
+            if (pending.Count == 0)
             {
                 result.Add(server);
                 continue;
             }
 
-            var matches = new List<RunningMatch>();
-            var placed = 0;
-            foreach (var match in server.Matches)
+            var matches = server.Matches.ToArray();
+            for (var i = 0; i < matches.Length; i++)
             {
-                var held = fresh.Count(h => h.MatchId == FleetIds.Canonical(match.Id));
-                placed += held;
-                matches.Add(held == 0 ? match : match with { Players = match.Players + held, FreePlaces = Math.Max(0, match.FreePlaces - held) });
+                var held = pending.Count(h => h.MatchId.Length > 0 && h.MatchId == FleetIds.Canonical(matches[i].Id));
+                matches[i] = Fill(matches[i], held);
             }
 
-            var starting = fresh.Count - placed;
-            var free = Math.Max(0, server.FreePlaces - fresh.Count);
+            var starting = 0;
+            foreach (var hold in pending)
+            {
+                if (hold.MatchId.Length > 0 && server.Matches.Any(m => FleetIds.Canonical(m.Id) == hold.MatchId))
+                {
+                    continue;
+                }
+
+                var first = hold.MatchId.Length == 0 && hold.BeatSeq < server.BeatSeq ? Array.FindIndex(matches, m => m.FreePlaces > 0) : -1;
+                if (first >= 0)
+                {
+                    matches[first] = Fill(matches[first], 1);
+                }
+                else
+                {
+                    starting++;
+                }
+            }
+
+            var free = Math.Max(0, server.FreePlaces - pending.Count);
+            var standing = matches.ToList();
             if (starting > 0)
             {
                 var size = server.PlacesPerMatch > 0 ? server.PlacesPerMatch
                     : server.Matches.Count > 0 ? server.Matches.Max(m => m.Players + m.FreePlaces)
                     : server.FreePlaces;
-                matches.Add(new RunningMatch(string.Empty, starting, Math.Min(free, Math.Max(0, size - starting))));
+                standing.Add(new RunningMatch(string.Empty, starting, Math.Min(free, Math.Max(0, size - starting))));
             }
 
-            result.Add(server with { FreePlaces = free, Matches = matches });
+            result.Add(server with { FreePlaces = free, Matches = standing });
         }
 
         return result;
     }
+
+    private static RunningMatch Fill(RunningMatch match, int held) =>
+        held == 0 ? match : match with { Players = match.Players + held, FreePlaces = Math.Max(0, match.FreePlaces - held) };
 }

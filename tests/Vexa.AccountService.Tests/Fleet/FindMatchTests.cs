@@ -67,7 +67,7 @@ public sealed class FindMatchTests
     }
 
     [Theory, InlineData(StoreKind.Sqlite), PostgresStore]
-    public async Task A_place_given_out_counts_as_taken_until_the_servers_next_beat(StoreKind kind)
+    public async Task A_place_given_out_counts_as_taken_until_the_servers_beat_lists_the_player(StoreKind kind)
     {
         // Two instances on one database: a place one of them gave out is taken for the other too.
         await using var pair = await ServicePair.StartAsync(kind, Online);
@@ -83,9 +83,41 @@ public sealed class FindMatchTests
         Assert.Equal(["m-1", "m-1"], answers.Take(2).Select(a => a.Split('|')[FindMatchFields.MatchId]));
         Assert.Equal(FindMatchFields.NoRoom, answers[2]);
 
+        // A beat that does not list them yet leaves their places held: they may still be on their way.
+        await server.BeatAsync(FleetCaller.Beat(1, new { id = "m-1", players = 7, freePlaces = 2 }));
+        Assert.Equal(FindMatchFields.NoRoom, await FindAsync(service, players[2]));
+
         // The beat says how things stand: the two came, and one place is left.
-        await server.BeatAsync(FleetCaller.Beat(1, new { id = "m-1", players = 8, freePlaces = 1 }));
+        await server.BeatAsync(FleetCaller.Beat(1, new { id = "m-1", players = 8, freePlaces = 1, accounts = new[] { players[0].Id, players[1].Id } }));
         Assert.StartsWith("findmatch|127.0.0.1|27015|m-1|", await FindAsync(service, players[2]), StringComparison.Ordinal);
+    }
+
+    [Theory, InlineData(StoreKind.Sqlite), PostgresStore]
+    public async Task A_place_sent_to_start_a_match_stays_held_in_the_match_the_first_one_started(StoreKind kind)
+    {
+        // Players sent together to start a match arrive one after another; a beat that lists the
+        // match the first one started, without the others yet, must not give their places away.
+        await using var pair = await ServicePair.StartAsync(kind, Online);
+        var service = pair.First;
+        var server = new FleetCaller(service.Client, "eu-1", FleetCaller.Key, service.Clock.GetUtcNow);
+        await server.BeatAsync(new { address = "127.0.0.1", port = 27015, version = "2.4.1", capacity = 8, freePlaces = 8, placesPerMatch = 4, matches = Array.Empty<object>() });
+        var first = await service.NewPlayerAsync("alice");
+        var late = await service.NewPlayerAsync("bob");
+        Assert.Equal(string.Empty, (await FindAsync(service, first)).Split('|')[FindMatchFields.MatchId]);
+        Assert.Equal(string.Empty, (await FindAsync(service, late)).Split('|')[FindMatchFields.MatchId]);
+
+        await server.BeatAsync(new
+        {
+            address = "127.0.0.1", port = 27015, version = "2.4.1", capacity = 8, freePlaces = 7, placesPerMatch = 4,
+            matches = new object[] { new { id = "m-9", players = 1, freePlaces = 3, accounts = new[] { first.Id } } },
+        });
+        var others = new[] { await service.NewPlayerAsync("carol"), await service.NewPlayerAsync("dave"), await service.NewPlayerAsync("erin") };
+        var answers = new List<string>();
+        foreach (var player in others)
+            answers.Add((await FindAsync(service, player)).Split('|')[FindMatchFields.MatchId]);
+
+        // Two places are left in m-9 beside the one kept for bob; the third player starts a match.
+        Assert.Equal(["m-9", "m-9", ""], answers);
     }
 
     [Fact]
