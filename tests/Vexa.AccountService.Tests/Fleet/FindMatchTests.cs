@@ -108,7 +108,12 @@ public sealed class FindMatchTests
 
         await server.BeatAsync(new
         {
-            address = "127.0.0.1", port = 27015, version = "2.4.1", capacity = 8, freePlaces = 7, placesPerMatch = 4,
+            address = "127.0.0.1",
+            port = 27015,
+            version = "2.4.1",
+            capacity = 8,
+            freePlaces = 7,
+            placesPerMatch = 4,
             matches = new object[] { new { id = "m-9", players = 1, freePlaces = 3, accounts = new[] { first.Id } } },
         });
         var others = new[] { await service.NewPlayerAsync("carol"), await service.NewPlayerAsync("dave"), await service.NewPlayerAsync("erin") };
