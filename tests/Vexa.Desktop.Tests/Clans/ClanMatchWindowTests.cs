@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Globalization;
+using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Vexa.AccountService;
 using Vexa.AccountService.Configuration;
@@ -6,13 +8,16 @@ using Vexa.Desktop.Automation;
 using Vexa.Desktop.Tests.Window;
 using Vexa.Game.Account;
 using Vexa.Game.Match.Online;
+using Vexa.Match.Simulation;
+using Vexa.MatchServer;
 
 namespace Vexa.Desktop.Tests.Clans;
 
 /// <summary>
 /// Two players of one account service in one clan, in two windows side by side: the leader takes
-/// in the one who asked to join the closed clan, both read the roster, and in the match the
-/// leader's game hosts (--host-match) each sees the other's tag on the name plate and in the feed.
+/// in the one who asked to join the closed clan, both read the roster, and in one match (on a match
+/// server run by the test, which puts them face to face when they join) each sees the other's tag on
+/// the name plate and in the feed.
 /// </summary>
 public class ClanMatchWindowTests
 {
@@ -76,30 +81,97 @@ public class ClanMatchWindowTests
         return await session.WaitForAsync(d => d.Scenes.Contains("Lobby") || d.Scenes.Contains(OnlineMatchScene.Name), "the lobby of " + nick);
     }
 
-    // Walks the player of this window forward until the tagged name has shown on a plate and in
-    // the feed; the picture is taken while the plate shows.
-    private static async Task<string> WatchForAsync(DesktopSession session, int x, string tagged)
+    private static float Sensitivity => Vexa.Game.Match.Screen.MatchScreen.DefaultSensitivity;
+
+    // Pixels of one move of the mouse: the game keeps the held cursor at the window's centre, so a
+    // move this small never meets the display's edge.
+    private const int LookStep = 150;
+
+    // A full turn of the view, in pixels of mouse movement.
+    private static int FullTurn => (int)MathF.Ceiling(360f / Sensitivity);
+
+    // How far the view tilts up or down at most, in degrees.
+    private const float PitchLimit = 85f;
+
+    private static Task<string> MoveMouseAsync(DesktopSession session, int dx, int dy) =>
+        session.XdoAsync("mousemove_relative", "--", dx.ToString(CultureInfo.InvariantCulture), dy.ToString(CultureInfo.InvariantCulture));
+
+    // Turns the view of the focused window on the spot, the way the mouse does while the match holds
+    // the cursor: each move is waited for until the game has seen it, as the pointer of its
+    // automation view (which counts the held cursor's moves, as the view's turn does).
+    private static async Task<AutomationDocument> LookAsync(DesktopSession session, int dx, int dy)
     {
-        await ForwardAsync(session, x);
-        await session.XdoAsync("keydown", "w");
-        try
+        var doc = await session.WaitForAsync(d => d.Pointer is not null, "the pointer");
+        while (dx != 0 || dy != 0)
         {
-            await session.WaitForAsync(d => ShowsPlate(d, tagged), tagged + "'s plate", seconds: 240);
-            return await session.ScreenshotAsync("clan-plate-" + x.ToString(CultureInfo.InvariantCulture));
+            var x = Math.Clamp(dx, -LookStep, LookStep);
+            var y = Math.Clamp(dy, -LookStep, LookStep);
+            var from = doc.Pointer!;
+            await MoveMouseAsync(session, x, y);
+            doc = await session.WaitForAsync(d => d.Pointer is { } p && (p.X != from.X || p.Y != from.Y), $"a turn of the view by {x},{y}");
+            dx -= x;
+            dy -= y;
         }
-        finally
-        {
-            await session.XdoAsync("keyup", "w");
-        }
+        return doc;
     }
 
-    // The feed names a player once they kill or fall, so the one named walks into the fight (keys go
-    // to the window with the focus) while the other window is read for the line.
-    private static async Task FeedShowsAsync(DesktopSession watcher, DesktopSession walker, int walkerX, string tagged)
+    // Tilts the view all the way down, against its limit. A window just brought forward takes the
+    // cursor from the other one on a move of the mouse, and that move turns nothing, so moves are
+    // sent until the game has seen enough of them. One too many presses on the limit, or if seen
+    // late tilts the view by one step, well inside the field of view's 35 degrees above and below.
+    private static async Task<AutomationDocument> LookAllTheWayDownAsync(DesktopSession session)
+    {
+        var doc = await session.WaitForAsync(d => d.Pointer is not null, "the pointer");
+        var start = doc.Pointer!.Y;
+        var needed = (int)MathF.Ceiling(2f * PitchLimit / Sensitivity);
+        while (doc.Pointer!.Y - start < needed)
+        {
+            var from = doc.Pointer;
+            await MoveMouseAsync(session, 0, LookStep);
+            doc = await UntilAsync(session, d => d.Pointer is { } p && p.Y != from.Y, seconds: 2) ?? doc;
+        }
+        return doc;
+    }
+
+    // The latest document once it satisfies the condition, or null when it has not within the time.
+    private static async Task<AutomationDocument?> UntilAsync(DesktopSession session, Func<AutomationDocument, bool> condition, double seconds)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (session.Read() is { } doc && condition(doc))
+                return doc;
+            await Task.Delay(50);
+        }
+        return null;
+    }
+
+    // The mate stands within plate distance in the open, so the plate must show within one turn of
+    // the view on the spot. Bringing a window forward may jolt its view, so the view is levelled
+    // first (all the way down, then up to the horizon); then it turns away from the mate, which
+    // hides the plate, and on round in steps smaller than the field of view until the plate is back.
+    private static async Task<AutomationDocument> SweepForPlateAsync(DesktopSession session, int x, string tagged)
+    {
+        await ForwardAsync(session, x);
+        await LookAllTheWayDownAsync(session);
+        await LookAsync(session, 0, -(int)MathF.Round(PitchLimit / Sensitivity));
+        await LookAsync(session, FullTurn / 2, 0);
+        var doc = await session.WaitForAsync(d => !ShowsPlate(d, tagged), tagged + "'s plate gone with the mate behind");
+        for (var turned = 0; turned <= FullTurn && !ShowsPlate(doc, tagged); turned += LookStep)
+            doc = await LookAsync(session, LookStep, 0);
+        // The plates follow the view a frame after the move that turned it.
+        return ShowsPlate(doc, tagged) ? doc : await session.WaitForAsync(d => ShowsPlate(d, tagged), tagged + "'s plate within one turn of the view");
+    }
+
+    // The feed names a player once they kill or fall, so the one named is put in the open before
+    // the other side's spawns, where its bots come in and fight from, and walks on into the fight
+    // (keys go to the window with the focus) while the other window is read for the line.
+    private static async Task FeedShowsAsync(DesktopSession watcher, DesktopSession walker, int walkerX, string tagged, Action putInTheFight)
     {
         if (FeedNames(await watcher.WaitForAsync(static _ => true, "a look at the feed"), tagged))
             return;
         await ForwardAsync(walker, walkerX);
+        putInTheFight();
         await walker.XdoAsync("keydown", "w");
         try
         {
@@ -163,21 +235,49 @@ public class ClanMatchWindowTests
             Assert.Equal("success", await Clan("owlleader", leader, 10, ("message", "Owls fly together."), ("open", "0")));
             Assert.Equal("success|asked", await Clan("owlasker", await Token("owlasker"), 4, ("clan", clan)));
 
-            var port = FreeUdpPort();
-            var environment = new Dictionary<string, string> { ["VEXA_WardenConfig__SecretKey"] = Secret };
-            var host = new Dictionary<string, string>(environment)
+            // The match server, run here so that it can place the two when they join: face to face,
+            // twelve metres apart on open ground, within plate distance and in each other's sight,
+            // both kept from harm until each has seen the other's plate. It steps on a thread of
+            // the test, and what the test changes in the match it changes between two steps.
+            using var server = Vexa.MatchServer.MatchServer.Start(new MatchServerSettings
             {
-                ["VEXA_MatchServer__TicketPublicKey"] = Vexa.Protocol.MatchTicket.PublicKeyTextOf(key)!,
+                Port = 0,
+                TicketPublicKey = Vexa.Protocol.MatchTicket.PublicKeyTextOf(key)!,
+                Arenas = [ArenaLayout.StandardName],
                 // A long match, so the first kills come well before any end.
-                ["VEXA_MatchServer__ScoreLimit"] = "100000",
+                ScoreLimit = 100000,
+            }) ?? throw new InvalidOperationException("no match server");
+            var mates = new ConcurrentDictionary<string, FighterState>();
+            server.PlayerJoined += (_, _, fighter) =>
+            {
+                var west = fighter.Name == "Alpha";
+                fighter.Position = new Vector3(west ? -6f : 6f, 0f, 9f);
+                fighter.Velocity = Vector3.Zero;
+                fighter.Yaw = FighterState.YawTowards(new Vector3(west ? 1f : -1f, 0f, 0f));
+                fighter.Pitch = 0f;
+                fighter.Input = fighter.Input with { Yaw = fighter.Yaw, Pitch = 0f, MoveX = 0f, MoveY = 0f, Buttons = InputButtons.None };
+                fighter.ProtectedUntil = int.MaxValue;
+                mates[fighter.Name] = fighter;
             };
+            var betweenSteps = new ConcurrentQueue<Action>();
+            using var stop = new CancellationTokenSource();
+            var loop = new Thread(() => server.Run(stop.Token, () =>
+            {
+                while (betweenSteps.TryDequeue(out var change))
+                    change();
+                return false;
+            }))
+            { IsBackground = true, Name = "clan match server" };
+            loop.Start();
+            var environment = new Dictionary<string, string> { ["VEXA_WardenConfig__SecretKey"] = Secret };
+            var join = "127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture);
             var display = await VirtualDisplay.StartAsync(2560, 720);
             try
             {
                 await using var alpha = await DesktopSession.StartOnAsync(display, ownsDisplay: false, Path.Combine(folder, "alpha"), "SignIn",
-                    ["--host-path", service.BaseUrl, "--host-match", port.ToString(CultureInfo.InvariantCulture)], host);
+                    ["--host-path", service.BaseUrl, "--join", join], environment);
                 await using var bravo = await DesktopSession.StartOnAsync(display, ownsDisplay: false, Path.Combine(folder, "bravo"), "SignIn",
-                    ["--host-path", service.BaseUrl, "--join", "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture)], environment);
+                    ["--host-path", service.BaseUrl, "--join", join], environment);
 
                 // The leader takes the asker in; both then read one roster.
                 var menu = await SignInToClanMenuAsync(alpha, 0, "owlleader");
@@ -194,21 +294,39 @@ public class ClanMatchWindowTests
                 await bravo.WaitForStillAsync(_ => true, "the rosters at rest");
                 var rosterShot = await bravo.ScreenshotAsync("clan-rosters");
 
-                // Into the leader's hosted match: Bravo's --join goes in from the lobby, Alpha by Online.
+                // Into the match: each one's --join goes in from the lobby.
                 await OnToLobbyAsync(bravo, "owlasker", "Bravo");
                 await bravo.WaitForAsync(d => TextOf(d, "MatchHud/StatusText").StartsWith("Playing as Bravo", StringComparison.Ordinal), "Bravo in the match", seconds: 60);
                 await ForwardAsync(alpha, 0);
-                var lobby = await OnToLobbyAsync(alpha, "owlleader", "Alpha");
-                lobby = Shows(lobby, "Header/OnlineButton") ? lobby : await alpha.WaitForAsync(d => Shows(d, "Header/OnlineButton"), "Alpha's lobby");
-                await alpha.ClickAsync(DesktopSession.Element(lobby, "Header/OnlineButton").Rect);
+                await OnToLobbyAsync(alpha, "owlleader", "Alpha");
                 await alpha.WaitForAsync(d => TextOf(d, "MatchHud/StatusText").StartsWith("Playing as Alpha", StringComparison.Ordinal), "Alpha in the match", seconds: 60);
 
-                // Each sees the other's tag over their body and in the feed, walking into the yard
-                // towards the other side, where the fights (and the other player) are.
-                var plateShot = await WatchForAsync(alpha, 0, "[OWL] Bravo");
-                await WatchForAsync(bravo, 1280, "[OWL] Alpha");
-                await FeedShowsAsync(alpha, bravo, 1280, "[OWL] Bravo");
-                await FeedShowsAsync(bravo, alpha, 0, "[OWL] Alpha");
+                // Each sees the other's tag over their body.
+                await SweepForPlateAsync(alpha, 0, "[OWL] Bravo");
+                var plateShot = await alpha.ScreenshotAsync("clan-plate");
+                await SweepForPlateAsync(bravo, 1280, "[OWL] Alpha");
+
+                // Then both are open to harm, and the picture of the plate is taken again once
+                // neither game shows the protection any more, so the mate's name has its side's colour.
+                betweenSteps.Enqueue(() =>
+                {
+                    foreach (var mate in mates.Values)
+                        mate.ProtectedUntil = 0;
+                });
+                await alpha.WaitForAsync(d => !Shows(d, "MatchHud/ProtectionText"), "Alpha's protection over");
+                await bravo.WaitForAsync(d => !Shows(d, "MatchHud/ProtectionText"), "Bravo's protection over");
+                if (ShowsPlate(alpha.Read() ?? new AutomationDocument(), "[OWL] Bravo"))
+                    plateShot = await alpha.ScreenshotAsync("clan-plate");
+
+                // And in the feed, once each has fought.
+                void IntoTheFight(string nick) => betweenSteps.Enqueue(() =>
+                {
+                    var mate = mates[nick];
+                    mate.Position = new Vector3(0f, 0f, -(ArenaLayout.HalfSize - 9f));
+                    mate.Velocity = Vector3.Zero;
+                });
+                await FeedShowsAsync(alpha, bravo, 1280, "[OWL] Bravo", () => IntoTheFight("Bravo"));
+                await FeedShowsAsync(bravo, alpha, 0, "[OWL] Alpha", () => IntoTheFight("Alpha"));
                 var matchShot = await bravo.ScreenshotAsync("clan-match");
 
                 ReadmeShots.Keep(rosterShot, "clan-rosters.png");
@@ -218,6 +336,8 @@ public class ClanMatchWindowTests
             finally
             {
                 display.Dispose();
+                stop.Cancel();
+                loop.Join(TimeSpan.FromSeconds(5));
             }
         }
         finally
@@ -225,11 +345,5 @@ public class ClanMatchWindowTests
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Directory.Delete(folder, recursive: true);
         }
-    }
-
-    private static int FreeUdpPort()
-    {
-        using var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
-        return ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 }
