@@ -1,6 +1,7 @@
 using System.Buffers.Text;
 using System.Security.Cryptography;
 using System.Text;
+using Vexa.Game.Match.Online;
 using Vexa.Protocol;
 
 namespace Vexa.MatchServer.Tests;
@@ -22,6 +23,31 @@ public sealed class PartyTicketTests
         var room = rig.RoomOf(ace);
         Assert.Equal([31, 31], room.Places.Select(p => p.Party));
         Assert.Equal(ace.Roster[ace.FighterId].Team, ace.Roster[bob.FighterId].Team);
+    }
+
+    [Fact]
+    public void A_member_who_comes_after_the_leader_joins_the_leaders_match_though_an_older_one_has_room()
+    {
+        using var rig = new LoopbackRig(s => (s.MaxPlayersPerMatch, s.RejoinSeconds) = (2, 1));
+        var expires = DateTimeOffset.UtcNow + TimeSpan.FromMinutes(2);
+        var ana = rig.Join(1, "Ana");
+        var ben = rig.Join(2, "Ben");
+        Assert.True(rig.StepUntil(rig.AllPlaying, Patience));
+        var leader = rig.JoinWith(new MatchTicket(3, "Lee", expires, rig.Settings.Audience, Party: 12).Sign(rig.Key));
+        Assert.True(rig.StepUntil(rig.AllPlaying, Patience));
+        var older = rig.RoomOf(ana);
+        var leaders = rig.RoomOf(leader);
+        Assert.NotSame(older, leaders);
+
+        // Ben leaves for good: the older match, first in the server's list, has room again.
+        ben.Disconnect();
+        Assert.True(rig.StepUntil(() => older.HasRoom, Patience));
+        var member = rig.JoinWith(new MatchTicket(4, "Mo", expires, rig.Settings.Audience, Party: 12).Sign(rig.Key));
+        var stranger = rig.Join(5, "Sam");
+        Assert.True(rig.StepUntil(() => member.State == OnlineMatchState.Playing && stranger.State == OnlineMatchState.Playing, Patience));
+
+        Assert.Same(leaders, rig.RoomOf(member));
+        Assert.Same(older, rig.RoomOf(stranger));
     }
 
     [Theory]

@@ -252,8 +252,10 @@ public sealed class RoomHost : IPlaceSender, ITransportEvents, ISideBySideWork
             request.Reject(ReasonDraining);
             return;
         }
-        // The match the join names, while it still has room; else the host places the player.
-        var target = (join.MatchId.Length > 0 ? _rooms.Find(r => r.Key == join.MatchId && r.HasRoom) : null) ?? _rooms.Find(r => r.HasRoom);
+        // The match the join names, while it still has room; else the match a party mate plays in,
+        // so members who come after their leader join the leader's match; else the host places the player.
+        var target = (join.MatchId.Length > 0 ? _rooms.Find(r => r.Key == join.MatchId && r.HasRoom) : null)
+            ?? PartyRoom(verdict.Party) ?? _rooms.Find(r => r.HasRoom);
         if (target is null)
         {
             if (_rooms.Count >= _settings.MaxMatches)
@@ -272,6 +274,23 @@ public sealed class RoomHost : IPlaceSender, ITransportEvents, ISideBySideWork
         newPlace.Attach(accepted);
         _gate.Seated(newPlace, verdict);
         Admit(accepted, target, newPlace, rejoined: false);
+    }
+
+    private MatchRoom? PartyRoom(int party)
+    {
+        if (party <= 0)
+            return null;
+        foreach (var room in _rooms)
+        {
+            if (!room.HasRoom)
+                continue;
+            foreach (var place in room.Places)
+            {
+                if (place.Party == party)
+                    return room;
+            }
+        }
+        return null;
     }
 
     /// <summary>The words for a join that could not be read: a ticket over the codec's limit has words of its own.</summary>
