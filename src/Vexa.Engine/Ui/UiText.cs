@@ -19,6 +19,7 @@ public sealed class UiText : UiGraphic
     private string _visible = string.Empty;
     private bool _parsed = true;
     private float _minimumMarkupSize;
+    private float _smallestFontSize;
 
     public string Text
     {
@@ -72,6 +73,17 @@ public sealed class UiText : UiGraphic
             _parsed = false;
             Touch();
         }
+    }
+
+    /// <summary>
+    /// The smallest <see cref="FontSize"/> its owner shrinks the label to while it is shown (a name
+    /// plate far off), so the window can make every size in between when the scene loads rather
+    /// than in the frame a plate first reaches it. Zero (the default): the label keeps its size.
+    /// </summary>
+    public float SmallestFontSize
+    {
+        get => _smallestFontSize;
+        set => _smallestFontSize = float.IsFinite(value) && value > 0f ? value : 0f;
     }
 
     /// <summary>The text without its markup.</summary>

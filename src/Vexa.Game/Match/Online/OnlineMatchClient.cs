@@ -66,7 +66,11 @@ public sealed class OnlineMatchClient : IDisposable, ITransportEvents
         var connector = World.Current is { } world ? MatchConnector.Of(world) : null;
         _net = transport ?? connector?.Create() ?? new LiteClientTransport();
         _time = time ?? connector?.Time ?? TimeProvider.System;
+        _baselineOf = BaselineOf;
     }
+
+    // Bound once: a method group handed to the decoder would be a new delegate every snapshot.
+    private readonly Func<int, MatchSnapshot?> _baselineOf;
 
     /// <summary>The match pass a rejoin presents; the screen puts a fresh one here before the first runs out.</summary>
     public string Ticket { get; set; } = string.Empty;
@@ -114,6 +118,9 @@ public sealed class OnlineMatchClient : IDisposable, ITransportEvents
     public int FighterId => Welcome?.FighterId ?? -1;
 
     public IReadOnlyDictionary<int, RosterEntry> Roster => _roster;
+
+    /// <summary>The roster's entries, walked each frame without boxing an enumerator.</summary>
+    public Dictionary<int, RosterEntry>.ValueCollection RosterEntries => _roster.Values;
 
     /// <summary>The clan tag of the player in that fighter, from the roster; empty for a bot or a player without a clan.</summary>
     public string TagOf(int fighterId) => _roster.TryGetValue(fighterId, out var entry) ? entry.Tag : string.Empty;
@@ -407,7 +414,7 @@ public sealed class OnlineMatchClient : IDisposable, ITransportEvents
     {
         if (Welcome is null)
             return false;
-        if (!SnapshotCodec.TryRead(data, BaselineOf, out var packet, out var error))
+        if (!SnapshotCodec.TryRead(data, _baselineOf, out var packet, out var error))
         {
             if (error == "baseline not held")
             {
@@ -438,10 +445,11 @@ public sealed class OnlineMatchClient : IDisposable, ITransportEvents
 
     private MatchSnapshot? BaselineOf(int step)
     {
-        foreach (var s in Others.Snapshots)
+        var kept = Others.Snapshots;
+        for (var i = 0; i < kept.Count; i++)
         {
-            if (s.Step == step)
-                return s;
+            if (kept[i].Step == step)
+                return kept[i];
         }
         return null;
     }

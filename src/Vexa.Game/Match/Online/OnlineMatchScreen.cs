@@ -576,7 +576,7 @@ public sealed class OnlineMatchScreen : Trait
             Look.Sounds.PlayOnceAt(Look.SoundSet.Hit, Camera.Position, HitVolume);
         }
         Feedback.Feedback.Refresh(World.Clock.Time, hasSelf && self.IsAlive, client.Prediction.Spread, client.OwnPosition, _yaw, hasSelf && self.IsProtected);
-        foreach (var entry in client.Roster.Values)
+        foreach (var entry in client.RosterEntries)
         {
             if (entry.FighterId == client.FighterId)
                 continue;

@@ -91,7 +91,7 @@ public sealed class OnlineMatchSource(OnlineMatchClient client) : IMatchSource
             _kills.Add(KillOf(announced[i], latest));
         _fighters.Clear();
         _order.Clear();
-        foreach (var entry in Client.Roster.Values)
+        foreach (var entry in Client.RosterEntries)
             _order.Add(entry);
         _order.Sort(static (a, b) => a.FighterId.CompareTo(b.FighterId));
         foreach (var entry in _order)

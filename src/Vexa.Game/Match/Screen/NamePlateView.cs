@@ -60,6 +60,7 @@ public sealed class NamePlateView
         view._barOffset = style.HealthBackOffset - new Vector2(0f, 8f);
         view._barSize = new Vector2(80f, style.HealthBarThickness);
         view._fontSize = view.NameText.FontSize;
+        view.NameText.SmallestFontSize = SizeAt(view._fontSize, MinScale);
         view.HealthBack.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), view._barOffset, view._barSize);
         view.HealthBar = Image(view.HealthBack.Owner, "HealthBar", style.HealthBarColor);
         view.HealthBar.RaycastTarget = false;
@@ -91,11 +92,15 @@ public sealed class NamePlateView
     public void Show(Vector2 canvasPoint, string name, float healthFraction, float distance, Color teamColour, bool dimmed = false, bool shielded = false,
         float scale = 1f, float opacity = 1f)
     {
-        scale = float.IsFinite(scale) ? Math.Clamp(scale, 0.1f, 1f) : 1f;
+        scale = float.IsFinite(scale) ? Math.Clamp(scale, MinScale, 1f) : 1f;
         if (scale != Scale)
         {
             Scale = scale;
-            NameText.FontSize = _fontSize * scale;
+            // The name steps through whole sizes while the bar shrinks smoothly: a new size is a
+            // new text texture, and every step between the near and the far size was made at load.
+            var size = SizeAt(_fontSize, scale);
+            if (NameText.FontSize != size)
+                NameText.FontSize = size;
             HealthBack.Rect.SizeDelta = _barSize * new Vector2(scale, 1f);
             HealthBack.Rect.AnchoredPosition = _barOffset * scale;
         }
@@ -116,4 +121,8 @@ public sealed class NamePlateView
     }
 
     public void Hide() => Root.SetSelfActive(false);
+
+    private const float MinScale = 0.1f;
+
+    private static float SizeAt(float fontSize, float scale) => MathF.Max(1f, MathF.Round(fontSize * scale));
 }

@@ -48,4 +48,25 @@ public class NamePlateViewTests
         Assert.Null(plain.HealthBar.Sprite);
         Assert.Null(plain.Indicator.Sprite);
     }
+
+    [Fact]
+    public void A_shrinking_name_steps_through_whole_sizes_no_smaller_than_the_one_made_at_load()
+    {
+        using var run = new GameRun();
+        var screen = Screen(run.World, "Hud");
+        var plate = NamePlateView.Build(screen, 0, new vx_NamePlateStyle());
+        var near = plate.NameText.FontSize;
+        var sizes = new List<float>();
+
+        for (var scale = 1f; scale >= 0f; scale -= 0.01f)
+        {
+            plate.Show(new Vector2(400f, 300f), "Bob", 1f, 5f, Color.White, scale: scale);
+            sizes.Add(plate.NameText.FontSize);
+        }
+
+        Assert.Equal(near, sizes[0]);
+        Assert.All(sizes, s => Assert.Equal(MathF.Round(s), s));
+        Assert.All(sizes, s => Assert.InRange(s, plate.NameText.SmallestFontSize, near));
+        Assert.Equal(plate.NameText.SmallestFontSize, sizes[^1]);
+    }
 }
