@@ -50,6 +50,24 @@ public sealed class PartyTicketTests
         Assert.Same(older, rig.RoomOf(stranger));
     }
 
+    [Fact]
+    public void The_first_of_a_party_sent_to_start_a_match_starts_one_though_an_older_match_has_a_place()
+    {
+        using var rig = new LoopbackRig(s => s.MaxPlayersPerMatch = 2);
+        var expires = DateTimeOffset.UtcNow + TimeSpan.FromMinutes(2);
+        var ana = rig.Join(1, "Ana");
+        Assert.True(rig.StepUntil(rig.AllPlaying, Patience));
+        var leader = rig.JoinWith(new MatchTicket(3, "Lee", expires, rig.Settings.Audience, Party: 12).Sign(rig.Key));
+        Assert.True(rig.StepUntil(rig.AllPlaying, Patience));
+        var member = rig.JoinWith(new MatchTicket(4, "Mo", expires, rig.Settings.Audience, Party: 12).Sign(rig.Key));
+        var stranger = rig.Join(5, "Sam");
+        Assert.True(rig.StepUntil(rig.AllPlaying, Patience));
+
+        Assert.NotSame(rig.RoomOf(ana), rig.RoomOf(leader));
+        Assert.Same(rig.RoomOf(leader), rig.RoomOf(member));
+        Assert.Same(rig.RoomOf(ana), rig.RoomOf(stranger));
+    }
+
     [Theory]
     [InlineData(31, 31)]
     [InlineData(0, 0)]

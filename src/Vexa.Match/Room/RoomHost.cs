@@ -253,9 +253,14 @@ public sealed class RoomHost : IPlaceSender, ITransportEvents, ISideBySideWork
             return;
         }
         // The match the join names, while it still has room; else the match a party mate plays in,
-        // so members who come after their leader join the leader's match; else the host places the player.
-        var target = (join.MatchId.Length > 0 ? _rooms.Find(r => r.Key == join.MatchId && r.HasRoom) : null)
-            ?? PartyRoom(verdict.Party) ?? _rooms.Find(r => r.HasRoom);
+        // so members who come after their leader join the leader's match; else the host places the
+        // player. The first of a party sent to start a match starts one: the service sends a party
+        // there only when no running match has room for all of it, and a place left in an older
+        // match would take the first member and leave no room for the others.
+        var target = (join.MatchId.Length > 0 ? _rooms.Find(r => r.Key == join.MatchId && r.HasRoom) : null) ?? PartyRoom(verdict.Party);
+        var partyStarts = target is null && verdict.Party > 0 && join.MatchId.Length == 0 && _rooms.Count < _settings.MaxMatches;
+        if (!partyStarts)
+            target ??= _rooms.Find(r => r.HasRoom);
         if (target is null)
         {
             if (_rooms.Count >= _settings.MaxMatches)
