@@ -43,10 +43,12 @@ public sealed class TicketJoinTests : IDisposable
         return w.ToArray();
     }
 
-    /// <summary>Answers one join: the request after the step that judged it.</summary>
+    /// <summary>Answers one join: the request after the step that took it and the next, which settles its ticket's verdict.</summary>
     private HandJoin Ask(MatchServer server, byte[] join)
     {
         var request = _net.Ask(join);
+        server.Step();
+        Assert.Null(request.Accepted);
         server.Step();
         return request;
     }

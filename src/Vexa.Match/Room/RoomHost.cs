@@ -22,6 +22,7 @@ public sealed class RoomHost : IPlaceSender, ITransportEvents, ISideBySideWork
     public const string ReasonStopped = "The match server stopped.";
     public const string ReasonDraining = "The match server is shutting down; find another match.";
     public const string ReasonTicketTooLarge = "Your match pass is larger than any pass this server takes; find a match again.";
+    public const string ReasonUnchecked = "The match server could not check your match pass; find a match again.";
 
     /// <summary>Steps a finished match stays for the results before its players are sent home.</summary>
     public const int OverLingerSteps = 5 * MatchSimulation.StepsPerSecond;
@@ -38,6 +39,7 @@ public sealed class RoomHost : IPlaceSender, ITransportEvents, ISideBySideWork
     private readonly BitWriter _writer = new(256);
     private readonly FighterInput[] _inputs = new FighterInput[InputCodec.MaxInputsPerPacket];
     private readonly Dictionary<MatchRoom, int> _drainEnds = [];
+    private readonly Queue<HeldJoin> _judging = new();
     private MatchRoom[] _stepping = [];
     private Exception?[] _faults = [];
     private int _nextRoomId = 1;
@@ -129,6 +131,7 @@ public sealed class RoomHost : IPlaceSender, ITransportEvents, ISideBySideWork
     /// <summary>One step of 1/60 s: network events in, every match on one step, finished matches closed.</summary>
     public void Step()
     {
+        SettleHeldJoins();
         _net.Poll(this);
         var count = _rooms.Count;
         if (_stepping.Length < count)
@@ -211,7 +214,38 @@ public sealed class RoomHost : IPlaceSender, ITransportEvents, ISideBySideWork
             request.Reject(UnreadableJoinReason(request.Data));
             return;
         }
-        var verdict = _gate.Judge(join, request.Address);
+        if (_gate.JudgeAside(join, request.Address) is { } judging)
+        {
+            // The ticket is checked on a worker while this step and the gap to the next run; the next
+            // step takes the verdicts in the order the joins came, so a burst of joins does not stretch one.
+            request.Hold();
+            _judging.Enqueue(new HeldJoin(request, join, judging));
+            return;
+        }
+        Settle(request, join, _gate.Judge(join, request.Address));
+    }
+
+    /// <summary>The joins held last step, in the order they came; one whose check has not finished is waited for.</summary>
+    private void SettleHeldJoins()
+    {
+        while (_judging.TryDequeue(out var held))
+        {
+            JoinVerdict verdict;
+            try
+            {
+                verdict = held.Verdict.GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                _log.Error($"{_name}: checking a join from {held.Request.Address} failed ({e.GetType().Name}: {e.Message}); refused.");
+                verdict = JoinVerdict.Refuse(ReasonUnchecked, "could not be checked; refused");
+            }
+            Settle(held.Request, held.Join, verdict);
+        }
+    }
+
+    private void Settle(IJoinRequest request, JoinRequest join, JoinVerdict verdict)
+    {
         if (!verdict.Admitted)
         {
             Counters.AddRejectedJoin();
@@ -387,4 +421,6 @@ public sealed class RoomHost : IPlaceSender, ITransportEvents, ISideBySideWork
         _drainEnds.Remove(room);
         _log.Info($"{_name}: match {room.Id} closed.");
     }
+
+    private sealed record HeldJoin(IJoinRequest Request, JoinRequest Join, Task<JoinVerdict> Verdict);
 }
