@@ -43,6 +43,7 @@ public sealed class RoomHost : IPlaceSender, ITransportEvents, ISideBySideWork
     private MatchRoom[] _stepping = [];
     private Exception?[] _faults = [];
     private int _nextRoomId = 1;
+    private Task<MatchRoom>? _nextRoom;
     private int _drainSteps = -1;
 
     /// <summary>A host over <paramref name="transport"/> (a listening one), which it does not own;
@@ -128,11 +129,23 @@ public sealed class RoomHost : IPlaceSender, ITransportEvents, ISideBySideWork
     /// </summary>
     public bool StepsInParallel { get; set; } = true;
 
+    /// <summary>
+    /// The next match is made on a worker while the host has room for one, so the join that needs a
+    /// new match finds it ready instead of the step making it (its arena's path grid is tens of
+    /// milliseconds). The match is the same either way: its number and seed are fixed as it is begun.
+    /// </summary>
+    public bool MakesMatchesAhead { get; set; }
+
     /// <summary>One step of 1/60 s: network events in, every match on one step, finished matches closed.</summary>
     public void Step()
     {
         SettleHeldJoins();
         _net.Poll(this);
+        if (MakesMatchesAhead && _nextRoom is null && !Draining && _rooms.Count < _settings.MaxMatches)
+        {
+            var id = _nextRoomId++;
+            _nextRoom = Task.Run(() => new MatchRoom(id, _settings, _weapons, this));
+        }
         var count = _rooms.Count;
         if (_stepping.Length < count)
         {
@@ -225,6 +238,23 @@ public sealed class RoomHost : IPlaceSender, ITransportEvents, ISideBySideWork
         Settle(request, join, _gate.Judge(join, request.Address));
     }
 
+    /// <summary>The match made ahead, waited for if it is not done yet; null when there is none or making it failed.</summary>
+    private MatchRoom? TakeNextRoom()
+    {
+        if (_nextRoom is not { } making)
+            return null;
+        _nextRoom = null;
+        try
+        {
+            return making.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log.Error($"{_name}: making a match ahead failed ({e.GetType().Name}: {e.Message}); one is made now.");
+            return null;
+        }
+    }
+
     /// <summary>The joins held last step, in the order they came; one whose check has not finished is waited for.</summary>
     private void SettleHeldJoins()
     {
@@ -296,7 +326,7 @@ public sealed class RoomHost : IPlaceSender, ITransportEvents, ISideBySideWork
                 request.Reject(ReasonFull);
                 return;
             }
-            target = new MatchRoom(_nextRoomId++, _settings, _weapons, this);
+            target = TakeNextRoom() ?? new MatchRoom(_nextRoomId++, _settings, _weapons, this);
             _rooms.Add(target);
             RoomStarted?.Invoke(target);
             _log.Info($"{_name}: match {target.Id} ({target.Key}) started.");
