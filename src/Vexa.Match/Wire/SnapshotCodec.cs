@@ -13,11 +13,13 @@ public static class SnapshotCodec
     public const int MaxFighters = 64;
     public const int MaxFighterId = 127;
 
-    private const int SmallDiffBits = 10;
+    // A move against the baseline within ±2 m (positions) or ±4 m/s (velocities): a runner's several
+    // snapshots; a jump, a fall or a respawn is sent whole.
+    private const int SmallDiffBits = 9;
 
-    // A turn between a snapshot and the baseline the client acknowledged: ±11° of heading and ±12.7°
-    // of pitch cover a player turning hard over several snapshots; a wider turn is sent whole.
-    private const int YawDiffBits = 12;
+    // A turn between a snapshot and the baseline the client acknowledged: ±22.5° of heading and ±12.7°
+    // of pitch cover a player turning briskly over several snapshots; a wider turn is sent whole.
+    private const int YawDiffBits = 13;
     private const int PitchDiffBits = 8;
 
     // Every weapon kind fits in three bits.

@@ -129,9 +129,9 @@ public sealed class CodecTests
     [InlineData(1000, 990, 0, -5)]
     [InlineData(65530, 4, -300, -290)]
     [InlineData(4, 65530, 900, 890)]
-    [InlineData(0, 2047, -900, -773)]
-    [InlineData(0, 63489, 900, 773)]
-    [InlineData(0, 2048, -900, -772)]
+    [InlineData(0, 4095, -900, -773)]
+    [InlineData(0, 61441, 900, 773)]
+    [InlineData(0, 4096, -900, -772)]
     [InlineData(100, 40000, -900, 900)]
     [InlineData(0, 32768, 900, -900)]
     public void A_turn_against_the_baseline_comes_back_exact(int yawBefore, int yawNow, int pitchBefore, int pitchNow)
