@@ -145,7 +145,7 @@ internal static class NetcodeTable
         {
             var client = new OnlineMatchClient(_network.Connector(_link));
             Clients.Add(client);
-            var ticket = new MatchTicket(accountId, nick, _clock.GetUtcNow() + TimeSpan.FromHours(1), _settings.Audience).Sign(_key);
+            var ticket = new MatchTicket(accountId, nick, _clock.GetUtcNow() + TimeSpan.FromSeconds(_settings.MaxTicketSeconds), _settings.Audience).Sign(_key);
             client.Connect("127.0.0.1", Server.Port, ticket, accountId);
             return client;
         }

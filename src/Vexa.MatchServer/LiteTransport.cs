@@ -34,7 +34,7 @@ public sealed class LiteTransport : IMatchTransport, IUnconnectedTransport
                 join.Reject("The match server is not ready.");
             else
                 _events.OnJoinRequest(join);
-            if (!join.Answered)
+            if (!join.Answered && !join.Held)
                 join.Reject("The match server did not answer the join.");
         };
         _listener.PeerConnectedEvent += peer => _events?.OnConnected(Wrap(peer));
@@ -160,7 +160,11 @@ public sealed class LiteTransport : IMatchTransport, IUnconnectedTransport
 
         public bool Answered { get; private set; }
 
+        public bool Held { get; private set; }
+
         public string Address => request.RemoteEndPoint.ToString();
+
+        public void Hold() => Held = true;
 
         public ReadOnlySpan<byte> Data => _data;
 

@@ -17,16 +17,33 @@ public sealed partial class MatchServer
     /// <summary>Lets in the holder of a ticket the account service signed for this server, as the account it names.</summary>
     private sealed class TicketGate(MatchServerSettings settings, ECDsa key, TimeProvider time) : IJoinGate
     {
+        private readonly ECParameters _publicKey = key.ExportParameters(includePrivateParameters: false);
+
+        /// <summary>The key of each worker that checks tickets: one key object is not made to be used by
+        /// several threads at once.</summary>
+        private readonly ThreadLocal<ECDsa> _workerKey = new();
+
         /// <summary>When the ticket each place's connection joined with runs out, so that a copy of it (or an
         /// older ticket) cannot push the player out.</summary>
         private readonly ConditionalWeakTable<MatchPlace, TicketUse> _joinedWith = [];
 
-        public JoinVerdict Judge(JoinRequest join, string address)
+        public JoinVerdict Judge(JoinRequest join, string address) => Judge(join, key, time.GetUtcNow());
+
+        // The moment is taken as the join comes, on the stepping thread; the signature is checked on a
+        // worker. The verdict is the one Judge gives.
+        public Task<JoinVerdict>? JudgeAside(JoinRequest join, string address)
+        {
+            var now = time.GetUtcNow();
+            return Task.Run(() => Judge(join, WorkerKey(), now));
+        }
+
+        private ECDsa WorkerKey() => _workerKey.Value ??= ECDsa.Create(_publicKey);
+
+        private JoinVerdict Judge(JoinRequest join, ECDsa verifyWith, DateTimeOffset now)
         {
             if (MatchTicket.ByteCount(join.Ticket) > MatchTicket.MaxLength)
                 return JoinVerdict.Refuse(ReasonTicketTooLarge, "carried a ticket larger than any the service makes");
-            var now = time.GetUtcNow();
-            if (!MatchTicket.TryVerify(join.Ticket, key, settings.Audience, now, out var ticket, out var why) || ticket is null)
+            if (!MatchTicket.TryVerify(join.Ticket, verifyWith, settings.Audience, now, out var ticket, out var why) || ticket is null)
                 return JoinVerdict.Refuse(ReasonBadTicket, "was refused: " + why);
             // The service makes no ticket that lasts longer; one that does was made with a stolen key or by a
             // service set up wrong, and would let its holder in for as long as it says.

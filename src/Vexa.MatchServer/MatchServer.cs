@@ -39,6 +39,7 @@ public sealed partial class MatchServer : IDisposable
         _ticketKey = ticketKey;
         _net = transport;
         _host = new RoomHost(settings.Room, ShippedGuns.Create(), transport, new TicketGate(settings, ticketKey, time), time, log);
+        _host.MakesMatchesAhead = true;
         _host.RoomEnded += ReportOnce;
         _host.RoomStarted += _ => NoteMatchStarted();
         Pings = new PingResponder(settings.Region, time);

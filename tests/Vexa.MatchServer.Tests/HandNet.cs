@@ -53,6 +53,10 @@ internal sealed class HandJoin(byte[] data, Func<int> nextId) : IJoinRequest
     public IMatchPeer Accept() => Accepted = new HandPeer(nextId());
 
     public void Reject(string reason) => Refusal = reason;
+
+    public void Hold()
+    {
+    }
 }
 
 internal sealed class HandPeer(int id) : IMatchPeer

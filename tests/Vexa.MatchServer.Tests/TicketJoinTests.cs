@@ -43,10 +43,12 @@ public sealed class TicketJoinTests : IDisposable
         return w.ToArray();
     }
 
-    /// <summary>Answers one join: the request after the step that judged it.</summary>
+    /// <summary>Answers one join: the request after the step that took it and the next, which settles its ticket's verdict.</summary>
     private HandJoin Ask(MatchServer server, byte[] join)
     {
         var request = _net.Ask(join);
+        server.Step();
+        Assert.Null(request.Accepted);
         server.Step();
         return request;
     }
@@ -93,6 +95,37 @@ public sealed class TicketJoinTests : IDisposable
         Assert.Equal(MatchServer.ReasonTicketTooLarge, Ask(server, w.ToArray()).Refusal);
         Assert.Equal("This game version cannot join this match server.", Ask(server, otherVersion.ToArray()).Refusal);
         Assert.Equal(3, server.Counters.RejectedJoins);
+    }
+
+    [Fact]
+    public void A_burst_of_joins_is_settled_at_the_next_step_in_the_order_it_came_with_every_refusal_as_before()
+    {
+        var server = Server();
+        server.Step();
+        using var otherKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var joins = new List<(string What, HandJoin Join)>();
+        for (var account = 1; account <= 20; account++)
+        {
+            var ticket = Ticket(account, TimeSpan.FromMinutes(2));
+            joins.Add(($"account {account}", _net.Ask(JoinOf(ticket, account))));
+            if (account == 3)
+                joins.Add(("a copy of account 3's ticket", _net.Ask(JoinOf(ticket, account))));
+            if (account == 10)
+                joins.Add(("a ticket of another key", _net.Ask(JoinOf(new MatchTicket(99, "P99", Now + TimeSpan.FromMinutes(2), "eu-1").Sign(otherKey), 99))));
+        }
+
+        server.Step();
+        Assert.All(joins, j => Assert.True(j.Join.Accepted is null && j.Join.Refusal is null, j.What + " was answered before its check was done"));
+        server.Step();
+
+        Assert.Equal(MatchServer.ReasonTicketInUse, joins.Single(j => j.What.StartsWith("a copy", StringComparison.Ordinal)).Join.Refusal);
+        Assert.Equal(MatchServer.ReasonBadTicket, joins.Single(j => j.What.StartsWith("a ticket of", StringComparison.Ordinal)).Join.Refusal);
+        Assert.All(joins.Where(j => j.What.StartsWith("account", StringComparison.Ordinal)), j => Assert.NotNull(j.Join.Accepted));
+        Assert.Equal(2, server.Counters.RejectedJoins);
+        // Eight a match, filled one after the other in the order the joins came, the matches numbered in turn.
+        Assert.Equal([1, 2, 3], server.Rooms.Select(r => r.Id));
+        Assert.Equal(Enumerable.Range(1, 20), server.Rooms.SelectMany(r => r.Places).Select(p => p.AccountId));
+        Assert.Equal([8, 8, 4], server.Rooms.Select(r => r.Places.Count));
     }
 
     [Fact]

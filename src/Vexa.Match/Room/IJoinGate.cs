@@ -11,6 +11,13 @@ public interface IJoinGate
     JoinVerdict Judge(JoinRequest join, string address);
 
     /// <summary>
+    /// For a gate whose judging is slow (a signature to check), the judging started off the stepping
+    /// thread; the host holds the join and settles it, in the order joins came, at the start of its
+    /// next step. Null (the default) has the host call <see cref="Judge"/> at once.
+    /// </summary>
+    Task<JoinVerdict>? JudgeAside(JoinRequest join, string address) => null;
+
+    /// <summary>
     /// An admitted join for a place another connection plays now: null lets it take the place over (the
     /// player came back from somewhere else), else the refusal. By default every such join takes over.
     /// </summary>

@@ -22,6 +22,7 @@ public sealed class RoomHost : IPlaceSender, ITransportEvents, ISideBySideWork
     public const string ReasonStopped = "The match server stopped.";
     public const string ReasonDraining = "The match server is shutting down; find another match.";
     public const string ReasonTicketTooLarge = "Your match pass is larger than any pass this server takes; find a match again.";
+    public const string ReasonUnchecked = "The match server could not check your match pass; find a match again.";
 
     /// <summary>Steps a finished match stays for the results before its players are sent home.</summary>
     public const int OverLingerSteps = 5 * MatchSimulation.StepsPerSecond;
@@ -38,9 +39,11 @@ public sealed class RoomHost : IPlaceSender, ITransportEvents, ISideBySideWork
     private readonly BitWriter _writer = new(256);
     private readonly FighterInput[] _inputs = new FighterInput[InputCodec.MaxInputsPerPacket];
     private readonly Dictionary<MatchRoom, int> _drainEnds = [];
+    private readonly Queue<HeldJoin> _judging = new();
     private MatchRoom[] _stepping = [];
     private Exception?[] _faults = [];
     private int _nextRoomId = 1;
+    private Task<MatchRoom>? _nextRoom;
     private int _drainSteps = -1;
 
     /// <summary>A host over <paramref name="transport"/> (a listening one), which it does not own;
@@ -126,10 +129,23 @@ public sealed class RoomHost : IPlaceSender, ITransportEvents, ISideBySideWork
     /// </summary>
     public bool StepsInParallel { get; set; } = true;
 
+    /// <summary>
+    /// The next match is made on a worker while the host has room for one, so the join that needs a
+    /// new match finds it ready instead of the step making it (its arena's path grid is tens of
+    /// milliseconds). The match is the same either way: its number and seed are fixed as it is begun.
+    /// </summary>
+    public bool MakesMatchesAhead { get; set; }
+
     /// <summary>One step of 1/60 s: network events in, every match on one step, finished matches closed.</summary>
     public void Step()
     {
+        SettleHeldJoins();
         _net.Poll(this);
+        if (MakesMatchesAhead && _nextRoom is null && !Draining && _rooms.Count < _settings.MaxMatches)
+        {
+            var id = _nextRoomId++;
+            _nextRoom = Task.Run(() => new MatchRoom(id, _settings, _weapons, this));
+        }
         var count = _rooms.Count;
         if (_stepping.Length < count)
         {
@@ -211,7 +227,55 @@ public sealed class RoomHost : IPlaceSender, ITransportEvents, ISideBySideWork
             request.Reject(UnreadableJoinReason(request.Data));
             return;
         }
-        var verdict = _gate.Judge(join, request.Address);
+        if (_gate.JudgeAside(join, request.Address) is { } judging)
+        {
+            // The ticket is checked on a worker while this step and the gap to the next run; the next
+            // step takes the verdicts in the order the joins came, so a burst of joins does not stretch one.
+            request.Hold();
+            _judging.Enqueue(new HeldJoin(request, join, judging));
+            return;
+        }
+        Settle(request, join, _gate.Judge(join, request.Address));
+    }
+
+    /// <summary>The match made ahead, waited for if it is not done yet; null when there is none or making it failed.</summary>
+    private MatchRoom? TakeNextRoom()
+    {
+        if (_nextRoom is not { } making)
+            return null;
+        _nextRoom = null;
+        try
+        {
+            return making.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log.Error($"{_name}: making a match ahead failed ({e.GetType().Name}: {e.Message}); one is made now.");
+            return null;
+        }
+    }
+
+    /// <summary>The joins held last step, in the order they came; one whose check has not finished is waited for.</summary>
+    private void SettleHeldJoins()
+    {
+        while (_judging.TryDequeue(out var held))
+        {
+            JoinVerdict verdict;
+            try
+            {
+                verdict = held.Verdict.GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                _log.Error($"{_name}: checking a join from {held.Request.Address} failed ({e.GetType().Name}: {e.Message}); refused.");
+                verdict = JoinVerdict.Refuse(ReasonUnchecked, "could not be checked; refused");
+            }
+            Settle(held.Request, held.Join, verdict);
+        }
+    }
+
+    private void Settle(IJoinRequest request, JoinRequest join, JoinVerdict verdict)
+    {
         if (!verdict.Admitted)
         {
             Counters.AddRejectedJoin();
@@ -269,7 +333,7 @@ public sealed class RoomHost : IPlaceSender, ITransportEvents, ISideBySideWork
                 request.Reject(ReasonFull);
                 return;
             }
-            target = new MatchRoom(_nextRoomId++, _settings, _weapons, this);
+            target = TakeNextRoom() ?? new MatchRoom(_nextRoomId++, _settings, _weapons, this);
             _rooms.Add(target);
             RoomStarted?.Invoke(target);
             _log.Info($"{_name}: match {target.Id} ({target.Key}) started.");
@@ -411,4 +475,6 @@ public sealed class RoomHost : IPlaceSender, ITransportEvents, ISideBySideWork
         _drainEnds.Remove(room);
         _log.Info($"{_name}: match {room.Id} closed.");
     }
+
+    private sealed record HeldJoin(IJoinRequest Request, JoinRequest Join, Task<JoinVerdict> Verdict);
 }

@@ -11,4 +11,8 @@ public interface IJoinRequest
 
     /// <summary>Refuses the join; the client is told <paramref name="reason"/>.</summary>
     void Reject(string reason);
+
+    /// <summary>The answer comes on a later step: the transport keeps the request open instead of
+    /// refusing it once the join's event returns.</summary>
+    void Hold();
 }

@@ -355,7 +355,7 @@ public sealed class VirtualNetwork(VirtualClock clock, int seed = 1)
                         return;
                     var request = new VirtualJoin(this, peer, packet.Data!);
                     events.OnJoinRequest(request);
-                    if (!request.Answered)
+                    if (!request.Answered && !request.Held)
                         request.Reject("The match server did not answer the join.");
                     return;
                 case PacketKind.Accept:
@@ -419,7 +419,11 @@ public sealed class VirtualNetwork(VirtualClock clock, int seed = 1)
     {
         public bool Answered { get; private set; }
 
+        public bool Held { get; private set; }
+
         public string Address => far.Remote!.Address;
+
+        public void Hold() => Held = true;
 
         public ReadOnlySpan<byte> Data => data;
 

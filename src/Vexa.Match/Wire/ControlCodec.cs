@@ -11,7 +11,9 @@ public static class ControlCodec
     // 5: the welcome says how long a dropped place is kept; pings, pongs and the drain notice are new kinds.
     // 6: a fallen fighter's snapshot carries the step it comes back at.
     // 7: the welcome names the arena and the mode; a client of 6 would draw the yard in the halls.
-    public const int ProtocolVersion = 7;
+    // 8: a snapshot sends a small turn of heading or pitch as a difference against the baseline, and
+    //    a small move in 9 bits, not 10.
+    public const int ProtocolVersion = 8;
     public const int MaxNameBytes = 48;
     public const int MaxTagBytes = 8;
     public const int MaxTicketBytes = 2048;

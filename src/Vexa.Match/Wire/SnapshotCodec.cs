@@ -2,7 +2,8 @@ namespace Vexa.Match.Wire;
 
 /// <summary>
 /// Writes and reads snapshot packets. A fighter that the baseline also has is sent as a change
-/// mask and only the fields that changed; positions that moved a little go as short differences.
+/// mask and only the fields that changed; positions that moved a little, and a small turn of the
+/// heading or pitch, go as short differences.
 /// A fighter missing from the list has left; one missing from the baseline is sent whole. The
 /// weapon's fields carry the kind in hand and the wrapping shot and hit counters beside the slot and
 /// rounds; the health carries who last hurt the fighter and, for a fallen one, the step it comes back at.
@@ -12,7 +13,14 @@ public static class SnapshotCodec
     public const int MaxFighters = 64;
     public const int MaxFighterId = 127;
 
-    private const int SmallDiffBits = 10;
+    // A move against the baseline within ±2 m (positions) or ±4 m/s (velocities): a runner's several
+    // snapshots; a jump, a fall or a respawn is sent whole.
+    private const int SmallDiffBits = 9;
+
+    // A turn between a snapshot and the baseline the client acknowledged: ±22.5° of heading and ±12.7°
+    // of pitch cover a player turning briskly over several snapshots; a wider turn is sent whole.
+    private const int YawDiffBits = 13;
+    private const int PitchDiffBits = 8;
 
     // Every weapon kind fits in three bits.
     private const int KindBits = 3;
@@ -20,7 +28,6 @@ public static class SnapshotCodec
     private const int FlagBits = 5;
     private const uint FlagMask = (1u << FlagBits) - 1u;
     private const int IdBits = 7;
-    private const int SmallDiffLimit = (1 << (SmallDiffBits - 1)) - 1;
 
     [Flags]
     private enum Fields : byte
@@ -204,8 +211,13 @@ public static class SnapshotCodec
             WriteAxis(w, f.VelZ, b.VelZ, hasBase, Quantise.VelocityBits);
         }
         if ((mask & Fields.Yaw) != 0)
-            w.WriteBits((uint)f.Yaw & 0xFFFFu, Quantise.YawBits);
-        if ((mask & Fields.Pitch) != 0)
+        {
+            // The heading wraps, so the shorter way round is the difference: 359° to 1° is two degrees.
+            var turn = (int)(short)(ushort)((f.Yaw - b.Yaw) & 0xFFFF);
+            if (!WriteSmallDiff(w, turn, hasBase, YawDiffBits))
+                w.WriteBits((uint)f.Yaw & 0xFFFFu, Quantise.YawBits);
+        }
+        if ((mask & Fields.Pitch) != 0 && !WriteSmallDiff(w, f.Pitch - b.Pitch, hasBase, PitchDiffBits))
             w.WriteSigned(f.Pitch, Quantise.PitchBits);
         if ((mask & Fields.Health) != 0)
         {
@@ -256,10 +268,10 @@ public static class SnapshotCodec
             f.VelZ = ReadAxis(ref r, f.VelZ, hasBase, Quantise.VelocityBits);
         }
         if ((mask & Fields.Yaw) != 0)
-            f.Yaw = (int)r.ReadBits(Quantise.YawBits);
+            f.Yaw = hasBase && r.ReadBool() ? (f.Yaw + r.ReadSigned(YawDiffBits)) & 0xFFFF : (int)r.ReadBits(Quantise.YawBits);
         if ((mask & Fields.Pitch) != 0)
         {
-            f.Pitch = r.ReadSigned(Quantise.PitchBits);
+            f.Pitch = hasBase && r.ReadBool() ? f.Pitch + r.ReadSigned(PitchDiffBits) : r.ReadSigned(Quantise.PitchBits);
             if (f.Pitch is < -900 or > 900)
                 r.Fail();
         }
@@ -299,18 +311,22 @@ public static class SnapshotCodec
 
     private static void WriteAxis(BitWriter w, int value, int baseValue, bool hasBase, int bits)
     {
-        if (hasBase)
-        {
-            var diff = value - baseValue;
-            var small = diff is >= -SmallDiffLimit and <= SmallDiffLimit;
-            w.WriteBool(small);
-            if (small)
-            {
-                w.WriteSigned(diff, SmallDiffBits);
-                return;
-            }
-        }
-        w.WriteSigned(value, bits);
+        if (!WriteSmallDiff(w, value - baseValue, hasBase, SmallDiffBits))
+            w.WriteSigned(value, bits);
+    }
+
+    /// <summary>Against a baseline, a flag and then <paramref name="diff"/> when it fits in <paramref name="bits"/>;
+    /// false when the caller must write the value whole.</summary>
+    private static bool WriteSmallDiff(BitWriter w, int diff, bool hasBase, int bits)
+    {
+        if (!hasBase)
+            return false;
+        var limit = (1 << (bits - 1)) - 1;
+        var small = diff >= -limit && diff <= limit;
+        w.WriteBool(small);
+        if (small)
+            w.WriteSigned(diff, bits);
+        return small;
     }
 
     private static int ReadAxis(ref BitReader r, int baseValue, bool hasBase, int bits)

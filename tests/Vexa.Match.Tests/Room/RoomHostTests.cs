@@ -191,4 +191,49 @@ public sealed class RoomHostTests
         // One match was made, for the first join; the later one came back to its place.
         Assert.Equal(host.Rooms[0], Assert.Single(started));
     }
+
+    /// <summary>Lets in every join as the account its ticket names ("7" plays as account 7).</summary>
+    private sealed class NumberGate : IJoinGate
+    {
+        public JoinVerdict Judge(JoinRequest join, string address) => JoinVerdict.Let(int.Parse(join.Ticket, System.Globalization.CultureInfo.InvariantCulture), "P" + join.Ticket);
+    }
+
+    [Fact]
+    public void Matches_made_ahead_on_a_worker_are_the_matches_made_on_demand()
+    {
+        (List<int> Ids, List<ulong> Hashes) Run(bool ahead)
+        {
+            var clock = new VirtualClock();
+            var network = new VirtualNetwork(clock);
+            var listening = network.Listen();
+            var host = new RoomHost(new RoomSettings { FightersPerTeam = 2, MaxPlayersPerMatch = 2, MaxMatches = 3, MatchSeconds = 60f },
+                ShippedGuns.Create(), listening, new NumberGate(), clock, name: "Local match")
+            { MakesMatchesAhead = ahead };
+            var clients = new List<WireClient>();
+            for (var step = 0; step < 240; step++)
+            {
+                // Two joins now and then: the host needs a new match at once, twice in a row.
+                if (step is 3 or 40 or 41 or 90)
+                {
+                    clients.Add(new WireClient(network, listening.Port, (clients.Count + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+                    clients.Add(new WireClient(network, listening.Port, (clients.Count + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+                }
+                clock.Advance(Step);
+                host.Step();
+                foreach (var c in clients)
+                {
+                    c.Poll();
+                    c.Send(new FighterInput { MoveY = 1f, Yaw = step });
+                }
+            }
+            return (host.Rooms.Select(r => r.Id).ToList(), host.Rooms.Select(r => r.Sim.StateHash()).ToList());
+        }
+
+        var onDemand = Run(ahead: false);
+        var madeAhead = Run(ahead: true);
+
+        Assert.Equal([1, 2, 3], onDemand.Ids);
+        Assert.Equal(onDemand.Ids, madeAhead.Ids);
+        Assert.Equal(onDemand.Hashes, madeAhead.Hashes);
+    }
 }

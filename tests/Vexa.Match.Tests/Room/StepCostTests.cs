@@ -332,6 +332,10 @@ public sealed class StepCostTests
             public IMatchPeer Accept() => owner.Add();
 
             public void Reject(string reason) => throw new InvalidOperationException("refused: " + reason);
+
+            public void Hold()
+            {
+            }
         }
     }
 

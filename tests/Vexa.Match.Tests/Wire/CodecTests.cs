@@ -122,6 +122,40 @@ public sealed class CodecTests
         Assert.Equal(120, packet.BaselineStep);
     }
 
+    // Headings and pitches in wire steps (65,536 to the turn, tenths of a degree): small turns either
+    // way, across the wrap at 0/65,535, at the edge of a short difference, wider than one, and pitch at its limits.
+    [Theory]
+    [InlineData(1000, 1010, 0, 5)]
+    [InlineData(1000, 990, 0, -5)]
+    [InlineData(65530, 4, -300, -290)]
+    [InlineData(4, 65530, 900, 890)]
+    [InlineData(0, 4095, -900, -773)]
+    [InlineData(0, 61441, 900, 773)]
+    [InlineData(0, 4096, -900, -772)]
+    [InlineData(100, 40000, -900, 900)]
+    [InlineData(0, 32768, 900, -900)]
+    public void A_turn_against_the_baseline_comes_back_exact(int yawBefore, int yawNow, int pitchBefore, int pitchNow)
+    {
+        var before = Fighter(0, 1f, 1f) with { Yaw = yawBefore, Pitch = pitchBefore };
+        var now = before with { Yaw = yawNow, Pitch = pitchNow };
+        var baseline = Snap(10, before);
+        var current = Snap(14, now);
+
+        Assert.True(SnapshotCodec.TryRead(Encode(current, baseline), step => step == 10 ? baseline : null, out var packet, out var error), error);
+        Assert.Equal(now, packet.Snapshot.Fighters[0]);
+    }
+
+    [Fact]
+    public void A_small_turn_costs_fewer_bytes_than_a_wide_one()
+    {
+        var before = Fighter(0, 1f, 1f) with { Yaw = 65530, Pitch = 0 };
+        var baseline = Snap(10, before);
+        var small = Encode(Snap(12, before with { Yaw = 20, Pitch = 30 }), baseline);
+        var wide = Encode(Snap(12, before with { Yaw = 30000, Pitch = 600 }), baseline);
+
+        Assert.True(small.Length < wide.Length, $"small turn {small.Length} B, wide turn {wide.Length} B");
+    }
+
     public static TheoryData<string, FighterSnapshot, FighterSnapshot> WeaponChanges()
     {
         var b = Fighter(0, 1.5f, -3f);
