@@ -7,6 +7,7 @@ using Vexa.Engine.Ui;
 using Vexa.Engine.Ui.Controls;
 using Vexa.Game.Account;
 using Vexa.Game.Data;
+using Vexa.Game.Ui.Kit;
 using Vexa.Template;
 
 namespace Vexa.Game.Clans;
@@ -94,7 +95,7 @@ public sealed class vx_ClanMenu : Trait
     private double _busySince;
     private Action? _confirmed;
     private Func<bool>? _escape;
-    private readonly Dictionary<SceneObject, List<SceneObject>> _rows = [];
+    private readonly ListRows _rows = new();
 
     private vx_WardenDataBase? AccountSettings => Settings ?? vx_WardenDataBase.Instance;
 
@@ -556,28 +557,10 @@ public sealed class vx_ClanMenu : Trait
         RowMaker?.Invoke(list, name, shape, cells, buttons);
 
     /// <summary>Takes the list's old rows away and keeps the new ones.</summary>
-    private void Fill(SceneObject? list, IEnumerable<SceneObject?> rows)
-    {
-        if (list is null)
-        {
-            return;
-        }
-
-        if (_rows.TryGetValue(list, out var old))
-        {
-            foreach (var row in old.Where(r => !r.IsDestroyed))
-            {
-                row.SetSelfActive(false);
-                World.Destroy(row);
-            }
-        }
-
-        _rows[list] = [.. rows.OfType<SceneObject>()];
-    }
+    private void Fill(SceneObject? list, IEnumerable<SceneObject?> rows) => _rows.Fill(World, list, rows);
 
     /// <summary>The rows a list shows now, top down.</summary>
-    public IReadOnlyList<SceneObject> RowsOf(SceneObject? list) =>
-        list is not null && _rows.TryGetValue(list, out var rows) ? rows : [];
+    public IReadOnlyList<SceneObject> RowsOf(SceneObject? list) => _rows.Of(list);
 
     public static string RoleName(ClanRole role) => role switch
     {

@@ -7,6 +7,7 @@ using Vexa.Engine.Ui;
 using Vexa.Engine.Ui.Controls;
 using Vexa.Game.Account;
 using Vexa.Game.Data;
+using Vexa.Game.Ui.Kit;
 
 namespace Vexa.Game.Social;
 
@@ -59,7 +60,7 @@ public sealed class FriendsPanel : Trait
     public Func<SceneObject, string, string[], (string Caption, Action Click)[], SceneObject>? RowMaker;
 
     private readonly Queue<Action> _waiting = new();
-    private readonly Dictionary<SceneObject, List<SceneObject>> _rows = [];
+    private readonly ListRows _rows = new();
     private readonly Queue<PartyInvitation> _invitations = new();
     private readonly HashSet<PartyInvitation> _dismissed = [];
     private TaskHandle? _request;
@@ -487,28 +488,10 @@ public sealed class FriendsPanel : Trait
     private SceneObject? Row(SceneObject list, string name, string[] cells, params (string Caption, Action Click)[] buttons) =>
         RowMaker?.Invoke(list, name, cells, buttons);
 
-    private void Fill(SceneObject? list, IEnumerable<SceneObject?> rows)
-    {
-        if (list is null)
-        {
-            return;
-        }
-
-        if (_rows.TryGetValue(list, out var old))
-        {
-            foreach (var row in old.Where(r => !r.IsDestroyed))
-            {
-                row.SetSelfActive(false);
-                World.Destroy(row);
-            }
-        }
-
-        _rows[list] = [.. rows.OfType<SceneObject>()];
-    }
+    private void Fill(SceneObject? list, IEnumerable<SceneObject?> rows) => _rows.Fill(World, list, rows);
 
     /// <summary>The rows a list shows now, top down.</summary>
-    public IReadOnlyList<SceneObject> RowsOf(SceneObject? list) =>
-        list is not null && _rows.TryGetValue(list, out var rows) ? rows : [];
+    public IReadOnlyList<SceneObject> RowsOf(SceneObject? list) => _rows.Of(list);
 
     private void SetStatus(string text) => SetText(StatusText, text);
 

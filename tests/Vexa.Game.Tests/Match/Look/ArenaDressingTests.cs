@@ -69,9 +69,9 @@ public sealed class ArenaDressingTests : IDisposable
         var galleries = halls.Layout.Solids.Count(s => s.Surface == ArenaSurface.Deck);
         Assert.Equal(3 * galleries, halls.Root.Children.Count(c => c.Name.StartsWith(HallsDressing.EdgeName, StringComparison.Ordinal)));
 
-        var sun = halls.Root.FindChild("Sun")!.Get<SunLight>()!;
-        Assert.True(Vector3.Dot(sun.Towards, Vector3.UnitY) > 0.9f, $"the light comes from {sun.Towards}");
-        Assert.True(sun.Ambient > SunLight.Default.Ambient);
+        var light = halls.Root.FindChild("Sun")!.Get<SunLight>()!;
+        Assert.True(Vector3.Dot(light.Towards, Vector3.UnitY) > 0.9f, $"the light comes from {light.Towards}");
+        Assert.True(light.Ambient > SunLight.Default.Ambient);
         // Indoors no sky but the dark roof, the haze closes in and the colours are dim; the yard keeps its sky.
         Assert.False(air.HasSky);
         Assert.Equal(HallsDressing.RoofColour, air.Horizon);
