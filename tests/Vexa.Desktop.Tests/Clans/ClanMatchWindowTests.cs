@@ -191,21 +191,7 @@ public class ClanMatchWindowTests
         Directory.CreateDirectory(folder);
         try
         {
-            await using var service = await AccountServiceHost.StartAsync(new AccountServiceStartOptions
-            {
-                Accounts = new AccountServiceOptions
-                {
-                    SecretKey = Secret,
-                    GameVersion = new Vexa.Template.GameSettingsAsset().GameVersion,
-                    MatchTicketKey = key,
-                    PasswordIterations = 1000,
-                    Registration = new RegistrationOptions { RequireEmailVerification = false },
-                    RateLimits = new RateLimitOptions { Enabled = false },
-                    Mail = new MailOptions { OutboxFolder = Path.Combine(folder, "outbox") },
-                },
-                ConnectionString = $"Data Source={Path.Combine(folder, "accounts.db")}",
-                ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning),
-            });
+            await using var service = await WindowTestService.StartAsync(Secret, key, folder);
             using var http = new HttpClient { BaseAddress = new Uri(service.BaseUrl), Timeout = TimeSpan.FromSeconds(60) };
             async Task<string> Post(string script, params (string Name, string Value)[] fields)
             {

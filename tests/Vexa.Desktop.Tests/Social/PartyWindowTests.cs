@@ -76,22 +76,7 @@ public class PartyWindowTests
         var version = new Vexa.Template.GameSettingsAsset().GameVersion;
         try
         {
-            await using var service = await AccountServiceHost.StartAsync(new AccountServiceStartOptions
-            {
-                Accounts = new AccountServiceOptions
-                {
-                    SecretKey = Secret,
-                    GameVersion = version,
-                    MatchTicketKey = key,
-                    PasswordIterations = 1000,
-                    Registration = new RegistrationOptions { RequireEmailVerification = false },
-                    RateLimits = new RateLimitOptions { Enabled = false },
-                    Mail = new MailOptions { OutboxFolder = Path.Combine(folder, "outbox") },
-                    Fleet = new MatchFleetOptions { ServerKeys = { [ServerName] = FleetKey }, HeartbeatInterval = TimeSpan.FromSeconds(1) },
-                },
-                ConnectionString = $"Data Source={Path.Combine(folder, "accounts.db")}",
-                ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning),
-            });
+            await using var service = await WindowTestService.StartAsync(Secret, key, folder, o => o.Fleet = new MatchFleetOptions { ServerKeys = { [ServerName] = FleetKey }, HeartbeatInterval = TimeSpan.FromSeconds(1) });
             using var server = MatchServer.MatchServer.Start(new MatchServerSettings
             {
                 Port = 0,

@@ -27,21 +27,7 @@ public class ConnectionDropWindowTests
         var key = Vexa.Protocol.MatchTicket.NewPrivateKeyText();
         var folder = Path.Combine(Path.GetTempPath(), "vexa-drop-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(folder);
-        await using var service = await AccountServiceHost.StartAsync(new AccountServiceStartOptions
-        {
-            Accounts = new AccountServiceOptions
-            {
-                SecretKey = Secret,
-                GameVersion = new Vexa.Template.GameSettingsAsset().GameVersion,
-                MatchTicketKey = key,
-                PasswordIterations = 1000,
-                Registration = new RegistrationOptions { RequireEmailVerification = false },
-                RateLimits = new RateLimitOptions { Enabled = false },
-                Mail = new MailOptions { OutboxFolder = Path.Combine(folder, "outbox") },
-            },
-            ConnectionString = $"Data Source={Path.Combine(folder, "accounts.db")}",
-            ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning),
-        });
+        await using var service = await WindowTestService.StartAsync(Secret, key, folder);
         using var server = MatchServer.MatchServer.Start(new MatchServerSettings
         {
             Port = 0,
